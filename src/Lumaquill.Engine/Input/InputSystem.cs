@@ -1,0 +1,222 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+
+namespace Lumaquill.Engine.Input;
+
+public enum InputActionType
+{
+    /// <summary>Pressed past 0.5; started and performed on press, cancelled on release.</summary>
+    Button,
+
+    /// <summary>A continuous value; started when it leaves zero, performed on every change, cancelled back at zero.</summary>
+    Value,
+}
+
+public enum InputActionPhase
+{
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}
+
+/// <summary>What an action's event handlers receive.</summary>
+public readonly struct InputActionContext
+{
+    internal InputActionContext(InputAction action, InputActionPhase phase)
+    {
+        Action = action;
+        Phase = phase;
+    }
+
+    public InputAction Action { get; }
+    public InputActionPhase Phase { get; }
+    public bool Started => Phase == InputActionPhase.Started;
+    public bool Performed => Phase == InputActionPhase.Performed;
+    public bool Canceled => Phase == InputActionPhase.Canceled;
+    public T ReadValue<T>() where T : struct => Action.ReadValue<T>();
+    public bool ReadValueAsButton() => Action.IsPressed();
+}
+
+/// <summary>
+/// A named action bound to control paths ("&lt;Keyboard&gt;/space", "&lt;XRController&gt;{RightHand}/primaryButton").
+/// Backends (the window, tests) write control values; the frame's input phase turns changes into events.
+/// </summary>
+public sealed class InputAction : IDisposable
+{
+    private readonly InputSystem _system;
+    private readonly List<string> _bindings = new();
+    private Vector2 _value;
+    private bool _pressed;
+    private int _pressedFrame = -1;
+    private int _releasedFrame = -1;
+
+    internal InputAction(InputSystem system, string name, InputActionType type, IEnumerable<string> bindings)
+    {
+        _system = system;
+        Name = name;
+        Type = type;
+        _bindings.AddRange(bindings);
+    }
+
+    public string Name { get; }
+    public InputActionType Type { get; }
+    public IReadOnlyList<string> Bindings => _bindings;
+    public bool Enabled { get; private set; }
+    public bool IsDisposed { get; private set; }
+    public InputActionPhase Phase { get; private set; } = InputActionPhase.Waiting;
+
+    public event Action<InputActionContext>? Started;
+    public event Action<InputActionContext>? Performed;
+    public event Action<InputActionContext>? Canceled;
+
+    public void AddBinding(string controlPath) => _bindings.Add(controlPath);
+
+    public void Enable()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(Name);
+        Enabled = true;
+    }
+
+    public void Disable()
+    {
+        if (!Enabled) return;
+        Enabled = false;
+        if (Phase is InputActionPhase.Started or InputActionPhase.Performed) Raise(Canceled, InputActionPhase.Canceled);
+        _pressed = false;
+        _value = Vector2.Zero;
+        Phase = InputActionPhase.Waiting;
+    }
+
+    public void Dispose()
+    {
+        Disable();
+        IsDisposed = true;
+        _system.Remove(this);
+    }
+
+    public bool IsPressed() => Enabled && _pressed;
+
+    public bool WasPressedThisFrame() => Enabled && _pressedFrame == _system.FrameCount;
+
+    public bool WasReleasedThisFrame() => Enabled && _releasedFrame == _system.FrameCount;
+
+    public T ReadValue<T>() where T : struct
+    {
+        object boxed = typeof(T) == typeof(Vector2) ? _value
+            : typeof(T) == typeof(float) ? _value.X
+            : typeof(T) == typeof(bool) ? _pressed
+            : throw new InvalidOperationException($"{Name} cannot be read as {typeof(T).Name}.");
+        return Enabled ? (T)boxed : default;
+    }
+
+    internal void Process()
+    {
+        if (!Enabled) return;
+        var v = Vector2.Zero;
+        foreach (var b in _bindings)
+        {
+            var c = _system.GetControl(b);
+            if (c != Vector2.Zero)
+            {
+                v = c;
+                break;
+            }
+        }
+        bool nowPressed = Type == InputActionType.Button ? v.Length() > 0.5f : v != Vector2.Zero;
+        var old = _value;
+        bool wasPressed = _pressed;
+        _value = v;
+        _pressed = nowPressed;
+        if (nowPressed && !wasPressed)
+        {
+            _pressedFrame = _system.FrameCount;
+            Raise(Started, InputActionPhase.Started);
+            Raise(Performed, InputActionPhase.Performed);
+        }
+        else if (nowPressed && Type == InputActionType.Value && v != old)
+        {
+            Raise(Performed, InputActionPhase.Performed);
+        }
+        else if (!nowPressed && wasPressed)
+        {
+            _releasedFrame = _system.FrameCount;
+            Raise(Canceled, InputActionPhase.Canceled);
+            Phase = InputActionPhase.Waiting;
+        }
+    }
+
+    private void Raise(Action<InputActionContext>? handler, InputActionPhase phase)
+    {
+        Phase = phase;
+        if (handler is null) return;
+        var ctx = new InputActionContext(this, phase);
+        foreach (Action<InputActionContext> h in handler.GetInvocationList())
+        {
+            try
+            {
+                h(ctx);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+}
+
+/// <summary>The control values written by the backend and the live actions that read them.</summary>
+public sealed class InputSystem
+{
+    private readonly EngineRuntime _runtime;
+    private readonly Dictionary<string, Vector2> _controls = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<InputAction> _actions = new();
+
+    internal InputSystem(EngineRuntime runtime) => _runtime = runtime;
+
+    internal int FrameCount => _runtime.Time.FrameCount;
+
+    public InputAction CreateAction(string name, InputActionType type = InputActionType.Button, params string[] bindings)
+    {
+        var a = new InputAction(this, name, type, bindings);
+        _actions.Add(a);
+        return a;
+    }
+
+    internal void Remove(InputAction a) => _actions.Remove(a);
+
+    public IReadOnlyList<InputAction> Actions => _actions;
+
+    /// <summary>Sets a button control (1 pressed, 0 released).</summary>
+    public void SetButton(string controlPath, bool pressed) => _controls[controlPath] = pressed ? Vector2.UnitX : Vector2.Zero;
+
+    public void SetValue(string controlPath, float value) => _controls[controlPath] = new Vector2(value, 0f);
+
+    public void SetValue(string controlPath, Vector2 value) => _controls[controlPath] = value;
+
+    public Vector2 GetControl(string controlPath) => _controls.TryGetValue(controlPath, out var v) ? v : Vector2.Zero;
+
+    public bool IsControlPressed(string controlPath) => GetControl(controlPath).Length() > 0.5f;
+
+    internal void ProcessFrame()
+    {
+        foreach (var a in _actions.ToArray()) a.Process();
+    }
+}
+
+/// <summary>Control paths the desktop backend writes.</summary>
+public static class ControlPaths
+{
+    public const string RightTrigger = "<XRController>{RightHand}/triggerPressed";
+    public const string LeftTrigger = "<XRController>{LeftHand}/triggerPressed";
+    public const string RightGrip = "<XRController>{RightHand}/gripPressed";
+    public const string LeftGrip = "<XRController>{LeftHand}/gripPressed";
+    public const string RightPrimaryButton = "<XRController>{RightHand}/primaryButton";
+    public const string RightSecondaryButton = "<XRController>{RightHand}/secondaryButton";
+    public const string LeftPrimaryButton = "<XRController>{LeftHand}/primaryButton";
+    public const string LeftMenuButton = "<XRController>{LeftHand}/menuButton";
+    public const string RightThumbstick = "<XRController>{RightHand}/thumbstick";
+    public const string LeftThumbstick = "<XRController>{LeftHand}/thumbstick";
+
+    public static string Key(string keyName) => "<Keyboard>/" + keyName;
+}

@@ -1,0 +1,147 @@
+using Lumaquill.Engine.Core;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Lumaquill.Testing;
+
+/// <summary>
+/// A headless engine for one test: its own runtime (so single instances start empty), a fake clock stepped with the
+/// frames, a throw-away data folder, and the main-thread context installed on the test thread. Tests stay synchronous
+/// and step frames until what they wait for has happened.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    private readonly IDisposable _scope;
+    private readonly IDisposable _context;
+    private readonly List<(LogType Type, string Message)> _log = new();
+
+    public TestHost(string? dataPath = null, DateTimeOffset? start = null)
+    {
+        Clock = new FakeTimeProvider(start ?? new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        OwnsDataPath = dataPath is null;
+        Directory.CreateDirectory(DataPath);
+        Runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            TimeProvider = Clock,
+            DataPath = DataPath,
+            TemporaryPath = Path.Combine(DataPath, "tmp"),
+        });
+        _scope = Runtime.EnterScope();
+        _context = Runtime.MainThread.Enter();
+        Runtime.Log.MessageLogged += (message, _, type) =>
+        {
+            lock (_log) _log.Add((type, message));
+        };
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public FakeTimeProvider Clock { get; }
+
+    public string DataPath { get; }
+
+    private bool OwnsDataPath { get; }
+
+    /// <summary>Every message logged so far, in order.</summary>
+    public IReadOnlyList<(LogType Type, string Message)> Log
+    {
+        get
+        {
+            lock (_log) return _log.ToArray();
+        }
+    }
+
+    public bool Logged(LogType type, string contains) => Log.Any(l => l.Type == type && l.Message.Contains(contains, StringComparison.Ordinal));
+
+    /// <summary>Loads a fresh scene built by <paramref name="build"/> (start-up hooks run around the first one).</summary>
+    public Scene LoadScene(Action<Scene>? build = null, string name = "Main") => Runtime.LoadScene(name, build);
+
+    /// <summary>Runs one frame; the fake clock advances by the same time first.</summary>
+    public void Step(float deltaTime = DefaultDelta)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(deltaTime));
+        Runtime.Step(deltaTime);
+    }
+
+    public void StepFrames(int frames, float deltaTime = DefaultDelta)
+    {
+        for (int i = 0; i < frames; i++) Step(deltaTime);
+    }
+
+    /// <summary>Steps frames covering <paramref name="seconds"/> of time.</summary>
+    public void StepSeconds(double seconds, float deltaTime = DefaultDelta)
+    {
+        int frames = (int)Math.Ceiling(seconds / deltaTime - 1e-6);
+        StepFrames(Math.Max(1, frames), deltaTime);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>. Work on worker threads
+    /// gets a short real pause between frames so that it can post its result back.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, float deltaTime = DefaultDelta, string? because = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Step(deltaTime);
+            if (!condition() && Runtime.MainThread.PendingCount == 0 && Runtime.Waits.Count == 0)
+                SpinWait.SpinUntil(() => condition() || Runtime.MainThread.PendingCount > 0, 5);
+        }
+        if (condition()) return;
+        throw new TimeoutException($"Condition not met after {maxFrames} frames{(because is null ? "" : ": " + because)}.");
+    }
+
+    /// <summary>Steps frames until the task finishes and returns its result (rethrowing its failure).</summary>
+    public T Await<T>(Task<T> task, int maxFrames = 600, float deltaTime = DefaultDelta)
+    {
+        StepUntilWithRealWait(() => task.IsCompleted, maxFrames, deltaTime);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int maxFrames = 600, float deltaTime = DefaultDelta)
+    {
+        StepUntilWithRealWait(() => task.IsCompleted, maxFrames, deltaTime);
+        task.GetAwaiter().GetResult();
+    }
+
+    private void StepUntilWithRealWait(Func<bool> done, int maxFrames, float deltaTime)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Step(deltaTime);
+            // Real I/O (loopback HTTP, files) completes on other threads; give it a moment without burning frames.
+            if (!done() && Runtime.MainThread.PendingCount == 0 && Runtime.Waits.Count == 0)
+                SpinWait.SpinUntil(() => done() || Runtime.MainThread.PendingCount > 0, 20);
+        }
+        if (!done()) throw new TimeoutException($"Task not finished after {maxFrames} frames.");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Runtime.Dispose();
+        }
+        finally
+        {
+            _context.Dispose();
+            _scope.Dispose();
+            if (OwnsDataPath)
+            {
+                try
+                {
+                    Directory.Delete(DataPath, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+                catch (UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+    }
+}
