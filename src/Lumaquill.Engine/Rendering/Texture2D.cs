@@ -1,0 +1,211 @@
+using System.Runtime.InteropServices;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+
+namespace Lumaquill.Engine.Rendering;
+
+public enum TextureFormat
+{
+    RGBA32 = 4,
+    RFloat = 14,
+}
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+    Trilinear = 2,
+}
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+}
+
+/// <summary>Base of textures: size, sampling settings and a version that the window backend watches to re-upload.</summary>
+public abstract class Texture : EngineObject
+{
+    private static long s_liveCount;
+    private static long s_liveBytes;
+
+    protected Texture()
+    {
+        Interlocked.Increment(ref s_liveCount);
+    }
+
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+    public int AnisoLevel { get; set; } = 1;
+
+    /// <summary>Bumped by every change of the GPU-side content; the backend re-uploads when it differs.</summary>
+    public int ContentVersion { get; protected set; }
+
+    /// <summary>Bytes this texture accounts for in the memory figures.</summary>
+    public long ByteSize { get; private set; }
+
+    /// <summary>Number of live (not destroyed) textures in the process.</summary>
+    public static long LiveCount => Interlocked.Read(ref s_liveCount);
+
+    /// <summary>Bytes held by live textures in the process.</summary>
+    public static long LiveBytes => Interlocked.Read(ref s_liveBytes);
+
+    protected void SetByteSize(long bytes)
+    {
+        Interlocked.Add(ref s_liveBytes, bytes - ByteSize);
+        ByteSize = bytes;
+    }
+
+    /// <summary>Native handle slot for the window backend (GPU texture id); engine code never reads it.</summary>
+    public object? BackendHandle { get; set; }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        base.DestroyNow();
+        Interlocked.Decrement(ref s_liveCount);
+        SetByteSize(0);
+        OnDestroyed();
+    }
+
+    protected virtual void OnDestroyed() { }
+}
+
+/// <summary>
+/// A 2D texture. RGBA32 texels are stored bottom row first, as engine raw data is everywhere; PNG, camera frames
+/// and OpenCV are top row first and convert once at their boundary.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private byte[] _data;
+    private bool _readable = true;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false, bool linear = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        Width = width;
+        Height = height;
+        Format = format;
+        MipMaps = mipChain;
+        Linear = linear;
+        _data = new byte[checked(width * height * BytesPerTexel(format))];
+        SetByteSize(_data.LongLength);
+        Name = string.Empty;
+    }
+
+    public TextureFormat Format { get; private set; }
+    public bool MipMaps { get; }
+    public bool Linear { get; }
+    public int MipMapCount => MipMaps ? 1 + (int)Math.Floor(Math.Log2(Math.Max(Width, Height))) : 1;
+
+    /// <summary>False after <see cref="Apply(bool, bool)"/> with makeNoLongerReadable: the CPU copy is gone.</summary>
+    public bool IsReadable => _readable;
+
+    public static int BytesPerTexel(TextureFormat format) => format switch
+    {
+        TextureFormat.RGBA32 => 4,
+        TextureFormat.RFloat => 4,
+        _ => throw new NotSupportedException($"Texture format {format} is not supported."),
+    };
+
+    /// <summary>The texel bytes, level 0, bottom row first. Writes take effect on the GPU at <see cref="Apply(bool, bool)"/>.</summary>
+    public Span<byte> GetRawData()
+    {
+        EnsureReadable();
+        return _data;
+    }
+
+    public Span<T> GetRawData<T>() where T : struct => MemoryMarshal.Cast<byte, T>(GetRawData());
+
+    /// <summary>Replaces the texel bytes (level 0, bottom row first).</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> data)
+    {
+        EnsureReadable();
+        if (data.Length < _data.Length)
+            throw new ArgumentException($"Texture data is {data.Length} bytes; {Width}x{Height} {Format} needs {_data.Length}.", nameof(data));
+        data[.._data.Length].CopyTo(_data);
+    }
+
+    public Color32[] GetPixels32()
+    {
+        EnsureFormat(TextureFormat.RGBA32);
+        return MemoryMarshal.Cast<byte, Color32>(GetRawData()).ToArray();
+    }
+
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        EnsureFormat(TextureFormat.RGBA32);
+        if (pixels.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {pixels.Length}.", nameof(pixels));
+        MemoryMarshal.AsBytes(pixels).CopyTo(GetRawData());
+    }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        EnsureFormat(TextureFormat.RGBA32);
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return MemoryMarshal.Cast<byte, Color32>(GetRawData())[y * Width + x];
+    }
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        EnsureFormat(TextureFormat.RGBA32);
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        MemoryMarshal.Cast<byte, Color32>(GetRawData())[y * Width + x] = c;
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
+
+    public void SetPixel(int x, int y, Color c) => SetPixel32(x, y, c.ToColor32());
+
+    public void Fill(Color32 c) => MemoryMarshal.Cast<byte, Color32>(GetRawData()).Fill(c);
+
+    /// <summary>Publishes the CPU texels to the GPU; <paramref name="makeNoLongerReadable"/> drops the CPU copy.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(Name, "The texture has been destroyed.");
+        ContentVersion++;
+        if (makeNoLongerReadable)
+        {
+            UploadSnapshot = _data;
+            _readable = false;
+        }
+    }
+
+    /// <summary>The texels the backend uploads (kept after the CPU copy is released).</summary>
+    public ReadOnlyMemory<byte> UploadData => _readable ? _data : UploadSnapshot;
+
+    private ReadOnlyMemory<byte> UploadSnapshot { get; set; }
+
+    /// <summary>Resizes and clears the texture.</summary>
+    public void Reinitialize(int width, int height, TextureFormat? format = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        Format = format ?? Format;
+        _data = new byte[checked(width * height * BytesPerTexel(Format))];
+        _readable = true;
+        SetByteSize(_data.LongLength);
+        ContentVersion++;
+    }
+
+    private void EnsureReadable()
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(Name, "The texture has been destroyed.");
+        if (!_readable) throw new InvalidOperationException($"Texture '{Name}' is not readable.");
+    }
+
+    private void EnsureFormat(TextureFormat f)
+    {
+        if (Format != f) throw new InvalidOperationException($"Texture '{Name}' is {Format}, not {f}.");
+    }
+
+    protected override void OnDestroyed()
+    {
+        _data = Array.Empty<byte>();
+        UploadSnapshot = default;
+    }
+}
