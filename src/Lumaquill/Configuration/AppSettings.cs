@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumaquill.Engine.Core;
+
+namespace Lumaquill.Configuration;
+
+/// <summary>
+/// The program's settings: web-service and image host addresses, the probe address, the crash-reporting address and
+/// feature switches. Read from "settings.json" in the data folder (a flat JSON object), then overridden by
+/// "--set key=value" on the command line. Unknown keys are kept (and reported) so that a typo is visible, not silent.
+/// Every key has a documented default in <see cref="SettingKeys"/>; nothing secret is built in.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "settings.json";
+
+    private static readonly RuntimeLocal<AppSettings> s_current = new();
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public AppSettings(IReadOnlyDictionary<string, string>? values = null)
+    {
+        if (values is null) return;
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+
+    /// <summary>The settings of the current runtime (defaults only until the program installs its own).</summary>
+    public static AppSettings Current
+    {
+        get => s_current.GetOrCreate(() => new AppSettings());
+        set => s_current.Value = value;
+    }
+
+    /// <summary>Problems found while loading (unreadable file, unknown keys), for the log.</summary>
+    public List<string> Warnings { get; } = new();
+
+    public string GetString(string key) => _values.TryGetValue(key, out var v) ? v : SettingKeys.DefaultOf(key);
+
+    public bool GetBool(string key) =>
+        bool.TryParse(GetString(key), out var b) ? b : bool.TryParse(SettingKeys.DefaultOf(key), out var d) && d;
+
+    public double GetDouble(string key) =>
+        double.TryParse(GetString(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            ? x
+            : double.Parse(SettingKeys.DefaultOf(key), CultureInfo.InvariantCulture);
+
+    public void Set(string key, string value) => _values[key] = value;
+
+    /// <summary>Loads the data folder's settings file (when present) and applies the command-line overrides.</summary>
+    public static AppSettings Load(string dataFolder, IEnumerable<KeyValuePair<string, string>> overrides)
+    {
+        var settings = new AppSettings();
+        var path = Path.Combine(dataFolder, FileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllBytes(path)) is not JsonObject obj)
+                    throw new JsonException("the file is not a JSON object");
+                foreach (var (key, node) in obj)
+                {
+                    if (node is null) continue;
+                    settings._values[key] = node is JsonValue jv && jv.TryGetValue<string>(out var s)
+                        ? s
+                        : node.ToJsonString();
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+            {
+                settings.Warnings.Add($"Settings file {path} was not read ({ex.Message}); defaults apply.");
+            }
+        }
+        foreach (var (k, v) in overrides) settings._values[k] = v;
+        foreach (var key in settings._values.Keys)
+            if (!SettingKeys.IsKnown(key)) settings.Warnings.Add($"Unknown setting '{key}' is ignored.");
+        return settings;
+    }
+}
+
+/// <summary>Every settings key with its default, in one table (subsystems add theirs here); the README lists them.</summary>
+public static class SettingKeys
+{
+    /// <summary>Address of the connectivity probe at start-up (one HTTPS GET, 5-second time-out).</summary>
+    public const string ProbeUrl = "probeUrl";
+
+    private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
+    {
+        [ProbeUrl] = "https://www.google.com/generate_204",
+    };
+
+    public static bool IsKnown(string key)
+    {
+        return s_defaults.ContainsKey(key);
+    }
+
+    public static string DefaultOf(string key)
+    {
+        return s_defaults.TryGetValue(key, out var d) ? d : throw new KeyNotFoundException($"No setting is named '{key}'.");
+    }
+
+    public static IReadOnlyDictionary<string, string> All => s_defaults;
+}
