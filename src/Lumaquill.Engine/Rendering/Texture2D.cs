@@ -156,6 +156,31 @@ public sealed class Texture2D : Texture
         MemoryMarshal.Cast<byte, Color32>(GetRawData())[y * Width + x] = c;
     }
 
+    /// <summary>
+    /// Copies a rectangle of the active render target (pixels from its bottom-left corner) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); rows stay bottom first. Call Apply to publish.
+    /// </summary>
+    public void ReadPixels(RectF source, int destX, int destY)
+    {
+        var src = RenderTexture.Active ?? throw new InvalidOperationException("No render target is active to read from.");
+        if (src.Format != RenderTextureFormat.ARGB32 || Format != TextureFormat.RGBA32)
+            throw new InvalidOperationException("Pixels are read from colour targets into RGBA32 textures.");
+        var from = src.GetPixels32();
+        var to = MemoryMarshal.Cast<byte, Color32>(GetRawData());
+        int x0 = (int)source.X, y0 = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if ((uint)sy >= (uint)src.Height || (uint)dy >= (uint)Height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if ((uint)sx >= (uint)src.Width || (uint)dx >= (uint)Width) continue;
+                to[dy * Width + dx] = from[sy * src.Width + sx];
+            }
+        }
+    }
+
     public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
 
     public void SetPixel(int x, int y, Color c) => SetPixel32(x, y, c.ToColor32());

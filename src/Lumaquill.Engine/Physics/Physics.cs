@@ -1,0 +1,167 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+
+namespace Lumaquill.Engine.Physics;
+
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    UseGlobal = 0,
+    Ignore = 1,
+    Collide = 2,
+}
+
+/// <summary>
+/// What a ray hit. On mesh colliders the triangle index (into the mesh's triangle list), the barycentric weights of
+/// its three corners and the UV0 coordinate interpolated with them are set; elsewhere the triangle index is −1.
+/// </summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider? Collider;
+    public int TriangleIndex;
+    public Vector3 BarycentricCoordinate;
+    public Vector2 TextureCoord;
+
+    public readonly Transform? Transform => Collider?.Transform;
+
+    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+}
+
+/// <summary>The colliders of one runtime and its query settings.</summary>
+internal sealed class PhysicsWorld
+{
+    private readonly List<Collider> _colliders = new();
+
+    public static PhysicsWorld Of(EngineRuntime rt) => rt.GetService(static _ => new PhysicsWorld());
+
+    public bool QueriesHitBackfaces;
+    public bool QueriesHitTriggers;
+
+    public int Count => _colliders.Count;
+
+    public void Add(Collider c)
+    {
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+    }
+
+    public void Remove(Collider c) => _colliders.Remove(c);
+
+    /// <summary>Appends one hit per collider the ray hits, in no particular order.</summary>
+    public void Cast(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers, List<RaycastHit> hits)
+    {
+        var dir = MathUtil.Normalize(ray.Direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return;
+        var unit = new Ray(ray.Origin, dir);
+        bool withTriggers = triggers == QueryTriggerInteraction.Collide ||
+                            (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        // Shape tests run no user code, so the list cannot change during the loop.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (c.IsTrigger && !withTriggers) continue;
+            if (c.RaycastShape(unit, maxDistance, QueriesHitBackfaces, out var hit))
+            {
+                hit.Collider = c;
+                hits.Add(hit);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Ray queries over the colliders of the current runtime. Directions need not be unit length; distances are in metres
+/// along the normalised direction. Multi-hit queries return hits nearest first.
+/// </summary>
+public static class Physics
+{
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+
+    private static PhysicsWorld World => PhysicsWorld.Of(EngineRuntime.Current);
+
+    [ThreadStatic] private static List<RaycastHit>? t_scratch;
+
+    /// <summary>
+    /// Whether mesh triangles are hit from behind as well. Default false: only from the front, the side the normal
+    /// cross(b − a, c − a) points to. Per runtime.
+    /// </summary>
+    public static bool QueriesHitBackfaces
+    {
+        get => World.QueriesHitBackfaces;
+        set => World.QueriesHitBackfaces = value;
+    }
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers. Default false.</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => World.QueriesHitTriggers;
+        set => World.QueriesHitTriggers = value;
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = Scratch();
+        World.Cast(ray, maxDistance, layerMask, queryTriggerInteraction, list);
+        hit = default;
+        if (list.Count == 0) return false;
+        hit = list[0];
+        for (int i = 1; i < list.Count; i++)
+            if (list[i].Distance < hit.Distance) hit = list[i];
+        list.Clear();
+        return true;
+    }
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Every hit, nearest first (one per collider).</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = Scratch();
+        World.Cast(ray, maxDistance, layerMask, queryTriggerInteraction, list);
+        var result = list.ToArray();
+        list.Clear();
+        SortByDistance(result);
+        return result;
+    }
+
+    /// <summary>
+    /// Writes the nearest hits, nearest first, into <paramref name="results"/> and returns how many; hits beyond the
+    /// buffer's length are dropped.
+    /// </summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var list = Scratch();
+        World.Cast(ray, maxDistance, layerMask, queryTriggerInteraction, list);
+        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        int n = Math.Min(list.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = list[i];
+        list.Clear();
+        return n;
+    }
+
+    private static void SortByDistance(RaycastHit[] hits) =>
+        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
+
+    private static List<RaycastHit> Scratch()
+    {
+        var l = t_scratch ??= new List<RaycastHit>();
+        l.Clear();
+        return l;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Lumaquill.Shell;
+
+/// <summary>Replaces a rich-text label's visible text while keeping the label's outer formatting tags.</summary>
+public static class TextFormatter
+{
+    /// <summary>The text to give a label whose current text is <paramref name="currentText"/> so that its outer tags survive.</summary>
+    public static string FormatText(string? newText, string? currentText)
+    {
+        newText ??= string.Empty;
+        if (string.IsNullOrEmpty(currentText)) return newText;
+        ExtractOuterRichText(currentText, out var prefix, out var suffix);
+        return prefix + newText + suffix;
+    }
+
+    /// <summary>Splits off the leading run of opening tags and the trailing run of closing tags.</summary>
+    public static void ExtractOuterRichText(string? text, out string prefix, out string suffix)
+    {
+        prefix = string.Empty;
+        suffix = string.Empty;
+        if (string.IsNullOrEmpty(text)) return;
+
+        int pos = 0;
+        int prefixEnd = 0;
+        while (pos < text.Length && text[pos] == '<')
+        {
+            int close = text.IndexOf('>', pos);
+            if (close < 0) break;
+            var tag = text.Substring(pos, close - pos + 1);
+            if (tag.Length > 1 && tag[1] == '/') break;
+            pos = close + 1;
+            prefixEnd = pos;
+        }
+        prefix = text[..prefixEnd];
+
+        int end = text.Length - 1;
+        int suffixStart = text.Length;
+        while (end >= 0 && text[end] == '>')
+        {
+            int open = text.LastIndexOf('<', end);
+            if (open < 0) break;
+            var tag = text.Substring(open, end - open + 1);
+            if (tag.Length < 3 || tag[1] != '/') break;
+            suffixStart = open;
+            end = open - 1;
+        }
+        suffix = text[suffixStart..];
+    }
+}
