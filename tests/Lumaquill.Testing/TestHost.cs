@@ -119,6 +119,9 @@ public sealed class TestHost : IDisposable
         if (!done()) throw new TimeoutException($"Task not finished after {maxFrames} frames.");
     }
 
+    /// <summary>Lays out and rasters the canvas, then writes its texture as a PNG file.</summary>
+    public void SaveCanvasPng(Lumaquill.Engine.UI.Canvas canvas, string path) => Lumaquill.Engine.UI.CanvasPng.Save(canvas, path);
+
     public void Dispose()
     {
         try

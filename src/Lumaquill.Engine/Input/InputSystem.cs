@@ -217,6 +217,11 @@ public static class ControlPaths
     public const string LeftMenuButton = "<XRController>{LeftHand}/menuButton";
     public const string RightThumbstick = "<XRController>{RightHand}/thumbstick";
     public const string LeftThumbstick = "<XRController>{LeftHand}/thumbstick";
+    public const string LeftSecondaryButton = "<XRController>{LeftHand}/secondaryButton";
+    public const string RightIsTracked = "<XRController>{RightHand}/isTracked";
+    public const string LeftIsTracked = "<XRController>{LeftHand}/isTracked";
+    public const string RightTrackingState = "<XRController>{RightHand}/trackingState";
+    public const string LeftTrackingState = "<XRController>{LeftHand}/trackingState";
 
     public static string Key(string keyName) => "<Keyboard>/" + keyName;
 }

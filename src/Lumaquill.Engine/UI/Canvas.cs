@@ -1,0 +1,280 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
+
+namespace Lumaquill.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay = 0,
+    ScreenSpaceCamera = 1,
+    WorldSpace = 2,
+}
+
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
+/// <summary>
+/// The root of a UI tree. A root canvas is laid out and rastered (with everything below it, nested canvases
+/// included) into one RGBA texture that the window draws on the canvas's world quad. Its rect is in canvas units;
+/// the object's scale turns them into metres (0.001 makes one unit a millimetre).
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private int _sortingOrder;
+    private bool _overrideSorting;
+    private float _rasterScale = 1f;
+    private bool _inLayout;
+
+    [NotCloned] internal Texture2D? TextureStore;
+    [NotCloned] internal object? RasterState;
+    [NotCloned] internal CanvasBuild? Build;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.WorldSpace;
+
+    /// <summary>Camera used for events and screen-space modes (data only when headless).</summary>
+    public Component? WorldCamera { get; set; }
+
+    public float PlaneDistance { get; set; } = 100f;
+
+    public string SortingLayerName { get; set; } = "Default";
+
+    public int SortingLayerId { get; set; }
+
+    public int TargetDisplay { get; set; }
+
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
+    /// <summary>A nested canvas with override sorting uses its own order instead of its parent's.</summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set { _overrideSorting = value; SetDirty(false); }
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { _sortingOrder = value; SetDirty(false); }
+    }
+
+    /// <summary>Sprite pixels per canvas unit at a sprite's own pixels-per-unit of this value.</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Texture pixels per canvas unit of the raster.</summary>
+    public float RasterScale
+    {
+        get => _rasterScale;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "The raster scale must be positive.");
+            _rasterScale = value;
+            SetDirty(false);
+        }
+    }
+
+    /// <summary>Largest side of the raster texture; bigger canvases are rastered at a lower scale.</summary>
+    public int MaxTextureSize { get; set; } = 4096;
+
+    public RectTransform RectTransform => GameObject.RectTransform ?? throw new InvalidOperationException($"Canvas '{Name}' needs a UI object (a rect transform).");
+
+    /// <summary>The nearest enabled canvas above this one, or none when this is a root canvas.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = GameObjectOrNull?.Transform.Parent; t is not null; t = t.Parent)
+            {
+                var c = t.GameObject.GetComponent<Canvas>();
+                if (c is not null && c.Enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = ParentCanvas; p is not null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The order used for drawing and pointer ties: its own when root or overriding, else the parent's.</summary>
+    public int EffectiveSortingOrder => IsRootCanvas || _overrideSorting ? _sortingOrder : ParentCanvas!.EffectiveSortingOrder;
+
+    /// <summary>The rastered content (root canvases; none before the first raster).</summary>
+    public Texture2D? Texture => TextureStore;
+
+    /// <summary>Changes whenever the texture's pixels change; the window re-uploads when it differs.</summary>
+    public int ContentVersion => TextureStore?.ContentVersion ?? 0;
+
+    public bool LayoutDirty { get; private set; } = true;
+
+    public bool RasterDirty { get; private set; } = true;
+
+    /// <summary>Bumped by every change below the canvas; caches of its element list compare against it.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>The world quad of the canvas: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldQuad(Span<Vector3> corners) => RectTransform.GetWorldCorners(corners);
+
+    /// <summary>Flags the root canvas for a new layout (when <paramref name="layout"/>) and raster.</summary>
+    public void SetDirty(bool layout = true)
+    {
+        if (GameObjectOrNull is null) return;
+        var root = RootCanvas;
+        if (layout) root.LayoutDirty = true;
+        root.RasterDirty = true;
+        root.Version++;
+    }
+
+    /// <summary>Runs layout and raster now (normally done at the end of the frame).</summary>
+    public void ForceUpdate()
+    {
+        var root = RootCanvas;
+        root.EnsureLayout();
+        root.EnsureRaster();
+    }
+
+    /// <summary>Lays out and rasters every dirty canvas now.</summary>
+    public static void ForceUpdateCanvases() => UiSystem.Current.UpdateCanvases();
+
+    /// <summary>Root canvases that are active, in drawing order (lowest sorting order first).</summary>
+    public static void GetRootCanvases(List<Canvas> results) => UiSystem.Current.GetRootCanvases(results);
+
+    internal void EnsureLayout()
+    {
+        // Code run during layout (fitters, listeners) may ask for it again: the pass in progress serves.
+        if (!LayoutDirty || _inLayout) return;
+        _inLayout = true;
+        try
+        {
+            LayoutRebuilder.RebuildCanvas(this);
+        }
+        finally
+        {
+            _inLayout = false;
+            LayoutDirty = false;
+        }
+    }
+
+    internal void EnsureRaster()
+    {
+        if (!RasterDirty) return;
+        RasterDirty = false;
+        try
+        {
+            CanvasRasterizer.Rasterize(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, this);
+        }
+    }
+
+    /// <summary>The flattened element list of this root canvas, rebuilt after changes.</summary>
+    internal CanvasBuild GetBuild()
+    {
+        var b = Build ??= new CanvasBuild();
+        if (b.Version != Version || !b.Valid) b.Rebuild(this);
+        return b;
+    }
+
+    protected override void OnEnable()
+    {
+        UiSystem.Current.Register(this);
+        SetDirty();
+    }
+
+    protected override void OnDisable()
+    {
+        UiSystem.Current.Unregister(this);
+        var parent = ParentCanvas;
+        parent?.SetDirty();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TextureStore is not null) DestroyImmediate(TextureStore);
+        TextureStore = null;
+        (RasterState as IDisposable)?.Dispose();
+        RasterState = null;
+    }
+}
+
+/// <summary>Fades and gates a subtree: alpha multiplies into every graphic below, and it can stop pointer hits and interaction.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; Dirty(); } }
+    }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set { if (_interactable != value) { _interactable = value; Dirty(); Selectable.RefreshAllUnder(Transform); } }
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set { if (_blocksRaycasts != value) { _blocksRaycasts = value; Dirty(); } }
+    }
+
+    /// <summary>Stops the groups above from affecting this subtree.</summary>
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; Dirty(); } }
+    }
+
+    protected override void OnEnable()
+    {
+        Dirty();
+        Selectable.RefreshAllUnder(Transform);
+    }
+
+    protected override void OnDisable()
+    {
+        Dirty();
+        Selectable.RefreshAllUnder(Transform);
+    }
+
+    private void Dirty() => (Transform as RectTransform)?.MarkDirty(layout: false);
+
+    /// <summary>Whether the groups above <paramref name="t"/> allow interaction.</summary>
+    internal static bool AllowsInteraction(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            var comps = p.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (!g._interactable) return false;
+                if (g._ignoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+}

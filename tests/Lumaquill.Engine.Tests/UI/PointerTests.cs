@@ -1,0 +1,193 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
+using Lumaquill.Testing;
+
+namespace Lumaquill.Engine.Tests.UI;
+
+public class PointerTests
+{
+    [Fact]
+    public void Click_reaches_the_button_of_a_nested_canvas_and_bubbles_to_its_parent_handler()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 300, new Vector3(0, 1, 1));
+        Ui.Image("Background", canvas.Transform, new Vector2(400, 300), Color.Gray);
+        var nested = Ui.Rect("Popup", canvas.Transform, new Vector2(200, 100), new Vector2(50, 0));
+        nested.GameObject.AddComponent<Canvas>();
+        var button = Ui.Button("OK", nested, new Vector2(100, 50));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        // A label child without raycast target, and a handler only on the button's parent chain.
+        var label = GameObject.CreateUI("Text", button.Transform).AddComponent<Label>();
+        label.RaycastTarget = false;
+        var log = nested.GameObject.AddComponent<EventLog>();
+
+        var icon = Ui.Image("Icon", nested, new Vector2(40, 40), Color.White, new Vector2(-70, 0));
+
+        Ui.Click(host, canvas, new Vector2(60, 10)); // inside the button (centred at 50, 0)
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "enter" }, log.Events); // the button handled the press itself
+
+        var buttonData = log.Last;
+        Ui.Click(host, canvas, new Vector2(-20, 0)); // the icon has no handler: the press bubbles up to the popup
+        Assert.Equal(new[] { "enter", "down", "up", "click" }, log.Events);
+        Assert.Equal(icon.GameObject, log.Last!.CurrentHit!.Value.Target);
+        Assert.Equal(0, log.Last.PointerId);
+        var expected = canvas.Transform.TransformPoint(new Vector3(-20, 0, 0));
+        Assert.True(Vector3.Distance(expected, log.Last.WorldPosition) < 1e-4f);
+        Assert.Same(buttonData, log.Last); // one data object per pointer
+    }
+
+    [Fact]
+    public void Canvas_group_that_blocks_nothing_lets_the_ray_through_to_what_is_behind()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var back = Ui.Canvas("Back", 400, 400, new Vector3(0, 0, 2));
+        var behind = Ui.Button("Behind", back.Transform, new Vector2(400, 400));
+        var front = Ui.Canvas("Front", 400, 400, new Vector3(0, 0, 1));
+        var frontButton = Ui.Button("Front Button", front.Transform, new Vector2(400, 400));
+        int behindClicks = 0, frontClicks = 0;
+        behind.OnClick.AddListener(() => behindClicks++);
+        frontButton.OnClick.AddListener(() => frontClicks++);
+
+        Ui.Click(host, front, Vector2.Zero);
+        Assert.Equal((0, 1), (behindClicks, frontClicks));
+
+        var group = front.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        Ui.Click(host, front, Vector2.Zero);
+        Assert.Equal((1, 1), (behindClicks, frontClicks));
+
+        // A group below that ignores its parents takes hits again.
+        var inner = frontButton.GameObject.AddComponent<CanvasGroup>();
+        inner.IgnoreParentGroups = true;
+        Ui.Click(host, front, Vector2.Zero);
+        Assert.Equal((1, 2), (behindClicks, frontClicks));
+    }
+
+    [Fact]
+    public void Non_interactable_button_or_group_swallows_the_click_and_shows_the_disabled_tint()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 300, new Vector3(0, 0, 1));
+        var button = Ui.Button("B", canvas.Transform, new Vector2(200, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        button.Interactable = false;
+        host.StepSeconds(0.2);
+        Ui.Click(host, canvas, Vector2.Zero);
+        Assert.Equal(0, clicks);
+        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+        Assert.Equal(button.Colors.DisabledColor, button.TargetGraphic!.TintColor);
+
+        button.Interactable = true;
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        Ui.Click(host, canvas, Vector2.Zero);
+        Assert.Equal(0, clicks);
+
+        group.Interactable = true;
+        Ui.Click(host, canvas, Vector2.Zero);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Nearest_canvas_wins_and_sorting_order_breaks_ties_between_coplanar_canvases()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var far = Ui.Canvas("Far", 200, 200, new Vector3(0, 0, 3), sortingOrder: 10);
+        var farLog = Ui.Image("FarImage", far.Transform, new Vector2(200, 200), Color.White).GameObject.AddComponent<EventLog>();
+        var near = Ui.Canvas("Near", 200, 200, new Vector3(0, 0, 2));
+        var nearLog = Ui.Image("NearImage", near.Transform, new Vector2(200, 200), Color.White).GameObject.AddComponent<EventLog>();
+        var top = Ui.Canvas("Top", 200, 200, new Vector3(0, 0, 2), sortingOrder: 5);
+        var topLog = Ui.Image("TopImage", top.Transform, new Vector2(200, 200), Color.White).GameObject.AddComponent<EventLog>();
+
+        Ui.PointAt(near, Vector2.Zero, pressed: false);
+        host.Step();
+        Assert.Empty(farLog.Events);
+        Assert.Empty(nearLog.Events);
+        Assert.Equal(new[] { "enter" }, topLog.Events);
+
+        top.GameObject.SetActive(false);
+        host.Step();
+        Assert.Equal(new[] { "enter" }, nearLog.Events);
+
+        // Seen from behind, a canvas is not hit.
+        EventSystem.Current.SetPointer(0, new Ray(new Vector3(0, 0, 5), -Vector3.UnitZ), false);
+        host.Step();
+        Assert.Equal(new[] { "enter", "exit" }, nearLog.Events);
+        Assert.Empty(farLog.Events);
+    }
+
+    [Fact]
+    public void Hover_exit_and_release_elsewhere_give_no_click()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 300, new Vector3(0, 0, 1));
+        var a = Ui.Button("A", canvas.Transform, new Vector2(100, 100), new Vector2(-100, 0));
+        var log = a.GameObject.AddComponent<EventLog>();
+        Ui.Button("B", canvas.Transform, new Vector2(100, 100), new Vector2(100, 0));
+
+        Ui.PointAt(canvas, new Vector2(-100, 0), true);
+        host.Step();
+        Assert.Equal(SelectionState.Pressed, a.CurrentSelectionState);
+        Ui.PointAt(canvas, new Vector2(100, 0), true);
+        host.Step();
+        Ui.PointAt(canvas, new Vector2(100, 0), false);
+        host.Step();
+
+        Assert.Equal(new[] { "enter", "down", "exit", "up" }, log.Events);
+        Assert.Equal(a.GameObject, EventSystem.Current.CurrentSelected);
+        Assert.Equal(SelectionState.Selected, a.CurrentSelectionState);
+    }
+
+    [Fact]
+    public void Pressing_state_is_visible_every_frame_for_hold_to_repeat()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 300, new Vector3(0, 0, 1));
+        var button = Ui.Button("Repeat", canvas.Transform, new Vector2(100, 100));
+        var repeats = 0;
+        var repeater = button.GameObject.AddComponent<HoldRepeater>();
+        repeater.OnRepeat = () => repeats++;
+
+        Ui.PointAt(canvas, Vector2.Zero, true);
+        host.StepSeconds(1.0);
+        Ui.PointAt(canvas, Vector2.Zero, false);
+        host.StepSeconds(0.5);
+
+        // First repeat after 0.5 s, then every 0.1 s while held.
+        Assert.InRange(repeats, 5, 6);
+    }
+
+    private sealed class HoldRepeater : Behaviour
+    {
+        public Action? OnRepeat;
+        private float _next = -1f;
+
+        protected override void Update()
+        {
+            if (!EventSystem.Current.IsPressing(GameObject))
+            {
+                _next = -1f;
+                return;
+            }
+            if (_next < 0f) _next = Time.UnscaledTime + 0.5f;
+            while (Time.UnscaledTime >= _next)
+            {
+                OnRepeat?.Invoke();
+                _next += 0.1f;
+            }
+        }
+    }
+}
