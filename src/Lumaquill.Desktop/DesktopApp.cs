@@ -1,0 +1,205 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Scene;
+using Raylib_cs;
+using EngineCamera = Lumaquill.Engine.Rendering.Camera;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>The window and its loop: input into the headset, one engine frame, then drawing.</summary>
+internal sealed class DesktopApp
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 800;
+
+    private readonly DesktopOptions _options;
+    private readonly PointerTargets _targets = new();
+    private bool _showKeys;
+
+    public DesktopApp(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Lumaquill: the window could not be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetTargetFPS(60);
+
+        var runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            DataPath = _options.DataPath,
+            EchoLogToConsole = true,
+        });
+        runtime.MakeProcessDefault();
+        runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
+        if (GlLimits.MaxTextureSize() is { } max) runtime.App.MaxTextureSize = max;
+
+        var renderer = new SceneRenderer();
+        int exit = 0;
+        try
+        {
+            using (runtime.MainThread.Enter())
+            {
+                SceneConfiguration.LoadFirstScene(runtime);
+                exit = Loop(runtime, renderer);
+                runtime.NotifyQuit();
+            }
+        }
+        finally
+        {
+            runtime.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private int Loop(EngineRuntime runtime, SceneRenderer renderer)
+    {
+        var headset = SimulatedHeadset.Of(runtime);
+        var controls = new DesktopControls(headset.HeadPose);
+        int frame = 0;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            bool lastByCount = _options.Frames is { } n && frame + 1 >= n;
+            // A window closed by hand still gets one last drawn frame when a screenshot was asked for.
+            if (closing && _options.ScreenshotPath is null) break;
+
+            float dt = Raylib.GetFrameTime();
+            if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? 1f / 60f : 0.1f;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showKeys = !_showKeys;
+            var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var camera = EngineCamera.Main;
+            if (camera is not null)
+            {
+                camera.PixelWidth = Raylib.GetRenderWidth();
+                camera.PixelHeight = Raylib.GetRenderHeight();
+                controls.VerticalFieldOfView = camera.FieldOfView;
+            }
+            controls.Apply(ReadInput(size), dt, headset, _targets.Nearest);
+
+            runtime.Step(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
+            DrawScene(renderer, headset);
+            Overlay.Draw(_showKeys);
+            bool last = lastByCount || closing;
+            if (last && _options.ScreenshotPath is { } shot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Screenshot.Save(shot);
+            }
+            Raylib.EndDrawing();
+
+            frame++;
+            if (last) break;
+        }
+        return 0;
+    }
+
+    private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)
+    {
+        var camera = EngineCamera.Main;
+        Pose view = camera is not null ? new Pose(camera.Transform.Position, camera.Transform.Rotation) : headset.HeadPose;
+        float fov = camera?.FieldOfView ?? 60f;
+        float near = camera?.NearClipPlane ?? 0.05f;
+        float far = camera?.FarClipPlane ?? 100f;
+        int mask = camera?.CullingMask ?? Engine.Core.Layers.All;
+        var ray = headset.Right.IsTracked ? headset.Right.PointerRay : (Engine.Maths.Ray?)null;
+        float length = ray is { } r ? _targets.Nearest(r) ?? 3f : 0f;
+        renderer.Draw(view, fov, near, far, mask, ray, length);
+    }
+
+    private static DesktopInput ReadInput(Vector2 size)
+    {
+        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+        var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
+        return new DesktopInput(
+            Raylib.GetMousePosition(),
+            Raylib.GetMouseDelta(),
+            Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.GetMouseWheelMove(),
+            move,
+            size);
+    }
+}
+
+/// <summary>The F1 key list and its hint, drawn over the scene.</summary>
+internal static class Overlay
+{
+    public static void Draw(bool showKeys)
+    {
+        if (!showKeys)
+        {
+            Raylib.DrawText("F1  keys", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(230, 230, 230, 200));
+            return;
+        }
+        const int line = 22;
+        int h = line * (DesktopControls.KeyList.Count + 1) + 12;
+        Raylib.DrawRectangle(8, 8, 420, h, new Raylib_cs.Color(0, 0, 0, 180));
+        Raylib.DrawText("Keys", 18, 16, 18, Raylib_cs.Color.White);
+        int y = 16 + line;
+        foreach (var (keys, action) in DesktopControls.KeyList)
+        {
+            Raylib.DrawText(keys, 18, y, 16, new Raylib_cs.Color(255, 220, 140, 255));
+            Raylib.DrawText(action, 200, y, 16, Raylib_cs.Color.White);
+            y += line;
+        }
+    }
+}
+
+/// <summary>Saves the back buffer as PNG; called before the buffers swap so the frame is still there.</summary>
+internal static class Screenshot
+{
+    public static void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine($"Lumaquill: could not write the screenshot '{full}'.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>Limits Raylib does not report, asked of the current OpenGL context directly.</summary>
+internal static unsafe partial class GlLimits
+{
+    private const uint GlMaxTextureSize = 0x0D33;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static partial void GetIntegerv(uint name, int* value);
+
+    public static int? MaxTextureSize()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            int value = 0;
+            GetIntegerv(GlMaxTextureSize, &value);
+            // Anything outside what real GPUs report means the query did not reach the context.
+            return value is >= 1024 and <= 65536 ? value : null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Platform.Headset;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>What the window read from mouse and keyboard this frame.</summary>
+internal readonly record struct DesktopInput(
+    Vector2 Cursor,
+    Vector2 MouseDelta,
+    bool LookHeld,
+    bool SelectHeld,
+    float Wheel,
+    Vector3 Move,
+    Vector2 ScreenSize);
+
+/// <summary>
+/// Turns mouse and keyboard into the simulated headset: right drag turns the head, W/A/S/D/Q/E move it, the cursor
+/// aims the right controller and the left button is its trigger.
+/// </summary>
+internal sealed class DesktopControls
+{
+    public const float DegreesPerPixel = 0.2f;
+    public const float MoveSpeed = 1.5f;
+    public const float MaxPitch = 85f;
+    public const float DefaultAimDistance = 2f;
+
+    /// <summary>The right controller rides slightly right of, below and in front of the eyes.</summary>
+    public static readonly Vector3 ControllerOffset = new(0.08f, -0.15f, 0.15f);
+
+    public static readonly IReadOnlyList<(string Keys, string Action)> KeyList = new[]
+    {
+        ("Right mouse drag", "look around"),
+        ("W / S", "move forward / back"),
+        ("A / D", "move left / right"),
+        ("Q / E", "move down / up"),
+        ("Mouse cursor", "aim the right controller"),
+        ("Left mouse", "trigger (select)"),
+        ("Mouse wheel", "scroll"),
+        ("F1", "show or hide this list"),
+    };
+
+    private float _yaw;
+    private float _pitch;
+    private Vector3 _position;
+
+    public DesktopControls(Pose start)
+    {
+        _position = start.Position;
+        var e = MathUtil.ToEuler(start.Rotation);
+        _yaw = e.Y;
+        _pitch = e.X > 180f ? e.X - 360f : e.X;
+    }
+
+    public float VerticalFieldOfView { get; set; } = 60f;
+
+    public Pose Head => new(_position, MathUtil.Euler(_pitch, _yaw, 0f));
+
+    /// <summary>
+    /// Applies one frame. <paramref name="aimDistance"/> tells how far along the cursor's ray the pointed-at thing is,
+    /// so the controller's ray, which starts off the eye, still passes through the cursor there.
+    /// </summary>
+    public void Apply(in DesktopInput input, float deltaTime, SimulatedHeadset headset, Func<Ray, float?>? aimDistance = null)
+    {
+        if (input.LookHeld)
+        {
+            _yaw = MathUtil.Wrap360(_yaw + input.MouseDelta.X * DegreesPerPixel);
+            // Screen y grows downwards; dragging down looks down, which is positive pitch about +X.
+            _pitch = Math.Clamp(_pitch + input.MouseDelta.Y * DegreesPerPixel, -MaxPitch, MaxPitch);
+        }
+        if (input.Move != Vector3.Zero)
+        {
+            // Walking stays level whatever the pitch.
+            var yawOnly = MathUtil.Euler(0f, _yaw, 0f);
+            var step = MathUtil.Rotate(yawOnly, new Vector3(input.Move.X, 0f, input.Move.Z)) + new Vector3(0f, input.Move.Y, 0f);
+            _position += MathUtil.Normalize(step) * MoveSpeed * deltaTime;
+        }
+        var head = Head;
+        headset.SetHeadPose(head);
+
+        var cursorRay = CursorRay(head, input.Cursor, input.ScreenSize, VerticalFieldOfView);
+        float distance = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
+        var target = cursorRay.GetPoint(distance);
+        var origin = head.TransformPoint(ControllerOffset);
+        var right = headset.Right;
+        right.Pose = new Pose(origin, MathUtil.LookRotation(target - origin, head.Up));
+        right.IsTracked = true;
+        right.Trigger = input.SelectHeld;
+        // Wheel notches are the pointer's vertical scroll.
+        headset.Scroll(new Vector2(0f, input.Wheel));
+    }
+
+    /// <summary>The ray from the eye through a screen point (pixels, y down) for a vertical field of view in degrees.</summary>
+    public static Ray CursorRay(Pose head, Vector2 cursor, Vector2 screen, float verticalFov)
+    {
+        float w = MathF.Max(1f, screen.X), h = MathF.Max(1f, screen.Y);
+        float ndcX = 2f * cursor.X / w - 1f;
+        float ndcY = 1f - 2f * cursor.Y / h;
+        float tan = MathF.Tan(verticalFov * 0.5f * MathUtil.Deg2Rad);
+        var local = new Vector3(ndcX * tan * (w / h), ndcY * tan, 1f);
+        return Ray.Normalized(head.Position, MathUtil.Rotate(head.Rotation, local));
+    }
+
+    /// <summary>Where a world point lands on screen (pixels, y down); null behind the eye.</summary>
+    public static Vector2? WorldToScreen(Pose head, Vector3 world, Vector2 screen, float verticalFov)
+    {
+        var local = MathUtil.Rotate(Quaternion.Inverse(head.Rotation), world - head.Position);
+        if (local.Z <= 1e-4f) return null;
+        float tan = MathF.Tan(verticalFov * 0.5f * MathUtil.Deg2Rad);
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        float ndcX = local.X / (local.Z * tan * aspect);
+        float ndcY = local.Y / (local.Z * tan);
+        return new Vector2((ndcX + 1f) * 0.5f * screen.X, (1f - ndcY) * 0.5f * screen.Y);
+    }
+}

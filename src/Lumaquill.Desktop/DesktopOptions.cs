@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>The program's command line.</summary>
+internal sealed record DesktopOptions
+{
+    public string? DataPath { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Lumaquill.Desktop [options]
+
+          --data DIR         data folder (default: $LUMAQUILL_DATA, else ~/.local/share/Lumaquill)
+          --frames N         run N frames, then quit
+          --screenshot FILE  save the last frame as PNG before quitting
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; <paramref name="error"/> says what was wrong when it returns null.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--data":
+                    var data = Value();
+                    if (string.IsNullOrWhiteSpace(data))
+                    {
+                        error = "--data needs a folder.";
+                        return null;
+                    }
+                    o = o with { DataPath = data };
+                    break;
+                case "--frames":
+                    var n = Value();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a positive whole number, not '{n}'.";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--screenshot needs a file name.";
+                        return null;
+                    }
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot writes PNG; '{file}' does not end in .png.";
+                        return null;
+                    }
+                    o = o with { ScreenshotPath = file };
+                    break;
+                default:
+                    error = $"Unknown option '{a}'.";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

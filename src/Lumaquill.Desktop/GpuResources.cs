@@ -1,0 +1,178 @@
+using System.Runtime.InteropServices;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
+using Raylib_cs;
+using EngineMesh = Lumaquill.Engine.Rendering.Mesh;
+using EngineTexture = Lumaquill.Engine.Rendering.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>
+/// GPU copies of engine textures and meshes, re-uploaded when their content version moves and released once the
+/// engine object is destroyed.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version = int.MinValue;
+    }
+
+    /// <summary>Per sub-mesh: de-indexed triangles (Raylib meshes take 16-bit indices only) or line points in local space.</summary>
+    internal sealed class GpuMesh
+    {
+        public int Version = int.MinValue;
+        public List<RlMesh?> Triangles = new();
+        public List<System.Numerics.Vector3[]?> Lines = new();
+    }
+
+    /// <summary>The GPU texture of <paramref name="texture"/>, uploaded if it changed; null when it cannot be drawn.</summary>
+    public RlTexture? Texture(EngineTexture? texture)
+    {
+        if (!texture.IsAlive() || texture!.Format != TextureFormat.RGBA32) return null;
+        if (!_textures.TryGetValue(texture, out var gpu)) _textures[texture] = gpu = new GpuTexture();
+        if (gpu.Version != texture.ContentVersion || gpu.Texture.Width != texture.Width || gpu.Texture.Height != texture.Height)
+        {
+            var data = texture.UploadData;
+            if (data.Length < texture.Width * texture.Height * 4) return null;
+            fixed (byte* p = data.Span)
+            {
+                if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+                {
+                    Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+                else
+                {
+                    if (gpu.Texture.Id != 0) Rlgl.UnloadTexture(gpu.Texture.Id);
+                    uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+            }
+            Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            gpu.Version = texture.ContentVersion;
+        }
+        return gpu.Texture.Id == 0 ? null : gpu.Texture;
+    }
+
+    public GpuMesh? Mesh(EngineMesh? mesh)
+    {
+        if (!mesh.IsAlive()) return null;
+        if (!_meshes.TryGetValue(mesh!, out var gpu)) _meshes[mesh!] = gpu = new GpuMesh();
+        if (gpu.Version == mesh!.ContentVersion) return gpu;
+        Release(gpu);
+        var vertices = mesh.Vertices;
+        var uv = mesh.Uv;
+        var colours = mesh.Colors32;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var topology = mesh.GetTopology(s);
+            var indices = mesh.GetIndices(s);
+            if (topology == MeshTopology.Triangles)
+            {
+                GlSpace.SwapWinding(indices);
+                gpu.Triangles.Add(Upload(vertices, uv, colours, indices));
+                gpu.Lines.Add(null);
+            }
+            else if (topology == MeshTopology.Lines)
+            {
+                var points = new System.Numerics.Vector3[indices.Length & ~1];
+                for (int i = 0; i < points.Length; i++) points[i] = (uint)indices[i] < (uint)vertices.Length ? vertices[indices[i]] : default;
+                gpu.Triangles.Add(null);
+                gpu.Lines.Add(points);
+            }
+            else
+            {
+                gpu.Triangles.Add(null);
+                gpu.Lines.Add(null);
+            }
+        }
+        gpu.Version = mesh.ContentVersion;
+        return gpu;
+    }
+
+    private static RlMesh? Upload(System.Numerics.Vector3[] v, System.Numerics.Vector2[] uv, Engine.Maths.Color32[] colours, int[] indices)
+    {
+        int n = indices.Length - indices.Length % 3;
+        if (n == 0) return null;
+        // Raylib frees these with its own allocator on unload.
+        var m = new RlMesh
+        {
+            VertexCount = n,
+            TriangleCount = n / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+        };
+        bool hasUv = uv.Length == v.Length;
+        bool hasColour = colours.Length == v.Length;
+        if (hasColour) m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            int k = indices[i];
+            if ((uint)k >= (uint)v.Length) k = 0;
+            m.Vertices[i * 3] = v[k].X;
+            m.Vertices[i * 3 + 1] = v[k].Y;
+            m.Vertices[i * 3 + 2] = v[k].Z;
+            // Texels are bottom row first, as OpenGL samples them: v needs no flip.
+            m.TexCoords[i * 2] = hasUv ? uv[k].X : 0f;
+            m.TexCoords[i * 2 + 1] = hasUv ? uv[k].Y : 0f;
+            if (hasColour)
+            {
+                var c = colours[k];
+                m.Colors[i * 4] = c.R;
+                m.Colors[i * 4 + 1] = c.G;
+                m.Colors[i * 4 + 2] = c.B;
+                m.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        foreach (var m in gpu.Triangles)
+            if (m is { } mesh) Raylib.UnloadMesh(mesh);
+        gpu.Triangles.Clear();
+        gpu.Lines.Clear();
+    }
+
+    /// <summary>Frees the GPU side of destroyed textures and meshes.</summary>
+    public void Sweep()
+    {
+        List<EngineTexture>? deadTextures = null;
+        foreach (var (t, g) in _textures)
+        {
+            if (t.IsAlive()) continue;
+            if (g.Texture.Id != 0) Rlgl.UnloadTexture(g.Texture.Id);
+            (deadTextures ??= new()).Add(t);
+        }
+        if (deadTextures is not null)
+            foreach (var t in deadTextures) _textures.Remove(t);
+
+        List<EngineMesh>? deadMeshes = null;
+        foreach (var (m, g) in _meshes)
+        {
+            if (m.IsAlive()) continue;
+            Release(g);
+            (deadMeshes ??= new()).Add(m);
+        }
+        if (deadMeshes is not null)
+            foreach (var m in deadMeshes) _meshes.Remove(m);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _textures.Values)
+            if (g.Texture.Id != 0) Rlgl.UnloadTexture(g.Texture.Id);
+        _textures.Clear();
+        foreach (var g in _meshes.Values) Release(g);
+        _meshes.Clear();
+    }
+}

@@ -1,0 +1,22 @@
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.UI.Events;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>How far a ray goes before it meets something the pointer can hit, or the room; to aim and to draw the ray.</summary>
+internal sealed class PointerTargets
+{
+    public const float MaxDistance = 20f;
+
+    private readonly List<PointerHit> _hits = new();
+
+    public float? Nearest(Ray ray)
+    {
+        float? best = VirtualRoom.Raycast(ray, MaxDistance);
+        _hits.Clear();
+        EventSystem.Current.RaycastAll(ray, _hits);
+        foreach (var h in _hits)
+            if (h.Distance > 0f && (best is null || h.Distance < best)) best = h.Distance;
+        return best;
+    }
+}

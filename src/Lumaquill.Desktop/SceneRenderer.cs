@@ -1,0 +1,220 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Raylib_cs;
+using EngineCamera = Lumaquill.Engine.Rendering.Camera;
+using EngineMaterial = Lumaquill.Engine.Rendering.Material;
+using EngineTexture = Lumaquill.Engine.Rendering.Texture2D;
+using RlMaterial = Raylib_cs.Material;
+using Ray = Lumaquill.Engine.Maths.Ray;
+using Shader = Lumaquill.Engine.Rendering.Shader;
+using BlendMode = Lumaquill.Engine.Rendering.BlendMode;
+using Color = Lumaquill.Engine.Maths.Color;
+using CullMode = Lumaquill.Engine.Rendering.CullMode;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>
+/// Draws one frame of the scene from the main camera: the room, mesh renderers by queue (transparent ones back to
+/// front), world-space canvases on their quads, and the right controller's ray.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
+    private static readonly int s_color = Shader.PropertyToID("_Color");
+
+    private readonly GpuResources _gpu = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly List<Canvas> _canvases = new();
+    private RlMaterial _material;
+    private bool _materialLoaded;
+
+    private readonly record struct DrawItem(Renderer Renderer, EngineMaterial Material, int SubMesh, int Queue, bool Transparent, float Distance, int Order);
+
+    public void Draw(Pose view, float fovY, float near, float far, int cullingMask, Ray? pointer, float pointerLength)
+    {
+        if (!_materialLoaded)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            _materialLoaded = true;
+        }
+        var cam = new Camera3D
+        {
+            Position = GlSpace.ToGl(view.Position),
+            Target = GlSpace.ToGl(view.Position + view.Forward),
+            Up = GlSpace.ToGl(view.Up),
+            FovY = fovY,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
+        Raylib.BeginMode3D(cam);
+        RoomRenderer.Draw();
+        DrawRenderers(view.Position, cullingMask);
+        DrawCanvases(view.Position, cullingMask);
+        if (pointer is { } ray) DrawPointer(ray, pointerLength);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        _gpu.Sweep();
+    }
+
+    private void DrawRenderers(Vector3 eye, int cullingMask)
+    {
+        _items.Clear();
+        foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.IsVisible || (cullingMask & (1 << r.GameObject.Layer)) == 0 || r.Mesh is not { } mesh) continue;
+            var materials = r.SharedMaterials;
+            if (materials.Length == 0) continue;
+            float distance = Vector3.Distance(eye, r.Bounds.Center);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var m = materials[Math.Min(s, materials.Length - 1)];
+                if (!m.IsAlive() || !m!.Shader.IsSupported) continue;
+                bool transparent = m.Blend == BlendMode.Alpha || m.RenderQueue >= RenderQueue.Transparent;
+                _items.Add(new DrawItem(r, m, s, m.RenderQueue, transparent, distance, r.SortingOrder));
+            }
+        }
+        _items.Sort(static (a, b) =>
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            return a.Transparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        });
+        foreach (var item in _items) DrawItemNow(item);
+        RestoreState();
+    }
+
+    private void DrawItemNow(in DrawItem item)
+    {
+        var renderer = (MeshRenderer)item.Renderer;
+        var gpu = _gpu.Mesh(renderer.Mesh);
+        if (gpu is null || item.SubMesh >= gpu.Triangles.Count) return;
+        var m = item.Material;
+        var overrides = renderer.PropertyOverrides;
+        var colour = overrides.TryGetVector(s_color, out var cv) ? new Color(cv.X, cv.Y, cv.Z, cv.W) : m.HasProperty(s_color) ? m.Color : Color.White;
+        var texture = overrides.TryGetTexture(s_mainTex, out var ot) ? ot : m.MainTexture;
+        var matrix = renderer.Transform.LocalToWorldMatrix;
+
+        Rlgl.DrawRenderBatchActive();
+        ApplyState(m, item.Transparent);
+        if (gpu.Triangles[item.SubMesh] is { } mesh)
+        {
+            var tex = _gpu.Texture(texture as EngineTexture);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(colour);
+            Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+        }
+        else if (gpu.Lines[item.SubMesh] is { } points)
+        {
+            var c = GlSpace.ToRaylib(colour);
+            Rlgl.Begin((int)DrawMode.Lines);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            foreach (var p in points)
+            {
+                var w = GlSpace.ToGl(matrix.MultiplyPoint3x4(p));
+                Rlgl.Vertex3f(w.X, w.Y, w.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    private static void ApplyState(EngineMaterial m, bool transparent)
+    {
+        switch (m.Cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            default:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+        }
+        if (transparent)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+        }
+        if (m.DepthTestAlways) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
+    }
+
+    private static void RestoreState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawCanvases(Vector3 eye, int cullingMask)
+    {
+        Canvas.GetRootCanvases(_canvases);
+        // Back to front: canvases blend over what is behind them.
+        _canvases.RemoveAll(c => c.RenderMode != RenderMode.WorldSpace || (cullingMask & (1 << c.GameObject.Layer)) == 0);
+        _canvases.Sort((a, b) => Vector3.DistanceSquared(eye, b.Transform.Position).CompareTo(Vector3.DistanceSquared(eye, a.Transform.Position)));
+        Span<Vector3> q = stackalloc Vector3[4];
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var canvas in _canvases)
+        {
+            if (_gpu.Texture(canvas.Texture) is not { } tex) continue;
+            canvas.GetWorldQuad(q);
+            // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Corner(q[0], 0f, 0f);
+            Corner(q[1], 0f, 1f);
+            Corner(q[2], 1f, 1f);
+            Corner(q[3], 1f, 0f);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        RestoreState();
+
+        static void Corner(Vector3 world, float u, float v)
+        {
+            var p = GlSpace.ToGl(world);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    private static void DrawPointer(Ray ray, float length)
+    {
+        var start = GlSpace.ToGl(ray.Origin);
+        var end = GlSpace.ToGl(ray.GetPoint(length));
+        Raylib.DrawLine3D(start, end, new Raylib_cs.Color(120, 200, 255, 255));
+        Raylib.DrawSphere(end, 0.008f, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        // The default material's shader and texture belong to Raylib; only the map array is ours.
+        if (_materialLoaded) Raylib.MemFree(_material.Maps);
+        _materialLoaded = false;
+    }
+}

@@ -1,0 +1,49 @@
+using Lumaquill.Engine.Core;
+
+namespace Lumaquill.Platform.Headset;
+
+/// <summary>
+/// The tracking space: puts <see cref="Head"/> (the main camera) at the headset's head pose, relative to this
+/// object, at the input phase of every frame, so everything later in the frame sees this frame's head.
+/// </summary>
+public sealed class HeadsetRig : Behaviour
+{
+    private Action? _callback;
+    private EngineRuntime? _runtime;
+
+    private Transform? _head;
+
+    /// <summary>The object that follows the head; set by the scene configuration, and placed at once.</summary>
+    public Transform? Head
+    {
+        get => _head;
+        set
+        {
+            _head = value;
+            if (IsActiveAndEnabled) Apply();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _runtime = EngineRuntime.Current;
+        SimulatedHeadset.Of(_runtime);
+        _callback = Apply;
+        _runtime.AddFrameCallback(FramePhase.Input, _callback);
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_callback is not null) _runtime?.RemoveFrameCallback(FramePhase.Input, _callback);
+        _callback = null;
+    }
+
+    /// <summary>Copies the current head pose onto <see cref="Head"/>.</summary>
+    public void Apply()
+    {
+        if (!_head.IsAlive() || !IsAlive) return;
+        var pose = SimulatedHeadset.Of(_runtime).HeadPose.Within(new Pose(Transform.Position, Transform.Rotation));
+        _head!.SetPositionAndRotation(pose.Position, pose.Rotation);
+    }
+}
