@@ -1,0 +1,175 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Lumaquill.Library;
+
+/// <summary>
+/// Replaces a small JSON file so that a crash at any moment leaves the old or the new complete text readable.
+/// Readers call <see cref="Recover"/> before each read; callers serialise access to one path themselves.
+/// </summary>
+public static class MarkerAtomicMetadata
+{
+    public const string PendingSuffix = ".pending";
+    public const string PreviousSuffix = ".previous";
+    public const string RecoverySuffix = ".recovery";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly JsonSerializerOptions CompactOptions = new()
+    {
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="json"/>, which must be exactly one JSON object.</summary>
+    public static void Write(string path, string json)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(json);
+        ParseObject(json);
+
+        string pending = path + PendingSuffix;
+        string previous = path + PreviousSuffix;
+        WriteDurably(pending, Utf8NoBom.GetBytes(json));
+
+        if (File.Exists(path))
+        {
+            File.Move(path, previous, overwrite: true);
+            try
+            {
+                File.Move(pending, path, overwrite: false);
+            }
+            catch
+            {
+                File.Move(previous, path, overwrite: false);
+                throw;
+            }
+        }
+        else
+        {
+            File.Move(pending, path, overwrite: false);
+        }
+        SyncDirectoryOf(path);
+
+        try
+        {
+            if (File.Exists(previous)) File.Delete(previous);
+        }
+        catch (IOException)
+        {
+            // The new text is in place; a stale backup is harmless and the next write removes it.
+        }
+    }
+
+    /// <summary>
+    /// Restores <paramref name="path"/> from its ".previous" copy when the target is missing or not a JSON object.
+    /// Fails, changing nothing, when the backup is not a JSON object or a file cannot be read.
+    /// </summary>
+    public static void Recover(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string previous = path + PreviousSuffix;
+        if (!File.Exists(previous)) return;
+
+        if (File.Exists(path) && IsJsonObject(File.ReadAllText(path, Encoding.UTF8))) return;
+
+        ParseObject(File.ReadAllText(previous, Encoding.UTF8));
+
+        string recovery = path + RecoverySuffix;
+        CopyDurably(previous, recovery);
+        // Without a backup: the broken target is worth nothing, and .previous stays until the next write.
+        File.Move(recovery, path, overwrite: true);
+        SyncDirectoryOf(path);
+    }
+
+    /// <summary>
+    /// <paramref name="incoming"/> with each durable placement key that <paramref name="previous"/> has (by exact name,
+    /// null values included) copied over it: existing keys keep their place, missing ones are appended.
+    /// </summary>
+    public static string MergeDurablePlacement(string incoming, string previous)
+    {
+        var target = ParseObject(incoming);
+        var source = ParseObject(previous);
+        foreach (string key in LibraryRecord.DurablePlacementKeys)
+        {
+            if (source.TryGetPropertyValue(key, out var value))
+                target[key] = value?.DeepClone();
+        }
+        return target.ToJsonString(CompactOptions);
+    }
+
+    private static JsonObject ParseObject(string json)
+    {
+        var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+        return node as JsonObject ?? throw new JsonException("The text is not exactly one JSON object.");
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            ParseObject(text);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        catch (ArgumentException)
+        {
+            // Duplicate keys in a damaged file.
+            return false;
+        }
+    }
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static void CopyDurably(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
+        source.CopyTo(target);
+        target.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Makes the renames in the folder durable; a no-op where folders cannot be synced.</summary>
+    private static void SyncDirectoryOf(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(dir)) return;
+        int fd = PosixNative.Open(dir, PosixNative.ReadOnly, 0);
+        if (fd < 0) return;
+        try
+        {
+            PosixNative.FSync(fd);
+        }
+        finally
+        {
+            PosixNative.Close(fd);
+        }
+    }
+
+    private static class PosixNative
+    {
+        // A folder opens read-only for fsync; O_DIRECTORY differs between architectures and is not needed.
+        public const int ReadOnly = 0;
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int FSync(int fd);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static extern int Close(int fd);
+    }
+}
