@@ -192,8 +192,8 @@ public class LibraryRecordJsonTests
         var probe = LibraryItemClass.Sniff("{\"creationTimestamp\":99,\"id\":\"x\"}")!;
 
         Assert.Equal(99, probe.creationTimestamp);
-        Assert.Throws<NotImplementedException>(() => probe.GetId());
-        Assert.Throws<NotImplementedException>(() => probe.GetName());
+        Assert.Throws<NotSupportedException>(() => probe.GetId());
+        Assert.Throws<NotSupportedException>(() => probe.GetName());
         Assert.ThrowsAny<JsonException>(() => LibraryItemClass.Sniff("{"));
     }
 
