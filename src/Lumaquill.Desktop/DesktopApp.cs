@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Scene;
@@ -40,6 +41,7 @@ internal sealed class DesktopApp
         runtime.MakeProcessDefault();
         runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
         if (GlLimits.MaxTextureSize() is { } max) runtime.App.MaxTextureSize = max;
+        LumaquillStartup.Install(runtime, _options.SettingOverrides);
 
         var renderer = new SceneRenderer();
         int exit = 0;

@@ -14,12 +14,16 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+
     public const string Usage = """
         Usage: Lumaquill.Desktop [options]
 
           --data DIR         data folder (default: $LUMAQUILL_DATA, else ~/.local/share/Lumaquill)
           --frames N         run N frames, then quit
           --screenshot FILE  save the last frame as PNG before quitting
+          --set KEY=VALUE    override a setting of settings.json (repeatable)
           --help             show this text
         """;
 
@@ -74,6 +78,16 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { ScreenshotPath = file };
+                    break;
+                case "--set":
+                    var pair = Value();
+                    int eq = pair?.IndexOf('=') ?? -1;
+                    if (pair is null || eq <= 0)
+                    {
+                        error = $"--set needs KEY=VALUE, not '{pair}'.";
+                        return null;
+                    }
+                    o = o with { SettingOverrides = [.. o.SettingOverrides, new(pair[..eq], pair[(eq + 1)..])] };
                     break;
                 default:
                     error = $"Unknown option '{a}'.";

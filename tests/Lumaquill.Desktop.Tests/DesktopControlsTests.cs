@@ -119,7 +119,19 @@ public class DesktopOptionsTests
         Assert.Equal(new DesktopOptions { DataPath = "/tmp/d", Frames = 30, ScreenshotPath = "out/s.png" }, o);
     }
 
+    [Fact]
+    public void SettingOverridesKeepTheirOrderAndSplitAtTheFirstEquals()
+    {
+        var o = DesktopOptions.Parse(new[] { "--set", "probeUrl=https://x.test/a?b=c", "--set", "k=" }, out var error);
+
+        Assert.Null(error);
+        Assert.Equal(new KeyValuePair<string, string>[] { new("probeUrl", "https://x.test/a?b=c"), new("k", "") }, o!.SettingOverrides);
+    }
+
     [Theory]
+    [InlineData("--set", "=v")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--set")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames")]

@@ -1,0 +1,24 @@
+using Lumaquill.Diagnostics;
+using Lumaquill.Engine.Core;
+
+namespace Lumaquill.Configuration;
+
+/// <summary>
+/// The program's start-up wiring, in a fixed order: settings first (everything reads them), then diagnostics (it must
+/// exist before anything records a breadcrumb), then the other start-up services. The scene is loaded after this.
+/// </summary>
+public static class LumaquillStartup
+{
+    public static AppSettings Install(EngineRuntime runtime, IEnumerable<KeyValuePair<string, string>> settingOverrides)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var settings = AppSettings.Load(runtime.Paths.PersistentDataPath, settingOverrides);
+        using (runtime.EnterScope())
+        {
+            AppSettings.Current = settings;
+            foreach (var warning in settings.Warnings) runtime.Log.Warning(warning);
+        }
+        LumaquillDiagnosticsStartup.Install(runtime, new LumaquillDiagnosticsSetup());
+        return settings;
+    }
+}
