@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var rt = EngineRuntime.Current;
-        if (!IsAlive || GameObjectOrNull is not { ActiveInHierarchy: true })
+        if (IsDestroyed || GameObjectOrNull is not { ActiveInHierarchy: true })
         {
             EngineLog.Warning($"Routine couldn't be started because the object '{Name}' is inactive.");
             return RoutineHandle.Done;

@@ -11,8 +11,7 @@ public enum HideFlags
 
 /// <summary>
 /// Base of everything that can be destroyed: objects, components, textures, sprites, meshes, materials.
-/// A destroyed object stays a valid C# reference but reports <see cref="IsAlive"/> false; code tests
-/// references with <c>x.IsAlive()</c>, which also covers null.
+/// A destroyed object stays a valid C# reference but reports <c>x.IsAlive()</c> false; the same call also covers null.
 /// </summary>
 public abstract class EngineObject
 {
@@ -25,9 +24,6 @@ public abstract class EngineObject
     public virtual string Name { get; set; } = string.Empty;
 
     public HideFlags HideFlags { get; set; }
-
-    /// <summary>False once destroyed.</summary>
-    public bool IsAlive => !IsDestroyed;
 
     internal bool IsDestroyed { get; private protected set; }
 

@@ -81,7 +81,7 @@ public sealed class GameObject : EngineObject
         }
         var children = Transform.ChildrenSnapshot();
         foreach (var child in children)
-            if (child.IsAlive) child.GameObject.RefreshActiveInHierarchy();
+            if (child.IsAlive()) child.GameObject.RefreshActiveInHierarchy();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentCore(new T());

@@ -275,7 +275,7 @@ public class RawImage : Graphic
     protected override void LateUpdate()
     {
         // A texture updated in place (video, camera) needs a new raster.
-        int v = _texture is { IsAlive: true } t ? t.ContentVersion : 0;
+        int v = _texture.IsAlive() ? _texture!.ContentVersion : 0;
         if (v != _seenVersion)
         {
             _seenVersion = v;

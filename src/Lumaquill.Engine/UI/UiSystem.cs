@@ -38,7 +38,7 @@ internal sealed class UiSystem
     {
         results.Clear();
         foreach (var c in _canvases)
-            if (c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas) results.Add(c);
+            if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRootCanvas) results.Add(c);
         results.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
     }
 
@@ -46,7 +46,7 @@ internal sealed class UiSystem
     {
         _scratch.Clear();
         foreach (var c in _canvases)
-            if (c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas) _scratch.Add(c);
+            if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRootCanvas) _scratch.Add(c);
         foreach (var c in _scratch)
         {
             try

@@ -42,7 +42,7 @@ public sealed class HeadsetRig : Behaviour
     /// <summary>Copies the current head pose onto <see cref="Head"/>.</summary>
     public void Apply()
     {
-        if (!_head.IsAlive() || !IsAlive) return;
+        if (!_head.IsAlive() || !this.IsAlive()) return;
         var pose = SimulatedHeadset.Of(_runtime).HeadPose.Within(new Pose(Transform.Position, Transform.Rotation));
         _head!.SetPositionAndRotation(pose.Position, pose.Rotation);
     }

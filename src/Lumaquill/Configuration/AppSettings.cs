@@ -83,9 +83,57 @@ public static class SettingKeys
     /// <summary>Address of the connectivity probe at start-up (one HTTPS GET, 5-second time-out).</summary>
     public const string ProbeUrl = "probeUrl";
 
+    /// <summary>The product website of the production environment (scheme and host, no trailing "/"); the API is below "/api".</summary>
+    public const string ProductionWebsiteBaseUrl = "productionWebsiteBaseUrl";
+
+    /// <summary>The pre-release website, used by builds made with -p:UseBetaApi=true.</summary>
+    public const string BetaWebsiteBaseUrl = "betaWebsiteBaseUrl";
+
+    /// <summary>Time-out in seconds of the token refresh and headset sign-in requests.</summary>
+    public const string AuthRequestTimeoutSeconds = "authRequestTimeoutSeconds";
+
+    /// <summary>How the simulated headset sign-in answers: "ok", "platform-missing", "initialize-fails", "user-lookup-fails" or "user-proof-fails".</summary>
+    public const string SimulatedQuestSignIn = "simulatedQuestSignIn";
+
+    /// <summary>The simulated headset user's 64-bit identifier.</summary>
+    public const string SimulatedQuestUserId = "simulatedQuestUserId";
+
+    /// <summary>Image CDN host that origin storage host 1 is rewritten to.</summary>
+    public const string ImageCdnHost1 = "imageCdnHost1";
+
+    /// <summary>Image CDN host that origin storage host 2 is rewritten to.</summary>
+    public const string ImageCdnHost2 = "imageCdnHost2";
+
+    /// <summary>First blob-storage host that holds stencil images.</summary>
+    public const string ImageOriginHost1 = "imageOriginHost1";
+
+    /// <summary>Second blob-storage host that holds stencil images.</summary>
+    public const string ImageOriginHost2 = "imageOriginHost2";
+
+    /// <summary>Domain suffix of CDN hosts (debug header, "azure_front_door" host bucket).</summary>
+    public const string ImageCdnDomainSuffix = "imageCdnDomainSuffix";
+
+    /// <summary>Domain suffix of origin storage hosts (direct-origin fallback, "azure_blob" host bucket).</summary>
+    public const string ImageOriginDomainSuffix = "imageOriginDomainSuffix";
+
+    /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
+    public const string CrashReportingDsn = "crashReportingDsn";
+
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
         [ProbeUrl] = "https://www.google.com/generate_204",
+        [ProductionWebsiteBaseUrl] = "https://lumaquill.com",
+        [BetaWebsiteBaseUrl] = "https://beta.lumaquill.com",
+        [AuthRequestTimeoutSeconds] = "30",
+        [SimulatedQuestSignIn] = "ok",
+        [SimulatedQuestUserId] = "4815162342",
+        [ImageCdnHost1] = "lumaquill-images.azurefd.net",
+        [ImageCdnHost2] = "lumaquill-images-v2.azurefd.net",
+        [ImageOriginHost1] = "lumaquillstencils.blob.core.windows.net",
+        [ImageOriginHost2] = "lumaquillstencilsv2.blob.core.windows.net",
+        [ImageCdnDomainSuffix] = ".azurefd.net",
+        [ImageOriginDomainSuffix] = ".blob.core.windows.net",
+        [CrashReportingDsn] = "",
     };
 
     public static bool IsKnown(string key)

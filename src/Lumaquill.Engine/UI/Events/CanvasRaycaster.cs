@@ -43,7 +43,7 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
             ref readonly var op = ref ops[i];
             if (op.Kind != BuildOpKind.Graphic || !op.Visible || !op.BlocksRaycasts) continue;
             var g = op.Graphic!;
-            if (!g.RaycastTarget || !g.IsAlive) continue;
+            if (!g.RaycastTarget || !g.IsAlive()) continue;
             var go = g.GameObject;
             if ((LayerMask & (1 << go.Layer)) == 0) continue;
             if (subtreeOnly && !go.Transform.IsChildOf(Transform)) continue;

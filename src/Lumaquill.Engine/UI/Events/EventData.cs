@@ -165,7 +165,7 @@ public static class ExecuteEvents
     /// <summary>Calls <paramref name="call"/> on every enabled handler of <typeparamref name="T"/> on <paramref name="target"/>.</summary>
     public static bool Execute<T>(GameObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
     {
-        if (target is null || !target.IsAlive) return false;
+        if (target is null || !target.IsAlive()) return false;
         bool handled = false;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -181,7 +181,7 @@ public static class ExecuteEvents
             {
                 EngineLog.Exception(ex, c);
             }
-            if (!target.IsAlive) break;
+            if (!target.IsAlive()) break;
         }
         return handled;
     }
@@ -198,7 +198,7 @@ public static class ExecuteEvents
     /// <summary>The nearest object from <paramref name="root"/> upwards with an enabled handler of <typeparamref name="T"/>.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
     {
-        if (root is null || !root.IsAlive) return null;
+        if (root is null || !root.IsAlive()) return null;
         for (Transform? t = root.Transform; t is not null; t = t.Parent)
         {
             var comps = t.GameObject.Components;
@@ -216,7 +216,7 @@ public static class ExecuteEvents
         return false;
     }
 
-    private static bool CanHandle(Component c) => c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled);
+    private static bool CanHandle(Component c) => c.IsAlive() && (c is not Behaviour b || b.IsActiveAndEnabled);
 
     public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnter = static (h, d) => h.OnPointerEnter((PointerEventData)d);
     public static readonly Action<IPointerExitHandler, BaseEventData> PointerExit = static (h, d) => h.OnPointerExit((PointerEventData)d);

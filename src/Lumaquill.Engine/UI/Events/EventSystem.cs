@@ -259,7 +259,7 @@ public sealed class EventSystem
 
     private void ProcessDrag(PointerEventData d)
     {
-        if (d.PointerDrag is null || !d.PointerDrag.IsAlive) return;
+        if (d.PointerDrag is null || !d.PointerDrag.IsAlive()) return;
         // While pressing, the pointer moves on the plane of what was pressed, even off its edges.
         var normal = d.PressHit?.WorldNormal ?? Vector3.Zero;
         var point = d.PressWorldPosition;
@@ -330,7 +330,7 @@ public sealed class EventSystem
 
     private static GameObject? CommonRoot(GameObject? a, GameObject? b)
     {
-        if (a is null || b is null || !a.IsAlive || !b.IsAlive) return null;
+        if (a is null || b is null || !a.IsAlive() || !b.IsAlive()) return null;
         for (Transform? ta = a.Transform; ta is not null; ta = ta.Parent)
             for (Transform? tb = b.Transform; tb is not null; tb = tb.Parent)
                 if (ta == tb) return ta.GameObject;

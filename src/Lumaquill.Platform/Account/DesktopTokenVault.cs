@@ -1,0 +1,208 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Lumaquill.Platform.Account;
+
+/// <summary>
+/// The desktop storage behind the secure token store: the pair is sealed with AES-GCM under a random 256-bit key.
+/// The key lives in its own owner-only file (0600) in an owner-only folder (0700) outside the data folder, so copying
+/// the data folder (a support bundle, a backup) never carries what opens it. Both files are replaced atomically. A
+/// damaged, truncated or foreign token file reads as no tokens.
+/// </summary>
+internal sealed class DesktopTokenVault
+{
+    public const string DataFileName = "secure_tokens.bin";
+    public const string KeyFileName = "secure_tokens.key";
+
+    private const int KeyBytes = 32;
+    private const int NonceBytes = 12;
+    private const int TagBytes = 16;
+    private static readonly byte[] s_header = "LQTK\u0001"u8.ToArray();
+
+    private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private byte[]? _key;
+
+    public DesktopTokenVault(string dataFolder, string keyFolder)
+    {
+        DataPath = Path.Combine(dataFolder, DataFileName);
+        KeyFolder = keyFolder;
+        KeyPath = Path.Combine(keyFolder, KeyFileName);
+    }
+
+    public string DataPath { get; }
+
+    public string KeyFolder { get; }
+
+    public string KeyPath { get; }
+
+    /// <summary>The key folder beside <paramref name="dataFolder"/>: "$LUMAQUILL_KEYS", else the data folder's name + "-keys".</summary>
+    public static string DefaultKeyFolder(string dataFolder)
+    {
+        var env = Environment.GetEnvironmentVariable("LUMAQUILL_KEYS");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder)) + "-keys";
+    }
+
+    /// <summary>Loads the key, creating it (and its folder) on first use. Throws when the storage can't be made.</summary>
+    public void Open()
+    {
+        CreateOwnerFolder(KeyFolder);
+        Directory.CreateDirectory(Path.GetDirectoryName(DataPath)!);
+        _key = TryReadKey() ?? CreateKey();
+    }
+
+    /// <summary>The stored pair, or none when nothing readable is stored.</summary>
+    public (string Access, string Refresh)? Read()
+    {
+        byte[] sealedBytes;
+        try
+        {
+            if (!File.Exists(DataPath)) return null;
+            sealedBytes = File.ReadAllBytes(DataPath);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        return Unseal(RequireKey(), sealedBytes);
+    }
+
+    public void Write(string access, string refresh)
+    {
+        var sealedBytes = Seal(RequireKey(), access, refresh);
+        WriteAtomically(DataPath, sealedBytes, OwnerFile, overwrite: true);
+    }
+
+    public void Clear()
+    {
+        File.Delete(DataPath);
+        File.Delete(DataPath + ".tmp");
+    }
+
+    private byte[] RequireKey() => _key ?? throw new InvalidOperationException("The token vault is not open.");
+
+    private byte[]? TryReadKey()
+    {
+        try
+        {
+            var key = File.ReadAllBytes(KeyPath);
+            return key.Length == KeyBytes ? key : null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private byte[] CreateKey()
+    {
+        var key = RandomNumberGenerator.GetBytes(KeyBytes);
+        // A damaged key opens nothing, so replacing it loses no readable tokens.
+        bool damaged = File.Exists(KeyPath);
+        try
+        {
+            WriteAtomically(KeyPath, key, OwnerFile, overwrite: damaged);
+            return key;
+        }
+        catch (IOException) when (!damaged && TryReadKey() is { } other)
+        {
+            // Another process created the key first; use it so both can read the same file.
+            return other;
+        }
+    }
+
+    private static void CreateOwnerFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, OwnerFolder);
+        // A folder made earlier with wider rights is narrowed; the umask may also have narrowed ours.
+        File.SetUnixFileMode(folder, OwnerFolder);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes, UnixFileMode mode, bool overwrite)
+    {
+        string tmp = overwrite ? path + ".tmp" : $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        try
+        {
+            using (var fs = new FileStream(tmp, options))
+            {
+                // A leftover temporary file keeps its old rights; make sure of ours before writing.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, mode);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    internal static byte[] Seal(byte[] key, string access, string refresh)
+    {
+        int a = Encoding.UTF8.GetByteCount(access), r = Encoding.UTF8.GetByteCount(refresh);
+        var plain = new byte[8 + a + r];
+        BinaryPrimitives.WriteInt32LittleEndian(plain, a);
+        Encoding.UTF8.GetBytes(access, plain.AsSpan(4));
+        BinaryPrimitives.WriteInt32LittleEndian(plain.AsSpan(4 + a), r);
+        Encoding.UTF8.GetBytes(refresh, plain.AsSpan(8 + a));
+
+        var output = new byte[s_header.Length + NonceBytes + TagBytes + plain.Length];
+        s_header.CopyTo(output, 0);
+        var nonce = output.AsSpan(s_header.Length, NonceBytes);
+        RandomNumberGenerator.Fill(nonce);
+        var tag = output.AsSpan(s_header.Length + NonceBytes, TagBytes);
+        var cipher = output.AsSpan(s_header.Length + NonceBytes + TagBytes);
+        using var gcm = new AesGcm(key, TagBytes);
+        gcm.Encrypt(nonce, plain, cipher, tag, s_header);
+        CryptographicOperations.ZeroMemory(plain);
+        return output;
+    }
+
+    internal static (string Access, string Refresh)? Unseal(byte[] key, byte[] sealedBytes)
+    {
+        int prefix = s_header.Length + NonceBytes + TagBytes;
+        if (sealedBytes.Length < prefix + 8 || !sealedBytes.AsSpan(0, s_header.Length).SequenceEqual(s_header)) return null;
+        var plain = new byte[sealedBytes.Length - prefix];
+        try
+        {
+            using var gcm = new AesGcm(key, TagBytes);
+            gcm.Decrypt(sealedBytes.AsSpan(s_header.Length, NonceBytes), sealedBytes.AsSpan(prefix), sealedBytes.AsSpan(s_header.Length + NonceBytes, TagBytes), plain, s_header);
+            int a = BinaryPrimitives.ReadInt32LittleEndian(plain);
+            if (a < 0 || a > plain.Length - 8) return null;
+            int r = BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(4 + a));
+            if (r != plain.Length - 8 - a) return null;
+            return (Encoding.UTF8.GetString(plain, 4, a), Encoding.UTF8.GetString(plain, 8 + a, r));
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            return null;
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(plain);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using Lumaquill.Engine.Core;
+
+namespace Lumaquill.Platform.Account;
+
+/// <summary>
+/// The device's unique identifier: random on first use and then kept in the data folder, so it stays the same for
+/// every run on this machine, as the headset's own identifier does.
+/// </summary>
+public sealed class DeviceIdentity
+{
+    public const string FileName = "device_identifier";
+
+    private readonly string _path;
+    private string? _value;
+
+    private DeviceIdentity(EngineRuntime runtime) =>
+        _path = Path.Combine(runtime.Paths.PersistentDataPath, FileName);
+
+    public static DeviceIdentity Current => EngineRuntime.Current.GetService(static rt => new DeviceIdentity(rt));
+
+    /// <summary>The identifier; a test may set its own.</summary>
+    public string UniqueIdentifier
+    {
+        get => _value ??= LoadOrCreate();
+        set => _value = value;
+    }
+
+    private string LoadOrCreate()
+    {
+        try
+        {
+            if (File.Exists(_path))
+            {
+                string stored = File.ReadAllText(_path).Trim();
+                if (IsWellFormed(stored)) return stored;
+            }
+            string created = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            string tmp = _path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(System.Text.Encoding.ASCII.GetBytes(created));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+            return created;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a writable data folder the identifier lasts for this run only.
+            EngineLog.Warning($"DeviceIdentity: the device identifier could not be kept ({ex.Message}).");
+            return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        }
+    }
+
+    private static bool IsWellFormed(string s) => s.Length == 32 && s.All(Uri.IsHexDigit);
+}
