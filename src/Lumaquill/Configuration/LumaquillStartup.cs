@@ -1,5 +1,7 @@
+using Lumaquill.Account;
 using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Account;
 
 namespace Lumaquill.Configuration;
 
@@ -17,6 +19,7 @@ public static class LumaquillStartup
         {
             AppSettings.Current = settings;
             foreach (var warning in settings.Warnings) runtime.Log.Warning(warning);
+            HeadsetSignInSettings.Apply(settings, HeadsetPlatformService.Current);
         }
         LumaquillDiagnosticsStartup.Install(runtime, new LumaquillDiagnosticsSetup());
         return settings;
