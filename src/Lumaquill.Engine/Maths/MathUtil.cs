@@ -14,9 +14,12 @@ public static class MathUtil
     /// <summary>Vectors shorter than this normalise to zero.</summary>
     public const float NormalizeEpsilon = 1e-5f;
 
+    /// <summary>The smallest positive normal float (float.Epsilon is the smallest subnormal).</summary>
+    public const float MinNormal = 1.17549435e-38f;
+
     /// <summary>The one tolerance used by <see cref="Approximately(float, float)"/>.</summary>
     public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), MinNormal * 8f);
 
     public static bool Approximately(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

@@ -1,0 +1,429 @@
+using System.Numerics;
+using System.Text.Json;
+using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Headset;
+
+namespace Lumaquill.Platform.Anchors;
+
+/// <summary>
+/// The headset runtime's spatial anchors for one engine runtime: live anchors, the anchor storage (UUID to pose in
+/// the room, kept in <see cref="StorageFileName"/> in the data folder), and hooks that make the runtime slow, stuck,
+/// failing, lost or drifting. Requests complete at a later frame's input phase, never inside the call, and their
+/// callers resume on the main thread afterwards, as with the device's callbacks. Main thread only.
+/// </summary>
+public sealed class SimulatedSpatialAnchors
+{
+    public const string StorageFileName = "spatial_anchors.json";
+
+    private readonly EngineRuntime _runtime;
+    private readonly SimulatedHeadset _headset;
+    private readonly List<OVRSpatialAnchor> _live = new();
+    private readonly Dictionary<Guid, Pose> _stored = new();
+    private readonly List<Pending> _pending = new();
+    private readonly List<Pending> _due = new();
+    private readonly List<UnboundRequest> _unboundRequests = new();
+    private long _sequence;
+    private bool _tracked;
+    private Task? _busy;
+
+    private readonly record struct Pending(double Due, long Sequence, Action Run);
+
+    private sealed record UnboundRequest(UnboundAnchor Anchor, double Due, double Deadline, TaskCompletionSource<bool> Source);
+
+    private SimulatedSpatialAnchors(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        StoragePath = Path.Combine(runtime.Paths.PersistentDataPath, StorageFileName);
+        ReadStorage();
+        _headset = SimulatedHeadset.Of(runtime);
+        _tracked = _headset.IsHeadTracked;
+        _headset.TrackingLost += OnTrackingLost;
+        _headset.TrackingAcquired += OnTrackingAcquired;
+        _headset.Recentered += OnRecentered;
+        runtime.AddFrameCallback(FramePhase.Input, OnInputPhase);
+    }
+
+    /// <summary>The anchors of <paramref name="runtime"/> (the current one by default), created on first use.</summary>
+    public static SimulatedSpatialAnchors Of(EngineRuntime? runtime = null) =>
+        (runtime ?? EngineRuntime.Current).GetService(static rt => new SimulatedSpatialAnchors(rt));
+
+    /// <summary>Empties the anchor storage of <paramref name="runtime"/> ("--clear-anchors").</summary>
+    public static void ClearStoredAnchors(EngineRuntime runtime) => Of(runtime).ClearStorage();
+
+    public string StoragePath { get; }
+
+    /// <summary>Time from creation, binding or the end of an interruption until an anchor is localized.</summary>
+    public float LocalizationDelaySeconds { get; set; } = 0.1f;
+
+    /// <summary>Per-UUID localization delay; overrides <see cref="LocalizationDelaySeconds"/> when set.</summary>
+    public Func<Guid, float>? LocalizationDelay { get; set; }
+
+    /// <summary>How long saves, loads and erases take.</summary>
+    public float OperationDelaySeconds { get; set; } = 0.05f;
+
+    /// <summary>While set, nothing localizes: pending localizations stay pending (their tasks with them).</summary>
+    public bool NeverLocalize { get; set; }
+
+    /// <summary>Decides per request whether the runtime refuses it; null refuses nothing.</summary>
+    public Func<AnchorOperation, Guid, bool>? FailWhen { get; set; }
+
+    /// <summary>Where the room's frame lies in the tracking space; recentring moves it.</summary>
+    public Pose WorldFromRoom { get; private set; } = Pose.Identity;
+
+    public IReadOnlyCollection<Guid> StoredUuids => _stored.Keys;
+
+    public int LiveCount => _live.Count;
+
+    public bool TryGetStoredPose(Guid uuid, out Pose roomPose) => _stored.TryGetValue(uuid, out roomPose);
+
+    public void GetLiveAnchors(List<OVRSpatialAnchor> into)
+    {
+        into.Clear();
+        foreach (var a in _live)
+            if (a.IsAlive()) into.Add(a);
+    }
+
+    public void ClearStorage()
+    {
+        _stored.Clear();
+        WriteStorage();
+    }
+
+    /// <summary>
+    /// Every anchor loses localization now and regains it <paramref name="seconds"/> later plus its own delay (a room
+    /// scene reload, a relocalization of the map). An anchor whose localization fails stays failed.
+    /// </summary>
+    public void InterruptLocalization(float seconds)
+    {
+        double at = Now + Math.Max(0f, seconds);
+        foreach (var a in _live)
+        {
+            if (!a.IsAlive() || a.Localization is OVRSpatialAnchor.State.NotCreated) continue;
+            a.Localization = OVRSpatialAnchor.State.Pending;
+            a.LocalizeAt = _tracked ? at + DelayFor(a.Uuid) : double.PositiveInfinity;
+        }
+        KeepBusy();
+    }
+
+    /// <summary>Moves the runtime's estimate of live anchors (all, or the one of <paramref name="only"/>) by a world offset.</summary>
+    public void Drift(Vector3 offset, Guid? only = null)
+    {
+        foreach (var a in _live)
+            if (a.IsAlive() && (only is null || a.Uuid == only.Value)) a.Drift += offset;
+        PlaceLocalizedAnchors();
+    }
+
+    private double Now => _runtime.Time.UnscaledTimeAsDouble;
+
+    private float DelayFor(Guid uuid) => Math.Max(0f, LocalizationDelay?.Invoke(uuid) ?? LocalizationDelaySeconds);
+
+    private bool Fails(AnchorOperation op, Guid uuid) => FailWhen?.Invoke(op, uuid) == true;
+
+    internal void Register(OVRSpatialAnchor anchor)
+    {
+        if (!_live.Contains(anchor)) _live.Add(anchor);
+    }
+
+    internal void Unregister(OVRSpatialAnchor anchor) => _live.Remove(anchor);
+
+    internal bool IsBound(Guid uuid)
+    {
+        foreach (var a in _live)
+            if (a.IsAlive() && a.Uuid == uuid) return true;
+        return false;
+    }
+
+    internal void BeginCreate(OVRSpatialAnchor anchor)
+    {
+        anchor.Uuid = Guid.NewGuid();
+        var world = new Pose(anchor.Transform.Position, anchor.Transform.Rotation);
+        anchor.RoomPose = ToRoom(world);
+        if (Fails(AnchorOperation.Create, anchor.Uuid))
+        {
+            anchor.SetState(OVRSpatialAnchor.State.Failed);
+            return;
+        }
+        anchor.Localization = OVRSpatialAnchor.State.Pending;
+        anchor.LocalizeAt = _tracked ? Now + DelayFor(anchor.Uuid) : double.PositiveInfinity;
+        KeepBusy();
+    }
+
+    internal Task<AnchorResult> SaveAsync(OVRSpatialAnchor anchor)
+    {
+        var tcs = new TaskCompletionSource<AnchorResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Schedule(OperationDelaySeconds, () =>
+        {
+            if (!anchor.IsAlive() || !anchor.Created) tcs.SetResult(AnchorResult.Failed(AnchorStatus.NotCreated));
+            else if (!anchor.Localized) tcs.SetResult(AnchorResult.Failed(AnchorStatus.NotLocalized));
+            else if (Fails(AnchorOperation.Save, anchor.Uuid)) tcs.SetResult(AnchorResult.Failed(AnchorStatus.StorageFailure));
+            else
+            {
+                _stored[anchor.Uuid] = anchor.RoomPose;
+                tcs.SetResult(WriteStorage() ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure));
+            }
+        });
+        return tcs.Task;
+    }
+
+    internal Task<AnchorResult> EraseAsync(OVRSpatialAnchor anchor)
+    {
+        var tcs = new TaskCompletionSource<AnchorResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var uuid = anchor.Uuid;
+        Schedule(OperationDelaySeconds, () =>
+        {
+            if (uuid == Guid.Empty) tcs.SetResult(AnchorResult.Failed(AnchorStatus.NotCreated));
+            else if (Fails(AnchorOperation.Erase, uuid)) tcs.SetResult(AnchorResult.Failed(AnchorStatus.StorageFailure));
+            else
+            {
+                bool ok = !_stored.Remove(uuid) || WriteStorage();
+                tcs.SetResult(ok ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure));
+            }
+        });
+        return tcs.Task;
+    }
+
+    internal Task<AnchorResult> LoadUnboundAsync(IReadOnlyList<Guid> uuids, List<UnboundAnchor> into)
+    {
+        ArgumentNullException.ThrowIfNull(uuids);
+        ArgumentNullException.ThrowIfNull(into);
+        var requested = uuids.ToArray();
+        var tcs = new TaskCompletionSource<AnchorResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Schedule(OperationDelaySeconds, () =>
+        {
+            foreach (var uuid in requested)
+            {
+                if (!Fails(AnchorOperation.Load, uuid)) continue;
+                tcs.SetResult(AnchorResult.Failed(AnchorStatus.Failure));
+                return;
+            }
+            into.Clear();
+            foreach (var uuid in requested)
+                if (_stored.TryGetValue(uuid, out var pose) && !IsBound(uuid)) into.Add(new UnboundAnchor(this, uuid, pose));
+            tcs.SetResult(AnchorResult.Ok);
+        });
+        return tcs.Task;
+    }
+
+    internal Task<bool> LocalizeUnboundAsync(UnboundAnchor anchor, double timeoutSeconds)
+    {
+        if (anchor.Localized) return Task.FromResult(true);
+        var tcs = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        double deadline = timeoutSeconds > 0 ? Now + timeoutSeconds : double.PositiveInfinity;
+        _unboundRequests.Add(new UnboundRequest(anchor, Now + DelayFor(anchor.Uuid), deadline, tcs));
+        KeepBusy();
+        return tcs.Task;
+    }
+
+    internal void Bind(UnboundAnchor unbound, OVRSpatialAnchor anchor)
+    {
+        if (Fails(AnchorOperation.Bind, unbound.Uuid)) throw new InvalidOperationException($"The runtime refused to bind anchor {unbound.Uuid}.");
+        if (IsBound(unbound.Uuid)) throw new InvalidOperationException($"Anchor {unbound.Uuid} is already bound to another spatial anchor.");
+        if (!_stored.ContainsKey(unbound.Uuid)) throw new InvalidOperationException($"Anchor {unbound.Uuid} is no longer in storage.");
+        anchor.Uuid = unbound.Uuid;
+        anchor.IsBound = true;
+        anchor.RoomPose = unbound.RoomPose;
+        Register(anchor);
+        if (unbound.Localized && _tracked)
+        {
+            anchor.SetState(OVRSpatialAnchor.State.Localized);
+            Place(anchor);
+        }
+        else
+        {
+            anchor.Localization = OVRSpatialAnchor.State.Pending;
+            anchor.LocalizeAt = _tracked ? Now + DelayFor(anchor.Uuid) : double.PositiveInfinity;
+            KeepBusy();
+        }
+    }
+
+    private void Schedule(float delaySeconds, Action run)
+    {
+        _pending.Add(new Pending(Now + Math.Max(0f, delaySeconds), _sequence++, run));
+        KeepBusy();
+    }
+
+    // An engine wait stands for the runtime's outstanding work, so that frame pumps (and test hosts) see it.
+    private void KeepBusy()
+    {
+        if (_busy is null || _busy.IsCompleted) _busy = EngineTask.WaitUntil(() => !HasOutstandingWork());
+    }
+
+    private bool HasOutstandingWork()
+    {
+        if (_pending.Count > 0 || _unboundRequests.Count > 0) return true;
+        foreach (var a in _live)
+            if (a.IsAlive() && a.Localization == OVRSpatialAnchor.State.Pending) return true;
+        return false;
+    }
+
+    private void OnInputPhase()
+    {
+        double now = Now;
+        RunDueRequests(now);
+        ResolveUnbound(now);
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var a = _live[i];
+            if (!a.IsAlive() || a.Localization != OVRSpatialAnchor.State.Pending) continue;
+            if (NeverLocalize || !_tracked || now + 1e-9 < a.LocalizeAt) continue;
+            a.SetState(Fails(AnchorOperation.Localize, a.Uuid) ? OVRSpatialAnchor.State.Failed : OVRSpatialAnchor.State.Localized);
+        }
+        PlaceLocalizedAnchors();
+    }
+
+    private void RunDueRequests(double now)
+    {
+        if (_pending.Count == 0) return;
+        _due.Clear();
+        // Requests made by completions wait for the next frame.
+        _pending.RemoveAll(p =>
+        {
+            if (p.Due > now + 1e-9) return false;
+            _due.Add(p);
+            return true;
+        });
+        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var p in _due)
+        {
+            try
+            {
+                p.Run();
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Error($"Simulated anchor request failed: {ex}");
+            }
+        }
+        _due.Clear();
+    }
+
+    private void ResolveUnbound(double now)
+    {
+        for (int i = _unboundRequests.Count - 1; i >= 0; i--)
+        {
+            var r = _unboundRequests[i];
+            bool result;
+            if (r.Anchor.Localized) result = true;
+            else if (now + 1e-9 >= r.Deadline) result = false;
+            else if (NeverLocalize || !_tracked || now + 1e-9 < r.Due) continue;
+            else result = !Fails(AnchorOperation.Localize, r.Anchor.Uuid);
+            r.Anchor.Localized = result;
+            _unboundRequests.RemoveAt(i);
+            r.Source.TrySetResult(result);
+        }
+    }
+
+    private void PlaceLocalizedAnchors()
+    {
+        foreach (var a in _live)
+            if (a.Localized) Place(a);
+    }
+
+    private void Place(OVRSpatialAnchor a)
+    {
+        var world = a.RoomPose.Within(WorldFromRoom);
+        a.Transform.SetPositionAndRotation(world.Position + a.Drift, world.Rotation);
+    }
+
+    private Pose ToRoom(Pose world)
+    {
+        var inv = Quaternion.Inverse(WorldFromRoom.Rotation);
+        return new Pose(Vector3.Transform(world.Position - WorldFromRoom.Position, inv), Quaternion.Normalize(inv * world.Rotation));
+    }
+
+    private void OnTrackingLost()
+    {
+        _tracked = false;
+        foreach (var a in _live)
+        {
+            if (!a.IsAlive() || a.Localization is OVRSpatialAnchor.State.NotCreated or OVRSpatialAnchor.State.Failed) continue;
+            a.Localization = OVRSpatialAnchor.State.Pending;
+            a.LocalizeAt = double.PositiveInfinity;
+        }
+    }
+
+    private void OnTrackingAcquired()
+    {
+        _tracked = true;
+        foreach (var a in _live)
+            if (a.IsAlive() && a.Localization == OVRSpatialAnchor.State.Pending && double.IsPositiveInfinity(a.LocalizeAt))
+                a.LocalizeAt = Now + DelayFor(a.Uuid);
+        KeepBusy();
+    }
+
+    private void OnRecentered()
+    {
+        WorldFromRoom = WorldFromRoom.Within(_headset.LastRecenterShift);
+        PlaceLocalizedAnchors();
+    }
+
+    private void ReadStorage()
+    {
+        if (!File.Exists(StoragePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(StoragePath));
+            if (!doc.RootElement.TryGetProperty("anchors", out var list) || list.ValueKind != JsonValueKind.Array) return;
+            foreach (var item in list.EnumerateArray())
+            {
+                if (!Guid.TryParse(item.GetProperty("uuid").GetString(), out var uuid)) continue;
+                var p = item.GetProperty("position");
+                var r = item.GetProperty("rotation");
+                _stored[uuid] = new Pose(
+                    new Vector3(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(), p.GetProperty("z").GetSingle()),
+                    Quaternion.Normalize(new Quaternion(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(),
+                        r.GetProperty("z").GetSingle(), r.GetProperty("w").GetSingle())));
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            _stored.Clear();
+            _runtime.Log.Warning($"Simulated anchor storage '{StoragePath}' is unreadable and starts empty: {ex.Message}");
+        }
+    }
+
+    private bool WriteStorage()
+    {
+        string tmp = StoragePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(StoragePath)!);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("version", 1);
+                    w.WriteStartArray("anchors");
+                    foreach (var (uuid, pose) in _stored)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("uuid", uuid.ToString("D"));
+                        w.WriteStartObject("position");
+                        w.WriteNumber("x", pose.Position.X);
+                        w.WriteNumber("y", pose.Position.Y);
+                        w.WriteNumber("z", pose.Position.Z);
+                        w.WriteEndObject();
+                        w.WriteStartObject("rotation");
+                        w.WriteNumber("x", pose.Rotation.X);
+                        w.WriteNumber("y", pose.Rotation.Y);
+                        w.WriteNumber("z", pose.Rotation.Z);
+                        w.WriteNumber("w", pose.Rotation.W);
+                        w.WriteEndObject();
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, StoragePath, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Error($"Simulated anchor storage could not be written: {ex.Message}");
+            return false;
+        }
+    }
+}
