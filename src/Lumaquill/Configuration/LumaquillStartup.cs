@@ -21,7 +21,7 @@ public static class LumaquillStartup
             foreach (var warning in settings.Warnings) runtime.Log.Warning(warning);
             HeadsetSignInSettings.Apply(settings, HeadsetPlatformService.Current);
         }
-        LumaquillDiagnosticsStartup.Install(runtime, new LumaquillDiagnosticsSetup());
+        LumaquillSentryStartup.Install(runtime);
         return settings;
     }
 }
