@@ -67,7 +67,9 @@ internal static class CanvasRasterizer
                     var g = op.Graphic!;
                     var color = g.Color * g.TintColor;
                     color = color with { A = color.A * op.Alpha };
-                    sk.SetMatrix(ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect));
+                    var element = ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect);
+                    DrawEffects(sk, ctx, g, element, op.Rect, color);
+                    sk.SetMatrix(element);
                     g.Draw(ctx, op.Rect.Width, op.Rect.Height, color);
                     break;
                 }
@@ -106,6 +108,26 @@ internal static class CanvasRasterizer
         else if (tex.Width != w || tex.Height != h) tex.Reinitialize(w, h);
         CopyUnpremultipliedFlipped(surface.Bitmap, tex.GetRawData(), w, h);
         tex.Apply(false);
+    }
+
+    /// <summary>Shadow and outline copies of a graphic, drawn behind it in component order.</summary>
+    private static void DrawEffects(SKCanvas sk, RasterContext ctx, Graphic g, SKMatrix element, RectF rect, Color color)
+    {
+        var comps = g.GameObject.Components;
+        Span<System.Numerics.Vector2> offsets = stackalloc System.Numerics.Vector2[4];
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow { IsActiveAndEnabled: true } effect) continue;
+            var c = effect.CopyColor(color);
+            if (c.A <= 0f) continue;
+            int n = effect.GetOffsets(offsets);
+            for (int k = 0; k < n; k++)
+            {
+                // Element space runs y down.
+                sk.SetMatrix(SKMatrix.Concat(element, SKMatrix.CreateTranslation(offsets[k].X, -offsets[k].Y)));
+                g.Draw(ctx, rect.Width, rect.Height, c);
+            }
+        }
     }
 
     /// <summary>Maps an element's top-left, Y-down local space to texture pixels.</summary>

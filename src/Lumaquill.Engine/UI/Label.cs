@@ -122,6 +122,16 @@ public class Label : Graphic, ILayoutElement
 
     public int LineCount => CurrentLayout().Lines.Count;
 
+    /// <summary>Width of the widest line and height of all lines as drawn in the current rect (after auto-size).</summary>
+    public System.Numerics.Vector2 TextSize
+    {
+        get
+        {
+            var layout = CurrentLayout();
+            return new System.Numerics.Vector2(layout.Width, layout.Height);
+        }
+    }
+
     /// <summary>The text as shown, without tags.</summary>
     public string ParsedText => RichText_Strip();
 

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using Lumaquill.Diagnostics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Library;
+using Lumaquill.Shell;
+using Lumaquill.Testing;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// Rasters every code-built dialog as the window would show it, saves a PNG of each into the test output folder
+/// ("dialog-renders") and checks from the layout that each text fits its box and stays clear of the other elements.
+/// </summary>
+public sealed class DialogRenderTests(ITestOutputHelper output)
+{
+    private const long Budget = 1_879_048_192;
+
+    private static readonly string s_renderFolder = Path.Combine(AppContext.BaseDirectory, "dialog-renders");
+
+    public static TheoryData<string> Dialogs => new()
+    {
+        "consent",
+        "notice-low-memory",
+        "notice-restart",
+        "confirm-resize-memory",
+        "confirm-large-memory",
+        "confirm-memory",
+        "confirm-high-resolution",
+        "loading-download",
+        "loading-local",
+        "loading-cached",
+        "loading-slow",
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void DialogRendersWithEveryTextInsideItsBox(string name)
+    {
+        var previousCulture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            using var host = new TestHost();
+            host.LoadScene(_ =>
+            {
+                var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+                go.Transform.Position = new Vector3(0f, 1.6f, 0f);
+                go.AddComponent<Camera>();
+            });
+            var modal = Show(name);
+            host.StepFrames(3);
+
+            Assert.True(modal.ActiveInHierarchy, $"{name}: the dialog is not shown");
+            var canvas = modal.GetComponent<Canvas>()!;
+            var path = Path.Combine(s_renderFolder, name + ".png");
+            host.SaveCanvasPng(canvas, path);
+            output.WriteLine(path);
+
+            CheckLayout(name, modal.RectTransform!);
+            CheckPixels(name, canvas);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previousCulture;
+        }
+    }
+
+    private static GameObject Show(string name)
+    {
+        switch (name)
+        {
+            case "consent":
+            {
+                var modalHost = StencilLoadConfirmationModalController.CreateModalHost(out _)!;
+                CrashDiagnosticsConsentPromptRuntimeView.Build(modalHost.Transform, null, null);
+                modalHost.SetActive(true);
+                return modalHost;
+            }
+            case "notice-low-memory":
+                return RuntimeNoticeModalController.Show("Trace camera stopped",
+                    "The headset continued reporting low memory after Lumaquill released unused resources, so the trace camera was stopped to protect your work. You can close other apps or remove an unused stencil, then try again.").ModalHost!;
+            case "notice-restart":
+                return RuntimeNoticeModalController.Show("Trace camera needs a restart",
+                    "The headset camera did not finish shutting down correctly. Restart Lumaquill before turning the trace camera on again.").ModalHost!;
+            case "confirm-resize-memory":
+                return Confirm(20000, 12000, 1_600_000_000, 100_000_000);
+            case "confirm-large-memory":
+                return Confirm(9000, 4000, 1_600_000_000, 100_000_000);
+            case "confirm-memory":
+                return Confirm(1000, 1000, 1_600_000_000, 100_000_000);
+            case "confirm-high-resolution":
+                return Confirm(12000, 8000, 0, 0);
+            case "loading-download":
+                return SlowImageDownloadModalController.Show(() => { }).ModalHost!;
+            case "loading-local":
+                return SlowImageDownloadModalController.ShowLocalLoad(() => { }).ModalHost!;
+            case "loading-cached":
+                return SlowImageDownloadModalController.ShowCachedLoad().ModalHost!;
+            case "loading-slow":
+            {
+                var modal = SlowImageDownloadModalController.Show(() => { });
+                modal.ShowSlowDownloadGuidance();
+                return modal.ModalHost!;
+            }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(name), name, null);
+        }
+    }
+
+    private static GameObject Confirm(int width, int height, long retained, long additional)
+    {
+        var assessment = StencilLoadPreflightPolicy.Evaluate(width, height, retained, Budget, true, additional, 16384);
+        Assert.True(assessment.RequiresConfirmation);
+        _ = StencilLoadConfirmationModalController.ShowAsync(assessment);
+        return GameObject.Find(StencilLoadConfirmationModalController.ModalHostName)!;
+    }
+
+    /// <summary>Each label's laid-out text fits its rect, the rect lies inside the panel and overlaps no other element.</summary>
+    private static void CheckLayout(string name, RectTransform modal)
+    {
+        const float slack = 0.5f;
+        var root = modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!;
+        var panel = RectIn(modal, root);
+        var labels = modal.GameObject.GetComponentsInChildren<Label>();
+        Assert.NotEmpty(labels);
+        var others = modal.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
+            .Concat(labels.Select(l => l.RectTransform))
+            .Concat(modal.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name == "Spinner").Select(i => i.RectTransform))
+            .ToList();
+
+        foreach (var label in labels)
+        {
+            var rect = label.RectTransform;
+            var size = label.TextSize;
+            string what = $"{name}: \"{label.Text}\" ({size.X:F1} x {size.Y:F1} at {label.FontSizeUsed:F1} in {rect.Rect.Width:F1} x {rect.Rect.Height:F1})";
+            Assert.True(size.X <= rect.Rect.Width + slack && size.Y <= rect.Rect.Height + slack, "text overflows its box: " + what);
+            Assert.True(label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
+
+            var box = RectIn(modal, rect);
+            Assert.True(Inside(box, panel, slack), "text box leaves the panel: " + what);
+            foreach (var other in others)
+            {
+                if (other == rect || rect.IsChildOf(other) || other.IsChildOf(rect)) continue;
+                Assert.False(Overlaps(box, RectIn(modal, other), slack), $"text box overlaps '{other.GameObject.Name}': {what}");
+            }
+        }
+    }
+
+    /// <summary>The panel is drawn in its dark colour with lighter text somewhere on it.</summary>
+    private static void CheckPixels(string name, Canvas canvas)
+    {
+        var texture = canvas.Texture!;
+        var data = texture.UploadData.ToArray();
+        Color32 At(int x, int y)
+        {
+            int i = (y * texture.Width + x) * 4;
+            return new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
+        }
+
+        var edge = At(texture.Width / 2, texture.Height - 8);
+        Assert.True(Math.Abs(edge.R - 42) <= 3 && edge.A >= 250, $"{name}: the panel colour is {edge}");
+        Assert.Equal(0, At(0, 0).A);
+        int bright = 0;
+        for (int i = 0; i < data.Length; i += 4)
+            if (data[i] > 200 && data[i + 1] > 200 && data[i + 2] > 200 && data[i + 3] > 200) bright++;
+        Assert.True(bright > 500, $"{name}: only {bright} bright text pixels");
+    }
+
+    private static RectF RectIn(RectTransform space, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = space.InverseTransformPoint(c);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return RectF.FromMinMax(min, max);
+    }
+
+    private static bool Inside(RectF inner, RectF outer, float slack) =>
+        inner.XMin >= outer.XMin - slack && inner.YMin >= outer.YMin - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
+
+    private static bool Overlaps(RectF a, RectF b, float slack) =>
+        a.XMin < b.XMax - slack && b.XMin < a.XMax - slack && a.YMin < b.YMax - slack && b.YMin < a.YMax - slack;
+}
