@@ -1,0 +1,59 @@
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Media;
+
+namespace Lumaquill.Shell;
+
+/// <summary>The scale-in on opening and scale-out on closing that every modal panel shares.</summary>
+public sealed class ModalOpener : Behaviour
+{
+    /// <summary>How long the close waits for "Scale_Down" before the panel is hidden.</summary>
+    public static readonly TimeSpan CloseDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The panel's animation with the clips "Scale_Up" and "Scale_Down".</summary>
+    public Animation? _scaleAnimation;
+
+    private Action? _opened;
+
+    /// <summary>Raised each time the modal is enabled.</summary>
+    public event Action? Opened
+    {
+        add => _opened += value;
+        remove => _opened -= value;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_scaleAnimation.IsAlive()) _scaleAnimation!.Play(AnimationClip.ScaleUpName);
+        _opened?.Invoke();
+    }
+
+    /// <summary>Plays "Scale_Down" and hides the panel shortly after; never throws to the caller.</summary>
+    public void CloseModal() => _ = CloseModalAsync();
+
+    private async Task CloseModalAsync()
+    {
+        try
+        {
+            if (_scaleAnimation.IsAlive()) _scaleAnimation!.Play(AnimationClip.ScaleDownName);
+            await EngineTask.Delay(CloseDelay);
+            if (this.IsAlive() && GameObjectOrNullAlive() is { } go) go.SetActive(false);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format("Modal close failed: {0}", ex));
+        }
+    }
+
+    private GameObject? GameObjectOrNullAlive()
+    {
+        try
+        {
+            var go = GameObject;
+            return go.IsAlive() ? go : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
