@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Input;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Scene;
 using Raylib_cs;
@@ -88,6 +89,7 @@ internal sealed class DesktopApp
                 controls.VerticalFieldOfView = camera.FieldOfView;
             }
             controls.Apply(ReadInput(size), dt, headset, _targets.Nearest);
+            runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), Raylib.IsKeyDown(KeyboardKey.M));
 
             runtime.Step(dt);
 

@@ -37,6 +37,7 @@ internal sealed class DesktopControls
         ("Mouse cursor", "aim the right controller"),
         ("Left mouse", "trigger (select)"),
         ("Mouse wheel", "scroll"),
+        ("M", "menu button (show or hide the menu)"),
         ("F1", "show or hide this list"),
     };
 

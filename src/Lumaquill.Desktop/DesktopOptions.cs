@@ -24,6 +24,7 @@ internal sealed record DesktopOptions
           --frames N         run N frames, then quit
           --screenshot FILE  save the last frame as PNG before quitting
           --set KEY=VALUE    override a setting of settings.json (repeatable)
+          --probe-url URL    address of the start-up connectivity probe (the probeUrl setting)
           --help             show this text
         """;
 
@@ -88,6 +89,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { SettingOverrides = [.. o.SettingOverrides, new(pair[..eq], pair[(eq + 1)..])] };
+                    break;
+                case "--probe-url":
+                    var probe = Value();
+                    if (!Uri.TryCreate(probe, UriKind.Absolute, out _))
+                    {
+                        error = $"--probe-url needs an absolute address, not '{probe}'.";
+                        return null;
+                    }
+                    o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.ProbeUrl, probe!)] };
                     break;
                 default:
                     error = $"Unknown option '{a}'.";

@@ -64,16 +64,17 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
                 colours.Add((uint)bitmap.GetPixel(x, y));
         Assert.True(colours.Count > 30, $"only {colours.Count} distinct colours: the frame looks blank");
 
-        // The panel floats straight ahead of the start pose, so its background fills the middle of the view.
-        var panel = Scene.HomePanel.BackgroundColour;
-        var (pr, pg, pb) = ((int)MathF.Round(panel.R * 255), (int)MathF.Round(panel.G * 255), (int)MathF.Round(panel.B * 255));
+        // The game menu floats straight ahead of the start pose (with the no-internet dialog over it once the probe
+        // has failed), so its colours fill the middle of the view.
+        var backgrounds = new[] { Scene.SceneConfiguration.MenuColour, Scene.SceneConfiguration.ModalColour }
+            .Select(p => ((int)MathF.Round(p.R * 255), (int)MathF.Round(p.G * 255), (int)MathF.Round(p.B * 255))).ToArray();
         int near = 0, total = 0;
         for (int y = 400 - 60; y <= 400 + 20; y += 2)
             for (int x = 640 - 150; x <= 640 + 150; x += 2)
             {
                 var c = bitmap.GetPixel(x, y);
                 total++;
-                if (Math.Abs(c.Red - pr) <= 8 && Math.Abs(c.Green - pg) <= 8 && Math.Abs(c.Blue - pb) <= 8) near++;
+                if (backgrounds.Any(b => Math.Abs(c.Red - b.Item1) <= 8 && Math.Abs(c.Green - b.Item2) <= 8 && Math.Abs(c.Blue - b.Item3) <= 8)) near++;
             }
         Assert.True(near > total / 3, $"{near} of {total} pixels near the centre have the panel's colour");
     }

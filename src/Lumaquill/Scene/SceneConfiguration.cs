@@ -1,7 +1,14 @@
 using System.Numerics;
+using Lumaquill.Account;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Input;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Interaction;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Scene;
 
@@ -12,7 +19,29 @@ public sealed class SceneObjects
 {
     public required HeadsetRig Rig { get; init; }
     public required Camera MainCamera { get; init; }
+    public required SceneController SceneController { get; init; }
+    public required GameMenuObjects GameMenu { get; init; }
     public required HomePanel Home { get; init; }
+    public required MenuOpener MenuButton { get; init; }
+    public required ProfileController ProfileController { get; init; }
+    public required XRUIInputModule InputModule { get; init; }
+    public required NearFarInteractor RightInteractor { get; init; }
+}
+
+/// <summary>The game menu and what sits in it.</summary>
+public sealed class GameMenuObjects
+{
+    public required GameObject Root { get; init; }
+    public required MainMenu MainMenu { get; init; }
+    public required Toggle AutoFollowToggle { get; init; }
+    public required Menu_Navigation Navigation { get; init; }
+    public required Button[] TabButtons { get; init; }
+    public required GameObject TabBar { get; init; }
+    public required GameObject Views { get; init; }
+    public required GameObject Tutorial { get; init; }
+    public required ModalOpener NoInternetModal { get; init; }
+    public required ModalOpener StencilLoadFailureModal { get; init; }
+    public required ModalOpener SetHandednessModal { get; init; }
 }
 
 /// <summary>
@@ -24,6 +53,28 @@ public static class SceneConfiguration
     public const string SceneName = "Main";
     public const string MainCameraName = "Main Camera";
     public const string RigName = "Headset Rig";
+    public const string GameMenuName = "Game Menu";
+    public const string NoInternetModalName = "No Internet Modal";
+    public const string StencilLoadFailureModalName = "Stencil Load Failure Modal";
+    public const string SetHandednessModalName = "Set Handedness Modal";
+    public const string TutorialName = "Tutorial";
+    public const string MenuButtonName = "Menu Button";
+    public const string ToggleMenuActionName = "Toggle Menu";
+
+    /// <summary>The keyboard key that stands for the controller's menu button on the desktop.</summary>
+    public const string MenuKey = "m";
+
+    public static readonly string[] TabNames = ["Home", "Library", "Settings"];
+
+    /// <summary>Metres per canvas unit of the game menu.</summary>
+    public const float MenuUnitScale = 0.0006f;
+
+    public static readonly Vector2 MenuSize = new(1000f, 640f);
+
+    /// <summary>Background of the game menu and of its dialogs (the desktop smoke test looks for them).</summary>
+    public static Color MenuColour => UiBuilder.PanelColour;
+
+    public static Color ModalColour => UiBuilder.ModalColour;
 
     /// <summary>Loads the first scene into <paramref name="runtime"/> and returns what was built.</summary>
     public static SceneObjects LoadFirstScene(EngineRuntime runtime)
@@ -46,9 +97,218 @@ public static class SceneConfiguration
         camera.FieldOfView = 60f;
         rig.Head = cameraObject.Transform;
 
-        var home = HomePanel.Create(InFrontOfStart(HomePanel.Distance));
+        var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
+        var profile = new GameObject("Profile Controller", scene).AddComponent<ProfileController>();
+        var menu = BuildGameMenu(camera, out var home);
+        var menuButton = BuildMenuButton(scene, camera, menu.Root);
 
-        return new SceneObjects { Rig = rig, MainCamera = camera, Home = home };
+        var controllerObject = new GameObject(SceneController.ObjectName, scene);
+        controllerObject.SetActive(false);
+        var controller = controllerObject.AddComponent<SceneController>();
+        controller._mainCamera = camera;
+        controller._gameMenu = menu.Root;
+        controller._noInternetModal = menu.NoInternetModal.GameObject;
+        controller._stencilLoadFailureModal = menu.StencilLoadFailureModal.GameObject;
+        controller._setHandednessModal = menu.SetHandednessModal.GameObject;
+        controller._tutorial = menu.Tutorial;
+        controller._gameMenuUIObjects = [menu.TabBar, menu.Views];
+        controller._profileController = profile;
+        controller._leftHandTransform = leftHand;
+        controller._rightHandTransform = rightInteractor.Transform;
+        controller._rightTipTransform = rightTip;
+        // Filled in by the features that own them.
+        controller._grabbableImage = Placeholder("Grabbable Image", scene);
+        controller._recentlyUsedHandler = Placeholder("Recently Used", scene);
+        controller._deviceAgnosticControllerUIManager = Placeholder("Controller UI Manager", scene);
+        controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
+        controller._usePreviousPositionManager = Placeholder("Use Previous Position Manager", scene);
+        controller._adjustPTCPositionModal = Placeholder("Adjust PTC Position Modal", scene);
+        controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
+        controller.WorldLockedSpaceRoot = new GameObject("World Locked Space Root", scene).Transform;
+        controllerObject.SetActive(true);
+
+        return new SceneObjects
+        {
+            Rig = rig, MainCamera = camera, SceneController = controller, GameMenu = menu, Home = home,
+            MenuButton = menuButton, ProfileController = profile, InputModule = module, RightInteractor = rightInteractor,
+        };
+    }
+
+    private static GameObject Placeholder(string name, EngineScene scene)
+    {
+        var go = new GameObject(name, scene);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static (XRUIInputModule, Transform, NearFarInteractor, Transform) BuildInteraction(EngineScene scene, HeadsetRig rig)
+    {
+        var module = new GameObject("XR UI Input Module", scene).AddComponent<XRUIInputModule>();
+        var left = new GameObject("Left Controller", scene);
+        left.Transform.SetParent(rig.Transform, worldPositionStays: false);
+
+        var right = new GameObject("Right Controller", scene);
+        right.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        var interactor = right.AddComponent<NearFarInteractor>();
+        interactor.Controller = SimulatedHeadset.Of().Right;
+        var feedback = new GameObject("Feedback", scene);
+        feedback.Transform.SetParent(right.Transform, worldPositionStays: false);
+        feedback.AddComponent<SimpleHapticFeedback>();
+        feedback.AddComponent<SimpleAudioFeedback>();
+        var tip = new GameObject("Right Tip", scene);
+        tip.Transform.SetParent(right.Transform, worldPositionStays: false);
+        tip.Transform.LocalPosition = SimulatedHeadset.Of().TipOffset;
+
+        module.RegisterInteractor(SimulatedHeadset.RightPointerId, interactor);
+        return (module, left.Transform, interactor, tip.Transform);
+    }
+
+    private static MenuOpener BuildMenuButton(EngineScene scene, Camera camera, GameObject menu)
+    {
+        var go = new GameObject(MenuButtonName, scene);
+        go.SetActive(false);
+        var opener = go.AddComponent<MenuOpener>();
+        opener.MainCamera = camera;
+        opener.Menu = menu;
+        opener.ToggleMenuAction = EngineRuntime.Current.Input.CreateAction(
+            ToggleMenuActionName, InputActionType.Button, ControlPaths.LeftMenuButton, ControlPaths.Key(MenuKey));
+        go.SetActive(true);
+        return opener;
+    }
+
+    private static GameMenuObjects BuildGameMenu(Camera camera, out HomePanel home)
+    {
+        var root = GameObject.CreateUI(GameMenuName);
+        // Built inactive so that the menu places itself once everything is wired.
+        root.SetActive(false);
+        var rt = root.RectTransform!;
+        rt.SizeDelta = MenuSize;
+        rt.LocalScale = new Vector3(MenuUnitScale);
+        root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        root.AddComponent<CanvasRaycaster>();
+        root.AddComponent<Image>().Color = UiBuilder.PanelColour;
+
+        var tabBar = UiBuilder.Stretched("Tab Bar", rt, 20f, MenuSize.Y - 110f, 20f, 20f);
+        var views = UiBuilder.Stretched("Views", rt, 20f, 20f, 20f, 120f);
+        home = HomePanel.Create(views);
+        var viewObjects = new List<GameObject> { home.GameObject };
+        foreach (var name in TabNames.Skip(1))
+        {
+            var view = UiBuilder.Stretched(name, views).GameObject;
+            UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
+            viewObjects.Add(view);
+        }
+        var navigation = views.GameObject.AddComponent<Menu_Navigation>();
+        navigation.Views = viewObjects.ToArray();
+        navigation.DefaultTabID = 0;
+
+        var tabs = new Button[TabNames.Length];
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            var tabRt = UiBuilder.Rect(TabNames[i] + " Tab", tabBar, new Vector2(0f, 0.5f), new Vector2(200f, 80f), new Vector2(i * 215f, 0f));
+            tabs[i] = UiBuilder.Button(tabRt, TabNames[i], 36f, accent: false);
+            var activator = tabRt.GameObject.AddComponent<ButtonTabActivator>();
+            activator.menuNavigation = navigation;
+            activator.TabID = i;
+        }
+        var follow = BuildToggle(tabBar, "Auto Follow", "Follow me");
+
+        var tutorial = BuildTutorial(rt);
+        var noInternet = BuildNoticeModal(rt, NoInternetModalName, "No internet connection",
+            "Lumaquill could not reach the internet. Your cloud library and sign-in are unavailable until you are back online.");
+        var failure = BuildNoticeModal(rt, StencilLoadFailureModalName, "Couldn't load stencil",
+            "The stencil image could not be loaded. Please try again.");
+        var handedness = BuildHandednessModal(rt);
+
+        var mainMenu = root.AddComponent<MainMenu>();
+        mainMenu.MainCamera = camera;
+        mainMenu.AutoFollowToggle = follow;
+        root.SetActive(true);
+
+        return new GameMenuObjects
+        {
+            Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
+            TabBar = tabBar.GameObject, Views = views.GameObject, Tutorial = tutorial, NoInternetModal = noInternet,
+            StencilLoadFailureModal = failure, SetHandednessModal = handedness,
+        };
+    }
+
+    private static Toggle BuildToggle(Transform parent, string name, string caption)
+    {
+        var rt = UiBuilder.Rect(name, parent, new Vector2(1f, 0.5f), new Vector2(260f, 80f), Vector2.Zero);
+        var background = rt.GameObject.AddComponent<Image>();
+        background.Color = UiBuilder.TabNormal;
+        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(15f, 0f));
+        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
+        var check = UiBuilder.Stretched("Checkmark", box, 10f, 10f, 10f, 10f);
+        var checkImage = check.GameObject.AddComponent<Image>();
+        checkImage.Color = UiBuilder.AccentNormal;
+        checkImage.RaycastTarget = false;
+        var labelRt = UiBuilder.Stretched("Label", rt, 80f, 0f, 10f, 0f);
+        var label = labelRt.GameObject.AddComponent<Label>();
+        label.Text = caption;
+        label.FontSize = 32f;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.Color = UiBuilder.TextColour;
+        label.RaycastTarget = false;
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = checkImage;
+        toggle.IsOn = false;
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return toggle;
+    }
+
+    private static GameObject BuildTutorial(RectTransform menu)
+    {
+        var rt = UiBuilder.Stretched(TutorialName, menu);
+        rt.GameObject.SetActive(false);
+        rt.GameObject.AddComponent<Image>().Color = UiBuilder.PanelColour;
+        UiBuilder.Text("Title", UiBuilder.Stretched("Header", rt, 40f, 380f, 40f, 60f), "Welcome to Lumaquill", 60f);
+        UiBuilder.Text("Description", UiBuilder.Stretched("Body", rt, 60f, 200f, 60f, 270f),
+            "Place an image on a real surface and trace it by hand.", 36f);
+        var finish = UiBuilder.Rect("Finish", rt, new Vector2(0.5f, 0f), new Vector2(420f, 110f), new Vector2(0f, 50f));
+        UiBuilder.Button(finish, "Finish tutorial", 44f).OnClick.AddListener(() => SceneController.Instance?.FinishTutorial());
+        return rt.GameObject;
+    }
+
+    private static ModalOpener BuildNoticeModal(RectTransform menu, string name, string title, string description)
+    {
+        var modal = UiBuilder.Modal(name, menu, new Vector2(760f, 440f));
+        var content = modal.Transform.Find("Content")!;
+        var header = UiBuilder.Stretched("Header", content, 0f, 300f, 90f, 0f);
+        UiBuilder.Text("Title", header, title, 48f);
+        // The description's object name is what the failure dialog's code looks up.
+        UiBuilder.Text("Decription", content, description, 32f).RectTransform.Stretch(20f, 120f, 20f, 90f);
+        var close = UiBuilder.Rect("Close", content, new Vector2(1f, 1f), new Vector2(70f, 70f), Vector2.Zero);
+        var closeImage = close.GameObject.AddComponent<Image>();
+        var closeButton = close.GameObject.AddComponent<Button>();
+        closeButton.TargetGraphic = closeImage;
+        close.GameObject.AddComponent<CloseButtonVisualState>()
+            .Configure(closeImage, UiBuilder.TabNormal, UiBuilder.TabHover, UiBuilder.TabPressed, UiBuilder.TabNormal);
+        close.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        UiBuilder.Text("Text", close, "X", 40f);
+        closeButton.OnClick.AddListener(modal.CloseModal);
+        var ok = UiBuilder.Rect("OK", content, new Vector2(0.5f, 0f), new Vector2(240f, 90f), Vector2.Zero);
+        UiBuilder.Button(ok, "OK", 40f).OnClick.AddListener(modal.CloseModal);
+        return modal;
+    }
+
+    private static ModalOpener BuildHandednessModal(RectTransform menu)
+    {
+        var modal = UiBuilder.Modal(SetHandednessModalName, menu, new Vector2(760f, 400f));
+        var content = modal.Transform.Find("Content")!;
+        UiBuilder.Text("Title", UiBuilder.Stretched("Header", content, 0f, 250f, 0f, 0f), "Which hand do you draw with?", 44f);
+        foreach (var (name, right, anchor, x) in new[] { ("Left", false, 0f, 30f), ("Right", true, 1f, -30f) })
+        {
+            var rt = UiBuilder.Rect(name, content, new Vector2(anchor, 0f), new Vector2(300f, 110f), new Vector2(x, 20f));
+            UiBuilder.Button(rt, name, 44f).OnClick.AddListener(() =>
+            {
+                SceneController.Instance?.SetHandedness(right);
+                modal.CloseModal();
+            });
+        }
+        return modal;
     }
 
     /// <summary>A level pose <paramref name="distance"/> metres ahead of the start head pose, at eye height, facing it.</summary>
@@ -57,6 +317,6 @@ public static class SceneConfiguration
         var start = SimulatedHeadset.StartHeadPose;
         var forward = start.Forward with { Y = 0f };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        return new Pose(start.Position + forward * distance, Engine.Maths.MathUtil.LookRotation(forward, Vector3.UnitY));
+        return new Pose(start.Position + forward * distance, MathUtil.LookRotation(forward, Vector3.UnitY));
     }
 }

@@ -1,8 +1,14 @@
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+
 namespace Lumaquill.Shell;
 
 /// <summary>Replaces a rich-text label's visible text while keeping the label's outer formatting tags.</summary>
 public static class TextFormatter
 {
+    /// <summary>The text to give <paramref name="label"/> so that its outer formatting tags survive.</summary>
+    public static string FormatText(string? newText, Label? label) => FormatText(newText, label.IsAlive() ? label!.Text : null);
+
     /// <summary>The text to give a label whose current text is <paramref name="currentText"/> so that its outer tags survive.</summary>
     public static string FormatText(string? newText, string? currentText)
     {

@@ -4,18 +4,22 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Interaction;
 using Lumaquill.Scene;
-using Lumaquill.Testing;
+using Lumaquill.Shell;
+using Lumaquill.Tests.Shell;
 
 namespace Lumaquill.Tests.Scene;
 
 public class SceneConfigurationTests
 {
+    private static StartupKit MenuRun() => new(new Dictionary<string, string> { ["CompletedTutorial"] = "true", ["Handedness"] = "Right" });
+
     [Fact]
     public void MainCameraIsTaggedAndFollowsTheHead()
     {
-        using var host = new TestHost();
-        var built = SceneConfiguration.LoadFirstScene(host.Runtime);
+        using var kit = MenuRun();
+        var built = kit.Load();
 
         var main = Camera.Main;
         Assert.Same(built.MainCamera, main);
@@ -24,79 +28,110 @@ public class SceneConfigurationTests
 
         var headset = SimulatedHeadset.Of();
         headset.SetHeadPose(new Vector3(0.5f, 1.7f, 0.2f), MathUtil.Euler(0f, 45f, 0f));
-        host.Step();
+        kit.Host.Step();
 
         Assert.Equal(new Vector3(0.5f, 1.7f, 0.2f), main.Transform.Position);
         Assert.True(MathUtil.Approximately(MathUtil.Euler(0f, 45f, 0f), main.Transform.Rotation));
     }
 
     [Fact]
-    public void HomePanelFloatsAheadOfTheStartPoseAtEyeHeight()
+    public void GameMenuFloatsAheadOfTheHeadWithTheHomeTabShown()
     {
-        using var host = new TestHost();
-        SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.Step();
+        using var kit = MenuRun();
+        var built = kit.LoadAndStart();
+        kit.Host.Step();
 
-        var home = GameObject.Find(HomePanel.ObjectName);
-        Assert.NotNull(home);
-        var canvas = home!.GetComponent<Canvas>();
-        Assert.NotNull(canvas);
-        Assert.Equal(RenderMode.WorldSpace, canvas!.RenderMode);
-        Assert.True(Vector3.Distance(new Vector3(0f, 1.6f, 1.5f), home.Transform.Position) < 1e-5f);
-        // It faces the viewer: its forward points away from the start head, so text reads left to right.
-        Assert.True(Vector3.Dot(home.Transform.Forward, Vector3.UnitZ) > 0.999f);
+        var menu = GameObject.Find(SceneConfiguration.GameMenuName);
+        Assert.NotNull(menu);
+        var canvas = menu!.GetComponent<Canvas>()!;
+        Assert.Equal(RenderMode.WorldSpace, canvas.RenderMode);
+        Assert.True(Vector3.Distance(new Vector3(0f, 1.5f, 1.25f), menu.Transform.Position) < 1e-4f);
+        // Its forward points away from the viewer, so text reads left to right.
+        Assert.True(Vector3.Dot(menu.Transform.Forward, Vector3.UnitZ) > 0.999f);
         Assert.NotNull(canvas.Texture);
-        Assert.Equal(HomePanel.WelcomeText, Title(home).Text);
+        Assert.True(built.Home.GameObject.ActiveInHierarchy);
+        Assert.Equal(HomePanel.WelcomeText, built.Home.Title!.Text);
+        Assert.False(built.GameMenu.Tutorial.ActiveSelf);
+        Assert.False(built.GameMenu.AutoFollowToggle.IsOn);
+    }
+
+    [Fact]
+    public void SceneControllerIsWiredToTheMenuAndItsDialogs()
+    {
+        using var kit = MenuRun();
+        var built = kit.Load();
+        var c = built.SceneController;
+
+        Assert.Same(c, SceneController.Instance);
+        Assert.Same(built.GameMenu.Root, c._gameMenu);
+        Assert.Same(built.ProfileController, c.GetProfileController());
+        Assert.NotNull(c._stencilLoadFailureModal!.Transform.Find(SceneController.FailureTitlePath)!.GameObject.GetComponent<Label>());
+        Assert.NotNull(c._stencilLoadFailureModal.Transform.Find(SceneController.FailureDescriptionPath)!.GameObject.GetComponent<Label>());
+        Assert.Equal("Adjust PTC Position Modal", c.GetAdjustPTCPositionModal()!.Name);
+        Assert.Same(built.RightInteractor, built.InputModule.GetInteractor(SimulatedHeadset.RightPointerId));
+        Assert.NotNull(built.RightInteractor.GetComponentInChildren<SimpleHapticFeedback>());
     }
 
     [Fact]
     public void PointingAtStartAndPullingTheTriggerChangesTheTitle()
     {
-        using var host = new TestHost();
-        SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.Step();
-        var home = GameObject.Find(HomePanel.ObjectName)!;
+        using var kit = MenuRun();
+        var built = kit.LoadAndStart();
+        kit.Host.Step();
+        var start = built.Home.StartButton!.GameObject;
         var headset = SimulatedHeadset.Of();
-        var origin = new Vector3(0.1f, 1.45f, 0.15f);
-        headset.Right.Pose = new Pose(origin, MathUtil.LookRotation(CentreOf(home, HomePanel.StartButtonPath) - origin, Vector3.UnitY));
-        int versionBefore = home.GetComponent<Canvas>()!.ContentVersion;
+        AimAt(start);
 
-        host.Step();
+        kit.Host.Step();
         headset.Right.Trigger = true;
-        host.Step();
-        Assert.Equal(HomePanel.WelcomeText, Title(home).Text);
+        kit.Host.Step();
+        Assert.Equal(HomePanel.WelcomeText, built.Home.Title!.Text);
         headset.Right.Trigger = false;
-        host.Step();
+        kit.Host.Step();
 
-        Assert.Equal(HomePanel.ReadyText, Title(home).Text);
-        Assert.NotEqual(versionBefore, home.GetComponent<Canvas>()!.ContentVersion);
+        Assert.Equal(HomePanel.ReadyText, built.Home.Title.Text);
     }
 
     [Fact]
-    public void PullingTheTriggerAwayFromTheButtonLeavesTheTitle()
+    public void ClickingATabShowsItsView()
     {
-        using var host = new TestHost();
-        SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.Step();
-        var home = GameObject.Find(HomePanel.ObjectName)!;
+        using var kit = MenuRun();
+        var built = kit.LoadAndStart();
+        kit.Host.Step();
         var headset = SimulatedHeadset.Of();
-        var origin = new Vector3(0.1f, 1.45f, 0.15f);
-        headset.Right.Pose = new Pose(origin, MathUtil.LookRotation(CentreOf(home, HomePanel.TitlePath) - origin, Vector3.UnitY));
+        AimAt(built.GameMenu.TabButtons[2].GameObject);
 
+        kit.Host.Step();
         headset.Right.Trigger = true;
-        host.Step();
+        kit.Host.Step();
         headset.Right.Trigger = false;
-        host.Step();
+        kit.Host.Step();
 
-        Assert.Equal(HomePanel.WelcomeText, Title(home).Text);
+        var views = built.GameMenu.Navigation.Views;
+        Assert.Equal(new[] { false, false, true }, views.Select(v => v.ActiveSelf).ToArray());
     }
 
-    private static Label Title(GameObject home) => home.Transform.Find(HomePanel.TitlePath)!.GameObject.GetComponent<Label>()!;
-
-    private static Vector3 CentreOf(GameObject home, string path)
+    [Fact]
+    public void HandednessDialogSavesTheChoiceAndCloses()
     {
-        var rt = (RectTransform)home.Transform.Find(path)!;
-        var corners = rt.GetWorldCorners();
-        return (corners[0] + corners[2]) * 0.5f;
+        using var kit = new StartupKit(new Dictionary<string, string> { ["CompletedTutorial"] = "true" });
+        var built = kit.LoadAndStart();
+        var modal = built.GameMenu.SetHandednessModal;
+        Assert.True(modal.GameObject.ActiveSelf);
+
+        modal.Transform.Find("Content/Left")!.GameObject.GetComponent<Button>()!.Press();
+        kit.Host.StepSeconds(0.2);
+
+        Assert.Equal("Left", kit.Stored("Handedness"));
+        Assert.False(built.SceneController.IsRightHanded());
+        Assert.False(modal.GameObject.ActiveSelf);
+    }
+
+    private static void AimAt(GameObject target)
+    {
+        var corners = target.RectTransform!.GetWorldCorners();
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var origin = new Vector3(0.1f, 1.4f, 0.15f);
+        SimulatedHeadset.Of().Right.Pose = new Pose(origin, MathUtil.LookRotation(centre - origin, Vector3.UnitY));
     }
 }

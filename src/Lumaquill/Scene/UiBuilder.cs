@@ -1,0 +1,94 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Media;
+using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
+
+namespace Lumaquill.Scene;
+
+/// <summary>Small builders for the scene's code-made panels; sizes are canvas units.</summary>
+internal static class UiBuilder
+{
+    public static readonly Color PanelColour = new(28 / 255f, 36 / 255f, 64 / 255f);
+    public static readonly Color ModalColour = new(40 / 255f, 50 / 255f, 86 / 255f);
+    public static readonly Color TextColour = Color.White;
+    public static readonly Color ButtonText = new(0.1f, 0.1f, 0.12f);
+    public static readonly Color AccentNormal = new(0.95f, 0.62f, 0.18f);
+    public static readonly Color AccentHover = new(1f, 0.74f, 0.36f);
+    public static readonly Color AccentPressed = new(0.78f, 0.48f, 0.1f);
+    public static readonly Color AccentSelected = new(0.98f, 0.68f, 0.26f);
+    public static readonly Color TabNormal = new(0.22f, 0.28f, 0.46f);
+    public static readonly Color TabHover = new(0.32f, 0.4f, 0.62f);
+    public static readonly Color TabPressed = new(0.16f, 0.2f, 0.34f);
+    public static readonly Color TabSelected = new(0.28f, 0.35f, 0.56f);
+
+    /// <summary>A child rect anchored at <paramref name="anchor"/> (both min and max), pivoted there too.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rt = GameObject.CreateUI(name, parent).RectTransform!;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    public static RectTransform Stretched(string name, Transform parent, float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
+    {
+        var rt = GameObject.CreateUI(name, parent).RectTransform!;
+        rt.Stretch(left, bottom, right, top);
+        return rt;
+    }
+
+    public static Label Text(string name, Transform parent, string text, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var rt = Stretched(name, parent);
+        var label = rt.GameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.Color = TextColour;
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A code-built button with pointer-state colours and controller feedback.</summary>
+    public static Button Button(RectTransform rt, string caption, float fontSize, bool accent = true)
+    {
+        var image = rt.GameObject.AddComponent<Image>();
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        // The visual-state component colours the image itself; the button's own tint stays neutral.
+        button.Colors = ColorBlock.Default with
+        {
+            NormalColor = Color.White, HighlightedColor = Color.White, PressedColor = Color.White, SelectedColor = Color.White,
+        };
+        var state = rt.GameObject.AddComponent<ButtonGraphicVisualState>();
+        if (accent) state.Configure(image, AccentNormal, AccentHover, AccentPressed, AccentSelected);
+        else state.Configure(image, TabNormal, TabHover, TabPressed, TabSelected);
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        var label = Text("Text", rt, caption, fontSize);
+        label.Color = accent ? ButtonText : TextColour;
+        return button;
+    }
+
+    /// <summary>
+    /// A modal panel inside <paramref name="parent"/>: hidden, with the shared scale animation and a content area.
+    /// </summary>
+    public static ModalOpener Modal(string name, Transform parent, Vector2 size)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        rt.GameObject.SetActive(false);
+        rt.GameObject.AddComponent<Image>().Color = ModalColour;
+        var animation = rt.GameObject.AddComponent<Animation>();
+        animation.AddClip(AnimationClip.ScaleUp());
+        animation.AddClip(AnimationClip.ScaleDown());
+        var modal = rt.GameObject.AddComponent<ModalOpener>();
+        modal._scaleAnimation = animation;
+        Stretched("Content", rt, 30f, 30f, 30f, 30f);
+        return modal;
+    }
+}
