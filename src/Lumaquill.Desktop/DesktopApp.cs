@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
+using Lumaquill.Platform.Android;
+using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
 using Lumaquill.Scene;
 using Raylib_cs;
 using EngineCamera = Lumaquill.Engine.Rendering.Camera;
@@ -43,6 +46,11 @@ internal sealed class DesktopApp
         runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
         if (GlLimits.MaxTextureSize() is { } max) runtime.App.MaxTextureSize = max;
         LumaquillStartup.Install(runtime, _options.SettingOverrides);
+        using (runtime.EnterScope())
+        {
+            if (_options.PicturesPath is { } pictures) AndroidPlatform.Current.MediaStore.PicturesFolder = Path.GetFullPath(pictures);
+            if (_options.ClearAnchors) SimulatedSpatialAnchors.ClearStoredAnchors(runtime);
+        }
 
         var renderer = new SceneRenderer();
         int exit = 0;
@@ -80,6 +88,8 @@ internal sealed class DesktopApp
             if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? 1f / 60f : 0.1f;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showKeys = !_showKeys;
+            if (Raylib.IsKeyPressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
+            if (Raylib.IsKeyPressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)

@@ -38,6 +38,8 @@ internal sealed class DesktopControls
         ("Left mouse", "trigger (select)"),
         ("Mouse wheel", "scroll"),
         ("M", "menu button (show or hide the menu)"),
+        ("Home", "recentre the view"),
+        ("F6", "reload the room (anchors relocalize)"),
         ("F1", "show or hide this list"),
     };
 

@@ -14,6 +14,12 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The headset's pictures folder (default: "Pictures" in the data folder).</summary>
+    public string? PicturesPath { get; init; }
+
+    /// <summary>Forget every stored spatial anchor before starting.</summary>
+    public bool ClearAnchors { get; init; }
+
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -25,6 +31,8 @@ internal sealed record DesktopOptions
           --screenshot FILE  save the last frame as PNG before quitting
           --set KEY=VALUE    override a setting of settings.json (repeatable)
           --probe-url URL    address of the start-up connectivity probe (the probeUrl setting)
+          --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
+          --clear-anchors    forget every stored spatial anchor before starting
           --help             show this text
         """;
 
@@ -79,6 +87,18 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { ScreenshotPath = file };
+                    break;
+                case "--pictures":
+                    var pictures = Value();
+                    if (string.IsNullOrWhiteSpace(pictures))
+                    {
+                        error = "--pictures needs a folder.";
+                        return null;
+                    }
+                    o = o with { PicturesPath = pictures };
+                    break;
+                case "--clear-anchors":
+                    o = o with { ClearAnchors = true };
                     break;
                 case "--set":
                     var pair = Value();

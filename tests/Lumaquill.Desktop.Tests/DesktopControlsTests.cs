@@ -128,7 +128,18 @@ public class DesktopOptionsTests
         Assert.Equal(new KeyValuePair<string, string>[] { new("probeUrl", "https://x.test/a?b=c"), new("k", "") }, o!.SettingOverrides);
     }
 
+    [Fact]
+    public void PicturesFolderAndAnchorClearingParse()
+    {
+        var o = DesktopOptions.Parse(new[] { "--pictures", "/tmp/pics", "--clear-anchors" }, out var error);
+
+        Assert.Null(error);
+        Assert.Equal("/tmp/pics", o!.PicturesPath);
+        Assert.True(o.ClearAnchors);
+    }
+
     [Theory]
+    [InlineData("--pictures")]
     [InlineData("--set", "=v")]
     [InlineData("--set", "novalue")]
     [InlineData("--set")]

@@ -8,7 +8,9 @@ using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Interaction;
+using Lumaquill.Platform.Room;
 using Lumaquill.Shell;
+using Lumaquill.Spatial;
 
 namespace Lumaquill.Scene;
 
@@ -80,6 +82,8 @@ public static class SceneConfiguration
     public static SceneObjects LoadFirstScene(EngineRuntime runtime)
     {
         SceneObjects? built = null;
+        // The room model exists before any stencil starts, so stabilizers can follow its reloads.
+        SimulatedRoom.Of(runtime).LoadScene();
         runtime.LoadScene(SceneName, scene => built = Build(scene));
         return built!;
     }
@@ -99,6 +103,7 @@ public static class SceneConfiguration
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         var profile = new GameObject("Profile Controller", scene).AddComponent<ProfileController>();
+        new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
         var menu = BuildGameMenu(camera, out var home);
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
 
