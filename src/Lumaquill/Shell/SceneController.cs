@@ -17,7 +17,7 @@ namespace Lumaquill.Shell;
 /// persisted settings read back, tutorial or menu), holds the user settings in memory with their change events,
 /// and owns the full-resolution texture cache.
 /// </summary>
-public sealed class SceneController : Behaviour
+public sealed partial class SceneController : Behaviour
 {
     public const string ObjectName = "SceneController";
     public const int ProbeTimeoutSeconds = 5;
