@@ -117,6 +117,13 @@ public sealed class Texture2D : Texture
         return _data;
     }
 
+    /// <summary>The texel bytes as memory, for filling a texture straight from asynchronous file reads.</summary>
+    public Memory<byte> GetRawDataMemory()
+    {
+        EnsureReadable();
+        return _data;
+    }
+
     public Span<T> GetRawData<T>() where T : struct => MemoryMarshal.Cast<byte, T>(GetRawData());
 
     /// <summary>Replaces the texel bytes (level 0, bottom row first).</summary>

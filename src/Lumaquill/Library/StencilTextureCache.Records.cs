@@ -1,0 +1,283 @@
+using System.Text;
+using System.Text.Json;
+using Lumaquill.Engine.Core;
+using Lumaquill.Pumpkin;
+using Lumaquill.Stencils;
+
+namespace Lumaquill.Library;
+
+public sealed partial class StencilTextureCache
+{
+    /// <summary>Whether an offline copy of the stencil's record exists. Takes no lock.</summary>
+    public bool IsStencilAlreadyCached(Stencil? stencil) =>
+        stencil is not null && TryGetPath(stencil.id, stencilCacheDirectory, MetadataExtension, out string path) && File.Exists(path);
+
+    /// <summary>Writes the offline copy of a cloud stencil record, replacing an earlier one.</summary>
+    public async Task SaveStencilToCache(Stencil stencil)
+    {
+        string? id = stencil?.id;
+        if (!TryGetPath(id, stencilCacheDirectory, MetadataExtension, out string path)) return;
+        var gate = CacheLock;
+        await gate.WaitAsync();
+        try
+        {
+            await File.WriteAllBytesAsync(path, stencil!.ToUtf8Json());
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to save stencil metadata for " + id + ": " + ex.Message);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>The offline cloud records, in the folder's order; empty after any failure.</summary>
+    public async Task<List<Stencil>> LoadAllCachedStencils()
+    {
+        var gate = CacheLock;
+        await gate.WaitAsync();
+        try
+        {
+            var stencils = new List<Stencil>();
+            foreach (string path in Directory.EnumerateFiles(stencilCacheDirectory, "*" + MetadataExtension))
+            {
+                if (!path.EndsWith(MetadataExtension, StringComparison.Ordinal)) continue;
+                if (Stencil.FromJson(await File.ReadAllTextAsync(path, Encoding.UTF8)) is { } stencil) stencils.Add(stencil);
+            }
+            return stencils;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to load cached stencils: " + ex.Message);
+            return new List<Stencil>();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>Deletes the offline records of the given identifiers (at sign-out).</summary>
+    public async Task DeleteSpecifiedCachedStencils(IEnumerable<string> stencilIds)
+    {
+        var gate = CacheLock;
+        await gate.WaitAsync();
+        try
+        {
+            foreach (string id in stencilIds)
+            {
+                if (!TryGetPath(id, stencilCacheDirectory, MetadataExtension, out string path)) continue;
+                if (File.Exists(path)) File.Delete(path);
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to delete specified cached stencils: " + ex.Message);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Records a placed stencil in the recently used folder, keeping the stored placement of an earlier record, and
+    /// drops the records beyond the newest six. Gives the identifiers whose records were deleted.
+    /// </summary>
+    public async Task<List<string>> SaveStencilToRecentlyUsedCache(ILibraryItem stencil)
+    {
+        var deleted = new List<string>();
+        string? id = null;
+        try
+        {
+            id = stencil.GetId();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to save stencil metadata for " + id + ": " + ex.Message);
+            return deleted;
+        }
+        if (!TryGetPath(id, recentlyUsedStencilCacheDirectory, MetadataExtension, out string target)) return deleted;
+
+        var gate = CacheLock;
+        await gate.WaitAsync();
+        try
+        {
+            MarkerAtomicMetadata.Recover(target);
+            string json = stencil is LibraryRecord record
+                ? record.ToJson()
+                : throw new NotSupportedException("A " + stencil.GetType().Name + " has no stored record form.");
+            if (File.Exists(target))
+                json = MarkerAtomicMetadata.MergeDurablePlacement(json, await File.ReadAllTextAsync(target, Encoding.UTF8));
+            MarkerAtomicMetadata.Write(target, json);
+
+            // The record just written is the newest, whatever resolution the file system's clock has.
+            string written = Path.GetFullPath(target);
+            var others = ListRecordsNewestFirst(recentlyUsedStencilCacheDirectory)
+                .Where(f => !string.Equals(f.FullName, written, StringComparison.Ordinal));
+            foreach (var stale in others.Skip(maxStencilCacheSize - 1))
+            {
+                stale.Delete();
+                deleted.Add(Path.GetFileNameWithoutExtension(stale.Name));
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to save stencil metadata for " + id + ": " + ex.Message);
+        }
+        finally
+        {
+            gate.Release();
+        }
+        return deleted;
+    }
+
+    /// <summary>
+    /// The recently used records, newest first. A record that cannot be read is logged and left in place for recovery;
+    /// the others are still given.
+    /// </summary>
+    public async Task<List<ILibraryItem>> LoadAllRecentlyUsedStencils()
+    {
+        var gate = CacheLock;
+        await gate.WaitAsync();
+        try
+        {
+            var items = new List<ILibraryItem>();
+            foreach (var file in ListRecordsNewestFirst(recentlyUsedStencilCacheDirectory))
+            {
+                if (await TryReadRecentlyUsedAsync(file.FullName) is { } item) items.Add(item);
+            }
+            return items;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to load recently used stencils: " + ex.Message);
+            return new List<ILibraryItem>();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Writes a placed stencil's pose into its recently used record (a pumpkin workspace's into the workspace store,
+    /// without the cache lock). False when nothing was written: no record, an unknown kind or a failure.
+    /// </summary>
+    public async Task<bool> SaveStencilsPose(StencilPoseUpdateParams stencilUpdateParams)
+    {
+        string? id = stencilUpdateParams?.StencilId;
+        if (PumpkinWorkspaceStore.IsWorkspace(id))
+        {
+            try
+            {
+                return await PumpkinWorkspaceStore.SaveAsync(stencilUpdateParams, root: null);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error("Failed to save stencil pose for id: " + id + " - " + ex.Message);
+                return false;
+            }
+        }
+        if (!TryGetPath(id, recentlyUsedStencilCacheDirectory, MetadataExtension, out string target)) return false;
+
+        var gate = CacheLock;
+        await gate.WaitAsync();
+        try
+        {
+            MarkerAtomicMetadata.Recover(target);
+            if (!File.Exists(target)) return false;
+            string text = await File.ReadAllTextAsync(target, Encoding.UTF8);
+            var kind = LibraryItemClass.Sniff(text) ?? throw new JsonException("The stored record is empty.");
+            LibraryRecord? record = kind.ItemType switch
+            {
+                LibraryItemType.Stencil => Stencil.FromJson(text),
+                LibraryItemType.LocalStencil => LocalStencil.FromJson(text),
+                _ => null,
+            };
+            if (record is null)
+            {
+                EngineLog.Error("Unknown ILibraryItem type: " + kind.ItemType);
+                return false;
+            }
+            ApplyPose(record, stencilUpdateParams!);
+            MarkerAtomicMetadata.Write(target, record.ToJson());
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to save stencil pose for id: " + id + " - " + ex.Message);
+            return false;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private static void ApplyPose(LibraryRecord record, StencilPoseUpdateParams pose)
+    {
+        record.savedLocalPosition = pose.LocalPosition;
+        record.savedLocalRotation = pose.localRotation;
+        record.savedScale = pose.scale;
+        record.opacity = pose.Opacity;
+        record.shading = pose.Shading;
+        record.BendX = pose.BendX;
+        record.BendY = pose.BendY;
+        record.IsBendXInverted = pose.IsBendXInverted;
+        record.IsBendYInverted = pose.IsBendYInverted;
+        record.IsMultiAnchorOutOfSync = pose.IsMultiAnchorOutOfSync;
+        record.savedMarkerBinding = pose.MarkerBinding?.Clone();
+        record.savedPumpkinSurface = pose.PumpkinSurface?.Clone();
+        bool anchored = pose.Anchors is { Count: > 0 };
+        record.savedAnchors = anchored ? new(pose.Anchors!) : null;
+        // Without anchors the save identifier is kept even when it is all zero.
+        record.savedAnchorGuid = anchored ? pose.Anchors![0].savedAnchorGuid : pose.SaveGuid;
+    }
+
+    /// <summary>One recently used record, or none for a record of no or another kind, or one that cannot be read.</summary>
+    private static async Task<ILibraryItem?> TryReadRecentlyUsedAsync(string path)
+    {
+        try
+        {
+            MarkerAtomicMetadata.Recover(path);
+            string text = await File.ReadAllTextAsync(path, Encoding.UTF8);
+            var kind = LibraryItemClass.Sniff(text);
+            if (kind is null) return null;
+            switch (kind.ItemType)
+            {
+                case LibraryItemType.Stencil:
+                    try
+                    {
+                        return Stencil.FromJson(text);
+                    }
+                    catch (JsonException ex)
+                    {
+                        EngineLog.Error("Failed to deserialize stencil from file after exception " + path + ": " + ex.Message);
+                        return null;
+                    }
+                case LibraryItemType.LocalStencil:
+                    return LocalStencil.FromJson(text);
+                default:
+                    return null;
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("Failed to load recently used stencil from file " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Record files (names ending in ".json"), newest first; equal times keep the folder's order. Every write makes a
+    /// new file, so its last-write time is its creation time, and unlike the birth time it exists on every file system.
+    /// </summary>
+    private static List<FileInfo> ListRecordsNewestFirst(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*" + MetadataExtension)
+            .Where(f => f.Name.EndsWith(MetadataExtension, StringComparison.Ordinal))
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .ToList();
+}
