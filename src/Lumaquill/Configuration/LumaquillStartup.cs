@@ -22,6 +22,7 @@ public static class LumaquillStartup
             HeadsetSignInSettings.Apply(settings, HeadsetPlatformService.Current);
         }
         LumaquillSentryStartup.Install(runtime);
+        CrashDiagnosticsConsentPromptController.Install(runtime);
         return settings;
     }
 }
