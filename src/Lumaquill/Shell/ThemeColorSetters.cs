@@ -101,6 +101,20 @@ public sealed class DropdownColorSetter : ThemeColorSetter
     protected override Selectable? ResolveControl() => toggle;
 }
 
+/// <summary>Theme colours for a scrollbar.</summary>
+public sealed class ScrollbarColorSetter : ThemeColorSetter
+{
+    public Scrollbar? toggle;
+
+    protected override void Awake()
+    {
+        toggle = GetComponent<Scrollbar>();
+        base.Awake();
+    }
+
+    protected override Selectable? ResolveControl() => toggle;
+}
+
 /// <summary>Theme colours for a slider.</summary>
 public sealed class SliderColorSetter : ThemeColorSetter
 {

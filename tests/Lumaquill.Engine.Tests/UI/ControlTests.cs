@@ -91,6 +91,44 @@ public class ControlTests
         Assert.Equal(18, slider.Value);
     }
 
+    [Fact]
+    public void Scrollbar_handle_covers_its_size_snaps_to_steps_and_follows_a_drag_of_the_handle()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 100, new Vector3(0, 0, 1));
+        var track = Ui.Image("Scrollbar", canvas.Transform, new Vector2(200, 20), Color.White);
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        var handle = Ui.Image("Handle", track.Transform, Vector2.Zero, Color.Black).RectTransform!;
+        bar.HandleRect = handle;
+        bar.Size = 0.25f;
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+
+        bar.Value = 1f;
+        Assert.Equal(0.75f, handle.AnchorMin.X, 4);
+        Assert.Equal(1f, handle.AnchorMax.X, 4);
+        bar.Direction = Scrollbar.ScrollbarDirection.RightToLeft;
+        Assert.Equal(0f, handle.AnchorMin.X, 4);
+        bar.Direction = Scrollbar.ScrollbarDirection.LeftToRight;
+        bar.NumberOfSteps = 5;
+        bar.SetValueWithoutNotify(0.3f);
+        Assert.Equal(0.25f, bar.Value, 4);
+        bar.NumberOfSteps = 0;
+        Assert.Equal(new[] { 1f }, values);
+
+        // The handle spans 50 of 200 units from x = -100 + 0.25 * 150; grab its centre and move it 75 units right.
+        float centre = -100f + 0.25f * 150f + 25f;
+        Ui.PointAt(canvas, new Vector2(centre, 0), pressed: true);
+        host.Step();
+        Assert.Equal(0.25f, bar.Value, 3);
+        Ui.PointAt(canvas, new Vector2(centre + 75f, 0), pressed: true);
+        host.Step();
+        Ui.PointAt(canvas, new Vector2(centre + 75f, 0), pressed: false);
+        host.Step();
+        Assert.Equal(0.75f, bar.Value, 3);
+    }
+
     private static (Canvas Canvas, ScrollRect Scroll, RectTransform Content) MakeScrollView(TestHost host)
     {
         host.LoadScene();

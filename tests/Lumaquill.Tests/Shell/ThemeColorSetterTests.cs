@@ -46,6 +46,27 @@ public class ThemeColorSetterTests
         Assert.Equal(before.ColorMultiplier, after.ColorMultiplier);
     }
 
+    [Theory]
+    [InlineData(typeof(Toggle), typeof(ToggleColorSetter))]
+    [InlineData(typeof(Dropdown), typeof(DropdownColorSetter))]
+    [InlineData(typeof(Scrollbar), typeof(ScrollbarColorSetter))]
+    [InlineData(typeof(Slider), typeof(SliderColorSetter))]
+    public void Each_control_setter_colours_the_control_on_its_object(Type control, Type setterType)
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        InstallTheme();
+        var go = GameObject.CreateUI("Control");
+        go.SetActive(false);
+        var selectable = (Selectable)go.AddComponent(control);
+        var setter = (ThemeColorSetter)go.AddComponent(setterType);
+        setter.selectedColorName = "Chosen";
+
+        go.SetActive(true);
+
+        Assert.Equal(Chosen, selectable.Colors.SelectedColor);
+    }
+
     [Fact]
     public void Missing_theme_or_control_is_logged_and_changes_nothing()
     {
