@@ -59,6 +59,7 @@ internal sealed class DesktopApp
             using (runtime.MainThread.Enter())
             {
                 SceneConfiguration.LoadFirstScene(runtime);
+                if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
@@ -70,6 +71,18 @@ internal sealed class DesktopApp
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static async Task OpenImageAsync(string path)
+    {
+        try
+        {
+            if (await Lumaquill.Stencils.DeveloperImageOpener.OpenAsync(path) is null) EngineLog.Error("--open-image: could not place " + path);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("--open-image failed: " + ex);
+        }
     }
 
     private int Loop(EngineRuntime runtime, SceneRenderer renderer)

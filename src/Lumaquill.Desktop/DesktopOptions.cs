@@ -20,6 +20,9 @@ internal sealed record DesktopOptions
     /// <summary>Forget every stored spatial anchor before starting.</summary>
     public bool ClearAnchors { get; init; }
 
+    /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
+    public string? OpenImagePath { get; init; }
+
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -33,6 +36,7 @@ internal sealed record DesktopOptions
           --probe-url URL    address of the start-up connectivity probe (the probeUrl setting)
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
+          --open-image FILE  place a local image as a stencil (reopens its saved placement)
           --help             show this text
         """;
 
@@ -99,6 +103,15 @@ internal sealed record DesktopOptions
                     break;
                 case "--clear-anchors":
                     o = o with { ClearAnchors = true };
+                    break;
+                case "--open-image":
+                    var image = Value();
+                    if (string.IsNullOrWhiteSpace(image))
+                    {
+                        error = "--open-image needs an image file.";
+                        return null;
+                    }
+                    o = o with { OpenImagePath = image };
                     break;
                 case "--set":
                     var pair = Value();

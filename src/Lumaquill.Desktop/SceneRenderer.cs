@@ -27,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int s_color = Shader.PropertyToID("_Color");
 
     private readonly GpuResources _gpu = new();
+    private readonly StencilShaderProgram _stencilShader = new();
+    private Vector3 _eyeGl;
     private readonly List<DrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
     private RlMaterial _material;
@@ -51,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
         Raylib.BeginMode3D(cam);
+        _eyeGl = GlSpace.ToGl(view.Position);
         RoomRenderer.Draw();
         DrawRenderers(view.Position, cullingMask);
         DrawCanvases(view.Position, cullingMask);
@@ -107,7 +110,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tex = _gpu.Texture(texture as EngineTexture);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(colour);
-            Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+            if (StencilShaderProgram.IsStencil(m) && _stencilShader.TryGet(out var stencilShader))
+            {
+                var plain = _material.Shader;
+                _material.Shader = stencilShader;
+                _stencilShader.SetValues(m, overrides, matrix, _eyeGl);
+                Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+                _material.Shader = plain;
+            }
+            else
+            {
+                Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+            }
         }
         else if (gpu.Lines[item.SubMesh] is { } points)
         {
@@ -214,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu.Dispose();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
+        _stencilShader.Dispose();
         if (_materialLoaded) Raylib.MemFree(_material.Maps);
         _materialLoaded = false;
     }

@@ -11,6 +11,7 @@ using Lumaquill.Platform.Interaction;
 using Lumaquill.Platform.Room;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
+using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
 
@@ -44,6 +45,7 @@ public sealed class GameMenuObjects
     public required ModalOpener NoInternetModal { get; init; }
     public required ModalOpener StencilLoadFailureModal { get; init; }
     public required ModalOpener SetHandednessModal { get; init; }
+    public UsePreviousPositionManager? UsePreviousPositionPrompt { get; init; }
 }
 
 /// <summary>
@@ -59,6 +61,7 @@ public static class SceneConfiguration
     public const string NoInternetModalName = "No Internet Modal";
     public const string StencilLoadFailureModalName = "Stencil Load Failure Modal";
     public const string SetHandednessModalName = "Set Handedness Modal";
+    public const string UsePreviousPositionPromptName = "Use Previous Position Manager";
     public const string TutorialName = "Tutorial";
     public const string MenuButtonName = "Menu Button";
     public const string ToggleMenuActionName = "Toggle Menu";
@@ -122,11 +125,12 @@ public static class SceneConfiguration
         controller._rightHandTransform = rightInteractor.Transform;
         controller._rightTipTransform = rightTip;
         // Filled in by the features that own them.
-        controller._grabbableImage = Placeholder("Grabbable Image", scene);
+        StencilTemplates.Install(scene, controller);
         controller._recentlyUsedHandler = Placeholder("Recently Used", scene);
         controller._deviceAgnosticControllerUIManager = Placeholder("Controller UI Manager", scene);
+        controller._deviceAgnosticControllerUIManager.AddComponent<DeviceAgnosticControllerUIManager>();
         controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
-        controller._usePreviousPositionManager = Placeholder("Use Previous Position Manager", scene);
+        controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
         controller._adjustPTCPositionModal = Placeholder("Adjust PTC Position Modal", scene);
         controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
         controller.WorldLockedSpaceRoot = new GameObject("World Locked Space Root", scene).Transform;
@@ -224,6 +228,7 @@ public static class SceneConfiguration
         var failure = BuildNoticeModal(rt, StencilLoadFailureModalName, "Couldn't load stencil",
             "The stencil image could not be loaded. Please try again.");
         var handedness = BuildHandednessModal(rt);
+        var reusePrompt = BuildUsePreviousPositionPrompt(rt);
 
         var mainMenu = root.AddComponent<MainMenu>();
         mainMenu.MainCamera = camera;
@@ -234,7 +239,7 @@ public static class SceneConfiguration
         {
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
             TabBar = tabBar.GameObject, Views = views.GameObject, Tutorial = tutorial, NoInternetModal = noInternet,
-            StencilLoadFailureModal = failure, SetHandednessModal = handedness,
+            StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
         };
     }
 
@@ -314,6 +319,20 @@ public static class SceneConfiguration
             });
         }
         return modal;
+    }
+
+    private static UsePreviousPositionManager BuildUsePreviousPositionPrompt(RectTransform menu)
+    {
+        var modal = UiBuilder.Modal(UsePreviousPositionPromptName, menu, new Vector2(760f, 400f));
+        var prompt = modal.GameObject.AddComponent<UsePreviousPositionManager>();
+        var content = modal.Transform.Find("Content")!;
+        UiBuilder.Text("Title", UiBuilder.Stretched("Header", content, 0f, 250f, 0f, 0f), "Use this stencil's saved position?", 44f);
+        foreach (var (name, reuse, anchor, x) in new[] { ("Saved position", true, 0f, 30f), ("New position", false, 1f, -30f) })
+        {
+            var rt = UiBuilder.Rect(name, content, new Vector2(anchor, 0f), new Vector2(320f, 110f), new Vector2(x, 20f));
+            UiBuilder.Button(rt, name, 40f).OnClick.AddListener(() => prompt.UsePreviousPosition(reuse));
+        }
+        return prompt;
     }
 
     /// <summary>A level pose <paramref name="distance"/> metres ahead of the start head pose, at eye height, facing it.</summary>

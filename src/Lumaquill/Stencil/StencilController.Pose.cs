@@ -1,0 +1,323 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Library;
+using Lumaquill.Platform.Anchors;
+using Lumaquill.Pumpkin;
+using Lumaquill.Spatial;
+
+namespace Lumaquill.Stencils;
+
+// The saved pose relative to the centre anchor, the in-sync and saved tests, and the operations that write the pose.
+public sealed partial class StencilController
+{
+    public const float MultiAnchorPositionToleranceMeters = 0.0025f;
+    public const float MultiAnchorScaleTolerance = 0.001f;
+    public const float MultiAnchorRotationToleranceDegrees = 0.25f;
+    public const float MultiAnchorBendToleranceDegrees = 0.1f;
+
+    private const float SignificantPositionMeters = 0.25f;
+    private const float SignificantScale = 0.1f;
+    private const float SignificantRotationDegrees = 25f;
+    private const float SignificantBendDegrees = 10f;
+
+    public const string MissingAnchorStateWarning = "[StencilController] Cannot save stencil pose because anchor state is missing.";
+    public const string AlreadySavedLog = "StencilController: Stencil anchors and pose are already saved, skipping save.";
+    public const string CenterAnchorSkipLog = "Is multi anchored or pose saved, skipping center anchor update";
+
+    public StencilPoseUpdateParams SavedStencilPose = new();
+    public AnchoredState CurrentAnchoredState = new();
+    private bool _isUpdatingCenterAnchor;
+
+    public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
+
+    private Transform? CenterReference()
+    {
+        if (_anchorStabilizer.IsAlive() && _anchorStabilizer!.GetCenterAnchor()?.Anchor is OVRSpatialAnchor anchor && anchor.IsAlive())
+            return anchor.Transform;
+        return _rootObject.IsAlive() ? _rootObject!.Transform.Parent : null;
+    }
+
+    public Vector3 GetLocalPositionInCenterAnchorSpace()
+    {
+        if (_isUpdatingCenterAnchor) return Vector3.Zero;
+        if (!_rootObject.IsAlive())
+        {
+            EngineLog.Error("Root game object is null");
+            return Vector3.Zero;
+        }
+        var reference = CenterReference();
+        if (reference is null)
+        {
+            EngineLog.Error("Center anchor transform is null");
+            return Vector3.Zero;
+        }
+        return reference.InverseTransformPoint(_rootObject!.Transform.Position);
+    }
+
+    public Quaternion GetLocalRotationInCenterAnchorSpace()
+    {
+        if (_isUpdatingCenterAnchor) return Quaternion.Identity;
+        if (!_rootObject.IsAlive())
+        {
+            EngineLog.Error("Root game object is null");
+            return Quaternion.Identity;
+        }
+        var reference = CenterReference();
+        if (reference is null)
+        {
+            EngineLog.Error("Center anchor transform is null");
+            return Quaternion.Identity;
+        }
+        return Quaternion.Inverse(reference.Rotation) * _rootObject!.Transform.Rotation;
+    }
+
+    public static bool ApproximatelyEqual(float a, float b, float tolerance) => MathF.Abs(a - b) <= tolerance;
+
+    public static bool ApproximatelyEqual(Vector3 a, Vector3 b, float tolerance) => Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
+
+    public static bool ApproximatelyEqualScale(Vector3 a, Vector3 b, float tolerance) =>
+        MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance && MathF.Abs(a.Z - b.Z) <= tolerance;
+
+    public static bool ApproximatelyEqual(Quaternion a, Quaternion b, float angleToleranceDegrees) =>
+        AngleBetween(a, b) <= angleToleranceDegrees;
+
+    /// <summary>Degrees between two rotations; q and -q are the same rotation.</summary>
+    public static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float d = MathF.Min(MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W), 1f);
+        if (d > 0.999999f) return 0f;
+        // 2·acos(d) loses a thousandth of a degree near the tolerances in floats; the half-angle's sine keeps it.
+        var r = Quaternion.Inverse(a) * b;
+        double sine = Math.Sqrt((double)r.X * r.X + (double)r.Y * r.Y + (double)r.Z * r.Z);
+        return (float)(2.0 * Math.Atan2(sine, Math.Abs((double)r.W)) * (180.0 / Math.PI));
+    }
+
+    public static bool IsPoseOutOfSync(StencilPoseUpdateParams pose1, StencilPoseUpdateParams pose2) =>
+        OutOfSync(pose1, pose2, MultiAnchorPositionToleranceMeters, MultiAnchorScaleTolerance,
+            MultiAnchorRotationToleranceDegrees, MultiAnchorBendToleranceDegrees);
+
+    public static bool IsPoseSignificantlyOutOfSync(StencilPoseUpdateParams pose1, StencilPoseUpdateParams pose2) =>
+        OutOfSync(pose1, pose2, SignificantPositionMeters, SignificantScale, SignificantRotationDegrees, SignificantBendDegrees);
+
+    private static bool OutOfSync(StencilPoseUpdateParams a, StencilPoseUpdateParams b, float position, float scale, float rotation, float bend) =>
+        !SavedPumpkinSurface.SameModel(a.PumpkinSurface, b.PumpkinSurface)
+        || !ApproximatelyEqual(a.LocalPosition, b.LocalPosition, position)
+        || !ApproximatelyEqualScale(a.scale, b.scale, scale)
+        || !ApproximatelyEqual(a.localRotation, b.localRotation, rotation)
+        || !ApproximatelyEqual(a.BendX, b.BendX, bend)
+        || !ApproximatelyEqual(a.BendY, b.BendY, bend)
+        || a.IsBendXInverted != b.IsBendXInverted
+        || a.IsBendYInverted != b.IsBendYInverted;
+
+    /// <summary>The live stencil as a record, for the comparisons (no id, anchors, look or binding).</summary>
+    public StencilPoseUpdateParams BuildLivePoseRecord() => new()
+    {
+        LocalPosition = GetLocalPositionInCenterAnchorSpace(),
+        localRotation = GetLocalRotationInCenterAnchorSpace(),
+        scale = Transform.LocalScale,
+        PumpkinSurface = PumpkinSurfaceSelection?.Clone(),
+        BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f,
+        BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f,
+        IsBendXInverted = GetHorizontalBendInversion(),
+        IsBendYInverted = GetVerticalBendInversion(),
+    };
+
+    public bool IsMultiAnchorOutOfSync()
+    {
+        if (CurrentAnchoredState is not { IsMultiAnchored: true } state) return false;
+        if (state.PoseAtMultiAnchorCreation is null || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return true;
+        return IsPoseOutOfSync(state.PoseAtMultiAnchorCreation, BuildLivePoseRecord());
+    }
+
+    public bool IsMultiAnchorSignificantlyOutOfSync()
+    {
+        if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is not { } reference || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive())
+            return true;
+        return IsPoseSignificantlyOutOfSync(reference, BuildLivePoseRecord());
+    }
+
+    public bool IsStencilAnchorsAndPoseSaved()
+    {
+        var saved = SavedStencilPose;
+        if (saved is null) return false;
+        if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
+        if (!MarkerBindingEquals(saved.MarkerBinding, MarkerBinding)) return false;
+        if (!_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return false;
+        if (IsPoseOutOfSync(saved, BuildLivePoseRecord())) return false;
+        if (saved.IsMultiAnchorOutOfSync != IsMultiAnchorOutOfSync() || !_anchorStabilizer.IsAlive()) return false;
+        var live = _anchorStabilizer!.Anchors;
+        if (live is not { Count: > 0 } || saved.Anchors is null || saved.Anchors.Count != live.Count) return false;
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i]?.Anchor is not OVRSpatialAnchor anchor || saved.Anchors[i].savedAnchorGuid is not { } guid) return false;
+            if (anchor.Uuid != guid.ToGuid()) return false;
+        }
+        return true;
+    }
+
+    public static SavedAnchorBinding ToBinding(CreatedAnchorData entry)
+    {
+        var anchor = entry.Anchor as OVRSpatialAnchor
+            ?? throw new InvalidOperationException("An anchor entry of the stencil has no anchor.");
+        return new SavedAnchorBinding(entry.RelativeLocalPos, SerializableGuid.FromGuid(anchor.Uuid), entry.IsCenter);
+    }
+
+    private static List<SavedAnchorBinding> BindingsOf(List<CreatedAnchorData> anchors)
+    {
+        var list = new List<SavedAnchorBinding>(anchors.Count);
+        foreach (var entry in anchors) list.Add(ToBinding(entry));
+        return list;
+    }
+
+    private StencilPoseUpdateParams BuildRecord(List<SavedAnchorBinding> bindings, bool outOfSync) => new()
+    {
+        StencilId = _stencilId,
+        Anchors = bindings,
+        SaveGuid = bindings.Count > 0 && bindings[0].savedAnchorGuid is { } g ? g : default,
+        LocalPosition = GetLocalPositionInCenterAnchorSpace(),
+        localRotation = GetLocalRotationInCenterAnchorSpace(),
+        scale = Transform.LocalScale,
+        Opacity = Opacity,
+        Shading = Shading,
+        PumpkinSurface = PumpkinSurfaceSelection?.Clone(),
+        BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f,
+        BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f,
+        IsBendXInverted = GetHorizontalBendInversion(),
+        IsBendYInverted = GetVerticalBendInversion(),
+        IsMultiAnchorOutOfSync = outOfSync,
+        MarkerBinding = MarkerBinding?.Clone(),
+    };
+
+    // The record a restored stencil starts from (before the binding and pumpkin surface are added).
+    private void BuildInitialRecord(List<CreatedAnchorData> anchors, float? opacity, float? shading, bool outOfSync)
+    {
+        var bindings = new List<SavedAnchorBinding>(anchors.Count);
+        foreach (var entry in anchors)
+            if (entry?.Anchor is OVRSpatialAnchor) bindings.Add(ToBinding(entry));
+        var record = BuildRecord(bindings, outOfSync);
+        record.Opacity = opacity ?? Opacity;
+        record.Shading = shading ?? Shading;
+        record.MarkerBinding = null;
+        SavedStencilPose = record;
+
+        var state = new AnchoredState { IsMultiAnchored = anchors.Count > 1 };
+        if (state.IsMultiAnchored && !outOfSync)
+        {
+            state.PoseAtMultiAnchorCreation = new StencilPoseUpdateParams
+            {
+                LocalPosition = Vector3.Zero,
+                localRotation = Quaternion.Identity,
+                scale = record.scale,
+                BendX = record.BendX,
+                BendY = record.BendY,
+                IsBendXInverted = record.IsBendXInverted,
+                IsBendYInverted = record.IsBendYInverted,
+                PumpkinSurface = record.PumpkinSurface?.Clone(),
+            };
+        }
+        else if (state.IsMultiAnchored)
+        {
+            state.PoseAtMultiAnchorCreation = CurrentAnchoredState?.PoseAtMultiAnchorCreation;
+        }
+        CurrentAnchoredState = state;
+    }
+
+    public async Task SaveStencil()
+    {
+        if (PumpkinActive)
+        {
+            Pumpkin!.ShowSaveBlocked();
+            return;
+        }
+        if (HasOpenMarkerPlacement) return;
+        RefreshBoundMarkerOffset();
+        if (!_anchorStabilizer.IsAlive() || _anchorStabilizer!.Anchors is null)
+        {
+            EngineLog.Warning(MissingAnchorStateWarning);
+            return;
+        }
+        if (IsStencilAnchorsAndPoseSaved())
+        {
+            EngineLog.Log(AlreadySavedLog);
+            return;
+        }
+        var record = BuildRecord(BindingsOf(_anchorStabilizer.Anchors), IsMultiAnchorOutOfSync());
+        if (!await StencilTextureCache.Instance.SaveStencilsPose(record)) return;
+        s_onStencilLocked.Raise(record);
+        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.StencilPositionSaved();
+        SavedStencilPose = record;
+    }
+
+    /// <summary>Takes over the pins the pins flow created; the returned record becomes the multi-anchor reference.</summary>
+    public StencilPoseUpdateParams StoreSavedAnchors(List<CreatedAnchorData> anchors)
+    {
+        ArgumentNullException.ThrowIfNull(anchors);
+        var marker = MarkerReferenceFromAnchor();
+        var bindings = BindingsOf(anchors);
+        if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.SetAnchors(anchors);
+        RebaseMarkerReference(marker);
+        var record = BuildRecord(bindings, outOfSync: false);
+        if (anchors.Count > 1)
+        {
+            CurrentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = record };
+            var euler = MathUtil.ToEuler(record.localRotation);
+            EngineLog.Log("Local rotation set on anchor marker: " + new Vector3(Positive(euler.X), Positive(euler.Y), Positive(euler.Z)));
+        }
+        else
+        {
+            CurrentAnchoredState = new AnchoredState();
+        }
+        return record;
+    }
+
+    private static float Positive(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    /// <summary>
+    /// Moves a single-anchored stencil's anchor to where the stencil is. The new anchor is created and saved before
+    /// the old one is let go, so a failed creation keeps the stencil on its old anchor and later saves still work.
+    /// </summary>
+    public async Task UpdateCenterAnchor()
+    {
+        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return;
+        _isUpdatingCenterAnchor = true;
+        try
+        {
+            if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
+                || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
+            {
+                EngineLog.Log(CenterAnchorSkipLog);
+                return;
+            }
+            var marker = MarkerReferenceFromAnchor();
+            var root = _rootObject!.Transform;
+            var previousParent = root.Parent;
+            root.SetParent(null, true);
+            Vector3 position = root.Position;
+            Quaternion rotation = root.Rotation;
+
+            var manager = OVRAnchorManager.Instance;
+            var created = manager.IsAlive() ? await manager!.CreateAndSaveAsync(position, rotation, null) : null;
+            if (!this.IsAlive() || !_anchorStabilizer.IsAlive())
+            {
+                if (created is not null) manager?.DestroyAnchors([created]);
+                return;
+            }
+            if (created is null)
+            {
+                // Keep the old anchors, and the root on them, so the stencil stays saveable.
+                if (previousParent.IsAlive() && root.IsAlive()) root.SetParent(previousParent, true);
+                EngineLog.Warning("[StencilController] Center anchor update failed; keeping the previous anchor.");
+                return;
+            }
+            // SetAnchors releases the previous anchors exactly once.
+            _anchorStabilizer!.SetAnchors(new List<CreatedAnchorData> { new(created, Vector3.Zero, true) });
+            RebaseMarkerReference(marker);
+            HandlePositionChangeCompleted();
+        }
+        finally
+        {
+            _isUpdatingCenterAnchor = false;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-place-").FullName;
+
+    [DisplayFact]
+    public void A_local_image_is_placed_before_the_user_selected_and_drawn_with_its_aspect()
+    {
+        string image = Path.Combine(_dir, "magenta.png");
+        using (var bitmap = new SKBitmap(400, 200))
+        {
+            bitmap.Erase(new SKColor(255, 0, 255));
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, data.ToArray());
+        }
+        string shot = Path.Combine(_dir, "shot.png");
+
+        var (code, log) = Run("--data", Path.Combine(_dir, "data"), "--open-image", image, "--frames", "120", "--screenshot", shot);
+        output.WriteLine(log);
+
+        Assert.True(code == 0, $"exit code {code}\n{log}");
+        Assert.DoesNotContain("could not place", log);
+        using var frame = SKBitmap.Decode(shot);
+        Assert.NotNull(frame);
+
+        // The image fills a wide rectangle straight ahead: magenta across the middle row, twice as wide as tall.
+        var magenta = new List<(int X, int Y)>();
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 200 && c.Green < 80 && c.Blue > 200) magenta.Add((x, y));
+            }
+        Assert.True(magenta.Count > 10_000, $"only {magenta.Count} magenta samples");
+        int width = magenta.Max(p => p.X) - magenta.Min(p => p.X);
+        int height = magenta.Max(p => p.Y) - magenta.Min(p => p.Y);
+        Assert.InRange((double)width / height, 1.7, 2.3);
+        Assert.InRange((magenta.Min(p => p.X) + magenta.Max(p => p.X)) / 2, frame.Width / 2 - 60, frame.Width / 2 + 60);
+        Assert.InRange((magenta.Min(p => p.Y) + magenta.Max(p => p.Y)) / 2, frame.Height / 2 - 80, frame.Height / 2 + 80);
+
+        // Selected: the accent outline runs along its top edge.
+        int top = magenta.Min(p => p.Y);
+        var outline = frame.GetPixel(frame.Width / 2, Math.Max(0, top - 4));
+        Assert.True(outline.Red > 200 && outline.Green > 120 && outline.Blue < 100, $"no selection outline above the image: {outline}");
+    }
+
+    private static (int Code, string Log) Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
+        {
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(dll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
