@@ -152,6 +152,9 @@ public sealed partial class StencilController : Behaviour
             _runtimeTexture = null;
         }
         if (_isCountedActive) LeaveActiveCount();
+        // The menu lives under the world-locked root, not under the stencil; without this a stencil destroyed
+        // outside the delete flow (a failed load or model open) would leave its menu floating in the room.
+        if (_controlsMenu.IsAlive()) Destroy(_controlsMenu);
     }
 
     /// <summary>

@@ -82,6 +82,20 @@ public sealed class StencilInitializationTests
         Assert.NotNull(stencil.MarkerFlow);
         Assert.NotNull(stencil.PumpkinSurface);
     }
+
+    [Fact]
+    public void Destroying_a_stencil_outside_the_delete_flow_takes_its_menu_with_it()
+    {
+        using var rig = new StencilRig();
+        var stencil = rig.Spawn("orphan", Ahead, Quaternion.Identity);
+        var menu = stencil._controlsMenu!;
+
+        EngineObject.Destroy(stencil.Transform.Root.GameObject);
+        rig.Host.Step();
+        rig.Host.Step();
+
+        Assert.False(menu.IsAlive());
+    }
 }
 
 public sealed class StencilSelectionTests
