@@ -33,14 +33,16 @@ public static class DeveloperImageOpener
         var cache = StencilTextureCache.Instance;
         var record = (await cache.LoadAllRecentlyUsedStencils()).OfType<LocalStencil>()
             .FirstOrDefault(r => string.Equals(r.id, id, StringComparison.Ordinal));
+        var loaded = await scene.LoadLocalStencilImageTextureFromPath(path, id);
+        if (loaded.Texture is null) return null;
+
+        // Recorded only once the image loaded: recording prunes the oldest record, which an unreadable file must not cost.
+        // The stencil's first pose save needs the record, so it cannot wait until after placement.
         if (record is null)
         {
             record = new LocalStencil { id = id, path = path, creationTimestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
             await cache.SaveStencilToRecentlyUsedCache(record);
         }
-
-        var loaded = await scene.LoadLocalStencilImageTextureFromPath(path, id);
-        if (loaded.Texture is null) return null;
 
         bool reuse = record.savedAnchors is { Count: > 0 } && record.savedLocalPosition.HasValue && record.savedLocalRotation.HasValue && record.savedScale.HasValue;
         var spawned = await scene.InstantiateStencil(record, reuse);

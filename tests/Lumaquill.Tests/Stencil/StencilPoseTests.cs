@@ -380,6 +380,19 @@ public sealed class StencilRestoreEndToEndTests
 public sealed class DeveloperImageOpenerTests
 {
     [Fact]
+    public void A_file_that_is_no_image_places_nothing_and_records_nothing()
+    {
+        using var rig = new StencilRig();
+        string notImage = Path.Combine(rig.Host.DataPath, "notes.png");
+        File.WriteAllText(notImage, "not an image");
+
+        var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(notImage), maxFrames: 2000);
+
+        Assert.Null(stencil);
+        Assert.Empty(rig.Host.Await(Lumaquill.Library.StencilTextureCache.Instance.LoadAllRecentlyUsedStencils()));
+    }
+
+    [Fact]
     public void An_opened_image_is_placed_saved_and_reopened_on_its_anchor()
     {
         string data = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
