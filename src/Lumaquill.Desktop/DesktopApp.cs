@@ -118,6 +118,7 @@ internal sealed class DesktopApp
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
+            renderer.WorldFromRoom = SimulatedSpatialAnchors.Of(runtime).WorldFromRoom;
             DrawScene(renderer, headset);
             Overlay.Draw(_showKeys);
             bool last = lastByCount || closing;

@@ -36,6 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct DrawItem(Renderer Renderer, EngineMaterial Material, int SubMesh, int Queue, bool Transparent, float Distance, int Order);
 
+    /// <summary>Where the virtual room lies in the world; the simulated anchors keep it after a recentre.</summary>
+    public Pose WorldFromRoom { get; set; } = Pose.Identity;
+
     public void Draw(Pose view, float fovY, float near, float far, int cullingMask, Ray? pointer, float pointerLength)
     {
         if (!_materialLoaded)
@@ -54,7 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
         Raylib.BeginMode3D(cam);
         _eyeGl = GlSpace.ToGl(view.Position);
-        RoomRenderer.Draw();
+        RoomRenderer.Draw(WorldFromRoom);
         DrawRenderers(view.Position, cullingMask);
         DrawCanvases(view.Position, cullingMask);
         if (pointer is { } ray) DrawPointer(ray, pointerLength);
