@@ -71,7 +71,8 @@ public sealed class ImageDownloadTransportTests(DownloadBackendFixture fixture) 
 
         Assert.Equal(WebRequestResult.ConnectionError, result.Result);
         Assert.Equal("Request timed out after 20 seconds.", result.Error);
-        Assert.InRange(result.DurationMilliseconds, 20_000, 20_500);
+        // The abort finishes on real threads while the rig keeps stepping the fake clock, so allow a little past 20 s.
+        Assert.InRange(result.DurationMilliseconds, 20_000, 22_000);
         Assert.False(result.IsCanceled);
     }
 
