@@ -16,7 +16,7 @@ public sealed class CrashDiagnosticsConsentPromptController : Behaviour
 {
     public const string ControllerName = "Crash Diagnostics Consent Prompt Controller";
     public const string ModalHostName = "Crash Diagnostics Consent Modal";
-    public const string LoginModalTemplateName = "Login Modal";
+    public const string LoginModalTemplateName = ModalHosts.LoginModalTemplateName;
     public const float StartupDelaySeconds = 0.75f;
     public const float StartupModalDistanceMeters = 1.25f;
     public const float StartupModalVerticalOffsetMeters = 0.05f;
@@ -182,11 +182,12 @@ public sealed class CrashDiagnosticsConsentPromptController : Behaviour
         fromTemplate = false;
         try
         {
-            var template = FindLoginModalTemplate();
+            var template = ModalHosts.FindLoginModalTemplate();
             if (template is not null)
             {
                 fromTemplate = true;
-                return CreateHostFromTemplate(template);
+                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, MainMenuModalLocalZ, keepTemplateScale: true,
+                    sortingOffset: 20, minSortingOrder: FallbackSortingOrder);
             }
             return CreateFallbackHost();
         }
@@ -198,75 +199,6 @@ public sealed class CrashDiagnosticsConsentPromptController : Behaviour
         }
     }
 
-    private static GameObject? FindLoginModalTemplate()
-    {
-        foreach (var opener in GameObject.FindObjectsOfType<ModalOpener>(includeInactive: true))
-        {
-            var go = opener.GameObject;
-            if (go.Scene.IsValid && go.Scene.IsLoaded && go.Name == LoginModalTemplateName) return go;
-        }
-        return null;
-    }
-
-    private static GameObject CreateHostFromTemplate(GameObject template)
-    {
-        var host = GameObject.CreateUI(ModalHostName, template.Transform.Parent);
-        host.SetActive(false);
-        host.Layer = template.Layer;
-        if (template.Transform is RectTransform source && host.RectTransform is { } rect)
-        {
-            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-            rect.Pivot = source.Pivot;
-            rect.AnchoredPosition = Vector2.Zero;
-            rect.SizeDelta = source.Rect.Size;
-            rect.LocalPosition = rect.LocalPosition with { Z = MainMenuModalLocalZ };
-            rect.LocalRotation = source.LocalRotation;
-            rect.LocalScale = source.LocalScale;
-        }
-        else
-        {
-            host.Transform.SetPositionAndRotation(template.Transform.Position, template.Transform.Rotation);
-            host.Transform.LocalScale = template.Transform.LocalScale;
-        }
-        CopyCanvasComponents(template, host);
-        host.AddComponent<ModalOpener>();
-        return host;
-    }
-
-    private static void CopyCanvasComponents(GameObject template, GameObject host)
-    {
-        var canvas = host.AddComponent<Canvas>();
-        var source = template.GetComponent<Canvas>();
-        if (source is not null)
-        {
-            canvas.RenderMode = source.RenderMode;
-            canvas.WorldCamera = source.WorldCamera;
-            canvas.PlaneDistance = source.PlaneDistance;
-            canvas.SortingLayerName = source.SortingLayerName;
-            canvas.SortingLayerId = source.SortingLayerId;
-            canvas.TargetDisplay = source.TargetDisplay;
-            canvas.AdditionalShaderChannels = source.AdditionalShaderChannels;
-            canvas.OverrideSorting = true;
-            canvas.SortingOrder = Math.Max(source.SortingOrder + 20, FallbackSortingOrder);
-            // The engine's canvas carries what a canvas scaler sets on a world-space canvas.
-            canvas.ReferencePixelsPerUnit = source.ReferencePixelsPerUnit;
-            canvas.RasterScale = source.RasterScale;
-        }
-        else
-        {
-            canvas.RenderMode = RenderMode.WorldSpace;
-            canvas.OverrideSorting = true;
-            canvas.SortingOrder = FallbackSortingOrder;
-        }
-
-        var raycaster = host.AddComponent<CanvasRaycaster>();
-        if (template.GetComponent<CanvasRaycaster>() is { } sourceRaycaster)
-        {
-            raycaster.IgnoreReversedGraphics = sourceRaycaster.IgnoreReversedGraphics;
-            raycaster.LayerMask = sourceRaycaster.LayerMask;
-        }
-    }
-
     private static GameObject CreateFallbackHost()
     {
         var host = GameObject.CreateUI(ModalHostName);
@@ -274,13 +206,7 @@ public sealed class CrashDiagnosticsConsentPromptController : Behaviour
         host.Layer = Layers.UI;
         host.RectTransform!.SizeDelta = new Vector2(FallbackWidth, FallbackHeight);
         host.Transform.LocalScale = new Vector3(FallbackLocalScale);
-        var canvas = host.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = FallbackSortingOrder;
-        canvas.ReferencePixelsPerUnit = 100f;
-        host.AddComponent<CanvasRaycaster>();
-        host.AddComponent<ModalOpener>();
+        ModalHosts.AddFreeStandingCanvas(host, FallbackSortingOrder);
         return host;
     }
 }

@@ -19,7 +19,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
 {
     public const string ControllerName = "Stencil Load Confirmation Controller";
     public const string ModalHostName = "Stencil Load Confirmation Modal";
-    public const string LoginModalTemplateName = "Login Modal";
+    public const string LoginModalTemplateName = ModalHosts.LoginModalTemplateName;
     public const float ModalDistanceMeters = 1.25f;
     public const float ModalVerticalOffsetMeters = 0.05f;
     public const float MainMenuModalLocalZ = -80f;
@@ -164,12 +164,13 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
         isPlacedInMainMenu = false;
         try
         {
-            var template = FindLoginModalTemplate();
+            var template = ModalHosts.FindLoginModalTemplate();
             var parent = template?.Transform.Parent;
             if (template is not null && parent is not null && parent.GameObject.ActiveInHierarchy)
             {
                 isPlacedInMainMenu = true;
-                return CreateHostFromTemplate(template);
+                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, MainMenuModalLocalZ, keepTemplateScale: false,
+                    sortingOffset: 30, minSortingOrder: FallbackSortingOrder);
             }
             return CreateFallbackHost();
         }
@@ -181,71 +182,6 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
         }
     }
 
-    private static GameObject? FindLoginModalTemplate()
-    {
-        foreach (var opener in GameObject.FindObjectsOfType<ModalOpener>(includeInactive: true))
-        {
-            var go = opener.GameObject;
-            if (go.Scene.IsValid && go.Scene.IsLoaded && go.Name == LoginModalTemplateName) return go;
-        }
-        return null;
-    }
-
-    private static GameObject CreateHostFromTemplate(GameObject template)
-    {
-        var host = GameObject.CreateUI(ModalHostName, template.Transform.Parent);
-        host.SetActive(false);
-        host.Layer = template.Layer;
-        if (template.Transform is RectTransform source && host.RectTransform is { } rect)
-        {
-            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-            rect.Pivot = source.Pivot;
-            rect.AnchoredPosition = Vector2.Zero;
-            rect.SizeDelta = source.Rect.Size;
-            rect.LocalPosition = rect.LocalPosition with { Z = MainMenuModalLocalZ };
-            rect.LocalRotation = source.LocalRotation;
-            rect.LocalScale = Vector3.One;
-        }
-        CopyCanvasSettings(template, host);
-        host.AddComponent<ModalOpener>();
-        return host;
-    }
-
-    private static void CopyCanvasSettings(GameObject template, GameObject host)
-    {
-        var canvas = host.AddComponent<Canvas>();
-        var source = template.GetComponent<Canvas>();
-        if (source is not null)
-        {
-            canvas.RenderMode = source.RenderMode;
-            canvas.WorldCamera = source.WorldCamera;
-            canvas.PlaneDistance = source.PlaneDistance;
-            canvas.SortingLayerName = source.SortingLayerName;
-            canvas.SortingLayerId = source.SortingLayerId;
-            canvas.TargetDisplay = source.TargetDisplay;
-            canvas.AdditionalShaderChannels = source.AdditionalShaderChannels;
-            canvas.OverrideSorting = true;
-            canvas.SortingOrder = Math.Max(source.SortingOrder + 30, FallbackSortingOrder);
-            // The engine's canvas carries what a canvas scaler sets on a world-space canvas.
-            canvas.ReferencePixelsPerUnit = source.ReferencePixelsPerUnit;
-            canvas.RasterScale = source.RasterScale;
-        }
-        else
-        {
-            canvas.RenderMode = RenderMode.WorldSpace;
-            canvas.OverrideSorting = true;
-            canvas.SortingOrder = FallbackSortingOrder;
-        }
-
-        var raycaster = host.AddComponent<CanvasRaycaster>();
-        var sourceRaycaster = template.GetComponent<CanvasRaycaster>();
-        if (sourceRaycaster is not null)
-        {
-            raycaster.IgnoreReversedGraphics = sourceRaycaster.IgnoreReversedGraphics;
-            raycaster.LayerMask = sourceRaycaster.LayerMask;
-        }
-    }
-
     private static GameObject CreateFallbackHost()
     {
         var host = GameObject.CreateUI(ModalHostName);
@@ -254,13 +190,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
         host.RectTransform!.SizeDelta = new Vector2(WarningModalWidth, WarningModalHeight);
         TryPlaceHostInFrontOfCamera(host.Transform);
         host.Transform.LocalScale = new Vector3(FallbackLocalScale);
-        var canvas = host.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = FallbackSortingOrder;
-        canvas.ReferencePixelsPerUnit = 100f;
-        host.AddComponent<CanvasRaycaster>();
-        host.AddComponent<ModalOpener>();
+        ModalHosts.AddFreeStandingCanvas(host, FallbackSortingOrder);
         return host;
     }
 
