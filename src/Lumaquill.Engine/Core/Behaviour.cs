@@ -133,9 +133,42 @@ public abstract class Behaviour : Component
         Safe(Start, nameof(Start));
     }
 
-    internal void CallUpdate() => Safe(Update, nameof(Update));
-    internal void CallLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
-    internal void CallBeforeRender() => Safe(OnBeforeRender, nameof(OnBeforeRender));
+    // The per-frame hooks catch inline: a method-group delegate per call would allocate for every component every frame.
+    internal void CallUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, this);
+        }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, this);
+        }
+    }
+
+    internal void CallBeforeRender()
+    {
+        try
+        {
+            OnBeforeRender();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, this);
+        }
+    }
     internal void CallPause(bool paused) => Safe(() => OnApplicationPause(paused), nameof(OnApplicationPause));
     internal void CallFocus(bool focused) => Safe(() => OnApplicationFocus(focused), nameof(OnApplicationFocus));
     internal void CallQuit() => Safe(OnApplicationQuit, nameof(OnApplicationQuit));
