@@ -54,14 +54,14 @@ public sealed class ConsentPromptRenderTests(ITestOutputHelper output)
         Assert.Equal(["Share diagnostics and usage data?", CrashDiagnosticsConsentPromptRuntimeView.ConsentDescription, "Not now", "Share"],
             labels.Select(l => l.Text));
         CheckLabelsFit(modal.RectTransform!, labels);
-        CheckPixels(canvas);
+        DialogRenderChecks.CheckPixels("consent prompt", canvas);
     }
 
     /// <summary>Each label's laid-out text fits its rect at no less than its smallest size, inside the panel, clear of the others.</summary>
     private static void CheckLabelsFit(RectTransform modal, IReadOnlyList<Label> labels)
     {
         const float slack = 0.5f;
-        var panel = RectIn(modal, modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!);
+        var panel = DialogRenderChecks.RectIn(modal, modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!);
         var others = modal.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
             .Concat(labels.Select(l => l.RectTransform)).ToList();
         foreach (var label in labels)
@@ -71,51 +71,16 @@ public sealed class ConsentPromptRenderTests(ITestOutputHelper output)
             string what = $"\"{label.Text}\" ({size.X:F1} x {size.Y:F1} at {label.FontSizeUsed:F1} in {rect.Rect.Width:F1} x {rect.Rect.Height:F1})";
             Assert.True(size.X <= rect.Rect.Width + slack && size.Y <= rect.Rect.Height + slack, "text overflows its box: " + what);
             Assert.True(label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
-            var box = RectIn(modal, rect);
+            var box = DialogRenderChecks.RectIn(modal, rect);
             Assert.True(box.XMin >= panel.XMin - slack && box.YMin >= panel.YMin - slack && box.XMax <= panel.XMax + slack && box.YMax <= panel.YMax + slack,
                 "text box leaves the panel: " + what);
             foreach (var other in others)
             {
                 if (other == rect || rect.IsChildOf(other) || other.IsChildOf(rect)) continue;
-                var o = RectIn(modal, other);
+                var o = DialogRenderChecks.RectIn(modal, other);
                 Assert.False(box.XMin < o.XMax - slack && o.XMin < box.XMax - slack && box.YMin < o.YMax - slack && o.YMin < box.YMax - slack,
                     $"text box overlaps '{other.GameObject.Name}': {what}");
             }
         }
-    }
-
-    /// <summary>The dark panel with light text on it and nothing drawn outside its rounded corners.</summary>
-    private static void CheckPixels(Canvas canvas)
-    {
-        var texture = canvas.Texture!;
-        var data = texture.UploadData.ToArray();
-        Color32 At(int x, int y)
-        {
-            int i = (y * texture.Width + x) * 4;
-            return new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
-        }
-
-        var edge = At(texture.Width / 2, texture.Height - 8);
-        Assert.True(Math.Abs(edge.R - 42) <= 3 && edge.A >= 250, $"the panel colour is {edge}");
-        Assert.Equal(0, At(0, 0).A);
-        int bright = 0;
-        for (int i = 0; i < data.Length; i += 4)
-            if (data[i] > 200 && data[i + 1] > 200 && data[i + 2] > 200 && data[i + 3] > 200) bright++;
-        Assert.True(bright > 500, $"only {bright} bright text pixels");
-    }
-
-    private static RectF RectIn(RectTransform space, RectTransform rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var c in corners)
-        {
-            var p = space.InverseTransformPoint(c);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return RectF.FromMinMax(min, max);
     }
 }

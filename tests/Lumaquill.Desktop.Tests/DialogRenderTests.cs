@@ -62,7 +62,7 @@ public sealed class DialogRenderTests(ITestOutputHelper output)
             output.WriteLine(path);
 
             CheckLayout(name, modal.RectTransform!);
-            CheckPixels(name, canvas);
+            DialogRenderChecks.CheckPixels(name, canvas);
         }
         finally
         {
@@ -125,7 +125,7 @@ public sealed class DialogRenderTests(ITestOutputHelper output)
     {
         const float slack = 0.5f;
         var root = modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!;
-        var panel = RectIn(modal, root);
+        var panel = DialogRenderChecks.RectIn(modal, root);
         var labels = modal.GameObject.GetComponentsInChildren<Label>();
         Assert.NotEmpty(labels);
         var others = modal.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
@@ -141,49 +141,14 @@ public sealed class DialogRenderTests(ITestOutputHelper output)
             Assert.True(size.X <= rect.Rect.Width + slack && size.Y <= rect.Rect.Height + slack, "text overflows its box: " + what);
             Assert.True(label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
 
-            var box = RectIn(modal, rect);
+            var box = DialogRenderChecks.RectIn(modal, rect);
             Assert.True(Inside(box, panel, slack), "text box leaves the panel: " + what);
             foreach (var other in others)
             {
                 if (other == rect || rect.IsChildOf(other) || other.IsChildOf(rect)) continue;
-                Assert.False(Overlaps(box, RectIn(modal, other), slack), $"text box overlaps '{other.GameObject.Name}': {what}");
+                Assert.False(Overlaps(box, DialogRenderChecks.RectIn(modal, other), slack), $"text box overlaps '{other.GameObject.Name}': {what}");
             }
         }
-    }
-
-    /// <summary>The panel is drawn in its dark colour with lighter text somewhere on it.</summary>
-    private static void CheckPixels(string name, Canvas canvas)
-    {
-        var texture = canvas.Texture!;
-        var data = texture.UploadData.ToArray();
-        Color32 At(int x, int y)
-        {
-            int i = (y * texture.Width + x) * 4;
-            return new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
-        }
-
-        var edge = At(texture.Width / 2, texture.Height - 8);
-        Assert.True(Math.Abs(edge.R - 42) <= 3 && edge.A >= 250, $"{name}: the panel colour is {edge}");
-        Assert.Equal(0, At(0, 0).A);
-        int bright = 0;
-        for (int i = 0; i < data.Length; i += 4)
-            if (data[i] > 200 && data[i + 1] > 200 && data[i + 2] > 200 && data[i + 3] > 200) bright++;
-        Assert.True(bright > 500, $"{name}: only {bright} bright text pixels");
-    }
-
-    private static RectF RectIn(RectTransform space, RectTransform rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var c in corners)
-        {
-            var p = space.InverseTransformPoint(c);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return RectF.FromMinMax(min, max);
     }
 
     private static bool Inside(RectF inner, RectF outer, float slack) =>
