@@ -30,7 +30,7 @@ public static class MarkerAtomicMetadata
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(json);
         ParseObject(json);
-        Replace(path, json);
+        Replace(path, Utf8NoBom.GetBytes(json));
     }
 
     /// <summary>As <see cref="Write"/>, for a file that holds any one JSON value (an array, for instance).</summary>
@@ -38,8 +38,20 @@ public static class MarkerAtomicMetadata
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(json);
-        ParseDocument(json);
-        Replace(path, json);
+        WriteDocument(path, Utf8NoBom.GetBytes(json));
+    }
+
+    /// <summary>As <see cref="WriteDocument(string, string)"/>, for text already encoded as UTF-8 without a byte-order mark.</summary>
+    public static void WriteDocument(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        // A reader pass checks the text without building a tree of it.
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
+        if (!reader.Read() || reader.TokenType == JsonTokenType.Null) throw new JsonException("The text is not one JSON value.");
+        reader.Skip();
+        if (reader.Read()) throw new JsonException("The text holds more than one JSON value.");
+        Replace(path, bytes);
     }
 
     /// <summary>
@@ -57,12 +69,11 @@ public static class MarkerAtomicMetadata
         SyncDirectoryOf(path);
     }
 
-    private static void Replace(string path, string json)
+    private static void Replace(string path, byte[] bytes)
     {
-
         string pending = path + PendingSuffix;
         string previous = path + PreviousSuffix;
-        WriteDurably(pending, Utf8NoBom.GetBytes(json));
+        WriteDurably(pending, bytes);
 
         if (File.Exists(path))
         {

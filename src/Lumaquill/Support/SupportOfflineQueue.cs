@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Lumaquill.Library;
 
@@ -117,7 +116,9 @@ public sealed class SupportOfflineQueue
         {
             MarkerAtomicMetadata.RecoverDocument(QueuePath);
             if (!File.Exists(QueuePath)) return new List<SupportQueueRecord>();
-            var records = SupportJson.Deserialize<List<SupportQueueRecord?>>(File.ReadAllText(QueuePath, Encoding.UTF8));
+            List<SupportQueueRecord?>? records;
+            using (var stream = new FileStream(QueuePath, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024))
+                records = JsonSerializer.Deserialize<List<SupportQueueRecord?>>(stream, SupportJson.Compact);
             return records?.Where(r => r is not null).Select(r => r!).ToList() ?? new List<SupportQueueRecord>();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
@@ -164,6 +165,6 @@ public sealed class SupportOfflineQueue
     private void Write(List<SupportQueueRecord> records)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
-        MarkerAtomicMetadata.WriteDocument(QueuePath, SupportJson.Serialize(records, indented: true));
+        MarkerAtomicMetadata.WriteDocument(QueuePath, JsonSerializer.SerializeToUtf8Bytes(records, SupportJson.Indented));
     }
 }

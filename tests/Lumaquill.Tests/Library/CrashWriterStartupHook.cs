@@ -2,13 +2,20 @@ using Lumaquill.Library;
 using Lumaquill.Tests.Library;
 
 /// <summary>
-/// Runs when the test assembly is started as a child process with DOTNET_STARTUP_HOOKS: rewrites one record forever
-/// until the test kills it. Does nothing in any other process.
+/// Runs when the test assembly is started as a child process with DOTNET_STARTUP_HOOKS: rewrites one record (or the
+/// support queue) forever until the test kills it. Does nothing in any other process.
 /// </summary>
 internal static class StartupHook
 {
     public static void Initialize()
     {
+        string? queue = Environment.GetEnvironmentVariable(Lumaquill.Tests.Support.SupportQueueCrashTests.WriterVariable);
+        if (!string.IsNullOrEmpty(queue))
+        {
+            string[] lane = queue.Split('|');
+            Lumaquill.Tests.Support.SupportQueueCrashTests.RunWriter(lane[0], long.Parse(lane[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         string? target = Environment.GetEnvironmentVariable(MarkerAtomicMetadataCrashTests.PathVariable);
         if (string.IsNullOrEmpty(target)) return;
         string[] parts = target.Split('|');
