@@ -90,11 +90,11 @@ public sealed class Fault
         }
     }
 
-    internal async Task ApplyAsync(HttpContext context, RequestDelegate next, CancellationToken stopping)
+    internal async Task ApplyAsync(HttpContext context, RequestDelegate next, TestBackend backend)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, backend.Stopping);
         var token = linked.Token;
-        if (DelayMilliseconds != 0 && !await WaitAsync(DelayMilliseconds, token)) return;
+        if (DelayMilliseconds != 0 && !await WaitAsync(DelayMilliseconds, token, backend)) return;
         if (ResetConnection)
         {
             context.Abort();
@@ -140,10 +140,10 @@ public sealed class Fault
         }
         var body = captured.ToArray();
         if (AppendBytes > 0) body = [.. body, .. Enumerable.Repeat((byte)'#', AppendBytes)];
-        await SendDamagedAsync(context, body, token);
+        await SendDamagedAsync(context, body, token, backend);
     }
 
-    private async Task SendDamagedAsync(HttpContext context, byte[] body, CancellationToken token)
+    private async Task SendDamagedAsync(HttpContext context, byte[] body, CancellationToken token, TestBackend backend)
     {
         long announced = DeclaredContentLength ?? body.Length;
         long send = Math.Min(body.Length, announced);
@@ -158,16 +158,19 @@ public sealed class Fault
             await context.Response.Body.WriteAsync(body.AsMemory((int)sent, piece), token);
             await context.Response.Body.FlushAsync(token);
             sent += piece;
-            if (ThrottleChunkBytes > 0 && sent < send && !await WaitAsync(ThrottleDelayMilliseconds, token)) return;
+            if (ThrottleChunkBytes > 0 && sent < send && !await WaitAsync(ThrottleDelayMilliseconds, token, backend)) return;
         }
         await context.Response.Body.FlushAsync(token);
 
-        if (StallAfterBytes is not null && send < announced) await WaitAsync(Timeout.Infinite, token);
+        if (StallAfterBytes is not null && send < announced) await WaitAsync(Timeout.Infinite, token, backend);
         if (send < announced && (!OmitContentLength || StallAfterBytes is not null || TruncateAfterBytes is not null)) context.Abort();
     }
 
-    private static async Task<bool> WaitAsync(int milliseconds, CancellationToken token)
+    // A wait without end holds the exchange until the client gives up: the server is parked, not busy.
+    private static async Task<bool> WaitAsync(int milliseconds, CancellationToken token, TestBackend backend)
     {
+        bool parked = milliseconds == Timeout.Infinite;
+        if (parked) backend.Park(+1);
         try
         {
             await Task.Delay(milliseconds, token);
@@ -176,6 +179,10 @@ public sealed class Fault
         catch (OperationCanceledException)
         {
             return false;
+        }
+        finally
+        {
+            if (parked) backend.Park(-1);
         }
     }
 }

@@ -56,6 +56,8 @@ public sealed class TestBackend : IDisposable
     private readonly List<Fault> _faults = new();
     private readonly CancellationTokenSource _stopping = new();
     private int _disposed;
+    private int _handling;
+    private int _parked;
 
     private delegate void RouteSet(IEndpointRouteBuilder routes, TestBackend backend);
 
@@ -222,6 +224,19 @@ public sealed class TestBackend : IDisposable
 
     private async Task RecordAsync(HttpContext context, RequestDelegate next)
     {
+        Interlocked.Increment(ref _handling);
+        try
+        {
+            await RecordAndRunAsync(context, next);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _handling);
+        }
+    }
+
+    private async Task RecordAndRunAsync(HttpContext context, RequestDelegate next)
+    {
         var request = context.Request;
         request.EnableBuffering();
         var body = new MemoryStream();
@@ -247,7 +262,23 @@ public sealed class TestBackend : IDisposable
     {
         Fault? fault;
         lock (_faults) fault = _faults.FirstOrDefault(f => f.Matches(context.Request) && f.TryUse());
-        return fault is null ? next(context) : fault.ApplyAsync(context, next, Stopping);
+        return fault is null ? next(context) : fault.ApplyAsync(context, next, this);
+    }
+
+    internal void Park(int change) => Interlocked.Add(ref _parked, change);
+
+    /// <summary>
+    /// Whether every exchange between <paramref name="transport"/> and this server waits on the client's clock: none is
+    /// on its way, being answered or being read, none is winding down after the client stopped it, and each one still
+    /// open is held by a fault that hangs until the client gives up. Only then may a test's fake clock move on without
+    /// overtaking real work. Assumes the transport talks only to this server.
+    /// </summary>
+    public bool IsSettledWith(HttpTransport transport)
+    {
+        int parked = Volatile.Read(ref _parked);
+        return transport.StoppingRequests == 0
+            && Volatile.Read(ref _handling) == parked
+            && transport.PendingRequests == parked;
     }
 
     internal bool IsCdn(HttpRequest request) => CdnHosts.Contains(request.Host.Host);

@@ -21,6 +21,8 @@ public sealed class HttpRequest : IDisposable
 
     private const int Created = 0, Running = 1, Done = 2;
     private const int NotCanceled = 0, ByAbort = 1, ByTimeout = 2, ByStall = 3;
+    // Where this exchange stands in its transport's counts: not counted, running, stopping, ended.
+    private const int TallyNone = 0, TallyRunning = 1, TallyStopping = 2, TallyEnded = 3;
     private const string AbortedText = "Request aborted.";
 
     private static readonly IReadOnlyDictionary<string, string> s_noHeaders =
@@ -40,6 +42,7 @@ public sealed class HttpRequest : IDisposable
 
     private int _state;
     private int _canceledBy;
+    private int _tally = TallyNone;
     private int _disposed;
     private long _responseCode;
     private long _downloaded;
@@ -249,6 +252,8 @@ public sealed class HttpRequest : IDisposable
         if (cancellationToken.CanBeCanceled)
             _callerCancel = cancellationToken.Register(static s => ((HttpRequest)s!).Abort(), this);
 
+        Volatile.Write(ref _tally, TallyRunning);
+        Interlocked.Increment(ref _transport.PendingCount);
         // Off the caller's context: the transfer must not depend on the main thread pumping.
         _ = Task.Run(RunAsync);
         return _completion.Task;
@@ -268,6 +273,8 @@ public sealed class HttpRequest : IDisposable
     {
         if (IsDone) return;
         if (Interlocked.CompareExchange(ref _canceledBy, reason, NotCanceled) != NotCanceled) return;
+        if (Interlocked.CompareExchange(ref _tally, TallyStopping, TallyRunning) == TallyRunning)
+            Interlocked.Increment(ref _transport.StoppingCount);
         _cancel.Cancel();
     }
 
@@ -377,6 +384,8 @@ public sealed class HttpRequest : IDisposable
         _couldNotConnect = couldNotConnect;
         _aborted = error == AbortedText;
         Volatile.Write(ref _state, Done);
+        if (Interlocked.Exchange(ref _tally, TallyEnded) == TallyStopping) Interlocked.Decrement(ref _transport.StoppingCount);
+        Interlocked.Decrement(ref _transport.PendingCount);
         _completion.TrySetResult(kind);
     }
 

@@ -78,6 +78,15 @@ public sealed class HttpTransport : IDisposable
 
     internal HttpClient Client { get; }
 
+    internal int PendingCount;
+    internal int StoppingCount;
+
+    /// <summary>Requests sent through this transport whose result is not yet published.</summary>
+    public int PendingRequests => Volatile.Read(ref PendingCount);
+
+    /// <summary>Of <see cref="PendingRequests"/>, those already told to stop (aborted, timed out, stalled) and still winding down.</summary>
+    public int StoppingRequests => Volatile.Read(ref StoppingCount);
+
     private void AddRoute(string key, int target)
     {
         int colon = key.LastIndexOf(':');

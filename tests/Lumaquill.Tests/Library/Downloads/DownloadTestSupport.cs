@@ -77,9 +77,11 @@ internal sealed class DownloadRig : IDisposable
             [SettingKeys.ImageCdnDomainSuffix] = DownloadBackendFixture.CdnSuffix,
             [SettingKeys.ImageOriginDomainSuffix] = DownloadBackendFixture.OriginSuffix,
         });
-        Host.Runtime.SetService(Backend.CreateTransport(Host.Clock,
+        var transport = Backend.CreateTransport(Host.Clock,
             DownloadBackendFixture.Cdn1, DownloadBackendFixture.Cdn2, DownloadBackendFixture.Origin1, DownloadBackendFixture.Origin2,
-            DownloadBackendFixture.OtherHost));
+            DownloadBackendFixture.OtherHost);
+        Host.Runtime.SetService(transport);
+        Host.Settled = () => Backend.IsSettledWith(transport);
         Sink = Host.StartDiagnostics("true");
     }
 
@@ -129,26 +131,20 @@ internal sealed class DownloadRig : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. Time-outs run on the fake clock while the transfers are real, so the
-    /// fake clock is kept at most <see cref="Pace"/> times ahead of real time: a healthy loopback request always has
-    /// real time to finish before a fake time-out, even on a loaded machine, and a hang still costs little.
+    /// Steps frames until the condition holds. The host settles the loopback traffic before each move of its clock,
+    /// so time-outs on the fake clock only ever end exchanges that the server holds on purpose.
     /// </summary>
     public void StepUntil(Func<bool> condition, float deltaTime = 1f / 60f, int maxFrames = 5000)
     {
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        double fake = 0;
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        for (int i = 0; i < maxFrames; i++)
         {
-            while (fake + deltaTime > real.Elapsed.TotalSeconds * Pace && !condition()) SpinWait.SpinUntil(condition, 1);
+            Host.Settle();
             if (condition()) return;
             Host.Step(deltaTime);
-            fake += deltaTime;
         }
+        Host.Settle();
         if (!condition()) throw new TimeoutException($"Condition not met after {maxFrames} frames.");
     }
-
-    /// <summary>Fake seconds per real second, at most.</summary>
-    public const double Pace = 25;
 
     /// <summary>The "[ImageNetwork] " events logged so far, optionally only those of one name.</summary>
     public List<(LogType Type, JsonElement Json)> Events(string? name = null)
