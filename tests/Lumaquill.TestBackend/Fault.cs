@@ -94,7 +94,12 @@ public sealed class Fault
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, backend.Stopping);
         var token = linked.Token;
-        if (DelayMilliseconds != 0 && !await WaitAsync(DelayMilliseconds, token, backend)) return;
+        if (DelayMilliseconds == Timeout.Infinite)
+        {
+            await backend.ParkAsync(context, 0, token);
+            return;
+        }
+        if (DelayMilliseconds != 0 && !await WaitAsync(DelayMilliseconds, token)) return;
         if (ResetConnection)
         {
             context.Abort();
@@ -158,19 +163,16 @@ public sealed class Fault
             await context.Response.Body.WriteAsync(body.AsMemory((int)sent, piece), token);
             await context.Response.Body.FlushAsync(token);
             sent += piece;
-            if (ThrottleChunkBytes > 0 && sent < send && !await WaitAsync(ThrottleDelayMilliseconds, token, backend)) return;
+            if (ThrottleChunkBytes > 0 && sent < send && !await WaitAsync(ThrottleDelayMilliseconds, token)) return;
         }
         await context.Response.Body.FlushAsync(token);
 
-        if (StallAfterBytes is not null && send < announced) await WaitAsync(Timeout.Infinite, token, backend);
+        if (StallAfterBytes is not null && send < announced) await backend.ParkAsync(context, send, token);
         if (send < announced && (!OmitContentLength || StallAfterBytes is not null || TruncateAfterBytes is not null)) context.Abort();
     }
 
-    // A wait without end holds the exchange until the client gives up: the server is parked, not busy.
-    private static async Task<bool> WaitAsync(int milliseconds, CancellationToken token, TestBackend backend)
+    private static async Task<bool> WaitAsync(int milliseconds, CancellationToken token)
     {
-        bool parked = milliseconds == Timeout.Infinite;
-        if (parked) backend.Park(+1);
         try
         {
             await Task.Delay(milliseconds, token);
@@ -179,10 +181,6 @@ public sealed class Fault
         catch (OperationCanceledException)
         {
             return false;
-        }
-        finally
-        {
-            if (parked) backend.Park(-1);
         }
     }
 }

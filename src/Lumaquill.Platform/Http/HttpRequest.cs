@@ -21,8 +21,6 @@ public sealed class HttpRequest : IDisposable
 
     private const int Created = 0, Running = 1, Done = 2;
     private const int NotCanceled = 0, ByAbort = 1, ByTimeout = 2, ByStall = 3;
-    // Where this exchange stands in its transport's counts: not counted, running, stopping, ended.
-    private const int TallyNone = 0, TallyRunning = 1, TallyStopping = 2, TallyEnded = 3;
     private const string AbortedText = "Request aborted.";
 
     private static readonly IReadOnlyDictionary<string, string> s_noHeaders =
@@ -42,7 +40,6 @@ public sealed class HttpRequest : IDisposable
 
     private int _state;
     private int _canceledBy;
-    private int _tally = TallyNone;
     private int _disposed;
     private long _responseCode;
     private long _downloaded;
@@ -190,6 +187,9 @@ public sealed class HttpRequest : IDisposable
 
     public bool IsAborted => IsDone && _aborted;
 
+    /// <summary>Told to stop (aborted, timed out, stalled) and still winding down.</summary>
+    public bool IsStopping => !IsDone && Volatile.Read(ref _canceledBy) != NotCanceled;
+
     /// <summary>HTTP status; 0 until a reply has been received.</summary>
     public long ResponseCode => Volatile.Read(ref _responseCode);
 
@@ -252,8 +252,7 @@ public sealed class HttpRequest : IDisposable
         if (cancellationToken.CanBeCanceled)
             _callerCancel = cancellationToken.Register(static s => ((HttpRequest)s!).Abort(), this);
 
-        Volatile.Write(ref _tally, TallyRunning);
-        Interlocked.Increment(ref _transport.PendingCount);
+        _transport.Track(this, sent: true);
         // Off the caller's context: the transfer must not depend on the main thread pumping.
         _ = Task.Run(RunAsync);
         return _completion.Task;
@@ -273,8 +272,6 @@ public sealed class HttpRequest : IDisposable
     {
         if (IsDone) return;
         if (Interlocked.CompareExchange(ref _canceledBy, reason, NotCanceled) != NotCanceled) return;
-        if (Interlocked.CompareExchange(ref _tally, TallyStopping, TallyRunning) == TallyRunning)
-            Interlocked.Increment(ref _transport.StoppingCount);
         _cancel.Cancel();
     }
 
@@ -384,8 +381,7 @@ public sealed class HttpRequest : IDisposable
         _couldNotConnect = couldNotConnect;
         _aborted = error == AbortedText;
         Volatile.Write(ref _state, Done);
-        if (Interlocked.Exchange(ref _tally, TallyEnded) == TallyStopping) Interlocked.Decrement(ref _transport.StoppingCount);
-        Interlocked.Decrement(ref _transport.PendingCount);
+        _transport.Track(this, sent: false);
         _completion.TrySetResult(kind);
     }
 

@@ -35,6 +35,7 @@ public sealed class HttpTransport : IDisposable
     private readonly bool _isDefault;
     private readonly Dictionary<string, int> _routes = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(string Suffix, int Port, int Target)> _suffixRoutes = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<HttpRequest, byte> _pending = new();
 
     public HttpTransport(HttpTransportOptions? options = null)
         : this(options, isDefault: false)
@@ -78,14 +79,14 @@ public sealed class HttpTransport : IDisposable
 
     internal HttpClient Client { get; }
 
-    internal int PendingCount;
-    internal int StoppingCount;
+    /// <summary>The requests sent through this transport whose result is not yet published.</summary>
+    public IReadOnlyCollection<HttpRequest> PendingRequests => [.. _pending.Keys];
 
-    /// <summary>Requests sent through this transport whose result is not yet published.</summary>
-    public int PendingRequests => Volatile.Read(ref PendingCount);
-
-    /// <summary>Of <see cref="PendingRequests"/>, those already told to stop (aborted, timed out, stalled) and still winding down.</summary>
-    public int StoppingRequests => Volatile.Read(ref StoppingCount);
+    internal void Track(HttpRequest request, bool sent)
+    {
+        if (sent) _pending.TryAdd(request, 0);
+        else _pending.TryRemove(request, out _);
+    }
 
     private void AddRoute(string key, int target)
     {

@@ -131,8 +131,12 @@ internal sealed class DownloadRig : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. The host settles the loopback traffic before each move of its clock,
-    /// so time-outs on the fake clock only ever end exchanges that the server holds on purpose.
+    /// Steps frames until the condition holds, moving the fake clock by at most <paramref name="maxFrames"/> frames.
+    /// The host settles the loopback traffic before each move of its clock, so time-outs on the fake clock only ever
+    /// end exchanges that the server holds on purpose. Once the frames are used up, what is still missing can only
+    /// come from other threads (a hop through the thread pool, a file read): frames that move no time then run until
+    /// it arrives or <see cref="RealTimeLimit"/> has passed. The bound is on the engine clock; real time only limits
+    /// how long a failing test waits.
     /// </summary>
     public void StepUntil(Func<bool> condition, float deltaTime = 1f / 60f, int maxFrames = 5000)
     {
@@ -142,9 +146,18 @@ internal sealed class DownloadRig : IDisposable
             if (condition()) return;
             Host.Step(deltaTime);
         }
-        Host.Settle();
-        if (!condition()) throw new TimeoutException($"Condition not met after {maxFrames} frames.");
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Host.Settle();
+            if (condition()) return;
+            if (real.Elapsed > RealTimeLimit) throw new TimeoutException($"Condition not met after {maxFrames} frames.");
+            if (Host.Runtime.MainThread.PendingCount == 0) SpinWait.SpinUntil(() => condition() || Host.Runtime.MainThread.PendingCount > 0, 2);
+            Host.Step(0f);
+        }
     }
+
+    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>The "[ImageNetwork] " events logged so far, optionally only those of one name.</summary>
     public List<(LogType Type, JsonElement Json)> Events(string? name = null)
