@@ -48,8 +48,12 @@ public sealed class SupportRoutes
     /// <summary>Headers every upload session asks for.</summary>
     public Dictionary<string, string> RequiredUploadHeaders { get; } = new() { ["x-ms-blob-type"] = "BlockBlob" };
 
+    /// <summary>Storage keeps the next upload with one byte changed (a transfer damaged on its way).</summary>
+    public bool CorruptNextStore { get; set; }
+
     public void Reset()
     {
+        CorruptNextStore = false;
         _idempotent.Clear();
         Tickets.Clear();
         Sessions.Clear();
@@ -326,6 +330,11 @@ public sealed class SupportRoutes
         var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
         session.Content = buffer.ToArray();
+        if (CorruptNextStore && session.Content.Length > 0)
+        {
+            CorruptNextStore = false;
+            session.Content[^1] ^= 0xFF;
+        }
         session.StoredSha256 = Convert.ToHexStringLower(SHA256.HashData(session.Content));
         session.StoredContentType = context.Request.ContentType;
         context.Response.StatusCode = 201;

@@ -28,6 +28,7 @@ public static class BridgeCall
     public const string CheckPermission = "Permission.check";
     public const string RequestPermission = "Permission.request";
     public const string GetSdkVersion = "VrosBuild.getSdkVersion";
+    public const string OpenSupportMediaPicker = "SupportMediaPickerBridge.openPicker";
 }
 
 /// <summary>
@@ -99,6 +100,7 @@ public sealed class AndroidPlatform
         Permissions = new AndroidPermissions(this);
         MediaStore = new MediaStoreImages(this);
         ImportedMedia = new LocalMediaBridgeStandIn(this);
+        MediaPicker = new SupportMediaPickerStandIn(this);
         Activity = new AndroidActivity(this);
     }
 
@@ -123,6 +125,9 @@ public sealed class AndroidPlatform
 
     /// <summary>Backs <see cref="LocalMediaBridge.queryImportedImagePaths"/>.</summary>
     public LocalMediaBridgeStandIn ImportedMedia { get; }
+
+    /// <summary>Backs <see cref="SupportMediaPickerBridge"/>.</summary>
+    public SupportMediaPickerStandIn MediaPicker { get; }
 
     /// <summary>What "vros.os.VrosBuild.getSdkVersion" answers: the headset OS SDK version (10000 = not reported).</summary>
     public int HorizonOsSdkVersion { get; set; } = 74;
