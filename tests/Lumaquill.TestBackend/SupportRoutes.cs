@@ -51,9 +51,13 @@ public sealed class SupportRoutes
     /// <summary>Storage keeps the next upload with one byte changed (a transfer damaged on its way).</summary>
     public bool CorruptNextStore { get; set; }
 
+    /// <summary>Storage damages every upload of a session this picks.</summary>
+    public Func<UploadSession, bool>? CorruptWhen { get; set; }
+
     public void Reset()
     {
         CorruptNextStore = false;
+        CorruptWhen = null;
         _idempotent.Clear();
         Tickets.Clear();
         Sessions.Clear();
@@ -330,7 +334,7 @@ public sealed class SupportRoutes
         var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
         session.Content = buffer.ToArray();
-        if (CorruptNextStore && session.Content.Length > 0)
+        if ((CorruptNextStore || CorruptWhen?.Invoke(session) == true) && session.Content.Length > 0)
         {
             CorruptNextStore = false;
             session.Content[^1] ^= 0xFF;
