@@ -119,6 +119,15 @@ public static class SettingKeys
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
 
+    /// <summary>Whether the simulated headset has a scene model of the room ("false": no room model, as before space setup).</summary>
+    public const string SimulatedRoomModel = "simulatedRoomModel";
+
+    /// <summary>Whether the simulated headset supports environment raycasts.</summary>
+    public const string SimulatedEnvironmentRaycasts = "simulatedEnvironmentRaycasts";
+
+    /// <summary>Whether the simulated headset supports environment depth.</summary>
+    public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
+
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
         [ProbeUrl] = "https://www.google.com/generate_204",
@@ -134,6 +143,9 @@ public static class SettingKeys
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
         [CrashReportingDsn] = "",
+        [SimulatedRoomModel] = "true",
+        [SimulatedEnvironmentRaycasts] = "true",
+        [SimulatedEnvironmentDepth] = "true",
     };
 
     public static bool IsKnown(string key)
