@@ -388,23 +388,34 @@ public static class EnvironmentDepthRenderer
         var originRoom = MathUtil.Rotate(inv, desc.CreatePosition - worldFromRoom.Position);
         var rotRoom = Quaternion.Normalize(inv * desc.CreateRotation);
         var z = EnvironmentDepthUtils.ZBufferParams(desc);
-        var d = desc with { CreatePosition = originRoom, CreateRotation = rotRoom };
         float maxDistance = float.IsPositiveInfinity(desc.FarZ) ? 1000f : desc.FarZ * 2f;
         float nearZ = desc.NearZ, farZ = desc.FarZ;
-        Parallel.For(0, height, y =>
+        // The texel rays, as TexelDirection gives them, from the eye's axes in the room frame.
+        var right = MathUtil.Rotate(rotRoom, Vector3.UnitX);
+        var up = MathUtil.Rotate(rotRoom, Vector3.UnitY);
+        var forward = MathUtil.Rotate(rotRoom, Vector3.UnitZ);
+        float l = desc.FovLeftAngleTangent, du = (desc.FovLeftAngleTangent + desc.FovRightAngleTangent) / width;
+        float b = desc.FovDownAngleTangent, dv = (desc.FovDownAngleTangent + desc.FovTopAngleTangent) / height;
+        const int rowsPerItem = 8;
+        Parallel.For(0, (height + rowsPerItem - 1) / rowsPerItem, item =>
         {
-            int row = y * width;
-            for (int x = 0; x < width; x++)
+            int yEnd = Math.Min(height, (item + 1) * rowsPerItem);
+            for (int y = item * rowsPerItem; y < yEnd; y++)
             {
-                var dir = EnvironmentDepthUtils.TexelDirection(d, x, y, width, height);
-                float len = dir.Length();
-                float stored = 1f;
-                if (model.Raycast(new Ray(originRoom, dir / len), maxDistance, out var hit))
+                int row = y * width;
+                var rowDir = forward + up * (-b + (y + 0.5f) * dv);
+                for (int x = 0; x < width; x++)
                 {
-                    float viewDepth = hit.Distance / len;
-                    if (viewDepth >= nearZ && viewDepth < farZ) stored = EnvironmentDepthUtils.FromLinear(viewDepth, z);
+                    var dir = rowDir + right * (-l + (x + 0.5f) * du);
+                    float len = dir.Length();
+                    float stored = 1f;
+                    if (model.Raycast(new Ray(originRoom, dir / len), maxDistance, out var hit, withNormal: false))
+                    {
+                        float viewDepth = hit.Distance / len;
+                        if (viewDepth >= nearZ && viewDepth < farZ) stored = EnvironmentDepthUtils.FromLinear(viewDepth, z);
+                    }
+                    into[row + x] = stored;
                 }
-                into[row + x] = stored;
             }
         });
         if (maskTriangles is { Length: >= 3 }) CutMasks(desc, width, height, into, maskTriangles);

@@ -147,13 +147,16 @@ public sealed class RoomModel
     public TagCard? Tag { get; }
     public PumpkinShape? Pumpkin { get; }
 
-    /// <summary>The nearest hit along a ray of the room frame with a unit direction, up to <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly = false)
+    /// <summary>
+    /// The nearest hit along a ray of the room frame with a unit direction, up to <paramref name="maxDistance"/>.
+    /// Without <paramref name="withNormal"/> a pumpkin hit leaves its normal out (depth needs only the distance).
+    /// </summary>
+    public bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly = false, bool withNormal = true)
     {
         hit = default;
         var o = ray.Origin;
         var d = ray.Direction;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = Inverse(d);
         float best = maxDistance;
         int bestBox = -1, bestAxis = 0;
         for (int i = 0; i < _min.Length; i++)
@@ -183,7 +186,7 @@ public sealed class RoomModel
             var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
             var ld = MathUtil.Rotate(_cardInverse, d);
             float s = card.SideMeters * 0.5f;
-            if (SlabEntry(lo, new Vector3(1f / ld.X, 1f / ld.Y, 1f / ld.Z), new(-s, -s, 0f), new(s, s, TagCard.Thickness), best, out float t, out int axis))
+            if (SlabEntry(lo, Inverse(ld), new(-s, -s, 0f), new(s, s, TagCard.Thickness), best, out float t, out int axis))
             {
                 best = t;
                 surface = _cardSurface;
@@ -198,7 +201,7 @@ public sealed class RoomModel
                 uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
             }
         }
-        if (!sceneModelOnly && Pumpkin is { } pumpkin && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem))
+        if (!sceneModelOnly && Pumpkin is { } pumpkin && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal))
         {
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
@@ -237,6 +240,17 @@ public sealed class RoomModel
     /// Entry distance of a ray into a box (from its outside), below <paramref name="limit"/>, and the slab axis it
     /// entered through. A ray that starts inside the box passes through it: a head inside a wall still sees the room.
     /// </summary>
+    /// <summary>Per-axis inverse direction; a zero component becomes huge but finite, so no slab product is NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Inverse(Vector3 d)
+    {
+        const float tiny = 1e-30f;
+        return new Vector3(
+            1f / (MathF.Abs(d.X) < tiny ? (d.X < 0f ? -tiny : tiny) : d.X),
+            1f / (MathF.Abs(d.Y) < tiny ? (d.Y < 0f ? -tiny : tiny) : d.Y),
+            1f / (MathF.Abs(d.Z) < tiny ? (d.Z < 0f ? -tiny : tiny) : d.Z));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SlabEntry(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float entry, out int axis)
     {
@@ -245,10 +259,6 @@ public sealed class RoomModel
         float tz1 = (min.Z - o.Z) * inv.Z, tz2 = (max.Z - o.Z) * inv.Z;
         float nx = MathF.Min(tx1, tx2), ny = MathF.Min(ty1, ty2), nz = MathF.Min(tz1, tz2);
         float fx = MathF.Max(tx1, tx2), fy = MathF.Max(ty1, ty2), fz = MathF.Max(tz1, tz2);
-        // NaN (a ray in a slab's plane, 0 × ∞) counts as no constraint.
-        if (float.IsNaN(nx)) { nx = float.NegativeInfinity; fx = float.PositiveInfinity; }
-        if (float.IsNaN(ny)) { ny = float.NegativeInfinity; fy = float.PositiveInfinity; }
-        if (float.IsNaN(nz)) { nz = float.NegativeInfinity; fz = float.PositiveInfinity; }
         float near = nx;
         axis = 0;
         if (ny > near) { near = ny; axis = 1; }

@@ -135,13 +135,13 @@ public sealed class PumpkinShape
     private float Field(Vector3 q) => q.Length() - RadiusFactor(q);
 
     /// <summary>Distance along a unit ray to the pumpkin's body or stem, with the surface normal there.</summary>
-    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem)
+    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true)
     {
         distance = float.PositiveInfinity;
         normal = default;
         stem = false;
         bool hit = false;
-        if (RaycastBody(ray, maxDistance, out float d, out var n))
+        if (RaycastBody(ray, maxDistance, withNormal, out float d, out var n))
         {
             distance = d;
             normal = n;
@@ -157,7 +157,7 @@ public sealed class PumpkinShape
         return hit;
     }
 
-    private bool RaycastBody(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
@@ -189,14 +189,15 @@ public sealed class PumpkinShape
             if (f < 0f) break;
         }
         float lo = prev, hi = t;
-        for (int i = 0; i < 22; i++)
+        // The crossing step is a few millimetres at most: 14 halvings reach well under a micrometre.
+        for (int i = 0; i < 14; i++)
         {
             float mid = 0.5f * (lo + hi);
             if (Field(q0 + dq * mid) < 0f) hi = mid;
             else lo = mid;
         }
         distance = 0.5f * (lo + hi);
-        normal = NormalAt(ray.GetPoint(distance));
+        if (withNormal) normal = NormalAt(ray.GetPoint(distance));
         return true;
     }
 

@@ -37,6 +37,10 @@ public sealed class SimulatedRoom
         LoadError = error;
         if (error is not null) runtime.Log.Error(error);
         _model = new RoomModel(description);
+        // The anchors own where the room lies in the tracking space; follow their recentres at once.
+        var anchors = SimulatedSpatialAnchors.Of(runtime);
+        _frame = new RoomFrame(anchors.WorldFromRoom);
+        SimulatedHeadset.Of(runtime).Recentered += () => _frame = new RoomFrame(anchors.WorldFromRoom);
         runtime.AddFrameCallback(FramePhase.Input, OnInputPhase);
     }
 
