@@ -127,6 +127,11 @@ public static class SettingKeys
 
     /// <summary>Whether the simulated headset supports environment depth.</summary>
     public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
+    /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
+    public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
+
+    /// <summary>Test switch: support uploads may go to a loopback address over plain http (otherwise https only).</summary>
+    public const string SupportAllowLoopbackHttpUploads = "supportAllowLoopbackHttpUploads";
 
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
@@ -146,6 +151,8 @@ public static class SettingKeys
         [SimulatedRoomModel] = "true",
         [SimulatedEnvironmentRaycasts] = "true",
         [SimulatedEnvironmentDepth] = "true",
+        [SupportRequestTimeoutSeconds] = "100",
+        [SupportAllowLoopbackHttpUploads] = "false",
     };
 
     public static bool IsKnown(string key)
