@@ -107,7 +107,8 @@ public static class MarkerAtomicMetadata
         return node as JsonObject ?? throw new JsonException("The text is not exactly one JSON object.");
     }
 
-    private static bool IsJsonObject(string text)
+    /// <summary>Whether <paramref name="text"/> is exactly one JSON object.</summary>
+    public static bool IsJsonObject(string text)
     {
         try
         {
