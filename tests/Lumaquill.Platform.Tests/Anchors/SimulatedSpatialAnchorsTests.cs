@@ -80,7 +80,7 @@ public class SimulatedSpatialAnchorsTests
             uuid = anchor.Uuid;
             Assert.True(host.Await(anchor.SaveAnchorAsync()).Success);
             Assert.True(File.Exists(SimulatedSpatialAnchors.Of().StoragePath));
-            Assert.False(File.Exists(SimulatedSpatialAnchors.Of().StoragePath + ".tmp"));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SimulatedSpatialAnchors.Of().StoragePath)!, "*.tmp"));
         }
         try
         {
