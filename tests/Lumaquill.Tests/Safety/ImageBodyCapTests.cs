@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lumaquill.Configuration;
+using Lumaquill.Library;
 using Lumaquill.Library.Downloads;
 using Lumaquill.Platform.Http;
 using Lumaquill.Testing;
@@ -60,9 +61,9 @@ public sealed class ImageBodyCapTests : IDisposable
     {
         AppSettings.Current = new AppSettings();
         _host.Runtime.App.MaxTextureSize = 4096;
-        Assert.Equal(4096L * 4096 * 4 * 65 / 64, ImageDownloadLimits.MaxBytes);
+        Assert.Equal(4096L * 4096 * 4 * 65 / 64, ImageBodyLimits.MaxEncodedBytes);
         AppSettings.Current = new AppSettings(new Dictionary<string, string> { [SettingKeys.ImageDownloadMaxBytes] = "not a number" });
-        Assert.Equal(4096L * 4096 * 4 * 65 / 64, ImageDownloadLimits.MaxBytes);
+        Assert.Equal(4096L * 4096 * 4 * 65 / 64, ImageBodyLimits.MaxEncodedBytes);
     }
 
     [Fact]

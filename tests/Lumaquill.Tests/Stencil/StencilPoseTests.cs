@@ -409,7 +409,7 @@ public sealed class DeveloperImageOpenerTests
                 var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000);
                 Assert.NotNull(stencil);
                 Assert.True(stencil!.IsSelected);
-                Assert.Equal("tracing", stencil.StencilId);
+                Assert.Equal(DeveloperImageOpener.IdFor(image), stencil.StencilId);
                 var root = stencil.RootObject!.Transform;
                 root.Position += new Vector3(-0.2f, 0.1f, 0.3f);
                 root.Rotation = MathUtil.Euler(0f, -15f, 3f);

@@ -23,7 +23,7 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
         try
         {
             request.TimeoutSeconds = Math.Max(0, timeoutPolicy.RequestTimeoutSeconds);
-            request.MaxBodyBytes = ImageDownloadLimits.MaxBytes;
+            request.MaxBodyBytes = ImageBodyLimits.MaxEncodedBytes;
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && ImageHostSettings.IsAzureFrontDoorHost(uri.Host))
                 request.SetRequestHeader(DebugInfoHeader, "1");
             var watchdog = timeoutPolicy.UsesProgressWatchdog ? new ImageDownloadProgressWatchdog(timeoutPolicy) : null;

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Lumaquill.Configuration;
 
-namespace Lumaquill.Library.Downloads;
+namespace Lumaquill.Library;
 
-/// <summary>The size cap of one image download.</summary>
-public static class ImageDownloadLimits
+/// <summary>The size cap of one encoded image, downloaded or read from a file.</summary>
+public static class ImageBodyLimits
 {
     /// <summary>
     /// The setting "imageDownloadMaxBytes" when it holds a positive whole number; else the raw RGBA size of the largest
@@ -12,7 +12,7 @@ public static class ImageDownloadLimits
     /// plus 1/64 for the container, and never more than one array holds. An image body over it is refused — against
     /// the announced length before any byte is read, and against the running count of a body of unknown length.
     /// </summary>
-    public static long MaxBytes
+    public static long MaxEncodedBytes
     {
         get
         {
