@@ -200,11 +200,6 @@ public sealed class TestBackend : IDisposable
 
     public string Url(string path) => HttpBaseUrl + path;
 
-    internal long StreamedBytesField;
-
-    /// <summary>Bytes the "/stream/{length}" route has written so far, over all requests.</summary>
-    public long StreamedBytes => Interlocked.Read(ref StreamedBytesField);
-
     private void ReadAddresses()
     {
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;

@@ -26,7 +26,6 @@ internal static class StreamRoutes
                     int n = (int)Math.Min(s_piece.Length, length - sent);
                     await response.Body.WriteAsync(s_piece.AsMemory(0, n), context.RequestAborted);
                     sent += n;
-                    Interlocked.Add(ref backend.StreamedBytesField, n);
                 }
             }
             catch (Exception ex) when (ex is OperationCanceledException or IOException)

@@ -52,8 +52,8 @@ public sealed class ImageBodyCapTests : IDisposable
         Assert.Null(result.Data);
         Assert.False(ImageDownloadCoordinator.ShouldRetry(result), "the same body would be over the cap again");
         Assert.True(peak < Cap + Margin, $"managed memory rose by {peak / 1048576} MiB for a cap of {Cap / 1048576} MiB");
-        // An announced length is refused before the body is read; a chunked one soon after the count passes the cap.
-        Assert.True(_backend.StreamedBytes < (chunked ? Cap + Margin : Margin), $"{_backend.StreamedBytes / 1048576} MiB were sent");
+        // An announced length is refused before the body is read; a chunked one as soon as the count passes the cap.
+        Assert.True(result.DownloadedBytes <= (ulong)(chunked ? Cap + HttpRequest.ChunkSize : 0), $"{result.DownloadedBytes} bytes were taken in");
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class ImageBodyCapTests : IDisposable
         GC.Collect();
         long before = GC.GetTotalAllocatedBytes(precise: true);
 
-        var result = _host.Await(transport.SendAsync(_backend.Url($"/stream/{length}"), ImageDownloadTimeoutPolicy.Fixed(600), default), maxFrames: 1_000_000);
+        var result = RunToEnd(transport.SendAsync(_backend.Url($"/stream/{length}"), ImageDownloadTimeoutPolicy.Fixed(600), default));
 
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.True(result.Succeeded, result.Error);
@@ -102,12 +102,25 @@ public sealed class ImageBodyCapTests : IDisposable
             }
         }) { IsBackground = true };
         sampler.Start();
+        T result;
+        try
+        {
+            result = RunToEnd(start());
+        }
+        finally
+        {
+            done.Cancel();
+            sampler.Join();
+        }
+        return (result, peak);
+    }
+
+    // Bounded by real time, not frames: a loaded machine runs many more frames per transferred megabyte.
+    private T RunToEnd<T>(Task<T> task)
+    {
         var clock = Stopwatch.StartNew();
-        var task = start();
         _host.StepUntil(() => task.IsCompleted || clock.Elapsed > TimeSpan.FromMinutes(5), maxFrames: int.MaxValue);
-        done.Cancel();
-        sampler.Join();
         Assert.True(task.IsCompleted, "the download did not end");
-        return (task.Result, peak);
+        return task.Result;
     }
 }
