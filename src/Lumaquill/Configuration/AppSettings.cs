@@ -116,6 +116,9 @@ public static class SettingKeys
     /// <summary>Domain suffix of origin storage hosts (direct-origin fallback, "azure_blob" host bucket).</summary>
     public const string ImageOriginDomainSuffix = "imageOriginDomainSuffix";
 
+    /// <summary>Largest image body downloaded, in bytes; empty derives it from the largest texture the device takes.</summary>
+    public const string ImageDownloadMaxBytes = "imageDownloadMaxBytes";
+
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
 
@@ -147,6 +150,7 @@ public static class SettingKeys
         [ImageOriginHost2] = "lumaquillstencilsv2.blob.core.windows.net",
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
+        [ImageDownloadMaxBytes] = "",
         [CrashReportingDsn] = "",
         [SimulatedRoomModel] = "true",
         [SimulatedEnvironmentRaycasts] = "true",
