@@ -116,6 +116,9 @@ public static class SettingKeys
     /// <summary>Domain suffix of origin storage hosts (direct-origin fallback, "azure_blob" host bucket).</summary>
     public const string ImageOriginDomainSuffix = "imageOriginDomainSuffix";
 
+    /// <summary>Domain suffix that every signed pumpkin reconstruction transfer host must end with (blob storage).</summary>
+    public const string PumpkinStorageDomainSuffix = "pumpkinStorageDomainSuffix";
+
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
 
@@ -133,6 +136,7 @@ public static class SettingKeys
         [ImageOriginHost2] = "lumaquillstencilsv2.blob.core.windows.net",
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
+        [PumpkinStorageDomainSuffix] = ".blob.core.windows.net",
         [CrashReportingDsn] = "",
     };
 
