@@ -25,8 +25,19 @@ internal sealed class DesktopApp
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
+    /// <summary>Exit code of a start refused because another program holds the data folder.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
     public int Run()
     {
+        // Two programs on one folder would overwrite each other's anchors, records and breadcrumbs; the second one
+        // stops before it writes anything (or opens a window).
+        using var dataLock = DataFolderLock.TryAcquire(_options.DataPath ?? ApplicationPaths.DefaultDataPath(), out var lockProblem);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine("Lumaquill: " + lockProblem);
+            return DataFolderInUseExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");

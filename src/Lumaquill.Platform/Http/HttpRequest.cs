@@ -37,6 +37,7 @@ public sealed class HttpRequest : IDisposable
     private byte[]? _bodyBytes;
     private string? _bodyFile;
     private DownloadSink? _sink;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
 
     private int _state;
     private int _canceledBy;
@@ -117,7 +118,25 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    /// <summary>Where the reply body goes; an unbounded <see cref="MemoryDownloadSink"/> when none is set.</summary>
+    /// <summary>The cap of a reply body held in memory when no <see cref="DownloadSink"/> is set.</summary>
+    public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest reply body taken into memory when no <see cref="DownloadSink"/> is set: a longer one (announced or
+    /// received) ends the request as a data-processing error.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfStarted();
+            _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>Where the reply body goes; a <see cref="MemoryDownloadSink"/> capped at <see cref="MaxBodyBytes"/> when none is set.</summary>
     public DownloadSink? DownloadSink
     {
         get => _sink;
@@ -187,6 +206,9 @@ public sealed class HttpRequest : IDisposable
 
     public bool IsAborted => IsDone && _aborted;
 
+    /// <summary>Told to stop (aborted, timed out, stalled) and still winding down.</summary>
+    public bool IsStopping => !IsDone && Volatile.Read(ref _canceledBy) != NotCanceled;
+
     /// <summary>HTTP status; 0 until a reply has been received.</summary>
     public long ResponseCode => Volatile.Read(ref _responseCode);
 
@@ -238,7 +260,7 @@ public sealed class HttpRequest : IDisposable
         if (Interlocked.CompareExchange(ref _state, Running, Created) != Created)
             throw new InvalidOperationException("The request has already been sent.");
 
-        _sink ??= new MemoryDownloadSink();
+        _sink ??= new MemoryDownloadSink(_maxBodyBytes);
         var time = _transport.TimeProvider;
         if (_timeoutSeconds > 0)
             _timeoutTimer = time.CreateTimer(static s => ((HttpRequest)s!).CancelBy(ByTimeout), this,
@@ -249,6 +271,7 @@ public sealed class HttpRequest : IDisposable
         if (cancellationToken.CanBeCanceled)
             _callerCancel = cancellationToken.Register(static s => ((HttpRequest)s!).Abort(), this);
 
+        _transport.Track(this, sent: true);
         // Off the caller's context: the transfer must not depend on the main thread pumping.
         _ = Task.Run(RunAsync);
         return _completion.Task;
@@ -377,6 +400,7 @@ public sealed class HttpRequest : IDisposable
         _couldNotConnect = couldNotConnect;
         _aborted = error == AbortedText;
         Volatile.Write(ref _state, Done);
+        _transport.Track(this, sent: false);
         _completion.TrySetResult(kind);
     }
 

@@ -119,8 +119,17 @@ public static class SettingKeys
     /// <summary>Domain suffix that every signed pumpkin reconstruction transfer host must end with (blob storage).</summary>
     public const string PumpkinStorageDomainSuffix = "pumpkinStorageDomainSuffix";
 
+    /// <summary>Largest image body downloaded, in bytes; empty derives it from the largest texture the device takes.</summary>
+    public const string ImageDownloadMaxBytes = "imageDownloadMaxBytes";
+
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
+
+    /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
+    public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
+
+    /// <summary>Test switch: support uploads may go to a loopback address over plain http (otherwise https only).</summary>
+    public const string SupportAllowLoopbackHttpUploads = "supportAllowLoopbackHttpUploads";
 
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
@@ -137,7 +146,10 @@ public static class SettingKeys
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
         [PumpkinStorageDomainSuffix] = ".blob.core.windows.net",
+        [ImageDownloadMaxBytes] = "",
         [CrashReportingDsn] = "",
+        [SupportRequestTimeoutSeconds] = "100",
+        [SupportAllowLoopbackHttpUploads] = "false",
     };
 
     public static bool IsKnown(string key)

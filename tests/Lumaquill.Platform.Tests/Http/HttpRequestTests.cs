@@ -19,6 +19,7 @@ public sealed class HttpRequestTests : IClassFixture<BackendFixture>, IDisposabl
         fixture.Reset();
         // Time-outs and stall limits run on the test's fake clock, so the tests step through them.
         _transport = _backend.CreateTransport(_host.Clock, BackendFixture.CdnHost, "*" + BackendFixture.BlobSuffix);
+        _host.Settled = () => _backend.IsSettledWith(_transport);
     }
 
     public void Dispose()
@@ -205,7 +206,7 @@ public sealed class HttpRequestTests : IClassFixture<BackendFixture>, IDisposabl
         Run(broken);
         Assert.Equal(WebRequestResult.ConnectionError, broken.Result);
         Assert.Equal(_fixture.Large, File.ReadAllBytes(target));
-        Assert.False(File.Exists(target + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.tmp"));
     }
 
     [Fact]
