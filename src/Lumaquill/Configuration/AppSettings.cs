@@ -125,6 +125,14 @@ public static class SettingKeys
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
 
+    /// <summary>Whether the simulated headset has a scene model of the room ("false": no room model, as before space setup).</summary>
+    public const string SimulatedRoomModel = "simulatedRoomModel";
+
+    /// <summary>Whether the simulated headset supports environment raycasts.</summary>
+    public const string SimulatedEnvironmentRaycasts = "simulatedEnvironmentRaycasts";
+
+    /// <summary>Whether the simulated headset supports environment depth.</summary>
+    public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -148,6 +156,9 @@ public static class SettingKeys
         [PumpkinStorageDomainSuffix] = ".blob.core.windows.net",
         [ImageDownloadMaxBytes] = "",
         [CrashReportingDsn] = "",
+        [SimulatedRoomModel] = "true",
+        [SimulatedEnvironmentRaycasts] = "true",
+        [SimulatedEnvironmentDepth] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
     };
