@@ -28,6 +28,7 @@ public sealed partial class StencilController
     public StencilPoseUpdateParams SavedStencilPose = new();
     public AnchoredState CurrentAnchoredState = new();
     private bool _isUpdatingCenterAnchor;
+    private Task? _centerAnchorUpdate;
 
     public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
 
@@ -139,6 +140,8 @@ public sealed partial class StencilController
 
     public bool IsStencilAnchorsAndPoseSaved()
     {
+        // The pose getters answer zero while the centre anchor is replaced; nothing counts as saved then.
+        if (_isUpdatingCenterAnchor) return false;
         var saved = SavedStencilPose;
         if (saved is null) return false;
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
@@ -231,6 +234,12 @@ public sealed partial class StencilController
             return;
         }
         if (HasOpenMarkerPlacement) return;
+        // A save during a centre-anchor replacement would store the pose against the old anchor's origin.
+        while (_isUpdatingCenterAnchor && _centerAnchorUpdate is { } update)
+        {
+            await update;
+            if (!this.IsAlive()) return;
+        }
         RefreshBoundMarkerOffset();
         if (!_anchorStabilizer.IsAlive() || _anchorStabilizer!.Anchors is null)
         {
@@ -277,18 +286,27 @@ public sealed partial class StencilController
     /// Moves a single-anchored stencil's anchor to where the stencil is. The new anchor is created and saved before
     /// the old one is let go, so a failed creation keeps the stencil on its old anchor and later saves still work.
     /// </summary>
-    public async Task UpdateCenterAnchor()
+    public Task UpdateCenterAnchor()
     {
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return;
+        // A second request while one runs waits for it rather than starting another.
+        if (_isUpdatingCenterAnchor && _centerAnchorUpdate is { } running) return running;
+        if (PumpkinActive || HasOpenMarkerPlacement || !isInitialized) return Task.CompletedTask;
+        if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
+            || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
+        {
+            EngineLog.Log(CenterAnchorSkipLog);
+            return Task.CompletedTask;
+        }
         _isUpdatingCenterAnchor = true;
+        var update = ReplaceCenterAnchorAsync();
+        _centerAnchorUpdate = update;
+        return update;
+    }
+
+    private async Task ReplaceCenterAnchorAsync()
+    {
         try
         {
-            if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
-                || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
-            {
-                EngineLog.Log(CenterAnchorSkipLog);
-                return;
-            }
             var marker = MarkerReferenceFromAnchor();
             var root = _rootObject!.Transform;
             var previousParent = root.Parent;
@@ -318,6 +336,7 @@ public sealed partial class StencilController
         finally
         {
             _isUpdatingCenterAnchor = false;
+            _centerAnchorUpdate = null;
         }
     }
 }

@@ -5,10 +5,12 @@ using Lumaquill.Engine.Maths;
 namespace Lumaquill.Engine.UI.Events;
 
 /// <summary>
-/// One thing a pointer ray hit: a UI element or a collider's object. Among hits at the same distance the higher
-/// <paramref name="SortOrder"/> wins, then the higher <paramref name="Depth"/> (drawn later, so on top).
+/// One thing a pointer ray hit: a UI element or a collider's object. A UI element wins over a collider whatever
+/// their distances, as the headset's UI pointer is not blocked by objects (a menu standing in or just behind a
+/// stencil stays usable). Among hits of one kind at the same distance the higher <paramref name="SortOrder"/> wins,
+/// then the higher <paramref name="Depth"/> (drawn later, so on top).
 /// </summary>
-public readonly record struct PointerHit(GameObject Target, float Distance, Vector3 WorldPosition, Vector3 WorldNormal, int SortOrder = 0, int Depth = 0)
+public readonly record struct PointerHit(GameObject Target, float Distance, Vector3 WorldPosition, Vector3 WorldNormal, int SortOrder = 0, int Depth = 0, bool IsUi = false)
 {
     /// <summary>Distances closer than this count as a tie (coplanar elements of one canvas).</summary>
     public const float TieDistance = 1e-4f;
@@ -16,6 +18,7 @@ public readonly record struct PointerHit(GameObject Target, float Distance, Vect
     /// <summary>Negative when <paramref name="a"/> should win over <paramref name="b"/>.</summary>
     public static int Compare(in PointerHit a, in PointerHit b)
     {
+        if (a.IsUi != b.IsUi) return a.IsUi ? -1 : 1;
         if (MathF.Abs(a.Distance - b.Distance) > TieDistance) return a.Distance.CompareTo(b.Distance);
         if (a.SortOrder != b.SortOrder) return b.SortOrder.CompareTo(a.SortOrder);
         if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
