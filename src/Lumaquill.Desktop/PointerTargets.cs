@@ -15,11 +15,11 @@ internal sealed class PointerTargets
         float? best = VirtualRoom.Raycast(ray, MaxDistance);
         _hits.Clear();
         EventSystem.Current.RaycastAll(ray, _hits);
-        // The hit the pointer system would pick (UI first), unless the room is nearer.
+        // The hit the pointer system would pick, unless the room is nearer.
         foreach (var h in _hits)
         {
             if (h.Distance <= 0f) continue;
-            if (best is null || h.IsUi || h.Distance < best) best = h.Distance;
+            if (best is null || h.RankDistance < best) best = h.Distance;
             break;
         }
         return best;

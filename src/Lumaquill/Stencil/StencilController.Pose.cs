@@ -28,6 +28,7 @@ public sealed partial class StencilController
     public StencilPoseUpdateParams SavedStencilPose = new();
     public AnchoredState CurrentAnchoredState = new();
     private bool _isUpdatingCenterAnchor;
+    private bool _isReplacingCenterAnchor;
     private Task? _centerAnchorUpdate;
 
     public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
@@ -140,8 +141,8 @@ public sealed partial class StencilController
 
     public bool IsStencilAnchorsAndPoseSaved()
     {
-        // The pose getters answer zero while the centre anchor is replaced; nothing counts as saved then.
-        if (_isUpdatingCenterAnchor) return false;
+        // While the centre anchor is being replaced the pose getters answer zero: nothing counts as saved then.
+        if (_isReplacingCenterAnchor) return false;
         var saved = SavedStencilPose;
         if (saved is null) return false;
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
@@ -235,7 +236,7 @@ public sealed partial class StencilController
         }
         if (HasOpenMarkerPlacement) return;
         // A save during a centre-anchor replacement would store the pose against the old anchor's origin.
-        while (_isUpdatingCenterAnchor && _centerAnchorUpdate is { } update)
+        while (_isReplacingCenterAnchor && _centerAnchorUpdate is { } update)
         {
             await update;
             if (!this.IsAlive()) return;
@@ -288,18 +289,22 @@ public sealed partial class StencilController
     /// </summary>
     public Task UpdateCenterAnchor()
     {
-        // A second request while one runs waits for it rather than starting another.
-        if (_isUpdatingCenterAnchor && _centerAnchorUpdate is { } running) return running;
-        if (PumpkinActive || HasOpenMarkerPlacement || !isInitialized) return Task.CompletedTask;
+        // A second request while one replaces the anchor waits for it rather than starting another.
+        if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
+        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return Task.CompletedTask;
+        _isUpdatingCenterAnchor = true;
+        // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
+        // origin counts as saved, and the update is skipped.
         if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
             || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
         {
+            _isUpdatingCenterAnchor = false;
             EngineLog.Log(CenterAnchorSkipLog);
             return Task.CompletedTask;
         }
-        _isUpdatingCenterAnchor = true;
+        _isReplacingCenterAnchor = true;
         var update = ReplaceCenterAnchorAsync();
-        _centerAnchorUpdate = update;
+        if (!update.IsCompleted) _centerAnchorUpdate = update;
         return update;
     }
 
@@ -336,6 +341,7 @@ public sealed partial class StencilController
         finally
         {
             _isUpdatingCenterAnchor = false;
+            _isReplacingCenterAnchor = false;
             _centerAnchorUpdate = null;
         }
     }
