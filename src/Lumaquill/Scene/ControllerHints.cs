@@ -15,12 +15,12 @@ public static class ControllerHints
     public const string PlacementMarkerName = "Controller Placement Marker";
 
     /// <summary>Metres per canvas unit of a hint.</summary>
-    public const float HintUnitScale = 0.0003f;
+    public const float HintUnitScale = 0.00013f;
 
     public static readonly Vector2 HintSize = new(420f, 110f);
 
     /// <summary>Above and ahead of the controller, so that the hint stays in view while the controller points.</summary>
-    public static readonly Vector3 HintOffset = new(0f, 0.06f, 0.1f);
+    public static readonly Vector3 HintOffset = new(0f, 0.03f, 0.07f);
 
     public static readonly (SupportedControllerTypes Type, string Name)[] Families =
     [

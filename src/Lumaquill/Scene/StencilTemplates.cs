@@ -239,9 +239,13 @@ public static class StencilTemplates
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = new Vector3(0f, 0f, z);
         go.AddComponent<MeshFilter>();
-        var material = new Material(Shader.Find(Shader.UnlitColor)!) { Name = name };
+        // Drawn with the stencil's transparent queue, just before it, and without depth: a menu standing in the
+        // stencil's plane stays readable where the two cross.
+        var material = new Material(Shader.Find(Shader.UnlitColor)!) { Name = name, RenderQueue = RenderQueue.Transparent, Blend = BlendMode.Alpha };
         material.SetColor("_Color", colour);
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.SortingOrder = -1;
         go.AddComponent<StencilOutline>().plane = plane;
         go.SetActive(false);
         return go;
@@ -308,7 +312,7 @@ public static class StencilTemplates
         // Overlays over the whole panel: the markings warning and the two pin prompts.
         var markings = Overlay(MarkingsPanelName, rt, "Before you place",
             "Place the stencil where you can trace it comfortably. Pencil marks on the real surface stay after you remove it.");
-        var dontShow = SwitchRow(markings.Transform, DontShowMarkingsToggleName, "Don't show again", new Vector2(0f, 120f));
+        var dontShow = SwitchRow(markings.Transform, DontShowMarkingsToggleName, "Don't show again", new Vector2(0f, 150f));
         controls.showShowMarkingsToggle = dontShow;
         OverlayButton(markings.Transform, "OK", 0.5f).OnClick.AddListener(controls.CloseMarkingsWarning);
         controls._markingsPanel = markings;
