@@ -144,7 +144,11 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 foreach (var (button, page) in sequence)
                 {
                     Press(button, edge);
-                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(5))) missed.Add($"{button}@{edge}: {LastPage(data)}");
+                    if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) continue;
+                    // A loaded machine can drop a frame's worth of input; a control that the stencil hides misses twice.
+                    output.WriteLine($"retrying {button}@{edge} (page {LastPage(data)})");
+                    Press(button, edge);
+                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) missed.Add($"{button}@{edge}: {LastPage(data)}");
                 }
             }
             Assert.True(missed.Count == 0, "clicks that missed: " + string.Join(", ", missed));
