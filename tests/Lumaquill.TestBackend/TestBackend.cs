@@ -49,7 +49,7 @@ public sealed class TestBackend : IDisposable
     /// <summary>Requests bodies are recorded up to this many bytes (their full length is always kept).</summary>
     public const int MaxRecordedBodyBytes = 1024 * 1024;
 
-    private static readonly RouteSet[] s_builtInRoutes = [StencilRoutes.Map, ProfileRoutes.Map, FileRoutes.Map];
+    private static readonly RouteSet[] s_builtInRoutes = [StencilRoutes.Map, ProfileRoutes.Map, StreamRoutes.Map, FileRoutes.Map];
 
     private readonly WebApplication _app;
     private readonly List<RecordedRequest> _requests = new();

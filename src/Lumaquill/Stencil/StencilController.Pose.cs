@@ -24,6 +24,8 @@ public sealed partial class StencilController
     public const string MissingAnchorStateWarning = "[StencilController] Cannot save stencil pose because anchor state is missing.";
     public const string AlreadySavedLog = "StencilController: Stencil anchors and pose are already saved, skipping save.";
     public const string CenterAnchorSkipLog = "Is multi anchored or pose saved, skipping center anchor update";
+    public const string NoLiveAnchorsWarning =
+        "[StencilController] Not saving the stencil pose: it has no live anchor (its saved anchors did not load), and the save would replace the stored anchors with none.";
 
     public StencilPoseUpdateParams SavedStencilPose = new();
     public AnchoredState CurrentAnchoredState = new();
@@ -250,6 +252,11 @@ public sealed partial class StencilController
         if (IsStencilAnchorsAndPoseSaved())
         {
             EngineLog.Log(AlreadySavedLog);
+            return;
+        }
+        if (_anchorStabilizer.Anchors.Count == 0 || _anchorStabilizer.Anchors.Exists(static e => e?.Anchor is not OVRSpatialAnchor a || !a.IsAlive()))
+        {
+            EngineLog.Warning(NoLiveAnchorsWarning);
             return;
         }
         var record = BuildRecord(BindingsOf(_anchorStabilizer.Anchors), IsMultiAnchorOutOfSync());
