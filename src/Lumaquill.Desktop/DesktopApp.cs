@@ -61,6 +61,10 @@ internal sealed class DesktopApp
         {
             if (_options.PicturesPath is { } pictures) AndroidPlatform.Current.MediaStore.PicturesFolder = Path.GetFullPath(pictures);
             if (_options.ClearAnchors) SimulatedSpatialAnchors.ClearStoredAnchors(runtime);
+            var headset = SimulatedHeadset.Of(runtime);
+            if (_options.Headset is { } model) headset.Model = model;
+            if (_options.LeftProfile is { } left) headset.LeftProfile = left;
+            if (_options.RightProfile is { } right) headset.RightProfile = right;
         }
 
         var renderer = new SceneRenderer();
