@@ -207,7 +207,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("deleted"))).Count < 50, TimeSpan.FromSeconds(5)), "the stencil is still there");
             var gone = window.Shot(Shot("deleted"));
             var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
-            Assert.False(empty.Red < 80 && empty.Blue > 60 && empty.Green < 80, $"the menu is still there: {empty}");
+            // The panel's own navy (blue well above red), not whatever stands behind it.
+            Assert.False(empty.Blue > empty.Red + 20 && empty.Red < 80, $"the menu is still there: {empty}");
         }
         finally
         {
