@@ -116,6 +116,9 @@ public static class SettingKeys
     /// <summary>Domain suffix of origin storage hosts (direct-origin fallback, "azure_blob" host bucket).</summary>
     public const string ImageOriginDomainSuffix = "imageOriginDomainSuffix";
 
+    /// <summary>Domain suffix that every signed pumpkin reconstruction transfer host must end with (blob storage).</summary>
+    public const string PumpkinStorageDomainSuffix = "pumpkinStorageDomainSuffix";
+
     /// <summary>Largest image body downloaded, in bytes; empty derives it from the largest texture the device takes.</summary>
     public const string ImageDownloadMaxBytes = "imageDownloadMaxBytes";
 
@@ -150,6 +153,7 @@ public static class SettingKeys
         [ImageOriginHost2] = "lumaquillstencilsv2.blob.core.windows.net",
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
+        [PumpkinStorageDomainSuffix] = ".blob.core.windows.net",
         [ImageDownloadMaxBytes] = "",
         [CrashReportingDsn] = "",
         [SimulatedRoomModel] = "true",
