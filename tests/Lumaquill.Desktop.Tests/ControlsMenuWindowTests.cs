@@ -129,8 +129,14 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 window.Click(p.X, p.Y);
             }
 
-            // The markings warning comes first; its OK reveals the Place tab.
-            Press("OK", 0.5f);
+            // The markings warning comes first; its OK reveals the Place tab, whose first page applies.
+            bool placed = false;
+            for (int attempt = 0; attempt < 3 && !placed; attempt++)
+            {
+                Press("OK", 0.5f);
+                placed = window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(6));
+            }
+            Assert.True(placed, "the markings warning did not close\n" + window.Log);
 
             // Every page control at its left edge, then at its right edge (towards the stencil and the view centre).
             (string Button, string Page)[] sequence =
