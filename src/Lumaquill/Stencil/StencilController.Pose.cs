@@ -30,6 +30,8 @@ public sealed partial class StencilController
     public StencilPoseUpdateParams SavedStencilPose = new();
     public AnchoredState CurrentAnchoredState = new();
     private bool _isUpdatingCenterAnchor;
+    private bool _isReplacingCenterAnchor;
+    private Task? _centerAnchorUpdate;
 
     public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
 
@@ -141,6 +143,8 @@ public sealed partial class StencilController
 
     public bool IsStencilAnchorsAndPoseSaved()
     {
+        // While the centre anchor is being replaced the pose getters answer zero: nothing counts as saved then.
+        if (_isReplacingCenterAnchor) return false;
         var saved = SavedStencilPose;
         if (saved is null) return false;
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
@@ -233,6 +237,12 @@ public sealed partial class StencilController
             return;
         }
         if (HasOpenMarkerPlacement) return;
+        // A save during a centre-anchor replacement would store the pose against the old anchor's origin.
+        while (_isReplacingCenterAnchor && _centerAnchorUpdate is { } update)
+        {
+            await update;
+            if (!this.IsAlive()) return;
+        }
         RefreshBoundMarkerOffset();
         if (!_anchorStabilizer.IsAlive() || _anchorStabilizer!.Anchors is null)
         {
@@ -284,18 +294,31 @@ public sealed partial class StencilController
     /// Moves a single-anchored stencil's anchor to where the stencil is. The new anchor is created and saved before
     /// the old one is let go, so a failed creation keeps the stencil on its old anchor and later saves still work.
     /// </summary>
-    public async Task UpdateCenterAnchor()
+    public Task UpdateCenterAnchor()
     {
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return;
+        // A second request while one replaces the anchor waits for it rather than starting another.
+        if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
+        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return Task.CompletedTask;
         _isUpdatingCenterAnchor = true;
+        // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
+        // origin counts as saved, and the update is skipped.
+        if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
+            || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
+        {
+            _isUpdatingCenterAnchor = false;
+            EngineLog.Log(CenterAnchorSkipLog);
+            return Task.CompletedTask;
+        }
+        _isReplacingCenterAnchor = true;
+        var update = ReplaceCenterAnchorAsync();
+        if (!update.IsCompleted) _centerAnchorUpdate = update;
+        return update;
+    }
+
+    private async Task ReplaceCenterAnchorAsync()
+    {
         try
         {
-            if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
-                || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
-            {
-                EngineLog.Log(CenterAnchorSkipLog);
-                return;
-            }
             var marker = MarkerReferenceFromAnchor();
             var root = _rootObject!.Transform;
             var previousParent = root.Parent;
@@ -325,6 +348,8 @@ public sealed partial class StencilController
         finally
         {
             _isUpdatingCenterAnchor = false;
+            _isReplacingCenterAnchor = false;
+            _centerAnchorUpdate = null;
         }
     }
 }
