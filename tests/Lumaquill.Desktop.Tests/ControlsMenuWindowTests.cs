@@ -123,15 +123,20 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Thread.Sleep(1000);
 
             Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
-            void Press(string name, float fx, int holdMilliseconds = 200)
+            void Press(string name, float fx)
             {
                 var p = At(layout[name], fx);
-                window.Click(p.X, p.Y, holdMilliseconds);
+                window.Click(p.X, p.Y);
             }
 
-            // The markings warning comes first; its OK reveals the Place tab. Held long, as nothing here shows whether
-            // a loaded machine's slow frames let it through.
-            Press("OK", 0.5f, holdMilliseconds: 1500);
+            // The markings warning comes first; its OK reveals the Place tab, whose first page applies.
+            bool placed = false;
+            for (int attempt = 0; attempt < 3 && !placed; attempt++)
+            {
+                Press("OK", 0.5f);
+                placed = window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(6));
+            }
+            Assert.True(placed, "the markings warning did not close\n" + window.Log);
 
             // Every page control at its left edge, then at its right edge (towards the stencil and the view centre).
             (string Button, string Page)[] sequence =
@@ -146,11 +151,10 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 {
                     Press(button, edge);
                     if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) continue;
-                    // A loaded machine's frames can outlast a short press; a control that the stencil hides misses
-                    // however long it is held.
+                    // A loaded machine can drop a frame's worth of input; a control that the stencil hides misses twice.
                     output.WriteLine($"retrying {button}@{edge} (page {LastPage(data)})");
-                    Press(button, edge, holdMilliseconds: 1500);
-                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(10))) missed.Add($"{button}@{edge}: {LastPage(data)}");
+                    Press(button, edge);
+                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) missed.Add($"{button}@{edge}: {LastPage(data)}");
                 }
             }
             Assert.True(missed.Count == 0, "clicks that missed: " + string.Join(", ", missed));
@@ -158,7 +162,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             // The hints beside the right controller follow the page: Free placement and Draw look different there.
             var hintArea = (new Vector2(700, 560), new Vector2(1280, 800));
             var free = window.Shot(Shot("free-page"));
-            Press("Draw", 0.5f, holdMilliseconds: 1500);
+            Press("Draw", 0.5f);
             Assert.True(window.WaitUntil(() => LastPage(data) == "DRAW", TimeSpan.FromSeconds(5)));
             Thread.Sleep(800);
             var drawn = window.Shot(Shot("draw-page"));
@@ -179,7 +183,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(orange > 30, $"no saved notice ({orange} accent pixels)");
 
             // A drag on the Place page moves the stencil; Undo puts it back.
-            Press("Place", 0.5f, holdMilliseconds: 1500);
+            Press("Place", 0.5f);
             Assert.True(window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(5)));
             var before = Magenta(window.Shot(Shot("before-drag")));
             window.Drag(900, 300, 1000, 250);
@@ -204,24 +208,13 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Thread.Sleep(600);
             var asking = window.Shot(Shot("delete-asked"));
             Assert.True(Magenta(asking).Count > 2000, "the stencil went before the confirmation");
+            var centre = (panelArea.Min + panelArea.Max) / 2f;
             Press(StencilTemplates.ConfirmDeleteButtonName, 0.5f);
             Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("deleted"))).Count < 50, TimeSpan.FromSeconds(5)), "the stencil is still there");
-            // Counted over the menu's whole area: a single pixel can land on something dark of the room behind it.
-            int dark = 0, all = 0;
-            bool MenuGone()
-            {
-                var shot = window.Shot(Shot("deleted"));
-                dark = all = 0;
-                for (int y = (int)panelArea.Min.Y; y < (int)panelArea.Max.Y; y += 2)
-                    for (int x = (int)panelArea.Min.X; x < (int)panelArea.Max.X; x += 2)
-                    {
-                        var c = shot.GetPixel(x, y);
-                        all++;
-                        if (c.Red < 80 && c.Blue > 60 && c.Green < 80) dark++;
-                    }
-                return dark < all / 10;
-            }
-            Assert.True(window.WaitUntil(MenuGone, TimeSpan.FromSeconds(10)), $"the menu is still there: {dark} of {all} samples in its colours");
+            var gone = window.Shot(Shot("deleted"));
+            var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
+            // The panel's own navy (blue well above red), not whatever stands behind it.
+            Assert.False(empty.Blue > empty.Red + 20 && empty.Red < 80, $"the menu is still there: {empty}");
         }
         finally
         {

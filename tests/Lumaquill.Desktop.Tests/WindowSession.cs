@@ -93,17 +93,12 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Moves there, rests, then a press with a short hold: a click as a person gives it.</summary>
-    /// <summary>
-    /// Presses and releases the left button at a point. The program reads the button once per frame, so a press must
-    /// outlast a frame: on a loaded machine a frame can take longer than the default hold, hence the longer holds of
-    /// retries.
-    /// </summary>
-    public void Click(float x, float y, int holdMilliseconds = 200)
+    public void Click(float x, float y)
     {
         Xdo("mousemove", ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(300);
         Xdo("mousedown", "1");
-        Thread.Sleep(holdMilliseconds);
+        Thread.Sleep(250);
         Xdo("mouseup", "1");
         Thread.Sleep(150);
     }
