@@ -22,6 +22,7 @@ internal sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly PointerTargets _targets = new();
     private bool _showKeys;
+    private readonly CameraViewOverlay _cameraView = new();
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -83,6 +84,7 @@ internal sealed class DesktopApp
         {
             runtime.Dispose();
             renderer.Dispose();
+            _cameraView.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
@@ -118,6 +120,7 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showKeys = !_showKeys;
             if (Raylib.IsKeyPressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
             if (Raylib.IsKeyPressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
+            if (Raylib.IsKeyPressed(KeyboardKey.F7)) _cameraView.Visible = !_cameraView.Visible;
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)
@@ -137,6 +140,7 @@ internal sealed class DesktopApp
             renderer.WorldFromRoom = room.WorldFromRoom;
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
+            _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)

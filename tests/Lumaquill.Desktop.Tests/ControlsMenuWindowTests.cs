@@ -207,7 +207,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("deleted"))).Count < 50, TimeSpan.FromSeconds(5)), "the stencil is still there");
             var gone = window.Shot(Shot("deleted"));
             var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
-            Assert.False(empty.Red < 80 && empty.Blue > 60 && empty.Green < 80, $"the menu is still there: {empty}");
+            // The menu's navy, not the room behind it (the printed tag on the wall is a neutral dark grey there).
+            Assert.False(empty.Red < 80 && empty.Green < 80 && empty.Blue > 60 && empty.Blue > empty.Red + 20, $"the menu is still there: {empty}");
         }
         finally
         {

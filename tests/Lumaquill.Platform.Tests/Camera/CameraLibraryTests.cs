@@ -212,6 +212,7 @@ public class CaptureSessionTests
     {
         using var host = new TestHost();
         var (device, _) = Open(host);
+        SimulatedCameras.Of().Renderer = new UniformGreyRenderer();
         var pipeline = device.CreateCpuYuvPipeline((640, 480));
         Assert.Equal("Initializing", pipeline.State);
         Assert.True(host.Await(pipeline.WhenInitialized));
