@@ -8,7 +8,7 @@ namespace Lumaquill.Desktop;
 
 /// <summary>
 /// The right passthrough camera's view in the top-right corner (F7): the simulated camera's own render of the room
-/// from the current head pose, small and without supersampling so that it keeps up with the window.
+/// from the current head pose, small and without supersampling, made on a worker so the window never waits for it.
 /// </summary>
 internal sealed unsafe class CameraViewOverlay : IDisposable
 {
@@ -22,6 +22,9 @@ internal sealed unsafe class CameraViewOverlay : IDisposable
 
     public bool Visible { get; set; }
 
+    private Task? _rendering;
+    private bool _fresh;
+
     public void Draw(EngineRuntime runtime)
     {
         if (!Visible) return;
@@ -29,14 +32,33 @@ internal sealed unsafe class CameraViewOverlay : IDisposable
         if (camera is null) return;
         _renderer ??= new PassthroughRoomRenderer(SimulatedRoom.Of(runtime)) { Supersampling = 1 };
         _frame ??= new YuvBuffer(Size, Size);
-        var head = SimulatedHeadset.Of(runtime).HeadPose;
-        _renderer.Render(camera, new CameraExposure(_frameIndex++, 0, 0, head, head, 0), _frame);
-        YuvConversion.ToRgbaBottomUp(_frame.Frame(0), _rgba);
-        fixed (byte* p = _rgba)
+        if (_rendering is { IsCompleted: true } done)
         {
-            if (_texture == 0) _texture = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-            else Rlgl.UpdateTexture(_texture, 0, 0, Size, Size, PixelFormat.UncompressedR8G8B8A8, p);
+            _rendering = null;
+            _fresh = done.IsCompletedSuccessfully;
         }
+        if (_fresh)
+        {
+            _fresh = false;
+            fixed (byte* p = _rgba)
+            {
+                if (_texture == 0) _texture = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+                else Rlgl.UpdateTexture(_texture, 0, 0, Size, Size, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        if (_rendering is null)
+        {
+            var head = SimulatedHeadset.Of(runtime).HeadPose;
+            var renderer = _renderer;
+            var frame = _frame;
+            long index = _frameIndex++;
+            _rendering = Task.Run(() =>
+            {
+                renderer.Render(camera, new CameraExposure(index, 0, 0, head, head, 0), frame);
+                YuvConversion.ToRgbaBottomUp(frame.Frame(0), _rgba);
+            });
+        }
+        if (_texture == 0) return;
         int x = Raylib.GetScreenWidth() - Size - 10, y = 10;
         var texture = new Texture2D { Id = _texture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Texture rows are bottom first; draw flipped so the camera's top is at the top.
@@ -47,6 +69,13 @@ internal sealed unsafe class CameraViewOverlay : IDisposable
 
     public void Dispose()
     {
+        try
+        {
+            _rendering?.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+        }
         if (_texture != 0) Rlgl.UnloadTexture(_texture);
         _texture = 0;
     }
