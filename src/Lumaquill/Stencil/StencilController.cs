@@ -247,6 +247,12 @@ public sealed partial class StencilController : Behaviour
 
         if (opacity.HasValue) Opacity = opacity.Value;
         if (shading.HasValue) Shading = shading.Value;
+        // What is drawn starts from the stored look; the appearance controls change it from here on.
+        if (meshRenderer.IsAlive() && meshRenderer.Material is { } look)
+        {
+            StencilAlpha.Set(look, Opacity);
+            if (shading.HasValue) look.SetFloat("_FilterAmount", 1f - Shading);
+        }
 
         _detailedControlsMenuController = _controlsMenu!.GetComponentInChildren<DetailedControlsMenuController>(includeInactive: true);
         if (!_detailedControlsMenuController.IsAlive())
