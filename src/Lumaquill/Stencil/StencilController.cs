@@ -192,13 +192,14 @@ public sealed partial class StencilController : Behaviour
 
         _meshRenderer = meshRenderer;
         _proceduralPlane = meshRenderer.IsAlive() ? meshRenderer.GetComponent<ProceduralPlane>() : null;
+        // Flags first: flipping a flag mirrors the bend, which would turn the saved angle's sign.
+        if (IsBendXInverted.HasValue) SetHorizontalBendInversion(IsBendXInverted.Value);
+        if (IsBendYInverted.HasValue) SetVerticalBendInversion(IsBendYInverted.Value);
         if (_proceduralPlane.IsAlive())
         {
             if (bendX.HasValue) _proceduralPlane!.bendAngleXDeg = bendX.Value;
             if (bendY.HasValue) _proceduralPlane!.bendAngleYDeg = bendY.Value;
         }
-        if (IsBendXInverted.HasValue) SetHorizontalBendInversion(IsBendXInverted.Value);
-        if (IsBendYInverted.HasValue) SetVerticalBendInversion(IsBendYInverted.Value);
 
         bool fromPreviousPosition = anchors is { Count: > 0 };
         if (fromPreviousPosition)
