@@ -271,8 +271,9 @@ internal static class ControlsPages
         var shading = draw.GameObject.AddComponent<ShadingController>();
         shading._detailedControlsMenuController = controls;
         var lineRow = Row(draw, "Line Art Row", 1);
-        Readout(lineRow, "Line Art Caption", 0f, 130f, "Line art");
-        Slider(lineRow, "Shading Slider", 135f, 385f, 0f, 1f, 0f).OnValueChanged.AddListener(shading.HandleShadingSliderChange);
+        // Shading 1 is the photo as it is, 0 pure line art.
+        Readout(lineRow, "Shading Caption", 0f, 130f, "Shading");
+        Slider(lineRow, "Shading Slider", 135f, 385f, 0f, 1f, 1f).OnValueChanged.AddListener(shading.HandleShadingSliderChange);
         var weightRow = Row(draw, "Line Weight Row", 2);
         Readout(weightRow, "Line Weight Caption", 0f, 130f, "Lines");
         Slider(weightRow, "Line Weight Slider", 135f, 385f, 0f, 1f, 0.2f).OnValueChanged.AddListener(shading.HandleLineWeightSliderChange);

@@ -195,7 +195,14 @@ public static class StencilTemplates
         surface.Transform.SetParent(root.Transform, false);
         surface.AddComponent<MeshFilter>();
         var renderer = surface.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(Shader.Find(Shader.Stencil)!) { Name = "Stencil" };
+        var look = new Material(Shader.Find(Shader.Stencil)!) { Name = "Stencil" };
+        // The line-art look starts off; these are its settings once the Draw page's sliders turn it on.
+        look.SetFloat("_FilterAmount", 0f);
+        look.SetFloat("_EdgeThreshold", 0.2f);
+        look.SetFloat("_EdgeSoftness", 0.02f);
+        look.SetFloat("_LineThickness", 1.08f);
+        look.SetColor("_WireColor", Color.Black);
+        renderer.SharedMaterial = look;
         surface.AddComponent<MeshCollider>();
         var plane = surface.AddComponent<ProceduralPlane>();
         var resize = surface.AddComponent<ResizeController>();

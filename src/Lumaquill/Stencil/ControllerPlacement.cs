@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Pumpkin;
 
@@ -15,6 +16,9 @@ public sealed class ControllerBasedPlacementVisualizer : Behaviour
     public Action<Pose>? _placeSelectedCallback;
     public Action<Pose>? _previewPlaceCallback;
     public bool _placing;
+
+    // A press that began on a menu is a click, not a placement: it is ignored until released.
+    private bool _pressOnUi;
 
     private ControllerUIHandler? Handler => _controllerUIManager.IsAlive() ? _controllerUIManager!.ControllerUIHandler : null;
 
@@ -43,6 +47,13 @@ public sealed class ControllerBasedPlacementVisualizer : Behaviour
     {
         var handler = Handler;
         if (!_placing || _rightSelectActionProperty is null || !handler.IsAlive()) return;
+        if (_rightSelectActionProperty.WasPressedThisFrame())
+            _pressOnUi = EventSystem.Current.IsPointerOverUi(SimulatedHeadset.RightPointerId);
+        if (_pressOnUi)
+        {
+            if (!_rightSelectActionProperty.IsPressed()) _pressOnUi = false;
+            return;
+        }
         if (_rightSelectActionProperty.IsPressed())
         {
             handler!.DisableControllerPlacementMarker();
