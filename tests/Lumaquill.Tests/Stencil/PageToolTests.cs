@@ -430,6 +430,27 @@ public sealed class ControllerPlacementTests
         Assert.Equal(jumped, root.Position);
     }
 
+    [Fact]
+    public void A_press_that_starts_on_the_menu_is_a_click_not_a_placement()
+    {
+        using var rig = new StencilRig();
+        var stencil = rig.PlaceOn(ControlsPageType.CONTROLLER_PLACEMENT);
+        var panel = rig.Find<Canvas>(stencil._detailedControlsMenuController!, StencilTemplates.ControlsPanelName).Transform;
+        var right = SimulatedHeadset.Of().Right;
+        var eye = new Vector3(0f, 1.6f, 0f);
+        right.Pose = new Pose(eye, MathUtil.LookRotation(panel.Position + new Vector3(0f, -0.1f, 0f) - eye, Vector3.UnitY));
+        rig.Host.Step();
+        var start = stencil.RootObject!.Transform.Position;
+
+        right.Trigger = true;
+        rig.Host.StepFrames(3);
+        right.Trigger = false;
+        rig.Host.Step();
+
+        Assert.Equal(start, stencil.RootObject.Transform.Position);
+        Assert.Equal(0.75f, stencil.Alpha(), 4);
+    }
+
     [Theory]
     [InlineData(1, 0, 0.1f, 0f)]
     [InlineData(0, 1, 0f, 0.1f)]
