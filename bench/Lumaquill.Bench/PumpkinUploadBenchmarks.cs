@@ -100,8 +100,11 @@ public class PumpkinUploadBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
+    // Run off this thread: it carries the engine's main-thread context, which only frames pump.
     [Benchmark(Baseline = true)]
-    public async Task BareHttpClientPuts()
+    public void BareHttpClientPuts() => Task.Run(BarePutsAsync).GetAwaiter().GetResult();
+
+    private async Task BarePutsAsync()
     {
         await Parallel.ForEachAsync(_uploads, new ParallelOptions { MaxDegreeOfParallelism = Workers }, async (upload, ct) =>
         {

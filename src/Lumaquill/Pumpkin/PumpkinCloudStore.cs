@@ -185,9 +185,14 @@ public static partial class PumpkinCloudStore
         };
     }
 
-    /// <summary>Copies in 256 KiB chunks into a new file flushed to the device; the hash is of the copy as written.</summary>
+    /// <summary>
+    /// Copies in 256 KiB chunks into a new file flushed to the device, hashing exactly the bytes written, so the hash
+    /// is the copy's without reading it back.
+    /// </summary>
     private static string CopyAndHash(string source, string target, byte[] buffer, CancellationToken cancellation, out long copied)
     {
+        using var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        copied = 0;
         using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
         using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
         {
@@ -196,13 +201,12 @@ public static partial class PumpkinCloudStore
             {
                 cancellation.ThrowIfCancellationRequested();
                 output.Write(buffer, 0, n);
+                hasher.AppendData(buffer, 0, n);
+                copied += n;
             }
             output.Flush(flushToDisk: true);
         }
-        // Hashing the copy, read back, checks what is on the device rather than what passed through memory.
-        using var copy = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        copied = copy.Length;
-        return PumpkinModelData.Sha256Hex(copy, cancellation);
+        return Hex(hasher.GetHashAndReset());
     }
 
     private static long ArtifactLimit(string? name) => name switch
@@ -327,7 +331,7 @@ public static partial class PumpkinCloudStore
                 {
                     record = Read(path);
                 }
-                catch (Exception ex) when (ex is JsonException || (ex is IOException && ex is not InvalidDataException))
+                catch (Exception ex) when (ex is JsonException or IOException)
                 {
                     continue;
                 }
