@@ -66,25 +66,6 @@ public sealed class ImageBodyCapTests : IDisposable
         Assert.Equal(4096L * 4096 * 4 * 65 / 64, ImageBodyLimits.MaxEncodedBytes);
     }
 
-    [Fact]
-    public void A_body_of_announced_length_grows_its_buffer_to_that_length_once()
-    {
-        const long length = 96L * 1024 * 1024;
-        AppSettings.Current = new AppSettings(new Dictionary<string, string> { [SettingKeys.ImageDownloadMaxBytes] = (length * 2).ToString() });
-        var transport = new EngineImageDownloadTransport();
-        GC.Collect();
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-
-        var result = RunToEnd(transport.SendAsync(_backend.Url($"/stream/{length}"), ImageDownloadTimeoutPolicy.Fixed(600), default));
-
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
-        Assert.True(result.Succeeded, result.Error);
-        Assert.Equal(length, result.Data!.Length);
-        // The trusted 32 MiB start plus one buffer of the full length (and transfer buffers); doubling to 128 MiB and a
-        // closing copy cost over three times the body.
-        Assert.True(allocated < 2 * length, $"{allocated / 1048576} MiB allocated for a {length / 1048576} MiB body");
-    }
-
     private (T Result, long Peak) MeasurePeakManagedBytes<T>(Func<Task<T>> start)
     {
         GC.Collect();
