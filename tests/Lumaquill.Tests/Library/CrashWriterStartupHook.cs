@@ -36,6 +36,10 @@ internal static class StartupHook
                 PumpkinCloudStore.Save(path, (JsonObject)PumpkinCloudStoreCrashTests.Record(sequence));
             });
         }
+        else if (Target(PumpkinStoreCrashTests.RootVariable) is { } store)
+        {
+            PumpkinStoreCrashTests.Run(store.Path, store.Sequence);
+        }
     }
 
     private static (string Path, long Sequence)? Target(string variable)
