@@ -22,6 +22,8 @@ internal sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly PointerTargets _targets = new();
     private bool _showKeys;
+    private readonly CameraViewOverlay _cameraView = new();
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -83,6 +85,7 @@ internal sealed class DesktopApp
         {
             runtime.Dispose();
             renderer.Dispose();
+            _cameraView.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
@@ -115,9 +118,14 @@ internal sealed class DesktopApp
             float dt = Raylib.GetFrameTime();
             if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? 1f / 60f : 0.1f;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showKeys = !_showKeys;
-            if (Raylib.IsKeyPressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
-            if (Raylib.IsKeyPressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
+            // Raylib queues presses: a tap shorter than a slow frame still counts.
+            _pressed.Clear();
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)key);
+            bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
+            if (Pressed(KeyboardKey.F1)) _showKeys = !_showKeys;
+            if (Pressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
+            if (Pressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
+            if (Pressed(KeyboardKey.F7)) _cameraView.Visible = !_cameraView.Visible;
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)
@@ -137,6 +145,7 @@ internal sealed class DesktopApp
             renderer.WorldFromRoom = room.WorldFromRoom;
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
+            _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
@@ -168,6 +177,7 @@ internal sealed class DesktopApp
     private static DesktopInput ReadInput(Vector2 size)
     {
         static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+        static bool Down(params KeyboardKey[] keys) => keys.Any(k => (bool)Raylib.IsKeyDown(k));
         var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
         return new DesktopInput(
             Raylib.GetMousePosition(),
@@ -176,7 +186,13 @@ internal sealed class DesktopApp
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.GetMouseWheelMove(),
             move,
-            size);
+            size,
+            RightStick: new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
+            LeftStick: new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K)),
+            Primary: Down(KeyboardKey.Period, KeyboardKey.PageUp, KeyboardKey.B),
+            Secondary: Down(KeyboardKey.Comma, KeyboardKey.PageDown, KeyboardKey.N, KeyboardKey.H),
+            RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            SwitchHand: Raylib.IsKeyPressed(KeyboardKey.Tab));
     }
 }
 
