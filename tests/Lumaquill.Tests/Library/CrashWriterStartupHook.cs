@@ -16,6 +16,11 @@ internal static class StartupHook
         {
             Lumaquill.Tests.Safety.SaveLoopSoakTests.RunSaveLoop(soakData);
         }
+        else if (Environment.GetEnvironmentVariable(Lumaquill.Tests.Support.SupportDrainReliabilityTests.ChildVariable) is { Length: > 0 } drain)
+        {
+            string[] args = drain.Split('|');
+            Lumaquill.Tests.Support.SupportDrainReliabilityTests.RunChild(args[0], args[1], args[2]);
+        }
         else if (Target(Lumaquill.Tests.Support.SupportQueueCrashTests.WriterVariable) is { } queue)
         {
             Lumaquill.Tests.Support.SupportQueueCrashTests.RunWriter(queue.Path, queue.Sequence);
