@@ -1,8 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
+using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
@@ -21,21 +24,37 @@ internal sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly PointerTargets _targets = new();
+    private readonly InputPump _pump = new();
     private bool _showKeys;
+    private bool _quit;
+    private double _frameSeconds = 1.0 / 60;
+    private Vector2? _lookCursor;
+    private Vector2? _restoreCursor;
+    private int _restoreFrames;
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
     public int Run()
     {
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Lumaquill: the window could not be opened (is there a display?).");
             return 1;
         }
-        Raylib.SetTargetFPS(60);
+        // Esc is ours: it leaves a text field before it quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        _frameSeconds = 1.0 / (hz is >= 24 and <= 480 ? hz : 60);
 
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
@@ -89,20 +108,25 @@ internal sealed class DesktopApp
     {
         var headset = SimulatedHeadset.Of(runtime);
         var controls = new DesktopControls(headset.HeadPose);
+        var clock = Stopwatch.StartNew();
+        double previous = 0;
         int frame = 0;
+        Poll();
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            double frameStart = clock.Elapsed.TotalSeconds;
+            bool closing = Raylib.WindowShouldClose() || _quit;
             bool lastByCount = _options.Frames is { } n && frame + 1 >= n;
             // A window closed by hand still gets one last drawn frame when a screenshot was asked for.
             if (closing && _options.ScreenshotPath is null) break;
 
-            float dt = Raylib.GetFrameTime();
-            if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? 1f / 60f : 0.1f;
+            float dt = (float)(frameStart - previous);
+            previous = frameStart;
+            if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? (float)_frameSeconds : 0.1f;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showKeys = !_showKeys;
-            if (Raylib.IsKeyPressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
-            if (Raylib.IsKeyPressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
+            var field = FocusedField();
+            var input = _pump.TakeFrame(typing: field is not null);
+            HandleTaps(input, field, runtime);
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)
@@ -111,10 +135,14 @@ internal sealed class DesktopApp
                 camera.PixelHeight = Raylib.GetRenderHeight();
                 controls.VerticalFieldOfView = camera.FieldOfView;
             }
-            controls.Apply(ReadInput(size), dt, headset, _targets.Nearest);
-            runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), Raylib.IsKeyDown(KeyboardKey.M));
+            var cursor = Look(input);
+            var move = field is null ? ReadMove() : Vector3.Zero;
+            controls.Apply(new DesktopInput(cursor, input.MouseDelta, input.LookHeld, input.SelectHeld, input.Wheel, move, size),
+                dt, headset, _targets.Nearest);
+            runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
 
             runtime.Step(dt);
+            Poll();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
@@ -128,11 +156,121 @@ internal sealed class DesktopApp
                 Screenshot.Save(shot);
             }
             Raylib.EndDrawing();
+            _pump.Collect(RaylibWindowEvents.Instance);
 
             frame++;
             if (last) break;
+            // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end together.
+            double next = frameStart + _frameSeconds;
+            while (clock.Elapsed.TotalSeconds < next - 0.0005)
+            {
+                Thread.Sleep(1);
+                Poll();
+            }
         }
         return 0;
+    }
+
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        _pump.Collect(RaylibWindowEvents.Instance);
+    }
+
+    private void HandleTaps(FrameInput input, InputField? field, EngineRuntime runtime)
+    {
+        foreach (var key in input.Taps)
+        {
+            switch (key)
+            {
+                case KeyboardKey.F1:
+                    _showKeys = !_showKeys;
+                    break;
+                case KeyboardKey.Home:
+                    SimulatedHeadset.Of(runtime).Recenter();
+                    break;
+                case KeyboardKey.F6:
+                    SimulatedRoom.Of(runtime).ReloadScene();
+                    break;
+                case KeyboardKey.Escape:
+                    if (field is not null) field.DeactivateInputField();
+                    else _quit = true;
+                    break;
+                default:
+                    if (field is not null) EditField(field, key);
+                    break;
+            }
+            if (field is not null && !field.IsFocused) field = null;
+        }
+        if (field is not null && input.Typed.Length > 0) field.InsertText(input.Typed.ToString());
+    }
+
+    private static void EditField(InputField field, KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Backspace:
+                field.Backspace();
+                break;
+            case KeyboardKey.Delete:
+                field.Delete();
+                break;
+            case KeyboardKey.Enter:
+            case KeyboardKey.KpEnter:
+                field.Submit();
+                break;
+            case KeyboardKey.Left:
+                field.MoveCaret(-1, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+                break;
+            case KeyboardKey.Right:
+                field.MoveCaret(1, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+                break;
+        }
+    }
+
+    /// <summary>The text field that typing goes to, if any.</summary>
+    private static InputField? FocusedField() =>
+        EventSystem.Current.CurrentSelected is { } selected && selected.IsAlive() && selected.GetComponent<InputField>() is { IsFocused: true } field
+            ? field
+            : null;
+
+    /// <summary>
+    /// Captures the cursor while the right button turns the head, so the turn goes on past the screen edge, and puts
+    /// it back where it was; returns where the controller aims from.
+    /// </summary>
+    private Vector2 Look(FrameInput input)
+    {
+        if (input.LookHeld && _lookCursor is null)
+        {
+            _lookCursor = input.Cursor;
+            Raylib.DisableCursor();
+            _pump.IgnoreNextMotion();
+        }
+        else if (!input.LookHeld && _lookCursor is { } back)
+        {
+            Raylib.EnableCursor();
+            Raylib.SetMousePosition((int)back.X, (int)back.Y);
+            _pump.IgnoreNextMotion();
+            _lookCursor = null;
+            _restoreCursor = back;
+            _restoreFrames = 3;
+            return back;
+        }
+        else if (_restoreCursor is { } pending && --_restoreFrames <= 0)
+        {
+            // Motion from the capture's own warps can still arrive after the cursor was put back: say it once more.
+            Raylib.SetMousePosition((int)pending.X, (int)pending.Y);
+            _pump.IgnoreNextMotion();
+            _restoreCursor = null;
+            return pending;
+        }
+        return _lookCursor ?? _restoreCursor ?? input.Cursor;
+    }
+
+    private static Vector3 ReadMove()
+    {
+        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+        return new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)
@@ -147,20 +285,6 @@ internal sealed class DesktopApp
         float length = ray is { } r ? _targets.Nearest(r) ?? 3f : 0f;
         renderer.Draw(view, fov, near, far, mask, ray, length);
     }
-
-    private static DesktopInput ReadInput(Vector2 size)
-    {
-        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
-        var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
-        return new DesktopInput(
-            Raylib.GetMousePosition(),
-            Raylib.GetMouseDelta(),
-            Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.GetMouseWheelMove(),
-            move,
-            size);
-    }
 }
 
 /// <summary>The F1 key list and its hint, drawn over the scene.</summary>
@@ -173,15 +297,22 @@ internal static class Overlay
             Raylib.DrawText("F1  keys", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(230, 230, 230, 200));
             return;
         }
-        const int line = 22;
+        const int line = 22, size = 16, pad = 10, gap = 24;
+        int keysWidth = 0, actionsWidth = Raylib.MeasureText("Keys", 18);
+        foreach (var (keys, action) in DesktopControls.KeyList)
+        {
+            keysWidth = Math.Max(keysWidth, Raylib.MeasureText(keys, size));
+            actionsWidth = Math.Max(actionsWidth, Raylib.MeasureText(action, size));
+        }
+        int w = pad + keysWidth + gap + actionsWidth + pad;
         int h = line * (DesktopControls.KeyList.Count + 1) + 12;
-        Raylib.DrawRectangle(8, 8, 420, h, new Raylib_cs.Color(0, 0, 0, 180));
-        Raylib.DrawText("Keys", 18, 16, 18, Raylib_cs.Color.White);
+        Raylib.DrawRectangle(8, 8, w, h, new Raylib_cs.Color(0, 0, 0, 180));
+        Raylib.DrawText("Keys", 8 + pad, 16, 18, Raylib_cs.Color.White);
         int y = 16 + line;
         foreach (var (keys, action) in DesktopControls.KeyList)
         {
-            Raylib.DrawText(keys, 18, y, 16, new Raylib_cs.Color(255, 220, 140, 255));
-            Raylib.DrawText(action, 200, y, 16, Raylib_cs.Color.White);
+            Raylib.DrawText(keys, 8 + pad, y, size, new Raylib_cs.Color(255, 220, 140, 255));
+            Raylib.DrawText(action, 8 + pad + keysWidth + gap, y, size, Raylib_cs.Color.White);
             y += line;
         }
     }

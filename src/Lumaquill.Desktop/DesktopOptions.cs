@@ -23,6 +23,9 @@ internal sealed record DesktopOptions
     /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
     public string? OpenImagePath { get; init; }
 
+    /// <summary>Multisampling of the window: 4 (the default) or 0 (off, much cheaper under a software renderer).</summary>
+    public int Msaa { get; init; } = 4;
+
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -37,6 +40,7 @@ internal sealed record DesktopOptions
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
+          --msaa N           multisampling: 4 (default) or 0 (off)
           --help             show this text
         """;
 
@@ -112,6 +116,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { OpenImagePath = image };
+                    break;
+                case "--msaa":
+                    var msaa = Value();
+                    if (msaa is not ("0" or "4"))
+                    {
+                        error = $"--msaa takes 0 (off) or 4, not '{msaa}'.";
+                        return null;
+                    }
+                    o = o with { Msaa = msaa == "4" ? 4 : 0 };
                     break;
                 case "--set":
                     var pair = Value();

@@ -54,7 +54,16 @@ internal sealed unsafe class GpuResources : IDisposable
                     gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 }
             }
-            Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            if (texture.FilterMode == FilterMode.Point)
+            {
+                Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
+            }
+            else
+            {
+                // Text and images are mostly seen smaller than their texels: without mipmaps thin strokes drop out.
+                Raylib.GenTextureMipmaps(ref gpu.Texture);
+                Raylib.SetTextureFilter(gpu.Texture, gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            }
             Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Version = texture.ContentVersion;
         }

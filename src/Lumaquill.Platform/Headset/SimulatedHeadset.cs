@@ -58,6 +58,9 @@ public sealed class SimulatedHeadset
 
     public bool IsHeadTracked => _headTracked;
 
+    /// <summary>Where the head really is in the tracking space, tracked or not (what the user's body decides).</summary>
+    public Pose TrueHeadPose => _trueHead;
+
     /// <summary>Whether a display is attached; the runtime only announces recentres with one.</summary>
     public bool HasDisplay { get; set; } = true;
 

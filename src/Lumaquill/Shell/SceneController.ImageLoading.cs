@@ -136,15 +136,18 @@ public sealed partial class SceneController
             if (string.IsNullOrWhiteSpace(localImagePath))
             {
                 EngineLog.Error("Cannot load local stencil because the path is missing.");
-                return StencilTextureLoadResult.Failed();
+                return StencilTextureLoadResult.Failed("No image file was given.");
             }
 
             string key = BuildLocalHighQualityTextureCacheKey(localImagePath, cacheId);
             if (_highQualityTextureCache is { } cache && cache.Contains(key))
                 return await ReuseTextureInMemory(key, showMenuOnDecline: false);
 
+            string name = Path.GetFileName(localImagePath);
             byte[] bytes = await File.ReadAllBytesAsync(localImagePath);
-            if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height)) return StencilTextureLoadResult.Failed();
+            if (bytes.Length == 0) return StencilTextureLoadResult.Failed($"The file {name} is empty.");
+            if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height))
+                return StencilTextureLoadResult.Failed($"{name} is not an image that can be opened.");
             if (!await ConfirmStencilLoadIfNeeded(width, height, true, StencilTextureUtils.EstimateSupportedTextureMemoryBytes(width, height),
                     LocalFileSource))
                 return StencilTextureLoadResult.Canceled();
@@ -162,7 +165,7 @@ public sealed partial class SceneController
                     StencilTextureUtils.DestroyTexture(texture);
                     return CancelInteractiveStencilLoad();
                 }
-                if (!texture.IsAlive()) return StencilTextureLoadResult.Failed();
+                if (!texture.IsAlive()) return StencilTextureLoadResult.Failed($"{name} could not be decoded.");
                 return StencilTextureLoadResult.Success(RegisterHighQualityTexture(key, texture, true));
             }
             finally
@@ -174,13 +177,23 @@ public sealed partial class SceneController
         {
             EngineLog.Error("Exception loading local stencil image");
             EngineLog.Error(ex.ToString());
-            return StencilTextureLoadResult.Failed();
+            return StencilTextureLoadResult.Failed(LocalReadFailureReason(ex, localImagePath));
         }
         finally
         {
             _interactiveStencilLoadSemaphore.Release();
         }
     }
+
+    /// <summary>What to tell the user when a local image file could not be read.</summary>
+    public static string LocalReadFailureReason(Exception ex, string? path) => ex switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => $"There is no file at {path}.",
+        UnauthorizedAccessException => $"{Path.GetFileName(path)} may not be read (permission denied).",
+        OutOfMemoryException => $"{Path.GetFileName(path)} is too large to open.",
+        IOException io => $"{Path.GetFileName(path)} could not be read: {io.Message}",
+        _ => $"{Path.GetFileName(path)} could not be opened.",
+    };
 
     private async Task<StencilTextureLoadResult> ReuseTextureInMemory(string key, bool showMenuOnDecline)
     {

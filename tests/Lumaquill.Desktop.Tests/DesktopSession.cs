@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using System.Text;
+using SkiaSharp;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>What a test needs to drive the real window as a user does: an X server of its own, xdotool and a screen grabber.</summary>
+internal static class InteractiveEnvironment
+{
+    public static string? Xvfb { get; } = Tool("Xvfb");
+
+    public static string? XdoTool { get; } = Tool("xdotool");
+
+    public static string? Import { get; } = Tool("import");
+
+    /// <summary>Why the window cannot be driven here, or null (CI always drives it, so a missing tool fails there).</summary>
+    public static string? SkipReason =>
+        (Xvfb is not null && XdoTool is not null && Import is not null) || DisplayEnvironment.IsCi
+            ? null
+            : "Driving the window needs Xvfb, xdotool and ImageMagick's import on PATH (install xvfb, xdotool, imagemagick).";
+
+    private static string? Tool(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>A fact that drives the window, skipped with the reason where the tools are missing.</summary>
+public sealed class InteractiveFactAttribute : FactAttribute
+{
+    public InteractiveFactAttribute()
+    {
+        if (InteractiveEnvironment.SkipReason is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>
+/// The program running in an X server of its own, driven with xdotool and photographed with import. Everything it
+/// starts it stops by process id; every wait has its own time-out and waits for a state, never for a frame count.
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 800;
+
+    private readonly Process _xvfb;
+    private readonly Process _program;
+    private readonly StringBuilder _log = new();
+    private readonly string _shots;
+    private int _shotNumber;
+
+    private DesktopSession(Process xvfb, string display, Process program, string shots)
+    {
+        _xvfb = xvfb;
+        Display = display;
+        _program = program;
+        _shots = shots;
+    }
+
+    public string Display { get; }
+
+    /// <summary>The program's output so far.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_log) return _log.ToString();
+        }
+    }
+
+    public bool HasExited => _program.HasExited;
+
+    public int ExitCode => _program.ExitCode;
+
+    /// <summary>Starts an X server and the program in it, and waits until its window shows.</summary>
+    public static DesktopSession Start(string shotsFolder, params string[] args)
+    {
+        Assert.True(InteractiveEnvironment.SkipReason is null && InteractiveEnvironment.Xvfb is not null,
+            "CI must have Xvfb, xdotool and import (.ci/run installs them).");
+        var (xvfb, display) = StartXServer();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var program = Process.Start(psi)!;
+        Directory.CreateDirectory(shotsFolder);
+        var session = new DesktopSession(xvfb, display, program, shotsFolder);
+        program.OutputDataReceived += (_, e) => session.Append(e.Data);
+        program.ErrorDataReceived += (_, e) => session.Append(e.Data);
+        program.BeginOutputReadLine();
+        program.BeginErrorReadLine();
+        try
+        {
+            session.WaitFor(() => session.Tool("search", "--onlyvisible", "--name", "Lumaquill").Output.Trim().Length > 0,
+                TimeSpan.FromSeconds(90), "the window to show");
+            // Keys go where the pointer is: there is no window manager to give focus.
+            session.Tool("mousemove", (Width / 2).ToString(), (Height / 2).ToString());
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (_log) _log.AppendLine(line);
+    }
+
+    private static (Process, string) StartXServer()
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = 200 + Random.Shared.Next(3000);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(InteractiveEnvironment.Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+            Kill(p);
+        }
+        throw new InvalidOperationException("no X server could be started");
+    }
+
+    /// <summary>Runs a tool against this display (xdotool by default) and waits for it.</summary>
+    public (int Code, string Output) Tool(params string[] args) => Run(InteractiveEnvironment.XdoTool!, args);
+
+    private (int Code, string Output) Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            Kill(p);
+            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} did not finish");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    // Input the way people give it: press, a short hold, release.
+
+    public void KeyTap(string key, int holdMs = 100)
+    {
+        Tool("keydown", key);
+        Thread.Sleep(holdMs);
+        Tool("keyup", key);
+    }
+
+    /// <summary>Taps a key <paramref name="count"/> times as fast as typing: one xdotool call, <paramref name="delayMs"/> between taps.</summary>
+    public void FastTaps(string key, int count, int delayMs) =>
+        Tool(["key", "--delay", delayMs.ToString(), .. Enumerable.Repeat(key, count)]);
+
+    public void MoveTo(int x, int y) => Tool("mousemove", x.ToString(), y.ToString());
+
+    /// <summary>Press, hold, release of a mouse button (1 left, 3 right) where the pointer is.</summary>
+    public void Click(int button = 1, int holdMs = 100)
+    {
+        Tool("mousedown", button.ToString());
+        Thread.Sleep(holdMs);
+        Tool("mouseup", button.ToString());
+    }
+
+    /// <summary>Holds a button and moves by (<paramref name="dx"/>, <paramref name="dy"/>) in <paramref name="steps"/> steps.</summary>
+    public void Drag(int button, int dx, int dy, int steps, int stepMs = 15)
+    {
+        Tool("mousedown", button.ToString());
+        Thread.Sleep(100);
+        for (int i = 0; i < steps; i++)
+        {
+            Tool("mousemove_relative", "--", (dx / steps).ToString(), (dy / steps).ToString());
+            Thread.Sleep(stepMs);
+        }
+        Thread.Sleep(100);
+        Tool("mouseup", button.ToString());
+    }
+
+    /// <summary>Photographs the screen and keeps the PNG in the test's folder.</summary>
+    public SKBitmap Shot(string name)
+    {
+        var path = Path.Combine(_shots, $"{++_shotNumber:00}-{name}.png");
+        var (code, output) = Run(InteractiveEnvironment.Import!, "-window", "root", path);
+        Assert.True(code == 0 && File.Exists(path), $"import failed: {output}");
+        return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"{path} does not decode");
+    }
+
+    /// <summary>Waits until two shots a moment apart agree, so whatever input was given has played out.</summary>
+    public SKBitmap Settled(string name, TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        var before = Shot(name);
+        while (true)
+        {
+            Thread.Sleep(700);
+            var now = Shot(name);
+            if (Frames.Difference(before, now) < 0.005)
+            {
+                before.Dispose();
+                return now;
+            }
+            before.Dispose();
+            before = now;
+            if (DateTime.UtcNow > until) return now;
+        }
+    }
+
+    /// <summary>Waits for a state, failing with <paramref name="what"/> after the time-out.</summary>
+    public void WaitFor(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (_program.HasExited) throw new Xunit.Sdk.XunitException($"the program ended ({_program.ExitCode}) while waiting for {what}\n{Log}");
+            if (DateTime.UtcNow > until) throw new TimeoutException($"timed out waiting for {what}\n{Log}");
+            Thread.Sleep(200);
+        }
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => _program.WaitForExit(timeout);
+
+    private static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill(_program);
+        _program.Dispose();
+        Kill(_xvfb);
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>Coarse picture comparisons: both shots scaled down, then cells counted that differ past a threshold.</summary>
+internal static class Frames
+{
+    public const int CellsX = 64;
+    public const int CellsY = 40;
+
+    /// <summary>The share of cells (in <paramref name="region"/>, default everywhere) that differ by more than <paramref name="threshold"/> per channel.</summary>
+    public static double Difference(SKBitmap a, SKBitmap b, SKRectI? region = null, int threshold = 24)
+    {
+        using var sa = Small(a);
+        using var sb = Small(b);
+        var r = region ?? new SKRectI(0, 0, a.Width, a.Height);
+        int x0 = r.Left * CellsX / a.Width, x1 = Math.Max(x0 + 1, r.Right * CellsX / a.Width);
+        int y0 = r.Top * CellsY / a.Height, y1 = Math.Max(y0 + 1, r.Bottom * CellsY / a.Height);
+        int differ = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = sa.GetPixel(x, y);
+                var q = sb.GetPixel(x, y);
+                total++;
+                if (Math.Abs(p.Red - q.Red) > threshold || Math.Abs(p.Green - q.Green) > threshold || Math.Abs(p.Blue - q.Blue) > threshold) differ++;
+            }
+        return total == 0 ? 0 : (double)differ / total;
+    }
+
+    private static SKBitmap Small(SKBitmap source)
+    {
+        var small = new SKBitmap(CellsX, CellsY);
+        source.ScalePixels(small, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        return small;
+    }
+}
