@@ -179,6 +179,7 @@ internal sealed class DesktopApp
 
     private void HandleTaps(FrameInput input, InputField? field, EngineRuntime runtime)
     {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var key in input.Taps)
         {
             switch (key)
@@ -192,40 +193,16 @@ internal sealed class DesktopApp
                 case KeyboardKey.F6:
                     SimulatedRoom.Of(runtime).ReloadScene();
                     break;
-                case KeyboardKey.Escape:
-                    if (field is not null) field.DeactivateInputField();
-                    else _quit = true;
+                case KeyboardKey.Escape when field is null:
+                    _quit = true;
                     break;
                 default:
-                    if (field is not null) EditField(field, key);
+                    if (field is not null) Typing.Key(field, key, shift);
                     break;
             }
             if (field is not null && !field.IsFocused) field = null;
         }
         if (field is not null && input.Typed.Length > 0) field.InsertText(input.Typed.ToString());
-    }
-
-    private static void EditField(InputField field, KeyboardKey key)
-    {
-        switch (key)
-        {
-            case KeyboardKey.Backspace:
-                field.Backspace();
-                break;
-            case KeyboardKey.Delete:
-                field.Delete();
-                break;
-            case KeyboardKey.Enter:
-            case KeyboardKey.KpEnter:
-                field.Submit();
-                break;
-            case KeyboardKey.Left:
-                field.MoveCaret(-1, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-                break;
-            case KeyboardKey.Right:
-                field.MoveCaret(1, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-                break;
-        }
     }
 
     /// <summary>The text field that typing goes to, if any.</summary>
@@ -284,6 +261,36 @@ internal sealed class DesktopApp
         var ray = headset.Right.IsTracked ? headset.Right.PointerRay : (Engine.Maths.Ray?)null;
         float length = ray is { } r ? _targets.Nearest(r) ?? 3f : 0f;
         renderer.Draw(view, fov, near, far, mask, ray, length);
+    }
+}
+
+/// <summary>Editing keys for the focused text field; typed characters go to it through <see cref="InputField.InsertText"/>.</summary>
+internal static class Typing
+{
+    public static void Key(InputField field, KeyboardKey key, bool shift)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Backspace:
+                field.Backspace();
+                break;
+            case KeyboardKey.Delete:
+                field.Delete();
+                break;
+            case KeyboardKey.Enter:
+            case KeyboardKey.KpEnter:
+                field.Submit();
+                break;
+            case KeyboardKey.Escape:
+                field.DeactivateInputField();
+                break;
+            case KeyboardKey.Left:
+                field.MoveCaret(-1, shift);
+                break;
+            case KeyboardKey.Right:
+                field.MoveCaret(1, shift);
+                break;
+        }
     }
 }
 

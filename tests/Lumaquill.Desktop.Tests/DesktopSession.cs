@@ -39,6 +39,15 @@ public sealed class InteractiveFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that drive the window, skipped with the reason where the tools are missing.</summary>
+public sealed class InteractiveTheoryAttribute : TheoryAttribute
+{
+    public InteractiveTheoryAttribute()
+    {
+        if (InteractiveEnvironment.SkipReason is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// The program running in an X server of its own, driven with xdotool and photographed with import. Everything it
 /// starts it stops by process id; every wait has its own time-out and waits for a state, never for a frame count.
@@ -132,6 +141,25 @@ internal sealed class DesktopSession : IDisposable
             Kill(p);
         }
         throw new InvalidOperationException("no X server could be started");
+    }
+
+    /// <summary>Runs the program to its end with <paramref name="display"/> as DISPLAY (null: none at all).</summary>
+    public static (int Code, string Log) RunToEnd(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            Kill(p);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>Runs a tool against this display (xdotool by default) and waits for it.</summary>

@@ -103,6 +103,104 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(session.Log);
     }
 
+    [InteractiveFact]
+    public void Esc_quits_and_the_key_list_names_it_inside_its_box()
+    {
+        using var session = Start(nameof(Esc_quits_and_the_key_list_names_it_inside_its_box));
+        session.Settled("start").Dispose();
+        session.KeyTap("F1");
+        using var keys = session.Settled("key-list");
+
+        // The box is the dark rectangle at the top left; every lit text pixel of its rows lies inside it.
+        static bool Dark(SKColor c) => c.Red + c.Green + c.Blue < 150;
+        static bool Lit(SKColor c) => c.Red > 200 && c.Green > 180;
+        int right = 8;
+        while (right < keys.Width - 1 && Dark(keys.GetPixel(right + 1, 11))) right++;
+        int bottom = 8;
+        while (bottom < keys.Height - 1 && Dark(keys.GetPixel(11, bottom + 1))) bottom++;
+        Assert.True(right > 200 && bottom > 200, $"no key list box ({right}, {bottom})");
+        int lines = 0, widest = 0;
+        bool inLine = false;
+        for (int y = 8; y <= bottom; y++)
+        {
+            bool lit = false;
+            for (int x = 8; x < Math.Min(keys.Width, right + 200); x++)
+                if (Lit(keys.GetPixel(x, y)))
+                {
+                    lit = true;
+                    widest = Math.Max(widest, x);
+                }
+            if (lit && !inLine) lines++;
+            inLine = lit;
+        }
+        Assert.True(widest < right, $"text reaches x={widest}, past the box's edge at {right}");
+        Assert.Equal(DesktopControls.KeyList.Count + 1, lines);
+        Assert.Contains(DesktopControls.KeyList, k => k.Keys == "Esc");
+
+        session.KeyTap("Escape");
+        Assert.True(session.WaitForExit(TimeSpan.FromSeconds(60)), "Esc did not quit");
+        Assert.Equal(0, session.ExitCode);
+    }
+
+    /// <summary>The share of the menu's middle that has the colour of the menu or its dialogs.</summary>
+    private static double PanelShare(SKBitmap shot)
+    {
+        var colours = new[] { Scene.SceneConfiguration.MenuColour, Scene.SceneConfiguration.ModalColour }
+            .Select(p => ((int)MathF.Round(p.R * 255), (int)MathF.Round(p.G * 255), (int)MathF.Round(p.B * 255))).ToArray();
+        int near = 0, total = 0;
+        for (int y = MenuRegion.Top; y < MenuRegion.Bottom; y += 4)
+            for (int x = MenuRegion.Left; x < MenuRegion.Right; x += 4)
+            {
+                var c = shot.GetPixel(x, y);
+                total++;
+                if (colours.Any(b => Math.Abs(c.Red - b.Item1) <= 8 && Math.Abs(c.Green - b.Item2) <= 8 && Math.Abs(c.Blue - b.Item3) <= 8)) near++;
+            }
+        return (double)near / total;
+    }
+
+    [InteractiveTheory]
+    [InlineData("missing", false, "There is no file broken.png in")]
+    [InlineData("text", true, "is not an image that can be opened")]
+    public void A_failed_open_image_shows_why_in_the_window_and_leaves_the_menu_reachable(string kind, bool returning, string reason)
+    {
+        string test = nameof(A_failed_open_image_shows_why_in_the_window_and_leaves_the_menu_reachable) + "-" + kind;
+        string image = Path.Combine(_dir, "broken.png");
+        if (kind == "text") File.WriteAllText(image, "not an image");
+        string data = returning ? ReturningUser(_dir) : Path.Combine(_dir, "fresh");
+        using var session = DesktopSession.Start(Shots(test), ["--data", data, .. Offline, "--open-image", image]);
+
+        session.WaitFor(() => session.Log.Contains(reason), TimeSpan.FromSeconds(90), "the failure to be reported");
+        using var shown = session.Settled("failure-shown");
+        Assert.True(PanelShare(shown) > 0.5, $"no dialog in front of the user\n{session.Log}");
+
+        // The menu button still works: on a first run it cannot hide the tutorial, after it it hides the menu.
+        session.KeyTap("m");
+        using var after = session.Settled("after-menu-key");
+        if (returning) Assert.True(PanelShare(after) < 0.1, "M did not hide the menu");
+        else Assert.True(PanelShare(after) > 0.5, "M hid the tutorial");
+    }
+
+    [InteractiveFact]
+    public void On_a_first_run_the_menu_key_brings_back_the_tutorial_after_an_image_was_placed()
+    {
+        string image = Path.Combine(_dir, "magenta.png");
+        using (var bitmap = new SKBitmap(400, 200))
+        {
+            bitmap.Erase(new SKColor(255, 0, 255));
+            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, png.ToArray());
+        }
+        using var session = DesktopSession.Start(Shots(nameof(On_a_first_run_the_menu_key_brings_back_the_tutorial_after_an_image_was_placed)),
+            ["--data", Path.Combine(_dir, "fresh"), .. Offline, "--open-image", image]);
+        session.WaitFor(() => session.Log.Contains("AnchorStabilizer: Subscribing"), TimeSpan.FromSeconds(90), "the stencil to be placed");
+        using var placed = session.Settled("placed");
+        Assert.True(PanelShare(placed) < 0.1, "the menu was expected hidden while the image loads and places");
+
+        session.KeyTap("m");
+        using var menu = session.Settled("menu-back");
+        Assert.True(PanelShare(menu) > 0.5, "M did not bring back the menu with the tutorial");
+    }
+
     public void Dispose()
     {
         try

@@ -188,7 +188,8 @@ public sealed partial class SceneController
     /// <summary>What to tell the user when a local image file could not be read.</summary>
     public static string LocalReadFailureReason(Exception ex, string? path) => ex switch
     {
-        FileNotFoundException or DirectoryNotFoundException => $"There is no file at {path}.",
+        FileNotFoundException or DirectoryNotFoundException =>
+            $"There is no file {Path.GetFileName(path)} in {Path.GetDirectoryName(Path.GetFullPath(path ?? "."))}.",
         UnauthorizedAccessException => $"{Path.GetFileName(path)} may not be read (permission denied).",
         OutOfMemoryException => $"{Path.GetFileName(path)} is too large to open.",
         IOException io => $"{Path.GetFileName(path)} could not be read: {io.Message}",

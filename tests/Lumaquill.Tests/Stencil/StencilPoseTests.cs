@@ -381,7 +381,7 @@ public sealed class StencilRestoreEndToEndTests
 public sealed class DeveloperImageOpenerTests
 {
     [Theory]
-    [InlineData("missing", "There is no file at")]
+    [InlineData("missing", "There is no file notes.png in")]
     [InlineData("empty", "is empty")]
     [InlineData("text", "is not an image that can be opened")]
     [InlineData("truncated", "could not be decoded")]
