@@ -62,6 +62,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<(BootstrapStage Stage, string Name, Action Hook)> _bootstrap = new();
     private bool _firstSceneLoaded;
     private bool _inFrame;
+    private long _liveTextures;
 
     public EngineRuntime(EngineRuntimeOptions? options = null)
     {
@@ -86,6 +87,11 @@ public sealed class EngineRuntime : IDisposable
         s_flow.Value ?? s_process ?? throw new InvalidOperationException("No engine runtime is current.");
 
     public static EngineRuntime? CurrentOrNull => s_flow.Value ?? s_process;
+
+    /// <summary>Live (not destroyed) textures created while this runtime was current.</summary>
+    public long LiveTextureCount => Interlocked.Read(ref _liveTextures);
+
+    internal void CountTexture(int delta) => Interlocked.Add(ref _liveTextures, delta);
 
     /// <summary>Makes this the runtime of the whole process (the program's one runtime).</summary>
     public void MakeProcessDefault() => s_process = this;

@@ -33,6 +33,14 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
+    /// <summary>Creates a UI object at the root of <paramref name="scene"/> (templates of UI prefabs).</summary>
+    public static GameObject CreateUI(string name, Scene scene)
+    {
+        var go = new GameObject(name, scene, rect: true);
+        go.Layer = Layers.UI;
+        return go;
+    }
+
     internal static GameObject CreateForClone(string name, Scene scene, bool rect) => new(name, scene, rect);
 
     public Transform Transform { get; private set; }

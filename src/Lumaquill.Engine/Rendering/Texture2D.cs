@@ -29,9 +29,14 @@ public abstract class Texture : EngineObject
     private static long s_liveCount;
     private static long s_liveBytes;
 
+    // The runtime that counts this texture, so a test can check its own textures while others run beside it.
+    private readonly EngineRuntime? _owner;
+
     protected Texture()
     {
         Interlocked.Increment(ref s_liveCount);
+        _owner = EngineRuntime.CurrentOrNull;
+        _owner?.CountTexture(1);
     }
 
     public int Width { get; protected set; }
@@ -66,6 +71,7 @@ public abstract class Texture : EngineObject
         if (IsDestroyed) return;
         base.DestroyNow();
         Interlocked.Decrement(ref s_liveCount);
+        _owner?.CountTexture(-1);
         SetByteSize(0);
         OnDestroyed();
     }

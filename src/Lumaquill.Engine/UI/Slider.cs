@@ -175,6 +175,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     [NotCloned] private Vector2 _velocity;
     [NotCloned] private Vector2 _prevPosition;
     private Vector2 _prevNormalized = new(float.NaN, float.NaN);
+    private Scrollbar? _verticalScrollbar;
+    [NotCloned] private bool _listening;
 
     public RectTransform? Content
     {
@@ -214,6 +216,26 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public bool IsDragging => _dragging;
 
     private RectTransform? ViewRect => _viewport.IsAlive() ? _viewport : GameObjectOrNull?.RectTransform;
+
+    /// <summary>The visible area in use: the viewport, else the scroll view's own rect.</summary>
+    public RectTransform? ViewportRect => ViewRect;
+
+    /// <summary>Height of the visible area in its own units.</summary>
+    public float ViewportHeight => ViewRect?.Rect.Height ?? 0f;
+
+    /// <summary>A scrollbar that shows and drives the vertical position (its value is the normalised position).</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set
+        {
+            if (ReferenceEquals(_verticalScrollbar, value)) return;
+            if (_listening && _verticalScrollbar.IsAlive()) _verticalScrollbar!.OnValueChanged.RemoveListener(OnScrollbarChanged);
+            _verticalScrollbar = value;
+            if (_listening && _verticalScrollbar.IsAlive()) _verticalScrollbar!.OnValueChanged.AddListener(OnScrollbarChanged);
+            UpdateScrollbar();
+        }
+    }
 
     public Vector2 NormalizedPosition
     {
@@ -424,9 +446,46 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (!_content.IsAlive()) return;
         var n = NormalizedPosition;
+        UpdateScrollbar();
         if (n == _prevNormalized) return;
         bool first = float.IsNaN(_prevNormalized.X);
         _prevNormalized = n;
         if (!first) OnValueChanged.Invoke(n);
+    }
+
+    protected override void OnEnable()
+    {
+        _listening = true;
+        if (_verticalScrollbar.IsAlive()) _verticalScrollbar!.OnValueChanged.AddListener(OnScrollbarChanged);
+    }
+
+    protected override void OnDisable()
+    {
+        _listening = false;
+        if (_verticalScrollbar.IsAlive()) _verticalScrollbar!.OnValueChanged.RemoveListener(OnScrollbarChanged);
+    }
+
+    private void OnScrollbarChanged(float value)
+    {
+        if (_updatingScrollbar) return;
+        VerticalNormalizedPosition = value;
+    }
+
+    [NotCloned] private bool _updatingScrollbar;
+
+    // The handle's share is the visible share of the content; its value follows the position without echoing back.
+    private void UpdateScrollbar()
+    {
+        if (!_verticalScrollbar.IsAlive() || !GetBounds(out var view, out var content)) return;
+        _updatingScrollbar = true;
+        try
+        {
+            _verticalScrollbar!.Size = content.Height > 0f ? Math.Clamp(view.Height / content.Height, 0.05f, 1f) : 1f;
+            _verticalScrollbar.SetValueWithoutNotify(GetNormalized(1));
+        }
+        finally
+        {
+            _updatingScrollbar = false;
+        }
     }
 }

@@ -124,6 +124,7 @@ public static class SceneConfiguration
         controller._leftHandTransform = leftHand;
         controller._rightHandTransform = rightInteractor.Transform;
         controller._rightTipTransform = rightTip;
+        controller._defaultStencilImage = UiBuilder.PreviewPlaceholder();
         // Filled in by the features that own them.
         StencilTemplates.Install(scene, controller);
         controller._recentlyUsedHandler = Placeholder("Recently Used", scene);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Media;
+using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
 
@@ -22,6 +23,20 @@ internal static class UiBuilder
     public static readonly Color TabHover = new(0.32f, 0.4f, 0.62f);
     public static readonly Color TabPressed = new(0.16f, 0.2f, 0.34f);
     public static readonly Color TabSelected = new(0.28f, 0.35f, 0.56f);
+
+    /// <summary>The card image shown while a preview loads or when none could be made: a soft grey frame.</summary>
+    public static Sprite PreviewPlaceholder()
+    {
+        const int size = 64;
+        var texture = new Texture2D(size, size, TextureFormat.RGBA32, mipChain: false) { Name = "Default Stencil Image" };
+        var inner = new Color32(70, 80, 110, 255);
+        var edge = new Color32(110, 120, 150, 255);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                texture.SetPixel32(x, y, x < 3 || y < 3 || x >= size - 3 || y >= size - 3 ? edge : inner);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        return Sprite.Create(texture);
+    }
 
     /// <summary>A child rect anchored at <paramref name="anchor"/> (both min and max), pivoted there too.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)

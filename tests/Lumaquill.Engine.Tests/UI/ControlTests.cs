@@ -190,6 +190,28 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_vertical_scrollbar_shows_the_visible_share_and_drives_the_position()
+    {
+        using var host = new TestHost();
+        var (canvas, scroll, content) = MakeScrollView(host);
+        var track = Ui.Image("Bar", canvas.Transform, new Vector2(20, 100), Color.White);
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        bar.HandleRect = Ui.Image("Handle", track.Transform, Vector2.Zero, Color.Black).RectTransform!;
+        scroll.VerticalScrollbar = bar;
+        host.Step();
+
+        Assert.Equal(100f, scroll.ViewportHeight);
+        Assert.Equal(0.2f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        bar.Value = 0f;
+        Assert.Equal(400, content.AnchoredPosition.Y, 2);
+        scroll.VerticalNormalizedPosition = 0.5f;
+        host.Step();
+        Assert.Equal(0.5f, bar.Value, 3);
+    }
+
+    [Fact]
     public void Clipped_items_outside_the_viewport_are_not_hit()
     {
         using var host = new TestHost();

@@ -1,5 +1,8 @@
+using System.Text.Json.Nodes;
 using Lumaquill.Library;
+using Lumaquill.Pumpkin;
 using Lumaquill.Tests.Library;
+using Lumaquill.Tests.Pumpkin;
 
 /// <summary>
 /// Runs when the test assembly is started as a child process with DOTNET_STARTUP_HOOKS: rewrites one record forever
@@ -9,15 +12,37 @@ internal static class StartupHook
 {
     public static void Initialize()
     {
-        string? target = Environment.GetEnvironmentVariable(MarkerAtomicMetadataCrashTests.PathVariable);
-        if (string.IsNullOrEmpty(target)) return;
+        if (Target(MarkerAtomicMetadataCrashTests.PathVariable) is { } atomic)
+        {
+            Loop(atomic.Path, atomic.Sequence, (path, sequence) =>
+            {
+                MarkerAtomicMetadata.Recover(path);
+                MarkerAtomicMetadata.Write(path, MarkerAtomicMetadataCrashTests.RecordText(sequence));
+            });
+        }
+        else if (Target(PumpkinCloudStoreCrashTests.PathVariable) is { } pumpkin)
+        {
+            Loop(pumpkin.Path, pumpkin.Sequence, (path, sequence) =>
+            {
+                PumpkinCloudStore.Read(path);
+                PumpkinCloudStore.Save(path, (JsonObject)PumpkinCloudStoreCrashTests.Record(sequence));
+            });
+        }
+    }
+
+    private static (string Path, long Sequence)? Target(string variable)
+    {
+        string? target = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(target)) return null;
         string[] parts = target.Split('|');
-        string path = parts[0];
-        long sequence = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+        return (parts[0], long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void Loop(string path, long sequence, Action<string, long> write)
+    {
         for (bool first = true; ; first = false)
         {
-            MarkerAtomicMetadata.Recover(path);
-            MarkerAtomicMetadata.Write(path, MarkerAtomicMetadataCrashTests.RecordText(sequence++));
+            write(path, sequence++);
             if (!first) continue;
             // Start-up and JIT are done: the kill now lands somewhere in the steady write loop.
             Console.Out.WriteLine("ready");
