@@ -36,11 +36,16 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out var display) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return 1;
         }
+        using (display) return Open();
+    }
+
+    private int Open()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;

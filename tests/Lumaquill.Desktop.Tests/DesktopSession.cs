@@ -131,7 +131,8 @@ internal sealed class DesktopSession : IDisposable
             int n = 200 + Random.Shared.Next(3000);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(InteractiveEnvironment.Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // Without -noreset the server resets whenever its last client leaves, and a client connecting then is refused.
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
@@ -227,24 +228,50 @@ internal sealed class DesktopSession : IDisposable
         return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"{path} does not decode");
     }
 
-    /// <summary>Waits until two shots a moment apart agree, so whatever input was given has played out.</summary>
-    public SKBitmap Settled(string name, TimeSpan? timeout = null)
+    /// <summary>
+    /// Waits until <paramref name="shots"/> shots 0.7 s apart agree, so whatever input was given has played out; the
+    /// last of them is returned.
+    /// </summary>
+    public SKBitmap Settled(string name, int shots = 3, TimeSpan? timeout = null)
     {
         var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
-        var before = Shot(name);
+        var first = Shot(name);
+        int agreeing = 1;
         while (true)
         {
             Thread.Sleep(700);
             var now = Shot(name);
-            if (Frames.Difference(before, now) < 0.005)
+            agreeing = Frames.Difference(first, now) < 0.005 ? agreeing + 1 : 1;
+            if (agreeing == 1)
             {
-                before.Dispose();
+                first.Dispose();
+                first = now;
+            }
+            else if (agreeing >= shots || DateTime.UtcNow > until)
+            {
+                first.Dispose();
                 return now;
             }
-            before.Dispose();
-            before = now;
-            if (DateTime.UtcNow > until) return now;
+            else
+            {
+                now.Dispose();
+            }
+            if (DateTime.UtcNow > until) return first;
         }
+    }
+
+    /// <summary>Waits until the screen differs from <paramref name="reference"/> in <paramref name="region"/>, then until it settles.</summary>
+    public SKBitmap ChangedFrom(SKBitmap reference, SKRectI region, string name, int shots = 3)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            using (var now = Shot(name))
+                if (Frames.Difference(reference, now, region) > 0.2) break;
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the screen did not change ({name})\n{Log}");
+            Thread.Sleep(200);
+        }
+        return Settled(name, shots);
     }
 
     /// <summary>Waits for a state, failing with <paramref name="what"/> after the time-out.</summary>

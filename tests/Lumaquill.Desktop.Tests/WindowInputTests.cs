@@ -40,22 +40,28 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         using var session = Start(nameof(Every_fast_tap_of_the_menu_key_toggles_the_menu));
         var shown = session.Settled("menu-shown");
         session.KeyTap("m");
-        using var hidden = session.Settled("menu-hidden");
+        var hidden = session.ChangedFrom(shown, MenuRegion, "menu-hidden");
         Assert.True(Frames.Difference(shown, hidden, MenuRegion) > 0.5, "a held tap of M did not hide the menu");
 
-        // 20 taps at 12 ms, in rounds of odd length: each round must flip the menu, so a lost tap shows.
+        // 20 taps at 12 ms, in rounds of odd length: each round must flip the menu, so a lost tap shows. Each tap
+        // plays out over two frames, so the screen must hold still a while before the round counts as done.
         bool expectShown = true;
+        var last = hidden;
         foreach (int round in new[] { 1, 3, 5, 11 })
         {
             session.FastTaps("m", round, 12);
-            using var after = session.Settled($"after-{round}-taps");
+            var after = session.ChangedFrom(last, MenuRegion, $"after-{round}-taps", shots: 4);
             var expected = expectShown ? shown : hidden;
             var other = expectShown ? hidden : shown;
             Assert.True(Frames.Difference(expected, after, MenuRegion) < Frames.Difference(other, after, MenuRegion),
                 $"after {round} fast taps the menu should be {(expectShown ? "shown" : "hidden")}\n{session.Log}");
             expectShown = !expectShown;
+            if (last != hidden) last.Dispose();
+            last = after;
         }
+        if (last != hidden) last.Dispose();
         shown.Dispose();
+        hidden.Dispose();
         output.WriteLine(session.Log);
     }
 
