@@ -34,6 +34,9 @@ internal sealed class DesktopApp
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
+    /// <summary>Exit code of a start refused because another program holds the data folder.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
     public int Run()
     {
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out var display) is { } problem)
@@ -46,6 +49,14 @@ internal sealed class DesktopApp
 
     private int Open()
     {
+        // Two programs on one folder would overwrite each other's anchors, records and breadcrumbs; the second one
+        // stops before it writes anything (or opens a window).
+        using var dataLock = DataFolderLock.TryAcquire(_options.DataPath ?? ApplicationPaths.DefaultDataPath(), out var lockProblem);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine("Lumaquill: " + lockProblem);
+            return DataFolderInUseExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
@@ -74,6 +85,10 @@ internal sealed class DesktopApp
         {
             if (_options.PicturesPath is { } pictures) AndroidPlatform.Current.MediaStore.PicturesFolder = Path.GetFullPath(pictures);
             if (_options.ClearAnchors) SimulatedSpatialAnchors.ClearStoredAnchors(runtime);
+            var headset = SimulatedHeadset.Of(runtime);
+            if (_options.Headset is { } model) headset.Model = model;
+            if (_options.LeftProfile is { } left) headset.LeftProfile = left;
+            if (_options.RightProfile is { } right) headset.RightProfile = right;
         }
 
         var renderer = new SceneRenderer();
@@ -151,9 +166,11 @@ internal sealed class DesktopApp
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
-            renderer.WorldFromRoom = SimulatedSpatialAnchors.Of(runtime).WorldFromRoom;
+            var room = SimulatedRoom.Of(runtime);
+            renderer.WorldFromRoom = room.WorldFromRoom;
+            renderer.Room = room.Model;
             DrawScene(renderer, headset);
-            Overlay.Draw(_showKeys);
+            Overlay.Draw(_showKeys, room.LoadError);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -302,8 +319,15 @@ internal static class Typing
 /// <summary>The F1 key list and its hint, drawn over the scene.</summary>
 internal static class Overlay
 {
-    public static void Draw(bool showKeys)
+    public static void Draw(bool showKeys, string? roomError = null)
     {
+        // A refused room file stays in view: the user sees why the room is not theirs.
+        if (roomError is not null)
+        {
+            int w = Raylib.GetScreenWidth();
+            Raylib.DrawRectangle(0, 0, w, 26, new Raylib_cs.Color(120, 20, 20, 220));
+            Raylib.DrawText(roomError, 8, 5, 16, Raylib_cs.Color.White);
+        }
         if (!showKeys)
         {
             Raylib.DrawText("F1  keys", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(230, 230, 230, 200));
@@ -316,11 +340,13 @@ internal static class Overlay
             keysWidth = Math.Max(keysWidth, Raylib.MeasureText(keys, size));
             actionsWidth = Math.Max(actionsWidth, Raylib.MeasureText(action, size));
         }
-        int w = pad + keysWidth + gap + actionsWidth + pad;
+        int boxWidth = pad + keysWidth + gap + actionsWidth + pad;
         int h = line * (DesktopControls.KeyList.Count + 1) + 12;
-        Raylib.DrawRectangle(8, 8, w, h, new Raylib_cs.Color(0, 0, 0, 180));
-        Raylib.DrawText("Keys", 8 + pad, 16, 18, Raylib_cs.Color.White);
-        int y = 16 + line;
+        // Below the room banner when there is one.
+        int top = roomError is null ? 8 : 34;
+        Raylib.DrawRectangle(8, top, boxWidth, h, new Raylib_cs.Color(0, 0, 0, 180));
+        Raylib.DrawText("Keys", 8 + pad, top + 8, 18, Raylib_cs.Color.White);
+        int y = top + 8 + line;
         foreach (var (keys, action) in DesktopControls.KeyList)
         {
             Raylib.DrawText(keys, 8 + pad, y, size, new Raylib_cs.Color(255, 220, 140, 255));

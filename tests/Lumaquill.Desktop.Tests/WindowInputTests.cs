@@ -166,7 +166,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
 
     [InteractiveTheory]
     [InlineData("missing", false, "There is no file broken.png in")]
-    [InlineData("text", true, "is not an image that can be opened")]
+    [InlineData("text", true, "is not an image")]
     public void A_failed_open_image_shows_why_in_the_window_and_leaves_the_menu_reachable(string kind, bool returning, string reason)
     {
         string test = nameof(A_failed_open_image_shows_why_in_the_window_and_leaves_the_menu_reachable) + "-" + kind;

@@ -60,11 +60,30 @@ public sealed class SimulatedHeadset
 
     /// <summary>Where the head really is in the tracking space, tracked or not (what the user's body decides).</summary>
     public Pose TrueHeadPose => _trueHead;
+    /// <summary>The runtime's system-headset code (11 = Meta Quest 3).</summary>
+    public int SystemHeadsetType { get; set; } = 11;
+
+    /// <summary>Test hook: the system-headset query throws this.</summary>
+    public Exception? SystemHeadsetTypeFailure { get; set; }
+
+    /// <summary>The headset model code as the runtime reports it.</summary>
+    public int GetSystemHeadsetType() => SystemHeadsetTypeFailure is { } failure ? throw failure : SystemHeadsetType;
 
     /// <summary>Whether a display is attached; the runtime only announces recentres with one.</summary>
     public bool HasDisplay { get; set; } = true;
 
     public SimulatedController Left { get; }
+
+    /// <summary>The headset model the runtime reports; a Quest 3 unless the command line or a test says otherwise.</summary>
+    public HeadsetModel Model { get; set; } = HeadsetModel.Quest3;
+
+    /// <summary>The current interaction profile of the left hand.</summary>
+    public InteractionProfile LeftProfile { get; set; } = InteractionProfile.TouchPlus;
+
+    /// <summary>The current interaction profile of the right hand.</summary>
+    public InteractionProfile RightProfile { get; set; } = InteractionProfile.TouchPlus;
+
+    public InteractionProfile Profile(Handedness hand) => hand == Handedness.Left ? LeftProfile : RightProfile;
 
     public SimulatedController Right { get; }
 

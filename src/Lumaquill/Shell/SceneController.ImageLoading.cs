@@ -144,8 +144,13 @@ public sealed partial class SceneController
                 return await ReuseTextureInMemory(key, showMenuOnDecline: false);
 
             string name = Path.GetFileName(localImagePath);
-            byte[] bytes = await File.ReadAllBytesAsync(localImagePath);
-            if (bytes.Length == 0) return StencilTextureLoadResult.Failed($"The file {name} is empty.");
+            if (!Path.Exists(localImagePath)) return StencilTextureLoadResult.Failed(LocalReadFailureReason(new FileNotFoundException(), localImagePath));
+            var read = await LocalImageFile.ReadAsync(localImagePath);
+            if (read.Bytes is not { } bytes)
+            {
+                EngineLog.Error(read.Problem!);
+                return StencilTextureLoadResult.Failed(read.Problem!);
+            }
             if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height))
                 return StencilTextureLoadResult.Failed($"{name} is not an image that can be opened.");
             if (!await ConfirmStencilLoadIfNeeded(width, height, true, StencilTextureUtils.EstimateSupportedTextureMemoryBytes(width, height),
