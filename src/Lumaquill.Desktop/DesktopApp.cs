@@ -39,6 +39,14 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        // Two programs on one folder would overwrite each other's anchors, records and breadcrumbs; the second one
+        // stops before it writes anything (or opens a window).
+        using var dataLock = DataFolderLock.TryAcquire(_options.DataPath ?? ApplicationPaths.DefaultDataPath(), out var lockProblem);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine("Lumaquill: " + lockProblem);
+            return DataFolderInUseExitCode;
+        }
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out var display) is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -49,14 +57,6 @@ internal sealed class DesktopApp
 
     private int Open()
     {
-        // Two programs on one folder would overwrite each other's anchors, records and breadcrumbs; the second one
-        // stops before it writes anything (or opens a window).
-        using var dataLock = DataFolderLock.TryAcquire(_options.DataPath ?? ApplicationPaths.DefaultDataPath(), out var lockProblem);
-        if (dataLock is null)
-        {
-            Console.Error.WriteLine("Lumaquill: " + lockProblem);
-            return DataFolderInUseExitCode;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;

@@ -172,7 +172,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 for (int x = (int)alert.Min.X; x < (int)alert.Max.X; x++)
                 {
                     var c = drawn.GetPixel(x, y);
-                    if (c.Red > 200 && c.Green is > 110 and < 210 && c.Blue < 110) orange++;
+                    // Canvases are mipmapped, so small text blends into its panel: the accent is told by its hue.
+                    if (c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210) orange++;
                 }
             Assert.True(orange > 30, $"no saved notice ({orange} accent pixels)");
 
@@ -207,7 +208,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("deleted"))).Count < 50, TimeSpan.FromSeconds(5)), "the stencil is still there");
             var gone = window.Shot(Shot("deleted"));
             var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
-            Assert.False(empty.Red < 80 && empty.Blue > 60 && empty.Green < 80, $"the menu is still there: {empty}");
+            // The panel is a dark blue; a dark grey of the room behind is not it.
+            Assert.False(empty.Red < 80 && empty.Green < 80 && empty.Blue - empty.Red > 20, $"the menu is still there: {empty}");
         }
         finally
         {

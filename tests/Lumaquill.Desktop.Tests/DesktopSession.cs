@@ -109,6 +109,12 @@ internal sealed class DesktopSession : IDisposable
                 TimeSpan.FromSeconds(90), "the window to show");
             // Keys go where the pointer is: there is no window manager to give focus.
             session.Tool("mousemove", (Width / 2).ToString(), (Height / 2).ToString());
+            // Shown is not drawn: the first frames come once the room is built.
+            session.WaitFor(() =>
+            {
+                using var shot = session.Shot("first-frame");
+                return Frames.Colours(shot) > 20;
+            }, TimeSpan.FromSeconds(90), "the first drawn frame");
         }
         catch
         {
@@ -333,6 +339,17 @@ internal static class Frames
                 if (Math.Abs(p.Red - q.Red) > threshold || Math.Abs(p.Green - q.Green) > threshold || Math.Abs(p.Blue - q.Blue) > threshold) differ++;
             }
         return total == 0 ? 0 : (double)differ / total;
+    }
+
+    /// <summary>How many distinct colours the scaled-down shot has (a window not drawn yet has one or two).</summary>
+    public static int Colours(SKBitmap shot)
+    {
+        using var small = Small(shot);
+        var seen = new HashSet<uint>();
+        for (int y = 0; y < CellsY; y++)
+            for (int x = 0; x < CellsX; x++)
+                seen.Add((uint)small.GetPixel(x, y));
+        return seen.Count;
     }
 
     private static SKBitmap Small(SKBitmap source)
