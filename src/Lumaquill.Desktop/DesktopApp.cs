@@ -197,6 +197,15 @@ internal sealed class DesktopApp
     {
         Raylib.PollInputEvents();
         _pump.Collect(RaylibWindowEvents.Instance);
+        // Captured at once, not at the next frame: motion before the capture stops at the screen edge.
+        if (_pump.LookDown && _lookCursor is null) CaptureCursor();
+    }
+
+    private void CaptureCursor()
+    {
+        _lookCursor = _restoreCursor ?? _pump.Cursor;
+        _restoreCursor = null;
+        Raylib.DisableCursor();
     }
 
     private void HandleTaps(FrameInput input, InputField? field, EngineRuntime runtime)
@@ -241,9 +250,7 @@ internal sealed class DesktopApp
     {
         if (input.LookHeld && _lookCursor is null)
         {
-            _lookCursor = input.Cursor;
-            Raylib.DisableCursor();
-            _pump.IgnoreNextMotion();
+            CaptureCursor();
         }
         else if (!input.LookHeld && _lookCursor is { } back)
         {

@@ -111,12 +111,6 @@ internal sealed class FrameInput
 
     public bool LookHeld { get; set; }
 
-    /// <summary>The right button went down since the last frame.</summary>
-    public bool LookStarted { get; set; }
-
-    /// <summary>The right button came up since the last frame.</summary>
-    public bool LookEnded { get; set; }
-
     public bool SelectHeld { get; set; }
 
     public bool MenuHeld { get; set; }
@@ -127,7 +121,6 @@ internal sealed class FrameInput
         Typed.Clear();
         MouseDelta = Vector2.Zero;
         Wheel = 0f;
-        LookStarted = LookEnded = false;
     }
 }
 
@@ -168,10 +161,7 @@ internal sealed class InputPump
         _leftDown = left;
         _select.SetRaw(left);
 
-        bool right = events.IsMouseButtonDown(MouseButton.Right);
-        if (right && !_rightDown) _frame.LookStarted = true;
-        if (!right && _rightDown) _frame.LookEnded = true;
-        _rightDown = right;
+        _rightDown = events.IsMouseButtonDown(MouseButton.Right);
 
         // The poll after the cursor was captured or released carries the warp, not the user's motion.
         if (_skipNextDelta) _skipNextDelta = false;
@@ -179,6 +169,12 @@ internal sealed class InputPump
         _frame.Wheel += events.Wheel;
         _frame.Cursor = events.MousePosition;
     }
+
+    /// <summary>Whether the right button (look) is down at the latest poll.</summary>
+    public bool LookDown => _rightDown;
+
+    /// <summary>The cursor at the latest poll.</summary>
+    public Vector2 Cursor => _frame.Cursor;
 
     /// <summary>The cursor is about to jump (captured or released): its motion at the next poll is not the user's.</summary>
     public void IgnoreNextMotion() => _skipNextDelta = true;
@@ -196,8 +192,6 @@ internal sealed class InputPump
         result.Cursor = _frame.Cursor;
         result.MouseDelta = _frame.MouseDelta;
         result.Wheel = _frame.Wheel;
-        result.LookStarted = _frame.LookStarted;
-        result.LookEnded = _frame.LookEnded;
         result.LookHeld = _rightDown;
         result.SelectHeld = _select.Next();
         result.MenuHeld = _menu.Next();

@@ -207,6 +207,40 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         Assert.True(PanelShare(menu) > 0.5, "M did not bring back the menu with the tutorial");
     }
 
+    [InteractiveFact]
+    public void Fine_detail_seen_from_afar_is_filtered_not_torn()
+    {
+        // One-pixel black and white columns, drawn about three image pixels to a screen pixel: sampled without
+        // mipmaps they tear into stripes and moire (the way "Follow me" lost its "l"s); filtered, they are an even grey.
+        string image = Path.Combine(_dir, "stripes.png");
+        using (var bitmap = new SKBitmap(2400, 1200))
+        {
+            for (int x = 0; x < bitmap.Width; x++)
+            {
+                var c = x % 2 == 0 ? SKColors.Black : SKColors.White;
+                for (int y = 0; y < bitmap.Height; y++) bitmap.SetPixel(x, y, c);
+            }
+            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, png.ToArray());
+        }
+        using var session = Start(nameof(Fine_detail_seen_from_afar_is_filtered_not_torn), "--open-image", image);
+        session.WaitFor(() => session.Log.Contains("AnchorStabilizer: Subscribing"), TimeSpan.FromSeconds(120), "the stencil to be placed");
+        using var shot = session.Settled("stripes");
+
+        // Right of the pointer and clear of the controls menu on the left.
+        var lum = new List<double>();
+        for (int y = 260; y < 360; y++)
+            for (int x = 720; x < 960; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                lum.Add(0.299 * c.Red + 0.587 * c.Green + 0.114 * c.Blue);
+            }
+        double mean = lum.Average();
+        double spread = Math.Sqrt(lum.Average(v => (v - mean) * (v - mean)));
+        Assert.InRange(mean, 70, 190);
+        Assert.True(spread < 25, $"the stripes are torn: luminance {mean:F0} ± {spread:F0}");
+    }
+
     public void Dispose()
     {
         try
