@@ -31,6 +31,7 @@ internal sealed class DesktopApp
     private Vector2? _lookCursor;
     private Vector2? _restoreCursor;
     private int _restoreFrames;
+    private readonly CameraViewOverlay _cameraView = new();
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -107,6 +108,7 @@ internal sealed class DesktopApp
         {
             runtime.Dispose();
             renderer.Dispose();
+            _cameraView.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
@@ -156,9 +158,7 @@ internal sealed class DesktopApp
                 controls.VerticalFieldOfView = camera.FieldOfView;
             }
             var cursor = Look(input);
-            var move = field is null ? ReadMove() : Vector3.Zero;
-            controls.Apply(new DesktopInput(cursor, input.MouseDelta, input.LookHeld, input.SelectHeld, input.Wheel, move, size),
-                dt, headset, _targets.Nearest);
+            controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
 
             runtime.Step(dt);
@@ -170,6 +170,7 @@ internal sealed class DesktopApp
             renderer.WorldFromRoom = room.WorldFromRoom;
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
+            _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
@@ -224,6 +225,9 @@ internal sealed class DesktopApp
                 case KeyboardKey.F6:
                     SimulatedRoom.Of(runtime).ReloadScene();
                     break;
+                case KeyboardKey.F7:
+                    _cameraView.Visible = !_cameraView.Visible;
+                    break;
                 case KeyboardKey.Escape when field is null:
                     _quit = true;
                     break;
@@ -273,10 +277,27 @@ internal sealed class DesktopApp
         return _lookCursor ?? _restoreCursor ?? input.Cursor;
     }
 
-    private static Vector3 ReadMove()
+    /// <summary>The frame's mouse from the pump, and the keys held now; while typing, keys are text and hold nothing.</summary>
+    private static DesktopInput ReadInput(FrameInput input, Vector2 cursor, Vector2 size, bool typing)
     {
-        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
-        return new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
+        float Axis(KeyboardKey plus, KeyboardKey minus) =>
+            typing ? 0f : (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+        bool Down(params KeyboardKey[] keys) => !typing && keys.Any(k => (bool)Raylib.IsKeyDown(k));
+        var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
+        return new DesktopInput(
+            cursor,
+            input.MouseDelta,
+            input.LookHeld,
+            input.SelectHeld,
+            input.Wheel,
+            move,
+            size,
+            RightStick: new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
+            LeftStick: new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K)),
+            Primary: !typing && input.PrimaryHeld,
+            Secondary: !typing && input.SecondaryHeld,
+            RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab));
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)

@@ -115,6 +115,11 @@ internal sealed class FrameInput
 
     public bool MenuHeld { get; set; }
 
+    /// <summary>The right controller's primary and secondary buttons (their keys latched like the menu key).</summary>
+    public bool PrimaryHeld { get; set; }
+
+    public bool SecondaryHeld { get; set; }
+
     internal void Reset()
     {
         Taps.Clear();
@@ -134,12 +139,18 @@ internal sealed class InputPump
     private readonly FrameInput _frame = new();
     private readonly LatchedButton _select = new();
     private readonly LatchedButton _menu = new();
+    private readonly LatchedButton _primary = new();
+    private readonly LatchedButton _secondary = new();
     private bool _leftDown;
     private bool _rightDown;
     private bool _skipNextDelta;
 
     /// <summary>The key that stands for the controller's menu button.</summary>
     public const KeyboardKey MenuKey = KeyboardKey.M;
+
+    public static readonly KeyboardKey[] PrimaryKeys = [KeyboardKey.Period, KeyboardKey.PageUp, KeyboardKey.B];
+
+    public static readonly KeyboardKey[] SecondaryKeys = [KeyboardKey.Comma, KeyboardKey.PageDown, KeyboardKey.N, KeyboardKey.H];
 
     /// <summary>Reads one poll's events; call after every poll.</summary>
     public void Collect(IWindowEvents events)
@@ -149,12 +160,16 @@ internal sealed class InputPump
             var key = (KeyboardKey)k;
             _frame.Taps.Add(key);
             if (key == MenuKey) _menu.Press();
+            if (PrimaryKeys.Contains(key)) _primary.Press();
+            if (SecondaryKeys.Contains(key)) _secondary.Press();
         }
         for (int c = events.NextCharPressed(), guard = 0; c != 0 && guard < 512; c = events.NextCharPressed(), guard++)
         {
             if (c is >= 0x20 and <= 0x10FFFF && c != 0x7F && !(c is >= 0xD800 and <= 0xDFFF)) _frame.Typed.Append(char.ConvertFromUtf32(c));
         }
         _menu.SetRaw(events.IsKeyDown(MenuKey));
+        _primary.SetRaw(PrimaryKeys.Any(events.IsKeyDown));
+        _secondary.SetRaw(SecondaryKeys.Any(events.IsKeyDown));
 
         bool left = events.IsMouseButtonDown(MouseButton.Left);
         if (left && !_leftDown) _select.Press();
@@ -185,7 +200,12 @@ internal sealed class InputPump
     /// </summary>
     public FrameInput TakeFrame(bool typing = false)
     {
-        if (typing) _menu.Clear();
+        if (typing)
+        {
+            _menu.Clear();
+            _primary.Clear();
+            _secondary.Clear();
+        }
         var result = new FrameInput();
         result.Taps.AddRange(_frame.Taps);
         result.Typed.Append(_frame.Typed);
@@ -195,6 +215,8 @@ internal sealed class InputPump
         result.LookHeld = _rightDown;
         result.SelectHeld = _select.Next();
         result.MenuHeld = _menu.Next();
+        result.PrimaryHeld = _primary.Next();
+        result.SecondaryHeld = _secondary.Next();
         _frame.Reset();
         return result;
     }

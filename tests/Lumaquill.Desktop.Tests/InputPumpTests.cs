@@ -52,6 +52,19 @@ public class InputPumpTests
     }
 
     [Fact]
+    public void A_quick_tap_of_a_controller_button_key_is_held_for_a_frame()
+    {
+        var pump = new InputPump();
+        pump.Collect(Taps(KeyboardKey.Period, KeyboardKey.N));
+
+        var frame = pump.TakeFrame();
+        Assert.True(frame.PrimaryHeld && frame.SecondaryHeld);
+        pump.Collect(new Poll());
+        frame = pump.TakeFrame();
+        Assert.False(frame.PrimaryHeld || frame.SecondaryHeld);
+    }
+
+    [Fact]
     public void A_click_seen_by_any_poll_is_held_for_a_frame_and_a_held_button_stays_down()
     {
         var pump = new InputPump();
