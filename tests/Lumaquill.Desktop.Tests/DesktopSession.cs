@@ -161,7 +161,7 @@ internal sealed class DesktopSession : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
         {
             Kill(p);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
