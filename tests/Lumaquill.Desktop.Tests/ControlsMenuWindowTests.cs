@@ -164,10 +164,11 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             var hintArea = (new Vector2(700, 560), new Vector2(1280, 800));
             var free = window.Shot(Shot("free-page"));
             Press("Draw", 0.5f, holdMilliseconds: 1500);
-            Assert.True(window.WaitUntil(() => LastPage(data) == "DRAW", TimeSpan.FromSeconds(5)));
-            Thread.Sleep(800);
-            var drawn = window.Shot(Shot("draw-page"));
-            Assert.True(Differing(free, drawn, hintArea) > 20, "the controller hints did not change with the page");
+            Assert.True(window.WaitUntil(() => LastPage(data) == "DRAW", TimeSpan.FromSeconds(15)));
+            // Polled, not slept: a loaded machine draws the new page some frames later.
+            SKBitmap drawn = free;
+            Assert.True(window.WaitUntil(() => Differing(free, drawn = window.Shot(Shot("draw-page")), hintArea) > 20, TimeSpan.FromSeconds(15)),
+                "the controller hints did not change with the page");
 
             // Opening Draw saved: the notice shows and the save control greys out.
             var saveArea = layout[StencilTemplates.SaveButtonName];
@@ -186,16 +187,16 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
 
             // A drag on the Place page moves the stencil; Undo puts it back.
             Press("Place", 0.5f, holdMilliseconds: 1500);
-            Assert.True(window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(5)));
+            Assert.True(window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(15)));
             var before = Magenta(window.Shot(Shot("before-drag")));
             window.Drag(900, 300, 1000, 250);
-            Thread.Sleep(500);
-            var moved = Magenta(window.Shot(Shot("after-drag")));
-            Assert.True(Vector2.Distance(before.Centre, moved.Centre) > 40, $"the drag did not move the stencil: {before.Centre} → {moved.Centre}");
-            Press(StencilTemplates.UndoButtonName, 0.5f);
-            Thread.Sleep(500);
-            var undone = Magenta(window.Shot(Shot("after-undo")));
-            Assert.True(Vector2.Distance(before.Centre, undone.Centre) < 10, $"undo left the stencil at {undone.Centre}, it was at {before.Centre}");
+            var moved = before;
+            Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (moved = Magenta(window.Shot(Shot("after-drag")))).Centre) > 40, TimeSpan.FromSeconds(15)),
+                $"the drag did not move the stencil: {before.Centre} → {moved.Centre}");
+            Press(StencilTemplates.UndoButtonName, 0.5f, holdMilliseconds: 1500);
+            var undone = moved;
+            Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (undone = Magenta(window.Shot(Shot("after-undo")))).Centre) < 10, TimeSpan.FromSeconds(15)),
+                $"undo left the stencil at {undone.Centre}, it was at {before.Centre}");
 
             // The menu stays put across a room reload.
             var panelArea = layout[StencilTemplates.ControlsPanelName];
