@@ -1,8 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
+using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
@@ -21,9 +24,14 @@ internal sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly PointerTargets _targets = new();
+    private readonly InputPump _pump = new();
     private bool _showKeys;
+    private bool _quit;
+    private double _frameSeconds = 1.0 / 60;
+    private Vector2? _lookCursor;
+    private Vector2? _restoreCursor;
+    private int _restoreFrames;
     private readonly CameraViewOverlay _cameraView = new();
-    private readonly HashSet<KeyboardKey> _pressed = new();
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -40,15 +48,30 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Lumaquill: " + lockProblem);
             return DataFolderInUseExitCode;
         }
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out var display) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        using (display) return Open();
+    }
+
+    private int Open()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Lumaquill: the window could not be opened (is there a display?).");
             return 1;
         }
-        Raylib.SetTargetFPS(60);
+        // Esc is ours: it leaves a text field before it quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        _frameSeconds = 1.0 / (hz is >= 24 and <= 480 ? hz : 60);
 
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
@@ -107,25 +130,25 @@ internal sealed class DesktopApp
     {
         var headset = SimulatedHeadset.Of(runtime);
         var controls = new DesktopControls(headset.HeadPose);
+        var clock = Stopwatch.StartNew();
+        double previous = 0;
         int frame = 0;
+        Poll();
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            double frameStart = clock.Elapsed.TotalSeconds;
+            bool closing = Raylib.WindowShouldClose() || _quit;
             bool lastByCount = _options.Frames is { } n && frame + 1 >= n;
             // A window closed by hand still gets one last drawn frame when a screenshot was asked for.
             if (closing && _options.ScreenshotPath is null) break;
 
-            float dt = Raylib.GetFrameTime();
-            if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? 1f / 60f : 0.1f;
+            float dt = (float)(frameStart - previous);
+            previous = frameStart;
+            if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? (float)_frameSeconds : 0.1f;
 
-            // Raylib queues presses: a tap shorter than a slow frame still counts.
-            _pressed.Clear();
-            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)key);
-            bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
-            if (Pressed(KeyboardKey.F1)) _showKeys = !_showKeys;
-            if (Pressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
-            if (Pressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
-            if (Pressed(KeyboardKey.F7)) _cameraView.Visible = !_cameraView.Visible;
+            var field = FocusedField();
+            var input = _pump.TakeFrame(typing: field is not null);
+            HandleTaps(input, field, runtime);
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)
@@ -134,10 +157,12 @@ internal sealed class DesktopApp
                 camera.PixelHeight = Raylib.GetRenderHeight();
                 controls.VerticalFieldOfView = camera.FieldOfView;
             }
-            controls.Apply(ReadInput(size), dt, headset, _targets.Nearest);
-            runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), Raylib.IsKeyDown(KeyboardKey.M));
+            var cursor = Look(input);
+            controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
+            runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
 
             runtime.Step(dt);
+            Poll();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
@@ -154,11 +179,125 @@ internal sealed class DesktopApp
                 Screenshot.Save(shot);
             }
             Raylib.EndDrawing();
+            _pump.Collect(RaylibWindowEvents.Instance);
 
             frame++;
             if (last) break;
+            // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end together.
+            double next = frameStart + _frameSeconds;
+            while (clock.Elapsed.TotalSeconds < next - 0.0005)
+            {
+                Thread.Sleep(1);
+                Poll();
+            }
         }
         return 0;
+    }
+
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        _pump.Collect(RaylibWindowEvents.Instance);
+        // Captured at once, not at the next frame: motion before the capture stops at the screen edge.
+        if (_pump.LookDown && _lookCursor is null) CaptureCursor();
+    }
+
+    private void CaptureCursor()
+    {
+        _lookCursor = _restoreCursor ?? _pump.Cursor;
+        _restoreCursor = null;
+        Raylib.DisableCursor();
+    }
+
+    private void HandleTaps(FrameInput input, InputField? field, EngineRuntime runtime)
+    {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var key in input.Taps)
+        {
+            switch (key)
+            {
+                case KeyboardKey.F1:
+                    _showKeys = !_showKeys;
+                    break;
+                case KeyboardKey.Home:
+                    SimulatedHeadset.Of(runtime).Recenter();
+                    break;
+                case KeyboardKey.F6:
+                    SimulatedRoom.Of(runtime).ReloadScene();
+                    break;
+                case KeyboardKey.F7:
+                    _cameraView.Visible = !_cameraView.Visible;
+                    break;
+                case KeyboardKey.Escape when field is null:
+                    _quit = true;
+                    break;
+                default:
+                    if (field is not null) Typing.Key(field, key, shift);
+                    break;
+            }
+            if (field is not null && !field.IsFocused) field = null;
+        }
+        if (field is not null && input.Typed.Length > 0) field.InsertText(input.Typed.ToString());
+    }
+
+    /// <summary>The text field that typing goes to, if any.</summary>
+    private static InputField? FocusedField() =>
+        EventSystem.Current.CurrentSelected is { } selected && selected.IsAlive() && selected.GetComponent<InputField>() is { IsFocused: true } field
+            ? field
+            : null;
+
+    /// <summary>
+    /// Captures the cursor while the right button turns the head, so the turn goes on past the screen edge, and puts
+    /// it back where it was; returns where the controller aims from.
+    /// </summary>
+    private Vector2 Look(FrameInput input)
+    {
+        if (input.LookHeld && _lookCursor is null)
+        {
+            CaptureCursor();
+        }
+        else if (!input.LookHeld && _lookCursor is { } back)
+        {
+            Raylib.EnableCursor();
+            Raylib.SetMousePosition((int)back.X, (int)back.Y);
+            _pump.IgnoreNextMotion();
+            _lookCursor = null;
+            _restoreCursor = back;
+            _restoreFrames = 3;
+            return back;
+        }
+        else if (_restoreCursor is { } pending && --_restoreFrames <= 0)
+        {
+            // Motion from the capture's own warps can still arrive after the cursor was put back: say it once more.
+            Raylib.SetMousePosition((int)pending.X, (int)pending.Y);
+            _pump.IgnoreNextMotion();
+            _restoreCursor = null;
+            return pending;
+        }
+        return _lookCursor ?? _restoreCursor ?? input.Cursor;
+    }
+
+    /// <summary>The frame's mouse from the pump, and the keys held now; while typing, keys are text and hold nothing.</summary>
+    private static DesktopInput ReadInput(FrameInput input, Vector2 cursor, Vector2 size, bool typing)
+    {
+        float Axis(KeyboardKey plus, KeyboardKey minus) =>
+            typing ? 0f : (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+        bool Down(params KeyboardKey[] keys) => !typing && keys.Any(k => (bool)Raylib.IsKeyDown(k));
+        var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
+        return new DesktopInput(
+            cursor,
+            input.MouseDelta,
+            input.LookHeld,
+            input.SelectHeld,
+            input.Wheel,
+            move,
+            size,
+            RightStick: new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
+            LeftStick: new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K)),
+            Primary: !typing && input.PrimaryHeld,
+            Secondary: !typing && input.SecondaryHeld,
+            RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab));
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)
@@ -173,26 +312,35 @@ internal sealed class DesktopApp
         float length = ray is { } r ? _targets.Nearest(r) ?? 3f : 0f;
         renderer.Draw(view, fov, near, far, mask, ray, length);
     }
+}
 
-    private static DesktopInput ReadInput(Vector2 size)
+/// <summary>Editing keys for the focused text field; typed characters go to it through <see cref="InputField.InsertText"/>.</summary>
+internal static class Typing
+{
+    public static void Key(InputField field, KeyboardKey key, bool shift)
     {
-        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
-        static bool Down(params KeyboardKey[] keys) => keys.Any(k => (bool)Raylib.IsKeyDown(k));
-        var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
-        return new DesktopInput(
-            Raylib.GetMousePosition(),
-            Raylib.GetMouseDelta(),
-            Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.GetMouseWheelMove(),
-            move,
-            size,
-            RightStick: new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
-            LeftStick: new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K)),
-            Primary: Down(KeyboardKey.Period, KeyboardKey.PageUp, KeyboardKey.B),
-            Secondary: Down(KeyboardKey.Comma, KeyboardKey.PageDown, KeyboardKey.N, KeyboardKey.H),
-            RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
-            SwitchHand: Raylib.IsKeyPressed(KeyboardKey.Tab));
+        switch (key)
+        {
+            case KeyboardKey.Backspace:
+                field.Backspace();
+                break;
+            case KeyboardKey.Delete:
+                field.Delete();
+                break;
+            case KeyboardKey.Enter:
+            case KeyboardKey.KpEnter:
+                field.Submit();
+                break;
+            case KeyboardKey.Escape:
+                field.DeactivateInputField();
+                break;
+            case KeyboardKey.Left:
+                field.MoveCaret(-1, shift);
+                break;
+            case KeyboardKey.Right:
+                field.MoveCaret(1, shift);
+                break;
+        }
     }
 }
 
@@ -213,15 +361,24 @@ internal static class Overlay
             Raylib.DrawText("F1  keys", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(230, 230, 230, 200));
             return;
         }
-        const int line = 22;
-        int h = line * (DesktopControls.KeyList.Count + 1) + 12;
-        Raylib.DrawRectangle(8, 8, 420, h, new Raylib_cs.Color(0, 0, 0, 180));
-        Raylib.DrawText("Keys", 18, 16, 18, Raylib_cs.Color.White);
-        int y = 16 + line;
+        const int line = 22, size = 16, pad = 10, gap = 24;
+        int keysWidth = 0, actionsWidth = Raylib.MeasureText("Keys", 18);
         foreach (var (keys, action) in DesktopControls.KeyList)
         {
-            Raylib.DrawText(keys, 18, y, 16, new Raylib_cs.Color(255, 220, 140, 255));
-            Raylib.DrawText(action, 200, y, 16, Raylib_cs.Color.White);
+            keysWidth = Math.Max(keysWidth, Raylib.MeasureText(keys, size));
+            actionsWidth = Math.Max(actionsWidth, Raylib.MeasureText(action, size));
+        }
+        int boxWidth = pad + keysWidth + gap + actionsWidth + pad;
+        int h = line * (DesktopControls.KeyList.Count + 1) + 12;
+        // Below the room banner when there is one.
+        int top = roomError is null ? 8 : 34;
+        Raylib.DrawRectangle(8, top, boxWidth, h, new Raylib_cs.Color(0, 0, 0, 180));
+        Raylib.DrawText("Keys", 8 + pad, top + 8, 18, Raylib_cs.Color.White);
+        int y = top + 8 + line;
+        foreach (var (keys, action) in DesktopControls.KeyList)
+        {
+            Raylib.DrawText(keys, 8 + pad, y, size, new Raylib_cs.Color(255, 220, 140, 255));
+            Raylib.DrawText(action, 8 + pad + keysWidth + gap, y, size, Raylib_cs.Color.White);
             y += line;
         }
     }

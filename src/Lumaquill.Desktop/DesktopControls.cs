@@ -58,6 +58,7 @@ internal sealed class DesktopControls
         ("F6", "reload the room (anchors relocalize)"),
         ("F7", "show or hide the right camera's view"),
         ("F1", "show or hide this list"),
+        ("Esc", "quit (or leave the text field)"),
     };
 
     private float _rightRoll;
@@ -65,13 +66,16 @@ internal sealed class DesktopControls
     private float _yaw;
     private float _pitch;
     private Vector3 _position;
+    private Pose? _written;
 
-    public DesktopControls(Pose start)
+    public DesktopControls(Pose start) => Adopt(start);
+
+    private void Adopt(Pose head)
     {
-        _position = start.Position;
-        var e = MathUtil.ToEuler(start.Rotation);
+        _position = head.Position;
+        var e = MathUtil.ToEuler(head.Rotation);
         _yaw = e.Y;
-        _pitch = e.X > 180f ? e.X - 360f : e.X;
+        _pitch = Math.Clamp(e.X > 180f ? e.X - 360f : e.X, -MaxPitch, MaxPitch);
     }
 
     public float VerticalFieldOfView { get; set; } = 60f;
@@ -87,6 +91,9 @@ internal sealed class DesktopControls
     /// </summary>
     public void Apply(in DesktopInput input, float deltaTime, SimulatedHeadset headset, Func<Ray, float?>? aimDistance = null)
     {
+        // A recentre moves the tracking space under the user: carry on from where it put the head, or the next write
+        // would undo it and the room would be seen to jump.
+        if (_written is { } last && !SamePose(last, headset.TrueHeadPose)) Adopt(headset.TrueHeadPose);
         if (input.LookHeld)
         {
             _yaw = MathUtil.Wrap360(_yaw + input.MouseDelta.X * DegreesPerPixel);
@@ -102,6 +109,7 @@ internal sealed class DesktopControls
         }
         var head = Head;
         headset.SetHeadPose(head);
+        _written = headset.TrueHeadPose;
 
         if (input.SwitchHand) ActiveHand = ActiveHand == Handedness.Right ? Handedness.Left : Handedness.Right;
         bool right = ActiveHand == Handedness.Right;
@@ -135,6 +143,9 @@ internal sealed class DesktopControls
         // Wheel notches are the pointer's vertical scroll, unless they roll the controller.
         if (!input.RollHeld) headset.Scroll(new Vector2(0f, input.Wheel));
     }
+
+    private static bool SamePose(Pose a, Pose b) =>
+        Vector3.DistanceSquared(a.Position, b.Position) < 1e-8f && MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 0.999999f;
 
     /// <summary>The ray from the eye through a screen point (pixels, y down) for a vertical field of view in degrees.</summary>
     public static Ray CursorRay(Pose head, Vector2 cursor, Vector2 screen, float verticalFov)

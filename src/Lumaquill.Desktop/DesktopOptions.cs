@@ -24,6 +24,8 @@ internal sealed record DesktopOptions
     /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
     public string? OpenImagePath { get; init; }
 
+    /// <summary>Multisampling of the window: 4 (the default) or 0 (off, much cheaper under a software renderer).</summary>
+    public int Msaa { get; init; } = 4;
     /// <summary>The headset model the simulated runtime reports (default Quest 3).</summary>
     public HeadsetModel? Headset { get; init; }
 
@@ -46,6 +48,7 @@ internal sealed record DesktopOptions
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
+          --msaa N           multisampling: 4 (default) or 0 (off)
           --headset MODEL    the headset model: quest, quest2, quest-pro, quest3, quest3s, or one of these with -link
                              (default quest3)
           --left-controller PROFILE, --right-controller PROFILE
@@ -125,6 +128,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { OpenImagePath = image };
+                    break;
+                case "--msaa":
+                    var msaa = Value();
+                    if (msaa is not ("0" or "4"))
+                    {
+                        error = $"--msaa takes 0 (off) or 4, not '{msaa}'.";
+                        return null;
+                    }
+                    o = o with { Msaa = msaa == "4" ? 4 : 0 };
                     break;
                 case "--set":
                     var pair = Value();

@@ -15,6 +15,9 @@ namespace Lumaquill.Desktop;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
+    /// <summary>Raylib's texture parameter for the level-of-detail bias, in hundredths of a level.</summary>
+    private const int MipmapBiasRatio = 0x4000;
+
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
 
@@ -54,7 +57,18 @@ internal sealed unsafe class GpuResources : IDisposable
                     gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 }
             }
-            Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            if (texture.FilterMode == FilterMode.Point)
+            {
+                Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
+            }
+            else
+            {
+                // Text and images are mostly seen smaller than their texels: without mipmaps thin strokes drop out.
+                Raylib.GenTextureMipmaps(ref gpu.Texture);
+                Raylib.SetTextureFilter(gpu.Texture, gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                // Half a level sharper than the exact footprint: small text stays crisp without its strokes dropping out.
+                if (gpu.Texture.Mipmaps > 1) Rlgl.TextureParameters(gpu.Texture.Id, MipmapBiasRatio, -50);
+            }
             Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Version = texture.ContentVersion;
         }

@@ -193,7 +193,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 for (int x = (int)alert.Min.X; x < (int)alert.Max.X; x++)
                 {
                     var c = drawn.GetPixel(x, y);
-                    if (c.Red > 200 && c.Green is > 110 and < 210 && c.Blue < 110) orange++;
+                    // Canvases are mipmapped, so small text blends into its panel: the accent is told by its hue.
+                    if (c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210) orange++;
                 }
             Assert.True(orange > 30, $"no saved notice ({orange} accent pixels)");
 

@@ -31,6 +31,33 @@ public class DesktopControlsTests
         Assert.Equal(-MathF.Sin(20f * MathUtil.Deg2Rad), f.Y, 4);
     }
 
+    [Fact]
+    public void After_a_recentre_the_controls_carry_on_from_the_recentred_head()
+    {
+        using var host = new TestHost();
+        var headset = SimulatedHeadset.Of();
+        var controls = new DesktopControls(SimulatedHeadset.StartHeadPose);
+        // Turned 60 degrees right, looking 10 degrees down, stepped forward.
+        controls.Apply(Input(delta: new Vector2(300f, 50f), look: true), 0f, headset);
+        controls.Apply(Input(move: new Vector3(0f, 0f, 1f)), 1f, headset);
+
+        headset.Recenter();
+        var recentred = headset.HeadPose;
+        controls.Apply(Input(), 1f / 60f, headset);
+
+        // The head stays where the recentre put it: level forward along +Z at the origin, the same pitch.
+        Assert.True(Vector3.Distance(recentred.Position, headset.HeadPose.Position) < 1e-4f, $"{headset.HeadPose.Position}");
+        Assert.True(MathUtil.Approximately(recentred.Rotation, headset.HeadPose.Rotation), "the next frame undid the recentre");
+        Assert.True(MathF.Abs(headset.HeadPose.Position.X) < 1e-4f && MathF.Abs(headset.HeadPose.Position.Z) < 1e-4f);
+        var f = headset.HeadPose.Forward;
+        Assert.True(MathF.Abs(f.X) < 1e-3f && f.Z > 0.9f, $"forward {f}");
+        Assert.Equal(-MathF.Sin(10f * MathUtil.Deg2Rad), f.Y, 3);
+
+        // And later turns start from there.
+        controls.Apply(Input(delta: new Vector2(450f, 0f), look: true), 1f / 60f, headset);
+        Assert.True(headset.HeadPose.Forward.X > 0.9f, $"forward {headset.HeadPose.Forward}");
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f, 0f, 0f, 1f)]   // W
     [InlineData(0f, 0f, -1f, 0f, 0f, -1f)] // S

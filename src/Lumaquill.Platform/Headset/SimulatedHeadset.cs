@@ -58,6 +58,8 @@ public sealed class SimulatedHeadset
 
     public bool IsHeadTracked => _headTracked;
 
+    /// <summary>Where the head really is in the tracking space, tracked or not (what the user's body decides).</summary>
+    public Pose TrueHeadPose => _trueHead;
     /// <summary>The runtime's system-headset code (11 = Meta Quest 3).</summary>
     public int SystemHeadsetType { get; set; } = 11;
 

@@ -71,8 +71,19 @@ public sealed class AppSettings
             }
         }
         foreach (var (k, v) in overrides) settings._values[k] = v;
-        foreach (var key in settings._values.Keys)
-            if (!SettingKeys.IsKnown(key)) settings.Warnings.Add($"Unknown setting '{key}' is ignored.");
+        foreach (var key in settings._values.Keys.ToList())
+        {
+            if (!SettingKeys.IsKnown(key))
+            {
+                settings.Warnings.Add($"Unknown setting '{key}' is ignored.");
+            }
+            else if (SettingKeys.Problem(key, settings._values[key]) is { } problem)
+            {
+                // Dropped, so that every reader falls back to the same default the warning names.
+                settings.Warnings.Add($"Setting '{key}' = '{settings._values[key]}' is ignored: {problem}; the default '{SettingKeys.DefaultOf(key)}' applies.");
+                settings._values.Remove(key);
+            }
+        }
         return settings;
     }
 }
@@ -162,6 +173,29 @@ public static class SettingKeys
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
     };
+
+    // Keys whose value must have a shape; any other key takes any text.
+    private static readonly Dictionary<string, Func<string, string?>> s_shapes = new(StringComparer.Ordinal)
+    {
+        [ProbeUrl] = v => Uri.TryCreate(v, UriKind.Absolute, out _) ? null : "it is not an absolute address",
+        [ProductionWebsiteBaseUrl] = WebAddress,
+        [BetaWebsiteBaseUrl] = WebAddress,
+        [AuthRequestTimeoutSeconds] = v =>
+            double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && x >= 0
+                ? null : "it is not a number of seconds (0 or more)",
+        [SimulatedQuestSignIn] = v =>
+            v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
+                ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
+        [SimulatedQuestUserId] = v =>
+            ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a 64-bit whole number",
+    };
+
+    private static string? WebAddress(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? null : "it is not an http or https address";
+
+    /// <summary>Why <paramref name="value"/> does not suit <paramref name="key"/>, or null when it does.</summary>
+    public static string? Problem(string key, string value) => s_shapes.TryGetValue(key, out var check) ? check(value) : null;
 
     public static bool IsKnown(string key)
     {

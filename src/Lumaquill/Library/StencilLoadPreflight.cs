@@ -104,7 +104,12 @@ public readonly record struct StencilTextureLoadResult(Texture2D? Texture, bool 
 
     public static StencilTextureLoadResult Success(Texture2D? texture) => new(texture.IsAlive() ? texture : null, false);
 
+    /// <summary>Why the load failed, in words for the user; null when no reason is known.</summary>
+    public string? FailureReason { get; init; }
+
     public static StencilTextureLoadResult Failed() => new(null, false);
+
+    public static StencilTextureLoadResult Failed(string reason) => new(null, false) { FailureReason = reason };
 
     public static StencilTextureLoadResult Canceled() => new(null, true);
 }

@@ -34,8 +34,9 @@ public sealed class MenuOpener : Behaviour
     public void ToggleMenu(InputActionContext context)
     {
         LumaquillDiagnostics.AddBreadcrumb("input", "menu_toggle", LumaquillDiagnosticBreadcrumbLevel.Info);
-        if (SceneController.Instance is { IsTutorialInProgress: true }) return;
         if (!MainCamera.IsAlive() || !Menu.IsAlive()) return;
+        // The tutorial lives in the menu: the button cannot hide it then, but it brings back a menu that loading hid.
+        if (SceneController.Instance is { IsTutorialInProgress: true } && Menu!.ActiveSelf) return;
 
         var cam = MainCamera!.Transform;
         var position = cam.Position + MainMenu.LevelForward(cam.Forward) * _distanceMultiplier;

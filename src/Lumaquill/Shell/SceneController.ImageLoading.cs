@@ -138,20 +138,23 @@ public sealed partial class SceneController
             if (string.IsNullOrWhiteSpace(localImagePath))
             {
                 EngineLog.Error("Cannot load local stencil because the path is missing.");
-                return StencilTextureLoadResult.Failed();
+                return StencilTextureLoadResult.Failed("No image file was given.");
             }
 
             string key = BuildLocalHighQualityTextureCacheKey(localImagePath, cacheId);
             if (_highQualityTextureCache is { } cache && cache.Contains(key))
                 return await ReuseTextureInMemory(key, showMenuOnDecline: false);
 
+            string name = Path.GetFileName(localImagePath);
+            if (!Path.Exists(localImagePath)) return StencilTextureLoadResult.Failed(LocalReadFailureReason(new FileNotFoundException(), localImagePath));
             var read = await LocalImageFile.ReadAsync(localImagePath);
             if (read.Bytes is not { } bytes)
             {
                 EngineLog.Error(read.Problem!);
-                return StencilTextureLoadResult.Failed();
+                return StencilTextureLoadResult.Failed(read.Problem!);
             }
-            if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height)) return StencilTextureLoadResult.Failed();
+            if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height))
+                return StencilTextureLoadResult.Failed($"{name} is not an image that can be opened.");
             if (!await ConfirmStencilLoadIfNeeded(width, height, true, StencilTextureUtils.EstimateSupportedTextureMemoryBytes(width, height),
                     LocalFileSource))
                 return StencilTextureLoadResult.Canceled();
@@ -169,7 +172,7 @@ public sealed partial class SceneController
                     StencilTextureUtils.DestroyTexture(texture);
                     return CancelInteractiveStencilLoad();
                 }
-                if (!texture.IsAlive()) return StencilTextureLoadResult.Failed();
+                if (!texture.IsAlive()) return StencilTextureLoadResult.Failed($"{name} could not be decoded.");
                 return StencilTextureLoadResult.Success(RegisterHighQualityTexture(key, texture, true));
             }
             finally
@@ -181,13 +184,24 @@ public sealed partial class SceneController
         {
             EngineLog.Error("Exception loading local stencil image");
             EngineLog.Error(ex.ToString());
-            return StencilTextureLoadResult.Failed();
+            return StencilTextureLoadResult.Failed(LocalReadFailureReason(ex, localImagePath));
         }
         finally
         {
             _interactiveStencilLoadSemaphore.Release();
         }
     }
+
+    /// <summary>What to tell the user when a local image file could not be read.</summary>
+    public static string LocalReadFailureReason(Exception ex, string? path) => ex switch
+    {
+        FileNotFoundException or DirectoryNotFoundException =>
+            $"There is no file {Path.GetFileName(path)} in {Path.GetDirectoryName(Path.GetFullPath(path ?? "."))}.",
+        UnauthorizedAccessException => $"{Path.GetFileName(path)} may not be read (permission denied).",
+        OutOfMemoryException => $"{Path.GetFileName(path)} is too large to open.",
+        IOException io => $"{Path.GetFileName(path)} could not be read: {io.Message}",
+        _ => $"{Path.GetFileName(path)} could not be opened.",
+    };
 
     private async Task<StencilTextureLoadResult> ReuseTextureInMemory(string key, bool showMenuOnDecline)
     {

@@ -367,7 +367,13 @@ public sealed partial class SceneController : Behaviour
     public void DisplayStencilLoadFailureModal() => DisplayStencilLoadFailureModal(null);
 
     /// <summary>Shows the failure dialog; a message replaces the description and titles it as a pumpkin model failure.</summary>
-    public void DisplayStencilLoadFailureModal(string? message)
+    public void DisplayStencilLoadFailureModal(string? message) =>
+        ShowStencilLoadFailure(message is not null ? PumpkinModelUnavailableTitle : null, message);
+
+    /// <summary>Shows the failure dialog under its usual title, with <paramref name="reason"/> as its text.</summary>
+    public void DisplayStencilLoadFailureReason(string reason) => ShowStencilLoadFailure(null, reason);
+
+    private void ShowStencilLoadFailure(string? heading, string? message)
     {
         if (_gameMenu.IsAlive()) _gameMenu!.SetActive(true);
         if (_stencilLoadFailureModal.IsAlive())
@@ -378,7 +384,7 @@ public sealed partial class SceneController : Behaviour
             if (title.IsAlive())
             {
                 defaultLoadFailureTitle ??= title!.Text;
-                title!.Text = message is not null ? PumpkinModelUnavailableTitle : defaultLoadFailureTitle ?? string.Empty;
+                title!.Text = heading ?? defaultLoadFailureTitle ?? string.Empty;
             }
             if (description.IsAlive())
             {

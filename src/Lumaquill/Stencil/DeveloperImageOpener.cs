@@ -32,9 +32,9 @@ public static class DeveloperImageOpener
     public static async Task<StencilController?> OpenAsync(string path)
     {
         var scene = SceneController.Instance;
-        if (scene is null || !File.Exists(path))
+        if (scene is null)
         {
-            EngineLog.Error("[OpenImage] No scene controller, or no image at " + path);
+            EngineLog.Error("[OpenImage] No scene controller to place " + path);
             return null;
         }
         path = Path.GetFullPath(path);
@@ -45,7 +45,16 @@ public static class DeveloperImageOpener
             ?? records.FirstOrDefault(r => string.Equals(r.path, path, StringComparison.Ordinal) && r.id is not null);
         string id = record?.id ?? IdFor(path);
         var loaded = await scene.LoadLocalStencilImageTextureFromPath(path, id);
-        if (loaded.Texture is null) return null;
+        if (loaded.Texture is null)
+        {
+            // Shown, not only logged: the dialog also brings the menu back, so the user is never left in an empty room.
+            if (!loaded.WasCanceled)
+            {
+                EngineLog.Error("[OpenImage] " + (loaded.FailureReason ?? "Could not load " + path));
+                if (scene.IsAlive()) scene.DisplayStencilLoadFailureReason(loaded.FailureReason ?? $"{Path.GetFileName(path)} could not be opened.");
+            }
+            return null;
+        }
 
         // Recorded only once the image loaded: recording prunes the oldest record, which an unreadable file must not cost.
         // The stencil's first pose save needs the record, so it cannot wait until after placement.

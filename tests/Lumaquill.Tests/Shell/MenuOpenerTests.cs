@@ -56,6 +56,23 @@ public class MenuOpenerTests
     }
 
     [Fact]
+    public void Menu_button_during_the_tutorial_brings_back_a_hidden_menu_and_never_hides_it()
+    {
+        using var kit = new StartupKit();
+        var scene = kit.LoadAndStart();
+        Assert.True(scene.SceneController.IsTutorialInProgress);
+        // Loading an image hides the menu, tutorial and all.
+        scene.GameMenu.Root.SetActive(false);
+
+        PressMenuKey(kit);
+        Assert.True(scene.GameMenu.Root.ActiveSelf);
+        Assert.True(scene.GameMenu.Tutorial.ActiveInHierarchy);
+
+        PressMenuKey(kit);
+        Assert.True(scene.GameMenu.Root.ActiveSelf);
+    }
+
+    [Fact]
     public void Controller_menu_button_toggles_too()
     {
         using var kit = new StartupKit(new Dictionary<string, string> { ["CompletedTutorial"] = "true" });

@@ -6,6 +6,7 @@ using Lumaquill.Library;
 using Lumaquill.Markers;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Pumpkin;
+using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
 
@@ -379,17 +380,41 @@ public sealed class StencilRestoreEndToEndTests
 
 public sealed class DeveloperImageOpenerTests
 {
-    [Fact]
-    public void A_file_that_is_no_image_places_nothing_and_records_nothing()
+    [Theory]
+    [InlineData("missing", "There is no file notes.png in")]
+    [InlineData("empty", "is empty")]
+    [InlineData("text", "is not an image")]
+    [InlineData("truncated", "could not be decoded")]
+    public void A_file_that_cannot_be_opened_shows_why_places_nothing_and_records_nothing(string kind, string reason)
     {
         using var rig = new StencilRig();
-        string notImage = Path.Combine(rig.Host.DataPath, "notes.png");
-        File.WriteAllText(notImage, "not an image");
+        string file = Path.Combine(rig.Host.DataPath, "notes.png");
+        switch (kind)
+        {
+            case "empty":
+                File.WriteAllBytes(file, []);
+                break;
+            case "text":
+                File.WriteAllText(file, "not an image");
+                break;
+            case "truncated":
+                // A valid header with its pixel data cut off.
+                File.WriteAllBytes(file, Lumaquill.Tests.Library.TestImages.PngHeaderOnly(64, 64));
+                break;
+        }
+        var menu = rig.Scene.GameMenu.Root;
+        menu.SetActive(false);
 
-        var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(notImage), maxFrames: 2000);
+        var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(file), maxFrames: 2000);
 
         Assert.Null(stencil);
         Assert.Empty(rig.Host.Await(Lumaquill.Library.StencilTextureCache.Instance.LoadAllRecentlyUsedStencils()));
+        // Shown in the window, over the menu it brings back.
+        var dialog = rig.Scene.GameMenu.StencilLoadFailureModal.GameObject;
+        Assert.True(dialog.ActiveInHierarchy && menu.ActiveSelf);
+        var text = dialog.Transform.Find(SceneController.FailureDescriptionPath)!.GameObject.GetComponent<Lumaquill.Engine.UI.Label>()!.Text;
+        Assert.Contains(reason, text);
+        Assert.Equal("Couldn't load stencil", dialog.Transform.Find(SceneController.FailureTitlePath)!.GameObject.GetComponent<Lumaquill.Engine.UI.Label>()!.Text);
     }
 
     [Fact]

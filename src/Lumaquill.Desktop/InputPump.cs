@@ -1,0 +1,223 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lumaquill.Desktop;
+
+/// <summary>What the window library reports after one poll of its events.</summary>
+internal interface IWindowEvents
+{
+    /// <summary>The next key pressed during the poll, in order; 0 when none is left.</summary>
+    int NextKeyPressed();
+
+    /// <summary>The next character typed during the poll, in order; 0 when none is left.</summary>
+    int NextCharPressed();
+
+    bool IsKeyDown(KeyboardKey key);
+
+    bool IsMouseButtonDown(MouseButton button);
+
+    Vector2 MousePosition { get; }
+
+    /// <summary>Mouse motion during the poll.</summary>
+    Vector2 MouseDelta { get; }
+
+    /// <summary>Wheel notches during the poll.</summary>
+    float Wheel { get; }
+}
+
+/// <summary>Raylib's state after its last <c>PollInputEvents</c>.</summary>
+internal sealed class RaylibWindowEvents : IWindowEvents
+{
+    public static readonly RaylibWindowEvents Instance = new();
+
+    public int NextKeyPressed() => Raylib.GetKeyPressed();
+
+    public int NextCharPressed() => Raylib.GetCharPressed();
+
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public bool IsMouseButtonDown(MouseButton button) => Raylib.IsMouseButtonDown(button);
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public Vector2 MouseDelta => Raylib.GetMouseDelta();
+
+    public float Wheel => Raylib.GetMouseWheelMove();
+}
+
+/// <summary>
+/// A button as the engine sees it, one value per frame, so that no press is lost: every press is shown down for at
+/// least one frame and, when another press follows, up for one frame in between, however short the press was.
+/// </summary>
+internal sealed class LatchedButton
+{
+    private int _pendingPresses;
+    private bool _rawDown;
+
+    /// <summary>The value the engine saw last frame.</summary>
+    public bool Shown { get; private set; }
+
+    /// <summary>A press happened (it may already be over).</summary>
+    public void Press() => _pendingPresses++;
+
+    /// <summary>Whether the button is down at the latest poll.</summary>
+    public void SetRaw(bool down) => _rawDown = down;
+
+    /// <summary>The value for the coming frame.</summary>
+    public bool Next()
+    {
+        if (_pendingPresses > 0)
+        {
+            if (Shown)
+            {
+                // A press after one still shown: the engine must see the release between them.
+                Shown = false;
+            }
+            else
+            {
+                _pendingPresses--;
+                Shown = true;
+            }
+        }
+        else
+        {
+            Shown = _rawDown;
+        }
+        return Shown;
+    }
+
+    /// <summary>Forgets queued presses (the window lost focus, or typing took the key).</summary>
+    public void Clear()
+    {
+        _pendingPresses = 0;
+        _rawDown = false;
+    }
+}
+
+/// <summary>One frame of mouse and keyboard as the window hands it to the engine.</summary>
+internal sealed class FrameInput
+{
+    /// <summary>Keys pressed since the last frame, in order, each once.</summary>
+    public List<KeyboardKey> Taps { get; } = new();
+
+    /// <summary>Characters typed since the last frame, in order.</summary>
+    public System.Text.StringBuilder Typed { get; } = new();
+
+    public Vector2 Cursor { get; set; }
+
+    public Vector2 MouseDelta { get; set; }
+
+    public float Wheel { get; set; }
+
+    public bool LookHeld { get; set; }
+
+    public bool SelectHeld { get; set; }
+
+    public bool MenuHeld { get; set; }
+
+    /// <summary>The right controller's primary and secondary buttons (their keys latched like the menu key).</summary>
+    public bool PrimaryHeld { get; set; }
+
+    public bool SecondaryHeld { get; set; }
+
+    internal void Reset()
+    {
+        Taps.Clear();
+        Typed.Clear();
+        MouseDelta = Vector2.Zero;
+        Wheel = 0f;
+    }
+}
+
+/// <summary>
+/// Gathers input across every poll of a frame (the window polls while it waits for the next frame too), so that key
+/// taps, typed characters, wheel notches and mouse motion all reach the engine once, in order, and every mouse press
+/// that some poll saw is shown to the engine. A press and release that both fall between two polls cannot be seen.
+/// </summary>
+internal sealed class InputPump
+{
+    private readonly FrameInput _frame = new();
+    private readonly LatchedButton _select = new();
+    private readonly LatchedButton _menu = new();
+    private readonly LatchedButton _primary = new();
+    private readonly LatchedButton _secondary = new();
+    private bool _leftDown;
+    private bool _rightDown;
+    private bool _skipNextDelta;
+
+    /// <summary>The key that stands for the controller's menu button.</summary>
+    public const KeyboardKey MenuKey = KeyboardKey.M;
+
+    public static readonly KeyboardKey[] PrimaryKeys = [KeyboardKey.Period, KeyboardKey.PageUp, KeyboardKey.B];
+
+    public static readonly KeyboardKey[] SecondaryKeys = [KeyboardKey.Comma, KeyboardKey.PageDown, KeyboardKey.N, KeyboardKey.H];
+
+    /// <summary>Reads one poll's events; call after every poll.</summary>
+    public void Collect(IWindowEvents events)
+    {
+        for (int k = events.NextKeyPressed(), guard = 0; k != 0 && guard < 512; k = events.NextKeyPressed(), guard++)
+        {
+            var key = (KeyboardKey)k;
+            _frame.Taps.Add(key);
+            if (key == MenuKey) _menu.Press();
+            if (PrimaryKeys.Contains(key)) _primary.Press();
+            if (SecondaryKeys.Contains(key)) _secondary.Press();
+        }
+        for (int c = events.NextCharPressed(), guard = 0; c != 0 && guard < 512; c = events.NextCharPressed(), guard++)
+        {
+            if (c is >= 0x20 and <= 0x10FFFF && c != 0x7F && !(c is >= 0xD800 and <= 0xDFFF)) _frame.Typed.Append(char.ConvertFromUtf32(c));
+        }
+        _menu.SetRaw(events.IsKeyDown(MenuKey));
+        _primary.SetRaw(PrimaryKeys.Any(events.IsKeyDown));
+        _secondary.SetRaw(SecondaryKeys.Any(events.IsKeyDown));
+
+        bool left = events.IsMouseButtonDown(MouseButton.Left);
+        if (left && !_leftDown) _select.Press();
+        _leftDown = left;
+        _select.SetRaw(left);
+
+        _rightDown = events.IsMouseButtonDown(MouseButton.Right);
+
+        // The poll after the cursor was captured or released carries the warp, not the user's motion.
+        if (_skipNextDelta) _skipNextDelta = false;
+        else _frame.MouseDelta += events.MouseDelta;
+        _frame.Wheel += events.Wheel;
+        _frame.Cursor = events.MousePosition;
+    }
+
+    /// <summary>Whether the right button (look) is down at the latest poll.</summary>
+    public bool LookDown => _rightDown;
+
+    /// <summary>The cursor at the latest poll.</summary>
+    public Vector2 Cursor => _frame.Cursor;
+
+    /// <summary>The cursor is about to jump (captured or released): its motion at the next poll is not the user's.</summary>
+    public void IgnoreNextMotion() => _skipNextDelta = true;
+
+    /// <summary>
+    /// The input for the coming frame. While <paramref name="typing"/>
+    /// (a text field has focus), keys go to the field and the menu key does not count as the menu button.
+    /// </summary>
+    public FrameInput TakeFrame(bool typing = false)
+    {
+        if (typing)
+        {
+            _menu.Clear();
+            _primary.Clear();
+            _secondary.Clear();
+        }
+        var result = new FrameInput();
+        result.Taps.AddRange(_frame.Taps);
+        result.Typed.Append(_frame.Typed);
+        result.Cursor = _frame.Cursor;
+        result.MouseDelta = _frame.MouseDelta;
+        result.Wheel = _frame.Wheel;
+        result.LookHeld = _rightDown;
+        result.SelectHeld = _select.Next();
+        result.MenuHeld = _menu.Next();
+        result.PrimaryHeld = _primary.Next();
+        result.SecondaryHeld = _secondary.Next();
+        _frame.Reset();
+        return result;
+    }
+}
