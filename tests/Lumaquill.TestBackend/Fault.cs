@@ -90,10 +90,15 @@ public sealed class Fault
         }
     }
 
-    internal async Task ApplyAsync(HttpContext context, RequestDelegate next, CancellationToken stopping)
+    internal async Task ApplyAsync(HttpContext context, RequestDelegate next, TestBackend backend)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, backend.Stopping);
         var token = linked.Token;
+        if (DelayMilliseconds == Timeout.Infinite)
+        {
+            await backend.ParkAsync(context, 0, token);
+            return;
+        }
         if (DelayMilliseconds != 0 && !await WaitAsync(DelayMilliseconds, token)) return;
         if (ResetConnection)
         {
@@ -140,10 +145,10 @@ public sealed class Fault
         }
         var body = captured.ToArray();
         if (AppendBytes > 0) body = [.. body, .. Enumerable.Repeat((byte)'#', AppendBytes)];
-        await SendDamagedAsync(context, body, token);
+        await SendDamagedAsync(context, body, token, backend);
     }
 
-    private async Task SendDamagedAsync(HttpContext context, byte[] body, CancellationToken token)
+    private async Task SendDamagedAsync(HttpContext context, byte[] body, CancellationToken token, TestBackend backend)
     {
         long announced = DeclaredContentLength ?? body.Length;
         long send = Math.Min(body.Length, announced);
@@ -162,7 +167,7 @@ public sealed class Fault
         }
         await context.Response.Body.FlushAsync(token);
 
-        if (StallAfterBytes is not null && send < announced) await WaitAsync(Timeout.Infinite, token);
+        if (StallAfterBytes is not null && send < announced) await backend.ParkAsync(context, send, token);
         if (send < announced && (!OmitContentLength || StallAfterBytes is not null || TruncateAfterBytes is not null)) context.Abort();
     }
 

@@ -56,6 +56,8 @@ public sealed class TestBackend : IDisposable
     private readonly List<Fault> _faults = new();
     private readonly CancellationTokenSource _stopping = new();
     private int _disposed;
+    private int _handling;
+    private readonly ConcurrentDictionary<object, (long BodyBytes, bool Replied)> _parked = new();
 
     private delegate void RouteSet(IEndpointRouteBuilder routes, TestBackend backend);
 
@@ -222,6 +224,19 @@ public sealed class TestBackend : IDisposable
 
     private async Task RecordAsync(HttpContext context, RequestDelegate next)
     {
+        Interlocked.Increment(ref _handling);
+        try
+        {
+            await RecordAndRunAsync(context, next);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _handling);
+        }
+    }
+
+    private async Task RecordAndRunAsync(HttpContext context, RequestDelegate next)
+    {
         var request = context.Request;
         request.EnableBuffering();
         var body = new MemoryStream();
@@ -247,7 +262,56 @@ public sealed class TestBackend : IDisposable
     {
         Fault? fault;
         lock (_faults) fault = _faults.FirstOrDefault(f => f.Matches(context.Request) && f.TryUse());
-        return fault is null ? next(context) : fault.ApplyAsync(context, next, Stopping);
+        return fault is null ? next(context) : fault.ApplyAsync(context, next, this);
+    }
+
+    /// <summary>Holds the exchange until the client gives up (or the server stops), after <paramref name="bodyBytes"/> were sent.</summary>
+    internal async Task ParkAsync(HttpContext context, long bodyBytes, CancellationToken token)
+    {
+        var key = new object();
+        _parked[key] = (bodyBytes, context.Response.HasStarted);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            _parked.TryRemove(key, out _);
+        }
+    }
+
+    /// <summary>
+    /// Whether every exchange between <paramref name="transport"/> and this server waits on the client's clock: none is
+    /// on its way, being answered or being read, none is winding down after the client stopped it, and each one still
+    /// open is held by a fault that hangs until the client gives up, with all it was sent so far read by the client.
+    /// Only then may a test's fake clock move on without overtaking real work. Assumes the transport talks only to
+    /// this server.
+    /// </summary>
+    public bool IsSettledWith(HttpTransport transport)
+    {
+        var parked = _parked.ToArray();
+        if (Volatile.Read(ref _handling) != parked.Length) return false;
+        var pending = transport.PendingRequests;
+        if (pending.Count != parked.Length) return false;
+        long received = 0;
+        int replied = 0;
+        foreach (var request in pending)
+        {
+            if (request.IsStopping) return false;
+            received += (long)request.DownloadedBytes;
+            if (request.ResponseCode != 0) replied++;
+        }
+        long sent = 0;
+        int started = 0;
+        foreach (var (_, (bytes, repliedTo)) in parked)
+        {
+            sent += bytes;
+            if (repliedTo) started++;
+        }
+        return received == sent && replied == started;
     }
 
     internal bool IsCdn(HttpRequest request) => CdnHosts.Contains(request.Host.Host);

@@ -58,10 +58,36 @@ public sealed class TestHost : IDisposable
     /// <summary>Loads a fresh scene built by <paramref name="build"/> (start-up hooks run around the first one).</summary>
     public Scene LoadScene(Action<Scene>? build = null, string name = "Main") => Runtime.LoadScene(name, build);
 
+    /// <summary>
+    /// When set, the host waits for it to hold before it moves the clock and again before it runs the frame: work on
+    /// real threads (loopback transfers) then never sees the fake clock overtake it, and what a timer set off has
+    /// finished before the frame looks. Waits at most <see cref="SettleTimeout"/> of real time.
+    /// </summary>
+    public Func<bool>? Settled { get; set; }
+
+    public TimeSpan SettleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits until <see cref="Settled"/> holds; fails after <see cref="SettleTimeout"/>.</summary>
+    public void Settle()
+    {
+        var settled = Settled;
+        if (settled is null || settled()) return;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!settled())
+        {
+            if (real.Elapsed > SettleTimeout)
+                throw new TimeoutException($"Background work did not settle within {SettleTimeout.TotalSeconds:0} s of real time.");
+            spin.SpinOnce(sleep1Threshold: 8);
+        }
+    }
+
     /// <summary>Runs one frame; the fake clock advances by the same time first.</summary>
     public void Step(float deltaTime = DefaultDelta)
     {
+        Settle();
         Clock.Advance(TimeSpan.FromSeconds(deltaTime));
+        Settle();
         Runtime.Step(deltaTime);
     }
 

@@ -187,6 +187,9 @@ public sealed class HttpRequest : IDisposable
 
     public bool IsAborted => IsDone && _aborted;
 
+    /// <summary>Told to stop (aborted, timed out, stalled) and still winding down.</summary>
+    public bool IsStopping => !IsDone && Volatile.Read(ref _canceledBy) != NotCanceled;
+
     /// <summary>HTTP status; 0 until a reply has been received.</summary>
     public long ResponseCode => Volatile.Read(ref _responseCode);
 
@@ -249,6 +252,7 @@ public sealed class HttpRequest : IDisposable
         if (cancellationToken.CanBeCanceled)
             _callerCancel = cancellationToken.Register(static s => ((HttpRequest)s!).Abort(), this);
 
+        _transport.Track(this, sent: true);
         // Off the caller's context: the transfer must not depend on the main thread pumping.
         _ = Task.Run(RunAsync);
         return _completion.Task;
@@ -377,6 +381,7 @@ public sealed class HttpRequest : IDisposable
         _couldNotConnect = couldNotConnect;
         _aborted = error == AbortedText;
         Volatile.Write(ref _state, Done);
+        _transport.Track(this, sent: false);
         _completion.TrySetResult(kind);
     }
 

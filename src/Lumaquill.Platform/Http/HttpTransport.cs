@@ -35,6 +35,7 @@ public sealed class HttpTransport : IDisposable
     private readonly bool _isDefault;
     private readonly Dictionary<string, int> _routes = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(string Suffix, int Port, int Target)> _suffixRoutes = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<HttpRequest, byte> _pending = new();
 
     public HttpTransport(HttpTransportOptions? options = null)
         : this(options, isDefault: false)
@@ -77,6 +78,15 @@ public sealed class HttpTransport : IDisposable
     public TimeProvider TimeProvider { get; }
 
     internal HttpClient Client { get; }
+
+    /// <summary>The requests sent through this transport whose result is not yet published.</summary>
+    public IReadOnlyCollection<HttpRequest> PendingRequests => [.. _pending.Keys];
+
+    internal void Track(HttpRequest request, bool sent)
+    {
+        if (sent) _pending.TryAdd(request, 0);
+        else _pending.TryRemove(request, out _);
+    }
 
     private void AddRoute(string key, int target)
     {

@@ -19,6 +19,7 @@ public sealed class HttpRequestTests : IClassFixture<BackendFixture>, IDisposabl
         fixture.Reset();
         // Time-outs and stall limits run on the test's fake clock, so the tests step through them.
         _transport = _backend.CreateTransport(_host.Clock, BackendFixture.CdnHost, "*" + BackendFixture.BlobSuffix);
+        _host.Settled = () => _backend.IsSettledWith(_transport);
     }
 
     public void Dispose()

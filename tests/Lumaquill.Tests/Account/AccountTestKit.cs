@@ -41,7 +41,9 @@ public sealed class AccountTestKit : IDisposable
         Accounts.LoginCodes.Clear();
         Host = new TestHost();
         Accounts.Clock = Host.Clock;
-        Host.Runtime.SetService<HttpTransport>(Backend.CreateTransport(Host.Clock));
+        var transport = Backend.CreateTransport(Host.Clock);
+        Host.Runtime.SetService<HttpTransport>(transport);
+        Host.Settled = () => Backend.IsSettledWith(transport);
         AppSettings.Current = new AppSettings(new Dictionary<string, string>
         {
             [SettingKeys.ProductionWebsiteBaseUrl] = Backend.HttpBaseUrl,

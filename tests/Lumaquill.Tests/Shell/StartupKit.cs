@@ -25,7 +25,9 @@ internal sealed class StartupKit : IDisposable
     {
         Host = new TestHost();
         Backend = TestBackend.TestBackend.Start(new TestBackendOptions { Https = true, HttpsHostNames = [ProbeHost, "lumaquill.com"] });
-        Host.Runtime.SetService(Backend.CreateTransport(Host.Clock, ProbeHost, "lumaquill.com"));
+        var transport = Backend.CreateTransport(Host.Clock, ProbeHost, "lumaquill.com");
+        Host.Runtime.SetService(transport);
+        Host.Settled = () => Backend.IsSettledWith(transport);
         AppSettings.Current = new AppSettings(new Dictionary<string, string>
         {
             [SettingKeys.ProbeUrl] = probeUrl ?? (online ? $"https://{ProbeHost}{ProbePath}" : UnusableProbeUrl),
@@ -60,19 +62,14 @@ internal sealed class StartupKit : IDisposable
     }
 
     /// <summary>
-    /// Steps short frames until the start sequence has ended. The probe polls every frame, so the host never sees an
-    /// idle frame to wait in; each frame here leaves real time for the loopback traffic, which then stays far quicker
-    /// than the probe's time-out on the stepped clock.
+    /// Steps short frames until the start sequence has ended. The host settles the loopback traffic before each move
+    /// of its clock, so the probe's time-out on the stepped clock never overtakes a real answer.
     /// </summary>
     public void WaitForStart(SceneObjects scene, float deltaTime = 0.002f, int maxFrames = 20000)
     {
         if (scene.SceneController.StartSequence is null) Host.Step(deltaTime);
         var sequence = scene.SceneController.StartSequence!;
-        for (int i = 0; i < maxFrames && !sequence.IsCompleted; i++)
-        {
-            Host.Step(deltaTime);
-            if (!sequence.IsCompleted) SpinWait.SpinUntil(() => sequence.IsCompleted, 2);
-        }
+        for (int i = 0; i < maxFrames && !sequence.IsCompleted; i++) Host.Step(deltaTime);
         if (!sequence.IsCompleted) throw new TimeoutException("The start sequence did not end.");
         sequence.GetAwaiter().GetResult();
     }

@@ -77,9 +77,11 @@ internal sealed class DownloadRig : IDisposable
             [SettingKeys.ImageCdnDomainSuffix] = DownloadBackendFixture.CdnSuffix,
             [SettingKeys.ImageOriginDomainSuffix] = DownloadBackendFixture.OriginSuffix,
         });
-        Host.Runtime.SetService(Backend.CreateTransport(Host.Clock,
+        var transport = Backend.CreateTransport(Host.Clock,
             DownloadBackendFixture.Cdn1, DownloadBackendFixture.Cdn2, DownloadBackendFixture.Origin1, DownloadBackendFixture.Origin2,
-            DownloadBackendFixture.OtherHost));
+            DownloadBackendFixture.OtherHost);
+        Host.Runtime.SetService(transport);
+        Host.Settled = () => Backend.IsSettledWith(transport);
         Sink = Host.StartDiagnostics("true");
     }
 
@@ -129,26 +131,33 @@ internal sealed class DownloadRig : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. Time-outs run on the fake clock while the transfers are real, so the
-    /// fake clock is kept at most <see cref="Pace"/> times ahead of real time: a healthy loopback request always has
-    /// real time to finish before a fake time-out, even on a loaded machine, and a hang still costs little.
+    /// Steps frames until the condition holds, moving the fake clock by at most <paramref name="maxFrames"/> frames.
+    /// The host settles the loopback traffic before each move of its clock, so time-outs on the fake clock only ever
+    /// end exchanges that the server holds on purpose. Once the frames are used up, what is still missing can only
+    /// come from other threads (a hop through the thread pool, a file read): frames that move no time then run until
+    /// it arrives or <see cref="RealTimeLimit"/> has passed. The bound is on the engine clock; real time only limits
+    /// how long a failing test waits.
     /// </summary>
     public void StepUntil(Func<bool> condition, float deltaTime = 1f / 60f, int maxFrames = 5000)
     {
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        double fake = 0;
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        for (int i = 0; i < maxFrames; i++)
         {
-            while (fake + deltaTime > real.Elapsed.TotalSeconds * Pace && !condition()) SpinWait.SpinUntil(condition, 1);
+            Host.Settle();
             if (condition()) return;
             Host.Step(deltaTime);
-            fake += deltaTime;
         }
-        if (!condition()) throw new TimeoutException($"Condition not met after {maxFrames} frames.");
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            Host.Settle();
+            if (condition()) return;
+            if (real.Elapsed > RealTimeLimit) throw new TimeoutException($"Condition not met after {maxFrames} frames.");
+            if (Host.Runtime.MainThread.PendingCount == 0) SpinWait.SpinUntil(() => condition() || Host.Runtime.MainThread.PendingCount > 0, 2);
+            Host.Step(0f);
+        }
     }
 
-    /// <summary>Fake seconds per real second, at most.</summary>
-    public const double Pace = 25;
+    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>The "[ImageNetwork] " events logged so far, optionally only those of one name.</summary>
     public List<(LogType Type, JsonElement Json)> Events(string? name = null)

@@ -66,13 +66,15 @@ public sealed class ImageDownloadTransportTests(DownloadBackendFixture fixture) 
         const string path = "/images/hang.png";
         var url = rig.Cdn(path);
         rig.Backend.AddFault(new Fault(path) { DelayMilliseconds = Timeout.Infinite });
+        long start = rig.Host.Clock.GetTimestamp();
 
         var result = rig.Await(_transport.SendAsync(url, ImageDownloadTimeoutPolicy.Fixed(20), default));
 
         Assert.Equal(WebRequestResult.ConnectionError, result.Result);
         Assert.Equal("Request timed out after 20 seconds.", result.Error);
-        // The abort finishes on real threads while the rig keeps stepping the fake clock, so allow a little past 20 s.
-        Assert.InRange(result.DurationMilliseconds, 20_000, 22_000);
+        // Measured on the frame that saw the request end, which is the first frame after the time-out.
+        Assert.Equal(ElapsedMilliseconds(rig, start), result.DurationMilliseconds);
+        Assert.InRange(result.DurationMilliseconds, 20_000, 20_100);
         Assert.False(result.IsCanceled);
     }
 
@@ -84,6 +86,7 @@ public sealed class ImageDownloadTransportTests(DownloadBackendFixture fixture) 
         var url = rig.Cdn(path);
         rig.Backend.AddFault(new Fault(path) { DelayMilliseconds = Timeout.Infinite });
         using var cancel = new CancellationTokenSource();
+        long start = rig.Host.Clock.GetTimestamp();
 
         var sent = _transport.SendAsync(url, ImageDownloadTimeoutPolicy.ProgressAware(30, 300), cancel.Token);
         rig.StepUntil(() => rig.Backend.RequestsTo(path).Count == 1);
@@ -95,9 +98,12 @@ public sealed class ImageDownloadTransportTests(DownloadBackendFixture fixture) 
         Assert.True(result.IsCanceled);
         Assert.Equal(WebRequestResult.ConnectionError, result.Result);
         Assert.Equal("Canceled", result.Error);
-        Assert.InRange(result.DurationMilliseconds, 2_000, 20_000);
+        Assert.Equal(ElapsedMilliseconds(rig, start), result.DurationMilliseconds);
+        Assert.InRange(result.DurationMilliseconds, 2_000, 3_000);
         Assert.Null(result.Data);
     }
+
+    private static long ElapsedMilliseconds(DownloadRig rig, long start) => (long)rig.Host.Clock.GetElapsedTime(start).TotalMilliseconds;
 
     [Fact]
     public void An_address_the_http_client_refuses_is_thrown_not_answered()
