@@ -23,6 +23,9 @@ internal sealed record DesktopOptions
     /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
     public string? OpenImagePath { get; init; }
 
+    /// <summary>A folder whose images fill the library's recently used grid as cards (a load test of the grid).</summary>
+    public string? CardGridPath { get; init; }
+
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -37,6 +40,7 @@ internal sealed record DesktopOptions
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
+          --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
           --help             show this text
         """;
 
@@ -112,6 +116,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { OpenImagePath = image };
+                    break;
+                case "--card-grid":
+                    var grid = Value();
+                    if (string.IsNullOrWhiteSpace(grid))
+                    {
+                        error = "--card-grid needs a folder of images.";
+                        return null;
+                    }
+                    o = o with { CardGridPath = grid };
                     break;
                 case "--set":
                     var pair = Value();

@@ -27,6 +27,7 @@ public static class BridgeCall
     public const string ElapsedRealtime = "SystemClock.elapsedRealtime";
     public const string CheckPermission = "Permission.check";
     public const string RequestPermission = "Permission.request";
+    public const string GetSdkVersion = "VrosBuild.getSdkVersion";
 }
 
 /// <summary>
@@ -123,6 +124,9 @@ public sealed class AndroidPlatform
     /// <summary>Backs <see cref="LocalMediaBridge.queryImportedImagePaths"/>.</summary>
     public LocalMediaBridgeStandIn ImportedMedia { get; }
 
+    /// <summary>What "vros.os.VrosBuild.getSdkVersion" answers: the headset OS SDK version (10000 = not reported).</summary>
+    public int HorizonOsSdkVersion { get; set; } = 74;
+
     /// <summary>File endings taken for images in the simulated folders (compared ignoring case).</summary>
     public static IReadOnlyList<string> ImageExtensions { get; } = [".jpg", ".jpeg", ".png", ".webp", ".gif", ".bmp"];
 
@@ -139,5 +143,16 @@ public sealed class AndroidPlatform
             .ToList();
         files.Sort(StringComparer.Ordinal);
         return files;
+    }
+}
+
+/// <summary>"vros.os.VrosBuild": the headset OS build facts.</summary>
+public static class VrosBuild
+{
+    public static int getSdkVersion()
+    {
+        var android = AndroidPlatform.Current;
+        android.Faults.Check(BridgeCall.GetSdkVersion);
+        return android.HorizonOsSdkVersion;
     }
 }

@@ -58,6 +58,15 @@ public sealed class SimulatedHeadset
 
     public bool IsHeadTracked => _headTracked;
 
+    /// <summary>The runtime's system-headset code (11 = Meta Quest 3).</summary>
+    public int SystemHeadsetType { get; set; } = 11;
+
+    /// <summary>Test hook: the system-headset query throws this.</summary>
+    public Exception? SystemHeadsetTypeFailure { get; set; }
+
+    /// <summary>The headset model code as the runtime reports it.</summary>
+    public int GetSystemHeadsetType() => SystemHeadsetTypeFailure is { } failure ? throw failure : SystemHeadsetType;
+
     /// <summary>Whether a display is attached; the runtime only announces recentres with one.</summary>
     public bool HasDisplay { get; set; } = true;
 

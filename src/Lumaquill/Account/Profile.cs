@@ -3,6 +3,12 @@ namespace Lumaquill.Account;
 /// <summary>The signed-in user's profile as the web service sends it.</summary>
 public sealed class Profile
 {
+    /// <summary>The account's identifier; may be empty.</summary>
+    public string UserId { get; set; } = string.Empty;
+
+    /// <summary>The account's display user name; may be empty.</summary>
+    public string UserName { get; set; } = string.Empty;
+
     /// <summary>Identifiers of the stencils the user marked as favourites.</summary>
     public List<string> FavoritedStencilIds { get; set; } = new();
 

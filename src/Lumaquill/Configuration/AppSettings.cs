@@ -119,6 +119,12 @@ public static class SettingKeys
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
 
+    /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
+    public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
+
+    /// <summary>Test switch: support uploads may go to a loopback address over plain http (otherwise https only).</summary>
+    public const string SupportAllowLoopbackHttpUploads = "supportAllowLoopbackHttpUploads";
+
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
         [ProbeUrl] = "https://www.google.com/generate_204",
@@ -134,6 +140,8 @@ public static class SettingKeys
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
         [CrashReportingDsn] = "",
+        [SupportRequestTimeoutSeconds] = "100",
+        [SupportAllowLoopbackHttpUploads] = "false",
     };
 
     public static bool IsKnown(string key)

@@ -30,10 +30,50 @@ public static class MarkerAtomicMetadata
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(json);
         ParseObject(json);
+        Replace(path, Utf8NoBom.GetBytes(json));
+    }
 
+    /// <summary>As <see cref="Write"/>, for a file that holds any one JSON value (an array, for instance).</summary>
+    public static void WriteDocument(string path, string json)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(json);
+        WriteDocument(path, Utf8NoBom.GetBytes(json));
+    }
+
+    /// <summary>As <see cref="WriteDocument(string, string)"/>, for text already encoded as UTF-8 without a byte-order mark.</summary>
+    public static void WriteDocument(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        // A reader pass checks the text without building a tree of it.
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
+        if (!reader.Read() || reader.TokenType == JsonTokenType.Null) throw new JsonException("The text is not one JSON value.");
+        reader.Skip();
+        if (reader.Read()) throw new JsonException("The text holds more than one JSON value.");
+        Replace(path, bytes);
+    }
+
+    /// <summary>
+    /// Removes <paramref name="path"/> with its backup and any half-written replacement, so that no later
+    /// <see cref="Recover"/> brings an old text back.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        File.Delete(path + PendingSuffix);
+        File.Delete(path + RecoverySuffix);
+        // The backup goes first: a crash in between leaves the current text, never the older one.
+        File.Delete(path + PreviousSuffix);
+        File.Delete(path);
+        SyncDirectoryOf(path);
+    }
+
+    private static void Replace(string path, byte[] bytes)
+    {
         string pending = path + PendingSuffix;
         string previous = path + PreviousSuffix;
-        WriteDurably(pending, Utf8NoBom.GetBytes(json));
+        WriteDurably(pending, bytes);
 
         if (File.Exists(path))
         {
@@ -68,15 +108,22 @@ public static class MarkerAtomicMetadata
     /// Restores <paramref name="path"/> from its ".previous" copy when the target is missing or not a JSON object.
     /// Fails, changing nothing, when the backup is not a JSON object or a file cannot be read.
     /// </summary>
-    public static void Recover(string path)
+    public static void Recover(string path) => Recover(path, objectOnly: true);
+
+    /// <summary>As <see cref="Recover(string)"/>, for a file written with <see cref="WriteDocument"/>.</summary>
+    public static void RecoverDocument(string path) => Recover(path, objectOnly: false);
+
+    private static void Recover(string path, bool objectOnly)
     {
         ArgumentNullException.ThrowIfNull(path);
         string previous = path + PreviousSuffix;
         if (!File.Exists(previous)) return;
 
-        if (File.Exists(path) && IsJsonObject(File.ReadAllText(path, Encoding.UTF8))) return;
+        if (File.Exists(path) && IsValid(File.ReadAllText(path, Encoding.UTF8), objectOnly)) return;
 
-        ParseObject(File.ReadAllText(previous, Encoding.UTF8));
+        string backup = File.ReadAllText(previous, Encoding.UTF8);
+        if (objectOnly) ParseObject(backup);
+        else ParseDocument(backup);
 
         string recovery = path + RecoverySuffix;
         CopyDurably(previous, recovery);
@@ -107,11 +154,16 @@ public static class MarkerAtomicMetadata
         return node as JsonObject ?? throw new JsonException("The text is not exactly one JSON object.");
     }
 
-    private static bool IsJsonObject(string text)
+    private static JsonNode ParseDocument(string json) =>
+        JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 })
+        ?? throw new JsonException("The text is JSON null.");
+
+    private static bool IsValid(string text, bool objectOnly)
     {
         try
         {
-            ParseObject(text);
+            if (objectOnly) ParseObject(text);
+            else ParseDocument(text);
             return true;
         }
         catch (JsonException)

@@ -5,14 +5,18 @@ using Lumaquill.Tests.Library;
 using Lumaquill.Tests.Pumpkin;
 
 /// <summary>
-/// Runs when the test assembly is started as a child process with DOTNET_STARTUP_HOOKS: rewrites one record forever
-/// until the test kills it. Does nothing in any other process.
+/// Runs when the test assembly is started as a child process with DOTNET_STARTUP_HOOKS: rewrites one record (or the
+/// support queue) forever until the test kills it. Does nothing in any other process.
 /// </summary>
 internal static class StartupHook
 {
     public static void Initialize()
     {
-        if (Target(MarkerAtomicMetadataCrashTests.PathVariable) is { } atomic)
+        if (Target(Lumaquill.Tests.Support.SupportQueueCrashTests.WriterVariable) is { } queue)
+        {
+            Lumaquill.Tests.Support.SupportQueueCrashTests.RunWriter(queue.Path, queue.Sequence);
+        }
+        else if (Target(MarkerAtomicMetadataCrashTests.PathVariable) is { } atomic)
         {
             Loop(atomic.Path, atomic.Sequence, (path, sequence) =>
             {
