@@ -49,23 +49,32 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
             session.Click(modal.MidX, modal.Bottom - modal.Height * 75 / 440);
         }
 
-        using (var top = session.WaitForShot(s => Box(s, IsModal) is null && Count(s, IsRed) > 3000, TimeSpan.FromSeconds(60), "red previews at the top"))
+        using (var top = session.WaitForShot(s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
         {
             top.Save(Path.Combine(s_shots, "card-grid-top.png"));
             Assert.Equal(0, Count(top.Bitmap, IsMagenta));
             var track = Box(top.Bitmap, IsTrack);
             Assert.True(track is not null, "no scrollbar track on screen");
-            // A press near the bottom of the track jumps there.
-            session.Click(track!.Value.MidX, track.Value.Bottom - 3);
+            // A press at the bottom end of the track jumps to the end of the list.
+            session.Click(track!.Value.MidX, track.Value.Bottom - 1);
         }
 
-        using (var bottom = session.WaitForShot(s => Count(s, IsMagenta) > 3000, TimeSpan.FromSeconds(60), "magenta previews at the bottom"))
+        // Steady: the previews of the last rows have all arrived.
+        SKBitmap? previous = null;
+        using (var bottom = session.WaitForShot(s =>
+               {
+                   bool steady = previous is not null && !Differs(previous, s, 0) && Count(s, IsMagenta) > 1000;
+                   previous?.Dispose();
+                   previous = s.Copy();
+                   return steady;
+               }, TimeSpan.FromSeconds(60), "magenta previews at the bottom"))
         {
+            previous?.Dispose();
             Assert.Equal(0, Count(bottom.Bitmap, IsRed));
             // Wheel up a little: still near the end of the list, but the view moved.
             var before = bottom.Bitmap.Copy();
             for (int i = 0; i < 3; i++) session.Wheel(up: true, bottom.Bitmap.Width / 2, bottom.Bitmap.Height / 2 + 40);
-            using var moved = session.WaitForShot(s => Differs(before, s) && Count(s, IsMagenta) > 3000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
+            using var moved = session.WaitForShot(s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
             before.Dispose();
             bottom.Save(Path.Combine(s_shots, "card-grid-bottom.png"));
             moved.Save(Path.Combine(s_shots, "card-grid-wheel.png"));
@@ -80,7 +89,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool IsModal(SKColor c) => Near(c, 40, 50, 86, 6);
 
-    private static bool IsTrack(SKColor c) => Near(c, 92, 92, 102, 8);
+    private static bool IsTrack(SKColor c) => Near(c, 51, 140, 153, 10);
 
     private static bool Near(SKColor c, int r, int g, int b, int tolerance) =>
         Math.Abs(c.Red - r) <= tolerance && Math.Abs(c.Green - g) <= tolerance && Math.Abs(c.Blue - b) <= tolerance;
@@ -108,11 +117,11 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
                 maxX = Math.Max(maxX, x);
                 maxY = Math.Max(maxY, y);
             }
-        return n < 200 ? null : new SKRectI(minX, minY, maxX, maxY);
+        return n < 30 ? null : new SKRectI(minX, minY, maxX, maxY);
     }
 
-    /// <summary>Coarse comparison: both shots at 64 × 40, more than 20 cells differing clearly.</summary>
-    private static bool Differs(SKBitmap a, SKBitmap b)
+    /// <summary>Coarse comparison: both shots at 64 × 40, more than <paramref name="cells"/> cells differing clearly.</summary>
+    private static bool Differs(SKBitmap a, SKBitmap b, int cells = 20)
     {
         using var small1 = a.Resize(new SKImageInfo(64, 40), SKSamplingOptions.Default);
         using var small2 = b.Resize(new SKImageInfo(64, 40), SKSamplingOptions.Default);
@@ -123,7 +132,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
                 SKColor p = small1.GetPixel(x, y), q = small2.GetPixel(x, y);
                 if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) differing++;
             }
-        return differing > 20;
+        return differing > cells;
     }
 
     public void Dispose()

@@ -22,6 +22,8 @@ public static class DeveloperCardGrid
             EngineLog.Error(LogPrefix + "No recently used grid, or no folder at " + folder);
             return 0;
         }
+        // After the menu's own first frame, which opens its default tab.
+        await EngineTask.Frames(2);
         var menu = SceneController.Instance!._gameMenu;
         if (menu.IsAlive()) menu!.SetActive(true);
         GameObject.FindObjectOfType<Menu_Navigation>()?.SwitchToTab(1);

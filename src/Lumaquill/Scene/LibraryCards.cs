@@ -19,9 +19,9 @@ public static class LibraryCards
     public const float CellSpacing = 16f;
 
     /// <summary>Colour of the scroll track (the desktop test finds it by this colour).</summary>
-    public static readonly Color TrackColour = new(0.36f, 0.36f, 0.4f);
+    public static readonly Color TrackColour = new(0.2f, 0.55f, 0.6f);
 
-    public static readonly Color CardColour = new(0.16f, 0.2f, 0.34f);
+    public static readonly Color CardColour = new(0.22f, 0.25f, 0.36f);
 
     /// <summary>Templates for cloud and headset-image cards, built in the template scene.</summary>
     public static List<LibraryCardTemplate> BuildTemplates(Sprite placeholder)
@@ -77,6 +77,8 @@ public static class LibraryCards
     public static RecentlyUsedHandler BuildRecentlyUsedSection(Transform parent, List<LibraryCardTemplate> templates)
     {
         var root = UiBuilder.Stretched(RecentlyUsedName, parent).GameObject;
+        // Built inactive so that the grid and the handler wake once every reference is in place.
+        root.SetActive(false);
         UiBuilder.Text("Title", UiBuilder.Stretched("Header", root.Transform, 0f, 440f, 0f, 0f), RecentlyUsedTitle, 40f, TextAnchor.MiddleLeft);
 
         var scrollRt = UiBuilder.Stretched(ScrollViewName, root.Transform, 0f, 0f, 34f, 64f);
@@ -126,6 +128,7 @@ public static class LibraryCards
         var handler = root.AddComponent<RecentlyUsedHandler>();
         handler._galleryLoader = loader;
         handler._loadingIndicator = indicatorRt.GameObject;
+        root.SetActive(true);
         return handler;
     }
 }
