@@ -25,8 +25,19 @@ internal sealed class DesktopApp
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
+    /// <summary>Exit code of a start refused because another program holds the data folder.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
     public int Run()
     {
+        // Two programs on one folder would overwrite each other's anchors, records and breadcrumbs; the second one
+        // stops before it writes anything (or opens a window).
+        using var dataLock = DataFolderLock.TryAcquire(_options.DataPath ?? ApplicationPaths.DefaultDataPath(), out var lockProblem);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine("Lumaquill: " + lockProblem);
+            return DataFolderInUseExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");
@@ -50,6 +61,10 @@ internal sealed class DesktopApp
         {
             if (_options.PicturesPath is { } pictures) AndroidPlatform.Current.MediaStore.PicturesFolder = Path.GetFullPath(pictures);
             if (_options.ClearAnchors) SimulatedSpatialAnchors.ClearStoredAnchors(runtime);
+            var headset = SimulatedHeadset.Of(runtime);
+            if (_options.Headset is { } model) headset.Model = model;
+            if (_options.LeftProfile is { } left) headset.LeftProfile = left;
+            if (_options.RightProfile is { } right) headset.RightProfile = right;
         }
 
         var renderer = new SceneRenderer();
@@ -131,9 +146,11 @@ internal sealed class DesktopApp
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
-            renderer.WorldFromRoom = SimulatedSpatialAnchors.Of(runtime).WorldFromRoom;
+            var room = SimulatedRoom.Of(runtime);
+            renderer.WorldFromRoom = room.WorldFromRoom;
+            renderer.Room = room.Model;
             DrawScene(renderer, headset);
-            Overlay.Draw(_showKeys);
+            Overlay.Draw(_showKeys, room.LoadError);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -179,8 +196,15 @@ internal sealed class DesktopApp
 /// <summary>The F1 key list and its hint, drawn over the scene.</summary>
 internal static class Overlay
 {
-    public static void Draw(bool showKeys)
+    public static void Draw(bool showKeys, string? roomError = null)
     {
+        // A refused room file stays in view: the user sees why the room is not theirs.
+        if (roomError is not null)
+        {
+            int w = Raylib.GetScreenWidth();
+            Raylib.DrawRectangle(0, 0, w, 26, new Raylib_cs.Color(120, 20, 20, 220));
+            Raylib.DrawText(roomError, 8, 5, 16, Raylib_cs.Color.White);
+        }
         if (!showKeys)
         {
             Raylib.DrawText("F1  keys", 10, Raylib.GetScreenHeight() - 24, 16, new Raylib_cs.Color(230, 230, 230, 200));

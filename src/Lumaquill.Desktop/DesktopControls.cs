@@ -85,6 +85,9 @@ internal sealed class DesktopControls
         float distance = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
         var target = cursorRay.GetPoint(distance);
         var origin = head.TransformPoint(ControllerOffset);
+        // The left controller rides mirrored on the other side, pointing where the head looks.
+        headset.Left.Pose = new Pose(head.TransformPoint(ControllerOffset with { X = -ControllerOffset.X }), head.Rotation);
+        headset.Left.IsTracked = true;
         var right = headset.Right;
         right.Pose = new Pose(origin, MathUtil.LookRotation(target - origin, head.Up));
         right.IsTracked = true;

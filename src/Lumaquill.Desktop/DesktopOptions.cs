@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumaquill.Platform.Headset;
 
 namespace Lumaquill.Desktop;
 
@@ -25,6 +26,13 @@ internal sealed record DesktopOptions
 
     /// <summary>A folder whose images fill the library's recently used grid as cards (a load test of the grid).</summary>
     public string? CardGridPath { get; init; }
+    /// <summary>The headset model the simulated runtime reports (default Quest 3).</summary>
+    public HeadsetModel? Headset { get; init; }
+
+    /// <summary>The interaction profiles of the two hands (default Touch Plus).</summary>
+    public InteractionProfile? LeftProfile { get; init; }
+
+    public InteractionProfile? RightProfile { get; init; }
 
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
@@ -41,6 +49,10 @@ internal sealed record DesktopOptions
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
+          --headset MODEL    the headset model: quest, quest2, quest-pro, quest3, quest3s, or one of these with -link
+                             (default quest3)
+          --left-controller PROFILE, --right-controller PROFILE
+                             a hand's controllers: touch, touch-pro, touch-plus, none (default touch-plus)
           --help             show this text
         """;
 
@@ -144,6 +156,25 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.ProbeUrl, probe!)] };
+                    break;
+                case "--headset":
+                    var model = Value();
+                    if (!HeadsetModels.TryParse(model, out var headset) || headset == HeadsetModel.Unknown)
+                    {
+                        error = $"--headset needs a headset model (quest, quest2, quest-pro, quest3, quest3s, with or without -link), not '{model}'.";
+                        return null;
+                    }
+                    o = o with { Headset = headset };
+                    break;
+                case "--left-controller":
+                case "--right-controller":
+                    var name = Value();
+                    if (!HeadsetModels.TryParseProfile(name, out var profile))
+                    {
+                        error = $"{a} needs a controller profile (touch, touch-pro, touch-plus, none), not '{name}'.";
+                        return null;
+                    }
+                    o = a == "--left-controller" ? o with { LeftProfile = profile } : o with { RightProfile = profile };
                     break;
                 default:
                     error = $"Unknown option '{a}'.";

@@ -68,8 +68,6 @@ internal sealed unsafe class GpuResources : IDisposable
         if (gpu.Version == mesh!.ContentVersion) return gpu;
         Release(gpu);
         var vertices = mesh.Vertices;
-        var uv = mesh.Uv;
-        var colours = mesh.Colors32;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var topology = mesh.GetTopology(s);
@@ -77,7 +75,7 @@ internal sealed unsafe class GpuResources : IDisposable
             if (topology == MeshTopology.Triangles)
             {
                 GlSpace.SwapWinding(indices);
-                gpu.Triangles.Add(Upload(vertices, uv, colours, indices));
+                gpu.Triangles.Add(Upload(mesh, indices));
                 gpu.Lines.Add(null);
             }
             else if (topology == MeshTopology.Lines)
@@ -97,42 +95,35 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    private static RlMesh? Upload(System.Numerics.Vector3[] v, System.Numerics.Vector2[] uv, Engine.Maths.Color32[] colours, int[] indices)
+    private static RlMesh? Upload(EngineMesh mesh, int[] indices)
     {
-        int n = indices.Length - indices.Length % 3;
+        var streams = MeshStreams.Deindex(mesh, indices);
+        int n = streams.VertexCount;
         if (n == 0) return null;
         // Raylib frees these with its own allocator on unload.
         var m = new RlMesh
         {
             VertexCount = n,
             TriangleCount = n / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Vertices = Copy(streams.Positions),
+            TexCoords = Copy(streams.TexCoords),
+            Normals = Copy(streams.Normals),
         };
-        bool hasUv = uv.Length == v.Length;
-        bool hasColour = colours.Length == v.Length;
-        if (hasColour) m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        for (int i = 0; i < n; i++)
+        if (streams.FlatPositions is { } flat) m.TexCoords2 = Copy(flat);
+        if (streams.Colours is { } colours)
         {
-            int k = indices[i];
-            if ((uint)k >= (uint)v.Length) k = 0;
-            m.Vertices[i * 3] = v[k].X;
-            m.Vertices[i * 3 + 1] = v[k].Y;
-            m.Vertices[i * 3 + 2] = v[k].Z;
-            // Texels are bottom row first, as OpenGL samples them: v needs no flip.
-            m.TexCoords[i * 2] = hasUv ? uv[k].X : 0f;
-            m.TexCoords[i * 2 + 1] = hasUv ? uv[k].Y : 0f;
-            if (hasColour)
-            {
-                var c = colours[k];
-                m.Colors[i * 4] = c.R;
-                m.Colors[i * 4 + 1] = c.G;
-                m.Colors[i * 4 + 2] = c.B;
-                m.Colors[i * 4 + 3] = c.A;
-            }
+            m.Colors = (byte*)Raylib.MemAlloc((uint)colours.Length);
+            colours.CopyTo(new Span<byte>(m.Colors, colours.Length));
         }
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    private static float* Copy(float[] data)
+    {
+        var p = (float*)Raylib.MemAlloc((uint)(data.Length * sizeof(float)));
+        data.CopyTo(new Span<float>(p, data.Length));
+        return p;
     }
 
     private static void Release(GpuMesh gpu)

@@ -1,5 +1,6 @@
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI.Events;
+using Lumaquill.Platform.Room;
 
 namespace Lumaquill.Desktop;
 
@@ -12,11 +13,16 @@ internal sealed class PointerTargets
 
     public float? Nearest(Ray ray)
     {
-        float? best = VirtualRoom.Raycast(ray, MaxDistance);
+        float? best = SimulatedRoom.Current is { } room && room.Raycast(Ray.Normalized(ray.Origin, ray.Direction), MaxDistance, out var hit) ? hit.Distance : null;
         _hits.Clear();
         EventSystem.Current.RaycastAll(ray, _hits);
+        // The hit the pointer system would pick, unless the room is nearer.
         foreach (var h in _hits)
-            if (h.Distance > 0f && (best is null || h.Distance < best)) best = h.Distance;
+        {
+            if (h.Distance <= 0f) continue;
+            if (best is null || h.RankDistance < best) best = h.Distance;
+            break;
+        }
         return best;
     }
 }

@@ -1,81 +1,251 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
 using Raylib_cs;
-using Color = Lumaquill.Engine.Maths.Color;
 
 namespace Lumaquill.Desktop;
 
-/// <summary>Draws the virtual room: flat-shaded boxes lit from one fixed direction, and a floor grid so motion reads.</summary>
-internal static class RoomRenderer
+/// <summary>
+/// Draws the virtual room from the platform's room model: blocks with their materials' textures (one baked repeat
+/// per material, tiled in metres), the tag card with its marker, and the pumpkin, lit from one fixed direction.
+/// </summary>
+internal static unsafe partial class RoomRenderer
 {
+    private const int TilePixels = 256;
+    private const int CardPixels = 512;
+    private const uint GlDepthBufferBit = 0x00000100;
+
+    private static readonly Vector3 s_light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+    private static RoomModel? s_model;
+    private static readonly List<uint> s_textures = new();
+    private static uint[] s_surfaceTexture = Array.Empty<uint>();
+    private static (Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo)? s_pumpkin;
     private static Pose s_worldFromRoom = Pose.Identity;
+
+    private static readonly (Vector3 Normal, int[] Corners, int Axis)[] s_faces =
+    {
+        // Corner bits: x = 1, y = 2, z = 4 (max when set).
+        (Vector3.UnitX, new[] { 1, 3, 7, 5 }, 0),
+        (-Vector3.UnitX, new[] { 0, 4, 6, 2 }, 0),
+        (Vector3.UnitY, new[] { 2, 6, 7, 3 }, 1),
+        (-Vector3.UnitY, new[] { 0, 1, 5, 4 }, 1),
+        (Vector3.UnitZ, new[] { 4, 5, 7, 6 }, 2),
+        (-Vector3.UnitZ, new[] { 0, 2, 3, 1 }, 2),
+    };
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
+    /// <summary>Forgets the depth the room wrote, so virtual content draws over it as over passthrough.</summary>
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlClear(GlDepthBufferBit);
+    }
+
+    /// <summary>Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do).</summary>
+    public static void Draw(RoomModel model, Pose worldFromRoom)
+    {
+        s_worldFromRoom = worldFromRoom;
+        if (!ReferenceEquals(model, s_model)) Prepare(model);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < model.Surfaces.Count; i++)
+        {
+            var s = model.Surfaces[i];
+            if (s.Shape != RoomShape.Box) continue;
+            Rlgl.SetTexture(s_surfaceTexture[i]);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Box(s.Bounds);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (model.Tag is { } card) Card(card, s_surfaceTexture[model.Surfaces.First(x => x.Shape == RoomShape.Card).Index]);
+        Rlgl.SetTexture(0);
+        if (model.Pumpkin is { } pumpkin) Pumpkin(pumpkin, model);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Prepare(RoomModel model)
+    {
+        Unload();
+        s_model = model;
+        s_surfaceTexture = new uint[model.Surfaces.Count];
+        var baked = new Dictionary<(RoomMaterial, Vector3), uint>();
+        for (int i = 0; i < model.Surfaces.Count; i++)
+        {
+            var s = model.Surfaces[i];
+            if (s.Shape == RoomShape.Box)
+            {
+                if (!baked.TryGetValue((s.Material, s.Colour), out uint id))
+                {
+                    id = Upload(RoomMaterials.BakeTile(s.Material, s.Colour, TilePixels), TilePixels, TilePixels, repeat: true);
+                    baked[(s.Material, s.Colour)] = id;
+                }
+                s_surfaceTexture[i] = id;
+            }
+            else if (s.Shape == RoomShape.Card && model.Tag is { } card)
+            {
+                var grey = card.FaceImage(CardPixels);
+                var rgba = new byte[CardPixels * CardPixels * 4];
+                for (int r = 0; r < CardPixels; r++)
+                {
+                    // The face image is top row first; OpenGL's rows run bottom first.
+                    int src = (CardPixels - 1 - r) * CardPixels, dst = r * CardPixels * 4;
+                    for (int c = 0; c < CardPixels; c++)
+                    {
+                        byte g = grey[src + c] == 0 ? (byte)18 : (byte)242;
+                        rgba[dst++] = g;
+                        rgba[dst++] = g;
+                        rgba[dst++] = g;
+                        rgba[dst++] = 255;
+                    }
+                }
+                s_surfaceTexture[i] = Upload(rgba, CardPixels, CardPixels, repeat: false);
+            }
+        }
+        if (model.Pumpkin is { } pumpkin)
+        {
+            var (pos, nrm, tris) = pumpkin.BuildMesh(64, 32);
+            var albedo = new Vector3[pos.Length];
+            var colour = model.Surfaces.First(x => x.Shape == RoomShape.Pumpkin).Colour;
+            for (int i = 0; i < pos.Length; i++)
+            {
+                var q = pos[i] - pumpkin.Centre;
+                albedo[i] = RoomMaterials.Albedo(RoomMaterial.Pumpkin, colour, MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
+            }
+            s_pumpkin = (pos, nrm, tris, albedo);
+        }
+    }
+
+    private static uint Upload(byte[] rgba, int w, int h, bool repeat)
+    {
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        s_textures.Add(id);
+        return id;
+    }
+
+    public static void Unload()
+    {
+        foreach (var id in s_textures) Rlgl.UnloadTexture(id);
+        s_textures.Clear();
+        s_model = null;
+        s_pumpkin = null;
+    }
 
     private static Vector3 Gl(Vector3 room) => GlSpace.ToGl(s_worldFromRoom.TransformPoint(room));
 
-    private static readonly Vector3 s_light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+    private static float Shade(Vector3 roomNormal) =>
+        0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(MathUtil.Rotate(s_worldFromRoom.Rotation, roomNormal), s_light));
 
-    private static readonly (Vector3 Normal, int[] Corners)[] s_faces =
+    private static void Colour(float shade)
     {
-        // Corner bits: x = 1, y = 2, z = 4 (max when set).
-        (Vector3.UnitX, new[] { 1, 3, 7, 5 }),
-        (-Vector3.UnitX, new[] { 0, 4, 6, 2 }),
-        (Vector3.UnitY, new[] { 2, 6, 7, 3 }),
-        (-Vector3.UnitY, new[] { 0, 1, 5, 4 }),
-        (Vector3.UnitZ, new[] { 4, 5, 7, 6 }),
-        (-Vector3.UnitZ, new[] { 0, 2, 3, 1 }),
-    };
-
-    /// <summary>Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do).</summary>
-    public static void Draw(Pose worldFromRoom)
-    {
-        s_worldFromRoom = worldFromRoom;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin((int)DrawMode.Quads);
-        foreach (var block in VirtualRoom.Blocks) Box(block.Box, block.Colour);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Grid();
+        byte b = (byte)Math.Clamp(MathF.Round(shade * 255f), 0, 255);
+        Rlgl.Color4ub(b, b, b, 255);
     }
 
-    private static void Box(Bounds box, Color colour)
+    private static void Box(Bounds box)
     {
         var min = box.Min;
         var max = box.Max;
         Span<Vector3> c = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
-            c[i] = Gl(new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z));
-        foreach (var (normal, corners) in s_faces)
+            c[i] = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+        foreach (var (normal, corners, axis) in s_faces)
         {
-            float shade = 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(MathUtil.Rotate(s_worldFromRoom.Rotation, normal), s_light));
-            var col = GlSpace.ToRaylib(new Color(colour.R * shade, colour.G * shade, colour.B * shade, 1f));
-            Rlgl.Color4ub(col.R, col.G, col.B, 255);
-            foreach (int k in corners) Rlgl.Vertex3f(c[k].X, c[k].Y, c[k].Z);
+            Colour(Shade(normal));
+            foreach (int k in corners)
+            {
+                // The same face coordinates as the model's raycasts (metres in the face plane).
+                var p = c[k];
+                var uv = axis switch { 0 => new Vector2(p.Z, p.Y), 1 => new Vector2(p.X, p.Z), _ => new Vector2(p.X, p.Y) };
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                var g = Gl(p);
+                Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            }
         }
     }
 
-    private static void Grid()
+    private static void Card(TagCard card, uint texture)
     {
-        const float step = 0.5f;
-        const float y = 0.003f;
-        var min = VirtualRoom.MinXZ;
-        var max = VirtualRoom.MaxXZ;
-        Rlgl.Begin((int)DrawMode.Lines);
-        Rlgl.Color4ub(70, 68, 64, 255);
-        for (float x = MathF.Ceiling(min.X / step) * step; x <= max.X + 1e-4f; x += step)
+        float s = card.SideMeters * 0.5f, t = TagCard.Thickness;
+        var pose = card.RoomPose;
+        Vector3 P(float x, float y, float z) => pose.TransformPoint(new Vector3(x, y, z));
+        // The printed face (local -z), then a plain white back and edges.
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Colour(Shade(MathUtil.Rotate(pose.Rotation, -Vector3.UnitZ)));
+        Quad(P(-s, -s, 0f), 0f, 0f, P(-s, s, 0f), 0f, 1f, P(s, s, 0f), 1f, 1f, P(s, -s, 0f), 1f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Colour(0.9f * Shade(MathUtil.Rotate(pose.Rotation, Vector3.UnitZ)));
+        Quad(P(-s, -s, t), 0f, 0f, P(s, -s, t), 0f, 0f, P(s, s, t), 0f, 0f, P(-s, s, t), 0f, 0f);
+        Colour(0.85f);
+        Quad(P(-s, s, 0f), 0, 0, P(-s, s, t), 0, 0, P(s, s, t), 0, 0, P(s, s, 0f), 0, 0);
+        Quad(P(-s, -s, 0f), 0, 0, P(s, -s, 0f), 0, 0, P(s, -s, t), 0, 0, P(-s, -s, t), 0, 0);
+        Quad(P(-s, -s, 0f), 0, 0, P(-s, -s, t), 0, 0, P(-s, s, t), 0, 0, P(-s, s, 0f), 0, 0);
+        Quad(P(s, -s, 0f), 0, 0, P(s, s, 0f), 0, 0, P(s, s, t), 0, 0, P(s, -s, t), 0, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void Quad(Vector3 a, float au, float av, Vector3 b, float bu, float bv, Vector3 c, float cu, float cv, Vector3 d, float du, float dv)
+    {
+        Vertex(a, au, av);
+        Vertex(b, bu, bv);
+        Vertex(c, cu, cv);
+        Vertex(d, du, dv);
+    }
+
+    private static void Vertex(Vector3 room, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        var g = Gl(room);
+        Rlgl.Vertex3f(g.X, g.Y, g.Z);
+    }
+
+    private static void Pumpkin(PumpkinShape pumpkin, RoomModel model)
+    {
+        if (s_pumpkin is not { } mesh) return;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < mesh.Triangles.Length; i++)
         {
-            Vertex(Gl(new Vector3(x, y, min.Y)));
-            Vertex(Gl(new Vector3(x, y, max.Y)));
-        }
-        for (float z = MathF.Ceiling(min.Y / step) * step; z <= max.Y + 1e-4f; z += step)
-        {
-            Vertex(Gl(new Vector3(min.X, y, z)));
-            Vertex(Gl(new Vector3(max.X, y, z)));
+            int k = mesh.Triangles[i];
+            var a = mesh.Albedo[k] * Shade(mesh.Normals[k]);
+            Rlgl.Color4ub(RoomMaterials.ToSrgbByte(a.X), RoomMaterials.ToSrgbByte(a.Y), RoomMaterials.ToSrgbByte(a.Z), 255);
+            var g = Gl(mesh.Positions[k]);
+            Rlgl.Vertex3f(g.X, g.Y, g.Z);
         }
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (pumpkin.StemHeight <= 0f) return;
+        var stem = model.Surfaces.First(x => x.Shape == RoomShape.Stem).Colour;
+        const int segments = 10;
+        float r = pumpkin.StemRadius;
+        var b = pumpkin.StemBase;
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int j = 0; j < segments; j++)
+        {
+            float a0 = 2f * MathF.PI * j / segments, a1 = 2f * MathF.PI * (j + 1) / segments;
+            var n = new Vector3(MathF.Cos((a0 + a1) * 0.5f), 0f, MathF.Sin((a0 + a1) * 0.5f));
+            var c = stem * Shade(n);
+            Rlgl.Color4ub(RoomMaterials.ToSrgbByte(c.X), RoomMaterials.ToSrgbByte(c.Y), RoomMaterials.ToSrgbByte(c.Z), 255);
+            var p0 = b + new Vector3(MathF.Cos(a0) * r, 0f, MathF.Sin(a0) * r);
+            var p1 = b + new Vector3(MathF.Cos(a1) * r, 0f, MathF.Sin(a1) * r);
+            var up = new Vector3(0f, pumpkin.StemHeight, 0f);
+            Quad(p0, 0, 0, p1, 0, 0, p1 + up, 0, 0, p0 + up, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
     }
-
-    private static void Vertex(Vector3 gl) => Rlgl.Vertex3f(gl.X, gl.Y, gl.Z);
 }

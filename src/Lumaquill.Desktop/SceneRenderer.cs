@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
 using Raylib_cs;
 using EngineCamera = Lumaquill.Engine.Rendering.Camera;
 using EngineMaterial = Lumaquill.Engine.Rendering.Material;
@@ -28,7 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources _gpu = new();
     private readonly StencilShaderProgram _stencilShader = new();
-    private Vector3 _eyeGl;
+    private readonly EnvironmentDepthUpload _depth = new();
+    private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
     private readonly List<DrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
     private RlMaterial _material;
@@ -38,6 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Where the virtual room lies in the world; the simulated anchors keep it after a recentre.</summary>
     public Pose WorldFromRoom { get; set; } = Pose.Identity;
+
+    /// <summary>The room drawn as passthrough.</summary>
+    public RoomModel Room { get; set; } = RoomModel.Default;
 
     public void Draw(Pose view, float fovY, float near, float far, int cullingMask, Ray? pointer, float pointerLength)
     {
@@ -56,8 +61,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
         Raylib.BeginMode3D(cam);
-        _eyeGl = GlSpace.ToGl(view.Position);
-        RoomRenderer.Draw(WorldFromRoom);
+        RoomRenderer.Draw(Room, WorldFromRoom);
+        // The room is passthrough: a backdrop that virtual content never depth-tests against; only the environment
+        // depth (in the stencil shader) lets it hide what lies behind it.
+        RoomRenderer.ClearDepth();
+        _occlusion = _depth.Current();
         DrawRenderers(view.Position, cullingMask);
         DrawCanvases(view.Position, cullingMask);
         if (pointer is { } ray) DrawPointer(ray, pointerLength);
@@ -117,8 +125,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var plain = _material.Shader;
                 _material.Shader = stencilShader;
-                _stencilShader.SetValues(m, overrides, matrix, _eyeGl);
+                bool hasFlat = renderer.Mesh is { } em && em.Uv2.Length == em.VertexCount && em.VertexCount > 0;
+                _stencilShader.SetValues(m, overrides, matrix, hasFlat, _occlusion);
+                if (_occlusion.TextureId != 0)
+                    _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = _occlusion.TextureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
                 Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
                 _material.Shader = plain;
             }
             else
@@ -230,6 +242,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
+        _depth.Dispose();
+        RoomRenderer.Unload();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         _stencilShader.Dispose();
         if (_materialLoaded) Raylib.MemFree(_material.Maps);

@@ -10,7 +10,8 @@ namespace Lumaquill.Desktop;
 
 /// <summary>
 /// The stencil surface on the desktop: the image tinted by "_Color" (alpha = opacity), a metric grid in centimetres
-/// or inches, and depth-tested against the virtual room, pulled towards the eye by the occlusion offset.
+/// or inches drawn on the unbent surface, and, while occlusion is on, faded where the environment depth says the
+/// real room is nearer (pulled towards the eye by the occlusion offset and bias), as passthrough occlusion does.
 /// </summary>
 internal sealed unsafe class StencilShaderProgram : IDisposable
 {
@@ -18,23 +19,22 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
-        uniform vec3 eyePosition;
-        uniform float forwardOffset;
         uniform vec2 objectScale;
+        uniform float hasFlat;
         out vec2 fragTexCoord;
         out vec2 fragMetric;
+        out vec3 fragWorld;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 toEye = eyePosition - world.xyz;
-            float len = length(toEye);
-            // Occlusion against the room: the offset moves the surface towards the eye before the depth test.
-            if (len > 1e-4) world.xyz += toEye / len * min(forwardOffset, len * 0.9);
             fragTexCoord = vertexTexCoord;
-            fragMetric = vertexPosition.xy * objectScale;
+            // The grid lies on the unbent surface (second texture channel), so a bend keeps its centimetres.
+            fragMetric = (hasFlat > 0.5 ? vertexTexCoord2 : vertexPosition.xy) * objectScale;
+            fragWorld = world.xyz;
             gl_Position = matProjection * matView * world;
         }
         """;
@@ -43,10 +43,16 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec2 fragMetric;
+        in vec3 fragWorld;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform float gridEnabled;
         uniform float gridInches;
+        uniform float occlusionMode;
+        uniform mat4 envViewProjection;
+        uniform vec4 envZParams;
+        uniform float occlusionOffset;
         out vec4 finalColor;
         float lines(vec2 g, float widthPixels)
         {
@@ -54,6 +60,22 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             vec2 d = abs(fract(g - 0.5) - 0.5) / max(w, vec2(1e-6));
             vec2 l = 1.0 - clamp(d / widthPixels, 0.0, 1.0);
             return max(l.x, l.y);
+        }
+        // How much of this fragment the real surroundings leave visible, from the environment depth.
+        float visibility()
+        {
+            if (occlusionMode < 0.5) return 1.0;
+            vec4 clip = envViewProjection * vec4(fragWorld, 1.0);
+            if (clip.w <= 1e-4) return 1.0;
+            vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
+            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) return 1.0;
+            float stored = texture(texture1, uv).r;
+            float den = stored * 2.0 - 1.0 + envZParams.y;
+            if (stored >= 1.0 || den >= 0.0) return 1.0;
+            float env = envZParams.x / den;
+            float ahead = env - (clip.w - occlusionOffset);
+            if (occlusionMode < 1.5) return ahead >= 0.0 ? 1.0 : 0.0;
+            return clamp(ahead / 0.03 + 0.5, 0.0, 1.0);
         }
         void main()
         {
@@ -69,6 +91,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
                 c.rgb = mix(c.rgb, vec3(0.15, 0.85, 1.0), a);
                 c.a = max(c.a, a * colDiffuse.a);
             }
+            c.a *= visibility();
             finalColor = c;
         }
         """;
@@ -81,7 +104,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private RlShader _shader;
     private bool _loaded;
     private bool _failed;
-    private int _eye, _forward, _scale, _gridEnabled, _gridInches;
+    private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
 
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
     public bool TryGet(out RlShader shader)
@@ -97,9 +120,12 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
                 _failed = true;
                 return false;
             }
-            _eye = Raylib.GetShaderLocation(_shader, "eyePosition");
-            _forward = Raylib.GetShaderLocation(_shader, "forwardOffset");
             _scale = Raylib.GetShaderLocation(_shader, "objectScale");
+            _hasFlat = Raylib.GetShaderLocation(_shader, "hasFlat");
+            _mode = Raylib.GetShaderLocation(_shader, "occlusionMode");
+            _envVp = Raylib.GetShaderLocation(_shader, "envViewProjection");
+            _envZ = Raylib.GetShaderLocation(_shader, "envZParams");
+            _offset = Raylib.GetShaderLocation(_shader, "occlusionOffset");
             _gridEnabled = Raylib.GetShaderLocation(_shader, "gridEnabled");
             _gridInches = Raylib.GetShaderLocation(_shader, "gridInches");
         }
@@ -110,15 +136,18 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     public static bool IsStencil(EngineMaterial material) => material.Shader.Name == Shader.Stencil;
 
     /// <summary>Writes the stencil's switches; renderer overrides win over the material.</summary>
-    public void SetValues(EngineMaterial material, ShaderPropertySheet overrides, Matrix4 localToWorld, Vector3 eyeGl)
+    public void SetValues(EngineMaterial material, ShaderPropertySheet overrides, Matrix4 localToWorld, bool hasFlat, in EnvironmentOcclusion occlusion)
     {
         float F(int id) => overrides.TryGetVector(id, out var v) ? v.X : material.GetFloat(id);
         var scale = localToWorld.LossyScale;
-        Set(_eye, eyeGl, ShaderUniformDataType.Vec3);
-        Set(_forward, MathF.Max(0f, F(s_offset) + F(s_bias)), ShaderUniformDataType.Float);
         Set(_scale, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), ShaderUniformDataType.Vec2);
+        Set(_hasFlat, hasFlat ? 1f : 0f, ShaderUniformDataType.Float);
         Set(_gridEnabled, F(s_grid), ShaderUniformDataType.Float);
         Set(_gridInches, F(s_inches), ShaderUniformDataType.Float);
+        Set(_mode, occlusion.TextureId != 0 ? (float)occlusion.Mode : 0f, ShaderUniformDataType.Float);
+        if (_envVp >= 0) Raylib.SetShaderValueMatrix(_shader, _envVp, occlusion.ViewProjectionGl);
+        Set(_envZ, occlusion.ZParams, ShaderUniformDataType.Vec4);
+        Set(_offset, MathF.Max(0f, F(s_offset) + F(s_bias)), ShaderUniformDataType.Float);
     }
 
     private void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
@@ -131,4 +160,10 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         if (_loaded && !_failed) Raylib.UnloadShader(_shader);
         _loaded = false;
     }
+}
+
+/// <summary>The environment depth the stencil shader occludes with: eye 0's slice (texture unit 1) and its matrices.</summary>
+internal readonly record struct EnvironmentOcclusion(uint TextureId, int Mode, Matrix4x4 ViewProjectionGl, Vector4 ZParams)
+{
+    public static EnvironmentOcclusion None => new(0, 0, Matrix4x4.Identity, new Vector4(-0.2f, -1f, 0f, 0f));
 }

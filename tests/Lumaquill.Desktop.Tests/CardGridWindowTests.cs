@@ -18,8 +18,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     [DisplayFact]
     public void Ten_thousand_cards_scroll_from_the_top_to_the_bottom()
     {
-        Assert.True(File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/import"),
-            "the window test needs Xvfb, xdotool and imagemagick");
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         string images = Path.Combine(_dir, "images");
         Directory.CreateDirectory(images);
         Parallel.For(0, CardCount, i =>
@@ -38,20 +37,33 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         }
         Directory.CreateDirectory(s_shots);
 
-        using var session = new WindowSession(output);
-        session.Start("--data", data, "--probe-url", "ftp://probe.test/", "--card-grid", images);
-        session.WaitForLog("[CardGrid] showing 10000 cards", TimeSpan.FromSeconds(90));
+        using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--card-grid", images);
+        try
+        {
+            Drive(session);
+        }
+        finally
+        {
+            output.WriteLine(session.Log);
+        }
+        output.WriteLine("screenshots in " + s_shots);
+    }
+
+    private void Drive(WindowSession session)
+    {
+        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+            "the grid was not filled");
 
         // The offline notice sits over the menu: press its OK button, as a user would.
-        using (var first = session.WaitForShot(s => Box(s, IsModal) is not null, TimeSpan.FromSeconds(30), "the offline notice"))
+        using (var first = WaitForShot(session, s => Box(s, IsModal) is not null, TimeSpan.FromSeconds(30), "the offline notice"))
         {
             var modal = Box(first, IsModal)!.Value;
-            session.Click(modal.MidX, modal.Bottom - modal.Height * 75 / 440);
+            session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
         }
 
-        using (var top = session.WaitForShot(s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
+        using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
         {
-            top.Save(Path.Combine(s_shots, "card-grid-top.png"));
+            File.Copy(top.Path, Path.Combine(s_shots, "card-grid-top.png"), overwrite: true);
             Assert.Equal(0, Count(top.Bitmap, IsMagenta));
             var track = Box(top.Bitmap, IsTrack);
             Assert.True(track is not null, "no scrollbar track on screen");
@@ -61,7 +73,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
 
         // Steady: the previews of the last rows have all arrived.
         SKBitmap? previous = null;
-        using (var bottom = session.WaitForShot(s =>
+        using (var bottom = WaitForShot(session, s =>
                {
                    bool steady = previous is not null && !Differs(previous, s, 0) && Count(s, IsMagenta) > 1000;
                    previous?.Dispose();
@@ -73,13 +85,49 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(0, Count(bottom.Bitmap, IsRed));
             // Wheel up a little: still near the end of the list, but the view moved.
             var before = bottom.Bitmap.Copy();
-            for (int i = 0; i < 3; i++) session.Wheel(up: true, bottom.Bitmap.Width / 2, bottom.Bitmap.Height / 2 + 40);
-            using var moved = session.WaitForShot(s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
+            session.Xdo("mousemove", (WindowSession.Width / 2).ToString(), (WindowSession.Height / 2 + 40).ToString());
+            for (int i = 0; i < 3; i++)
+            {
+                Thread.Sleep(100);
+                session.Xdo("click", "4");
+            }
+            using var moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
             before.Dispose();
-            bottom.Save(Path.Combine(s_shots, "card-grid-bottom.png"));
-            moved.Save(Path.Combine(s_shots, "card-grid-wheel.png"));
+            File.Copy(bottom.Path, Path.Combine(s_shots, "card-grid-bottom.png"), overwrite: true);
+            File.Copy(moved.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
         }
-        output.WriteLine("screenshots in " + s_shots);
+    }
+
+    /// <summary>Screenshots until one satisfies the condition (the machine may be slow, so no frame counts).</summary>
+    private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        for (int n = 0; ; n++)
+        {
+            Assert.False(session.Exited, "the program ended early:\n" + session.Log);
+            string path = Path.Combine(_dir, $"shot-{n}.png");
+            var shot = new Shot(session.Shot(path), path);
+            if (condition(shot.Bitmap)) return shot;
+            if (DateTime.UtcNow > deadline)
+            {
+                string kept = Path.Combine(s_shots, "timeout-" + what.Replace(' ', '-') + ".png");
+                File.Copy(path, kept, overwrite: true);
+                shot.Dispose();
+                Assert.Fail($"waited in vain for {what} (last shot {kept})");
+            }
+            shot.Dispose();
+            Thread.Sleep(300);
+        }
+    }
+
+    private sealed class Shot(SKBitmap bitmap, string path) : IDisposable
+    {
+        public SKBitmap Bitmap { get; } = bitmap;
+        public string Path { get; } = path;
+
+        public static implicit operator SKBitmap(Shot shot) => shot.Bitmap;
+
+        public void Dispose() => Bitmap.Dispose();
     }
 
     private static bool IsRed(SKColor c) => c.Red > 190 && c.Green < 70 && c.Blue < 70;
@@ -144,150 +192,5 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-/// <summary>A screenshot taken from the display.</summary>
-internal sealed class Shot(SKBitmap bitmap, byte[] png) : IDisposable
-{
-    public SKBitmap Bitmap { get; } = bitmap;
-
-    public void Save(string path) => File.WriteAllBytes(path, png);
-
-    public static implicit operator SKBitmap(Shot shot) => shot.Bitmap;
-
-    public void Dispose() => Bitmap.Dispose();
-}
-
-/// <summary>A private Xvfb display with the program in it, driven with xdotool; both end with the session.</summary>
-internal sealed class WindowSession(ITestOutputHelper output) : IDisposable
-{
-    private readonly System.Text.StringBuilder _log = new();
-    private Process? _xvfb, _program;
-    private string _display = "";
-
-    public void Start(params string[] args)
-    {
-        // A display number of our own, so parallel runs never share a screen.
-        for (int attempt = 0; attempt < 20 && _xvfb is null; attempt++)
-        {
-            int number = Random.Shared.Next(200, 900);
-            if (File.Exists($"/tmp/.X{number}-lock")) continue;
-            var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x800x24 -nolisten tcp")
-            {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-            })!;
-            _display = ":" + number;
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (DateTime.UtcNow < deadline && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (xvfb.HasExited) continue;
-            _xvfb = xvfb;
-        }
-        Assert.NotNull(_xvfb);
-
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display;
-        _program = Process.Start(psi)!;
-        _program.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_log) _log.AppendLine(e.Data); };
-        _program.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_log) _log.AppendLine(e.Data); };
-        _program.BeginOutputReadLine();
-        _program.BeginErrorReadLine();
-    }
-
-    public string Log
-    {
-        get
-        {
-            lock (_log) return _log.ToString();
-        }
-    }
-
-    public void WaitForLog(string text, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline && !Log.Contains(text, StringComparison.Ordinal))
-        {
-            Assert.False(_program!.HasExited, "the program ended early:\n" + Log);
-            Thread.Sleep(100);
-        }
-        Assert.True(Log.Contains(text, StringComparison.Ordinal), $"no '{text}' in the log:\n{Log}");
-    }
-
-    public Shot Capture()
-    {
-        string file = Path.Combine(Path.GetTempPath(), "lumaquill-shot-" + Guid.NewGuid().ToString("N") + ".png");
-        Run("import", "-display", _display, "-window", "root", file);
-        byte[] png = File.ReadAllBytes(file);
-        File.Delete(file);
-        return new Shot(SKBitmap.Decode(png), png);
-    }
-
-    /// <summary>Screenshots until one satisfies <paramref name="condition"/> (the machine may be slow, so no frame counts).</summary>
-    public Shot WaitForShot(Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            Assert.False(_program!.HasExited, "the program ended early:\n" + Log);
-            var shot = Capture();
-            if (condition(shot.Bitmap)) return shot;
-            if (DateTime.UtcNow > deadline)
-            {
-                string path = Path.Combine(AppContext.BaseDirectory, "window-renders", "timeout-" + what.Replace(' ', '-') + ".png");
-                shot.Save(path);
-                shot.Dispose();
-                Assert.Fail($"waited in vain for {what} (last shot {path})\n{Log}");
-            }
-            shot.Dispose();
-            Thread.Sleep(300);
-        }
-    }
-
-    /// <summary>Press, a short hold, release: the way people click.</summary>
-    public void Click(int x, int y)
-    {
-        Run("xdotool", "mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(150);
-        Run("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
-        Run("xdotool", "mouseup", "1");
-        Thread.Sleep(150);
-    }
-
-    public void Wheel(bool up, int x, int y)
-    {
-        Run("xdotool", "mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(60);
-        Run("xdotool", "click", up ? "4" : "5");
-        Thread.Sleep(120);
-    }
-
-    private void Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display;
-        using var p = Process.Start(psi)!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in new[] { _program, _xvfb })
-        {
-            if (p is null) continue;
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            p.Dispose();
-        }
-        output.WriteLine(Log);
     }
 }

@@ -49,7 +49,7 @@ public sealed class TestBackend : IDisposable
     /// <summary>Requests bodies are recorded up to this many bytes (their full length is always kept).</summary>
     public const int MaxRecordedBodyBytes = 1024 * 1024;
 
-    private static readonly RouteSet[] s_builtInRoutes = [StencilRoutes.Map, ProfileRoutes.Map, FileRoutes.Map];
+    private static readonly RouteSet[] s_builtInRoutes = [StencilRoutes.Map, ProfileRoutes.Map, StreamRoutes.Map, ReconstructionRoutes.Map, FileRoutes.Map];
 
     private readonly WebApplication _app;
     private readonly List<RecordedRequest> _requests = new();
@@ -115,6 +115,9 @@ public sealed class TestBackend : IDisposable
 
     /// <summary>Profiles by bearer token.</summary>
     public ConcurrentDictionary<string, JsonObject> Profiles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The pumpkin reconstruction service: jobs, their schedule and results, signed storage.</summary>
+    public ReconstructionService Reconstruction { get; } = new();
 
     /// <summary>Files served by GET on any host, by exact path ("/images/a.png").</summary>
     public ConcurrentDictionary<string, HostedFile> Files { get; } = new(StringComparer.Ordinal);

@@ -7,11 +7,15 @@ namespace Lumaquill.Engine.Core;
 /// <summary>
 /// The player-preferences store: typed values under string keys, kept in memory and written as one JSON file by
 /// <see cref="Save"/> (beside the file, flushed, then renamed over it). A file that cannot be read is moved aside as
-/// "*.damaged-{time}" and reported through the log and <see cref="LoadProblem"/>; it is never silently dropped.
+/// "*.damaged-{time}" and reported through the log and <see cref="LoadProblem"/>; it is never silently dropped. A file
+/// with some unreadable entries keeps the others: a copy is kept aside and the file is rewritten without them.
 /// </summary>
 public sealed class PreferencesStore
 {
     private enum Kind { String, Int, Float }
+
+    /// <summary>The longest value text that is saved; the whole file is read at once at start-up.</summary>
+    public const int MaxValueChars = 4 * 1024 * 1024;
 
     private readonly Dictionary<string, (Kind Kind, string Text)> _values = new(StringComparer.Ordinal);
     private readonly EngineLogger _log;
@@ -89,30 +93,39 @@ public sealed class PreferencesStore
         _values[key] = (Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Writes every value to disk atomically.</summary>
+    /// <summary>
+    /// Writes every value to disk atomically. A failure (a full disk, a value too large to write) throws an
+    /// <see cref="IOException"/> and leaves the stored file and no temporary file behind.
+    /// </summary>
     public void Save()
     {
         EnsureLoaded();
-        var root = new JsonObject();
+        foreach (var (key, (_, text)) in _values)
+            if (text.Length > MaxValueChars)
+                throw new IOException($"The preferences could not be saved: the value of '{key}' has {text.Length} characters, more than {MaxValueChars}.");
+        try
+        {
+            StoredFiles.ReplaceAtomically(FilePath, WriteValues);
+        }
+        catch (Exception ex) when (ex is not IOException)
+        {
+            throw new IOException($"The preferences could not be saved: {ex.Message}", ex);
+        }
+        SaveCount++;
+    }
+
+    private void WriteValues(Stream stream)
+    {
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
         foreach (var (key, (kind, text)) in _values)
         {
-            root[key] = new JsonObject
-            {
-                ["type"] = kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" },
-                ["value"] = text,
-            };
+            writer.WriteStartObject(key);
+            writer.WriteString("type", kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" });
+            writer.WriteString("value", text);
+            writer.WriteEndObject();
         }
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = FilePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                root.WriteTo(writer);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, FilePath, overwrite: true);
-        SaveCount++;
+        writer.WriteEndObject();
     }
 
     /// <summary>Forgets the in-memory values and reads the file again on next use.</summary>
@@ -127,40 +140,76 @@ public sealed class PreferencesStore
         if (_loaded) return;
         _loaded = true;
         if (!File.Exists(FilePath)) return;
+        var bad = new List<string>();
         try
         {
             var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
                 ?? throw new JsonException("The preferences file is not a JSON object.");
             foreach (var (key, value) in node)
             {
-                if (value is not JsonObject entry) throw new JsonException($"The entry '{key}' is not an object.");
-                var type = entry["type"]?.GetValue<string>();
-                var text = entry["value"]?.GetValue<string>() ?? throw new JsonException($"The entry '{key}' has no value.");
-                var kind = type switch
-                {
-                    "int" => Kind.Int,
-                    "float" => Kind.Float,
-                    "string" => Kind.String,
-                    _ => throw new JsonException($"The entry '{key}' has an unknown type '{type}'."),
-                };
-                _values[key] = (kind, text);
+                // One wrongly typed entry costs that entry only.
+                if (TryReadEntry(value, out var entry, out var why)) _values[key] = entry;
+                else bad.Add($"'{key}' {why}");
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
         {
             _values.Clear();
-            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
-            try
-            {
-                File.Move(FilePath, aside);
-            }
-            catch (IOException moveError)
-            {
-                aside = $"(could not be moved: {moveError.Message})";
-            }
+            var aside = StoredFiles.MoveAside(FilePath) ?? "(could not be moved)";
             LoadProblem = $"The preferences file could not be read ({ex.Message}); it was kept as {aside}.";
             _log.Warning(LoadProblem);
+            return;
         }
+        if (bad.Count == 0) return;
+        // The good entries are written back at once, so the damaged copy is the only place the bad ones remain.
+        var copy = StoredFiles.KeepAside(FilePath);
+        LoadProblem = $"The preferences file has entries that could not be read ({string.Join(", ", bad)}); the others were kept"
+            + (copy is null ? "." : $" and the file was kept as {copy}.");
+        _log.Warning(LoadProblem);
+        if (copy is null) return;
+        try
+        {
+            StoredFiles.ReplaceAtomically(FilePath, WriteValues);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The preferences file could not be rewritten without its damaged entries: {ex.Message}");
+        }
+    }
+
+    private static bool TryReadEntry(JsonNode? value, out (Kind Kind, string Text) entry, out string why)
+    {
+        entry = default;
+        if (value is not JsonObject obj)
+        {
+            why = "is not an object";
+            return false;
+        }
+        if (obj["type"] is not JsonValue typeNode || !typeNode.TryGetValue<string>(out var type))
+        {
+            why = "has no type";
+            return false;
+        }
+        if (obj["value"] is not JsonValue valueNode || !valueNode.TryGetValue<string>(out var text))
+        {
+            why = "has no text value";
+            return false;
+        }
+        Kind? kind = type switch
+        {
+            "int" => Kind.Int,
+            "float" => Kind.Float,
+            "string" => Kind.String,
+            _ => null,
+        };
+        if (kind is null)
+        {
+            why = $"has an unknown type '{type}'";
+            return false;
+        }
+        entry = (kind.Value, text);
+        why = string.Empty;
+        return true;
     }
 }
 

@@ -79,7 +79,6 @@ internal sealed class DesktopTokenVault
     public void Clear()
     {
         File.Delete(DataPath);
-        File.Delete(DataPath + ".tmp");
     }
 
     private byte[] RequireKey() => _key ?? throw new InvalidOperationException("The token vault is not open.");
@@ -128,7 +127,7 @@ internal sealed class DesktopTokenVault
 
     private static void WriteAtomically(string path, byte[] bytes, UnixFileMode mode, bool overwrite)
     {
-        string tmp = overwrite ? path + ".tmp" : $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        string tmp = Lumaquill.Engine.Core.StoredFiles.TemporaryPathFor(path);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         try

@@ -37,13 +37,7 @@ public sealed class DeviceIdentity
             }
             string created = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            string tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(created));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            StoredFiles.ReplaceAtomically(_path, System.Text.Encoding.ASCII.GetBytes(created));
             return created;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

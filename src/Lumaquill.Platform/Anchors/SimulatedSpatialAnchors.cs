@@ -357,67 +357,95 @@ public sealed class SimulatedSpatialAnchors
         PlaceLocalizedAnchors();
     }
 
+    // One damaged entry costs that entry only: the good ones are kept, the file is kept aside as it was and rewritten
+    // with them. Values that are not finite count as damage (a pose at infinity places nothing).
     private void ReadStorage()
     {
         if (!File.Exists(StoragePath)) return;
+        int damaged = 0;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(StoragePath));
-            if (!doc.RootElement.TryGetProperty("anchors", out var list) || list.ValueKind != JsonValueKind.Array) return;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("anchors", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new JsonException("The anchor storage has no list of anchors.");
             foreach (var item in list.EnumerateArray())
             {
-                if (!Guid.TryParse(item.GetProperty("uuid").GetString(), out var uuid)) continue;
-                var p = item.GetProperty("position");
-                var r = item.GetProperty("rotation");
-                _stored[uuid] = new Pose(
-                    new Vector3(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(), p.GetProperty("z").GetSingle()),
-                    Quaternion.Normalize(new Quaternion(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(),
-                        r.GetProperty("z").GetSingle(), r.GetProperty("w").GetSingle())));
+                if (TryReadEntry(item, out var uuid, out var pose)) _stored[uuid] = pose;
+                else damaged++;
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             _stored.Clear();
-            _runtime.Log.Warning($"Simulated anchor storage '{StoragePath}' is unreadable and starts empty: {ex.Message}");
+            var aside = StoredFiles.MoveAside(StoragePath);
+            _runtime.Log.Warning($"Simulated anchor storage '{StoragePath}' is unreadable and starts empty ({ex.Message}); "
+                + (aside is null ? "it could not be moved aside." : $"it was kept as {aside}."));
+            return;
         }
+        if (damaged == 0) return;
+        var copy = StoredFiles.KeepAside(StoragePath);
+        _runtime.Log.Warning($"Simulated anchor storage '{StoragePath}' has {damaged} damaged entr{(damaged == 1 ? "y" : "ies")}; "
+            + $"the other {_stored.Count} are kept" + (copy is null ? "." : $" and the file was kept as {copy}."));
+        if (copy is not null) WriteStorage();
+    }
+
+    private static bool TryReadEntry(JsonElement item, out Guid uuid, out Pose pose)
+    {
+        uuid = default;
+        pose = default;
+        if (item.ValueKind != JsonValueKind.Object
+            || !item.TryGetProperty("uuid", out var id) || id.ValueKind != JsonValueKind.String || !Guid.TryParse(id.GetString(), out uuid)
+            || !item.TryGetProperty("position", out var p) || !item.TryGetProperty("rotation", out var r)
+            || !TryNumber(p, "x", out float px) || !TryNumber(p, "y", out float py) || !TryNumber(p, "z", out float pz)
+            || !TryNumber(r, "x", out float rx) || !TryNumber(r, "y", out float ry) || !TryNumber(r, "z", out float rz) || !TryNumber(r, "w", out float rw))
+            return false;
+        var rotation = new Quaternion(rx, ry, rz, rw);
+        float length = rotation.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) return false;
+        pose = new Pose(new Vector3(px, py, pz), Quaternion.Normalize(rotation));
+        return true;
+    }
+
+    private static bool TryNumber(JsonElement obj, string name, out float value)
+    {
+        value = 0f;
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.Number
+            || !e.TryGetDouble(out double d)) return false;
+        value = (float)d;
+        return float.IsFinite(value);
     }
 
     private bool WriteStorage()
     {
-        string tmp = StoragePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(StoragePath)!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            StoredFiles.ReplaceAtomically(StoragePath, stream =>
             {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                w.WriteNumber("version", 1);
+                w.WriteStartArray("anchors");
+                foreach (var (uuid, pose) in _stored)
                 {
                     w.WriteStartObject();
-                    w.WriteNumber("version", 1);
-                    w.WriteStartArray("anchors");
-                    foreach (var (uuid, pose) in _stored)
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("uuid", uuid.ToString("D"));
-                        w.WriteStartObject("position");
-                        w.WriteNumber("x", pose.Position.X);
-                        w.WriteNumber("y", pose.Position.Y);
-                        w.WriteNumber("z", pose.Position.Z);
-                        w.WriteEndObject();
-                        w.WriteStartObject("rotation");
-                        w.WriteNumber("x", pose.Rotation.X);
-                        w.WriteNumber("y", pose.Rotation.Y);
-                        w.WriteNumber("z", pose.Rotation.Z);
-                        w.WriteNumber("w", pose.Rotation.W);
-                        w.WriteEndObject();
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
+                    w.WriteString("uuid", uuid.ToString("D"));
+                    w.WriteStartObject("position");
+                    w.WriteNumber("x", pose.Position.X);
+                    w.WriteNumber("y", pose.Position.Y);
+                    w.WriteNumber("z", pose.Position.Z);
+                    w.WriteEndObject();
+                    w.WriteStartObject("rotation");
+                    w.WriteNumber("x", pose.Rotation.X);
+                    w.WriteNumber("y", pose.Rotation.Y);
+                    w.WriteNumber("z", pose.Rotation.Z);
+                    w.WriteNumber("w", pose.Rotation.W);
+                    w.WriteEndObject();
                     w.WriteEndObject();
                 }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, StoragePath, overwrite: true);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            });
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -24,6 +24,11 @@ public sealed class HeadsetRig : Behaviour
         }
     }
 
+    /// <summary>The objects that follow the left and right controllers, when set.</summary>
+    public Transform? LeftController { get; set; }
+
+    public Transform? RightController { get; set; }
+
     protected override void OnEnable()
     {
         _runtime = EngineRuntime.Current;
@@ -43,7 +48,18 @@ public sealed class HeadsetRig : Behaviour
     public void Apply()
     {
         if (!_head.IsAlive() || !this.IsAlive()) return;
-        var pose = SimulatedHeadset.Of(_runtime).HeadPose.Within(new Pose(Transform.Position, Transform.Rotation));
+        var headset = SimulatedHeadset.Of(_runtime);
+        var space = new Pose(Transform.Position, Transform.Rotation);
+        var pose = headset.HeadPose.Within(space);
         _head!.SetPositionAndRotation(pose.Position, pose.Rotation);
+        Follow(LeftController, headset.Left, space);
+        Follow(RightController, headset.Right, space);
+    }
+
+    private static void Follow(Transform? target, SimulatedController controller, Pose space)
+    {
+        if (!target.IsAlive()) return;
+        var pose = controller.Pose.Within(space);
+        target!.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 }

@@ -72,6 +72,17 @@ public sealed class SimulatedHeadset
 
     public SimulatedController Left { get; }
 
+    /// <summary>The headset model the runtime reports; a Quest 3 unless the command line or a test says otherwise.</summary>
+    public HeadsetModel Model { get; set; } = HeadsetModel.Quest3;
+
+    /// <summary>The current interaction profile of the left hand.</summary>
+    public InteractionProfile LeftProfile { get; set; } = InteractionProfile.TouchPlus;
+
+    /// <summary>The current interaction profile of the right hand.</summary>
+    public InteractionProfile RightProfile { get; set; } = InteractionProfile.TouchPlus;
+
+    public InteractionProfile Profile(Handedness hand) => hand == Handedness.Left ? LeftProfile : RightProfile;
+
     public SimulatedController Right { get; }
 
     public SimulatedController Controller(Handedness hand) => hand == Handedness.Left ? Left : Right;

@@ -46,6 +46,7 @@ public sealed class MemoryDownloadSink : DownloadSink
 
     private byte[] _buffer = [];
     private int _count;
+    private long _announced;
     private byte[]? _data;
 
     public MemoryDownloadSink(long maxBytes = long.MaxValue)
@@ -58,7 +59,11 @@ public sealed class MemoryDownloadSink : DownloadSink
 
     protected override void Begin(long? contentLength)
     {
-        if (contentLength is long n && n > 0) _buffer = new byte[Math.Min(Math.Min(n, MaxBytes), PreallocateLimit)];
+        if (contentLength is long n && n > 0)
+        {
+            _announced = Math.Min(n, MaxBytes);
+            _buffer = new byte[Math.Min(_announced, PreallocateLimit)];
+        }
     }
 
     protected override bool Receive(ReadOnlySpan<byte> chunk)
@@ -66,7 +71,9 @@ public sealed class MemoryDownloadSink : DownloadSink
         int needed = _count + chunk.Length;
         if (needed > _buffer.Length)
         {
-            long grown = Math.Max(needed, Math.Max(4096L, (long)_buffer.Length * 2));
+            // A body that has outgrown the trusted preallocation really is as long as announced: grow to that once,
+            // rather than doubling (and copying) its way there.
+            long grown = needed <= _announced ? _announced : Math.Max(needed, Math.Max(4096L, (long)_buffer.Length * 2));
             Array.Resize(ref _buffer, (int)Math.Min(grown, Math.Min(MaxBytes, Array.MaxLength)));
         }
         chunk.CopyTo(_buffer.AsSpan(_count));
@@ -96,7 +103,7 @@ public sealed class FileDownloadSink : DownloadSink
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        TemporaryPath = Path + ".tmp";
+        TemporaryPath = Lumaquill.Engine.Core.StoredFiles.TemporaryPathFor(Path);
     }
 
     public string Path { get; }

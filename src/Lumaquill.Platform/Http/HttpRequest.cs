@@ -37,6 +37,7 @@ public sealed class HttpRequest : IDisposable
     private byte[]? _bodyBytes;
     private string? _bodyFile;
     private DownloadSink? _sink;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
 
     private int _state;
     private int _canceledBy;
@@ -117,7 +118,25 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    /// <summary>Where the reply body goes; an unbounded <see cref="MemoryDownloadSink"/> when none is set.</summary>
+    /// <summary>The cap of a reply body held in memory when no <see cref="DownloadSink"/> is set.</summary>
+    public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest reply body taken into memory when no <see cref="DownloadSink"/> is set: a longer one (announced or
+    /// received) ends the request as a data-processing error.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfStarted();
+            _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>Where the reply body goes; a <see cref="MemoryDownloadSink"/> capped at <see cref="MaxBodyBytes"/> when none is set.</summary>
     public DownloadSink? DownloadSink
     {
         get => _sink;
@@ -241,7 +260,7 @@ public sealed class HttpRequest : IDisposable
         if (Interlocked.CompareExchange(ref _state, Running, Created) != Created)
             throw new InvalidOperationException("The request has already been sent.");
 
-        _sink ??= new MemoryDownloadSink();
+        _sink ??= new MemoryDownloadSink(_maxBodyBytes);
         var time = _transport.TimeProvider;
         if (_timeoutSeconds > 0)
             _timeoutTimer = time.CreateTimer(static s => ((HttpRequest)s!).CancelBy(ByTimeout), this,

@@ -19,6 +19,9 @@ public static class LumaquillAPIUtils
     /// <summary>The build switch (-p:UseBetaApi=true) that makes <see cref="LumaquillApiEnvironment.Beta"/> active.</summary>
     public const string UseBetaApiScriptingDefine = "LUMAQUILL_USE_BETA_API";
 
+    /// <summary>Largest reply of the sign-in, token and profile routes taken in (a few kilobytes in practice).</summary>
+    public const long MaxAccountReplyBytes = 1024 * 1024;
+
     public static string ProductionWebsiteBaseUrl => Website(SettingKeys.ProductionWebsiteBaseUrl);
 
     public static string BetaWebsiteBaseUrl => Website(SettingKeys.BetaWebsiteBaseUrl);

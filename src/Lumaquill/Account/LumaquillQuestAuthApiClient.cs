@@ -53,6 +53,7 @@ public sealed class LumaquillQuestAuthApiClient : ILumaquillQuestAuthApiClient
             ["deviceId"] = _deviceId,
         });
         request.TimeoutSeconds = TokenCache.RequestTimeoutSeconds();
+        request.MaxBodyBytes = LumaquillAPIUtils.MaxAccountReplyBytes;
         // Resumes on the main thread during the frame's task pump once the exchange has ended.
         await request.SendAsync();
 

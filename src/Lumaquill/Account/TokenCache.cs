@@ -100,6 +100,7 @@ public sealed class TokenCache : Behaviour
         });
         // A stalled connection would otherwise keep every caller waiting for ever.
         request.TimeoutSeconds = RequestTimeoutSeconds();
+        request.MaxBodyBytes = LumaquillAPIUtils.MaxAccountReplyBytes;
         // Resumes on the main thread during the frame's task pump once the exchange has ended.
         await request.SendAsync();
 

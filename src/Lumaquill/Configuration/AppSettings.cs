@@ -116,9 +116,23 @@ public static class SettingKeys
     /// <summary>Domain suffix of origin storage hosts (direct-origin fallback, "azure_blob" host bucket).</summary>
     public const string ImageOriginDomainSuffix = "imageOriginDomainSuffix";
 
+    /// <summary>Domain suffix that every signed pumpkin reconstruction transfer host must end with (blob storage).</summary>
+    public const string PumpkinStorageDomainSuffix = "pumpkinStorageDomainSuffix";
+
+    /// <summary>Largest image body downloaded, in bytes; empty derives it from the largest texture the device takes.</summary>
+    public const string ImageDownloadMaxBytes = "imageDownloadMaxBytes";
+
     /// <summary>Crash-reporting address (Sentry DSN); empty leaves crash reporting off and the consent prompt hidden.</summary>
     public const string CrashReportingDsn = "crashReportingDsn";
 
+    /// <summary>Whether the simulated headset has a scene model of the room ("false": no room model, as before space setup).</summary>
+    public const string SimulatedRoomModel = "simulatedRoomModel";
+
+    /// <summary>Whether the simulated headset supports environment raycasts.</summary>
+    public const string SimulatedEnvironmentRaycasts = "simulatedEnvironmentRaycasts";
+
+    /// <summary>Whether the simulated headset supports environment depth.</summary>
+    public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -139,7 +153,12 @@ public static class SettingKeys
         [ImageOriginHost2] = "lumaquillstencilsv2.blob.core.windows.net",
         [ImageCdnDomainSuffix] = ".azurefd.net",
         [ImageOriginDomainSuffix] = ".blob.core.windows.net",
+        [PumpkinStorageDomainSuffix] = ".blob.core.windows.net",
+        [ImageDownloadMaxBytes] = "",
         [CrashReportingDsn] = "",
+        [SimulatedRoomModel] = "true",
+        [SimulatedEnvironmentRaycasts] = "true",
+        [SimulatedEnvironmentDepth] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
     };

@@ -20,6 +20,7 @@ public static class LumaquillStartup
             AppSettings.Current = settings;
             foreach (var warning in settings.Warnings) runtime.Log.Warning(warning);
             HeadsetSignInSettings.Apply(settings, HeadsetPlatformService.Current);
+            Spatial.EnvironmentSettings.Apply(settings, runtime);
         }
         LumaquillSentryStartup.Install(runtime);
         CrashDiagnosticsConsentPromptController.Install(runtime);

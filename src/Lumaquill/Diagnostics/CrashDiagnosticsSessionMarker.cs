@@ -14,6 +14,7 @@ namespace Lumaquill.Diagnostics;
 public sealed partial class CrashDiagnosticsSessionMarker
 {
     public const int MaxBreadcrumbTailChars = 4000;
+    private const long MaxSessionStateBytes = 1024 * 1024;
     public const string ProbableLowMemoryOsKillEvent = "probable_low_memory_os_kill";
     public const string ProbableNativeCrashOrOsKillEvent = "probable_native_crash_or_os_kill";
     public const string PreviousPausedSessionAfterDeviceRebootEvent = "previous_paused_session_after_device_reboot";
@@ -189,6 +190,8 @@ public sealed partial class CrashDiagnosticsSessionMarker
         SessionState? state;
         try
         {
+            // A marker is a few hundred bytes; anything far larger is not one.
+            if (new FileInfo(_sessionStatePath).Length > MaxSessionStateBytes) return false;
             state = JsonSerializer.Deserialize(File.ReadAllText(_sessionStatePath), SessionStateJson.Default.SessionState);
         }
         catch (Exception)
@@ -248,7 +251,9 @@ public sealed partial class CrashDiagnosticsSessionMarker
         try
         {
             if (_breadcrumbLogPath.Length == 0 || !File.Exists(_breadcrumbLogPath)) return string.Empty;
-            var text = File.ReadAllText(_breadcrumbLogPath);
+            // Only the tail is read: a log grown huge (by another program or by hand) must not cost its size in memory.
+            var bytes = StoredFiles.ReadTail(_breadcrumbLogPath, MaxBreadcrumbTailChars * 4);
+            var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFFFD');
             return text.Length > MaxBreadcrumbTailChars ? text[^MaxBreadcrumbTailChars..] : text;
         }
         catch (Exception)

@@ -1,4 +1,5 @@
 using System.Text;
+using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Diagnostics;
 
@@ -12,24 +13,8 @@ internal static class DiagnosticsFiles
     /// </summary>
     public static void ReplaceAtomically(string path, string text)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8NoBom.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
+        var bytes = Utf8NoBom.GetBytes(text);
+        StoredFiles.ReplaceAtomically(path, s => s.Write(bytes, 0, bytes.Length));
     }
 
     public static void TryDelete(string path)

@@ -79,6 +79,27 @@ public static partial class DiagnosticsSanitizer
     [GeneratedRegex("""^\d{1,5}x\d{1,5}$""", Options)]
     private static partial Regex ImageDimensionsPattern();
 
+    // Run after the expressions above, which keep their outputs: the forms those miss.
+
+    /// <summary>A secret under a JSON-quoted key: {"refreshToken":"…"} or {"nonce":"…"}.</summary>
+    [GeneratedRegex("""(?i)"(access[_-]?token|refresh[_-]?token|id[_-]?token|auth[_-]?token|token|nonce|password|secret|activation[_-]?code|login[_-]?code|device[_-]?code|verification[_-]?code|code)"\s*:\s*(?:"(?:[^"\\]|\\.)*"|[^,}\]\s]+)""", Options)]
+    private static partial Regex JsonSecretPairPattern();
+
+    /// <summary>A user identifier under a JSON-quoted key, quoted or a bare number: {"userId":4815162342}.</summary>
+    [GeneratedRegex("""(?i)"(user[_-]?id|owner[_-]?id|account[_-]?id|profile[_-]?id)"\s*:\s*(?:"(?:[^"\\]|\\.)*"|[^,}\]\s]+)""", Options)]
+    private static partial Regex JsonUserIdPairPattern();
+
+    /// <summary>A token with no signature or a short one ("alg":"none" tokens end in a bare dot).</summary>
+    [GeneratedRegex("""\beyJ[A-Za-z0-9_-]{8,}\.[A-Za-z0-9_-]{4,}(?:\.[A-Za-z0-9_-]*)?""", Options)]
+    private static partial Regex UnsignedJwtPattern();
+
+    [GeneratedRegex("""(?i)\b(nonce)\b\s*[:=]\s*["']?[^ \t\r\n,;&"']+""", Options)]
+    private static partial Regex NoncePairPattern();
+
+    /// <summary>Any other absolute path ("/root/…", "/opt/…", "/etc/…") and a home-relative one ("~/…").</summary>
+    [GeneratedRegex("""(?<![\w.:/~\]\[-])(?:~/|/[A-Za-z0-9._-]+/)[^ \t\r\n|,;)"']*""", Options)]
+    private static partial Regex OtherAbsolutePathPattern();
+
     private static readonly MatchEvaluator s_redactPath = RedactPath;
 
     public static string SanitizeMessage(string? value) => Sanitize(value, MaxMessageChars);
@@ -168,6 +189,15 @@ public static partial class DiagnosticsSanitizer
         }
         if (s.Contains(":\\", StringComparison.Ordinal)) s = WindowsPathPattern().Replace(s, s_redactPath);
         if (s.Contains('/')) s = AndroidPathPattern().Replace(s, s_redactPath);
+
+        if (s.Contains('"'))
+        {
+            s = JsonSecretPairPattern().Replace(s, "\"$1\":\"[redacted]\"");
+            s = JsonUserIdPairPattern().Replace(s, "\"$1\":\"[redacted-id]\"");
+        }
+        if (hasDot && s.Contains("eyJ", StringComparison.Ordinal)) s = UnsignedJwtPattern().Replace(s, "[redacted-token]");
+        if (hasPair) s = NoncePairPattern().Replace(s, "$1=[redacted]");
+        if (s.Contains('/')) s = OtherAbsolutePathPattern().Replace(s, s_redactPath);
 
         // Generated stencil image names are parked behind placeholders so the GUID and image-name passes leave them be.
         List<string>? protectedNames = null;

@@ -73,7 +73,15 @@ public static class LumaquillDiagnosticsInstallId
         if (!string.IsNullOrEmpty(stored)) return stored;
         var id = Guid.NewGuid().ToString("N");
         Preferences.SetString(InstallIdPlayerPrefsKey, id);
-        Preferences.Save();
+        try
+        {
+            Preferences.Save();
+        }
+        catch (IOException ex)
+        {
+            // Start-up goes on: the identifier is kept in memory and written with the next save that succeeds.
+            EngineLog.Warning($"LumaquillDiagnostics: the install identifier could not be stored ({ex.Message}).");
+        }
         return id;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Markers;
 using Lumaquill.Pumpkin;
@@ -82,6 +83,39 @@ public abstract class LibraryRecord : ILibraryItem
         .Add("creationTimestamp", (ref T r, JsonElement e) => r.creationTimestamp = RecordJson.ReadInt64(e))
         .Add("savedAnchorGuid", (ref T r, JsonElement e) => r.SavedAnchorGuidString = RecordJson.ReadString(e));
 
+    /// <summary>
+    /// Refuses stored values that are not finite (a number such as 1e400 reads as infinity): a pose that is not
+    /// finite is dropped whole, so the stencil is placed afresh instead of at infinity; a look value that is not finite
+    /// falls back to its default. The rest of the record is kept. Logged when anything was refused.
+    /// </summary>
+    protected void RefuseNonFiniteValues()
+    {
+        bool pose = Finite(savedLocalPosition) && Finite(savedScale)
+            && (savedLocalRotation is not { } q || (float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)));
+        if (savedAnchors is { } anchors)
+            foreach (var a in anchors)
+                pose &= Finite(a.relativeLocalPos);
+        bool look = FiniteOrNull(ref opacity) & FiniteOrNull(ref shading) & FiniteOrNull(ref BendX) & FiniteOrNull(ref BendY);
+        if (!pose)
+        {
+            savedLocalPosition = null;
+            savedLocalRotation = null;
+            savedScale = null;
+        }
+        if (!pose || !look)
+            EngineLog.Warning("[StencilCache] The stored record " + JsonSerializer.Serialize(id) + " has values that are not finite; "
+                + (pose ? "its look falls back to the defaults." : "its saved pose is ignored and the stencil is placed afresh."));
+    }
+
+    private static bool Finite(Vector3? v) => v is not { } x || (float.IsFinite(x.X) && float.IsFinite(x.Y) && float.IsFinite(x.Z));
+
+    private static bool FiniteOrNull(ref float? value)
+    {
+        if (value is not { } v || float.IsFinite(v)) return true;
+        value = null;
+        return false;
+    }
+
     protected void WriteAppearance(Utf8JsonWriter w)
     {
         RecordJson.WriteNumber(w, "opacity", opacity);
@@ -159,6 +193,7 @@ public sealed class Stencil : LibraryRecord
     {
         var stencil = new Stencil();
         Fields.Populate(ref stencil, element);
+        stencil.RefuseNonFiniteValues();
         return stencil;
     }
 
@@ -209,6 +244,7 @@ public sealed class LocalStencil : LibraryRecord
     {
         var stencil = new LocalStencil();
         Fields.Populate(ref stencil, element);
+        stencil.RefuseNonFiniteValues();
         return stencil;
     }
 

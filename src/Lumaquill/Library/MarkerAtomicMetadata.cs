@@ -158,6 +158,9 @@ public static class MarkerAtomicMetadata
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 })
         ?? throw new JsonException("The text is JSON null.");
 
+    /// <summary>Whether <paramref name="text"/> is exactly one JSON object.</summary>
+    public static bool IsJsonObject(string text) => IsValid(text, objectOnly: true);
+
     private static bool IsValid(string text, bool objectOnly)
     {
         try

@@ -105,12 +105,13 @@ public sealed partial class StencilTextureCache
         await gate.WaitAsync();
         try
         {
+            RecoverInterruptedRecords(recentlyUsedStencilCacheDirectory);
             MarkerAtomicMetadata.Recover(target);
             string json = stencil is LibraryRecord record
                 ? record.ToJson()
                 : throw new NotSupportedException("A " + stencil.GetType().Name + " has no stored record form.");
-            if (File.Exists(target))
-                json = MarkerAtomicMetadata.MergeDurablePlacement(json, await File.ReadAllTextAsync(target, Encoding.UTF8));
+            if (await ReadRecordOrSetAsideAsync(target) is { } stored)
+                json = MarkerAtomicMetadata.MergeDurablePlacement(json, stored);
             MarkerAtomicMetadata.Write(target, json);
 
             // The record just written is the newest, whatever resolution the file system's clock has.
@@ -145,6 +146,7 @@ public sealed partial class StencilTextureCache
         try
         {
             var items = new List<ILibraryItem>();
+            RecoverInterruptedRecords(recentlyUsedStencilCacheDirectory);
             foreach (var file in ListRecordsNewestFirst(recentlyUsedStencilCacheDirectory))
             {
                 if (await TryReadRecentlyUsedAsync(file.FullName) is { } item) items.Add(item);
@@ -189,7 +191,8 @@ public sealed partial class StencilTextureCache
         {
             MarkerAtomicMetadata.Recover(target);
             if (!File.Exists(target)) return false;
-            string text = await File.ReadAllTextAsync(target, Encoding.UTF8);
+            // A record that is not JSON is set aside: merging into it fails forever, and the placement is recorded afresh.
+            if (await ReadRecordOrSetAsideAsync(target) is not { } text) return false;
             var kind = LibraryItemClass.Sniff(text) ?? throw new JsonException("The stored record is empty.");
             LibraryRecord? record = kind.ItemType switch
             {
@@ -235,6 +238,45 @@ public sealed partial class StencilTextureCache
         record.savedAnchors = anchored ? new(pose.Anchors!) : null;
         // Without anchors the save identifier is kept even when it is all zero.
         record.savedAnchorGuid = anchored ? pose.Anchors![0].savedAnchorGuid : pose.SaveGuid;
+    }
+
+    /// <summary>
+    /// The text of a stored record, or none when there is no record or its text is not one JSON object; such a record
+    /// is moved aside as "*.damaged-{time}" (logged), so the next record of the stencil is written afresh.
+    /// </summary>
+    private static async Task<string?> ReadRecordOrSetAsideAsync(string target)
+    {
+        if (!File.Exists(target)) return null;
+        string text = await File.ReadAllTextAsync(target, Encoding.UTF8);
+        if (MarkerAtomicMetadata.IsJsonObject(text)) return text;
+        string? aside = StoredFiles.MoveAside(target);
+        if (aside is null) throw new IOException("The stored record " + target + " is damaged and could not be set aside.");
+        EngineLog.Error("[StencilCache] The stored record " + target + " is damaged; it was set aside as " + aside + ".");
+        return null;
+    }
+
+    /// <summary>
+    /// Completes records that a crash left between the two renames of a write (".previous" and ".pending" present, the
+    /// record itself missing): without this they would drop out of every listing. The restored record keeps the
+    /// backup's time, so its place in the order does not change.
+    /// </summary>
+    private static void RecoverInterruptedRecords(string folder)
+    {
+        foreach (string previous in Directory.EnumerateFiles(folder, "*" + MetadataExtension + MarkerAtomicMetadata.PreviousSuffix))
+        {
+            string target = previous[..^MarkerAtomicMetadata.PreviousSuffix.Length];
+            if (File.Exists(target)) continue;
+            try
+            {
+                var written = File.GetLastWriteTimeUtc(previous);
+                MarkerAtomicMetadata.Recover(target);
+                if (File.Exists(target)) File.SetLastWriteTimeUtc(target, written);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                EngineLog.Error("Failed to recover recently used stencil " + target + ": " + ex.Message);
+            }
+        }
     }
 
     /// <summary>One recently used record, or none for a record of no or another kind, or one that cannot be read.</summary>

@@ -23,7 +23,6 @@ public sealed partial class StencilTextureCache : Component
 
     private const string DataExtension = ".dat";
     private const string MetadataExtension = ".json";
-    private const string TemporarySuffix = ".tmp";
 
     private static readonly RuntimeLocal<StencilTextureCache> _instance = new();
     private static readonly RuntimeLocal<SemaphoreSlim> _cacheSemaphore = new();
@@ -94,10 +93,18 @@ public sealed partial class StencilTextureCache : Component
     /// <summary>Writes beside the target and renames, so a crash never leaves a target cut short.</summary>
     private static async Task WriteReplacingAsync(string path, ReadOnlyMemory<byte> bytes)
     {
-        string temporary = path + TemporarySuffix;
+        string temporary = StoredFiles.TemporaryPathFor(path);
         // Reserving the whole length up front keeps large images in few extents and saves a third of the write time.
-        using (var handle = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.Asynchronous, bytes.Length))
-            await RandomAccess.WriteAsync(handle, bytes, 0);
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.Asynchronous, bytes.Length))
+                await RandomAccess.WriteAsync(handle, bytes, 0);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            StoredFiles.TryDelete(temporary);
+            throw;
+        }
     }
 }

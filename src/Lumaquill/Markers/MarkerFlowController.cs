@@ -11,6 +11,27 @@ public sealed class MarkerTransaction
     public bool Busy { get; set; }
 }
 
+/// <summary>The steps of a printed-tag placement.</summary>
+public enum MarkerFlowState
+{
+    Idle = 0,
+    Setup = 1,
+    Preparing = 2,
+    PermissionRequired = 3,
+    Searching = 4,
+    Stabilizing = 5,
+    PlacementPreview = 6,
+    RecalibrationPreview = 7,
+    PendingAdjust = 8,
+    SuspendedPending = 9,
+    PreparingCommit = 10,
+    FinalizingCommit = 11,
+    RecoverableError = 12,
+    Unsupported = 13,
+    DiscardConfirmation = 14,
+    ExistingPinsConfirmation = 15,
+}
+
 /// <summary>
 /// The printed-tag placement flow of one stencil. Only what the stencil calls exists so far: its binding to the
 /// stencil and menu, the open transaction and the navigation requests that let a placement finish or be left.
@@ -27,6 +48,11 @@ public sealed class MarkerFlowController : Behaviour
     }
 
     public MarkerTransaction? transaction;
+
+    public MarkerFlowState State { get; set; }
+
+    /// <summary>How often an undo restored the stencil while this flow was bound.</summary>
+    public int UndoRestoredCount { get; private set; }
 
     public StencilController? Stencil { get; private set; }
 
@@ -72,6 +98,21 @@ public sealed class MarkerFlowController : Behaviour
         return Task.FromResult(!HasOpenPlacement);
     }
 
+    /// <summary>How often a commit of the pending placement was asked for.</summary>
+    public int CommitRequestCount { get; private set; }
+
+    /// <summary>Starts saving the pending placement; the saving itself comes with the tag placement.</summary>
+    public void Commit() => CommitRequestCount++;
+
+    /// <summary>Ends the flow for a stencil that is being deleted.</summary>
+    public void ConfirmDelete()
+    {
+        Retire();
+        State = MarkerFlowState.Idle;
+    }
+
+    public void OnUndoRestored() => UndoRestoredCount++;
+
     private void Retire()
     {
         transaction = null;
@@ -88,4 +129,12 @@ public sealed class MarkerFlowController : Behaviour
 public static class MarkerValidationEvidence
 {
     public static void Select(StencilController stencil) { }
+}
+
+/// <summary>The printed-tag panel of a controls menu; its pages come with the tag placement.</summary>
+public sealed class MarkerRuntimeView : Behaviour
+{
+    public int RefreshCount { get; private set; }
+
+    public void Refresh() => RefreshCount++;
 }

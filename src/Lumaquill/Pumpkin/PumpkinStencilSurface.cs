@@ -18,4 +18,7 @@ public sealed class PumpkinStencilSurface : Behaviour
     public CancellationTokenSource? loading;
 
     public void Initialize(StencilController stencil) => Stencil = stencil;
+
+    /// <summary>Applies a loaded selection, or none for the flat mesh; the model meshes come with pumpkin mode.</summary>
+    public void Restore(SavedPumpkinSurface? selection) => Selection = selection?.Clone();
 }

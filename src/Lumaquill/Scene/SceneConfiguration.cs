@@ -65,6 +65,8 @@ public static class SceneConfiguration
     public const string UsePreviousPositionPromptName = "Use Previous Position Manager";
     public const string TutorialName = "Tutorial";
     public const string MenuButtonName = "Menu Button";
+    public const string WorldLockedSpaceRootName = "World Locked Space Root";
+    public const string WorldLockedSpaceManagerName = "World Locked Space Manager";
     public const string ToggleMenuActionName = "Toggle Menu";
 
     /// <summary>The keyboard key that stands for the controller's menu button on the desktop.</summary>
@@ -134,13 +136,13 @@ public static class SceneConfiguration
         StencilTemplates.Install(scene, controller);
         controller._recentlyUsedHandler = LibraryCards.BuildRecentlyUsedSection(menu.LibraryView.Transform,
             LibraryCards.BuildTemplates(placeholder)).GameObject;
-        controller._deviceAgnosticControllerUIManager = Placeholder("Controller UI Manager", scene);
-        controller._deviceAgnosticControllerUIManager.AddComponent<DeviceAgnosticControllerUIManager>();
+        controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
         controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
         controller._adjustPTCPositionModal = Placeholder("Adjust PTC Position Modal", scene);
         controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
-        controller.WorldLockedSpaceRoot = new GameObject("World Locked Space Root", scene).Transform;
+        controller.WorldLockedSpaceRoot = new GameObject(WorldLockedSpaceRootName, scene).Transform;
+        new GameObject(WorldLockedSpaceManagerName, scene).AddComponent<WorldLockedSpaceManager>().worldLockedSpace = controller.WorldLockedSpaceRoot;
         controllerObject.SetActive(true);
 
         return new SceneObjects
@@ -165,6 +167,8 @@ public static class SceneConfiguration
 
         var right = new GameObject("Right Controller", scene);
         right.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        rig.LeftController = left.Transform;
+        rig.RightController = right.Transform;
         var interactor = right.AddComponent<NearFarInteractor>();
         interactor.Controller = SimulatedHeadset.Of().Right;
         var feedback = new GameObject("Feedback", scene);

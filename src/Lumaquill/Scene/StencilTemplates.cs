@@ -10,6 +10,7 @@ using Lumaquill.Platform.Interaction;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
+using Lumaquill.TraceCamera;
 
 namespace Lumaquill.Scene;
 
@@ -62,15 +63,41 @@ public sealed class StencilInputBindings : Behaviour
     }
 }
 
-/// <summary>A menu button that applies one controls page.</summary>
-public sealed class ControlsPageButton : Behaviour
+/// <summary>A tab of the controls menu: clicking an open tab keeps it open.</summary>
+public sealed class TabToggle : Toggle
 {
-    public DetailedControlsMenuController? menu;
-    public ControlsPageType page;
-
-    public void Apply()
+    public override void OnPointerClick(PointerEventData eventData)
     {
-        if (menu.IsAlive()) menu!.HandleControlsPageSwitch(page);
+        if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsOn) IsOn = true;
+    }
+}
+
+/// <summary>
+/// Tabs that show one content object each; turning one on turns the others off (with their listeners told), even
+/// while the menu is hidden.
+/// </summary>
+public sealed class MenuTabGroup : Behaviour
+{
+    public List<MenuTab> tabs = new();
+
+    public void TurnOthersOff(MenuTab on)
+    {
+        foreach (var tab in tabs)
+            if (!ReferenceEquals(tab, on) && tab.IsAlive() && tab.toggle.IsAlive() && tab.toggle!.IsOn) tab.toggle.IsOn = false;
+    }
+}
+
+public sealed class MenuTab : Behaviour
+{
+    public MenuTabGroup? group;
+    public Toggle? toggle;
+    public GameObject? content;
+
+    public void Changed(bool isOn)
+    {
+        StencilController.SetObjectActive(content, isOn);
+        if (isOn && group.IsAlive()) group!.TurnOthersOff(this);
     }
 }
 
@@ -87,13 +114,25 @@ public static class StencilTemplates
     public const string RotationAxisDisplayName = "Rotation Axis Display";
     public const string PositionAdjustmentName = "Controller Position Adjustment";
     public const string ControlsMenuName = "Stencil Controls Menu";
+    public const string ControlsPanelName = "Controls Panel";
     public const string StencilNameLabelName = "Stencil Name";
+    public const string TabBarName = "Tabs";
+    public const string TabContentName = "Tab Content";
+    public const string PlaceTabName = "Place";
+    public const string AdjustTabName = "Adjust";
+    public const string DrawTabName = "Draw";
+    public const string UndoButtonName = "Undo";
     public const string SaveButtonName = "Save";
     public const string PositionSavedAlertName = "Position Saved Alert";
     public const string HandOcclusionToggleName = "Hand Occlusion";
     public const string DeleteButtonName = "Delete";
     public const string DeleteConfirmationName = "Delete Confirmation";
-    public const string PagesName = "Pages";
+    public const string ConfirmDeleteButtonName = "Confirm Delete";
+    public const string CancelDeleteButtonName = "Cancel Delete";
+    public const string MarkingsPanelName = "Markings Warning";
+    public const string DontShowMarkingsToggleName = "Don't Show Again";
+    public const string ExtraPinsPromptName = "Extra Pins Prompt";
+    public const string RenewPinsPromptName = "Renew Pins Prompt";
     public const string EnvironmentDepthName = "Environment Depth";
     public const string EnvironmentRaycastName = "Environment Raycast";
 
@@ -103,15 +142,22 @@ public static class StencilTemplates
     /// <summary>Metres per canvas unit of the controls menu.</summary>
     public const float MenuUnitScale = 0.0005f;
 
-    public static readonly Vector2 MenuSize = new(560f, 760f);
+    public static readonly Vector2 MenuSize = new(560f, 820f);
 
-    public static readonly (string Name, ControlsPageType Page)[] PageButtons =
+    /// <summary>The sub-pages of the Place tab, first one shown first.</summary>
+    public static readonly (string Name, ControlsPageType Page, string Hint)[] PlacePages =
     [
-        ("Place", ControlsPageType.SCENE_PLACEMENT),
-        ("Position", ControlsPageType.POSITION),
-        ("Rotation", ControlsPageType.ROTATION),
-        ("Scale", ControlsPageType.SCALE),
-        ("Draw", ControlsPageType.DRAW),
+        ("Free", ControlsPageType.FREE_PLACE, "Grab the stencil and move it onto the surface you want to trace on."),
+        ("Controller", ControlsPageType.CONTROLLER_PLACEMENT, "Hold the trigger to place the stencil at your controller."),
+    ];
+
+    /// <summary>The sub-pages of the Adjust tab, first one shown first.</summary>
+    public static readonly (string Name, ControlsPageType Page, string Hint)[] AdjustPages =
+    [
+        ("Position", ControlsPageType.POSITION, "Move the stencil with the thumbsticks."),
+        ("Rotation", ControlsPageType.ROTATION, "Turn the stencil with the rotation ring."),
+        ("Scale", ControlsPageType.SCALE, "Make the stencil larger or smaller."),
+        ("Shape", ControlsPageType.SHAPE, "Bend the stencil to follow a curved surface."),
     ];
 
     /// <summary>Builds the templates and the access points and wires them into the scene controller.</summary>
@@ -193,9 +239,13 @@ public static class StencilTemplates
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = new Vector3(0f, 0f, z);
         go.AddComponent<MeshFilter>();
-        var material = new Material(Shader.Find(Shader.UnlitColor)!) { Name = name };
+        // Drawn with the stencil's transparent queue, just before it, and without depth: a menu standing in the
+        // stencil's plane stays readable where the two cross.
+        var material = new Material(Shader.Find(Shader.UnlitColor)!) { Name = name, RenderQueue = RenderQueue.Transparent, Blend = BlendMode.Alpha };
         material.SetColor("_Color", colour);
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.SortingOrder = -1;
         go.AddComponent<StencilOutline>().plane = plane;
         go.SetActive(false);
         return go;
@@ -203,53 +253,192 @@ public static class StencilTemplates
 
     private static GameObject BuildControlsMenu(Transform holder)
     {
-        var root = GameObject.CreateUI(ControlsMenuName, holder);
-        var rt = root.RectTransform!;
-        rt.SizeDelta = MenuSize;
-        rt.LocalScale = new Vector3(MenuUnitScale);
-        root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-        root.AddComponent<CanvasRaycaster>();
-        root.AddComponent<Image>().Color = UiBuilder.PanelColour;
+        // The menu is a plain object holding two canvases: the panel and the delete confirmation, which stands in
+        // front of the panel and so needs a canvas of its own.
+        var root = new GameObject(ControlsMenuName, holder.GameObject.Scene);
+        root.Transform.SetParent(holder, false);
         var controls = root.AddComponent<DetailedControlsMenuController>();
+        var undo = root.AddComponent<UndoController>();
+        undo._detailedControlsMenuController = controls;
+        controls._undoController = undo;
+        var precision = root.AddComponent<DistortionFreeWindowToggle>();
+        precision.m_detailedControlsMenuController = controls;
+        controls._distortionFreeWindowToggle = precision;
 
-        controls._stencilNameLabel = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 20f, MenuSize.Y - 100f, 20f, 10f), "", 40f);
+        var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
+        var rt = panel.RectTransform!;
+        controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 20f, MenuSize.Y - 80f, 20f, 10f), "", 34f);
 
-        var pages = UiBuilder.Stretched(PagesName, rt, 20f, 330f, 20f, 110f);
-        for (int i = 0; i < PageButtons.Length; i++)
-        {
-            var (name, page) = PageButtons[i];
-            var button = UiBuilder.Button(UiBuilder.Rect(name, pages, new Vector2(0.5f, 1f), new Vector2(480f, 56f), new Vector2(0f, -i * 64f)), name, 30f, accent: false);
-            var applier = button.GameObject.AddComponent<ControlsPageButton>();
-            applier.menu = controls;
-            applier.page = page;
-            button.OnClick.AddListener(applier.Apply);
-        }
+        // Tabs: Place, Adjust, Draw.
+        var tabBar = UiBuilder.Stretched(TabBarName, rt, 20f, MenuSize.Y - 160f, 20f, 90f);
+        var content = UiBuilder.Stretched(TabContentName, rt, 20f, 250f, 20f, 170f);
+        var tabs = tabBar.GameObject.AddComponent<MenuTabGroup>();
+        var place = TabPage(PlaceTabName, content);
+        var adjust = TabPage(AdjustTabName, content);
+        var draw = TabPage(DrawTabName, content);
+        var placeToggle = Tab(tabs, tabBar, PlaceTabName, 0, 3, place, isOn: true);
+        placeToggle.OnValueChanged.AddListener(controls.PlaceToggleChanged);
+        Tab(tabs, tabBar, AdjustTabName, 1, 3, adjust, isOn: false);
+        var drawToggle = Tab(tabs, tabBar, DrawTabName, 2, 3, draw, isOn: false);
+        drawToggle.OnValueChanged.AddListener(controls.HandleDrawPageToggle);
+        controls._placeTab = place;
+        controls._drawPageToggle = drawToggle;
 
-        var occlusion = UiBuilder.Rect(HandOcclusionToggleName, rt, new Vector2(0.5f, 0f), new Vector2(480f, 56f), new Vector2(0f, 250f));
-        var occlusionImage = occlusion.GameObject.AddComponent<Image>();
-        occlusionImage.Color = UiBuilder.TabNormal;
-        UiBuilder.Text("Label", occlusion, "Hand occlusion", 28f);
-        var toggle = occlusion.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = occlusionImage;
-        toggle.IsOn = false;
-        toggle.OnValueChanged.AddListener(controls.ToggleHandOcclusion);
+        SubPages(controls, place.Transform, PlacePages);
+        SubPages(controls, adjust.Transform, AdjustPages);
+        var drawSwitcher = draw.AddComponent<ControlsPageSwitcher>();
+        drawSwitcher._detailedControlsMenuController = controls;
+        drawSwitcher._controlsPageType = ControlsPageType.DRAW;
+        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw.Transform, 10f, 80f, 10f, 10f),
+            "Trace the image. The placement is saved when this page opens.", 26f);
+        var occlusion = SwitchRow(draw.Transform, HandOcclusionToggleName, "Hand occlusion", new Vector2(0f, 10f));
+        occlusion.OnValueChanged.AddListener(controls.ToggleHandOcclusion);
 
-        var save = UiBuilder.Button(UiBuilder.Rect(SaveButtonName, rt, new Vector2(0.5f, 0f), new Vector2(480f, 64f), new Vector2(0f, 170f)), "Save placement", 32f);
+        // Always there: undo, save with its saved notice, delete.
+        var undoButton = UiBuilder.Button(UiBuilder.Rect(UndoButtonName, rt, new Vector2(0f, 0f), new Vector2(250f, 64f), new Vector2(20f, 170f)), "Undo", 30f, accent: false);
+        undoButton.OnClick.AddListener(controls.UndoStencilPose);
+        var save = UiBuilder.Button(UiBuilder.Rect(SaveButtonName, rt, new Vector2(1f, 0f), new Vector2(250f, 64f), new Vector2(-20f, 170f)), "Save", 30f);
         save.OnClick.AddListener(controls.SaveStencilClicked);
-
-        var alert = UiBuilder.Text(PositionSavedAlertName, UiBuilder.Rect(PositionSavedAlertName + " Area", rt, new Vector2(0.5f, 0f), new Vector2(480f, 40f), new Vector2(0f, 125f)), "Position saved", 26f);
+        var alert = UiBuilder.Text(PositionSavedAlertName, UiBuilder.Rect(PositionSavedAlertName + " Area", rt, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 120f)), "Position saved", 26f);
+        alert.Color = UiBuilder.AccentNormal;
         alert.GameObject.SetActive(false);
         controls._positionSavedSuccessAlert = alert.GameObject;
+        var saved = panel.AddComponent<SavedStatusToggler>();
+        saved.detailedControlsMenuController = controls;
+        saved.selectableToToggle = save;
+        saved.objectsToEnableWhenSaved = [alert.GameObject];
+        var delete = UiBuilder.Button(UiBuilder.Rect(DeleteButtonName, rt, new Vector2(0.5f, 0f), new Vector2(520f, 60f), new Vector2(0f, 40f)), "Delete", 28f, accent: false);
 
-        var delete = UiBuilder.Button(UiBuilder.Rect(DeleteButtonName, rt, new Vector2(0.5f, 0f), new Vector2(480f, 56f), new Vector2(0f, 40f)), "Delete", 28f, accent: false);
-        var confirmation = UiBuilder.Rect(DeleteConfirmationName, rt, new Vector2(0.5f, 0.5f), new Vector2(480f, 200f), Vector2.Zero).GameObject;
-        confirmation.AddComponent<Image>().Color = UiBuilder.ModalColour;
-        UiBuilder.Text("Title", confirmation.Transform, "Delete this stencil?", 32f);
+        // Overlays over the whole panel: the markings warning and the two pin prompts.
+        var markings = Overlay(MarkingsPanelName, rt, "Before you place",
+            "Place the stencil where you can trace it comfortably. Pencil marks on the real surface stay after you remove it.");
+        var dontShow = SwitchRow(markings.Transform, DontShowMarkingsToggleName, "Don't show again", new Vector2(0f, 150f));
+        controls.showShowMarkingsToggle = dontShow;
+        OverlayButton(markings.Transform, "OK", 0.5f).OnClick.AddListener(controls.CloseMarkingsWarning);
+        controls._markingsPanel = markings;
+
+        var pins = Overlay(ExtraPinsPromptName, rt, "Large stencil", "This stencil is 2 m or larger. Extra pins hold a large stencil steadier.");
+        OverlayButton(pins.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacement);
+        controls._promptMultiAnchorPlacementPanel = pins;
+        var renew = Overlay(RenewPinsPromptName, rt, "Pins out of date", "The stencil moved away from its pins. Renew the pins to keep it in place.");
+        OverlayButton(renew.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
+        controls._promptMultiAnchorPlacementUpdatePanel = renew;
+
+        // The delete confirmation, its own canvas so that it can stand in front of the panel.
+        var confirmation = MenuCanvas(DeleteConfirmationName, root.Transform, new Vector2(480f, 240f), UiBuilder.ModalColour);
+        var crt = confirmation.RectTransform!;
+        UiBuilder.Text("Title", UiBuilder.Stretched("Header", crt, 20f, 120f, 20f, 20f), "Delete this stencil?", 34f);
+        var confirm = UiBuilder.Button(UiBuilder.Rect(ConfirmDeleteButtonName, crt, new Vector2(0f, 0f), new Vector2(200f, 70f), new Vector2(25f, 25f)), "Delete", 30f);
+        var cancel = UiBuilder.Button(UiBuilder.Rect(CancelDeleteButtonName, crt, new Vector2(1f, 0f), new Vector2(200f, 70f), new Vector2(-25f, 25f)), "Cancel", 30f, accent: false);
         confirmation.SetActive(false);
         var deleter = delete.GameObject.AddComponent<DeleteStencilController>();
-        deleter._stencilControlsPanel = root;
+        deleter._stencilControlsPanel = panel;
         deleter._deleteConfirmationPanel = confirmation;
         delete.OnClick.AddListener(deleter.DeleteButtonClicked);
+        confirm.OnClick.AddListener(controls.HandleDeleteStencil);
+        cancel.OnClick.AddListener(deleter.CancelDelete);
         return root;
     }
+
+    private static GameObject MenuCanvas(string name, Transform parent, Vector2 size, Color colour)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        var rt = go.RectTransform!;
+        rt.SizeDelta = size;
+        rt.LocalScale = new Vector3(MenuUnitScale);
+        go.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        go.AddComponent<CanvasRaycaster>();
+        go.AddComponent<Image>().Color = colour;
+        return go;
+    }
+
+    private static GameObject TabPage(string name, Transform parent)
+    {
+        var page = UiBuilder.Stretched(name + " Page", parent).GameObject;
+        page.SetActive(false);
+        return page;
+    }
+
+    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject content, bool isOn)
+    {
+        var rt = GameObject.CreateUI(name, bar).RectTransform!;
+        rt.AnchorMin = new Vector2((float)index / count, 0f);
+        rt.AnchorMax = new Vector2((float)(index + 1) / count, 1f);
+        rt.OffsetMin = new Vector2(index == 0 ? 0f : 4f, 0f);
+        rt.OffsetMax = new Vector2(index == count - 1 ? 0f : -4f, 0f);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = UiBuilder.TabNormal;
+        var bar2 = UiBuilder.Stretched("Selected", rt, 0f, 0f, 0f, 64f);
+        var selected = bar2.GameObject.AddComponent<Image>();
+        selected.Color = UiBuilder.AccentNormal;
+        selected.RaycastTarget = false;
+        UiBuilder.Text("Text", rt, name, 30f);
+        var toggle = rt.GameObject.AddComponent<TabToggle>();
+        toggle.TargetGraphic = image;
+        toggle.Graphic = selected;
+        toggle.SetIsOnWithoutNotify(isOn);
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        var tab = rt.GameObject.AddComponent<MenuTab>();
+        tab.group = group;
+        tab.toggle = toggle;
+        tab.content = content;
+        group.tabs.Add(tab);
+        toggle.OnValueChanged.AddListener(tab.Changed);
+        return toggle;
+    }
+
+    private static void SubPages(DetailedControlsMenuController controls, Transform tab, (string Name, ControlsPageType Page, string Hint)[] pages)
+    {
+        var bar = UiBuilder.Stretched("Pages", tab, 0f, 0f, 0f, 0f);
+        bar.AnchorMin = new Vector2(0f, 1f);
+        bar.AnchorMax = new Vector2(1f, 1f);
+        bar.Pivot = new Vector2(0.5f, 1f);
+        bar.OffsetMin = new Vector2(0f, -64f);
+        bar.OffsetMax = Vector2.Zero;
+        var group = bar.GameObject.AddComponent<MenuTabGroup>();
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var (name, page, hint) = pages[i];
+            var body = UiBuilder.Stretched(name + " Page", tab, 0f, 0f, 0f, 80f).GameObject;
+            body.SetActive(i == 0);
+            var switcher = body.AddComponent<ControlsPageSwitcher>();
+            switcher._detailedControlsMenuController = controls;
+            switcher._controlsPageType = page;
+            UiBuilder.Text("Hint", body.Transform, hint, 26f);
+            Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
+        }
+    }
+
+    private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position)
+    {
+        var rt = UiBuilder.Rect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position);
+        var background = rt.GameObject.AddComponent<Image>();
+        background.Color = UiBuilder.TabNormal;
+        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
+        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
+        var check = UiBuilder.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
+        check.Color = UiBuilder.AccentNormal;
+        check.RaycastTarget = false;
+        var label = UiBuilder.Text("Label", UiBuilder.Stretched("Label Area", rt, 70f, 0f, 10f, 0f), caption, 28f, TextAnchor.MiddleLeft);
+        label.RaycastTarget = false;
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = check;
+        toggle.IsOn = false;
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return toggle;
+    }
+
+    private static GameObject Overlay(string name, RectTransform panel, string title, string text)
+    {
+        var overlay = UiBuilder.Stretched(name, panel).GameObject;
+        overlay.AddComponent<Image>().Color = UiBuilder.ModalColour;
+        UiBuilder.Text("Title", UiBuilder.Stretched("Header", overlay.Transform, 30f, MenuSize.Y - 200f, 30f, 60f), title, 40f);
+        UiBuilder.Text("Body", UiBuilder.Stretched("Body Area", overlay.Transform, 40f, 300f, 40f, 220f), text, 28f);
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    private static Button OverlayButton(Transform overlay, string caption, float anchorX) =>
+        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(300f, 80f), new Vector2(0f, 40f)), caption, 32f);
 }

@@ -143,7 +143,12 @@ public sealed partial class SceneController
             if (_highQualityTextureCache is { } cache && cache.Contains(key))
                 return await ReuseTextureInMemory(key, showMenuOnDecline: false);
 
-            byte[] bytes = await File.ReadAllBytesAsync(localImagePath);
+            var read = await LocalImageFile.ReadAsync(localImagePath);
+            if (read.Bytes is not { } bytes)
+            {
+                EngineLog.Error(read.Problem!);
+                return StencilTextureLoadResult.Failed();
+            }
             if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height)) return StencilTextureLoadResult.Failed();
             if (!await ConfirmStencilLoadIfNeeded(width, height, true, StencilTextureUtils.EstimateSupportedTextureMemoryBytes(width, height),
                     LocalFileSource))

@@ -201,6 +201,8 @@ public sealed partial class SceneController : Behaviour
         {
             using var request = HttpRequest.Get(AppSettings.Current.GetString(SettingKeys.ProbeUrl));
             request.TimeoutSeconds = ProbeTimeoutSeconds;
+            // The answer is expected empty; only whether one came matters.
+            request.MaxBodyBytes = 64 * 1024;
             _ = request.SendAsync();
             while (!request.IsDone) await EngineTask.NextFrame();
             return request.Result != WebRequestResult.ConnectionError;

@@ -21,4 +21,7 @@ public sealed class DeleteStencilController : Behaviour
         confirmation.Position = panel.Position - forward * ConfirmationOffsetMeters;
         confirmation.LookAt(confirmation.Position + forward, Vector3.UnitY);
     }
+
+    /// <summary>The confirmation's cancel button: closes it and leaves the stencil alone.</summary>
+    public void CancelDelete() => StencilController.SetObjectActive(_deleteConfirmationPanel, false);
 }

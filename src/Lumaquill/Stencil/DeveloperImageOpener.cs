@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 using Lumaquill.Shell;
@@ -12,11 +14,18 @@ namespace Lumaquill.Stencils;
 /// </summary>
 public static class DeveloperImageOpener
 {
-    /// <summary>The record id of an image file: its name without extension, when that is a plain file name.</summary>
+    /// <summary>
+    /// The record id of an image file: its name without extension (when that is a plain file name, else "image")
+    /// followed by a digest of its full path, so that "ok.png" and "ok.jpg", or two folders' "ok.png", never share a
+    /// record and a saved placement.
+    /// </summary>
     public static string IdFor(string path)
     {
-        string stem = Path.GetFileNameWithoutExtension(path);
-        return StencilTextureCache.IsPlainFileStem(stem) ? stem : "image-" + (uint)StringComparer.Ordinal.GetHashCode(path);
+        string full = Path.GetFullPath(path);
+        string stem = Path.GetFileNameWithoutExtension(full);
+        if (!StencilTextureCache.IsPlainFileStem(stem) || stem.Length > 64) stem = "image";
+        string digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..16];
+        return stem + "-" + digest;
     }
 
     /// <summary>Places the image; the stencil, or none when anything on the way failed (each step logs its own failure).</summary>
@@ -29,10 +38,12 @@ public static class DeveloperImageOpener
             return null;
         }
         path = Path.GetFullPath(path);
-        string id = IdFor(path);
         var cache = StencilTextureCache.Instance;
-        var record = (await cache.LoadAllRecentlyUsedStencils()).OfType<LocalStencil>()
-            .FirstOrDefault(r => string.Equals(r.id, id, StringComparison.Ordinal));
+        var records = (await cache.LoadAllRecentlyUsedStencils()).OfType<LocalStencil>().ToList();
+        // A record of this very file made under an earlier identifier (its name alone) keeps its identifier.
+        var record = records.FirstOrDefault(r => string.Equals(r.id, IdFor(path), StringComparison.Ordinal))
+            ?? records.FirstOrDefault(r => string.Equals(r.path, path, StringComparison.Ordinal) && r.id is not null);
+        string id = record?.id ?? IdFor(path);
         var loaded = await scene.LoadLocalStencilImageTextureFromPath(path, id);
         if (loaded.Texture is null) return null;
 

@@ -19,6 +19,9 @@ public sealed partial class StencilController
     public PumpkinStencilSurface? PumpkinSurface;
     public PumpkinSession? Pumpkin;
 
+    /// <summary>Raised when the pumpkin edit target or the loaded model changes.</summary>
+    public event Action? PumpkinEditTargetChanged;
+
     public SavedMarkerBinding? MarkerBinding
     {
         get => markerBinding;
@@ -137,6 +140,22 @@ public sealed partial class StencilController
             if (incoming is not null && ReferenceEquals(flow, incoming.MarkerFlow)) return true;
             if (!await flow.RequestNavigationAsync()) return false;
         }
+    }
+
+    /// <summary>Chooses whether the grab edits the pumpkin model or its artwork; the current edit ends first.</summary>
+    public void SetPumpkinEditTarget(bool model)
+    {
+        HandlePositionChangeCompleted();
+        adjustPumpkinModel = model;
+        HandleControlsPageChanged(ActiveControlsPage);
+        PumpkinEditTargetChanged?.Invoke();
+    }
+
+    /// <summary>Puts a recorded pumpkin surface back (none returns to the flat mesh); nothing when it is the current one.</summary>
+    public void RestorePumpkinSurface(SavedPumpkinSurface? selection)
+    {
+        if (SavedPumpkinSurface.Same(selection, PumpkinSurfaceSelection)) return;
+        if (PumpkinSurface.IsAlive()) PumpkinSurface!.Restore(selection);
     }
 
     /// <summary>Rotation ring sizing for pumpkin models comes with pumpkin mode; a flat stencil keeps the authored gizmo.</summary>

@@ -24,10 +24,14 @@ public sealed partial class StencilController
     public const string MissingAnchorStateWarning = "[StencilController] Cannot save stencil pose because anchor state is missing.";
     public const string AlreadySavedLog = "StencilController: Stencil anchors and pose are already saved, skipping save.";
     public const string CenterAnchorSkipLog = "Is multi anchored or pose saved, skipping center anchor update";
+    public const string NoLiveAnchorsWarning =
+        "[StencilController] Not saving the stencil pose: it has no live anchor (its saved anchors did not load), and the save would replace the stored anchors with none.";
 
     public StencilPoseUpdateParams SavedStencilPose = new();
     public AnchoredState CurrentAnchoredState = new();
     private bool _isUpdatingCenterAnchor;
+    private bool _isReplacingCenterAnchor;
+    private Task? _centerAnchorUpdate;
 
     public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
 
@@ -139,6 +143,8 @@ public sealed partial class StencilController
 
     public bool IsStencilAnchorsAndPoseSaved()
     {
+        // While the centre anchor is being replaced the pose getters answer zero: nothing counts as saved then.
+        if (_isReplacingCenterAnchor) return false;
         var saved = SavedStencilPose;
         if (saved is null) return false;
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
@@ -231,6 +237,12 @@ public sealed partial class StencilController
             return;
         }
         if (HasOpenMarkerPlacement) return;
+        // A save during a centre-anchor replacement would store the pose against the old anchor's origin.
+        while (_isReplacingCenterAnchor && _centerAnchorUpdate is { } update)
+        {
+            await update;
+            if (!this.IsAlive()) return;
+        }
         RefreshBoundMarkerOffset();
         if (!_anchorStabilizer.IsAlive() || _anchorStabilizer!.Anchors is null)
         {
@@ -240,6 +252,11 @@ public sealed partial class StencilController
         if (IsStencilAnchorsAndPoseSaved())
         {
             EngineLog.Log(AlreadySavedLog);
+            return;
+        }
+        if (_anchorStabilizer.Anchors.Count == 0 || _anchorStabilizer.Anchors.Exists(static e => e?.Anchor is not OVRSpatialAnchor a || !a.IsAlive()))
+        {
+            EngineLog.Warning(NoLiveAnchorsWarning);
             return;
         }
         var record = BuildRecord(BindingsOf(_anchorStabilizer.Anchors), IsMultiAnchorOutOfSync());
@@ -277,18 +294,31 @@ public sealed partial class StencilController
     /// Moves a single-anchored stencil's anchor to where the stencil is. The new anchor is created and saved before
     /// the old one is let go, so a failed creation keeps the stencil on its old anchor and later saves still work.
     /// </summary>
-    public async Task UpdateCenterAnchor()
+    public Task UpdateCenterAnchor()
     {
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return;
+        // A second request while one replaces the anchor waits for it rather than starting another.
+        if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
+        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return Task.CompletedTask;
         _isUpdatingCenterAnchor = true;
+        // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
+        // origin counts as saved, and the update is skipped.
+        if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
+            || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
+        {
+            _isUpdatingCenterAnchor = false;
+            EngineLog.Log(CenterAnchorSkipLog);
+            return Task.CompletedTask;
+        }
+        _isReplacingCenterAnchor = true;
+        var update = ReplaceCenterAnchorAsync();
+        if (!update.IsCompleted) _centerAnchorUpdate = update;
+        return update;
+    }
+
+    private async Task ReplaceCenterAnchorAsync()
+    {
         try
         {
-            if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
-                || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
-            {
-                EngineLog.Log(CenterAnchorSkipLog);
-                return;
-            }
             var marker = MarkerReferenceFromAnchor();
             var root = _rootObject!.Transform;
             var previousParent = root.Parent;
@@ -318,6 +348,8 @@ public sealed partial class StencilController
         finally
         {
             _isUpdatingCenterAnchor = false;
+            _isReplacingCenterAnchor = false;
+            _centerAnchorUpdate = null;
         }
     }
 }

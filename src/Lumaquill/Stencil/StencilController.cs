@@ -477,6 +477,8 @@ public sealed partial class StencilController : Behaviour
         EnableHandOcclusion(_detailedControlsMenuController.IsAlive() && _detailedControlsMenuController!.ShouldEnableHandOcclusion);
         UpdateGridDisplay();
         s_onControlsPageChanged.Raise(page);
+        if (_detailedControlsMenuController.IsAlive() && _detailedControlsMenuController!.MarkerView.IsAlive())
+            _detailedControlsMenuController.MarkerView!.Refresh();
     }
 
     private void ApplyLocks(bool scale, bool rotation, bool position, bool draw)
@@ -611,6 +613,30 @@ public sealed partial class StencilController : Behaviour
     public void SetPositionAdjustmentSpeed(float speed)
     {
         if (_controllerPositionAdjustmentManager.IsAlive()) _controllerPositionAdjustmentManager!.moveSpeed = speed / 100f;
+    }
+
+    public void UpdateLockAspectRatio(bool isOn)
+    {
+        if (_resizeController.IsAlive()) _resizeController!.UpdateLockAspectRatio(isOn);
+    }
+
+    public void ResetScale()
+    {
+        if (_resizeController.IsAlive()) _resizeController!.ResetScale();
+    }
+
+    public string GetXSize() => _resizeController.IsAlive() ? _resizeController!.GetXSize() : string.Empty;
+
+    public string GetYSize() => _resizeController.IsAlive() ? _resizeController!.GetYSize() : string.Empty;
+
+    public void SetXSize(float size)
+    {
+        if (_resizeController.IsAlive()) _resizeController!.SetXSize(size);
+    }
+
+    public void SetYSize(float size)
+    {
+        if (_resizeController.IsAlive()) _resizeController!.SetYSize(size);
     }
 
     public void HandlePositionChangeCompleted()

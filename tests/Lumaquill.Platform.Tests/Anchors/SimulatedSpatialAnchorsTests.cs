@@ -80,7 +80,7 @@ public class SimulatedSpatialAnchorsTests
             uuid = anchor.Uuid;
             Assert.True(host.Await(anchor.SaveAnchorAsync()).Success);
             Assert.True(File.Exists(SimulatedSpatialAnchors.Of().StoragePath));
-            Assert.False(File.Exists(SimulatedSpatialAnchors.Of().StoragePath + ".tmp"));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SimulatedSpatialAnchors.Of().StoragePath)!, "*.tmp"));
         }
         try
         {
@@ -252,5 +252,60 @@ public class SimulatedSpatialAnchorsTests
         File.WriteAllText(Path.Combine(other.DataPath, SimulatedSpatialAnchors.StorageFileName), "{ not json");
         Assert.Empty(SimulatedSpatialAnchors.Of(other.Runtime).StoredUuids);
         Assert.True(other.Logged(LogType.Warning, "unreadable"));
+    }
+}
+
+public class SimulatedAnchorStorageFileTests
+{
+    private const string Good1 = "11111111-1111-1111-1111-111111111111";
+    private const string Good2 = "22222222-2222-2222-2222-222222222222";
+
+    private static string Entry(string uuid, string x = "0.5", string w = "1") =>
+        $"{{\"uuid\":\"{uuid}\",\"position\":{{\"x\":{x},\"y\":1,\"z\":2}},\"rotation\":{{\"x\":0,\"y\":0,\"z\":0,\"w\":{w}}}}}";
+
+    [Theory]
+    [InlineData("{\"uuid\":\"33333333-3333-3333-3333-333333333333\"}")]
+    [InlineData("{\"uuid\":7,\"position\":{},\"rotation\":{}}")]
+    [InlineData("\"not an entry\"")]
+    [InlineData("{\"uuid\":\"33333333-3333-3333-3333-333333333333\",\"position\":{\"x\":\"a\",\"y\":1,\"z\":2},\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}")]
+    [InlineData("{\"uuid\":\"33333333-3333-3333-3333-333333333333\",\"position\":{\"x\":1e400,\"y\":1,\"z\":2},\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}")]
+    [InlineData("{\"uuid\":\"33333333-3333-3333-3333-333333333333\",\"position\":{\"x\":0,\"y\":1,\"z\":2},\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}}")]
+    public void One_damaged_entry_keeps_every_other_anchor_and_the_file_is_kept_aside(string damaged)
+    {
+        using var host = new TestHost();
+        string file = Path.Combine(host.DataPath, SimulatedSpatialAnchors.StorageFileName);
+        string original = $"{{\"version\":1,\"anchors\":[{Entry(Good1)},{damaged},{Entry(Good2)}]}}";
+        File.WriteAllText(file, original);
+
+        var sim = SimulatedSpatialAnchors.Of(host.Runtime);
+
+        Assert.Equal([Guid.Parse(Good1), Guid.Parse(Good2)], sim.StoredUuids.Order());
+        Assert.True(sim.TryGetStoredPose(Guid.Parse(Good1), out var pose));
+        Assert.Equal(new System.Numerics.Vector3(0.5f, 1f, 2f), pose.Position);
+        Assert.True(host.Logged(LogType.Warning, "1 damaged entry"));
+        Assert.Equal(original, File.ReadAllText(Assert.Single(Directory.GetFiles(host.DataPath, "spatial_anchors.json.damaged-*"))));
+
+        // Rewritten with the good entries: a restart keeps both and sets nothing more aside.
+        using var restarted = new TestHost(host.DataPath);
+        Assert.Equal(2, SimulatedSpatialAnchors.Of(restarted.Runtime).StoredUuids.Count);
+        Assert.Single(Directory.GetFiles(host.DataPath, "spatial_anchors.json.damaged-*"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_moved_aside_rather_than_overwritten_by_the_next_save()
+    {
+        using var host = new TestHost();
+        string file = Path.Combine(host.DataPath, SimulatedSpatialAnchors.StorageFileName);
+        File.WriteAllText(file, "{\"anchors\":[" + Entry(Good1));
+        var sim = SimulatedSpatialAnchors.Of(host.Runtime);
+        Assert.Empty(sim.StoredUuids);
+
+        var go = new GameObject("OVRSpatialAnchor");
+        var anchor = go.AddComponent<OVRSpatialAnchor>();
+        Assert.True(host.Await(anchor.WhenLocalizedAsync()));
+        Assert.True(host.Await(anchor.SaveAnchorAsync()).Success);
+
+        Assert.Contains(Good1, File.ReadAllText(Assert.Single(Directory.GetFiles(host.DataPath, "spatial_anchors.json.damaged-*"))));
+        Assert.DoesNotContain(Directory.GetFiles(host.DataPath), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 }

@@ -206,7 +206,7 @@ public sealed class HttpRequestTests : IClassFixture<BackendFixture>, IDisposabl
         Run(broken);
         Assert.Equal(WebRequestResult.ConnectionError, broken.Result);
         Assert.Equal(_fixture.Large, File.ReadAllBytes(target));
-        Assert.False(File.Exists(target + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.tmp"));
     }
 
     [Fact]

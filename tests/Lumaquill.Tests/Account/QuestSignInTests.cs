@@ -303,6 +303,18 @@ public sealed class QuestSignInTests : IClassFixture<AccountBackendFixture>, IDi
         Assert.Null((string?)request.BodyJson()!["deviceId"]);
     }
 
+    [Fact]
+    public void A_sign_in_reply_over_a_megabyte_is_refused_and_nothing_is_signed_in()
+    {
+        string padding = new('x', (int)LumaquillAPIUtils.MaxAccountReplyBytes);
+        _kit.Backend.AddFault(new Fault("/api/CompleteQuestAuth") { StatusCode = 200, Body = $$"""{"accessToken":"A","refreshToken":"R","pad":"{{padding}}"}""" });
+
+        var result = Complete(Proof());
+
+        Assert.False(result.Succeeded);
+        Assert.Contains("exceeds the limit of 1048576 bytes", result.Message);
+    }
+
     private sealed class ThrowingPlatform : IQuestPlatformAuth
     {
         public Task<QuestPlatformAuthResult> GetUserProofAsync() => Task.FromException<QuestPlatformAuthResult>(new InvalidOperationException("platform crashed"));

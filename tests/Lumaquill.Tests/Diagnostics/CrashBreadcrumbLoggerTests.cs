@@ -37,7 +37,7 @@ public class CrashBreadcrumbLoggerTests
         Assert.Matches(@"^memory=alloc=\d+\.\dMB,reserved=\d+\.\dMB,monoUsed=\d+\.\dMB,monoHeap=\d+\.\dMB,tex=(\d+\.\d|unknown)MB,system=\d+MB$", fields[12]);
         Assert.Equal(13, fields.Length);
         Assert.DoesNotContain("stencil-secret-42", File.ReadAllText(host.BreadcrumbLogPath()));
-        Assert.False(File.Exists(host.BreadcrumbLogPath() + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(host.BreadcrumbLogPath())!, "*.tmp"));
     }
 
     [Fact]

@@ -107,6 +107,28 @@ public class CrashDiagnosticsSessionMarkerTests
         Assert.Equal(new string('b', 2000), Assert.Single(run.Events).Data["previous_breadcrumbs"]);
     }
 
+    [Fact]
+    public void Only_the_tail_of_a_huge_breadcrumb_log_is_read()
+    {
+        using var run = new Run();
+        run.WritePrevious("heartbeat", "alloc=1.0MB");
+        // 700 MB that cost no disk (a sparse file), ending in the real entries; a cut through a two-byte character is dropped.
+        string tail = "x" + string.Concat(Enumerable.Repeat("é", 9000)) + "last entry";
+        using (var log = new FileStream(run.LogPath, FileMode.Create))
+        {
+            log.SetLength(700L * 1024 * 1024);
+            log.Seek(0, SeekOrigin.End);
+            log.Write(System.Text.Encoding.UTF8.GetBytes(tail));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        run.Marker.Start();
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 * 1024 * 1024, "the start-up read took more than the tail");
+        string sent = Assert.Single(run.Events).Data["previous_breadcrumbs"];
+        Assert.Equal(string.Concat(Enumerable.Repeat("é", 2000)), sent);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("{\"sessionId\":\"x\",\"cleanShutdown\":true,\"phase\":\"clean_shutdown\"}")]

@@ -48,6 +48,22 @@ public class DiagnosticsSanitizerTests
     public void SanitizeMessage_redacts_secrets_identifiers_paths_and_images(string? input, string expected) =>
         Assert.Equal(expected, DiagnosticsSanitizer.SanitizeMessage(input));
 
+    [Theory]
+    [InlineData("""reply {"refreshToken":"rT0ken9921","accessToken": "aC3ss"}""", """reply {"refreshToken":"[redacted]","accessToken":"[redacted]"}""")]
+    [InlineData("""body {"userId":4815162342,"nonce":"n0nce-77"}""", """body {"userId":"[redacted-id]","nonce":"[redacted]"}""")]
+    [InlineData("""{"deviceCode":"K7Q2ZP","name":"kept"}""", """{"deviceCode":"[redacted]","name":"kept"}""")]
+    [InlineData("unsigned eyJhbGciOiJub25lIn0.eyJzdWIiOiIxMjM0In0. end", "unsigned [redacted-token] end")]
+    [InlineData("short eyJhbGciOiJIUzI1NiJ9.eyJzdWIiOiIxMjM0In0.abc end", "short [redacted-token] end")]
+    [InlineData("proof nonce=abc123XYZ sent", "proof nonce=[redacted] sent")]
+    [InlineData("read /root/.config/lumaquill/notes.txt failed", "read [redacted-path] failed")]
+    [InlineData("from /opt/lumaquill/data, next", "from [redacted-path], next")]
+    [InlineData("key /etc/lumaquill/keys", "key [redacted-path]")]
+    [InlineData("saved to ~/Pictures/wall", "saved to [redacted-path]")]
+    [InlineData("see https://cdn.example.com/a/b and 3/4 done", "see https://cdn.example.com/a/b and 3/4 done")]
+    [InlineData("/work/pictures/" + Guid1 + ".png", "[redacted-path]/" + Guid1 + ".png")]
+    public void SanitizeMessage_redacts_the_forms_the_first_expressions_miss(string input, string expected) =>
+        Assert.Equal(expected, DiagnosticsSanitizer.SanitizeMessage(input));
+
     [Fact]
     public void Lengths_are_cut_after_redaction()
     {

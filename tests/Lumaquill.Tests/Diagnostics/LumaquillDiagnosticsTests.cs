@@ -214,7 +214,7 @@ public class LumaquillDiagnosticsTests
         Assert.True(last.CleanShutdown);
         Assert.Equal("clean_shutdown", last.Phase);
         Assert.Equal(nameof(ILumaquillDiagnosticsSink.Close), sink.Calls[^1].Call);
-        Assert.False(File.Exists(host.SessionPath() + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(host.SessionPath())!, "*.tmp"));
     }
 
     [Fact]

@@ -409,7 +409,7 @@ public sealed class DeveloperImageOpenerTests
                 var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000);
                 Assert.NotNull(stencil);
                 Assert.True(stencil!.IsSelected);
-                Assert.Equal("tracing", stencil.StencilId);
+                Assert.Equal(DeveloperImageOpener.IdFor(image), stencil.StencilId);
                 var root = stencil.RootObject!.Transform;
                 root.Position += new Vector3(-0.2f, 0.1f, 0.3f);
                 root.Rotation = MathUtil.Euler(0f, -15f, 3f);
@@ -430,6 +430,55 @@ public sealed class DeveloperImageOpenerTests
                 Assert.True(StencilController.AngleBetween(savedRotation, root.Rotation) <= StencilController.MultiAnchorRotationToleranceDegrees);
                 Assert.True(stencil.IsStencilAnchorsAndPoseSaved());
             }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_anchor_store_loses_no_other_anchor_and_never_costs_the_saved_placement()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string image = Path.Combine(data, "tracing.png");
+            Directory.CreateDirectory(data);
+            File.WriteAllBytes(image, Lumaquill.Tests.Library.TestImages.Png(40, 20));
+            string store = Path.Combine(data, Lumaquill.Platform.Anchors.SimulatedSpatialAnchors.StorageFileName);
+            string id;
+            using (var rig = new StencilRig(data))
+            {
+                var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000)!;
+                stencil.RootObject!.Transform.Position += new Vector3(0.1f, 0f, 0.2f);
+                rig.Host.Await(stencil.SaveStencil());
+                Assert.True(stencil.IsStencilAnchorsAndPoseSaved());
+                id = stencil.StencilId!;
+            }
+            string RecordText() => File.ReadAllText(Path.Combine(data, "StencilTextureCache", "RecentlyUsedStencils", id + ".json"));
+            string saved = RecordText();
+
+            // Another entry damaged: this stencil's anchor is kept and it reopens on it.
+            var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(store))!;
+            node["anchors"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("{\"uuid\":\"broken\"}"));
+            File.WriteAllText(store, node.ToJsonString());
+            using (var rig = new StencilRig(data))
+            {
+                var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000)!;
+                rig.Host.StepFrames(5);
+                Assert.True(stencil.IsStencilAnchorsAndPoseSaved());
+            }
+
+            // Its own entry damaged: the anchor cannot load, and "Save placement" keeps the stored anchors.
+            File.WriteAllText(store, File.ReadAllText(store).Replace("\"x\":", "\"x\":\"?\",\"_\":", StringComparison.Ordinal));
+            using (var rig = new StencilRig(data))
+            {
+                var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000)!;
+                rig.Host.Await(stencil.SaveStencil());
+                Assert.True(rig.Host.Logged(LogType.Warning, StencilController.NoLiveAnchorsWarning));
+            }
+            Assert.Equal(saved, RecordText());
         }
         finally
         {

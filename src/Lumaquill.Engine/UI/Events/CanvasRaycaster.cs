@@ -67,7 +67,7 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
             var worldPoint = ray.Origin + ray.Direction * t;
             var forward = world.MultiplyVector(op.ToCanvas.MultiplyVector(Vector3.UnitZ));
             var normal = forward.LengthSquared() > 0f ? -Vector3.Normalize(forward) : -ray.Direction;
-            results.Add(new PointerHit(go, distance, worldPoint, normal, op.SortOrder, i));
+            results.Add(new PointerHit(go, distance, worldPoint, normal, op.SortOrder, i, IsUi: true));
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
         try
         {
             request.TimeoutSeconds = Math.Max(0, timeoutPolicy.RequestTimeoutSeconds);
+            request.MaxBodyBytes = ImageBodyLimits.MaxEncodedBytes;
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && ImageHostSettings.IsAzureFrontDoorHost(uri.Host))
                 request.SetRequestHeader(DebugInfoHeader, "1");
             var watchdog = timeoutPolicy.UsesProgressWatchdog ? new ImageDownloadProgressWatchdog(timeoutPolicy) : null;
@@ -55,7 +56,9 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
             byte[]? data = kind == WebRequestResult.Success ? request.Data : null;
             if (kind == WebRequestResult.Success && data is not { Length: > 0 })
                 return CreateResult(request, WebRequestResult.DataProcessingError, EmptyBodyError, data, duration);
-            return CreateResult(request, kind, request.Error, data, duration);
+            var result = CreateResult(request, kind, request.Error, data, duration);
+            result.BodyTooLarge = request.DownloadSink?.LimitExceeded == true;
+            return result;
         }
         catch (Exception ex)
         {

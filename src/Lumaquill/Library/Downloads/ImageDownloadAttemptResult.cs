@@ -31,6 +31,9 @@ public sealed class ImageDownloadAttemptResult
 
     public string? AzureExternalError { get; set; }
 
+    /// <summary>The body was over the image size cap (announced or counted); another attempt would fetch the same body.</summary>
+    public bool BodyTooLarge { get; set; }
+
     /// <summary>The caller's cancellation ended the attempt.</summary>
     public bool IsCanceled { get; set; }
 

@@ -167,7 +167,7 @@ public sealed class ImageDownloadCoordinator : IDisposable
 
     internal static bool ShouldRetry(ImageDownloadAttemptResult? attempt)
     {
-        if (attempt is null || attempt.IsCanceled) return false;
+        if (attempt is null || attempt.IsCanceled || attempt.BodyTooLarge) return false;
         return attempt.Result switch
         {
             WebRequestResult.ProtocolError => attempt.ResponseCode is 408 or 429 or >= 500,

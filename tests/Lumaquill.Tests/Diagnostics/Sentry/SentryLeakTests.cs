@@ -20,6 +20,12 @@ public sealed class SentryLeakTests
     private const string StencilId = "3f2b9c1e-8d4a-4e6f-9b7c-2a1d0e5f6c7b";
     private const string RawUserId = "quest-user-5518801234";
     private const string ActivationCode = "K7Q2ZP";
+    private const string JsonRefreshSecret = "jsonRefreshLeak5531";
+    private const string UnsignedToken = "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ1bnNpZ25lZC1sZWFrIn0.";
+    private const string Nonce = "nonceLeak88412";
+    private const string NumericUserId = "7733118855";
+    private const string RootPath = "/root/.config/lumaquill-leak";
+    private const string HomePath = "~/Pictures/leak-folder";
 
     [Fact]
     public void Nothing_sensitive_from_breadcrumbs_exceptions_events_or_the_user_reaches_the_service()
@@ -38,6 +44,8 @@ public sealed class SentryLeakTests
                 ["url"] = $"https://api.example/ValidateLoginCode?loginCode={ActivationCode}",
             });
         LumaquillDiagnostics.AddBreadcrumb("library", $"opened {PhotoName} for {Email}", LumaquillDiagnosticBreadcrumbLevel.Warning);
+        LumaquillDiagnostics.AddBreadcrumb("auth", $$"""reply {"refreshToken":"{{JsonRefreshSecret}}","userId":{{NumericUserId}}} token {{UnsignedToken}} nonce={{Nonce}}""",
+            LumaquillDiagnosticBreadcrumbLevel.Info, new Dictionary<string, string> { ["file"] = $"{RootPath}/notes.txt", ["folder"] = HomePath });
         DiagnosticsTestSupport.RunOnWorker(() =>
         {
             LumaquillDiagnostics.AddBreadcrumb("worker", $"cache write {PhotoPath}/{PhotoName} user_id={RawUserId}", LumaquillDiagnosticBreadcrumbLevel.Info);
@@ -60,7 +68,8 @@ public sealed class SentryLeakTests
         var events = ingest.ExpectEvents(3);
         SentryRun.Flush();
 
-        string[] secrets = [AccessToken, RefreshSecret, Email, PhotoPath, PhotoName, StencilId, RawUserId, installId, ActivationCode, run.Host.DataPath];
+        string[] secrets = [AccessToken, RefreshSecret, Email, PhotoPath, PhotoName, StencilId, RawUserId, installId, ActivationCode, run.Host.DataPath,
+            JsonRefreshSecret, UnsignedToken.TrimEnd('.'), Nonce, NumericUserId, RootPath, HomePath];
         foreach (var envelope in ingest.Envelopes)
         {
             var texts = new List<string> { envelope.Text };
@@ -77,6 +86,8 @@ public sealed class SentryLeakTests
         Assert.Contains("[redacted-path]", all);
         Assert.Contains("[redacted-image]", all);
         Assert.Contains("direct token=[redacted]", all);
+        Assert.Contains("\"refreshToken\":\"[redacted]\"", all);
+        Assert.Contains("nonce=[redacted]", all);
         Assert.Contains(events, e => e.Extra("hint") == "decode");
         Assert.Contains(events, e => (string?)e["user"]?["id"] == "sha256:" + DiagnosticsSanitizer.HashIdentifier(RawUserId));
     }

@@ -231,7 +231,9 @@ public sealed class StencilTextureCacheImageTests : IDisposable
         Assert.True(_cache.IsStencilTextureAlreadyCachedHQ(new Stencil { id = "cut" }));
         var texture = _host.Await(_cache.LoadTextureFromCacheAsync("cut", highQuality: true));
         Assert.Equal((3, 2), (texture!.Width, texture.Height));
-        Assert.Equal(new[] { "cut.dat", "cut.json" }, Directory.GetFiles(Folder(true)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // The left-over temporary file may be another program's: it is neither reused nor removed.
+        Assert.Equal(new[] { "cut.dat", "cut.dat.tmp", "cut.json" }, Directory.GetFiles(Folder(true)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(DataPath("cut", true) + ".tmp"));
     }
 
     [Theory]

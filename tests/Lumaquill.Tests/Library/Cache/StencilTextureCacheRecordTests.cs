@@ -255,4 +255,67 @@ public sealed class StencilTextureCacheRecordTests : IDisposable
 
         Assert.Equal(["fav1"], _host.Await(_cache.LoadAllCachedStencils()).Select(s => s.id));
     }
+
+    [Fact]
+    public void A_record_caught_between_its_two_renames_is_recovered_by_the_listing_in_its_place()
+    {
+        RecordSixOldestFirst();
+        string path = RecentPath("s2");
+        var written = File.GetLastWriteTimeUtc(path);
+        // A kill after the record became ".previous" and before ".pending" took its place.
+        File.Move(path, path + ".previous");
+        File.WriteAllText(path + ".pending", Cloud("s2", name: "newer").ToJson());
+
+        Assert.Equal(["s5", "s4", "s3", "s2", "s1", "s0"], RecentIds());
+        Assert.Equal("Stencil s2", Stored("s2").GetProperty("name").GetString());
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
+    }
+
+    [Theory]
+    [InlineData("{\"ItemType\":0,\"id\":\"d\",\"na")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    public void A_record_that_does_not_parse_is_set_aside_and_recorded_afresh_rather_than_merged_into(string damaged)
+    {
+        File.WriteAllText(RecentPath("d"), damaged);
+
+        // Saving the pose of it neither succeeds nor leaves it for every later save to fail on.
+        Assert.False(_host.Await(_cache.SaveStencilsPose(Pose("d", anchors: 1))));
+        Assert.True(_host.Logged(LogType.Error, "set aside"));
+        string aside = Assert.Single(Directory.GetFiles(_cache.recentlyUsedStencilCacheDirectory, "d.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+
+        File.WriteAllText(RecentPath("d"), damaged);
+        Record(Cloud("d", name: "Fresh"));
+        Assert.Equal("Fresh", Stored("d").GetProperty("name").GetString());
+        Assert.True(_host.Await(_cache.SaveStencilsPose(Pose("d", anchors: 1))));
+        Assert.Equal(2, Directory.GetFiles(_cache.recentlyUsedStencilCacheDirectory, "d.json.damaged-*").Length);
+    }
+
+    [Theory]
+    [InlineData("savedLocalPosition", "{\"x\":1e400,\"y\":0,\"z\":0}")]
+    [InlineData("savedScale", "{\"x\":1,\"y\":-1e39,\"z\":1}")]
+    [InlineData("savedLocalRotation", "{\"x\":0,\"y\":0,\"z\":0,\"w\":1e309}")]
+    public void A_stored_pose_that_is_not_finite_is_refused_and_the_rest_of_the_record_kept(string key, string value)
+    {
+        var record = new LocalStencil
+        {
+            id = "inf", path = "/pictures/inf.png", opacity = 0.5f,
+            savedLocalPosition = Vector3.One, savedLocalRotation = Quaternion.Identity, savedScale = Vector3.One,
+            savedAnchors = [new SavedAnchorBinding(Vector3.Zero, AnchorA, true)],
+        };
+        var node = System.Text.Json.Nodes.JsonNode.Parse(record.ToJson())!.AsObject();
+        node[key] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        File.WriteAllText(RecentPath("inf"), node.ToJsonString());
+
+        var read = Assert.IsType<LocalStencil>(Assert.Single(_host.Await(_cache.LoadAllRecentlyUsedStencils())));
+
+        Assert.Null(read.savedLocalPosition);
+        Assert.Null(read.savedLocalRotation);
+        Assert.Null(read.savedScale);
+        Assert.Equal(0.5f, read.opacity);
+        Assert.Equal("/pictures/inf.png", read.path);
+        Assert.Equal(AnchorA, Assert.Single(read.savedAnchors!).savedAnchorGuid);
+        Assert.True(_host.Logged(LogType.Warning, "not finite"));
+    }
 }

@@ -1,0 +1,270 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Platform.Headset;
+
+namespace Lumaquill.Platform.Room;
+
+public enum RoomShape
+{
+    Box,
+    Card,
+    Pumpkin,
+    Stem,
+}
+
+/// <summary>One surface of the built room: a solid block of the shell or furniture, the tag card or the pumpkin.</summary>
+public sealed class RoomSurface
+{
+    internal RoomSurface(int index, string name, string? label, RoomShape shape, RoomMaterial material, Vector3 colour, Bounds bounds)
+    {
+        Index = index;
+        Name = name;
+        Label = label;
+        Shape = shape;
+        Material = material;
+        Colour = colour;
+        Bounds = bounds;
+    }
+
+    public int Index { get; }
+    public string Name { get; }
+
+    /// <summary>Scene-model label, or null when the headset's scene model does not list it.</summary>
+    public string? Label { get; }
+
+    public RoomShape Shape { get; }
+    public RoomMaterial Material { get; }
+
+    /// <summary>Base colour, linear RGB.</summary>
+    public Vector3 Colour { get; }
+
+    /// <summary>Axis-aligned bounds in the room frame (exact for blocks).</summary>
+    public Bounds Bounds { get; }
+}
+
+/// <summary>
+/// A ray's hit on the room: distance along the (unit) ray, point and outward normal in the ray's frame, the surface,
+/// and surface coordinates: metres in the face plane for blocks, face metres from the centre for the tag card.
+/// </summary>
+public readonly record struct RoomHit(float Distance, Vector3 Point, Vector3 Normal, int Surface, Vector2 Uv);
+
+/// <summary>
+/// The room built from its <see cref="RoomDescription"/>, in the room frame: immutable, so raycasts and renders may
+/// run on any thread at once. Blocks are axis-aligned boxes tested with slabs; the card is an oriented thin box; the
+/// pumpkin is an implicit surface.
+/// </summary>
+public sealed class RoomModel
+{
+    public const float WallThickness = 0.1f;
+
+    private readonly Vector3[] _min;
+    private readonly Vector3[] _max;
+    private readonly RoomSurface[] _surfaces;
+    private readonly bool[] _labelled;
+    private readonly int _cardSurface = -1;
+    private readonly int _pumpkinSurface = -1;
+    private readonly int _stemSurface = -1;
+    private readonly Quaternion _cardInverse;
+
+    public RoomModel(RoomDescription description)
+    {
+        ArgumentNullException.ThrowIfNull(description);
+        if (description.Validate() is { } problem) throw new ArgumentException("The room description is not valid: " + problem, nameof(description));
+        Description = description;
+        var fmin = new Vector2(description.FloorMin[0], description.FloorMin[1]);
+        var fmax = new Vector2(description.FloorMax[0], description.FloorMax[1]);
+        float h = description.Height, t = WallThickness;
+        FloorMin = fmin;
+        FloorMax = fmax;
+        Height = h;
+        var surfaces = new List<RoomSurface>();
+        var mins = new List<Vector3>();
+        var maxs = new List<Vector3>();
+
+        void Block(string name, string? label, RoomMaterial m, Vector3 colour, Vector3 min, Vector3 max)
+        {
+            surfaces.Add(new RoomSurface(surfaces.Count, name, label, RoomShape.Box, m, colour, Bounds.FromMinMax(min, max)));
+            mins.Add(min);
+            maxs.Add(max);
+        }
+
+        RoomMaterials.TryParse(description.FloorMaterial, out var floorM);
+        RoomMaterials.TryParse(description.WallMaterial, out var wallM);
+        RoomMaterials.TryParse(description.CeilingMaterial, out var ceilM);
+        var wallColour = RoomMaterials.DefaultColour(wallM);
+        Block("Floor", SceneLabels.Floor, floorM, RoomMaterials.DefaultColour(floorM), new(fmin.X - t, -t, fmin.Y - t), new(fmax.X + t, 0f, fmax.Y + t));
+        Block("Ceiling", SceneLabels.Ceiling, ceilM, RoomMaterials.DefaultColour(ceilM) * 1.05f, new(fmin.X - t, h, fmin.Y - t), new(fmax.X + t, h + t, fmax.Y + t));
+        Block("Wall ahead", SceneLabels.WallFace, wallM, wallColour, new(fmin.X - t, 0f, fmax.Y), new(fmax.X + t, h, fmax.Y + t));
+        Block("Wall behind", SceneLabels.WallFace, wallM, wallColour, new(fmin.X - t, 0f, fmin.Y - t), new(fmax.X + t, h, fmin.Y));
+        Block("Wall left", SceneLabels.WallFace, wallM, wallColour * 0.97f, new(fmin.X - t, 0f, fmin.Y), new(fmin.X, h, fmax.Y));
+        Block("Wall right", SceneLabels.WallFace, wallM, wallColour * 0.97f, new(fmax.X, 0f, fmin.Y), new(fmax.X + t, h, fmax.Y));
+        ShellCount = surfaces.Count;
+        foreach (var b in description.Blocks)
+        {
+            RoomMaterials.TryParse(b.Material, out var m);
+            var colour = b.Colour is { } hex && RoomMaterials.TryParseColour(hex, out var c) ? c : RoomMaterials.DefaultColour(m);
+            Block(b.Name, b.Label, m, colour, new(b.Min[0], b.Min[1], b.Min[2]), new(b.Max[0], b.Max[1], b.Max[2]));
+        }
+        _min = mins.ToArray();
+        _max = maxs.ToArray();
+        _labelled = surfaces.Select(x => x.Label is not null).ToArray();
+
+        if (description.Tag is { } tag)
+        {
+            var pose = new Pose(new(tag.Position[0], tag.Position[1], tag.Position[2]), MathUtil.Euler(tag.RotationEuler[0], tag.RotationEuler[1], tag.RotationEuler[2]));
+            Tag = new TagCard(tag.Id, tag.BlackSquareMeters, tag.MarginMeters, pose);
+            _cardInverse = Quaternion.Inverse(pose.Rotation);
+            _cardSurface = surfaces.Count;
+            float s = Tag.SideMeters * 0.5f;
+            var bounds = new Bounds(pose.Position, Vector3.Zero);
+            foreach (var corner in new[] { new Vector3(-s, -s, 0), new Vector3(s, -s, 0), new Vector3(-s, s, 0), new Vector3(s, s, 0), new Vector3(-s, -s, TagCard.Thickness), new Vector3(s, s, TagCard.Thickness) })
+                bounds.Encapsulate(pose.TransformPoint(corner));
+            surfaces.Add(new RoomSurface(_cardSurface, "Tag card", null, RoomShape.Card, RoomMaterial.Card, RoomMaterials.DefaultColour(RoomMaterial.Card), bounds));
+        }
+        if (description.Pumpkin is { } p)
+        {
+            Pumpkin = new PumpkinShape(new(p.Position[0], p.Position[1], p.Position[2]), new(p.Radii[0], p.Radii[1], p.Radii[2]), p.Ribs, p.RibDepth, p.StemHeight, p.StemRadius);
+            _pumpkinSurface = surfaces.Count;
+            surfaces.Add(new RoomSurface(_pumpkinSurface, "Pumpkin", null, RoomShape.Pumpkin, RoomMaterial.Pumpkin, RoomMaterials.DefaultColour(RoomMaterial.Pumpkin), Pumpkin.Bounds));
+            _stemSurface = surfaces.Count;
+            surfaces.Add(new RoomSurface(_stemSurface, "Pumpkin stem", null, RoomShape.Stem, RoomMaterial.Stem, RoomMaterials.DefaultColour(RoomMaterial.Stem), Pumpkin.Bounds));
+        }
+        _surfaces = surfaces.ToArray();
+    }
+
+    public static RoomModel Default { get; } = new(RoomDescription.CreateDefault());
+
+    public RoomDescription Description { get; }
+    public IReadOnlyList<RoomSurface> Surfaces => _surfaces;
+
+    /// <summary>The first surfaces are the shell: floor, ceiling and four walls.</summary>
+    public int ShellCount { get; }
+
+    public Vector2 FloorMin { get; }
+    public Vector2 FloorMax { get; }
+    public float Height { get; }
+    public TagCard? Tag { get; }
+    public PumpkinShape? Pumpkin { get; }
+
+    /// <summary>
+    /// The nearest hit along a ray of the room frame with a unit direction, up to <paramref name="maxDistance"/>.
+    /// Without <paramref name="withNormal"/> a pumpkin hit leaves its normal out (depth needs only the distance).
+    /// </summary>
+    public bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly = false, bool withNormal = true)
+    {
+        hit = default;
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var inv = Inverse(d);
+        float best = maxDistance;
+        int bestBox = -1, bestAxis = 0;
+        for (int i = 0; i < _min.Length; i++)
+        {
+            if (sceneModelOnly && !_labelled[i]) continue;
+            if (SlabEntry(o, inv, _min[i], _max[i], best, out float t, out int axis))
+            {
+                best = t;
+                bestBox = i;
+                bestAxis = axis;
+            }
+        }
+        int surface = bestBox;
+        Vector3 normal = default;
+        Vector2 uv = default;
+        if (bestBox >= 0)
+        {
+            normal = bestAxis switch
+            {
+                0 => new Vector3(d.X > 0f ? -1f : 1f, 0f, 0f),
+                1 => new Vector3(0f, d.Y > 0f ? -1f : 1f, 0f),
+                _ => new Vector3(0f, 0f, d.Z > 0f ? -1f : 1f),
+            };
+        }
+        if (!sceneModelOnly && Tag is { } card)
+        {
+            var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
+            var ld = MathUtil.Rotate(_cardInverse, d);
+            float s = card.SideMeters * 0.5f;
+            if (SlabEntry(lo, Inverse(ld), new(-s, -s, 0f), new(s, s, TagCard.Thickness), best, out float t, out int axis))
+            {
+                best = t;
+                surface = _cardSurface;
+                var local = axis switch
+                {
+                    0 => new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f),
+                    1 => new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f),
+                    _ => new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f),
+                };
+                normal = MathUtil.Rotate(card.RoomPose.Rotation, local);
+                var p = lo + ld * t;
+                uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
+            }
+        }
+        if (!sceneModelOnly && Pumpkin is { } pumpkin && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal))
+        {
+            best = pd;
+            surface = stem ? _stemSurface : _pumpkinSurface;
+            normal = pn;
+            var q = ray.GetPoint(pd) - pumpkin.Centre;
+            uv = new Vector2(MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
+        }
+        if (surface < 0) return false;
+        var point = o + d * best;
+        if (surface < _min.Length)
+        {
+            uv = bestAxis switch
+            {
+                0 => new Vector2(point.Z, point.Y),
+                1 => new Vector2(point.X, point.Z),
+                _ => new Vector2(point.X, point.Y),
+            };
+        }
+        hit = new RoomHit(best, point, normal, surface, uv);
+        return true;
+    }
+
+    /// <summary>Linear albedo of a hit.</summary>
+    public Vector3 AlbedoAt(in RoomHit hit)
+    {
+        var s = _surfaces[hit.Surface];
+        if (s.Shape == RoomShape.Card)
+        {
+            if (float.IsNaN(hit.Uv.X) || !Tag!.IsBlackAt(hit.Uv.X, hit.Uv.Y)) return s.Colour;
+            return RoomMaterials.Srgb(0.05f, 0.05f, 0.05f);
+        }
+        return RoomMaterials.Albedo(s.Material, s.Colour, hit.Uv.X, hit.Uv.Y);
+    }
+
+    /// <summary>
+    /// Entry distance of a ray into a box (from its outside), below <paramref name="limit"/>, and the slab axis it
+    /// entered through. A ray that starts inside the box passes through it: a head inside a wall still sees the room.
+    /// </summary>
+    /// <summary>Per-axis inverse direction; a zero component becomes huge but finite, so no slab product is NaN.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Inverse(Vector3 d)
+    {
+        const float tiny = 1e-30f;
+        return new Vector3(
+            1f / (MathF.Abs(d.X) < tiny ? (d.X < 0f ? -tiny : tiny) : d.X),
+            1f / (MathF.Abs(d.Y) < tiny ? (d.Y < 0f ? -tiny : tiny) : d.Y),
+            1f / (MathF.Abs(d.Z) < tiny ? (d.Z < 0f ? -tiny : tiny) : d.Z));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SlabEntry(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float entry, out int axis)
+    {
+        float tx1 = (min.X - o.X) * inv.X, tx2 = (max.X - o.X) * inv.X;
+        float ty1 = (min.Y - o.Y) * inv.Y, ty2 = (max.Y - o.Y) * inv.Y;
+        float tz1 = (min.Z - o.Z) * inv.Z, tz2 = (max.Z - o.Z) * inv.Z;
+        float nx = MathF.Min(tx1, tx2), ny = MathF.Min(ty1, ty2), nz = MathF.Min(tz1, tz2);
+        float fx = MathF.Max(tx1, tx2), fy = MathF.Max(ty1, ty2), fz = MathF.Max(tz1, tz2);
+        float near = nx;
+        axis = 0;
+        if (ny > near) { near = ny; axis = 1; }
+        if (nz > near) { near = nz; axis = 2; }
+        float far = MathF.Min(fx, MathF.Min(fy, fz));
+        entry = near;
+        return near >= 0f && near <= far && near < limit;
+    }
+}

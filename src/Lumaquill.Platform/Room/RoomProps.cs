@@ -1,0 +1,285 @@
+using System.Numerics;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Platform.Headset;
+using OpenCvSharp;
+using OpenCvSharp.Aruco;
+
+namespace Lumaquill.Platform.Room;
+
+/// <summary>
+/// The printed tag card: a thin white card whose printed face (local z = 0, facing local -z) carries the AprilTag
+/// 36h11 marker of <see cref="Id"/>, its black square <see cref="BlackSquareMeters"/> wide, on a white margin.
+/// Local +x is the printed image's right and +y its top.
+/// </summary>
+public sealed class TagCard
+{
+    public const int Cells = 8;
+    public const float Thickness = 0.002f;
+
+    private static readonly Dictionary<int, bool[]> s_bits = new();
+
+    public TagCard(int id, float blackSquareMeters, float marginMeters, Pose roomPose)
+    {
+        Id = id;
+        BlackSquareMeters = blackSquareMeters;
+        MarginMeters = marginMeters;
+        RoomPose = roomPose;
+        Black = BitsOf(id);
+    }
+
+    public int Id { get; }
+    public float BlackSquareMeters { get; }
+    public float MarginMeters { get; }
+    public float SideMeters => BlackSquareMeters + 2f * MarginMeters;
+
+    /// <summary>Centre of the printed face in the room frame.</summary>
+    public Pose RoomPose { get; }
+
+    /// <summary>8 × 8 cells, top row first: true where the marker is black (the outer ring is the black border).</summary>
+    public bool[] Black { get; }
+
+    /// <summary>The four corners of the black square in the room frame, as the detector orders them: top-left, top-right, bottom-right, bottom-left.</summary>
+    public Vector3[] BlackSquareCorners()
+    {
+        float h = BlackSquareMeters * 0.5f;
+        return [RoomPose.TransformPoint(new(-h, h, 0f)), RoomPose.TransformPoint(new(h, h, 0f)), RoomPose.TransformPoint(new(h, -h, 0f)), RoomPose.TransformPoint(new(-h, -h, 0f))];
+    }
+
+    /// <summary>Whether the printed face is black at face coordinates (x right, y up, metres from its centre).</summary>
+    public bool IsBlackAt(float x, float y)
+    {
+        float h = BlackSquareMeters * 0.5f;
+        if (x < -h || x >= h || y <= -h || y > h) return false;
+        int col = Math.Min(Cells - 1, (int)((x + h) / BlackSquareMeters * Cells));
+        int row = Math.Min(Cells - 1, (int)((h - y) / BlackSquareMeters * Cells));
+        return Black[row * Cells + col];
+    }
+
+    /// <summary>The printed face as an image, top row first, one byte per pixel (0 black, 255 white).</summary>
+    public byte[] FaceImage(int size)
+    {
+        var image = new byte[size * size];
+        float side = SideMeters;
+        for (int r = 0; r < size; r++)
+        {
+            float y = side * 0.5f - (r + 0.5f) / size * side;
+            for (int c = 0; c < size; c++)
+            {
+                float x = (c + 0.5f) / size * side - side * 0.5f;
+                image[r * size + c] = IsBlackAt(x, y) ? (byte)0 : (byte)255;
+            }
+        }
+        return image;
+    }
+
+    /// <summary>The marker of <paramref name="id"/> as OpenCV generates it with a one-bit border, one pixel per cell.</summary>
+    public static bool[] BitsOf(int id)
+    {
+        lock (s_bits)
+        {
+            if (s_bits.TryGetValue(id, out var cached)) return cached;
+            using var dictionary = CvAruco.GetPredefinedDictionary(PredefinedDictionaryType.DictAprilTag_36h11);
+            using var image = new Mat();
+            dictionary.GenerateImageMarker(id, Cells, image, 1);
+            var bits = new bool[Cells * Cells];
+            for (int r = 0; r < Cells; r++)
+                for (int c = 0; c < Cells; c++)
+                    bits[r * Cells + c] = image.At<byte>(r, c) < 128;
+            s_bits[id] = bits;
+            return bits;
+        }
+    }
+}
+
+/// <summary>
+/// A pumpkin: an ellipsoid with grooves between its ribs (deepest at the equator, none at the poles) and a short
+/// stem on top. The surface is implicit; rays march to it, and <see cref="BuildMesh"/> gives the window a mesh of it.
+/// </summary>
+public sealed class PumpkinShape
+{
+    public PumpkinShape(Vector3 bottomCentre, Vector3 radii, int ribs, float ribDepth, float stemHeight, float stemRadius)
+    {
+        Radii = radii;
+        Centre = bottomCentre + new Vector3(0f, radii.Y, 0f);
+        Ribs = ribs;
+        RibDepth = ribDepth;
+        StemHeight = stemHeight;
+        StemRadius = stemRadius;
+        var top = Centre + new Vector3(0f, radii.Y * 0.92f, 0f);
+        StemBase = top;
+        Bounds = Bounds.FromMinMax(Centre - radii, Centre + radii);
+        Bounds.Encapsulate(top + new Vector3(stemRadius, stemHeight, stemRadius));
+    }
+
+    public Vector3 Centre { get; }
+    public Vector3 Radii { get; }
+    public int Ribs { get; }
+    public float RibDepth { get; }
+    public float StemHeight { get; }
+    public float StemRadius { get; }
+    public Vector3 StemBase { get; }
+    public Bounds Bounds { get; }
+
+    /// <summary>Radius factor of the unit ellipsoid in the direction of <paramref name="q"/> (ellipsoid coordinates).</summary>
+    public float RadiusFactor(Vector3 q)
+    {
+        float lenSq = q.LengthSquared();
+        if (lenSq < 1e-12f) return 1f;
+        float sin2 = 1f - q.Y * q.Y / lenSq;
+        float phi = MathF.Atan2(q.Z, q.X);
+        float lobe = MathF.Abs(MathF.Cos(Ribs * phi * 0.5f));
+        float groove = (1f - lobe) * (1f - lobe);
+        return 1f - RibDepth * sin2 * groove;
+    }
+
+    private float Field(Vector3 q) => q.Length() - RadiusFactor(q);
+
+    /// <summary>Distance along a unit ray to the pumpkin's body or stem, with the surface normal there.</summary>
+    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true)
+    {
+        distance = float.PositiveInfinity;
+        normal = default;
+        stem = false;
+        bool hit = false;
+        if (RaycastBody(ray, maxDistance, withNormal, out float d, out var n))
+        {
+            distance = d;
+            normal = n;
+            hit = true;
+        }
+        if (StemHeight > 0f && RaycastStem(ray, MathF.Min(maxDistance, distance), out d, out n))
+        {
+            distance = d;
+            normal = n;
+            stem = true;
+            hit = true;
+        }
+        return hit;
+    }
+
+    private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var q0 = (ray.Origin - Centre) * inv;
+        var dq = ray.Direction * inv;
+        // The ribbed surface lies inside the unit sphere of ellipsoid space.
+        float a = dq.LengthSquared(), b = Vector3.Dot(q0, dq), c = q0.LengthSquared() - 1f;
+        float disc = b * b - a * c;
+        if (disc <= 0f) return false;
+        float sq = MathF.Sqrt(disc);
+        float t0 = (-b - sq) / a, t1 = (-b + sq) / a;
+        if (t1 < 0f) return false;
+        float t = MathF.Max(t0, 0f);
+        float end = MathF.Min(t1, maxDistance);
+        float speed = MathF.Sqrt(a);
+        float f = Field(q0 + dq * t);
+        if (f < 0f) return false; // starts inside the pumpkin
+        float prev = t;
+        int steps = 0;
+        while (true)
+        {
+            // The field grows no faster than about 1 + ribDepth × ribs per unit of ellipsoid space.
+            float step = MathF.Max(f, 2e-4f) / (speed * (1f + RibDepth * Ribs * 0.6f));
+            prev = t;
+            t += step;
+            if (t > end || ++steps > 200) return false;
+            f = Field(q0 + dq * t);
+            if (f < 0f) break;
+        }
+        float lo = prev, hi = t;
+        // The crossing step is a few millimetres at most: 14 halvings reach well under a micrometre.
+        for (int i = 0; i < 14; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (Field(q0 + dq * mid) < 0f) hi = mid;
+            else lo = mid;
+        }
+        distance = 0.5f * (lo + hi);
+        if (withNormal) normal = NormalAt(ray.GetPoint(distance));
+        return true;
+    }
+
+    /// <summary>Outward surface normal of the body near <paramref name="point"/>.</summary>
+    public Vector3 NormalAt(Vector3 point)
+    {
+        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var q = (point - Centre) * inv;
+        const float e = 1e-3f;
+        var g = new Vector3(
+            Field(q + new Vector3(e, 0, 0)) - Field(q - new Vector3(e, 0, 0)),
+            Field(q + new Vector3(0, e, 0)) - Field(q - new Vector3(0, e, 0)),
+            Field(q + new Vector3(0, 0, e)) - Field(q - new Vector3(0, 0, e)));
+        return MathUtil.Normalize(g * inv);
+    }
+
+    private bool RaycastStem(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        // A vertical capped cylinder on the top.
+        var o = ray.Origin - StemBase;
+        var d = ray.Direction;
+        float r2 = StemRadius * StemRadius;
+        float a = d.X * d.X + d.Z * d.Z;
+        float best = float.PositiveInfinity;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z, c = o.X * o.X + o.Z * o.Z - r2;
+            float disc = b * b - a * c;
+            if (disc > 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float y = o.Y + t * d.Y;
+                if (t > 0f && y >= 0f && y <= StemHeight)
+                {
+                    best = t;
+                    var p = o + d * t;
+                    normal = MathUtil.Normalize(new Vector3(p.X, 0f, p.Z));
+                }
+            }
+        }
+        if (MathF.Abs(d.Y) > 1e-12f)
+        {
+            float t = (StemHeight - o.Y) / d.Y;
+            var p = o + d * t;
+            if (t > 0f && t < best && p.X * p.X + p.Z * p.Z <= r2 && d.Y < 0f)
+            {
+                best = t;
+                normal = Vector3.UnitY;
+            }
+        }
+        if (!(best <= maxDistance)) return false;
+        distance = best;
+        return true;
+    }
+
+    /// <summary>A closed mesh of the body (rings from the bottom to the top) for drawing: positions and outward normals.</summary>
+    public (Vector3[] Positions, Vector3[] Normals, int[] Triangles) BuildMesh(int segments, int rings)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        for (int i = 0; i <= rings; i++)
+        {
+            float theta = MathF.PI * i / rings; // 0 at the bottom
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = 2f * MathF.PI * j / segments;
+                var dir = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), -MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                var p = Centre + dir * RadiusFactor(dir) * Radii;
+                pos.Add(p);
+                nrm.Add(NormalAt(p));
+            }
+        }
+        var tris = new List<int>();
+        int w = segments + 1;
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int k = i * w + j;
+                tris.AddRange([k, k + w, k + 1, k + 1, k + w, k + w + 1]);
+            }
+        return (pos.ToArray(), nrm.ToArray(), tris.ToArray());
+    }
+}
