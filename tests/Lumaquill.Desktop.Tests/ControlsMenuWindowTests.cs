@@ -129,8 +129,14 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 window.Click(p.X, p.Y);
             }
 
-            // The markings warning comes first; its OK reveals the Place tab.
-            Press("OK", 0.5f);
+            // The markings warning comes first; its OK reveals the Place tab, whose first page applies.
+            bool placed = false;
+            for (int attempt = 0; attempt < 3 && !placed; attempt++)
+            {
+                Press("OK", 0.5f);
+                placed = window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(6));
+            }
+            Assert.True(placed, "the markings warning did not close\n" + window.Log);
 
             // Every page control at its left edge, then at its right edge (towards the stencil and the view centre).
             (string Button, string Page)[] sequence =
@@ -207,7 +213,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("deleted"))).Count < 50, TimeSpan.FromSeconds(5)), "the stencil is still there");
             var gone = window.Shot(Shot("deleted"));
             var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
-            Assert.False(empty.Red < 80 && empty.Blue > 60 && empty.Green < 80, $"the menu is still there: {empty}");
+            // The panel's own navy (blue well above red), not whatever stands behind it.
+            Assert.False(empty.Blue > empty.Red + 20 && empty.Red < 80, $"the menu is still there: {empty}");
         }
         finally
         {

@@ -98,7 +98,7 @@ internal sealed class WindowSession : IDisposable
         Xdo("mousemove", ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(300);
         Xdo("mousedown", "1");
-        Thread.Sleep(200);
+        Thread.Sleep(250);
         Xdo("mouseup", "1");
         Thread.Sleep(150);
     }

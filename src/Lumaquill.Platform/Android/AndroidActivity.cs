@@ -16,6 +16,13 @@ public sealed class AndroidActivity
     public ContentResolver getContentResolver() => ContentResolver;
 
     public string getPackageName() => _platform.Runtime.App.Identifier;
+
+    /// <summary>A system service: "camera" gives the camera manager (a Java object to release); others none.</summary>
+    public object? getSystemService(string name)
+    {
+        _platform.Faults.Check(BridgeCall.GetSystemService);
+        return name == "camera" ? new AndroidCameraManager(_platform) : null;
+    }
 }
 
 /// <summary>Answers content queries; only the media store's external image table is known.</summary>

@@ -28,6 +28,14 @@ public static class BridgeCall
     public const string CheckPermission = "Permission.check";
     public const string RequestPermission = "Permission.request";
     public const string GetSdkVersion = "VrosBuild.getSdkVersion";
+    public const string GetSystemService = "Activity.getSystemService";
+    public const string GetCameraIdList = "CameraManager.getCameraIdList";
+    public const string GetCameraCharacteristics = "CameraManager.getCameraCharacteristics";
+    public const string CharacteristicsGetKeys = "CameraCharacteristics.getKeys";
+    public const string CharacteristicsGet = "CameraCharacteristics.get";
+    public const string CharacteristicsStaticKey = "CameraCharacteristics.staticKey";
+    public const string KeyGetName = "CameraCharacteristics.Key.getName";
+    public const string GetOutputSizes = "StreamConfigurationMap.getOutputSizes";
 }
 
 /// <summary>
@@ -123,6 +131,13 @@ public sealed class AndroidPlatform
 
     /// <summary>Backs <see cref="LocalMediaBridge.queryImportedImagePaths"/>.</summary>
     public LocalMediaBridgeStandIn ImportedMedia { get; }
+
+    private long _javaReleases;
+
+    /// <summary>Java objects released so far (camera service objects, keys, sizes…).</summary>
+    public long JavaReleases => Interlocked.Read(ref _javaReleases);
+
+    internal void CountRelease() => Interlocked.Increment(ref _javaReleases);
 
     /// <summary>What "vros.os.VrosBuild.getSdkVersion" answers: the headset OS SDK version (10000 = not reported).</summary>
     public int HorizonOsSdkVersion { get; set; } = 74;

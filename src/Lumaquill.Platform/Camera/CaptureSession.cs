@@ -1,0 +1,383 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Platform.Device;
+using Lumaquill.Platform.Headset;
+
+namespace Lumaquill.Platform.Camera;
+
+/// <summary>One exposure: when it started (sensor timestamp and tracking time) and the head at its start and end.</summary>
+public readonly record struct CameraExposure(long FrameIndex, long TimestampNs, double TrackingSeconds, Pose HeadAtStart, Pose HeadAtEnd, double ExposureSeconds);
+
+/// <summary>Fills a frame's planes for an exposure of a camera; called on the camera's callback thread.</summary>
+public interface IPassthroughImageRenderer
+{
+    void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into);
+}
+
+/// <summary>Mid grey, for sessions without a scene to see.</summary>
+public sealed class UniformGreyRenderer : IPassthroughImageRenderer
+{
+    public void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into) => into.Fill(128, 128, 128);
+}
+
+/// <summary>
+/// YUV 4:2:0 planes in pinned memory, laid out as Android's YUV_420_888: luma rows padded to a stride, chroma
+/// planar (pixel stride 1) or interleaved (pixel stride 2, V one byte after U).
+/// </summary>
+public sealed class YuvBuffer
+{
+    public YuvBuffer(int width, int height, int lumaRowStride = 0, int chromaPixelStride = 2, int shortLumaBytes = 0)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (chromaPixelStride is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(chromaPixelStride));
+        Width = width;
+        Height = height;
+        YRowStride = Math.Max(width, lumaRowStride);
+        ChromaWidth = (width + 1) / 2;
+        ChromaHeight = (height + 1) / 2;
+        UvPixelStride = chromaPixelStride;
+        YSize = Math.Max(0, YRowStride * (height - 1) + width - Math.Max(0, shortLumaBytes));
+        Y = GC.AllocateArray<byte>(Math.Max(1, YSize), pinned: true);
+        if (chromaPixelStride == 2)
+        {
+            UvRowStride = ChromaWidth * 2;
+            UvSize = UvRowStride * (ChromaHeight - 1) + ChromaWidth * 2 - 1;
+            Chroma = GC.AllocateArray<byte>(UvSize + 1, pinned: true);
+        }
+        else
+        {
+            UvRowStride = ChromaWidth;
+            UvSize = ChromaWidth * ChromaHeight;
+            Chroma = GC.AllocateArray<byte>(UvSize * 2, pinned: true);
+        }
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int YRowStride { get; }
+    public int YSize { get; }
+    public int ChromaWidth { get; }
+    public int ChromaHeight { get; }
+    public int UvRowStride { get; }
+    public int UvPixelStride { get; }
+    public int UvSize { get; }
+    public byte[] Y { get; }
+
+    /// <summary>Both chroma planes: interleaved U, V (pixel stride 2), or U then V (pixel stride 1).</summary>
+    public byte[] Chroma { get; }
+
+    public int UIndex(int cx, int cy) => cy * UvRowStride + cx * UvPixelStride;
+
+    public int VIndex(int cx, int cy) => UvPixelStride == 2 ? UIndex(cx, cy) + 1 : UvSize + cy * UvRowStride + cx;
+
+    public void Fill(byte y, byte u, byte v)
+    {
+        Array.Fill(Y, y);
+        for (int cy = 0; cy < ChromaHeight; cy++)
+            for (int cx = 0; cx < ChromaWidth; cx++)
+            {
+                Chroma[UIndex(cx, cy)] = u;
+                Chroma[VIndex(cx, cy)] = v;
+            }
+    }
+
+    internal unsafe YuvFrame Frame(long timestampNs)
+    {
+        var y = (IntPtr)Marshal.UnsafeAddrOfPinnedArrayElement(Y, 0);
+        var c = (IntPtr)Marshal.UnsafeAddrOfPinnedArrayElement(Chroma, 0);
+        var v = UvPixelStride == 2 ? c + 1 : c + UvSize;
+        return new YuvFrame(y, YSize, c, v, UvSize, Width, Height, YRowStride, UvRowStride, UvPixelStride, timestampNs);
+    }
+}
+
+/// <summary>
+/// A continuous capture session: frames at the cameras' rate on the simulated clock, each exposure rendered and
+/// handed to the hooks on the session's own callback thread ("Passthrough camera callbacks"). The hooks are set
+/// before the session starts; they run in the order the faults choose (result before or after the pixels, or no
+/// result).
+/// </summary>
+public sealed class ContinuousCaptureSession
+{
+    private readonly SimulatedCameras _cameras;
+    private readonly PassthroughCameraDevice _device;
+    private readonly EngineRuntime _runtime;
+    private readonly BlockingCollection<CameraExposure> _jobs = new(boundedCapacity: 4);
+    private readonly Thread _thread;
+    private readonly Action _onInput;
+    private long _nextFrameNs = long.MinValue;
+    private long _frameIndex;
+    private long _lastTimestamp;
+    private Task? _dispose;
+
+    internal ContinuousCaptureSession(SimulatedCameras cameras, PassthroughCameraDevice device, (int Width, int Height) resolution, int template, int streamUseCase)
+    {
+        _cameras = cameras;
+        _device = device;
+        _runtime = cameras.Runtime;
+        Resolution = resolution;
+        Template = template;
+        StreamUseCase = streamUseCase;
+        _thread = new Thread(CallbackLoop) { IsBackground = true, Name = "Passthrough camera callbacks" };
+        _onInput = OnInput;
+        WhenInitialized = InitializeAsync();
+    }
+
+    public (int Width, int Height) Resolution { get; }
+    public int Template { get; }
+    public int StreamUseCase { get; }
+
+    public CameraSessionState State { get; private set; } = CameraSessionState.Initializing;
+
+    public Task<bool> WhenInitialized { get; }
+
+    /// <summary>Configures every capture request (the request builder's <c>Set</c>).</summary>
+    public Action<CaptureRequestBuilder>? ConfigureRequest { get; set; }
+
+    /// <summary>Whether capture events (results) are wanted for a request; all are without it.</summary>
+    public Func<CaptureRequestBuilder, bool>? ShouldRegisterEvents { get; set; }
+
+    public Action<CaptureRequestBuilder, CaptureResult>? CaptureCompleted { get; set; }
+
+    public FrameReadyHandler? FrameReady { get; set; }
+
+    /// <summary>Managed id of the callback thread, once started.</summary>
+    public int CallbackThreadId { get; private set; }
+
+    public long FramesDelivered => Interlocked.Read(ref _delivered);
+
+    private long _delivered;
+
+    private async Task<bool> InitializeAsync()
+    {
+        await EngineTask.NextFrame();
+        if (_cameras.Faults.InitializationFails || !_device.IsValid || _dispose is not null)
+        {
+            State = CameraSessionState.Invalid;
+            return false;
+        }
+        State = CameraSessionState.Valid;
+        _thread.Start();
+        _runtime.AddFrameCallback(FramePhase.Input, _onInput);
+        return true;
+    }
+
+    /// <summary>Queues the exposures that started since the last engine frame (main thread: the pose history lives there).</summary>
+    private void OnInput()
+    {
+        if (State != CameraSessionState.Valid) return;
+        long now = DeviceInfo.Current.NanoTime();
+        long period = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
+        if (_nextFrameNs == long.MinValue) _nextFrameNs = now + period;
+        var headset = SimulatedHeadset.Of(_runtime);
+        int queued = 0;
+        while (_nextFrameNs <= now && queued < 4)
+        {
+            double start = headset.TimeInSeconds - (now - _nextFrameNs) * 1e-9;
+            double exposure = _cameras.ExposureSeconds;
+            var a = headset.GetHeadPoseAtTime(start).Pose;
+            var b = headset.GetHeadPoseAtTime(start + exposure).Pose;
+            long ts = (long)Math.Round(start * 1e9) + _cameras.Faults.BadClockOffsetNs;
+            if (_cameras.Faults.DuplicateTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp;
+            else if (_cameras.Faults.OutOfOrderTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp - period / 2;
+            _lastTimestamp = ts;
+            if (_jobs.TryAdd(new CameraExposure(_frameIndex, ts, start, a, b, exposure))) queued++;
+            _frameIndex++;
+            _nextFrameNs += period;
+        }
+        // A stalled consumer drops frames instead of queueing them, as the device does.
+        if (_nextFrameNs <= now) _nextFrameNs = now + period;
+    }
+
+    private void CallbackLoop()
+    {
+        CallbackThreadId = Environment.CurrentManagedThreadId;
+        var faults = _cameras.Faults;
+        YuvBuffer? buffer = null;
+        foreach (var job in _jobs.GetConsumingEnumerable())
+        {
+            try
+            {
+                var request = new CaptureRequestBuilder { Template = Template };
+                ConfigureRequest?.Invoke(request);
+                bool events = ShouldRegisterEvents?.Invoke(request) ?? true;
+                if (buffer is null || buffer.Width != Resolution.Width || buffer.Height != Resolution.Height || buffer.UvPixelStride != faults.ChromaPixelStride
+                    || buffer.YRowStride != Math.Max(Resolution.Width, faults.LumaRowStride))
+                    buffer = new YuvBuffer(Resolution.Width, Resolution.Height, faults.LumaRowStride, faults.ChromaPixelStride, faults.ShortLumaBytes);
+                (_cameras.Renderer ?? s_grey).Render(_device.Spec, job, buffer);
+                var result = Result(request, job);
+                var order = faults.ResultOrder;
+                if (events && order == ResultOrder.BeforePixels) CaptureCompleted?.Invoke(request, result);
+                FrameReady?.Invoke(buffer.Frame(job.TimestampNs));
+                if (events && order == ResultOrder.AfterPixels) CaptureCompleted?.Invoke(request, result);
+                Interlocked.Increment(ref _delivered);
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Error("Passthrough camera callback failed: " + ex);
+            }
+        }
+    }
+
+    private static readonly UniformGreyRenderer s_grey = new();
+
+    private CaptureResult Result(CaptureRequestBuilder request, in CameraExposure job)
+    {
+        var c = _device.Spec;
+        var faults = _cameras.Faults;
+        var values = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            [CameraKeys.SensorTimestamp] = job.TimestampNs,
+            [CameraKeys.CropRegion] = faults.CropRegion ?? (request.TryGet(CameraKeys.CropRegion, out var crop) && crop is CameraRect r ? r : new CameraRect(0, 0, c.SensorWidth, c.SensorHeight)),
+            [CameraKeys.ZoomRatio] = faults.ZoomRatio,
+            [CameraKeys.LensIntrinsicCalibration] = new[] { c.Fx, c.Fy, c.Cx, c.Cy, c.Skew },
+            [CameraKeys.LensDistortion] = (float[])c.Distortion.Clone(),
+        };
+        // Corrections stay at the camera's default (on) unless the request turns them off.
+        foreach (var mode in new[] { CameraKeys.DistortionCorrectionMode, CameraKeys.VideoStabilizationMode, CameraKeys.OpticalStabilizationMode })
+            values[mode] = request.TryGet(mode, out var m) && m is int i ? i : 1;
+        foreach (var (constant, dotted) in CameraKeys.Metadata)
+            if (faults.MissingKeys.Contains(constant) || faults.MissingKeys.Contains(dotted)) values.Remove(constant);
+        return new CaptureResult(values);
+    }
+
+    /// <summary>Stops the frames and disposes the session in the background; every call returns the same task.</summary>
+    public Task DisposeAsync()
+    {
+        if (_dispose is not null) return _dispose;
+        State = CameraSessionState.Invalid;
+        _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
+        _jobs.CompleteAdding();
+        var stopped = Task.Run(() =>
+        {
+            if (_thread.IsAlive) _thread.Join();
+        });
+        return _dispose = stopped.ContinueWith(_ => _cameras.DisposalTask(), TaskScheduler.Default).Unwrap();
+    }
+}
+
+/// <summary>
+/// The CPU YUV trace pipeline: a continuous session and a converter that shows its newest frame as an RGBA
+/// texture with that frame's capture timestamp (ns). States read "Initializing", "Valid" and "Invalid".
+/// </summary>
+public sealed class CpuYuvCapturePipeline
+{
+    private readonly EngineRuntime _runtime;
+    private readonly Action _onInput;
+    private readonly object _gate = new();
+    private byte[]? _latest;
+    private long _latestTimestamp;
+
+    internal CpuYuvCapturePipeline(ContinuousCaptureSession session)
+    {
+        Session = session;
+        _runtime = EngineRuntime.Current;
+        Converter = new YuvTextureConverter(session.Resolution.Width, session.Resolution.Height);
+        session.FrameReady = OnFrame;
+        _onInput = Apply;
+        _runtime.AddFrameCallback(FramePhase.Input, _onInput);
+    }
+
+    public ContinuousCaptureSession Session { get; }
+
+    public YuvTextureConverter Converter { get; }
+
+    public string State => Session.State.ToString();
+
+    public Task<bool> WhenInitialized => Session.WhenInitialized;
+
+    private void OnFrame(in YuvFrame frame)
+    {
+        var rgba = new byte[frame.Width * frame.Height * 4];
+        YuvConversion.ToRgbaBottomUp(frame, rgba);
+        lock (_gate)
+        {
+            _latest = rgba;
+            _latestTimestamp = frame.TimestampNs;
+        }
+    }
+
+    private void Apply()
+    {
+        byte[]? rgba;
+        long ts;
+        lock (_gate)
+        {
+            rgba = _latest;
+            ts = _latestTimestamp;
+            _latest = null;
+        }
+        if (rgba is not null) Converter.Show(rgba, ts);
+    }
+
+    public Task DisposeAsync()
+    {
+        _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
+        return Session.DisposeAsync();
+    }
+}
+
+/// <summary>Shows frames as an engine texture (main thread).</summary>
+public sealed class YuvTextureConverter
+{
+    internal YuvTextureConverter(int width, int height)
+    {
+        Texture = new Texture2D(width, height, TextureFormat.RGBA32) { Name = "PassthroughCameraTexture" };
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>Timestamp (ns) of the frame the texture shows; 0 before the first.</summary>
+    public long CaptureTimestamp { get; private set; }
+
+    internal void Show(byte[] rgbaBottomUp, long timestamp)
+    {
+        if (!Texture.IsAlive()) return;
+        Texture.LoadRawTextureData(rgbaBottomUp);
+        Texture.Apply(false, false);
+        CaptureTimestamp = timestamp;
+    }
+}
+
+/// <summary>BT.601 full-range YUV, as the cameras write it.</summary>
+public static class YuvConversion
+{
+    public static (byte Y, byte U, byte V) FromRgb(float r, float g, float b)
+    {
+        float y = 0.299f * r + 0.587f * g + 0.114f * b;
+        float u = -0.168736f * r - 0.331264f * g + 0.5f * b + 128f;
+        float v = 0.5f * r - 0.418688f * g - 0.081312f * b + 128f;
+        return (Clamp(y), Clamp(u), Clamp(v));
+    }
+
+    public static (byte R, byte G, byte B) ToRgb(byte y, byte u, byte v)
+    {
+        float cb = u - 128f, cr = v - 128f;
+        return (Clamp(y + 1.402f * cr), Clamp(y - 0.344136f * cb - 0.714136f * cr), Clamp(y + 1.772f * cb));
+    }
+
+    private static byte Clamp(float x) => (byte)Math.Clamp((int)MathF.Round(x), 0, 255);
+
+    /// <summary>A frame to RGBA rows bottom first (engine texture order).</summary>
+    public static unsafe void ToRgbaBottomUp(in YuvFrame f, byte[] rgba)
+    {
+        byte* y = (byte*)f.YPlane, u = (byte*)f.UPlane, v = (byte*)f.VPlane;
+        for (int row = 0; row < f.Height; row++)
+        {
+            int dst = (f.Height - 1 - row) * f.Width * 4;
+            for (int col = 0; col < f.Width; col++)
+            {
+                long yi = (long)row * f.YRowStride + col;
+                byte yy = yi < f.YSize ? y[yi] : (byte)0;
+                int ci = (row / 2) * f.UvRowStride + (col / 2) * f.UvPixelStride;
+                var (r, g, b) = ToRgb(yy, u[ci], v[ci]);
+                rgba[dst++] = r;
+                rgba[dst++] = g;
+                rgba[dst++] = b;
+                rgba[dst++] = 255;
+            }
+        }
+    }
+}
