@@ -48,8 +48,16 @@ public sealed class SupportRoutes
     /// <summary>Headers every upload session asks for.</summary>
     public Dictionary<string, string> RequiredUploadHeaders { get; } = new() { ["x-ms-blob-type"] = "BlockBlob" };
 
+    /// <summary>Storage keeps the next upload with one byte changed (a transfer damaged on its way).</summary>
+    public bool CorruptNextStore { get; set; }
+
+    /// <summary>Storage damages every upload of a session this picks.</summary>
+    public Func<UploadSession, bool>? CorruptWhen { get; set; }
+
     public void Reset()
     {
+        CorruptNextStore = false;
+        CorruptWhen = null;
         _idempotent.Clear();
         Tickets.Clear();
         Sessions.Clear();
@@ -326,6 +334,11 @@ public sealed class SupportRoutes
         var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
         session.Content = buffer.ToArray();
+        if ((CorruptNextStore || CorruptWhen?.Invoke(session) == true) && session.Content.Length > 0)
+        {
+            CorruptNextStore = false;
+            session.Content[^1] ^= 0xFF;
+        }
         session.StoredSha256 = Convert.ToHexStringLower(SHA256.HashData(session.Content));
         session.StoredContentType = context.Request.ContentType;
         context.Response.StatusCode = 201;

@@ -28,6 +28,7 @@ public static class BridgeCall
     public const string CheckPermission = "Permission.check";
     public const string RequestPermission = "Permission.request";
     public const string GetSdkVersion = "VrosBuild.getSdkVersion";
+    public const string OpenSupportMediaPicker = "SupportMediaPickerBridge.openPicker";
     public const string GetSystemService = "Activity.getSystemService";
     public const string GetCameraIdList = "CameraManager.getCameraIdList";
     public const string GetCameraCharacteristics = "CameraManager.getCameraCharacteristics";
@@ -107,6 +108,7 @@ public sealed class AndroidPlatform
         Permissions = new AndroidPermissions(this);
         MediaStore = new MediaStoreImages(this);
         ImportedMedia = new LocalMediaBridgeStandIn(this);
+        MediaPicker = new SupportMediaPickerStandIn(this);
         Activity = new AndroidActivity(this);
     }
 
@@ -131,6 +133,9 @@ public sealed class AndroidPlatform
 
     /// <summary>Backs <see cref="LocalMediaBridge.queryImportedImagePaths"/>.</summary>
     public LocalMediaBridgeStandIn ImportedMedia { get; }
+
+    /// <summary>Backs <see cref="SupportMediaPickerBridge"/>.</summary>
+    public SupportMediaPickerStandIn MediaPicker { get; }
 
     private long _javaReleases;
 

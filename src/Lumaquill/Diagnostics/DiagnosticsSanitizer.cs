@@ -108,6 +108,9 @@ public static partial class DiagnosticsSanitizer
 
     public static string SanitizeLongDataValue(string? value) => Sanitize(value, MaxLongDataValueChars);
 
+    /// <summary>The same redaction without a length cut (for whole files whose tail is kept).</summary>
+    public static string SanitizeUnbounded(string? value) => Sanitize(value, int.MaxValue);
+
     public static IReadOnlyDictionary<string, string>? SanitizeData(IReadOnlyDictionary<string, string>? data)
     {
         if (data is null || data.Count == 0) return null;
