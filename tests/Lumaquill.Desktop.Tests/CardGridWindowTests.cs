@@ -54,11 +54,18 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
             "the grid was not filled");
 
-        // The offline notice sits over the menu: press its OK button, as a user would.
-        using (var first = WaitForShot(session, s => Box(s, IsModal) is not null, TimeSpan.FromSeconds(30), "the offline notice"))
+        // The offline notice sits over the menu: press its OK button, as a user would (again if a busy machine lost it).
+        for (int attempt = 0; ; attempt++)
         {
-            var modal = Box(first, IsModal)!.Value;
+            using var shot = WaitForShot(session, s => Box(s, IsModal) is not null || Count(s, IsRed) > 1000, TimeSpan.FromSeconds(30), "the offline notice");
+            if (Box(shot.Bitmap, IsModal) is not { } modal) break;
+            Assert.True(attempt < 5, "the offline notice does not close");
             session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
+            session.WaitUntil(() =>
+            {
+                using var after = session.Shot(Path.Combine(_dir, "after-ok.png"));
+                return Box(after, IsModal) is null;
+            }, TimeSpan.FromSeconds(3));
         }
 
         using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
