@@ -22,6 +22,8 @@ internal sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly PointerTargets _targets = new();
     private bool _showKeys;
+    private readonly CameraViewOverlay _cameraView = new();
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -84,6 +86,7 @@ internal sealed class DesktopApp
         {
             runtime.Dispose();
             renderer.Dispose();
+            _cameraView.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
@@ -128,9 +131,14 @@ internal sealed class DesktopApp
             float dt = Raylib.GetFrameTime();
             if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? 1f / 60f : 0.1f;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _showKeys = !_showKeys;
-            if (Raylib.IsKeyPressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
-            if (Raylib.IsKeyPressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
+            // Raylib queues presses: a tap shorter than a slow frame still counts.
+            _pressed.Clear();
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)key);
+            bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
+            if (Pressed(KeyboardKey.F1)) _showKeys = !_showKeys;
+            if (Pressed(KeyboardKey.Home)) SimulatedHeadset.Of(runtime).Recenter();
+            if (Pressed(KeyboardKey.F6)) SimulatedRoom.Of(runtime).ReloadScene();
+            if (Pressed(KeyboardKey.F7)) _cameraView.Visible = !_cameraView.Visible;
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)
@@ -150,6 +158,7 @@ internal sealed class DesktopApp
             renderer.WorldFromRoom = room.WorldFromRoom;
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
+            _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)

@@ -40,6 +40,7 @@ internal sealed class DesktopControls
         ("M", "menu button (show or hide the menu)"),
         ("Home", "recentre the view"),
         ("F6", "reload the room (anchors relocalize)"),
+        ("F7", "show or hide the right camera's view"),
         ("F1", "show or hide this list"),
     };
 

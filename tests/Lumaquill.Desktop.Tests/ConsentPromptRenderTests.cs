@@ -53,34 +53,7 @@ public sealed class ConsentPromptRenderTests(ITestOutputHelper output)
         var labels = modal.GetComponentsInChildren<Label>();
         Assert.Equal(["Share diagnostics and usage data?", CrashDiagnosticsConsentPromptRuntimeView.ConsentDescription, "Not now", "Share"],
             labels.Select(l => l.Text));
-        CheckLabelsFit(modal.RectTransform!, labels);
+        DialogRenderChecks.CheckLabelsFit("consent prompt", modal.RectTransform!);
         DialogRenderChecks.CheckPixels("consent prompt", canvas);
-    }
-
-    /// <summary>Each label's laid-out text fits its rect at no less than its smallest size, inside the panel, clear of the others.</summary>
-    private static void CheckLabelsFit(RectTransform modal, IReadOnlyList<Label> labels)
-    {
-        const float slack = 0.5f;
-        var panel = DialogRenderChecks.RectIn(modal, modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!);
-        var others = modal.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
-            .Concat(labels.Select(l => l.RectTransform)).ToList();
-        foreach (var label in labels)
-        {
-            var rect = label.RectTransform;
-            var size = label.TextSize;
-            string what = $"\"{label.Text}\" ({size.X:F1} x {size.Y:F1} at {label.FontSizeUsed:F1} in {rect.Rect.Width:F1} x {rect.Rect.Height:F1})";
-            Assert.True(size.X <= rect.Rect.Width + slack && size.Y <= rect.Rect.Height + slack, "text overflows its box: " + what);
-            Assert.True(label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
-            var box = DialogRenderChecks.RectIn(modal, rect);
-            Assert.True(box.XMin >= panel.XMin - slack && box.YMin >= panel.YMin - slack && box.XMax <= panel.XMax + slack && box.YMax <= panel.YMax + slack,
-                "text box leaves the panel: " + what);
-            foreach (var other in others)
-            {
-                if (other == rect || rect.IsChildOf(other) || other.IsChildOf(rect)) continue;
-                var o = DialogRenderChecks.RectIn(modal, other);
-                Assert.False(box.XMin < o.XMax - slack && o.XMin < box.XMax - slack && box.YMin < o.YMax - slack && o.YMin < box.YMax - slack,
-                    $"text box overlaps '{other.GameObject.Name}': {what}");
-            }
-        }
     }
 }

@@ -123,17 +123,17 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Thread.Sleep(1000);
 
             Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
-            void Press(string name, float fx)
+            void Press(string name, float fx, int holdMilliseconds = 250)
             {
                 var p = At(layout[name], fx);
-                window.Click(p.X, p.Y);
+                window.Click(p.X, p.Y, holdMilliseconds);
             }
 
             // The markings warning comes first; its OK reveals the Place tab, whose first page applies.
             bool placed = false;
             for (int attempt = 0; attempt < 3 && !placed; attempt++)
             {
-                Press("OK", 0.5f);
+                Press("OK", 0.5f, holdMilliseconds: 250 + attempt * 1000);
                 placed = window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(6));
             }
             Assert.True(placed, "the markings warning did not close\n" + window.Log);
@@ -151,10 +151,11 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 {
                     Press(button, edge);
                     if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) continue;
-                    // A loaded machine can drop a frame's worth of input; a control that the stencil hides misses twice.
+                    // A loaded machine's frames can outlast a short press, so the retry holds longer; a control that the
+                    // stencil hides misses however long it is held.
                     output.WriteLine($"retrying {button}@{edge} (page {LastPage(data)})");
-                    Press(button, edge);
-                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) missed.Add($"{button}@{edge}: {LastPage(data)}");
+                    Press(button, edge, holdMilliseconds: 1500);
+                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(10))) missed.Add($"{button}@{edge}: {LastPage(data)}");
                 }
             }
             Assert.True(missed.Count == 0, "clicks that missed: " + string.Join(", ", missed));
@@ -162,7 +163,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             // The hints beside the right controller follow the page: Free placement and Draw look different there.
             var hintArea = (new Vector2(700, 560), new Vector2(1280, 800));
             var free = window.Shot(Shot("free-page"));
-            Press("Draw", 0.5f);
+            Press("Draw", 0.5f, holdMilliseconds: 1500);
             Assert.True(window.WaitUntil(() => LastPage(data) == "DRAW", TimeSpan.FromSeconds(5)));
             Thread.Sleep(800);
             var drawn = window.Shot(Shot("draw-page"));
@@ -183,7 +184,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(orange > 30, $"no saved notice ({orange} accent pixels)");
 
             // A drag on the Place page moves the stencil; Undo puts it back.
-            Press("Place", 0.5f);
+            Press("Place", 0.5f, holdMilliseconds: 1500);
             Assert.True(window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(5)));
             var before = Magenta(window.Shot(Shot("before-drag")));
             window.Drag(900, 300, 1000, 250);

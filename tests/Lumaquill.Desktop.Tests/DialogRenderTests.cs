@@ -61,7 +61,7 @@ public sealed class DialogRenderTests(ITestOutputHelper output)
             host.SaveCanvasPng(canvas, path);
             output.WriteLine(path);
 
-            CheckLayout(name, modal.RectTransform!);
+            DialogRenderChecks.CheckLabelsFit(name, modal.RectTransform!);
             DialogRenderChecks.CheckPixels(name, canvas);
         }
         finally
@@ -119,41 +119,4 @@ public sealed class DialogRenderTests(ITestOutputHelper output)
         _ = StencilLoadConfirmationModalController.ShowAsync(assessment);
         return GameObject.Find(StencilLoadConfirmationModalController.ModalHostName)!;
     }
-
-    /// <summary>Each label's laid-out text fits its rect, the rect lies inside the panel and overlaps no other element.</summary>
-    private static void CheckLayout(string name, RectTransform modal)
-    {
-        const float slack = 0.5f;
-        var root = modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!;
-        var panel = DialogRenderChecks.RectIn(modal, root);
-        var labels = modal.GameObject.GetComponentsInChildren<Label>();
-        Assert.NotEmpty(labels);
-        var others = modal.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
-            .Concat(labels.Select(l => l.RectTransform))
-            .Concat(modal.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name == "Spinner").Select(i => i.RectTransform))
-            .ToList();
-
-        foreach (var label in labels)
-        {
-            var rect = label.RectTransform;
-            var size = label.TextSize;
-            string what = $"{name}: \"{label.Text}\" ({size.X:F1} x {size.Y:F1} at {label.FontSizeUsed:F1} in {rect.Rect.Width:F1} x {rect.Rect.Height:F1})";
-            Assert.True(size.X <= rect.Rect.Width + slack && size.Y <= rect.Rect.Height + slack, "text overflows its box: " + what);
-            Assert.True(label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
-
-            var box = DialogRenderChecks.RectIn(modal, rect);
-            Assert.True(Inside(box, panel, slack), "text box leaves the panel: " + what);
-            foreach (var other in others)
-            {
-                if (other == rect || rect.IsChildOf(other) || other.IsChildOf(rect)) continue;
-                Assert.False(Overlaps(box, DialogRenderChecks.RectIn(modal, other), slack), $"text box overlaps '{other.GameObject.Name}': {what}");
-            }
-        }
-    }
-
-    private static bool Inside(RectF inner, RectF outer, float slack) =>
-        inner.XMin >= outer.XMin - slack && inner.YMin >= outer.YMin - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
-
-    private static bool Overlaps(RectF a, RectF b, float slack) =>
-        a.XMin < b.XMax - slack && b.XMin < a.XMax - slack && a.YMin < b.YMax - slack && b.YMin < a.YMax - slack;
 }

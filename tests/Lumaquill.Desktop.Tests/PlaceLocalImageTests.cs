@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -12,15 +11,10 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
     public void A_local_image_is_placed_before_the_user_selected_and_drawn_with_its_aspect()
     {
         string image = Path.Combine(_dir, "magenta.png");
-        using (var bitmap = new SKBitmap(400, 200))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, data.ToArray());
-        }
+        WriteMagentaPng(image);
         string shot = Path.Combine(_dir, "shot.png");
 
-        var (code, log) = Run("--data", Path.Combine(_dir, "data"), "--open-image", image, "--frames", "120", "--screenshot", shot);
+        var (code, log) = DesktopProgram.Run(display: true, "--data", Path.Combine(_dir, "data"), "--open-image", image, "--frames", "120", "--screenshot", shot);
         output.WriteLine(log);
 
         Assert.True(code == 0, $"exit code {code}\n{log}");
@@ -29,13 +23,7 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(frame);
 
         // The image fills a wide rectangle straight ahead: magenta across the middle row, twice as wide as tall.
-        var magenta = new List<(int X, int Y)>();
-        for (int y = 0; y < frame.Height; y += 2)
-            for (int x = 0; x < frame.Width; x += 2)
-            {
-                var c = frame.GetPixel(x, y);
-                if (c.Red > 200 && c.Green < 80 && c.Blue > 200) magenta.Add((x, y));
-            }
+        var magenta = MagentaSamples(frame);
         Assert.True(magenta.Count > 10_000, $"only {magenta.Count} magenta samples");
         int width = magenta.Max(p => p.X) - magenta.Min(p => p.X);
         int height = magenta.Max(p => p.Y) - magenta.Min(p => p.Y);
@@ -53,12 +41,7 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
     public void A_bent_stencil_shows_its_front_face_with_the_window_culling()
     {
         string image = Path.Combine(_dir, "bent.png");
-        using (var bitmap = new SKBitmap(400, 200))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, data.ToArray());
-        }
+        WriteMagentaPng(image);
         string dataDir = Path.Combine(_dir, "bent-data");
         // A recently used record with a strong sideways bend: the program opens the image bent.
         using (var host = new Lumaquill.Testing.TestHost(dataDir))
@@ -74,18 +57,12 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
         }
         string shot = Path.Combine(_dir, "bent.png.shot.png");
 
-        var (code, log) = Run("--data", dataDir, "--open-image", image, "--frames", "120", "--screenshot", shot);
+        var (code, log) = DesktopProgram.Run(display: true, "--data", dataDir, "--open-image", image, "--frames", "120", "--screenshot", shot);
         output.WriteLine(log);
 
         Assert.True(code == 0, $"exit code {code}\n{log}");
         using var frame = SKBitmap.Decode(shot);
-        var magenta = new List<(int X, int Y)>();
-        for (int y = 0; y < frame.Height; y += 2)
-            for (int x = 0; x < frame.Width; x += 2)
-            {
-                var c = frame.GetPixel(x, y);
-                if (c.Red > 200 && c.Green < 80 && c.Blue > 200) magenta.Add((x, y));
-            }
+        var magenta = MagentaSamples(frame);
         // Culled the wrong way, the curved panel would show nothing (or only a sliver of its far side).
         Assert.True(magenta.Count > 5_000, $"only {magenta.Count} magenta samples");
         // Beside the pointer dot in the middle of the screen.
@@ -99,31 +76,25 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
             $"edge {edgeHeight} and middle {middleHeight} samples tall: the panel looks flat");
     }
 
-    private static (int Code, string Log) Run(params string[] args)
+    private static void WriteMagentaPng(string path)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
-        {
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(dll);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var bitmap = new SKBitmap(400, 200);
+        bitmap.Erase(new SKColor(255, 0, 255));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+    /// <summary>Every other pixel of every other row that shows the test image's magenta.</summary>
+    private static List<(int X, int Y)> MagentaSamples(SKBitmap frame)
+    {
+        var magenta = new List<(int X, int Y)>();
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 200 && c.Green < 80 && c.Blue > 200) magenta.Add((x, y));
+            }
+        return magenta;
     }
 
     public void Dispose()

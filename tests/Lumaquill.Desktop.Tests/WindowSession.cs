@@ -93,12 +93,14 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Moves there, rests, then a press with a short hold: a click as a person gives it.</summary>
-    public void Click(float x, float y)
+    // The program reads the button once per frame, so a press must outlast a frame; a loaded machine's frames can
+    // outlast the default hold, hence the longer holds of retries.
+    public void Click(float x, float y, int holdMilliseconds = 250)
     {
         Xdo("mousemove", ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(300);
         Xdo("mousedown", "1");
-        Thread.Sleep(250);
+        Thread.Sleep(holdMilliseconds);
         Xdo("mouseup", "1");
         Thread.Sleep(150);
     }

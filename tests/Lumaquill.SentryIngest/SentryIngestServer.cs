@@ -23,6 +23,9 @@ public enum SentryIngestMode
 
     /// <summary>Reads the request and never answers until the client gives up or the ingest stops.</summary>
     Silent = 3,
+
+    /// <summary>Drops every connection before reading anything, as a network that is down does.</summary>
+    Unreachable = 4,
 }
 
 /// <summary>
@@ -108,17 +111,6 @@ public sealed class SentryIngestServer : IDisposable
         }
     }
 
-    /// <summary>A loopback port nothing listens on (an ingest that is down).</summary>
-    public static int UnusedLoopbackPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    /// <summary>Waits in real time, at most <paramref name="timeout"/>, for the client's background worker to deliver.</summary>
     public bool WaitUntil(Func<SentryIngestServer, bool> condition, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(condition);
@@ -134,6 +126,12 @@ public sealed class SentryIngestServer : IDisposable
 
     private async Task HandleAsync(HttpContext ctx)
     {
+        if (Mode == SentryIngestMode.Unreachable)
+        {
+            Interlocked.Increment(ref _refused);
+            ctx.Abort();
+            return;
+        }
         var request = ctx.Request;
         var segments = (request.Path.Value ?? string.Empty).Trim('/').Split('/');
         bool envelopeRoute = segments.Length == 3 && segments[0] == "api" && segments[2] == "envelope";

@@ -142,15 +142,17 @@ public sealed class TestBackend : IDisposable
         }
     }
 
-    /// <summary>A loopback port nothing listens on (for "could not connect").</summary>
-    public static int UnusedLoopbackPort()
+    // Bound and never listening: connections to it are refused, and no other socket can take its port while the
+    // process lives (a port found free and let go could be taken by the time a test connects to it).
+    private static readonly Lazy<Socket> s_refusingSocket = new(() =>
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
+    /// <summary>A loopback port that refuses every connection (for "could not connect").</summary>
+    public static int UnusedLoopbackPort() => ((IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port;
 
     /// <summary>
     /// A client transport that trusts this server's authority and sends each given host's port 80 and 443 (and

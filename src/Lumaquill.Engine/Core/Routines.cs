@@ -11,46 +11,39 @@ public abstract class RoutineWait
     protected internal virtual void OnYielded() { }
 }
 
-/// <summary>Waits seconds of scaled engine time.</summary>
-public sealed class WaitForSeconds : RoutineWait
+/// <summary>Waits seconds of one of the engine's clocks, counted from the first check or from each yield.</summary>
+public abstract class SecondsWait : RoutineWait
 {
     private readonly float _seconds;
     private double _until = double.NaN;
 
-    public WaitForSeconds(float seconds) => _seconds = seconds;
+    private protected SecondsWait(float seconds) => _seconds = seconds;
+
+    private protected abstract double Now(EngineTime time);
 
     public override bool KeepWaiting
     {
         get
         {
-            var t = EngineRuntime.Current.Time;
-            if (double.IsNaN(_until)) _until = t.TimeAsDouble + _seconds;
-            return t.TimeAsDouble + 1e-9 < _until;
+            double now = Now(EngineRuntime.Current.Time);
+            if (double.IsNaN(_until)) _until = now + _seconds;
+            return now + 1e-9 < _until;
         }
     }
 
-    protected internal override void OnYielded() => _until = EngineRuntime.Current.Time.TimeAsDouble + _seconds;
+    protected internal override void OnYielded() => _until = Now(EngineRuntime.Current.Time) + _seconds;
+}
+
+/// <summary>Waits seconds of scaled engine time.</summary>
+public sealed class WaitForSeconds(float seconds) : SecondsWait(seconds)
+{
+    private protected override double Now(EngineTime time) => time.TimeAsDouble;
 }
 
 /// <summary>Waits seconds of unscaled time.</summary>
-public sealed class WaitForSecondsRealtime : RoutineWait
+public sealed class WaitForSecondsRealtime(float seconds) : SecondsWait(seconds)
 {
-    private readonly float _seconds;
-    private double _until = double.NaN;
-
-    public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-
-    public override bool KeepWaiting
-    {
-        get
-        {
-            var t = EngineRuntime.Current.Time;
-            if (double.IsNaN(_until)) _until = t.UnscaledTimeAsDouble + _seconds;
-            return t.UnscaledTimeAsDouble + 1e-9 < _until;
-        }
-    }
-
-    protected internal override void OnYielded() => _until = EngineRuntime.Current.Time.UnscaledTimeAsDouble + _seconds;
+    private protected override double Now(EngineTime time) => time.UnscaledTimeAsDouble;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : RoutineWait

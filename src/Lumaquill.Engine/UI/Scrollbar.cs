@@ -8,7 +8,7 @@ namespace Lumaquill.Engine.UI;
 /// A handle that slides along a track: <see cref="Value"/> is its position (0 to 1) and <see cref="Size"/> the share of
 /// the track it covers, as for a scroll view's visible part.
 /// </summary>
-public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
+public class Scrollbar : HandleDragSelectable
 {
     public enum ScrollbarDirection
     {
@@ -23,7 +23,6 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
     private int _numberOfSteps;
     private RectTransform? _handleRect;
     private ScrollbarDirection _direction;
-    [NotCloned] private Vector2 _grabOffset;
 
     public UiEvent<float> OnValueChanged { get; set; } = new();
 
@@ -98,36 +97,18 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
 
     private RectTransform? Track => _handleRect.IsAlive() && _handleRect!.Parent is RectTransform p ? p : GameObjectOrNull?.RectTransform;
 
-    public override void OnPointerDown(PointerEventData eventData)
+    private protected override RectTransform? DragHandle => _handleRect;
+
+    private protected override RectTransform? DragArea => Track;
+
+    private protected override void DragTo(RectTransform track, Vector2 point)
     {
-        base.OnPointerDown(eventData);
-        if (!MayDrag(eventData)) return;
-        _grabOffset = Vector2.Zero;
-        // Grabbing the handle keeps it under the pointer; pressing the track jumps there.
-        if (_handleRect.IsAlive() && eventData.TryGetLocalPoint(_handleRect!, out var local) && _handleRect!.Rect.Contains(local))
-            _grabOffset = local - _handleRect.Rect.Center;
-        else UpdateDrag(eventData);
-    }
-
-    public void OnBeginDrag(PointerEventData eventData) { }
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        if (MayDrag(eventData)) UpdateDrag(eventData);
-    }
-
-    private bool MayDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
-
-    private void UpdateDrag(PointerEventData e)
-    {
-        var track = Track;
-        if (track is null || !e.TryGetLocalPoint(track, out var local)) return;
         int a = Axis;
         float length = RectTransform.Get(track.Rect.Size, a);
         float free = length * (1f - _size);
         if (free <= 0f) return;
         // The handle's centre travels between half a handle from each end.
-        float centre = RectTransform.Get(local - _grabOffset, a) - RectTransform.Get(track.Rect.Min, a);
+        float centre = RectTransform.Get(point, a) - RectTransform.Get(track.Rect.Min, a);
         float v = Math.Clamp((centre - length * _size * 0.5f) / free, 0f, 1f);
         Value = Reverse ? 1f - v : v;
     }

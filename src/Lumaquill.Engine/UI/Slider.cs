@@ -6,7 +6,7 @@ using Lumaquill.Engine.UI.Events;
 namespace Lumaquill.Engine.UI;
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the control.</summary>
-public class Slider : Selectable, IDragHandler, IBeginDragHandler
+public class Slider : HandleDragSelectable
 {
     public enum SliderDirection
     {
@@ -23,7 +23,6 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     private RectTransform? _fillRect;
     private RectTransform? _handleRect;
     private SliderDirection _direction;
-    [NotCloned] private Vector2 _offset;
 
     public UiEvent<float> OnValueChanged { get; set; } = new();
 
@@ -122,34 +121,16 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         : _fillRect.IsAlive() && _fillRect!.Parent is RectTransform fp ? fp
         : GameObjectOrNull?.RectTransform;
 
-    public override void OnPointerDown(PointerEventData eventData)
+    private protected override RectTransform? DragHandle => _handleRect;
+
+    private protected override RectTransform? DragArea => ClickRect;
+
+    private protected override void DragTo(RectTransform rect, Vector2 point)
     {
-        base.OnPointerDown(eventData);
-        if (!MayDrag(eventData)) return;
-        _offset = Vector2.Zero;
-        if (_handleRect.IsAlive() && eventData.TryGetLocalPoint(_handleRect!, out var local) && _handleRect!.Rect.Contains(local))
-            _offset = local - _handleRect!.Rect.Center;
-        else UpdateDrag(eventData);
-    }
-
-    public void OnBeginDrag(PointerEventData eventData) { }
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        if (MayDrag(eventData)) UpdateDrag(eventData);
-    }
-
-    private bool MayDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
-
-    private void UpdateDrag(PointerEventData e)
-    {
-        var rect = ClickRect;
-        if (rect is null || !e.TryGetLocalPoint(rect, out var local)) return;
         int a = Axis;
         float size = RectTransform.Get(rect.Rect.Size, a);
         if (size <= 0f) return;
-        local -= _offset;
-        float v = Math.Clamp((RectTransform.Get(local, a) - RectTransform.Get(rect.Rect.Min, a)) / size, 0f, 1f);
+        float v = Math.Clamp((RectTransform.Get(point, a) - RectTransform.Get(rect.Rect.Min, a)) / size, 0f, 1f);
         NormalizedValue = Reverse ? 1f - v : v;
     }
 }

@@ -9,14 +9,18 @@ namespace Lumaquill.Engine.UI;
 /// still run. When its component is cloned, listeners that point at objects inside the cloned tree (directly or
 /// through a lambda's captured variables) are pointed at their clones.
 /// </summary>
-public class UiEvent : ICloneRemappable
+public abstract class UiEventBase<TListener> : ICloneRemappable where TListener : Delegate
 {
-    private readonly List<Action> _listeners = new();
-    private Action[]? _snapshot;
+    private readonly List<TListener> _listeners = new();
+    private TListener[]? _snapshot;
+
+    private protected UiEventBase()
+    {
+    }
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
+    public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
@@ -24,7 +28,7 @@ public class UiEvent : ICloneRemappable
     }
 
     /// <summary>Removes the last listener equal to <paramref name="listener"/> (same method and target).</summary>
-    public void RemoveListener(Action listener)
+    public void RemoveListener(TListener listener)
     {
         int i = _listeners.LastIndexOf(listener);
         if (i < 0) return;
@@ -38,12 +42,25 @@ public class UiEvent : ICloneRemappable
         _snapshot = null;
     }
 
-    public Action GetListener(int index) => _listeners[index];
+    public TListener GetListener(int index) => _listeners[index];
 
+    /// <summary>The listeners as of now; listeners added or removed while they run take effect on the next call.</summary>
+    private protected TListener[] Listeners => _snapshot ??= _listeners.ToArray();
+
+    public object CloneRemapped(Func<object?, object?> remap)
+    {
+        var copy = (UiEventBase<TListener>)Activator.CreateInstance(GetType())!;
+        foreach (var l in _listeners) copy._listeners.Add(DelegateRemapper.Remap(l, remap));
+        return copy;
+    }
+}
+
+/// <summary>Listener list without arguments.</summary>
+public class UiEvent : UiEventBase<Action>
+{
     public void Invoke()
     {
-        var list = _snapshot ??= _listeners.ToArray();
-        foreach (var l in list)
+        foreach (var l in Listeners)
         {
             try
             {
@@ -55,50 +72,14 @@ public class UiEvent : ICloneRemappable
             }
         }
     }
-
-    public object CloneRemapped(Func<object?, object?> remap)
-    {
-        var copy = (UiEvent)Activator.CreateInstance(GetType())!;
-        foreach (var l in _listeners) copy._listeners.Add(DelegateRemapper.Remap(l, remap));
-        return copy;
-    }
 }
 
 /// <summary>Listener list with one argument (the new value).</summary>
-public class UiEvent<T> : ICloneRemappable
+public class UiEvent<T> : UiEventBase<Action<T>>
 {
-    private readonly List<Action<T>> _listeners = new();
-    private Action<T>[]? _snapshot;
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _snapshot = null;
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = _listeners.LastIndexOf(listener);
-        if (i < 0) return;
-        _listeners.RemoveAt(i);
-        _snapshot = null;
-    }
-
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _snapshot = null;
-    }
-
-    public Action<T> GetListener(int index) => _listeners[index];
-
     public void Invoke(T value)
     {
-        var list = _snapshot ??= _listeners.ToArray();
-        foreach (var l in list)
+        foreach (var l in Listeners)
         {
             try
             {
@@ -109,13 +90,6 @@ public class UiEvent<T> : ICloneRemappable
                 EngineLog.Exception(ex);
             }
         }
-    }
-
-    public object CloneRemapped(Func<object?, object?> remap)
-    {
-        var copy = (UiEvent<T>)Activator.CreateInstance(GetType())!;
-        foreach (var l in _listeners) copy._listeners.Add(DelegateRemapper.Remap(l, remap));
-        return copy;
     }
 }
 

@@ -7,7 +7,8 @@ namespace Lumaquill.Platform.Account;
 /// <summary>
 /// The desktop storage behind the secure token store: the pair is sealed with AES-GCM under a random 256-bit key.
 /// The key lives in its own owner-only file (0600) in an owner-only folder (0700) outside the data folder, so copying
-/// the data folder (a support bundle, a backup) never carries what opens it. Both files are replaced atomically. A
+/// the data folder (a support bundle, a backup) never carries what opens it. A key folder that is shared with others
+/// keeps its rights: the key goes into a private sub-folder of it. Both files are replaced atomically. A
 /// damaged, truncated or foreign token file reads as no tokens.
 /// </summary>
 internal sealed class DesktopTokenVault
@@ -28,15 +29,24 @@ internal sealed class DesktopTokenVault
     public DesktopTokenVault(string dataFolder, string keyFolder)
     {
         DataPath = Path.Combine(dataFolder, DataFileName);
+        _ownFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder)) + "-keys";
         KeyFolder = keyFolder;
-        KeyPath = Path.Combine(keyFolder, KeyFileName);
     }
 
     public string DataPath { get; }
 
-    public string KeyFolder { get; }
+    /// <summary>
+    /// The folder that holds the key: the one asked for, or — when that is an existing folder shared with others (a
+    /// temporary folder, say), whose rights are not ours to change — a private sub-folder of it. Known after <see cref="Open"/>.
+    /// </summary>
+    public string KeyFolder { get; private set; }
 
-    public string KeyPath { get; }
+    public string KeyPath => Path.Combine(KeyFolder, KeyFileName);
+
+    /// <summary>The sub-folder used inside a shared key folder.</summary>
+    public static string PrivateSubfolderName => "lumaquill-keys-" + Environment.UserName;
+
+    private readonly string _ownFolder;
 
     /// <summary>The key folder beside <paramref name="dataFolder"/>: "$LUMAQUILL_KEYS", else the data folder's name + "-keys".</summary>
     public static string DefaultKeyFolder(string dataFolder)
@@ -49,7 +59,7 @@ internal sealed class DesktopTokenVault
     /// <summary>Loads the key, creating it (and its folder) on first use. Throws when the storage can't be made.</summary>
     public void Open()
     {
-        CreateOwnerFolder(KeyFolder);
+        KeyFolder = PrepareKeyFolder(KeyFolder, _ownFolder);
         Directory.CreateDirectory(Path.GetDirectoryName(DataPath)!);
         _key = TryReadKey() ?? CreateKey();
     }
@@ -113,17 +123,45 @@ internal sealed class DesktopTokenVault
         }
     }
 
-    private static void CreateOwnerFolder(string folder)
+    private static string PrepareKeyFolder(string folder, string ownFolder)
     {
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
-            return;
+            return folder;
         }
-        Directory.CreateDirectory(folder, OwnerFolder);
-        // A folder made earlier with wider rights is narrowed; the umask may also have narrowed ours.
-        File.SetUnixFileMode(folder, OwnerFolder);
+        folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, OwnerFolder);
+            // The umask may have narrowed ours further than needed; the folder is new and ours.
+            File.SetUnixFileMode(folder, OwnerFolder);
+            return folder;
+        }
+        if (IsPrivate(folder)) return folder;
+        if (string.Equals(folder, ownFolder, StringComparison.Ordinal))
+        {
+            // The data folder's own key folder, made earlier with wider rights, is narrowed.
+            File.SetUnixFileMode(folder, OwnerFolder);
+            return folder;
+        }
+        // A folder that others use too keeps its rights; the key goes into a sub-folder that is ours alone.
+        string inner = Path.Combine(folder, PrivateSubfolderName);
+        if (!Directory.Exists(inner) && !File.Exists(inner))
+        {
+            Directory.CreateDirectory(inner, OwnerFolder);
+            File.SetUnixFileMode(inner, OwnerFolder);
+        }
+        if (!Directory.Exists(inner) || new DirectoryInfo(inner).LinkTarget is not null || !IsPrivate(inner))
+            throw new IOException($"The key folder {folder} is shared, and {inner} in it is not a private folder of this user; "
+                + "set LUMAQUILL_KEYS to a folder of your own.");
+        return inner;
     }
+
+    // No rights for the group or others (the owner is the only one who can have made it so, or root).
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool IsPrivate(string folder) =>
+        (File.GetUnixFileMode(folder) & ~(OwnerFolder | UnixFileMode.SetUser | UnixFileMode.SetGroup | UnixFileMode.StickyBit)) == 0;
 
     private static void WriteAtomically(string path, byte[] bytes, UnixFileMode mode, bool overwrite)
     {

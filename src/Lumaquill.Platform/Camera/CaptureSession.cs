@@ -84,7 +84,8 @@ public sealed class YuvBuffer
             }
     }
 
-    internal unsafe YuvFrame Frame(long timestampNs)
+    /// <summary>The planes as the pixel callback hands them out (addresses of the pinned arrays).</summary>
+    public unsafe YuvFrame Frame(long timestampNs)
     {
         var y = (IntPtr)Marshal.UnsafeAddrOfPinnedArrayElement(Y, 0);
         var c = (IntPtr)Marshal.UnsafeAddrOfPinnedArrayElement(Chroma, 0);

@@ -180,6 +180,7 @@ public sealed class SimulatedCameras
         var pitch = MathUtil.Euler(5f, 0f, 0f);
         Cameras.Add(new SimulatedCameraSpec { Identifier = "50", Eye = CameraEye.Left, PositionInHead = new Vector3(-0.032f, -0.012f, 0.05f), RotationInHead = pitch });
         Cameras.Add(new SimulatedCameraSpec { Identifier = "51", Eye = CameraEye.Right, PositionInHead = new Vector3(0.032f, -0.012f, 0.05f), RotationInHead = pitch });
+        Renderer = new PassthroughRoomRenderer(Room.SimulatedRoom.Of(runtime));
     }
 
     public static SimulatedCameras Of(EngineRuntime? runtime = null) =>
@@ -202,7 +203,7 @@ public sealed class SimulatedCameras
 
     public SimulatedCameraSpec? Camera(CameraEye eye) => Cameras.FirstOrDefault(c => c.Eye == eye && c.Source == 0);
 
-    /// <summary>What the cameras see; mid grey without one.</summary>
+    /// <summary>What the cameras see: the virtual room by default; mid grey when set to null.</summary>
     public IPassthroughImageRenderer? Renderer { get; set; }
 
     private long _keyReleases;

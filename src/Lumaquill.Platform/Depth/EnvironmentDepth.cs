@@ -226,6 +226,7 @@ public sealed class EnvironmentDepthManager : Behaviour
     private readonly EnvironmentDepthFrameDesc[] _descriptors = new EnvironmentDepthFrameDesc[2];
     private EnvironmentDepthTexture? _texture;
     private Task<DepthFrame>? _inFlight;
+    private float[][]? _scratch;
     private Action<EnvironmentDepthTexture>? _updated;
 
     private sealed record DepthFrame(EnvironmentDepthFrameDesc[] Descriptors, float[][] Slices, int Size);
@@ -293,14 +294,12 @@ public sealed class EnvironmentDepthManager : Behaviour
         var masks = MaskTriangles();
         var room = SimulatedRoom.Of(EngineRuntime.Current);
         int size = Math.Clamp(Resolution, 16, 2048);
+        // One scratch frame, reused: the worker owns it until the main thread has copied it out.
+        if (_scratch is null || _scratch[0].Length != size * size) _scratch = [new float[size * size], new float[size * size]];
+        var slices = _scratch;
         _inFlight = Task.Run(() =>
         {
-            var slices = new float[2][];
-            for (int eye = 0; eye < 2; eye++)
-            {
-                slices[eye] = new float[size * size];
-                EnvironmentDepthRenderer.Render(room, descriptors[eye], size, size, slices[eye], masks);
-            }
+            for (int eye = 0; eye < 2; eye++) EnvironmentDepthRenderer.Render(room, descriptors[eye], size, size, slices[eye], masks);
             return new DepthFrame(descriptors, slices, size);
         });
     }

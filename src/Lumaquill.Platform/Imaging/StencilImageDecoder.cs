@@ -37,6 +37,9 @@ public interface IStencilImageDecoder
     int stencil_image_decode(IntPtr data, ulong length, int targetWidth, int targetHeight, out IntPtr pixels, out int byteCount);
 
     void stencil_image_free(IntPtr pixels);
+
+    /// <summary>The largest source width or height the library decodes (above it a decode answers -1005).</summary>
+    int stencil_image_max_source_side() => StencilImageDecoderStandIn.DefaultMaxSourceSide;
 }
 
 /// <summary>Where the decoder library is found: the current runtime's (a test may install its own), else the stand-in.</summary>
@@ -71,7 +74,11 @@ public sealed unsafe class StencilImageDecoderStandIn : IStencilImageDecoder, ID
     public long MemoryLimitBytes { get; set; } = 4L * 1024 * 1024 * 1024;
 
     /// <summary>Largest source width or height decoded.</summary>
-    public int MaxSourceSide { get; set; } = 65535;
+    public int MaxSourceSide { get; set; } = DefaultMaxSourceSide;
+
+    public const int DefaultMaxSourceSide = 65535;
+
+    public int stencil_image_max_source_side() => MaxSourceSide;
 
     public int LiveBufferCount
     {

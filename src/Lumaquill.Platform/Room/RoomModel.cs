@@ -231,7 +231,8 @@ public sealed class RoomModel
         if (s.Shape == RoomShape.Card)
         {
             if (float.IsNaN(hit.Uv.X) || !Tag!.IsBlackAt(hit.Uv.X, hit.Uv.Y)) return s.Colour;
-            return RoomMaterials.Srgb(0.05f, 0.05f, 0.05f);
+            // Printer ink reflects a few percent of the light: a print's black is dark grey to a camera.
+            return new Vector3(0.04f);
         }
         return RoomMaterials.Albedo(s.Material, s.Colour, hit.Uv.X, hit.Uv.Y);
     }

@@ -41,6 +41,13 @@ public static class AndroidStencilImageDecoder
         }
     }
 
+    /// <summary>Whether the decoder can read a source of this size at all (and so resize it to fit a texture).</summary>
+    public static bool CanDecode(int width, int height)
+    {
+        int limit = StencilImageDecoder.Current.stencil_image_max_source_side();
+        return width > 0 && height > 0 && width <= limit && height <= limit;
+    }
+
     /// <summary>The width and height the decoder itself will decode from; throws on a non-zero status.</summary>
     public static void Identify(byte[] bytes, out int width, out int height)
     {

@@ -195,22 +195,62 @@ public static class MarkerAtomicMetadata
         target.Flush(flushToDisk: true);
     }
 
-    /// <summary>Makes the renames in the folder durable; a no-op where folders cannot be synced.</summary>
+    /// <summary>
+    /// Makes the renames in the folder durable; a no-op where folders cannot be opened or synced at all. A sync or close
+    /// that fails (an I/O error, a full disk) fails the write: the new text may not survive a crash.
+    /// </summary>
     private static void SyncDirectoryOf(string path)
     {
         if (OperatingSystem.IsWindows()) return;
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (string.IsNullOrEmpty(dir)) return;
-        int fd = PosixNative.Open(dir, PosixNative.ReadOnly, 0);
+        var native = Native;
+        int fd = native.Open(dir);
         if (fd < 0) return;
-        try
-        {
-            PosixNative.FSync(fd);
-        }
-        finally
-        {
-            PosixNative.Close(fd);
-        }
+        int syncError = native.FSync(fd);
+        int closeError = native.Close(fd);
+        if (syncError != 0 && syncError is not (Errno.InvalidArgument or Errno.NotSupported))
+            throw new IOException($"Could not flush the folder of '{Path.GetFileName(path)}' to disk (errno {syncError}).");
+        // Linux releases the descriptor even when close is interrupted; any other failure may have lost data.
+        if (closeError != 0 && closeError != Errno.Interrupted)
+            throw new IOException($"Could not close the folder of '{Path.GetFileName(path)}' after flushing it (errno {closeError}).");
+    }
+
+    private static class Errno
+    {
+        public const int Interrupted = 4, InvalidArgument = 22, NotSupported = 95;
+    }
+
+    /// <summary>The calls that sync a folder: open (a descriptor or -1), fsync and close (0 or the errno).</summary>
+    internal interface IFolderSyncCalls
+    {
+        int Open(string folder);
+
+        int FSync(int fd);
+
+        int Close(int fd);
+    }
+
+    private static readonly AsyncLocal<IFolderSyncCalls?> s_nativeOverride = new();
+
+    /// <summary>Test hook: replaces the native calls for the calling flow only.</summary>
+    internal static IFolderSyncCalls? NativeOverride
+    {
+        get => s_nativeOverride.Value;
+        set => s_nativeOverride.Value = value;
+    }
+
+    private static IFolderSyncCalls Native => s_nativeOverride.Value ?? LibcFolderSync.Instance;
+
+    private sealed class LibcFolderSync : IFolderSyncCalls
+    {
+        public static readonly LibcFolderSync Instance = new();
+
+        public int Open(string folder) => PosixNative.Open(folder, PosixNative.ReadOnly, 0);
+
+        public int FSync(int fd) => PosixNative.FSync(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
+        public int Close(int fd) => PosixNative.Close(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
     }
 
     private static class PosixNative

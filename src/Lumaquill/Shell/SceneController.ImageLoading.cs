@@ -6,6 +6,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Library;
 using Lumaquill.Library.Downloads;
+using Lumaquill.Platform.Imaging;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Shell;
@@ -23,6 +24,7 @@ public sealed partial class SceneController
 
     private const string StencilTextureLogPrefix = "[StencilTexture] ";
     private const string PreflightLogPrefix = "[StencilLoadPreflight] ";
+    public const string UnresizableImageLog = "[StencilLoadPreflight] The image is {0} x {1} pixels; the decoder reads at most {2} pixels per side, so it cannot be resized to load.";
     private const ulong EstimateOverflowPixels = 1UL << 59;
 
     private readonly ImageDownloadCoordinator _imageDownloadCoordinator = new(
@@ -271,6 +273,14 @@ public sealed partial class SceneController
             w.WriteString("warning_kind", warnings);
         }));
         if (!assessment.RequiresConfirmation) return true;
+        if (assessment.RequiresResize && !AndroidStencilImageDecoder.CanDecode(width, height))
+        {
+            // Offering "Resize and load" would promise a resize that always fails.
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, UnresizableImageLog, width, height,
+                StencilImageDecoder.Current.stencil_image_max_source_side()));
+            DisplayStencilLoadFailureModal(null);
+            return false;
+        }
         CrashBreadcrumbLogger.RecordBreadcrumb("stencil load confirmation shown: " + warnings);
         return await StencilLoadConfirmationModalController.ShowAsync(assessment);
     }

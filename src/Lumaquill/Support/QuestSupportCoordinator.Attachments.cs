@@ -23,8 +23,9 @@ public sealed partial class QuestSupportCoordinator
         return SupportMediaAttachmentLimits.FromUploadLimits(limits, 1);
     }
 
+    /// <param name="stop">Cancelled at sign-out during a queue replay: no further request of the upload is sent.</param>
     public async Task<SupportApiResult<SupportNoValue>> UploadDiagnosticsBundleAsync(string? ticketId, SupportDiagnosticsBundle? bundle,
-        CreateQuestSupportTicketRequest? ticketRequest)
+        CreateQuestSupportTicketRequest? ticketRequest, CancellationToken stop = default)
     {
         string stage = "bundle validation";
         try
@@ -42,6 +43,7 @@ public sealed partial class QuestSupportCoordinator
             string checksum = await Task.Run(() => ComputeSha256(path));
 
             stage = "upload-session creation";
+            if (stop.IsCancellationRequested) return Stopped();
             var session = await _apiClient.AddQuestSupportLogsAsync(new AddQuestSupportLogsRequest
             {
                 idempotencyKey = SupportJson.NewId(),
@@ -59,10 +61,12 @@ public sealed partial class QuestSupportCoordinator
             if (!session.Succeeded) return DiagnosticsFailure(stage, ticketId, session.Error);
 
             stage = "file upload";
+            if (stop.IsCancellationRequested) return Stopped();
             var upload = await _uploadClient.UploadAsync(session.Value, path, null, CancellationToken.None);
             if (!upload.Succeeded) return DiagnosticsFailure(stage, ticketId, upload.Error);
 
             stage = "upload finalization";
+            if (stop.IsCancellationRequested) return Stopped();
             var complete = await _apiClient.CompleteSupportAttachmentUploadAsync(Completion(ticketId, session.Value, checksum));
             if (!complete.Succeeded) return DiagnosticsFailure(stage, ticketId, complete.Error);
 
@@ -239,6 +243,9 @@ public sealed partial class QuestSupportCoordinator
             + string.Format(CultureInfo.InvariantCulture, "HttpStatus={0}; Retryable={1}", error?.HttpStatus ?? 0, Flag(error))
             + ExceptionPart(exception));
     }
+
+    private static SupportApiResult<SupportNoValue> Stopped() =>
+        SupportApiResult<SupportNoValue>.Failure(ExceptionError("support_queue_stopped", "The support queue stopped at sign-out."));
 
     private SupportApiResult<SupportNoValue> DiagnosticsFailure(string stage, string? ticketId, SupportApiError error)
     {

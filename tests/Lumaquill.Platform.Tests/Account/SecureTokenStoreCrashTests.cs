@@ -9,6 +9,10 @@ public sealed class SecureTokenStoreCrashTests : IDisposable
 {
     private const int Kills = 200;
 
+    // Kills run in lanes of their own vault side by side: the count and the randomness stay, the wall time is mostly
+    // the child's start, which the lanes overlap.
+    private const int Lanes = 8;
+
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "vault-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -19,15 +23,36 @@ public sealed class SecureTokenStoreCrashTests : IDisposable
     [Fact]
     public void A_writer_killed_at_random_leaves_the_old_or_the_new_whole_pair()
     {
-        string data = Path.Combine(_root, "data"), keys = Path.Combine(_root, "data-keys");
-        var random = new Random(1234);
-        long lastSeen = -1;
         var marker = Encoding.UTF8.GetBytes(VaultWriterProcess.ClearTextMarker);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
 
-        for (int run = 0; run < Kills; run++)
+        var lanes = Enumerable.Range(0, Lanes).Select(lane => Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                RunLane(lane, Kills / Lanes);
+            }
+            catch (Exception ex)
+            {
+                failures.Enqueue(ex);
+            }
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        Task.WaitAll(lanes);
+
+        Assert.Empty(failures);
+        foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
+            Assert.Equal(-1, File.ReadAllBytes(file).AsSpan().IndexOf(marker));
+    }
+
+    private void RunLane(int lane, int kills)
+    {
+        string data = Path.Combine(_root, $"data-{lane}"), keys = Path.Combine(_root, $"data-{lane}-keys");
+        var random = new Random(1234 + lane);
+        long lastSeen = -1;
+        for (int run = 0; run < kills; run++)
         {
             using var child = VaultWriterProcess.Start(data, keys, firstIndex: run * 1_000_000L);
-            Assert.True(child.WaitUntilWriting(TimeSpan.FromSeconds(20)), "the writer did not start");
+            Assert.True(child.WaitUntilWriting(TimeSpan.FromSeconds(60)), "the writer did not start");
             // Real time, not engine time: the kill has to land somewhere inside the child's write loop.
             Thread.Sleep(random.Next(0, 12));
             child.Kill();
@@ -39,12 +64,9 @@ public sealed class SecureTokenStoreCrashTests : IDisposable
             long access = VaultWriterProcess.IndexOf(pair.Value.Access, 'A');
             long refresh = VaultWriterProcess.IndexOf(pair.Value.Refresh, 'R');
             Assert.Equal(access, refresh);
-            Assert.True(access >= lastSeen, $"read {access} after {lastSeen}");
+            Assert.True(access >= lastSeen, $"lane {lane} read {access} after {lastSeen}");
             lastSeen = access;
         }
-
-        foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
-            Assert.Equal(-1, File.ReadAllBytes(file).AsSpan().IndexOf(marker));
     }
 }
 

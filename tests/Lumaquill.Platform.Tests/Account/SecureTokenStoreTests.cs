@@ -112,6 +112,41 @@ public sealed class SecureTokenStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_shared_key_folder_keeps_its_rights_and_the_key_goes_into_a_private_sub_folder()
+    {
+        const UnixFileMode shared = (UnixFileMode)0x3FF | UnixFileMode.StickyBit; // 1777, as a temporary folder
+        string folder = _host.DataPath + "-shared";
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, shared);
+        try
+        {
+            SecureTokenStorage.Current.KeyFolder = folder;
+            NewStore().saveTokens("a", "r");
+
+            Assert.Equal(shared, File.GetUnixFileMode(folder));
+            string inner = Path.Combine(folder, DesktopTokenVault.PrivateSubfolderName);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(inner));
+            Assert.True(File.Exists(Path.Combine(inner, DesktopTokenVault.KeyFileName)));
+            Assert.Equal("r", NewStore().getRefreshToken());
+
+            // A sub-folder someone else made open (or a link planted in its place) is refused, not used or narrowed.
+            Directory.Delete(inner, recursive: true);
+            Directory.CreateDirectory(inner);
+            File.SetUnixFileMode(inner, (UnixFileMode)0x1FF);
+            Assert.Throws<AndroidJavaException>(NewStore);
+            Assert.Equal((UnixFileMode)0x1FF, File.GetUnixFileMode(inner));
+            Directory.Delete(inner);
+            Directory.CreateSymbolicLink(inner, _keyFolder);
+            Directory.CreateDirectory(_keyFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.Throws<AndroidJavaException>(NewStore);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(SecureTokenStoreCall.GetAccessToken)]
     [InlineData(SecureTokenStoreCall.GetRefreshToken)]

@@ -160,6 +160,8 @@ public class CaptureSessionTests
     {
         using var host = new TestHost();
         var (device, info) = Open(host);
+        // The hooks are the point here, not the picture.
+        SimulatedCameras.Of().Renderer = new UniformGreyRenderer();
         var session = device.CreateContinuousSession((1280, 1280));
         int mainThread = Environment.CurrentManagedThreadId;
         var log = new System.Collections.Concurrent.ConcurrentQueue<(string What, int Thread, long Ts)>();
@@ -212,6 +214,7 @@ public class CaptureSessionTests
     {
         using var host = new TestHost();
         var (device, _) = Open(host);
+        SimulatedCameras.Of().Renderer = new UniformGreyRenderer();
         var pipeline = device.CreateCpuYuvPipeline((640, 480));
         Assert.Equal("Initializing", pipeline.State);
         Assert.True(host.Await(pipeline.WhenInitialized));

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Lumaquill.Engine.Core;
 using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Device;
@@ -38,11 +40,18 @@ public class DeviceInfoTests
     }
 
     [Fact]
-    public void Real_clocks_give_a_boot_offset_of_zero_or_more()
+    public void The_boot_offset_is_the_gap_between_the_boot_clock_and_the_monotonic_clock()
     {
+        if (!OperatingSystem.IsLinux()) return;
         using var host = new TestHost();
-        Assert.True(DeviceInfo.Current.BootOffsetNanos >= 0);
-        Assert.True(SystemClock.elapsedRealtimeNanos() >= JavaSystem.nanoTime());
+        long offset = DeviceInfo.Current.BootOffsetNanos;
+
+        // Both clocks run at the same rate, so their gap does not depend on when it is read; /proc/uptime is the boot
+        // clock in hundredths of a second, and the stopwatch reads the monotonic clock.
+        double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], CultureInfo.InvariantCulture);
+        long monotonic = (long)((Int128)Stopwatch.GetTimestamp() * 1_000_000_000 / Stopwatch.Frequency);
+        long gap = (long)(uptime * 1e9) - monotonic;
+        Assert.InRange(offset, gap - 50_000_000, gap + 50_000_000);
     }
 
     [Theory]

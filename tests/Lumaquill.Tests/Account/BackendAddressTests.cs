@@ -1,5 +1,6 @@
 using Lumaquill.Account;
 using Lumaquill.Configuration;
+using Lumaquill.Diagnostics;
 using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Account;
@@ -29,12 +30,20 @@ public sealed class BackendAddressTests : IDisposable
         Assert.Equal(website + "/api", LumaquillAPIUtils.GetBaseLumaquillApiUrl(environment));
     }
 
+    // The suite runs once as built by default and once built with -p:UseBetaApi=true (see .ci/run); the switch
+    // reaches this assembly too, so each build checks the environment the application was built for.
     [Fact]
-    public void A_build_without_the_switch_uses_production_everywhere()
+    public void The_build_switch_chooses_the_environment_the_application_talks_to()
     {
-        Assert.Equal("LUMAQUILL_USE_BETA_API", LumaquillAPIUtils.UseBetaApiScriptingDefine);
+#if LUMAQUILL_USE_BETA_API
+        Assert.Equal(LumaquillApiEnvironment.Beta, LumaquillAPIUtils.ActiveEnvironment);
+        Assert.Equal("https://beta.example/api", LumaquillAPIUtils.GetBaseLumaquillApiUrl());
+        Assert.Equal("beta", LumaquillSentryConfig.GetEnvironmentName());
+#else
         Assert.Equal(LumaquillApiEnvironment.Production, LumaquillAPIUtils.ActiveEnvironment);
         Assert.Equal("https://prod.example/api", LumaquillAPIUtils.GetBaseLumaquillApiUrl());
+        Assert.Equal("production", LumaquillSentryConfig.GetEnvironmentName());
+#endif
         Assert.Equal("prod.example", LumaquillAPIUtils.ProductionWebsiteDisplayAddress);
     }
 

@@ -12,7 +12,11 @@ internal static class StartupHook
 {
     public static void Initialize()
     {
-        if (Target(Lumaquill.Tests.Support.SupportQueueCrashTests.WriterVariable) is { } queue)
+        if (Environment.GetEnvironmentVariable(Lumaquill.Tests.Safety.SaveLoopSoakTests.DataVariable) is { Length: > 0 } soakData)
+        {
+            Lumaquill.Tests.Safety.SaveLoopSoakTests.RunSaveLoop(soakData);
+        }
+        else if (Target(Lumaquill.Tests.Support.SupportQueueCrashTests.WriterVariable) is { } queue)
         {
             Lumaquill.Tests.Support.SupportQueueCrashTests.RunWriter(queue.Path, queue.Sequence);
         }

@@ -133,4 +133,44 @@ public sealed class MarkerAtomicMetadataTests : IDisposable
     {
         Assert.ThrowsAny<JsonException>(() => MarkerAtomicMetadata.MergeDurablePlacement(incoming, previous));
     }
+
+    [Theory]
+    [InlineData(5, 0, true)] // EIO: the renames may not be on disk
+    [InlineData(28, 0, true)] // ENOSPC
+    [InlineData(0, 5, true)] // a close that reports a lost write
+    [InlineData(22, 0, false)] // EINVAL: this file system cannot sync folders at all
+    [InlineData(0, 4, false)] // EINTR: the descriptor is released anyway
+    [InlineData(0, 0, false)]
+    public void A_folder_flush_that_fails_fails_the_write_and_the_folder_is_still_closed(int fsyncErrno, int closeErrno, bool fails)
+    {
+        var calls = new FailingFolderSync(fsyncErrno, closeErrno);
+        MarkerAtomicMetadata.NativeOverride = calls;
+        try
+        {
+            var write = Record.Exception(() => MarkerAtomicMetadata.Write(_path, New));
+
+            if (fails) Assert.IsType<IOException>(write);
+            else Assert.Null(write);
+            Assert.Equal(1, calls.Closed);
+        }
+        finally
+        {
+            MarkerAtomicMetadata.NativeOverride = null;
+        }
+    }
+
+    private sealed class FailingFolderSync(int fsyncErrno, int closeErrno) : MarkerAtomicMetadata.IFolderSyncCalls
+    {
+        public int Closed { get; private set; }
+
+        public int Open(string folder) => 1000;
+
+        public int FSync(int fd) => fsyncErrno;
+
+        public int Close(int fd)
+        {
+            Closed++;
+            return closeErrno;
+        }
+    }
 }

@@ -267,6 +267,30 @@ public class ImageLoadingTests(DownloadBackendFixture fixture) : IClassFixture<D
         rig.AssertNothingHeld();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_image_beyond_what_the_decoder_reads_is_never_offered_a_resize(bool remote)
+    {
+        using var rig = new LoadingRig(fixture);
+        byte[] huge = TestImages.PngHeaderOnly(100_000, 100_000);
+        var load = remote
+            ? rig.Controller.LoadStencilImageTextureFromUrl(rig.Serve("/huge/huge.png", huge), "huge")
+            : rig.Controller.LoadLocalStencilImageTextureFromPath(rig.WriteImage("huge.png", huge), "huge");
+
+        rig.StepUntil(() => load.IsCompleted || rig.ConfirmationOpen, 0.02f, 2000);
+
+        Assert.False(rig.ConfirmationOpen);
+        Assert.False(rig.Await(load).Succeeded);
+        Assert.True(rig.Host.Logged(LogType.Error, "the decoder reads at most 65535 pixels per side"));
+        rig.AssertNothingHeld();
+
+        // Within the decoder's reach the resize is still offered.
+        var large = rig.Controller.LoadLocalStencilImageTextureFromPath(rig.WriteImage("large.png", TestImages.PngHeaderOnly(40_000, 20_000)), "large");
+        rig.AnswerConfirmation(load: false);
+        Assert.True(rig.Await(large).WasCanceled);
+    }
+
     [Fact]
     public void A_cancel_before_the_local_decode_starts_fails_the_load()
     {

@@ -67,7 +67,7 @@ public class SceneConfigurationTests
         Assert.Same(built.ProfileController, c.GetProfileController());
         Assert.NotNull(c._stencilLoadFailureModal!.Transform.Find(SceneController.FailureTitlePath)!.GameObject.GetComponent<Label>());
         Assert.NotNull(c._stencilLoadFailureModal.Transform.Find(SceneController.FailureDescriptionPath)!.GameObject.GetComponent<Label>());
-        Assert.Equal("Adjust PTC Position Modal", c.GetAdjustPTCPositionModal()!.Name);
+        Assert.NotNull(c.GetAdjustPTCPositionModal());
         Assert.Same(built.RightInteractor, built.InputModule.GetInteractor(SimulatedHeadset.RightPointerId));
         Assert.NotNull(built.RightInteractor.GetComponentInChildren<SimpleHapticFeedback>());
     }

@@ -87,6 +87,42 @@ public sealed class SupportTestKit : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Steps short frames, with real pauses, until <paramref name="condition"/> holds.</summary>
+    public void StepUntil(Func<bool> condition, string because, float deltaTime = 0.001f)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("Not reached: " + because);
+            Host.Step(deltaTime);
+            if (!condition()) SpinWait.SpinUntil(condition, 1);
+        }
+    }
+
+    /// <summary>A coordinator over the support folders of the host, talking to the stand-in.</summary>
+    public QuestSupportCoordinator Coordinator(IQuestSupportTelemetrySink? sink = null, SupportRuntimeLogCapture? capture = null)
+    {
+        SupportRuntimePaths.EnsureCreated();
+        var sessionLog = new SupportSessionLog(Path.Combine(SupportRuntimePaths.Root, SupportSessionLog.FileName), 120);
+        return new QuestSupportCoordinator(Client(), new QuestSupportUploadClient(), new SupportConfigCache(SupportRuntimePaths.ConfigRoot),
+            new SupportOfflineQueue(SupportRuntimePaths.QueueRoot),
+            new SupportDiagnosticsBundleBuilder(SupportRuntimePaths.BundleRoot, sessionLog, null, capture, 3_145_728),
+            new QuestSupportIdentityProvider(), new QuestDeviceContextProvider(), new QuestSupportTelemetry(sink));
+    }
+
+    public SupportOfflineQueue Queue => new(SupportRuntimePaths.QueueRoot);
+
+    public string[] BundleFiles() => Directory.Exists(SupportRuntimePaths.BundleRoot) ? Directory.GetFiles(SupportRuntimePaths.BundleRoot) : [];
+
+    /// <summary>The service unreachable: every support route drops the connection until <see cref="GoOnline"/>.</summary>
+    public void GoOffline()
+    {
+        foreach (string route in new[] { "FetchSupportConfig", "FetchSupportCategories", "FetchMySupportTickets", "CreateQuestSupportTicket", "AddQuestSupportLogs", "CreateSupportAttachmentUpload", "CompleteSupportAttachmentUpload" })
+            Backend.AddFault(new Fault("/api/" + route) { ResetConnection = true });
+    }
+
+    public void GoOnline() => Backend.ClearFaults();
+
     public string WriteFile(string name, byte[] content)
     {
         string path = Path.Combine(Host.DataPath, name);

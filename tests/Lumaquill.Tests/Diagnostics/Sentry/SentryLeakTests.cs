@@ -95,8 +95,10 @@ public sealed class SentryLeakTests
     [Fact]
     public void Events_captured_while_the_ingest_is_down_wait_in_the_cache_and_arrive_on_the_next_start()
     {
-        int port = SentryIngestServer.UnusedLoopbackPort();
-        var dsn = SentryIngestServer.DsnFor(port);
+        // The ingest keeps its port from the start, so no other process can take it while it is unreachable.
+        using var ingest = SentryIngestServer.Start();
+        ingest.Mode = SentryIngestMode.Unreachable;
+        var dsn = ingest.Dsn;
         var dataPath = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
         try
         {
@@ -110,7 +112,9 @@ public sealed class SentryLeakTests
             var cache = Path.Combine(dataPath, "sentry-cache");
             Assert.Contains(Directory.EnumerateFiles(cache, "*.envelope", SearchOption.AllDirectories), f => File.ReadAllText(f).Contains("captured_offline", StringComparison.Ordinal));
 
-            using var ingest = SentryIngestServer.Start(port);
+            Assert.Empty(ingest.Envelopes);
+
+            ingest.Mode = SentryIngestMode.Accept;
             using var next = SentryRun.Start(dsn, consent: "true", dataPath);
 
             var e = ingest.ExpectEvents(1).SingleEventWithMessage("captured_offline");

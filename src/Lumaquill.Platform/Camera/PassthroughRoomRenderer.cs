@@ -1,0 +1,314 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
+
+namespace Lumaquill.Platform.Camera;
+
+/// <summary>What a frame shows, exactly: the camera pose, the tag's corners and pose, and the pumpkin's pixels.</summary>
+public sealed class CameraGroundTruth
+{
+    public long TimestampNs { get; init; }
+    public long FrameIndex { get; init; }
+
+    /// <summary>The camera (engine camera frame: +z along the view, +y up) in the world at the exposure start.</summary>
+    public Pose CameraToWorld { get; init; }
+
+    /// <summary>The black square's corners in OpenCV pixels (integer centres, y down): top-left, top-right, bottom-right, bottom-left; null when the tag is not in front of the camera.</summary>
+    public Vector2[]? TagCorners { get; init; }
+
+    /// <summary>The tag frame (origin at the black square's centre, +x right, +y top, +z into the print) in the camera frame.</summary>
+    public Pose? TagInCamera { get; init; }
+
+    public Pose? TagInWorld { get; init; }
+
+    /// <summary>Pumpkin coverage per pixel (rows top first, 0 to 255 with the supersampling), or null without a pumpkin in view.</summary>
+    public byte[]? PumpkinMask { get; init; }
+
+    /// <summary>Centre of the covered pixels, OpenCV pixels.</summary>
+    public Vector2? PumpkinCentre { get; init; }
+
+    /// <summary>Covered pixels' bounds: min x, min y, max x, max y (inclusive).</summary>
+    public (int MinX, int MinY, int MaxX, int MaxY)? PumpkinBounds { get; init; }
+}
+
+/// <summary>
+/// A deterministic CPU renderer of the virtual room as a passthrough camera sees it: per output pixel, supersampled
+/// rays through the camera's distorted lens (undistorted with its intrinsics), cast from the camera pose at the
+/// exposure (several times across it when the head moves: motion blur), lit albedo, exposure, sRGB gamma,
+/// BT.601 full-range YUV 4:2:0 and seeded Gaussian luma noise. Rows run in parallel; the result depends only on the
+/// inputs and the seed. Each frame's ground truth is kept for its timestamp.
+/// </summary>
+public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
+{
+    private const int LutStep = 8;
+
+    private readonly SimulatedRoom _room;
+    private readonly ConcurrentDictionary<long, CameraGroundTruth> _truth = new();
+    private readonly ConcurrentQueue<long> _truthOrder = new();
+    private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW)? _lut;
+
+    public PassthroughRoomRenderer(SimulatedRoom room) => _room = room;
+
+    /// <summary>Samples per axis within a pixel (2: 2 × 2).</summary>
+    public int Supersampling { get; set; } = 2;
+
+    /// <summary>Standard deviation of the luma noise, in 8-bit steps.</summary>
+    public float NoiseSigma { get; set; } = 2f;
+
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Scale of the light reaching the sensor (1 = the nominal exposure).</summary>
+    public float ExposureScale { get; set; } = 1f;
+
+    /// <summary>Time samples across the exposure when the head moves.</summary>
+    public int MotionBlurSamples { get; set; } = 4;
+
+    public bool PumpkinHighlight { get; set; } = true;
+
+    public int? MaxDegreeOfParallelism { get; set; }
+
+    /// <summary>Light direction (towards the light) in the room frame.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
+
+    /// <summary>The ground truth of a rendered frame by its timestamp (the newest 16 frames are kept).</summary>
+    public bool TryGetGroundTruth(long timestampNs, out CameraGroundTruth truth) => _truth.TryGetValue(timestampNs, out truth!);
+
+    public CameraGroundTruth? LastGroundTruth { get; private set; }
+
+    public void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into)
+    {
+        int w = into.Width, h = into.Height;
+        var lut = Lut(camera, w, h);
+        var model = _room.Model;
+        var worldFromRoom = _room.WorldFromRoom;
+        var roomFromWorld = Quaternion.Inverse(worldFromRoom.Rotation);
+        // Camera poses across the exposure, in the room frame.
+        bool moving = !MathUtil.Approximately(exposure.HeadAtStart.Position, exposure.HeadAtEnd.Position)
+                      || !MathUtil.Approximately(exposure.HeadAtStart.Rotation, exposure.HeadAtEnd.Rotation);
+        int times = moving ? Math.Max(1, MotionBlurSamples) : 1;
+        var poses = new Pose[times];
+        for (int k = 0; k < times; k++)
+        {
+            var head = times == 1 ? exposure.HeadAtStart : Pose.Interpolate(exposure.HeadAtStart, exposure.HeadAtEnd, (k + 0.5f) / times);
+            var world = camera.WorldPose(head);
+            poses[k] = new Pose(MathUtil.Rotate(roomFromWorld, world.Position - worldFromRoom.Position), Quaternion.Normalize(roomFromWorld * world.Rotation));
+        }
+        int ss = Math.Clamp(Supersampling, 1, 8);
+        var offsets = SampleOffsets(ss * ss);
+        var mask = model.Pumpkin is not null ? new byte[w * h] : null;
+        var scene = new Scene(model, poses, LightDirection, PumpkinHighlight, ExposureScale);
+        float sigma = NoiseSigma;
+        int seed = Seed;
+        long frame = exposure.FrameIndex;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism ?? -1 };
+        int blockRows = into.ChromaHeight;
+        Parallel.For(0, blockRows, options, cy =>
+        {
+            Span<Vector3> block = stackalloc Vector3[4];
+            for (int cx = 0; cx < into.ChromaWidth; cx++)
+            {
+                var sum = Vector3.Zero;
+                int n = 0;
+                for (int dy = 0; dy < 2; dy++)
+                {
+                    int y = cy * 2 + dy;
+                    if (y >= h) break;
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        int x = cx * 2 + dx;
+                        if (x >= w) break;
+                        var colour = Vector3.Zero;
+                        int covered = 0;
+                        for (int si = 0; si < offsets.Length; si++)
+                        {
+                            var o = offsets[si];
+                            var dir = LutDirection(lut.Lut, lut.LutW, x + o.X, y + o.Y);
+                            int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
+                            colour += scene.Shade(dir, t, out bool pumpkin);
+                            if (pumpkin) covered++;
+                        }
+                        colour /= ss * ss;
+                        if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / (ss * ss));
+                        var srgb = new Vector3(Oetf(colour.X), Oetf(colour.Y), Oetf(colour.Z)) * 255f;
+                        float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
+                        if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
+                        // A short luma plane (a fault) keeps only what fits.
+                        int yi = y * into.YRowStride + x;
+                        if (yi < into.YSize) into.Y[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
+                        sum += srgb;
+                        n++;
+                    }
+                }
+                var avg = sum / Math.Max(1, n);
+                var (_, uu, vv) = YuvConversion.FromRgb(avg.X, avg.Y, avg.Z);
+                into.Chroma[into.UIndex(cx, cy)] = uu;
+                into.Chroma[into.VIndex(cx, cy)] = vv;
+            }
+        });
+        var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h);
+        Keep(truth);
+    }
+
+    private void Keep(CameraGroundTruth truth)
+    {
+        _truth[truth.TimestampNs] = truth;
+        _truthOrder.Enqueue(truth.TimestampNs);
+        while (_truthOrder.Count > 16 && _truthOrder.TryDequeue(out var old)) _truth.TryRemove(old, out _);
+        LastGroundTruth = truth;
+    }
+
+    private static CameraGroundTruth GroundTruth(SimulatedCameraSpec camera, in CameraExposure exposure, Pose cameraInRoom, Pose worldFromRoom, RoomModel model, byte[]? mask, int w, int h)
+    {
+        var cameraWorld = cameraInRoom.Within(worldFromRoom);
+        Vector2[]? corners = null;
+        Pose? tagInCamera = null, tagInWorld = null;
+        if (model.Tag is { } tag)
+        {
+            var inv = Quaternion.Inverse(cameraInRoom.Rotation);
+            tagInWorld = tag.RoomPose.Within(worldFromRoom);
+            tagInCamera = new Pose(MathUtil.Rotate(inv, tag.RoomPose.Position - cameraInRoom.Position), Quaternion.Normalize(inv * tag.RoomPose.Rotation));
+            var pts = new Vector2[4];
+            bool ok = true;
+            var world = tag.BlackSquareCorners();
+            for (int i = 0; i < 4 && ok; i++)
+                ok = camera.Project(MathUtil.Rotate(inv, world[i] - cameraInRoom.Position), out pts[i]);
+            // Scale the pinhole to this resolution when it is not the sensor's.
+            if (ok)
+            {
+                float sx = (float)w / camera.SensorWidth, sy = (float)h / camera.SensorHeight;
+                for (int i = 0; i < 4; i++) pts[i] = new Vector2((pts[i].X + 0.5f) * sx - 0.5f, (pts[i].Y + 0.5f) * sy - 0.5f);
+                corners = pts;
+            }
+        }
+        Vector2? centre = null;
+        (int, int, int, int)? bounds = null;
+        if (mask is not null)
+        {
+            long sx = 0, sy = 0, count = 0;
+            int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int m = mask[y * w + x];
+                    if (m == 0) continue;
+                    sx += (long)x * m;
+                    sy += (long)y * m;
+                    count += m;
+                    minX = Math.Min(minX, x);
+                    minY = Math.Min(minY, y);
+                    maxX = Math.Max(maxX, x);
+                    maxY = Math.Max(maxY, y);
+                }
+            if (count > 0)
+            {
+                centre = new Vector2((float)sx / count, (float)sy / count);
+                bounds = (minX, minY, maxX, maxY);
+            }
+            else mask = null;
+        }
+        return new CameraGroundTruth
+        {
+            TimestampNs = exposure.TimestampNs,
+            FrameIndex = exposure.FrameIndex,
+            CameraToWorld = cameraWorld,
+            TagCorners = corners,
+            TagInCamera = tagInCamera,
+            TagInWorld = tagInWorld,
+            PumpkinMask = mask,
+            PumpkinCentre = centre,
+            PumpkinBounds = bounds,
+        };
+    }
+
+    /// <summary>Undistorted camera-frame directions on a coarse grid of the output image; rays between are interpolated.</summary>
+    private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW) Lut(SimulatedCameraSpec camera, int w, int h)
+    {
+        var cached = _lut;
+        if (cached is { } c && ReferenceEquals(c.Camera, camera) && c.Width == w && c.Height == h) return c;
+        int lw = w / LutStep + 3, lh = h / LutStep + 3;
+        var lut = new Vector3[lw * lh];
+        float sx = (float)camera.SensorWidth / w, sy = (float)camera.SensorHeight / h;
+        for (int j = 0; j < lh; j++)
+            for (int i = 0; i < lw; i++)
+            {
+                // Output pixel (OpenCV centres) to sensor pixel, then through the lens.
+                float u = (i - 1) * LutStep, v = (j - 1) * LutStep;
+                lut[j * lw + i] = camera.PixelDirection((u + 0.5f) * sx - 0.5f, (v + 0.5f) * sy - 0.5f);
+            }
+        var made = (camera, w, h, lut, lw);
+        _lut = made;
+        return made;
+    }
+
+    private static Vector3 LutDirection(Vector3[] lut, int lw, float u, float v)
+    {
+        float gx = u / LutStep + 1f, gy = v / LutStep + 1f;
+        int ix = (int)gx, iy = (int)gy;
+        float fx = gx - ix, fy = gy - iy;
+        int k = iy * lw + ix;
+        var a = Vector3.Lerp(lut[k], lut[k + 1], fx);
+        var b = Vector3.Lerp(lut[k + lw], lut[k + lw + 1], fx);
+        return Vector3.Lerp(a, b, fy);
+    }
+
+    /// <summary>
+    /// Sub-pixel sample offsets from the pixel centre: one per row and per column of an n × n grid (rotated grid for
+    /// four), so that edges near the image axes get n shades rather than √n.
+    /// </summary>
+    private static Vector2[] SampleOffsets(int n)
+    {
+        if (n == 1) return [Vector2.Zero];
+        int stride = 1;
+        for (int s = (int)Math.Round(Math.Sqrt(n)) + 1; s < n; s++)
+            if (Gcd(s, n) == 1) { stride = s; break; }
+        var result = new Vector2[n];
+        for (int i = 0; i < n; i++) result[i] = new Vector2((i + 0.5f) / n - 0.5f, ((i * stride) % n + 0.5f) / n - 0.5f);
+        return result;
+
+        static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
+    }
+
+    /// <summary>The camera's transfer curve (the BT.709 opto-electronic one) from linear light to code values 0 to 1.</summary>
+    public static float Oetf(float linear)
+    {
+        linear = Math.Clamp(linear, 0f, 1f);
+        return linear < 0.018f ? 4.5f * linear : 1.099f * MathF.Pow(linear, 0.45f) - 0.099f;
+    }
+
+    /// <summary>A standard normal sample from (seed, frame, x, y).</summary>
+    private static float Gaussian(int seed, long frame, int x, int y)
+    {
+        float u1 = MathF.Max(Noise.Hash(x, y, seed * 7919 + (int)frame * 2), 1e-7f);
+        float u2 = Noise.Hash(x, y, seed * 7919 + (int)frame * 2 + 1);
+        return MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(2f * MathF.PI * u2);
+    }
+
+    private readonly struct Scene(RoomModel model, Pose[] poses, Vector3 light, bool highlight, float exposure)
+    {
+        public Vector3 Shade(Vector3 cameraDirection, int time, out bool pumpkin)
+        {
+            pumpkin = false;
+            var pose = poses[time];
+            var dir = Vector3.Normalize(MathUtil.Rotate(pose.Rotation, cameraDirection));
+            var ray = new Ray(pose.Position, dir);
+            if (!model.Raycast(ray, 100f, out var hit)) return Vector3.Zero;
+            var surface = model.Surfaces[hit.Surface];
+            var albedo = model.AlbedoAt(hit);
+            float lambert = MathF.Max(0f, Vector3.Dot(hit.Normal, light));
+            var c = albedo * (0.35f + 0.75f * lambert);
+            if (surface.Shape is RoomShape.Pumpkin or RoomShape.Stem)
+            {
+                pumpkin = true;
+                if (highlight && surface.Shape == RoomShape.Pumpkin)
+                {
+                    var half = Vector3.Normalize(light - dir);
+                    float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(hit.Normal, half)), 40f);
+                    c += new Vector3(0.25f * spec);
+                }
+            }
+            return c * exposure;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>Where the program can be run with a display: an X server already there, or one from xvfb-run.</summary>
+internal static class DisplayEnvironment
+{
+    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why the window tests cannot run here, or null when they can (CI always runs them, so a gap fails there).</summary>
+    public static string? SkipReason =>
+        XvfbRun is not null || HasDisplay || IsCi ? null : "No DISPLAY and no xvfb-run on PATH (install xvfb, or run .ci/run).";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>A fact that skips itself, with the reason, where no display can be had.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (DisplayEnvironment.SkipReason is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>Runs the built program beside this test assembly (a project reference), under xvfb-run when there is no display.</summary>
+internal static class DesktopProgram
+{
+    /// <summary>Runs the program with <paramref name="args"/>; the exit code and everything it printed.</summary>
+    public static (int Code, string Log) Run(bool display, params string[] args)
+    {
+        var dll = ProgramPath();
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display && DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
+        {
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(dll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // Only a guard against a hung program: a normal run ends long before.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string ProgramPath()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing");
+        Assert.True(File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")), "the program's runtimeconfig.json is missing beside it");
+        return dll;
+    }
+}
