@@ -190,6 +190,7 @@ internal sealed class DesktopApp
     private static DesktopInput ReadInput(Vector2 size)
     {
         static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+        static bool Down(params KeyboardKey[] keys) => keys.Any(k => (bool)Raylib.IsKeyDown(k));
         var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
         return new DesktopInput(
             Raylib.GetMousePosition(),
@@ -198,7 +199,13 @@ internal sealed class DesktopApp
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.GetMouseWheelMove(),
             move,
-            size);
+            size,
+            RightStick: new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
+            LeftStick: new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K)),
+            Primary: Down(KeyboardKey.Period, KeyboardKey.PageUp, KeyboardKey.B),
+            Secondary: Down(KeyboardKey.Comma, KeyboardKey.PageDown, KeyboardKey.N, KeyboardKey.H),
+            RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            SwitchHand: Raylib.IsKeyPressed(KeyboardKey.Tab));
     }
 }
 

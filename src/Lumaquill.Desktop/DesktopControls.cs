@@ -12,11 +12,19 @@ internal readonly record struct DesktopInput(
     bool SelectHeld,
     float Wheel,
     Vector3 Move,
-    Vector2 ScreenSize);
+    Vector2 ScreenSize,
+    Vector2 RightStick = default,
+    Vector2 LeftStick = default,
+    bool Primary = false,
+    bool Secondary = false,
+    bool RollHeld = false,
+    bool SwitchHand = false);
 
 /// <summary>
 /// Turns mouse and keyboard into the simulated headset: right drag turns the head, W/A/S/D/Q/E move it, the cursor
-/// aims the right controller and the left button is its trigger.
+/// aims the active controller (the right one until Tab) and the left button is its trigger; the arrows and I/J/K/L
+/// are the right and left thumbsticks, the button keys press the active controller's A/X or B/Y, and Alt + wheel rolls
+/// the active controller.
 /// </summary>
 internal sealed class DesktopControls
 {
@@ -24,6 +32,7 @@ internal sealed class DesktopControls
     public const float MoveSpeed = 1.5f;
     public const float MaxPitch = 85f;
     public const float DefaultAimDistance = 2f;
+    public const float RollDegreesPerNotch = 5f;
 
     /// <summary>The right controller rides slightly right of, below and in front of the eyes.</summary>
     public static readonly Vector3 ControllerOffset = new(0.08f, -0.15f, 0.15f);
@@ -34,9 +43,16 @@ internal sealed class DesktopControls
         ("W / S", "move forward / back"),
         ("A / D", "move left / right"),
         ("Q / E", "move down / up"),
-        ("Mouse cursor", "aim the right controller"),
-        ("Left mouse", "trigger (select)"),
+        ("Mouse cursor", "aim the active controller"),
+        ("Left mouse", "trigger (select, controller placement)"),
         ("Mouse wheel", "scroll"),
+        ("Alt + wheel", "roll the active controller"),
+        ("Tab", "switch the active controller"),
+        ("Arrows / I J K L", "right / left thumbstick"),
+        (", and .", "roll buttons (B/Y, A/X)"),
+        ("PageUp / PageDown", "depth buttons (A/X, B/Y)"),
+        ("B / N", "flip horizontal / vertical bend"),
+        ("H (held)", "hide the stencil (Draw page)"),
         ("M", "menu button (show or hide the menu)"),
         ("Home", "recentre the view"),
         ("F6", "reload the room (anchors relocalize)"),
@@ -44,6 +60,8 @@ internal sealed class DesktopControls
         ("F1", "show or hide this list"),
     };
 
+    private float _rightRoll;
+    private float _leftRoll;
     private float _yaw;
     private float _pitch;
     private Vector3 _position;
@@ -57,6 +75,9 @@ internal sealed class DesktopControls
     }
 
     public float VerticalFieldOfView { get; set; } = 60f;
+
+    /// <summary>The controller the mouse and the button keys drive.</summary>
+    public Handedness ActiveHand { get; private set; } = Handedness.Right;
 
     public Pose Head => new(_position, MathUtil.Euler(_pitch, _yaw, 0f));
 
@@ -82,19 +103,37 @@ internal sealed class DesktopControls
         var head = Head;
         headset.SetHeadPose(head);
 
+        if (input.SwitchHand) ActiveHand = ActiveHand == Handedness.Right ? Handedness.Left : Handedness.Right;
+        bool right = ActiveHand == Handedness.Right;
+        if (input.RollHeld)
+        {
+            if (right) _rightRoll += input.Wheel * RollDegreesPerNotch;
+            else _leftRoll += input.Wheel * RollDegreesPerNotch;
+        }
+
         var cursorRay = CursorRay(head, input.Cursor, input.ScreenSize, VerticalFieldOfView);
         float distance = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
         var target = cursorRay.GetPoint(distance);
-        var origin = head.TransformPoint(ControllerOffset);
-        // The left controller rides mirrored on the other side, pointing where the head looks.
-        headset.Left.Pose = new Pose(head.TransformPoint(ControllerOffset with { X = -ControllerOffset.X }), head.Rotation);
-        headset.Left.IsTracked = true;
-        var right = headset.Right;
-        right.Pose = new Pose(origin, MathUtil.LookRotation(target - origin, head.Up));
-        right.IsTracked = true;
-        right.Trigger = input.SelectHeld;
-        // Wheel notches are the pointer's vertical scroll.
-        headset.Scroll(new Vector2(0f, input.Wheel));
+        var active = headset.Controller(ActiveHand);
+        var idle = headset.Controller(right ? Handedness.Left : Handedness.Right);
+        var offset = right ? ControllerOffset : ControllerOffset with { X = -ControllerOffset.X };
+        var idleOffset = right ? ControllerOffset with { X = -ControllerOffset.X } : ControllerOffset;
+        var origin = head.TransformPoint(offset);
+        float roll = right ? _rightRoll : _leftRoll, idleRoll = right ? _leftRoll : _rightRoll;
+        active.Pose = new Pose(origin, MathUtil.LookRotation(target - origin, head.Up) * MathUtil.AngleAxis(roll, Vector3.UnitZ));
+        active.IsTracked = true;
+        active.Trigger = input.SelectHeld;
+        active.Primary = input.Primary;
+        active.Secondary = input.Secondary;
+        // The other controller rides on its side, pointing where the head looks.
+        idle.Pose = new Pose(head.TransformPoint(idleOffset), head.Rotation * MathUtil.AngleAxis(idleRoll, Vector3.UnitZ));
+        idle.IsTracked = true;
+        idle.Trigger = false;
+        idle.Primary = idle.Secondary = false;
+        headset.Right.Thumbstick = input.RightStick;
+        headset.Left.Thumbstick = input.LeftStick;
+        // Wheel notches are the pointer's vertical scroll, unless they roll the controller.
+        if (!input.RollHeld) headset.Scroll(new Vector2(0f, input.Wheel));
     }
 
     /// <summary>The ray from the eye through a screen point (pixels, y down) for a vertical field of view in degrees.</summary>

@@ -53,7 +53,26 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         uniform mat4 envViewProjection;
         uniform vec4 envZParams;
         uniform float occlusionOffset;
+        uniform float filterAmount;
+        uniform float edgeThreshold;
+        uniform float edgeSoftness;
+        uniform float lineThickness;
+        uniform vec4 wireColor;
         out vec4 finalColor;
+        float luma(vec2 uv) { return dot(texture(texture0, uv).rgb, vec3(0.299, 0.587, 0.114)); }
+        // The line-art look: Sobel edges of the image, drawn in the wire colour over nothing.
+        vec4 lineArt(vec2 uv)
+        {
+            vec2 px = max(lineThickness, 0.1) / vec2(textureSize(texture0, 0));
+            float tl = luma(uv + px * vec2(-1, 1)), t = luma(uv + px * vec2(0, 1)), tr = luma(uv + px * vec2(1, 1));
+            float l = luma(uv + px * vec2(-1, 0)), r = luma(uv + px * vec2(1, 0));
+            float bl = luma(uv + px * vec2(-1, -1)), b = luma(uv + px * vec2(0, -1)), br = luma(uv + px * vec2(1, -1));
+            float gx = (tr + 2.0 * r + br) - (tl + 2.0 * l + bl);
+            float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
+            float e = smoothstep(edgeThreshold, edgeThreshold + max(edgeSoftness, 1e-3), length(vec2(gx, gy)));
+            vec4 wire = wireColor.a <= 0.0 ? vec4(0.0, 0.0, 0.0, 1.0) : wireColor;
+            return vec4(wire.rgb, wire.a * e);
+        }
         float lines(vec2 g, float widthPixels)
         {
             vec2 w = fwidth(g);
@@ -79,7 +98,9 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 c = texture(texture0, fragTexCoord);
+            if (filterAmount > 0.001) c = mix(c, lineArt(fragTexCoord), clamp(filterAmount, 0.0, 1.0));
+            c *= colDiffuse;
             if (gridEnabled > 0.5)
             {
                 float step = gridInches > 0.5 ? 0.0254 : 0.01;
@@ -100,11 +121,17 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private static readonly int s_inches = Shader.PropertyToID("_GridUseInches");
     private static readonly int s_offset = Shader.PropertyToID("_OcclusionForwardOffset");
     private static readonly int s_bias = Shader.PropertyToID("_EnvironmentDepthBias");
+    private static readonly int s_filter = Shader.PropertyToID("_FilterAmount");
+    private static readonly int s_threshold = Shader.PropertyToID("_EdgeThreshold");
+    private static readonly int s_softness = Shader.PropertyToID("_EdgeSoftness");
+    private static readonly int s_thickness = Shader.PropertyToID("_LineThickness");
+    private static readonly int s_wire = Shader.PropertyToID("_WireColor");
 
     private RlShader _shader;
     private bool _loaded;
     private bool _failed;
     private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
+    private int _filter, _threshold, _softness, _thickness, _wire;
 
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
     public bool TryGet(out RlShader shader)
@@ -128,6 +155,11 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             _offset = Raylib.GetShaderLocation(_shader, "occlusionOffset");
             _gridEnabled = Raylib.GetShaderLocation(_shader, "gridEnabled");
             _gridInches = Raylib.GetShaderLocation(_shader, "gridInches");
+            _filter = Raylib.GetShaderLocation(_shader, "filterAmount");
+            _threshold = Raylib.GetShaderLocation(_shader, "edgeThreshold");
+            _softness = Raylib.GetShaderLocation(_shader, "edgeSoftness");
+            _thickness = Raylib.GetShaderLocation(_shader, "lineThickness");
+            _wire = Raylib.GetShaderLocation(_shader, "wireColor");
         }
         shader = _shader;
         return true;
@@ -148,6 +180,12 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         if (_envVp >= 0) Raylib.SetShaderValueMatrix(_shader, _envVp, occlusion.ViewProjectionGl);
         Set(_envZ, occlusion.ZParams, ShaderUniformDataType.Vec4);
         Set(_offset, MathF.Max(0f, F(s_offset) + F(s_bias)), ShaderUniformDataType.Float);
+        Set(_filter, F(s_filter), ShaderUniformDataType.Float);
+        Set(_threshold, F(s_threshold), ShaderUniformDataType.Float);
+        Set(_softness, F(s_softness), ShaderUniformDataType.Float);
+        Set(_thickness, F(s_thickness), ShaderUniformDataType.Float);
+        var wire = overrides.TryGetVector(s_wire, out var w) ? w : material.GetVector(s_wire);
+        Set(_wire, wire, ShaderUniformDataType.Vec4);
     }
 
     private void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged

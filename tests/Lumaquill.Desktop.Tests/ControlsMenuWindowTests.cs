@@ -223,6 +223,75 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    [DisplayFact]
+    public void The_draw_page_changes_what_is_drawn_and_the_sticks_turn_the_stencil()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        string image = Path.Combine(_dir, "magenta.png");
+        Write(image, new SKColor(255, 0, 255));
+        var layout = Layout(image);
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
+
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
+        try
+        {
+            string Shot(string name) => Path.Combine(_dir, name + ".png");
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("start"))).Count > 2000, TimeSpan.FromSeconds(60)), "no stencil appeared\n" + window.Log);
+            Thread.Sleep(1000);
+            Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
+            bool PressUntil(string name, string page)
+            {
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    var p = At(layout[name], 0.5f);
+                    window.Click(p.X, p.Y);
+                    if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(5))) return true;
+                }
+                return false;
+            }
+            Assert.True(PressUntil("OK", "FREE_PLACE"), "the markings warning did not close");
+            Assert.True(PressUntil("Draw", "DRAW"), "no Draw page");
+            // The pointer rests on the menu so that it does not stand over the stencil.
+            var probe = new Vector2(900, 400);
+            var full = window.Shot(Shot("draw")).GetPixel((int)probe.X, (int)probe.Y);
+            Assert.True(full.Red > 200 && full.Green < 80, $"the stencil at 75 % looks {full}");
+
+            // Held H hides it; releasing shows it again.
+            window.Xdo("keydown", "h");
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("hidden"))).Count < 100, TimeSpan.FromSeconds(5)), "H did not hide the stencil");
+            window.Xdo("keyup", "h");
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("shown"))).Count > 2000, TimeSpan.FromSeconds(5)), "the stencil did not come back");
+
+            // The opacity slider, dragged low, lets the wall through.
+            var slider = layout["Opacity Slider"];
+            var handle = At(slider, 0.75f);
+            window.Drag(handle.X, handle.Y, At(slider, 0.2f).X, handle.Y);
+            Assert.True(window.WaitUntil(() =>
+            {
+                var c = window.Shot(Shot("faint")).GetPixel((int)probe.X, (int)probe.Y);
+                return c.Green > 80 && c.Red > c.Green;
+            }, TimeSpan.FromSeconds(5)), "the opacity slider did not reach what is drawn");
+
+            // On the Rotation page the right stick (arrow keys) turns the stencil.
+            Assert.True(PressUntil("Adjust", "POSITION"));
+            Assert.True(PressUntil("Rotation", "ROTATION"));
+            var before = window.Shot(Shot("before-turn"));
+            window.Xdo("keydown", "Right");
+            Thread.Sleep(3000);
+            window.Xdo("keyup", "Right");
+            Thread.Sleep(500);
+            var after = window.Shot(Shot("after-turn"));
+            var stencilArea = (new Vector2(600, 200), new Vector2(1010, 600));
+            Assert.True(Differing(before, after, stencilArea) > 100, "the stick did not turn the stencil");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
     public void Dispose()
     {
         try

@@ -47,6 +47,9 @@ public static class ControllerHints
     {
         var go = new GameObject(ManagerName, scene);
         var manager = go.AddComponent<DeviceAgnosticControllerUIManager>();
+        var visualizer = go.AddComponent<ControllerBasedPlacementVisualizer>();
+        visualizer._controllerUIManager = manager;
+        visualizer._rightSelectActionProperty = StencilInputActions.Current.RightSelect;
         foreach (var (type, name) in Families)
         {
             var handlerObject = new GameObject(name + " Hints", scene);
@@ -68,12 +71,24 @@ public static class ControllerHints
             var marker = new GameObject(name + " " + PlacementMarkerName, scene);
             marker.Transform.SetParent(right, false);
             marker.Transform.LocalPosition = new Vector3(0f, 0f, 0.08f);
+            MarkerDot(marker.Transform);
             marker.SetActive(false);
             handler.controllerPlacementMarker = marker;
             handler.DisableAllUI();
             manager._controllerUIHandlerMappings.Add(new ControllerUIHandlerMapping { controllerType = type, uiHandler = handler });
         }
         return manager;
+    }
+
+    // A small accent square standing for where the stencil will go.
+    private static void MarkerDot(Transform marker)
+    {
+        var go = GameObject.CreateUI("Marker Dot", marker);
+        var rt = go.RectTransform!;
+        rt.SizeDelta = new Vector2(100f, 60f);
+        rt.LocalScale = new Vector3(HintUnitScale);
+        go.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        go.AddComponent<Image>().Color = new Color(1f, 0.62f, 0.18f, 0.8f);
     }
 
     private static RectTransform HandCanvas(string name, Transform hand)

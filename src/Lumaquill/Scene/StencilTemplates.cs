@@ -142,7 +142,12 @@ public static class StencilTemplates
     /// <summary>Metres per canvas unit of the controls menu.</summary>
     public const float MenuUnitScale = 0.0005f;
 
-    public static readonly Vector2 MenuSize = new(560f, 820f);
+    public static readonly Vector2 MenuSize = new(560f, 1000f);
+
+    /// <summary>Height of a sub-page's body (below its sub-tabs).</summary>
+    public const float PageBodyHeight = MenuSize_Y - 170f - 250f - 80f;
+
+    private const float MenuSize_Y = 1000f;
 
     /// <summary>The sub-pages of the Place tab, first one shown first.</summary>
     public static readonly (string Name, ControlsPageType Page, string Hint)[] PlacePages =
@@ -190,7 +195,14 @@ public static class StencilTemplates
         surface.Transform.SetParent(root.Transform, false);
         surface.AddComponent<MeshFilter>();
         var renderer = surface.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(Shader.Find(Shader.Stencil)!) { Name = "Stencil" };
+        var look = new Material(Shader.Find(Shader.Stencil)!) { Name = "Stencil" };
+        // The line-art look starts off; these are its settings once the Draw page's sliders turn it on.
+        look.SetFloat("_FilterAmount", 0f);
+        look.SetFloat("_EdgeThreshold", 0.2f);
+        look.SetFloat("_EdgeSoftness", 0.02f);
+        look.SetFloat("_LineThickness", 1.08f);
+        look.SetColor("_WireColor", Color.Black);
+        renderer.SharedMaterial = look;
         surface.AddComponent<MeshCollider>();
         var plane = surface.AddComponent<ProceduralPlane>();
         var resize = surface.AddComponent<ResizeController>();
@@ -209,8 +221,6 @@ public static class StencilTemplates
         var rotation = new GameObject(RotationAxisDisplayName, templates);
         rotation.Transform.SetParent(root.Transform, false);
         rotation.SetActive(false);
-        var adjust = new GameObject(PositionAdjustmentName, templates);
-        adjust.Transform.SetParent(root.Transform, false);
 
         stencil._rootObject = root;
         stencil._grabInteractable = grab;
@@ -219,10 +229,43 @@ public static class StencilTemplates
         stencil._hoverStencilOutline = hover;
         stencil._selectedStencilOutline = selected;
         stencil._bendRingsContainer = rings;
-        stencil._horizontalBendRingController = horizontal.AddComponent<BendRingController>();
-        stencil._verticalBendRingController = vertical.AddComponent<BendRingController>();
+        var horizontalRing = horizontal.AddComponent<BendRingController>();
+        horizontalRing.plane = plane;
+        horizontalRing.axis = BendRingController.BendAxis.HorizontalX;
+        var verticalRing = vertical.AddComponent<BendRingController>();
+        verticalRing.plane = plane;
+        verticalRing.axis = BendRingController.BendAxis.VerticalY;
+        stencil._horizontalBendRingController = horizontalRing;
+        stencil._verticalBendRingController = verticalRing;
         stencil.RotationAxisDisplay = rotation;
-        stencil._controllerPositionAdjustmentManager = adjust.AddComponent<ControllerPositionAdjustmentManager>();
+
+        // The thumbstick tools sit on the root: the object they sit on is the one they move and turn.
+        var actions = StencilInputActions.Current;
+        var mover = root.AddComponent<ControllerPositionAdjustmentManager>();
+        mover._stencilController = stencil;
+        mover._rightThumbstickAction = actions.RightStick;
+        mover._leftThumbstickAction = actions.LeftStick;
+        mover._rightIncreaseDepthAction = actions.RightPrimary;
+        mover._rightDecreaseDepthAction = actions.RightSecondary;
+        mover._leftIncreaseDepthAction = actions.LeftPrimary;
+        mover._leftDecreaseDepthAction = actions.LeftSecondary;
+        stencil._controllerPositionAdjustmentManager = mover;
+        var turner = root.AddComponent<RotationThumbController>();
+        turner._stencilController = stencil;
+        turner._targetTransform = root.Transform;
+        turner._rightThumbstickAction = actions.RightStick;
+        turner._leftThumbstickAction = actions.LeftStick;
+        turner._rightIncreaseZAction = actions.RightPrimary;
+        turner._rightDecreaseZAction = actions.RightSecondary;
+        turner._leftIncreaseZAction = actions.LeftPrimary;
+        turner._leftDecreaseZAction = actions.LeftSecondary;
+        var opacity = surface.AddComponent<OpacityController>();
+        opacity._stencilController = stencil;
+        opacity.StencilRenderer = renderer;
+        opacity.LeftAdjustOpacityAction = actions.LeftStick;
+        opacity.RightAdjustOpacityAction = actions.RightStick;
+        opacity.LeftToggleOpacityAction = actions.LeftSecondary;
+        opacity.RightToggleOpacityAction = actions.RightSecondary;
 
         var bindings = root.AddComponent<StencilInputBindings>();
         bindings.grab = grab;
@@ -284,13 +327,12 @@ public static class StencilTemplates
         controls._placeTab = place;
         controls._drawPageToggle = drawToggle;
 
-        SubPages(controls, place.Transform, PlacePages);
-        SubPages(controls, adjust.Transform, AdjustPages);
+        var placeBodies = SubPages(controls, place.Transform, PlacePages);
+        var adjustBodies = SubPages(controls, adjust.Transform, AdjustPages);
+        ControlsPages.Build(controls, placeBodies, adjustBodies, draw.GetComponent<RectTransform>()!, StencilInputActions.Current);
         var drawSwitcher = draw.AddComponent<ControlsPageSwitcher>();
         drawSwitcher._detailedControlsMenuController = controls;
         drawSwitcher._controlsPageType = ControlsPageType.DRAW;
-        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw.Transform, 10f, 80f, 10f, 10f),
-            "Trace the image. The placement is saved when this page opens.", 26f);
         var occlusion = SwitchRow(draw.Transform, HandOcclusionToggleName, "Hand occlusion", new Vector2(0f, 10f));
         occlusion.OnValueChanged.AddListener(controls.ToggleHandOcclusion);
 
@@ -387,8 +429,9 @@ public static class StencilTemplates
         return toggle;
     }
 
-    private static void SubPages(DetailedControlsMenuController controls, Transform tab, (string Name, ControlsPageType Page, string Hint)[] pages)
+    private static Dictionary<ControlsPageType, RectTransform> SubPages(DetailedControlsMenuController controls, Transform tab, (string Name, ControlsPageType Page, string Hint)[] pages)
     {
+        var bodies = new Dictionary<ControlsPageType, RectTransform>();
         var bar = UiBuilder.Stretched("Pages", tab, 0f, 0f, 0f, 0f);
         bar.AnchorMin = new Vector2(0f, 1f);
         bar.AnchorMax = new Vector2(1f, 1f);
@@ -399,14 +442,17 @@ public static class StencilTemplates
         for (int i = 0; i < pages.Length; i++)
         {
             var (name, page, hint) = pages[i];
-            var body = UiBuilder.Stretched(name + " Page", tab, 0f, 0f, 0f, 80f).GameObject;
+            var bodyRect = UiBuilder.Stretched(name + " Page", tab, 0f, 0f, 0f, 80f);
+            var body = bodyRect.GameObject;
             body.SetActive(i == 0);
             var switcher = body.AddComponent<ControlsPageSwitcher>();
             switcher._detailedControlsMenuController = controls;
             switcher._controlsPageType = page;
-            UiBuilder.Text("Hint", body.Transform, hint, 26f);
+            UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
             Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
+            bodies[page] = bodyRect;
         }
+        return bodies;
     }
 
     private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position)

@@ -192,13 +192,14 @@ public sealed partial class StencilController : Behaviour
 
         _meshRenderer = meshRenderer;
         _proceduralPlane = meshRenderer.IsAlive() ? meshRenderer.GetComponent<ProceduralPlane>() : null;
+        // Flags first: flipping a flag mirrors the bend, which would turn the saved angle's sign.
+        if (IsBendXInverted.HasValue) SetHorizontalBendInversion(IsBendXInverted.Value);
+        if (IsBendYInverted.HasValue) SetVerticalBendInversion(IsBendYInverted.Value);
         if (_proceduralPlane.IsAlive())
         {
             if (bendX.HasValue) _proceduralPlane!.bendAngleXDeg = bendX.Value;
             if (bendY.HasValue) _proceduralPlane!.bendAngleYDeg = bendY.Value;
         }
-        if (IsBendXInverted.HasValue) SetHorizontalBendInversion(IsBendXInverted.Value);
-        if (IsBendYInverted.HasValue) SetVerticalBendInversion(IsBendYInverted.Value);
 
         bool fromPreviousPosition = anchors is { Count: > 0 };
         if (fromPreviousPosition)
@@ -247,6 +248,12 @@ public sealed partial class StencilController : Behaviour
 
         if (opacity.HasValue) Opacity = opacity.Value;
         if (shading.HasValue) Shading = shading.Value;
+        // What is drawn starts from the stored look; the appearance controls change it from here on.
+        if (meshRenderer.IsAlive() && meshRenderer.Material is { } look)
+        {
+            StencilAlpha.Set(look, Opacity);
+            if (shading.HasValue) look.SetFloat("_FilterAmount", 1f - Shading);
+        }
 
         _detailedControlsMenuController = _controlsMenu!.GetComponentInChildren<DetailedControlsMenuController>(includeInactive: true);
         if (!_detailedControlsMenuController.IsAlive())

@@ -66,17 +66,3 @@ public sealed class ResizeController : Behaviour
     public void ResetScale() => Transform.LocalScale = Vector3.One;
 }
 
-/// <summary>One bend ring and its inversion switch; the ring itself comes with the bend controls.</summary>
-public sealed class BendRingController : Behaviour
-{
-    public bool ShouldInvertBend { get; private set; }
-
-    public void SetShouldInvertBend(bool invert) => ShouldInvertBend = invert;
-}
-
-/// <summary>Position adjustment with the controllers; the movement comes with controller placement.</summary>
-public sealed class ControllerPositionAdjustmentManager : Behaviour
-{
-    /// <summary>Metres per second at full stick.</summary>
-    public float moveSpeed = 0.1f;
-}

@@ -114,10 +114,11 @@ public sealed class UndoController : Behaviour
         t.Position = step.Position;
         surface.LocalScale = step.scale;
         t.Rotation = step.rotation;
-        plane.bendAngleXDeg = step.BendX;
-        plane.bendAngleYDeg = step.BendY;
+        // Flags first: flipping a flag mirrors the bend, which would turn the restored angle's sign.
         stencil.SetHorizontalBendInversion(step.IsBendXInverted);
         stencil.SetVerticalBendInversion(step.IsBendYInverted);
+        plane.bendAngleXDeg = step.BendX;
+        plane.bendAngleYDeg = step.BendY;
         stencil.MarkerBinding = step.MarkerBinding?.Clone();
         if (stencil.MarkerFlow.IsAlive()) stencil.MarkerFlow!.OnUndoRestored();
     }

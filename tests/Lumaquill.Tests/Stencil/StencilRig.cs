@@ -15,11 +15,12 @@ namespace Lumaquill.Tests.Stencils;
 /// <summary>The first scene, offline and past the tutorial, with helpers that place stencils from the stencil template.</summary>
 internal sealed class StencilRig : IDisposable
 {
-    public StencilRig(string? dataPath = null)
+    public StencilRig(string? dataPath = null, Action<TestHost>? beforeScene = null)
     {
         Host = new TestHost(dataPath);
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
         Host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        beforeScene?.Invoke(Host);
         Scene = SceneConfiguration.LoadFirstScene(Host.Runtime);
         Host.StepUntil(() => Controller.StartSequence is { IsCompleted: true }, maxFrames: 200);
     }

@@ -77,6 +77,9 @@ public sealed class EventSystem
     public PointerEventData? GetPointerData(int pointerId) => _pointers.TryGetValue(pointerId, out var p) ? p.Data : null;
 
     /// <summary>Whether a pointer is over something a raycaster reported.</summary>
+    /// <summary>Whether the pointer's ray currently lands on a UI element (not a collider).</summary>
+    public bool IsPointerOverUi(int pointerId) => _pointers.TryGetValue(pointerId, out var p) && p.Data.CurrentHit is { IsUi: true };
+
     public bool IsPointerOverObject(int pointerId) => _pointers.TryGetValue(pointerId, out var p) && p.Data.PointerEnter is not null;
 
     /// <summary>Whether some pointer is holding a press that <paramref name="target"/> handled (hold-to-repeat).</summary>

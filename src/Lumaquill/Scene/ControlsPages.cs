@@ -1,0 +1,309 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Input;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
+using Lumaquill.Stencils;
+
+namespace Lumaquill.Scene;
+
+/// <summary>
+/// The controller inputs the stencil tools read, one set per runtime. The desktop feeds the same device controls from
+/// the keyboard: the A/X button (primary) is roll +, depth +, horizontal bend flip; B/Y (secondary) is roll −,
+/// depth −, vertical bend flip and hold-to-hide, each on its own page.
+/// </summary>
+public sealed class StencilInputActions
+{
+    private static readonly RuntimeLocal<StencilInputActions> s_current = new();
+
+    private StencilInputActions(InputSystem input)
+    {
+        RightStick = input.CreateAction("Right Thumbstick", InputActionType.Value, ControlPaths.RightThumbstick);
+        LeftStick = input.CreateAction("Left Thumbstick", InputActionType.Value, ControlPaths.LeftThumbstick);
+        RightPrimary = input.CreateAction("Right Primary", InputActionType.Button, ControlPaths.RightPrimaryButton);
+        RightSecondary = input.CreateAction("Right Secondary", InputActionType.Button, ControlPaths.RightSecondaryButton);
+        LeftPrimary = input.CreateAction("Left Primary", InputActionType.Button, ControlPaths.LeftPrimaryButton);
+        LeftSecondary = input.CreateAction("Left Secondary", InputActionType.Button, ControlPaths.LeftSecondaryButton);
+        RightSelect = input.CreateAction("Right Select", InputActionType.Button, ControlPaths.RightTrigger);
+    }
+
+    public static StencilInputActions Current => s_current.GetOrCreate(static () => new StencilInputActions(EngineRuntime.Current.Input));
+
+    public InputAction RightStick { get; }
+    public InputAction LeftStick { get; }
+    public InputAction RightPrimary { get; }
+    public InputAction RightSecondary { get; }
+    public InputAction LeftPrimary { get; }
+    public InputAction LeftSecondary { get; }
+    public InputAction RightSelect { get; }
+}
+
+/// <summary>Fills the controls menu's pages with their sliders and buttons and wires them to the page tools.</summary>
+internal static class ControlsPages
+{
+    public const float RowHeight = 56f;
+    public const float RowGap = 10f;
+    public const float Width = 520f;
+
+    public static void Build(DetailedControlsMenuController controls, Dictionary<ControlsPageType, RectTransform> place,
+        Dictionary<ControlsPageType, RectTransform> adjust, RectTransform draw, StencilInputActions actions)
+    {
+        var placement = place[ControlsPageType.CONTROLLER_PLACEMENT].GameObject.AddComponent<ControllerBasedPlacementManager>();
+        placement._detailedControlsMenuController = controls;
+        BuildPosition(controls, adjust[ControlsPageType.POSITION]);
+        BuildRotation(controls, adjust[ControlsPageType.ROTATION]);
+        BuildScale(controls, adjust[ControlsPageType.SCALE]);
+        BuildShape(controls, adjust[ControlsPageType.SHAPE], actions);
+        BuildDraw(controls, draw);
+    }
+
+    private static float RowY(int row) => -row * (RowHeight + RowGap);
+
+    private static RectTransform Row(RectTransform page, string name, int row)
+    {
+        var rt = UiBuilder.Rect(name, page, new Vector2(0.5f, 1f), new Vector2(Width, RowHeight), new Vector2(0f, RowY(row)));
+        return rt;
+    }
+
+    private static RectTransform Cell(RectTransform row, string name, float x, float width) =>
+        UiBuilder.Rect(name, row, new Vector2(0f, 0.5f), new Vector2(width, RowHeight), new Vector2(x, 0f));
+
+    private static Button ClickButton(RectTransform row, string name, string caption, float x, float width, Action onClick)
+    {
+        var button = UiBuilder.Button(Cell(row, name, x, width), caption, 26f, accent: false);
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    private static void HeldButton(RectTransform row, string name, string caption, float x, float width, Action down, Action up)
+    {
+        var button = UiBuilder.Button(Cell(row, name, x, width), caption, 26f, accent: false);
+        var hold = button.GameObject.AddComponent<HoldButton>();
+        hold.Pressed.AddListener(down);
+        hold.Released.AddListener(up);
+    }
+
+    private static Label Readout(RectTransform row, string name, float x, float width, string text = "")
+    {
+        var label = UiBuilder.Text(name, Cell(row, name + " Area", x, width), text, 26f);
+        return label;
+    }
+
+    public static Slider Slider(RectTransform row, string name, float x, float width, float min, float max, float value)
+    {
+        var rt = Cell(row, name, x, width);
+        var background = UiBuilder.Stretched("Background", rt, 0f, 20f, 0f, 20f);
+        background.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        var fillArea = UiBuilder.Stretched("Fill Area", rt, 0f, 20f, 0f, 20f);
+        var fill = UiBuilder.Stretched("Fill", fillArea);
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = UiBuilder.AccentPressed;
+        fillImage.RaycastTarget = false;
+        var handleArea = UiBuilder.Stretched("Handle Area", rt, 12f, 0f, 12f, 0f);
+        var handle = UiBuilder.Rect("Handle", handleArea, new Vector2(0f, 0.5f), new Vector2(24f, RowHeight - 8f), Vector2.Zero);
+        var handleImage = handle.GameObject.AddComponent<Image>();
+        handleImage.Color = UiBuilder.AccentNormal;
+        var slider = rt.GameObject.AddComponent<Slider>();
+        slider.TargetGraphic = handleImage;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return slider;
+    }
+
+    private static Toggle Switch(RectTransform row, string name, string caption)
+    {
+        var rt = Cell(row, name, 0f, Width);
+        var background = rt.GameObject.AddComponent<Image>();
+        background.Color = UiBuilder.TabNormal;
+        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
+        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
+        var check = UiBuilder.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
+        check.Color = UiBuilder.AccentNormal;
+        check.RaycastTarget = false;
+        UiBuilder.Text("Label", UiBuilder.Stretched("Label Area", rt, 70f, 0f, 10f, 0f), caption, 26f, TextAnchor.MiddleLeft);
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = check;
+        toggle.IsOn = false;
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return toggle;
+    }
+
+    private static void BuildPosition(DetailedControlsMenuController controls, RectTransform page)
+    {
+        var position = page.GameObject.AddComponent<PositionController>();
+        position._detailedControlsMenuController = controls;
+        position._positionLocked = Switch(Row(page, "Lock Row", 0), "Lock Position", "Lock position");
+        var modeRow = Row(page, "Axes Row", 1);
+        var dropdownRt = Cell(modeRow, "Axes", 0f, Width);
+        var dropdown = dropdownRt.GameObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = UiBuilder.Text("Caption", dropdownRt, "", 26f);
+        dropdown.AddOptions(["Axes: stencil's parent", "Axes: world", "Axes: your view"]);
+        dropdown.Interactable = false;
+        var cycler = dropdownRt.GameObject.AddComponent<DropdownCycler>();
+        cycler.dropdown = dropdown;
+        var cycle = ClickButton(Row(page, "Axes Button Row", 2), "Next Axes", "Change axes", 0f, Width, cycler.Next);
+        cycle.GameObject.Name = "Change Axes";
+        position.DropDown = dropdown;
+        (string Axis, Action Down1, Action Up1, Action Down2, Action Up2)[] axes =
+        [
+            ("X", position.DecreaseXDown, position.DecreaseXUp, position.IncreaseXDown, position.IncreaseXUp),
+            ("Y", position.DecreaseYDown, position.DecreaseYUp, position.IncreaseYDown, position.IncreaseYUp),
+            ("Z", position.DecreaseZDown, position.DecreaseZUp, position.IncreaseZDown, position.IncreaseZUp),
+        ];
+        for (int i = 0; i < axes.Length; i++)
+        {
+            var (axis, d1, u1, d2, u2) = axes[i];
+            var row = Row(page, axis + " Row", 3 + i);
+            HeldButton(row, "Move −" + axis, "− " + axis, 0f, Width / 2f - 5f, d1, u1);
+            HeldButton(row, "Move +" + axis, "+ " + axis, Width / 2f + 5f, Width / 2f - 5f, d2, u2);
+        }
+    }
+
+    private static void BuildRotation(DetailedControlsMenuController controls, RectTransform page)
+    {
+        var rotation = page.GameObject.AddComponent<RotationController>();
+        rotation._detailedControlsMenuController = controls;
+        var sliders = new Slider[3];
+        var texts = new Label[3];
+        string[] names = ["X", "Y", "Z"];
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Row(page, names[i] + " Rotation Row", i);
+            Readout(row, names[i] + " Axis", 0f, 40f, names[i]);
+            var buttons = row.GameObject.AddComponent<RotationSliderController>();
+            HeldButton(row, "Rotate −" + names[i], "−", 45f, 56f, buttons.DecreaseRotationDown, buttons.DecreaseRotationUp);
+            sliders[i] = Slider(row, names[i] + " Rotation", 106f, 240f, -180f, 180f, 0f);
+            HeldButton(row, "Rotate +" + names[i], "+", 351f, 56f, buttons.IncreaseRotationDown, buttons.IncreaseRotationUp);
+            texts[i] = Readout(row, names[i] + " Angle", 410f, 110f, "0.0°");
+            buttons._rotationSlider = sliders[i];
+        }
+        (rotation.xSlider, rotation.ySlider, rotation.zSlider) = (sliders[0], sliders[1], sliders[2]);
+        (rotation.xText, rotation.yText, rotation.zText) = (texts[0], texts[1], texts[2]);
+        var buttonsRow = Row(page, "Rotation Buttons", 3);
+        float w = (Width - 20f) / 3f;
+        ClickButton(buttonsRow, "Right Angle Z", "90° Z", 0f, w, rotation.RightAngleZRotation);
+        ClickButton(buttonsRow, "Flip", "Flip", w + 10f, w, rotation.Flip);
+        var reset = buttonsRow.GameObject.AddComponent<ResetRotationButton>();
+        reset.rotation = rotation;
+        ClickButton(buttonsRow, "Reset Rotation", "Reset", 2f * (w + 10f), w, reset.Apply);
+        var orientRow = Row(page, "Orientation Buttons", 4);
+        ClickButton(orientRow, "Make Vertical", "Upright", 0f, Width / 2f - 5f, rotation.MakeVertical);
+        ClickButton(orientRow, "Make Horizontal", "Flat", Width / 2f + 5f, Width / 2f - 5f, rotation.MakeHorizontal);
+    }
+
+    private static void BuildScale(DetailedControlsMenuController controls, RectTransform page)
+    {
+        var scale = page.GameObject.AddComponent<ScaleController>();
+        scale._scaleText = Readout(Row(page, "Size Row", 0), "Size", 0f, Width, "");
+        var row = Row(page, "Scale Row", 1);
+        HeldButton(row, "Smaller", "Smaller", 0f, Width / 2f - 5f, scale.DecreaseScaleButtonDown, scale.DecreaseScaleButtonUp);
+        HeldButton(row, "Larger", "Larger", Width / 2f + 5f, Width / 2f - 5f, scale.IncreaseScaleButtonDown, scale.IncreaseScaleButtonUp);
+        var xRow = Row(page, "Width Row", 2);
+        HeldButton(xRow, "Narrower", "Narrower", 0f, Width / 2f - 5f, scale.DecreaseScaleXButtonDown, scale.DecreaseScaleXButtonUp);
+        HeldButton(xRow, "Wider", "Wider", Width / 2f + 5f, Width / 2f - 5f, scale.IncreaseScaleXButtonDown, scale.IncreaseScaleXButtonUp);
+        var speedRow = Row(page, "Speed Row", 3);
+        ClickButton(speedRow, "Slower", "Slower", 0f, 160f, scale.DecreaseScaleMultiplier);
+        scale._scaleMultiplierText = Readout(speedRow, "Speed", 170f, 180f, "1.0x");
+        ClickButton(speedRow, "Faster", "Faster", 360f, 160f, scale.IncreaseScaleMultiplier);
+        // The object it scales is the stencil surface, bound when the menu binds.
+        page.GameObject.AddComponent<ScaleTargetBinder>().Bind(controls, scale);
+    }
+
+    private static void BuildShape(DetailedControlsMenuController controls, RectTransform page, StencilInputActions actions)
+    {
+        var input = page.GameObject.AddComponent<ShapeControllerInputHandler>();
+        input._detailedControlsMenuController = controls;
+        input._rightThumbstickAction = actions.RightStick;
+        input._leftThumbstickAction = actions.LeftStick;
+        input._rightToggleHorizontalAction = actions.RightPrimary;
+        input._leftToggleHorizontalAction = actions.LeftPrimary;
+        input._rightToggleVerticalAction = actions.RightSecondary;
+        input._leftToggleVerticalAction = actions.LeftSecondary;
+        foreach (var (horizontal, name, first) in new[] { (true, "Horizontal", 0), (false, "Vertical", 2) })
+        {
+            var row = Row(page, name + " Bend Row", first);
+            var rt = Cell(row, name + " Bend", 0f, Width);
+            var curve = rt.GameObject.AddComponent<ShaderCurveController>();
+            curve._detailedControlsMenuController = controls;
+            curve._horizontalCurve = horizontal;
+            HeldButton(row, name + " Bend −", "−", 0f, 56f, curve.OnDecreaseButtonDown, curve.OnDecreaseButtonUp);
+            var slider = Slider(row, name + " Bend Slider", 61f, 300f, -180f, 180f, 0f);
+            curve._slider = slider;
+            HeldButton(row, name + " Bend +", "+", 366f, 56f, curve.OnIncreaseButtonDown, curve.OnIncreaseButtonUp);
+            curve._sliderValueText = Readout(row, name + " Bend Value", 425f, 95f, "0°");
+            if (horizontal) input._horizontalSlider = slider;
+            else input._verticalSlider = slider;
+            var presets = Row(page, name + " Presets", first + 1);
+            float[] values = [-180f, -90f, 0f, 90f, 180f];
+            float w = (Width - 40f) / values.Length;
+            for (int i = 0; i < values.Length; i++)
+            {
+                var preset = presets.GameObject.AddComponent<CurvePreset>();
+                preset.curve = curve;
+                preset.value = values[i];
+                ClickButton(presets, $"{name} {values[i]:0}", $"{values[i]:0}°", i * (w + 10f), w, preset.Apply);
+            }
+        }
+        var flips = Row(page, "Flip Row", 4);
+        ClickButton(flips, "Flip Horizontal Bend", "Flip across", 0f, Width / 2f - 5f, controls.ToggleHorizontalBendInversion);
+        ClickButton(flips, "Flip Vertical Bend", "Flip up/down", Width / 2f + 5f, Width / 2f - 5f, controls.ToggleVerticalBendInversion);
+    }
+
+    private static void BuildDraw(DetailedControlsMenuController controls, RectTransform draw)
+    {
+        var opacityRow = Row(draw, "Opacity Row", 0);
+        Readout(opacityRow, "Opacity Caption", 0f, 130f, "Opacity");
+        var opacity = Slider(opacityRow, "Opacity Slider", 135f, 280f, 0f, 1f, 0.75f);
+        var percent = Readout(opacityRow, "Opacity Value", 420f, 100f, "75%");
+        var transparency = draw.GameObject.AddComponent<TransparencySliderController>();
+        transparency._transparencySlider = opacity;
+        transparency._detailedControlsMenuController = controls;
+        var text = draw.GameObject.AddComponent<OpacityTextController>();
+        text._opacitySlider = opacity;
+        text._opacityText = percent;
+
+        var shading = draw.GameObject.AddComponent<ShadingController>();
+        shading._detailedControlsMenuController = controls;
+        var lineRow = Row(draw, "Line Art Row", 1);
+        // Shading 1 is the photo as it is, 0 pure line art.
+        Readout(lineRow, "Shading Caption", 0f, 130f, "Shading");
+        Slider(lineRow, "Shading Slider", 135f, 385f, 0f, 1f, 1f).OnValueChanged.AddListener(shading.HandleShadingSliderChange);
+        var weightRow = Row(draw, "Line Weight Row", 2);
+        Readout(weightRow, "Line Weight Caption", 0f, 130f, "Lines");
+        Slider(weightRow, "Line Weight Slider", 135f, 385f, 0f, 1f, 0.2f).OnValueChanged.AddListener(shading.HandleLineWeightSliderChange);
+        var edgeRow = Row(draw, "Edge Row", 3);
+        Readout(edgeRow, "Edge Caption", 0f, 130f, "Edges");
+        Slider(edgeRow, "Edge Threshold Slider", 135f, 385f, 0f, 1f, 0.2f).OnValueChanged.AddListener(shading.HandleThresholdSliderChange);
+        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw, 0f, 80f, 0f, 4f * (RowHeight + RowGap) + 10f),
+            "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 24f);
+    }
+}
+
+/// <summary>Points the scale page at the stencil surface once the menu is bound to a stencil.</summary>
+public sealed class ScaleTargetBinder : Behaviour
+{
+    public DetailedControlsMenuController? controls;
+    public ScaleController? scale;
+
+    public void Bind(DetailedControlsMenuController menu, ScaleController target)
+    {
+        controls = menu;
+        scale = target;
+    }
+
+    protected override void OnEnable() => Apply();
+
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (!scale.IsAlive() || scale!._stencil.IsAlive() || !controls.IsAlive() || !controls!.StencilRenderer.IsAlive()) return;
+        scale._stencil = controls.StencilRenderer!.Transform;
+    }
+}
