@@ -74,8 +74,17 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(0, Count(top.Bitmap, IsMagenta));
             var track = Box(top.Bitmap, IsTrack);
             Assert.True(track is not null, "no scrollbar track on screen");
-            // A press at the bottom end of the track jumps to the end of the list.
-            session.Click(track!.Value.MidX, track.Value.Bottom - 1);
+            // A press at the bottom end of the track jumps to the end of the list (pressed again if a busy machine lost it).
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                session.Click(track!.Value.MidX, track.Value.Bottom - 1);
+                if (session.WaitUntil(() =>
+                    {
+                        using var after = session.Shot(Path.Combine(_dir, "after-track.png"));
+                        return Count(after, IsRed) == 0;
+                    }, TimeSpan.FromSeconds(8)))
+                    break;
+            }
         }
 
         // Steady: the previews of the last rows have all arrived.
@@ -106,6 +115,45 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Screenshots until one satisfies the condition (the machine may be slow, so no frame counts).</summary>
+    internal static Shot WaitForShot(string dir, WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        for (int n = 0; ; n++)
+        {
+            Assert.False(session.Exited, "the program ended early:\n" + session.Log);
+            string path = Path.Combine(dir, $"shot-{n}.png");
+            var shot = new Shot(session.Shot(path), path);
+            if (condition(shot.Bitmap)) return shot;
+            if (DateTime.UtcNow > deadline)
+            {
+                Directory.CreateDirectory(s_shots);
+                string kept = Path.Combine(s_shots, "timeout-" + what.Replace(' ', '-') + ".png");
+                File.Copy(path, kept, overwrite: true);
+                shot.Dispose();
+                Assert.Fail($"waited in vain for {what} (last shot {kept})");
+            }
+            shot.Dispose();
+            Thread.Sleep(300);
+        }
+    }
+
+    /// <summary>Presses the offline notice's OK until it is gone (a busy machine may lose a click).</summary>
+    internal static void DismissOfflineNotice(string dir, WindowSession session, Func<SKBitmap, bool> ready)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), TimeSpan.FromSeconds(30), "the offline notice");
+            if (Box(shot.Bitmap, IsModal) is not { } modal) return;
+            Assert.True(attempt < 5, "the offline notice does not close");
+            session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
+            session.WaitUntil(() =>
+            {
+                using var after = session.Shot(Path.Combine(dir, "after-ok.png"));
+                return Box(after, IsModal) is null;
+            }, TimeSpan.FromSeconds(3));
+        }
+    }
+
     private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
     {
         var deadline = DateTime.UtcNow + timeout;
@@ -127,7 +175,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private sealed class Shot(SKBitmap bitmap, string path) : IDisposable
+    internal sealed class Shot(SKBitmap bitmap, string path) : IDisposable
     {
         public SKBitmap Bitmap { get; } = bitmap;
         public string Path { get; } = path;
@@ -137,19 +185,19 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         public void Dispose() => Bitmap.Dispose();
     }
 
-    private static bool IsRed(SKColor c) => c.Red > 190 && c.Green < 70 && c.Blue < 70;
+    internal static bool IsRed(SKColor c) => c.Red > 190 && c.Green < 70 && c.Blue < 70;
 
     // The last previews: hue about 300°, red and blue high, green low.
-    private static bool IsMagenta(SKColor c) => c.Red > 190 && c.Blue > 190 && c.Green < 70;
+    internal static bool IsMagenta(SKColor c) => c.Red > 190 && c.Blue > 190 && c.Green < 70;
 
-    private static bool IsModal(SKColor c) => Near(c, 40, 50, 86, 6);
+    internal static bool IsModal(SKColor c) => Near(c, 40, 50, 86, 6);
 
-    private static bool IsTrack(SKColor c) => Near(c, 51, 140, 153, 10);
+    internal static bool IsTrack(SKColor c) => Near(c, 51, 140, 153, 10);
 
-    private static bool Near(SKColor c, int r, int g, int b, int tolerance) =>
+    internal static bool Near(SKColor c, int r, int g, int b, int tolerance) =>
         Math.Abs(c.Red - r) <= tolerance && Math.Abs(c.Green - g) <= tolerance && Math.Abs(c.Blue - b) <= tolerance;
 
-    private static int Count(SKBitmap bitmap, Func<SKColor, bool> match)
+    internal static int Count(SKBitmap bitmap, Func<SKColor, bool> match)
     {
         int n = 0;
         for (int y = 0; y < bitmap.Height; y += 2)
@@ -159,7 +207,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Bounds of the pixels that match, when there are enough of them to be a control.</summary>
-    private static SKRectI? Box(SKBitmap bitmap, Func<SKColor, bool> match)
+    internal static SKRectI? Box(SKBitmap bitmap, Func<SKColor, bool> match)
     {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, n = 0;
         for (int y = 0; y < bitmap.Height; y += 2)
@@ -176,7 +224,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Coarse comparison: both shots at 64 × 40, more than <paramref name="cells"/> cells differing clearly.</summary>
-    private static bool Differs(SKBitmap a, SKBitmap b, int cells = 20)
+    internal static bool Differs(SKBitmap a, SKBitmap b, int cells = 20)
     {
         using var small1 = a.Resize(new SKImageInfo(64, 40), SKSamplingOptions.Default);
         using var small2 = b.Resize(new SKImageInfo(64, 40), SKSamplingOptions.Default);

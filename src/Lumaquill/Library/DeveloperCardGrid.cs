@@ -26,7 +26,12 @@ public static class DeveloperCardGrid
         await EngineTask.Frames(2);
         var menu = SceneController.Instance!._gameMenu;
         if (menu.IsAlive()) menu!.SetActive(true);
-        GameObject.FindObjectOfType<Menu_Navigation>()?.SwitchToTab(1);
+        // The menu's library tab, and in it the recently used section.
+        foreach (var navigation in GameObject.FindObjectsOfType<Menu_Navigation>(includeInactive: true))
+        {
+            int view = Array.FindIndex(navigation.Views, v => v.IsAlive() && recent.Transform.IsChildOf(v.Transform));
+            if (view >= 0) navigation.SwitchToTab(view);
+        }
         // The section's own first refresh would otherwise replace the list.
         await EngineTask.WaitUntil(() => recent.Refresh is { IsCompleted: true });
 

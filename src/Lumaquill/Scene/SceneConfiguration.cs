@@ -134,8 +134,8 @@ public static class SceneConfiguration
         controller._defaultStencilImage = placeholder;
         // Filled in by the features that own them.
         StencilTemplates.Install(scene, controller);
-        controller._recentlyUsedHandler = LibraryCards.BuildRecentlyUsedSection(menu.LibraryView.Transform,
-            LibraryCards.BuildTemplates(placeholder)).GameObject;
+        controller._recentlyUsedHandler = LibraryCards.BuildSections(menu.LibraryView.Transform,
+            LibraryCards.BuildTemplates(placeholder)).Recent.GameObject;
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
         controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
