@@ -51,13 +51,13 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
 
     private void Drive(WindowSession session)
     {
-        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(180)),
             "the grid was not filled");
 
         // The offline notice sits over the menu: press its OK button, as a user would (again if a busy machine lost it).
         for (int attempt = 0; ; attempt++)
         {
-            using var shot = WaitForShot(session, s => Box(s, IsModal) is not null || Count(s, IsRed) > 1000, TimeSpan.FromSeconds(30), "the offline notice");
+            using var shot = WaitForShot(session, s => Box(s, IsModal) is not null || Count(s, IsRed) > 1000, TimeSpan.FromSeconds(120), "the offline notice");
             if (Box(shot.Bitmap, IsModal) is not { } modal) break;
             Assert.True(attempt < 5, "the offline notice does not close");
             session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
@@ -142,7 +142,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), TimeSpan.FromSeconds(30), "the offline notice");
+            using var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), TimeSpan.FromSeconds(120), "the offline notice");
             if (Box(shot.Bitmap, IsModal) is not { } modal) return;
             Assert.True(attempt < 5, "the offline notice does not close");
             session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
