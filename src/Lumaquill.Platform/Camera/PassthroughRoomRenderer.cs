@@ -131,7 +131,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         }
                         colour /= ss * ss;
                         if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / (ss * ss));
-                        var srgb = new Vector3(Oetf(colour.X), Oetf(colour.Y), Oetf(colour.Z)) * 255f;
+                        var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
                         float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
                         if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
                         // A short luma plane (a fault) keeps only what fits.
@@ -277,12 +277,49 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         return linear < 0.018f ? 4.5f * linear : 1.099f * MathF.Pow(linear, 0.45f) - 0.099f;
     }
 
+    private const int OetfBins = 4096;
+    private static readonly float[] s_oetf = Enumerable.Range(0, OetfBins + 1).Select(i => Oetf(i / (float)OetfBins)).ToArray();
+
+    /// <summary><see cref="Oetf"/> from a table, linearly between its entries (within 1e-4 of the curve).</summary>
+    private static float OetfFast(float linear)
+    {
+        float x = Math.Clamp(linear, 0f, 1f) * OetfBins;
+        int i = Math.Min((int)x, OetfBins - 1);
+        return s_oetf[i] + (s_oetf[i + 1] - s_oetf[i]) * (x - i);
+    }
+
+    private const int NormalTableSize = 4096;
+
+    /// <summary>Standard normal quantiles at evenly spaced probabilities: an exact, machine-independent sample table.</summary>
+    private static readonly float[] s_normal = Enumerable.Range(0, NormalTableSize).Select(i => (float)NormalQuantile((i + 0.5) / NormalTableSize)).ToArray();
+
     /// <summary>A standard normal sample from (seed, frame, x, y).</summary>
     private static float Gaussian(int seed, long frame, int x, int y)
     {
-        float u1 = MathF.Max(Noise.Hash(x, y, seed * 7919 + (int)frame * 2), 1e-7f);
-        float u2 = Noise.Hash(x, y, seed * 7919 + (int)frame * 2 + 1);
-        return MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(2f * MathF.PI * u2);
+        float u = Noise.Hash(x, y, seed * 7919 + (int)frame * 2);
+        return s_normal[(int)(u * NormalTableSize)];
+    }
+
+    /// <summary>The standard normal quantile (Acklam's rational approximation, about 1e-9 relative error).</summary>
+    private static double NormalQuantile(double p)
+    {
+        double[] a = [-3.969683028665376e+01, 2.209460984245205e+02, -2.759285104469687e+02, 1.383577518672690e+02, -3.066479806614716e+01, 2.506628277459239e+00];
+        double[] b = [-5.447609879822406e+01, 1.615858368580409e+02, -1.556989798598866e+02, 6.680131188771972e+01, -1.328068155288572e+01];
+        double[] c = [-7.784894002430293e-03, -3.223964580411365e-01, -2.400758277161838e+00, -2.549732539343734e+00, 4.374664141464968e+00, 2.938163982698783e+00];
+        double[] d = [7.784695709041462e-03, 3.224671290700398e-01, 2.445134137142996e+00, 3.754408661907416e+00];
+        const double low = 0.02425;
+        if (p < low)
+        {
+            double q = Math.Sqrt(-2 * Math.Log(p));
+            return (((((c[0] * q + c[1]) * q + c[2]) * q + c[3]) * q + c[4]) * q + c[5]) / ((((d[0] * q + d[1]) * q + d[2]) * q + d[3]) * q + 1);
+        }
+        if (p > 1 - low)
+        {
+            double q = Math.Sqrt(-2 * Math.Log(1 - p));
+            return -(((((c[0] * q + c[1]) * q + c[2]) * q + c[3]) * q + c[4]) * q + c[5]) / ((((d[0] * q + d[1]) * q + d[2]) * q + d[3]) * q + 1);
+        }
+        double r = p - 0.5, s2 = r * r;
+        return (((((a[0] * s2 + a[1]) * s2 + a[2]) * s2 + a[3]) * s2 + a[4]) * s2 + a[5]) * r / (((((b[0] * s2 + b[1]) * s2 + b[2]) * s2 + b[3]) * s2 + b[4]) * s2 + 1);
     }
 
     private readonly struct Scene(RoomModel model, Pose[] poses, Vector3 light, bool highlight, float exposure)

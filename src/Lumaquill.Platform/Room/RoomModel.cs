@@ -66,6 +66,7 @@ public sealed class RoomModel
     private readonly int _pumpkinSurface = -1;
     private readonly int _stemSurface = -1;
     private readonly Quaternion _cardInverse;
+    private readonly Bounds _cardBounds;
 
     public RoomModel(RoomDescription description)
     {
@@ -121,6 +122,7 @@ public sealed class RoomModel
             foreach (var corner in new[] { new Vector3(-s, -s, 0), new Vector3(s, -s, 0), new Vector3(-s, s, 0), new Vector3(s, s, 0), new Vector3(-s, -s, TagCard.Thickness), new Vector3(s, s, TagCard.Thickness) })
                 bounds.Encapsulate(pose.TransformPoint(corner));
             surfaces.Add(new RoomSurface(_cardSurface, "Tag card", null, RoomShape.Card, RoomMaterial.Card, RoomMaterials.DefaultColour(RoomMaterial.Card), bounds));
+            _cardBounds = bounds;
         }
         if (description.Pumpkin is { } p)
         {
@@ -159,7 +161,26 @@ public sealed class RoomModel
         var inv = Inverse(d);
         float best = maxDistance;
         int bestBox = -1, bestAxis = 0;
-        for (int i = 0; i < _min.Length; i++)
+        int first = 0;
+        // From inside the room the shell is where the ray leaves the inner box: one test for floor, ceiling and walls.
+        if (o.X > FloorMin.X && o.X < FloorMax.X && o.Y > 0f && o.Y < Height && o.Z > FloorMin.Y && o.Z < FloorMax.Y)
+        {
+            first = ShellCount;
+            float tx = d.X > 0f ? (FloorMax.X - o.X) * inv.X : d.X < 0f ? (FloorMin.X - o.X) * inv.X : float.PositiveInfinity;
+            float ty = d.Y > 0f ? (Height - o.Y) * inv.Y : d.Y < 0f ? -o.Y * inv.Y : float.PositiveInfinity;
+            float tz = d.Z > 0f ? (FloorMax.Y - o.Z) * inv.Z : d.Z < 0f ? (FloorMin.Y - o.Z) * inv.Z : float.PositiveInfinity;
+            float exit = tx;
+            int axis = 0, box = d.X > 0f ? 5 : 4;
+            if (ty < exit) { exit = ty; axis = 1; box = d.Y > 0f ? 1 : 0; }
+            if (tz < exit) { exit = tz; axis = 2; box = d.Z > 0f ? 2 : 3; }
+            if (exit < best)
+            {
+                best = exit;
+                bestBox = box;
+                bestAxis = axis;
+            }
+        }
+        for (int i = first; i < _min.Length; i++)
         {
             if (sceneModelOnly && !_labelled[i]) continue;
             if (SlabEntry(o, inv, _min[i], _max[i], best, out float t, out int axis))
@@ -181,7 +202,7 @@ public sealed class RoomModel
                 _ => new Vector3(0f, 0f, d.Z > 0f ? -1f : 1f),
             };
         }
-        if (!sceneModelOnly && Tag is { } card)
+        if (!sceneModelOnly && Tag is { } card && SlabEntryOrInside(o, inv, _cardBounds.Min, _cardBounds.Max, best))
         {
             var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
             var ld = MathUtil.Rotate(_cardInverse, d);
@@ -201,7 +222,7 @@ public sealed class RoomModel
                 uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
             }
         }
-        if (!sceneModelOnly && Pumpkin is { } pumpkin && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal))
+        if (!sceneModelOnly && Pumpkin is { } pumpkin && SlabEntryOrInside(o, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, best) && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal))
         {
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
@@ -241,6 +262,18 @@ public sealed class RoomModel
     /// Entry distance of a ray into a box (from its outside), below <paramref name="limit"/>, and the slab axis it
     /// entered through. A ray that starts inside the box passes through it: a head inside a wall still sees the room.
     /// </summary>
+    /// <summary>Whether a ray meets a box (or starts in it) before <paramref name="limit"/>: a cheap pre-test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SlabEntryOrInside(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit)
+    {
+        float tx1 = (min.X - o.X) * inv.X, tx2 = (max.X - o.X) * inv.X;
+        float ty1 = (min.Y - o.Y) * inv.Y, ty2 = (max.Y - o.Y) * inv.Y;
+        float tz1 = (min.Z - o.Z) * inv.Z, tz2 = (max.Z - o.Z) * inv.Z;
+        float near = MathF.Max(MathF.Min(tx1, tx2), MathF.Max(MathF.Min(ty1, ty2), MathF.Min(tz1, tz2)));
+        float far = MathF.Min(MathF.Max(tx1, tx2), MathF.Min(MathF.Max(ty1, ty2), MathF.Max(tz1, tz2)));
+        return far >= 0f && near <= far && near < limit;
+    }
+
     /// <summary>Per-axis inverse direction; a zero component becomes huge but finite, so no slab product is NaN.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 Inverse(Vector3 d)

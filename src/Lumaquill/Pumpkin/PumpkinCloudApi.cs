@@ -66,13 +66,15 @@ public sealed partial class PumpkinCloudApi : IPumpkinCloudApi, IPumpkinCloudCac
         cachedAccount = () => TokenCache.Instance.GetCachedAccountId();
     }
 
-    public PumpkinCloudApi(string address, Func<Task<string?>> accessToken)
+    /// <param name="cachedAccount">The stored token's account without network; none leaves <see cref="CachedAccount"/> empty.</param>
+    public PumpkinCloudApi(string address, Func<Task<string?>> accessToken, Func<string?>? cachedAccount = null)
     {
         ArgumentNullException.ThrowIfNull(accessToken);
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException(HttpsRequiredText, nameof(address));
         BaseUrl = address.TrimEnd('/');
         this.accessToken = accessToken;
+        this.cachedAccount = cachedAccount;
     }
 
     public string BaseUrl { get; }

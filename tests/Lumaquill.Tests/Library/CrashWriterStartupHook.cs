@@ -16,6 +16,11 @@ internal static class StartupHook
         {
             Lumaquill.Tests.Safety.SaveLoopSoakTests.RunSaveLoop(soakData);
         }
+        else if (Environment.GetEnvironmentVariable(Lumaquill.Tests.Support.SupportDrainReliabilityTests.ChildVariable) is { Length: > 0 } drain)
+        {
+            string[] args = drain.Split('|');
+            Lumaquill.Tests.Support.SupportDrainReliabilityTests.RunChild(args[0], args[1], args[2]);
+        }
         else if (Target(Lumaquill.Tests.Support.SupportQueueCrashTests.WriterVariable) is { } queue)
         {
             Lumaquill.Tests.Support.SupportQueueCrashTests.RunWriter(queue.Path, queue.Sequence);
@@ -35,6 +40,10 @@ internal static class StartupHook
                 PumpkinCloudStore.Read(path);
                 PumpkinCloudStore.Save(path, (JsonObject)PumpkinCloudStoreCrashTests.Record(sequence));
             });
+        }
+        else if (Target(PumpkinStoreCrashTests.RootVariable) is { } store)
+        {
+            PumpkinStoreCrashTests.Run(store.Path, store.Sequence);
         }
     }
 

@@ -208,6 +208,7 @@ public sealed class PumpkinCloudApiTests : IDisposable
         var api = new PumpkinCloudApi("https://lumaquill.com/api//", () => Task.FromResult<string?>(null));
         Assert.Equal("https://lumaquill.com/api", api.BaseUrl);
         Assert.Null(api.CachedAccount);
+        Assert.Equal(ReconstructionKit.Owner, _kit.Api.CachedAccount);
     }
 
     [Theory]

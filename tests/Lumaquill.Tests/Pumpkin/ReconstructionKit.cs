@@ -20,7 +20,8 @@ public sealed class ReconstructionKit : IDisposable
         Backend = TestBackend.TestBackend.Start(new TestBackendOptions { Https = true, HttpsHostNames = ["*.blob.core.windows.net"] });
         Host.Runtime.SetService(Backend.CreateTransport(Host.Clock, "*.blob.core.windows.net"));
         Token = TestJwt.WithExpiry(Host.Clock.GetUtcNow().ToUnixTimeSeconds() + 3600, Owner);
-        Api = new PumpkinCloudApi(Backend.HttpsBaseUrl + "/api/", () => Task.FromResult<string?>(Token));
+        Api = new PumpkinCloudApi(Backend.HttpsBaseUrl + "/api/", () => Task.FromResult<string?>(Token),
+            () => Token is null ? null : PumpkinCloudApi.Owner(Token));
     }
 
     public TestHost Host { get; }
@@ -44,9 +45,33 @@ public sealed class ReconstructionKit : IDisposable
         using (Host.Runtime.MainThread.Enter()) return start();
     }
 
-    public T Await<T>(Func<Task<T>> start) => Host.Await(OnMain(start), maxFrames: 3000, deltaTime: 0.1f);
+    public T Await<T>(Func<Task<T>> start)
+    {
+        var task = OnMain(start);
+        StepUntil(() => task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
 
-    public void Await(Func<Task> start) => Host.Await(OnMain(start), maxFrames: 3000, deltaTime: 0.1f);
+    public void Await(Func<Task> start)
+    {
+        var task = OnMain(start);
+        StepUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Steps 0.1 s frames until the condition holds, giving worker threads real time on every frame: a session's
+    /// poll loop keeps an engine wait pending, which would otherwise let frames run by without a pause.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            Host.Step(0.1f);
+            if (!condition()) SpinWait.SpinUntil(() => condition() || Host.Runtime.MainThread.PendingCount > 0, 20);
+        }
+        if (!condition()) throw new TimeoutException($"Not done after {maxFrames} frames.");
+    }
 
     public JsonObject Send((string Method, string Route) route, JsonObject? body = null, string? key = null) =>
         Await(() => Api.SendAsync(Owner, route.Method, route.Route, body, key, CancellationToken.None));
@@ -55,7 +80,7 @@ public sealed class ReconstructionKit : IDisposable
     public TException Fails<TException>(Func<Task> start) where TException : Exception
     {
         var task = OnMain(start);
-        Host.StepUntil(() => task.IsCompleted, maxFrames: 3000, deltaTime: 0.1f);
+        StepUntil(() => task.IsCompleted);
         return Assert.ThrowsAny<TException>(() => task.GetAwaiter().GetResult());
     }
 

@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Lumaquill.Configuration;
+using Lumaquill.Platform.Http;
+using Lumaquill.Support;
+using Lumaquill.Testing;
+using Lumaquill.TestBackend;
+
+namespace Lumaquill.Tests.Support;
+
+/// <summary>
+/// Queues drafts, lets a child process drain them and kills it at a random point, over and over: every acknowledged
+/// draft must reach the service once (by its idempotency key), under its own account, and none may be lost.
+/// </summary>
+public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendFixture>
+{
+    internal const string ChildVariable = "LUMAQUILL_SUPPORT_DRAIN_CHILD";
+
+    private readonly SupportBackendFixture _fixture;
+
+    public SupportDrainReliabilityTests(SupportBackendFixture fixture) => _fixture = fixture;
+
+    [Fact]
+    public void Drafts_survive_killed_drains_and_each_reaches_the_service_once_under_its_account()
+    {
+        const int lanes = 4, cyclesPerLane = 25;
+        var backend = _fixture.Backend;
+        var support = _fixture.Support;
+        support.Reset();
+        backend.ClearFaults();
+        string root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "drain-" + Guid.NewGuid().ToString("N"));
+        var failures = new ConcurrentBag<string>();
+        var acknowledged = new ConcurrentDictionary<string, string>();
+        try
+        {
+            Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
+            {
+                string account = $"drain-account-{lane}";
+                string folder = Path.Combine(root, $"lane{lane}");
+                var random = new Random(90210 + lane);
+                for (int cycle = 0; cycle < cyclesPerLane; cycle++)
+                {
+                    var queue = new SupportOfflineQueue(Path.Combine(folder, "support", "queue"));
+                    for (int i = random.Next(1, 4); i > 0; i--)
+                    {
+                        var record = queue.EnqueueDraft(new CreateQuestSupportTicketRequest { categoryId = "tracking", details = account }, null, null, null);
+                        record.state = random.Next(2) == 0 ? "WaitingForNetwork" : "Draft";
+                        queue.AddOrUpdate(record);
+                        acknowledged[record.idempotencyKey!] = account;
+                    }
+                    using var child = StartChild(folder, account, backend.HttpBaseUrl);
+                    if (child.StandardOutput.ReadLine() != "ready") { failures.Add($"lane {lane}: child did not start"); return; }
+                    Thread.Sleep(random.Next(0, 400));
+                    child.Kill();
+                    child.WaitForExit();
+                }
+            });
+            Assert.True(failures.IsEmpty, string.Join("\n", failures));
+
+            int sentByChildren = support.Tickets.Count;
+            // Whatever the kills left in the queues goes out with one more, uninterrupted, drain per lane.
+            for (int lane = 0; lane < lanes; lane++) DrainInProcess(Path.Combine(root, $"lane{lane}"), $"drain-account-{lane}", backend);
+
+            var tickets = support.Tickets.Values.ToList();
+            // The kills landed while drains were under way: some drafts went out before them, some only after.
+            Assert.InRange(sentByChildren, 1, tickets.Count - 1);
+            Console.WriteLine($"children sent {sentByChildren} of {tickets.Count}");
+            var byKey = tickets.GroupBy(t => (string)t.Request["idempotencyKey"]!).ToDictionary(g => g.Key, g => g.ToList());
+            Assert.Empty(acknowledged.Keys.Except(byKey.Keys));
+            Assert.Empty(byKey.Keys.Except(acknowledged.Keys));
+            Assert.All(byKey, pair => Assert.Single(pair.Value));
+            Assert.All(tickets, t => Assert.Equal((string?)t.Request["details"], t.Account));
+            Assert.All(tickets, t => Assert.Equal(acknowledged[(string)t.Request["idempotencyKey"]!], t.Account));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void DrainInProcess(string folder, string account, TestBackend.TestBackend backend)
+    {
+        using var host = new TestHost(folder);
+        host.Runtime.SetService<HttpTransport>(backend.CreateTransport());
+        var coordinator = ChildCoordinator(account, backend.HttpBaseUrl + "/api");
+        var task = coordinator.ProcessOfflineQueueAsync(true);
+        var clock = Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Step(0.001f);
+            SpinWait.SpinUntil(() => task.IsCompleted, 1);
+        }
+        task.GetAwaiter().GetResult();
+        Assert.Empty(new SupportOfflineQueue(SupportRuntimePaths.QueueRoot).LoadAll());
+    }
+
+    private static QuestSupportCoordinator ChildCoordinator(string account, string apiBase)
+    {
+        SupportRuntimePaths.EnsureCreated();
+        AppSettings.Current = new AppSettings(new Dictionary<string, string> { [SettingKeys.ProductionWebsiteBaseUrl] = apiBase[..^4] });
+        var sessionLog = new SupportSessionLog(Path.Combine(SupportRuntimePaths.Root, SupportSessionLog.FileName), 120);
+        return new QuestSupportCoordinator(new QuestSupportApiClient(apiBase, new AccountSession(account)), new QuestSupportUploadClient(),
+            new SupportConfigCache(SupportRuntimePaths.ConfigRoot), new SupportOfflineQueue(SupportRuntimePaths.QueueRoot),
+            new SupportDiagnosticsBundleBuilder(SupportRuntimePaths.BundleRoot, sessionLog, null, null, 3_145_728),
+            new QuestSupportIdentityProvider(() => null), new QuestDeviceContextProvider(), new QuestSupportTelemetry());
+    }
+
+    /// <summary>The child: drains the lane's queue over and over until it is killed.</summary>
+    internal static void RunChild(string folder, string account, string baseUrl)
+    {
+        using var host = new TestHost(folder);
+        var coordinator = ChildCoordinator(account, baseUrl + "/api");
+        // Start-up, JIT and the first connection are done before the kill clock starts.
+        var warm = coordinator.HasSupportReachabilityAsync();
+        while (!warm.IsCompleted)
+        {
+            host.Step(0.001f);
+            SpinWait.SpinUntil(() => warm.IsCompleted, 1);
+        }
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        while (true)
+        {
+            var task = coordinator.ProcessOfflineQueueAsync(true);
+            while (!task.IsCompleted)
+            {
+                host.Step(0.001f);
+                SpinWait.SpinUntil(() => task.IsCompleted, 1);
+            }
+        }
+    }
+
+    private static Process StartChild(string folder, string account, string baseUrl)
+    {
+        string assembly = typeof(SupportDrainReliabilityTests).Assembly.Location;
+        string? host = Environment.ProcessPath;
+        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(assembly);
+        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
+        info.Environment[ChildVariable] = string.Join('|', folder, account, baseUrl);
+        return Process.Start(info)!;
+    }
+
+    /// <summary>The account's token, as a signed-in session hands it out.</summary>
+    private sealed class AccountSession(string account) : ISupportAuthSession
+    {
+        private readonly string _token = TestJwt.Create(new System.Text.Json.Nodes.JsonObject { ["Id"] = account });
+
+        public Task<SupportAuthSessionResult> GetAccessTokenAsync() => Task.FromResult(SupportAuthSessionResult.Ready(_token));
+    }
+}
