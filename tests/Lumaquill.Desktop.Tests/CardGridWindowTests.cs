@@ -101,16 +101,28 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(0, Count(bottom.Bitmap, IsRed));
             // Wheel up a little: still near the end of the list, but the view moved.
             var before = bottom.Bitmap.Copy();
-            session.Xdo("mousemove", (WindowSession.Width / 2).ToString(), (WindowSession.Height / 2 + 40).ToString());
-            for (int i = 0; i < 3; i++)
+            // Wheel up a little (again if a busy machine lost the turns): still at the end of the list, but moved.
+            Shot? moved = null;
+            for (int attempt = 0; attempt < 5 && moved is null; attempt++)
             {
-                Thread.Sleep(100);
-                session.Xdo("click", "4");
+                session.Xdo("mousemove", (WindowSession.Width / 2).ToString(), (WindowSession.Height / 2 + 40).ToString());
+                for (int i = 0; i < 3; i++)
+                {
+                    Thread.Sleep(150);
+                    session.Xdo("click", "4");
+                }
+                if (session.WaitUntil(() =>
+                    {
+                        using var after = session.Shot(Path.Combine(_dir, "after-wheel.png"));
+                        return Differs(before, after) && Count(after, IsMagenta) > 1000;
+                    }, TimeSpan.FromSeconds(10)))
+                    moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
             }
-            using var moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
+            Assert.True(moved is not null, "the wheel never moved the grid");
             before.Dispose();
             File.Copy(bottom.Path, Path.Combine(s_shots, "card-grid-bottom.png"), overwrite: true);
-            File.Copy(moved.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
+            File.Copy(moved!.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
+            moved.Dispose();
         }
     }
 
