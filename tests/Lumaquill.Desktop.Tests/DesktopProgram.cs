@@ -58,8 +58,9 @@ internal static class DesktopProgram
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        // Only a guard against a hung program: a normal run ends long before.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        // Only a guard against a hung program: a run of a hundred frames ends long before, even on a machine so loaded
+        // that software rendering takes seconds a frame.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
             p.Kill(entireProcessTree: true);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);

@@ -95,6 +95,8 @@ internal sealed class VaultWriterProcess : IDisposable
         var start = new ProcessStartInfo(DotnetHost(), ["exec", assembly])
         {
             RedirectStandardOutput = true,
+            // Held open by this process: the writer ends when it closes, so a test run that dies leaves no writer.
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
         // The writer runs as a start-up hook of this test assembly, before its (empty) generated entry point.
@@ -123,6 +125,13 @@ internal sealed class VaultWriterProcess : IDisposable
         var parts = arguments.Split('\n');
         var vault = new DesktopTokenVault(parts[0], parts[1]);
         vault.Open();
+        new Thread(() =>
+        {
+            while (Console.In.Read() >= 0)
+            {
+            }
+            Environment.Exit(3);
+        }) { IsBackground = true }.Start();
         string pad = ClearTextMarker + new string('x', 1500);
         for (long i = long.Parse(parts[2]); ; i++)
         {
