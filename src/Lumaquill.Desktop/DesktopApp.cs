@@ -100,6 +100,7 @@ internal sealed class DesktopApp
             {
                 SceneConfiguration.LoadFirstScene(runtime);
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
+                if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
@@ -112,6 +113,18 @@ internal sealed class DesktopApp
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static async Task ShowCardGridAsync(string folder)
+    {
+        try
+        {
+            await Lumaquill.Library.DeveloperCardGrid.ShowAsync(folder);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("--card-grid failed: " + ex);
+        }
     }
 
     private static async Task OpenImageAsync(string path)

@@ -26,6 +26,10 @@ internal sealed record DesktopOptions
 
     /// <summary>Multisampling of the window: 4 (the default) or 0 (off, much cheaper under a software renderer).</summary>
     public int Msaa { get; init; } = 4;
+
+    /// <summary>A folder whose images fill the library's recently used grid as cards (a load test of the grid).</summary>
+    public string? CardGridPath { get; init; }
+
     /// <summary>The headset model the simulated runtime reports (default Quest 3).</summary>
     public HeadsetModel? Headset { get; init; }
 
@@ -49,6 +53,7 @@ internal sealed record DesktopOptions
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
           --msaa N           multisampling: 4 (default) or 0 (off)
+          --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
           --headset MODEL    the headset model: quest, quest2, quest-pro, quest3, quest3s, or one of these with -link
                              (default quest3)
           --left-controller PROFILE, --right-controller PROFILE
@@ -137,6 +142,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { Msaa = msaa == "4" ? 4 : 0 };
+                    break;
+                case "--card-grid":
+                    var grid = Value();
+                    if (string.IsNullOrWhiteSpace(grid))
+                    {
+                        error = "--card-grid needs a folder of images.";
+                        return null;
+                    }
+                    o = o with { CardGridPath = grid };
                     break;
                 case "--set":
                     var pair = Value();

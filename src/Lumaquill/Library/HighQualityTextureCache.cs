@@ -70,6 +70,9 @@ public sealed class HighQualityTextureCache
         return true;
     }
 
+    /// <summary>How many holders retain the texture (0 when it is not cached).</summary>
+    public int RetainCountOf(Texture2D? texture) => FindNode(texture)?.Value.RetainCount ?? 0;
+
     public bool IsRetained(Texture2D? texture) => FindNode(texture)?.Value.RetainCount > 0;
 
     /// <summary>One retain less, then evicts while over budget, down to the last entry if need be.</summary>

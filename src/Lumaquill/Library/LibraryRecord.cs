@@ -212,8 +212,8 @@ public sealed class Stencil : LibraryRecord
         .Add("isNsfw", (ref Stencil s, JsonElement e) => s.isNsfw = RecordJson.ReadNullableBoolean(e));
 }
 
-/// <summary>An image stored on the headset.</summary>
-public sealed class LocalStencil : LibraryRecord
+/// <summary>An image stored on the headset (the included pumpkin samples are a kind of it).</summary>
+public class LocalStencil : LibraryRecord
 {
     public string? path;
 

@@ -41,6 +41,7 @@ public sealed class GameMenuObjects
     public required Button[] TabButtons { get; init; }
     public required GameObject TabBar { get; init; }
     public required GameObject Views { get; init; }
+    public required GameObject LibraryView { get; init; }
     public required GameObject Tutorial { get; init; }
     public required ModalOpener NoInternetModal { get; init; }
     public required ModalOpener StencilLoadFailureModal { get; init; }
@@ -72,6 +73,9 @@ public static class SceneConfiguration
     public const string MenuKey = "m";
 
     public static readonly string[] TabNames = ["Home", "Library", "Settings"];
+
+    public const string LibraryTabName = "Library";
+    public const int LibraryTabId = 1;
 
     /// <summary>Metres per canvas unit of the game menu.</summary>
     public const float MenuUnitScale = 0.0006f;
@@ -109,6 +113,7 @@ public static class SceneConfiguration
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         var profile = new GameObject("Profile Controller", scene).AddComponent<ProfileController>();
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
+        var placeholder = UiBuilder.PreviewPlaceholder();
         var menu = BuildGameMenu(camera, out var home);
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
 
@@ -126,10 +131,11 @@ public static class SceneConfiguration
         controller._leftHandTransform = leftHand;
         controller._rightHandTransform = rightInteractor.Transform;
         controller._rightTipTransform = rightTip;
-        controller._defaultStencilImage = UiBuilder.PreviewPlaceholder();
+        controller._defaultStencilImage = placeholder;
         // Filled in by the features that own them.
         StencilTemplates.Install(scene, controller);
-        controller._recentlyUsedHandler = Placeholder("Recently Used", scene);
+        controller._recentlyUsedHandler = LibraryCards.BuildSections(menu.LibraryView.Transform,
+            LibraryCards.BuildTemplates(placeholder)).Recent.GameObject;
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
         controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
@@ -209,7 +215,8 @@ public static class SceneConfiguration
         foreach (var name in TabNames.Skip(1))
         {
             var view = UiBuilder.Stretched(name, views).GameObject;
-            UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
+            // The library tab holds its sections (built once the scene controller exists); the others their title.
+            if (name != LibraryTabName) UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
             viewObjects.Add(view);
         }
         var navigation = views.GameObject.AddComponent<Menu_Navigation>();
@@ -243,7 +250,7 @@ public static class SceneConfiguration
         return new GameMenuObjects
         {
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
-            TabBar = tabBar.GameObject, Views = views.GameObject, Tutorial = tutorial, NoInternetModal = noInternet,
+            TabBar = tabBar.GameObject, Views = views.GameObject, LibraryView = viewObjects[LibraryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
         };
     }

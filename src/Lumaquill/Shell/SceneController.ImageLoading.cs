@@ -164,9 +164,18 @@ public sealed partial class SceneController
             var dialog = SlowImageDownloadModalController.ShowLocalLoad(() => decode.Cancel());
             try
             {
-                await EngineTask.NextFrame(decode.Token);
-                PrepareForTextureAllocation(width, height);
-                var texture = await StencilTextureUtils.CreateTextureFromBytesResponsive(bytes, true, decode.Token, allowResize: true);
+                Texture2D? texture;
+                try
+                {
+                    await EngineTask.NextFrame(decode.Token);
+                    PrepareForTextureAllocation(width, height);
+                    texture = await StencilTextureUtils.CreateTextureFromBytesResponsive(bytes, true, decode.Token, allowResize: true);
+                }
+                catch (OperationCanceledException) when (decode.IsCancellationRequested)
+                {
+                    // The user's own cancel, wherever the decode was: canceled, not failed (the decode destroys its texture).
+                    return CancelInteractiveStencilLoad();
+                }
                 if (decode.IsCancellationRequested)
                 {
                     StencilTextureUtils.DestroyTexture(texture);

@@ -310,9 +310,21 @@ public sealed partial class SceneController
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>The recently used list of the scene, or none.</summary>
+    public RecentlyUsedHandler? RecentlyUsed =>
+        _recentlyUsedHandler.IsAlive() ? _recentlyUsedHandler!.GetComponent<RecentlyUsedHandler>() : null;
+
+    /// <summary>The recently used record with this identifier (it carries the saved placement), or none.</summary>
+    public ILibraryItem? FetchRecentlyUsedStencil(string? stencilId) => RecentlyUsed?.FetchRecentlyUsedStencil(stencilId);
+
     // Removed first, so each handler is subscribed once however many stencils were placed.
     private void SubscribeStencilEvents()
     {
+        if (RecentlyUsed is { } recent)
+        {
+            StencilController.OnStencilLocked -= recent.UpdateRecentlyUsedStencil;
+            StencilController.OnStencilLocked += recent.UpdateRecentlyUsedStencil;
+        }
         if (_deviceAgnosticControllerUIManager.IsAlive()
             && _deviceAgnosticControllerUIManager!.GetComponent<DeviceAgnosticControllerUIManager>() is { } overlay)
         {
@@ -329,9 +341,13 @@ public sealed partial class SceneController
         else plane!.height = (float)height / width;
     }
 
-    /// <summary>Called only after a placement succeeded; a pumpkin stencil that took a new artwork is saved.</summary>
+    /// <summary>
+    /// Called only after a placement succeeded: records the stencil as recently used, and saves a pumpkin stencil
+    /// that took a new artwork.
+    /// </summary>
     public async Task HandleStencilInstantiated(ILibraryItem? item, Texture2D? texture)
     {
+        if (item is not null && RecentlyUsed is { } recent) await recent.HandleStencilInstantiated(item, texture);
         if (_appliedPumpkinArtwork is { } applied)
         {
             _appliedPumpkinArtwork = null;
@@ -400,7 +416,7 @@ public sealed partial class SceneController
         if (_gameMenu.IsAlive()) _gameMenu!.SetActive(false);
         target.Select();
         target.ShowPumpkinAdjustControls();
-        await HandleStencilInstantiated(item, null);
+        if (RecentlyUsed is { } recent) await recent.HandleStencilInstantiated(item, null);
         await target.SaveStencil();
         return true;
     }

@@ -292,7 +292,7 @@ public class ImageLoadingTests(DownloadBackendFixture fixture) : IClassFixture<D
     }
 
     [Fact]
-    public void A_cancel_before_the_local_decode_starts_fails_the_load()
+    public void A_cancel_before_the_local_decode_starts_ends_the_load_as_canceled()
     {
         using var rig = new LoadingRig(fixture);
         var load = rig.Controller.LoadLocalStencilImageTextureFromPath(rig.WriteImage("early.png", TestImages.Png(16, 16)), "early");
@@ -302,8 +302,9 @@ public class ImageLoadingTests(DownloadBackendFixture fixture) : IClassFixture<D
         var result = rig.Await(load);
 
         Assert.False(result.Succeeded);
-        Assert.False(result.WasCanceled);
-        Assert.True(rig.Host.Logged(LogType.Error, "Exception loading local stencil image"));
+        Assert.True(result.WasCanceled);
+        Assert.False(rig.Host.Logged(LogType.Error, "Exception loading local stencil image"));
+        Assert.True(rig.GameMenu.ActiveSelf);
         rig.AssertNothingHeld();
     }
 

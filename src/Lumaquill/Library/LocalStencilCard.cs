@@ -1,0 +1,92 @@
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
+
+namespace Lumaquill.Library;
+
+/// <summary>Optional presentation of a library item: a creator label and a colour behind its preview.</summary>
+public interface ILibraryItemPresentation
+{
+    string? CreatorLabel { get; }
+
+    Color PreviewBackgroundColor { get; }
+}
+
+/// <summary>A grid card of an image on the headset: file name, creator label and preview.</summary>
+public sealed partial class LocalStencilCard : Behaviour, ILibraryCard
+{
+    public const string InvalidItemMessage = "Local stencil card was initialized with an invalid library item.";
+    public const string MissingTextMessage = "Missing stencil name or creator text box";
+    public const string PreviewBackgroundName = "Preview background";
+
+    // Scene references.
+    public GameObject? loadingOverlay;
+    public Sprite? defaultImageSprite;
+    public Image? StencilImage;
+    public Label? StencilNameText;
+    public Label? StencilCreatorText;
+
+    public string? StencilName;
+    public string? StencilCreator;
+    public Sprite? LowResImageSprite;
+    public string? path;
+    public LocalStencil? stencil;
+    public string? libId;
+    public Image? previewBackground;
+
+    public LibraryItemType ItemType => LibraryItemType.LocalStencil;
+
+    public string GetId() => libId ?? string.Empty;
+
+    public void InitiateCard(ILibraryItem item, Sprite? sprite, SceneController? sceneController)
+    {
+        if (item is not LocalStencil record)
+        {
+            ShowLoadFailure(InvalidItemMessage);
+            return;
+        }
+        stencil = record;
+        StencilName = Path.GetFileNameWithoutExtension(record.path);
+        var presentation = item as ILibraryItemPresentation;
+        StencilCreator = presentation?.CreatorLabel ?? SceneController.OnThisHeadsetCreator;
+        UpdatePreviewBackground(presentation);
+        if (loadingOverlay.IsAlive()) loadingOverlay!.SetActive(sprite is null);
+        LowResImageSprite = sprite ?? defaultImageSprite;
+        if (StencilImage.IsAlive()) StencilImage!.Sprite = LowResImageSprite;
+        path = record.path;
+        libId = item.GetId();
+        if (StencilName is null || !StencilNameText.IsAlive() || !StencilCreatorText.IsAlive())
+        {
+            EngineLog.Error(MissingTextMessage);
+            return;
+        }
+        StencilNameText!.Text = TextFormatter.FormatText(StencilName, StencilNameText);
+        StencilCreatorText!.Text = TextFormatter.FormatText(StencilCreator, StencilCreatorText);
+    }
+
+    private void UpdatePreviewBackground(ILibraryItemPresentation? presentation)
+    {
+        if (presentation is not null && !previewBackground.IsAlive() && StencilImage.IsAlive()
+            && StencilImage!.Transform.Parent is { } parent)
+        {
+            var background = GameObject.CreateUI(PreviewBackgroundName, parent);
+            background.RectTransform!.Stretch();
+            background.Transform.SiblingIndex = StencilImage.Transform.SiblingIndex;
+            previewBackground = background.AddComponent<Image>();
+            previewBackground.RaycastTarget = false;
+        }
+        if (!previewBackground.IsAlive()) return;
+        previewBackground!.GameObject.SetActive(presentation is not null);
+        if (presentation is not null) previewBackground.Color = presentation.PreviewBackgroundColor;
+    }
+
+    /// <summary>Logs the reason, hides the loading overlay and shows the failure dialog.</summary>
+    public void ShowLoadFailure(string message)
+    {
+        EngineLog.Error(message);
+        if (loadingOverlay.IsAlive()) loadingOverlay!.SetActive(false);
+        SceneController.Instance?.DisplayStencilLoadFailureModal();
+    }
+}

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// The card grid in the real window: 10,000 headset images (red at the top of the list, shading to magenta at its
+/// end) become cards of the library's recently used grid; the user dismisses the offline notice, pulls the scrollbar to
+/// the bottom and turns the wheel, and the grid shows the end of the list.
+/// </summary>
+public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const int CardCount = 10_000;
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-renders");
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-cards-").FullName;
+
+    [DisplayFact]
+    public void Ten_thousand_cards_scroll_from_the_top_to_the_bottom()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        string images = Path.Combine(_dir, "images");
+        Directory.CreateDirectory(images);
+        Parallel.For(0, CardCount, i =>
+        {
+            using var bitmap = new SKBitmap(16, 16);
+            bitmap.Erase(SKColor.FromHsv(300f * i / (CardCount - 1), 100f, 100f));
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(images, $"card-{i:D5}.png"), data.ToArray());
+        });
+        string data = Path.Combine(_dir, "data");
+        using (var host = new Lumaquill.Testing.TestHost(data))
+        {
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            host.Runtime.Preferences.SetString("Handedness", "Right");
+            host.Runtime.Preferences.Save();
+        }
+        Directory.CreateDirectory(s_shots);
+
+        using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--card-grid", images);
+        try
+        {
+            Drive(session);
+        }
+        finally
+        {
+            output.WriteLine(session.Log);
+        }
+        output.WriteLine("screenshots in " + s_shots);
+    }
+
+    private void Drive(WindowSession session)
+    {
+        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(180)),
+            "the grid was not filled");
+
+        // The offline notice sits over the menu: press its OK button, as a user would (again if a busy machine lost it).
+        for (int attempt = 0; ; attempt++)
+        {
+            using var shot = WaitForShot(session, s => Box(s, IsModal) is not null || Count(s, IsRed) > 1000, TimeSpan.FromSeconds(120), "the offline notice");
+            if (Box(shot.Bitmap, IsModal) is not { } modal) break;
+            Assert.True(attempt < 5, "the offline notice does not close");
+            session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
+            session.WaitUntil(() =>
+            {
+                using var after = session.Shot(Path.Combine(_dir, "after-ok.png"));
+                return Box(after, IsModal) is null;
+            }, TimeSpan.FromSeconds(3));
+        }
+
+        using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
+        {
+            File.Copy(top.Path, Path.Combine(s_shots, "card-grid-top.png"), overwrite: true);
+            Assert.Equal(0, Count(top.Bitmap, IsMagenta));
+            var track = Box(top.Bitmap, IsTrack);
+            Assert.True(track is not null, "no scrollbar track on screen");
+            // A press at the bottom end of the track jumps to the end of the list (pressed again if a busy machine lost it).
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                session.Click(track!.Value.MidX, track.Value.Bottom - 1);
+                if (session.WaitUntil(() =>
+                    {
+                        using var after = session.Shot(Path.Combine(_dir, "after-track.png"));
+                        return Count(after, IsRed) == 0;
+                    }, TimeSpan.FromSeconds(8)))
+                    break;
+            }
+        }
+
+        // Steady: the previews of the last rows have all arrived.
+        SKBitmap? previous = null;
+        using (var bottom = WaitForShot(session, s =>
+               {
+                   bool steady = previous is not null && !Differs(previous, s, 0) && Count(s, IsMagenta) > 1000;
+                   previous?.Dispose();
+                   previous = s.Copy();
+                   return steady;
+               }, TimeSpan.FromSeconds(60), "magenta previews at the bottom"))
+        {
+            previous?.Dispose();
+            Assert.Equal(0, Count(bottom.Bitmap, IsRed));
+            // Wheel up a little: still near the end of the list, but the view moved.
+            var before = bottom.Bitmap.Copy();
+            // Wheel up a little (again if a busy machine lost the turns): still at the end of the list, but moved.
+            Shot? moved = null;
+            for (int attempt = 0; attempt < 5 && moved is null; attempt++)
+            {
+                session.Xdo("mousemove", (WindowSession.Width / 2).ToString(), (WindowSession.Height / 2 + 40).ToString());
+                for (int i = 0; i < 3; i++)
+                {
+                    Thread.Sleep(150);
+                    session.Xdo("click", "4");
+                }
+                if (session.WaitUntil(() =>
+                    {
+                        using var after = session.Shot(Path.Combine(_dir, "after-wheel.png"));
+                        return Differs(before, after) && Count(after, IsMagenta) > 1000;
+                    }, TimeSpan.FromSeconds(10)))
+                    moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
+            }
+            Assert.True(moved is not null, "the wheel never moved the grid");
+            before.Dispose();
+            File.Copy(bottom.Path, Path.Combine(s_shots, "card-grid-bottom.png"), overwrite: true);
+            File.Copy(moved!.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
+            moved.Dispose();
+        }
+    }
+
+    /// <summary>Screenshots until one satisfies the condition (the machine may be slow, so no frame counts).</summary>
+    internal static Shot WaitForShot(string dir, WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        for (int n = 0; ; n++)
+        {
+            Assert.False(session.Exited, "the program ended early:\n" + session.Log);
+            string path = Path.Combine(dir, $"shot-{n}.png");
+            var shot = new Shot(session.Shot(path), path);
+            if (condition(shot.Bitmap)) return shot;
+            if (DateTime.UtcNow > deadline)
+            {
+                Directory.CreateDirectory(s_shots);
+                string kept = Path.Combine(s_shots, "timeout-" + what.Replace(' ', '-') + ".png");
+                File.Copy(path, kept, overwrite: true);
+                shot.Dispose();
+                Assert.Fail($"waited in vain for {what} (last shot {kept})");
+            }
+            shot.Dispose();
+            Thread.Sleep(300);
+        }
+    }
+
+    /// <summary>Presses the offline notice's OK until it is gone (a busy machine may lose a click).</summary>
+    internal static void DismissOfflineNotice(string dir, WindowSession session, Func<SKBitmap, bool> ready)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), TimeSpan.FromSeconds(120), "the offline notice");
+            if (Box(shot.Bitmap, IsModal) is not { } modal) return;
+            Assert.True(attempt < 5, "the offline notice does not close");
+            session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
+            session.WaitUntil(() =>
+            {
+                using var after = session.Shot(Path.Combine(dir, "after-ok.png"));
+                return Box(after, IsModal) is null;
+            }, TimeSpan.FromSeconds(3));
+        }
+    }
+
+    private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        for (int n = 0; ; n++)
+        {
+            Assert.False(session.Exited, "the program ended early:\n" + session.Log);
+            string path = Path.Combine(_dir, $"shot-{n}.png");
+            var shot = new Shot(session.Shot(path), path);
+            if (condition(shot.Bitmap)) return shot;
+            if (DateTime.UtcNow > deadline)
+            {
+                string kept = Path.Combine(s_shots, "timeout-" + what.Replace(' ', '-') + ".png");
+                File.Copy(path, kept, overwrite: true);
+                shot.Dispose();
+                Assert.Fail($"waited in vain for {what} (last shot {kept})");
+            }
+            shot.Dispose();
+            Thread.Sleep(300);
+        }
+    }
+
+    internal sealed class Shot(SKBitmap bitmap, string path) : IDisposable
+    {
+        public SKBitmap Bitmap { get; } = bitmap;
+        public string Path { get; } = path;
+
+        public static implicit operator SKBitmap(Shot shot) => shot.Bitmap;
+
+        public void Dispose() => Bitmap.Dispose();
+    }
+
+    internal static bool IsRed(SKColor c) => c.Red > 190 && c.Green < 70 && c.Blue < 70;
+
+    // The last previews: hue about 300°, red and blue high, green low.
+    internal static bool IsMagenta(SKColor c) => c.Red > 190 && c.Blue > 190 && c.Green < 70;
+
+    internal static bool IsModal(SKColor c) => Near(c, 40, 50, 86, 6);
+
+    internal static bool IsTrack(SKColor c) => Near(c, 51, 140, 153, 10);
+
+    internal static bool Near(SKColor c, int r, int g, int b, int tolerance) =>
+        Math.Abs(c.Red - r) <= tolerance && Math.Abs(c.Green - g) <= tolerance && Math.Abs(c.Blue - b) <= tolerance;
+
+    internal static int Count(SKBitmap bitmap, Func<SKColor, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < bitmap.Height; y += 2)
+            for (int x = 0; x < bitmap.Width; x += 2)
+                if (match(bitmap.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>Bounds of the pixels that match, when there are enough of them to be a control.</summary>
+    internal static SKRectI? Box(SKBitmap bitmap, Func<SKColor, bool> match)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, n = 0;
+        for (int y = 0; y < bitmap.Height; y += 2)
+            for (int x = 0; x < bitmap.Width; x += 2)
+            {
+                if (!match(bitmap.GetPixel(x, y))) continue;
+                n++;
+                minX = Math.Min(minX, x);
+                minY = Math.Min(minY, y);
+                maxX = Math.Max(maxX, x);
+                maxY = Math.Max(maxY, y);
+            }
+        return n < 30 ? null : new SKRectI(minX, minY, maxX, maxY);
+    }
+
+    /// <summary>Coarse comparison: both shots at 64 × 40, more than <paramref name="cells"/> cells differing clearly.</summary>
+    internal static bool Differs(SKBitmap a, SKBitmap b, int cells = 20)
+    {
+        using var small1 = a.Resize(new SKImageInfo(64, 40), SKSamplingOptions.Default);
+        using var small2 = b.Resize(new SKImageInfo(64, 40), SKSamplingOptions.Default);
+        int differing = 0;
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                SKColor p = small1.GetPixel(x, y), q = small2.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) differing++;
+            }
+        return differing > cells;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
