@@ -306,13 +306,11 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 Thread.Sleep(120);
             }
             window.Xdo("keyup", "alt");
-            Thread.Sleep(600);
-            var twisted = window.Shot(Shot("twisted"));
-            Assert.True(Differing(held, twisted, (new Vector2(0, 0), new Vector2(1280, 800))) > 300, "Alt + wheel did not twist the stencil");
+            Assert.True(window.WaitUntil(() => Differing(held, window.Shot(Shot("twisted")), (new Vector2(0, 0), new Vector2(1280, 800))) > 300, TimeSpan.FromSeconds(10)),
+                "Alt + wheel did not twist the stencil");
             window.Xdo("mouseup", "1");
-            Thread.Sleep(600);
-            var placed = Pink(window.Shot(Shot("placed")));
-            Assert.True(placed > placedBefore * 2, "the stencil did not stay where it was placed");
+            Assert.True(window.WaitUntil(() => Pink(window.Shot(Shot("placed"))) > placedBefore * 2, TimeSpan.FromSeconds(10)),
+                "the stencil did not stay where it was placed");
             // A stencil placed at the controller stands in front of the menu; undo is clicked in the other window test.
             window.Xdo("mousemove", "1200", "150");
             Thread.Sleep(300);
@@ -321,13 +319,11 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(PressUntil("Adjust", "POSITION"));
             Assert.True(PressUntil("Rotation", "ROTATION"));
             var before = window.Shot(Shot("before-turn"));
-            window.Xdo("keydown", "Right");
-            Thread.Sleep(3000);
-            window.Xdo("keyup", "Right");
-            Thread.Sleep(500);
-            var after = window.Shot(Shot("after-turn"));
             var stencilArea = (new Vector2(600, 200), new Vector2(1010, 600));
-            Assert.True(Differing(before, after, stencilArea) > 100, "the stick did not turn the stencil");
+            window.Xdo("keydown", "Right");
+            bool turned = window.WaitUntil(() => Differing(before, window.Shot(Shot("after-turn")), stencilArea) > 100, TimeSpan.FromSeconds(15));
+            window.Xdo("keyup", "Right");
+            Assert.True(turned, "the stick did not turn the stencil");
         }
         finally
         {
