@@ -69,6 +69,19 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         return count == 0 ? (0, Vector2.Zero) : (count, new Vector2((float)sx / count, (float)sy / count));
     }
 
+    // The stencil at any opacity over the room: clearly redder and bluer than green.
+    private static int Pink(SKBitmap frame)
+    {
+        int count = 0;
+        for (int y = 0; y < frame.Height; y += 4)
+            for (int x = 0; x < frame.Width; x += 4)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red - c.Green > 40 && c.Blue - c.Green > 40) count++;
+            }
+        return count;
+    }
+
     private string LastPage(string data)
     {
         var file = Path.Combine(data, "crash_breadcrumbs.log");
@@ -274,6 +287,34 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 var c = window.Shot(Shot("faint")).GetPixel((int)probe.X, (int)probe.Y);
                 return c.Green > 80 && c.Red > c.Green;
             }, TimeSpan.FromSeconds(5)), "the opacity slider did not reach what is drawn");
+
+            // Controller placement: held left mouse jumps the stencil to the marker, Alt + wheel twists it, release leaves it.
+            Assert.True(PressUntil("Place", "FREE_PLACE"));
+            Assert.True(PressUntil("Controller", "CONTROLLER_PLACEMENT"));
+            window.Xdo("mousemove", "1200", "150");
+            Thread.Sleep(500);
+            int placedBefore = Pink(window.Shot(Shot("before-place")));
+            window.Xdo("mousedown", "1");
+            Assert.True(window.WaitUntil(() => Pink(window.Shot(Shot("placing"))) > placedBefore * 2, TimeSpan.FromSeconds(5)),
+                "holding the trigger did not bring the stencil to the marker");
+            var held = window.Shot(Shot("placing"));
+            window.Xdo("keydown", "alt");
+            for (int i = 0; i < 6; i++)
+            {
+                window.Xdo("click", "4");
+                Thread.Sleep(120);
+            }
+            window.Xdo("keyup", "alt");
+            Thread.Sleep(600);
+            var twisted = window.Shot(Shot("twisted"));
+            Assert.True(Differing(held, twisted, (new Vector2(0, 0), new Vector2(1280, 800))) > 300, "Alt + wheel did not twist the stencil");
+            window.Xdo("mouseup", "1");
+            Thread.Sleep(600);
+            var placed = Pink(window.Shot(Shot("placed")));
+            Assert.True(placed > placedBefore * 2, "the stencil did not stay where it was placed");
+            // A stencil placed at the controller stands in front of the menu; undo is clicked in the other window test.
+            window.Xdo("mousemove", "1200", "150");
+            Thread.Sleep(300);
 
             // On the Rotation page the right stick (arrow keys) turns the stencil.
             Assert.True(PressUntil("Adjust", "POSITION"));

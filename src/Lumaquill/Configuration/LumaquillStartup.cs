@@ -24,6 +24,7 @@ public static class LumaquillStartup
         }
         LumaquillSentryStartup.Install(runtime);
         CrashDiagnosticsConsentPromptController.Install(runtime);
+        CrashDiagnosticsSettingsMenuInstaller.Install(runtime);
         Support.QuestSupportRuntimeInstaller.Install(runtime);
         return settings;
     }

@@ -70,7 +70,8 @@ public static class ControllerHints
             }
             var marker = new GameObject(name + " " + PlacementMarkerName, scene);
             marker.Transform.SetParent(right, false);
-            marker.Transform.LocalPosition = new Vector3(0f, 0f, 0.08f);
+            // About arm's length ahead of the controller, so a placed stencil is not right at the eyes.
+            marker.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
             MarkerDot(marker.Transform);
             marker.SetActive(false);
             handler.controllerPlacementMarker = marker;
@@ -106,6 +107,8 @@ public static class ControllerHints
     private static GameObject Hint(string group, RectTransform canvas, string family, string text)
     {
         var rt = UiBuilder.Stretched(group, canvas);
+        // Shown together with the free-placement hint, so it stands above it.
+        if (group == "Controller Placement") rt.Stretch(0f, HintSize.Y + 8f, 0f, -HintSize.Y - 8f);
         rt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.7f);
         var label = UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", rt, 10f, 6f, 10f, 6f), family + "\n" + text, 30f);
         label.RaycastTarget = false;
