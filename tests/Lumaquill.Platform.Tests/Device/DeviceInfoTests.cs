@@ -47,11 +47,14 @@ public class DeviceInfoTests
         long offset = DeviceInfo.Current.BootOffsetNanos;
 
         // Both clocks run at the same rate, so their gap does not depend on when it is read; /proc/uptime is the boot
-        // clock in hundredths of a second, and the stopwatch reads the monotonic clock.
+        // clock in hundredths of a second, and the stopwatch reads the monotonic clock, once before and once after it
+        // (a loaded machine may pause the thread in between).
+        static long Monotonic() => (long)((Int128)Stopwatch.GetTimestamp() * 1_000_000_000 / Stopwatch.Frequency);
+        long before = Monotonic();
         double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], CultureInfo.InvariantCulture);
-        long monotonic = (long)((Int128)Stopwatch.GetTimestamp() * 1_000_000_000 / Stopwatch.Frequency);
-        long gap = (long)(uptime * 1e9) - monotonic;
-        Assert.InRange(offset, gap - 50_000_000, gap + 50_000_000);
+        long after = Monotonic();
+        long boot = (long)(uptime * 1e9);
+        Assert.InRange(offset, boot - after - 20_000_000, boot - before + 20_000_000);
     }
 
     [Theory]
