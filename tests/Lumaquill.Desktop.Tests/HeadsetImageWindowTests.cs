@@ -44,10 +44,16 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             using (var menu = WaitForShot(_dir, session, s => Box(s, IsPanel) is not null, TimeSpan.FromSeconds(120), "the menu"))
             {
                 var panel = Box(menu.Bitmap, IsPanel)!.Value;
-                session.Click(panel.Left + panel.Width * 0.335f, panel.Top + panel.Height * 0.10f);
-                Thread.Sleep(800);
-                session.Click(panel.Left + panel.Width * 0.85f, panel.Top + panel.Height * 0.24f);
-                using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(90), "the headset image card");
+                // The menu may still be opening when the first shot shows it, so the tab presses are given again until the
+                // card shows; the card's own press below is the behaviour under test.
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    session.Click(panel.Left + panel.Width * 0.335f, panel.Top + panel.Height * 0.10f);
+                    Thread.Sleep(800);
+                    session.Click(panel.Left + panel.Width * 0.85f, panel.Top + panel.Height * 0.24f);
+                    if (TryWaitForShot(session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(30))) break;
+                }
+                using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(60), "the headset image card");
                 File.Copy(cards.Path, Path.Combine(s_shots, "headset-images.png"), overwrite: true);
                 session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.49f);
             }
@@ -62,6 +68,19 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         {
             output.WriteLine(session.Log);
         }
+    }
+
+    private bool TryWaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string path = Path.Combine(_dir, "try.png");
+        while (DateTime.UtcNow < deadline && !session.Exited)
+        {
+            using (var shot = session.Shot(path))
+                if (condition(shot)) return true;
+            Thread.Sleep(300);
+        }
+        return false;
     }
 
     private static bool IsPanel(SKColor c) => Near(c, Panel.Red, Panel.Green, Panel.Blue, 5);
