@@ -125,6 +125,7 @@ public sealed partial class SceneController : Behaviour
 
     protected override void OnDestroy()
     {
+        CancelBackgroundCacheSweep();
         _imageDownloadCoordinator.Dispose();
         if (!ReferenceEquals(s_instance.Value, this)) return;
         _pendingHighQualityTextureHandoffs.Clear();

@@ -115,7 +115,7 @@ public sealed class QuestSupportRuntimeTests : IClassFixture<SupportBackendFixtu
         string bundle = Path.Combine(SupportRuntimePaths.BundleRoot, "support_bundle_x.json");
         File.WriteAllText(bundle, "{}");
 
-        _profile.SignOut();
+        _profile.Logout();
 
         Assert.False(File.Exists(_kit.Queue.QueuePath));
         Assert.Empty(_kit.Queue.LoadAll());
@@ -134,7 +134,7 @@ public sealed class QuestSupportRuntimeTests : IClassFixture<SupportBackendFixtu
         _kit.Host.Step();
         _kit.StepUntil(() => _kit.RequestsTo("CreateQuestSupportTicket").Count == 1, "the first create is held");
 
-        _profile.SignOut();
+        _profile.Logout();
         SignInAs(OtherAccount);
         Draft("draft of B", "WaitingForAuth");
         Settle(runtime);

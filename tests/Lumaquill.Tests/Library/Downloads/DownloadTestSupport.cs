@@ -10,7 +10,7 @@ using Lumaquill.TestBackend;
 namespace Lumaquill.Tests.Library.Downloads;
 
 /// <summary>One loopback backend per test class, answering as the image CDN on the two CDN hosts.</summary>
-public sealed class DownloadBackendFixture : IDisposable
+public class DownloadBackendFixture : IDisposable
 {
     public const string Cdn1 = "img.lumaquill-cdn.test";
     public const string Cdn2 = "img2.lumaquill-cdn.test";
@@ -20,13 +20,17 @@ public sealed class DownloadBackendFixture : IDisposable
     public const string OriginSuffix = ".lumaquill-blob.test";
     public const string OtherHost = "images.example-web.test";
 
-    public DownloadBackendFixture()
+    public DownloadBackendFixture() : this(0)
+    {
+    }
+
+    protected DownloadBackendFixture(int publicStencils)
     {
         // Parallel test classes block pool threads while they step frames; a starved pool would hold loopback
         // transfers back for longer than a fake time-out lasts.
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
-        Backend = TestBackend.TestBackend.Start(new TestBackendOptions { CdnHosts = [Cdn1, Cdn2], PublicStencilCount = 0 });
+        Backend = TestBackend.TestBackend.Start(new TestBackendOptions { CdnHosts = [Cdn1, Cdn2], PublicStencilCount = publicStencils });
         Image = new byte[64 * 1024];
         new Random(11).NextBytes(Image);
         WarmUp();
