@@ -20,6 +20,24 @@ public static class LibraryCards
     public const string ShadowName = "Shadow";
     public const string HeadsetImagesName = "On This Headset";
     public const string HeadsetImagesTitle = "On this headset";
+    public const string HeaderName = "Header";
+    public const string SubHeaderName = "SubHeader";
+    public const string MenuItemsName = "Menu Items";
+    public const string SpaceHolderName = "Space Holder";
+    public const string AllName = "All";
+    public const string SortName = "Sort";
+    public const string ContentName = "Content";
+    public const string LibraryGalleryName = "LibraryGallery";
+    public const string LibraryScrollViewName = "ScrollView";
+    public const string PermsParentName = "Local Perms Button Parent";
+    public const string PermsButtonName = "Local Perms Button";
+    public const string SpinnerName = "Spinner";
+    public const string LoadFailureName = "Load Failure Text";
+    public const string LoginButtonName = "Login Button";
+    public const string PermissionDeniedName = "Permission Denied Modal";
+    public const float SourceToggleWidth = 134f;
+    public static readonly string[] LibrarySortOptions = [LibraryGallery.NameAscending, LibraryGallery.NameDescending, LibraryGallery.Oldest, LibraryGallery.Newest];
+    public static readonly string[] GallerySortOptions = ["Popular", "Newest", "Top rated"];
     public static readonly Vector2 SectionButtonSize = new(280f, 56f);
     public static readonly Vector2 CellSize = new(210f, 250f);
     public const float CellSpacing = 16f;
@@ -99,36 +117,151 @@ public static class LibraryCards
     }
 
     /// <summary>
-    /// The library tab's two sections, one shown at a time through the buttons at the top right: the recently used
-    /// list and the images on this headset, each a grid of cards in a clipped scroll view with a scrollbar.
+    /// The library tab: a header, the row of source toggles with the sort drop-down ("SubHeader"), the library screen
+    /// ("Content", a <see cref="LibraryGallery"/>) and the recently used list, which its own toggle shows in place of
+    /// the screen. The object paths are the ones the pumpkin artwork window borrows.
     /// </summary>
-    public static (RecentlyUsedHandler Recent, HeadsetImagesSection Headset) BuildSections(Transform libraryView, List<LibraryCardTemplate> templates)
+    public static LibraryScreen BuildLibraryView(Transform libraryView, List<LibraryCardTemplate> templates)
     {
-        var recentRoot = BuildSection(libraryView, RecentlyUsedName, RecentlyUsedTitle, templates, out var recentGrid, out var recentIndicator);
-        var headsetRoot = BuildSection(libraryView, HeadsetImagesName, HeadsetImagesTitle, templates, out var headsetGrid, out var headsetIndicator);
+        UiBuilder.Text("Title", UiBuilder.Stretched(HeaderName, libraryView, 0f, 440f, 0f, 0f), "Library", 40f, TextAnchor.MiddleLeft);
+        var subHeader = UiBuilder.Stretched(SubHeaderName, libraryView, 0f, 376f, 0f, 64f);
+        var items = UiBuilder.Stretched(MenuItemsName, subHeader, 0f, 0f, 240f, 0f);
+        UiBuilder.Stretched(SpaceHolderName, subHeader, 720f, 0f, 240f, 0f);
+        var sort = SortDropdown(subHeader, LibrarySortOptions, LibraryGallery.Newest);
 
+        var content = UiBuilder.Stretched(ContentName, libraryView, 0f, 0f, 0f, 132f);
+        var screenRoot = UiBuilder.Stretched(LibraryGalleryName, content).GameObject;
+        screenRoot.SetActive(false);
+        var grid = BuildGrid(screenRoot.Transform, LibraryScrollViewName, templates, 0f, 56f, 0f);
+        var permsParent = UiBuilder.Stretched(PermsParentName, grid.scrollView!.Transform);
+        permsParent.GameObject.SetActive(false);
+        var permsRt = UiBuilder.Rect(PermsButtonName, permsParent, new Vector2(0.5f, 0.5f), new Vector2(520f, 90f), Vector2.Zero);
+        var permsButton = UiBuilder.Button(permsRt, "Allow access to this headset's images", 28f);
+        var spinner = Indicator(screenRoot.Transform, SpinnerName, "Loading…");
+        var failure = Indicator(screenRoot.Transform, LoadFailureName, "Your library could not be loaded.");
+        var login = UiBuilder.Rect(LoginButtonName, screenRoot.Transform, new Vector2(0f, 0f), new Vector2(700f, 48f), new Vector2(0f, 4f));
+        login.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        UiBuilder.Text("Text", login, "Sign in to see your stencils and favourites here.", 26f);
+        var denied = UiBuilder.Modal(PermissionDeniedName, libraryView, new Vector2(700f, 340f));
+        var deniedContent = denied.Transform.Find("Content")!;
+        UiBuilder.Text("Text", UiBuilder.Stretched("Body", deniedContent, 0f, 110f, 0f, 0f),
+            "Lumaquill may not read this headset's images. Allow it in the headset's settings to trace them.", 30f);
+        UiBuilder.Button(UiBuilder.Rect("OK", deniedContent, new Vector2(0.5f, 0f), new Vector2(220f, 86f), Vector2.Zero), "OK", 38f)
+            .OnClick.AddListener(denied.CloseModal);
+
+        var screen = screenRoot.AddComponent<LibraryGallery>();
+        screen.GalleryLoader = grid;
+        screen.mediaStoreImageLoader = screenRoot.AddComponent<MediaStoreImageLoader>();
+        (screen.Spinner, screen.loadFailureText, screen.RequestPermsButton) = (spinner, failure, permsRt.GameObject);
+        (screen.LoginButton, screen.dropDown, screen.permissionDeniedModal) = (login.GameObject, sort, denied.GameObject);
+        permsButton.OnClick.AddListener(screen.TriggerPermissionRequest);
+        sort.OnValueChanged.AddListener(_ => screen.ReApplyFilters());
+
+        var recentRoot = BuildSection(libraryView, RecentlyUsedName, RecentlyUsedTitle, templates, out var recentGrid, out var recentIndicator);
+        recentRoot.RectTransform!.Stretch(0f, 0f, 0f, 132f);
         var handler = recentRoot.AddComponent<RecentlyUsedHandler>();
         handler._galleryLoader = recentGrid;
         handler._loadingIndicator = recentIndicator;
-        var headset = headsetRoot.AddComponent<HeadsetImagesSection>();
-        headset._galleryLoader = headsetGrid;
-        headset._imageLoader = headsetRoot.AddComponent<MediaStoreImageLoader>();
-        headset._loadingIndicator = headsetIndicator;
 
+        // One toggle per source; "Recently used" shows its list in place of the screen.
         var navigation = libraryView.GameObject.AddComponent<Menu_Navigation>();
-        navigation.Views = [recentRoot, headsetRoot];
+        navigation.Views = [content.GameObject, recentRoot];
         navigation.DefaultTabID = 0;
-        foreach (var (caption, id, x) in new[] { (RecentlyUsedTitle, 0, -290f), (HeadsetImagesTitle, 1, 0f) })
+        var group = items.GameObject.AddComponent<ToggleGroup>();
+        (string Name, string Caption, Action<bool>? Filter)[] sources =
+        [
+            (AllName, "All", screen.FilterNone),
+            ("Favourites", "Favourites", screen.FilterStencils),
+            ("My Stencils", "My stencils", screen.FilterOwnStencils),
+            (HeadsetImagesName, HeadsetImagesTitle, screen.FilterLocal),
+            (RecentlyUsedName, RecentlyUsedTitle, null),
+        ];
+        var toggles = new List<Toggle>();
+        for (int i = 0; i < sources.Length; i++)
         {
-            var rt = UiBuilder.Rect(caption + " Button", libraryView, new Vector2(1f, 1f), SectionButtonSize, new Vector2(x, -4f));
-            UiBuilder.Button(rt, caption, 26f, accent: false);
-            var activator = rt.GameObject.AddComponent<ButtonTabActivator>();
-            activator.menuNavigation = navigation;
-            activator.TabID = id;
+            var (name, caption, filter) = sources[i];
+            var toggle = SourceToggle(items, name, caption, i, group);
+            bool local = name == HeadsetImagesName;
+            toggle.OnValueChanged.AddListener(on =>
+            {
+                if (!on) return;
+                navigation.SwitchToTab(filter is null ? 1 : 0);
+                // The permission button belongs to the headset images only.
+                permsParent.GameObject.SetActive(local);
+                filter?.Invoke(true);
+            });
+            toggles.Add(toggle);
         }
-        recentRoot.SetActive(true);
-        headsetRoot.SetActive(false);
-        return (handler, headset);
+        toggles[0].SetIsOnWithoutNotify(true);
+        screenRoot.SetActive(true);
+        recentRoot.SetActive(false);
+        return new LibraryScreen(screen, handler, toggles);
+    }
+
+    /// <summary>The public gallery view: header, the sort drop-down, the card grid, spinner and failure text.</summary>
+    public static PublicStencilsGallery BuildGalleryView(Transform galleryView, List<LibraryCardTemplate> templates)
+    {
+        UiBuilder.Text("Title", UiBuilder.Stretched(HeaderName, galleryView, 0f, 440f, 0f, 0f), "Gallery", 40f, TextAnchor.MiddleLeft);
+        var subHeader = UiBuilder.Stretched(SubHeaderName, galleryView, 0f, 376f, 0f, 64f);
+        UiBuilder.Text("Caption", UiBuilder.Stretched(MenuItemsName, subHeader, 0f, 0f, 240f, 0f), "Public stencils by Lumaquill artists", 28f,
+            TextAnchor.MiddleLeft);
+        var sort = SortDropdown(subHeader, GallerySortOptions, GallerySortOptions[0]);
+        var content = UiBuilder.Stretched(ContentName, galleryView, 0f, 0f, 0f, 132f).GameObject;
+        content.SetActive(false);
+        var grid = BuildGrid(content.Transform, LibraryScrollViewName, templates, 0f, 0f, 0f);
+        var gallery = content.AddComponent<PublicStencilsGallery>();
+        gallery._dropDown = sort;
+        gallery.GalleryLoader = grid;
+        gallery.Spinner = Indicator(content.Transform, SpinnerName, "Loading…");
+        gallery._loadFailureText = Indicator(content.Transform, LoadFailureName, "The gallery could not be loaded. Open it again to retry.");
+        sort.OnValueChanged.AddListener(_ => gallery.Refresh());
+        // The gallery leaves its failure text up; opening the view again clears it and starts over.
+        galleryView.GameObject.AddComponent<GalleryRetryOnShow>().gallery = gallery;
+        content.SetActive(true);
+        return gallery;
+    }
+
+    private static Dropdown SortDropdown(Transform subHeader, string[] options, string selected)
+    {
+        var rt = UiBuilder.Rect(SortName, subHeader, new Vector2(1f, 0.5f), new Vector2(230f, 56f), Vector2.Zero);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = UiBuilder.TabNormal;
+        var dropdown = rt.GameObject.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = image;
+        dropdown.ItemHeight = 52f;
+        dropdown.CaptionText = UiBuilder.Text("Caption", rt, string.Empty, 28f);
+        dropdown.AddOptions(options);
+        dropdown.SetValueWithoutNotify(Array.IndexOf(options, selected));
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return dropdown;
+    }
+
+    private static Toggle SourceToggle(Transform row, string name, string caption, int index, ToggleGroup group)
+    {
+        var rt = UiBuilder.Rect(name, row, new Vector2(0f, 0.5f), new Vector2(SourceToggleWidth, 56f), new Vector2(index * (SourceToggleWidth + 6f), 0f));
+        var background = rt.GameObject.AddComponent<Image>();
+        background.Color = UiBuilder.TabNormal;
+        var mark = UiBuilder.Stretched("Checkmark", rt, 0f, 0f, 0f, 50f);
+        var markImage = mark.GameObject.AddComponent<Image>();
+        markImage.Color = UiBuilder.AccentNormal;
+        markImage.RaycastTarget = false;
+        UiBuilder.Text("Label", rt, caption, 24f);
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = markImage;
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.Group = group;
+        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return toggle;
+    }
+
+    private static GameObject Indicator(Transform parent, string name, string text)
+    {
+        var rt = UiBuilder.Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), Vector2.Zero);
+        rt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        UiBuilder.Text("Text", rt, text, 30f);
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
     }
 
     private static GameObject BuildSection(Transform parent, string objectName, string title, List<LibraryCardTemplate> templates,
@@ -139,7 +272,18 @@ public static class LibraryCards
         root.SetActive(false);
         UiBuilder.Text("Title", UiBuilder.Stretched("Header", root.Transform, 0f, 440f, 0f, 0f), title, 40f, TextAnchor.MiddleLeft);
 
-        var scrollRt = UiBuilder.Stretched(ScrollViewName, root.Transform, 0f, 0f, 34f, 64f);
+        loader = BuildGrid(root.Transform, ScrollViewName, templates, 0f, 0f, 64f);
+
+        var indicatorRt = UiBuilder.Rect(LoadingIndicatorName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
+        UiBuilder.Text("Text", indicatorRt, "Loading…", 32f);
+        indicatorRt.GameObject.SetActive(false);
+        indicator = indicatorRt.GameObject;
+        return root;
+    }
+
+    private static GalleryLoader BuildGrid(Transform root, string scrollName, List<LibraryCardTemplate> templates, float left, float bottom, float top)
+    {
+        var scrollRt = UiBuilder.Stretched(scrollName, root, left, bottom, 34f, top);
         scrollRt.GameObject.AddComponent<RectMask>();
         // A transparent backdrop, so that the wheel and drags anywhere over the list reach the scroll view.
         scrollRt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
@@ -159,9 +303,9 @@ public static class LibraryCards
         scroll.Horizontal = false;
         scroll.ScrollSensitivity = 60f;
 
-        var trackRt = UiBuilder.Stretched(ScrollbarName, root.Transform, 0f, 0f, 0f, 64f);
+        var trackRt = UiBuilder.Stretched(ScrollbarName, root, 0f, bottom, 0f, top);
         trackRt.AnchorMin = new Vector2(1f, 0f);
-        trackRt.OffsetMin = new Vector2(-24f, 0f);
+        trackRt.OffsetMin = new Vector2(-24f, bottom);
         var track = trackRt.GameObject.AddComponent<Image>();
         track.Color = TrackColour;
         var handle = UiBuilder.Stretched("Handle", trackRt);
@@ -173,16 +317,28 @@ public static class LibraryCards
         bar.Value = 1f;
         scroll.VerticalScrollbar = bar;
 
-        loader = scrollRt.GameObject.AddComponent<GalleryLoader>();
+        var loader = scrollRt.GameObject.AddComponent<GalleryLoader>();
         loader.contentRect = content;
         loader.scrollView = scroll;
         loader.gridLayoutGroup = grid;
         loader.cardTemplates = templates;
 
-        var indicatorRt = UiBuilder.Rect(LoadingIndicatorName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
-        UiBuilder.Text("Text", indicatorRt, "Loading…", 32f);
-        indicatorRt.GameObject.SetActive(false);
-        indicator = indicatorRt.GameObject;
-        return root;
+        return loader;
+    }
+}
+
+/// <summary>What the library tab is made of.</summary>
+public sealed record LibraryScreen(LibraryGallery Gallery, RecentlyUsedHandler Recent, IReadOnlyList<Toggle> SourceToggles);
+
+/// <summary>Opening the gallery view again after a failure hides the failure text and starts from the first page.</summary>
+public sealed class GalleryRetryOnShow : Behaviour
+{
+    public PublicStencilsGallery? gallery;
+
+    protected override void OnEnable()
+    {
+        if (!gallery.IsAlive() || gallery!._loadFailureText is not { } failure || !failure.IsAlive() || !failure.ActiveSelf) return;
+        failure.SetActive(false);
+        gallery.Refresh();
     }
 }

@@ -6,6 +6,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
+using Lumaquill.Library;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Platform.Room;
@@ -29,6 +30,8 @@ public sealed class SceneObjects
     public required ProfileController ProfileController { get; init; }
     public required XRUIInputModule InputModule { get; init; }
     public required NearFarInteractor RightInteractor { get; init; }
+    public required LibraryScreen Library { get; init; }
+    public required PublicStencilsGallery Gallery { get; init; }
 }
 
 /// <summary>The game menu and what sits in it.</summary>
@@ -42,6 +45,7 @@ public sealed class GameMenuObjects
     public required GameObject TabBar { get; init; }
     public required GameObject Views { get; init; }
     public required GameObject LibraryView { get; init; }
+    public required GameObject GalleryView { get; init; }
     public required GameObject Tutorial { get; init; }
     public required ModalOpener NoInternetModal { get; init; }
     public required ModalOpener StencilLoadFailureModal { get; init; }
@@ -72,15 +76,22 @@ public static class SceneConfiguration
     /// <summary>The keyboard key that stands for the controller's menu button on the desktop.</summary>
     public const string MenuKey = "m";
 
-    public static readonly string[] TabNames = ["Home", "Library", "Settings"];
+    public static readonly string[] TabNames = ["Home", "Library", "Gallery", "Settings"];
 
     public const string LibraryTabName = "Library";
     public const int LibraryTabId = 1;
+    public const string GalleryTabName = "Gallery";
+    public const int GalleryTabId = 2;
+
+    /// <summary>The object under the game menu that holds one "{tab}Parent" per tab, each with its view "{tab}".</summary>
+    public const string PanelMainName = "Panel Main";
 
     /// <summary>Metres per canvas unit of the game menu.</summary>
     public const float MenuUnitScale = 0.0006f;
 
     public static readonly Vector2 MenuSize = new(1000f, 640f);
+
+    public const float TabWidth = 160f;
 
     /// <summary>Background of the game menu and of its dialogs (the desktop smoke test looks for them).</summary>
     public static Color MenuColour => UiBuilder.PanelColour;
@@ -134,8 +145,10 @@ public static class SceneConfiguration
         controller._defaultStencilImage = placeholder;
         // Filled in by the features that own them.
         StencilTemplates.Install(scene, controller);
-        controller._recentlyUsedHandler = LibraryCards.BuildSections(menu.LibraryView.Transform,
-            LibraryCards.BuildTemplates(placeholder)).Recent.GameObject;
+        var cardTemplates = LibraryCards.BuildTemplates(placeholder);
+        var library = LibraryCards.BuildLibraryView(menu.LibraryView.Transform, cardTemplates);
+        controller._recentlyUsedHandler = library.Recent.GameObject;
+        var gallery = LibraryCards.BuildGalleryView(menu.GalleryView.Transform, cardTemplates);
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
         controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
@@ -149,6 +162,7 @@ public static class SceneConfiguration
         {
             Rig = rig, MainCamera = camera, SceneController = controller, GameMenu = menu, Home = home,
             MenuButton = menuButton, ProfileController = profile, InputModule = module, RightInteractor = rightInteractor,
+            Library = library, Gallery = gallery,
         };
     }
 
@@ -209,25 +223,34 @@ public static class SceneConfiguration
         root.AddComponent<Image>().Color = UiBuilder.PanelColour;
 
         var tabBar = UiBuilder.Stretched("Tab Bar", rt, 20f, MenuSize.Y - 110f, 20f, 20f);
-        var views = UiBuilder.Stretched("Views", rt, 20f, 20f, 20f, 120f);
-        home = HomePanel.Create(views);
-        var viewObjects = new List<GameObject> { home.GameObject };
-        foreach (var name in TabNames.Skip(1))
+        var views = UiBuilder.Stretched(PanelMainName, rt, 20f, 20f, 20f, 120f);
+        var parents = new List<GameObject>();
+        var viewObjects = new List<GameObject>();
+        home = null!;
+        foreach (var name in TabNames)
         {
-            var view = UiBuilder.Stretched(name, views).GameObject;
-            // The library tab holds its sections (built once the scene controller exists); the others their title.
-            if (name != LibraryTabName) UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
+            var parent = UiBuilder.Stretched(name + "Parent", views).GameObject;
+            parents.Add(parent);
+            if (name == TabNames[0])
+            {
+                home = HomePanel.Create(parent.Transform);
+                viewObjects.Add(home.GameObject);
+                continue;
+            }
+            var view = UiBuilder.Stretched(name, parent.Transform).GameObject;
+            // The library and gallery views are filled once the scene controller exists; the others show their title.
+            if (name != LibraryTabName && name != GalleryTabName) UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
             viewObjects.Add(view);
         }
         var navigation = views.GameObject.AddComponent<Menu_Navigation>();
-        navigation.Views = viewObjects.ToArray();
+        navigation.Views = parents.ToArray();
         navigation.DefaultTabID = 0;
 
         var tabs = new Button[TabNames.Length];
         for (int i = 0; i < TabNames.Length; i++)
         {
-            var tabRt = UiBuilder.Rect(TabNames[i] + " Tab", tabBar, new Vector2(0f, 0.5f), new Vector2(200f, 80f), new Vector2(i * 215f, 0f));
-            tabs[i] = UiBuilder.Button(tabRt, TabNames[i], 36f, accent: false);
+            var tabRt = UiBuilder.Rect(TabNames[i] + " Tab", tabBar, new Vector2(0f, 0.5f), new Vector2(TabWidth, 80f), new Vector2(i * (TabWidth + 10f), 0f));
+            tabs[i] = UiBuilder.Button(tabRt, TabNames[i], 34f, accent: false);
             var activator = tabRt.GameObject.AddComponent<ButtonTabActivator>();
             activator.menuNavigation = navigation;
             activator.TabID = i;
@@ -250,7 +273,7 @@ public static class SceneConfiguration
         return new GameMenuObjects
         {
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
-            TabBar = tabBar.GameObject, Views = views.GameObject, LibraryView = viewObjects[LibraryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
+            TabBar = tabBar.GameObject, Views = views.GameObject, LibraryView = viewObjects[LibraryTabId], GalleryView = viewObjects[GalleryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
         };
     }

@@ -99,7 +99,8 @@ public class SceneConfigurationTests
         var built = kit.LoadAndStart();
         kit.Host.Step();
         var headset = SimulatedHeadset.Of();
-        AimAt(built.GameMenu.TabButtons[2].GameObject);
+        int settings = Array.IndexOf(SceneConfiguration.TabNames, "Settings");
+        AimAt(built.GameMenu.TabButtons[settings].GameObject);
 
         kit.Host.Step();
         headset.Right.Trigger = true;
@@ -108,7 +109,7 @@ public class SceneConfigurationTests
         kit.Host.Step();
 
         var views = built.GameMenu.Navigation.Views;
-        Assert.Equal(new[] { false, false, true }, views.Select(v => v.ActiveSelf).ToArray());
+        Assert.Equal(SceneConfiguration.TabNames.Select((_, i) => i == settings).ToArray(), views.Select(v => v.ActiveSelf).ToArray());
     }
 
     [Fact]
