@@ -8,9 +8,22 @@ namespace Lumaquill.Library;
 
 public sealed partial class StencilTextureCache
 {
-    /// <summary>Whether an offline copy of the stencil's record exists. Takes no lock.</summary>
-    public bool IsStencilAlreadyCached(Stencil? stencil) =>
-        stencil is not null && TryGetPath(stencil.id, stencilCacheDirectory, MetadataExtension, out string path) && File.Exists(path);
+    /// <summary>
+    /// Whether a readable offline copy of the stencil's record exists (one that does not parse is written again by the
+    /// next sweep). Takes no lock.
+    /// </summary>
+    public bool IsStencilAlreadyCached(Stencil? stencil)
+    {
+        if (stencil is null || !TryGetPath(stencil.id, stencilCacheDirectory, MetadataExtension, out string path) || !File.Exists(path)) return false;
+        try
+        {
+            return Stencil.FromJson(File.ReadAllText(path, Encoding.UTF8)) is not null;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Writes the offline copy of a cloud stencil record, replacing an earlier one.</summary>
     public async Task SaveStencilToCache(Stencil stencil)
@@ -21,7 +34,7 @@ public sealed partial class StencilTextureCache
         await gate.WaitAsync();
         try
         {
-            await File.WriteAllBytesAsync(path, stencil!.ToUtf8Json());
+            await WriteRecordAsync(path, stencil!.ToUtf8Json());
         }
         catch (Exception ex)
         {
@@ -33,7 +46,10 @@ public sealed partial class StencilTextureCache
         }
     }
 
-    /// <summary>The offline cloud records, in the folder's order; empty after any failure.</summary>
+    /// <summary>
+    /// The offline cloud records, in the folder's order. A record that cannot be read is skipped with a log line (the
+    /// next sweep writes it again); empty only when the folder itself cannot be listed.
+    /// </summary>
     public async Task<List<Stencil>> LoadAllCachedStencils()
     {
         var gate = CacheLock;
@@ -44,7 +60,15 @@ public sealed partial class StencilTextureCache
             foreach (string path in Directory.EnumerateFiles(stencilCacheDirectory, "*" + MetadataExtension))
             {
                 if (!path.EndsWith(MetadataExtension, StringComparison.Ordinal)) continue;
-                if (Stencil.FromJson(await File.ReadAllTextAsync(path, Encoding.UTF8)) is { } stencil) stencils.Add(stencil);
+                try
+                {
+                    MarkerAtomicMetadata.Recover(path);
+                    if (Stencil.FromJson(await File.ReadAllTextAsync(path, Encoding.UTF8)) is { } stencil) stencils.Add(stencil);
+                }
+                catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+                {
+                    EngineLog.Error("[StencilCache] Skipped the unreadable offline record " + path + ": " + ex.Message);
+                }
             }
             return stencils;
         }
@@ -322,4 +346,24 @@ public sealed partial class StencilTextureCache
             .Where(f => f.Name.EndsWith(MetadataExtension, StringComparison.Ordinal))
             .OrderByDescending(f => f.LastWriteTimeUtc)
             .ToList();
+
+    /// <summary>Beside the target, flushed to the device, then renamed over it: a crash never leaves a record cut short.</summary>
+    private static async Task WriteRecordAsync(string path, byte[] bytes)
+    {
+        string temporary = StoredFiles.TemporaryPathFor(path);
+        try
+        {
+            await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
+            {
+                await file.WriteAsync(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            StoredFiles.TryDelete(temporary);
+            throw;
+        }
+    }
 }

@@ -12,11 +12,18 @@ public sealed class Menu_Navigation : Behaviour
     public GameObject[] Views = Array.Empty<GameObject>();
     public int DefaultTabID;
 
-    protected override void Start() => SwitchToTab(DefaultTabID);
+    [NotCloned] private bool _switched;
+
+    // A tab chosen before the first frame (a control that opened with the menu) is kept.
+    protected override void Start()
+    {
+        if (!_switched) SwitchToTab(DefaultTabID);
+    }
 
     /// <summary>Hides every view, then shows view <paramref name="tabId"/> when there is one.</summary>
     public void SwitchToTab(int tabId)
     {
+        _switched = true;
         foreach (var view in Views)
             if (view.IsAlive()) view.SetActive(false);
         if (tabId >= 0 && tabId < Views.Length && Views[tabId].IsAlive()) Views[tabId].SetActive(true);

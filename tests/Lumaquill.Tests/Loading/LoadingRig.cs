@@ -29,6 +29,8 @@ internal sealed class LoadingRig : IDisposable
 
     public Lumaquill.Testing.TestHost Host => _downloads.Host;
 
+    public DownloadRig Downloads => _downloads;
+
     public TestBackend.TestBackend Backend => _downloads.Backend;
 
     public SceneObjects Scene { get; }

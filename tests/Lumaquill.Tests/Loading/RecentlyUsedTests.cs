@@ -22,6 +22,7 @@ public class RecentlyUsedTests(DownloadBackendFixture fixture) : IClassFixture<D
     private static void ShowLibrary(LoadingRig rig)
     {
         rig.Scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.LibraryTabId);
+        rig.Scene.Library.SourceToggles.Single(t => t.Name == LibraryCards.RecentlyUsedName).IsOn = true;
         rig.StepUntil(() => Handler(rig).Refresh is { IsCompleted: true });
     }
 

@@ -30,8 +30,13 @@ public sealed class QuestSupportRuntimeTests : IClassFixture<SupportBackendFixtu
         return record;
     }
 
-    private void SignInAs(string account) =>
-        _kit.Host.Await(_profile.SignInWithTokens(new LoginOutput(TestJwt.WithExpiry(_kit.Host.Clock.GetUtcNow().ToUnixTimeSeconds() + 3600, account), null), false, "test"));
+    // The sign-in loads the profile over the loopback service, so it is given real time to answer.
+    private void SignInAs(string account)
+    {
+        var signIn = _profile.SignInWithTokens(new LoginOutput(TestJwt.WithExpiry(_kit.Host.Clock.GetUtcNow().ToUnixTimeSeconds() + 3600, account), null), false, "test");
+        _kit.StepUntil(() => signIn.IsCompleted, "the sign-in ends");
+        signIn.GetAwaiter().GetResult();
+    }
 
     private void Settle(QuestSupportRuntimeInstaller runtime) => _kit.StepUntil(() => runtime.QueueDrainTask.IsCompleted, "the drain ends");
 

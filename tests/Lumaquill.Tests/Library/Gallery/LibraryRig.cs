@@ -38,10 +38,13 @@ internal sealed class LibraryRig : IDisposable
     public void StepUntil(Func<bool> condition, int maxFrames = 5000) => Loading.StepUntil(condition, 0.1f, maxFrames);
 
     /// <summary>Signs in with the seeded profile's token (profile, favourites, sweep).</summary>
-    public string SignIn()
+    /// <param name="ownStencils">Replaces the seeded own stencils in this sign-in's profile only.</param>
+    public string SignIn(System.Text.Json.Nodes.JsonArray? ownStencils = null)
     {
         string token = TestBackend.TestJwt.WithExpiry(Host.Clock.GetUtcNow().ToUnixTimeSeconds() + 3600);
-        Backend.Profiles[token] = (System.Text.Json.Nodes.JsonObject)Backend.Profiles[TestBackend.TestBackend.DefaultAccessToken].DeepClone();
+        var profile = (System.Text.Json.Nodes.JsonObject)Backend.Profiles[TestBackend.TestBackend.DefaultAccessToken].DeepClone();
+        if (ownStencils is not null) profile["ownStencils"] = ownStencils;
+        Backend.Profiles[token] = profile;
         TokenCache.Instance.SaveTokens(token, null);
         Await(Profile.UpdateProfileData(token));
         return token;
