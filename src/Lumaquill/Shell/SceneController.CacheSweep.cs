@@ -37,7 +37,9 @@ public sealed partial class SceneController
         int generation = Interlocked.Increment(ref _backgroundCacheSweepGeneration);
         var cancellation = new CancellationTokenSource();
         _backgroundCacheSweepCancellation = cancellation;
-        _backgroundCacheSweepTask = RunBackgroundCacheSweepAsync(list, generation, cancellation);
+        var sweep = RunBackgroundCacheSweepAsync(list, generation, cancellation);
+        // A sweep with nothing to wait for has already ended and cleared the fields.
+        if (ReferenceEquals(_backgroundCacheSweepCancellation, cancellation)) _backgroundCacheSweepTask = sweep;
     }
 
     /// <summary>Cancels the running sweep (sign-out); starts nothing.</summary>

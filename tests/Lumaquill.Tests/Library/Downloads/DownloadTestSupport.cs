@@ -56,7 +56,16 @@ public class DownloadBackendFixture : IDisposable
         Backend.ClearRequests();
     }
 
-    public void Dispose() => Backend.Dispose();
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing) Backend.Dispose();
+    }
 }
 
 /// <summary>

@@ -38,7 +38,7 @@ public sealed class LibraryScreenTests : IClassFixture<LibraryBackendFixture>, I
         Settle();
     }
 
-    private void Settle() => _rig.StepUntil(() => Screen.Pending is null or { IsCompleted: true });
+    private void Settle() => _rig.StepUntil(() => Screen.Pending is null or { IsCompleted: true } && Grid.LoadingCount == 0);
 
     private void Run(Action action)
     {
