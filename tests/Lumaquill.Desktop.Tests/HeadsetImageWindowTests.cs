@@ -6,7 +6,7 @@ namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The headset's pictures as cards: the user opens the library, switches to "On this headset", presses the card of
-/// a wide magenta picture, and the picture stands in front of them as a stencil.
+/// a wide magenta picture (after allowing the app to read the pictures), and the picture stands in front of them as a stencil.
 /// </summary>
 public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -48,14 +48,19 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
                 // card shows; the card's own press below is the behaviour under test.
                 for (int attempt = 0; attempt < 3; attempt++)
                 {
-                    session.Click(panel.Left + panel.Width * 0.335f, panel.Top + panel.Height * 0.10f);
+                    // The offline notice may open after the first shot; then the library tab, its "On this headset"
+                    // source, and the button that allows reading the pictures.
+                    DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);
+                    session.Click(panel.Left + panel.Width * 0.27f, panel.Top + panel.Height * 0.10f);
                     Thread.Sleep(800);
-                    session.Click(panel.Left + panel.Width * 0.85f, panel.Top + panel.Height * 0.24f);
+                    session.Click(panel.Left + panel.Width * 0.507f, panel.Top + panel.Height * 0.334f);
+                    Thread.Sleep(800);
+                    session.Click(panel.Left + panel.Width * 0.483f, panel.Top + panel.Height * 0.6375f);
                     if (TryWaitForShot(session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(30))) break;
                 }
                 using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(60), "the headset image card");
                 File.Copy(cards.Path, Path.Combine(s_shots, "headset-images.png"), overwrite: true);
-                session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.49f);
+                session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.55f);
             }
 
             // Placed: the menu goes, a wide magenta panel stands straight ahead.

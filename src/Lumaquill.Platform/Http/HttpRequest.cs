@@ -12,7 +12,7 @@ namespace Lumaquill.Platform.Http;
 /// One HTTP exchange. Configure it, then <see cref="SendAsync"/>: the transfer runs off the main thread and publishes
 /// its state safely, so the main thread may poll <see cref="IsDone"/> once per frame or await the send (which resumes
 /// on the caller's context). Every outcome is a result, never an exception: see <see cref="Result"/> and
-/// <see cref="Error"/>. Redirects are reported, not followed.
+/// <see cref="Error"/>. Redirects are reported, not followed, unless <see cref="MaxRedirects"/> allows them.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -38,6 +38,8 @@ public sealed class HttpRequest : IDisposable
     private string? _bodyFile;
     private DownloadSink? _sink;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private int _maxRedirects;
+    private Uri? _finalUrl;
 
     private int _state;
     private int _canceledBy;
@@ -117,6 +119,24 @@ public sealed class HttpRequest : IDisposable
             _stallTimeoutSeconds = value;
         }
     }
+
+    /// <summary>
+    /// Redirects of a GET followed before the reply counts (0: a redirect is a failed exchange). Never from https to
+    /// http, and only to http or https addresses; credentials are not carried to another host.
+    /// </summary>
+    public int MaxRedirects
+    {
+        get => _maxRedirects;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfStarted();
+            _maxRedirects = value;
+        }
+    }
+
+    /// <summary>The address that answered last: <see cref="Url"/> unless a redirect was followed.</summary>
+    public Uri FinalUrl => Volatile.Read(ref _finalUrl) ?? Url;
 
     /// <summary>The cap of a reply body held in memory when no <see cref="DownloadSink"/> is set.</summary>
     public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
@@ -319,9 +339,7 @@ public sealed class HttpRequest : IDisposable
         try
         {
             token.ThrowIfCancellationRequested();
-            using var message = BuildMessage();
-            using var response = await _transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
-                .ConfigureAwait(false);
+            using var response = await SendFollowingRedirectsAsync(token).ConfigureAwait(false);
             gotReply = true;
             PublishReply(response);
             NoteProgress();
@@ -404,9 +422,38 @@ public sealed class HttpRequest : IDisposable
         _completion.TrySetResult(kind);
     }
 
-    private HttpRequestMessage BuildMessage()
+    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(CancellationToken token)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        var target = Url;
+        for (int hops = 0; ; hops++)
+        {
+            HttpResponseMessage response;
+            using (var message = BuildMessage(target, withCredentials: hops == 0 || string.Equals(target.Authority, Url.Authority, StringComparison.OrdinalIgnoreCase)))
+                response = await _transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (_maxRedirects == 0 || !IsRedirect(status) || Method is not ("GET" or "HEAD")) return response;
+
+            string? refusal = null;
+            Uri? next = response.Headers.Location is { } location ? (location.IsAbsoluteUri ? location : new Uri(target, location)) : null;
+            if (next is null) refusal = $"Redirect refused: {StatusLine(response)} without a Location.";
+            else if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) refusal = $"Redirect refused: '{next.Scheme}' is not an http or https address.";
+            else if (target.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp) refusal = "Redirect refused: from https to http.";
+            else if (hops >= _maxRedirects) refusal = $"Redirect refused: more than {_maxRedirects} redirects.";
+            if (refusal is not null)
+            {
+                PublishReply(response);
+                response.Dispose();
+                throw new RedirectRefusedException(refusal);
+            }
+            response.Dispose();
+            target = next!;
+            Volatile.Write(ref _finalUrl, target);
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri target, bool withCredentials)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), target);
         HttpContent? content = null;
         if (_bodyBytes is not null)
         {
@@ -430,6 +477,8 @@ public sealed class HttpRequest : IDisposable
 
         foreach (var (name, value) in _headers)
         {
+            if (!withCredentials && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)))
+                continue;
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers ("Content-Type", …) belong to the body; a bodiless request gets an empty one.
             content ??= new ByteArrayContent([]);
@@ -487,6 +536,8 @@ public sealed class HttpRequest : IDisposable
                 return (WebRequestResult.DataProcessingError, $"Response body exceeds the limit of {limit.MaxBytes} bytes.", false);
             case SinkException:
                 return (WebRequestResult.DataProcessingError, ex.Message, false);
+            case RedirectRefusedException:
+                return (WebRequestResult.ProtocolError, ex.Message, false);
         }
         if (Find<UploadSourceException>(ex) is { } upload)
             return (WebRequestResult.ConnectionError, $"Could not read the request body file: {upload.Message}", false);
@@ -549,4 +600,6 @@ public sealed class HttpRequest : IDisposable
     }
 
     private sealed class SinkException(string message, Exception? inner) : Exception(message, inner);
+
+    private sealed class RedirectRefusedException(string message) : Exception(message);
 }

@@ -13,6 +13,7 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
     public const string DebugInfoHeader = "X-Azure-DebugInfo";
     public const string EmptyBodyError = "Image response body was empty.";
     public const string CanceledError = "Canceled";
+    public const int MaxRedirects = 5;
 
     public async Task<ImageDownloadAttemptResult> SendAsync(string url, ImageDownloadTimeoutPolicy timeoutPolicy, CancellationToken cancellationToken)
     {
@@ -24,6 +25,8 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
         {
             request.TimeoutSeconds = Math.Max(0, timeoutPolicy.RequestTimeoutSeconds);
             request.MaxBodyBytes = ImageBodyLimits.MaxEncodedBytes;
+            // A CDN may send an http record address on to https.
+            request.MaxRedirects = MaxRedirects;
             if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && ImageHostSettings.IsAzureFrontDoorHost(uri.Host))
                 request.SetRequestHeader(DebugInfoHeader, "1");
             var watchdog = timeoutPolicy.UsesProgressWatchdog ? new ImageDownloadProgressWatchdog(timeoutPolicy) : null;
