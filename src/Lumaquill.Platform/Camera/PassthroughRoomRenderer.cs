@@ -104,9 +104,21 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         long frame = exposure.FrameIndex;
         var options = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism ?? -1 };
         int blockRows = into.ChromaHeight;
+        // The lens directions turned into the room once per pose, not once per sample.
+        var rays = new Vector3[times][];
+        for (int k = 0; k < times; k++)
+        {
+            var turned = new Vector3[lut.Lut.Length];
+            for (int i = 0; i < turned.Length; i++) turned[i] = MathUtil.Rotate(poses[k].Rotation, lut.Lut[i]);
+            rays[k] = turned;
+        }
+        int samples = offsets.Length;
         Parallel.For(0, blockRows, options, cy =>
         {
-            Span<Vector3> block = stackalloc Vector3[4];
+            Span<RoomHit> hits = stackalloc RoomHit[samples];
+            Span<Vector3> directions = stackalloc Vector3[samples];
+            Span<int> timeOf = stackalloc int[samples];
+            Span<bool> hitAny = stackalloc bool[samples];
             for (int cx = 0; cx < into.ChromaWidth; cx++)
             {
                 var sum = Vector3.Zero;
@@ -119,18 +131,17 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     {
                         int x = cx * 2 + dx;
                         if (x >= w) break;
-                        var colour = Vector3.Zero;
-                        int covered = 0;
-                        for (int si = 0; si < offsets.Length; si++)
+                        for (int si = 0; si < samples; si++)
                         {
                             var o = offsets[si];
-                            var dir = LutDirection(lut.Lut, lut.LutW, x + o.X, y + o.Y);
                             int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
-                            colour += scene.Shade(dir, t, out bool pumpkin);
-                            if (pumpkin) covered++;
+                            timeOf[si] = t;
+                            directions[si] = Vector3.Normalize(LutDirection(rays[t], lut.LutW, x + o.X, y + o.Y));
+                            hitAny[si] = scene.Cast(directions[si], t, out hits[si]);
                         }
-                        colour /= ss * ss;
-                        if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / (ss * ss));
+                        var colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out int covered);
+                        colour /= samples;
+                        if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
                         var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
                         float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
                         if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
@@ -324,28 +335,59 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 
     private readonly struct Scene(RoomModel model, Pose[] poses, Vector3 light, bool highlight, float exposure)
     {
-        public Vector3 Shade(Vector3 cameraDirection, int time, out bool pumpkin)
+        /// <summary>One sample's hit; a pumpkin hit comes without its normal, which the pixel shares.</summary>
+        public bool Cast(Vector3 direction, int time, out RoomHit hit) =>
+            model.Raycast(new Ray(poses[time].Position, direction), 100f, out hit, withNormal: false);
+
+        /// <summary>
+        /// The sum of a pixel's sample colours. The pumpkin's normal is found once per pixel, at the mean of the
+        /// samples that hit its body: it is the costliest part of a sample, and varies little within a pixel.
+        /// </summary>
+        public Vector3 ShadePixel(ReadOnlySpan<RoomHit> hits, ReadOnlySpan<Vector3> directions, ReadOnlySpan<int> times, ReadOnlySpan<bool> hitAny, out int covered)
         {
-            pumpkin = false;
-            var pose = poses[time];
-            var dir = Vector3.Normalize(MathUtil.Rotate(pose.Rotation, cameraDirection));
-            var ray = new Ray(pose.Position, dir);
-            if (!model.Raycast(ray, 100f, out var hit)) return Vector3.Zero;
-            var surface = model.Surfaces[hit.Surface];
-            var albedo = model.AlbedoAt(hit);
-            float lambert = MathF.Max(0f, Vector3.Dot(hit.Normal, light));
-            var c = albedo * (0.35f + 0.75f * lambert);
-            if (surface.Shape is RoomShape.Pumpkin or RoomShape.Stem)
+            covered = 0;
+            Vector3 bodyNormal = default;
+            var pumpkin = model.Pumpkin;
+            if (pumpkin is not null)
             {
-                pumpkin = true;
-                if (highlight && surface.Shape == RoomShape.Pumpkin)
-                {
-                    var half = Vector3.Normalize(light - dir);
-                    float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(hit.Normal, half)), 40f);
-                    c += new Vector3(0.25f * spec);
-                }
+                var point = Vector3.Zero;
+                int body = 0;
+                for (int i = 0; i < hits.Length; i++)
+                    if (hitAny[i] && model.ShapeOf(hits[i].Surface) == RoomShape.Pumpkin)
+                    {
+                        point += hits[i].Point;
+                        body++;
+                    }
+                if (body > 0) bodyNormal = pumpkin.NormalAt(point / body);
             }
-            return c * exposure;
+            var sum = Vector3.Zero;
+            for (int i = 0; i < hits.Length; i++)
+            {
+                if (!hitAny[i]) continue;
+                ref readonly var hit = ref hits[i];
+                var shape = model.ShapeOf(hit.Surface);
+                var normal = shape == RoomShape.Pumpkin ? bodyNormal : hit.Normal;
+                var albedo = model.AlbedoAt(hit);
+                float lambert = MathF.Max(0f, Vector3.Dot(normal, light));
+                var c = albedo * (0.35f + 0.75f * lambert);
+                if (shape is RoomShape.Pumpkin or RoomShape.Stem)
+                {
+                    covered++;
+                    if (highlight && shape == RoomShape.Pumpkin)
+                    {
+                        var half = Vector3.Normalize(light - directions[i]);
+                        c += new Vector3(0.25f * Power40(MathF.Max(0f, Vector3.Dot(normal, half))));
+                    }
+                }
+                sum += c * exposure;
+            }
+            return sum;
+        }
+
+        private static float Power40(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            return x16 * x16 * x8;
         }
     }
 }
