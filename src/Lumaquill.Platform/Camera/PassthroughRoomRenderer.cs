@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Lumaquill.Engine.Maths;
@@ -43,6 +44,9 @@ public sealed class CameraGroundTruth
 public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 {
     private const int LutStep = 8;
+    private const int PumpkinCorner = -2;
+    private const float PumpkinMargin = 0.001f;
+    private const float PumpkinSpread = 0.003f;
 
     private readonly SimulatedRoom _room;
     private readonly ConcurrentDictionary<long, CameraGroundTruth> _truth = new();
@@ -68,6 +72,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     public bool PumpkinHighlight { get; set; } = true;
 
     public int? MaxDegreeOfParallelism { get; set; }
+
+    /// <summary>Casts every sample's ray into the whole room, without the pixel-corner shortcut (the reference).</summary>
+    internal bool SampleEveryRay { get; set; }
 
     /// <summary>Light direction (towards the light) in the room frame.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
@@ -113,6 +120,39 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             rays[k] = turned;
         }
         int samples = offsets.Length;
+        // Rays through the pixels' corners, one per pixel: where all four corners of a pixel meet the same face of a
+        // block, every sample inside does too (nothing in the room is smaller than a pixel), so its samples need only
+        // that face's plane, not a search of the room.
+        int cw = w + 1;
+        int[]? faces = times == 1 && samples > 1 && !SampleEveryRay ? ArrayPool<int>.Shared.Rent(cw * (h + 1)) : null;
+        float[]? planes = faces is null ? null : ArrayPool<float>.Shared.Rent(cw * (h + 1));
+        if (faces is not null)
+        {
+            var origin = poses[0].Position;
+            Parallel.For(0, h + 1, options, j =>
+            {
+                for (int i = 0; i < cw; i++)
+                {
+                    var dir = Vector3.Normalize(LutDirection(rays[0], lut.LutW, i - 0.5f, j - 0.5f));
+                    int k = j * cw + i;
+                    faces[k] = -1;
+                    var ray = new Ray(origin, dir);
+                    if (!model.Raycast(ray, 100f, out var hit, withNormal: false)) continue;
+                    if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance))
+                    {
+                        faces[k] = face;
+                        planes![k] = plane;
+                    }
+                    else if (model.IsPumpkinBody(hit.Surface))
+                    {
+                        faces[k] = PumpkinCorner;
+                        planes![k] = hit.Distance;
+                    }
+                }
+            });
+        }
+        try
+        {
         Parallel.For(0, blockRows, options, cy =>
         {
             Span<RoomHit> hits = stackalloc RoomHit[samples];
@@ -131,15 +171,60 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     {
                         int x = cx * 2 + dx;
                         if (x >= w) break;
-                        for (int si = 0; si < samples; si++)
+                        int face = -1;
+                        if (faces is not null)
                         {
-                            var o = offsets[si];
-                            int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
-                            timeOf[si] = t;
-                            directions[si] = Vector3.Normalize(LutDirection(rays[t], lut.LutW, x + o.X, y + o.Y));
-                            hitAny[si] = scene.Cast(directions[si], t, out hits[si]);
+                            int c = y * cw + x;
+                            face = faces[c];
+                            if (face != faces[c + 1] || face != faces[c + cw] || face != faces[c + cw + 1]) face = -1;
                         }
-                        var colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out int covered);
+                        float outside = 0f, inside = 0f;
+                        if (face == PumpkinCorner)
+                        {
+                            // Where the corners lie close together in depth (no rib's outline inside the pixel), the
+                            // samples meet the body once between the corners' distances; a margin takes the curve.
+                            int c = y * cw + x;
+                            float near = MathF.Min(MathF.Min(planes![c], planes[c + 1]), MathF.Min(planes[c + cw], planes[c + cw + 1]));
+                            float far = MathF.Max(MathF.Max(planes[c], planes[c + 1]), MathF.Max(planes[c + cw], planes[c + cw + 1]));
+                            if (far - near < PumpkinSpread)
+                            {
+                                outside = near - PumpkinMargin;
+                                inside = far + PumpkinMargin;
+                            }
+                        }
+                        Vector3 colour;
+                        int covered = 0;
+                        if (face >= 0)
+                        {
+                            // One face, one normal: only the material's pattern differs between the samples.
+                            int axis = model.FaceOf(face, out var normal, out var material, out var baseColour);
+                            var origin = poses[0].Position;
+                            float plane = planes![y * cw + x] - (axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
+                            var pattern = RoomMaterials.Pattern(material);
+                            float reflected = 0f;
+                            for (int si = 0; si < samples; si++)
+                            {
+                                var o = offsets[si];
+                                var dir = Vector3.Normalize(LutDirection(rays[0], lut.LutW, x + o.X, y + o.Y));
+                                float along = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+                                var uv = RoomModel.FaceUv(origin + dir * (plane / along), axis);
+                                reflected += pattern.At(uv.X, uv.Y);
+                            }
+                            colour = scene.Lit(baseColour * reflected, normal) * scene.Exposure;
+                        }
+                        else
+                        {
+                            for (int si = 0; si < samples; si++)
+                            {
+                                var o = offsets[si];
+                                int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
+                                timeOf[si] = t;
+                                directions[si] = Vector3.Normalize(LutDirection(rays[t], lut.LutW, x + o.X, y + o.Y));
+                                hitAny[si] = (face == PumpkinCorner && inside > 0f && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, out hits[si]))
+                                             || scene.Cast(directions[si], t, out hits[si]);
+                            }
+                            colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
+                        }
                         colour /= samples;
                         if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
                         var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
@@ -158,6 +243,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 into.Chroma[into.VIndex(cx, cy)] = vv;
             }
         });
+        }
+        finally
+        {
+            if (faces is not null) ArrayPool<int>.Shared.Return(faces);
+            if (planes is not null) ArrayPool<float>.Shared.Return(planes);
+        }
         var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h);
         Keep(truth);
     }
@@ -367,9 +458,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 ref readonly var hit = ref hits[i];
                 var shape = model.ShapeOf(hit.Surface);
                 var normal = shape == RoomShape.Pumpkin ? bodyNormal : hit.Normal;
-                var albedo = model.AlbedoAt(hit);
-                float lambert = MathF.Max(0f, Vector3.Dot(normal, light));
-                var c = albedo * (0.35f + 0.75f * lambert);
+                var c = Lit(model.AlbedoAt(hit), normal);
                 if (shape is RoomShape.Pumpkin or RoomShape.Stem)
                 {
                     covered++;
@@ -383,6 +472,11 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             }
             return sum;
         }
+
+        public float Exposure => exposure;
+
+        /// <summary>Albedo lit by the room's light from a surface with <paramref name="normal"/>.</summary>
+        public Vector3 Lit(Vector3 albedo, Vector3 normal) => albedo * (0.35f + 0.75f * MathF.Max(0f, Vector3.Dot(normal, light)));
 
         private static float Power40(float x)
         {

@@ -65,19 +65,36 @@ public static class RoomMaterials
     /// cheaper, for the camera renderer's millions of samples a frame. Within 1 % of the exact pattern away from
     /// the tiles' grout edges, which it softens by a texel.
     /// </summary>
-    public static Vector3 SampledAlbedo(RoomMaterial material, Vector3 baseColour, float u, float v)
+    public static Vector3 SampledAlbedo(RoomMaterial material, Vector3 baseColour, float u, float v) => baseColour * SampledFactor(material, u, v);
+
+    /// <summary><see cref="Factor"/> from the material's baked tile.</summary>
+    public static float SampledFactor(RoomMaterial material, float u, float v) => Pattern(material).At(u, v);
+
+    /// <summary>The baked tile of a material, to sample many times.</summary>
+    public static MaterialPattern Pattern(RoomMaterial material) => new(FactorTable(material));
+
+    /// <summary>A material's baked pattern: bilinear, wrapping each metre.</summary>
+    public readonly struct MaterialPattern
     {
-        var table = FactorTable(material);
-        if (table is null) return baseColour;
-        float x = u * TableSize - 0.5f, y = v * TableSize - 0.5f;
-        float fx = MathF.Floor(x), fy = MathF.Floor(y);
-        // Two's complement masking wraps negative texels too: the pattern repeats each metre.
-        int ix = (int)fx, iy = (int)fy;
-        float tx = x - fx, ty = y - fy;
-        int x0 = ix & TableMask, x1 = (ix + 1) & TableMask;
-        int r0 = (iy & TableMask) * TableSize, r1 = ((iy + 1) & TableMask) * TableSize;
-        float a = table[r0 + x0], b = table[r0 + x1], c = table[r1 + x0], d = table[r1 + x1];
-        return baseColour * (a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty);
+        private readonly float[]? _table;
+
+        internal MaterialPattern(float[]? table) => _table = table;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(float u, float v)
+        {
+            var table = _table;
+            if (table is null) return 1f;
+            float x = u * TableSize - 0.5f, y = v * TableSize - 0.5f;
+            float fx = MathF.Floor(x), fy = MathF.Floor(y);
+            // Two's complement masking wraps negative texels too: the pattern repeats each metre.
+            int ix = (int)fx, iy = (int)fy;
+            float tx = x - fx, ty = y - fy;
+            int x0 = ix & TableMask, x1 = (ix + 1) & TableMask;
+            int r0 = (iy & TableMask) * TableSize, r1 = ((iy + 1) & TableMask) * TableSize;
+            float a = table[r0 + x0], b = table[r0 + x1], c = table[r1 + x0], d = table[r1 + x1];
+            return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
+        }
     }
 
     private const int TableSize = 1024;

@@ -239,8 +239,7 @@ public sealed class RoomModel
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
             normal = pn;
-            var q = ray.GetPoint(pd) - pumpkin.Centre;
-            uv = new Vector2(MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
+            uv = PumpkinUv(ray.GetPoint(pd), pumpkin);
         }
         if (surface < 0) return false;
         var point = o + d * best;
@@ -258,6 +257,78 @@ public sealed class RoomModel
     }
 
     internal RoomShape ShapeOf(int surface) => _surfaces[surface].Shape;
+
+    /// <summary>A code for the block face a hit lies on (block, axis and side), or false for the card and the pumpkin.</summary>
+    internal bool FaceOf(in RoomHit hit, out int face, out float plane)
+    {
+        face = -1;
+        plane = 0f;
+        if (hit.Surface < 0 || hit.Surface >= _min.Length) return false;
+        var n = hit.Normal;
+        int axis = MathF.Abs(n.X) > 0.5f ? 0 : MathF.Abs(n.Y) > 0.5f ? 1 : 2;
+        float side = axis == 0 ? n.X : axis == 1 ? n.Y : n.Z;
+        face = hit.Surface * 6 + axis * 2 + (side > 0f ? 1 : 0);
+        plane = axis == 0 ? hit.Point.X : axis == 1 ? hit.Point.Y : hit.Point.Z;
+        return true;
+    }
+
+    private static Vector2 PumpkinUv(Vector3 point, PumpkinShape pumpkin)
+    {
+        var q = point - pumpkin.Centre;
+        return new Vector2(MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
+    }
+
+    /// <summary>
+    /// Whether a ray passes through the bounds of the pumpkin or the tag card before <paramref name="limit"/>: their
+    /// curved or thin outlines can reach into a pixel between its corners.
+    /// </summary>
+    internal bool PassesSmallProps(in Ray ray, float limit)
+    {
+        var inv = Inverse(ray.Direction);
+        return (Pumpkin is { } pumpkin && SlabEntryOrInside(ray.Origin, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, limit))
+               || (Tag is not null && SlabEntryOrInside(ray.Origin, inv, _cardBounds.Min, _cardBounds.Max, limit));
+    }
+
+    internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
+
+    /// <summary>
+    /// The pumpkin body's hit between two distances along a ray that bracket it, as <see cref="Raycast"/> gives it
+    /// without the normal; false when they do not bracket it.
+    /// </summary>
+    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, out RoomHit hit)
+    {
+        hit = default;
+        if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, out float distance)) return false;
+        var point = ray.GetPoint(distance);
+        hit = new RoomHit(distance, point, default, _pumpkinSurface, PumpkinUv(point, pumpkin));
+        return true;
+    }
+
+    /// <summary>A block face's axis (0 x, 1 y, 2 z), outward normal, material and base colour.</summary>
+    internal int FaceOf(int face, out Vector3 normal, out RoomMaterial material, out Vector3 colour)
+    {
+        var surface = _surfaces[face / 6];
+        int axis = face / 2 % 3;
+        float sign = (face & 1) != 0 ? 1f : -1f;
+        normal = axis switch
+        {
+            0 => new Vector3(sign, 0f, 0f),
+            1 => new Vector3(0f, sign, 0f),
+            _ => new Vector3(0f, 0f, sign),
+        };
+        material = surface.Material;
+        colour = surface.Colour;
+        return axis;
+    }
+
+    /// <summary>Surface coordinates of a point on a block face across <paramref name="axis"/>, as hits carry them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector2 FaceUv(Vector3 point, int axis) => axis switch
+    {
+        0 => new Vector2(point.Z, point.Y),
+        1 => new Vector2(point.X, point.Z),
+        _ => new Vector2(point.X, point.Y),
+    };
 
     /// <summary>Linear albedo of a hit (the materials' patterns from their baked tiles).</summary>
     public Vector3 AlbedoAt(in RoomHit hit)

@@ -205,22 +205,66 @@ public sealed class PumpkinShape
         float end = MathF.Min(t1, maxDistance);
         float speed = MathF.Sqrt(a);
         float f = Field(q0 + dq * t);
-        if (f < 0f) return false; // starts inside the pumpkin
+        if (f < 0f)
+        {
+            // From inside the pumpkin nothing is hit; from outside, the bounding sphere's entry can only read inside
+            // where the surface touches the sphere (at the poles), by rounding: the surface is right there.
+            if (t0 <= 0f) return false;
+            distance = t0;
+            if (withNormal) normal = NormalAt(ray.GetPoint(distance));
+            return true;
+        }
         float prev = t, fprev = f;
+        // The field grows no faster than about 1 + ribDepth × ribs per unit of ellipsoid space.
+        float lipschitz = speed * (1f + RibDepth * Ribs * 0.6f);
+        // Over-relaxed steps (1.6 × the safe one) roughly halve the march; a step whose two safe spheres do not
+        // overlap may have jumped over a rib, so it is taken again at the safe length.
+        float relax = 1.6f;
         int steps = 0;
         while (true)
         {
-            // The field grows no faster than about 1 + ribDepth × ribs per unit of ellipsoid space.
-            float step = MathF.Max(f, 2e-4f) / (speed * (1f + RibDepth * Ribs * 0.6f));
+            float safe = MathF.Max(f, 1e-3f) / lipschitz;
+            float step = safe * relax;
+            float next = t + step;
+            if (next > end && relax == 1f) return false;
+            float fn = next > end ? 1f : Field(q0 + dq * next);
+            if (relax > 1f && (next > end || (f + MathF.Abs(fn)) / lipschitz < step))
+            {
+                relax = 1f;
+                continue;
+            }
             prev = t;
             fprev = f;
-            t += step;
-            if (t > end || ++steps > 200) return false;
-            f = Field(q0 + dq * t);
+            t = next;
+            f = fn;
+            if (++steps > 200) return false;
             if (f < 0f) break;
         }
-        float lo = prev, hi = t;
-        float flo = fprev, fhi = f;
+        distance = Refine(q0, dq, prev, t, fprev, f);
+        if (withNormal) normal = NormalAt(ray.GetPoint(distance));
+        return true;
+    }
+
+    /// <summary>
+    /// The body's surface along a ray between two distances that bracket it (outside at <paramref name="outside"/>,
+    /// inside at <paramref name="inside"/>), or false when they do not.
+    /// </summary>
+    internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, out float distance)
+    {
+        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var q0 = (ray.Origin - Centre) * inv;
+        var dq = ray.Direction * inv;
+        distance = 0f;
+        float flo = Field(q0 + dq * outside);
+        if (!(flo > 0f)) return false;
+        float fhi = Field(q0 + dq * inside);
+        if (!(fhi < 0f)) return false;
+        distance = Refine(q0, dq, outside, inside, flo, fhi);
+        return true;
+    }
+
+    private float Refine(Vector3 q0, Vector3 dq, float lo, float hi, float flo, float fhi)
+    {
         // The field is close to linear across the last step (a few millimetres): regula falsi, with the Illinois
         // halving so that a stuck end still moves, reaches a micrometre in a few evaluations where halving took 14.
         int side = 0;
@@ -245,9 +289,7 @@ public sealed class PumpkinShape
             }
             if (fm == 0f) { lo = hi = mid; break; }
         }
-        distance = 0.5f * (lo + hi);
-        if (withNormal) normal = NormalAt(ray.GetPoint(distance));
-        return true;
+        return 0.5f * (lo + hi);
     }
 
     /// <summary>Outward surface normal of the body near <paramref name="point"/>.</summary>
