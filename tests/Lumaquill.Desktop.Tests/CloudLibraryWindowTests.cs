@@ -170,7 +170,7 @@ public sealed class CloudLibraryWindowTests(ITestOutputHelper output) : IDisposa
     }
 
     private static bool NameOrder(SKBitmap s) =>
-        Box(s, IsCyan) is { } cyan && Box(s, IsYellow) is { } yellow && cyan.Right < yellow.Left && Box(s, IsMagenta) is { } magenta && magenta.Right < cyan.Left;
+        Box(s, IsCyan) is { } cyan && Box(s, IsYellow) is { } yellow && cyan.Right < yellow.Left && Box(s, IsGreen) is { } green && green.Right < cyan.Left;
 
     private static bool IsPanel(SKColor c) => Near(c, Panel.Red, Panel.Green, Panel.Blue, 5);
 
