@@ -1,0 +1,109 @@
+using BenchmarkDotNet.Attributes;
+using Lumaquill.Engine.Core;
+using Lumaquill.Library;
+using Lumaquill.Platform.Http;
+using Lumaquill.Shell;
+using Lumaquill.TestBackend;
+using Lumaquill.Testing;
+
+namespace Lumaquill.Bench;
+
+/// <summary>
+/// The background cache sweep over 200 stencils of 1 MB from the loopback stand-in (records and images onto the
+/// disk) against a plain loop of HttpClient GET and File.WriteAllBytes, one at a time (target ratio ≤ 1.2).
+/// </summary>
+[MemoryDiagnoser]
+public class CacheSweepBenchmarks
+{
+    private const int Count = 200;
+    private const int Length = 1024 * 1024;
+
+    private TestBackend.TestBackend _backend = null!;
+    private TestHost _host = null!;
+    private HttpClient _bare = null!;
+    private SceneController _controller = null!;
+    private List<Stencil> _stencils = new();
+    private string _plainFolder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0 });
+        // A real image header (the cache identifies what it stores), padded to 1 MB.
+        var content = TestBackendSeed.Png(64, 48, 5).Concat(new byte[Length]).Take(Length).ToArray();
+        for (int i = 0; i < Count; i++)
+        {
+            string path = $"/images/sweep-{i}.png";
+            _backend.PutFile(path, content);
+            _stencils.Add(new Stencil { id = $"sweep-{i}", name = $"Sweep {i}", imageUrl = _backend.Url(path) });
+        }
+        _bare = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
+        _host = new TestHost();
+        _host.Runtime.MakeProcessDefault();
+        _host.Runtime.SetService(new HttpTransport());
+        Configuration.AppSettings.Current.Set(Configuration.SettingKeys.ProbeUrl, "ftp://probe.test/");
+        _controller = new GameObject("SceneController").AddComponent<SceneController>();
+        _host.Step();
+        _plainFolder = Path.Combine(_host.DataPath, "plain");
+    }
+
+    [IterationSetup]
+    public void Empty()
+    {
+        var cache = StencilTextureCache.Instance;
+        foreach (var folder in new[] { cache.highQualityCacheDirectory, cache.stencilCacheDirectory })
+            foreach (var file in Directory.EnumerateFiles(folder)) File.Delete(file);
+        if (Directory.Exists(_plainFolder)) Directory.Delete(_plainFolder, recursive: true);
+        Directory.CreateDirectory(_plainFolder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _bare.Dispose();
+        _backend.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public long Plain_GET_and_WriteAllBytes_one_at_a_time() => Task.Run(async () =>
+    {
+        long total = 0;
+        foreach (var stencil in _stencils)
+        {
+            var bytes = await _bare.GetByteArrayAsync(stencil.imageUrl);
+            File.WriteAllBytes(Path.Combine(_plainFolder, stencil.id + ".dat"), bytes);
+            total += bytes.LongLength;
+        }
+        return total;
+    }).GetAwaiter().GetResult();
+
+    [Benchmark]
+    public int Sweep_200_stencils()
+    {
+        _controller.StartBackgroundCacheSweep(_stencils);
+        while (_controller.BackgroundCacheSweepTask is not null) _host.Step(0.001f);
+        return Directory.EnumerateFiles(StencilTextureCache.Instance.highQualityCacheDirectory, "*.dat").Count();
+    }
+}
+
+/// <summary>The library screen's sorts over 10,000 items (names compared as the culture does, stable).</summary>
+[MemoryDiagnoser]
+public class LibrarySortBenchmarks
+{
+    private List<ILibraryItem> _items = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(9);
+        for (int i = 0; i < 10_000; i++)
+            _items.Add(new Stencil { id = "s" + i, name = "Stencil " + random.Next(100_000), creationTimestamp = random.Next() });
+    }
+
+    [Benchmark]
+    public int Sort_by_name_10000() => LibraryGallery.Sort(_items, LibrarySortType.AlphabeticallyAsc).Count();
+
+    [Benchmark]
+    public int Sort_by_date_10000() => LibraryGallery.Sort(_items, LibrarySortType.DateDesc).Count();
+}
