@@ -60,7 +60,12 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
                 }
                 using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(60), "the headset image card");
                 File.Copy(cards.Path, Path.Combine(s_shots, "headset-images.png"), overwrite: true);
-                session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.55f);
+                // A busy machine can lose the press: it is given again while nothing was placed.
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.55f);
+                    if (TryWaitForShot(session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, TimeSpan.FromSeconds(40))) break;
+                }
             }
 
             // Placed: the menu goes, a wide magenta panel stands straight ahead.
