@@ -157,7 +157,8 @@ public static class LibraryCards
         permsButton.OnClick.AddListener(screen.TriggerPermissionRequest);
         sort.OnValueChanged.AddListener(_ => screen.ReApplyFilters());
 
-        var recentRoot = BuildSection(libraryView, RecentlyUsedName, RecentlyUsedTitle, templates, out var recentGrid, out var recentIndicator);
+        // Its toggle names the list, so the section shows no title of its own.
+        var recentRoot = BuildSection(libraryView, RecentlyUsedName, null, templates, out var recentGrid, out var recentIndicator);
         recentRoot.RectTransform!.Stretch(0f, 0f, 0f, 132f);
         var handler = recentRoot.AddComponent<RecentlyUsedHandler>();
         handler._galleryLoader = recentGrid;
@@ -264,15 +265,21 @@ public static class LibraryCards
         return rt.GameObject;
     }
 
-    private static GameObject BuildSection(Transform parent, string objectName, string title, List<LibraryCardTemplate> templates,
+    private static GameObject BuildSection(Transform parent, string objectName, string? title, List<LibraryCardTemplate> templates,
         out GalleryLoader loader, out GameObject indicator)
     {
         var root = UiBuilder.Stretched(objectName, parent).GameObject;
         // Built inactive so that the grid and the section wake once every reference is in place.
         root.SetActive(false);
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", root.Transform, 0f, 440f, 0f, 0f), title, 40f, TextAnchor.MiddleLeft);
+        if (title is not null)
+        {
+            var header = UiBuilder.Stretched("Header", root.Transform);
+            header.AnchorMin = new Vector2(0f, 1f);
+            header.OffsetMin = new Vector2(0f, -60f);
+            UiBuilder.Text("Title", header, title, 40f, TextAnchor.MiddleLeft);
+        }
 
-        loader = BuildGrid(root.Transform, ScrollViewName, templates, 0f, 0f, 64f);
+        loader = BuildGrid(root.Transform, ScrollViewName, templates, 0f, 0f, title is null ? 0f : 64f);
 
         var indicatorRt = UiBuilder.Rect(LoadingIndicatorName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
         UiBuilder.Text("Text", indicatorRt, "Loading…", 32f);
