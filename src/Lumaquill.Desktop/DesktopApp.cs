@@ -101,6 +101,7 @@ internal sealed class DesktopApp
                 SceneConfiguration.LoadFirstScene(runtime);
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
+                if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
