@@ -183,6 +183,11 @@ public class SupportTicketAndHelpPagesTests
         var modal = Host(host);
         var view = QuestSupportTroubleshootingRuntimeView.Build(modal, null, null, null)!;
         Assert.False(view.Root!.ActiveSelf);
+        view.Root.SetActive(true);
+        Layout(modal);
+        Assert.Equal(new Vector2(660f, 390f), ((RectTransform)view.Root.Transform.Find("Troubleshooting Panel")!).Rect.Size);
+        Assert.Equal(new Vector2(325f, 46f), ((RectTransform)view.ContinueButton!.Transform).Rect.Size);
+        Assert.Equal("These steps didn't help", LabelOf(view.ContinueButton));
 
         view.SetContent(new SupportCategoryTroubleshootingDto { title = "  Tags ", description = "A <b>bold</b> claim" });
         Assert.Equal("Tags", view.TitleText!.Text);
