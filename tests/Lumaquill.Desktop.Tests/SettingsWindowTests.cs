@@ -115,6 +115,20 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     // The accent orange of selected segments, knobs and the hint, told by its hue (canvases are mipmapped).
     private static bool Orange(SKColor c) => c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210;
 
+    /// <summary>Pixels of <paramref name="area"/> that differ clearly between two shots (small text needs full resolution).</summary>
+    private static int Changed(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
+    {
+        int n = 0;
+        for (int y = (int)area.Min.Y; y < (int)area.Max.Y; y++)
+            for (int x = (int)area.Min.X; x < (int)area.Max.X; x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 90) n++;
+            }
+        return n;
+    }
+
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X - 1 && b.Min.X < a.Max.X - 1 && a.Min.Y < b.Max.Y - 1 && b.Min.Y < a.Max.Y - 1;
 
@@ -135,7 +149,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     public void The_settings_tab_switches_units_hand_and_diagnostics_with_a_hover_help_and_a_fading_hint()
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
-        Dictionary<string, (Vector2 Min, Vector2 Max)> layout;
+        Dictionary<string, (Vector2 Min, Vector2 Max)> layout, scrolled;
         (Vector2, Vector2) tab, ok;
         using (var host = Headless(out var scene))
         {
@@ -146,6 +160,10 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName)!;
             layout = Areas(view.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(rt => rt != view));
             tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
+            // Scrolled to the end, where the pencil's steppers are.
+            scene.GameMenu.Settings.Viewport.GameObject.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0f;
+            host.StepFrames(3);
+            scrolled = Areas(scene.GameMenu.Settings.List.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true));
         }
         (Vector2 Min, Vector2 Max) Area(string tail) => layout.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
         var list = "Settings Viewport/Settings List/";
@@ -210,6 +228,39 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             // The hint fades out some seconds after the tab opened (5 s shown, 2 s fading).
             Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("hint-faded")), hint, Orange) < 5, TimeSpan.FromSeconds(30)), "the hint stayed");
             Assert.True(DateTime.UtcNow - opened > TimeSpan.FromSeconds(5), "the hint went too early");
+
+            // The wheel scrolls the list to its end; there a press on + steps the pencil once, a hold many times.
+            var viewport = Area("Settings Viewport");
+            var top = window.Shot(Shot("list-top"));
+            window.Xdo("mousemove", ((int)Centre(viewport).X).ToString(), ((int)Centre(viewport).Y).ToString());
+            Thread.Sleep(300);
+            for (int i = 0; i < 20; i++)
+            {
+                window.Xdo("click", "5");
+                Thread.Sleep(80);
+            }
+            (Vector2 Min, Vector2 Max) Scrolled(string tail) => scrolled.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
+            var plus = Scrolled("Pencil Length/Increase");
+            var value = Scrolled("Pencil Length/Value");
+            // The wheel's steps arrive over some frames; the list has reached its end once two shots agree.
+            SKBitmap last = top, now = top;
+            Assert.True(window.WaitUntil(() =>
+            {
+                last = now;
+                now = window.Shot(Shot("list-end"));
+                return Frames.Difference(top, now, Rect(viewport)) > 0.05 && Frames.Difference(last, now, Rect(viewport)) == 0;
+            }, TimeSpan.FromSeconds(20)), "the list did not scroll");
+            var before = window.Shot(Shot("stepper-before"));
+            SKBitmap once = before;
+            ClickUntil(window, Centre(plus), () => Changed(before, once = window.Shot(Shot("stepper-once")), value) > 3, "one step");
+            window.Xdo("mousemove", ((int)Centre(plus).X).ToString(), ((int)Centre(plus).Y).ToString());
+            Thread.Sleep(300);
+            window.Xdo("mousedown", "1");
+            Thread.Sleep(2000);
+            window.Xdo("mouseup", "1");
+            Thread.Sleep(800);
+            var held = window.Shot(Shot("stepper-held"));
+            Assert.True(Changed(once, held, value) > 3, "holding + changed nothing");
         }
         finally
         {
@@ -287,11 +338,15 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 
             // The knob moves right for imperial, and the setting is stored.
             var knob = Area(page + StencilTemplates.UnitRowName + "/Unit Switch");
-            var metricShot = window.Shot(Shot("draw-metric"));
-            ClickUntil(window, Centre(knob), () => Stored(data, "UnitOfMeasure") == "Imperial", "switching to imperial");
             var left = (knob.Min, new Vector2((knob.Min.X + knob.Max.X) / 2f, knob.Max.Y));
             var right = (new Vector2((knob.Min.X + knob.Max.X) / 2f, knob.Min.Y), knob.Max);
-            Assert.True(Count(metricShot, left, Orange) > Count(metricShot, right, Orange), "the metric knob is not on the left");
+            // A loaded machine draws the page some frames after it opened.
+            Assert.True(window.WaitUntil(() =>
+            {
+                var s = window.Shot(Shot("draw-metric"));
+                return Count(s, left, Orange) > Count(s, right, Orange);
+            }, TimeSpan.FromSeconds(15)), "the metric knob is not on the left");
+            ClickUntil(window, Centre(knob), () => Stored(data, "UnitOfMeasure") == "Imperial", "switching to imperial");
             Assert.True(window.WaitUntil(() =>
             {
                 var s = window.Shot(Shot("draw-imperial"));

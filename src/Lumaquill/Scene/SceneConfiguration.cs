@@ -66,6 +66,7 @@ public static class SceneConfiguration
     public const string UsePreviousPositionPromptName = "Use Previous Position Manager";
     public const string TutorialName = "Tutorial";
     public const string MenuButtonName = "Menu Button";
+    public const string PencilName = "Pencil";
     public const string WorldLockedSpaceRootName = "World Locked Space Root";
     public const string WorldLockedSpaceManagerName = "World Locked Space Manager";
     public const string ToggleMenuActionName = "Toggle Menu";
@@ -116,7 +117,8 @@ public static class SceneConfiguration
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
         var placeholder = UiBuilder.PreviewPlaceholder();
-        var menu = BuildGameMenu(camera, out var home);
+        var pencil = BuildPencil(scene);
+        var menu = BuildGameMenu(camera, pencil, out var home);
         // The profile controller sits on the menu that holds its pages (the settings tab among them).
         var profile = menu.Root.AddComponent<ProfileController>();
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
@@ -200,7 +202,22 @@ public static class SceneConfiguration
         return opener;
     }
 
-    private static GameMenuObjects BuildGameMenu(Camera camera, out HomePanel home)
+    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a hand holds it.</summary>
+    private static (SixParamToolMesh Mesh, PencilGripPlacer Grip) BuildPencil(EngineScene scene)
+    {
+        var pencil = new GameObject(PencilName, scene);
+        pencil.SetActive(false);
+        var grip = pencil.AddComponent<PencilGripPlacer>();
+        var body = new GameObject("Pencil Mesh", scene);
+        body.Transform.SetParent(pencil.Transform, worldPositionStays: false);
+        body.AddComponent<MeshFilter>();
+        var mesh = body.AddComponent<SixParamToolMesh>();
+        mesh.Ensure();
+        mesh.Rebuild();
+        return (mesh, grip);
+    }
+
+    private static GameMenuObjects BuildGameMenu(Camera camera, (SixParamToolMesh Mesh, PencilGripPlacer Grip) pencil, out HomePanel home)
     {
         var root = GameObject.CreateUI(GameMenuName);
         // Built inactive so that the menu places itself once everything is wired.
@@ -226,7 +243,7 @@ public static class SceneConfiguration
             {
                 // Hidden until its tab is chosen: its rows read the settings when they first show.
                 view.SetActive(false);
-                settings = SettingsPage.Build(view.RectTransform!);
+                settings = SettingsPage.Build(view.RectTransform!, pencil.Mesh, pencil.Grip);
             }
             viewObjects.Add(view);
         }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Shell;
+using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
 
@@ -18,6 +20,8 @@ public sealed class SettingsPageObjects
     public required HoverButtonHandler HelpButton { get; init; }
     public required GameObject HelpMenu { get; init; }
     public required FadeOutAndDisable SavedHint { get; init; }
+    public required DrawingToolSettingsAdjuster Pencil { get; init; }
+    public required FloatSettingHandler[] Steppers { get; init; }
 }
 
 /// <summary>
@@ -35,9 +39,18 @@ public static class SettingsPage
     public const string SavedHintName = "Saved Hint";
 
     public const float RowHeight = 110f;
+    public const float StepperRowHeight = 90f;
+
+    /// <summary>The pencil's stepper rows: name, caption, the value each changes.</summary>
+    public static readonly (string Name, string Caption, DrawingToolSettingType Type)[] PencilRows =
+    [
+        ("Pencil Length", "Pencil length (cm)", DrawingToolSettingType.HandleLength),
+        ("Pencil Width", "Pencil width (cm)", DrawingToolSettingType.HandleStartWidth),
+        ("Tip Length", "Tip length (cm)", DrawingToolSettingType.TipLength),
+    ];
     public const float RowSpacing = 12f;
 
-    public static SettingsPageObjects Build(RectTransform view)
+    public static SettingsPageObjects Build(RectTransform view, SixParamToolMesh? pencilMesh, PencilGripPlacer? pencilGrip)
     {
         var viewport = UiBuilder.Stretched(ViewportName, view, 10f, 70f, 10f, 80f);
         viewport.GameObject.AddComponent<Image>().Color = new Color(20 / 255f, 26 / 255f, 48 / 255f);
@@ -57,6 +70,11 @@ public static class SettingsPage
         hands._leftToggle = left;
         hands._rightToggle = right;
 
+        var adjuster = list.GameObject.AddComponent<DrawingToolSettingsAdjuster>();
+        adjuster._sixParamToolMesh = pencilMesh;
+        adjuster._pencilGripPlacer = pencilGrip;
+        var steppers = PencilRows.Select(r => StepperRow(list, r.Name, r.Caption, r.Type, adjuster)).ToArray();
+
         var (button, menu) = BuildHelp(view);
         var hint = UiBuilder.Text(SavedHintName, UiBuilder.Stretched(SavedHintName + " Area", view, 10f, 10f, 10f, 440f),
             "Changes are saved on this headset as soon as you make them.", 26f);
@@ -66,7 +84,7 @@ public static class SettingsPage
         return new SettingsPageObjects
         {
             Viewport = viewport, List = list, MetricToggle = metric, ImperialToggle = imperial, LeftHandToggle = left,
-            RightHandToggle = right, HelpButton = button, HelpMenu = menu, SavedHint = fade,
+            RightHandToggle = right, HelpButton = button, HelpMenu = menu, SavedHint = fade, Pencil = adjuster, Steppers = steppers,
         };
     }
 
@@ -117,6 +135,30 @@ public static class SettingsPage
         toggle.Group = group;
         button.GameObject.AddComponent<ButtonFeedbackTrigger>();
         return toggle;
+    }
+
+    /// <summary>"Caption   [−] value [+]": holding a side steps the value again and again.</summary>
+    private static FloatSettingHandler StepperRow(RectTransform list, string name, string caption, DrawingToolSettingType type, DrawingToolSettingsAdjuster adjuster)
+    {
+        var row = GameObject.CreateUI(name, list).RectTransform!;
+        row.SizeDelta = new Vector2(0f, StepperRowHeight);
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = StepperRowHeight;
+        row.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        UiBuilder.Text("Title", row, caption, 30f, TextAnchor.MiddleLeft).RectTransform.Stretch(20f, 0f, 380f, 0f);
+        var handler = row.GameObject.AddComponent<FloatSettingHandler>();
+        handler.SettingType = type;
+        (EventTrigger, ButtonFeedbackTrigger) Side(string sideName, string mark, float x)
+        {
+            var rt = UiBuilder.Rect(sideName, row, new Vector2(1f, 0.5f), new Vector2(80f, 64f), new Vector2(x, 0f));
+            var b = UiBuilder.Button(rt, mark, 40f, accent: false);
+            return (b.GameObject.AddComponent<EventTrigger>(), b.GameObject.GetComponent<ButtonFeedbackTrigger>()!);
+        }
+        (handler._decreaseTrigger, handler._decreaseFeedback) = Side("Decrease", "\u2212", -270f);
+        var value = UiBuilder.Rect("Value", row, new Vector2(1f, 0.5f), new Vector2(150f, 64f), new Vector2(-110f, 0f));
+        handler._text = UiBuilder.Text("Text", value, "", 32f);
+        (handler._increaseTrigger, handler._increaseFeedback) = Side("Increase", "+", -20f);
+        handler._onChangeTick!.AddListener(tick => adjuster.HandleFloatChange(tick.Setting, tick.Increase));
+        return handler;
     }
 
     /// <summary>A round "?" at the top right that dims until pointed at and shows a pop-up while the pointer is over it.</summary>

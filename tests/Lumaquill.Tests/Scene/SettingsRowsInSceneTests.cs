@@ -31,7 +31,8 @@ public class SettingsRowsInSceneTests
         CrashDiagnosticsSettingsMenuInstaller.Bootstrap();
         var settings = rig.Scene.GameMenu.Settings;
         var names = Enumerable.Range(0, settings.List.ChildCount).Select(i => settings.List.GetChild(i).GameObject.Name).ToArray();
-        Assert.Equal(new[] { SettingsPage.UnitRowName, SettingsPage.HandednessRowName, "Crash Diagnostics" }, names);
+        Assert.Equal(new[] { SettingsPage.UnitRowName, SettingsPage.HandednessRowName, "Crash Diagnostics" }
+            .Concat(SettingsPage.PencilRows.Select(r => r.Name)), names);
         Assert.NotNull(settings.Viewport.GameObject.GetComponent<ScrollRect>());
 
         rig.Host.StepFrames(2);
