@@ -150,11 +150,12 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         Dictionary<string, (Vector2 Min, Vector2 Max)> layout, scrolled;
-        (Vector2, Vector2) tab, ok;
+        (Vector2, Vector2) tab, ok, noticeArea;
         using (var host = Headless(out var scene))
         {
             // Offline, the no-internet notice stands over the menu first.
             ok = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform.Find("Content/OK")!);
+            noticeArea = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform);
             scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
             host.StepFrames(3);
             var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName)!;
@@ -189,8 +190,13 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("start")), tab, c => c.Blue > c.Red + 20) > 50, TimeSpan.FromSeconds(60)),
                 "no menu appeared\n" + window.Log);
             Thread.Sleep(1000);
-            var notice = window.Shot(Shot("notice"));
-            ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(ok)) > 0.3, "closing the notice");
+            // The notice's OK is the accent colour once it has opened; closing it takes that colour away.
+            SKBitmap notice = null!;
+            Assert.True(window.WaitUntil(() => Count(notice = window.Shot(Shot("notice")), ok, Orange) > 100, TimeSpan.FromSeconds(30)),
+                "the no-internet notice did not show");
+            Thread.Sleep(500);
+            notice = window.Shot(Shot("notice"));
+            ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(noticeArea)) > 0.3, "closing the notice");
             ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), hint, Orange) > 20, "opening the settings tab");
             var opened = DateTime.UtcNow;
 
