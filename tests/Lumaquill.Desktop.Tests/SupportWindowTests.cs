@@ -49,7 +49,7 @@ public sealed class SupportWindowTests(ITestOutputHelper output) : IDisposable
                 // The Settings tab, then the "Need Help?" button below the page title.
                 session.Click(panel.Left + panel.Width * 0.55f, panel.Top + panel.Height * 0.10f);
                 Thread.Sleep(800);
-                session.Click(panel.Left + panel.Width * 0.5f, panel.Top + panel.Height * 0.64f);
+                session.Click(panel.Left + panel.Width * 0.15f, panel.Top + panel.Height * 0.244f);
                 if (session.WaitUntil(() => PageBox(Shot(session)) is not null, TimeSpan.FromSeconds(20))) page = PageBox(Shot(session));
             }
             using var shot = WaitForShot(_dir, session, s => PageBox(s) is not null, TimeSpan.FromSeconds(60), "the new-ticket page");
