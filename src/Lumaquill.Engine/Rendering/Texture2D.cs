@@ -205,12 +205,33 @@ public sealed class Texture2D : Texture
     {
         if (IsDestroyed) throw new ObjectDisposedException(Name, "The texture has been destroyed.");
         ContentVersion++;
+        ChangedRegion = null;
         if (makeNoLongerReadable)
         {
             UploadSnapshot = _data;
             _readable = false;
         }
     }
+
+    /// <summary>
+    /// Publishes only the texels of one rectangle (x, y from the bottom-left, in texels): a backend that holds the
+    /// previous version uploads just that rectangle.
+    /// </summary>
+    public void ApplyRegion(int x, int y, int width, int height)
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(Name, "The texture has been destroyed.");
+        EnsureReadable();
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Region {x},{y} {width}x{height} is not inside {Width}x{Height}.");
+        ContentVersion++;
+        ChangedRegion = (x, y, width, height);
+    }
+
+    /// <summary>
+    /// The rectangle that changed from the previous <see cref="Texture.ContentVersion"/> to this one; none when the
+    /// whole texture may have changed.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? ChangedRegion { get; private set; }
 
     /// <summary>The texels the backend uploads (kept after the CPU copy is released).</summary>
     public ReadOnlyMemory<byte> UploadData => _readable ? _data : UploadSnapshot;
@@ -228,6 +249,7 @@ public sealed class Texture2D : Texture
         _readable = true;
         SetByteSize(_data.LongLength);
         ContentVersion++;
+        ChangedRegion = null;
     }
 
     private void EnsureReadable()
