@@ -76,6 +76,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Version = texture.ContentVersion;
+            texture.ReleaseUploadData();
         }
         return gpu.Texture.Id == 0 ? null : gpu.Texture;
     }

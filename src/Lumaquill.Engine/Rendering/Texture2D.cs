@@ -101,6 +101,42 @@ public sealed class Texture2D : Texture
         Name = string.Empty;
     }
 
+    /// <summary>
+    /// An RGBA32 texture that takes <paramref name="rgba"/> (bottom row first) as its texels without copying or
+    /// clearing anything: a decoder fills the buffer once and hands it over.
+    /// </summary>
+    public Texture2D(int width, int height, byte[] rgba, bool mipChain = false, bool linear = false)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        if (rgba.LongLength != (long)width * height * 4)
+            throw new ArgumentException($"Texture data is {rgba.LongLength} bytes; {width}x{height} RGBA32 needs {(long)width * height * 4}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Format = TextureFormat.RGBA32;
+        MipMaps = mipChain;
+        Linear = linear;
+        _data = rgba;
+        SetByteSize(_data.LongLength);
+        Name = string.Empty;
+    }
+
+    /// <summary>
+    /// A texture that is not readable lets the window drop the texels it kept for the upload once they are on the GPU
+    /// (headless nothing uploads, so tests can still read <see cref="UploadData"/>).
+    /// </summary>
+    public bool DropCpuCopyAfterUpload { get; set; }
+
+    /// <summary>Called by the window once the texels are on the GPU.</summary>
+    internal void ReleaseUploadData()
+    {
+        if (!_readable && DropCpuCopyAfterUpload)
+        {
+            UploadSnapshot = default;
+            _data = Array.Empty<byte>();
+        }
+    }
+
     public TextureFormat Format { get; private set; }
     public bool MipMaps { get; }
     public bool Linear { get; }
