@@ -6,6 +6,7 @@ using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Depth;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
@@ -190,6 +191,8 @@ public static class StencilTemplates
         stabilizer.Enabled = false;
         var grab = root.AddComponent<XRGrabInteractable>();
         grab.targetTransform = root.Transform;
+        // A second hand on the stencil scales its surface by the distance between the hands.
+        grab.selectMode = InteractableSelectMode.Multiple;
 
         var surface = new GameObject(SurfaceName, templates);
         surface.Transform.SetParent(root.Transform, false);
@@ -207,6 +210,9 @@ public static class StencilTemplates
         var plane = surface.AddComponent<ProceduralPlane>();
         var resize = surface.AddComponent<ResizeController>();
         var stencil = surface.AddComponent<StencilController>();
+        var scaler = root.AddComponent<XRScalingGrabTransformer>();
+        scaler.m_ScalingTransform = surface.Transform;
+        scaler.allowTwoHandedScaling = true;
 
         var hover = Outline(HoverOutlineName, surface.Transform, plane, HoverOutlineColour, -0.001f);
         var selected = Outline(SelectedOutlineName, surface.Transform, plane, SelectedOutlineColour, -0.0015f);
