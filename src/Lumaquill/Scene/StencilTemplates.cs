@@ -208,8 +208,8 @@ public static class StencilTemplates
         renderer.SharedMaterial = look;
         surface.AddComponent<MeshCollider>();
         var plane = surface.AddComponent<ProceduralPlane>();
-        var resize = surface.AddComponent<ResizeController>();
         var stencil = surface.AddComponent<StencilController>();
+        var resize = StencilGizmos.BuildResizeTools(root.Transform, surface, renderer, stencil);
         var scaler = root.AddComponent<XRScalingGrabTransformer>();
         scaler.m_ScalingTransform = surface.Transform;
         scaler.allowTwoHandedScaling = true;
@@ -227,6 +227,7 @@ public static class StencilTemplates
         var rotation = new GameObject(RotationAxisDisplayName, templates);
         rotation.Transform.SetParent(root.Transform, false);
         rotation.SetActive(false);
+        foreach (var ring in StencilGizmos.BuildRotationRings(rotation, root, surface.Transform)) ring.BindStencilOwner(stencil);
 
         stencil._rootObject = root;
         stencil._grabInteractable = grab;
