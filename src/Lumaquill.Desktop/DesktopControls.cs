@@ -72,6 +72,7 @@ internal sealed class DesktopControls
 
     private float _rightRoll;
     private float _scaleSeconds;
+    private float? _heldAimDistance;
     private float _scaleSign;
     private bool _leftFrozen;
     private bool _rightFrozen;
@@ -146,7 +147,11 @@ internal sealed class DesktopControls
         }
 
         var cursorRay = CursorRay(head, input.Cursor, input.ScreenSize, VerticalFieldOfView);
-        float distance = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
+        // While the trigger is held the ray keeps the depth it had at the press, so what it drags (a handle, a ring,
+        // a slider) follows the cursor rather than whatever lies behind it.
+        float distance = input.SelectHeld && _heldAimDistance is { } held ? held
+            : aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
+        _heldAimDistance = input.SelectHeld ? distance : null;
         var target = cursorRay.GetPoint(distance);
         var active = headset.Controller(ActiveHand);
         var idle = headset.Controller(right ? Handedness.Left : Handedness.Right);

@@ -64,6 +64,37 @@ public sealed class StencilInputBindings : Behaviour
     }
 }
 
+/// <summary>Shows a panel's grab on its grab bar: the bar takes its grabbed look while the panel is held.</summary>
+public sealed class GrabBarBinding : Behaviour
+{
+    public XRGrabInteractable? grab;
+    public GrabBar? bar;
+
+    protected override void OnEnable()
+    {
+        if (!grab.IsAlive()) return;
+        grab!.selectEntered += OnSelectEntered;
+        grab.selectExited += OnSelectExited;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!grab.IsAlive()) return;
+        grab!.selectEntered -= OnSelectEntered;
+        grab.selectExited -= OnSelectExited;
+    }
+
+    private void OnSelectEntered(InteractionEventArgs args)
+    {
+        if (bar.IsAlive()) bar!.OnActivate();
+    }
+
+    private void OnSelectExited(InteractionEventArgs args)
+    {
+        if (bar.IsAlive()) bar!.OnDeactivate();
+    }
+}
+
 /// <summary>A tab of the controls menu: clicking an open tab keeps it open.</summary>
 public sealed class TabToggle : Toggle
 {
@@ -116,6 +147,8 @@ public static class StencilTemplates
     public const string PositionAdjustmentName = "Controller Position Adjustment";
     public const string ControlsMenuName = "Stencil Controls Menu";
     public const string ControlsPanelName = "Controls Panel";
+    public const string MovePanelName = "Move Panel";
+    public const string GripName = "Grip";
     public const string StencilNameLabelName = "Stencil Name";
     public const string TabBarName = "Tabs";
     public const string TabContentName = "Tab Content";
@@ -317,6 +350,7 @@ public static class StencilTemplates
 
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;
+        AddGrabBar(root, rt);
         controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 20f, MenuSize.Y - 80f, 20f, 10f), "", 34f);
 
         // Tabs: Place, Adjust, Draw.
@@ -387,6 +421,32 @@ public static class StencilTemplates
         confirm.OnClick.AddListener(controls.HandleDeleteStencil);
         cancel.OnClick.AddListener(deleter.CancelDelete);
         return root;
+    }
+
+    /// <summary>
+    /// A grab handle along the top edge of the panel: pressing it grabs the whole menu (both canvases) with the
+    /// pressing controller until the release.
+    /// </summary>
+    private static GrabBar AddGrabBar(GameObject menuRoot, RectTransform panel)
+    {
+        var grab = menuRoot.AddComponent<XRGrabInteractable>();
+        grab.targetTransform = menuRoot.Transform;
+        var handle = UiBuilder.Rect(MovePanelName, panel, new Vector2(0.5f, 1f), new Vector2(240f, 30f), Vector2.Zero);
+        // Almost transparent: it only catches the pointer.
+        handle.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.01f);
+        var grip = UiBuilder.Rect(GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
+        var gripImage = grip.GameObject.AddComponent<Image>();
+        gripImage.RaycastTarget = false;
+        var bar = handle.GameObject.AddComponent<GrabBar>();
+        bar.GrabInteractable = grab;
+        bar.barImage = gripImage;
+        bar.normalColorName = SceneConfiguration.GripNormalColourName;
+        bar.highlightedColorName = SceneConfiguration.GripHighlightedColourName;
+        bar.selectedColorName = SceneConfiguration.GripSelectedColourName;
+        var binding = menuRoot.AddComponent<GrabBarBinding>();
+        binding.grab = grab;
+        binding.bar = bar;
+        return bar;
     }
 
     private static GameObject MenuCanvas(string name, Transform parent, Vector2 size, Color colour)
