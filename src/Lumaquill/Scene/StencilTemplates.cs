@@ -350,7 +350,6 @@ public static class StencilTemplates
 
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;
-        AddGrabBar(root, rt);
         controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 20f, MenuSize.Y - 80f, 20f, 10f), "", 34f);
 
         // Tabs: Place, Adjust, Draw.
@@ -406,6 +405,9 @@ public static class StencilTemplates
         var renew = Overlay(RenewPinsPromptName, rt, "Pins out of date", "The stencil moved away from its pins. Renew the pins to keep it in place.");
         OverlayButton(renew.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
         controls._promptMultiAnchorPlacementUpdatePanel = renew;
+
+        // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
+        AddGrabBar(root, rt);
 
         // The delete confirmation, its own canvas so that it can stand in front of the panel.
         var confirmation = MenuCanvas(DeleteConfirmationName, root.Transform, new Vector2(480f, 240f), UiBuilder.ModalColour);

@@ -17,7 +17,7 @@ public sealed class YieldIfBehind : Behaviour
 /// <summary>
 /// Orders a near-far interactor's targets by where its ray hits them, nearest first, and drops a target marked
 /// <see cref="YieldIfBehind"/> when something else lies behind it on the ray. Runs every interaction update, so it
-/// allocates nothing: both hit buffers are made once, the candidate set comes from a pool.
+/// allocates nothing: both hit buffers are made once, the candidate set comes from a pool, the sort is in place.
 /// </summary>
 public sealed class NearFarRayThroughTargetFilter : XRBaseTargetFilter
 {
@@ -40,17 +40,9 @@ public sealed class NearFarRayThroughTargetFilter : XRBaseTargetFilter
         }
     }
 
-    private sealed class DistanceComparer : IComparer<RaycastHit>
-    {
-        public int Compare(RaycastHit a, RaycastHit b)
-        {
-            bool na = float.IsNaN(a.Distance), nb = float.IsNaN(b.Distance);
-            if (na || nb) return na == nb ? 0 : na ? -1 : 1;
-            return a.Distance.CompareTo(b.Distance);
-        }
-    }
-
-    private static readonly DistanceComparer s_comparer = new();
+    // Nearest first, a distance that is not a number first of all; in place and without allocating (float's own
+    // comparison already puts NaN first).
+    private static void Sort(RaycastHit[] hits, int count) => Physics.SortByDistance(hits.AsSpan(0, count));
 
     public int raycastMask = Physics.DefaultRaycastLayers;
     public float maxDistance = 25f;
@@ -88,7 +80,7 @@ public sealed class NearFarRayThroughTargetFilter : XRBaseTargetFilter
             results.AddRange(targets);
             return;
         }
-        Array.Sort(_hits!, 0, count, s_comparer);
+        Sort(_hits!, count);
         var candidates = HashSetPool<XRBaseInteractable>.Get();
         try
         {
@@ -102,7 +94,7 @@ public sealed class NearFarRayThroughTargetFilter : XRBaseTargetFilter
                 var interactable = manager?.GetInteractableForCollider(collider);
                 if (interactable is null || !candidates.Contains(interactable) || results.Contains(interactable)) continue;
                 var yield = interactable.GetComponentInParent<YieldIfBehind>(includeInactive: true);
-                if (yield is not null && SomethingBehind(ray, collider, hit.Distance + MathF.Max(yield.epsilon, 1e-4f), yield.behindMask)) continue;
+                if (yield is not null && SomethingBehind(ray, collider, hit.Distance + MathF.Max(yield.epsilon, 1e-4f), yield.behindMask, count)) continue;
                 results.Add(interactable);
             }
         }
@@ -113,14 +105,21 @@ public sealed class NearFarRayThroughTargetFilter : XRBaseTargetFilter
         if (results.Count == 0) results.AddRange(targets);
     }
 
-    private bool SomethingBehind(Ray ray, Collider target, float startDistance, int mask)
+    private bool SomethingBehind(Ray ray, Collider target, float startDistance, int mask, int firstCount)
     {
-        int count = Physics.RaycastNonAlloc(ray, _behind!, maxDistance, mask, QueryTriggerInteraction.Ignore);
-        Array.Sort(_behind!, 0, count, s_comparer);
+        // The same ray on the same layers hits the same colliders: the first cast's sorted hits serve.
+        var buffer = _hits!;
+        int count = firstCount;
+        if (mask != raycastMask)
+        {
+            buffer = _behind!;
+            count = Physics.RaycastNonAlloc(ray, buffer, maxDistance, mask, QueryTriggerInteraction.Ignore);
+            Sort(buffer, count);
+        }
         var root = target.Transform.Root;
         for (int i = 0; i < count; i++)
         {
-            var hit = _behind![i];
+            var hit = buffer[i];
             var c = hit.Collider;
             if (c is null || !c.IsAlive() || c.IsTrigger || !(hit.Distance > startDistance) || ReferenceEquals(c, target)) continue;
             if (c.Transform.IsChildOf(root)) continue;
