@@ -155,11 +155,12 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
 
-        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
+        // Without multisampling the software renderer draws about three times as fast, which a loaded machine needs.
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image, "--msaa", "0");
         try
         {
             string Shot(string name) => Path.Combine(s_shots, "grab-tools-" + name + ".png");
-            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("start"))).Count > 2000, TimeSpan.FromSeconds(60)), "no stencil appeared\n" + window.Log);
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("start"))).Count > 2000, TimeSpan.FromSeconds(150)), "no stencil appeared\n" + window.Log);
             Thread.Sleep(1000);
             Vector2 At(string name, float fx = 0.5f)
             {
