@@ -16,6 +16,9 @@ public abstract class XRBaseInteractable : Behaviour
     private readonly List<XRBaseInteractor> _selecting = new();
     private XRInteractionManager? _registeredWith;
 
+    /// <summary>The layer of tool gizmos (handles, rings): rays of interactors hit them, the UI pointer passes through.</summary>
+    public const int GizmoLayer = 8;
+
     public InteractableSelectMode selectMode = InteractableSelectMode.Single;
 
     public event Action<InteractionEventArgs>? firstHoverEntered;
@@ -50,7 +53,11 @@ public abstract class XRBaseInteractable : Behaviour
     protected override void OnEnable()
     {
         // Colliders block the UI pointer (and take it where they are nearer); one raycaster per runtime serves all.
-        EventSystem.Current.RegisterRaycaster(s_raycaster.GetOrCreate(static () => new PhysicsPointerRaycaster()));
+        // Gizmos reach far in front of what they belong to, so they never stand between the pointer and a panel.
+        EventSystem.Current.RegisterRaycaster(s_raycaster.GetOrCreate(static () => new PhysicsPointerRaycaster
+        {
+            EventMask = Physics.Physics.DefaultRaycastLayers & ~(1 << GizmoLayer),
+        }));
         _registeredWith = XRInteractionManager.Current;
         _registeredWith.RegisterInteractable(this);
     }

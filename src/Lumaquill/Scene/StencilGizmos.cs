@@ -97,7 +97,7 @@ public static class StencilGizmos
         var material = GizmoMaterial("Resize Handle", new Color(1f, 1f, 1f, 0.8f), transparent: true);
         foreach (var corner in Enum.GetValues<UIPosition>())
         {
-            var go = new GameObject(ResizeHandleName + corner, root.GameObject.Scene);
+            var go = new GameObject(ResizeHandleName + corner, root.GameObject.Scene) { Layer = XRBaseInteractable.GizmoLayer };
             go.Transform.SetParent(holder.Transform, false);
             go.AddComponent<MeshFilter>().SharedMesh = mesh;
             go.AddComponent<MeshRenderer>().SharedMaterial = material;
@@ -135,7 +135,7 @@ public static class StencilGizmos
         for (int i = 0; i < rings.Length; i++)
         {
             var (axis, turn, colour) = rings[i];
-            var go = new GameObject(axis + RingName, display.Scene);
+            var go = new GameObject(axis + RingName, display.Scene) { Layer = XRBaseInteractable.GizmoLayer };
             go.Transform.SetParent(display.Transform, false);
             go.Transform.LocalRotation = turn;
             var normal = GizmoMaterial(axis + " Ring", colour, transparent: false);
@@ -144,7 +144,7 @@ public static class StencilGizmos
             renderer.SharedMaterial = normal;
             go.AddComponent<MeshCollider>().SharedMesh = pick;
             // A direction mark on the ring: the way a positive turn goes.
-            var mark = new GameObject(axis + " Ring Arrow", display.Scene);
+            var mark = new GameObject(axis + " Ring Arrow", display.Scene) { Layer = XRBaseInteractable.GizmoLayer };
             mark.Transform.SetParent(go.Transform, false);
             mark.Transform.LocalPosition = new Vector3(RingRadius, 0f, 0f);
             mark.Transform.LocalRotation = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
