@@ -49,6 +49,7 @@ public sealed class GameMenuObjects
     public required ModalOpener StencilLoadFailureModal { get; init; }
     public required ModalOpener SetHandednessModal { get; init; }
     public UsePreviousPositionManager? UsePreviousPositionPrompt { get; init; }
+    public required SettingsPageObjects Settings { get; init; }
 }
 
 /// <summary>
@@ -67,6 +68,7 @@ public static class SceneConfiguration
     public const string UsePreviousPositionPromptName = "Use Previous Position Manager";
     public const string TutorialName = "Tutorial";
     public const string MenuButtonName = "Menu Button";
+    public const string PencilName = "Pencil";
     public const string WorldLockedSpaceRootName = "World Locked Space Root";
     public const string WorldLockedSpaceManagerName = "World Locked Space Manager";
     public const string ToggleMenuActionName = "Toggle Menu";
@@ -78,6 +80,8 @@ public static class SceneConfiguration
 
     public const string LibraryTabName = "Library";
     public const int LibraryTabId = 1;
+    public const string SettingsTabName = "Settings";
+    public const int SettingsTabId = 2;
 
     /// <summary>Metres per canvas unit of the game menu.</summary>
     public const float MenuUnitScale = 0.0006f;
@@ -114,10 +118,12 @@ public static class SceneConfiguration
         rig.Head = cameraObject.Transform;
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
-        var profile = new GameObject("Profile Controller", scene).AddComponent<ProfileController>();
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
         var placeholder = UiBuilder.PreviewPlaceholder();
-        var menu = BuildGameMenu(camera, out var home);
+        var pencil = BuildPencil(scene);
+        var menu = BuildGameMenu(camera, pencil, out var home);
+        // The profile controller sits on the menu that holds its pages (the settings tab among them).
+        var profile = menu.Root.AddComponent<ProfileController>();
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
 
         var controllerObject = new GameObject(SceneController.ObjectName, scene);
@@ -216,7 +222,22 @@ public static class SceneConfiguration
         return opener;
     }
 
-    private static GameMenuObjects BuildGameMenu(Camera camera, out HomePanel home)
+    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a hand holds it.</summary>
+    private static (SixParamToolMesh Mesh, PencilGripPlacer Grip) BuildPencil(EngineScene scene)
+    {
+        var pencil = new GameObject(PencilName, scene);
+        pencil.SetActive(false);
+        var grip = pencil.AddComponent<PencilGripPlacer>();
+        var body = new GameObject("Pencil Mesh", scene);
+        body.Transform.SetParent(pencil.Transform, worldPositionStays: false);
+        body.AddComponent<MeshFilter>();
+        var mesh = body.AddComponent<SixParamToolMesh>();
+        mesh.Ensure();
+        mesh.Rebuild();
+        return (mesh, grip);
+    }
+
+    private static GameMenuObjects BuildGameMenu(Camera camera, (SixParamToolMesh Mesh, PencilGripPlacer Grip) pencil, out HomePanel home)
     {
         var root = GameObject.CreateUI(GameMenuName);
         // Built inactive so that the menu places itself once everything is wired.
@@ -232,11 +253,18 @@ public static class SceneConfiguration
         var views = UiBuilder.Stretched("Views", rt, 20f, 20f, 20f, 120f);
         home = HomePanel.Create(views);
         var viewObjects = new List<GameObject> { home.GameObject };
+        SettingsPageObjects? settings = null;
         foreach (var name in TabNames.Skip(1))
         {
             var view = UiBuilder.Stretched(name, views).GameObject;
             // The library tab holds its sections (built once the scene controller exists); the others their title.
             if (name != LibraryTabName) UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
+            if (name == SettingsTabName)
+            {
+                // Hidden until its tab is chosen: its rows read the settings when they first show.
+                view.SetActive(false);
+                settings = SettingsPage.Build(view.RectTransform!, pencil.Mesh, pencil.Grip);
+            }
             viewObjects.Add(view);
         }
         var navigation = views.GameObject.AddComponent<Menu_Navigation>();
@@ -272,6 +300,7 @@ public static class SceneConfiguration
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
             TabBar = tabBar.GameObject, Views = views.GameObject, LibraryView = viewObjects[LibraryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
+            Settings = settings!,
         };
     }
 
