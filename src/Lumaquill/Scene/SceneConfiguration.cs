@@ -79,8 +79,11 @@ public static class SceneConfiguration
     public static readonly string[] TabNames = ["Home", "Library", "Settings"];
 
     public const string LibraryTabName = "Library";
-    public const int LibraryTabId = 1;
     public const string SettingsTabName = "Settings";
+    public const string AutoFollowRowName = "Auto Follow";
+    public const string AutoFollowCaption = "Auto Follow";
+    public const string HelpButtonName = "Need Help Button";
+    public const int LibraryTabId = 1;
     public const int SettingsTabId = 2;
 
     /// <summary>Metres per canvas unit of the game menu.</summary>
@@ -135,7 +138,7 @@ public static class SceneConfiguration
         controller._stencilLoadFailureModal = menu.StencilLoadFailureModal.GameObject;
         controller._setHandednessModal = menu.SetHandednessModal.GameObject;
         controller._tutorial = menu.Tutorial;
-        controller._gameMenuUIObjects = [menu.TabBar, menu.Views];
+        controller._gameMenuUIObjects = [menu.TabBar, menu.Views, menu.AutoFollowToggle.GameObject];
         controller._profileController = profile;
         controller._leftHandTransform = leftHand;
         controller._rightHandTransform = rightInteractor.Transform;
@@ -264,6 +267,7 @@ public static class SceneConfiguration
                 // Hidden until its tab is chosen: its rows read the settings when they first show.
                 view.SetActive(false);
                 settings = SettingsPage.Build(view.RectTransform!, pencil.Mesh, pencil.Grip);
+                BuildHelpButton(view.Transform);
             }
             viewObjects.Add(view);
         }
@@ -280,7 +284,7 @@ public static class SceneConfiguration
             activator.menuNavigation = navigation;
             activator.TabID = i;
         }
-        var follow = BuildToggle(tabBar, "Auto Follow", "Follow me");
+        var follow = BuildFollowToggle(rt);
 
         var tutorial = BuildTutorial(rt);
         var noInternet = BuildNoticeModal(rt, NoInternetModalName, "No internet connection",
@@ -304,23 +308,34 @@ public static class SceneConfiguration
         };
     }
 
-    private static Toggle BuildToggle(Transform parent, string name, string caption)
+    /// <summary>
+    /// The pin toggle at the menu's top-right corner with its caption below; a row of its own directly under the
+    /// menu, so the support installer can set its copy beside it.
+    /// </summary>
+    private static Toggle BuildFollowToggle(RectTransform menu)
     {
-        var rt = UiBuilder.Rect(name, parent, new Vector2(1f, 0.5f), new Vector2(260f, 80f), Vector2.Zero);
+        var rt = UiBuilder.Rect(AutoFollowRowName, menu, new Vector2(1f, 1f), new Vector2(50f, 50f), Vector2.Zero);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(-75f, -45f);
         var background = rt.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabNormal;
-        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(15f, 0f));
-        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = UiBuilder.Stretched("Checkmark", box, 10f, 10f, 10f, 10f);
+        var box = UiBuilder.Stretched("Icon Not Pinned", rt, 12f, 12f, 12f, 12f);
+        var boxImage = box.GameObject.AddComponent<Image>();
+        boxImage.Color = new Color(0.9f, 0.9f, 0.95f);
+        boxImage.RaycastTarget = false;
+        var check = UiBuilder.Stretched("Icon Pinned", box, 5f, 5f, 5f, 5f);
         var checkImage = check.GameObject.AddComponent<Image>();
         checkImage.Color = UiBuilder.AccentNormal;
         checkImage.RaycastTarget = false;
-        var labelRt = UiBuilder.Stretched("Label", rt, 80f, 0f, 10f, 0f);
+        var labelRt = UiBuilder.Rect("Label", rt, new Vector2(0.5f, 0f), new Vector2(60f, 36f), new Vector2(0f, -38f));
+        labelRt.Pivot = new Vector2(0.5f, 0.5f);
+        labelRt.AnchoredPosition = new Vector2(0f, -20f);
         var label = labelRt.GameObject.AddComponent<Label>();
-        label.Text = caption;
-        label.FontSize = 32f;
-        label.Alignment = TextAnchor.MiddleLeft;
+        label.Text = AutoFollowCaption;
+        label.FontSize = 15f;
+        label.Alignment = TextAnchor.UpperCenter;
         label.Color = UiBuilder.TextColour;
+        label.Wrap = true;
         label.RaycastTarget = false;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
@@ -328,6 +343,14 @@ public static class SceneConfiguration
         toggle.IsOn = false;
         rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
         return toggle;
+    }
+
+    /// <summary>The settings page's way to support: a "Need Help?" button that the support installer wires.</summary>
+    private static void BuildHelpButton(Transform view)
+    {
+        // Top left, beside the centred title and clear of the list and the "?" hint at the top right.
+        var rt = UiBuilder.Rect(HelpButtonName, view, new Vector2(0f, 1f), new Vector2(240f, 64f), new Vector2(10f, -4f));
+        UiBuilder.Button(rt, "Need Help?", 30f, accent: false);
     }
 
     private static GameObject BuildTutorial(RectTransform menu)
