@@ -101,6 +101,7 @@ internal sealed class DesktopApp
                 SceneConfiguration.LoadFirstScene(runtime);
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
+                if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
@@ -173,6 +174,10 @@ internal sealed class DesktopApp
             var cursor = Look(input);
             controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightIncreaseScaleKey), input.RightIncreaseHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightDecreaseScaleKey), input.RightDecreaseHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftIncreaseScaleKey), input.LeftIncreaseHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
             Poll();
@@ -196,11 +201,13 @@ internal sealed class DesktopApp
 
             frame++;
             if (last) break;
-            // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end together.
+            // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end
+            // together; work posted to the main thread meanwhile (a finished download) runs at once, not a frame later.
             double next = frameStart + _frameSeconds;
             while (clock.Elapsed.TotalSeconds < next - 0.0005)
             {
-                Thread.Sleep(1);
+                runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+                runtime.RunPendingWork();
                 Poll();
             }
         }
@@ -310,7 +317,9 @@ internal sealed class DesktopApp
             Primary: !typing && input.PrimaryHeld,
             Secondary: !typing && input.SecondaryHeld,
             RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
-            SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab));
+            SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab),
+            ActivateHeld: !typing && input.ActivateHeld,
+            ScaleHeld: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)

@@ -6,6 +6,7 @@ using Lumaquill.Engine.Rendering;
 using Lumaquill.Markers;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Depth;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Pumpkin;
 using Lumaquill.Shell;
@@ -286,6 +287,9 @@ public sealed partial class StencilController : Behaviour
         var parent = SceneController.Instance?.WorldLockedSpaceRoot;
         _controlsMenu = GameObject.Instantiate(_controlsMenuPrefab!, position, yaw, parent.IsAlive() ? parent : null);
         FaceCamera(_controlsMenu.Transform, camera);
+        // Menus are made after the scene loaded, so the diagnostics row comes with each new menu.
+        if (_controlsMenu.GetComponent<DetailedControlsMenuController>() is { } menu)
+            Lumaquill.Diagnostics.CrashDiagnosticsSettingsMenuInstaller.InstallIntoMenu(menu);
         return _controlsMenu.IsAlive();
     }
 
