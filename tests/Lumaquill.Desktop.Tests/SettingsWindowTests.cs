@@ -158,7 +158,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             noticeArea = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform);
             scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
             host.StepFrames(3);
-            var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName)!;
+            var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName + "Parent/" + SceneConfiguration.SettingsTabName)!;
             layout = Areas(view.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(rt => rt != view));
             tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
             // Scrolled to the end, where the pencil's steppers are.
