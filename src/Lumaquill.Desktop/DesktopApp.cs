@@ -143,6 +143,7 @@ internal sealed class DesktopApp
     {
         var headset = SimulatedHeadset.Of(runtime);
         var controls = new DesktopControls(headset.HeadPose);
+        using var inputLog = _options.InputLogPath is { } logPath ? new InputLog(logPath) : null;
         var clock = Stopwatch.StartNew();
         double previous = 0;
         int frame = 0;
@@ -175,6 +176,7 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
 
             runtime.Step(dt);
+            inputLog?.Frame(frame, input, cursor);
             Poll();
 
             Raylib.BeginDrawing();
