@@ -302,6 +302,35 @@ internal sealed class RasterContext
 
     public void PopClip() => Canvas.Restore();
 
+    /// <summary>
+    /// Draws triangles of vertices given in a Y-up space whose origin lies at (<paramref name="originX"/>,
+    /// <paramref name="originY"/>) of the element; triangles naming a missing vertex are left out.
+    /// </summary>
+    public void DrawTriangles(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices, float originX, float originY, Color modulate)
+    {
+        int n = vertices.Count;
+        var points = new SKPoint[n];
+        var colors = new SKColor[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = vertices[i];
+            points[i] = new SKPoint(originX + v.Position.X, originY - v.Position.Y);
+            colors[i] = ToSk(v.Color * modulate);
+        }
+        var kept = new List<ushort>(indices.Count);
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n || n > ushort.MaxValue) continue;
+            kept.Add((ushort)a);
+            kept.Add((ushort)b);
+            kept.Add((ushort)c);
+        }
+        if (kept.Count == 0) return;
+        var paint = Paint(Color.White);
+        Canvas.DrawVertices(SKVertexMode.Triangles, points, null, colors, SKBlendMode.Modulate, kept.ToArray(), paint);
+    }
+
     private static SKRect SourceRect(Texture2D tex, RectF texels) =>
         new(texels.X, tex.Height - texels.YMax, texels.XMax, tex.Height - texels.Y);
 

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+
+namespace Lumaquill.Shell;
+
+/// <summary>
+/// Puts a panel in front of the user, level with the camera's heading; places it again once the headset has reported a
+/// pose (the camera leaves the world origin), and can follow the user smoothly.
+/// </summary>
+public sealed class IntroPlacementHandler : Behaviour
+{
+    public const float FollowSmoothTime = 0.5f;
+
+    public Transform? MainCamera;
+    public bool loaded;
+    public bool lockVerticalRotation;
+    public float followSpeed = 3f;
+    public float distanceMultipler = 1.5f;
+    public Vector3 velocity;
+
+    protected override void Start() => PlaceInFront();
+
+    protected override void Update()
+    {
+        if (loaded || !MainCamera.IsAlive()) return;
+        if (MainCamera!.Position.LengthSquared() < 1e-10f) return;
+        PlaceInFront();
+        loaded = true;
+    }
+
+    private void PlaceInFront()
+    {
+        if (!MainCamera.IsAlive()) return;
+        var position = MainCamera!.Position + MainCamera.Forward * distanceMultipler;
+        var heading = MathUtil.Euler(0f, MainCamera.EulerAngles.Y, 0f);
+        Transform.SetPositionAndRotation(position, heading);
+    }
+
+    /// <summary>One step of following the user: eases towards the point ahead of the camera, facing away from it.</summary>
+    public void AutoFollowHandlers()
+    {
+        if (!MainCamera.IsAlive()) return;
+        var cam = MainCamera!.Position;
+        var target = cam + MainCamera.Forward * distanceMultipler;
+        var rotation = Transform.Rotation;
+        if (lockVerticalRotation)
+        {
+            var flat = (target - cam) with { Y = 0f };
+            if (flat.LengthSquared() > 0.001f) rotation = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        }
+        else
+        {
+            var look = target - cam;
+            if (look.LengthSquared() > 0f) rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+        }
+        float dt = Time.DeltaTime;
+        var position = MathUtil.SmoothDamp(Transform.Position, target, ref velocity, FollowSmoothTime, dt);
+        var turned = Quaternion.Slerp(Transform.Rotation, rotation, Math.Clamp(dt * followSpeed, 0f, 1f));
+        Transform.SetPositionAndRotation(position, turned);
+    }
+}
+
+/// <summary>Keeps a panel beside a stencil, sized with it: to its right, or to its left with <see cref="left"/>.</summary>
+public sealed class PanelPlacement : Behaviour
+{
+    public GameObject? Stencil;
+    public GameObject? Panel;
+    public float xOffset;
+    public bool left;
+    public float minScaleValue = 0.00025f;
+    public float maxScaleValue = 0.001f;
+    public Renderer? stencilRenderer;
+
+    protected override void Start()
+    {
+        if (Stencil.IsAlive()) stencilRenderer = Stencil!.GetComponent<Renderer>();
+    }
+
+    protected override void Update()
+    {
+        if (!Stencil.IsAlive() || !Panel.IsAlive() || !stencilRenderer.IsAlive()) return;
+        var stencil = Stencil!.Transform;
+        float scale = stencil.LocalScale.X;
+        // A stencil of no width has no side to stand beside.
+        if (!(scale > 0f)) return;
+        var (panelScale, distance) = Layout(scale, stencilRenderer!.LocalBounds.Size, xOffset, minScaleValue, maxScaleValue);
+        Panel!.Transform.LocalScale = new Vector3(panelScale, panelScale, 0.001f);
+        var side = new Vector3(left ? -distance : distance, 0f, 0f);
+        Panel.Transform.SetPositionAndRotation(stencil.TransformPoint(side), stencil.Rotation);
+    }
+
+    /// <summary>The panel's scale and its distance from the stencil's centre, in the stencil's own units.</summary>
+    public static (float Scale, float Distance) Layout(float stencilScale, Vector3 boundsSize, float xOffset, float minScale, float maxScale)
+    {
+        float raw = stencilScale / 400f;
+        float s = Math.Clamp(raw, minScale, maxScale);
+        float aspect = boundsSize.Y > 0f ? boundsSize.X / boundsSize.Y : 1f;
+        float d = xOffset + (aspect > 1f ? 0.5f : aspect / 2f) + 0.1f;
+        if (raw < minScale) d += (minScale - raw) * 2000f + 0.005f / stencilScale;
+        return (s, d);
+    }
+}
