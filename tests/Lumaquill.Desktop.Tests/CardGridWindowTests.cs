@@ -50,13 +50,13 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
 
     private void Drive(WindowSession session)
     {
-        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(180)),
+        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), WindowSession.StateGuard),
             "the grid was not filled");
 
         // The offline notice sits over the menu: press its OK button, as a user would.
         DismissOfflineNotice(_dir, session, s => Count(s, IsRed) > 1000);
 
-        using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
+        using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, WindowSession.StateGuard, "red previews at the top"))
         {
             File.Copy(top.Path, Path.Combine(s_shots, "card-grid-top.png"), overwrite: true);
             Assert.Equal(0, Count(top.Bitmap, IsMagenta));
@@ -74,7 +74,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
                    previous?.Dispose();
                    previous = s.Copy();
                    return steady;
-               }, TimeSpan.FromSeconds(60), "magenta previews at the bottom"))
+               }, WindowSession.StateGuard, "magenta previews at the bottom"))
         {
             previous?.Dispose();
             Assert.Equal(0, Count(bottom.Bitmap, IsRed));
@@ -82,7 +82,7 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
             var before = bottom.Bitmap.Copy();
             session.MoveTo(WindowSession.Width / 2, WindowSession.Height / 2 + 40);
             session.Wheel(3);
-            var moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(60), "the wheel moving the grid");
+            var moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, WindowSession.StateGuard, "the wheel moving the grid");
             before.Dispose();
             File.Copy(bottom.Path, Path.Combine(s_shots, "card-grid-bottom.png"), overwrite: true);
             File.Copy(moved.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
@@ -116,13 +116,13 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>Presses the offline notice's OK once it stands still, and waits until it is gone.</summary>
     internal static void DismissOfflineNotice(string dir, WindowSession session, Func<SKBitmap, bool> ready)
     {
-        using (var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), TimeSpan.FromSeconds(120), "the offline notice"))
+        using (var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), WindowSession.StateGuard, "the offline notice"))
             if (Box(shot.Bitmap, IsModal) is null) return;
         // The notice may still be coming in: its button takes the press once the picture stands still.
         using var still = session.Settled(Path.Combine(dir, "offline-notice.png"));
         var modal = Box(still, IsModal) ?? throw new Xunit.Sdk.XunitException("the offline notice went by itself");
         session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
-        WaitForShot(dir, session, s => Box(s, IsModal) is null, TimeSpan.FromSeconds(60), "the offline notice to close").Dispose();
+        WaitForShot(dir, session, s => Box(s, IsModal) is null, WindowSession.StateGuard, "the offline notice to close").Dispose();
     }
 
     private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what) =>

@@ -40,20 +40,20 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         {
             DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);
             // The menu: its tabs and sections sit at fixed places of the panel.
-            WaitForShot(_dir, session, s => Box(s, IsPanel) is not null, TimeSpan.FromSeconds(120), "the menu").Dispose();
+            WaitForShot(_dir, session, s => Box(s, IsPanel) is not null, WindowSession.StateGuard, "the menu").Dispose();
             // The menu may still be opening when a shot first shows it: its controls take presses once it stands still.
             using (var menu = session.Settled(Path.Combine(_dir, "menu.png")))
             {
                 var panel = Box(menu, IsPanel) ?? throw new Xunit.Sdk.XunitException("the menu went by itself");
                 session.Click(panel.Left + panel.Width * 0.335f, panel.Top + panel.Height * 0.10f);
                 session.Click(panel.Left + panel.Width * 0.85f, panel.Top + panel.Height * 0.24f);
-                using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(120), "the headset image card");
+                using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, WindowSession.StateGuard, "the headset image card");
                 File.Copy(cards.Path, Path.Combine(s_shots, "headset-images.png"), overwrite: true);
                 session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.49f);
             }
 
             // Placed: the menu goes, a wide magenta panel stands straight ahead.
-            using var placed = WaitForShot(_dir, session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, TimeSpan.FromSeconds(120), "the placed stencil");
+            using var placed = WaitForShot(_dir, session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, WindowSession.StateGuard, "the placed stencil");
             File.Copy(placed.Path, Path.Combine(s_shots, "headset-image-placed.png"), overwrite: true);
             var box = Box(placed.Bitmap, IsMagenta)!.Value;
             Assert.InRange((double)box.Width / box.Height, 1.6, 2.4);

@@ -78,6 +78,12 @@ internal sealed class WindowSession : IDisposable
     /// <summary>How long a press may wait for a frame to take it: only a guard against a program that stopped drawing.</summary>
     private static readonly TimeSpan InputTimeout = TimeSpan.FromSeconds(120);
 
+    /// <summary>
+    /// How long to wait for a state that loading brings (previews, a placed stencil): only a guard against a program
+    /// that stopped, far beyond what a loaded machine needs.
+    /// </summary>
+    public static readonly TimeSpan StateGuard = TimeSpan.FromMinutes(5);
+
     private readonly Process _xvfb;
     private readonly Process _program;
     private readonly StringBuilder _log = new();
