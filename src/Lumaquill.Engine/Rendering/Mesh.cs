@@ -362,14 +362,14 @@ public sealed class Mesh : EngineObject
         Touch();
     }
 
-    // Read-only views for the engine (physics, window) without copies.
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    // Read-only views without copies (physics, the window, per-frame tag placement).
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
-    internal ReadOnlySpan<Vector2> Uv0Span => _uv0;
+    public ReadOnlySpan<Vector2> Uv0Span => _uv0;
     internal ReadOnlySpan<Vector3> Uv1Span => _uv1;
     internal ReadOnlySpan<Color32> ColorSpan => _colors;
     internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
-    internal ReadOnlySpan<int> IndexSpan(int subMesh) => Sub(subMesh).Indices;
+    public ReadOnlySpan<int> IndexSpan(int subMesh) => Sub(subMesh).Indices;
 
     private SubMesh Sub(int subMesh)
     {
