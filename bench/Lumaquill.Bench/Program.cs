@@ -5,5 +5,14 @@ namespace Lumaquill.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Lumaquill.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-report [frames per condition] [repeats per frame]
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "marker-report")
+        {
+            MarkerDetectionReport.Run(args);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

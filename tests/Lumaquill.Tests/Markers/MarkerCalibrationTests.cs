@@ -198,7 +198,7 @@ public class MarkerCalibrationTests
     }
 
     [Fact]
-    public void A_frame_keeps_its_own_calibration_and_returns_its_buffer_once_when_disposed_from_two_threads()
+    public async Task A_frame_keeps_its_own_calibration_and_returns_its_buffer_once_when_disposed_from_two_threads()
     {
         for (int round = 0; round < 200; round++)
         {
@@ -219,7 +219,7 @@ public class MarkerCalibrationTests
             using var start = new Barrier(2);
             var a = Task.Run(() => { start.SignalAndWait(); frame.Dispose(); });
             var b = Task.Run(() => { start.SignalAndWait(); frame.Dispose(); });
-            Task.WaitAll(a, b);
+            await Task.WhenAll(a, b);
 
             Assert.Equal(1, returned);
             Assert.Null(frame.gray);
