@@ -205,10 +205,15 @@ internal sealed class WindowSession : IDisposable
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
+        // ImageMagick's worker threads spin for a CPU each: on a machine with more runnable threads than CPUs one
+        // screenshot then takes minutes.
+        psi.Environment["MAGICK_THREAD_LIMIT"] = "1";
+        psi.Environment["OMP_NUM_THREADS"] = "1";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        // Only a guard against a tool that hangs.
+        if (!p.WaitForExit(StateGuard))
         {
             Kill(p);
             throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} did not finish");
