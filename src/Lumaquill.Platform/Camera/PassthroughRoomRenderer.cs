@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Lumaquill.Engine.Maths;
@@ -43,6 +44,9 @@ public sealed class CameraGroundTruth
 public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 {
     private const int LutStep = 8;
+    private const int PumpkinCorner = -2;
+    private const float PumpkinMargin = 0.001f;
+    private const float PumpkinSpread = 0.003f;
 
     private readonly SimulatedRoom _room;
     private readonly ConcurrentDictionary<long, CameraGroundTruth> _truth = new();
@@ -68,6 +72,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     public bool PumpkinHighlight { get; set; } = true;
 
     public int? MaxDegreeOfParallelism { get; set; }
+
+    /// <summary>Casts every sample's ray into the whole room, without the pixel-corner shortcut (the reference).</summary>
+    internal bool SampleEveryRay { get; set; }
 
     /// <summary>Light direction (towards the light) in the room frame.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
@@ -104,9 +111,54 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         long frame = exposure.FrameIndex;
         var options = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism ?? -1 };
         int blockRows = into.ChromaHeight;
+        // The lens directions turned into the room once per pose, not once per sample.
+        var rays = new Vector3[times][];
+        for (int k = 0; k < times; k++)
+        {
+            var turned = new Vector3[lut.Lut.Length];
+            for (int i = 0; i < turned.Length; i++) turned[i] = MathUtil.Rotate(poses[k].Rotation, lut.Lut[i]);
+            rays[k] = turned;
+        }
+        int samples = offsets.Length;
+        // Rays through the pixels' corners, one per pixel: where all four corners of a pixel meet the same face of a
+        // block, every sample inside does too (nothing in the room is smaller than a pixel), so its samples need only
+        // that face's plane, not a search of the room.
+        int cw = w + 1;
+        int[]? faces = times == 1 && samples > 1 && !SampleEveryRay ? ArrayPool<int>.Shared.Rent(cw * (h + 1)) : null;
+        float[]? planes = faces is null ? null : ArrayPool<float>.Shared.Rent(cw * (h + 1));
+        if (faces is not null)
+        {
+            var origin = poses[0].Position;
+            Parallel.For(0, h + 1, options, j =>
+            {
+                for (int i = 0; i < cw; i++)
+                {
+                    var dir = Vector3.Normalize(LutDirection(rays[0], lut.LutW, i - 0.5f, j - 0.5f));
+                    int k = j * cw + i;
+                    faces[k] = -1;
+                    var ray = new Ray(origin, dir);
+                    if (!model.Raycast(ray, 100f, out var hit, withNormal: false)) continue;
+                    if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance))
+                    {
+                        faces[k] = face;
+                        planes![k] = plane;
+                    }
+                    else if (model.IsPumpkinBody(hit.Surface))
+                    {
+                        faces[k] = PumpkinCorner;
+                        planes![k] = hit.Distance;
+                    }
+                }
+            });
+        }
+        try
+        {
         Parallel.For(0, blockRows, options, cy =>
         {
-            Span<Vector3> block = stackalloc Vector3[4];
+            Span<RoomHit> hits = stackalloc RoomHit[samples];
+            Span<Vector3> directions = stackalloc Vector3[samples];
+            Span<int> timeOf = stackalloc int[samples];
+            Span<bool> hitAny = stackalloc bool[samples];
             for (int cx = 0; cx < into.ChromaWidth; cx++)
             {
                 var sum = Vector3.Zero;
@@ -119,18 +171,62 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     {
                         int x = cx * 2 + dx;
                         if (x >= w) break;
-                        var colour = Vector3.Zero;
-                        int covered = 0;
-                        for (int si = 0; si < offsets.Length; si++)
+                        int face = -1;
+                        if (faces is not null)
                         {
-                            var o = offsets[si];
-                            var dir = LutDirection(lut.Lut, lut.LutW, x + o.X, y + o.Y);
-                            int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
-                            colour += scene.Shade(dir, t, out bool pumpkin);
-                            if (pumpkin) covered++;
+                            int c = y * cw + x;
+                            face = faces[c];
+                            if (face != faces[c + 1] || face != faces[c + cw] || face != faces[c + cw + 1]) face = -1;
                         }
-                        colour /= ss * ss;
-                        if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / (ss * ss));
+                        float outside = 0f, inside = 0f;
+                        if (face == PumpkinCorner)
+                        {
+                            // Where the corners lie close together in depth (no rib's outline inside the pixel), the
+                            // samples meet the body once between the corners' distances; a margin takes the curve.
+                            int c = y * cw + x;
+                            float near = MathF.Min(MathF.Min(planes![c], planes[c + 1]), MathF.Min(planes[c + cw], planes[c + cw + 1]));
+                            float far = MathF.Max(MathF.Max(planes[c], planes[c + 1]), MathF.Max(planes[c + cw], planes[c + cw + 1]));
+                            if (far - near < PumpkinSpread)
+                            {
+                                outside = near - PumpkinMargin;
+                                inside = far + PumpkinMargin;
+                            }
+                        }
+                        Vector3 colour;
+                        int covered = 0;
+                        if (face >= 0)
+                        {
+                            // One face, one normal: only the material's pattern differs between the samples.
+                            int axis = model.FaceOf(face, out var normal, out var material, out var baseColour);
+                            var origin = poses[0].Position;
+                            float plane = planes![y * cw + x] - (axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
+                            var pattern = RoomMaterials.Pattern(material);
+                            float reflected = 0f;
+                            for (int si = 0; si < samples; si++)
+                            {
+                                var o = offsets[si];
+                                var dir = Vector3.Normalize(LutDirection(rays[0], lut.LutW, x + o.X, y + o.Y));
+                                float along = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+                                var uv = RoomModel.FaceUv(origin + dir * (plane / along), axis);
+                                reflected += pattern.At(uv.X, uv.Y);
+                            }
+                            colour = scene.Lit(baseColour * reflected, normal) * scene.Exposure;
+                        }
+                        else
+                        {
+                            for (int si = 0; si < samples; si++)
+                            {
+                                var o = offsets[si];
+                                int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
+                                timeOf[si] = t;
+                                directions[si] = Vector3.Normalize(LutDirection(rays[t], lut.LutW, x + o.X, y + o.Y));
+                                hitAny[si] = (face == PumpkinCorner && inside > 0f && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, out hits[si]))
+                                             || scene.Cast(directions[si], t, out hits[si]);
+                            }
+                            colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
+                        }
+                        colour /= samples;
+                        if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
                         var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
                         float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
                         if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
@@ -147,6 +243,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 into.Chroma[into.VIndex(cx, cy)] = vv;
             }
         });
+        }
+        finally
+        {
+            if (faces is not null) ArrayPool<int>.Shared.Return(faces);
+            if (planes is not null) ArrayPool<float>.Shared.Return(planes);
+        }
         var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h);
         Keep(truth);
     }
@@ -324,28 +426,62 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 
     private readonly struct Scene(RoomModel model, Pose[] poses, Vector3 light, bool highlight, float exposure)
     {
-        public Vector3 Shade(Vector3 cameraDirection, int time, out bool pumpkin)
+        /// <summary>One sample's hit; a pumpkin hit comes without its normal, which the pixel shares.</summary>
+        public bool Cast(Vector3 direction, int time, out RoomHit hit) =>
+            model.Raycast(new Ray(poses[time].Position, direction), 100f, out hit, withNormal: false);
+
+        /// <summary>
+        /// The sum of a pixel's sample colours. The pumpkin's normal is found once per pixel, at the mean of the
+        /// samples that hit its body: it is the costliest part of a sample, and varies little within a pixel.
+        /// </summary>
+        public Vector3 ShadePixel(ReadOnlySpan<RoomHit> hits, ReadOnlySpan<Vector3> directions, ReadOnlySpan<int> times, ReadOnlySpan<bool> hitAny, out int covered)
         {
-            pumpkin = false;
-            var pose = poses[time];
-            var dir = Vector3.Normalize(MathUtil.Rotate(pose.Rotation, cameraDirection));
-            var ray = new Ray(pose.Position, dir);
-            if (!model.Raycast(ray, 100f, out var hit)) return Vector3.Zero;
-            var surface = model.Surfaces[hit.Surface];
-            var albedo = model.AlbedoAt(hit);
-            float lambert = MathF.Max(0f, Vector3.Dot(hit.Normal, light));
-            var c = albedo * (0.35f + 0.75f * lambert);
-            if (surface.Shape is RoomShape.Pumpkin or RoomShape.Stem)
+            covered = 0;
+            Vector3 bodyNormal = default;
+            var pumpkin = model.Pumpkin;
+            if (pumpkin is not null)
             {
-                pumpkin = true;
-                if (highlight && surface.Shape == RoomShape.Pumpkin)
-                {
-                    var half = Vector3.Normalize(light - dir);
-                    float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(hit.Normal, half)), 40f);
-                    c += new Vector3(0.25f * spec);
-                }
+                var point = Vector3.Zero;
+                int body = 0;
+                for (int i = 0; i < hits.Length; i++)
+                    if (hitAny[i] && model.ShapeOf(hits[i].Surface) == RoomShape.Pumpkin)
+                    {
+                        point += hits[i].Point;
+                        body++;
+                    }
+                if (body > 0) bodyNormal = pumpkin.NormalAt(point / body);
             }
-            return c * exposure;
+            var sum = Vector3.Zero;
+            for (int i = 0; i < hits.Length; i++)
+            {
+                if (!hitAny[i]) continue;
+                ref readonly var hit = ref hits[i];
+                var shape = model.ShapeOf(hit.Surface);
+                var normal = shape == RoomShape.Pumpkin ? bodyNormal : hit.Normal;
+                var c = Lit(model.AlbedoAt(hit), normal);
+                if (shape is RoomShape.Pumpkin or RoomShape.Stem)
+                {
+                    covered++;
+                    if (highlight && shape == RoomShape.Pumpkin)
+                    {
+                        var half = Vector3.Normalize(light - directions[i]);
+                        c += new Vector3(0.25f * Power40(MathF.Max(0f, Vector3.Dot(normal, half))));
+                    }
+                }
+                sum += c * exposure;
+            }
+            return sum;
+        }
+
+        public float Exposure => exposure;
+
+        /// <summary>Albedo lit by the room's light from a surface with <paramref name="normal"/>.</summary>
+        public Vector3 Lit(Vector3 albedo, Vector3 normal) => albedo * (0.35f + 0.75f * MathF.Max(0f, Vector3.Dot(normal, light)));
+
+        private static float Power40(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            return x16 * x16 * x8;
         }
     }
 }

@@ -58,14 +58,79 @@ public static class RoomMaterials
     };
 
     /// <summary>Albedo at surface coordinates (u, v) in metres.</summary>
-    public static Vector3 Albedo(RoomMaterial material, Vector3 baseColour, float u, float v)
+    public static Vector3 Albedo(RoomMaterial material, Vector3 baseColour, float u, float v) => baseColour * Factor(material, u, v);
+
+    /// <summary>
+    /// <see cref="Albedo"/> from a baked tile of each material (1 mm texels, bilinear, wrapping): about ten times
+    /// cheaper, for the camera renderer's millions of samples a frame. Within 1 % of the exact pattern away from
+    /// the tiles' grout edges, which it softens by a texel.
+    /// </summary>
+    public static Vector3 SampledAlbedo(RoomMaterial material, Vector3 baseColour, float u, float v) => baseColour * SampledFactor(material, u, v);
+
+    /// <summary><see cref="Factor"/> from the material's baked tile.</summary>
+    public static float SampledFactor(RoomMaterial material, float u, float v) => Pattern(material).At(u, v);
+
+    /// <summary>The baked tile of a material, to sample many times.</summary>
+    public static MaterialPattern Pattern(RoomMaterial material) => new(FactorTable(material));
+
+    /// <summary>A material's baked pattern: bilinear, wrapping each metre.</summary>
+    public readonly struct MaterialPattern
+    {
+        private readonly float[]? _table;
+
+        internal MaterialPattern(float[]? table) => _table = table;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(float u, float v)
+        {
+            var table = _table;
+            if (table is null) return 1f;
+            float x = u * TableSize - 0.5f, y = v * TableSize - 0.5f;
+            float fx = MathF.Floor(x), fy = MathF.Floor(y);
+            // Two's complement masking wraps negative texels too: the pattern repeats each metre.
+            int ix = (int)fx, iy = (int)fy;
+            float tx = x - fx, ty = y - fy;
+            int x0 = ix & TableMask, x1 = (ix + 1) & TableMask;
+            int r0 = (iy & TableMask) * TableSize, r1 = ((iy + 1) & TableMask) * TableSize;
+            float a = table[r0 + x0], b = table[r0 + x1], c = table[r1 + x0], d = table[r1 + x1];
+            return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
+        }
+    }
+
+    private const int TableSize = 1024;
+    private const int TableMask = TableSize - 1;
+    private static readonly float[]?[] s_tables = new float[]?[Enum.GetValues<RoomMaterial>().Length];
+    private static readonly Lock s_tableLock = new();
+
+    private static float[]? FactorTable(RoomMaterial material)
+    {
+        if (material is RoomMaterial.Card || (uint)material >= (uint)s_tables.Length) return null;
+        var table = Volatile.Read(ref s_tables[(int)material]);
+        if (table is not null) return table;
+        lock (s_tableLock)
+        {
+            table = s_tables[(int)material];
+            if (table is not null) return table;
+            var made = new float[TableSize * TableSize];
+            Parallel.For(0, TableSize, y =>
+            {
+                float v = y / (float)TableSize;
+                for (int x = 0; x < TableSize; x++) made[y * TableSize + x] = Factor(material, x / (float)TableSize, v);
+            });
+            Volatile.Write(ref s_tables[(int)material], made);
+            return made;
+        }
+    }
+
+    /// <summary>The material's pattern: the fraction of its base colour it reflects at (u, v).</summary>
+    public static float Factor(RoomMaterial material, float u, float v)
     {
         switch (material)
         {
             case RoomMaterial.Plaster:
             {
                 float n = 0.5f * Noise.Periodic(u, v, 24) + 0.3f * Noise.Periodic(u, v, 72) + 0.2f * Noise.Periodic(u, v, 200);
-                return baseColour * (0.90f + 0.12f * n);
+                return 0.90f + 0.12f * n;
             }
             case RoomMaterial.Tiles:
             {
@@ -74,29 +139,29 @@ public static class RoomMaterials
                 float fu = tu - MathF.Floor(tu), fv = tv - MathF.Floor(tv);
                 const float grout = 0.016f * perMetre;
                 if (fu < grout * 0.5f || fu > 1f - grout * 0.5f || fv < grout * 0.5f || fv > 1f - grout * 0.5f)
-                    return baseColour * 0.45f;
+                    return 0.45f;
                 int cx = Wrap((int)MathF.Floor(tu), perMetre), cy = Wrap((int)MathF.Floor(tv), perMetre);
                 float tile = 0.92f + 0.12f * Noise.Hash(cx, cy, 7);
-                return baseColour * tile * (0.94f + 0.08f * Noise.Periodic(u, v, 100));
+                return tile * (0.94f + 0.08f * Noise.Periodic(u, v, 100));
             }
             case RoomMaterial.Wood:
             {
                 float warp = 2.2f * Noise.Periodic(u, v, 4) + 0.6f * Noise.Periodic(u, v, 16);
                 float ring = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * (30f * v + warp));
                 float grain = 0.78f + 0.2f * ring * ring + 0.06f * Noise.Periodic(u, v, 160);
-                return baseColour * grain;
+                return grain;
             }
             case RoomMaterial.Paint:
-                return baseColour * (0.96f + 0.05f * Noise.Periodic(u, v, 90));
+                return 0.96f + 0.05f * Noise.Periodic(u, v, 90);
             case RoomMaterial.Pumpkin:
             {
                 float n = 0.6f * Noise.Periodic(u, v, 40) + 0.4f * Noise.Periodic(u, v, 140);
-                return baseColour * (0.86f + 0.18f * n);
+                return 0.86f + 0.18f * n;
             }
             case RoomMaterial.Stem:
-                return baseColour * (0.85f + 0.2f * Noise.Periodic(u, v, 60));
+                return 0.85f + 0.2f * Noise.Periodic(u, v, 60);
             default:
-                return baseColour;
+                return 1f;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Platform.Headset;
 
@@ -60,6 +61,9 @@ public sealed class RoomModel
 
     private readonly Vector3[] _min;
     private readonly Vector3[] _max;
+    // The blocks after the shell again, by axis and padded to whole vectors, for testing eight at once.
+    private readonly float[] _lanes;
+    private readonly int _laneBlocks;
     private readonly RoomSurface[] _surfaces;
     private readonly bool[] _labelled;
     private readonly int _cardSurface = -1;
@@ -110,6 +114,7 @@ public sealed class RoomModel
         _min = mins.ToArray();
         _max = maxs.ToArray();
         _labelled = surfaces.Select(x => x.Label is not null).ToArray();
+        (_lanes, _laneBlocks) = Lanes(_min, _max, ShellCount, _labelled);
 
         if (description.Tag is { } tag)
         {
@@ -180,14 +185,21 @@ public sealed class RoomModel
                 bestAxis = axis;
             }
         }
-        for (int i = first; i < _min.Length; i++)
+        if (Vector256.IsHardwareAccelerated && first == ShellCount)
         {
-            if (sceneModelOnly && !_labelled[i]) continue;
-            if (SlabEntry(o, inv, _min[i], _max[i], best, out float t, out int axis))
+            FurnitureEntry(o, inv, sceneModelOnly, ref best, ref bestBox, ref bestAxis);
+        }
+        else
+        {
+            for (int i = first; i < _min.Length; i++)
             {
-                best = t;
-                bestBox = i;
-                bestAxis = axis;
+                if (sceneModelOnly && !_labelled[i]) continue;
+                if (SlabEntry(o, inv, _min[i], _max[i], best, out float t, out int axis))
+                {
+                    best = t;
+                    bestBox = i;
+                    bestAxis = axis;
+                }
             }
         }
         int surface = bestBox;
@@ -227,8 +239,7 @@ public sealed class RoomModel
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
             normal = pn;
-            var q = ray.GetPoint(pd) - pumpkin.Centre;
-            uv = new Vector2(MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
+            uv = PumpkinUv(ray.GetPoint(pd), pumpkin);
         }
         if (surface < 0) return false;
         var point = o + d * best;
@@ -245,7 +256,81 @@ public sealed class RoomModel
         return true;
     }
 
-    /// <summary>Linear albedo of a hit.</summary>
+    internal RoomShape ShapeOf(int surface) => _surfaces[surface].Shape;
+
+    /// <summary>A code for the block face a hit lies on (block, axis and side), or false for the card and the pumpkin.</summary>
+    internal bool FaceOf(in RoomHit hit, out int face, out float plane)
+    {
+        face = -1;
+        plane = 0f;
+        if (hit.Surface < 0 || hit.Surface >= _min.Length) return false;
+        var n = hit.Normal;
+        int axis = MathF.Abs(n.X) > 0.5f ? 0 : MathF.Abs(n.Y) > 0.5f ? 1 : 2;
+        float side = axis == 0 ? n.X : axis == 1 ? n.Y : n.Z;
+        face = hit.Surface * 6 + axis * 2 + (side > 0f ? 1 : 0);
+        plane = axis == 0 ? hit.Point.X : axis == 1 ? hit.Point.Y : hit.Point.Z;
+        return true;
+    }
+
+    private static Vector2 PumpkinUv(Vector3 point, PumpkinShape pumpkin)
+    {
+        var q = point - pumpkin.Centre;
+        return new Vector2(MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
+    }
+
+    /// <summary>
+    /// Whether a ray passes through the bounds of the pumpkin or the tag card before <paramref name="limit"/>: their
+    /// curved or thin outlines can reach into a pixel between its corners.
+    /// </summary>
+    internal bool PassesSmallProps(in Ray ray, float limit)
+    {
+        var inv = Inverse(ray.Direction);
+        return (Pumpkin is { } pumpkin && SlabEntryOrInside(ray.Origin, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, limit))
+               || (Tag is not null && SlabEntryOrInside(ray.Origin, inv, _cardBounds.Min, _cardBounds.Max, limit));
+    }
+
+    internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
+
+    /// <summary>
+    /// The pumpkin body's hit between two distances along a ray that bracket it, as <see cref="Raycast"/> gives it
+    /// without the normal; false when they do not bracket it.
+    /// </summary>
+    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, out RoomHit hit)
+    {
+        hit = default;
+        if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, out float distance)) return false;
+        var point = ray.GetPoint(distance);
+        hit = new RoomHit(distance, point, default, _pumpkinSurface, PumpkinUv(point, pumpkin));
+        return true;
+    }
+
+    /// <summary>A block face's axis (0 x, 1 y, 2 z), outward normal, material and base colour.</summary>
+    internal int FaceOf(int face, out Vector3 normal, out RoomMaterial material, out Vector3 colour)
+    {
+        var surface = _surfaces[face / 6];
+        int axis = face / 2 % 3;
+        float sign = (face & 1) != 0 ? 1f : -1f;
+        normal = axis switch
+        {
+            0 => new Vector3(sign, 0f, 0f),
+            1 => new Vector3(0f, sign, 0f),
+            _ => new Vector3(0f, 0f, sign),
+        };
+        material = surface.Material;
+        colour = surface.Colour;
+        return axis;
+    }
+
+    /// <summary>Surface coordinates of a point on a block face across <paramref name="axis"/>, as hits carry them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector2 FaceUv(Vector3 point, int axis) => axis switch
+    {
+        0 => new Vector2(point.Z, point.Y),
+        1 => new Vector2(point.X, point.Z),
+        _ => new Vector2(point.X, point.Y),
+    };
+
+    /// <summary>Linear albedo of a hit (the materials' patterns from their baked tiles).</summary>
     public Vector3 AlbedoAt(in RoomHit hit)
     {
         var s = _surfaces[hit.Surface];
@@ -255,7 +340,75 @@ public sealed class RoomModel
             // Printer ink reflects a few percent of the light: a print's black is dark grey to a camera.
             return new Vector3(0.04f);
         }
-        return RoomMaterials.Albedo(s.Material, s.Colour, hit.Uv.X, hit.Uv.Y);
+        return RoomMaterials.SampledAlbedo(s.Material, s.Colour, hit.Uv.X, hit.Uv.Y);
+    }
+
+    private const int LaneWidth = 8;
+
+    /// <summary>Per block of eight: min x, y, z, max x, y, z, then 1 where the scene model lists the block.</summary>
+    private static (float[] Lanes, int Blocks) Lanes(Vector3[] min, Vector3[] max, int first, bool[] labelled)
+    {
+        int count = min.Length - first;
+        int blocks = (count + LaneWidth - 1) / LaneWidth;
+        var lanes = new float[blocks * 7 * LaneWidth];
+        for (int b = 0; b < blocks; b++)
+            for (int l = 0; l < LaneWidth; l++)
+            {
+                int i = first + b * LaneWidth + l;
+                // Padding sits far outside any room: its slabs give infinities, never NaN, and never a hit.
+                var lo = i < min.Length ? min[i] : new Vector3(1e30f);
+                var hi = i < min.Length ? max[i] : new Vector3(1e30f);
+                int k = b * 7 * LaneWidth + l;
+                lanes[k] = lo.X;
+                lanes[k + LaneWidth] = lo.Y;
+                lanes[k + 2 * LaneWidth] = lo.Z;
+                lanes[k + 3 * LaneWidth] = hi.X;
+                lanes[k + 4 * LaneWidth] = hi.Y;
+                lanes[k + 5 * LaneWidth] = hi.Z;
+                lanes[k + 6 * LaneWidth] = i < min.Length && labelled[i] ? 1f : 0f;
+            }
+        return (lanes, blocks);
+    }
+
+    /// <summary>The nearest furniture block a ray from inside the room enters, eight blocks per step.</summary>
+    private void FurnitureEntry(Vector3 o, Vector3 inv, bool sceneModelOnly, ref float best, ref int bestBox, ref int bestAxis)
+    {
+        var ox = Vector256.Create(o.X);
+        var oy = Vector256.Create(o.Y);
+        var oz = Vector256.Create(o.Z);
+        var ix = Vector256.Create(inv.X);
+        var iy = Vector256.Create(inv.Y);
+        var iz = Vector256.Create(inv.Z);
+        var zero = Vector256<float>.Zero;
+        ReadOnlySpan<float> lanes = _lanes;
+        for (int b = 0; b < _laneBlocks; b++)
+        {
+            var block = lanes.Slice(b * 7 * LaneWidth, 7 * LaneWidth);
+            var tx1 = (Vector256.Create(block[..8]) - ox) * ix;
+            var ty1 = (Vector256.Create(block.Slice(8, 8)) - oy) * iy;
+            var tz1 = (Vector256.Create(block.Slice(16, 8)) - oz) * iz;
+            var tx2 = (Vector256.Create(block.Slice(24, 8)) - ox) * ix;
+            var ty2 = (Vector256.Create(block.Slice(32, 8)) - oy) * iy;
+            var tz2 = (Vector256.Create(block.Slice(40, 8)) - oz) * iz;
+            var near = Vector256.Max(Vector256.Min(tx1, tx2), Vector256.Max(Vector256.Min(ty1, ty2), Vector256.Min(tz1, tz2)));
+            var far = Vector256.Min(Vector256.Max(tx1, tx2), Vector256.Min(Vector256.Max(ty1, ty2), Vector256.Max(tz1, tz2)));
+            var hit = Vector256.GreaterThanOrEqual(near, zero) & Vector256.LessThanOrEqual(near, far) & Vector256.LessThan(near, Vector256.Create(best));
+            if (sceneModelOnly) hit &= Vector256.GreaterThan(Vector256.Create(block.Slice(48, 8)), zero);
+            uint bits = hit.ExtractMostSignificantBits();
+            while (bits != 0)
+            {
+                int lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int i = ShellCount + b * LaneWidth + lane;
+                // The scalar test again for the winner's axis; it agrees with the lanes' arithmetic.
+                if (SlabEntry(o, inv, _min[i], _max[i], best, out float t, out int axis))
+                {
+                    best = t;
+                    bestBox = i;
+                    bestAxis = axis;
+                }
+            }
+        }
     }
 
     /// <summary>

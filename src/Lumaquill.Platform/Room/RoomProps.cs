@@ -125,11 +125,41 @@ public sealed class PumpkinShape
     {
         float lenSq = q.LengthSquared();
         if (lenSq < 1e-12f) return 1f;
-        float sin2 = 1f - q.Y * q.Y / lenSq;
-        float phi = MathF.Atan2(q.Z, q.X);
-        float lobe = MathF.Abs(MathF.Cos(Ribs * phi * 0.5f));
+        float horizontalSq = q.X * q.X + q.Z * q.Z;
+        // Within a thousandth of the axis the grooves have faded to well under a micrometre.
+        if (horizontalSq < 1e-6f * lenSq) return 1f;
+        float sin2 = horizontalSq / lenSq;
+        // |cos(n·φ/2)| = √((1 + cos nφ) / 2), and cos nφ · hⁿ is the real part of (x + iz)ⁿ: no trigonometry and no
+        // normalising in the ray march's innermost call.
+        float cosN = CosMultiple(q.X, q.Z, Ribs) / HorizontalPower(horizontalSq, Ribs);
+        float lobe = MathF.Sqrt(Math.Clamp(0.5f + 0.5f * cosN, 0f, 1f));
         float groove = (1f - lobe) * (1f - lobe);
         return 1f - RibDepth * sin2 * groove;
+    }
+
+    /// <summary>hⁿ from h².</summary>
+    private static float HorizontalPower(float hSq, int n)
+    {
+        float result = (n & 1) != 0 ? MathF.Sqrt(hSq) : 1f;
+        for (int k = n >> 1; k > 0; k >>= 1)
+        {
+            if ((k & 1) != 0) result *= hSq;
+            hSq *= hSq;
+        }
+        return result;
+    }
+
+    /// <summary>The real part of (c + is)ⁿ, by squaring: cos nφ · rⁿ for the vector (r cos φ, r sin φ).</summary>
+    private static float CosMultiple(float c, float s, int n)
+    {
+        float rc = 1f, rs = 0f;
+        while (n > 0)
+        {
+            if ((n & 1) != 0) (rc, rs) = (rc * c - rs * s, rc * s + rs * c);
+            (c, s) = (c * c - s * s, 2f * c * s);
+            n >>= 1;
+        }
+        return rc;
     }
 
     private float Field(Vector3 q) => q.Length() - RadiusFactor(q);
@@ -175,30 +205,91 @@ public sealed class PumpkinShape
         float end = MathF.Min(t1, maxDistance);
         float speed = MathF.Sqrt(a);
         float f = Field(q0 + dq * t);
-        if (f < 0f) return false; // starts inside the pumpkin
-        float prev = t;
+        if (f < 0f)
+        {
+            // From inside the pumpkin nothing is hit; from outside, the bounding sphere's entry can only read inside
+            // where the surface touches the sphere (at the poles), by rounding: the surface is right there.
+            if (t0 <= 0f) return false;
+            distance = t0;
+            if (withNormal) normal = NormalAt(ray.GetPoint(distance));
+            return true;
+        }
+        float prev = t, fprev = f;
+        // The field grows no faster than about 1 + ribDepth × ribs per unit of ellipsoid space.
+        float lipschitz = speed * (1f + RibDepth * Ribs * 0.6f);
+        // Over-relaxed steps (1.6 × the safe one) roughly halve the march; a step whose two safe spheres do not
+        // overlap may have jumped over a rib, so it is taken again at the safe length.
+        float relax = 1.6f;
         int steps = 0;
         while (true)
         {
-            // The field grows no faster than about 1 + ribDepth × ribs per unit of ellipsoid space.
-            float step = MathF.Max(f, 2e-4f) / (speed * (1f + RibDepth * Ribs * 0.6f));
+            float safe = MathF.Max(f, 1e-3f) / lipschitz;
+            float step = safe * relax;
+            float next = t + step;
+            if (next > end && relax == 1f) return false;
+            float fn = next > end ? 1f : Field(q0 + dq * next);
+            if (relax > 1f && (next > end || (f + MathF.Abs(fn)) / lipschitz < step))
+            {
+                relax = 1f;
+                continue;
+            }
             prev = t;
-            t += step;
-            if (t > end || ++steps > 200) return false;
-            f = Field(q0 + dq * t);
+            fprev = f;
+            t = next;
+            f = fn;
+            if (++steps > 200) return false;
             if (f < 0f) break;
         }
-        float lo = prev, hi = t;
-        // The crossing step is a few millimetres at most: 14 halvings reach well under a micrometre.
-        for (int i = 0; i < 14; i++)
-        {
-            float mid = 0.5f * (lo + hi);
-            if (Field(q0 + dq * mid) < 0f) hi = mid;
-            else lo = mid;
-        }
-        distance = 0.5f * (lo + hi);
+        distance = Refine(q0, dq, prev, t, fprev, f);
         if (withNormal) normal = NormalAt(ray.GetPoint(distance));
         return true;
+    }
+
+    /// <summary>
+    /// The body's surface along a ray between two distances that bracket it (outside at <paramref name="outside"/>,
+    /// inside at <paramref name="inside"/>), or false when they do not.
+    /// </summary>
+    internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, out float distance)
+    {
+        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var q0 = (ray.Origin - Centre) * inv;
+        var dq = ray.Direction * inv;
+        distance = 0f;
+        float flo = Field(q0 + dq * outside);
+        if (!(flo > 0f)) return false;
+        float fhi = Field(q0 + dq * inside);
+        if (!(fhi < 0f)) return false;
+        distance = Refine(q0, dq, outside, inside, flo, fhi);
+        return true;
+    }
+
+    private float Refine(Vector3 q0, Vector3 dq, float lo, float hi, float flo, float fhi)
+    {
+        // The field is close to linear across the last step (a few millimetres): regula falsi, with the Illinois
+        // halving so that a stuck end still moves, reaches a micrometre in a few evaluations where halving took 14.
+        int side = 0;
+        for (int i = 0; i < 12 && hi - lo > 1e-6f; i++)
+        {
+            float mid = flo / (flo - fhi) * (hi - lo) + lo;
+            if (!(mid > lo && mid < hi)) mid = 0.5f * (lo + hi);
+            float fm = Field(q0 + dq * mid);
+            if (fm < 0f)
+            {
+                hi = mid;
+                fhi = fm;
+                if (side == -1) flo *= 0.5f;
+                side = -1;
+            }
+            else
+            {
+                lo = mid;
+                flo = fm;
+                if (side == 1) fhi *= 0.5f;
+                side = 1;
+            }
+            if (fm == 0f) { lo = hi = mid; break; }
+        }
+        return 0.5f * (lo + hi);
     }
 
     /// <summary>Outward surface normal of the body near <paramref name="point"/>.</summary>
@@ -207,10 +298,10 @@ public sealed class PumpkinShape
         var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
         var q = (point - Centre) * inv;
         const float e = 1e-3f;
-        var g = new Vector3(
-            Field(q + new Vector3(e, 0, 0)) - Field(q - new Vector3(e, 0, 0)),
-            Field(q + new Vector3(0, e, 0)) - Field(q - new Vector3(0, e, 0)),
-            Field(q + new Vector3(0, 0, e)) - Field(q - new Vector3(0, 0, e)));
+        // Four evaluations on a tetrahedron give the same gradient to second order as six on the axes.
+        float a = Field(q + new Vector3(e, -e, -e)), b = Field(q + new Vector3(-e, -e, e));
+        float c = Field(q + new Vector3(-e, e, -e)), d = Field(q + new Vector3(e, e, e));
+        var g = new Vector3(a - b - c + d, -a - b + c + d, -a + b - c + d);
         return MathUtil.Normalize(g * inv);
     }
 

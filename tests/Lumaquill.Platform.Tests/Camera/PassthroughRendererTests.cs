@@ -160,4 +160,38 @@ public class PassthroughRendererTests
         var lost = Render(host, path.At(1.3), size: 160).Truth.TagCorners;
         Assert.True(lost is null || lost.Any(p => p.X is < 0 or > 160), "the tag is still in view while lost");
     }
+
+    [Fact]
+    public void The_pixel_corner_shortcut_draws_what_casting_every_sample_draws()
+    {
+        using var host = new TestHost();
+        var room = SimulatedRoom.Of();
+        var camera = SimulatedCameras.Of().Camera(CameraEye.Right)!;
+        var head = HeadTrajectory.WalkAroundPumpkin(room.Model, camera).At(1.0);
+        YuvBuffer Draw(bool everyRay, out CameraGroundTruth truth)
+        {
+            var renderer = new PassthroughRoomRenderer(room) { NoiseSigma = 0f, SampleEveryRay = everyRay };
+            var frame = new YuvBuffer(400, 400);
+            renderer.Render(camera, new CameraExposure(1, 1, 0.0, head, head, 0.008), frame);
+            truth = renderer.LastGroundTruth!;
+            return frame;
+        }
+
+        var fast = Draw(false, out var fastTruth);
+        var reference = Draw(true, out var referenceTruth);
+
+        int worst = 0, off = 0;
+        for (int i = 0; i < fast.Y.Length; i++)
+        {
+            int d = Math.Abs(fast.Y[i] - reference.Y[i]);
+            worst = Math.Max(worst, d);
+            if (d > 1) off++;
+        }
+        // Only rounding separates the two: the same rays, the same faces, the same pattern samples.
+        Assert.True(worst <= 2 && off < 10, $"largest difference {worst}, {off} pixels off by more than one");
+        Assert.NotNull(referenceTruth.PumpkinMask);
+        int maskOff = fastTruth.PumpkinMask!.Zip(referenceTruth.PumpkinMask!).Count(p => p.First != p.Second);
+        Assert.True(maskOff < 20, $"{maskOff} pixels of the pumpkin mask differ");
+    }
 }
+

@@ -141,4 +141,99 @@ public class RoomFileTests
         Assert.True(room.Raycast(new Ray(SimulatedHeadset.StartHeadPose.Position, Vector3.UnitZ), 10f, out var hit));
         Assert.Equal(2f, hit.Distance, 4);
     }
+
+    [Fact]
+    public void Raycasts_from_inside_the_room_find_the_nearest_block_as_one_box_at_a_time_would()
+    {
+        var description = RoomDescription.CreateDefault();
+        description.Pumpkin = null;
+        description.Tag = null;
+        var model = new RoomModel(description);
+        var random = new Random(7);
+        for (int n = 0; n < 3000; n++)
+        {
+            var origin = new Vector3(
+                model.FloorMin.X + 0.05f + (float)random.NextDouble() * (model.FloorMax.X - model.FloorMin.X - 0.1f),
+                0.05f + (float)random.NextDouble() * (model.Height - 0.1f),
+                model.FloorMin.Y + 0.05f + (float)random.NextDouble() * (model.FloorMax.Y - model.FloorMin.Y - 0.1f));
+            var direction = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f));
+            var ray = new Ray(origin, direction);
+            foreach (bool sceneOnly in new[] { false, true })
+            {
+                // Brute force: every block's entry from outside; the shell is where the ray leaves the inner box.
+                float best = float.PositiveInfinity;
+                int expected = -1;
+                for (int i = model.ShellCount; i < model.Surfaces.Count; i++)
+                {
+                    var surface = model.Surfaces[i];
+                    if (sceneOnly && surface.Label is null) continue;
+                    if (Entry(ray, surface.Bounds.Min, surface.Bounds.Max) is { } t && t < best)
+                    {
+                        best = t;
+                        expected = i;
+                    }
+                }
+                Assert.True(model.Raycast(ray, 100f, out var hit, sceneModelOnly: sceneOnly));
+                if (expected >= 0 && hit.Surface >= model.ShellCount)
+                {
+                    Assert.Equal(expected, hit.Surface);
+                    Assert.Equal(best, hit.Distance, 4);
+                }
+                else Assert.True(expected < 0 || hit.Distance <= best + 1e-4f, $"ray {n}: shell hit at {hit.Distance}, block {expected} at {best}");
+            }
+        }
+
+        static float? Entry(Ray ray, Vector3 min, Vector3 max)
+        {
+            float near = 0f, far = float.PositiveInfinity;
+            for (int a = 0; a < 3; a++)
+            {
+                float o = ray.Origin[a], d = ray.Direction[a];
+                if (MathF.Abs(d) < 1e-12f)
+                {
+                    if (o < min[a] || o > max[a]) return null;
+                    continue;
+                }
+                float t1 = (min[a] - o) / d, t2 = (max[a] - o) / d;
+                near = MathF.Max(near, MathF.Min(t1, t2));
+                far = MathF.Min(far, MathF.Max(t1, t2));
+            }
+            bool inside = ray.Origin.X > min.X && ray.Origin.X < max.X && ray.Origin.Y > min.Y && ray.Origin.Y < max.Y && ray.Origin.Z > min.Z && ray.Origin.Z < max.Z;
+            return !inside && near <= far ? near : null;
+        }
+    }
+
+    [Fact]
+    public void Rays_onto_the_pumpkin_stop_at_the_first_crossing_of_its_surface_poles_and_grooves_included()
+    {
+        var pumpkin = RoomModel.Default.Pumpkin!;
+        var random = new Random(3);
+        for (int n = 0; n < 1500; n++)
+        {
+            // Aimed at a point of the upper body (the top's pole included) from above and around.
+            float azimuth = (float)(random.NextDouble() * Math.PI * 2), up = (float)(random.NextDouble() * 0.5 * Math.PI);
+            if (n % 50 == 0) up = MathF.PI / 2f;
+            var onSurface = new Vector3(MathF.Cos(azimuth) * MathF.Cos(up), MathF.Sin(up), MathF.Sin(azimuth) * MathF.Cos(up));
+            var target = pumpkin.Centre + onSurface * pumpkin.Radii * 0.95f;
+            var origin = target + Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, 0.3f + (float)random.NextDouble(), (float)random.NextDouble() - 0.5f)) * 0.6f;
+            var ray = Ray.Normalized(origin, target - origin);
+
+            float first = float.NaN;
+            for (float t = 0.3f; t < 0.9f; t += 2e-5f)
+            {
+                var q = (ray.GetPoint(t) - pumpkin.Centre) / pumpkin.Radii;
+                if (q.Length() - pumpkin.RadiusFactor(q) < 0f)
+                {
+                    first = t;
+                    break;
+                }
+            }
+            bool hit = pumpkin.Raycast(ray, 100f, out float distance, out _, out bool stem, withNormal: false);
+            if (float.IsNaN(first)) continue;
+            Assert.True(hit, $"ray {n} missed a body it crosses at {first}");
+            if (!stem) Assert.True(MathF.Abs(distance - first) < 1e-4f, $"ray {n}: {distance} for a first crossing at {first}");
+            else Assert.True(distance <= first + 1e-4f, $"ray {n}: the stem at {distance} behind the body at {first}");
+        }
+    }
 }
+
