@@ -9,7 +9,7 @@ namespace Lumaquill.Desktop;
 /// shows it down, and releases only then, so no click is lost however slow the frames are.
 /// </summary>
 /// <remarks>
-/// Line format: <c>frame=N select=0|1 look=0|1 menu=0|1 primary=0|1 secondary=0|1 wheel=W cursor=X,Y taps=K,K</c>.
+/// Line format: <c>frame=N select=0|1 look=0|1 menu=0|1 primary=0|1 secondary=0|1 wheel=W cursor=X,Y motion=DX,DY taps=K,K</c>.
 /// A line is written after the frame's engine step, so the engine has handled the input it names.
 /// </remarks>
 internal sealed class InputLog : IDisposable
@@ -32,7 +32,8 @@ internal sealed class InputLog : IDisposable
         _line.Clear()
             .Append(inv, $"frame={frame} select={Bit(input.SelectHeld)} look={Bit(input.LookHeld)} menu={Bit(input.MenuHeld)}")
             .Append(inv, $" primary={Bit(input.PrimaryHeld)} secondary={Bit(input.SecondaryHeld)} wheel={input.Wheel:0.###}")
-            .Append(inv, $" cursor={(int)MathF.Round(cursor.X)},{(int)MathF.Round(cursor.Y)} taps=")
+            .Append(inv, $" cursor={(int)MathF.Round(cursor.X)},{(int)MathF.Round(cursor.Y)}")
+            .Append(inv, $" motion={(int)MathF.Round(input.MouseDelta.X)},{(int)MathF.Round(input.MouseDelta.Y)} taps=")
             .AppendJoin(',', input.Taps);
         _writer.WriteLine(_line);
     }

@@ -14,7 +14,7 @@ public sealed class InputLogTests : IDisposable
         var pump = new InputPump();
         using (var log = new InputLog(path))
         {
-            pump.Collect(new PollStub { Buttons = { MouseButton.Left }, Keys = { (int)KeyboardKey.F6, (int)KeyboardKey.M }, Wheel = -1f });
+            pump.Collect(new PollStub { Buttons = { MouseButton.Left }, Keys = { (int)KeyboardKey.F6, (int)KeyboardKey.M }, Wheel = -1f, MouseDelta = new Vector2(3f, -2f) });
             log.Frame(0, pump.TakeFrame(), new Vector2(640.4f, 399.6f));
             pump.Collect(new PollStub());
             log.Frame(1, pump.TakeFrame(), new Vector2(12f, 700f));
@@ -25,6 +25,7 @@ public sealed class InputLogTests : IDisposable
         Assert.Equal(2, frames.Length);
         var first = frames[0]!;
         Assert.Equal((0, true, false, true, -1f, 640, 400), (first.Frame, first.Select, first.Look, first.Menu, first.Wheel, first.X, first.Y));
+        Assert.Equal((3, -2), (first.Dx, first.Dy));
         Assert.Equal(["F6", "M"], first.Taps);
         Assert.False(first.LatchedUp);
         var second = frames[1]!;

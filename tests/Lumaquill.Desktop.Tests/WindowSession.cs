@@ -42,7 +42,7 @@ public sealed class InteractiveTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>One line of the program's input log: what one frame took.</summary>
-internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, bool Primary, bool Secondary, float Wheel, int X, int Y, string[] Taps)
+internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, bool Primary, bool Secondary, float Wheel, int X, int Y, int Dx, int Dy, string[] Taps)
 {
     public bool LatchedUp => !Menu && !Primary && !Secondary;
 
@@ -56,10 +56,12 @@ internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, 
         }
         if (!f.TryGetValue("frame", out var frame) || !f.TryGetValue("cursor", out var cursor) || !f.ContainsKey("taps")) return null;
         var xy = cursor.Split(',');
+        var motion = (f.GetValueOrDefault("motion") ?? "0,0").Split(',');
         return new InputFrame(
             int.Parse(frame, CultureInfo.InvariantCulture), f["select"] == "1", f["look"] == "1", f["menu"] == "1",
             f["primary"] == "1", f["secondary"] == "1", float.Parse(f["wheel"], CultureInfo.InvariantCulture),
             int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture),
+            int.Parse(motion[0], CultureInfo.InvariantCulture), int.Parse(motion[1], CultureInfo.InvariantCulture),
             f["taps"].Split(',', StringSplitOptions.RemoveEmptyEntries));
     }
 }
@@ -346,7 +348,11 @@ internal sealed class WindowSession : IDisposable
         Press(button);
         for (int i = 0; i < steps; i++)
         {
+            // Each step is taken before the next is given: a captured cursor is put back after every poll, and a step
+            // given while that happens can be lost or counted twice.
+            int mark = Mark();
             Tool("mousemove_relative", "--", (dx / steps).ToString(CultureInfo.InvariantCulture), (dy / steps).ToString(CultureInfo.InvariantCulture));
+            WaitForInput(mark, f => f.Dx != 0 || f.Dy != 0, "the pointer's motion");
             Thread.Sleep(stepMs);
         }
         Release(button);
