@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Lumaquill.Library.Downloads;
 using Lumaquill.Platform.Http;
 using Lumaquill.TestBackend;
@@ -7,33 +8,51 @@ using Lumaquill.Testing;
 namespace Lumaquill.Bench;
 
 /// <summary>
-/// 200 downloads of 1 MB images from the loopback stand-in: the coordinator (3 slots, frame-polled transport) against
-/// a bare HttpClient limited to 3 concurrent requests (target ratio ≤ 1.1), and 200 callers joined on one address.
+/// Downloads from the loopback stand-in through the coordinator (3 slots) against a bare HttpClient held to the same
+/// limit, with frames paced at 72 Hz (what the headset does) and back to back: one 1 MB download (target ≤ 1.2×),
+/// 200 × 1 MB (≤ 1.2×), 100 callers on 100 addresses of 64 KB (≤ 1.3×), and 200 callers joined on one address.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class DownloadBenchmarks
 {
     private const int Count = 200;
+    private const int Callers = 100;
     private const int Length = 1024 * 1024;
+    private const int SmallLength = 64 * 1024;
 
     private TestBackend.TestBackend _backend = null!;
     private TestHost _host = null!;
     private HttpClient _bare = null!;
     private ImageDownloadCoordinator _coordinator = null!;
     private string[] _urls = [];
+    private string[] _smallUrls = [];
+    private int _round;
+
+    [Params(FramePacing.Paced72Hz, FramePacing.BackToBack)]
+    public FramePacing Pacing { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0 });
+        var random = new Random(3);
         var content = new byte[Length];
-        new Random(3).NextBytes(content);
+        random.NextBytes(content);
+        var small = new byte[SmallLength];
+        random.NextBytes(small);
         _urls = new string[Count];
+        _smallUrls = new string[Callers];
         for (int i = 0; i < Count; i++)
         {
-            string path = $"/images/bench-{i}.png";
-            _backend.PutFile(path, content);
-            _urls[i] = _backend.Url(path);
+            _backend.PutFile($"/images/bench-{i}.png", content);
+            _urls[i] = _backend.Url($"/images/bench-{i}.png");
+        }
+        for (int i = 0; i < Callers; i++)
+        {
+            _backend.PutFile($"/images/small-{i}.png", small);
+            _smallUrls[i] = _backend.Url($"/images/small-{i}.png");
         }
         _bare = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
         _host = new TestHost();
@@ -52,13 +71,37 @@ public class DownloadBenchmarks
     }
 
     // Off the engine's main-thread context, which only runs while frames are stepped.
-    [Benchmark(Baseline = true)]
-    public long BareHttpClient_3_at_a_time() => Task.Run(BareAsync).GetAwaiter().GetResult();
+    [Benchmark(Baseline = true), BenchmarkCategory("one")]
+    public long Bare_one() => Task.Run(() => BareAsync(_urls.AsSpan(0, 1).ToArray())).GetAwaiter().GetResult();
 
-    private async Task<long> BareAsync()
+    [Benchmark, BenchmarkCategory("one")]
+    public long Coordinator_one() => Run([Download(_urls[_round++ % Count])]);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("200x1MB")]
+    public long Bare_200_3_at_a_time() => Task.Run(() => BareAsync(_urls)).GetAwaiter().GetResult();
+
+    [Benchmark, BenchmarkCategory("200x1MB")]
+    public long Coordinator_200_addresses() => Run(_urls.Select(Download).ToArray());
+
+    [Benchmark(Baseline = true), BenchmarkCategory("100callers")]
+    public long Bare_100_callers() => Task.Run(() => BareAsync(_smallUrls)).GetAwaiter().GetResult();
+
+    [Benchmark, BenchmarkCategory("100callers")]
+    public long Coordinator_100_callers() => Run(_smallUrls.Select(Download).ToArray());
+
+    [Benchmark, BenchmarkCategory("joined")]
+    public long Coordinator_200_callers_joined_on_one_address() =>
+        Run(Enumerable.Range(0, Count).Select(_ => Download(_urls[0])).ToArray());
+
+    private Task<byte[]?> Download(string url)
+    {
+        using (_host.Runtime.MainThread.Enter()) return _coordinator.DownloadAsync(url, null, ImageDownloadPurpose.Preview, null);
+    }
+
+    private async Task<long> BareAsync(string[] urls)
     {
         using var slots = new SemaphoreSlim(3);
-        var downloads = _urls.Select(async url =>
+        var downloads = urls.Select(async url =>
         {
             await slots.WaitAsync();
             try
@@ -73,18 +116,10 @@ public class DownloadBenchmarks
         return (await Task.WhenAll(downloads)).Sum();
     }
 
-    [Benchmark]
-    public long Coordinator_200_addresses() => Run(_urls.Select(url => _coordinator.DownloadAsync(url, null, ImageDownloadPurpose.Preview, null)).ToArray());
-
-    [Benchmark]
-    public long Coordinator_200_callers_joined_on_one_address() =>
-        Run(Enumerable.Range(0, Count).Select(_ => _coordinator.DownloadAsync(_urls[0], null, ImageDownloadPurpose.Preview, null)).ToArray());
-
-    // The engine's frames, as fast as the loop turns: each poll costs one frame.
     private long Run(Task<byte[]?>[] downloads)
     {
         var all = Task.WhenAll(downloads);
-        while (!all.IsCompleted) _host.Step(0.001f);
+        PacedFrames.Run(_host, Pacing, () => all.IsCompleted);
         long total = 0;
         foreach (var bytes in all.Result) total += bytes?.LongLength ?? throw new InvalidOperationException("A download failed.");
         return total;

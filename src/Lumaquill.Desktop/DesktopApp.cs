@@ -101,6 +101,7 @@ internal sealed class DesktopApp
                 SceneConfiguration.LoadFirstScene(runtime);
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
+                if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
@@ -198,11 +199,13 @@ internal sealed class DesktopApp
 
             frame++;
             if (last) break;
-            // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end together.
+            // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end
+            // together; work posted to the main thread meanwhile (a finished download) runs at once, not a frame later.
             double next = frameStart + _frameSeconds;
             while (clock.Elapsed.TotalSeconds < next - 0.0005)
             {
-                Thread.Sleep(1);
+                runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+                runtime.RunPendingWork();
                 Poll();
             }
         }

@@ -30,6 +30,9 @@ internal sealed record DesktopOptions
     /// <summary>A folder whose images fill the library's recently used grid as cards (a load test of the grid).</summary>
     public string? CardGridPath { get; init; }
 
+    /// <summary>A support page that the menus' support buttons open with fixed data instead of the support modal.</summary>
+    public string? SupportFixturePage { get; init; }
+
     /// <summary>The headset model the simulated runtime reports (default Quest 3).</summary>
     public HeadsetModel? Headset { get; init; }
 
@@ -57,6 +60,9 @@ internal sealed record DesktopOptions
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
           --msaa N           multisampling: 4 (default) or 0 (off)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
+          --support-fixture PAGE
+                             the support buttons open PAGE with fixed data: tickets, attached, new-ticket, uploading,
+                             handoff, quick-solution, signed-out
           --headset MODEL    the headset model: quest, quest2, quest-pro, quest3, quest3s, or one of these with -link
                              (default quest3)
           --left-controller PROFILE, --right-controller PROFILE
@@ -164,6 +170,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { InputLogPath = inputLog };
+                    break;
+                case "--support-fixture":
+                    var page = Value();
+                    if (!Lumaquill.Support.SupportFixturePages.IsPage(page))
+                    {
+                        error = $"--support-fixture takes one of {string.Join(", ", Lumaquill.Support.SupportFixturePages.PageNames)}, not '{page}'.";
+                        return null;
+                    }
+                    o = o with { SupportFixturePage = page };
                     break;
                 case "--set":
                     var pair = Value();

@@ -44,9 +44,14 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             var data = texture.UploadData;
             if (data.Length < texture.Width * texture.Height * 4) return null;
-            fixed (byte* p = data.Span)
+            bool sameSize = gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height;
+            if (sameSize && gpu.Version == texture.ContentVersion - 1 && texture.ChangedRegion is { } region)
             {
-                if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+                UploadRegion(gpu.Texture.Id, data.Span, texture.Width, region);
+            }
+            else fixed (byte* p = data.Span)
+            {
+                if (sameSize)
                 {
                     Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
                 }
@@ -71,8 +76,27 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Version = texture.ContentVersion;
+            texture.ReleaseUploadData();
         }
         return gpu.Texture.Id == 0 ? null : gpu.Texture;
+    }
+
+    /// <summary>Uploads one changed rectangle (rows bottom first, as the texture holds them), packed tight as GL expects.</summary>
+    private static void UploadRegion(uint id, ReadOnlySpan<byte> data, int width, (int X, int Y, int Width, int Height) r)
+    {
+        int rowBytes = r.Width * 4;
+        byte[] packed = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes * r.Height);
+        try
+        {
+            for (int row = 0; row < r.Height; row++)
+                data.Slice(((r.Y + row) * width + r.X) * 4, rowBytes).CopyTo(packed.AsSpan(row * rowBytes));
+            fixed (byte* p = packed)
+                Rlgl.UpdateTexture(id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(packed);
+        }
     }
 
     public GpuMesh? Mesh(EngineMesh? mesh)

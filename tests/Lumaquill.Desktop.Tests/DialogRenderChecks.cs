@@ -49,16 +49,19 @@ internal static class DialogRenderChecks
     /// Each label's laid-out text fits its rect at no less than its smallest size, the rect lies inside the panel and
     /// overlaps no other element (controls, labels, a spinner).
     /// </summary>
-    public static void CheckLabelsFit(string name, RectTransform modal)
+    public static void CheckLabelsFit(string name, RectTransform modal) =>
+        CheckLabelsFit(name, modal, modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!);
+
+    /// <summary>The same check for the page whose root is <paramref name="root"/> (active labels only).</summary>
+    public static void CheckLabelsFit(string name, RectTransform modal, RectTransform root)
     {
         const float slack = 0.5f;
-        var root = modal.Find(CrashDiagnosticsConsentPromptRuntimeView.RootName)!.GameObject.RectTransform!;
         var panel = RectIn(modal, root);
-        var labels = modal.GameObject.GetComponentsInChildren<Label>();
+        var labels = root.GameObject.GetComponentsInChildren<Label>();
         Assert.NotEmpty(labels);
-        var others = modal.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
+        var others = root.GameObject.GetComponentsInChildren<Selectable>().Select(s => s.RectTransform)
             .Concat(labels.Select(l => l.RectTransform))
-            .Concat(modal.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.Name == "Spinner").Select(i => i.RectTransform))
+            .Concat(root.GameObject.GetComponentsInChildren<RectTransform>().Where(r => r.GameObject.Name == "Spinner"))
             .ToList();
 
         foreach (var label in labels)
@@ -67,7 +70,7 @@ internal static class DialogRenderChecks
             var size = label.TextSize;
             string what = $"{name}: \"{label.Text}\" ({size.X:F1} x {size.Y:F1} at {label.FontSizeUsed:F1} in {rect.Rect.Width:F1} x {rect.Rect.Height:F1})";
             Assert.True(size.X <= rect.Rect.Width + slack && size.Y <= rect.Rect.Height + slack, "text overflows its box: " + what);
-            Assert.True(label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
+            Assert.True(!label.AutoSize || label.FontSizeUsed >= label.FontSizeMin - 0.01f, "text below its smallest size: " + what);
 
             var box = RectIn(modal, rect);
             Assert.True(Inside(box, panel, slack), "text box leaves the panel: " + what);

@@ -6,7 +6,8 @@ namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The headset's pictures as cards: the user opens the library, switches to "On this headset", presses the card of
-/// a wide magenta picture, and the picture stands in front of them as a stencil.
+/// a wide magenta picture, watches the loading dialog's spinner turn while it loads, and the picture stands in front
+/// of them as a stencil.
 /// </summary>
 public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -21,11 +22,21 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         string data = Path.Combine(_dir, "data");
         string pictures = Path.Combine(data, "Pictures");
         Directory.CreateDirectory(pictures);
-        using (var bitmap = new SKBitmap(400, 200))
+        // Large and noisy, so that its full-resolution load takes long enough to watch the loading dialog.
+        using (var bitmap = new SKBitmap(PictureWidth, PictureHeight, SKColorType.Rgba8888, SKAlphaType.Opaque))
         {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(Path.Combine(pictures, "magenta.png"), png.ToArray());
+            var pixels = bitmap.GetPixelSpan();
+            var random = new Random(20);
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                int n = random.Next();
+                pixels[i] = (byte)(205 + (n & 31));
+                pixels[i + 1] = (byte)((n >> 5) & 31);
+                pixels[i + 2] = (byte)(205 + ((n >> 10) & 31));
+                pixels[i + 3] = 255;
+            }
+            using var jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 95);
+            File.WriteAllBytes(Path.Combine(pictures, "magenta.jpg"), jpeg.ToArray());
         }
         using (var host = new Lumaquill.Testing.TestHost(data))
         {
@@ -52,9 +63,29 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
                 session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.49f);
             }
 
-            // Placed: the menu goes, a wide magenta panel stands straight ahead.
+            // Loading: the dialog stands in front while the picture is decoded, and its spinner keeps turning meanwhile.
+            // Shots as fast as they come (looked at afterwards, so none is lost to the looking).
+            var dumps = new List<string>();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (DateTime.UtcNow < until && dumps.Count < 60)
+            {
+                string dump = Path.Combine(_dir, $"loading-{dumps.Count}.xwd");
+                session.Dump(dump);
+                dumps.Add(dump);
+            }
+            var burst = dumps.Select(d => WindowSession.Convert(d, Path.ChangeExtension(d, ".png"))).ToList();
+            var loading = burst.Where(s => Count(s, IsDialog) > 2000).ToList();
             using var placed = WaitForShot(_dir, session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, WindowSession.StateGuard, "the placed stencil");
             File.Copy(placed.Path, Path.Combine(s_shots, "headset-image-placed.png"), overwrite: true);
+            Assert.True(loading.Count >= 2, $"the loading dialog was seen in {loading.Count} of {burst.Count} shot(s)");
+            // Its texts and button stand still: what changes inside it is the spinner.
+            var dialog = Box(loading[0], IsDialog)!.Value;
+            using (var first = SKImage.FromBitmap(loading[0]))
+            using (var encoded = first.Encode(SKEncodedImageFormat.Png, 100))
+                File.WriteAllBytes(Path.Combine(s_shots, "headset-image-loading.png"), encoded.ToArray());
+            int turned = loading.Skip(1).Max(later => ChangedPixels(loading[0], later, dialog));
+            Assert.True(turned > 20, $"the loading spinner did not change between shots ({turned} pixels): it stood still");
+            foreach (var shot in burst) shot.Dispose();
             var box = Box(placed.Bitmap, IsMagenta)!.Value;
             Assert.InRange((double)box.Width / box.Height, 1.6, 2.4);
         }
@@ -64,7 +95,24 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    private const int PictureWidth = 7000, PictureHeight = 3500;
+
     private static bool IsPanel(SKColor c) => Near(c, Panel.Red, Panel.Green, Panel.Blue, 5);
+
+    private static bool IsDialog(SKColor c) => Near(c, 42, 42, 42, 4);
+
+    /// <summary>Pixels of <paramref name="region"/> that differ clearly between two shots.</summary>
+    private static int ChangedPixels(SKBitmap a, SKBitmap b, SKRectI region)
+    {
+        int changed = 0;
+        for (int y = region.Top; y < region.Bottom; y++)
+            for (int x = region.Left; x < region.Right; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) changed++;
+            }
+        return changed;
+    }
 
     public void Dispose()
     {

@@ -513,6 +513,28 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// The display as it looks now, as a raw X window dump (quick: a burst of these catches a state that lasts a
+    /// moment); <see cref="Convert"/> turns it into a picture afterwards.
+    /// </summary>
+    public void Dump(string path)
+    {
+        var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", Display, "-root", "-silent", "-out", path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        if (!p.WaitForExit(20_000)) p.Kill();
+    }
+
+    /// <summary>A dump made by <see cref="Dump"/> as a bitmap (also saved as <paramref name="png"/>).</summary>
+    public static SKBitmap Convert(string dump, string png)
+    {
+        var psi = new ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "xwd:" + dump, "png:" + png }) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+            if (!p.WaitForExit(60_000)) p.Kill();
+        return SKBitmap.Decode(png) ?? throw new InvalidOperationException("No picture from " + dump);
+    }
+
     public void Dispose()
     {
         Kill(_program);

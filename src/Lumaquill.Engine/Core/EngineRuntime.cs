@@ -281,6 +281,20 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs work posted to the main thread outside a frame (the window calls it while waiting for the next frame), so
+    /// an awaited transfer resumes when it completes rather than at the next frame. Returns how many items ran.
+    /// </summary>
+    public int RunPendingWork()
+    {
+        if (_inFrame) throw new InvalidOperationException("RunPendingWork runs between frames, not inside one.");
+        if (IsDisposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        if (MainThread.PendingCount == 0) return 0;
+        using var scope = s_flow.Value == this || s_process == this ? null : EnterScope();
+        using var ctx = MainThread.Enter();
+        return MainThread.Pump();
+    }
+
     private void RunPhase(FramePhase phase)
     {
         if (!_phaseCallbacks.TryGetValue(phase, out var list)) return;

@@ -101,6 +101,42 @@ public sealed class Texture2D : Texture
         Name = string.Empty;
     }
 
+    /// <summary>
+    /// An RGBA32 texture that takes <paramref name="rgba"/> (bottom row first) as its texels without copying or
+    /// clearing anything: a decoder fills the buffer once and hands it over.
+    /// </summary>
+    public Texture2D(int width, int height, byte[] rgba, bool mipChain = false, bool linear = false)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        if (rgba.LongLength != (long)width * height * 4)
+            throw new ArgumentException($"Texture data is {rgba.LongLength} bytes; {width}x{height} RGBA32 needs {(long)width * height * 4}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Format = TextureFormat.RGBA32;
+        MipMaps = mipChain;
+        Linear = linear;
+        _data = rgba;
+        SetByteSize(_data.LongLength);
+        Name = string.Empty;
+    }
+
+    /// <summary>
+    /// A texture that is not readable lets the window drop the texels it kept for the upload once they are on the GPU
+    /// (headless nothing uploads, so tests can still read <see cref="UploadData"/>).
+    /// </summary>
+    public bool DropCpuCopyAfterUpload { get; set; }
+
+    /// <summary>Called by the window once the texels are on the GPU.</summary>
+    internal void ReleaseUploadData()
+    {
+        if (!_readable && DropCpuCopyAfterUpload)
+        {
+            UploadSnapshot = default;
+            _data = Array.Empty<byte>();
+        }
+    }
+
     public TextureFormat Format { get; private set; }
     public bool MipMaps { get; }
     public bool Linear { get; }
@@ -205,12 +241,33 @@ public sealed class Texture2D : Texture
     {
         if (IsDestroyed) throw new ObjectDisposedException(Name, "The texture has been destroyed.");
         ContentVersion++;
+        ChangedRegion = null;
         if (makeNoLongerReadable)
         {
             UploadSnapshot = _data;
             _readable = false;
         }
     }
+
+    /// <summary>
+    /// Publishes only the texels of one rectangle (x, y from the bottom-left, in texels): a backend that holds the
+    /// previous version uploads just that rectangle.
+    /// </summary>
+    public void ApplyRegion(int x, int y, int width, int height)
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(Name, "The texture has been destroyed.");
+        EnsureReadable();
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Region {x},{y} {width}x{height} is not inside {Width}x{Height}.");
+        ContentVersion++;
+        ChangedRegion = (x, y, width, height);
+    }
+
+    /// <summary>
+    /// The rectangle that changed from the previous <see cref="Texture.ContentVersion"/> to this one; none when the
+    /// whole texture may have changed.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? ChangedRegion { get; private set; }
 
     /// <summary>The texels the backend uploads (kept after the CPU copy is released).</summary>
     public ReadOnlyMemory<byte> UploadData => _readable ? _data : UploadSnapshot;
@@ -228,6 +285,7 @@ public sealed class Texture2D : Texture
         _readable = true;
         SetByteSize(_data.LongLength);
         ContentVersion++;
+        ChangedRegion = null;
     }
 
     private void EnsureReadable()

@@ -131,15 +131,34 @@ public sealed class Canvas : Behaviour
     /// <summary>The world quad of the canvas: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldQuad(Span<Vector3> corners) => RectTransform.GetWorldCorners(corners);
 
-    /// <summary>Flags the root canvas for a new layout (when <paramref name="layout"/>) and raster.</summary>
+    /// <summary>Flags the root canvas for a new layout (when <paramref name="layout"/>) and a raster of all of it.</summary>
     public void SetDirty(bool layout = true)
     {
         if (GameObjectOrNull is null) return;
         var root = RootCanvas;
-        if (layout) root.LayoutDirty = true;
-        root.RasterDirty = true;
-        root.Version++;
+        root.FullRasterPending = true;
+        root.MarkChanged(layout);
     }
+
+    /// <summary>An element below changed; the raster finds which pixels by comparing the elements with the last raster.</summary>
+    internal void MarkChanged(bool layout)
+    {
+        if (layout) LayoutDirty = true;
+        RasterDirty = true;
+        Version++;
+    }
+
+    /// <summary>Set when something asked for the whole canvas to be drawn again.</summary>
+    internal bool FullRasterPending;
+
+    /// <summary>Rasters that drew the whole texture.</summary>
+    internal int FullRasterCount;
+
+    /// <summary>Rasters that drew only the pixels of changed elements.</summary>
+    internal int PartialRasterCount;
+
+    /// <summary>Pixels (top-left origin) the last raster drew; empty when it found nothing to draw.</summary>
+    internal SkiaSharp.SKRectI LastRasterRegion;
 
     /// <summary>Runs layout and raster now (normally done at the end of the frame).</summary>
     public void ForceUpdate()

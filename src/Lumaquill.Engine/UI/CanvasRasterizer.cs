@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
@@ -7,11 +8,15 @@ using SkiaSharp;
 
 namespace Lumaquill.Engine.UI;
 
-/// <summary>Skia drawing surface of one canvas, reused between rasters of the same size.</summary>
+/// <summary>Skia drawing surface of one canvas, reused between rasters of the same size, with what the last raster drew.</summary>
 internal sealed class RasterSurface : IDisposable
 {
     public SKBitmap Bitmap;
     public SKCanvas Canvas;
+
+    /// <summary>Per element of the last raster: what it looked like and the pixels it could cover.</summary>
+    public List<PaintRecord> Drawn = new();
+    public bool HasDrawn;
 
     public RasterSurface(int w, int h)
     {
@@ -29,9 +34,42 @@ internal sealed class RasterSurface : IDisposable
     }
 }
 
-/// <summary>Draws a root canvas with everything below it into its RGBA32 texture (bottom row first).</summary>
+/// <summary>One build step as last rastered; two equal records draw the same pixels.</summary>
+internal struct PaintRecord
+{
+    public BuildOpKind Kind;
+    public Graphic? Graphic;
+    public Matrix4 ToCanvas;
+    public RectF Rect;
+    public Color Color;
+    public float Alpha;
+    public bool Visible;
+    public bool Draw;
+    public int PaintVersion;
+    public int Stamp;
+    public int Clip;
+    /// <summary>Pixels it can touch (top-left origin), effects included; unbounded when the graphic cannot say.</summary>
+    public SKRectI Bounds;
+    public bool Unbounded;
+
+    public readonly bool SameLook(in PaintRecord o) =>
+        ToCanvas == o.ToCanvas && Rect == o.Rect && Color == o.Color && Alpha == o.Alpha && Visible == o.Visible &&
+        Draw == o.Draw && PaintVersion == o.PaintVersion && Stamp == o.Stamp;
+}
+
+/// <summary>
+/// Draws a root canvas with everything below it into its RGBA32 texture (bottom row first). After the first raster
+/// it compares every element with how it was last drawn and draws again only the pixels of those that changed
+/// (their old and new places), so a turning spinner or a new label text costs its own area, not the canvas's.
+/// </summary>
 internal static class CanvasRasterizer
 {
+    /// <summary>Past this share of the texture, one raster of everything is cheaper than a clipped one.</summary>
+    private const float PartialAreaLimit = 0.6f;
+
+    /// <summary>Pixels added around an element's bounds for antialiasing and rounding.</summary>
+    private const int BoundsMargin = 2;
+
     public static void Rasterize(Canvas canvas)
     {
         var rt = canvas.RectTransform;
@@ -43,34 +81,64 @@ internal static class CanvasRasterizer
         int w = Math.Clamp((int)MathF.Ceiling(rect.Width * scale - 0.001f), 1, max);
         int h = Math.Clamp((int)MathF.Ceiling(rect.Height * scale - 0.001f), 1, max);
 
+        bool full = canvas.FullRasterPending;
+        canvas.FullRasterPending = false;
         if (canvas.RasterState is not RasterSurface surface || surface.Width != w || surface.Height != h)
         {
             (canvas.RasterState as IDisposable)?.Dispose();
             surface = new RasterSurface(w, h);
             canvas.RasterState = surface;
+            full = true;
         }
 
+        var tex = canvas.TextureStore;
+        if (tex is null || !tex.IsAlive())
+        {
+            tex = new Texture2D(w, h) { Name = canvas.Name + " (canvas)", HideFlags = HideFlags.HideAndDontSave };
+            canvas.TextureStore = tex;
+            full = true;
+        }
+        else if (tex.Width != w || tex.Height != h)
+        {
+            tex.Reinitialize(w, h);
+            full = true;
+        }
+        else if (!tex.IsReadable) full = true;
+
         var build = canvas.GetBuild();
+        var pixelFromCanvas = new SKMatrix(scale, 0, -rect.XMin * scale, 0, -scale, rect.YMax * scale, 0, 0, 1);
+        var now = Record(build, pixelFromCanvas);
+        var whole = new SKRectI(0, 0, w, h);
+        var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface.Drawn, now, whole);
+        surface.Drawn = now;
+        surface.HasDrawn = true;
+        if (region != whole && (long)region.Width * region.Height > PartialAreaLimit * w * h) region = whole;
+        canvas.LastRasterRegion = region;
+        if (region.IsEmpty) return;
+
+        bool partial = region != whole;
         var sk = surface.Canvas;
         sk.ResetMatrix();
+        sk.Save();
+        if (partial) sk.ClipRect(SKRect.Create(region.Left, region.Top, region.Width, region.Height));
         sk.Clear(SKColors.Transparent);
-        var pixelFromCanvas = new SKMatrix(scale, 0, -rect.XMin * scale, 0, -scale, rect.YMax * scale, 0, 0, 1);
         var ctx = new RasterContext(sk);
 
-        foreach (ref readonly var op in CollectionsMarshal.AsSpan(build.Ops))
+        var ops = CollectionsMarshal.AsSpan(build.Ops);
+        for (int i = 0; i < ops.Length; i++)
         {
+            ref readonly var op = ref ops[i];
             switch (op.Kind)
             {
                 case BuildOpKind.Graphic:
                 {
                     if (!op.Draw || !op.Visible) break;
+                    if (!now[i].Unbounded && !now[i].Bounds.IntersectsWith(region)) break;
                     var g = op.Graphic!;
-                    var color = g.Color * g.TintColor;
-                    color = color with { A = color.A * op.Alpha };
                     var element = ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect);
-                    DrawEffects(sk, ctx, g, element, op.Rect, color);
+                    DrawEffects(sk, ctx, g, element, op.Rect, now[i], whole);
                     sk.SetMatrix(element);
-                    g.Draw(ctx, op.Rect.Width, op.Rect.Height, color);
+                    g.Draw(ctx, op.Rect.Width, op.Rect.Height, now[i].Color);
                     break;
                 }
                 case BuildOpKind.BeginClip:
@@ -97,21 +165,160 @@ internal static class CanvasRasterizer
                 }
             }
         }
+        sk.Restore();
         sk.Flush();
 
-        var tex = canvas.TextureStore;
-        if (tex is null || !tex.IsAlive())
+        PixelCopy.UnpremultiplyFlipped(surface.Bitmap, tex.GetRawData(), w, h, region);
+        if (partial)
         {
-            tex = new Texture2D(w, h) { Name = canvas.Name + " (canvas)", HideFlags = HideFlags.HideAndDontSave };
-            canvas.TextureStore = tex;
+            canvas.PartialRasterCount++;
+            tex.ApplyRegion(region.Left, h - region.Bottom, region.Width, region.Height);
         }
-        else if (tex.Width != w || tex.Height != h) tex.Reinitialize(w, h);
-        CopyUnpremultipliedFlipped(surface.Bitmap, tex.GetRawData(), w, h);
-        tex.Apply(false);
+        else
+        {
+            canvas.FullRasterCount++;
+            tex.Apply(false);
+        }
     }
 
-    /// <summary>Shadow and outline copies of a graphic, drawn behind it in component order.</summary>
-    private static void DrawEffects(SKCanvas sk, RasterContext ctx, Graphic g, SKMatrix element, RectF rect, Color color)
+    private static List<PaintRecord> Record(CanvasBuild build, SKMatrix pixelFromCanvas)
+    {
+        var list = new List<PaintRecord>(build.Ops.Count);
+        Span<System.Numerics.Vector2> offsets = stackalloc System.Numerics.Vector2[4];
+        foreach (ref readonly var op in CollectionsMarshal.AsSpan(build.Ops))
+        {
+            var r = new PaintRecord { Kind = op.Kind, Graphic = op.Graphic, ToCanvas = op.ToCanvas, Rect = op.Rect, Clip = op.Clip };
+            if (op.Kind == BuildOpKind.Graphic)
+            {
+                var g = op.Graphic!;
+                var color = g.Color * g.TintColor;
+                r.Color = color with { A = color.A * op.Alpha };
+                r.Alpha = op.Alpha;
+                r.Visible = op.Visible;
+                r.Draw = op.Draw;
+                r.PaintVersion = g.GameObject.RectTransform?.PaintVersion ?? 0;
+                r.Stamp = g.PaintStamp;
+                if (g.TryGetDrawExtent(op.Rect.Width, op.Rect.Height, out var e))
+                {
+                    // Effect copies sit at offsets around the graphic.
+                    float reach = 0f;
+                    var comps = g.GameObject.Components;
+                    for (int c = 0; c < comps.Count; c++)
+                    {
+                        if (comps[c] is not Shadow { IsActiveAndEnabled: true } effect) continue;
+                        int n = effect.GetOffsets(offsets);
+                        for (int k = 0; k < n; k++) reach = Math.Max(reach, Math.Max(Math.Abs(offsets[k].X), Math.Abs(offsets[k].Y)));
+                    }
+                    var local = new SKRect(e.Left - reach, e.Top - reach, e.Right + reach, e.Bottom + reach);
+                    var px = ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect).MapRect(local);
+                    if (float.IsFinite(px.Left) && float.IsFinite(px.Top) && float.IsFinite(px.Right) && float.IsFinite(px.Bottom))
+                    {
+                        r.Bounds = new SKRectI(
+                            (int)MathF.Floor(Math.Max(px.Left, -1e6f)) - BoundsMargin, (int)MathF.Floor(Math.Max(px.Top, -1e6f)) - BoundsMargin,
+                            (int)MathF.Ceiling(Math.Min(px.Right, 1e6f)) + BoundsMargin, (int)MathF.Ceiling(Math.Min(px.Bottom, 1e6f)) + BoundsMargin);
+                    }
+                    else r.Unbounded = true;
+                }
+                else r.Unbounded = true;
+            }
+            list.Add(r);
+        }
+        return list;
+    }
+
+    /// <summary>The pixels to draw again: the old and new places of every element that changed, or all of them.</summary>
+    private static SKRectI ChangedPixels(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole)
+    {
+        // Elements added, removed or reordered: cheaper to draw everything than to work out what moved where.
+        if (before.Count != now.Count) return whole;
+        var region = SKRectI.Empty;
+        for (int i = 0; i < now.Count; i++)
+        {
+            var a = before[i];
+            var b = now[i];
+            if (a.Kind != b.Kind || !ReferenceEquals(a.Graphic, b.Graphic) || a.Clip != b.Clip) return whole;
+            // A clip or mask that moved or resized changes what its whole subtree shows.
+            if (b.Kind != BuildOpKind.Graphic)
+            {
+                if (a.ToCanvas != b.ToCanvas || a.Rect != b.Rect) return whole;
+                continue;
+            }
+            if (a.SameLook(b)) continue;
+            if (a.Unbounded || b.Unbounded) return whole;
+            region = Union(region, a.Bounds);
+            region = Union(region, b.Bounds);
+        }
+        if (region.IsEmpty) return region;
+        region.Intersect(whole);
+        return region;
+    }
+
+    private static SKRectI Union(SKRectI a, SKRectI b)
+    {
+        if (b.IsEmpty) return a;
+        if (a.IsEmpty) return b;
+        return new SKRectI(Math.Min(a.Left, b.Left), Math.Min(a.Top, b.Top), Math.Max(a.Right, b.Right), Math.Max(a.Bottom, b.Bottom));
+    }
+
+    private static readonly ConditionalWeakTable<Graphic, EffectLayer> s_effects = new();
+
+    /// <summary>
+    /// Shadow and outline copies of a graphic, drawn behind it in component order. They are drawn once into a layer
+    /// of their own and that layer is reused until the graphic, its placement or its effects change, so an outlined
+    /// panel costs one image draw per raster instead of five draws of itself.
+    /// </summary>
+    private static void DrawEffects(SKCanvas sk, RasterContext ctx, Graphic g, SKMatrix element, RectF rect, in PaintRecord record, SKRectI whole)
+    {
+        var comps = g.GameObject.Components;
+        int effects = 0;
+        long effectKey = 17;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow { IsActiveAndEnabled: true } effect) continue;
+            effects++;
+            var c = effect.CopyColor(record.Color);
+            effectKey = HashCode.Combine(effectKey, i, c, effect.EffectDistance, effect.GetType());
+        }
+        if (effects == 0) return;
+
+        var bounds = record.Bounds;
+        if (!record.Unbounded) bounds.Intersect(whole);
+        if (record.Unbounded || bounds.IsEmpty || (long)bounds.Width * bounds.Height > 4096L * 4096L)
+        {
+            DrawEffectCopies(sk, ctx, g, element, rect, record.Color);
+            return;
+        }
+
+        var layer = s_effects.GetOrCreateValue(g);
+        if (layer.Image is null || layer.Element != element || layer.Bounds != bounds || layer.EffectKey != effectKey ||
+            layer.PaintVersion != record.PaintVersion || layer.Stamp != record.Stamp || layer.Rect != rect || layer.Color != record.Color)
+        {
+            layer.Image?.Dispose();
+            layer.Image = null;
+            using var surface = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (surface is null)
+            {
+                DrawEffectCopies(sk, ctx, g, element, rect, record.Color);
+                return;
+            }
+            surface.Canvas.Clear(SKColors.Transparent);
+            var shifted = SKMatrix.Concat(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top), element);
+            DrawEffectCopies(surface.Canvas, new RasterContext(surface.Canvas), g, shifted, rect, record.Color);
+            layer.Image = surface.Snapshot();
+            layer.Renders++;
+            layer.Element = element;
+            layer.Bounds = bounds;
+            layer.EffectKey = effectKey;
+            layer.PaintVersion = record.PaintVersion;
+            layer.Stamp = record.Stamp;
+            layer.Rect = rect;
+            layer.Color = record.Color;
+        }
+        sk.ResetMatrix();
+        sk.DrawImage(layer.Image, bounds.Left, bounds.Top, new SKSamplingOptions(SKFilterMode.Nearest), null);
+    }
+
+    private static void DrawEffectCopies(SKCanvas sk, RasterContext ctx, Graphic g, SKMatrix element, RectF rect, Color color)
     {
         var comps = g.GameObject.Components;
         Span<System.Numerics.Vector2> offsets = stackalloc System.Numerics.Vector2[4];
@@ -130,6 +337,24 @@ internal static class CanvasRasterizer
         }
     }
 
+    /// <summary>How often the effect layer of <paramref name="g"/> has been drawn anew.</summary>
+    internal static int EffectLayerRenders(Graphic g) => s_effects.TryGetValue(g, out var layer) ? layer.Renders : 0;
+
+    private sealed class EffectLayer
+    {
+        public SKImage? Image;
+        public SKMatrix Element;
+        public SKRectI Bounds;
+        public long EffectKey;
+        public int PaintVersion;
+        public int Stamp;
+        public RectF Rect;
+        public Color Color;
+        public int Renders;
+
+        ~EffectLayer() => Image?.Dispose();
+    }
+
     /// <summary>Maps an element's top-left, Y-down local space to texture pixels.</summary>
     private static SKMatrix ElementMatrix(SKMatrix pixelFromCanvas, Matrix4 toCanvas, RectF rect)
     {
@@ -137,32 +362,69 @@ internal static class CanvasRasterizer
         var local = new SKMatrix(1, 0, rect.XMin, 0, -1, rect.YMax, 0, 0, 1);
         return SKMatrix.Concat(pixelFromCanvas, SKMatrix.Concat(element, local));
     }
+}
 
-    private static void CopyUnpremultipliedFlipped(SKBitmap bmp, Span<byte> dst, int w, int h)
+/// <summary>Moves premultiplied Skia pixels (top row first) into unpremultiplied texture rows (bottom row first).</summary>
+internal static class PixelCopy
+{
+    // [alpha * 256 + channel] → channel * 255 / alpha, rounded, capped.
+    private static readonly byte[] s_unpremultiply = BuildTable();
+
+    private static byte[] BuildTable()
+    {
+        var t = new byte[256 * 256];
+        for (int a = 1; a < 256; a++)
+            for (int c = 0; c < 256; c++)
+                t[a * 256 + c] = (byte)Math.Min(255, (c * 255 + a / 2) / a);
+        return t;
+    }
+
+    public static void UnpremultiplyFlipped(SKBitmap bmp, Span<byte> dst, int w, int h, SKRectI region)
     {
         var src = bmp.GetPixelSpan();
         int stride = bmp.RowBytes;
-        for (int y = 0; y < h; y++)
+        int x0 = region.Left, count = region.Width;
+        for (int y = region.Top; y < region.Bottom; y++)
         {
-            var srow = src.Slice(y * stride, w * 4);
-            var drow = dst.Slice((h - 1 - y) * w * 4, w * 4);
-            for (int x = 0; x < w * 4; x += 4)
+            var srow = MemoryMarshal.Cast<byte, uint>(src.Slice(y * stride + x0 * 4, count * 4));
+            var drow = MemoryMarshal.Cast<byte, uint>(dst.Slice(((h - 1 - y) * w + x0) * 4, count * 4));
+            UnpremultiplyRow(srow, drow);
+        }
+    }
+
+    internal static void UnpremultiplyRow(ReadOnlySpan<uint> src, Span<uint> dst)
+    {
+        var table = s_unpremultiply;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var opaque = Vector256.Create(0xFF000000u);
+            for (; i + 8 <= src.Length; i += 8)
             {
-                byte a = srow[x + 3];
-                if (a == 255 || a == 0)
+                var v = Vector256.Create(src.Slice(i, 8));
+                var alpha = v & opaque;
+                // Opaque and fully clear pixels are already what the texture holds.
+                if (Vector256.EqualsAll(alpha, opaque) || Vector256.EqualsAll(alpha, Vector256<uint>.Zero))
                 {
-                    drow[x] = srow[x];
-                    drow[x + 1] = srow[x + 1];
-                    drow[x + 2] = srow[x + 2];
-                    drow[x + 3] = a;
+                    v.CopyTo(dst.Slice(i, 8));
                     continue;
                 }
-                drow[x] = (byte)Math.Min(255, (srow[x] * 255 + a / 2) / a);
-                drow[x + 1] = (byte)Math.Min(255, (srow[x + 1] * 255 + a / 2) / a);
-                drow[x + 2] = (byte)Math.Min(255, (srow[x + 2] * 255 + a / 2) / a);
-                drow[x + 3] = a;
+                for (int k = i; k < i + 8; k++) dst[k] = One(src[k], table);
             }
         }
+        for (; i < src.Length; i++) dst[i] = One(src[i], table);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint One(uint p, byte[] table)
+    {
+        uint a = p >> 24;
+        if (a is 255 or 0) return p;
+        int row = (int)a << 8;
+        uint r = table[row + (int)(p & 0xFF)];
+        uint g = table[row + (int)((p >> 8) & 0xFF)];
+        uint b = table[row + (int)((p >> 16) & 0xFF)];
+        return r | (g << 8) | (b << 16) | (a << 24);
     }
 }
 

@@ -99,6 +99,19 @@ public abstract class Graphic : Behaviour
     /// <summary>Draws into <paramref name="ctx"/> in a top-left-origin space of <paramref name="width"/> × <paramref name="height"/> units.</summary>
     internal abstract void Draw(RasterContext ctx, float width, float height, Color color);
 
+    /// <summary>
+    /// Where <see cref="Draw"/> can put pixels, in the same top-left, y-down units (left, top, right, bottom); false
+    /// when that is not known, and then any change to this graphic draws the whole canvas again.
+    /// </summary>
+    internal virtual bool TryGetDrawExtent(float width, float height, out (float Left, float Top, float Right, float Bottom) extent)
+    {
+        extent = default;
+        return false;
+    }
+
+    /// <summary>Changes when what the graphic shows changes without it being told (a texture updated in place).</summary>
+    internal virtual int PaintStamp => 0;
+
     protected override void OnEnable() => SetLayoutDirty();
 
     protected override void OnDisable() => SetLayoutDirty();
@@ -224,6 +237,14 @@ public class Image : Graphic, ILayoutElement
         rt.SizeDelta = _sprite.Rect.Size / PixelsPerUnit;
     }
 
+    internal override bool TryGetDrawExtent(float width, float height, out (float Left, float Top, float Right, float Bottom) extent)
+    {
+        extent = (0f, 0f, width, height);
+        return true;
+    }
+
+    internal override int PaintStamp => _sprite?.Texture is { } t && t.IsAlive() ? t.ContentVersion : 0;
+
     internal override void Draw(RasterContext ctx, float width, float height, Color color)
     {
         if (_type == ImageType.Filled && _fillAmount <= 0f) return;
@@ -282,6 +303,14 @@ public class RawImage : Graphic
             SetVerticesDirty();
         }
     }
+
+    internal override bool TryGetDrawExtent(float width, float height, out (float Left, float Top, float Right, float Bottom) extent)
+    {
+        extent = (0f, 0f, width, height);
+        return true;
+    }
+
+    internal override int PaintStamp => _texture.IsAlive() ? _texture!.ContentVersion : 0;
 
     internal override void Draw(RasterContext ctx, float width, float height, Color color)
     {

@@ -226,6 +226,24 @@ public class Label : Graphic, ILayoutElement
         return true;
     }
 
+    internal override bool TryGetDrawExtent(float width, float height, out (float Left, float Top, float Right, float Bottom) extent)
+    {
+        var layout = CurrentLayout();
+        float h = Anchors.Horizontal(_alignment), v = Anchors.Vertical(_alignment);
+        float top = (height - layout.Height) * v;
+        float left = 0f, right = width;
+        foreach (var line in layout.Lines)
+        {
+            float x = (width - line.Width) * h;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x + line.Width);
+        }
+        // Glyphs reach past their advance and line box (italics, accents, descenders).
+        float pad = Math.Max(2f, layout.FontSize * 0.5f);
+        extent = (left - pad, Math.Min(0f, top) - pad, right + pad, Math.Max(height, top + layout.Height) + pad);
+        return true;
+    }
+
     internal override void Draw(RasterContext ctx, float width, float height, Color color)
     {
         var layout = CurrentLayout();

@@ -247,14 +247,17 @@ public class RectTransform : Transform
     {
         if (_applying || GameObjectOrNull is null) return;
         var lp = LocalPosition;
-        if (lp.X != _appliedLocal.X || lp.Y != _appliedLocal.Y)
+        bool moved = lp.X != _appliedLocal.X || lp.Y != _appliedLocal.Y;
+        if (moved)
         {
             // Someone moved the local position directly: the anchored position follows.
             _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
             _appliedLocal = new Vector2(lp.X, lp.Y);
         }
         if (IsRootCanvasHost()) return; // moving a whole panel needs no new raster
-        MarkDirty(layout: true);
+        // Layout reads rects, never rotation or scale: a turn only needs the pixels it covers drawn again (the raster
+        // sees the new placement itself, so the drawing is not marked as changed).
+        MarkDirty(layout: moved, paint: false);
     }
 
     protected override void OnParentChanged()
@@ -279,9 +282,13 @@ public class RectTransform : Transform
         return c is not null && c.IsRootCanvas;
     }
 
-    /// <summary>Flags the owning root canvas for layout and raster.</summary>
-    internal void MarkDirty(bool layout)
+    /// <summary>Bumped whenever this element's own drawing may have changed; the raster compares it to redraw only what changed.</summary>
+    internal int PaintVersion { get; private set; }
+
+    /// <summary>Flags the owning root canvas for layout and raster; <paramref name="paint"/>: this element's drawing changed.</summary>
+    internal void MarkDirty(bool layout, bool paint = true)
     {
+        if (paint) PaintVersion++;
         for (Transform? t = this; t is not null; t = t.Parent)
         {
             var go = t.GameObjectOrNull;
@@ -289,7 +296,7 @@ public class RectTransform : Transform
             var c = go.GetComponent<Canvas>();
             if (c is not null)
             {
-                c.RootCanvas.SetDirty(layout);
+                c.RootCanvas.MarkChanged(layout);
                 return;
             }
         }

@@ -70,20 +70,27 @@ public static unsafe class ImageCodecs
             return ImageResult<DecodedImage>.Fail(ImageStatus.OutOfMemory, $"Not enough memory to decode a {w}x{h} image.");
         }
 
+        var orientation = options.ApplyOrientation ? codec.Orientation : ImageOrientation.TopLeft;
+        bool flipped = false;
         fixed (byte* dst = pixels)
         {
-            status = codec.DecodeInto(w, h, SKAlphaType.Unpremul, (IntPtr)dst, out error);
-            if (status != ImageStatus.Success) return ImageResult<DecodedImage>.Fail(status, error);
+            // Rows straight into the order asked for, when the codec can hand them over one by one.
+            if (orientation == ImageOrientation.TopLeft && options.RowOrder == RowOrder.BottomRowFirst)
+                flipped = codec.TryDecodeBottomRowFirst(w, h, SKAlphaType.Unpremul, (IntPtr)dst);
+            if (!flipped)
+            {
+                status = codec.DecodeInto(w, h, SKAlphaType.Unpremul, (IntPtr)dst, out error);
+                if (status != ImageStatus.Success) return ImageResult<DecodedImage>.Fail(status, error);
+            }
         }
 
-        var orientation = options.ApplyOrientation ? codec.Orientation : ImageOrientation.TopLeft;
         if (orientation != ImageOrientation.TopLeft)
         {
             // One remap does both the orientation and the row order.
             var oriented = Reorient(pixels, w, h, orientation, options.RowOrder, out int ow, out int oh);
             return ImageResult<DecodedImage>.Ok(new DecodedImage(ow, oh, oriented, options.RowOrder));
         }
-        if (options.RowOrder == RowOrder.BottomRowFirst) FlipRows(pixels, w, h);
+        if (options.RowOrder == RowOrder.BottomRowFirst && !flipped) FlipRows(pixels, w, h);
         return ImageResult<DecodedImage>.Ok(new DecodedImage(w, h, pixels, options.RowOrder));
     }
 

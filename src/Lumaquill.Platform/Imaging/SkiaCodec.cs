@@ -138,6 +138,32 @@ internal sealed unsafe class SkiaCodec : IDisposable
         return status;
     }
 
+    /// <summary>
+    /// Decodes row by row, each row into its bottom-first place; false (nothing promised about the buffer) when the
+    /// codec has no top-down row decoder or any row fails, and the caller then decodes whole.
+    /// </summary>
+    public bool TryDecodeBottomRowFirst(int width, int height, SKAlphaType alpha, IntPtr destination)
+    {
+        if (width != Width || height != Height) return false;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
+        try
+        {
+            if (Codec.StartScanlineDecode(info) != SKCodecResult.Success) return false;
+            if (Codec.ScanlineOrder != SKCodecScanlineOrder.TopDown) return false;
+            int rowBytes = info.RowBytes;
+            for (int y = 0; y < height; y++)
+            {
+                var row = destination + (nint)(height - 1 - y) * rowBytes;
+                if (Codec.GetScanlines(row, 1, rowBytes) != 1) return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     private static bool HasKnownSignature(ReadOnlySpan<byte> b) =>
         b.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
         || b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8])

@@ -150,6 +150,9 @@ public static class SettingKeys
     /// <summary>Test switch: support uploads may go to a loopback address over plain http (otherwise https only).</summary>
     public const string SupportAllowLoopbackHttpUploads = "supportAllowLoopbackHttpUploads";
 
+    /// <summary>The product's support e-mail address, shown on the signed-out support page.</summary>
+    public const string SupportEmailAddress = "supportEmailAddress";
+
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
         [ProbeUrl] = "https://www.google.com/generate_204",
@@ -172,6 +175,7 @@ public static class SettingKeys
         [SimulatedEnvironmentDepth] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
+        [SupportEmailAddress] = "support@lumaquill.com",
     };
 
     // Keys whose value must have a shape; any other key takes any text.
@@ -186,6 +190,8 @@ public static class SettingKeys
         [SimulatedQuestSignIn] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
+        [SupportEmailAddress] = v =>
+            System.Text.RegularExpressions.Regex.IsMatch(v.Trim(), @"^[^\s@<>]+@[^\s@<>]+\.[^\s@<>]+$") ? null : "it is not an e-mail address",
         [SimulatedQuestUserId] = v =>
             ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a 64-bit whole number",
     };

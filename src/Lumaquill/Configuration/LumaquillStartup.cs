@@ -26,6 +26,7 @@ public static class LumaquillStartup
         CrashDiagnosticsConsentPromptController.Install(runtime);
         CrashDiagnosticsSettingsMenuInstaller.Install(runtime);
         Support.QuestSupportRuntimeInstaller.Install(runtime);
+        Support.QuestSupportSettingsMenuInstaller.Install(runtime);
         return settings;
     }
 }

@@ -104,11 +104,12 @@ public sealed partial class StencilTextureCache
 
             if (!encoded) return await LoadRawTextureAsync(dataPath, metadata);
 
-            byte[] bytes = await File.ReadAllBytesAsync(dataPath);
+            byte[] bytes = await ReadEncodedAsync(dataPath);
             if (approvedWidth >= 1 && approvedHeight >= 1
                 && (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height) || width != approvedWidth || height != approvedHeight))
                 return null;
-            return await StencilTextureUtils.CreateTextureFromBytes(bytes, makeNoLongerReadable: true, allowResize);
+            // Decoded on a worker: a large image would otherwise hold the frame for as long as its decode takes.
+            return await StencilTextureUtils.CreateTextureFromBytesResponsive(bytes, makeNoLongerReadable: true, CancellationToken.None, allowResize);
         }
         catch (Exception ex)
         {
@@ -120,6 +121,24 @@ public sealed partial class StencilTextureCache
         {
             gate.Release();
         }
+    }
+
+    // The bytes of the last encoded image read, so that the size check before a load and the load read the file once.
+    // Weak: an image the user then declines goes with the next collection.
+    private (string Path, DateTime Written, long Length, WeakReference<byte[]> Bytes)? _lastEncoded;
+
+    private async Task<byte[]> ReadEncodedAsync(string path)
+    {
+        var info = new FileInfo(path);
+        if (_lastEncoded is { } last && last.Path == path && last.Written == info.LastWriteTimeUtc && last.Length == info.Length
+            && last.Bytes.TryGetTarget(out var kept))
+        {
+            _lastEncoded = null;
+            return kept;
+        }
+        byte[] bytes = await File.ReadAllBytesAsync(path);
+        _lastEncoded = (path, info.LastWriteTimeUtc, bytes.LongLength, new WeakReference<byte[]>(bytes));
+        return bytes;
     }
 
     /// <summary>The checked metadata of a cached pair (an encoded image's size from its header), or none.</summary>
@@ -139,7 +158,7 @@ public sealed partial class StencilTextureCache
             }
             if (metadata.isFromDownloadedBytes != true) return metadata;
 
-            byte[] bytes = await File.ReadAllBytesAsync(dataPath);
+            byte[] bytes = await ReadEncodedAsync(dataPath);
             if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height)) return null;
             metadata.width = width;
             metadata.height = height;

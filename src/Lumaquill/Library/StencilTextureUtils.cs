@@ -226,9 +226,11 @@ public static class StencilTextureUtils
         {
             var decoded = await Task.Run(() => DecodeImageToRgba(imageBytes, width, height, isWebP, cancellationToken), cancellationToken);
             cancellationToken.ThrowIfCancellationRequested();
-            texture = new Texture2D(decoded.Width, decoded.Height, TextureFormat.RGBA32, mipChain: true, linear: false);
-            texture.LoadRawTextureData(decoded.RgbaBytes);
-            cancellationToken.ThrowIfCancellationRequested();
+            // The decoded buffer becomes the texture's: one allocation, nothing cleared or copied on the main thread.
+            texture = new Texture2D(decoded.Width, decoded.Height, decoded.RgbaBytes, mipChain: true, linear: false)
+            {
+                DropCpuCopyAfterUpload = makeNoLongerReadable,
+            };
             texture.Apply(updateMipmaps: true, makeNoLongerReadable: makeNoLongerReadable);
             SetSampling(texture);
             return texture;
@@ -246,25 +248,18 @@ public static class StencilTextureUtils
         }
     }
 
-    /// <summary>Worker-thread decode to RGBA, bottom row first, the row order of engine textures.</summary>
+    /// <summary>
+    /// Worker-thread decode to RGBA, bottom row first, the row order of engine textures: the decoder writes each row
+    /// into its place, so no flip pass follows.
+    /// </summary>
     public static DecodedImageData DecodeImageToRgba(byte[] imageBytes, int sourceWidth, int sourceHeight, bool isWebP, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        if (isWebP)
-        {
-            // The WebP decoder hands its rows over in texture order already.
-            var webp = ImageCodecs.Decode(imageBytes, new ImageDecodeOptions { RowOrder = RowOrder.BottomRowFirst });
-            if (!webp.Succeeded || webp.Value!.Pixels.Length == 0) throw new InvalidDataException($"WebP decode failed with {webp.Status}.");
-            cancellationToken.ThrowIfCancellationRequested();
-            return new DecodedImageData(webp.Value.Width, webp.Value.Height, webp.Value.Pixels);
-        }
-
-        var result = ImageCodecs.Decode(imageBytes);
-        if (!result.Succeeded) throw new InvalidDataException(result.Error);
-        var image = result.Value!;
-        // The decoded buffer is ours alone: flip it in place rather than copying it.
+        var result = ImageCodecs.Decode(imageBytes, new ImageDecodeOptions { RowOrder = RowOrder.BottomRowFirst });
+        if (!result.Succeeded || result.Value!.Pixels.Length == 0)
+            throw new InvalidDataException(isWebP ? $"WebP decode failed with {result.Status}." : result.Error);
+        var image = result.Value;
         _ = checked(image.Width * image.Height * TextureBytesPerPixel);
-        FlipRgbaRowsInPlace(image.Pixels, image.Width, image.Height);
         cancellationToken.ThrowIfCancellationRequested();
         return new DecodedImageData(image.Width, image.Height, image.Pixels);
     }

@@ -255,6 +255,33 @@ internal static class ControlsPages
         ClickButton(flips, "Flip Vertical Bend", "Flip up/down", Width / 2f + 5f, Width / 2f - 5f, controls.ToggleVerticalBendInversion);
     }
 
+    /// <summary>"Units  Metric (switch) Imperial": the switch is on for imperial and follows the unit setting.</summary>
+    private static SwitchToggle UnitRow(RectTransform page, int row)
+    {
+        var rt = Row(page, StencilTemplates.UnitRowName, row);
+        rt.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        Readout(rt, "Units Caption", 10f, 190f, "Units");
+        Readout(rt, "Metric Caption", 200f, 100f, "Metric");
+        var cell = Cell(rt, "Unit Switch", 305f, 70f);
+        var track = UiBuilder.Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
+        track.Color = UiBuilder.TabPressed;
+        var knob = UiBuilder.Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.Color = UiBuilder.AccentNormal;
+        knobImage.RaycastTarget = false;
+        // The whole cell takes the click, not only the thin track.
+        var hit = cell.GameObject.AddComponent<Image>();
+        hit.Color = Color.White with { A = 0f };
+        hit.DrawnWhenTransparent = true;
+        var toggle = cell.GameObject.AddComponent<SwitchToggle>();
+        toggle.TargetGraphic = track;
+        toggle.Knob = knob;
+        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        Readout(rt, "Imperial Caption", 380f, 130f, "Imperial");
+        rt.GameObject.AddComponent<UOMToggleSync>()._uomToggle = toggle;
+        return toggle;
+    }
+
     private static void BuildDraw(DetailedControlsMenuController controls, RectTransform draw)
     {
         var opacityRow = Row(draw, "Opacity Row", 0);
@@ -280,7 +307,9 @@ internal static class ControlsPages
         var edgeRow = Row(draw, "Edge Row", 3);
         Readout(edgeRow, "Edge Caption", 0f, 130f, "Edges");
         Slider(edgeRow, "Edge Threshold Slider", 135f, 385f, 0f, 1f, 0.2f).OnValueChanged.AddListener(shading.HandleThresholdSliderChange);
-        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw, 0f, 80f, 0f, 4f * (RowHeight + RowGap) + 10f),
+        UnitRow(draw, 4);
+        // Two rows stay free below the units: the diagnostics row is added under them at start.
+        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw, 0f, 80f, 0f, 6f * (RowHeight + RowGap) + 10f),
             "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 24f);
     }
 }

@@ -47,6 +47,7 @@ public sealed class GameMenuObjects
     public required ModalOpener StencilLoadFailureModal { get; init; }
     public required ModalOpener SetHandednessModal { get; init; }
     public UsePreviousPositionManager? UsePreviousPositionPrompt { get; init; }
+    public required SettingsPageObjects Settings { get; init; }
 }
 
 /// <summary>
@@ -65,6 +66,7 @@ public static class SceneConfiguration
     public const string UsePreviousPositionPromptName = "Use Previous Position Manager";
     public const string TutorialName = "Tutorial";
     public const string MenuButtonName = "Menu Button";
+    public const string PencilName = "Pencil";
     public const string WorldLockedSpaceRootName = "World Locked Space Root";
     public const string WorldLockedSpaceManagerName = "World Locked Space Manager";
     public const string ToggleMenuActionName = "Toggle Menu";
@@ -75,7 +77,12 @@ public static class SceneConfiguration
     public static readonly string[] TabNames = ["Home", "Library", "Settings"];
 
     public const string LibraryTabName = "Library";
+    public const string SettingsTabName = "Settings";
+    public const string AutoFollowRowName = "Auto Follow";
+    public const string AutoFollowCaption = "Auto Follow";
+    public const string HelpButtonName = "Need Help Button";
     public const int LibraryTabId = 1;
+    public const int SettingsTabId = 2;
 
     /// <summary>Metres per canvas unit of the game menu.</summary>
     public const float MenuUnitScale = 0.0006f;
@@ -111,10 +118,12 @@ public static class SceneConfiguration
         rig.Head = cameraObject.Transform;
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
-        var profile = new GameObject("Profile Controller", scene).AddComponent<ProfileController>();
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
         var placeholder = UiBuilder.PreviewPlaceholder();
-        var menu = BuildGameMenu(camera, out var home);
+        var pencil = BuildPencil(scene);
+        var menu = BuildGameMenu(camera, pencil, out var home);
+        // The profile controller sits on the menu that holds its pages (the settings tab among them).
+        var profile = menu.Root.AddComponent<ProfileController>();
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
 
         var controllerObject = new GameObject(SceneController.ObjectName, scene);
@@ -126,7 +135,7 @@ public static class SceneConfiguration
         controller._stencilLoadFailureModal = menu.StencilLoadFailureModal.GameObject;
         controller._setHandednessModal = menu.SetHandednessModal.GameObject;
         controller._tutorial = menu.Tutorial;
-        controller._gameMenuUIObjects = [menu.TabBar, menu.Views];
+        controller._gameMenuUIObjects = [menu.TabBar, menu.Views, menu.AutoFollowToggle.GameObject];
         controller._profileController = profile;
         controller._leftHandTransform = leftHand;
         controller._rightHandTransform = rightInteractor.Transform;
@@ -196,7 +205,22 @@ public static class SceneConfiguration
         return opener;
     }
 
-    private static GameMenuObjects BuildGameMenu(Camera camera, out HomePanel home)
+    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a hand holds it.</summary>
+    private static (SixParamToolMesh Mesh, PencilGripPlacer Grip) BuildPencil(EngineScene scene)
+    {
+        var pencil = new GameObject(PencilName, scene);
+        pencil.SetActive(false);
+        var grip = pencil.AddComponent<PencilGripPlacer>();
+        var body = new GameObject("Pencil Mesh", scene);
+        body.Transform.SetParent(pencil.Transform, worldPositionStays: false);
+        body.AddComponent<MeshFilter>();
+        var mesh = body.AddComponent<SixParamToolMesh>();
+        mesh.Ensure();
+        mesh.Rebuild();
+        return (mesh, grip);
+    }
+
+    private static GameMenuObjects BuildGameMenu(Camera camera, (SixParamToolMesh Mesh, PencilGripPlacer Grip) pencil, out HomePanel home)
     {
         var root = GameObject.CreateUI(GameMenuName);
         // Built inactive so that the menu places itself once everything is wired.
@@ -212,11 +236,19 @@ public static class SceneConfiguration
         var views = UiBuilder.Stretched("Views", rt, 20f, 20f, 20f, 120f);
         home = HomePanel.Create(views);
         var viewObjects = new List<GameObject> { home.GameObject };
+        SettingsPageObjects? settings = null;
         foreach (var name in TabNames.Skip(1))
         {
             var view = UiBuilder.Stretched(name, views).GameObject;
             // The library tab holds its sections (built once the scene controller exists); the others their title.
             if (name != LibraryTabName) UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
+            if (name == SettingsTabName)
+            {
+                // Hidden until its tab is chosen: its rows read the settings when they first show.
+                view.SetActive(false);
+                settings = SettingsPage.Build(view.RectTransform!, pencil.Mesh, pencil.Grip);
+                BuildHelpButton(view.Transform);
+            }
             viewObjects.Add(view);
         }
         var navigation = views.GameObject.AddComponent<Menu_Navigation>();
@@ -232,7 +264,7 @@ public static class SceneConfiguration
             activator.menuNavigation = navigation;
             activator.TabID = i;
         }
-        var follow = BuildToggle(tabBar, "Auto Follow", "Follow me");
+        var follow = BuildFollowToggle(rt);
 
         var tutorial = BuildTutorial(rt);
         var noInternet = BuildNoticeModal(rt, NoInternetModalName, "No internet connection",
@@ -252,26 +284,38 @@ public static class SceneConfiguration
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
             TabBar = tabBar.GameObject, Views = views.GameObject, LibraryView = viewObjects[LibraryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
+            Settings = settings!,
         };
     }
 
-    private static Toggle BuildToggle(Transform parent, string name, string caption)
+    /// <summary>
+    /// The pin toggle at the menu's top-right corner with its caption below; a row of its own directly under the
+    /// menu, so the support installer can set its copy beside it.
+    /// </summary>
+    private static Toggle BuildFollowToggle(RectTransform menu)
     {
-        var rt = UiBuilder.Rect(name, parent, new Vector2(1f, 0.5f), new Vector2(260f, 80f), Vector2.Zero);
+        var rt = UiBuilder.Rect(AutoFollowRowName, menu, new Vector2(1f, 1f), new Vector2(50f, 50f), Vector2.Zero);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(-75f, -45f);
         var background = rt.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabNormal;
-        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(15f, 0f));
-        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = UiBuilder.Stretched("Checkmark", box, 10f, 10f, 10f, 10f);
+        var box = UiBuilder.Stretched("Icon Not Pinned", rt, 12f, 12f, 12f, 12f);
+        var boxImage = box.GameObject.AddComponent<Image>();
+        boxImage.Color = new Color(0.9f, 0.9f, 0.95f);
+        boxImage.RaycastTarget = false;
+        var check = UiBuilder.Stretched("Icon Pinned", box, 5f, 5f, 5f, 5f);
         var checkImage = check.GameObject.AddComponent<Image>();
         checkImage.Color = UiBuilder.AccentNormal;
         checkImage.RaycastTarget = false;
-        var labelRt = UiBuilder.Stretched("Label", rt, 80f, 0f, 10f, 0f);
+        var labelRt = UiBuilder.Rect("Label", rt, new Vector2(0.5f, 0f), new Vector2(60f, 36f), new Vector2(0f, -38f));
+        labelRt.Pivot = new Vector2(0.5f, 0.5f);
+        labelRt.AnchoredPosition = new Vector2(0f, -20f);
         var label = labelRt.GameObject.AddComponent<Label>();
-        label.Text = caption;
-        label.FontSize = 32f;
-        label.Alignment = TextAnchor.MiddleLeft;
+        label.Text = AutoFollowCaption;
+        label.FontSize = 15f;
+        label.Alignment = TextAnchor.UpperCenter;
         label.Color = UiBuilder.TextColour;
+        label.Wrap = true;
         label.RaycastTarget = false;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
@@ -279,6 +323,14 @@ public static class SceneConfiguration
         toggle.IsOn = false;
         rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
         return toggle;
+    }
+
+    /// <summary>The settings page's way to support: a "Need Help?" button that the support installer wires.</summary>
+    private static void BuildHelpButton(Transform view)
+    {
+        // Top left, beside the centred title and clear of the list and the "?" hint at the top right.
+        var rt = UiBuilder.Rect(HelpButtonName, view, new Vector2(0f, 1f), new Vector2(240f, 64f), new Vector2(10f, -4f));
+        UiBuilder.Button(rt, "Need Help?", 30f, accent: false);
     }
 
     private static GameObject BuildTutorial(RectTransform menu)

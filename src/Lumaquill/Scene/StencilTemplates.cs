@@ -125,6 +125,7 @@ public static class StencilTemplates
     public const string SaveButtonName = "Save";
     public const string PositionSavedAlertName = "Position Saved Alert";
     public const string HandOcclusionToggleName = "Hand Occlusion";
+    public const string UnitRowName = "Use Imperial or Metric Toggle";
     public const string DeleteButtonName = "Delete";
     public const string DeleteConfirmationName = "Delete Confirmation";
     public const string ConfirmDeleteButtonName = "Confirm Delete";

@@ -112,7 +112,7 @@ public sealed partial class SceneController
 
             PrepareForTextureAllocation(width, height);
             if (!string.IsNullOrEmpty(cacheId)) await StencilTextureCache.Instance.SaveBytesToCacheAsync(cacheId, bytes, true);
-            var texture = await StencilTextureUtils.CreateTextureFromBytes(bytes, makeNoLongerReadable: true, allowResize: true);
+            var texture = await StencilTextureUtils.CreateTextureFromBytesResponsive(bytes, makeNoLongerReadable: true, CancellationToken.None, allowResize: true);
             if (!texture.IsAlive()) return StencilTextureLoadResult.Failed();
             return StencilTextureLoadResult.Success(RegisterHighQualityTexture(key, texture, true));
         }

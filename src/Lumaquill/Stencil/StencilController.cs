@@ -286,6 +286,9 @@ public sealed partial class StencilController : Behaviour
         var parent = SceneController.Instance?.WorldLockedSpaceRoot;
         _controlsMenu = GameObject.Instantiate(_controlsMenuPrefab!, position, yaw, parent.IsAlive() ? parent : null);
         FaceCamera(_controlsMenu.Transform, camera);
+        // Menus are made after the scene loaded, so the diagnostics row comes with each new menu.
+        if (_controlsMenu.GetComponent<DetailedControlsMenuController>() is { } menu)
+            Lumaquill.Diagnostics.CrashDiagnosticsSettingsMenuInstaller.InstallIntoMenu(menu);
         return _controlsMenu.IsAlive();
     }
 

@@ -27,3 +27,25 @@ public class TextureCountTests
         Assert.True(kept.IsAlive());
     }
 }
+
+public class TextureUploadDataTests
+{
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void The_window_drops_the_upload_copy_only_of_a_texture_made_unreadable_that_asks_for_it(bool unreadable, bool drop, bool kept)
+    {
+        using var host = new TestHost();
+        var pixels = new byte[4 * 2 * 4];
+        pixels[0] = 200;
+        var texture = new Texture2D(4, 2, pixels, mipChain: true) { DropCpuCopyAfterUpload = drop };
+        Assert.Same(pixels, System.Runtime.InteropServices.MemoryMarshal.TryGetArray(texture.UploadData, out var segment) ? segment.Array : null);
+        texture.Apply(true, makeNoLongerReadable: unreadable);
+
+        texture.ReleaseUploadData();
+
+        Assert.Equal(kept ? 32 : 0, texture.UploadData.Length);
+        Assert.Equal(32, texture.ByteSize);
+    }
+}

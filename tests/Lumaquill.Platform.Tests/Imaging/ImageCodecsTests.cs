@@ -138,15 +138,19 @@ public class ImageCodecsTests
     public void Hostile_input_fails_with_a_clear_status_and_no_allocation_of_the_claimed_size(string name, ImageStatus expected)
     {
         var bytes = MakeHostile(name);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var result = ImageCodecs.Decode(bytes);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Bottom row first decodes row by row where it can: a broken file must fail there just the same.
+        foreach (var order in new[] { RowOrder.TopRowFirst, RowOrder.BottomRowFirst })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var result = ImageCodecs.Decode(bytes, new ImageDecodeOptions { RowOrder = order });
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.False(result.Succeeded);
-        Assert.Null(result.Value);
-        Assert.False(string.IsNullOrWhiteSpace(result.Error));
-        Assert.Equal(expected, result.Status);
-        if (name.StartsWith("claims", StringComparison.Ordinal)) Assert.True(allocated < 1_000_000, $"allocated {allocated} bytes");
+            Assert.False(result.Succeeded);
+            Assert.Null(result.Value);
+            Assert.False(string.IsNullOrWhiteSpace(result.Error));
+            Assert.Equal(expected, result.Status);
+            if (name.StartsWith("claims", StringComparison.Ordinal)) Assert.True(allocated < 1_000_000, $"allocated {allocated} bytes");
+        }
     }
 
     [Fact]

@@ -5,8 +5,9 @@ using Lumaquill.Platform.Http;
 namespace Lumaquill.Library.Downloads;
 
 /// <summary>
-/// One GET through the platform's HTTP client, polled once per frame on the main thread. Cancellation and the
-/// progress watchdog are checked on each poll; every failure after the request exists becomes a result.
+/// One GET through the platform's HTTP client. The caller resumes on its context as soon as the request completes;
+/// cancellation and the progress watchdog are checked once per frame meanwhile. Every failure after the request
+/// exists becomes a result.
 /// </summary>
 public sealed class EngineImageDownloadTransport : IImageDownloadTransport
 {
@@ -28,9 +29,10 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
                 request.SetRequestHeader(DebugInfoHeader, "1");
             var watchdog = timeoutPolicy.UsesProgressWatchdog ? new ImageDownloadProgressWatchdog(timeoutPolicy) : null;
 
-            _ = request.SendAsync();
+            var sent = request.SendAsync();
             var verdict = ImageDownloadWatchdogResult.None;
-            // Checked once per frame by the engine: finished first, then the caller's cancellation, then the watchdog.
+            // The finished request wakes the caller at once; the caller's cancellation and the watchdog are looked at
+            // once per frame while it runs (finished first, then cancellation, then the watchdog).
             bool ShouldStopWaiting()
             {
                 if (request.IsDone || cancellationToken.IsCancellationRequested) return true;
@@ -38,7 +40,13 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
                     verdict = watchdog.Observe(SafeDownloadedBytes(request), DownloadClock.ElapsedMilliseconds(clock, started));
                 return verdict != ImageDownloadWatchdogResult.None;
             }
-            if (!ShouldStopWaiting()) await EngineTask.WaitUntil(ShouldStopWaiting);
+            if (!ShouldStopWaiting())
+            {
+                using var stopWatching = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+                var watch = EngineTask.WaitUntil(ShouldStopWaiting, stopWatching.Token);
+                await Task.WhenAny(sent, watch);
+                stopWatching.Cancel();
+            }
 
             if (!request.IsDone)
             {

@@ -79,11 +79,39 @@ public sealed class ImperialToggleHandler : Behaviour
         if (_metricToggle.IsAlive()) _metricToggle!.IsOn = !scene.UsesImperialUnits;
     }
 
-    protected override void OnEnable() => _imperialToggle?.OnValueChanged.AddListener(OnImperialChanged);
+    private SceneController? _subscribed;
 
-    protected override void OnDisable() => _imperialToggle?.OnValueChanged.RemoveListener(OnImperialChanged);
+    protected override void OnEnable()
+    {
+        // A page that was hidden, or another page's switch, may have changed the unit meanwhile.
+        var scene = SceneController.Instance;
+        if (scene.IsAlive())
+        {
+            Show(scene!.UsesImperialUnits);
+            scene.UsingImperialUnitsChanged += Show;
+            _subscribed = scene;
+        }
+        _imperialToggle?.OnValueChanged.AddListener(OnImperialChanged);
+    }
 
-    private void OnImperialChanged(bool imperial) => SceneController.Instance?.SetUsesImperialUnits(imperial);
+    protected override void OnDisable()
+    {
+        if (_subscribed is not null) _subscribed.UsingImperialUnitsChanged -= Show;
+        _subscribed = null;
+        _imperialToggle?.OnValueChanged.RemoveListener(OnImperialChanged);
+    }
+
+    private void Show(bool imperial)
+    {
+        if (_imperialToggle.IsAlive()) _imperialToggle!.SetIsOnWithoutNotify(imperial);
+        if (_metricToggle.IsAlive()) _metricToggle!.SetIsOnWithoutNotify(!imperial);
+    }
+
+    // A copy of the row keeps the listener while the copy of this component is gone; only a live handler writes.
+    private void OnImperialChanged(bool imperial)
+    {
+        if (IsActiveAndEnabled) SceneController.Instance?.SetUsesImperialUnits(imperial);
+    }
 }
 
 /// <summary>The left/right hand toggles; the right one writes the handedness setting (on = right-handed).</summary>
@@ -101,11 +129,25 @@ public sealed class HandednessToggleSetter : Behaviour
         if (_rightToggle.IsAlive()) _rightToggle!.IsOn = right;
     }
 
-    protected override void OnEnable() => _rightToggle?.OnValueChanged.AddListener(OnRightChanged);
+    protected override void OnEnable()
+    {
+        // The handedness prompt may have changed the setting while the page was hidden.
+        var scene = SceneController.Instance;
+        if (scene.IsAlive())
+        {
+            bool right = scene!.IsRightHanded();
+            if (_leftToggle.IsAlive()) _leftToggle!.SetIsOnWithoutNotify(!right);
+            if (_rightToggle.IsAlive()) _rightToggle!.SetIsOnWithoutNotify(right);
+        }
+        _rightToggle?.OnValueChanged.AddListener(OnRightChanged);
+    }
 
     protected override void OnDisable() => _rightToggle?.OnValueChanged.RemoveListener(OnRightChanged);
 
-    private void OnRightChanged(bool right) => SceneController.Instance?.SetHandedness(right);
+    private void OnRightChanged(bool right)
+    {
+        if (IsActiveAndEnabled) SceneController.Instance?.SetHandedness(right);
+    }
 }
 
 /// <summary>The two eye switches: at least one stays on.</summary>

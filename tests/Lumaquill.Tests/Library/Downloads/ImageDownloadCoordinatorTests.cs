@@ -17,6 +17,30 @@ public sealed class ImageDownloadCoordinatorTests(DownloadBackendFixture fixture
     private static Fault Hang(string path, int? times = null) => new(path) { DelayMilliseconds = Timeout.Infinite, Times = times };
 
     [Fact]
+    public void Downloads_queued_behind_one_slot_finish_between_frames_without_waiting_for_one()
+    {
+        using var rig = new DownloadRig(fixture);
+        using var coordinator = rig.Coordinator(total: 1);
+        var urls = Enumerable.Range(0, 3).Select(i => rig.Cdn($"/images/between-{i}.png")).ToArray();
+        var main = rig.Host.Runtime.MainThread;
+        var downloads = urls.Select(url => coordinator.DownloadAsync(url, null, ImageDownloadPurpose.Preview, null)).ToArray();
+        int frame = rig.Host.Runtime.Time.FrameCount;
+
+        // What the window does while it waits for the next frame: each finished request wakes the main thread, its
+        // caller resumes, and the freed slot's next waiter starts in the same pump.
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!downloads.All(d => d.IsCompleted) && real.Elapsed < RealTimeLimit)
+        {
+            main.WaitForWork(TimeSpan.FromMilliseconds(50));
+            rig.Host.Runtime.RunPendingWork();
+        }
+
+        Assert.All(downloads, d => Assert.Equal(rig.Image, d.Result));
+        Assert.Equal(frame, rig.Host.Runtime.Time.FrameCount);
+        Assert.True(coordinator.AllSlotsFree);
+    }
+
+    [Fact]
     public void A_503_then_200_recovers_on_attempt_two_with_exact_event_lines()
     {
         using var rig = new DownloadRig(fixture);

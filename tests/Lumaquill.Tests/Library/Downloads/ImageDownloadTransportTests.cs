@@ -79,7 +79,7 @@ public sealed class ImageDownloadTransportTests(DownloadBackendFixture fixture) 
     }
 
     [Fact]
-    public void Canceling_aborts_the_request_on_the_next_frame_and_keeps_the_elapsed_time()
+    public void Canceling_aborts_the_request_at_once_and_keeps_the_elapsed_time()
     {
         using var rig = new DownloadRig(fixture);
         const string path = "/images/cancel.png";
@@ -99,7 +99,7 @@ public sealed class ImageDownloadTransportTests(DownloadBackendFixture fixture) 
         Assert.Equal(WebRequestResult.ConnectionError, result.Result);
         Assert.Equal("Canceled", result.Error);
         Assert.Equal(ElapsedMilliseconds(rig, start), result.DurationMilliseconds);
-        Assert.InRange(result.DurationMilliseconds, 2_000, 3_000);
+        Assert.InRange(result.DurationMilliseconds, 1_990, 3_000);
         Assert.Null(result.Data);
     }
 

@@ -1,0 +1,435 @@
+using System.Globalization;
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
+
+namespace Lumaquill.Support;
+
+public enum ButtonStyle
+{
+    Primary = 0,
+    Secondary = 1,
+}
+
+// The drawing kit every support page is built with: element builders, the two button styles, the close cross and
+// the procedural sprites. Positions follow the engine's rect rules; margins are given left, top, right, bottom.
+public sealed partial class QuestSupportFormRuntimeView
+{
+    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_spriteCache = new();
+
+    /// <summary>Every generated sprite by key; kept for the rest of the run.</summary>
+    public static Dictionary<string, Sprite> SpriteCache => s_spriteCache.GetOrCreate(static () => new Dictionary<string, Sprite>(StringComparer.Ordinal));
+
+    internal static readonly Color PrimaryTop = Rgb(0x47A6EC);
+    internal static readonly Color PrimaryBottom = Rgb(0x1571B4);
+    internal static readonly Color PrimaryHover = Rgb(0xBFE8FF);
+    internal static readonly Color PrimaryPressed = Rgb(0x86C5F0);
+    internal static readonly Color PrimaryDisabled = new(1f, 1f, 1f, 0.38f);
+    internal static readonly Color SecondaryTop = Rgb(0x414141);
+    internal static readonly Color SecondaryBottom = Rgb(0x383838);
+    internal static readonly Color OverlayNormal = new(0f, 0f, 0f, 0f);
+    internal static readonly Color OverlayHover = new(0f, 0f, 0f, 0.35f);
+    internal static readonly Color OverlayPressed = new(0f, 0f, 0f, 0.47f);
+    internal static readonly Color OverlayDisabled = Rgb(0x333333, 0.902f);
+    internal static readonly Color TextLight = Rgb(0xEEEEEE);
+    internal static readonly Color Accent = Rgb(0x5AAAE6);
+    internal static readonly Color FaintWhite = new(1f, 1f, 1f, 0.04f);
+    internal static readonly Color CardOutline = new(0f, 0f, 0f, 0.14f);
+    internal const float ButtonFadeSeconds = 0.08f;
+    internal const float CloseFadeSeconds = 0.1f;
+
+    /// <summary>The colour of a 24-bit RGB value (red in bits 16-23) with an alpha.</summary>
+    public static Color ColorFromHex(int rgb, float alpha = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+
+    internal static Color Rgb(int rgb, float alpha = 1f) => ColorFromHex(rgb, alpha);
+
+    /// <summary>A new UI element under <paramref name="parent"/> (on its layer; the UI layer without one), scale 1.</summary>
+    public static RectTransform CreateRect(string name, Transform? parent)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        var rect = go.RectTransform!;
+        rect.LocalScale = Vector3.One;
+        return rect;
+    }
+
+    /// <summary>Anchors at the parent's corners, inset by the four margins.</summary>
+    public static void Stretch(RectTransform rect, float left, float top, float right, float bottom)
+    {
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Stretch(left, bottom, right, top);
+    }
+
+    public static void Center(RectTransform rect, float width, float height)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(width, height);
+    }
+
+    /// <summary>At the parent's top-right corner, <paramref name="right"/> to the left and <paramref name="top"/> down.</summary>
+    public static void AnchorTopRight(RectTransform rect, float width, float height, float right, float top)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1f, 1f);
+        rect.AnchoredPosition = new Vector2(-right, -top);
+        rect.SizeDelta = new Vector2(width, height);
+    }
+
+    /// <summary>A layout element; minimum or preferred values below 0 stay unset, flexible values are always set.</summary>
+    public static LayoutElement AddLayoutElement(GameObject gameObject, float preferredWidth, float preferredHeight,
+        float flexibleWidth = 0f, float flexibleHeight = 0f, float minWidth = -1f, float minHeight = -1f)
+    {
+        var element = gameObject.GetComponent<LayoutElement>() ?? gameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = preferredWidth >= 0f ? preferredWidth : -1f;
+        element.PreferredHeight = preferredHeight >= 0f ? preferredHeight : -1f;
+        element.MinWidth = minWidth >= 0f ? minWidth : -1f;
+        element.MinHeight = minHeight >= 0f ? minHeight : -1f;
+        element.FlexibleWidth = flexibleWidth;
+        element.FlexibleHeight = flexibleHeight;
+        if (gameObject.RectTransform is { } rect)
+        {
+            var size = rect.SizeDelta;
+            if (preferredWidth >= 0f) size.X = preferredWidth;
+            if (preferredHeight >= 0f) size.Y = preferredHeight;
+            rect.SizeDelta = size;
+        }
+        return element;
+    }
+
+    /// <summary>A wrapping text label that never takes pointer hits.</summary>
+    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles style, TextAnchor alignment, Color color)
+    {
+        var rect = CreateRect(name, parent);
+        var label = rect.GameObject.AddComponent<Label>();
+        label.Text = text ?? string.Empty;
+        label.FontSize = fontSize;
+        label.FontStyle = style;
+        label.Alignment = alignment;
+        label.Color = color;
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    internal static void SetAutoSize(Label label, float min, float max)
+    {
+        label.AutoSize = true;
+        label.FontSizeMin = min;
+        label.FontSizeMax = max;
+    }
+
+    /// <summary>The white rounded sprite of that size, tinted with <paramref name="color"/>.</summary>
+    public static Image AddSolidRoundedImage(GameObject gameObject, Color color, int width, int height, float radius)
+    {
+        var image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
+        image.Type = ImageType.Simple;
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>The gradient rounded sprite, untinted.</summary>
+    public static Image AddGradientRoundedImage(GameObject gameObject, int width, int height, Color topColor, Color bottomColor, float radius)
+    {
+        var image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius, topColor, bottomColor);
+        image.Type = ImageType.Simple;
+        image.Color = Color.White;
+        return image;
+    }
+
+    public static Image CreateSolidRoundedRect(string name, Transform parent, Color color, int spriteWidth, int spriteHeight, float radius)
+    {
+        var rect = CreateRect(name, parent);
+        return AddSolidRoundedImage(rect.GameObject, color, spriteWidth, spriteHeight, radius);
+    }
+
+    /// <summary>A rounded panel with a faint black outline.</summary>
+    public static Image CreateCard(string name, Transform parent, Color color, int spriteWidth, int spriteHeight, float radius)
+    {
+        var image = CreateSolidRoundedRect(name, parent, color, spriteWidth, spriteHeight, radius);
+        AddOutline(image.GameObject, CardOutline, new Vector2(1f, -1f));
+        return image;
+    }
+
+    public static Shadow AddShadow(GameObject gameObject, Color color, Vector2 distance)
+    {
+        var shadow = gameObject.AddComponent<Shadow>();
+        shadow.EffectColor = color;
+        shadow.EffectDistance = distance;
+        return shadow;
+    }
+
+    public static Outline AddOutline(GameObject gameObject, Color color, Vector2 distance)
+    {
+        var outline = gameObject.AddComponent<Outline>();
+        outline.EffectColor = color;
+        outline.EffectDistance = distance;
+        return outline;
+    }
+
+    /// <summary>A button of <paramref name="style"/> with the label "Text"; the sprite is the preferred size in whole units.</summary>
+    public static Button CreateButton(string name, Transform parent, string? label, ButtonStyle style, float preferredWidth, float preferredHeight)
+    {
+        var rect = CreateRect(name, parent);
+        var go = rect.GameObject;
+        AddLayoutElement(go, preferredWidth, preferredHeight);
+        int spriteWidth = (int)Math.Round(preferredWidth, MidpointRounding.ToEven);
+        int spriteHeight = (int)Math.Round(preferredHeight, MidpointRounding.ToEven);
+        Button button;
+        if (style == ButtonStyle.Primary)
+        {
+            var face = AddGradientRoundedImage(go, spriteWidth, spriteHeight, PrimaryTop, PrimaryBottom, ButtonRadius);
+            button = go.AddComponent<Button>();
+            button.TargetGraphic = face;
+            button.Colors = new ColorBlock(Color.White, PrimaryHover, PrimaryPressed, PrimaryHover, PrimaryDisabled, 1f, ButtonFadeSeconds);
+        }
+        else
+        {
+            var face = AddGradientRoundedImage(go, spriteWidth, spriteHeight, SecondaryTop, SecondaryBottom, ButtonRadius);
+            face.RaycastTarget = false;
+            AddOutline(go, FaintWhite, new Vector2(1f, -1f));
+            var target = CreateButtonTarget("Button Target", rect, spriteWidth, spriteHeight, ButtonRadius);
+            button = go.AddComponent<Button>();
+            button.TargetGraphic = target;
+            button.Colors = new ColorBlock(OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed, OverlayDisabled, 1f, ButtonFadeSeconds);
+            go.AddComponent<ButtonGraphicVisualState>().Configure(target, OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed);
+        }
+        button.Navigation = NavigationMode.None;
+        go.AddComponent<ButtonFeedbackTrigger>();
+
+        var text = CreateText("Text", rect, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter,
+            style == ButtonStyle.Primary ? Color.White : TextLight);
+        text.Wrap = false;
+        SetAutoSize(text, 10f, ButtonLabelMaxSize);
+        Stretch(text.RectTransform, 12f, 7f, 12f, 7f);
+        return button;
+    }
+
+    /// <summary>A transparent rounded hit target stretched over the parent.</summary>
+    public static Image CreateButtonTarget(string name, Transform parent, int width, int height, float radius)
+    {
+        var rect = CreateRect(name, parent);
+        Stretch(rect, 0f, 0f, 0f, 0f);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
+        image.Type = ImageType.Sliced;
+        image.Color = OverlayNormal;
+        image.RaycastTarget = true;
+        image.DrawnWhenTransparent = true;
+        return image;
+    }
+
+    /// <summary>The round close cross at the parent's top-right corner; its hit area reaches 9 units past each edge.</summary>
+    public static Button CreateCloseButton(Transform parent)
+    {
+        var rect = CreateRect("Close Button", parent);
+        AnchorTopRight(rect, CloseButtonSize, CloseButtonSize, 0f, 0f);
+        var go = rect.GameObject;
+        var image = go.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite((int)CloseButtonSize, (int)CloseButtonSize, CloseButtonSize / 2f, Color.White, Color.White);
+        image.Color = OverlayNormal;
+        image.RaycastTarget = true;
+        image.RaycastPadding = new Vector4(-9f);
+        image.DrawnWhenTransparent = true;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Navigation = NavigationMode.None;
+        button.Colors = new ColorBlock(OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed, OverlayDisabled, 1f, CloseFadeSeconds);
+        go.AddComponent<ButtonFeedbackTrigger>();
+        go.AddComponent<CloseButtonVisualState>().Configure(image, OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed);
+
+        var icon = CreateRect("Icon", rect);
+        Center(icon, CloseButtonSize, CloseButtonSize);
+        var iconImage = icon.GameObject.AddComponent<Image>();
+        iconImage.Sprite = GetCloseIconSprite((int)CloseButtonSize, 3.2f);
+        iconImage.Color = Rgb(0x9D9D9D);
+        iconImage.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A secondary button 300 by 56 with a hidden "Selected State" overlay between its hit target and label.</summary>
+    public static Button CreateCategoryButton(string name, Transform parent, string? label)
+    {
+        var button = CreateButton(name, parent, label, ButtonStyle.Secondary, CategoryButtonWidth, CategoryButtonHeight);
+        AddSelectionOverlay(button, (int)CategoryButtonWidth, (int)CategoryButtonHeight);
+        var text = FindLabel(button)!;
+        SetAutoSize(text, 12f, ButtonLabelMaxSize);
+        Stretch(text.RectTransform, 10f, 7f, 10f, 7f);
+        return button;
+    }
+
+    internal static GameObject AddSelectionOverlay(Button button, int width, int height)
+    {
+        var overlay = CreateSolidRoundedRect("Selected State", button.Transform, Rgb(0x5AAAE6, 0.28f), width, height, ButtonRadius);
+        AddOutline(overlay.GameObject, Rgb(0x5AAAE6, 0.75f), new Vector2(1f, -1f));
+        Stretch(overlay.RectTransform, 0f, 0f, 0f, 0f);
+        overlay.RaycastTarget = false;
+        overlay.Transform.SiblingIndex = 1;
+        overlay.GameObject.SetActive(false);
+        return overlay.GameObject;
+    }
+
+    /// <summary>Sets the first text label under the button, inactive ones included.</summary>
+    public static void SetButtonLabel(Button? button, string? label)
+    {
+        if (!button.IsAlive()) return;
+        var text = FindLabel(button!);
+        if (text is not null) text.Text = label ?? string.Empty;
+    }
+
+    public static void SetButtonPreferredWidth(Button? button, float width)
+    {
+        if (!button.IsAlive()) return;
+        var element = button!.GetComponent<LayoutElement>();
+        if (element is null) return;
+        element.PreferredWidth = width;
+        if (button.GameObject.RectTransform is { } rect) rect.SizeDelta = rect.SizeDelta with { X = width };
+    }
+
+    internal static Label? FindLabel(Component owner) => owner.GameObject.GetComponentInChildren<Label>(true);
+
+    /// <summary>Puts a host that hangs behind a world-space canvas 20 units in front of it instead.</summary>
+    public static void ApplyWorldSpacePlacement(Transform? modalTransform)
+    {
+        if (!modalTransform.IsAlive()) return;
+        Canvas? canvas = null;
+        for (var t = modalTransform; t is not null && canvas is null; t = t.Parent)
+            canvas = t.GameObject.GetComponent<Canvas>();
+        if (canvas is null || canvas.RenderMode != RenderMode.WorldSpace) return;
+        var p = modalTransform!.LocalPosition;
+        if (p.Z < 0f) modalTransform.LocalPosition = p with { Z = PreferredWorldSpaceLocalZ };
+    }
+
+    /// <summary>Hides the object at once and destroys it (at the end of the frame while playing).</summary>
+    public static void DestroyObject(EngineObject? target)
+    {
+        if (!target.IsAlive()) return;
+        if (!Application.IsPlaying)
+        {
+            EngineObject.DestroyImmediate(target);
+            return;
+        }
+        // Out of the layout now, so the frame never shows old and new rows together.
+        if (target is GameObject go) go.SetActive(false);
+        EngineObject.Destroy(target);
+    }
+
+    // --- procedural sprites ---
+
+    internal static string RoundedKey(int width, int height, float radius, Color top, Color bottom) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}x{1}:{2}:{3}:{4}", width, height, radius, Hex(top), Hex(bottom));
+
+    /// <summary>A rounded rectangle with a vertical gradient: bottom colour on row 0, top colour on the top row.</summary>
+    public static Sprite GetRoundedSprite(int width, int height, float radius, Color topColor, Color bottomColor)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        return GetOrCreate(RoundedKey(width, height, radius, topColor, bottomColor), width, height, pixels =>
+        {
+            float hw = width / 2f, hh = height / 2f;
+            float iw = Math.Max(hw - radius, 0f), ih = Math.Max(hh - radius, 0f);
+            for (int y = 0; y < height; y++)
+            {
+                float t = height == 1 ? 0f : 1f - y / (float)(height - 1);
+                var row = new Color(
+                    topColor.R + (bottomColor.R - topColor.R) * t,
+                    topColor.G + (bottomColor.G - topColor.G) * t,
+                    topColor.B + (bottomColor.B - topColor.B) * t,
+                    topColor.A + (bottomColor.A - topColor.A) * t);
+                float dy = Math.Max(MathF.Abs(y + 0.5f - hh) - ih, 0f);
+                for (int x = 0; x < width; x++)
+                {
+                    float dx = Math.Max(MathF.Abs(x + 0.5f - hw) - iw, 0f);
+                    float coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                    pixels[y * width + x] = (row with { A = row.A * coverage }).ToColor32();
+                }
+            }
+        });
+    }
+
+    /// <summary>A white ring open between 0° and 42°, fading in up to 70° and brightening towards 360°.</summary>
+    public static Sprite GetSpinnerSprite(int size, float strokeWidth)
+    {
+        size = Math.Max(1, size);
+        var key = string.Format(CultureInfo.InvariantCulture, "spinner:{0}:{1}", size, strokeWidth);
+        return GetOrCreate(key, size, size, pixels =>
+        {
+            float c = size / 2f, r = 0.36f * size, h = strokeWidth / 2f + 0.8f;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                    float coverage = Math.Clamp(h - MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
+                    float a = MathF.Atan2(dy, dx) * (180f / MathF.PI);
+                    if (a < 0f) a += 360f;
+                    float g = Math.Clamp((a - 42f) / 28f, 0f, 1f);
+                    float gap = g * g * (3f - 2f * g);
+                    float fade = 0.38f + 0.62f * (a / 360f);
+                    pixels[y * size + x] = new Color(1f, 1f, 1f, coverage * gap * fade).ToColor32();
+                }
+        });
+    }
+
+    /// <summary>Two white diagonals between 34 % and 66 % of the size with soft edges.</summary>
+    public static Sprite GetCloseIconSprite(int size, float strokeWidth)
+    {
+        size = Math.Max(1, size);
+        var key = string.Format(CultureInfo.InvariantCulture, "close-icon:{0}:{1}", size, strokeWidth);
+        return GetOrCreate(key, size, size, pixels =>
+        {
+            var a0 = new Vector2(0.34f * size, 0.34f * size);
+            var a1 = new Vector2(0.66f * size, 0.66f * size);
+            var b0 = new Vector2(0.66f * size, 0.34f * size);
+            var b1 = new Vector2(0.34f * size, 0.66f * size);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    float d = Math.Min(DistanceToSegment(p, a0, a1), DistanceToSegment(p, b0, b1));
+                    pixels[y * size + x] = new Color(1f, 1f, 1f, Math.Clamp(strokeWidth / 2f + 0.7f - d, 0f, 1f)).ToColor32();
+                }
+        });
+    }
+
+    /// <summary>Distance from the point to the segment; a segment of no length counts as its start.</summary>
+    public static float DistanceToSegment(Vector2 point, Vector2 start, Vector2 end)
+    {
+        var ab = end - start;
+        float lengthSquared = ab.LengthSquared();
+        if (lengthSquared <= float.Epsilon) return Vector2.Distance(point, start);
+        float t = Math.Clamp(Vector2.Dot(point - start, ab) / lengthSquared, 0f, 1f);
+        return Vector2.Distance(point, start + ab * t);
+    }
+
+    private static Sprite GetOrCreate(string key, int width, int height, Action<Color32[]> fill)
+    {
+        var cache = SpriteCache;
+        if (cache.TryGetValue(key, out var cached) && cached.IsAlive() && cached.Texture.IsAlive()) return cached;
+        var pixels = new Color32[width * height];
+        fill(pixels);
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, mipChain: false)
+        {
+            Name = key,
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+            HideFlags = HideFlags.HideAndDontSave,
+        };
+        texture.SetPixels32(pixels);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        var sprite = Sprite.Create(texture, new RectF(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
+        sprite.Name = key;
+        sprite.HideFlags = HideFlags.HideAndDontSave;
+        cache[key] = sprite;
+        return sprite;
+    }
+
+    private static string Hex(Color c)
+    {
+        var c32 = c.ToColor32();
+        return string.Create(CultureInfo.InvariantCulture, $"{c32.R:X2}{c32.G:X2}{c32.B:X2}{c32.A:X2}");
+    }
+}

@@ -1,0 +1,390 @@
+using System.Numerics;
+using System.Text.Json;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Scene;
+using Lumaquill.Stencils;
+using Lumaquill.Testing;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>The unit, handedness and diagnostics rows of the settings tab and of a stencil's menu, used in the window.</summary>
+public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-settings-").FullName;
+
+    private static string Shots(string test)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", test);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static readonly Vector2 Screen = new(WindowSession.Width, WindowSession.Height);
+
+    private static (Vector2 Min, Vector2 Max) OnScreen(RectTransform rt)
+    {
+        var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, Screen, 60f)!.Value).ToArray();
+        return (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y)));
+    }
+
+    private static Dictionary<string, (Vector2 Min, Vector2 Max)> Areas(IEnumerable<RectTransform> rects)
+    {
+        var result = new Dictionary<string, (Vector2, Vector2)>();
+        // Names repeat ("Text", "Button"); paths below the page tell them apart.
+        foreach (var rt in rects) result.TryAdd(rt.Path, OnScreen(rt));
+        return result;
+    }
+
+    /// <summary>Rects in their canvas's own plane, where a turned panel's rows are still rectangles side by side.</summary>
+    private static Dictionary<string, (Vector2 Min, Vector2 Max)> Flat(IEnumerable<RectTransform> rects)
+    {
+        var result = new Dictionary<string, (Vector2, Vector2)>();
+        foreach (var rt in rects)
+        {
+            var canvas = rt.Canvas?.RootCanvas.Transform ?? rt.Transform.Root;
+            var points = rt.GetWorldCorners().Select(c => canvas.InverseTransformPoint(c)).Select(p => new Vector2(p.X, p.Y)).ToArray();
+            result.TryAdd(rt.Path, (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y))));
+        }
+        return result;
+    }
+
+    private TestHost Headless(out SceneObjects scene)
+    {
+        var host = new TestHost(Path.Combine(_dir, "layout-data-" + Guid.NewGuid().ToString("N")));
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        host.Runtime.Preferences.SetString("Handedness", "Right");
+        scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        var s = scene;
+        host.StepUntil(() => s.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        // Past the notice's opening animation.
+        host.StepFrames(120);
+        CrashDiagnosticsSettingsMenuInstallerBootstrap();
+        return host;
+    }
+
+    private static void CrashDiagnosticsSettingsMenuInstallerBootstrap() => Lumaquill.Diagnostics.CrashDiagnosticsSettingsMenuInstaller.Bootstrap();
+
+    private string Data(string unit)
+    {
+        string data = Path.Combine(_dir, "data-" + unit);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""
+            {
+              "CompletedTutorial": { "type": "string", "value": "true" },
+              "Handedness": { "type": "string", "value": "Right" },
+              "UnitOfMeasure": { "type": "string", "value": "{{unit}}" },
+              "CrashDiagnosticsEnabled": { "type": "string", "value": "false" }
+            }
+            """);
+        return data;
+    }
+
+    /// <summary>A stored preference as the program last wrote it (the file is replaced whole, so a read may need a retry).</summary>
+    private static string? Stored(string data, string key)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+                return doc.RootElement.TryGetProperty(key, out var entry) ? entry.GetProperty("value").GetString() : null;
+            }
+            catch (Exception e) when (e is IOException or JsonException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        return null;
+    }
+
+    private static int Count(SKBitmap shot, (Vector2 Min, Vector2 Max) area, Func<SKColor, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(shot.Height, (int)area.Max.Y); y += 2)
+            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(shot.Width, (int)area.Max.X); x += 2)
+                if (match(shot.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    // The accent orange of selected segments, knobs and the hint, told by its hue (canvases are mipmapped).
+    private static bool Orange(SKColor c) => c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210;
+
+    /// <summary>Pixels of <paramref name="area"/> that differ clearly between two shots (small text needs full resolution).</summary>
+    private static int Changed(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
+    {
+        int n = 0;
+        for (int y = (int)area.Min.Y; y < (int)area.Max.Y; y++)
+            for (int x = (int)area.Min.X; x < (int)area.Max.X; x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 90) n++;
+            }
+        return n;
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X - 1 && b.Min.X < a.Max.X - 1 && a.Min.Y < b.Max.Y - 1 && b.Min.Y < a.Max.Y - 1;
+
+    private static Vector2 Centre((Vector2 Min, Vector2 Max) r) => (r.Min + r.Max) / 2f;
+
+    private void ClickUntil(WindowSession window, Vector2 at, Func<bool> done, string what)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            window.Click(at.X, at.Y);
+            if (window.WaitUntil(done, TimeSpan.FromSeconds(6))) return;
+            output.WriteLine($"retrying {what}");
+        }
+        Assert.Fail($"{what} did not happen\n{window.Log}");
+    }
+
+    [DisplayFact]
+    public void The_settings_tab_switches_units_hand_and_diagnostics_with_a_hover_help_and_a_fading_hint()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        Dictionary<string, (Vector2 Min, Vector2 Max)> layout, scrolled;
+        (Vector2, Vector2) tab, ok, noticeArea;
+        using (var host = Headless(out var scene))
+        {
+            // Offline, the no-internet notice stands over the menu first.
+            ok = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform.Find("Content/OK")!);
+            noticeArea = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform);
+            scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
+            host.StepFrames(3);
+            var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName)!;
+            layout = Areas(view.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(rt => rt != view));
+            tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
+            // Scrolled to the end, where the pencil's steppers are.
+            scene.GameMenu.Settings.Viewport.GameObject.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0f;
+            host.StepFrames(3);
+            scrolled = Areas(scene.GameMenu.Settings.List.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true));
+        }
+        (Vector2 Min, Vector2 Max) Area(string tail) => layout.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
+        var list = "Settings Viewport/Settings List/";
+        var unitRow = Area(list + SettingsPage.UnitRowName);
+        var handRow = Area(list + SettingsPage.HandednessRowName);
+        var diagRow = Area(list + "Crash Diagnostics");
+        // The rows and their texts stand apart.
+        Assert.False(Overlap(unitRow, handRow) || Overlap(handRow, diagRow) || Overlap(unitRow, diagRow), "rows overlap");
+        foreach (var row in new[] { SettingsPage.UnitRowName, SettingsPage.HandednessRowName, "Crash Diagnostics" })
+        {
+            var title = Area(list + row + "/Content/Text/Title");
+            var description = Area(list + row + "/Content/Text/Description");
+            var buttons = Area(list + row + "/Content/ToggleButtons");
+            Assert.False(Overlap(title, description) || Overlap(title, buttons) || Overlap(description, buttons), row + ": texts overlap");
+        }
+
+        string data = Data("Metric");
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0");
+        try
+        {
+            string Shot(string name) => Path.Combine(Shots("settings-tab"), name + ".png");
+            var hint = Area(SettingsPage.SavedHintName + " Area");
+            Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("start")), tab, c => c.Blue > c.Red + 20) > 50, TimeSpan.FromSeconds(60)),
+                "no menu appeared\n" + window.Log);
+            Thread.Sleep(1000);
+            // The notice's OK is the accent colour once it has opened; closing it takes that colour away.
+            SKBitmap notice = null!;
+            Assert.True(window.WaitUntil(() => Count(notice = window.Shot(Shot("notice")), ok, Orange) > 100, TimeSpan.FromSeconds(30)),
+                "the no-internet notice did not show");
+            Thread.Sleep(500);
+            notice = window.Shot(Shot("notice"));
+            ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(noticeArea)) > 0.3, "closing the notice");
+            ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), hint, Orange) > 20, "opening the settings tab");
+            var opened = DateTime.UtcNow;
+
+            // Imperial: its segment lights up and the setting is stored; metric goes dark.
+            var imperial = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Imperial/Button");
+            var metric = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Metric/Button");
+            Assert.True(Count(window.Shot(Shot("metric")), metric, Orange) > Count(window.Shot(Shot("metric")), imperial, Orange) + 20);
+            ClickUntil(window, Centre(imperial), () => Stored(data, "UnitOfMeasure") == "Imperial", "choosing imperial");
+            Assert.True(window.WaitUntil(() =>
+            {
+                var s = window.Shot(Shot("imperial"));
+                return Count(s, imperial, Orange) > Count(s, metric, Orange) + 20;
+            }, TimeSpan.FromSeconds(10)), "the imperial segment did not light up");
+
+            // Diagnostics on: consent is stored and the units stay as they are.
+            var on = Area(list + "Crash Diagnostics/Content/ToggleButtons/Horizontal Grouping/On/Button");
+            ClickUntil(window, Centre(on), () => string.Equals(Stored(data, "CrashDiagnosticsEnabled"), "true", StringComparison.OrdinalIgnoreCase), "switching diagnostics on");
+            Assert.Equal("Imperial", Stored(data, "UnitOfMeasure"));
+
+            // Left hand.
+            var left = Area(list + SettingsPage.HandednessRowName + "/Content/ToggleButtons/Horizontal Grouping/Left/Button");
+            ClickUntil(window, Centre(left), () => Stored(data, "Handedness") == "Left", "choosing the left hand");
+
+            // The help pop-up shows while the pointer rests on "?", and goes when it leaves.
+            var help = Area(SettingsPage.HelpButtonName);
+            var menuArea = Area(SettingsPage.HelpMenuName);
+            var closed = window.Shot(Shot("help-closed"));
+            window.Xdo("mousemove", ((int)Centre(help).X).ToString(), ((int)Centre(help).Y).ToString());
+            Assert.True(window.WaitUntil(() => Frames.Difference(closed, window.Shot(Shot("help-open")), Rect(menuArea)) > 0.2, TimeSpan.FromSeconds(10)),
+                "the help did not open");
+            window.Xdo("mousemove", "640", "780");
+            Assert.True(window.WaitUntil(() => Frames.Difference(closed, window.Shot(Shot("help-gone")), Rect(menuArea)) < 0.05, TimeSpan.FromSeconds(10)),
+                "the help stayed open");
+
+            // The hint fades out some seconds after the tab opened (5 s shown, 2 s fading).
+            Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("hint-faded")), hint, Orange) < 5, TimeSpan.FromSeconds(30)), "the hint stayed");
+            Assert.True(DateTime.UtcNow - opened > TimeSpan.FromSeconds(5), "the hint went too early");
+
+            // The wheel scrolls the list to its end; there a press on + steps the pencil once, a hold many times.
+            var viewport = Area("Settings Viewport");
+            var top = window.Shot(Shot("list-top"));
+            window.Xdo("mousemove", ((int)Centre(viewport).X).ToString(), ((int)Centre(viewport).Y).ToString());
+            Thread.Sleep(300);
+            for (int i = 0; i < 20; i++)
+            {
+                window.Xdo("click", "5");
+                Thread.Sleep(80);
+            }
+            (Vector2 Min, Vector2 Max) Scrolled(string tail) => scrolled.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
+            var plus = Scrolled("Pencil Length/Increase");
+            var value = Scrolled("Pencil Length/Value");
+            // The wheel's steps arrive over some frames; the list has reached its end once two shots agree.
+            SKBitmap last = top, now = top;
+            Assert.True(window.WaitUntil(() =>
+            {
+                last = now;
+                now = window.Shot(Shot("list-end"));
+                return Frames.Difference(top, now, Rect(viewport)) > 0.05 && Frames.Difference(last, now, Rect(viewport)) == 0;
+            }, TimeSpan.FromSeconds(20)), "the list did not scroll");
+            var before = window.Shot(Shot("stepper-before"));
+            SKBitmap once = before;
+            ClickUntil(window, Centre(plus), () => Changed(before, once = window.Shot(Shot("stepper-once")), value) > 3, "one step");
+            window.Xdo("mousemove", ((int)Centre(plus).X).ToString(), ((int)Centre(plus).Y).ToString());
+            Thread.Sleep(300);
+            window.Xdo("mousedown", "1");
+            Thread.Sleep(2000);
+            window.Xdo("mouseup", "1");
+            Thread.Sleep(800);
+            var held = window.Shot(Shot("stepper-held"));
+            Assert.True(Changed(once, held, value) > 3, "holding + changed nothing");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    private static void Write(string path, SKColor colour, int w = 400, int h = 200)
+    {
+        using var bitmap = new SKBitmap(w, h);
+        bitmap.Erase(colour);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    // The controls page last applied, from the breadcrumb log the program keeps.
+    private static string LastPage(string data)
+    {
+        var file = Path.Combine(data, "crash_breadcrumbs.log");
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var last = new StreamReader(stream).ReadToEnd().Split('\n').LastOrDefault(l => l.Contains("controls page ", StringComparison.Ordinal));
+            if (last is null) return "";
+            var page = last[(last.IndexOf("controls page ", StringComparison.Ordinal) + 14)..];
+            int end = page.IndexOfAny(['|', '\t', ' ', '\r']);
+            return end < 0 ? page : page[..end];
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    [DisplayFact]
+    public void The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        string image = Path.Combine(_dir, "magenta.png");
+        Write(image, new SKColor(255, 0, 255));
+        Dictionary<string, (Vector2 Min, Vector2 Max)> layout, flat;
+        using (var host = Headless(out _))
+        {
+            var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
+            var menu = stencil._detailedControlsMenuController!;
+            menu.CloseMarkingsWarning();
+            host.StepFrames(3);
+            layout = Areas(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
+            flat = Flat(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
+        }
+        (Vector2 Min, Vector2 Max) Area(string tail) => layout.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
+        (Vector2 Min, Vector2 Max) Plane(string tail) => flat.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
+        const string page = "Tab Content/Draw Page/";
+        var rows = new[] { "Opacity Row", "Line Art Row", "Line Weight Row", "Edge Row", StencilTemplates.UnitRowName, "Crash Diagnostics Toggle", "Hint Area", StencilTemplates.HandOcclusionToggleName }
+            .Select(n => (n, Plane(page + n))).ToArray();
+        for (int i = 0; i < rows.Length; i++)
+            for (int j = i + 1; j < rows.Length; j++)
+                Assert.False(Overlap(rows[i].Item2, rows[j].Item2), $"{rows[i].n} and {rows[j].n} overlap");
+        var captions = new[] { "Units Caption Area", "Metric Caption Area", "Unit Switch", "Imperial Caption Area" };
+        foreach (var row in new[] { StencilTemplates.UnitRowName, "Crash Diagnostics Toggle" })
+            for (int i = 0; i < captions.Length; i++)
+                for (int j = i + 1; j < captions.Length; j++)
+                    Assert.False(Overlap(Plane(page + row + "/" + captions[i]), Plane(page + row + "/" + captions[j])), $"{row}: {captions[i]} and {captions[j]} overlap");
+
+        string data = Data("Metric");
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image);
+        try
+        {
+            string Shot(string name) => Path.Combine(Shots("draw-page"), name + ".png");
+            Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("start")), (new Vector2(0, 0), Screen), c => c.Red > 200 && c.Green < 80 && c.Blue > 200) > 2000,
+                TimeSpan.FromSeconds(60)), "no stencil appeared\n" + window.Log);
+            Thread.Sleep(1000);
+            ClickUntil(window, Centre(Area("Markings Warning/OK")), () => LastPage(data) == "FREE_PLACE", "closing the markings warning");
+            ClickUntil(window, Centre(Area("Tabs/Draw")), () => LastPage(data) == "DRAW", "opening the draw page");
+
+            // The knob moves right for imperial, and the setting is stored.
+            var knob = Area(page + StencilTemplates.UnitRowName + "/Unit Switch");
+            var left = (knob.Min, new Vector2((knob.Min.X + knob.Max.X) / 2f, knob.Max.Y));
+            var right = (new Vector2((knob.Min.X + knob.Max.X) / 2f, knob.Min.Y), knob.Max);
+            // A loaded machine draws the page some frames after it opened.
+            Assert.True(window.WaitUntil(() =>
+            {
+                var s = window.Shot(Shot("draw-metric"));
+                return Count(s, left, Orange) > Count(s, right, Orange);
+            }, TimeSpan.FromSeconds(15)), "the metric knob is not on the left");
+            ClickUntil(window, Centre(knob), () => Stored(data, "UnitOfMeasure") == "Imperial", "switching to imperial");
+            Assert.True(window.WaitUntil(() =>
+            {
+                var s = window.Shot(Shot("draw-imperial"));
+                return Count(s, right, Orange) > Count(s, left, Orange);
+            }, TimeSpan.FromSeconds(10)), "the knob did not move right");
+
+            // The diagnostics switch below stores consent and leaves the units alone.
+            var consent = Area(page + "Crash Diagnostics Toggle/Unit Switch");
+            ClickUntil(window, Centre(consent), () => string.Equals(Stored(data, "CrashDiagnosticsEnabled"), "true", StringComparison.OrdinalIgnoreCase),
+                "switching diagnostics on");
+            Assert.Equal("Imperial", Stored(data, "UnitOfMeasure"));
+            window.Xdo("mousemove", "640", "780");
+            Thread.Sleep(1500);
+            window.Shot(Shot("draw-diagnostics-on"));
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    private static SKRectI Rect((Vector2 Min, Vector2 Max) area) =>
+        new((int)area.Min.X, (int)area.Min.Y, (int)MathF.Ceiling(area.Max.X), (int)MathF.Ceiling(area.Max.Y));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

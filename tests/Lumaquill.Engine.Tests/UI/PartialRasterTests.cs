@@ -1,0 +1,185 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.UI;
+using Lumaquill.Testing;
+
+namespace Lumaquill.Engine.Tests.UI;
+
+public class PartialRasterTests
+{
+    /// <summary>A dialog as the app builds them: a panel with a shadow and an outline, a title, and a spinner.</summary>
+    private sealed class Dialog
+    {
+        public Canvas Canvas = null!;
+        public Image Spinner = null!;
+        public Label Title = null!;
+        public RectTransform Fader = null!;
+        public Image Panel = null!;
+
+        public static Dialog Build(string name = "Dialog")
+        {
+            var d = new Dialog { Canvas = Ui.Canvas(name, 400, 300, new Vector3(0, 1, 1)) };
+            var panel = d.Panel = Ui.Image("Panel", d.Canvas.Transform, new Vector2(360, 260), new Color(0.2f, 0.2f, 0.3f, 0.9f));
+            panel.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(6, -6);
+            panel.GameObject.AddComponent<Outline>().EffectDistance = new Vector2(2, 2);
+            var titleRt = Ui.Rect("Title", panel.Transform, new Vector2(300, 40), new Vector2(0, 90));
+            d.Title = titleRt.GameObject.AddComponent<Label>();
+            d.Title.Text = "Loading image";
+            d.Title.FontSize = 24;
+            d.Title.Alignment = TextAnchor.MiddleCenter;
+            d.Spinner = Ui.Image("Spinner", panel.Transform, new Vector2(40, 12), new Color(1, 0.8f, 0.2f, 0.8f), new Vector2(0, -40));
+            d.Fader = Ui.Rect("Fader", panel.Transform, new Vector2(30, 30), new Vector2(120, -90));
+            d.Fader.GameObject.AddComponent<CanvasGroup>();
+            Ui.Image("Dot", d.Fader, new Vector2(30, 30), Color.Green);
+            return d;
+        }
+    }
+
+    private static void AssertSamePixels(Canvas expected, Canvas actual)
+    {
+        var a = expected.Texture!.UploadData.Span;
+        var b = actual.Texture!.UploadData.Span;
+        Assert.Equal(a.Length, b.Length);
+        int worst = 0;
+        for (int i = 0; i < a.Length; i++) worst = Math.Max(worst, Math.Abs(a[i] - b[i]));
+        Assert.True(worst <= 1, $"pixels differ by up to {worst}");
+    }
+
+    [Fact]
+    public void A_turning_spinner_redraws_only_its_own_pixels_and_matches_a_full_raster()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var live = Dialog.Build();
+        host.Step();
+        int full = live.Canvas.FullRasterCount;
+
+        for (int i = 1; i <= 10; i++)
+        {
+            live.Spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.4f);
+            host.Step();
+        }
+
+        Assert.Equal(full, live.Canvas.FullRasterCount);
+        Assert.Equal(10, live.Canvas.PartialRasterCount);
+        // The panel's shadow and outline were drawn once and reused under every turn.
+        Assert.Equal(1, CanvasRasterizer.EffectLayerRenders(live.Panel));
+        // The spinner turns inside a 40 × 40 circle at (200, 190) of the top-left pixel grid.
+        var region = live.Canvas.LastRasterRegion;
+        Assert.InRange(region.Width, 30, 50);
+        Assert.InRange(region.Height, 30, 50);
+        Assert.InRange(region.MidX, 195, 205);
+        Assert.InRange(region.MidY, 185, 195);
+
+        // The same scene drawn in one go.
+        live.Canvas.GameObject.SetActive(false);
+        var reference = Dialog.Build("Reference");
+        reference.Spinner.Transform.LocalRotation = live.Spinner.Transform.LocalRotation;
+        reference.Canvas.ForceUpdate();
+        AssertSamePixels(reference.Canvas, live.Canvas);
+    }
+
+    [Fact]
+    public void New_label_text_and_a_fade_redraw_their_areas_and_match_a_full_raster()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var live = Dialog.Build();
+        host.Step();
+        int full = live.Canvas.FullRasterCount;
+
+        live.Title.Text = "Still loading, please wait";
+        host.Step();
+        var textRegion = live.Canvas.LastRasterRegion;
+        live.Fader.GetComponent<CanvasGroup>()!.Alpha = 0.3f;
+        host.Step();
+        var fadeRegion = live.Canvas.LastRasterRegion;
+
+        Assert.Equal(full, live.Canvas.FullRasterCount);
+        Assert.InRange(textRegion.Height, 30, 90);
+        Assert.InRange(fadeRegion.Width, 30, 40);
+
+        live.Canvas.GameObject.SetActive(false);
+        var reference = Dialog.Build("Reference");
+        reference.Title.Text = "Still loading, please wait";
+        reference.Fader.GetComponent<CanvasGroup>()!.Alpha = 0.3f;
+        reference.Canvas.ForceUpdate();
+        AssertSamePixels(reference.Canvas, live.Canvas);
+    }
+
+    [Fact]
+    public void Nothing_changed_draws_nothing_and_a_new_element_draws_everything()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var live = Dialog.Build();
+        host.Step();
+        int version = live.Canvas.ContentVersion;
+
+        // Setting a placement to what it already was, or moving the whole canvas, changes no pixel.
+        live.Spinner.Transform.LocalRotation = live.Spinner.Transform.LocalRotation;
+        live.Canvas.Transform.Position += new Vector3(0.1f, 0, 0);
+        host.Step();
+        Assert.True(live.Canvas.LastRasterRegion.IsEmpty);
+        Assert.Equal(version, live.Canvas.ContentVersion);
+
+        int full = live.Canvas.FullRasterCount;
+        Ui.Image("Added", live.Canvas.Transform, new Vector2(10, 10), Color.Red, new Vector2(-150, 0));
+        host.Step();
+        Assert.Equal(full + 1, live.Canvas.FullRasterCount);
+        Assert.Equal(new Color32(255, 0, 0, 255), live.Canvas.Texture!.GetPixel32(50, 150));
+        Assert.Equal(1, CanvasRasterizer.EffectLayerRenders(live.Panel));
+
+        // A new effect colour is a new layer.
+        live.Panel.GetComponent<Outline>()!.EffectColor = Color.Red;
+        host.Step();
+        Assert.Equal(2, CanvasRasterizer.EffectLayerRenders(live.Panel));
+    }
+
+    [Fact]
+    public void The_changed_region_is_published_bottom_row_first()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var live = Dialog.Build();
+        host.Step();
+
+        live.Spinner.Color = Color.Red;
+        host.Step();
+
+        var region = live.Canvas.LastRasterRegion;
+        var changed = Assert.NotNull(live.Canvas.Texture!.ChangedRegion);
+        Assert.Equal((region.Left, 300 - region.Bottom, region.Width, region.Height), changed);
+        Assert.Equal(new Color32(255, 0, 0, 255), live.Canvas.Texture.GetPixel32(200, 110));
+    }
+
+    [Fact]
+    public void Unpremultiplying_a_row_matches_the_exact_formula_for_every_alpha()
+    {
+        var random = new Random(5);
+        var src = new uint[256 * 4 + 5];
+        for (int i = 0; i < src.Length; i++)
+        {
+            uint a = (uint)(i % 256);
+            uint r = (uint)random.Next((int)a + 1), g = (uint)random.Next((int)a + 1), b = (uint)random.Next((int)a + 1);
+            src[i] = r | (g << 8) | (b << 16) | (a << 24);
+        }
+        // Runs of opaque pixels take the vector path.
+        for (int i = 0; i < 64; i++) src[i] = 0xFF102030;
+        var dst = new uint[src.Length];
+
+        PixelCopy.UnpremultiplyRow(src, dst);
+
+        for (int i = 0; i < src.Length; i++)
+        {
+            uint p = src[i], a = p >> 24;
+            uint Channel(int shift)
+            {
+                uint c = (p >> shift) & 0xFF;
+                return a is 0 or 255 ? c : (uint)Math.Min(255, (c * 255 + a / 2) / a);
+            }
+            Assert.Equal(Channel(0) | (Channel(8) << 8) | (Channel(16) << 16) | (a << 24), dst[i]);
+        }
+    }
+}
