@@ -175,6 +175,10 @@ internal sealed class DesktopApp
             var cursor = Look(input);
             controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightIncreaseScaleKey), input.RightIncreaseHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightDecreaseScaleKey), input.RightDecreaseHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftIncreaseScaleKey), input.LeftIncreaseHeld);
+            runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
             inputLog?.Frame(frame, input, cursor);
@@ -315,7 +319,9 @@ internal sealed class DesktopApp
             Primary: !typing && input.PrimaryHeld,
             Secondary: !typing && input.SecondaryHeld,
             RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
-            SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab));
+            SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab),
+            ActivateHeld: !typing && input.ActivateHeld,
+            ScaleHeld: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)

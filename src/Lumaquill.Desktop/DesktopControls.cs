@@ -18,7 +18,9 @@ internal readonly record struct DesktopInput(
     bool Primary = false,
     bool Secondary = false,
     bool RollHeld = false,
-    bool SwitchHand = false);
+    bool SwitchHand = false,
+    bool ActivateHeld = false,
+    bool ScaleHeld = false);
 
 /// <summary>
 /// Turns mouse and keyboard into the simulated headset: right drag turns the head, W/A/S/D/Q/E move it, the cursor
@@ -45,9 +47,13 @@ internal sealed class DesktopControls
         ("Q / E", "move down / up"),
         ("Mouse cursor", "aim the active controller"),
         ("Left mouse", "trigger (select, controller placement)"),
-        ("Mouse wheel", "scroll"),
+        ("Mouse wheel", "scroll; push / pull a held grab"),
+        ("Shift + wheel", "scale a held grab"),
         ("Alt + wheel", "roll the active controller"),
-        ("Tab", "switch the active controller"),
+        ("Middle mouse / F", "activate (e.g. grab a resize handle or ring)"),
+        ("+ / -", "right scale buttons (grow / shrink)"),
+        ("] / [", "left scale buttons (grow / shrink)"),
+        ("Tab", "switch controller; a held grab stays held"),
         ("Arrows / I J K L", "right / left thumbstick"),
         (", and .", "roll buttons (B/Y, A/X)"),
         ("PageUp / PageDown", "depth buttons (A/X, B/Y)"),
@@ -61,7 +67,15 @@ internal sealed class DesktopControls
         ("Esc", "quit (or leave the text field)"),
     };
 
+    /// <summary>How long one wheel notch holds the scale input at full rate (seconds).</summary>
+    public const float ScaleSecondsPerNotch = 0.15f;
+
     private float _rightRoll;
+    private float _scaleSeconds;
+    private float? _heldAimDistance;
+    private float _scaleSign;
+    private bool _leftFrozen;
+    private bool _rightFrozen;
     private float _leftRoll;
     private float _yaw;
     private float _pitch;
@@ -79,6 +93,9 @@ internal sealed class DesktopControls
     }
 
     public float VerticalFieldOfView { get; set; } = 60f;
+
+    /// <summary>Whether a controller was left holding its trigger (Tab during a grab).</summary>
+    public bool IsFrozen(Handedness hand) => hand == Handedness.Right ? _rightFrozen : _leftFrozen;
 
     /// <summary>The controller the mouse and the button keys drive.</summary>
     public Handedness ActiveHand { get; private set; } = Handedness.Right;
@@ -111,7 +128,17 @@ internal sealed class DesktopControls
         headset.SetHeadPose(head);
         _written = headset.TrueHeadPose;
 
-        if (input.SwitchHand) ActiveHand = ActiveHand == Handedness.Right ? Handedness.Left : Handedness.Right;
+        if (input.SwitchHand)
+        {
+            // A controller left while its trigger is held stays where it is, still holding: a second grab with the
+            // other one makes two hands with one mouse. Coming back to it hands it the mouse again.
+            bool holding = input.SelectHeld;
+            if (ActiveHand == Handedness.Right) _rightFrozen = holding;
+            else _leftFrozen = holding;
+            ActiveHand = ActiveHand == Handedness.Right ? Handedness.Left : Handedness.Right;
+            if (ActiveHand == Handedness.Right) _rightFrozen = false;
+            else _leftFrozen = false;
+        }
         bool right = ActiveHand == Handedness.Right;
         if (input.RollHeld)
         {
@@ -120,7 +147,11 @@ internal sealed class DesktopControls
         }
 
         var cursorRay = CursorRay(head, input.Cursor, input.ScreenSize, VerticalFieldOfView);
-        float distance = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
+        // While the trigger is held the ray keeps the depth it had at the press, so what it drags (a handle, a ring,
+        // a slider) follows the cursor rather than whatever lies behind it.
+        float distance = input.SelectHeld && _heldAimDistance is { } held ? held
+            : aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
+        _heldAimDistance = input.SelectHeld ? distance : null;
         var target = cursorRay.GetPoint(distance);
         var active = headset.Controller(ActiveHand);
         var idle = headset.Controller(right ? Handedness.Left : Handedness.Right);
@@ -133,15 +164,31 @@ internal sealed class DesktopControls
         active.Trigger = input.SelectHeld;
         active.Primary = input.Primary;
         active.Secondary = input.Secondary;
-        // The other controller rides on its side, pointing where the head looks.
-        idle.Pose = new Pose(head.TransformPoint(idleOffset), head.Rotation * MathUtil.AngleAxis(idleRoll, Vector3.UnitZ));
+        active.Activate = input.ActivateHeld;
+        if (!(right ? _leftFrozen : _rightFrozen))
+        {
+            // The other controller rides on its side, pointing where the head looks.
+            idle.Pose = new Pose(head.TransformPoint(idleOffset), head.Rotation * MathUtil.AngleAxis(idleRoll, Vector3.UnitZ));
+            idle.Trigger = false;
+        }
         idle.IsTracked = true;
-        idle.Trigger = false;
-        idle.Primary = idle.Secondary = false;
+        idle.Primary = idle.Secondary = idle.Activate = false;
+        idle.ScaleInput = 0f;
+
+        // Shift + wheel is the ray's scale input: each notch holds it at full rate for a moment.
+        if (input.ScaleHeld && !input.RollHeld && input.Wheel != 0f)
+        {
+            _scaleSign = MathF.Sign(input.Wheel);
+            _scaleSeconds = MathF.Min(1f, _scaleSeconds + MathF.Abs(input.Wheel) * ScaleSecondsPerNotch);
+        }
+        active.ScaleInput = _scaleSeconds > 0f ? _scaleSign : 0f;
+        _scaleSeconds = MathF.Max(0f, _scaleSeconds - deltaTime);
+        // A plain wheel also pushes or pulls what the active controller holds along its ray.
+        if (!input.ScaleHeld && !input.RollHeld && input.Wheel != 0f) active.PushPull(input.Wheel);
         headset.Right.Thumbstick = input.RightStick;
         headset.Left.Thumbstick = input.LeftStick;
-        // Wheel notches are the pointer's vertical scroll, unless they roll the controller.
-        if (!input.RollHeld) headset.Scroll(new Vector2(0f, input.Wheel));
+        // Wheel notches are the pointer's vertical scroll, unless they roll the controller or scale.
+        if (!input.RollHeld && !input.ScaleHeld) headset.Scroll(new Vector2(0f, input.Wheel));
     }
 
     private static bool SamePose(Pose a, Pose b) =>

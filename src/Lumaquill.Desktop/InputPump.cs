@@ -120,6 +120,18 @@ internal sealed class FrameInput
 
     public bool SecondaryHeld { get; set; }
 
+    /// <summary>The active controller's activate button (middle mouse or F).</summary>
+    public bool ActivateHeld { get; set; }
+
+    /// <summary>The scale buttons: right increase and decrease (+ / −), left increase and decrease (] / [).</summary>
+    public bool RightIncreaseHeld { get; set; }
+
+    public bool RightDecreaseHeld { get; set; }
+
+    public bool LeftIncreaseHeld { get; set; }
+
+    public bool LeftDecreaseHeld { get; set; }
+
     internal void Reset()
     {
         Taps.Clear();
@@ -141,6 +153,9 @@ internal sealed class InputPump
     private readonly LatchedButton _menu = new();
     private readonly LatchedButton _primary = new();
     private readonly LatchedButton _secondary = new();
+    private readonly LatchedButton _activate = new();
+    private readonly LatchedButton[] _scale = [new(), new(), new(), new()];
+    private bool _middleDown;
     private bool _leftDown;
     private bool _rightDown;
     private bool _skipNextDelta;
@@ -152,6 +167,15 @@ internal sealed class InputPump
 
     public static readonly KeyboardKey[] SecondaryKeys = [KeyboardKey.Comma, KeyboardKey.PageDown, KeyboardKey.N, KeyboardKey.H];
 
+    public const KeyboardKey ActivateKey = KeyboardKey.F;
+
+    /// <summary>Right increase, right decrease, left increase, left decrease.</summary>
+    public static readonly KeyboardKey[][] ScaleKeys =
+    [
+        [KeyboardKey.Equal, KeyboardKey.KpAdd], [KeyboardKey.Minus, KeyboardKey.KpSubtract],
+        [KeyboardKey.RightBracket], [KeyboardKey.LeftBracket],
+    ];
+
     /// <summary>Reads one poll's events; call after every poll.</summary>
     public void Collect(IWindowEvents events)
     {
@@ -162,6 +186,9 @@ internal sealed class InputPump
             if (key == MenuKey) _menu.Press();
             if (PrimaryKeys.Contains(key)) _primary.Press();
             if (SecondaryKeys.Contains(key)) _secondary.Press();
+            if (key == ActivateKey) _activate.Press();
+            for (int i = 0; i < ScaleKeys.Length; i++)
+                if (ScaleKeys[i].Contains(key)) _scale[i].Press();
         }
         for (int c = events.NextCharPressed(), guard = 0; c != 0 && guard < 512; c = events.NextCharPressed(), guard++)
         {
@@ -170,6 +197,11 @@ internal sealed class InputPump
         _menu.SetRaw(events.IsKeyDown(MenuKey));
         _primary.SetRaw(PrimaryKeys.Any(events.IsKeyDown));
         _secondary.SetRaw(SecondaryKeys.Any(events.IsKeyDown));
+        for (int i = 0; i < ScaleKeys.Length; i++) _scale[i].SetRaw(ScaleKeys[i].Any(events.IsKeyDown));
+        bool middle = events.IsMouseButtonDown(MouseButton.Middle);
+        if (middle && !_middleDown) _activate.Press();
+        _middleDown = middle;
+        _activate.SetRaw(middle || events.IsKeyDown(ActivateKey));
 
         bool left = events.IsMouseButtonDown(MouseButton.Left);
         if (left && !_leftDown) _select.Press();
@@ -205,6 +237,8 @@ internal sealed class InputPump
             _menu.Clear();
             _primary.Clear();
             _secondary.Clear();
+            _activate.Clear();
+            foreach (var b in _scale) b.Clear();
         }
         var result = new FrameInput();
         result.Taps.AddRange(_frame.Taps);
@@ -217,6 +251,11 @@ internal sealed class InputPump
         result.MenuHeld = _menu.Next();
         result.PrimaryHeld = _primary.Next();
         result.SecondaryHeld = _secondary.Next();
+        result.ActivateHeld = _activate.Next();
+        result.RightIncreaseHeld = _scale[0].Next();
+        result.RightDecreaseHeld = _scale[1].Next();
+        result.LeftIncreaseHeld = _scale[2].Next();
+        result.LeftDecreaseHeld = _scale[3].Next();
         _frame.Reset();
         return result;
     }

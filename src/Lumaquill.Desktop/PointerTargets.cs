@@ -1,4 +1,6 @@
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Physics;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Room;
 
@@ -21,8 +23,12 @@ internal sealed class PointerTargets
         {
             if (h.Distance <= 0f) continue;
             if (best is null || h.RankDistance < best) best = h.Distance;
+            if (h.IsUi) return best;
             break;
         }
+        // Off the panels, the tools' gizmos (which the pointer system passes through) are aimed at too.
+        if (Physics.Raycast(ray, out var gizmo, MaxDistance, 1 << XRBaseInteractable.GizmoLayer, QueryTriggerInteraction.Ignore)
+            && gizmo.Distance > 0f && (best is null || gizmo.Distance < best)) best = gizmo.Distance;
         return best;
     }
 }

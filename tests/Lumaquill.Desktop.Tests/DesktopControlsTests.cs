@@ -133,6 +133,35 @@ public class DesktopControlsTests
         Assert.Equal(30f, MathUtil.Angle(head.Forward, top.Direction), 3);
         Assert.True(Vector3.Dot(head.Up, top.Direction) > 0f);
     }
+
+    [Fact]
+    public void Tab_during_a_held_grab_leaves_that_controller_holding_and_the_wheel_pushes_or_with_shift_scales()
+    {
+        using var host = new TestHost();
+        var headset = SimulatedHeadset.Of();
+        var controls = new DesktopControls(SimulatedHeadset.StartHeadPose);
+        var dt = 1f / 60f;
+        controls.Apply(Input(cursor: new Vector2(900f, 300f), select: true), dt, headset);
+        var held = headset.Right.Pose;
+
+        // Tab with the button down: the right hand stays put and keeps its trigger; the mouse now aims the left.
+        controls.Apply(Input(cursor: new Vector2(900f, 300f), select: true) with { SwitchHand = true }, dt, headset);
+        controls.Apply(Input(cursor: new Vector2(300f, 500f), select: true), dt, headset);
+        Assert.True(controls.IsFrozen(Handedness.Right));
+        Assert.Equal(held, headset.Right.Pose);
+        Assert.True(headset.Right.Trigger && headset.Left.Trigger);
+
+        // Back to the right hand: it takes the mouse again (released here).
+        controls.Apply(Input(cursor: new Vector2(640f, 400f)) with { SwitchHand = true }, dt, headset);
+        Assert.False(controls.IsFrozen(Handedness.Right));
+        Assert.False(headset.Right.Trigger);
+
+        // Shift + wheel holds the scale input for a moment; without Shift the notch is a push.
+        controls.Apply(Input() with { Wheel = 1f, ScaleHeld = true }, dt, headset);
+        Assert.Equal(1f, headset.Right.ScaleInput);
+        for (int i = 0; i < 12; i++) controls.Apply(Input(), dt, headset);
+        Assert.Equal(0f, headset.Right.ScaleInput);
+    }
 }
 
 public class DesktopOptionsTests

@@ -148,11 +148,30 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var list = Scratch();
         World.Cast(ray, maxDistance, layerMask, queryTriggerInteraction, list);
-        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         int n = Math.Min(list.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = list[i];
         list.Clear();
         return n;
+    }
+
+    /// <summary>
+    /// Sorts hits nearest first in place without allocating (the library's sorts make a delegate per call, and the ray
+    /// tools cast every frame); stable, and quick for the few dozen hits a ray has.
+    /// </summary>
+    public static void SortByDistance(Span<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Length; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance.CompareTo(h.Distance) > 0)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 
     private static void SortByDistance(RaycastHit[] hits) =>

@@ -1,4 +1,5 @@
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Interaction;
 
 namespace Lumaquill.Platform.Headset;
 
@@ -29,6 +30,11 @@ public sealed class HeadsetRig : Behaviour
 
     public Transform? RightController { get; set; }
 
+    /// <summary>The ray interactors of the two controllers, when set: they get the controllers' buttons every frame.</summary>
+    public NearFarInteractor? LeftInteractor { get; set; }
+
+    public NearFarInteractor? RightInteractor { get; set; }
+
     protected override void OnEnable()
     {
         _runtime = EngineRuntime.Current;
@@ -54,6 +60,18 @@ public sealed class HeadsetRig : Behaviour
         _head!.SetPositionAndRotation(pose.Position, pose.Rotation);
         Follow(LeftController, headset.Left, space);
         Follow(RightController, headset.Right, space);
+        Feed(LeftInteractor, headset.Left);
+        Feed(RightInteractor, headset.Right);
+    }
+
+    private static void Feed(NearFarInteractor? interactor, SimulatedController controller)
+    {
+        if (!interactor.IsAlive()) return;
+        bool tracked = controller.IsTracked;
+        interactor!.SelectInput = tracked && controller.Trigger;
+        interactor.ActivateInput = tracked && controller.Activate;
+        interactor.ScaleInput = tracked ? controller.ScaleInput : 0f;
+        interactor.PushPullInput += controller.TakePushPull();
     }
 
     private static void Follow(Transform? target, SimulatedController controller, Pose space)

@@ -56,6 +56,24 @@ public sealed class SimulatedController
 
     public bool Menu { get; set; }
 
+    /// <summary>The activate button (on the desktop: middle mouse or F).</summary>
+    public bool Activate { get; set; }
+
+    /// <summary>The scale input of the ray, −1..1 (a rate).</summary>
+    public float ScaleInput { get; set; }
+
+    private float _pushPull;
+
+    /// <summary>Adds push (+) or pull (−) notches for the ray's grab; the interactor takes them once.</summary>
+    public void PushPull(float notches) => _pushPull += notches;
+
+    internal float TakePushPull()
+    {
+        float n = _pushPull;
+        _pushPull = 0f;
+        return n;
+    }
+
     public Vector2 Thumbstick { get; set; }
 
     /// <summary>The ray the controller points along (its +Z).</summary>
@@ -64,7 +82,9 @@ public sealed class SimulatedController
     public void ReleaseAll()
     {
         Trigger = false;
-        Grip = Primary = Secondary = Menu = false;
+        Grip = Primary = Secondary = Menu = Activate = false;
+        ScaleInput = 0f;
+        _pushPull = 0f;
         Thumbstick = Vector2.Zero;
     }
 

@@ -46,6 +46,39 @@ public sealed class PumpkinStencilSurface : Behaviour
         if (commit) Stencil.HandlePositionChangeCompleted();
     }
 
+    /// <summary>The local scale that gives world scale 1 under <paramref name="target"/>'s parent.</summary>
+    public static System.Numerics.Vector3 NaturalScale(Transform target)
+    {
+        var parent = target.Parent;
+        if (parent is null) return System.Numerics.Vector3.One;
+        var s = parent.LossyScale;
+        return new System.Numerics.Vector3(1f / MathF.Max(MathF.Abs(s.X), 1e-4f), 1f / MathF.Max(MathF.Abs(s.Y), 1e-4f), 1f / MathF.Max(MathF.Abs(s.Z), 1e-4f));
+    }
+
+    /// <summary>Multiplies the artwork's scale (kept in [0.1, 2]) and moves its offset by mesh units.</summary>
+    public void AdjustImage(System.Numerics.Vector2 movement, float sizeMultiplier, bool commit)
+    {
+        if (!CanEditArtwork || !float.IsFinite(sizeMultiplier)) return;
+        var copy = Selection!.Clone();
+        copy.imageOffsetX += movement.X;
+        copy.imageOffsetY += movement.Y;
+        copy.imageScale = Math.Clamp(copy.imageScale * sizeMultiplier, 0.1f, 2f);
+        if (SavedPumpkinSurface.Same(copy, Selection)) return;
+        Selection = copy;
+        if (commit) Stencil!.HandlePositionChangeCompleted();
+    }
+
+    /// <summary>Back to the artwork's first size: scale 0.65, no stretch; one undo step.</summary>
+    public void ResetImageSize()
+    {
+        if (!CanEditArtwork) return;
+        var copy = Selection!.Clone();
+        copy.imageScale = 0.65f;
+        copy.imageStretchX = copy.imageStretchY = 1f;
+        if (!SavedPumpkinSurface.Same(copy, Selection)) Selection = copy;
+        Stencil!.HandlePositionChangeCompleted();
+    }
+
     /// <summary>Applies a loaded selection, or none for the flat mesh; the model meshes come with pumpkin mode.</summary>
     public void Restore(SavedPumpkinSurface? selection) => Selection = selection?.Clone();
 }

@@ -45,6 +45,8 @@ internal static class ControlsPages
     public const float RowHeight = 56f;
     public const float RowGap = 10f;
     public const float Width = 520f;
+    public const string ResetSizeButtonName = "Reset Size";
+    public const string KeepProportionsToggleName = "Keep Proportions";
 
     public static void Build(DetailedControlsMenuController controls, Dictionary<ControlsPageType, RectTransform> place,
         Dictionary<ControlsPageType, RectTransform> adjust, RectTransform draw, StencilInputActions actions)
@@ -211,6 +213,8 @@ internal static class ControlsPages
         ClickButton(speedRow, "Slower", "Slower", 0f, 160f, scale.DecreaseScaleMultiplier);
         scale._scaleMultiplierText = Readout(speedRow, "Speed", 170f, 180f, "1.0x");
         ClickButton(speedRow, "Faster", "Faster", 360f, 160f, scale.IncreaseScaleMultiplier);
+        ClickButton(Row(page, "Size Tools Row", 4), ResetSizeButtonName, "Reset size", 0f, Width, controls.ResetScale);
+        Switch(Row(page, "Keep Proportions Row", 5), KeepProportionsToggleName, "Keep proportions").OnValueChanged.AddListener(controls.UpdateLockAspectRatio);
         // The object it scales is the stencil surface, bound when the menu binds.
         page.GameObject.AddComponent<ScaleTargetBinder>().Bind(controls, scale);
     }

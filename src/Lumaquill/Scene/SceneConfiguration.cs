@@ -7,8 +7,10 @@ using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Platform.Room;
+using Lumaquill.Platform.Theming;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
@@ -107,6 +109,7 @@ public static class SceneConfiguration
     public static SceneObjects Build(EngineScene scene)
     {
         var rig = new GameObject(RigName, scene).AddComponent<HeadsetRig>();
+        Theme.Instance ??= new Theme(DefaultTheme());
 
         var cameraObject = new GameObject(MainCameraName, scene) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: false);
@@ -161,6 +164,17 @@ public static class SceneConfiguration
         };
     }
 
+    /// <summary>Theme colour names of the grab handles.</summary>
+    public const string GripNormalColourName = "Surface 3", GripHighlightedColourName = "Surface 5", GripSelectedColourName = "Primary Dark";
+
+    /// <summary>The application's theme: the named colours that code-built panels look up.</summary>
+    public static ThemeData DefaultTheme() => new("Lumaquill", new Dictionary<string, Color>
+    {
+        [GripNormalColourName] = new(0.62f, 0.66f, 0.76f, 0.8f),
+        [GripHighlightedColourName] = new(0.85f, 0.88f, 0.95f, 0.95f),
+        [GripSelectedColourName] = new(90f / 255f, 170f / 255f, 230f / 255f, 1f),
+    });
+
     private static GameObject Placeholder(string name, EngineScene scene)
     {
         var go = new GameObject(name, scene);
@@ -171,6 +185,7 @@ public static class SceneConfiguration
     private static (XRUIInputModule, Transform, NearFarInteractor, Transform) BuildInteraction(EngineScene scene, HeadsetRig rig)
     {
         var module = new GameObject("XR UI Input Module", scene).AddComponent<XRUIInputModule>();
+        new GameObject(XRInteractionManager.ObjectName, scene).AddComponent<XRInteractionManager>();
         var left = new GameObject("Left Controller", scene);
         left.Transform.SetParent(rig.Transform, worldPositionStays: false);
 
@@ -179,7 +194,12 @@ public static class SceneConfiguration
         rig.LeftController = left.Transform;
         rig.RightController = right.Transform;
         var interactor = right.AddComponent<NearFarInteractor>();
-        interactor.Controller = SimulatedHeadset.Of().Right;
+        interactor.uiPointerId = SimulatedHeadset.RightPointerId;
+        interactor.targetFilter = right.AddComponent<NearFarRayThroughTargetFilter>();
+        rig.RightInteractor = interactor;
+        var leftInteractor = left.AddComponent<NearFarInteractor>();
+        leftInteractor.targetFilter = left.AddComponent<NearFarRayThroughTargetFilter>();
+        rig.LeftInteractor = leftInteractor;
         var feedback = new GameObject("Feedback", scene);
         feedback.Transform.SetParent(right.Transform, worldPositionStays: false);
         feedback.AddComponent<SimpleHapticFeedback>();

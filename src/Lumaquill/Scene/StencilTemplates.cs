@@ -6,6 +6,7 @@ using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Depth;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
@@ -63,6 +64,37 @@ public sealed class StencilInputBindings : Behaviour
     }
 }
 
+/// <summary>Shows a panel's grab on its grab bar: the bar takes its grabbed look while the panel is held.</summary>
+public sealed class GrabBarBinding : Behaviour
+{
+    public XRGrabInteractable? grab;
+    public GrabBar? bar;
+
+    protected override void OnEnable()
+    {
+        if (!grab.IsAlive()) return;
+        grab!.selectEntered += OnSelectEntered;
+        grab.selectExited += OnSelectExited;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!grab.IsAlive()) return;
+        grab!.selectEntered -= OnSelectEntered;
+        grab.selectExited -= OnSelectExited;
+    }
+
+    private void OnSelectEntered(InteractionEventArgs args)
+    {
+        if (bar.IsAlive()) bar!.OnActivate();
+    }
+
+    private void OnSelectExited(InteractionEventArgs args)
+    {
+        if (bar.IsAlive()) bar!.OnDeactivate();
+    }
+}
+
 /// <summary>A tab of the controls menu: clicking an open tab keeps it open.</summary>
 public sealed class TabToggle : Toggle
 {
@@ -115,6 +147,8 @@ public static class StencilTemplates
     public const string PositionAdjustmentName = "Controller Position Adjustment";
     public const string ControlsMenuName = "Stencil Controls Menu";
     public const string ControlsPanelName = "Controls Panel";
+    public const string MovePanelName = "Move Panel";
+    public const string GripName = "Grip";
     public const string StencilNameLabelName = "Stencil Name";
     public const string TabBarName = "Tabs";
     public const string TabContentName = "Tab Content";
@@ -191,6 +225,8 @@ public static class StencilTemplates
         stabilizer.Enabled = false;
         var grab = root.AddComponent<XRGrabInteractable>();
         grab.targetTransform = root.Transform;
+        // A second hand on the stencil scales its surface by the distance between the hands.
+        grab.selectMode = InteractableSelectMode.Multiple;
 
         var surface = new GameObject(SurfaceName, templates);
         surface.Transform.SetParent(root.Transform, false);
@@ -206,8 +242,11 @@ public static class StencilTemplates
         renderer.SharedMaterial = look;
         surface.AddComponent<MeshCollider>();
         var plane = surface.AddComponent<ProceduralPlane>();
-        var resize = surface.AddComponent<ResizeController>();
         var stencil = surface.AddComponent<StencilController>();
+        var resize = StencilGizmos.BuildResizeTools(root.Transform, surface, renderer, stencil);
+        var scaler = root.AddComponent<XRScalingGrabTransformer>();
+        scaler.m_ScalingTransform = surface.Transform;
+        scaler.allowTwoHandedScaling = true;
 
         var hover = Outline(HoverOutlineName, surface.Transform, plane, HoverOutlineColour, -0.001f);
         var selected = Outline(SelectedOutlineName, surface.Transform, plane, SelectedOutlineColour, -0.0015f);
@@ -222,6 +261,7 @@ public static class StencilTemplates
         var rotation = new GameObject(RotationAxisDisplayName, templates);
         rotation.Transform.SetParent(root.Transform, false);
         rotation.SetActive(false);
+        foreach (var ring in StencilGizmos.BuildRotationRings(rotation, root, surface.Transform)) ring.BindStencilOwner(stencil);
 
         stencil._rootObject = root;
         stencil._grabInteractable = grab;
@@ -367,6 +407,9 @@ public static class StencilTemplates
         OverlayButton(renew.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
         controls._promptMultiAnchorPlacementUpdatePanel = renew;
 
+        // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
+        AddGrabBar(root, rt);
+
         // The delete confirmation, its own canvas so that it can stand in front of the panel.
         var confirmation = MenuCanvas(DeleteConfirmationName, root.Transform, new Vector2(480f, 240f), UiBuilder.ModalColour);
         var crt = confirmation.RectTransform!;
@@ -381,6 +424,32 @@ public static class StencilTemplates
         confirm.OnClick.AddListener(controls.HandleDeleteStencil);
         cancel.OnClick.AddListener(deleter.CancelDelete);
         return root;
+    }
+
+    /// <summary>
+    /// A grab handle along the top edge of the panel: pressing it grabs the whole menu (both canvases) with the
+    /// pressing controller until the release.
+    /// </summary>
+    private static GrabBar AddGrabBar(GameObject menuRoot, RectTransform panel)
+    {
+        var grab = menuRoot.AddComponent<XRGrabInteractable>();
+        grab.targetTransform = menuRoot.Transform;
+        var handle = UiBuilder.Rect(MovePanelName, panel, new Vector2(0.5f, 1f), new Vector2(240f, 30f), Vector2.Zero);
+        // Almost transparent: it only catches the pointer.
+        handle.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.01f);
+        var grip = UiBuilder.Rect(GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
+        var gripImage = grip.GameObject.AddComponent<Image>();
+        gripImage.RaycastTarget = false;
+        var bar = handle.GameObject.AddComponent<GrabBar>();
+        bar.GrabInteractable = grab;
+        bar.barImage = gripImage;
+        bar.normalColorName = SceneConfiguration.GripNormalColourName;
+        bar.highlightedColorName = SceneConfiguration.GripHighlightedColourName;
+        bar.selectedColorName = SceneConfiguration.GripSelectedColourName;
+        var binding = menuRoot.AddComponent<GrabBarBinding>();
+        binding.grab = grab;
+        binding.bar = bar;
+        return bar;
     }
 
     private static GameObject MenuCanvas(string name, Transform parent, Vector2 size, Color colour)

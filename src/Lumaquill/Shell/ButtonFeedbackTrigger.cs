@@ -1,5 +1,6 @@
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI.Events;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 
 namespace Lumaquill.Shell;

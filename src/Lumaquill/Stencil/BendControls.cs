@@ -5,6 +5,7 @@ using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Shell;
 

@@ -6,6 +6,7 @@ using Lumaquill.Engine.Rendering;
 using Lumaquill.Markers;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Depth;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Pumpkin;
 using Lumaquill.Shell;

@@ -1,6 +1,7 @@
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.UI.Events;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Platform.Interaction;
 using Lumaquill.Shell;
 using Lumaquill.Testing;

@@ -1,19 +1,21 @@
 using System.Numerics;
 using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.UI.Events;
+using Lumaquill.Platform.Headset;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Tests.Stencils;
 
 public sealed class StencilInteractionTests
 {
-    private const int Pointer = 7;
     private static readonly Vector3 Eye = new(0f, 1.5f, 0f);
     private static readonly Vector3 Ahead = new(0f, 1.5f, 1f);
 
     private static void Point(StencilRig rig, Vector3 at, bool pressed)
     {
-        EventSystem.Current.SetPointer(Pointer, new Ray(Eye, at - Eye), pressed);
+        // The right controller's ray, held at the eye: it hovers and grabs through the interaction manager.
+        var right = SimulatedHeadset.Of(rig.Host.Runtime).Right;
+        right.Pose = new Pose(Eye, MathUtil.LookRotation(at - Eye));
+        right.Trigger = pressed;
         rig.Host.Step();
     }
 
@@ -37,7 +39,9 @@ public sealed class StencilInteractionTests
         Point(rig, Ahead + new Vector3(0.2f, 0f, 0f), pressed: true);
         Point(rig, Ahead + new Vector3(0.3f, 0f, 0f), pressed: true);
         Point(rig, Ahead + new Vector3(0.3f, 0f, 0f), pressed: false);
-        Assert.True(Vector3.Distance(Ahead + new Vector3(0.3f, 0f, 0f), stencil.RootObject!.Transform.Position) < 0.01f);
+        // Grabbed at its centre, one metre out: it rides the ray at that distance.
+        var expected = Eye + Vector3.Normalize(new Vector3(0.3f, 0f, 1f));
+        Assert.True(Vector3.Distance(expected, stencil.RootObject!.Transform.Position) < 0.01f, $"{stencil.RootObject.Transform.Position}");
 
         // On the position page the grab never moves the stencil.
         stencil.HandleControlsPageChanged(ControlsPageType.POSITION);

@@ -150,6 +150,7 @@ public class SupportViewsTests
         var face = spinner.FaceCanvas!;
         Assert.True(face.GameObject.ActiveInHierarchy);
         int pageVersion = page.ContentVersion;
+        int ringVersion = face.ContentVersion;
         var before = face.Transform.Rotation;
         float angle = spinner.Angle;
 
@@ -157,6 +158,7 @@ public class SupportViewsTests
         host.StepFrames(30);
 
         Assert.Equal(pageVersion, page.ContentVersion);
+        Assert.Equal(ringVersion, face.ContentVersion);
         Assert.InRange(spinner.Angle - angle, -110.5f, -109.5f);
         Assert.True(Quaternion.Dot(before, face.Transform.Rotation) < 0.99f, "the ring did not turn");
         // Centred on the spinner's place, in front of the page.

@@ -93,10 +93,11 @@ public sealed class QuestSupportSpinnerAnimator : Behaviour
         var canvas = _face!.GetComponent<Canvas>()!;
         if (page is not null)
         {
-            canvas.SortingOrder = page.SortingOrder + 1;
-            canvas.RenderMode = page.RenderMode;
+            // Each of these marks the ring for a new raster, so only a change is written.
+            if (canvas.SortingOrder != page.SortingOrder + 1) canvas.SortingOrder = page.SortingOrder + 1;
+            if (canvas.RenderMode != page.RenderMode) canvas.RenderMode = page.RenderMode;
             if (canvas.RasterScale != page.RasterScale) canvas.RasterScale = page.RasterScale;
-            canvas.ReferencePixelsPerUnit = page.ReferencePixelsPerUnit;
+            if (canvas.ReferencePixelsPerUnit != page.ReferencePixelsPerUnit) canvas.ReferencePixelsPerUnit = page.ReferencePixelsPerUnit;
         }
         var faceRect = _face.RectTransform!;
         var size = rect.Rect.Size;
