@@ -326,6 +326,15 @@ internal sealed class WindowSession : IDisposable
         Click();
     }
 
+    /// <summary>As <see cref="Click(float, float)"/>, the button held for <paramref name="holdMilliseconds"/> at least (a long press).</summary>
+    public void Click(float x, float y, int holdMilliseconds)
+    {
+        MoveTo(x, y);
+        Press();
+        Thread.Sleep(holdMilliseconds);
+        Release();
+    }
+
     /// <summary>Holds the left button from one place to another in <paramref name="steps"/> moves, released once a frame has taken the end.</summary>
     public void Drag(float fromX, float fromY, float toX, float toY, int steps = 8)
     {
