@@ -144,6 +144,7 @@ internal sealed class DesktopApp
     {
         var headset = SimulatedHeadset.Of(runtime);
         var controls = new DesktopControls(headset.HeadPose);
+        using var inputLog = _options.InputLogPath is { } logPath ? new InputLog(logPath) : null;
         var clock = Stopwatch.StartNew();
         double previous = 0;
         int frame = 0;
@@ -180,6 +181,7 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
+            inputLog?.Frame(frame, input, cursor);
             Poll();
 
             Raylib.BeginDrawing();

@@ -41,6 +41,9 @@ internal sealed record DesktopOptions
 
     public InteractionProfile? RightProfile { get; init; }
 
+    /// <summary>A file that gets one line per frame naming the input the frame took (for tests driving the window).</summary>
+    public string? InputLogPath { get; init; }
+
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -64,6 +67,7 @@ internal sealed record DesktopOptions
                              (default quest3)
           --left-controller PROFILE, --right-controller PROFILE
                              a hand's controllers: touch, touch-pro, touch-plus, none (default touch-plus)
+          --input-log FILE   write one line per frame with the input it took (for tests driving the window)
           --help             show this text
         """;
 
@@ -157,6 +161,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { CardGridPath = grid };
+                    break;
+                case "--input-log":
+                    var inputLog = Value();
+                    if (string.IsNullOrWhiteSpace(inputLog))
+                    {
+                        error = "--input-log needs a file name.";
+                        return null;
+                    }
+                    o = o with { InputLogPath = inputLog };
                     break;
                 case "--support-fixture":
                     var page = Value();

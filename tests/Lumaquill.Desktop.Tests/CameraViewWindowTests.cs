@@ -21,20 +21,17 @@ public sealed class CameraViewWindowTests(ITestOutputHelper output) : IDisposabl
         return (double)changed / total;
     }
 
-    [DisplayFact]
+    [InteractiveFact]
     public void F7_shows_the_right_cameras_view_of_the_room_in_the_corner()
     {
-        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/");
         string Shot(string name) => Path.Combine(_dir, name + ".png");
-        Assert.True(window.WaitUntil(() => File.Exists(Path.Combine(data, "crash_breadcrumbs.log")) || window.Shot(Shot("wait")).GetPixel(640, 100).Red > 40, TimeSpan.FromSeconds(60)), window.Log);
-        Thread.Sleep(1500);
-        var before = window.Shot(Shot("before"));
+        var before = window.Settled(Shot("before"));
 
-        window.Key("F7");
-        bool shown = window.WaitUntil(() => CornerChange(before, window.Shot(Shot("after"))) > 0.3, TimeSpan.FromSeconds(10));
+        window.KeyTap("F7");
+        bool shown = window.WaitUntil(() => CornerChange(before, window.Shot(Shot("after"))) > 0.3, TimeSpan.FromSeconds(30));
         output.WriteLine(Shot("after"));
 
         Assert.True(shown, "the camera view did not appear in the corner\n" + window.Log);
@@ -42,8 +39,8 @@ public sealed class CameraViewWindowTests(ITestOutputHelper output) : IDisposabl
         var after = window.Shot(Shot("after"));
         var mid = after.GetPixel(WindowSession.Width - 170, 120);
         Assert.True(mid.Red > 60 && mid.Green > 60, $"the camera view is dark: {mid}");
-        window.Key("F7");
-        Assert.True(window.WaitUntil(() => CornerChange(before, window.Shot(Shot("hidden"))) < 0.1, TimeSpan.FromSeconds(10)), "F7 did not hide the view");
+        window.KeyTap("F7");
+        Assert.True(window.WaitUntil(() => CornerChange(before, window.Shot(Shot("hidden"))) < 0.1, TimeSpan.FromSeconds(30)), "F7 did not hide the view");
     }
 
     public void Dispose()

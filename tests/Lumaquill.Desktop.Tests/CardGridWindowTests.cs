@@ -15,10 +15,9 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-renders");
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-cards-").FullName;
 
-    [DisplayFact]
+    [InteractiveFact]
     public void Ten_thousand_cards_scroll_from_the_top_to_the_bottom()
     {
-        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         string images = Path.Combine(_dir, "images");
         Directory.CreateDirectory(images);
         Parallel.For(0, CardCount, i =>
@@ -51,40 +50,20 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
 
     private void Drive(WindowSession session)
     {
-        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), TimeSpan.FromSeconds(180)),
+        Assert.True(session.WaitUntil(() => session.Log.Contains("[CardGrid] showing 10000 cards", StringComparison.Ordinal), WindowSession.StateGuard),
             "the grid was not filled");
 
-        // The offline notice sits over the menu: press its OK button, as a user would (again if a busy machine lost it).
-        for (int attempt = 0; ; attempt++)
-        {
-            using var shot = WaitForShot(session, s => Box(s, IsModal) is not null || Count(s, IsRed) > 1000, TimeSpan.FromSeconds(120), "the offline notice");
-            if (Box(shot.Bitmap, IsModal) is not { } modal) break;
-            Assert.True(attempt < 5, "the offline notice does not close");
-            session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
-            session.WaitUntil(() =>
-            {
-                using var after = session.Shot(Path.Combine(_dir, "after-ok.png"));
-                return Box(after, IsModal) is null;
-            }, TimeSpan.FromSeconds(3));
-        }
+        // The offline notice sits over the menu: press its OK button, as a user would.
+        DismissOfflineNotice(_dir, session, s => Count(s, IsRed) > 1000);
 
-        using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, TimeSpan.FromSeconds(60), "red previews at the top"))
+        using (var top = WaitForShot(session, s => Box(s, IsModal) is null && Count(s, IsRed) > 1000, WindowSession.StateGuard, "red previews at the top"))
         {
             File.Copy(top.Path, Path.Combine(s_shots, "card-grid-top.png"), overwrite: true);
             Assert.Equal(0, Count(top.Bitmap, IsMagenta));
             var track = Box(top.Bitmap, IsTrack);
             Assert.True(track is not null, "no scrollbar track on screen");
-            // A press at the bottom end of the track jumps to the end of the list (pressed again if a busy machine lost it).
-            for (int attempt = 0; attempt < 5; attempt++)
-            {
-                session.Click(track!.Value.MidX, track.Value.Bottom - 1);
-                if (session.WaitUntil(() =>
-                    {
-                        using var after = session.Shot(Path.Combine(_dir, "after-track.png"));
-                        return Count(after, IsRed) == 0;
-                    }, TimeSpan.FromSeconds(8)))
-                    break;
-            }
+            // A press at the bottom end of the track jumps to the end of the list.
+            session.Click(track!.Value.MidX, track.Value.Bottom - 1);
         }
 
         // Steady: the previews of the last rows have all arrived.
@@ -95,33 +74,18 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
                    previous?.Dispose();
                    previous = s.Copy();
                    return steady;
-               }, TimeSpan.FromSeconds(60), "magenta previews at the bottom"))
+               }, WindowSession.StateGuard, "magenta previews at the bottom"))
         {
             previous?.Dispose();
             Assert.Equal(0, Count(bottom.Bitmap, IsRed));
-            // Wheel up a little: still near the end of the list, but the view moved.
+            // Wheel up a little: still at the end of the list, but the view moved.
             var before = bottom.Bitmap.Copy();
-            // Wheel up a little (again if a busy machine lost the turns): still at the end of the list, but moved.
-            Shot? moved = null;
-            for (int attempt = 0; attempt < 5 && moved is null; attempt++)
-            {
-                session.Xdo("mousemove", (WindowSession.Width / 2).ToString(), (WindowSession.Height / 2 + 40).ToString());
-                for (int i = 0; i < 3; i++)
-                {
-                    Thread.Sleep(150);
-                    session.Xdo("click", "4");
-                }
-                if (session.WaitUntil(() =>
-                    {
-                        using var after = session.Shot(Path.Combine(_dir, "after-wheel.png"));
-                        return Differs(before, after) && Count(after, IsMagenta) > 1000;
-                    }, TimeSpan.FromSeconds(10)))
-                    moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, TimeSpan.FromSeconds(30), "the wheel moving the grid");
-            }
-            Assert.True(moved is not null, "the wheel never moved the grid");
+            session.MoveTo(WindowSession.Width / 2, WindowSession.Height / 2 + 40);
+            session.Wheel(3);
+            var moved = WaitForShot(session, s => Differs(before, s) && Count(s, IsMagenta) > 1000, WindowSession.StateGuard, "the wheel moving the grid");
             before.Dispose();
             File.Copy(bottom.Path, Path.Combine(s_shots, "card-grid-bottom.png"), overwrite: true);
-            File.Copy(moved!.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
+            File.Copy(moved.Path, Path.Combine(s_shots, "card-grid-wheel.png"), overwrite: true);
             moved.Dispose();
         }
     }
@@ -149,43 +113,20 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Presses the offline notice's OK until it is gone (a busy machine may lose a click).</summary>
+    /// <summary>Presses the offline notice's OK once it stands still, and waits until it is gone.</summary>
     internal static void DismissOfflineNotice(string dir, WindowSession session, Func<SKBitmap, bool> ready)
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            using var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), TimeSpan.FromSeconds(120), "the offline notice");
-            if (Box(shot.Bitmap, IsModal) is not { } modal) return;
-            Assert.True(attempt < 5, "the offline notice does not close");
-            session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
-            session.WaitUntil(() =>
-            {
-                using var after = session.Shot(Path.Combine(dir, "after-ok.png"));
-                return Box(after, IsModal) is null;
-            }, TimeSpan.FromSeconds(3));
-        }
+        using (var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), WindowSession.StateGuard, "the offline notice"))
+            if (Box(shot.Bitmap, IsModal) is null) return;
+        // The notice may still be coming in: its button takes the press once the picture stands still.
+        using var still = session.Settled(Path.Combine(dir, "offline-notice.png"));
+        var modal = Box(still, IsModal) ?? throw new Xunit.Sdk.XunitException("the offline notice went by itself");
+        session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
+        WaitForShot(dir, session, s => Box(s, IsModal) is null, WindowSession.StateGuard, "the offline notice to close").Dispose();
     }
 
-    private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        for (int n = 0; ; n++)
-        {
-            Assert.False(session.Exited, "the program ended early:\n" + session.Log);
-            string path = Path.Combine(_dir, $"shot-{n}.png");
-            var shot = new Shot(session.Shot(path), path);
-            if (condition(shot.Bitmap)) return shot;
-            if (DateTime.UtcNow > deadline)
-            {
-                string kept = Path.Combine(s_shots, "timeout-" + what.Replace(' ', '-') + ".png");
-                File.Copy(path, kept, overwrite: true);
-                shot.Dispose();
-                Assert.Fail($"waited in vain for {what} (last shot {kept})");
-            }
-            shot.Dispose();
-            Thread.Sleep(300);
-        }
-    }
+    private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what) =>
+        WaitForShot(_dir, session, condition, timeout, what);
 
     internal sealed class Shot(SKBitmap bitmap, string path) : IDisposable
     {

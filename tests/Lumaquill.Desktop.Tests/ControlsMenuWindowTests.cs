@@ -117,10 +117,16 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         return n;
     }
 
-    [DisplayFact]
-    public void The_menu_beside_a_placed_stencil_switches_pages_saves_undoes_and_deletes()
+    private static Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
+
+    private string ShotPath(string name) => Path.Combine(_dir, name + ".png");
+
+    /// <summary>
+    /// A returning user's window with a magenta stencil placed from the start and its markings warning closed, on
+    /// the Place tab's first page; the layout says where the menu's controls are on screen.
+    /// </summary>
+    private (WindowSession Window, Dictionary<string, (Vector2 Min, Vector2 Max)> Layout, string Data) StartOnPlacePage()
     {
-        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         string image = Path.Combine(_dir, "magenta.png");
         Write(image, new SKColor(255, 0, 255));
         var layout = Layout(image);
@@ -128,30 +134,47 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
 
-        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
+        var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
         try
         {
-            string Shot(string name) => Path.Combine(_dir, name + ".png");
-            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("start"))).Count > 2000, TimeSpan.FromSeconds(60)), "no stencil appeared\n" + window.Log);
-            Thread.Sleep(1000);
-
-            Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
-            void Press(string name, float fx, int holdMilliseconds = 250)
-            {
-                var p = At(layout[name], fx);
-                window.Click(p.X, p.Y, holdMilliseconds);
-            }
-
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("start"))).Count > 2000, TimeSpan.FromSeconds(120)), "no stencil appeared\n" + window.Log);
+            // The menu comes in beside the stencil: its controls take presses once it stands still.
+            window.Settled("menu-shown").Dispose();
             // The markings warning comes first; its OK reveals the Place tab, whose first page applies.
-            bool placed = false;
-            for (int attempt = 0; attempt < 3 && !placed; attempt++)
-            {
-                Press("OK", 0.5f, holdMilliseconds: 250 + attempt * 1000);
-                placed = window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(6));
-            }
-            Assert.True(placed, "the markings warning did not close\n" + window.Log);
+            PressAndWaitForPage(window, layout, data, "OK", 0.5f, "FREE_PLACE");
+            return (window, layout, data);
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            window.Dispose();
+            throw;
+        }
+    }
 
+    private static void Press(WindowSession window, Dictionary<string, (Vector2 Min, Vector2 Max)> layout, string name, float fx)
+    {
+        var p = At(layout[name], fx);
+        window.Click(p.X, p.Y);
+    }
+
+    private void PressAndWaitForPage(WindowSession window, Dictionary<string, (Vector2 Min, Vector2 Max)> layout, string data, string name, float fx, string page)
+    {
+        Press(window, layout, name, fx);
+        // The press was taken by a frame: the page follows within a few more, so a miss here is a control that did not react.
+        Assert.True(window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(30)),
+            $"{name}@{fx} did not open {page} (page {LastPage(data)})\n{window.Log}");
+    }
+
+    [InteractiveFact]
+    public void The_menu_beside_a_placed_stencil_switches_pages_saves_undoes_and_deletes()
+    {
+        var (window, layout, data) = StartOnPlacePage();
+        using var _ = window;
+        try
+        {
             // Every page control at its left edge, then at its right edge (towards the stencil and the view centre).
+            // A control that the stencil hides misses its press.
             (string Button, string Page)[] sequence =
             [
                 ("Controller", "CONTROLLER_PLACEMENT"), ("Free", "FREE_PLACE"), ("Adjust", "POSITION"), ("Rotation", "ROTATION"),
@@ -162,25 +185,19 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             {
                 foreach (var (button, page) in sequence)
                 {
-                    Press(button, edge);
-                    if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(4))) continue;
-                    // A loaded machine's frames can outlast a short press, so the retry holds longer; a control that the
-                    // stencil hides misses however long it is held.
-                    output.WriteLine($"retrying {button}@{edge} (page {LastPage(data)})");
-                    Press(button, edge, holdMilliseconds: 1500);
-                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(10))) missed.Add($"{button}@{edge}: {LastPage(data)}");
+                    Press(window, layout, button, edge);
+                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(30))) missed.Add($"{button}@{edge}: {LastPage(data)}");
                 }
             }
             Assert.True(missed.Count == 0, "clicks that missed: " + string.Join(", ", missed));
 
             // The hints beside the right controller follow the page: Free placement and Draw look different there.
             var hintArea = (new Vector2(700, 560), new Vector2(1280, 800));
-            var free = window.Shot(Shot("free-page"));
-            Press("Draw", 0.5f, holdMilliseconds: 1500);
-            Assert.True(window.WaitUntil(() => LastPage(data) == "DRAW", TimeSpan.FromSeconds(15)));
+            var free = window.Shot(ShotPath("free-page"));
+            PressAndWaitForPage(window, layout, data, "Draw", 0.5f, "DRAW");
             // Polled, not slept: a loaded machine draws the new page some frames later.
             SKBitmap drawn = free;
-            Assert.True(window.WaitUntil(() => Differing(free, drawn = window.Shot(Shot("draw-page")), hintArea) > 20, TimeSpan.FromSeconds(15)),
+            Assert.True(window.WaitUntil(() => Differing(free, drawn = window.Shot(ShotPath("draw-page")), hintArea) > 20, TimeSpan.FromSeconds(30)),
                 "the controller hints did not change with the page");
 
             // Opening Draw saved: the notice shows and the save control greys out.
@@ -199,35 +216,32 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(orange > 30, $"no saved notice ({orange} accent pixels)");
 
             // A drag on the Place page moves the stencil; Undo puts it back.
-            Press("Place", 0.5f, holdMilliseconds: 1500);
-            Assert.True(window.WaitUntil(() => LastPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(15)));
-            var before = Magenta(window.Shot(Shot("before-drag")));
+            PressAndWaitForPage(window, layout, data, "Place", 0.5f, "FREE_PLACE");
+            var before = Magenta(window.Shot(ShotPath("before-drag")));
             window.Drag(900, 300, 1000, 250);
             var moved = before;
-            Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (moved = Magenta(window.Shot(Shot("after-drag")))).Centre) > 40, TimeSpan.FromSeconds(15)),
+            Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (moved = Magenta(window.Shot(ShotPath("after-drag")))).Centre) > 40, TimeSpan.FromSeconds(30)),
                 $"the drag did not move the stencil: {before.Centre} → {moved.Centre}");
-            Press(StencilTemplates.UndoButtonName, 0.5f, holdMilliseconds: 1500);
+            Press(window, layout, StencilTemplates.UndoButtonName, 0.5f);
             var undone = moved;
-            Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (undone = Magenta(window.Shot(Shot("after-undo")))).Centre) < 10, TimeSpan.FromSeconds(15)),
+            Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (undone = Magenta(window.Shot(ShotPath("after-undo")))).Centre) < 10, TimeSpan.FromSeconds(30)),
                 $"undo left the stencil at {undone.Centre}, it was at {before.Centre}");
 
             // The menu stays put across a room reload.
             var panelArea = layout[StencilTemplates.ControlsPanelName];
-            var beforeReload = window.Shot(Shot("before-reload"));
-            window.Key("F6");
-            Thread.Sleep(3000);
-            var afterReload = window.Shot(Shot("after-reload"));
+            var beforeReload = window.Settled("before-reload");
+            window.KeyTap("F6");
+            var afterReload = window.Settled("after-reload");
             Assert.True(Differing(beforeReload, afterReload, panelArea) < 30, "the menu moved across F6");
 
             // Delete asks first, in front of the menu; confirming removes stencil and menu.
-            Press(StencilTemplates.DeleteButtonName, 0.5f);
-            Thread.Sleep(600);
-            var asking = window.Shot(Shot("delete-asked"));
+            Press(window, layout, StencilTemplates.DeleteButtonName, 0.5f);
+            var asking = window.Settled("delete-asked");
             Assert.True(Magenta(asking).Count > 2000, "the stencil went before the confirmation");
             var centre = (panelArea.Min + panelArea.Max) / 2f;
-            Press(StencilTemplates.ConfirmDeleteButtonName, 0.5f);
-            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("deleted"))).Count < 50, TimeSpan.FromSeconds(5)), "the stencil is still there");
-            var gone = window.Shot(Shot("deleted"));
+            Press(window, layout, StencilTemplates.ConfirmDeleteButtonName, 0.5f);
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("deleted"))).Count < 50, TimeSpan.FromSeconds(30)), "the stencil is still there");
+            var gone = window.Shot(ShotPath("deleted"));
             var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
             // The panel's own navy (blue well above red), not whatever stands behind it.
             Assert.False(empty.Blue > empty.Red + 20 && empty.Red < 80, $"the menu is still there: {empty}");
@@ -238,46 +252,28 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
-    [DisplayFact]
+    [InteractiveFact]
     public void The_draw_page_changes_what_is_drawn_and_the_sticks_turn_the_stencil()
     {
-        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
-        string image = Path.Combine(_dir, "magenta.png");
-        Write(image, new SKColor(255, 0, 255));
-        var layout = Layout(image);
-        string data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
-
-        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
+        var (window, layout, data) = StartOnPlacePage();
+        using var _ = window;
         try
         {
-            string Shot(string name) => Path.Combine(_dir, name + ".png");
-            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("start"))).Count > 2000, TimeSpan.FromSeconds(60)), "no stencil appeared\n" + window.Log);
-            Thread.Sleep(1000);
-            Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
-            bool PressUntil(string name, string page)
-            {
-                for (int attempt = 0; attempt < 3; attempt++)
-                {
-                    var p = At(layout[name], 0.5f);
-                    window.Click(p.X, p.Y);
-                    if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(5))) return true;
-                }
-                return false;
-            }
-            Assert.True(PressUntil("OK", "FREE_PLACE"), "the markings warning did not close");
-            Assert.True(PressUntil("Draw", "DRAW"), "no Draw page");
+            void Open(string name, string page) => PressAndWaitForPage(window, layout, data, name, 0.5f, page);
+            Open("Draw", "DRAW");
             // The pointer rests on the menu so that it does not stand over the stencil.
             var probe = new Vector2(900, 400);
-            var full = window.Shot(Shot("draw")).GetPixel((int)probe.X, (int)probe.Y);
-            Assert.True(full.Red > 200 && full.Green < 80, $"the stencil at 75 % looks {full}");
+            Assert.True(window.WaitUntil(() =>
+            {
+                var c = window.Shot(ShotPath("draw")).GetPixel((int)probe.X, (int)probe.Y);
+                return c.Red > 200 && c.Green < 80;
+            }, TimeSpan.FromSeconds(30)), "the stencil at 75 % does not look magenta");
 
             // Held H hides it; releasing shows it again.
-            window.Xdo("keydown", "h");
-            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("hidden"))).Count < 100, TimeSpan.FromSeconds(5)), "H did not hide the stencil");
-            window.Xdo("keyup", "h");
-            Assert.True(window.WaitUntil(() => Magenta(window.Shot(Shot("shown"))).Count > 2000, TimeSpan.FromSeconds(5)), "the stencil did not come back");
+            window.KeyDown("h");
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("hidden"))).Count < 100, TimeSpan.FromSeconds(30)), "H did not hide the stencil");
+            window.KeyUp("h");
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("shown"))).Count > 2000, TimeSpan.FromSeconds(30)), "the stencil did not come back");
 
             // The opacity slider, dragged low, lets the wall through.
             var slider = layout["Opacity Slider"];
@@ -285,43 +281,37 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             window.Drag(handle.X, handle.Y, At(slider, 0.2f).X, handle.Y);
             Assert.True(window.WaitUntil(() =>
             {
-                var c = window.Shot(Shot("faint")).GetPixel((int)probe.X, (int)probe.Y);
+                var c = window.Shot(ShotPath("faint")).GetPixel((int)probe.X, (int)probe.Y);
                 return c.Green > 80 && c.Red > c.Green;
-            }, TimeSpan.FromSeconds(5)), "the opacity slider did not reach what is drawn");
+            }, TimeSpan.FromSeconds(30)), "the opacity slider did not reach what is drawn");
 
             // Controller placement: held left mouse jumps the stencil to the marker, Alt + wheel twists it, release leaves it.
-            Assert.True(PressUntil("Place", "FREE_PLACE"));
-            Assert.True(PressUntil("Controller", "CONTROLLER_PLACEMENT"));
-            window.Xdo("mousemove", "1200", "150");
-            Thread.Sleep(500);
-            int placedBefore = Pink(window.Shot(Shot("before-place")));
-            window.Xdo("mousedown", "1");
-            Assert.True(window.WaitUntil(() => Pink(window.Shot(Shot("placing"))) > placedBefore * 2, TimeSpan.FromSeconds(5)),
+            Open("Place", "FREE_PLACE");
+            Open("Controller", "CONTROLLER_PLACEMENT");
+            window.MoveTo(1200, 150);
+            int placedBefore = Pink(window.Settled("before-place"));
+            window.Press();
+            Assert.True(window.WaitUntil(() => Pink(window.Shot(ShotPath("placing"))) > placedBefore * 2, TimeSpan.FromSeconds(30)),
                 "holding the trigger did not bring the stencil to the marker");
-            var held = window.Shot(Shot("placing"));
+            var held = window.Settled("placing");
             window.Xdo("keydown", "alt");
-            for (int i = 0; i < 6; i++)
-            {
-                window.Xdo("click", "4");
-                Thread.Sleep(120);
-            }
+            window.Wheel(6);
             window.Xdo("keyup", "alt");
-            Assert.True(window.WaitUntil(() => Differing(held, window.Shot(Shot("twisted")), (new Vector2(0, 0), new Vector2(1280, 800))) > 300, TimeSpan.FromSeconds(10)),
+            Assert.True(window.WaitUntil(() => Differing(held, window.Shot(ShotPath("twisted")), (new Vector2(0, 0), new Vector2(1280, 800))) > 300, TimeSpan.FromSeconds(30)),
                 "Alt + wheel did not twist the stencil");
-            window.Xdo("mouseup", "1");
-            Assert.True(window.WaitUntil(() => Pink(window.Shot(Shot("placed"))) > placedBefore * 2, TimeSpan.FromSeconds(10)),
+            window.Release();
+            Assert.True(window.WaitUntil(() => Pink(window.Shot(ShotPath("placed"))) > placedBefore * 2, TimeSpan.FromSeconds(30)),
                 "the stencil did not stay where it was placed");
             // A stencil placed at the controller stands in front of the menu; undo is clicked in the other window test.
-            window.Xdo("mousemove", "1200", "150");
-            Thread.Sleep(300);
+            window.MoveTo(1200, 150);
 
             // On the Rotation page the right stick (arrow keys) turns the stencil.
-            Assert.True(PressUntil("Adjust", "POSITION"));
-            Assert.True(PressUntil("Rotation", "ROTATION"));
-            var before = window.Shot(Shot("before-turn"));
+            Open("Adjust", "POSITION");
+            Open("Rotation", "ROTATION");
+            var before = window.Settled("before-turn");
             var stencilArea = (new Vector2(600, 200), new Vector2(1010, 600));
             window.Xdo("keydown", "Right");
-            bool turned = window.WaitUntil(() => Differing(before, window.Shot(Shot("after-turn")), stencilArea) > 100, TimeSpan.FromSeconds(15));
+            bool turned = window.WaitUntil(() => Differing(before, window.Shot(ShotPath("after-turn")), stencilArea) > 100, TimeSpan.FromSeconds(30));
             window.Xdo("keyup", "Right");
             Assert.True(turned, "the stick did not turn the stencil");
         }

@@ -15,7 +15,7 @@ internal static class DisplayEnvironment
     public static string? SkipReason =>
         XvfbRun is not null || HasDisplay || IsCi ? null : "No DISPLAY and no xvfb-run on PATH (install xvfb, or run .ci/run).";
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
@@ -41,20 +41,45 @@ internal static class DesktopProgram
     /// <summary>Runs the program with <paramref name="args"/>; the exit code and everything it printed.</summary>
     public static (int Code, string Log) Run(bool display, params string[] args)
     {
-        var dll = ProgramPath();
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = StartInfo(args);
         if (display && DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+            string[] wrap = ["-a", "-s", "-screen 0 1280x800x24", "dotnet"];
+            for (int i = 0; i < wrap.Length; i++) psi.ArgumentList.Insert(i, wrap[i]);
         }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(dll);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        return RunToEnd(psi);
+    }
 
+    /// <summary>Runs the program to its end with <paramref name="display"/> as DISPLAY (null: none at all).</summary>
+    public static (int Code, string Log) RunOn(string? display, params string[] args)
+    {
+        var psi = StartInfo(args);
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        return RunToEnd(psi);
+    }
+
+    /// <summary>Starts the program on <paramref name="display"/>, its output redirected for the caller to read.</summary>
+    public static Process Start(string display, IEnumerable<string> args)
+    {
+        var psi = StartInfo(args);
+        psi.Environment["DISPLAY"] = display;
+        return Process.Start(psi)!;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // No debugger or diagnostics pipes: each run would leave its pair of them in /tmp.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        return psi;
+    }
+
+    private static (int Code, string Log) RunToEnd(ProcessStartInfo psi)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -63,6 +88,7 @@ internal static class DesktopProgram
         if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
             p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);

@@ -16,10 +16,9 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
 
     private static readonly SKColor Panel = new(28, 36, 64);
 
-    [DisplayFact]
+    [InteractiveFact]
     public void Pressing_a_headset_image_card_places_its_stencil()
     {
-        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         string data = Path.Combine(_dir, "data");
         string pictures = Path.Combine(data, "Pictures");
         Directory.CreateDirectory(pictures);
@@ -52,24 +51,16 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         {
             DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);
             // The menu: its tabs and sections sit at fixed places of the panel.
-            using (var menu = WaitForShot(_dir, session, s => Box(s, IsPanel) is not null, TimeSpan.FromSeconds(120), "the menu"))
+            WaitForShot(_dir, session, s => Box(s, IsPanel) is not null, WindowSession.StateGuard, "the menu").Dispose();
+            // The menu may still be opening when a shot first shows it: its controls take presses once it stands still.
+            using (var menu = session.Settled(Path.Combine(_dir, "menu.png")))
             {
-                var panel = Box(menu.Bitmap, IsPanel)!.Value;
-                // The menu may still be opening when the first shot shows it, so the tab presses are given again until the
-                // card shows; the card's own press below is the behaviour under test.
-                for (int attempt = 0; attempt < 3; attempt++)
-                {
-                    // The offline notice may open after the first shot; then the library tab, its "On this headset"
-                    // source, and the button that allows reading the pictures.
-                    DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);
-                    session.Click(panel.Left + panel.Width * 0.27f, panel.Top + panel.Height * 0.10f);
-                    Thread.Sleep(800);
-                    session.Click(panel.Left + panel.Width * 0.507f, panel.Top + panel.Height * 0.334f);
-                    Thread.Sleep(800);
-                    session.Click(panel.Left + panel.Width * 0.483f, panel.Top + panel.Height * 0.6375f);
-                    if (TryWaitForShot(session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(30))) break;
-                }
-                using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, TimeSpan.FromSeconds(60), "the headset image card");
+                var panel = Box(menu, IsPanel) ?? throw new Xunit.Sdk.XunitException("the menu went by itself");
+                // The library tab, its "On this headset" source, and the button that allows reading the pictures.
+                session.Click(panel.Left + panel.Width * 0.27f, panel.Top + panel.Height * 0.10f);
+                session.Click(panel.Left + panel.Width * 0.507f, panel.Top + panel.Height * 0.334f);
+                session.Click(panel.Left + panel.Width * 0.483f, panel.Top + panel.Height * 0.6375f);
+                using var cards = WaitForShot(_dir, session, s => Count(s, IsMagenta) > 200, WindowSession.StateGuard, "the headset image card");
                 File.Copy(cards.Path, Path.Combine(s_shots, "headset-images.png"), overwrite: true);
                 session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.55f);
             }
@@ -86,7 +77,7 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             }
             var burst = dumps.Select(d => WindowSession.Convert(d, Path.ChangeExtension(d, ".png"))).ToList();
             var loading = burst.Where(s => Count(s, IsDialog) > 2000).ToList();
-            using var placed = WaitForShot(_dir, session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, TimeSpan.FromSeconds(120), "the placed stencil");
+            using var placed = WaitForShot(_dir, session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, WindowSession.StateGuard, "the placed stencil");
             File.Copy(placed.Path, Path.Combine(s_shots, "headset-image-placed.png"), overwrite: true);
             Assert.True(loading.Count >= 2, $"the loading dialog was seen in {loading.Count} of {burst.Count} shot(s)");
             // Its texts and button stand still: what changes inside it is the spinner.
@@ -104,19 +95,6 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         {
             output.WriteLine(session.Log);
         }
-    }
-
-    private bool TryWaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        string path = Path.Combine(_dir, "try.png");
-        while (DateTime.UtcNow < deadline && !session.Exited)
-        {
-            using (var shot = session.Shot(path))
-                if (condition(shot)) return true;
-            Thread.Sleep(300);
-        }
-        return false;
     }
 
     private const int PictureWidth = 7000, PictureHeight = 3500;

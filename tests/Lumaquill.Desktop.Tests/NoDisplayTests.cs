@@ -11,7 +11,7 @@ public sealed class NoDisplayTests
         var data = Directory.CreateTempSubdirectory("lumaquill-nodisplay-").FullName;
         try
         {
-            var (code, log) = DesktopSession.RunToEnd(display, "--data", data, "--frames", "1");
+            var (code, log) = DesktopProgram.RunOn(display, "--data", data, "--frames", "1");
 
             Assert.True(code == 1, $"exit code {code}\n{log}");
             Assert.Contains(message, log);

@@ -138,7 +138,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            window.Click(at.X, at.Y, 250 + attempt * 700);
+            window.Click(at.X, at.Y);
             if (window.WaitUntil(done, TimeSpan.FromSeconds(6))) return;
             output.WriteLine($"retrying {what}");
         }

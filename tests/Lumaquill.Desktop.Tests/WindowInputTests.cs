@@ -31,8 +31,8 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
     // Offline at once: nothing listens on port 1, so the probe fails fast and the start sequence settles.
     internal static readonly string[] Offline = ["--probe-url", "http://127.0.0.1:1/"];
 
-    private DesktopSession Start(string test, params string[] args) =>
-        DesktopSession.Start(Shots(test), ["--data", ReturningUser(_dir), .. Offline, .. args]);
+    private WindowSession Start(string test, params string[] args) =>
+        WindowSession.StartIn(Shots(test), ["--data", ReturningUser(_dir), .. Offline, .. args]);
 
     [InteractiveFact]
     public void Every_fast_tap_of_the_menu_key_toggles_the_menu()
@@ -72,10 +72,11 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         session.Settled("start").Dispose();
         session.KeyTap("m");
         // Turned and stepped away from the start, so a recentre has something to undo.
-        session.Drag(3, 150, 40, 10);
-        session.Tool("keydown", "w");
+        session.DragBy(3, 150, 40, 10);
+        session.KeyDown("w");
+        // How far the walk goes does not matter, only that there is one.
         Thread.Sleep(400);
-        session.Tool("keyup", "w");
+        session.KeyUp("w");
         using var before = session.Settled("turned");
 
         session.KeyTap("Home");
@@ -98,7 +99,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         using var start = session.Settled("start");
 
         // 900 px at 0.2 degrees a pixel is half a turn: the view faces the back of the room.
-        session.Drag(3, 900, 0, 30, stepMs: 30);
+        session.DragBy(3, 900, 0, 30, stepMs: 30);
         using var half = session.Settled("half-turn");
         double away = Frames.Difference(start, half);
         Assert.True(away > 0.3, "half a turn did not change the view");
@@ -106,7 +107,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         // Another 900 px completes the turn; a cursor stopped at the screen edge (130 px away) would stop near 50
         // degrees. Xvfb's pointer and the window's recentring of it race when the machine is busy, so a few steps can
         // count twice: the view must be back near the start, not exactly on it.
-        session.Drag(3, 900, 0, 30, stepMs: 30);
+        session.DragBy(3, 900, 0, 30, stepMs: 30);
         using var full = session.Settled("full-turn");
         double back = Frames.Difference(start, full);
         Assert.True(back < 0.05 || (back < 0.45 && back < away / 2), $"after a full turn {back:P1} of the view differs (half a turn: {away:P1})");
@@ -179,7 +180,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         string image = Path.Combine(_dir, "broken.png");
         if (kind == "text") File.WriteAllText(image, "not an image");
         string data = returning ? ReturningUser(_dir) : Path.Combine(_dir, "fresh");
-        using var session = DesktopSession.Start(Shots(test), ["--data", data, .. Offline, "--open-image", image]);
+        using var session = WindowSession.StartIn(Shots(test), ["--data", data, .. Offline, "--open-image", image]);
 
         session.WaitFor(() => session.Log.Contains(reason), TimeSpan.FromSeconds(90), "the failure to be reported");
         using var shown = session.Settled("failure-shown");
@@ -202,7 +203,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
             using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
             File.WriteAllBytes(image, png.ToArray());
         }
-        using var session = DesktopSession.Start(Shots(nameof(On_a_first_run_the_menu_key_brings_back_the_tutorial_after_an_image_was_placed)),
+        using var session = WindowSession.StartIn(Shots(nameof(On_a_first_run_the_menu_key_brings_back_the_tutorial_after_an_image_was_placed)),
             ["--data", Path.Combine(_dir, "fresh"), .. Offline, "--open-image", image]);
         session.WaitFor(() => session.Log.Contains("AnchorStabilizer: Subscribing"), TimeSpan.FromSeconds(90), "the stencil to be placed");
         using var placed = session.Settled("placed");

@@ -19,7 +19,7 @@ public sealed class TestHost : IDisposable
     public TestHost(string? dataPath = null, DateTimeOffset? start = null)
     {
         Clock = new FakeTimeProvider(start ?? new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        DataPath = dataPath ?? TempFolder.NewPath();
         OwnsDataPath = dataPath is null;
         Directory.CreateDirectory(DataPath);
         Runtime = new EngineRuntime(new EngineRuntimeOptions
@@ -158,19 +158,7 @@ public sealed class TestHost : IDisposable
         {
             _context.Dispose();
             _scope.Dispose();
-            if (OwnsDataPath)
-            {
-                try
-                {
-                    Directory.Delete(DataPath, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-                catch (UnauthorizedAccessException)
-                {
-                }
-            }
+            if (OwnsDataPath) TempFolder.Delete(DataPath);
         }
     }
 }

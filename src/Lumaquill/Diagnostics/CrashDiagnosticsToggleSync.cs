@@ -3,191 +3,175 @@ using Lumaquill.Engine.UI;
 
 namespace Lumaquill.Diagnostics;
 
+/// <summary>
+/// Keeps a row's controls and the stored diagnostics consent in step: the consent is shown on the controls without
+/// their events firing, and what the user switches is stored.
+/// </summary>
+public abstract class CrashDiagnosticsSyncBehaviour : Behaviour
+{
+    private bool _applyingState;
+    private bool _diagnosticsSubscribed;
+    private bool _controlsSubscribed;
+
+    /// <summary>Finds the controls on this object when none were bound.</summary>
+    protected abstract void FindControls();
+
+    /// <summary>Shows <paramref name="enabled"/> on the controls without notifying.</summary>
+    protected abstract void ShowOnControls(bool enabled);
+
+    /// <summary>The bound controls' value events (null where none is bound), each with what this row does on a change.</summary>
+    protected abstract IEnumerable<(bool Alive, UiEvent<bool>? Event, Action<bool> Listener)> ControlListeners();
+
+    /// <summary>Call after the controls changed: listens to the new ones instead.</summary>
+    protected void Rebind(Action setControls)
+    {
+        Unsubscribe();
+        setControls();
+        RefreshFromDiagnostics();
+        if (IsActiveAndEnabled) Subscribe();
+    }
+
+    protected override void OnEnable()
+    {
+        FindControls();
+        RefreshFromDiagnostics();
+        Subscribe();
+    }
+
+    protected override void OnDisable() => Unsubscribe();
+
+    public void RefreshFromDiagnostics() => Show(LumaquillDiagnostics.IsCrashDiagnosticsEnabled);
+
+    private void Show(bool enabled)
+    {
+        _applyingState = true;
+        try
+        {
+            ShowOnControls(enabled);
+        }
+        finally
+        {
+            _applyingState = false;
+        }
+    }
+
+    /// <summary>Stores the user's choice; a change this row made itself is not the user's.</summary>
+    protected void Store(bool enabled)
+    {
+        if (_applyingState) return;
+        LumaquillDiagnostics.SetCrashDiagnosticsEnabled(enabled);
+    }
+
+    private void Subscribe()
+    {
+        if (!_diagnosticsSubscribed)
+        {
+            LumaquillDiagnostics.CrashDiagnosticsEnabledChanged += Show;
+            _diagnosticsSubscribed = true;
+        }
+        if (_controlsSubscribed) return;
+        foreach (var (alive, e, listener) in ControlListeners())
+            if (alive) e?.AddListener(listener);
+        _controlsSubscribed = true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_diagnosticsSubscribed) LumaquillDiagnostics.CrashDiagnosticsEnabledChanged -= Show;
+        _diagnosticsSubscribed = false;
+        if (_controlsSubscribed)
+            foreach (var (_, e, listener) in ControlListeners()) e?.RemoveListener(listener);
+        _controlsSubscribed = false;
+    }
+}
+
 /// <summary>Keeps one on/off control (a plain toggle or a switch) and the stored diagnostics consent in step.</summary>
-public sealed class CrashDiagnosticsToggleSync : Behaviour
+public sealed class CrashDiagnosticsToggleSync : CrashDiagnosticsSyncBehaviour
 {
     private Toggle? _toggle;
     private SwitchToggle? _nullableToggle;
-    private bool _applyingState;
-    private bool _diagnosticsSubscribed;
-    private bool _toggleSubscribed;
-    private bool _nullableToggleSubscribed;
 
     public Toggle? BoundToggle => _toggle;
     public SwitchToggle? BoundSwitch => _nullableToggle;
 
-    public void Bind(SwitchToggle control)
+    public void Bind(SwitchToggle control) => Rebind(() =>
     {
-        Unsubscribe();
         _nullableToggle = control;
         _toggle = null;
-        RefreshFromDiagnostics();
-        if (IsActiveAndEnabled) Subscribe();
-    }
+    });
 
-    public void Bind(Toggle control)
+    public void Bind(Toggle control) => Rebind(() =>
     {
-        Unsubscribe();
         _toggle = control;
         _nullableToggle = null;
-        RefreshFromDiagnostics();
-        if (IsActiveAndEnabled) Subscribe();
+    });
+
+    protected override void FindControls()
+    {
+        if (_toggle is not null || _nullableToggle is not null) return;
+        _toggle = GetComponent<Toggle>();
+        _nullableToggle = GetComponent<SwitchToggle>();
     }
 
-    protected override void OnEnable()
+    protected override void ShowOnControls(bool enabled)
     {
-        if (_toggle is null && _nullableToggle is null)
-        {
-            _toggle = GetComponent<Toggle>();
-            _nullableToggle = GetComponent<SwitchToggle>();
-        }
-        RefreshFromDiagnostics();
-        Subscribe();
+        if (_toggle.IsAlive()) _toggle!.SetIsOnWithoutNotify(enabled);
+        if (_nullableToggle.IsAlive()) _nullableToggle!.SetIsOnWithoutNotify(enabled);
     }
 
-    protected override void OnDisable() => Unsubscribe();
-
-    public void RefreshFromDiagnostics() => Show(LumaquillDiagnostics.IsCrashDiagnosticsEnabled);
-
-    private void Show(bool enabled)
+    protected override IEnumerable<(bool Alive, UiEvent<bool>? Event, Action<bool> Listener)> ControlListeners()
     {
-        _applyingState = true;
-        try
-        {
-            if (_toggle.IsAlive()) _toggle!.SetIsOnWithoutNotify(enabled);
-            if (_nullableToggle.IsAlive()) _nullableToggle!.SetIsOnWithoutNotify(enabled);
-        }
-        finally
-        {
-            _applyingState = false;
-        }
-    }
-
-    private void OnControlChanged(bool value)
-    {
-        if (_applyingState) return;
-        LumaquillDiagnostics.SetCrashDiagnosticsEnabled(value);
-    }
-
-    private void Subscribe()
-    {
-        if (!_diagnosticsSubscribed)
-        {
-            LumaquillDiagnostics.CrashDiagnosticsEnabledChanged += Show;
-            _diagnosticsSubscribed = true;
-        }
-        if (!_toggleSubscribed && _toggle.IsAlive())
-        {
-            _toggle!.OnValueChanged.AddListener(OnControlChanged);
-            _toggleSubscribed = true;
-        }
-        if (!_nullableToggleSubscribed && _nullableToggle.IsAlive())
-        {
-            _nullableToggle!.OnValueChanged.AddListener(OnControlChanged);
-            _nullableToggleSubscribed = true;
-        }
-    }
-
-    private void Unsubscribe()
-    {
-        if (_diagnosticsSubscribed) LumaquillDiagnostics.CrashDiagnosticsEnabledChanged -= Show;
-        if (_toggleSubscribed) _toggle?.OnValueChanged.RemoveListener(OnControlChanged);
-        if (_nullableToggleSubscribed) _nullableToggle?.OnValueChanged.RemoveListener(OnControlChanged);
-        _diagnosticsSubscribed = _toggleSubscribed = _nullableToggleSubscribed = false;
+        yield return (_toggle.IsAlive(), _toggle?.OnValueChanged, Store);
+        yield return (_nullableToggle.IsAlive(), _nullableToggle?.OnValueChanged, Store);
     }
 }
 
 /// <summary>Keeps an Off/On toggle pair and the stored diagnostics consent in step.</summary>
-public sealed class CrashDiagnosticsSegmentedToggleSync : Behaviour
+public sealed class CrashDiagnosticsSegmentedToggleSync : CrashDiagnosticsSyncBehaviour
 {
     private Toggle? _offToggle;
     private Toggle? _onToggle;
-    private bool _applyingState;
-    private bool _diagnosticsSubscribed;
-    private bool _offSubscribed;
-    private bool _onSubscribed;
 
     public Toggle? OffToggle => _offToggle;
     public Toggle? OnToggle => _onToggle;
 
-    public void Bind(Toggle offToggle, Toggle onToggle)
+    public void Bind(Toggle offToggle, Toggle onToggle) => Rebind(() =>
     {
-        Unsubscribe();
         _offToggle = offToggle;
         _onToggle = onToggle;
-        RefreshFromDiagnostics();
-        if (IsActiveAndEnabled) Subscribe();
-    }
+    });
 
-    protected override void OnEnable()
+    protected override void FindControls()
     {
-        if (_offToggle is null || _onToggle is null)
-        {
-            var toggles = GetComponentsInChildren<Toggle>(true);
-            _offToggle ??= toggles.ElementAtOrDefault(0);
-            _onToggle ??= toggles.ElementAtOrDefault(1);
-        }
-        RefreshFromDiagnostics();
-        Subscribe();
+        if (_offToggle is not null && _onToggle is not null) return;
+        var toggles = GetComponentsInChildren<Toggle>(true);
+        _offToggle ??= toggles.ElementAtOrDefault(0);
+        _onToggle ??= toggles.ElementAtOrDefault(1);
     }
 
-    protected override void OnDisable() => Unsubscribe();
-
-    public void RefreshFromDiagnostics() => Show(LumaquillDiagnostics.IsCrashDiagnosticsEnabled);
-
-    private void Show(bool enabled)
+    protected override void ShowOnControls(bool enabled)
     {
-        _applyingState = true;
-        try
-        {
-            if (enabled) { if (_onToggle.IsAlive()) _onToggle!.SetIsOnWithoutNotify(true); }
-            else if (_offToggle.IsAlive()) _offToggle!.SetIsOnWithoutNotify(true);
-            // Outside a toggle group nothing switches the other side off.
-            var other = enabled ? _offToggle : _onToggle;
-            if (other.IsAlive() && other!.Group is null) other.SetIsOnWithoutNotify(false);
-        }
-        finally
-        {
-            _applyingState = false;
-        }
+        if (enabled) { if (_onToggle.IsAlive()) _onToggle!.SetIsOnWithoutNotify(true); }
+        else if (_offToggle.IsAlive()) _offToggle!.SetIsOnWithoutNotify(true);
+        // Outside a toggle group nothing switches the other side off.
+        var other = enabled ? _offToggle : _onToggle;
+        if (other.IsAlive() && other!.Group is null) other.SetIsOnWithoutNotify(false);
     }
 
+    protected override IEnumerable<(bool Alive, UiEvent<bool>? Event, Action<bool> Listener)> ControlListeners()
+    {
+        yield return (_offToggle.IsAlive(), _offToggle?.OnValueChanged, OnOffChanged);
+        yield return (_onToggle.IsAlive(), _onToggle?.OnValueChanged, OnOnChanged);
+    }
+
+    // Each side stores only its own switching on: the other side going off follows from it.
     private void OnOffChanged(bool on)
     {
-        if (_applyingState || !on) return;
-        LumaquillDiagnostics.SetCrashDiagnosticsEnabled(false);
+        if (on) Store(false);
     }
 
     private void OnOnChanged(bool on)
     {
-        if (_applyingState || !on) return;
-        LumaquillDiagnostics.SetCrashDiagnosticsEnabled(true);
-    }
-
-    private void Subscribe()
-    {
-        if (!_diagnosticsSubscribed)
-        {
-            LumaquillDiagnostics.CrashDiagnosticsEnabledChanged += Show;
-            _diagnosticsSubscribed = true;
-        }
-        if (!_offSubscribed && _offToggle.IsAlive())
-        {
-            _offToggle!.OnValueChanged.AddListener(OnOffChanged);
-            _offSubscribed = true;
-        }
-        if (!_onSubscribed && _onToggle.IsAlive())
-        {
-            _onToggle!.OnValueChanged.AddListener(OnOnChanged);
-            _onSubscribed = true;
-        }
-    }
-
-    private void Unsubscribe()
-    {
-        if (_diagnosticsSubscribed) LumaquillDiagnostics.CrashDiagnosticsEnabledChanged -= Show;
-        if (_offSubscribed) _offToggle?.OnValueChanged.RemoveListener(OnOffChanged);
-        if (_onSubscribed) _onToggle?.OnValueChanged.RemoveListener(OnOnChanged);
-        _diagnosticsSubscribed = _offSubscribed = _onSubscribed = false;
+        if (on) Store(true);
     }
 }

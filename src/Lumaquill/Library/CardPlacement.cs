@@ -7,9 +7,6 @@ namespace Lumaquill.Library;
 /// <summary>The steps both kinds of card share when they place their record's image.</summary>
 internal static class CardPlacement
 {
-    /// <summary>A selection scope on the card or one of its parents, or none.</summary>
-    public static StencilSelectionScope? FindScope(Component card) => card.GameObject.GetComponentInParent<StencilSelectionScope>(includeInactive: true);
-
     /// <summary>Anchors (a single UUID or a list of bindings) and a complete pose: position, scale and rotation.</summary>
     public static bool HasSavedPlacement(LibraryRecord record) =>
         (record.savedAnchorGuid is not null || record.savedAnchors is { Count: > 0 })

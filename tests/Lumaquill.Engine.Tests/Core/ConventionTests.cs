@@ -103,7 +103,7 @@ public class ConventionTests
     [Fact]
     public void Preferences_round_trip_through_the_file_and_a_damaged_file_is_kept_aside()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lq-prefs-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder.NewPath("prefs-");
         try
         {
             using (var host = new TestHost(dir))
@@ -132,7 +132,7 @@ public class ConventionTests
         }
         finally
         {
-            Directory.Delete(dir, true);
+            TempFolder.Delete(dir);
         }
     }
 }

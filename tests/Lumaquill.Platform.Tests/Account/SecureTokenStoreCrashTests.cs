@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Lumaquill.Platform.Account;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Platform.Tests.Account;
 
@@ -13,11 +14,11 @@ public sealed class SecureTokenStoreCrashTests : IDisposable
     // the child's start, which the lanes overlap.
     private const int Lanes = 8;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "vault-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = TempFolder.NewPath("vault-");
 
     public void Dispose()
     {
-        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        TempFolder.Delete(_root);
     }
 
     [Fact]
@@ -102,7 +103,7 @@ internal sealed class VaultWriterProcess : IDisposable
         // The writer runs as a start-up hook of this test assembly, before its (empty) generated entry point.
         start.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
         start.Environment[ArgumentsVariable] = string.Join('\n', dataFolder, keyFolder, firstIndex);
-        return new VaultWriterProcess(Process.Start(start)!);
+        return new VaultWriterProcess(Process.Start(ChildProcess.Quiet(start))!);
     }
 
     public bool WaitUntilWriting(TimeSpan timeout) => _writing.Wait(timeout);

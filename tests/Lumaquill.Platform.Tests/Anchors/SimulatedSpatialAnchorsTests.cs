@@ -71,7 +71,7 @@ public class SimulatedSpatialAnchorsTests
     [Fact]
     public void Saved_anchor_survives_a_restart_and_binds_at_its_stored_pose()
     {
-        var data = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        var data = TempFolder.NewPath();
         Guid uuid;
         var rotation = MathUtil.Euler(0f, 30f, 0f);
         using (var host = new TestHost(data))
@@ -111,7 +111,7 @@ public class SimulatedSpatialAnchorsTests
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            TempFolder.Delete(data);
         }
     }
 

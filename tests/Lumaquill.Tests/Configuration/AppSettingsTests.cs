@@ -1,10 +1,11 @@
 using Lumaquill.Configuration;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Configuration;
 
 public sealed class AppSettingsTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-settings-").FullName;
+    private readonly string _dir = new TempFolder("settings-").Path;
 
     private AppSettings Load(string json, params (string Key, string Value)[] overrides)
     {
@@ -45,5 +46,5 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("ftp://probe.test/", settings.GetString(SettingKeys.ProbeUrl));
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempFolder.Delete(_dir);
 }

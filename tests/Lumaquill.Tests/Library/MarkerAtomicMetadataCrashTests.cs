@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Lumaquill.Library;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Library;
 
@@ -17,7 +18,7 @@ public class MarkerAtomicMetadataCrashTests
     {
         const int lanes = 4;
         const int killsPerLane = 50;
-        string root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "crash-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.NewPath("crash-");
         Directory.CreateDirectory(root);
         try
         {
@@ -67,25 +68,13 @@ public class MarkerAtomicMetadataCrashTests
         }
         finally
         {
-            Directory.Delete(root, recursive: true);
+            TempFolder.Delete(root);
         }
     }
 
     private static Process StartWriter(string path, long firstSequence)
     {
-        string assembly = typeof(MarkerAtomicMetadataCrashTests).Assembly.Location;
-        // The test host itself runs under the dotnet muxer; use the same one.
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[PathVariable] = path + "|" + firstSequence;
+        var info = ChildProcess.StartupHook(typeof(MarkerAtomicMetadataCrashTests).Assembly, PathVariable, path + "|" + firstSequence);
         return Process.Start(info)!;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Lumaquill.Library;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Library;
 
@@ -9,7 +10,7 @@ public sealed class MarkerAtomicMetadataTests : IDisposable
     private const string Old = "{\"id\":\"old\",\"opacity\":0.5}";
     private const string New = "{\"id\":\"new\",\"opacity\":1}";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "atomic-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TempFolder.NewPath("atomic-");
     private readonly string _path;
 
     public MarkerAtomicMetadataTests()
@@ -18,7 +19,7 @@ public sealed class MarkerAtomicMetadataTests : IDisposable
         _path = Path.Combine(_dir, "s1.json");
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempFolder.Delete(_dir);
 
     private string[] Files() => Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Lumaquill.Pumpkin;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Pumpkin;
 
@@ -67,14 +68,7 @@ public class PumpkinCloudStoreCrashTests
 
     private static Process StartWriter(string path, long firstSequence)
     {
-        string assembly = typeof(PumpkinCloudStoreCrashTests).Assembly.Location;
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[PathVariable] = path + "|" + firstSequence;
+        var info = ChildProcess.StartupHook(typeof(PumpkinCloudStoreCrashTests).Assembly, PathVariable, path + "|" + firstSequence);
         return Process.Start(info)!;
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumaquill.Library;
 using Lumaquill.Pumpkin;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Pumpkin;
 

@@ -122,14 +122,8 @@ public class PumpkinStoreCrashTests
 
     private static Process Start(string root, long sequence)
     {
-        string assembly = typeof(PumpkinStoreCrashTests).Assembly.Location;
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[RootVariable] = root + "|" + sequence;
+        var info = ChildProcess.StartupHook(typeof(PumpkinStoreCrashTests).Assembly, RootVariable, root + "|" + sequence);
+        info.RedirectStandardError = true;
         return Process.Start(info)!;
     }
 }

@@ -3,15 +3,16 @@ using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 using Lumaquill.Stencils;
+using Lumaquill.Testing;
 using Lumaquill.Tests.Stencils;
 
 namespace Lumaquill.Tests.Safety;
 
 public sealed class LocalImageReadTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-local-").FullName;
+    private readonly string _dir = new TempFolder("local-").Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempFolder.Delete(_dir);
 
     private static void MakeFifo(string path)
     {

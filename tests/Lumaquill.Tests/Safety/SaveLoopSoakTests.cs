@@ -48,7 +48,7 @@ public sealed class SaveLoopSoakTests
     {
         const int lanes = 4;
         const int killsPerLane = 250;
-        string root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "soak-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.NewPath("soak-");
         var failures = new ConcurrentBag<string>();
         try
         {
@@ -81,7 +81,7 @@ public sealed class SaveLoopSoakTests
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            TempFolder.Delete(root);
         }
     }
 
@@ -109,14 +109,8 @@ public sealed class SaveLoopSoakTests
 
     private static Process StartLoop(string data)
     {
-        string assembly = typeof(SaveLoopSoakTests).Assembly.Location;
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[DataVariable] = data;
+        var info = ChildProcess.StartupHook(typeof(SaveLoopSoakTests).Assembly, DataVariable, data);
+        info.RedirectStandardError = true;
         return Process.Start(info)!;
     }
 }

@@ -9,6 +9,7 @@ using Lumaquill.Pumpkin;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Stencils;
 
@@ -330,7 +331,7 @@ public sealed class StencilRestoreEndToEndTests
     [Fact]
     public void A_saved_stencil_reopens_in_a_fresh_engine_on_its_anchor_at_its_pose()
     {
-        string data = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        string data = TempFolder.NewPath();
         Vector3 savedPosition;
         Quaternion savedRotation;
         try
@@ -373,7 +374,7 @@ public sealed class StencilRestoreEndToEndTests
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            TempFolder.Delete(data);
         }
     }
 }
@@ -420,7 +421,7 @@ public sealed class DeveloperImageOpenerTests
     [Fact]
     public void An_opened_image_is_placed_saved_and_reopened_on_its_anchor()
     {
-        string data = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        string data = TempFolder.NewPath();
         Vector3 savedPosition;
         Quaternion savedRotation;
         try
@@ -458,14 +459,14 @@ public sealed class DeveloperImageOpenerTests
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            TempFolder.Delete(data);
         }
     }
 
     [Fact]
     public void A_damaged_anchor_store_loses_no_other_anchor_and_never_costs_the_saved_placement()
     {
-        string data = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        string data = TempFolder.NewPath();
         try
         {
             string image = Path.Combine(data, "tracing.png");
@@ -507,7 +508,7 @@ public sealed class DeveloperImageOpenerTests
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            TempFolder.Delete(data);
         }
     }
 }

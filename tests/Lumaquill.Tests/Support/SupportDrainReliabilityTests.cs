@@ -3,8 +3,8 @@ using System.Diagnostics;
 using Lumaquill.Configuration;
 using Lumaquill.Platform.Http;
 using Lumaquill.Support;
-using Lumaquill.Testing;
 using Lumaquill.TestBackend;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Support;
 
@@ -28,7 +28,7 @@ public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendF
         var support = _fixture.Support;
         support.Reset();
         backend.ClearFaults();
-        string root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "drain-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.NewPath("drain-");
         var failures = new ConcurrentBag<string>();
         var acknowledged = new ConcurrentDictionary<string, string>();
         try
@@ -74,7 +74,7 @@ public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendF
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            TempFolder.Delete(root);
         }
     }
 
@@ -132,14 +132,7 @@ public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendF
 
     private static Process StartChild(string folder, string account, string baseUrl)
     {
-        string assembly = typeof(SupportDrainReliabilityTests).Assembly.Location;
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[ChildVariable] = string.Join('|', folder, account, baseUrl);
+        var info = ChildProcess.StartupHook(typeof(SupportDrainReliabilityTests).Assembly, ChildVariable, string.Join('|', folder, account, baseUrl));
         return Process.Start(info)!;
     }
 

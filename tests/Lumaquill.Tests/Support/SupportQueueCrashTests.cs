@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Lumaquill.Support;
+using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Support;
 
@@ -20,7 +21,7 @@ public class SupportQueueCrashTests
     {
         const int lanes = 4;
         const int killsPerLane = 50;
-        string root = Path.Combine(Path.GetTempPath(), "lumaquill-tests", "queue-crash-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.NewPath("queue-crash-");
         try
         {
             var failures = new ConcurrentBag<string>();
@@ -82,7 +83,7 @@ public class SupportQueueCrashTests
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            TempFolder.Delete(root);
         }
     }
 
@@ -112,14 +113,7 @@ public class SupportQueueCrashTests
 
     private static Process StartWriter(string folder, long firstSequence)
     {
-        string assembly = typeof(SupportQueueCrashTests).Assembly.Location;
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[WriterVariable] = folder + "|" + firstSequence.ToString(CultureInfo.InvariantCulture);
+        var info = ChildProcess.StartupHook(typeof(SupportQueueCrashTests).Assembly, WriterVariable, folder + "|" + firstSequence.ToString(CultureInfo.InvariantCulture));
         return Process.Start(info)!;
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
 using Lumaquill.SentryIngest;
+using Lumaquill.Testing;
 using Sentry;
 
 namespace Lumaquill.Tests.Diagnostics;
@@ -176,7 +177,7 @@ public sealed class SentryDiagnosticsSinkTests : IDisposable
     [Fact]
     public void An_unclean_previous_run_is_reported_at_start_up_through_the_adopted_client()
     {
-        var dataPath = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        var dataPath = TempFolder.NewPath();
         try
         {
             using (var crashed = SentryRun.Start(_ingest.Dsn, consent: "true", dataPath))
@@ -194,7 +195,7 @@ public sealed class SentryDiagnosticsSinkTests : IDisposable
         }
         finally
         {
-            Directory.Delete(dataPath, recursive: true);
+            TempFolder.Delete(dataPath);
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class SentryIngestTests
         using var ingest = SentryIngestServer.Start();
         ingest.Mode = mode;
         ingest.RetryAfterSeconds = 30;
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        // Only a guard against a hang: a loaded machine's first request to a fresh server can take seconds.
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
 
         var response = Post(http, ingest, key ?? ingest.Key);
 

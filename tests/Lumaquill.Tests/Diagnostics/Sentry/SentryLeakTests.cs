@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Lumaquill.Diagnostics;
 using Lumaquill.SentryIngest;
+using Lumaquill.Testing;
 using Sentry;
 
 namespace Lumaquill.Tests.Diagnostics;
@@ -99,7 +100,7 @@ public sealed class SentryLeakTests
         using var ingest = SentryIngestServer.Start();
         ingest.Mode = SentryIngestMode.Unreachable;
         var dsn = ingest.Dsn;
-        var dataPath = Path.Combine(Path.GetTempPath(), "lumaquill-tests", Guid.NewGuid().ToString("N"));
+        var dataPath = TempFolder.NewPath();
         try
         {
             using (var offline = SentryRun.Start(dsn, consent: "true", dataPath))
@@ -123,7 +124,7 @@ public sealed class SentryLeakTests
         }
         finally
         {
-            Directory.Delete(dataPath, recursive: true);
+            TempFolder.Delete(dataPath);
         }
     }
 
