@@ -215,13 +215,11 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
 
             // Held +, the stencil grows, and faster the longer it is held: three times the hold grows it by more
             // than three times as much (in log terms). Heights are compared, as a big stencil outgrows the width.
-            // Holds are counted in the program's frames, as its steps are: a slow machine gives fewer frames a second.
-            float Grow(int frames, string name)
+            float Grow(int milliseconds, string name)
             {
                 Rest(idle);
                 window.Xdo("keydown", "equal");
-                int mark = window.Mark();
-                window.WaitForInput(mark + frames, _ => true, $"{frames} frames of a held +");
+                Thread.Sleep(milliseconds);
                 window.Xdo("keyup", "equal");
                 Thread.Sleep(500);
                 var grownBy = Magenta(window.Shot(Shot(name))).Height / reset.Height;
@@ -229,10 +227,10 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
                 Assert.True(window.WaitUntil(() => Math.Abs(Magenta(window.Shot(Shot(name + "-reset"))).Count - start.Count) < start.Count * 0.08, TimeSpan.FromSeconds(10)));
                 return grownBy;
             }
-            float shortHold = Grow(20, "plus-20-frames"), longHold = Grow(60, "plus-60-frames");
-            output.WriteLine($"held +: 20 frames ×{shortHold}, 60 frames ×{longHold}");
+            float shortHold = Grow(1000, "plus-1s"), longHold = Grow(3000, "plus-3s");
+            output.WriteLine($"held +: 1 s ×{shortHold}, 3 s ×{longHold}");
             Assert.True(shortHold > 1.02f, $"+ did not grow the stencil: ×{shortHold}");
-            Assert.True(MathF.Log(longHold) > 3.6f * MathF.Log(shortHold), $"+ did not speed up: 20 frames ×{shortHold}, 60 frames ×{longHold}");
+            Assert.True(MathF.Log(longHold) > 3.6f * MathF.Log(shortHold), $"+ did not speed up: 1 s ×{shortHold}, 3 s ×{longHold}");
 
             // On the Rotation page the blue ring turns the stencil a quarter round, and it snaps upright.
             Assert.True(PressUntil("Rotation", "ROTATION"), "no Rotation page");
