@@ -181,7 +181,7 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
-            inputLog?.Frame(frame, input, cursor);
+            inputLog?.Frame(frame, input, cursor, dt);
             Poll();
 
             Raylib.BeginDrawing();

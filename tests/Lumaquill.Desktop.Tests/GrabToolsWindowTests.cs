@@ -215,19 +215,27 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
 
             // Held +, the stencil grows, and faster the longer it is held: three times the hold grows it by more
             // than three times as much (in log terms). Heights are compared, as a big stencil outgrows the width.
-            float Grow(int milliseconds, string name)
+            // The hold is counted in the program's own time (its frames' steps while the button was down), since a
+            // loaded machine steps less engine time than the wall clock shows.
+            float Grow(float seconds, string name)
             {
                 Rest(idle);
+                int mark = window.Mark();
                 window.Xdo("keydown", "equal");
-                Thread.Sleep(milliseconds);
+                var until = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+                while (HeldFor(mark) < seconds && DateTime.UtcNow < until) Thread.Sleep(10);
                 window.Xdo("keyup", "equal");
+                int released = window.Mark();
+                window.WaitForInput(released, f => f.Scale[0] == '0', "the + button released");
+                output.WriteLine($"+ held for {HeldFor(mark):0.###} s of program time (asked {seconds} s)");
                 Thread.Sleep(500);
                 var grownBy = Magenta(window.Shot(Shot(name))).Height / reset.Height;
                 Assert.True(PressUntil("Reset Size", "SCALE"));
                 Assert.True(window.WaitUntil(() => Math.Abs(Magenta(window.Shot(Shot(name + "-reset"))).Count - start.Count) < start.Count * 0.08, TimeSpan.FromSeconds(10)));
                 return grownBy;
             }
-            float shortHold = Grow(1000, "plus-1s"), longHold = Grow(3000, "plus-3s");
+            float HeldFor(int mark) => window.TakenFrames.Skip(mark).Where(f => f.Scale[0] == '1').Sum(f => f.Dt);
+            float shortHold = Grow(1f, "plus-1s"), longHold = Grow(3f, "plus-3s");
             output.WriteLine($"held +: 1 s ×{shortHold}, 3 s ×{longHold}");
             Assert.True(shortHold > 1.02f, $"+ did not grow the stencil: ×{shortHold}");
             Assert.True(MathF.Log(longHold) > 3.6f * MathF.Log(shortHold), $"+ did not speed up: 1 s ×{shortHold}, 3 s ×{longHold}");

@@ -15,9 +15,9 @@ public sealed class InputLogTests : IDisposable
         using (var log = new InputLog(path))
         {
             pump.Collect(new PollStub { Buttons = { MouseButton.Left }, Keys = { (int)KeyboardKey.F6, (int)KeyboardKey.M }, Wheel = -1f, MouseDelta = new Vector2(3f, -2f) });
-            log.Frame(0, pump.TakeFrame(), new Vector2(640.4f, 399.6f));
-            pump.Collect(new PollStub());
-            log.Frame(1, pump.TakeFrame(), new Vector2(12f, 700f));
+            log.Frame(0, pump.TakeFrame(), new Vector2(640.4f, 399.6f), 0.0125f);
+            pump.Collect(new PollStub { Down = { KeyboardKey.Equal, KeyboardKey.RightBracket } });
+            log.Frame(1, pump.TakeFrame(), new Vector2(12f, 700f), 0.1f);
         }
 
         var frames = File.ReadAllLines(path).Select(InputFrame.Parse).ToArray();
@@ -27,10 +27,12 @@ public sealed class InputLogTests : IDisposable
         Assert.Equal((0, true, false, true, -1f, 640, 400), (first.Frame, first.Select, first.Look, first.Menu, first.Wheel, first.X, first.Y));
         Assert.Equal((3, -2), (first.Dx, first.Dy));
         Assert.Equal(["F6", "M"], first.Taps);
+        Assert.Equal(("0000", 0.0125f), (first.Scale, first.Dt));
         Assert.False(first.LatchedUp);
         var second = frames[1]!;
         Assert.Equal((1, false, false, 0f, 12, 700), (second.Frame, second.Select, second.Menu, second.Wheel, second.X, second.Y));
         Assert.Empty(second.Taps);
+        Assert.Equal(("1010", 0.1f), (second.Scale, second.Dt));
         Assert.True(second.LatchedUp);
     }
 
@@ -47,7 +49,8 @@ public sealed class InputLogTests : IDisposable
 
         public int NextKeyPressed() => _next < Keys.Count ? Keys[_next++] : 0;
         public int NextCharPressed() => 0;
-        public bool IsKeyDown(KeyboardKey key) => false;
+        public HashSet<KeyboardKey> Down { get; } = new();
+        public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
         public bool IsMouseButtonDown(MouseButton button) => Buttons.Contains(button);
     }
 }

@@ -42,7 +42,7 @@ public sealed class InteractiveTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>One line of the program's input log: what one frame took.</summary>
-internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, bool Primary, bool Secondary, float Wheel, int X, int Y, int Dx, int Dy, string[] Taps)
+internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, bool Primary, bool Secondary, float Wheel, int X, int Y, int Dx, int Dy, string[] Taps, string Scale = "0000", float Dt = 0f)
 {
     public bool LatchedUp => !Menu && !Primary && !Secondary;
 
@@ -62,7 +62,9 @@ internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, 
             f["primary"] == "1", f["secondary"] == "1", float.Parse(f["wheel"], CultureInfo.InvariantCulture),
             int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture),
             int.Parse(motion[0], CultureInfo.InvariantCulture), int.Parse(motion[1], CultureInfo.InvariantCulture),
-            f["taps"].Split(',', StringSplitOptions.RemoveEmptyEntries));
+            f["taps"].Split(',', StringSplitOptions.RemoveEmptyEntries),
+            f.GetValueOrDefault("scale") ?? "0000",
+            f.TryGetValue("dt", out var dt) ? float.Parse(dt, CultureInfo.InvariantCulture) : 0f);
     }
 }
 
