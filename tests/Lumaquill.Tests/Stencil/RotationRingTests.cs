@@ -188,4 +188,54 @@ public sealed class RotationRingTests
         display.Apply();
         Assert.Equal(new Vector3(expected), display.Transform.LocalScale);
     }
+    // A hand 1 m behind the dragger's plane aims its ray at a point of the plane; the target turns by the angle that
+    // point sweeps round it, times the speed, without snapping.
+    [Theory]
+    [InlineData(1f, 30f, 30f)]
+    [InlineData(2f, 30f, 60f)]
+    [InlineData(1f, 137f, 137f)]
+    public void The_axis_dragger_turns_its_target_by_the_swept_angle_without_snapping(float speed, float sweep, float expected)
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var target = new GameObject("target");
+        var dragger = new GameObject("dragger").AddComponent<AxisRotationDragger>();
+        dragger.targetObjectToRotate = target.Transform;
+        dragger.axisToAffect = AxisRotationDragger.RotationAxis.Z;
+        dragger.rotationSpeed = speed;
+        var hand = new GameObject("hand").AddComponent<Hand>();
+        void Aim(float degrees)
+        {
+            float r = degrees * MathUtil.Deg2Rad;
+            var onPlane = new Vector3(MathF.Cos(r), MathF.Sin(r), 0f) * 0.3f;
+            hand.attachTransform!.Position = new Vector3(0f, 0f, -1f);
+            hand.attachTransform.Forward = Vector3.Normalize(onPlane - hand.attachTransform.Position);
+        }
+        Aim(10f);
+        XRInteractionManager.Current.SelectEnter(hand, dragger);
+        for (int i = 1; i <= 10; i++)
+        {
+            Aim(10f + sweep * i / 10f);
+            host.Step();
+        }
+        Assert.Equal(expected, RollOf(target.Transform.Rotation), 2);
+        XRInteractionManager.Current.SelectExit(hand, dragger);
+        Aim(-60f);
+        host.Step();
+        Assert.Equal(expected, RollOf(target.Transform.Rotation), 2);
+    }
+
+    [Fact]
+    public void An_axis_dragger_without_a_target_logs_and_lets_go()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var dragger = new GameObject("dragger").AddComponent<AxisRotationDragger>();
+        var hand = new GameObject("hand").AddComponent<Hand>();
+        XRInteractionManager.Current.SelectEnter(hand, dragger);
+        host.Step();
+        Assert.True(host.Logged(LogType.Error, "Target object or dragging interactor is null in OnSelectEntered."));
+        Assert.False(hand.hasSelection);
+        Assert.Null(dragger._draggingInteractor);
+    }
 }
