@@ -101,9 +101,10 @@ public class LibrarySortBenchmarks
             _items.Add(new Stencil { id = "s" + i, name = "Stencil " + random.Next(100_000), creationTimestamp = random.Next() });
     }
 
+    // Materialised as the gallery does: Count() on an ordered sequence answers without sorting.
     [Benchmark]
-    public int Sort_by_name_10000() => LibraryGallery.Sort(_items, LibrarySortType.AlphabeticallyAsc).Count();
+    public List<ILibraryItem> Sort_by_name_10000() => LibraryGallery.Sort(_items, LibrarySortType.AlphabeticallyAsc).ToList();
 
     [Benchmark]
-    public int Sort_by_date_10000() => LibraryGallery.Sort(_items, LibrarySortType.DateDesc).Count();
+    public List<ILibraryItem> Sort_by_date_10000() => LibraryGallery.Sort(_items, LibrarySortType.DateDesc).ToList();
 }
