@@ -82,28 +82,6 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         return count;
     }
 
-    private string LastPage(string data)
-    {
-        var file = Path.Combine(data, "crash_breadcrumbs.log");
-        if (!File.Exists(file)) return "";
-        string[] lines;
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            lines = new StreamReader(stream).ReadToEnd().Split('\n');
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-        const string marker = "controls page ";
-        var last = lines.LastOrDefault(l => l.Contains(marker, StringComparison.Ordinal));
-        if (last is null) return "";
-        var page = last[(last.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
-        int end = page.IndexOfAny(['|', '\t', ' ', '\r']);
-        return end < 0 ? page : page[..end];
-    }
-
     private static int Differing(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
     {
         int n = 0;
@@ -162,8 +140,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
     {
         Press(window, layout, name, fx);
         // The press was taken by a frame: the page follows within a few more, so a miss here is a control that did not react.
-        Assert.True(window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(30)),
-            $"{name}@{fx} did not open {page} (page {LastPage(data)})\n{window.Log}");
+        Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == page, TimeSpan.FromSeconds(30)),
+            $"{name}@{fx} did not open {page} (page {Breadcrumbs.LastControlsPage(data)})\n{window.Log}");
     }
 
     [InteractiveFact]
@@ -186,7 +164,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 foreach (var (button, page) in sequence)
                 {
                     Press(window, layout, button, edge);
-                    if (!window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(30))) missed.Add($"{button}@{edge}: {LastPage(data)}");
+                    if (!window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == page, TimeSpan.FromSeconds(30))) missed.Add($"{button}@{edge}: {Breadcrumbs.LastControlsPage(data)}");
                 }
             }
             Assert.True(missed.Count == 0, "clicks that missed: " + string.Join(", ", missed));

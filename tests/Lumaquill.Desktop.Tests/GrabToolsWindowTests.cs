@@ -122,27 +122,6 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
         return n == 0 ? Vector2.Zero : new Vector2((float)sx / n, (float)sy / n);
     }
 
-    private string LastPage(string data)
-    {
-        var file = Path.Combine(data, "crash_breadcrumbs.log");
-        if (!File.Exists(file)) return "";
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var lines = new StreamReader(stream).ReadToEnd().Split('\n');
-            const string marker = "controls page ";
-            var last = lines.LastOrDefault(l => l.Contains(marker, StringComparison.Ordinal));
-            if (last is null) return "";
-            var page = last[(last.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
-            int end = page.IndexOfAny(['|', '\t', ' ', '\r']);
-            return end < 0 ? page : page[..end];
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
-
     [DisplayFact]
     public void Handles_resize_scale_buttons_accelerate_reset_restores_rings_turn_and_the_grab_bar_moves_the_menu()
     {
@@ -173,7 +152,7 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
                 {
                     var p = At(name);
                     window.Click(p.X, p.Y, 250 + attempt * 700);
-                    if (window.WaitUntil(() => LastPage(data) == page, TimeSpan.FromSeconds(6))) return true;
+                    if (window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == page, TimeSpan.FromSeconds(6))) return true;
                 }
                 return false;
             }

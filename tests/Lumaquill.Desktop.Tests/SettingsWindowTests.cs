@@ -282,25 +282,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         File.WriteAllBytes(path, data.ToArray());
     }
 
-    // The controls page last applied, from the breadcrumb log the program keeps.
-    private static string LastPage(string data)
-    {
-        var file = Path.Combine(data, "crash_breadcrumbs.log");
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var last = new StreamReader(stream).ReadToEnd().Split('\n').LastOrDefault(l => l.Contains("controls page ", StringComparison.Ordinal));
-            if (last is null) return "";
-            var page = last[(last.IndexOf("controls page ", StringComparison.Ordinal) + 14)..];
-            int end = page.IndexOfAny(['|', '\t', ' ', '\r']);
-            return end < 0 ? page : page[..end];
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
-
     [DisplayFact]
     public void The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart()
     {
@@ -339,8 +320,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("start")), (new Vector2(0, 0), Screen), c => c.Red > 200 && c.Green < 80 && c.Blue > 200) > 2000,
                 TimeSpan.FromSeconds(60)), "no stencil appeared\n" + window.Log);
             Thread.Sleep(1000);
-            ClickUntil(window, Centre(Area("Markings Warning/OK")), () => LastPage(data) == "FREE_PLACE", "closing the markings warning");
-            ClickUntil(window, Centre(Area("Tabs/Draw")), () => LastPage(data) == "DRAW", "opening the draw page");
+            ClickUntil(window, Centre(Area("Markings Warning/OK")), () => Breadcrumbs.LastControlsPage(data) == "FREE_PLACE", "closing the markings warning");
+            ClickUntil(window, Centre(Area("Tabs/Draw")), () => Breadcrumbs.LastControlsPage(data) == "DRAW", "opening the draw page");
 
             // The knob moves right for imperial, and the setting is stored.
             var knob = Area(page + StencilTemplates.UnitRowName + "/Unit Switch");

@@ -436,8 +436,9 @@ public static class SceneConfiguration
         UiBuilder.Text("Title", UiBuilder.Stretched("Header", content, 0f, 250f, 0f, 0f), "Use this stencil's saved position?", 44f);
         foreach (var (name, reuse, anchor, x) in new[] { ("Saved position", true, 0f, 30f), ("New position", false, 1f, -30f) })
         {
-            var rt = UiBuilder.Rect(name, content, new Vector2(anchor, 0f), new Vector2(320f, 110f), new Vector2(x, 20f));
-            UiBuilder.Button(rt, name, 40f).OnClick.AddListener(() => prompt.UsePreviousPosition(reuse));
+            // Narrower than half the content, so the two answers stand apart.
+            var rt = UiBuilder.Rect(name, content, new Vector2(anchor, 0f), new Vector2(300f, 110f), new Vector2(x, 20f));
+            UiBuilder.Button(rt, name, 36f).OnClick.AddListener(() => prompt.UsePreviousPosition(reuse));
         }
         return prompt;
     }
