@@ -85,8 +85,10 @@ public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendF
         var coordinator = ChildCoordinator(account, backend.HttpBaseUrl + "/api");
         var task = coordinator.ProcessOfflineQueueAsync(true);
         var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30))
+        // Only a guard against a hang; the drain's continuations need the frames, so it is never waited on blocked.
+        while (!task.IsCompleted)
         {
+            if (clock.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("The offline queue did not drain.");
             host.Step(0.001f);
             SpinWait.SpinUntil(() => task.IsCompleted, 1);
         }

@@ -70,6 +70,9 @@ public sealed class SupportTestKit : IDisposable
 
     public IReadOnlyList<RecordedRequest> RequestsTo(string route) => Backend.RequestsTo("/api/" + route);
 
+    /// <summary>Only a guard against a hang: a loaded machine may take minutes for what takes a second when idle.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
+
     /// <summary>
     /// Steps short frames, with a real pause between them, until the task ends: code that checks a transfer once
     /// per frame must not run through fake time faster than the loopback transfer moves.
@@ -79,7 +82,7 @@ public sealed class SupportTestKit : IDisposable
         var clock = Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The support operation did not finish.");
+            if (clock.Elapsed > HangGuard) throw new TimeoutException("The support operation did not finish.");
             Host.Step(deltaTime);
             if (!task.IsCompleted) SpinWait.SpinUntil(() => task.IsCompleted, 1);
         }
@@ -93,7 +96,7 @@ public sealed class SupportTestKit : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("Not reached: " + because);
+            if (clock.Elapsed > HangGuard) throw new TimeoutException("Not reached: " + because);
             Host.Step(deltaTime);
             if (!condition()) SpinWait.SpinUntil(condition, 1);
         }

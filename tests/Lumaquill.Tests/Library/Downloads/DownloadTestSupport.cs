@@ -170,7 +170,8 @@ internal sealed class DownloadRig : IDisposable
         }
     }
 
-    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(30);
+    // Only how long a failing test waits: a loaded machine may need minutes for what takes a second when idle.
+    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromMinutes(5);
 
     /// <summary>The "[ImageNetwork] " events logged so far, optionally only those of one name.</summary>
     public List<(LogType Type, JsonElement Json)> Events(string? name = null)
