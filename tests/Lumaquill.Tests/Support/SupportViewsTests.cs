@@ -228,7 +228,7 @@ public class SupportViewsTests
     [InlineData(0f, 0f, 10f, 0f, -4f, 3f, 5f)]
     [InlineData(2f, 2f, 2f, 2f, 5f, 6f, 5f)]
     public void Distance_to_a_segment_clamps_to_its_ends(float ax, float ay, float bx, float by, float px, float py, float expected) =>
-        Assert.Equal(expected, QuestSupportFormRuntimeView.DistanceToSegment(new Vector2(px, py), new Vector2(ax, ay), new Vector2(bx, by)), 4);
+        Assert.Equal(expected, Lumaquill.Engine.Rendering.ProceduralSprites.DistanceToSegment(new Vector2(px, py), new Vector2(ax, ay), new Vector2(bx, by)), 4);
 
     public static TheoryData<SupportMediaAttachment?[]?, string> Summaries => new()
     {
