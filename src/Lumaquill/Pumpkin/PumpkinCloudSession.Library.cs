@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Lumaquill.Engine.Core;
 
@@ -208,6 +209,34 @@ public sealed partial class PumpkinCloudSession
         await RefreshLibraryCore(token, resumeUploads: Now >= retryAt, automatic: true);
     }, statusRefresh: true, localOperation: false);
 
+    // ----- selection -----
+
+    /// <summary>What the selected record is, for a label: its job's start in local time, a saved model, a saved upload, or none.</summary>
+    public string JobLabel
+    {
+        get
+        {
+            if (PumpkinJson.Text(Job?["createdAt"]) is { } text
+                && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var created))
+                return "Job from " + created.ToLocalTime().ToString("MMM d, h:mm tt", CultureInfo.CurrentCulture);
+            if (state is null) return "No job selected";
+            return PumpkinJson.Text(state["directory"]) is not null ? "Saved model" : "Saved upload";
+        }
+    }
+
+    /// <summary>Follows the record after the selected one, in list order, wrapping round; the first when none is selected.</summary>
+    public Task NextAsync() => Guard(async token =>
+    {
+        LoadRecords();
+        if (records.Count == 0) return;
+        int at = statePath is null ? -1 : records.IndexOf(statePath);
+        Select(records[at < 0 ? 0 : (at + 1) % records.Count]);
+        await RefreshCore(token);
+    }, statusRefresh: false, localOperation: false);
+
+    /// <summary>Carries the selected record on from where it stopped.</summary>
+    public Task ResumeAsync() => Guard(ResumeCore, statusRefresh: false, localOperation: false);
+
     // ----- cancel and delete -----
 
     public Task CancelJobAsync(string key) => Guard(async token =>
@@ -220,6 +249,16 @@ public sealed partial class PumpkinCloudSession
         Job = await SendAsync(PumpkinCloudRoutes.Cancel(JobIdOf(state)), new JsonObject(), null, token);
         await SaveAsync();
         SetStatus("Cancelling generation. Your photos are kept.");
+    }, statusRefresh: false, localOperation: false);
+
+    /// <summary>Asks the service to stop (or, with <paramref name="delete"/>, remove) the selected job; local files stay.</summary>
+    public Task CancelAsync(bool delete) => Guard(async token =>
+    {
+        if (state is null || PumpkinJson.Text(state["jobId"]) is null) return;
+        string id = JobIdOf(state);
+        Job = await SendAsync(delete ? PumpkinCloudRoutes.Delete(id) : PumpkinCloudRoutes.Cancel(id), new JsonObject(), null, token);
+        await SaveAsync();
+        SetStatus("Removing this scan from the service. Photos and models on this headset are kept.");
     }, statusRefresh: false, localOperation: false);
 
     public async Task<bool> DeleteJobAsync(string key)

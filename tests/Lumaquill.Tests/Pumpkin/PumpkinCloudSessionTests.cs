@@ -173,6 +173,39 @@ public sealed class PumpkinCloudSessionTests : IDisposable
     }
 
     [Fact]
+    public void The_selected_job_is_labelled_resumed_followed_next_and_removed_from_the_service()
+    {
+        var fresh = NewSession();
+        Assert.Equal("No job selected", fresh.JobLabel);
+        Run(() => fresh.ResumeAsync());
+        Assert.Equal("Choose a scan from Pumpkin models.", fresh.Status);
+
+        var session = NewSession();
+        _kit.Service.DefaultSchedule.Clear();
+        _kit.Service.DefaultSchedule.Add(("running", "fusion"));
+        Run(() => session.SubmitAsync(_scan));
+        session.StopPolling();
+        var created = DateTimeOffset.Parse(session.Job!["createdAt"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("Job from " + created.ToLocalTime().ToString("MMM d, h:mm tt", System.Globalization.CultureInfo.CurrentCulture), session.JobLabel);
+
+        // A second panel follows the one record from no selection, and again after it (the list wraps round).
+        var other = NewSession();
+        Run(() => other.ConnectAsync());
+        other.StopPolling();
+        Run(() => other.NextAsync());
+        string first = other.SelectedRecordPath!;
+        Run(() => other.NextAsync());
+        Assert.Equal(first, other.SelectedRecordPath);
+        Assert.Equal(session.SelectedRecordPath, first);
+
+        string jobId = _kit.Service.Jobs.Single().JobId.ToString("N");
+        Run(() => session.CancelAsync(delete: true));
+        Assert.Single(_kit.Backend.RequestsTo("/api/DeletePumpkinReconstruction/" + jobId), r => r.Method == "DELETE");
+        Assert.Equal("Removing this scan from the service. Photos and models on this headset are kept.", session.Status);
+        Assert.True(Directory.Exists(_scan));
+    }
+
+    [Fact]
     public void A_retryable_error_opens_a_window_that_holds_back_the_next_job_operation()
     {
         _kit.Backend.AddFault(new Fault("/api/FetchPumpkinReconstructionConfig") { StatusCode = 503, Headers = new Dictionary<string, string> { ["Retry-After"] = "120" } });
