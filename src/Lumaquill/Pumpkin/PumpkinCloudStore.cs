@@ -401,7 +401,7 @@ public static partial class PumpkinCloudStore
     {
         if (!PumpkinCloudJobInfo.IsTrue(record["modelDeleted"]) || PumpkinCloudJobInfo.IsTrue(record["photosDeleted"])) return;
         ValidatePhotoDeletion(storageRoot, account, record);
-        if (ScanForDeletion(storageRoot, record) is { } scan && Directory.Exists(scan)) Directory.Delete(scan, recursive: true);
+        if (ScanForDeletion(storageRoot, record) is { } scan && Directory.Exists(scan)) DeleteScanFolder(scan);
         if (record.ContainsKey("snapshot"))
         {
             DiscardSnapshot(account, PumpkinJson.Text(record["snapshot"])!);
@@ -409,6 +409,21 @@ public static partial class PumpkinCloudStore
         }
         record["photosDeleted"] = true;
         Save(path, record);
+    }
+
+    // The manifest is what identifies the folder as this record's scan: it goes last, so a removal cut short is
+    // found and finished by the next one instead of leaving photos behind a record that says they are gone.
+    private static void DeleteScanFolder(string scan)
+    {
+        string manifest = Path.Combine(scan, ScanManifestName);
+        foreach (var entry in new DirectoryInfo(scan).EnumerateFileSystemInfos())
+        {
+            if (string.Equals(entry.FullName, manifest, StringComparison.Ordinal)) continue;
+            if (entry is DirectoryInfo folder) folder.Delete(recursive: true);
+            else entry.Delete();
+        }
+        File.Delete(manifest);
+        Directory.Delete(scan);
     }
 
     public static void DiscardSnapshot(string account, string key)
