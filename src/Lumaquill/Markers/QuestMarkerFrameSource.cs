@@ -106,6 +106,9 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
     private string? lastRejection;
     private string diagnostics = string.Empty;
 
+    // The last posed frame's summary, written out only when Diagnostics is read, so that taking a frame formats nothing.
+    private (long CaptureNs, double Offset, double Spread, int ClockGeneration, double Requested, double Returned, double AgeMs)? lastTaken;
+
     public QuestMarkerFrameSource(Transform? trackingSpace, bool captureProvenance)
     {
         runtime = EngineRuntime.Current;
@@ -142,7 +145,17 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
     {
         get
         {
-            lock (sync) return diagnostics;
+            lock (sync)
+            {
+                if (lastTaken is { } t)
+                {
+                    diagnostics = string.Format(CultureInfo.CurrentCulture,
+                        "{0}; captureNs={1}; sourceMetadata={2}; directExposureTime=true; observedNanoOvrOffset={3:R}; spread={4:R}; clockGeneration={5}; requestedPose={6:R}; returnedPose={7:R}; ageMs={8:R}; matchedResult=true; physicalAccuracyUnverified=true",
+                        identity, t.CaptureNs, timestampSource, t.Offset, t.Spread, t.ClockGeneration, t.Requested, t.Returned, t.AgeMs);
+                    lastTaken = null;
+                }
+                return diagnostics;
+            }
         }
     }
 
@@ -268,8 +281,11 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
         if (!await created.WhenInitialized.WaitAsync(token).ConfigureAwait(true)) throw new InvalidOperationException(TryAgainMessage);
 
         lock (sync)
+        {
+            lastTaken = null;
             diagnostics = "ZORVIK 4.2.4; direct image exposure ns to OVR seconds; bounded live nanoTime agreement; timestampSource="
                           + timestampSource.ToString(CultureInfo.CurrentCulture) + "; SDK projection, physical accuracy unverified; " + identity;
+        }
     }
 
     private static NotSupportedException Unsupported() => new(UnavailableMessage);
@@ -759,10 +775,7 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
             evidence["tracking_to_world"] = MarkerValidationEvidence.PoseData(new Pose(rig.Position, rigRotation));
             evidence["converted_head_pose"] = MarkerValidationEvidence.PoseData(head);
         }
-        string summary = string.Format(CultureInfo.CurrentCulture,
-            "{0}; captureNs={1}; sourceMetadata={2}; directExposureTime=true; observedNanoOvrOffset={3:R}; spread={4:R}; clockGeneration={5}; requestedPose={6:R}; returnedPose={7:R}; ageMs={8:R}; matchedResult=true; physicalAccuracyUnverified=true",
-            identity, taken.captureNs, timestampSource, offset, spread, clockGeneration, taken.poseSeconds, state.Time, taken.ageMilliseconds);
-        lock (sync) diagnostics = summary;
+        lock (sync) lastTaken = (taken.captureNs, offset, spread, clockGeneration, taken.poseSeconds, state.Time, taken.ageMilliseconds);
         frame = taken;
         return true;
     }
