@@ -7,7 +7,8 @@ namespace Lumaquill.Bench;
 
 /// <summary>
 /// Freezing the largest scan an upload takes (60 photos: 3.5 MB colour, 1.2 MB luminance, 0.3 MB mask each, about
-/// 300 MB) against File.Copy of the same files plus SHA256.HashData of each copy (target ratio ≤ 1.2).
+/// 300 MB) against File.Copy of the same files plus SHA256.HashData of each copy (target ratio ≤ 1.2), and against the
+/// same with each copy flushed to the disk.
 /// </summary>
 [MemoryDiagnoser]
 public class PumpkinFreezeBenchmarks
@@ -77,6 +78,23 @@ public class PumpkinFreezeBenchmarks
             File.Copy(Path.Combine(_scan, relative), target);
             using var copy = File.OpenRead(target);
             n += SHA256.HashData(copy)[0];
+        }
+        return n;
+    }
+
+    /// <summary>The same with each copy flushed to the disk, as the snapshot's crash-safety needs: the peer of equal durability.</summary>
+    [Benchmark]
+    public int FileCopyHashAndFlush()
+    {
+        int n = 0;
+        foreach (string relative in _files)
+        {
+            string target = Path.Combine(_target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(_scan, relative), target);
+            using var copy = new FileStream(target, FileMode.Open, FileAccess.ReadWrite);
+            n += SHA256.HashData(copy)[0];
+            copy.Flush(flushToDisk: true);
         }
         return n;
     }
