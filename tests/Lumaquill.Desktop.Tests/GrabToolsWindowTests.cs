@@ -227,18 +227,18 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
             Assert.True(before.Width > before.Height * 1.5f, $"the stencil should lie wide before the turn: {before}");
             // A quarter round from 15 to 105 degrees: it snaps at 90 on the way.
             var path = Enumerable.Range(2, 6).Select(i => layout.Points["Ring " + (i * 15)]).ToArray();
+            // Each step is held until a frame has taken it, so a slow machine sees the whole sweep.
             var from = layout.Points["Ring 15"];
-            window.Xdo("mousemove", ((int)from.X).ToString(), ((int)from.Y).ToString());
+            window.MoveTo(from.X, from.Y);
             Thread.Sleep(400);
-            window.Xdo("mousedown", "1");
-            Thread.Sleep(200);
+            window.Press();
             foreach (var p in path)
             {
-                window.Xdo("mousemove", ((int)p.X).ToString(), ((int)p.Y).ToString());
+                window.MoveTo(p.X, p.Y);
                 Thread.Sleep(120);
             }
             Thread.Sleep(800);
-            window.Xdo("mouseup", "1");
+            window.Release();
             Rest(idle);
             (int Count, float Width, float Height) turned = before;
             Assert.True(window.WaitUntil(() => (turned = Magenta(window.Shot(Shot("ring-turned")))).Height > turned.Width * 1.5f, TimeSpan.FromSeconds(10)),

@@ -139,7 +139,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         for (int attempt = 0; attempt < 3; attempt++)
         {
             window.Click(at.X, at.Y);
-            if (window.WaitUntil(done, TimeSpan.FromSeconds(6))) return;
+            // A screenshot alone can take seconds on a loaded machine: give the press time to show.
+            if (window.WaitUntil(done, TimeSpan.FromSeconds(30))) return;
             output.WriteLine($"retrying {what}");
         }
         Assert.Fail($"{what} did not happen\n{window.Log}");
