@@ -1,3 +1,4 @@
+using Lumaquill.Markers;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -192,6 +193,7 @@ internal sealed class DesktopApp
             DrawScene(renderer, headset);
             _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
+            Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -249,6 +251,9 @@ internal sealed class DesktopApp
                     break;
                 case KeyboardKey.F7:
                     _cameraView.Visible = !_cameraView.Visible;
+                    break;
+                case KeyboardKey.F9:
+                    MarkerScanShortcut.Start();
                     break;
                 case KeyboardKey.Escape when field is null:
                     _quit = true;
@@ -371,6 +376,17 @@ internal static class Typing
 /// <summary>The F1 key list and its hint, drawn over the scene.</summary>
 internal static class Overlay
 {
+    /// <summary>One status line above the key hint (the tag scan's state), on a dark band so that it reads over any room.</summary>
+    public static void DrawStatus(string? status)
+    {
+        if (string.IsNullOrEmpty(status)) return;
+        const int size = 16;
+        int y = Raylib.GetScreenHeight() - 52;
+        int width = Math.Min(Raylib.GetScreenWidth() - 16, Raylib.MeasureText(status, size) + 16);
+        Raylib.DrawRectangle(8, y - 4, width, size + 8, new Raylib_cs.Color(10, 10, 14, 210));
+        Raylib.DrawText(status, 16, y, size, new Raylib_cs.Color(170, 235, 170, 255));
+    }
+
     public static void Draw(bool showKeys, string? roomError = null)
     {
         // A refused room file stays in view: the user sees why the room is not theirs.
