@@ -67,6 +67,10 @@ internal sealed record DesktopOptions
                              (default quest3)
           --left-controller PROFILE, --right-controller PROFILE
                              a hand's controllers: touch, touch-pro, touch-plus, none (default touch-plus)
+          --deny-scene-permission
+                             the user has refused the headset's scene permission (no surface placement)
+          --no-environment-raycasts
+                             the headset cannot cast rays against the room (no surface placement)
           --input-log FILE   write one line per frame with the input it took (for tests driving the window)
           --help             show this text
         """;
@@ -189,6 +193,12 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { SettingOverrides = [.. o.SettingOverrides, new(pair[..eq], pair[(eq + 1)..])] };
+                    break;
+                case "--deny-scene-permission":
+                    o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.SimulatedScenePermission, "false")] };
+                    break;
+                case "--no-environment-raycasts":
+                    o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.SimulatedEnvironmentRaycasts, "false")] };
                     break;
                 case "--probe-url":
                     var probe = Value();

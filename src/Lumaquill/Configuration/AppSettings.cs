@@ -144,6 +144,18 @@ public static class SettingKeys
 
     /// <summary>Whether the simulated headset supports environment depth.</summary>
     public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
+
+    /// <summary>Whether the user has granted the simulated headset's scene permission ("com.oculus.permission.USE_SCENE").</summary>
+    public const string SimulatedScenePermission = "simulatedScenePermission";
+
+    /// <summary>How the simulated room-scan request answers: "ok", "fails" (answers false) or "throws".</summary>
+    public const string SimulatedRoomScan = "simulatedRoomScan";
+
+    /// <summary>Standard deviation in metres of the noise on environment raycast hits (0: exact).</summary>
+    public const string SimulatedRaycastNoise = "simulatedRaycastNoise";
+
+    /// <summary>Seed of the environment raycast noise.</summary>
+    public const string SimulatedRaycastNoiseSeed = "simulatedRaycastNoiseSeed";
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -173,6 +185,10 @@ public static class SettingKeys
         [SimulatedRoomModel] = "true",
         [SimulatedEnvironmentRaycasts] = "true",
         [SimulatedEnvironmentDepth] = "true",
+        [SimulatedScenePermission] = "true",
+        [SimulatedRoomScan] = "ok",
+        [SimulatedRaycastNoise] = "0",
+        [SimulatedRaycastNoiseSeed] = "1",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",
@@ -190,6 +206,13 @@ public static class SettingKeys
         [SimulatedQuestSignIn] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
+        [SimulatedRoomScan] = v =>
+            v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",
+        [SimulatedRaycastNoise] = v =>
+            double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && x >= 0 && x <= 1
+                ? null : "it is not a distance in metres from 0 to 1",
+        [SimulatedRaycastNoiseSeed] = v =>
+            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? null : "it is not a whole number",
         [SupportEmailAddress] = v =>
             System.Text.RegularExpressions.Regex.IsMatch(v.Trim(), @"^[^\s@<>]+@[^\s@<>]+\.[^\s@<>]+$") ? null : "it is not an e-mail address",
         [SimulatedQuestUserId] = v =>

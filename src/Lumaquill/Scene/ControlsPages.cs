@@ -4,6 +4,7 @@ using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
+using Lumaquill.Spatial;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
@@ -26,6 +27,7 @@ public sealed class StencilInputActions
         LeftPrimary = input.CreateAction("Left Primary", InputActionType.Button, ControlPaths.LeftPrimaryButton);
         LeftSecondary = input.CreateAction("Left Secondary", InputActionType.Button, ControlPaths.LeftSecondaryButton);
         RightSelect = input.CreateAction("Right Select", InputActionType.Button, ControlPaths.RightTrigger);
+        LeftSelect = input.CreateAction("Left Select", InputActionType.Button, ControlPaths.LeftTrigger);
     }
 
     public static StencilInputActions Current => s_current.GetOrCreate(static () => new StencilInputActions(EngineRuntime.Current.Input));
@@ -37,6 +39,7 @@ public sealed class StencilInputActions
     public InputAction LeftPrimary { get; }
     public InputAction LeftSecondary { get; }
     public InputAction RightSelect { get; }
+    public InputAction LeftSelect { get; }
 }
 
 /// <summary>Fills the controls menu's pages with their sliders and buttons and wires them to the page tools.</summary>
@@ -283,6 +286,100 @@ internal static class ControlsPages
         cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
         Readout(rt, "Imperial Caption", 380f, 130f, "Imperial");
         rt.GameObject.AddComponent<UOMToggleSync>()._uomToggle = toggle;
+        return toggle;
+    }
+
+    public const string ScanRoomButtonName = "Scan Room";
+    public const string MetricGridRowName = "Metric Grid Row";
+    public const string MetricGridSwitchName = "Metric Grid Switch";
+    public const string GridKeyName = "Grid Key";
+    public const string DepthRowName = "Depth Offset Row";
+    public const string PermissionDeniedNoticeName = "Scene Permission Denied";
+    public const string NotSupportedNoticeName = "Surface Placement Not Supported";
+    public const string PermissionDeniedText = "Surface placement needs access to your space. Allow spatial data for Lumaquill in the headset's settings; controller placement is on instead.";
+    public const string NotSupportedText = "This headset cannot find real surfaces for placement; controller placement is on instead.";
+
+    /// <summary>
+    /// The Surface page (scene placement): picking starts while it shows; a room scan button, the metric grid switch
+    /// with its key and the depth offset calibrator. The two notices sit on the Place tab, as they explain why the
+    /// Controller page took over.
+    /// </summary>
+    public static void BuildScenePlacement(DetailedControlsMenuController controls, RectTransform placeTab, RectTransform page, Toggle sceneToggle, Toggle controllerToggle)
+    {
+        var denied = Notice(placeTab, PermissionDeniedNoticeName, PermissionDeniedText);
+        var unsupported = Notice(placeTab, NotSupportedNoticeName, NotSupportedText);
+        var reason = sceneToggle.GameObject.AddComponent<EventTrigger>();
+        reason.Enabled = false;
+        var spawner = page.GameObject.AddComponent<MRUKAnchorMeshSelectorSpawner>();
+        spawner._detailedControlsMenuController = controls;
+        spawner._scenePlacementToggle = sceneToggle;
+        spawner._controllerPlacementToggle = controllerToggle;
+        spawner._disabledMessageTrigger = reason;
+        spawner._permissionDeniedText = denied;
+        spawner._notSupportedText = unsupported;
+        // Pointing at the greyed tab brings its reason back.
+        reason.GetOrAdd(EventTriggerType.PointerEnter).Callback.AddListener(_ => spawner.ShowDisabledReason());
+
+        var scan = page.GameObject.AddComponent<TriggerRoomScan>();
+        ClickButton(Row(page, "Scan Row", 1), ScanRoomButtonName, "Scan room", 0f, Width, scan.RequestRoomScan);
+
+        var gridRow = Row(page, MetricGridRowName, 2);
+        gridRow.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        Readout(gridRow, "Metric Grid Caption", 10f, 260f, "Metric grid");
+        var gridSwitch = SwitchCell(gridRow, MetricGridSwitchName, 300f);
+        var gridLabel = Readout(gridRow, "Metric Grid State", 390f, 120f, MetricGridManager.ENABLE_TEXT);
+        var keyRow = Row(page, GridKeyName, 3);
+        keyRow.GameObject.SetActive(false);
+        var key = keyRow.GameObject.AddComponent<GridDisplayKeyManager>();
+        key._100cmText = Readout(keyRow, "Key 100", 0f, 170f, "100 cm");
+        key._10cmText = Readout(keyRow, "Key 10", 175f, 170f, "10 cm");
+        key._1cmText = Readout(keyRow, "Key 1", 350f, 170f, "1 cm");
+        var grid = gridRow.GameObject.AddComponent<MetricGridManager>();
+        grid._detailedControlsMenuController = controls;
+        grid._toggle = gridSwitch;
+        grid._buttonLabel = gridLabel;
+        grid._gridDisplayKey = keyRow.GameObject;
+
+        var depthRow = Row(page, DepthRowName, 4);
+        var calibrator = depthRow.GameObject.AddComponent<DepthCalibrator>();
+        Readout(depthRow, "Depth Caption", 0f, 150f, "Depth");
+        ClickButton(depthRow, "Depth Closer", "-", 155f, 70f, calibrator.DecreaseDepthOffset);
+        calibrator.distanceText = Readout(depthRow, "Depth Value", 230f, 210f, "0.0 cm");
+        ClickButton(depthRow, "Depth Farther", "+", 445f, 75f, calibrator.IncreaseDepthOffset);
+        var sliderRow = Row(page, "Depth Slider Row", 5);
+        Readout(sliderRow, "Depth Slider Caption", 0f, 150f, "cm");
+        var slider = Slider(sliderRow, "Depth Offset Slider", 155f, 365f, -10f, 10f, 0f);
+        slider.OnValueChanged.AddListener(controls.HandleDepthOffsetChange);
+        sliderRow.GameObject.AddComponent<DepthOffsetSliderSetter>().slider = slider;
+        calibrator.uiElementsToToggle = [depthRow.GameObject, sliderRow.GameObject];
+    }
+
+    private static GameObject Notice(RectTransform tab, string name, string text)
+    {
+        var rt = UiBuilder.Rect(name, tab, new Vector2(0.5f, 0f), new Vector2(Width, 150f), new Vector2(0f, 10f));
+        rt.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
+        var label = UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", rt, 14f, 10f, 14f, 10f), text, 24f);
+        label.RaycastTarget = false;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    private static SwitchToggle SwitchCell(RectTransform row, string name, float x)
+    {
+        var cell = Cell(row, name, x, 70f);
+        var track = UiBuilder.Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
+        track.Color = UiBuilder.TabPressed;
+        var knob = UiBuilder.Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.Color = UiBuilder.AccentNormal;
+        knobImage.RaycastTarget = false;
+        var hit = cell.GameObject.AddComponent<Image>();
+        hit.Color = Color.White with { A = 0f };
+        hit.DrawnWhenTransparent = true;
+        var toggle = cell.GameObject.AddComponent<SwitchToggle>();
+        toggle.TargetGraphic = track;
+        toggle.Knob = knob;
+        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
         return toggle;
     }
 

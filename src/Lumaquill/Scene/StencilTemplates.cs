@@ -189,6 +189,8 @@ public static class StencilTemplates
     [
         ("Free", ControlsPageType.FREE_PLACE, "Grab the stencil and move it onto the surface you want to trace on."),
         ("Controller", ControlsPageType.CONTROLLER_PLACEMENT, "Hold the trigger to place the stencil at your controller."),
+        ("Surface", ControlsPageType.SCENE_PLACEMENT, "Point at a wall, table or floor and pull the trigger to place the stencil there."),
+        ("Pins", ControlsPageType.ANCHOR, "Pins hold a large stencil in place. Walk to each marked point to set its pin."),
     ];
 
     /// <summary>The sub-pages of the Adjust tab, first one shown first.</summary>
@@ -368,9 +370,11 @@ public static class StencilTemplates
         controls._placeTab = place;
         controls._drawPageToggle = drawToggle;
 
-        var placeBodies = SubPages(controls, place.Transform, PlacePages);
-        var adjustBodies = SubPages(controls, adjust.Transform, AdjustPages);
+        var placeBodies = SubPages(controls, place.Transform, PlacePages, out var placeTabs);
+        var adjustBodies = SubPages(controls, adjust.Transform, AdjustPages, out _);
         ControlsPages.Build(controls, placeBodies, adjustBodies, draw.GetComponent<RectTransform>()!, StencilInputActions.Current);
+        ControlsPages.BuildScenePlacement(controls, place.GetComponent<RectTransform>()!, placeBodies[ControlsPageType.SCENE_PLACEMENT],
+            placeTabs[ControlsPageType.SCENE_PLACEMENT], placeTabs[ControlsPageType.CONTROLLER_PLACEMENT]);
         var drawSwitcher = draw.AddComponent<ControlsPageSwitcher>();
         drawSwitcher._detailedControlsMenuController = controls;
         drawSwitcher._controlsPageType = ControlsPageType.DRAW;
@@ -499,9 +503,11 @@ public static class StencilTemplates
         return toggle;
     }
 
-    private static Dictionary<ControlsPageType, RectTransform> SubPages(DetailedControlsMenuController controls, Transform tab, (string Name, ControlsPageType Page, string Hint)[] pages)
+    private static Dictionary<ControlsPageType, RectTransform> SubPages(DetailedControlsMenuController controls, Transform tab,
+        (string Name, ControlsPageType Page, string Hint)[] pages, out Dictionary<ControlsPageType, Toggle> toggles)
     {
         var bodies = new Dictionary<ControlsPageType, RectTransform>();
+        toggles = new Dictionary<ControlsPageType, Toggle>();
         var bar = UiBuilder.Stretched("Pages", tab, 0f, 0f, 0f, 0f);
         bar.AnchorMin = new Vector2(0f, 1f);
         bar.AnchorMax = new Vector2(1f, 1f);
@@ -519,7 +525,7 @@ public static class StencilTemplates
             switcher._detailedControlsMenuController = controls;
             switcher._controlsPageType = page;
             UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
-            Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
+            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
             bodies[page] = bodyRect;
         }
         return bodies;

@@ -1,13 +1,20 @@
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Depth;
 using Lumaquill.Platform.Room;
 
 namespace Lumaquill.Spatial;
 
-/// <summary>Sets up the simulated headset's room model, environment raycasts and depth from the settings.</summary>
+/// <summary>
+/// Sets up the simulated headset's room model, scene permission, room scan, environment raycasts (with their
+/// noise) and depth from the settings.
+/// </summary>
 public static class EnvironmentSettings
 {
+    /// <summary>The failure text of a room scan set to "throws".</summary>
+    public const string RoomScanFailure = "The simulated room scan failed.";
+
     public static void Apply(AppSettings settings, EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -15,6 +22,14 @@ public static class EnvironmentSettings
         var environment = SimulatedEnvironment.Of(runtime);
         environment.RaycastSupported = settings.GetBool(SettingKeys.SimulatedEnvironmentRaycasts);
         environment.DepthSupported = settings.GetBool(SettingKeys.SimulatedEnvironmentDepth);
-        SimulatedRoom.Of(runtime).HasRoomModel = settings.GetBool(SettingKeys.SimulatedRoomModel);
+        environment.RaycastNoiseMeters = (float)settings.GetDouble(SettingKeys.SimulatedRaycastNoise);
+        environment.RaycastNoiseSeed = (int)settings.GetDouble(SettingKeys.SimulatedRaycastNoiseSeed);
+        var room = SimulatedRoom.Of(runtime);
+        room.HasRoomModel = settings.GetBool(SettingKeys.SimulatedRoomModel);
+        string scan = settings.GetString(SettingKeys.SimulatedRoomScan).Trim().ToLowerInvariant();
+        room.SpaceSetupSucceeds = scan != "fails";
+        room.SpaceSetupThrows = scan == "throws" ? RoomScanFailure : null;
+        // The user answered the scene permission at the first run; the setting says how (called inside the runtime's scope).
+        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.UseScene, settings.GetBool(SettingKeys.SimulatedScenePermission));
     }
 }
