@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
@@ -318,7 +319,7 @@ internal static class ControlsPages
         spawner._permissionDeniedText = denied;
         spawner._notSupportedText = unsupported;
         // Pointing at the greyed tab brings its reason back.
-        reason.GetOrAdd(EventTriggerType.PointerEnter).Callback.AddListener(_ => spawner.ShowDisabledReason());
+        reason.GetOrAdd(EventTriggerType.PointerEnter).Callback.AddListener(spawner.ShowDisabledReason);
 
         var scan = page.GameObject.AddComponent<TriggerRoomScan>();
         ClickButton(Row(page, "Scan Row", 1), ScanRoomButtonName, "Scan room", 0f, Width, scan.RequestRoomScan);
@@ -352,6 +353,131 @@ internal static class ControlsPages
         slider.OnValueChanged.AddListener(controls.HandleDepthOffsetChange);
         sliderRow.GameObject.AddComponent<DepthOffsetSliderSetter>().slider = slider;
         calibrator.uiElementsToToggle = [depthRow.GameObject, sliderRow.GameObject];
+    }
+
+    public const string StartPinsButtonName = "Start Pins";
+    public const string PinsProgressName = "Pins Progress";
+    public const string PinsProgressTextName = "Pins Progress Text";
+    public const string PinsDoneButtonName = "Pins Done";
+    public const string PinsCancelButtonName = "Pins Cancel";
+    public const string PinsForceButtonName = "Pins Set Rest";
+    public const string PinHighlightName = "Pin Highlight";
+
+    /// <summary>
+    /// The Pins page: the panels of the stencil's anchor state with its highlights, the start button, and the
+    /// progress panel of a running creation (read-out, bar, done, set-the-rest and cancel).
+    /// </summary>
+    public static void BuildPins(DetailedControlsMenuController controls, RectTransform page, Toggle drawToggle)
+    {
+        var highlighter = page.GameObject.AddComponent<AnchorHighlighter>();
+        highlighter._detailedControlsMenuController = controls;
+        highlighter.markerBillboardPrefab = BuildHighlightTemplate();
+        (string Key, string Title, string Text)[] states =
+        [
+            ("Single", "One pin", "One pin holds this stencil at its centre. Add pins to hold a large stencil steadier."),
+            ("Synced", "Pins in place", "Several pins hold this stencil. Make new ones if it has moved."),
+            ("Unsynced", "Pins out of date", "The stencil moved away from its pins. Make new pins where it is now."),
+        ];
+        var objects = new List<GameObject>();
+        foreach (var (key, title, text) in states)
+        {
+            var titleLabel = UiBuilder.Text(key + " Title", Row(page, key + " Title Row", 1), title, 32f);
+            var body = UiBuilder.Stretched(key + " Panel", page, 0f, 170f, 0f, 2f * (RowHeight + RowGap));
+            UiBuilder.Text("Text", body, text, 24f);
+            titleLabel.GameObject.SetActive(false);
+            body.GameObject.SetActive(false);
+            objects.Add(titleLabel.GameObject);
+            objects.Add(body.GameObject);
+        }
+        highlighter.SingleAnchorTitle = objects[0];
+        highlighter.SingleAnchorPanel = objects[1];
+        highlighter.SyncedMultiAnchorTitle = objects[2];
+        highlighter.SyncedMultiAnchorPanel = objects[3];
+        highlighter.UnsyncedMultiAnchorTitle = objects[4];
+        highlighter.UnsyncedMultiAnchorPanel = objects[5];
+
+        var creator = page.GameObject.AddComponent<AnchorCreator>();
+        creator.highlighter = highlighter;
+        creator._detailedControlsMenuController = controls;
+        creator.drawPageToggle = drawToggle;
+        var start = UiBuilder.Button(UiBuilder.Rect(StartPinsButtonName, page, new Vector2(0.5f, 1f), new Vector2(Width, 80f), new Vector2(0f, -5f * (RowHeight + RowGap))), "Make pins", 30f);
+        start.OnClick.AddListener(creator.SaveAllAnchors);
+
+        // Over the page while pins are being made.
+        var progress = UiBuilder.Stretched(PinsProgressName, page, 0f, 0f, 0f, 70f);
+        progress.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
+        creator._loadingScreen = progress.GameObject;
+        creator._progressText = UiBuilder.Text(PinsProgressTextName, Row(progress, "Progress Text Row", 0), "", 32f);
+        var barRow = Row(progress, "Progress Bar Row", 1);
+        var bar = Slider(barRow, "Pins Progress Bar", 0f, Width, 0f, 1f, 0f);
+        bar.Interactable = false;
+        creator._progressSlider = bar;
+        var icon = UiBuilder.Rect("Completed Icon", barRow, new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), Vector2.Zero);
+        icon.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.85f, 0.4f);
+        UiBuilder.Text("Tick", icon, "OK", 22f).Color = UiBuilder.ButtonText;
+        icon.GameObject.SetActive(false);
+        creator._completedIcon = icon.GameObject;
+        UiBuilder.Text("Walk Hint", UiBuilder.Stretched("Walk Hint Area", progress, 0f, 250f, 0f, 2f * (RowHeight + RowGap)),
+            "Walk towards each pulsing point: its pin is set once you are within 3 m.", 24f);
+        var done = UiBuilder.Button(UiBuilder.Rect(PinsDoneButtonName, progress, new Vector2(0.5f, 0f), new Vector2(Width, 72f), new Vector2(0f, 170f)), AnchorCreator.UseCurrentText, 28f);
+        done.OnClick.AddListener(creator.FinishClicked);
+        creator._buttonLabelText = done.GetComponentInChildren<Label>(includeInactive: true);
+        var force = UiBuilder.Button(UiBuilder.Rect(PinsForceButtonName, progress, new Vector2(0f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Set the rest here", 26f, accent: false);
+        force.OnClick.AddListener(creator.ForceCreateRemainingAnchors);
+        var cancel = UiBuilder.Button(UiBuilder.Rect(PinsCancelButtonName, progress, new Vector2(1f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Cancel", 26f, accent: false);
+        cancel.OnClick.AddListener(creator.CancelCreation);
+        progress.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A pin point's visual: a centre look (ring and dot) and two edge looks (rings of two sizes) that pulse while
+    /// pins are made, turn green once placed, and stay steady when showing existing pins. About 5 cm across at scale 1.
+    /// </summary>
+    private static GameObject BuildHighlightTemplate()
+    {
+        var templates = EngineRuntime.Current.TemplateScene;
+        var root = new GameObject(PinHighlightName, templates);
+        var shape = root.AddComponent<AnchorHighlightShapeController>();
+        AnchorHighlightManager Look(string name, (float Inner, float Outer)[] rings, Color colour)
+        {
+            var look = new GameObject(name, templates);
+            look.Transform.SetParent(root.Transform, false);
+            var manager = look.AddComponent<AnchorHighlightManager>();
+            foreach (var (inner, outer) in rings)
+            {
+                var part = new GameObject("Ring", templates);
+                part.Transform.SetParent(look.Transform, false);
+                part.AddComponent<MeshFilter>().SharedMesh = SurfacePickingRig.FlatRing(inner, outer);
+                var material = new Material(Shader.Find(Shader.UnlitColor)!)
+                {
+                    Name = name, RenderQueue = RenderQueue.Transparent + 15, Blend = BlendMode.Alpha,
+                };
+                material.Cull = CullMode.Off;
+                material.DepthTest = CompareFunction.Always;
+                material.Color = colour;
+                part.AddComponent<MeshRenderer>().SharedMaterial = material;
+                var pulse = part.AddComponent<PulseColor>();
+                pulse.colorProperty = "_Color";
+                pulse.affectEmission = false;
+                pulse.useMaterialColorAtStart = false;
+                pulse.baseColor = colour;
+                pulse.pulseColor = new Color(1f, 1f, 1f, 0.95f);
+                pulse.PlacedColor = new Color(0.2f, 0.85f, 0.35f, 1f);
+                pulse.PlacedPulseColor = new Color(0.55f, 1f, 0.6f, 1f);
+                pulse.NonPlacementColor = new Color(0.35f, 0.75f, 1f, 0.95f);
+                pulse.pulseSpeed = 5f;
+                manager.pulseColors.Add(pulse);
+            }
+            look.SetActive(false);
+            return manager;
+        }
+        shape._centerAnchorHighlightManager = Look("Centre Look", [(0f, 1.2f), (3f, 4.5f)], new Color(1f, 0.78f, 0.2f, 0.95f));
+        shape._edgeAnchorHighlightManager =
+        [
+            Look("Edge Look A", [(3f, 4.5f)], new Color(1f, 0.55f, 0.15f, 0.95f)),
+            Look("Edge Look B", [(2.4f, 3.6f)], new Color(1f, 0.4f, 0.6f, 0.95f)),
+        ];
+        return root;
     }
 
     private static GameObject Notice(RectTransform tab, string name, string text)

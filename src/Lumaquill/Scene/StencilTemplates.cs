@@ -95,6 +95,21 @@ public sealed class GrabBarBinding : Behaviour
     }
 }
 
+/// <summary>A pins prompt's accept button: closes the prompt and opens the Pins page of the Place tab.</summary>
+public sealed class OpenPinsPage : Behaviour
+{
+    public GameObject? prompt;
+    public Toggle? placeTab;
+    public Toggle? pinsTab;
+
+    public void Open()
+    {
+        StencilController.SetObjectActive(prompt, false);
+        if (placeTab.IsAlive()) placeTab!.IsOn = true;
+        if (pinsTab.IsAlive()) pinsTab!.IsOn = true;
+    }
+}
+
 /// <summary>A tab of the controls menu: clicking an open tab keeps it open.</summary>
 public sealed class TabToggle : Toggle
 {
@@ -168,6 +183,8 @@ public static class StencilTemplates
     public const string DontShowMarkingsToggleName = "Don't Show Again";
     public const string ExtraPinsPromptName = "Extra Pins Prompt";
     public const string RenewPinsPromptName = "Renew Pins Prompt";
+    public const string AddPinsButtonName = "Add pins";
+    public const string RenewPinsButtonName = "Renew pins";
     public const string EnvironmentDepthName = "Environment Depth";
     public const string EnvironmentRaycastName = "Environment Raycast";
 
@@ -375,6 +392,7 @@ public static class StencilTemplates
         ControlsPages.Build(controls, placeBodies, adjustBodies, draw.GetComponent<RectTransform>()!, StencilInputActions.Current);
         ControlsPages.BuildScenePlacement(controls, place.GetComponent<RectTransform>()!, placeBodies[ControlsPageType.SCENE_PLACEMENT],
             placeTabs[ControlsPageType.SCENE_PLACEMENT], placeTabs[ControlsPageType.CONTROLLER_PLACEMENT]);
+        ControlsPages.BuildPins(controls, placeBodies[ControlsPageType.ANCHOR], drawToggle);
         var drawSwitcher = draw.AddComponent<ControlsPageSwitcher>();
         drawSwitcher._detailedControlsMenuController = controls;
         drawSwitcher._controlsPageType = ControlsPageType.DRAW;
@@ -405,10 +423,20 @@ public static class StencilTemplates
         controls._markingsPanel = markings;
 
         var pins = Overlay(ExtraPinsPromptName, rt, "Large stencil", "This stencil is 2 m or larger. Extra pins hold a large stencil steadier.");
-        OverlayButton(pins.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacement);
+        var opener = pins.AddComponent<OpenPinsPage>();
+        opener.prompt = pins;
+        opener.placeTab = placeToggle;
+        opener.pinsTab = placeTabs[ControlsPageType.ANCHOR];
+        OverlayButton(pins.Transform, "Not now", 0.27f, 240f).OnClick.AddListener(controls.DeclineMultiAnchorPlacement);
+        OverlayButton(pins.Transform, AddPinsButtonName, 0.73f, 240f).OnClick.AddListener(opener.Open);
         controls._promptMultiAnchorPlacementPanel = pins;
         var renew = Overlay(RenewPinsPromptName, rt, "Pins out of date", "The stencil moved away from its pins. Renew the pins to keep it in place.");
-        OverlayButton(renew.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
+        var renewer = renew.AddComponent<OpenPinsPage>();
+        renewer.prompt = renew;
+        renewer.placeTab = placeToggle;
+        renewer.pinsTab = placeTabs[ControlsPageType.ANCHOR];
+        OverlayButton(renew.Transform, "Not now", 0.27f, 240f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
+        OverlayButton(renew.Transform, RenewPinsButtonName, 0.73f, 240f).OnClick.AddListener(renewer.Open);
         controls._promptMultiAnchorPlacementUpdatePanel = renew;
 
         // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
@@ -561,6 +589,6 @@ public static class StencilTemplates
         return overlay;
     }
 
-    private static Button OverlayButton(Transform overlay, string caption, float anchorX) =>
-        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(300f, 80f), new Vector2(0f, 40f)), caption, 32f);
+    private static Button OverlayButton(Transform overlay, string caption, float anchorX, float width = 300f) =>
+        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(width, 80f), new Vector2(0f, 40f)), caption, 32f);
 }

@@ -42,11 +42,12 @@ internal static class SurfacePickingRig
     private static GameObject BuildCursorTemplate()
     {
         var go = new GameObject(CursorName, EngineRuntime.Current.TemplateScene);
-        go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Ring(0.5f, 1f, 40);
+        go.AddComponent<MeshFilter>().SharedMesh = FlatRing(0.5f, 1f);
         var material = new Material(Shader.Find(Shader.UnlitColor)!)
         {
             Name = CursorName,
-            RenderQueue = RenderQueue.Transparent + 20,
+            // Over the stencil, under the gizmos and the menus: a handle or a button under the ray keeps its own look.
+            RenderQueue = RenderQueue.Transparent + 5,
             Blend = BlendMode.Alpha,
         };
         material.Cull = CullMode.Off;
@@ -56,6 +57,14 @@ internal static class SurfacePickingRig
         // Full size at the indicator's range (10 m): 0.3 m across there, 3 cm at arm's length.
         go.Transform.LocalScale = new Vector3(0.15f);
         return go;
+    }
+
+    /// <summary>A ring without the baked light of the solid primitives: a marker shows its colour as it is.</summary>
+    public static Mesh FlatRing(float inner, float outer)
+    {
+        var mesh = PrimitiveMeshes.Ring(inner, outer, 40);
+        mesh.SetColors(Enumerable.Repeat(new Color32(255, 255, 255, 255), mesh.Colors32.Length).ToArray());
+        return mesh;
     }
 
     private static RayHitIndicatorManager Equip(GameObject controller, NearFarInteractor interactor, Handedness hand, GameObject cursor)

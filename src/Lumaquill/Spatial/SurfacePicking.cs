@@ -5,6 +5,7 @@ using Lumaquill.Engine.Interaction;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Depth;
 using Lumaquill.Platform.Headset;
@@ -346,7 +347,7 @@ public sealed class MRUKAnchorMeshSelectorSpawner : Behaviour
     }
 
     /// <summary>Shows again why scene placement is off (the greyed tab's pointer trigger).</summary>
-    public void ShowDisabledReason()
+    public void ShowDisabledReason(BaseEventData data)
     {
         bool denied = !AndroidPlatform.Current.Permissions.IsGranted(SCENE_PERMISSION_ID);
         if (!denied && EnvironmentRaycastManager.IsSupported) return;
