@@ -156,6 +156,13 @@ public static class SettingKeys
 
     /// <summary>Seed of the environment raycast noise.</summary>
     public const string SimulatedRaycastNoiseSeed = "simulatedRaycastNoiseSeed";
+
+    /// <summary>The simulated headset's system-headset code; empty takes the code of the <c>--headset</c> model (11 for a Meta Quest 3).</summary>
+    public const string SimulatedSystemHeadsetType = "simulatedSystemHeadsetType";
+
+    /// <summary>Whether the simulated camera-capture library reports passthrough camera access as supported.</summary>
+    public const string SimulatedPassthroughCameraSupported = "simulatedPassthroughCameraSupported";
+
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -189,6 +196,8 @@ public static class SettingKeys
         [SimulatedRoomScan] = "ok",
         [SimulatedRaycastNoise] = "0",
         [SimulatedRaycastNoiseSeed] = "1",
+        [SimulatedSystemHeadsetType] = "",
+        [SimulatedPassthroughCameraSupported] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",
@@ -215,6 +224,8 @@ public static class SettingKeys
             int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? null : "it is not a whole number",
         [SupportEmailAddress] = v =>
             System.Text.RegularExpressions.Regex.IsMatch(v.Trim(), @"^[^\s@<>]+@[^\s@<>]+\.[^\s@<>]+$") ? null : "it is not an e-mail address",
+        [SimulatedSystemHeadsetType] = v =>
+            v.Trim().Length == 0 || int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a whole number",
         [SimulatedQuestUserId] = v =>
             ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a 64-bit whole number",
     };

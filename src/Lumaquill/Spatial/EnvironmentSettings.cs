@@ -1,14 +1,17 @@
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
+using System.Globalization;
 using Lumaquill.Platform.Android;
+using Lumaquill.Platform.Camera;
 using Lumaquill.Platform.Depth;
+using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Room;
 
 namespace Lumaquill.Spatial;
 
 /// <summary>
-/// Sets up the simulated headset's room model, scene permission, room scan, environment raycasts (with their
-/// noise) and depth from the settings.
+/// Sets up the simulated headset from the settings: its room model, room scan and scene permission, environment
+/// raycasts (with their noise) and depth, its system-headset code and whether its passthrough camera can be used.
 /// </summary>
 public static class EnvironmentSettings
 {
@@ -31,5 +34,9 @@ public static class EnvironmentSettings
         room.SpaceSetupThrows = scan == "throws" ? RoomScanFailure : null;
         // The user answered the scene permission at the first run; the setting says how (called inside the runtime's scope).
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.UseScene, settings.GetBool(SettingKeys.SimulatedScenePermission));
+        if (int.TryParse(settings.GetString(SettingKeys.SimulatedSystemHeadsetType).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int code))
+            SimulatedHeadset.Of(runtime).SystemHeadsetType = code;
+        if (!settings.GetBool(SettingKeys.SimulatedPassthroughCameraSupported))
+            SimulatedCameras.Of(runtime).Support = PassthroughCameraSupport.Unsupported;
     }
 }
