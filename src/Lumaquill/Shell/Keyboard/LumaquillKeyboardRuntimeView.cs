@@ -409,6 +409,8 @@ public sealed class LumaquillKeyboardRuntimeView
         if (callback is not null) button.OnClick.AddListener(callback);
 
         var text = CreateText("Text", key, label, 18f, FontStyles.Bold, TextAnchor.MiddleCenter, labelColor);
+        // The condensed face keeps "Backspace" at 12 or more inside the embedded keypad's 76-wide key.
+        text.Font = Font.Condensed;
         text.FontSizeMin = 12f;
         text.FontSizeMax = 18f;
         text.AutoSize = true;
