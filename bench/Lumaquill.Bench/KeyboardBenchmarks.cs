@@ -24,11 +24,13 @@ public class KeyboardSpriteBenchmarks
     private float _radius;
     private SKPaint _paint = null!;
     private TestHost _host = null!;
+    private uint[] _texels = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         (_width, _height, _radius) = Shape.StartsWith("panel", StringComparison.Ordinal) ? (560, 530, 32f) : (44, 46, 12f);
+        _texels = new uint[_width * _height];
         _paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
         _host = new TestHost();
     }
@@ -47,6 +49,14 @@ public class KeyboardSpriteBenchmarks
         int w = texture.Width;
         EngineObject.DestroyImmediate(texture);
         return w;
+    }
+
+    /// <summary>The pixel work alone, into a kept buffer: what is left once the texel buffer's allocation is taken out.</summary>
+    [Benchmark(Description = "rounded texels into a kept buffer")]
+    public uint FillOnly()
+    {
+        LumaquillKeyboardRuntimeView.FillRounded(_texels, _width, _height, _radius);
+        return _texels[_texels.Length / 2];
     }
 
     [Benchmark(Description = "Skia DrawRoundRect, anti-aliased")]
