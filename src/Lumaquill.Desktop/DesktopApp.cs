@@ -103,6 +103,7 @@ internal sealed class DesktopApp
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
+                if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
