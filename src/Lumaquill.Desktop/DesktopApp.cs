@@ -12,6 +12,7 @@ using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Room;
 using Lumaquill.Scene;
+using Lumaquill.Engine.Interaction;
 using Raylib_cs;
 using EngineCamera = Lumaquill.Engine.Rendering.Camera;
 
@@ -103,6 +104,7 @@ internal sealed class DesktopApp
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
+                if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
@@ -175,6 +177,7 @@ internal sealed class DesktopApp
             }
             var cursor = Look(input);
             controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
+            ShowActiveRay(controls.ActiveHand);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightIncreaseScaleKey), input.RightIncreaseHeld);
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightDecreaseScaleKey), input.RightDecreaseHeld);
@@ -182,7 +185,7 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
-            inputLog?.Frame(frame, input, cursor);
+            inputLog?.Frame(frame, input, cursor, headset.TrueHeadPose);
             Poll();
 
             Raylib.BeginDrawing();
@@ -340,6 +343,22 @@ internal sealed class DesktopApp
         var ray = headset.Right.IsTracked ? headset.Right.PointerRay : (Engine.Maths.Ray?)null;
         float length = ray is { } r ? _targets.Nearest(r) ?? 3f : 0f;
         renderer.Draw(view, fov, near, far, mask, ray, length);
+    }
+
+    private LineRenderer?[]? _rayLines;
+
+    // Only the mouse's controller aims: the other rides along pointing ahead, and its ray and cursor stay hidden.
+    private void ShowActiveRay(Handedness active)
+    {
+        _rayLines ??= [Line("Left Controller"), Line("Right Controller")];
+        for (int i = 0; i < 2; i++)
+        {
+            var line = _rayLines[i];
+            bool show = (i == 1) == (active == Handedness.Right);
+            if (line.IsAlive() && line!.Enabled != show) line.Enabled = show;
+        }
+
+        static LineRenderer? Line(string name) => Engine.Core.GameObject.Find(name)?.GetComponent<LineRenderer>();
     }
 }
 

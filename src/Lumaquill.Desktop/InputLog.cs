@@ -9,7 +9,8 @@ namespace Lumaquill.Desktop;
 /// shows it down, and releases only then, so no click is lost however slow the frames are.
 /// </summary>
 /// <remarks>
-/// Line format: <c>frame=N select=0|1 look=0|1 menu=0|1 primary=0|1 secondary=0|1 wheel=W cursor=X,Y motion=DX,DY taps=K,K</c>.
+/// Line format: <c>frame=N select=0|1 look=0|1 menu=0|1 primary=0|1 secondary=0|1 wheel=W cursor=X,Y motion=DX,DY taps=K,K
+/// head=X,Y,Z,QX,QY,QZ,QW</c> (the head pose after the step, in metres and a unit quaternion).
 /// A line is written after the frame's engine step, so the engine has handled the input it names.
 /// </remarks>
 internal sealed class InputLog : IDisposable
@@ -25,7 +26,7 @@ internal sealed class InputLog : IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
-    public void Frame(int frame, FrameInput input, Vector2 cursor)
+    public void Frame(int frame, FrameInput input, Vector2 cursor, Lumaquill.Platform.Headset.Pose head)
     {
         static char Bit(bool b) => b ? '1' : '0';
         var inv = CultureInfo.InvariantCulture;
@@ -34,7 +35,9 @@ internal sealed class InputLog : IDisposable
             .Append(inv, $" primary={Bit(input.PrimaryHeld)} secondary={Bit(input.SecondaryHeld)} wheel={input.Wheel:0.###}")
             .Append(inv, $" cursor={(int)MathF.Round(cursor.X)},{(int)MathF.Round(cursor.Y)}")
             .Append(inv, $" motion={(int)MathF.Round(input.MouseDelta.X)},{(int)MathF.Round(input.MouseDelta.Y)} taps=")
-            .AppendJoin(',', input.Taps);
+            .AppendJoin(',', input.Taps)
+            .Append(inv, $" head={head.Position.X:0.####},{head.Position.Y:0.####},{head.Position.Z:0.####}")
+            .Append(inv, $",{head.Rotation.X:0.######},{head.Rotation.Y:0.######},{head.Rotation.Z:0.######},{head.Rotation.W:0.######}");
         _writer.WriteLine(_line);
     }
 

@@ -227,6 +227,7 @@ public static class SceneConfiguration
         tip.Transform.LocalPosition = SimulatedHeadset.Of().TipOffset;
 
         module.RegisterInteractor(SimulatedHeadset.RightPointerId, interactor);
+        SurfacePickingRig.Build(scene, (left, leftInteractor, Handedness.Left), (right, interactor, Handedness.Right), StencilInputActions.Current);
         return (module, left.Transform, interactor, tip.Transform);
     }
 
