@@ -1,3 +1,4 @@
+using Lumaquill.Markers;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -11,6 +12,7 @@ using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Room;
 using Lumaquill.Scene;
+using Lumaquill.Engine.Interaction;
 using Raylib_cs;
 using EngineCamera = Lumaquill.Engine.Rendering.Camera;
 
@@ -102,6 +104,7 @@ internal sealed class DesktopApp
                 if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
+                if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
                 exit = Loop(runtime, renderer);
                 runtime.NotifyQuit();
             }
@@ -174,6 +177,7 @@ internal sealed class DesktopApp
             }
             var cursor = Look(input);
             controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
+            ShowActiveRay(controls.ActiveHand);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightIncreaseScaleKey), input.RightIncreaseHeld);
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightDecreaseScaleKey), input.RightDecreaseHeld);
@@ -181,7 +185,7 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
-            inputLog?.Frame(frame, input, cursor, dt);
+            inputLog?.Frame(frame, input, cursor, headset.TrueHeadPose, dt);
             Poll();
 
             Raylib.BeginDrawing();
@@ -192,6 +196,7 @@ internal sealed class DesktopApp
             DrawScene(renderer, headset);
             _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
+            Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -249,6 +254,9 @@ internal sealed class DesktopApp
                     break;
                 case KeyboardKey.F7:
                     _cameraView.Visible = !_cameraView.Visible;
+                    break;
+                case KeyboardKey.F9:
+                    MarkerScanShortcut.Start();
                     break;
                 case KeyboardKey.Escape when field is null:
                     _quit = true;
@@ -336,6 +344,22 @@ internal sealed class DesktopApp
         float length = ray is { } r ? _targets.Nearest(r) ?? 3f : 0f;
         renderer.Draw(view, fov, near, far, mask, ray, length);
     }
+
+    private LineRenderer?[]? _rayLines;
+
+    // Only the mouse's controller aims: the other rides along pointing ahead, and its ray and cursor stay hidden.
+    private void ShowActiveRay(Handedness active)
+    {
+        _rayLines ??= [Line("Left Controller"), Line("Right Controller")];
+        for (int i = 0; i < 2; i++)
+        {
+            var line = _rayLines[i];
+            bool show = (i == 1) == (active == Handedness.Right);
+            if (line.IsAlive() && line!.Enabled != show) line.Enabled = show;
+        }
+
+        static LineRenderer? Line(string name) => Engine.Core.GameObject.Find(name)?.GetComponent<LineRenderer>();
+    }
 }
 
 /// <summary>Editing keys for the focused text field; typed characters go to it through <see cref="InputField.InsertText"/>.</summary>
@@ -371,6 +395,17 @@ internal static class Typing
 /// <summary>The F1 key list and its hint, drawn over the scene.</summary>
 internal static class Overlay
 {
+    /// <summary>One status line above the key hint (the tag scan's state), on a dark band so that it reads over any room.</summary>
+    public static void DrawStatus(string? status)
+    {
+        if (string.IsNullOrEmpty(status)) return;
+        const int size = 16;
+        int y = Raylib.GetScreenHeight() - 52;
+        int width = Math.Min(Raylib.GetScreenWidth() - 16, Raylib.MeasureText(status, size) + 16);
+        Raylib.DrawRectangle(8, y - 4, width, size + 8, new Raylib_cs.Color(10, 10, 14, 210));
+        Raylib.DrawText(status, 16, y, size, new Raylib_cs.Color(170, 235, 170, 255));
+    }
+
     public static void Draw(bool showKeys, string? roomError = null)
     {
         // A refused room file stays in view: the user sees why the room is not theirs.

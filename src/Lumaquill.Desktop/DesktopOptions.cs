@@ -33,6 +33,9 @@ internal sealed record DesktopOptions
     /// <summary>A support page that the menus' support buttons open with fixed data instead of the support modal.</summary>
     public string? SupportFixturePage { get; init; }
 
+    /// <summary>A test canvas with one text field that opens this keyboard form when selected.</summary>
+    public string? KeyboardFixtureForm { get; init; }
+
     /// <summary>The headset model the simulated runtime reports (default Quest 3).</summary>
     public HeadsetModel? Headset { get; init; }
 
@@ -63,10 +66,16 @@ internal sealed record DesktopOptions
           --support-fixture PAGE
                              the support buttons open PAGE with fixed data: tickets, attached, new-ticket, uploading,
                              handoff, quick-solution, signed-out
+          --keyboard-fixture FORM
+                             a test canvas whose text field opens one in-app keyboard form: activation, decimal, embedded
           --headset MODEL    the headset model: quest, quest2, quest-pro, quest3, quest3s, or one of these with -link
                              (default quest3)
           --left-controller PROFILE, --right-controller PROFILE
                              a hand's controllers: touch, touch-pro, touch-plus, none (default touch-plus)
+          --deny-scene-permission
+                             the user has refused the headset's scene permission (no surface placement)
+          --no-environment-raycasts
+                             the headset cannot cast rays against the room (no surface placement)
           --input-log FILE   write one line per frame with the input it took (for tests driving the window)
           --help             show this text
         """;
@@ -180,6 +189,15 @@ internal sealed record DesktopOptions
                     }
                     o = o with { SupportFixturePage = page };
                     break;
+                case "--keyboard-fixture":
+                    var form = Value();
+                    if (!Lumaquill.Shell.LumaquillKeyboardFixture.IsForm(form))
+                    {
+                        error = $"--keyboard-fixture takes one of {string.Join(", ", Lumaquill.Shell.LumaquillKeyboardFixture.FormNames)}, not '{form}'.";
+                        return null;
+                    }
+                    o = o with { KeyboardFixtureForm = form };
+                    break;
                 case "--set":
                     var pair = Value();
                     int eq = pair?.IndexOf('=') ?? -1;
@@ -189,6 +207,12 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { SettingOverrides = [.. o.SettingOverrides, new(pair[..eq], pair[(eq + 1)..])] };
+                    break;
+                case "--deny-scene-permission":
+                    o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.SimulatedScenePermission, "false")] };
+                    break;
+                case "--no-environment-raycasts":
+                    o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.SimulatedEnvironmentRaycasts, "false")] };
                     break;
                 case "--probe-url":
                     var probe = Value();

@@ -9,8 +9,9 @@ namespace Lumaquill.Desktop;
 /// shows it down, and releases only then, so no click is lost however slow the frames are.
 /// </summary>
 /// <remarks>
-/// Line format: <c>frame=N select=0|1 look=0|1 menu=0|1 primary=0|1 secondary=0|1 wheel=W cursor=X,Y motion=DX,DY taps=K,K scale=RI,RD,LI,LD dt=S</c>,
-/// where <c>scale</c> is the four held scale buttons as bits and <c>dt</c> the engine time the frame stepped.
+/// Line format: <c>frame=N select=0|1 look=0|1 menu=0|1 primary=0|1 secondary=0|1 wheel=W cursor=X,Y motion=DX,DY taps=K,K
+/// head=X,Y,Z,QX,QY,QZ,QW scale=RI,RD,LI,LD dt=S</c>: the head pose after the step (metres, a unit quaternion), the four
+/// held scale buttons as bits and the engine time the frame stepped.
 /// A line is written after the frame's engine step, so the engine has handled the input it names.
 /// </remarks>
 internal sealed class InputLog : IDisposable
@@ -26,7 +27,7 @@ internal sealed class InputLog : IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
-    public void Frame(int frame, FrameInput input, Vector2 cursor, float dt)
+    public void Frame(int frame, FrameInput input, Vector2 cursor, Lumaquill.Platform.Headset.Pose head, float dt)
     {
         static char Bit(bool b) => b ? '1' : '0';
         var inv = CultureInfo.InvariantCulture;
@@ -36,6 +37,8 @@ internal sealed class InputLog : IDisposable
             .Append(inv, $" cursor={(int)MathF.Round(cursor.X)},{(int)MathF.Round(cursor.Y)}")
             .Append(inv, $" motion={(int)MathF.Round(input.MouseDelta.X)},{(int)MathF.Round(input.MouseDelta.Y)} taps=")
             .AppendJoin(',', input.Taps)
+            .Append(inv, $" head={head.Position.X:0.####},{head.Position.Y:0.####},{head.Position.Z:0.####}")
+            .Append(inv, $",{head.Rotation.X:0.######},{head.Rotation.Y:0.######},{head.Rotation.Z:0.######},{head.Rotation.W:0.######}");
             .Append(inv, $" scale={Bit(input.RightIncreaseHeld)}{Bit(input.RightDecreaseHeld)}{Bit(input.LeftIncreaseHeld)}{Bit(input.LeftDecreaseHeld)}")
             .Append(inv, $" dt={dt:0.######}");
         _writer.WriteLine(_line);

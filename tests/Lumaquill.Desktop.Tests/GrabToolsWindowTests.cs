@@ -168,8 +168,11 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
             // The four handles show at the stencil's corners; the one under the ray grows.
             var idle = layout.Points["Centre"] + new Vector2(0f, 250f);
             Rest(idle);
+            // Polled: a loaded machine draws the new page some frames after the page's breadcrumb.
+            string[] corners = ["TopLeft", "TopRight", "BottomLeft", "BottomRight"];
             var handles = window.Shot(Shot("scale-page"));
-            foreach (var corner in new[] { "TopLeft", "TopRight", "BottomLeft", "BottomRight" })
+            window.WaitUntil(() => corners.All(c => Whitish(handles = window.Shot(Shot("scale-page")), layout.Points[c]) > 40), TimeSpan.FromSeconds(30));
+            foreach (var corner in corners)
                 Assert.True(Whitish(handles, layout.Points[corner]) > 40, $"no handle at {corner} ({Whitish(handles, layout.Points[corner])})");
             var start = Magenta(handles);
             var topRight = layout.Points["TopRight"];

@@ -15,9 +15,9 @@ public sealed class InputLogTests : IDisposable
         using (var log = new InputLog(path))
         {
             pump.Collect(new PollStub { Buttons = { MouseButton.Left }, Keys = { (int)KeyboardKey.F6, (int)KeyboardKey.M }, Wheel = -1f, MouseDelta = new Vector2(3f, -2f) });
-            log.Frame(0, pump.TakeFrame(), new Vector2(640.4f, 399.6f), 0.0125f);
+            log.Frame(0, pump.TakeFrame(), new Vector2(640.4f, 399.6f), new Lumaquill.Platform.Headset.Pose(new Vector3(0.25f, 1.6f, -1.5f), Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f)), 0.0125f);
             pump.Collect(new PollStub { Down = { KeyboardKey.Equal, KeyboardKey.RightBracket } });
-            log.Frame(1, pump.TakeFrame(), new Vector2(12f, 700f), 0.1f);
+            log.Frame(1, pump.TakeFrame(), new Vector2(12f, 700f), Lumaquill.Platform.Headset.Pose.Identity, 0.1f);
         }
 
         var frames = File.ReadAllLines(path).Select(InputFrame.Parse).ToArray();
@@ -29,6 +29,8 @@ public sealed class InputLogTests : IDisposable
         Assert.Equal(["F6", "M"], first.Taps);
         Assert.Equal(("0000", 0.0125f), (first.Scale, first.Dt));
         Assert.False(first.LatchedUp);
+        Assert.Equal(new Vector3(0.25f, 1.6f, -1.5f), first.Head!.Value.Position);
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f), first.Head.Value.Rotation) > 0.999999f);
         var second = frames[1]!;
         Assert.Equal((1, false, false, 0f, 12, 700), (second.Frame, second.Select, second.Menu, second.Wheel, second.X, second.Y));
         Assert.Empty(second.Taps);

@@ -46,6 +46,9 @@ internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, 
 {
     public bool LatchedUp => !Menu && !Primary && !Secondary;
 
+    /// <summary>The head pose after the frame's step, when the line carries it.</summary>
+    public Lumaquill.Platform.Headset.Pose? Head { get; init; }
+
     public static InputFrame? Parse(string line)
     {
         var f = new Dictionary<string, string>();
@@ -57,6 +60,12 @@ internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, 
         if (!f.TryGetValue("frame", out var frame) || !f.TryGetValue("cursor", out var cursor) || !f.ContainsKey("taps")) return null;
         var xy = cursor.Split(',');
         var motion = (f.GetValueOrDefault("motion") ?? "0,0").Split(',');
+        Lumaquill.Platform.Headset.Pose? head = null;
+        if (f.TryGetValue("head", out var h) && h.Split(',') is { Length: 7 } v)
+        {
+            float F(int i) => float.Parse(v[i], CultureInfo.InvariantCulture);
+            head = new Lumaquill.Platform.Headset.Pose(new System.Numerics.Vector3(F(0), F(1), F(2)), new System.Numerics.Quaternion(F(3), F(4), F(5), F(6)));
+        }
         return new InputFrame(
             int.Parse(frame, CultureInfo.InvariantCulture), f["select"] == "1", f["look"] == "1", f["menu"] == "1",
             f["primary"] == "1", f["secondary"] == "1", float.Parse(f["wheel"], CultureInfo.InvariantCulture),
@@ -64,7 +73,7 @@ internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, 
             int.Parse(motion[0], CultureInfo.InvariantCulture), int.Parse(motion[1], CultureInfo.InvariantCulture),
             f["taps"].Split(',', StringSplitOptions.RemoveEmptyEntries),
             f.GetValueOrDefault("scale") ?? "0000",
-            f.TryGetValue("dt", out var dt) ? float.Parse(dt, CultureInfo.InvariantCulture) : 0f);
+            f.TryGetValue("dt", out var dt) ? float.Parse(dt, CultureInfo.InvariantCulture) : 0f) { Head = head };
     }
 }
 

@@ -12,7 +12,7 @@ namespace Lumaquill.Engine.Interaction;
 /// point where the ray hit, so a grabbed object keeps its offset; the push/pull input moves the attach point along
 /// the ray while selecting. Its scale input is a rate (continuous scaling over time).
 /// </summary>
-public sealed class NearFarInteractor : XRBaseInteractor, IXRScaleValueProvider
+public sealed class NearFarInteractor : XRBaseInteractor, IXRScaleValueProvider, ICurveInteractionDataProvider
 {
     private RaycastHit[] _hits = new RaycastHit[32];
     private int _hitCount;
@@ -51,6 +51,67 @@ public sealed class NearFarInteractor : XRBaseInteractor, IXRScaleValueProvider
 
     /// <summary>How far along the ray the attach point sits while selecting.</summary>
     public float AttachDistance => _attachDistance;
+
+    public bool isActive => IsActiveAndEnabled;
+
+    public Transform curveOrigin => RayOrigin;
+
+    /// <summary>
+    /// Where the ray ends now: its selection's attach point, the UI element under its pointer, the nearest
+    /// interactable it meets, else the nearest other collider or its full length.
+    /// </summary>
+    public EndPointType TryGetCurveEndPoint(out Vector3 endPoint, bool snapToSelectedAttachIfAvailable = false, bool snapToSnapVolumeIfAvailable = false) =>
+        CurveEnd(out endPoint, out _, snapToSelectedAttachIfAvailable);
+
+    public EndPointType TryGetCurveEndNormal(out Vector3 endNormal, bool snapToSelectedAttachIfAvailable = false) =>
+        CurveEnd(out _, out endNormal, snapToSelectedAttachIfAvailable);
+
+    private EndPointType CurveEnd(out Vector3 point, out Vector3 normal, bool snapToSelectedAttach)
+    {
+        var origin = RayOrigin;
+        point = origin.Position;
+        normal = -origin.Forward;
+        if (!isActive) return EndPointType.None;
+        if (hasSelection)
+        {
+            point = snapToSelectedAttach && attachTransform.IsAlive() ? attachTransform!.Position : origin.Position + origin.Forward * _attachDistance;
+            return EndPointType.AttachPoint;
+        }
+        if (uiPointerId >= 0 && EventSystem.Current.GetPointerData(uiPointerId)?.CurrentHit is { IsUi: true } ui)
+        {
+            point = ui.WorldPosition;
+            normal = ui.WorldNormal;
+            return EndPointType.UI;
+        }
+        var ray = GetRay();
+        int count = Physics.Physics.RaycastNonAlloc(ray, _curveHits, maxRaycastDistance, raycastMask, QueryTriggerInteraction.Ignore);
+        var manager = interactionManager;
+        int nearestValid = -1, nearestAny = -1;
+        for (int i = 0; i < count; i++)
+        {
+            if (nearestAny < 0 || _curveHits[i].Distance < _curveHits[nearestAny].Distance) nearestAny = i;
+            if (manager?.GetInteractableForCollider(_curveHits[i].Collider) is null) continue;
+            if (nearestValid < 0 || _curveHits[i].Distance < _curveHits[nearestValid].Distance) nearestValid = i;
+        }
+        if (nearestValid >= 0)
+        {
+            point = _curveHits[nearestValid].Point;
+            normal = _curveHits[nearestValid].Normal;
+            return EndPointType.ValidCastHit;
+        }
+        if (nearestAny >= 0)
+        {
+            point = _curveHits[nearestAny].Point;
+            normal = _curveHits[nearestAny].Normal;
+        }
+        else
+        {
+            point = ray.GetPoint(maxRaycastDistance);
+        }
+        return EndPointType.EmptyCastHit;
+    }
+
+    private readonly RaycastHit[] _curveHits = new RaycastHit[32];
 
     public override void GetValidTargets(List<XRBaseInteractable> targets)
     {

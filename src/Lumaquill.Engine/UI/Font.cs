@@ -25,6 +25,10 @@ public sealed class Font
         EngineAssets.PathOf("fonts/DejaVuSans-Oblique.ttf"),
         EngineAssets.PathOf("fonts/DejaVuSans-BoldOblique.ttf")));
 
+    private static readonly Lazy<Font> s_condensed = new(() => FromFiles("DejaVuSansCondensed",
+        EngineAssets.PathOf("fonts/DejaVuSansCondensed.ttf"),
+        EngineAssets.PathOf("fonts/DejaVuSansCondensed-Bold.ttf")));
+
     private readonly SKTypeface[] _faces = new SKTypeface[4];
     private readonly bool[] _synthetic = new bool[4];
 
@@ -34,6 +38,9 @@ public sealed class Font
 
     /// <summary>The shipped DejaVu Sans family.</summary>
     public static Font Default => s_default.Value;
+
+    /// <summary>The shipped DejaVu Sans Condensed family (about nine tenths as wide), for labels of narrow keys.</summary>
+    public static Font Condensed => s_condensed.Value;
 
     public static Font FromFiles(string name, string regular, string? bold = null, string? italic = null, string? boldItalic = null)
     {

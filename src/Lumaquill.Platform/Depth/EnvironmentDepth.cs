@@ -38,6 +38,41 @@ public sealed class SimulatedEnvironment
     public bool RaycastAvailable { get; set; } = true;
 
     public bool DepthSupported { get; set; } = true;
+
+    /// <summary>Standard deviation in metres of the noise added to raycast hit points along the ray (0: exact).</summary>
+    public float RaycastNoiseMeters { get; set; }
+
+    private int _noiseSeed = 1;
+    private long _noiseCount;
+
+    /// <summary>Seed of the raycast noise; setting it starts the sequence again, so a run repeats exactly.</summary>
+    public int RaycastNoiseSeed
+    {
+        get => _noiseSeed;
+        set
+        {
+            _noiseSeed = value;
+            Interlocked.Exchange(ref _noiseCount, 0);
+        }
+    }
+
+    /// <summary>The next standard normal draw of the noise sequence (safe from any thread; one draw per hit).</summary>
+    internal float NextNoise()
+    {
+        long n = Interlocked.Increment(ref _noiseCount);
+        // Box–Muller over two hashed uniforms of (seed, draw): no shared generator state to lock.
+        double u1 = (Mix((ulong)_noiseSeed, (ulong)n * 2) >> 11) * (1.0 / (1UL << 53));
+        double u2 = (Mix((ulong)_noiseSeed, (ulong)n * 2 + 1) >> 11) * (1.0 / (1UL << 53));
+        return (float)(Math.Sqrt(-2.0 * Math.Log(1.0 - u1)) * Math.Cos(2.0 * Math.PI * u2));
+    }
+
+    private static ulong Mix(ulong seed, ulong index)
+    {
+        ulong z = seed * 0x9E3779B97F4A7C15UL + index + 0x632BE59BD9B4E019UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
 }
 
 public enum EnvironmentRaycastHitStatus
@@ -100,7 +135,8 @@ public sealed class EnvironmentRaycastManager : Behaviour
             return false;
         }
         hit.status = EnvironmentRaycastHitStatus.Hit;
-        hit.point = h.Point;
+        // Depth noise moves the hit along the ray, as a depth sensor's error does.
+        hit.point = env.RaycastNoiseMeters > 0f ? h.Point + direction * (env.RaycastNoiseMeters * env.NextNoise()) : h.Point;
         hit.normal = h.Normal;
         hit.normalConfidence = 1f;
         return true;

@@ -144,6 +144,19 @@ public static class SettingKeys
 
     /// <summary>Whether the simulated headset supports environment depth.</summary>
     public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
+
+    /// <summary>Whether the user has granted the simulated headset's scene permission ("com.oculus.permission.USE_SCENE").</summary>
+    public const string SimulatedScenePermission = "simulatedScenePermission";
+
+    /// <summary>How the simulated room-scan request answers: "ok", "fails" (answers false) or "throws".</summary>
+    public const string SimulatedRoomScan = "simulatedRoomScan";
+
+    /// <summary>Standard deviation in metres of the noise on environment raycast hits (0: exact).</summary>
+    public const string SimulatedRaycastNoise = "simulatedRaycastNoise";
+
+    /// <summary>Seed of the environment raycast noise.</summary>
+    public const string SimulatedRaycastNoiseSeed = "simulatedRaycastNoiseSeed";
+
     /// <summary>The simulated headset's system-headset code; empty takes the code of the <c>--headset</c> model (11 for a Meta Quest 3).</summary>
     public const string SimulatedSystemHeadsetType = "simulatedSystemHeadsetType";
 
@@ -179,6 +192,10 @@ public static class SettingKeys
         [SimulatedRoomModel] = "true",
         [SimulatedEnvironmentRaycasts] = "true",
         [SimulatedEnvironmentDepth] = "true",
+        [SimulatedScenePermission] = "true",
+        [SimulatedRoomScan] = "ok",
+        [SimulatedRaycastNoise] = "0",
+        [SimulatedRaycastNoiseSeed] = "1",
         [SimulatedSystemHeadsetType] = "",
         [SimulatedPassthroughCameraSupported] = "true",
         [SupportRequestTimeoutSeconds] = "100",
@@ -198,6 +215,13 @@ public static class SettingKeys
         [SimulatedQuestSignIn] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
+        [SimulatedRoomScan] = v =>
+            v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",
+        [SimulatedRaycastNoise] = v =>
+            double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && x >= 0 && x <= 1
+                ? null : "it is not a distance in metres from 0 to 1",
+        [SimulatedRaycastNoiseSeed] = v =>
+            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? null : "it is not a whole number",
         [SupportEmailAddress] = v =>
             System.Text.RegularExpressions.Regex.IsMatch(v.Trim(), @"^[^\s@<>]+@[^\s@<>]+\.[^\s@<>]+$") ? null : "it is not an e-mail address",
         [SimulatedSystemHeadsetType] = v =>

@@ -36,7 +36,7 @@ public enum MarkerFlowState
 /// The printed-tag placement flow of one stencil. Only what the stencil calls exists so far: its binding to the
 /// stencil and menu, the open transaction and the navigation requests that let a placement finish or be left.
 /// </summary>
-public sealed class MarkerFlowController : Behaviour
+public sealed partial class MarkerFlowController : Behaviour
 {
     private static readonly RuntimeLocal<MarkerFlowController> s_active = new();
 
@@ -49,7 +49,10 @@ public sealed class MarkerFlowController : Behaviour
 
     public MarkerTransaction? transaction;
 
-    public MarkerFlowState State { get; set; }
+    public MarkerFlowState State { get; private set; }
+
+    /// <summary>The panel of this flow, when one was made.</summary>
+    public MarkerRuntimeView? View { get; private set; }
 
     /// <summary>How often an undo restored the stencil while this flow was bound.</summary>
     public int UndoRestoredCount { get; private set; }
@@ -65,6 +68,7 @@ public sealed class MarkerFlowController : Behaviour
     {
         Stencil = stencil;
         Controls = controls;
+        quality = new MarkerQualityAccumulator(Profile, false);
     }
 
     /// <summary>Runs <paramref name="navigation"/> now when nothing is open; otherwise once the user has left the placement.</summary>
@@ -108,7 +112,7 @@ public sealed class MarkerFlowController : Behaviour
     public void ConfirmDelete()
     {
         Retire();
-        State = MarkerFlowState.Idle;
+        SetState(MarkerFlowState.Idle, null);
     }
 
     public void OnUndoRestored() => UndoRestoredCount++;
@@ -117,10 +121,20 @@ public sealed class MarkerFlowController : Behaviour
     {
         transaction = null;
         if (ReferenceEquals(Active, this)) Active = null;
+        // Leaving the placement ends its scan: a result that arrives later belongs to no operation.
+        generation++;
+        cancellation?.Cancel();
+        if (source is not null) Run(StopCaptureAsync());
+        if (State is MarkerFlowState.Preparing or MarkerFlowState.Searching or MarkerFlowState.Stabilizing
+            or MarkerFlowState.PlacementPreview or MarkerFlowState.RecalibrationPreview)
+            SetState(MarkerFlowState.Idle, null);
     }
 
     protected override void OnDestroy()
     {
+        dead = true;
+        generation++;
+        if (source is not null) _ = StopCaptureAsync();
         if (ReferenceEquals(s_active.Value, this)) s_active.Value = null;
     }
 }
@@ -130,5 +144,10 @@ public sealed class MarkerRuntimeView : Behaviour
 {
     public int RefreshCount { get; private set; }
 
+    /// <summary>The consensus groups the scan guidance last showed.</summary>
+    public int ScanProgress { get; private set; }
+
     public void Refresh() => RefreshCount++;
+
+    public void ShowScanProgress(int groups) => ScanProgress = groups;
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
+using Lumaquill.Spatial;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
@@ -26,6 +28,7 @@ public sealed class StencilInputActions
         LeftPrimary = input.CreateAction("Left Primary", InputActionType.Button, ControlPaths.LeftPrimaryButton);
         LeftSecondary = input.CreateAction("Left Secondary", InputActionType.Button, ControlPaths.LeftSecondaryButton);
         RightSelect = input.CreateAction("Right Select", InputActionType.Button, ControlPaths.RightTrigger);
+        LeftSelect = input.CreateAction("Left Select", InputActionType.Button, ControlPaths.LeftTrigger);
     }
 
     public static StencilInputActions Current => s_current.GetOrCreate(static () => new StencilInputActions(EngineRuntime.Current.Input));
@@ -37,6 +40,7 @@ public sealed class StencilInputActions
     public InputAction LeftPrimary { get; }
     public InputAction LeftSecondary { get; }
     public InputAction RightSelect { get; }
+    public InputAction LeftSelect { get; }
 }
 
 /// <summary>Fills the controls menu's pages with their sliders and buttons and wires them to the page tools.</summary>
@@ -283,6 +287,225 @@ internal static class ControlsPages
         cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
         Readout(rt, "Imperial Caption", 380f, 130f, "Imperial");
         rt.GameObject.AddComponent<UOMToggleSync>()._uomToggle = toggle;
+        return toggle;
+    }
+
+    public const string ScanRoomButtonName = "Scan Room";
+    public const string MetricGridRowName = "Metric Grid Row";
+    public const string MetricGridSwitchName = "Metric Grid Switch";
+    public const string GridKeyName = "Grid Key";
+    public const string DepthRowName = "Depth Offset Row";
+    public const string PermissionDeniedNoticeName = "Scene Permission Denied";
+    public const string NotSupportedNoticeName = "Surface Placement Not Supported";
+    public const string PermissionDeniedText = "Surface placement needs access to your space. Allow spatial data for Lumaquill in the headset's settings; controller placement is on instead.";
+    public const string NotSupportedText = "This headset cannot find real surfaces for placement; controller placement is on instead.";
+
+    /// <summary>
+    /// The Surface page (scene placement): picking starts while it shows; a room scan button, the metric grid switch
+    /// with its key and the depth offset calibrator. The two notices sit on the Place tab, as they explain why the
+    /// Controller page took over.
+    /// </summary>
+    public static void BuildScenePlacement(DetailedControlsMenuController controls, RectTransform placeTab, RectTransform page, Toggle sceneToggle, Toggle controllerToggle)
+    {
+        var denied = Notice(placeTab, PermissionDeniedNoticeName, PermissionDeniedText);
+        var unsupported = Notice(placeTab, NotSupportedNoticeName, NotSupportedText);
+        var reason = sceneToggle.GameObject.AddComponent<EventTrigger>();
+        reason.Enabled = false;
+        var spawner = page.GameObject.AddComponent<MRUKAnchorMeshSelectorSpawner>();
+        spawner._detailedControlsMenuController = controls;
+        spawner._scenePlacementToggle = sceneToggle;
+        spawner._controllerPlacementToggle = controllerToggle;
+        spawner._disabledMessageTrigger = reason;
+        spawner._permissionDeniedText = denied;
+        spawner._notSupportedText = unsupported;
+        // Pointing at the greyed tab brings its reason back.
+        reason.GetOrAdd(EventTriggerType.PointerEnter).Callback.AddListener(spawner.ShowDisabledReason);
+
+        var scan = page.GameObject.AddComponent<TriggerRoomScan>();
+        ClickButton(Row(page, "Scan Row", 1), ScanRoomButtonName, "Scan room", 0f, Width, scan.RequestRoomScan);
+
+        var gridRow = Row(page, MetricGridRowName, 2);
+        gridRow.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        Readout(gridRow, "Metric Grid Caption", 10f, 260f, "Metric grid");
+        var gridSwitch = SwitchCell(gridRow, MetricGridSwitchName, 300f);
+        var gridLabel = Readout(gridRow, "Metric Grid State", 390f, 120f, MetricGridManager.ENABLE_TEXT);
+        var keyRow = Row(page, GridKeyName, 3);
+        keyRow.GameObject.SetActive(false);
+        var key = keyRow.GameObject.AddComponent<GridDisplayKeyManager>();
+        key._100cmText = Readout(keyRow, "Key 100", 0f, 170f, "100 cm");
+        key._10cmText = Readout(keyRow, "Key 10", 175f, 170f, "10 cm");
+        key._1cmText = Readout(keyRow, "Key 1", 350f, 170f, "1 cm");
+        var grid = gridRow.GameObject.AddComponent<MetricGridManager>();
+        grid._detailedControlsMenuController = controls;
+        grid._toggle = gridSwitch;
+        grid._buttonLabel = gridLabel;
+        grid._gridDisplayKey = keyRow.GameObject;
+
+        var depthRow = Row(page, DepthRowName, 4);
+        var calibrator = depthRow.GameObject.AddComponent<DepthCalibrator>();
+        Readout(depthRow, "Depth Caption", 0f, 150f, "Depth");
+        ClickButton(depthRow, "Depth Closer", "-", 155f, 70f, calibrator.DecreaseDepthOffset);
+        calibrator.distanceText = Readout(depthRow, "Depth Value", 230f, 210f, "0.0 cm");
+        ClickButton(depthRow, "Depth Farther", "+", 445f, 75f, calibrator.IncreaseDepthOffset);
+        var sliderRow = Row(page, "Depth Slider Row", 5);
+        Readout(sliderRow, "Depth Slider Caption", 0f, 150f, "cm");
+        var slider = Slider(sliderRow, "Depth Offset Slider", 155f, 365f, -10f, 10f, 0f);
+        slider.OnValueChanged.AddListener(controls.HandleDepthOffsetChange);
+        sliderRow.GameObject.AddComponent<DepthOffsetSliderSetter>().slider = slider;
+        calibrator.uiElementsToToggle = [depthRow.GameObject, sliderRow.GameObject];
+    }
+
+    public const string StartPinsButtonName = "Start Pins";
+    public const string PinsProgressName = "Pins Progress";
+    public const string PinsProgressTextName = "Pins Progress Text";
+    public const string PinsDoneButtonName = "Pins Done";
+    public const string PinsCancelButtonName = "Pins Cancel";
+    public const string PinsForceButtonName = "Pins Set Rest";
+    public const string PinHighlightName = "Pin Highlight";
+
+    /// <summary>
+    /// The Pins page: the panels of the stencil's anchor state with its highlights, the start button, and the
+    /// progress panel of a running creation (read-out, bar, done, set-the-rest and cancel).
+    /// </summary>
+    public static void BuildPins(DetailedControlsMenuController controls, RectTransform page, Toggle drawToggle)
+    {
+        var highlighter = page.GameObject.AddComponent<AnchorHighlighter>();
+        highlighter._detailedControlsMenuController = controls;
+        highlighter.markerBillboardPrefab = BuildHighlightTemplate();
+        (string Key, string Title, string Text)[] states =
+        [
+            ("Single", "One pin", "One pin holds this stencil at its centre. Add pins to hold a large stencil steadier."),
+            ("Synced", "Pins in place", "Several pins hold this stencil. Make new ones if it has moved."),
+            ("Unsynced", "Pins out of date", "The stencil moved away from its pins. Make new pins where it is now."),
+        ];
+        var objects = new List<GameObject>();
+        foreach (var (key, title, text) in states)
+        {
+            var titleLabel = UiBuilder.Text(key + " Title", Row(page, key + " Title Row", 1), title, 32f);
+            var body = UiBuilder.Stretched(key + " Panel", page, 0f, 170f, 0f, 2f * (RowHeight + RowGap));
+            UiBuilder.Text("Text", body, text, 24f);
+            titleLabel.GameObject.SetActive(false);
+            body.GameObject.SetActive(false);
+            objects.Add(titleLabel.GameObject);
+            objects.Add(body.GameObject);
+        }
+        highlighter.SingleAnchorTitle = objects[0];
+        highlighter.SingleAnchorPanel = objects[1];
+        highlighter.SyncedMultiAnchorTitle = objects[2];
+        highlighter.SyncedMultiAnchorPanel = objects[3];
+        highlighter.UnsyncedMultiAnchorTitle = objects[4];
+        highlighter.UnsyncedMultiAnchorPanel = objects[5];
+
+        var creator = page.GameObject.AddComponent<AnchorCreator>();
+        creator.highlighter = highlighter;
+        creator._detailedControlsMenuController = controls;
+        creator.drawPageToggle = drawToggle;
+        var start = UiBuilder.Button(UiBuilder.Rect(StartPinsButtonName, page, new Vector2(0.5f, 1f), new Vector2(Width, 80f), new Vector2(0f, -5f * (RowHeight + RowGap))), "Make pins", 30f);
+        start.OnClick.AddListener(creator.SaveAllAnchors);
+
+        // Over the page while pins are being made.
+        var progress = UiBuilder.Stretched(PinsProgressName, page, 0f, 0f, 0f, 70f);
+        progress.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
+        creator._loadingScreen = progress.GameObject;
+        creator._progressText = UiBuilder.Text(PinsProgressTextName, Row(progress, "Progress Text Row", 0), "", 32f);
+        var barRow = Row(progress, "Progress Bar Row", 1);
+        var bar = Slider(barRow, "Pins Progress Bar", 0f, Width, 0f, 1f, 0f);
+        bar.Interactable = false;
+        creator._progressSlider = bar;
+        var icon = UiBuilder.Rect("Completed Icon", barRow, new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), Vector2.Zero);
+        icon.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.85f, 0.4f);
+        UiBuilder.Text("Tick", icon, "OK", 22f).Color = UiBuilder.ButtonText;
+        icon.GameObject.SetActive(false);
+        creator._completedIcon = icon.GameObject;
+        UiBuilder.Text("Walk Hint", UiBuilder.Stretched("Walk Hint Area", progress, 0f, 250f, 0f, 2f * (RowHeight + RowGap)),
+            "Walk towards each pulsing point: its pin is set once you are within 3 m.", 24f);
+        var done = UiBuilder.Button(UiBuilder.Rect(PinsDoneButtonName, progress, new Vector2(0.5f, 0f), new Vector2(Width, 72f), new Vector2(0f, 170f)), AnchorCreator.UseCurrentText, 28f);
+        done.OnClick.AddListener(creator.FinishClicked);
+        creator._buttonLabelText = done.GetComponentInChildren<Label>(includeInactive: true);
+        var force = UiBuilder.Button(UiBuilder.Rect(PinsForceButtonName, progress, new Vector2(0f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Set the rest here", 26f, accent: false);
+        force.OnClick.AddListener(creator.ForceCreateRemainingAnchors);
+        var cancel = UiBuilder.Button(UiBuilder.Rect(PinsCancelButtonName, progress, new Vector2(1f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Cancel", 26f, accent: false);
+        cancel.OnClick.AddListener(creator.CancelCreation);
+        progress.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A pin point's visual: a centre look (ring and dot) and two edge looks (rings of two sizes) that pulse while
+    /// pins are made, turn green once placed, and stay steady when showing existing pins. About 5 cm across at scale 1.
+    /// </summary>
+    private static GameObject BuildHighlightTemplate()
+    {
+        var templates = EngineRuntime.Current.TemplateScene;
+        var root = new GameObject(PinHighlightName, templates);
+        var shape = root.AddComponent<AnchorHighlightShapeController>();
+        AnchorHighlightManager Look(string name, (float Inner, float Outer)[] rings, Color colour)
+        {
+            var look = new GameObject(name, templates);
+            look.Transform.SetParent(root.Transform, false);
+            var manager = look.AddComponent<AnchorHighlightManager>();
+            foreach (var (inner, outer) in rings)
+            {
+                var part = new GameObject("Ring", templates);
+                part.Transform.SetParent(look.Transform, false);
+                part.AddComponent<MeshFilter>().SharedMesh = SurfacePickingRig.FlatRing(inner, outer);
+                var material = new Material(Shader.Find(Shader.UnlitColor)!)
+                {
+                    Name = name, RenderQueue = RenderQueue.Transparent + 15, Blend = BlendMode.Alpha,
+                };
+                material.Cull = CullMode.Off;
+                material.DepthTest = CompareFunction.Always;
+                material.Color = colour;
+                part.AddComponent<MeshRenderer>().SharedMaterial = material;
+                var pulse = part.AddComponent<PulseColor>();
+                pulse.colorProperty = "_Color";
+                pulse.affectEmission = false;
+                pulse.useMaterialColorAtStart = false;
+                pulse.baseColor = colour;
+                pulse.pulseColor = new Color(1f, 1f, 1f, 0.95f);
+                pulse.PlacedColor = new Color(0.2f, 0.85f, 0.35f, 1f);
+                pulse.PlacedPulseColor = new Color(0.55f, 1f, 0.6f, 1f);
+                pulse.NonPlacementColor = new Color(0.35f, 0.75f, 1f, 0.95f);
+                pulse.pulseSpeed = 5f;
+                manager.pulseColors.Add(pulse);
+            }
+            look.SetActive(false);
+            return manager;
+        }
+        shape._centerAnchorHighlightManager = Look("Centre Look", [(0f, 1.2f), (3f, 4.5f)], new Color(1f, 0.78f, 0.2f, 0.95f));
+        shape._edgeAnchorHighlightManager =
+        [
+            Look("Edge Look A", [(3f, 4.5f)], new Color(1f, 0.55f, 0.15f, 0.95f)),
+            Look("Edge Look B", [(2.4f, 3.6f)], new Color(1f, 0.4f, 0.6f, 0.95f)),
+        ];
+        return root;
+    }
+
+    private static GameObject Notice(RectTransform tab, string name, string text)
+    {
+        var rt = UiBuilder.Rect(name, tab, new Vector2(0.5f, 0f), new Vector2(Width, 150f), new Vector2(0f, 10f));
+        rt.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
+        var label = UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", rt, 14f, 10f, 14f, 10f), text, 24f);
+        label.RaycastTarget = false;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    private static SwitchToggle SwitchCell(RectTransform row, string name, float x)
+    {
+        var cell = Cell(row, name, x, 70f);
+        var track = UiBuilder.Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
+        track.Color = UiBuilder.TabPressed;
+        var knob = UiBuilder.Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.Color = UiBuilder.AccentNormal;
+        knobImage.RaycastTarget = false;
+        var hit = cell.GameObject.AddComponent<Image>();
+        hit.Color = Color.White with { A = 0f };
+        hit.DrawnWhenTransparent = true;
+        var toggle = cell.GameObject.AddComponent<SwitchToggle>();
+        toggle.TargetGraphic = track;
+        toggle.Knob = knob;
+        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
         return toggle;
     }
 

@@ -122,6 +122,8 @@ public static class SceneConfiguration
     {
         var rig = new GameObject(RigName, scene).AddComponent<HeadsetRig>();
         Theme.Instance ??= new Theme(DefaultTheme());
+        // The camera-capture library's manager, which tag scans open the passthrough camera through.
+        new GameObject("Passthrough Camera Manager", scene).AddComponent<Lumaquill.Platform.Camera.PassthroughCameraManager>();
 
         var cameraObject = new GameObject(MainCameraName, scene) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: false);
@@ -225,6 +227,7 @@ public static class SceneConfiguration
         tip.Transform.LocalPosition = SimulatedHeadset.Of().TipOffset;
 
         module.RegisterInteractor(SimulatedHeadset.RightPointerId, interactor);
+        SurfacePickingRig.Build(scene, (left, leftInteractor, Handedness.Left), (right, interactor, Handedness.Right), StencilInputActions.Current);
         return (module, left.Transform, interactor, tip.Transform);
     }
 

@@ -95,6 +95,21 @@ public sealed class GrabBarBinding : Behaviour
     }
 }
 
+/// <summary>A pins prompt's accept button: closes the prompt and opens the Pins page of the Place tab.</summary>
+public sealed class OpenPinsPage : Behaviour
+{
+    public GameObject? prompt;
+    public Toggle? placeTab;
+    public Toggle? pinsTab;
+
+    public void Open()
+    {
+        StencilController.SetObjectActive(prompt, false);
+        if (placeTab.IsAlive()) placeTab!.IsOn = true;
+        if (pinsTab.IsAlive()) pinsTab!.IsOn = true;
+    }
+}
+
 /// <summary>A tab of the controls menu: clicking an open tab keeps it open.</summary>
 public sealed class TabToggle : Toggle
 {
@@ -168,6 +183,8 @@ public static class StencilTemplates
     public const string DontShowMarkingsToggleName = "Don't Show Again";
     public const string ExtraPinsPromptName = "Extra Pins Prompt";
     public const string RenewPinsPromptName = "Renew Pins Prompt";
+    public const string AddPinsButtonName = "Add pins";
+    public const string RenewPinsButtonName = "Renew pins";
     public const string EnvironmentDepthName = "Environment Depth";
     public const string EnvironmentRaycastName = "Environment Raycast";
 
@@ -189,6 +206,8 @@ public static class StencilTemplates
     [
         ("Free", ControlsPageType.FREE_PLACE, "Grab the stencil and move it onto the surface you want to trace on."),
         ("Controller", ControlsPageType.CONTROLLER_PLACEMENT, "Hold the trigger to place the stencil at your controller."),
+        ("Surface", ControlsPageType.SCENE_PLACEMENT, "Point at a wall, table or floor and pull the trigger to place the stencil there."),
+        ("Pins", ControlsPageType.ANCHOR, "Pins hold a large stencil in place. Walk to each marked point to set its pin."),
     ];
 
     /// <summary>The sub-pages of the Adjust tab, first one shown first.</summary>
@@ -368,9 +387,12 @@ public static class StencilTemplates
         controls._placeTab = place;
         controls._drawPageToggle = drawToggle;
 
-        var placeBodies = SubPages(controls, place.Transform, PlacePages);
-        var adjustBodies = SubPages(controls, adjust.Transform, AdjustPages);
+        var placeBodies = SubPages(controls, place.Transform, PlacePages, out var placeTabs);
+        var adjustBodies = SubPages(controls, adjust.Transform, AdjustPages, out _);
         ControlsPages.Build(controls, placeBodies, adjustBodies, draw.GetComponent<RectTransform>()!, StencilInputActions.Current);
+        ControlsPages.BuildScenePlacement(controls, place.GetComponent<RectTransform>()!, placeBodies[ControlsPageType.SCENE_PLACEMENT],
+            placeTabs[ControlsPageType.SCENE_PLACEMENT], placeTabs[ControlsPageType.CONTROLLER_PLACEMENT]);
+        ControlsPages.BuildPins(controls, placeBodies[ControlsPageType.ANCHOR], drawToggle);
         var drawSwitcher = draw.AddComponent<ControlsPageSwitcher>();
         drawSwitcher._detailedControlsMenuController = controls;
         drawSwitcher._controlsPageType = ControlsPageType.DRAW;
@@ -401,10 +423,20 @@ public static class StencilTemplates
         controls._markingsPanel = markings;
 
         var pins = Overlay(ExtraPinsPromptName, rt, "Large stencil", "This stencil is 2 m or larger. Extra pins hold a large stencil steadier.");
-        OverlayButton(pins.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacement);
+        var opener = pins.AddComponent<OpenPinsPage>();
+        opener.prompt = pins;
+        opener.placeTab = placeToggle;
+        opener.pinsTab = placeTabs[ControlsPageType.ANCHOR];
+        OverlayButton(pins.Transform, "Not now", 0.27f, 240f).OnClick.AddListener(controls.DeclineMultiAnchorPlacement);
+        OverlayButton(pins.Transform, AddPinsButtonName, 0.73f, 240f).OnClick.AddListener(opener.Open);
         controls._promptMultiAnchorPlacementPanel = pins;
         var renew = Overlay(RenewPinsPromptName, rt, "Pins out of date", "The stencil moved away from its pins. Renew the pins to keep it in place.");
-        OverlayButton(renew.Transform, "Not now", 0.5f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
+        var renewer = renew.AddComponent<OpenPinsPage>();
+        renewer.prompt = renew;
+        renewer.placeTab = placeToggle;
+        renewer.pinsTab = placeTabs[ControlsPageType.ANCHOR];
+        OverlayButton(renew.Transform, "Not now", 0.27f, 240f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
+        OverlayButton(renew.Transform, RenewPinsButtonName, 0.73f, 240f).OnClick.AddListener(renewer.Open);
         controls._promptMultiAnchorPlacementUpdatePanel = renew;
 
         // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
@@ -499,9 +531,11 @@ public static class StencilTemplates
         return toggle;
     }
 
-    private static Dictionary<ControlsPageType, RectTransform> SubPages(DetailedControlsMenuController controls, Transform tab, (string Name, ControlsPageType Page, string Hint)[] pages)
+    private static Dictionary<ControlsPageType, RectTransform> SubPages(DetailedControlsMenuController controls, Transform tab,
+        (string Name, ControlsPageType Page, string Hint)[] pages, out Dictionary<ControlsPageType, Toggle> toggles)
     {
         var bodies = new Dictionary<ControlsPageType, RectTransform>();
+        toggles = new Dictionary<ControlsPageType, Toggle>();
         var bar = UiBuilder.Stretched("Pages", tab, 0f, 0f, 0f, 0f);
         bar.AnchorMin = new Vector2(0f, 1f);
         bar.AnchorMax = new Vector2(1f, 1f);
@@ -519,7 +553,7 @@ public static class StencilTemplates
             switcher._detailedControlsMenuController = controls;
             switcher._controlsPageType = page;
             UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
-            Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
+            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
             bodies[page] = bodyRect;
         }
         return bodies;
@@ -555,6 +589,6 @@ public static class StencilTemplates
         return overlay;
     }
 
-    private static Button OverlayButton(Transform overlay, string caption, float anchorX) =>
-        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(300f, 80f), new Vector2(0f, 40f)), caption, 32f);
+    private static Button OverlayButton(Transform overlay, string caption, float anchorX, float width = 300f) =>
+        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(width, 80f), new Vector2(0f, 40f)), caption, 32f);
 }

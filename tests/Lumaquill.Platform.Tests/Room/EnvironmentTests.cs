@@ -15,6 +15,38 @@ public class EnvironmentRaycastTests
     private static EnvironmentRaycastManager Manager() => new GameObject("Raycasts").AddComponent<EnvironmentRaycastManager>();
 
     [Fact]
+    public void Seeded_noise_moves_hits_along_the_ray_and_repeats_with_its_seed()
+    {
+        using var host = new TestHost();
+        var manager = Manager();
+        var env = SimulatedEnvironment.Of(host.Runtime);
+        var ray = new Ray(SimulatedHeadset.StartHeadPose.Position, Vector3.UnitZ);
+        Assert.True(manager.Raycast(ray, out var exact));
+
+        float[] Run(int seed)
+        {
+            env.RaycastNoiseMeters = 0.01f;
+            env.RaycastNoiseSeed = seed;
+            var depths = new float[400];
+            for (int i = 0; i < depths.Length; i++)
+            {
+                Assert.True(manager.Raycast(ray, out var hit));
+                // Only the depth along the ray is off; the hit stays on the ray.
+                Assert.Equal(exact.point.X, hit.point.X, 5);
+                depths[i] = hit.point.Z - exact.point.Z;
+            }
+            return depths;
+        }
+
+        var first = Run(7);
+        Assert.Equal(first, Run(7));
+        Assert.NotEqual(first, Run(8));
+        double mean = first.Average(), sd = Math.Sqrt(first.Average(d => (d - mean) * (d - mean)));
+        Assert.InRange(mean, -0.002, 0.002);
+        Assert.InRange(sd, 0.008, 0.012);
+    }
+
+    [Fact]
     public void A_ray_from_the_head_hits_the_far_wall_through_a_stencil_in_front_of_it()
     {
         using var host = new TestHost();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
@@ -409,6 +410,8 @@ public sealed class LumaquillKeyboardRuntimeView
         if (callback is not null) button.OnClick.AddListener(callback);
 
         var text = CreateText("Text", key, label, 18f, FontStyles.Bold, TextAnchor.MiddleCenter, labelColor);
+        // The condensed face keeps "Backspace" at 12 or more inside the embedded keypad's 76-wide key.
+        text.Font = Font.Condensed;
         text.FontSizeMin = 12f;
         text.FontSizeMax = 18f;
         text.AutoSize = true;
@@ -454,34 +457,52 @@ public sealed class LumaquillKeyboardRuntimeView
         return sprite;
     }
 
-    /// <summary>The RGBA texels of a rounded sprite (the shape is symmetric, so row order does not matter).</summary>
+    /// <summary>
+    /// The RGBA texels of a rounded sprite. The shape is symmetric both ways, so row order does not matter: each
+    /// pixel of the top-left quarter is computed and mirrored, and only the corner squares need a square root.
+    /// </summary>
     public static byte[] FillRounded(int width, int height, float radius)
     {
-        var pixels = new byte[width * height * 4];
+        // Every texel is written, so the buffer need not be cleared first.
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        FillRounded(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width, height, radius);
+        return pixels;
+    }
+
+    /// <summary>Writes the texels of a rounded sprite, each one RGBA word, into <paramref name="texels"/> (width × height long).</summary>
+    public static void FillRounded(Span<uint> texels, int width, int height, float radius)
+    {
+        if (texels.Length < width * height) throw new ArgumentException($"{width}x{height} texels do not fit in {texels.Length}.", nameof(texels));
         float hx = Math.Max(width / 2f - radius, 0f);
         float hy = Math.Max(height / 2f - radius, 0f);
-        var dx = new float[width];
-        for (int x = 0; x < width; x++) dx[x] = Math.Max(MathF.Abs(x + 0.5f - width / 2f) - hx, 0f);
-        for (int y = 0; y < height; y++)
+        int halfWidth = (width + 1) / 2;
+        var dx = new float[halfWidth];
+        int curved = 0; // columns from the left edge whose dx is above 0
+        for (int x = 0; x < halfWidth; x++)
+        {
+            dx[x] = Math.Max(MathF.Abs(x + 0.5f - width / 2f) - hx, 0f);
+            if (dx[x] > 0f) curved = x + 1;
+        }
+        for (int y = 0; y < (height + 1) / 2; y++)
         {
             float dy = Math.Max(MathF.Abs(y + 0.5f - height / 2f) - hy, 0f);
             float dy2 = dy * dy;
+            var row = texels.Slice(y * width, width);
             // Where dx is 0 the distance is dy alone: one value for the whole straight run of the row.
-            byte run = Alpha(radius - dy + 0.5f);
-            var row = pixels.AsSpan(y * width * 4, width * 4);
-            for (int x = 0; x < width; x++)
+            row.Slice(curved, width - 2 * curved).Fill(White(Alpha(radius - dy + 0.5f)));
+            for (int x = 0; x < curved; x++)
             {
-                float d = dx[x];
-                byte a = d == 0f ? run : Alpha(radius - MathF.Sqrt(d * d + dy2) + 0.5f);
-                int i = x * 4;
-                row[i] = 255;
-                row[i + 1] = 255;
-                row[i + 2] = 255;
-                row[i + 3] = a;
+                uint texel = White(Alpha(radius - MathF.Sqrt(dx[x] * dx[x] + dy2) + 0.5f));
+                row[x] = texel;
+                row[width - 1 - x] = texel;
             }
+            int mirrored = height - 1 - y;
+            if (mirrored != y) row.CopyTo(texels.Slice(mirrored * width, width));
         }
-        return pixels;
     }
+
+    // White at opacity a, as the four bytes R, G, B, A read as one number.
+    private static uint White(byte a) => BitConverter.IsLittleEndian ? 0x00FFFFFFu | ((uint)a << 24) : 0xFFFFFF00u | a;
 
     private static byte Alpha(float a) => (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * 255f);
 

@@ -83,6 +83,27 @@ public class KeyboardRuntimeViewTests
         Assert.Same(sprite, LumaquillKeyboardRuntimeView.GetRoundedSprite(44, 46, 12f));
     }
 
+    [Theory]
+    [InlineData(44, 46, 12f)]
+    [InlineData(43, 45, 12f)]
+    [InlineData(560, 530, 32f)]
+    [InlineData(20, 9, 32f)]
+    [InlineData(1, 1, 12f)]
+    public void Every_texel_follows_the_coverage_formula_at_even_and_odd_sizes(int width, int height, float radius)
+    {
+        var texels = LumaquillKeyboardRuntimeView.FillRounded(width, height, radius);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                double dx = Math.Max(Math.Abs(x + 0.5 - width / 2.0) - Math.Max(width / 2.0 - radius, 0), 0);
+                double dy = Math.Max(Math.Abs(y + 0.5 - height / 2.0) - Math.Max(height / 2.0 - radius, 0), 0);
+                double a = Math.Clamp(radius - Math.Sqrt(dx * dx + dy * dy) + 0.5, 0, 1);
+                int i = (y * width + x) * 4;
+                Assert.Equal((255, 255, 255), (texels[i], texels[i + 1], texels[i + 2]));
+                Assert.True(Math.Abs(texels[i + 3] - a * 255) <= 1, $"({x}, {y}) of {width}x{height}: {texels[i + 3]}, not {a * 255:F1}");
+            }
+    }
+
     [Fact]
     public void The_floating_panel_centres_on_the_controls_surface_and_only_a_world_space_decimal_pad_moves_towards_the_viewer()
     {

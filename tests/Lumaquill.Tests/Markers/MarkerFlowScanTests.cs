@@ -1,0 +1,276 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Markers;
+using Lumaquill.Platform.Android;
+using Lumaquill.Platform.Camera;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
+using Lumaquill.Stencils;
+using Lumaquill.Tests.Stencils;
+
+namespace Lumaquill.Tests.Markers;
+
+/// <summary>A frame source that hands out the frames a test gives it, with starts and stops the test controls.</summary>
+internal sealed class ScriptedFrameSource : IMarkerFrameSource
+{
+    public static readonly MarkerCalibration Calibration =
+        MarkerCameraProfile.FullSensorCalibration(new MarkerSensorRect(0, 0, 1280, 1280), [868f, 868f, 638.5f, 641.25f, 0f], [0f, 0f, 0f, 0f, 0f], "scripted")!;
+
+    public readonly Queue<MarkerFrame> Frames = new();
+    public Task Start = Task.CompletedTask;
+    public Task Stop = Task.CompletedTask;
+    public int Taken;
+    public int Returned;
+    public int Stops;
+
+    public MarkerCaptureIdentity Identity { get; set; } = new(1, 1, 1, Calibration.NumericIdentity(), true);
+
+    /// <summary>The start the test gave, ended by the flow's cancellation as a camera start is.</summary>
+    public Task StartAsync(CancellationToken token) => Start.WaitAsync(token);
+
+    public void Poll() { }
+
+    /// <summary>A frame of this source's identity (or of <paramref name="calibration"/>, when given) captured now.</summary>
+    public MarkerFrame Frame(MarkerCalibration? calibration = null) => new(calibration ?? Calibration, Identity)
+    {
+        gray = new byte[1280 * 1280],
+        captureNs = EngineRuntime.Current.Time.RealtimeNanosecondsSinceStartup,
+        cameraToWorld = Pose.Identity,
+        release = _ => Interlocked.Increment(ref Returned),
+    };
+
+    public bool TryTakeFrame(out MarkerFrame? frame)
+    {
+        frame = Frames.Count > 0 ? Frames.Dequeue() : null;
+        if (frame is null) return false;
+        Taken++;
+        return true;
+    }
+
+    public Task StopAsync()
+    {
+        Stops++;
+        return Stop;
+    }
+
+    public double AgeMilliseconds(long timestampNs) => (EngineRuntime.Current.Time.RealtimeNanosecondsSinceStartup - timestampNs) * 1e-6;
+}
+
+public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private sealed class FlowRig : IDisposable
+    {
+        public FlowRig()
+        {
+            Stencils = new StencilRig();
+            Stencil = Stencils.Place("flow", new Vector3(0f, 1.5f, 1f), Quaternion.Identity);
+            Flow = Stencil.MarkerFlow!;
+            Flow.FrameSourceFactory = () => Source;
+        }
+
+        public StencilRig Stencils { get; }
+        public StencilController Stencil { get; }
+        public MarkerFlowController Flow { get; }
+        public ScriptedFrameSource Source { get; } = new();
+        public Lumaquill.Testing.TestHost Host => Stencils.Host;
+
+        public void Scan()
+        {
+            Flow.StartScan();
+            Host.StepUntil(() => Flow.State is not MarkerFlowState.Preparing, maxFrames: 1200, deltaTime: 0.125f);
+        }
+
+        public void Dispose() => Stencils.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0.1f, 100)]
+    [InlineData(0.05f, 50)]
+    [InlineData(0.0125f, 12)]
+    [InlineData(0.0135f, 14)]
+    [InlineData(0.0126f, 13)]
+    public void Tag_millimetres_round_the_single_precision_product_with_halves_to_even(float meters, int millimeters) =>
+        Assert.Equal(millimeters, MarkerFlowController.Millimeters(meters));
+
+    [Fact]
+    public void Tag_size_is_chosen_only_in_the_set_up_and_only_among_the_printed_sizes()
+    {
+        using var rig = new FlowRig();
+        var flow = rig.Flow;
+        int changes = 0;
+        flow.Changed += () => changes++;
+        flow.SelectTagSize(50);
+        Assert.Equal(100, flow.TagSizeMillimeters);
+
+        flow.ShowSetup();
+        Assert.Equal(MarkerFlowState.Setup, flow.State);
+        changes = 0;
+        flow.SelectTagSize(75);
+        Assert.Equal((100, 0), (flow.TagSizeMillimeters, changes));
+        flow.SelectTagSize(50);
+        Assert.Equal((50, 1), (flow.TagSizeMillimeters, changes));
+        Assert.Equal("Look directly at the tag. Move closer until its corners are clear.", flow.ScanDistanceInstruction);
+        flow.ShowSetup();
+        Assert.Equal(50, flow.TagSizeMillimeters);
+    }
+
+    public static TheoryData<string, MarkerFlowState, string> StartFailures => new()
+    {
+        { "never starts", MarkerFlowState.RecoverableError, MarkerFlowController.TryAgainText },
+        { "permission denied", MarkerFlowState.PermissionRequired, MarkerCameraPermission.DeniedMessage },
+        { "permission dismissed", MarkerFlowState.RecoverableError, MarkerCameraPermission.DismissedMessage },
+        { "not supported", MarkerFlowState.Unsupported, QuestMarkerFrameSource.UnavailableMessage },
+        { "camera held", MarkerFlowState.RecoverableError, MarkerFlowController.TryAgainText },
+        { "restart required", MarkerFlowState.RecoverableError, MarkerFlowController.RestartText },
+        { "stop never finishes", MarkerFlowState.RecoverableError, MarkerFlowController.RestartText },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void A_start_that_fails_shows_its_text_and_lets_go_of_the_camera(string condition, MarkerFlowState state, string message)
+    {
+        using var rig = new FlowRig();
+        var other = new object();
+        switch (condition)
+        {
+            case "never starts": rig.Source.Start = new TaskCompletionSource().Task; break;
+            case "permission denied": rig.Source.Start = Task.FromException(new UnauthorizedAccessException(MarkerCameraPermission.DeniedMessage)); break;
+            case "permission dismissed": rig.Source.Start = Task.FromException(new InvalidOperationException(MarkerCameraPermission.DismissedMessage)); break;
+            case "not supported": rig.Source.Start = Task.FromException(new NotSupportedException(QuestMarkerFrameSource.UnavailableMessage)); break;
+            case "camera held": Assert.True(MarkerCameraLease.Acquire(other)); break;
+            case "restart required":
+                Assert.True(MarkerCameraLease.Acquire(other));
+                MarkerCameraLease.Release(other, false);
+                break;
+            case "stop never finishes":
+                rig.Source.Start = Task.FromException(new InvalidOperationException("boom"));
+                rig.Source.Stop = new TaskCompletionSource().Task;
+                break;
+        }
+        double started = rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble;
+
+        rig.Scan();
+        rig.Host.StepUntil(() => rig.Flow.State != MarkerFlowState.Preparing && rig.Flow.Message is not null, maxFrames: 200, deltaTime: 0.125f);
+
+        Assert.Equal((state, message), (rig.Flow.State, rig.Flow.Message));
+        bool heldByOther = condition == "camera held";
+        Assert.Equal(heldByOther ? other : null, MarkerCameraLease.Owner);
+        Assert.Equal(condition is "restart required" or "stop never finishes", MarkerCameraLease.RestartRequired);
+        if (condition == "never starts") Assert.True(rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - started >= 8.0);
+        if (!heldByOther && condition != "restart required") Assert.Equal(1, rig.Source.Stops);
+        // The failed operation stays, so starting again retries it.
+        Assert.True(rig.Flow.OwnsPlacement);
+    }
+
+    [Fact]
+    public void A_first_placement_over_two_pins_asks_first_and_a_second_start_from_there_scans()
+    {
+        using var rig = new FlowRig();
+        var anchors = rig.Stencil.GetCurrentAnchors();
+        Assert.Single(anchors);
+        anchors.Add(anchors[0]);
+
+        rig.Scan();
+        Assert.Equal(MarkerFlowState.ExistingPinsConfirmation, rig.Flow.State);
+        rig.Scan();
+        Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
+    }
+
+    [Fact]
+    public void One_detection_runs_at_a_time_and_every_frame_goes_back_to_the_source()
+    {
+        using var rig = new FlowRig();
+        using var release = new ManualResetEventSlim();
+        int detections = 0;
+        rig.Flow.DetectorOverride = (gray, calibration, expected, size) =>
+        {
+            Interlocked.Increment(ref detections);
+            release.Wait(TimeSpan.FromSeconds(30));
+            return new MarkerObservation { rejection = "Keep the whole tag visible" };
+        };
+        rig.Scan();
+        for (int i = 0; i < 3; i++) rig.Source.Frames.Enqueue(rig.Source.Frame());
+
+        rig.Host.StepUntil(() => Volatile.Read(ref detections) == 1);
+        rig.Host.StepFrames(10);
+        Assert.Equal(1, rig.Source.Taken);
+
+        release.Set();
+        rig.Host.StepUntil(() => rig.Source.Taken == 3 && rig.Source.Returned == 3, maxFrames: 600);
+        Assert.Equal(3, detections);
+        Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
+    }
+
+    [Fact]
+    public void A_frame_whose_calibration_is_not_its_identity_is_never_detected()
+    {
+        using var rig = new FlowRig();
+        int detections = 0;
+        rig.Flow.DetectorOverride = (_, _, _, _) =>
+        {
+            Interlocked.Increment(ref detections);
+            return new MarkerObservation { rejection = "x" };
+        };
+        rig.Scan();
+        var other = MarkerCameraProfile.FullSensorCalibration(new MarkerSensorRect(0, 0, 1280, 1280), [900f, 900f, 640f, 640f, 0f], null, "other")!;
+        rig.Source.Frames.Enqueue(rig.Source.Frame(other));
+
+        rig.Host.StepUntil(() => rig.Source.Returned == 1);
+
+        Assert.Equal(0, detections);
+        Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
+    }
+
+    [Theory]
+    [InlineData(false, MarkerFlowController.TagNotFoundText)]
+    [InlineData(true, MarkerFlowController.NotStableText)]
+    public void A_scan_ends_after_45_seconds_and_says_whether_it_ever_saw_the_tag(bool seen, string text)
+    {
+        using var rig = new FlowRig();
+        rig.Flow.DetectorOverride = (_, _, _, _) => seen
+            ? new MarkerObservation { target = new SavedMarkerBinding(), rejection = "Keep the whole tag visible" }
+            : new MarkerObservation { rejection = "Keep the whole tag visible" };
+        rig.Scan();
+        rig.Source.Frames.Enqueue(rig.Source.Frame());
+        rig.Host.StepUntil(() => rig.Source.Returned == 1);
+
+        rig.Host.StepSeconds(44.5 - rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble + rig.Flow.ScanStartedSeconds, 0.25f);
+        Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
+        rig.Host.StepSeconds(1.0, 0.25f);
+        rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.RecoverableError);
+
+        Assert.StartsWith(text, rig.Flow.Message);
+        if (!seen) Assert.Equal(text, rig.Flow.Message);
+        Assert.Null(MarkerCameraLease.Owner);
+    }
+
+    [Fact]
+    public void A_still_head_before_the_room_tag_reaches_a_preview_at_the_tag_and_releases_the_camera()
+    {
+        using var rig = new FlowRig();
+        rig.Flow.FrameSourceFactory = null;
+        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
+        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
+        var cameras = SimulatedCameras.Of();
+        var room = SimulatedRoom.Of();
+        cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
+        using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(rig.Host.Runtime);
+        // The fake clock waits for the camera thread and the detection, so no frame ages while it is drawn or read.
+        rig.Host.Settled = () => rig.Flow.ScanWorkSettled;
+
+        rig.Scan();
+        Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
+        double start = rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble;
+        rig.Host.StepUntil(() => rig.Flow.State is not (MarkerFlowState.Searching or MarkerFlowState.Stabilizing), maxFrames: 4000,
+            because: rig.Flow.ScanDiagnostics);
+        double seconds = rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - start;
+
+        Assert.Equal(MarkerFlowState.PlacementPreview, rig.Flow.State);
+        var truth = room.Model.Tag!.RoomPose.Within(room.WorldFromRoom);
+        Assert.True(Vector3.Distance(truth.Position, rig.Flow.MarkerWorld.Position) < 0.005f, $"{rig.Flow.MarkerWorld.Position} vs {truth.Position}");
+        Assert.Null(MarkerCameraLease.Owner);
+        Assert.False(MarkerCameraLease.RestartRequired);
+        Assert.True(rig.Flow.TryGetSceneTarget(out _));
+        output.WriteLine($"time to stable: {seconds:0.00} s of engine time, {rig.Flow.ScanDiagnostics}");
+    }
+}
