@@ -1,0 +1,267 @@
+using System.Numerics;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Scene;
+using Lumaquill.Stencils;
+using Lumaquill.Testing;
+using Lumaquill.TestBackend;
+using SkiaSharp;
+using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.CardGridWindowTests;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// The home page in both its forms and the first-run tutorial, walked through by hand in the real window: the
+/// offline notice and the tutorial panel side by side, each step on the practice stencil, and the next start going
+/// straight to the menu.
+/// </summary>
+public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-home-").FullName;
+
+    private static bool IsTutorialPanel(SKColor c) => Near(c, 24, 52, 74, 5);
+
+    private static bool IsPumpkinOrange(SKColor c) => c.Red > 200 && c.Green is > 90 and < 140 && c.Blue < 60;
+
+    private static bool IsCard(SKColor c) => Near(c, 56, 64, 92, 5);
+
+    private static bool IsPaper(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;
+
+    private static bool IsAreaTint(SKColor c) => c.Red > 150 && c.Green is > 110 and < 200 && c.Blue < 150 && c.Red - c.Blue > 60;
+
+    private void Keep(string from, string name)
+    {
+        Directory.CreateDirectory(s_shots);
+        File.Copy(from, Path.Combine(s_shots, name), overwrite: true);
+    }
+
+    private static void Prepare(string data, bool completedTutorial)
+    {
+        using var host = new TestHost(data);
+        if (completedTutorial)
+        {
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            host.Runtime.Preferences.SetString("Handedness", "Right");
+        }
+        host.Runtime.Preferences.Save();
+    }
+
+    [DisplayFact]
+    public void Home_shows_the_pumpkin_banner_on_a_quest_3_and_three_popular_stencils_on_a_quest_2()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        using var backend = TestBackend.TestBackend.Start(new TestBackendOptions());
+        foreach (var (headset, name) in new[] { ("quest3", "home-banner.png"), ("quest2", "home-featured.png") })
+        {
+            string data = Path.Combine(_dir, "data-" + headset);
+            Prepare(data, completedTutorial: true);
+            using var session = WindowSession.Start("--data", data, "--msaa", "0", "--headset", headset,
+                "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204");
+            try
+            {
+                bool banner = headset == "quest3";
+                using var home = WaitForShot(_dir, session,
+                    s => banner ? Count(s, IsPumpkinOrange) > 400 : Count(s, IsCard) > 600 && Box(s, IsCard) is { Width: > 300 },
+                    WindowSession.StateGuard, banner ? "the pumpkin banner" : "the featured stencils");
+                Keep(home.Path, name);
+                if (banner) Assert.True(Count(home.Bitmap, IsCard) < 50, "no featured cards beside the banner");
+                else Assert.True(Count(home.Bitmap, IsPumpkinOrange) < 50, "no banner on a Quest 2");
+            }
+            finally
+            {
+                output.WriteLine(session.Log);
+            }
+        }
+    }
+
+    private sealed record Layout(Dictionary<string, Vector2> Points, Vector2 HandleFromCorner);
+
+    // Where the tutorial's controls land on screen, found by building the same first-run scene headless.
+    private Layout Find()
+    {
+        using var host = new TestHost(Path.Combine(_dir, "layout-data"));
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var tutorial = scene.Tutorial;
+        host.StepUntil(() => tutorial.Setup.Preparing is { IsCompleted: true }, maxFrames: 2000);
+        var stencil = tutorial.Setup.PracticeStencilController!;
+        var head = SimulatedHeadset.StartHeadPose;
+        var size = new Vector2(WindowSession.Width, WindowSession.Height);
+        Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(head, world, size, 60f)!.Value;
+        Vector2 Centre(GameObject go)
+        {
+            var c = go.RectTransform!.GetWorldCorners();
+            return Screen((c[0] + c[2]) * 0.5f);
+        }
+
+        var points = new Dictionary<string, Vector2>
+        {
+            ["Stencil"] = Screen(stencil.Transform.Position),
+            ["Area"] = Screen(tutorial.GrabArea.Transform.Position),
+            ["Start"] = Centre(tutorial.StartButton.GameObject),
+            ["Next"] = Centre(tutorial.NextButton.GameObject),
+            ["Finish"] = Centre(tutorial.FinishButton.GameObject),
+        };
+        // A corner handle against the image's corner, so that it can be found on the moved stencil.
+        var e = stencil.GetComponent<MeshRenderer>()!.LocalBounds.Extents;
+        stencil._resizeController!.Transform.GameObject.SetActive(true);
+        host.StepFrames(3);
+        var corner = Screen(stencil.Transform.TransformPoint(new Vector3(e.X, -e.Y, 0f)));
+        var handle = stencil.RootObject!.GetComponentsInChildren<Resizer>(includeInactive: true).First(r => r.uiPosition == UIPosition.BottomRight);
+        var handleFromCorner = Screen(handle.Transform.Position) - corner;
+
+        stencil.Enabled = true;
+        stencil.Select();
+        host.StepFrames(5);
+        var menu = stencil._controlsMenu!.Transform;
+        foreach (var (key, path) in new[]
+                 {
+                     ("Keep Proportions", TutorialSetup.AdjustPagePath + "/Scale Page/Keep Proportions Row/Keep Proportions"),
+                     ("Reset Size", TutorialSetup.AdjustPagePath + "/Scale Page/Size Tools Row/Reset Size"),
+                     ("Draw", TutorialSetup.TabsPath + "/" + StencilTemplates.DrawTabName),
+                 })
+            points[key] = Centre(menu.Find(path)!.GameObject);
+        var slider = menu.Find(TutorialSetup.DrawPagePath + "/Line Art Row/Shading Slider")!.GameObject.RectTransform!.GetWorldCorners();
+        points["Shading Zero"] = Screen(Vector3.Lerp(slider[0], slider[1], 0.5f)) + new Vector2(2f, 0f);
+        return new Layout(points, handleFromCorner);
+    }
+
+    [DisplayFact]
+    public void The_first_run_tutorial_is_walked_by_hand_and_the_next_start_opens_the_menu()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        var layout = Find();
+        var at = layout.Points;
+        string data = Path.Combine(_dir, "data");
+        Prepare(data, completedTutorial: false);
+
+        using (var session = WindowSession.Start("--data", data, "--msaa", "0", "--probe-url", "http://127.0.0.1:9/generate_204"))
+        {
+            try
+            {
+                Walk(session, data, at, layout.HandleFromCorner);
+            }
+            finally
+            {
+                output.WriteLine(session.Log);
+            }
+        }
+
+        using var again = WindowSession.Start("--data", data, "--msaa", "0", "--probe-url", "http://127.0.0.1:9/generate_204");
+        try
+        {
+            DismissOfflineNotice(_dir, again, s => Count(s, IsPumpkinOrange) > 400);
+            using var menu = WaitForShot(_dir, again, s => Count(s, IsPumpkinOrange) > 400, WindowSession.StateGuard, "the home page");
+            Keep(menu.Path, "tutorial-next-start.png");
+            Assert.Null(Box(menu.Bitmap, IsTutorialPanel));
+        }
+        finally
+        {
+            output.WriteLine(again.Log);
+        }
+    }
+
+    private void Walk(WindowSession session, string data, Dictionary<string, Vector2> at, Vector2 handleFromCorner)
+    {
+        // The first screen: the offline notice in the menu and the tutorial panel above it, apart.
+        using (var first = WaitForShot(_dir, session, s => Box(s, IsModal) is not null && Box(s, IsTutorialPanel) is not null && Count(s, IsPaper) > 2000,
+                   WindowSession.StateGuard, "the notice, the tutorial panel and the practice stencil"))
+        {
+            Keep(first.Path, "tutorial-first-screen.png");
+            var notice = Box(first.Bitmap, IsModal)!.Value;
+            var panel = Box(first.Bitmap, IsTutorialPanel)!.Value;
+            Assert.False(SKRectI.Intersect(notice, panel) is { IsEmpty: false }, $"the notice {notice} and the tutorial panel {panel} overlap");
+        }
+        DismissOfflineNotice(_dir, session, s => false);
+
+        session.Click(at["Start"].X, at["Start"].Y);
+        Step(session, "tutorial-1-grab.png", s => Box(s, IsTutorialPanel) is not null, "the grab instruction");
+
+        // Grab the stencil by its middle and carry it into the area that shows once it moves.
+        var stencil = at["Stencil"];
+        var area = at["Area"];
+        session.MoveTo(stencil.X, stencil.Y);
+        session.Press();
+        for (int i = 1; i <= 6; i++) session.MoveTo(stencil.X + (area.X - stencil.X) * i / 6f, stencil.Y + (area.Y - stencil.Y) * i / 6f);
+        Step(session, "tutorial-1-grab-area.png", s => Count(s, IsAreaTint) > 200, "the grab area");
+        session.MoveTo(area.X + 1, area.Y + 1);
+        session.MoveTo(area.X, area.Y);
+        session.Release();
+        using (var drag = WaitForShot(_dir, session, s => Count(s, IsAreaTint) < 100, WindowSession.StateGuard, "the resize step"))
+            Keep(drag.Path, "tutorial-2-resize.png");
+
+        // Resize by the bottom-right corner handle of the moved stencil.
+        var handle = HandleOf(session, "before-resize.png", handleFromCorner);
+        session.Drag(handle.X, handle.Y, handle.X + 60, handle.Y + 45);
+        Step(session, "tutorial-3-select.png", s => true, "the select step");
+
+        // Select it with a click; the controls menu opens beside the menu.
+        var paper = Box(session.Shot(Path.Combine(_dir, "paper.png")), IsPaper)!.Value;
+        session.Click(paper.MidX, paper.MidY);
+        Step(session, "tutorial-3-selected.png", s => true, "the controls menu");
+        session.Click(at["Next"].X, at["Next"].Y);
+        Step(session, "tutorial-4-aspect.png", s => true, "the aspect step");
+
+        session.Click(at["Keep Proportions"].X, at["Keep Proportions"].Y);
+        Step(session, "tutorial-4-aspect-unlocked.png", s => true, "the pulsing corners");
+        handle = HandleOf(session, "before-free-resize.png", handleFromCorner);
+        session.Drag(handle.X, handle.Y, handle.X + 80, handle.Y);
+        Step(session, "tutorial-4-aspect-done.png", s => true, "the aspect step done");
+        session.Click(at["Next"].X, at["Next"].Y);
+        Step(session, "tutorial-5-adjustments.png", s => true, "the adjustments step");
+
+        session.Click(at["Reset Size"].X, at["Reset Size"].Y);
+        Step(session, "tutorial-5-adjustments-done.png", s => true, "the reset");
+        session.Click(at["Next"].X, at["Next"].Y);
+        Step(session, "tutorial-6-draw.png", s => true, "the draw step");
+
+        session.Click(at["Draw"].X, at["Draw"].Y);
+        Step(session, "tutorial-6-draw-done.png", s => true, "draw mode");
+        session.Click(at["Next"].X, at["Next"].Y);
+        Step(session, "tutorial-7-shading.png", s => true, "the shading step");
+
+        session.Click(at["Shading Zero"].X, at["Shading Zero"].Y);
+        Step(session, "tutorial-7-shading-done.png", s => true, "the shading done");
+        session.Click(at["Next"].X, at["Next"].Y);
+        Step(session, "tutorial-8-open-menu.png", s => true, "the open-menu page");
+
+        // The menu button does what the page's Finish does: the tutorial ends and the home page shows.
+        session.KeyTap("m");
+        using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && Count(s, IsPumpkinOrange) > 400,
+                   WindowSession.StateGuard, "the home page after the tutorial"))
+            Keep(done.Path, "tutorial-9-home.png");
+        var prefs = File.ReadAllText(Path.Combine(data, "preferences.json"));
+        Assert.Contains("CompletedTutorial", prefs);
+    }
+
+    private Vector2 HandleOf(WindowSession session, string name, Vector2 handleFromCorner)
+    {
+        using var shot = session.Settled(Path.Combine(_dir, name));
+        var paper = Box(shot, IsPaper) ?? throw new Xunit.Sdk.XunitException("the practice stencil is not on screen");
+        return new Vector2(paper.Right, paper.Bottom) + handleFromCorner;
+    }
+
+    private void Step(WindowSession session, string name, Func<SKBitmap, bool> ready, string what)
+    {
+        using var shot = session.Settled(Path.Combine(_dir, name));
+        Assert.True(ready(shot), "not shown: " + what);
+        Keep(Path.Combine(_dir, name), name);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
