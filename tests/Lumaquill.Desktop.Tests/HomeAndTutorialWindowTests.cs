@@ -28,11 +28,35 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
 
     private static bool IsPumpkinOrange(SKColor c) => c.Red > 200 && c.Green is > 90 and < 140 && c.Blue < 60;
 
+    private static bool IsMenuPanel(SKColor c) => Near(c, 28, 36, 64, 6);
+
+    // The banner's pumpkin inside the menu, not the room's pumpkin on its stand.
+    private static int BannerOrange(SKBitmap s)
+    {
+        if (Box(s, IsMenuPanel) is not { } menu) return 0;
+        int n = 0;
+        for (int y = menu.Top; y <= menu.Bottom; y += 2)
+            for (int x = menu.Left; x <= menu.Right; x += 2)
+                if (IsPumpkinOrange(s.GetPixel(x, y))) n++;
+        return n;
+    }
+
     private static bool IsCard(SKColor c) => Near(c, 56, 64, 92, 5);
 
-    private static bool IsPaper(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;
+    // The practice image's white at the stencil's opacity over the wall.
+    private static bool IsPaper(SKColor c) => c.Red > 218 && c.Green > 218 && c.Blue > 218;
 
-    private static bool IsAreaTint(SKColor c) => c.Red > 150 && c.Green is > 110 and < 200 && c.Blue < 150 && c.Red - c.Blue > 60;
+    // The grab area's frame is the accent orange, lighter than the room's pumpkin.
+    private static bool IsAreaEdge(SKColor c) => Near(c, 242, 158, 46, 24);
+
+    private static int AreaEdge(SKBitmap s, Vector2 area)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)area.Y - 160); y < Math.Min(s.Height, (int)area.Y + 160); y += 2)
+            for (int x = Math.Max(0, (int)area.X - 200); x < Math.Min(s.Width, (int)area.X + 200); x += 2)
+                if (IsAreaEdge(s.GetPixel(x, y))) n++;
+        return n;
+    }
 
     private void Keep(string from, string name)
     {
@@ -66,11 +90,11 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             {
                 bool banner = headset == "quest3";
                 using var home = WaitForShot(_dir, session,
-                    s => banner ? Count(s, IsPumpkinOrange) > 400 : Count(s, IsCard) > 600 && Box(s, IsCard) is { Width: > 300 },
+                    s => banner ? BannerOrange(s) > 150 : Count(s, IsCard) > 600 && Box(s, IsCard) is { Width: > 300 },
                     WindowSession.StateGuard, banner ? "the pumpkin banner" : "the featured stencils");
                 Keep(home.Path, name);
                 if (banner) Assert.True(Count(home.Bitmap, IsCard) < 50, "no featured cards beside the banner");
-                else Assert.True(Count(home.Bitmap, IsPumpkinOrange) < 50, "no banner on a Quest 2");
+                else Assert.True(BannerOrange(home.Bitmap) < 20, "no banner on a Quest 2");
             }
             finally
             {
@@ -156,8 +180,8 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         using var again = WindowSession.Start("--data", data, "--msaa", "0", "--probe-url", "http://127.0.0.1:9/generate_204");
         try
         {
-            DismissOfflineNotice(_dir, again, s => Count(s, IsPumpkinOrange) > 400);
-            using var menu = WaitForShot(_dir, again, s => Count(s, IsPumpkinOrange) > 400, WindowSession.StateGuard, "the home page");
+            DismissOfflineNotice(_dir, again, s => BannerOrange(s) > 150);
+            using var menu = WaitForShot(_dir, again, s => BannerOrange(s) > 150, WindowSession.StateGuard, "the home page");
             Keep(menu.Path, "tutorial-next-start.png");
             Assert.Null(Box(menu.Bitmap, IsTutorialPanel));
         }
@@ -188,12 +212,14 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         var area = at["Area"];
         session.MoveTo(stencil.X, stencil.Y);
         session.Press();
-        for (int i = 1; i <= 6; i++) session.MoveTo(stencil.X + (area.X - stencil.X) * i / 6f, stencil.Y + (area.Y - stencil.Y) * i / 6f);
-        Step(session, "tutorial-1-grab-area.png", s => Count(s, IsAreaTint) > 200, "the grab area");
+        // A third of the way: moved more than 5 cm, still far from the area, which now shows.
+        for (int i = 1; i <= 2; i++) session.MoveTo(stencil.X + (area.X - stencil.X) * i / 6f, stencil.Y + (area.Y - stencil.Y) * i / 6f);
+        Step(session, "tutorial-1-grab-area.png", s => AreaEdge(s, area) > 100, "the grab area");
+        for (int i = 3; i <= 6; i++) session.MoveTo(stencil.X + (area.X - stencil.X) * i / 6f, stencil.Y + (area.Y - stencil.Y) * i / 6f);
         session.MoveTo(area.X + 1, area.Y + 1);
         session.MoveTo(area.X, area.Y);
         session.Release();
-        using (var drag = WaitForShot(_dir, session, s => Count(s, IsAreaTint) < 100, WindowSession.StateGuard, "the resize step"))
+        using (var drag = WaitForShot(_dir, session, s => AreaEdge(s, area) < 40, WindowSession.StateGuard, "the resize step"))
             Keep(drag.Path, "tutorial-2-resize.png");
 
         // Resize by the bottom-right corner handle of the moved stencil.
@@ -233,7 +259,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
 
         // The menu button does what the page's Finish does: the tutorial ends and the home page shows.
         session.KeyTap("m");
-        using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && Count(s, IsPumpkinOrange) > 400,
+        using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && BannerOrange(s) > 150,
                    WindowSession.StateGuard, "the home page after the tutorial"))
             Keep(done.Path, "tutorial-9-home.png");
         var prefs = File.ReadAllText(Path.Combine(data, "preferences.json"));
@@ -250,8 +276,8 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
     private void Step(WindowSession session, string name, Func<SKBitmap, bool> ready, string what)
     {
         using var shot = session.Settled(Path.Combine(_dir, name));
-        Assert.True(ready(shot), "not shown: " + what);
         Keep(Path.Combine(_dir, name), name);
+        Assert.True(ready(shot), $"not shown: {what} (see {name})");
     }
 
     public void Dispose()

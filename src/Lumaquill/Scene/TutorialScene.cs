@@ -325,6 +325,8 @@ public sealed class TutorialSetup : Behaviour
     [NotCloned] private GameObject? _practice;
     [NotCloned] private StencilController? _practiceStencil;
     [NotCloned] private bool _subscribed;
+    [NotCloned] private Toggle? _scalePageTab;
+    [NotCloned] private TutorialState _lastState = TutorialState.Finish;
 
     /// <summary>The practice stencil's preparation once it has begun (tests and the window wait for it).</summary>
     public Task? Preparing { get; private set; }
@@ -474,10 +476,23 @@ public sealed class TutorialSetup : Behaviour
         settings.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         d._animatedShadingSettingsBorder = TutorialScene.Border(settings);
 
-        // The menu opens where the aspect lock is, and the lock starts on.
-        adjustTab.GameObject.GetComponent<Toggle>()!.IsOn = true;
-        subTabs.Find("Scale")!.GameObject.GetComponent<Toggle>()!.IsOn = true;
+        // Scaling starts locked to the image's proportions.
         d._aspectRatioToggle!.IsOn = true;
+        _scalePageTab = subTabs.Find("Scale")!.GameObject.GetComponent<Toggle>();
+    }
+
+    // The aspect step's lock lives on the Adjust tab's Scale page: the menu turns there when the step begins.
+    protected override void Update()
+    {
+        if (!driver.IsAlive() || !driver!.IsActiveAndEnabled) return;
+        var state = driver.CurrentState;
+        if (state == _lastState) return;
+        _lastState = state;
+        // A stencil without its menu is locked in place; the grab step carries the practice stencil unselected.
+        if (state == TutorialState.Grab && _practiceStencil.IsAlive()) _practiceStencil!.HandlePositionLock(false, false);
+        if (state != TutorialState.EditAspect) return;
+        if (driver._transformToggle.IsAlive()) driver._transformToggle!.IsOn = true;
+        if (_scalePageTab.IsAlive()) _scalePageTab!.IsOn = true;
     }
 
     // The handle's own scale follows the pointer, so the pulse grows a copy of it inside.
