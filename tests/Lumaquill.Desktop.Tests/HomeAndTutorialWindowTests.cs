@@ -131,13 +131,15 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             ["Start"] = Centre(tutorial.StartButton.GameObject),
             ["Next"] = Centre(tutorial.NextButton.GameObject),
             ["Finish"] = Centre(tutorial.FinishButton.GameObject),
+            ["Skip"] = Centre(tutorial.SkipButton.GameObject),
         };
-        // A corner handle against the image's corner, so that it can be found on the moved stencil.
+        points["Handedness Right"] = Centre(scene.GameMenu.SetHandednessModal.Transform.Find("Content/Right")!.GameObject);
+        // The top-right corner handle against the image's corner, so that it can be found on the moved stencil.
         var e = stencil.GetComponent<MeshRenderer>()!.LocalBounds.Extents;
         stencil._resizeController!.Transform.GameObject.SetActive(true);
         host.StepFrames(3);
-        var corner = Screen(stencil.Transform.TransformPoint(new Vector3(e.X, -e.Y, 0f)));
-        var handle = stencil.RootObject!.GetComponentsInChildren<Resizer>(includeInactive: true).First(r => r.uiPosition == UIPosition.BottomRight);
+        var corner = Screen(stencil.Transform.TransformPoint(new Vector3(e.X, e.Y, 0f)));
+        var handle = stencil.RootObject!.GetComponentsInChildren<Resizer>(includeInactive: true).First(r => r.uiPosition == UIPosition.TopRight);
         var handleFromCorner = Screen(handle.Transform.Position) - corner;
 
         stencil.Enabled = true;
@@ -157,7 +159,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
     }
 
     [DisplayFact]
-    public void The_first_run_tutorial_is_walked_by_hand_and_the_next_start_opens_the_menu()
+    public void The_first_run_tutorial_carries_the_practice_stencil_by_hand_skips_and_the_next_start_opens_the_menu()
     {
         Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         var layout = Find();
@@ -222,55 +224,25 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         using (var drag = WaitForShot(_dir, session, s => AreaEdge(s, area) < 40, WindowSession.StateGuard, "the resize step"))
             Keep(drag.Path, "tutorial-2-resize.png");
 
-        // Resize by the bottom-right corner handle of the moved stencil.
-        var handle = HandleOf(session, "before-resize.png", handleFromCorner);
-        session.Drag(handle.X, handle.Y, handle.X + 60, handle.Y + 45);
-        Step(session, "tutorial-3-select.png", s => true, "the select step");
-
-        // Select it with a click; the controls menu opens beside the menu.
-        var paper = Box(session.Shot(Path.Combine(_dir, "paper.png")), IsPaper)!.Value;
-        session.Click(paper.MidX, paper.MidY);
-        Step(session, "tutorial-3-selected.png", s => true, "the controls menu");
-        session.Click(at["Next"].X, at["Next"].Y);
-        Step(session, "tutorial-4-aspect.png", s => true, "the aspect step");
-
-        session.Click(at["Keep Proportions"].X, at["Keep Proportions"].Y);
-        Step(session, "tutorial-4-aspect-unlocked.png", s => true, "the pulsing corners");
-        handle = HandleOf(session, "before-free-resize.png", handleFromCorner);
-        session.Drag(handle.X, handle.Y, handle.X + 80, handle.Y);
-        Step(session, "tutorial-4-aspect-done.png", s => true, "the aspect step done");
-        session.Click(at["Next"].X, at["Next"].Y);
-        Step(session, "tutorial-5-adjustments.png", s => true, "the adjustments step");
-
-        session.Click(at["Reset Size"].X, at["Reset Size"].Y);
-        Step(session, "tutorial-5-adjustments-done.png", s => true, "the reset");
-        session.Click(at["Next"].X, at["Next"].Y);
-        Step(session, "tutorial-6-draw.png", s => true, "the draw step");
-
-        session.Click(at["Draw"].X, at["Draw"].Y);
-        Step(session, "tutorial-6-draw-done.png", s => true, "draw mode");
-        session.Click(at["Next"].X, at["Next"].Y);
-        Step(session, "tutorial-7-shading.png", s => true, "the shading step");
-
-        session.Click(at["Shading Zero"].X, at["Shading Zero"].Y);
-        Step(session, "tutorial-7-shading-done.png", s => true, "the shading done");
-        session.Click(at["Next"].X, at["Next"].Y);
-        Step(session, "tutorial-8-open-menu.png", s => true, "the open-menu page");
-
-        // The menu button does what the page's Finish does: the tutorial ends and the home page shows.
-        session.KeyTap("m");
-        using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && BannerOrange(s) > 150,
-                   WindowSession.StateGuard, "the home page after the tutorial"))
-            Keep(done.Path, "tutorial-9-home.png");
-        var prefs = File.ReadAllText(Path.Combine(data, "preferences.json"));
-        Assert.Contains("CompletedTutorial", prefs);
+        // The later steps, which work the controls menu, are walked headless (the tutorial tests); here the
+        // panel's Skip ends the tutorial from the resize step.
+        session.Click(at["Skip"].X, at["Skip"].Y);
+        using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && Box(s, IsModal) is not null,
+                   WindowSession.StateGuard, "the menu after the tutorial"))
+            Keep(done.Path, "tutorial-9-menu.png");
+        Assert.Contains("CompletedTutorial", File.ReadAllText(Path.Combine(data, "preferences.json")));
+        session.Settled(Path.Combine(_dir, "hand-dialog.png")).Dispose();
+        session.Click(at["Handedness Right"].X, at["Handedness Right"].Y);
+        WaitForShot(_dir, session, s => Box(s, IsModal) is null, WindowSession.StateGuard, "the hand dialog to close").Dispose();
     }
 
     private Vector2 HandleOf(WindowSession session, string name, Vector2 handleFromCorner)
     {
         using var shot = session.Settled(Path.Combine(_dir, name));
         var paper = Box(shot, IsPaper) ?? throw new Xunit.Sdk.XunitException("the practice stencil is not on screen");
-        return new Vector2(paper.Right, paper.Bottom) + handleFromCorner;
+        // The handle sits on the corner (the box may or may not take in its light square): a little inside hits it either way.
+        _ = handleFromCorner;
+        return new Vector2(paper.Right - 10, paper.Top + 10);
     }
 
     private void Step(WindowSession session, string name, Func<SKBitmap, bool> ready, string what)

@@ -212,13 +212,14 @@ public static class TutorialScene
         var fill = go.AddComponent<Image>();
         fill.Color = UiBuilder.AccentNormal with { A = 0.18f };
         fill.RaycastTarget = false;
-        var edge = UiBuilder.Stretched("Edge", rt, -6f, -6f, -6f, -6f).GameObject.AddComponent<Image>();
+        // Inside the rect: a root canvas draws nothing beyond it.
+        var edge = UiBuilder.Stretched("Edge", rt).GameObject.AddComponent<Image>();
         edge.Sprite = OutlineSprite();
         edge.Type = ImageType.Sliced;
         edge.FillCenter = false;
         edge.Color = UiBuilder.AccentNormal;
         edge.RaycastTarget = false;
-        Pulse(edge.GameObject, 1.03f);
+        Pulse(edge.GameObject, 0.97f);
         return go;
     }
 

@@ -186,6 +186,16 @@ public sealed class TutorialFlowTests : IDisposable
         var stencil = tutorial.Setup.PracticeStencilController!;
         var root = tutorial.Setup.PracticeStencil!;
         var host = _kit.Host;
+        // Each step's panel as a picture, to look at.
+        var shots = Path.Combine(AppContext.BaseDirectory, "tutorial-steps");
+        Directory.CreateDirectory(shots);
+        void Snap(string name)
+        {
+            var canvas = tutorial.Panel.GetComponent<Canvas>()!;
+            canvas.ForceUpdate();
+            host.SaveCanvasPng(canvas, Path.Combine(shots, name + ".png"));
+        }
+        Snap("1-grab");
         Assert.True(built.SceneController.IsTutorialInProgress);
         Assert.Equal(TutorialState.Grab, driver.CurrentState);
         Assert.Equal(GrabStep.Text, tutorial.InstructionsText.Text);
@@ -200,6 +210,7 @@ public sealed class TutorialFlowTests : IDisposable
         host.Step();
         Assert.Equal(TutorialState.Drag, driver.CurrentState);
         Assert.Equal(DragStep.Text, tutorial.InstructionsText.Text);
+        Snap("2-resize");
         Assert.All(driver._resizers, r => Assert.True(r.ActiveSelf));
 
         stencil.Transform.LocalScale *= 1.2f;
@@ -209,12 +220,14 @@ public sealed class TutorialFlowTests : IDisposable
         stencil.Select();
         host.Step();
         Assert.Equal(SelectStep.Done, tutorial.InstructionsText.Text);
+        Snap("3-select-done");
         Assert.True(tutorial.NextButton.GameObject.ActiveSelf);
         tutorial.NextButton.Press();
         host.Step();
 
         // Releasing the aspect lock makes the corners pulse; a free resize ends the step.
         Assert.Equal(TutorialState.EditAspect, driver.CurrentState);
+        Snap("4-aspect");
         Assert.True(driver._aspectRatioCanvas!.OverrideSorting);
         Assert.True(driver._animatedAspectBorder!.ActiveSelf);
         driver._aspectRatioToggle!.IsOn = false;
@@ -229,6 +242,7 @@ public sealed class TutorialFlowTests : IDisposable
 
         // The blocking panel goes, the Adjustments tab opens, the locks come off; Reset size brings the ratio back.
         Assert.Equal(TutorialState.Transform, driver.CurrentState);
+        Snap("5-adjustments");
         Assert.False(driver._mainPanelFullBlock!.ActiveSelf);
         Assert.True(driver._transformToggle!.IsOn);
         Assert.All(driver._lockToggles, t => Assert.False(t.IsOn));
@@ -241,6 +255,7 @@ public sealed class TutorialFlowTests : IDisposable
         host.Step();
 
         Assert.Equal(TutorialState.DrawSelect, driver.CurrentState);
+        Snap("6-draw");
         Assert.False(stencil.IsInDrawMode);
         stencil._controlsMenu.Transform.Find(TutorialSetup.TabsPath + "/" + StencilTemplates.DrawTabName)!.GameObject.GetComponent<Toggle>()!.IsOn = true;
         host.Step();
@@ -251,6 +266,7 @@ public sealed class TutorialFlowTests : IDisposable
         host.Step();
 
         Assert.Equal(TutorialState.Shading, driver.CurrentState);
+        Snap("7-shading");
         driver._shadingSlider!.Value = 0.05f;
         host.Step();
         Assert.Equal(ShadingStep.Done, tutorial.InstructionsText.Text);
@@ -261,6 +277,7 @@ public sealed class TutorialFlowTests : IDisposable
         Assert.Equal(TutorialState.Finish, driver.CurrentState);
         Assert.False(stencil.IsSelected);
         Assert.True(tutorial.OpenMenuPage.ActiveSelf);
+        Snap("8-open-menu");
         driver.NextTutorialStep();
         Assert.Equal(TutorialState.Finish, driver.CurrentState);
         var left = SimulatedHeadset.Of().Left;
