@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
@@ -213,11 +214,22 @@ public sealed class SimulatedCameras
 
     internal void CountKeyRelease() => Interlocked.Increment(ref _keyReleases);
 
+    private readonly ConcurrentQueue<string> _disposals = new();
+
+    /// <summary>Disposals of sessions and devices as they began and ended ("session started", "device ended"…), in order.</summary>
+    public IReadOnlyList<string> Disposals => _disposals.ToArray();
+
     /// <summary>A disposal as the faults make it: at once (on a worker), after a delay, or never.</summary>
-    internal Task DisposalTask()
+    internal Task DisposalTask(string what)
     {
+        _disposals.Enqueue(what + " started");
         if (Faults.DisposeHangs) return new TaskCompletionSource().Task;
         double delay = Faults.DisposeDelaySeconds;
-        return delay > 0 ? Task.Delay(TimeSpan.FromSeconds(delay)) : Task.Run(static () => { });
+        var task = delay > 0 ? Task.Delay(TimeSpan.FromSeconds(delay)) : Task.Run(static () => { });
+        return task.ContinueWith(t =>
+        {
+            _disposals.Enqueue(what + " ended");
+            t.GetAwaiter().GetResult();
+        }, TaskScheduler.Default);
     }
 }
