@@ -182,10 +182,13 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         using var again = WindowSession.Start("--data", data, "--msaa", "0", "--probe-url", "http://127.0.0.1:9/generate_204");
         try
         {
-            DismissOfflineNotice(_dir, again, s => BannerOrange(s) > 150);
-            using var menu = WaitForShot(_dir, again, s => BannerOrange(s) > 150, WindowSession.StateGuard, "the home page");
-            Keep(menu.Path, "tutorial-next-start.png");
-            Assert.Null(Box(menu.Bitmap, IsTutorialPanel));
+            // The notice comes up in the frame the start decides between tutorial and menu: once it stands, no
+            // tutorial panel means the menu state.
+            WaitForShot(_dir, again, s => Box(s, IsModal) is not null, WindowSession.StateGuard, "the offline notice").Dispose();
+            using var menu = again.Settled(Path.Combine(_dir, "next-start.png"));
+            Keep(Path.Combine(_dir, "next-start.png"), "tutorial-next-start.png");
+            Assert.Null(Box(menu, IsTutorialPanel));
+            Assert.NotNull(Box(menu, IsMenuPanel));
         }
         finally
         {
