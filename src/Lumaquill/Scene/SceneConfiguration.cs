@@ -34,6 +34,7 @@ public sealed class SceneObjects
     public required NearFarInteractor RightInteractor { get; init; }
     public required LibraryScreen Library { get; init; }
     public required PublicStencilsGallery Gallery { get; init; }
+    public required TutorialObjects Tutorial { get; init; }
 }
 
 /// <summary>The game menu and what sits in it.</summary>
@@ -49,8 +50,10 @@ public sealed class GameMenuObjects
     public required GameObject HomeParent { get; init; }
     public required GameObject LibraryView { get; init; }
     public required GameObject GalleryView { get; init; }
-    public required GameObject Tutorial { get; init; }
+    /// <summary>The tutorial's root: it rides on the menu but is not part of the menu's canvas.</summary>
+    public GameObject Tutorial { get; set; } = null!;
     public required ModalOpener NoInternetModal { get; init; }
+    public required ModalOpener CompleteTutorialModal { get; init; }
     public required ModalOpener StencilLoadFailureModal { get; init; }
     public required ModalOpener SetHandednessModal { get; init; }
     public UsePreviousPositionManager? UsePreviousPositionPrompt { get; init; }
@@ -71,7 +74,10 @@ public static class SceneConfiguration
     public const string StencilLoadFailureModalName = "Stencil Load Failure Modal";
     public const string SetHandednessModalName = "Set Handedness Modal";
     public const string UsePreviousPositionPromptName = "Use Previous Position Manager";
-    public const string TutorialName = "Tutorial";
+    public const string TutorialName = TutorialScene.RootName;
+    public const string CompleteTutorialModalName = "Complete Tutorial Before Loading Modal";
+    public const string CompleteTutorialTitle = "Finish the tutorial first";
+    public const string CompleteTutorialText = "Stencils can be loaded once the tutorial is done. Finish it, or skip it from its panel above the menu.";
     public const string MenuButtonName = "Menu Button";
     public const string PencilName = "Pencil";
     public const string WorldLockedSpaceRootName = "World Locked Space Root";
@@ -142,6 +148,8 @@ public static class SceneConfiguration
         // The profile controller sits on the menu that holds its pages (the settings tab among them).
         var profile = menu.Root.AddComponent<ProfileController>();
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
+        var tutorial = TutorialScene.Build(scene, menu.Root, menuButton.ToggleMenuAction!);
+        menu.Tutorial = tutorial.Root;
 
         var controllerObject = new GameObject(SceneController.ObjectName, scene);
         controllerObject.SetActive(false);
@@ -166,7 +174,7 @@ public static class SceneConfiguration
         controller._recentlyUsedHandler = library.Recent.GameObject;
         var gallery = LibraryCards.BuildGalleryView(menu.GalleryView.Transform, cardTemplates);
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
-        controller._completeTutorialBeforeLoadingModal = Placeholder("Complete Tutorial Before Loading Modal", scene);
+        controller._completeTutorialBeforeLoadingModal = menu.CompleteTutorialModal.GameObject;
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
         controller._adjustPTCPositionModal = Placeholder("Adjust PTC Position Modal", scene);
         controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
@@ -178,7 +186,7 @@ public static class SceneConfiguration
         {
             Rig = rig, MainCamera = camera, SceneController = controller, GameMenu = menu, Home = home,
             MenuButton = menuButton, ProfileController = profile, InputModule = module, RightInteractor = rightInteractor,
-            Library = library, Gallery = gallery,
+            Library = library, Gallery = gallery, Tutorial = tutorial,
         };
     }
 
@@ -313,9 +321,9 @@ public static class SceneConfiguration
         }
         var follow = BuildFollowToggle(rt);
 
-        var tutorial = BuildTutorial(rt);
         var noInternet = BuildNoticeModal(rt, NoInternetModalName, "No internet connection",
             "Lumaquill could not reach the internet. Your cloud library and sign-in are unavailable until you are back online.");
+        var completeTutorial = BuildNoticeModal(rt, CompleteTutorialModalName, CompleteTutorialTitle, CompleteTutorialText);
         var failure = BuildNoticeModal(rt, StencilLoadFailureModalName, "Couldn't load stencil",
             "The stencil image could not be loaded. Please try again.");
         var handedness = BuildHandednessModal(rt);
@@ -329,7 +337,7 @@ public static class SceneConfiguration
         return new GameMenuObjects
         {
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
-            TabBar = tabBar.GameObject, Views = views.GameObject, HomeParent = parents[0], LibraryView = viewObjects[LibraryTabId], GalleryView = viewObjects[GalleryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
+            TabBar = tabBar.GameObject, Views = views.GameObject, HomeParent = parents[0], LibraryView = viewObjects[LibraryTabId], GalleryView = viewObjects[GalleryTabId], NoInternetModal = noInternet, CompleteTutorialModal = completeTutorial,
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
             Settings = settings!,
         };
@@ -378,19 +386,6 @@ public static class SceneConfiguration
         // Top left, beside the centred title and clear of the list and the "?" hint at the top right.
         var rt = UiBuilder.Rect(HelpButtonName, view, new Vector2(0f, 1f), new Vector2(240f, 64f), new Vector2(10f, -4f));
         UiBuilder.Button(rt, "Need Help?", 30f, accent: false);
-    }
-
-    private static GameObject BuildTutorial(RectTransform menu)
-    {
-        var rt = UiBuilder.Stretched(TutorialName, menu);
-        rt.GameObject.SetActive(false);
-        rt.GameObject.AddComponent<Image>().Color = UiBuilder.PanelColour;
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", rt, 40f, 380f, 40f, 60f), "Welcome to Lumaquill", 60f);
-        UiBuilder.Text("Description", UiBuilder.Stretched("Body", rt, 60f, 200f, 60f, 270f),
-            "Place an image on a real surface and trace it by hand.", 36f);
-        var finish = UiBuilder.Rect("Finish", rt, new Vector2(0.5f, 0f), new Vector2(420f, 110f), new Vector2(0f, 50f));
-        UiBuilder.Button(finish, "Finish tutorial", 44f).OnClick.AddListener(() => SceneController.Instance?.FinishTutorial());
-        return rt.GameObject;
     }
 
     private static ModalOpener BuildNoticeModal(RectTransform menu, string name, string title, string description)

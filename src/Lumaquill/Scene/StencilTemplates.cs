@@ -52,9 +52,10 @@ public sealed class StencilInputBindings : Behaviour
         grab.selectExited -= OnSelectExited;
     }
 
+    // A disabled stencil component cannot be selected (the tutorial's grab step moves it without selecting it).
     private void OnSelectEntered(InteractionEventArgs args)
     {
-        if (stencil.IsAlive()) stencil!.ToggleSelected();
+        if (stencil.IsAlive() && stencil!.Enabled) stencil.ToggleSelected();
     }
 
     // A grab that moved the stencil is a finished edit.

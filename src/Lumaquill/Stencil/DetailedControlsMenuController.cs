@@ -150,7 +150,8 @@ public sealed class DetailedControlsMenuController : Behaviour
         }
         try
         {
-            if (!HasStencil || !_stencilRenderer.IsAlive()) return;
+            // The practice stencil is not pinned or saved.
+            if (!HasStencil || !_stencilRenderer.IsAlive() || _stencilController!.IsPracticeStencil) return;
             var stencil = _stencilController!;
             var bounds = _stencilRenderer!.LocalBounds;
             var scale = _stencilRenderer.Transform.LossyScale;

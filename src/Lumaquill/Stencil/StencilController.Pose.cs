@@ -231,6 +231,7 @@ public sealed partial class StencilController
 
     public async Task SaveStencil()
     {
+        if (IsPracticeStencil) return;
         if (PumpkinActive)
         {
             Pumpkin!.ShowSaveBlocked();
@@ -298,7 +299,7 @@ public sealed partial class StencilController
     {
         // A second request while one replaces the anchor waits for it rather than starting another.
         if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized) return Task.CompletedTask;
+        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized || IsPracticeStencil) return Task.CompletedTask;
         _isUpdatingCenterAnchor = true;
         // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
         // origin counts as saved, and the update is skipped.

@@ -78,6 +78,12 @@ public sealed partial class StencilController : Behaviour
 
     public bool MarkerInitializationCancelled;
 
+    /// <summary>
+    /// The first-run tutorial's practice stencil: it is never pinned or saved, so it leaves no anchor and no
+    /// recently used record behind.
+    /// </summary>
+    public bool IsPracticeStencil;
+
     public static event Action<StencilController>? OnSelected
     {
         add => s_onSelected.Add(value);
@@ -222,6 +228,10 @@ public sealed partial class StencilController : Behaviour
             }
             BuildInitialRecord(anchors, opacity, shading, outOfSync);
             if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.Enabled = true;
+        }
+        else if (IsPracticeStencil)
+        {
+            // Stays where the tutorial put it, without an anchor.
         }
         else
         {

@@ -40,7 +40,9 @@ public class CardImportTests(DownloadBackendFixture fixture) : IClassFixture<Dow
 
     private static bool FailureShown(LoadingRig rig) => rig.Scene.GameMenu.StencilLoadFailureModal.GameObject.ActiveSelf;
 
-    private static List<StencilController> Placed() => GameObject.FindObjectsOfType<StencilController>().Where(s => s.IsInitialized).ToList();
+    // The tutorial's practice stencil is part of the tutorial, not a placed stencil.
+    private static List<StencilController> Placed() =>
+        GameObject.FindObjectsOfType<StencilController>().Where(s => s.IsInitialized && !s.IsPracticeStencil).ToList();
 
     [Theory]
     [InlineData("path", "Missing local stencil path")]
