@@ -38,7 +38,7 @@ internal sealed class InputLog : IDisposable
             .Append(inv, $" motion={(int)MathF.Round(input.MouseDelta.X)},{(int)MathF.Round(input.MouseDelta.Y)} taps=")
             .AppendJoin(',', input.Taps)
             .Append(inv, $" head={head.Position.X:0.####},{head.Position.Y:0.####},{head.Position.Z:0.####}")
-            .Append(inv, $",{head.Rotation.X:0.######},{head.Rotation.Y:0.######},{head.Rotation.Z:0.######},{head.Rotation.W:0.######}");
+            .Append(inv, $",{head.Rotation.X:0.######},{head.Rotation.Y:0.######},{head.Rotation.Z:0.######},{head.Rotation.W:0.######}")
             .Append(inv, $" scale={Bit(input.RightIncreaseHeld)}{Bit(input.RightDecreaseHeld)}{Bit(input.LeftIncreaseHeld)}{Bit(input.LeftDecreaseHeld)}")
             .Append(inv, $" dt={dt:0.######}");
         _writer.WriteLine(_line);
