@@ -313,10 +313,13 @@ public sealed class CpuYuvCapturePipeline
         if (rgba is not null) Converter.Show(rgba, ts);
     }
 
+    /// <summary>Stops showing frames, frees the texture (main thread) and disposes the session.</summary>
     public Task DisposeAsync()
     {
         _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
-        return Session.DisposeAsync();
+        var dispose = Session.DisposeAsync();
+        if (Converter.Texture.IsAlive() && EngineRuntime.CurrentOrNull == _runtime) EngineObject.DestroyImmediate(Converter.Texture);
+        return dispose;
     }
 }
 

@@ -126,7 +126,7 @@ public sealed class CameraFaults
     /// <summary>Disposal never completes.</summary>
     public bool DisposeHangs { get; set; }
 
-    /// <summary>Disposal completes this many seconds (real time) after it starts.</summary>
+    /// <summary>Disposal completes this many seconds after it starts (on the runtime's clock: the fake one in tests).</summary>
     public double DisposeDelaySeconds { get; set; }
 
     /// <summary>Characteristic keys left out of every camera.</summary>
@@ -218,6 +218,6 @@ public sealed class SimulatedCameras
     {
         if (Faults.DisposeHangs) return new TaskCompletionSource().Task;
         double delay = Faults.DisposeDelaySeconds;
-        return delay > 0 ? Task.Delay(TimeSpan.FromSeconds(delay)) : Task.Run(static () => { });
+        return delay > 0 ? Task.Delay(TimeSpan.FromSeconds(delay), Runtime.Time.Provider) : Task.Run(static () => { });
     }
 }
