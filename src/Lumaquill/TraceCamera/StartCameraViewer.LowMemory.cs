@@ -37,6 +37,9 @@ public sealed partial class StartCameraViewer
 
     public int LowMemorySignalCount => _lowMemorySignalCount;
 
+    /// <summary>The engine's unloading of unused assets; tests count the calls.</summary>
+    internal Func<Task> UnloadUnusedAssets { get; set; } = Resources.UnloadUnusedAssetsAsync;
+
     private void ResetLowMemoryWindow()
     {
         _lowMemorySignalCount = 0;
@@ -156,7 +159,7 @@ public sealed partial class StartCameraViewer
     private IEnumerator MemoryRecoveryRoutine()
     {
         yield return null;
-        yield return Resources.UnloadUnusedAssetsAsync();
+        yield return UnloadUnusedAssets();
         _memoryRecoveryCoroutine = null;
         CrashBreadcrumbLogger.RecordMemorySnapshot("ptc low memory recovery completed");
         RecordLifecycleBreadcrumb("ptc_low_memory_recovery_completed");
