@@ -213,11 +213,25 @@ public sealed class SimulatedCameras
 
     internal void CountKeyRelease() => Interlocked.Increment(ref _keyReleases);
 
-    /// <summary>A disposal as the faults make it: at once (on a worker), after a delay, or never.</summary>
+    private int _disposalsOnThreads;
+
+    /// <summary>
+    /// Disposals still busy on real threads, before they wait on the clock or finish. Tests that step a fake clock
+    /// settle on it, so a loaded machine never sees a disposal overtaken by the time it is watched for.
+    /// </summary>
+    public int DisposalsInFlight => Volatile.Read(ref _disposalsOnThreads);
+
+    internal void BeginDisposalWork() => Interlocked.Increment(ref _disposalsOnThreads);
+
+    internal void EndDisposalWork() => Interlocked.Decrement(ref _disposalsOnThreads);
+
+    /// <summary>A disposal as the faults make it: at once (on a worker), after a delay on the runtime's clock, or never.</summary>
     internal Task DisposalTask()
     {
         if (Faults.DisposeHangs) return new TaskCompletionSource().Task;
         double delay = Faults.DisposeDelaySeconds;
-        return delay > 0 ? Task.Delay(TimeSpan.FromSeconds(delay), Runtime.Time.Provider) : Task.Run(static () => { });
+        if (delay > 0) return Task.Delay(TimeSpan.FromSeconds(delay), Runtime.Time.Provider);
+        BeginDisposalWork();
+        return Task.Run(EndDisposalWork);
     }
 }

@@ -186,7 +186,7 @@ public sealed partial class StartCameraViewer
         _lastEyeIndexApplied = -999;
     }
 
-    private void RenderEyes()
+    internal void RenderEyes()
     {
         if (!_isRendering) return;
         if (_isLeftEyeEnabled && _leftCtx is not null) RenderEye(_leftCtx);

@@ -20,6 +20,7 @@ internal sealed class TraceCameraFixture : IDisposable
         Sink = Host.StartDiagnostics("true");
         Cameras = SimulatedCameras.Of();
         Cameras.Renderer = null;
+        Host.Settled = () => Cameras.DisposalsInFlight == 0;
         for (int i = 0; i < Cameras.Cameras.Count; i++)
         {
             var c = Cameras.Cameras[i];
