@@ -10,6 +10,8 @@ public enum Ease
     OutQuad = 2,
     InOutQuad = 3,
     InOutCubic = 4,
+    /// <summary>Out and back: 0 at both ends, 1 half-way (pulses).</summary>
+    Pulse = 5,
 }
 
 public static class Easing
@@ -23,6 +25,7 @@ public static class Easing
             Ease.OutQuad => 1f - (1f - t) * (1f - t),
             Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
             Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
+            Ease.Pulse => MathF.Sin(MathF.PI * t),
             _ => t,
         };
     }
@@ -40,20 +43,24 @@ public enum TweenProperty
 public sealed record TweenTrack(TweenProperty Property, Vector3 From, Vector3 To, Ease Ease = Ease.Linear, string Path = "");
 
 /// <summary>
-/// A named, immutable tween description. It plays once and holds its last value; clips of the same layer replace
-/// each other.
+/// A named, immutable tween description. It plays once and holds its last value, or, when it loops, starts over
+/// until it is stopped; clips of the same layer replace each other.
 /// </summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, float length, IEnumerable<TweenTrack> tracks, int layer = 0)
+    public AnimationClip(string name, float length, IEnumerable<TweenTrack> tracks, int layer = 0, bool loop = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!(length >= 0f)) throw new ArgumentOutOfRangeException(nameof(length));
         Name = name;
         Length = length;
         Layer = layer;
+        Loop = loop && length > 0f;
         Tracks = tracks.ToArray();
     }
+
+    /// <summary>Starts over at its end until stopped (a pulse); a looping clip never ends by itself.</summary>
+    public bool Loop { get; }
 
     public string Name { get; }
 
@@ -159,10 +166,18 @@ public sealed class Animation : Behaviour
         return true;
     }
 
-    /// <summary>Stops every clip where it is.</summary>
-    public void Stop() => _playing?.Clear();
+    /// <summary>Stops every clip where it is; a looping clip goes back to its first values (a pulse comes to rest).</summary>
+    public void Stop() => StopWhere(static _ => true);
 
-    public void Stop(string name) => _playing?.RemoveAll(p => p.Clip.Name == name);
+    public void Stop(string name) => StopWhere(p => p.Clip.Name == name);
+
+    private void StopWhere(Predicate<PlayingClip> match)
+    {
+        if (_playing is not { Count: > 0 } playing) return;
+        foreach (var p in playing)
+            if (p.Clip.Loop && match(p)) p.Clip.Sample(Transform, 0f);
+        playing.RemoveAll(match);
+    }
 
     protected override void Update()
     {
@@ -171,6 +186,12 @@ public sealed class Animation : Behaviour
         foreach (var p in playing.ToArray())
         {
             p.Time += dt;
+            if (p.Clip.Loop)
+            {
+                p.Time %= p.Clip.Length;
+                p.Clip.Sample(Transform, p.Time);
+                continue;
+            }
             bool done = p.Time >= p.Clip.Length;
             p.Clip.Sample(Transform, done ? p.Clip.Length : p.Time);
             if (done) playing.Remove(p);

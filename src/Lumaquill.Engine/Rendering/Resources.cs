@@ -4,7 +4,8 @@ namespace Lumaquill.Engine.Rendering;
 
 /// <summary>
 /// Assets by name ("Markers/scan-step", "Pumpkin/PumpkinSurface"), per runtime. The scene configuration registers
-/// what the application ships; a name that was never registered loads as null.
+/// what the application ships; a sprite or texture that was never registered is read once from "NAME.png" in the
+/// shipped assets folder; any other name that was never registered loads as null.
 /// </summary>
 public static class Resources
 {
@@ -21,7 +22,39 @@ public static class Resources
     {
         if (string.IsNullOrEmpty(name)) return null;
         var r = Registry;
-        lock (r) return r.Assets.TryGetValue(Normalize(name), out var a) && a is T t && t.IsAlive() ? t : null;
+        string key = Normalize(name);
+        lock (r)
+            if (r.Assets.TryGetValue(key, out var a) && a.IsAlive())
+                return a as T ?? (a is Sprite s && typeof(T) == typeof(Texture2D) ? s.Texture as T : null);
+        if (typeof(T) != typeof(Sprite) && typeof(T) != typeof(Texture2D)) return null;
+        var sprite = LoadShippedSprite(key);
+        if (sprite is null) return null;
+        lock (r) r.Assets[key] = sprite;
+        return sprite as T ?? sprite.Texture as T;
+    }
+
+    /// <summary>A PNG of the assets folder as a sprite named after it; none when there is no such file or it is not an image.</summary>
+    private static Sprite? LoadShippedSprite(string key)
+    {
+        // Names stay inside the assets folder.
+        if (key.Length == 0 || key.Split('/').Any(static part => part is "" or "." or ".." || part.Contains(':'))) return null;
+        string path = System.IO.Path.Combine(EngineAssets.Root, key + ".png");
+        if (!File.Exists(path)) return null;
+        using var codec = SkiaSharp.SKCodec.Create(path);
+        if (codec is null) return null;
+        var info = new SkiaSharp.SKImageInfo(codec.Info.Width, codec.Info.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(codec, info);
+        if (bitmap is null) return null;
+        int w = bitmap.Width, h = bitmap.Height;
+        var pixels = new byte[w * h * 4];
+        var source = bitmap.GetPixelSpan();
+        // Bottom row first, as textures hold them.
+        for (int y = 0; y < h; y++) source.Slice((h - 1 - y) * bitmap.RowBytes, w * 4).CopyTo(pixels.AsSpan(y * w * 4, w * 4));
+        var texture = new Texture2D(w, h, pixels) { Name = key };
+        texture.Apply(updateMipmaps: false);
+        var sprite = Sprite.Create(texture);
+        sprite.Name = System.IO.Path.GetFileName(key);
+        return sprite;
     }
 
     public static EngineObject? Load(string name) => Load<EngineObject>(name);

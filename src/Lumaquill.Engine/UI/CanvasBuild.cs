@@ -48,6 +48,10 @@ internal sealed class CanvasBuild
     public int Version = -1;
     public bool Valid;
 
+    // Nested canvases with override sorting, each drawn as a layer of its own in sorting order (stable).
+    private readonly List<(int Sort, List<BuildOp> Ops)> _layers = new();
+    private readonly Stack<List<BuildOp>> _spareLayers = new();
+
     public void Rebuild(Canvas canvas)
     {
         canvas.EnsureLayout();
@@ -55,10 +59,28 @@ internal sealed class CanvasBuild
         Clips.Clear();
         Version = canvas.Version;
         Valid = true;
-        Visit(canvas.Transform, Matrix4.Identity, 1f, true, -1, canvas.SortingOrder, root: true);
+        Visit(Ops, canvas.Transform, Matrix4.Identity, 1f, true, -1, canvas.SortingOrder, root: true);
+        if (_layers.Count > 0) MergeLayers(canvas.SortingOrder);
     }
 
-    private void Visit(Transform t, Matrix4 m, float alpha, bool blocks, int clip, int sort, bool root)
+    private void MergeLayers(int rootSort)
+    {
+        var main = _spareLayers.Count > 0 ? _spareLayers.Pop() : new List<BuildOp>();
+        main.Clear();
+        main.AddRange(Ops);
+        _layers.Insert(0, (rootSort, main));
+        var ordered = _layers.Select((l, i) => (l, i)).OrderBy(x => x.l.Sort).ThenBy(x => x.i).Select(x => x.l.Ops).ToList();
+        Ops.Clear();
+        foreach (var ops in ordered)
+        {
+            Ops.AddRange(ops);
+            ops.Clear();
+            _spareLayers.Push(ops);
+        }
+        _layers.Clear();
+    }
+
+    private void Visit(List<BuildOp> target, Transform t, Matrix4 m, float alpha, bool blocks, int clip, int sort, bool root)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -86,6 +108,12 @@ internal sealed class CanvasBuild
                     break;
                 case Canvas c when !root && c.IsActiveAndEnabled && c.OverrideSorting:
                     sort = c.SortingOrder;
+                    // A lifted canvas is drawn over everything of a lower order; the clips above it do not reach it.
+                    var layer = _spareLayers.Count > 0 ? _spareLayers.Pop() : new List<BuildOp>();
+                    layer.Clear();
+                    _layers.Add((sort, layer));
+                    target = layer;
+                    clip = -1;
                     break;
                 case Graphic gr when graphic is null && gr.IsActiveAndEnabled:
                     graphic = gr;
@@ -107,7 +135,7 @@ internal sealed class CanvasBuild
             float a = graphic.Color.A * graphic.TintColor.A * alpha;
             inv = m.Inverse;
             haveInv = true;
-            Ops.Add(new BuildOp
+            target.Add(new BuildOp
             {
                 Kind = BuildOpKind.Graphic,
                 Graphic = graphic,
@@ -131,20 +159,20 @@ internal sealed class CanvasBuild
             clip = Clips.Count - 1;
             if (rectMask is not null)
             {
-                Ops.Add(new BuildOp { Kind = BuildOpKind.BeginClip, ToCanvas = m, Rect = rt.Rect, Clip = clip });
+                target.Add(new BuildOp { Kind = BuildOpKind.BeginClip, ToCanvas = m, Rect = rt.Rect, Clip = clip });
                 clipsPushed |= 1;
             }
             if (mask is not null && graphic is not null)
             {
-                Ops.Add(new BuildOp { Kind = BuildOpKind.BeginMask, Graphic = graphic, ToCanvas = m, Rect = rt.Rect, Alpha = alpha, Clip = clip });
+                target.Add(new BuildOp { Kind = BuildOpKind.BeginMask, Graphic = graphic, ToCanvas = m, Rect = rt.Rect, Alpha = alpha, Clip = clip });
                 clipsPushed |= 2;
             }
         }
 
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), m, alpha, blocks, clip, sort, root: false);
+        for (int i = 0; i < t.ChildCount; i++) Visit(target, t.GetChild(i), m, alpha, blocks, clip, sort, root: false);
 
-        if ((clipsPushed & 2) != 0) Ops.Add(new BuildOp { Kind = BuildOpKind.EndMask, Graphic = graphic, ToCanvas = m, Rect = rt!.Rect, Alpha = alpha });
-        if ((clipsPushed & 1) != 0) Ops.Add(new BuildOp { Kind = BuildOpKind.EndClip });
+        if ((clipsPushed & 2) != 0) target.Add(new BuildOp { Kind = BuildOpKind.EndMask, Graphic = graphic, ToCanvas = m, Rect = rt!.Rect, Alpha = alpha });
+        if ((clipsPushed & 1) != 0) target.Add(new BuildOp { Kind = BuildOpKind.EndClip });
     }
 
     /// <summary>Whether a canvas-space point lies inside every clip from <paramref name="clip"/> outwards.</summary>

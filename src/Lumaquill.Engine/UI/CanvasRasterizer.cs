@@ -150,6 +150,10 @@ internal static class CanvasRasterizer
                     sk.Restore();
                     break;
                 case BuildOpKind.BeginMask:
+                    // Nothing of the children shows outside the mask's rect, whatever its graphic draws.
+                    sk.Save();
+                    sk.SetMatrix(ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect));
+                    sk.ClipRect(new SKRect(0, 0, op.Rect.Width, op.Rect.Height), SKClipOperation.Intersect, antialias: true);
                     sk.SaveLayer();
                     break;
                 case BuildOpKind.EndMask:
@@ -160,6 +164,7 @@ internal static class CanvasRasterizer
                     ctx.BlendMode = SKBlendMode.DstIn;
                     g.Draw(ctx, op.Rect.Width, op.Rect.Height, g.Color with { A = 1f });
                     ctx.BlendMode = SKBlendMode.SrcOver;
+                    sk.Restore();
                     sk.Restore();
                     break;
                 }

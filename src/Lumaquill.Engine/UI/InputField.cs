@@ -222,6 +222,26 @@ public enum InputContentType
     Standard = 0,
     IntegerNumber = 2,
     DecimalNumber = 3,
+    /// <summary>Letters a–z, A–Z and digits only.</summary>
+    Alphanumeric = 4,
+}
+
+/// <summary>A per-character rule applied on top of the content type.</summary>
+public enum CharacterValidation
+{
+    None = 0,
+    Integer = 1,
+    Decimal = 2,
+    Alphanumeric = 3,
+}
+
+/// <summary>Which system touch keyboard the field asks for when it shows one.</summary>
+public enum TouchScreenKeyboardType
+{
+    Default = 0,
+    ASCIICapable = 1,
+    NumberPad = 4,
+    DecimalPad = 11,
 }
 
 /// <summary>
@@ -236,6 +256,7 @@ public class InputField : Selectable, IPointerClickHandler
     private string _text = string.Empty;
     private int _characterLimit;
     private InputContentType _contentType;
+    private CharacterValidation _characterValidation;
     private int _anchor;
     private int _focus;
     private Label? _textComponent;
@@ -279,7 +300,22 @@ public class InputField : Selectable, IPointerClickHandler
         set => _contentType = value;
     }
 
-    /// <summary>Whether typing goes to this field (it is selected and editing).</summary>
+    public CharacterValidation CharacterValidation
+    {
+        get => _characterValidation;
+        set => _characterValidation = value;
+    }
+
+    /// <summary>The system touch keyboard asked for (data on the desktop, where no system keyboard shows).</summary>
+    public TouchScreenKeyboardType KeyboardType { get; set; }
+
+    /// <summary>Keeps the system soft keyboard from opening when the field starts editing.</summary>
+    public bool ShouldHideSoftKeyboard { get; set; }
+
+    /// <summary>Keeps the system's one-line input box above a soft keyboard hidden.</summary>
+    public bool ShouldHideMobileInput { get; set; }
+
+    /// <summary>Whether typing goes to this field (it is selected and editing: edit mode).</summary>
     public bool IsFocused { get; private set; }
 
     /// <summary>Leaves the selection in place when focus is lost.</summary>
@@ -318,7 +354,7 @@ public class InputField : Selectable, IPointerClickHandler
     private void SetText(string? value, bool notify)
     {
         value ??= string.Empty;
-        if (_contentType != InputContentType.Standard || OnValidateInput is not null)
+        if (_contentType != InputContentType.Standard || _characterValidation != CharacterValidation.None || OnValidateInput is not null)
         {
             // Text set from code goes through the same rules as typing.
             var sb = new System.Text.StringBuilder();
@@ -344,11 +380,22 @@ public class InputField : Selectable, IPointerClickHandler
         {
             InputContentType.IntegerNumber => ValidateNumber(text, index, c, decimals: false),
             InputContentType.DecimalNumber => ValidateNumber(text, index, c, decimals: true),
+            InputContentType.Alphanumeric => IsAsciiLetterOrDigit(c) ? c : '\0',
+            _ => c,
+        };
+        if (c == '\0') return c;
+        c = _characterValidation switch
+        {
+            CharacterValidation.Integer => ValidateNumber(text, index, c, decimals: false),
+            CharacterValidation.Decimal => ValidateNumber(text, index, c, decimals: true),
+            CharacterValidation.Alphanumeric => IsAsciiLetterOrDigit(c) ? c : '\0',
             _ => c,
         };
         if (c == '\0') return c;
         return OnValidateInput is null ? c : OnValidateInput(text, index, c);
     }
+
+    private static bool IsAsciiLetterOrDigit(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9';
 
     private static char ValidateNumber(string text, int index, char c, bool decimals)
     {
@@ -439,11 +486,15 @@ public class InputField : Selectable, IPointerClickHandler
         _anchor = _focus = _text.Length;
     }
 
-    public void DeactivateInputField()
+    /// <summary>Leaves edit mode (raising end-edit once); the selection stays when <see cref="KeepSelectionOnDeactivate"/> is set.</summary>
+    public void DeactivateInputField() => DeactivateInputField(clearSelection: !KeepSelectionOnDeactivate);
+
+    /// <summary>Leaves edit mode, raising end-edit once; nothing happens outside edit mode.</summary>
+    public void DeactivateInputField(bool clearSelection)
     {
         if (!IsFocused) return;
         IsFocused = false;
-        if (!KeepSelectionOnDeactivate) _anchor = _focus;
+        if (clearSelection) _anchor = _focus;
         OnEndEdit.Invoke(_text);
     }
 

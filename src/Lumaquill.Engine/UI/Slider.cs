@@ -337,7 +337,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (position != _content!.AnchoredPosition) _content.AnchoredPosition = position;
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !_content.IsAlive()) return;
         var vr = ViewRect;
@@ -350,7 +350,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || eventData.Button != PointerButton.Left || !_content.IsAlive()) return;
         var vr = ViewRect;
@@ -363,7 +363,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (offset != Vector2.Zero) SetContentAnchoredPosition(_content!.AnchoredPosition + new Vector2(ToContentParent(offset.X, 0), ToContentParent(offset.Y, 1)));
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
         _dragging = false;

@@ -29,6 +29,21 @@ public static class HeadsetModels
     /// <summary>Parses the command-line spelling of a model: its name in any case, with or without hyphens.</summary>
     public static bool TryParse(string? text, out HeadsetModel model) => TryParseEnum(text, out model);
 
+    /// <summary>The headset runtime's system-headset code of a model (its link variant counts from 4096 up).</summary>
+    public static int SystemHeadsetCode(HeadsetModel model) => model switch
+    {
+        HeadsetModel.Quest => 8,
+        HeadsetModel.Quest2 => 9,
+        HeadsetModel.QuestPro => 10,
+        HeadsetModel.Quest3 => 11,
+        HeadsetModel.Quest3S => 12,
+        HeadsetModel.Quest2Link => 4102,
+        HeadsetModel.QuestProLink => 4103,
+        HeadsetModel.Quest3Link => 4104,
+        HeadsetModel.Quest3SLink => 4105,
+        _ => 0,
+    };
+
     public static bool TryParseProfile(string? text, out InteractionProfile profile) => TryParseEnum(text, out profile);
 
     private static bool TryParseEnum<T>(string? text, out T value) where T : struct, Enum

@@ -60,8 +60,17 @@ public sealed class SimulatedHeadset
 
     /// <summary>Where the head really is in the tracking space, tracked or not (what the user's body decides).</summary>
     public Pose TrueHeadPose => _trueHead;
-    /// <summary>The runtime's system-headset code (11 = Meta Quest 3).</summary>
-    public int SystemHeadsetType { get; set; } = 11;
+    /// <summary>
+    /// The runtime's system-headset code: the code of <see cref="Model"/> (11 for a Meta Quest 3) unless a setting or
+    /// a test sets another one.
+    /// </summary>
+    public int SystemHeadsetType
+    {
+        get => _systemHeadsetType ?? HeadsetModels.SystemHeadsetCode(Model);
+        set => _systemHeadsetType = value;
+    }
+
+    private int? _systemHeadsetType;
 
     /// <summary>Test hook: the system-headset query throws this.</summary>
     public Exception? SystemHeadsetTypeFailure { get; set; }

@@ -144,6 +144,12 @@ public static class SettingKeys
 
     /// <summary>Whether the simulated headset supports environment depth.</summary>
     public const string SimulatedEnvironmentDepth = "simulatedEnvironmentDepth";
+    /// <summary>The simulated headset's system-headset code; empty takes the code of the <c>--headset</c> model (11 for a Meta Quest 3).</summary>
+    public const string SimulatedSystemHeadsetType = "simulatedSystemHeadsetType";
+
+    /// <summary>Whether the simulated camera-capture library reports passthrough camera access as supported.</summary>
+    public const string SimulatedPassthroughCameraSupported = "simulatedPassthroughCameraSupported";
+
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -173,6 +179,8 @@ public static class SettingKeys
         [SimulatedRoomModel] = "true",
         [SimulatedEnvironmentRaycasts] = "true",
         [SimulatedEnvironmentDepth] = "true",
+        [SimulatedSystemHeadsetType] = "",
+        [SimulatedPassthroughCameraSupported] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",
@@ -192,6 +200,8 @@ public static class SettingKeys
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
         [SupportEmailAddress] = v =>
             System.Text.RegularExpressions.Regex.IsMatch(v.Trim(), @"^[^\s@<>]+@[^\s@<>]+\.[^\s@<>]+$") ? null : "it is not an e-mail address",
+        [SimulatedSystemHeadsetType] = v =>
+            v.Trim().Length == 0 || int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a whole number",
         [SimulatedQuestUserId] = v =>
             ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a 64-bit whole number",
     };

@@ -28,7 +28,7 @@ public sealed class SceneObjects
     public required Camera MainCamera { get; init; }
     public required SceneController SceneController { get; init; }
     public required GameMenuObjects GameMenu { get; init; }
-    public required HomePanel Home { get; init; }
+    public required HomePageObjects Home { get; init; }
     public required MenuOpener MenuButton { get; init; }
     public required ProfileController ProfileController { get; init; }
     public required XRUIInputModule InputModule { get; init; }
@@ -47,6 +47,7 @@ public sealed class GameMenuObjects
     public required Button[] TabButtons { get; init; }
     public required GameObject TabBar { get; init; }
     public required GameObject Views { get; init; }
+    public required GameObject HomeParent { get; init; }
     public required GameObject LibraryView { get; init; }
     public required GameObject GalleryView { get; init; }
     public required GameObject Tutorial { get; init; }
@@ -137,7 +138,7 @@ public static class SceneConfiguration
         TraceCameraScene.Build(scene);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
-        var menu = BuildGameMenu(camera, pencil, out var home);
+        var menu = BuildGameMenu(camera, pencil);
         // The profile controller sits on the menu that holds its pages (the settings tab among them).
         var profile = menu.Root.AddComponent<ProfileController>();
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
@@ -160,6 +161,7 @@ public static class SceneConfiguration
         // Filled in by the features that own them.
         StencilTemplates.Install(scene, controller);
         var cardTemplates = LibraryCards.BuildTemplates(placeholder);
+        var home = HomePage.Build(menu.HomeParent.Transform, cardTemplates);
         var library = LibraryCards.BuildLibraryView(menu.LibraryView.Transform, cardTemplates);
         controller._recentlyUsedHandler = library.Recent.GameObject;
         var gallery = LibraryCards.BuildGalleryView(menu.GalleryView.Transform, cardTemplates);
@@ -256,7 +258,7 @@ public static class SceneConfiguration
         return (mesh, grip);
     }
 
-    private static GameMenuObjects BuildGameMenu(Camera camera, (SixParamToolMesh Mesh, PencilGripPlacer Grip) pencil, out HomePanel home)
+    private static GameMenuObjects BuildGameMenu(Camera camera, (SixParamToolMesh Mesh, PencilGripPlacer Grip) pencil)
     {
         var root = GameObject.CreateUI(GameMenuName);
         // Built inactive so that the menu places itself once everything is wired.
@@ -273,15 +275,14 @@ public static class SceneConfiguration
         var parents = new List<GameObject>();
         var viewObjects = new List<GameObject>();
         SettingsPageObjects? settings = null;
-        home = null!;
         foreach (var name in TabNames)
         {
             var parent = UiBuilder.Stretched(name + "Parent", views).GameObject;
             parents.Add(parent);
+            // The home page is filled once the card templates exist.
             if (name == TabNames[0])
             {
-                home = HomePanel.Create(parent.Transform);
-                viewObjects.Add(home.GameObject);
+                viewObjects.Add(parent);
                 continue;
             }
             var view = UiBuilder.Stretched(name, parent.Transform).GameObject;
@@ -327,7 +328,7 @@ public static class SceneConfiguration
         return new GameMenuObjects
         {
             Root = root, MainMenu = mainMenu, AutoFollowToggle = follow, Navigation = navigation, TabButtons = tabs,
-            TabBar = tabBar.GameObject, Views = views.GameObject, LibraryView = viewObjects[LibraryTabId], GalleryView = viewObjects[GalleryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
+            TabBar = tabBar.GameObject, Views = views.GameObject, HomeParent = parents[0], LibraryView = viewObjects[LibraryTabId], GalleryView = viewObjects[GalleryTabId], Tutorial = tutorial, NoInternetModal = noInternet,
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
             Settings = settings!,
         };

@@ -38,6 +38,29 @@ internal static class UiBuilder
         return Sprite.Create(texture);
     }
 
+    /// <summary>
+    /// The rounded-corner shape of the home page ("corners-14px-Filled"): white, 14-unit corners, 9-sliced so that
+    /// it stretches to any size; tinted by the image colour.
+    /// </summary>
+    public static Sprite CornerSprite()
+    {
+        const int size = 48, radius = 14, border = 16;
+        var texture = new Texture2D(size, size, TextureFormat.RGBA32, mipChain: false) { Name = Shell.HomeNewsBanner.CornerSpriteName };
+        float inner = size / 2f - radius;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = Math.Max(MathF.Abs(x + 0.5f - size / 2f) - inner, 0f);
+                float dy = Math.Max(MathF.Abs(y + 0.5f - size / 2f) - inner, 0f);
+                float coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                texture.SetPixel32(x, y, new Color32(255, 255, 255, (byte)MathF.Round(coverage * 255f)));
+            }
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        var sprite = Sprite.Create(texture, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
+        sprite.Name = Shell.HomeNewsBanner.CornerSpriteName;
+        return sprite;
+    }
+
     /// <summary>A child rect anchored at <paramref name="anchor"/> (both min and max), pivoted there too.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
     {

@@ -242,3 +242,28 @@ public class VideoPlayerTests
         Assert.Equal(1, ends);
     }
 }
+
+public class LoopingAnimationTests
+{
+    [Fact]
+    public void A_looping_pulse_plays_until_stopped_and_then_comes_to_rest()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var handle = new GameObject("Corner Handle");
+        var anim = handle.AddComponent<Animation>();
+        anim.AddClip(new AnimationClip("Pulse", 1f, [new TweenTrack(TweenProperty.LocalScale, Vector3.One, new Vector3(1.5f), Ease.Pulse)], loop: true));
+
+        Assert.True(anim.Play("Pulse"));
+        host.StepSeconds(10.5, 0.05f);
+
+        Assert.True(anim.IsPlayingClip("Pulse"));
+        Assert.True(handle.Transform.LocalScale.X > 1.4f, $"scale {handle.Transform.LocalScale.X} half-way through a pulse");
+
+        anim.Stop("Pulse");
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(Vector3.One, handle.Transform.LocalScale);
+        host.StepSeconds(1, 0.05f);
+        Assert.Equal(Vector3.One, handle.Transform.LocalScale);
+    }
+}

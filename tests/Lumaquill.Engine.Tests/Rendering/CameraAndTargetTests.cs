@@ -105,17 +105,38 @@ public class CameraAndTargetTests
     {
         using var host = new TestHost();
         var tex = new Texture2D(1, 1);
-        Resources.Register("HomeNews/pumpkin-tracing", tex);
+        Resources.Register("Registered/artwork", tex);
 
-        Assert.Same(tex, Resources.Load<Texture2D>("HomeNews/pumpkin-tracing"));
-        Assert.Null(Resources.Load<Mesh>("HomeNews/pumpkin-tracing"));
-        Assert.Null(Resources.Load<Texture2D>("HomeNews/missing"));
-        Assert.Single(Resources.LoadAll<Texture2D>("HomeNews"));
+        Assert.Same(tex, Resources.Load<Texture2D>("Registered/artwork"));
+        Assert.Null(Resources.Load<Mesh>("Registered/artwork"));
+        Assert.Null(Resources.Load<Texture2D>("Registered/missing"));
+        Assert.Single(Resources.LoadAll<Texture2D>("Registered"));
 
         EngineObject.DestroyImmediate(tex);
         var unload = Resources.UnloadUnusedAssetsAsync();
         Assert.False(unload.IsCompleted);
         host.Await(unload);
-        Assert.Null(Resources.Load<Texture2D>("HomeNews/pumpkin-tracing"));
+        Assert.Null(Resources.Load<Texture2D>("Registered/artwork"));
+    }
+
+    [Fact]
+    public void A_sprite_that_was_never_registered_is_read_once_from_the_shipped_assets()
+    {
+        using var host = new TestHost();
+
+        var sprite = Resources.Load<Sprite>("HomeNews/pumpkin-tracing");
+
+        Assert.NotNull(sprite);
+        Assert.Equal("pumpkin-tracing", sprite!.Name);
+        Assert.Equal((1280, 450), (sprite.Texture.Width, sprite.Texture.Height));
+        // Bottom row first: the top-left corner is the artwork's dark purple, fully opaque.
+        var topLeft = sprite.Texture.GetPixel32(2, 447);
+        Assert.Equal(255, topLeft.A);
+        Assert.True(topLeft.R > topLeft.G && topLeft.B > topLeft.G, $"top-left {topLeft}");
+        Assert.Same(sprite, Resources.Load<Sprite>("HomeNews/pumpkin-tracing"));
+        Assert.Same(sprite.Texture, Resources.Load<Texture2D>("HomeNews/pumpkin-tracing"));
+        Assert.Null(Resources.Load<Sprite>("HomeNews/../HomeNews/pumpkin-tracing"));
+        Assert.Null(Resources.Load<Sprite>("HomeNews/missing"));
+        Assert.Null(Resources.Load<Mesh>("HomeNews/pumpkin-tracing"));
     }
 }

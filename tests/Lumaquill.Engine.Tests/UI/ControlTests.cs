@@ -263,16 +263,46 @@ public class ControlTests
     [InlineData(InputContentType.IntegerNumber, 0, "-12-3.4a5", "-12345")]
     [InlineData(InputContentType.DecimalNumber, 0, "1.2.3,4", "1.234")]
     [InlineData(InputContentType.DecimalNumber, 3, "-0.55", "-0.")]
-    public void Input_field_applies_content_type_and_character_limit(InputContentType type, int limit, string typed, string expected)
+    [InlineData(InputContentType.Alphanumeric, 6, "ab-1 Cé9xyz", "ab1C9x")]
+    [InlineData(InputContentType.Standard, 0, "x-1.2.5", "-1.25", CharacterValidation.Decimal)]
+    [InlineData(InputContentType.Standard, 0, "a_B 7!", "aB7", CharacterValidation.Alphanumeric)]
+    [InlineData(InputContentType.Alphanumeric, 0, "a1.5", "15", CharacterValidation.Integer)]
+    public void Input_field_applies_content_type_and_character_limit(InputContentType type, int limit, string typed, string expected,
+        CharacterValidation validation = CharacterValidation.None)
     {
         using var host = new TestHost();
         host.LoadScene();
         var field = Ui.Image("Field", Ui.Canvas("Panel", 400, 100, Vector3.Zero).Transform, new Vector2(200, 40), Color.White).GameObject.AddComponent<InputField>();
         field.ContentType = type;
+        field.CharacterValidation = validation;
         field.CharacterLimit = limit;
         field.InsertText(typed);
         Assert.Equal(expected, field.Text);
         Assert.Equal(expected.Length, field.CaretPosition);
+        field.Text = typed; // text set from code follows the same rules
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_edit_mode_raises_end_edit_once_and_keeps_the_selection_when_asked(bool clearSelection)
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var field = Ui.Image("Field", Ui.Canvas("Panel", 400, 100, Vector3.Zero).Transform, new Vector2(200, 40), Color.White).GameObject.AddComponent<InputField>();
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        field.Text = "hello";
+        field.ActivateInputField();
+        field.SelectAll();
+
+        field.DeactivateInputField(clearSelection);
+        field.DeactivateInputField(clearSelection); // outside edit mode: nothing
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "hello" }, ended);
+        Assert.Equal(clearSelection ? "" : "hello", field.SelectedText);
     }
 
     [Fact]

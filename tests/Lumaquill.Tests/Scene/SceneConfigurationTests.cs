@@ -49,8 +49,8 @@ public class SceneConfigurationTests
         // Its forward points away from the viewer, so text reads left to right.
         Assert.True(Vector3.Dot(menu.Transform.Forward, Vector3.UnitZ) > 0.999f);
         Assert.NotNull(canvas.Texture);
-        Assert.True(built.Home.GameObject.ActiveInHierarchy);
-        Assert.Equal(HomePanel.WelcomeText, built.Home.Title!.Text);
+        Assert.True(built.Home.View.ActiveInHierarchy);
+        Assert.Equal(HomePage.WelcomeText, built.Home.Title.Text);
         Assert.False(built.GameMenu.Tutorial.ActiveSelf);
         Assert.False(built.GameMenu.AutoFollowToggle.IsOn);
     }
@@ -73,23 +73,26 @@ public class SceneConfigurationTests
     }
 
     [Fact]
-    public void PointingAtStartAndPullingTheTriggerChangesTheTitle()
+    public void PointingAtTheNewsSlideAndPullingTheTriggerOpensPumpkinMode()
     {
         using var kit = MenuRun();
         var built = kit.LoadAndStart();
-        kit.Host.Step();
-        var start = built.Home.StartButton!.GameObject;
+        kit.Host.StepFrames(3);
+        var slide = built.Home.FeaturedArea.Find(HomeNewsBanner.BannerName + "/" + HomeNewsBanner.SlidesName)!.GetChild(0).GameObject;
+        var scanner = built.Home.Screen.GetComponent<Lumaquill.Pumpkin.PumpkinScanEntry>()!.Scanner!;
+        // Offline, the no-internet notice stands over the menu until it is closed.
+        built.GameMenu.NoInternetModal.GameObject.SetActive(false);
         var headset = SimulatedHeadset.Of();
-        AimAt(start);
+        AimAt(slide);
 
         kit.Host.Step();
         headset.Right.Trigger = true;
         kit.Host.Step();
-        Assert.Equal(HomePanel.WelcomeText, built.Home.Title!.Text);
+        Assert.Equal(0, scanner.ShowRequests);
         headset.Right.Trigger = false;
         kit.Host.Step();
 
-        Assert.Equal(HomePanel.ReadyText, built.Home.Title.Text);
+        Assert.Equal(1, scanner.ShowRequests);
     }
 
     [Fact]

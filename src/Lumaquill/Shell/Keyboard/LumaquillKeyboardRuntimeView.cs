@@ -1,0 +1,500 @@
+using System.Globalization;
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+
+namespace Lumaquill.Shell;
+
+/// <summary>
+/// The keyboard's panel, built in code when a session opens and destroyed when it closes: a floating activation-code
+/// panel over the field's canvas, a floating decimal pad just in front of its controls, or an activation keypad inside
+/// a host area. Each key calls one of the controller's callbacks; the view holds no text beyond what it shows.
+/// </summary>
+public sealed class LumaquillKeyboardRuntimeView
+{
+    public enum ButtonStyle
+    {
+        Key = 0,
+        Primary = 1,
+        Secondary = 2,
+        Tertiary = 3,
+    }
+
+    public const float FloatingActivationModalWidth = 560f;
+    public const float FloatingActivationModalHeight = 530f;
+    public const float DecimalModalWidth = 500f;
+    public const float DecimalModalHeight = 430f;
+    public const float DecimalForwardOffsetMeters = 0.02f;
+    public const float EmbeddedActivationWidth = 484f;
+    public const float ButtonRadius = 12f;
+    public const float PanelRadius = 32f;
+
+    public const string RootName = "Lumaquill In-App Keyboard";
+    public const string PanelName = "Keyboard Panel";
+    public const string DefaultTitle = "Enter value";
+    private const string EmptySlot = "_";
+    private const string SlotSeparator = "   ";
+
+    private static readonly Color PanelColor = Rgb(42, 42, 42);
+    private static readonly Color PreviewColor = Rgb(53, 53, 53);
+    private static readonly Color PreviewTextColor = Rgb(243, 243, 243);
+    private static readonly Color StatusTextColor = Rgb(238, 238, 238);
+    private static readonly Color StatusErrorTextColor = Rgb(255, 180, 168);
+    private static readonly Color StatusColor = Rgb(53, 53, 53);
+    private static readonly Color StatusErrorColor = Rgb(58, 31, 34);
+
+    // One set per runtime, which is the whole run in the application; tests each get their own.
+    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_spriteCache = new();
+
+    private LumaquillKeyboardLayout _layout;
+    private int _maxLength;
+    private float _contentWidth;
+    private float _keyHeight;
+    private float _keySpacing;
+    private float _activationKeyWidth;
+    private bool _collapseHiddenStatus;
+
+    private LumaquillKeyboardRuntimeView(GameObject root) => Root = root;
+
+    public GameObject Root { get; }
+
+    public Label? PreviewText { get; private set; }
+
+    public Label? StatusText { get; private set; }
+
+    public Image? StatusImage { get; private set; }
+
+    public CanvasGroup? StatusCanvasGroup { get; private set; }
+
+    /// <summary>The panel of a floating form; none for the embedded keypad.</summary>
+    public RectTransform? Panel { get; private set; }
+
+    public LumaquillKeyboardLayout Layout => _layout;
+
+    /// <summary>Whether this is the keypad built inside a host.</summary>
+    public bool IsEmbedded { get; private set; }
+
+    /// <summary>Generated rounded sprites by "{width}x{height}:{radius}", kept for the run.</summary>
+    public static IReadOnlyDictionary<string, Sprite> SpriteCache => Sprites;
+
+    private static Dictionary<string, Sprite> Sprites => s_spriteCache.GetOrCreate(static () => new Dictionary<string, Sprite>(StringComparer.Ordinal));
+
+    public static LumaquillKeyboardRuntimeView? Build(Canvas? canvas, LumaquillKeyboardSessionRequest? request, Action<string>? append,
+        Action? backspace, Action? clear, Action? cancel, Action? done)
+    {
+        if (!canvas.IsAlive() || request is null) return null;
+        if (request.Layout == LumaquillKeyboardLayout.ActivationCode && request.EmbeddedHost.IsAlive() && request.EmbeddedHost!.GameObject.ActiveInHierarchy)
+            return BuildEmbeddedActivation(request, append, backspace, clear);
+        return BuildFloating(canvas!, request, append, backspace, clear, cancel, done);
+    }
+
+    private static LumaquillKeyboardRuntimeView BuildFloating(Canvas canvas, LumaquillKeyboardSessionRequest request, Action<string>? append,
+        Action? backspace, Action? clear, Action? cancel, Action? done)
+    {
+        bool isDecimal = request.Layout == LumaquillKeyboardLayout.Decimal;
+        var root = CreateRect(RootName, canvas.Transform);
+        var view = new LumaquillKeyboardRuntimeView(root.GameObject)
+        {
+            _layout = request.Layout,
+            _maxLength = request.MaxLength,
+            _contentWidth = isDecimal ? 468f : 512f,
+            _keyHeight = isDecimal ? 52f : 46f,
+            _keySpacing = 6f,
+            _activationKeyWidth = 43.5f,
+            _collapseHiddenStatus = isDecimal,
+        };
+
+        root.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        Stretch(root, 0f, 0f, 0f, 0f);
+        root.SetAsLastSibling();
+        root.LocalPosition = Vector3.Zero;
+        // Catches every ray over the canvas, so nothing behind the keyboard can be pressed while it is open.
+        var blocker = root.GameObject.AddComponent<Image>();
+        blocker.Color = new Color(0f, 0f, 0f, 0f);
+        blocker.RaycastTarget = true;
+        blocker.DrawnWhenTransparent = true;
+
+        float panelWidth = isDecimal ? DecimalModalWidth : FloatingActivationModalWidth;
+        float panelHeight = isDecimal ? DecimalModalHeight : FloatingActivationModalHeight;
+        var panel = CreateRect(PanelName, root);
+        Center(panel, panelWidth, panelHeight);
+        view.Panel = panel;
+        PositionPanelAtControlsSurfaceCenter(panel, root, canvas, request.InputField.IsAlive() ? request.InputField!.RectTransform : null, isDecimal);
+
+        AddRoundedImage(panel.GameObject, PanelColor, PixelCount(panelWidth), PixelCount(panelHeight), PanelRadius);
+        AddShadow(panel.GameObject, new Color(0f, 0f, 0f, 0.3f), new Vector2(0f, -4f));
+
+        var stack = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 6f;
+        stack.Padding = isDecimal ? new RectOffset(16, 16, 16, 16) : new RectOffset(24, 24, 18, 18);
+        stack.ChildAlignment = isDecimal ? TextAnchor.MiddleCenter : TextAnchor.UpperCenter;
+        SizedByStack(stack);
+
+        var title = CreateText("Title", panel, string.IsNullOrWhiteSpace(request.Title) ? DefaultTitle : request.Title, 28f, FontStyles.Bold,
+            TextAnchor.MiddleCenter, Color.White);
+        AddLayoutElement(title.GameObject, view._contentWidth, isDecimal ? 36f : 40f);
+
+        var preview = CreateRect("Input Preview", panel);
+        AddLayoutElement(preview.GameObject, view._contentWidth, isDecimal ? 50f : 54f);
+        AddRoundedImage(preview.GameObject, PreviewColor, PixelCount(view._contentWidth), isDecimal ? 50 : 54, ButtonRadius);
+        view.PreviewText = CreateText("Text", preview, string.Empty, isDecimal ? 24f : 30f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor);
+        Stretch(view.PreviewText.RectTransform, 18f, 10f, 18f, 10f);
+
+        var status = CreateRect("Keyboard Status", panel);
+        AddLayoutElement(status.GameObject, view._contentWidth, 36f);
+        view.StatusImage = AddRoundedImage(status.GameObject, StatusColor, PixelCount(view._contentWidth), 36, 8f);
+        view.StatusCanvasGroup = status.GameObject.AddComponent<CanvasGroup>();
+        view.StatusText = CreateText("Text", status, string.Empty, 16f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor);
+        Stretch(view.StatusText.RectTransform, 14f, 8f, 14f, 8f);
+        view.SetStatus(null, false);
+
+        if (isDecimal)
+        {
+            view.CreateKeyRow(panel, "Number Row 1", "789", append, 112f);
+            view.CreateKeyRow(panel, "Number Row 2", "456", append, 112f);
+            view.CreateKeyRow(panel, "Number Row 3", "123", append, 112f);
+            var row4 = view.CreateActionContainer("Number Row 4", panel, view._contentWidth, view._keyHeight);
+            view.AddInputButton(row4, ".", 92f, append is null ? null : () => append("."), ButtonStyle.Key);
+            view.AddInputButton(row4, "0", 92f, append is null ? null : () => append("0"), ButtonStyle.Key);
+            view.AddInputButton(row4, "Backspace", 136f, backspace, ButtonStyle.Secondary);
+            view.AddInputButton(row4, "Clear", 110f, clear, ButtonStyle.Tertiary);
+            var actions = view.CreateActionContainer("Keyboard Actions", panel, view._contentWidth, view._keyHeight);
+            view.AddInputButton(actions, "Cancel", 110f, cancel, ButtonStyle.Tertiary);
+            view.AddInputButton(actions, "Done", 110f, done, ButtonStyle.Primary);
+        }
+        else
+        {
+            view.CreateKeyRow(panel, "Number Row", "1234567890", append, view._activationKeyWidth);
+            view.CreateKeyRow(panel, "QWERTY Row", "QWERTYUIOP", append, view._activationKeyWidth);
+            view.CreateKeyRow(panel, "Home Row", "ASDFGHJKL", append, view._activationKeyWidth);
+            view.CreateKeyRow(panel, "Bottom Row", "ZXCVBNM", append, view._activationKeyWidth);
+            var editing = view.CreateActionContainer("Editing Actions", panel, view._contentWidth, view._keyHeight);
+            view.AddInputButton(editing, "Backspace", 210f, backspace, ButtonStyle.Secondary);
+            view.AddInputButton(editing, "Clear", 150f, clear, ButtonStyle.Tertiary);
+            var actions = view.CreateActionContainer("Keyboard Actions", panel, view._contentWidth, view._keyHeight);
+            view.AddInputButton(actions, "Close", 220f, cancel, ButtonStyle.Tertiary);
+        }
+        return view;
+    }
+
+    /// <summary>The activation keypad inside the request's host: preview, status over it, four key rows; no background.</summary>
+    public static LumaquillKeyboardRuntimeView? BuildEmbeddedActivation(LumaquillKeyboardSessionRequest? request, Action<string>? append,
+        Action? backspace, Action? clear)
+    {
+        if (request is null || !request.EmbeddedHost.IsAlive()) return null;
+        var root = CreateRect(RootName, request.EmbeddedHost!);
+        var view = new LumaquillKeyboardRuntimeView(root.GameObject)
+        {
+            _layout = LumaquillKeyboardLayout.ActivationCode,
+            _maxLength = request.MaxLength,
+            _contentWidth = EmbeddedActivationWidth,
+            _keyHeight = 46f,
+            _keySpacing = 5f,
+            _activationKeyWidth = 43.5f,
+            _collapseHiddenStatus = true,
+            IsEmbedded = true,
+        };
+        Stretch(root, 0f, 0f, 0f, 0f);
+        root.SetAsLastSibling();
+        var stack = root.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 5f;
+        stack.ChildAlignment = TextAnchor.UpperCenter;
+        SizedByStack(stack);
+
+        var preview = CreateRect("Input Preview", root);
+        AddLayoutElement(preview.GameObject, EmbeddedActivationWidth, 48f);
+        AddRoundedImage(preview.GameObject, PanelColor, PixelCount(EmbeddedActivationWidth), 48, ButtonRadius);
+        view.PreviewText = CreateText("Text", preview, string.Empty, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor);
+        Stretch(view.PreviewText.RectTransform, 14f, 8f, 14f, 8f);
+
+        var status = CreateRect("Keyboard Status", preview);
+        Stretch(status, 0f, 0f, 0f, 0f);
+        view.StatusImage = AddRoundedImage(status.GameObject, PanelColor, PixelCount(EmbeddedActivationWidth), 30, 8f);
+        view.StatusCanvasGroup = status.GameObject.AddComponent<CanvasGroup>();
+        view.StatusText = CreateText("Text", status, string.Empty, 15f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor);
+        Stretch(view.StatusText.RectTransform, 12f, 5f, 12f, 5f);
+        view.SetStatus(null, false);
+
+        view.CreateKeyRow(root, "Number Row", "1234567890", append, view._activationKeyWidth);
+        view.CreateKeyRow(root, "QWERTY Row", "QWERTYUIOP", append, view._activationKeyWidth);
+        view.CreateKeyRow(root, "Home Row", "ASDFGHJKL", append, view._activationKeyWidth);
+        var bottom = view.CreateKeyRow(root, "Bottom Row", "ZXCVBNM", append, view._activationKeyWidth);
+        view.AddInputButton(bottom, "Backspace", 76f, backspace, ButtonStyle.Secondary);
+        view.AddInputButton(bottom, "Clear", 58f, clear, ButtonStyle.Tertiary);
+        return view;
+    }
+
+    /// <summary>Shows the buffer: the number (or "0"), or one slot per code character with "_" for those not typed yet.</summary>
+    public void SetBuffer(string? value)
+    {
+        if (!PreviewText.IsAlive()) return;
+        value ??= string.Empty;
+        if (_layout == LumaquillKeyboardLayout.Decimal)
+        {
+            PreviewText!.Text = value.Length == 0 ? "0" : value;
+            return;
+        }
+        int slots = Math.Max(_maxLength, 1);
+        var parts = new string[slots];
+        for (int i = 0; i < slots; i++) parts[i] = i < value.Length ? value[i].ToString() : EmptySlot;
+        PreviewText!.Text = string.Join(SlotSeparator, parts);
+    }
+
+    public void SetStatus(string? message, bool isError)
+    {
+        bool shown = !string.IsNullOrEmpty(message);
+        // Collapsed, the empty strip takes no room in the stack (or no longer covers the preview); otherwise it keeps its place.
+        if (_collapseHiddenStatus && StatusImage.IsAlive()) StatusImage!.GameObject.SetActive(shown);
+        if (StatusCanvasGroup.IsAlive())
+        {
+            StatusCanvasGroup!.Alpha = shown ? 1f : 0f;
+            StatusCanvasGroup.Interactable = false;
+            StatusCanvasGroup.BlocksRaycasts = false;
+        }
+        if (StatusText.IsAlive())
+        {
+            StatusText!.Text = shown ? message! : string.Empty;
+            StatusText.Color = isError ? StatusErrorTextColor : StatusTextColor;
+        }
+        if (StatusImage.IsAlive()) StatusImage!.Color = isError ? StatusErrorColor : StatusColor;
+    }
+
+    /// <summary>
+    /// Centres the panel on the top-level controls surface that holds the field; a decimal pad on a world-space canvas
+    /// then floats 2 cm towards the viewer so that it stands just in front of the size controls it edits.
+    /// </summary>
+    public static void PositionPanelAtControlsSurfaceCenter(RectTransform panel, RectTransform root, Canvas? canvas, RectTransform? inputTransform,
+        bool moveTowardViewer)
+    {
+        var surface = canvas.IsAlive() && inputTransform.IsAlive() ? ResolveTopLevelControlsSurface(inputTransform!, canvas!) : null;
+        surface ??= canvas.IsAlive() ? canvas!.GameObject.RectTransform : null;
+        Vector3 point;
+        if (surface is not null)
+        {
+            var r = surface.Rect;
+            point = surface.TransformPoint(new Vector3(r.XMin + r.Width / 2f, r.YMin + r.Height / 2f, 0f));
+        }
+        else
+        {
+            point = canvas.IsAlive() ? canvas!.Transform.Position : root.Position;
+        }
+        panel.Position = point;
+
+        if (!moveTowardViewer || !canvas.IsAlive() || canvas!.RenderMode != RenderMode.WorldSpace) return;
+        Vector3? camera = canvas.WorldCamera.IsAlive() ? canvas.WorldCamera!.Transform.Position
+            : Camera.Main is { } main ? main.Transform.Position : null;
+        var direction = camera is { } c ? c - point : Vector3.Zero;
+        if (camera is null || direction.LengthSquared() <= float.Epsilon) direction = canvas.Transform.Forward;
+        if (direction.Length() > 0.00001f) panel.Position = point + Vector3.Normalize(direction) * DecimalForwardOffsetMeters;
+    }
+
+    /// <summary>The ancestor of the field (itself included) whose parent is the canvas; none when the field is not below it.</summary>
+    public static RectTransform? ResolveTopLevelControlsSurface(RectTransform inputTransform, Canvas canvas)
+    {
+        var canvasTransform = canvas.Transform;
+        for (Transform? t = inputTransform; t is not null; t = t.Parent)
+            if (t.Parent == canvasTransform) return t as RectTransform;
+        return null;
+    }
+
+    public static RectTransform CreateRect(string name, Transform? parent)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.Layer = parent is not null ? parent.GameObject.Layer : Layers.UI;
+        go.Transform.LocalScale = Vector3.One;
+        return go.RectTransform!;
+    }
+
+    public static void Stretch(RectTransform rect, float left, float top, float right, float bottom)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(left, bottom);
+        rect.OffsetMax = new Vector2(-right, -top);
+    }
+
+    public static void Center(RectTransform rect, float width, float height)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(width, height);
+    }
+
+    public static Image AddRoundedImage(GameObject go, Color color, int width, int height, float radius)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius);
+        image.Type = ImageType.Simple;
+        image.Color = color;
+        return image;
+    }
+
+    public static Shadow AddShadow(GameObject go, Color color, Vector2 offset)
+    {
+        var shadow = go.AddComponent<Shadow>();
+        shadow.EffectColor = color;
+        shadow.EffectDistance = offset;
+        return shadow;
+    }
+
+    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles fontStyle, TextAnchor alignment, Color color)
+    {
+        var rect = CreateRect(name, parent);
+        var label = rect.GameObject.AddComponent<Label>();
+        label.Text = text ?? string.Empty;
+        label.FontSize = fontSize;
+        label.FontStyle = fontStyle;
+        label.Alignment = alignment;
+        label.Color = color;
+        label.RaycastTarget = false;
+        label.Wrap = false;
+        return label;
+    }
+
+    public static LayoutElement AddLayoutElement(GameObject go, float width, float height)
+    {
+        var element = go.GetComponent<LayoutElement>() ?? go.AddComponent<LayoutElement>();
+        element.PreferredWidth = width;
+        element.MinWidth = width;
+        element.PreferredHeight = height;
+        element.MinHeight = height;
+        return element;
+    }
+
+    /// <summary>A row of a fixed size laying out its children side by side, centred, spaced by the key spacing.</summary>
+    public RectTransform CreateActionContainer(string name, Transform parent, float width, float height)
+    {
+        var row = CreateRect(name, parent);
+        AddLayoutElement(row.GameObject, width, height);
+        row.SizeDelta = new Vector2(width, height);
+        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = _keySpacing;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        SizedByStack(group);
+        return row;
+    }
+
+    /// <summary>One key per character, each typing that character.</summary>
+    public RectTransform CreateKeyRow(Transform panel, string name, string characters, Action<string>? append, float keyWidth)
+    {
+        var row = CreateActionContainer(name, panel, _contentWidth, _keyHeight);
+        foreach (char c in characters)
+        {
+            string typed = c.ToString();
+            AddInputButton(row, typed, keyWidth, append is null ? null : () => append(typed), ButtonStyle.Key);
+        }
+        return row;
+    }
+
+    public Button AddInputButton(Transform parent, string label, float width, Action? callback, ButtonStyle style) =>
+        CreateButton(label + " Key", parent, label, style, width, _keyHeight, callback);
+
+    private static Button CreateButton(string name, Transform parent, string label, ButtonStyle style, float width, float height, Action? callback)
+    {
+        var key = CreateRect(name, parent);
+        AddLayoutElement(key.GameObject, width, height);
+        var (background, labelColor) = StyleColors(style);
+        var image = AddRoundedImage(key.GameObject, background, PixelCount(width), PixelCount(height), ButtonRadius);
+        image.DrawnWhenTransparent = true;
+
+        var button = key.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Navigation = NavigationMode.None;
+        button.Transition = SelectionTransition.ColorTint;
+        button.Colors = new ColorBlock(Rgb(255, 255, 255), Rgb(215, 239, 255), Rgb(155, 205, 236), Rgb(215, 239, 255),
+            Rgb(119, 119, 119, 0.55f), 1f, 0.08f);
+        key.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        if (callback is not null) button.OnClick.AddListener(callback);
+
+        var text = CreateText("Text", key, label, 18f, FontStyles.Bold, TextAnchor.MiddleCenter, labelColor);
+        text.FontSizeMin = 12f;
+        text.FontSizeMax = 18f;
+        text.AutoSize = true;
+        Stretch(text.RectTransform, 8f, 7f, 8f, 7f);
+        return button;
+    }
+
+    private static (Color Background, Color Label) StyleColors(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Primary => (Rgb(43, 141, 205), Rgb(255, 255, 255)),
+        ButtonStyle.Secondary => (Rgb(65, 65, 65), Rgb(243, 243, 243)),
+        ButtonStyle.Tertiary => (Rgb(48, 48, 48), Rgb(196, 196, 196)),
+        _ => (Rgb(72, 72, 72), Rgb(255, 255, 255)),
+    };
+
+    public static string SpriteKey(int width, int height, float radius) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}x{1}:{2}", width, height, radius);
+
+    /// <summary>
+    /// A white rounded rectangle whose edge is anti-aliased by coverage: opacity = clamp(r − |d| + 0.5, 0, 1), d being the
+    /// pixel centre's distance outside the inner rectangle. Made once per size and radius, then shared.
+    /// </summary>
+    public static Sprite GetRoundedSprite(int width, int height, float radius)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var cache = Sprites;
+        string key = SpriteKey(width, height, radius);
+        if (cache.TryGetValue(key, out var cached) && cached.IsAlive() && cached.Texture.IsAlive()) return cached;
+
+        var texture = new Texture2D(width, height, FillRounded(width, height, radius))
+        {
+            Name = key,
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+            HideFlags = HideFlags.HideAndDontSave,
+        };
+        texture.Apply(updateMipmaps: false);
+        var sprite = Sprite.Create(texture, new RectF(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
+        sprite.Name = key;
+        sprite.HideFlags = HideFlags.HideAndDontSave;
+        cache[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The RGBA texels of a rounded sprite (the shape is symmetric, so row order does not matter).</summary>
+    public static byte[] FillRounded(int width, int height, float radius)
+    {
+        var pixels = new byte[width * height * 4];
+        float hx = Math.Max(width / 2f - radius, 0f);
+        float hy = Math.Max(height / 2f - radius, 0f);
+        var dx = new float[width];
+        for (int x = 0; x < width; x++) dx[x] = Math.Max(MathF.Abs(x + 0.5f - width / 2f) - hx, 0f);
+        for (int y = 0; y < height; y++)
+        {
+            float dy = Math.Max(MathF.Abs(y + 0.5f - height / 2f) - hy, 0f);
+            float dy2 = dy * dy;
+            // Where dx is 0 the distance is dy alone: one value for the whole straight run of the row.
+            byte run = Alpha(radius - dy + 0.5f);
+            var row = pixels.AsSpan(y * width * 4, width * 4);
+            for (int x = 0; x < width; x++)
+            {
+                float d = dx[x];
+                byte a = d == 0f ? run : Alpha(radius - MathF.Sqrt(d * d + dy2) + 0.5f);
+                int i = x * 4;
+                row[i] = 255;
+                row[i + 1] = 255;
+                row[i + 2] = 255;
+                row[i + 3] = a;
+            }
+        }
+        return pixels;
+    }
+
+    private static byte Alpha(float a) => (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * 255f);
+
+    private static void SizedByStack(HorizontalOrVerticalLayoutGroup group)
+    {
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = false;
+        group.ChildForceExpandHeight = false;
+    }
+
+    /// <summary>A size as a whole pixel count, halves to the even neighbour (a 43.5-wide key uses a 44-wide sprite).</summary>
+    public static int PixelCount(float size) => (int)Math.Round(size, MidpointRounding.ToEven);
+
+    private static Color Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
+}
