@@ -83,6 +83,7 @@ internal sealed class DesktopApp
         });
         runtime.MakeProcessDefault();
         runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
+        foreach (var (key, value) in _options.LaunchExtras) runtime.App.LaunchExtras[key] = value;
         if (GlLimits.MaxTextureSize() is { } max) runtime.App.MaxTextureSize = max;
         LumaquillStartup.Install(runtime, _options.SettingOverrides);
         using (runtime.EnterScope())

@@ -112,6 +112,7 @@ public sealed class ContinuousCaptureSession
     private long _frameIndex;
     private long _lastTimestamp;
     private Task? _dispose;
+    private volatile bool _closing;
 
     internal ContinuousCaptureSession(SimulatedCameras cameras, PassthroughCameraDevice device, (int Width, int Height) resolution, int template, int streamUseCase)
     {
@@ -199,6 +200,8 @@ public sealed class ContinuousCaptureSession
         YuvBuffer? buffer = null;
         foreach (var job in _jobs.GetConsumingEnumerable())
         {
+            // A closing camera delivers nothing more: exposures still queued are dropped, not rendered.
+            if (_closing) continue;
             try
             {
                 var request = new CaptureRequestBuilder { Template = Template };
@@ -249,6 +252,7 @@ public sealed class ContinuousCaptureSession
     {
         if (_dispose is not null) return _dispose;
         State = CameraSessionState.Invalid;
+        _closing = true;
         _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
         _jobs.CompleteAdding();
         _cameras.BeginDisposalWork();
