@@ -38,6 +38,9 @@ public sealed partial class StartCameraViewer
 
     public int ActiveDisposeOperations => _activeDisposeOperations;
 
+    /// <summary>The release tasks being watched (tests settle on them).</summary>
+    internal IEnumerable<Task> WatchedReleases => _disposeOperations.Select(static o => o.Task);
+
     private void CleanupEye(EyeContext ctx, bool allowAsyncDispose)
     {
         var capture = ctx.Capture;

@@ -20,7 +20,9 @@ internal sealed class TraceCameraFixture : IDisposable
         Sink = Host.StartDiagnostics("true");
         Cameras = SimulatedCameras.Of();
         Cameras.Renderer = null;
-        Host.Settled = () => Cameras.DisposalsInFlight == 0;
+        // The fake clock never overtakes a release that is only busy on real threads (a loaded machine).
+        Host.Settled = () => Cameras.DisposalsInFlight == 0
+            && (Faults.DisposeHangs || Faults.DisposeDelaySeconds > 0 || Viewer is null || Viewer.WatchedReleases.All(t => t.IsCompleted));
         for (int i = 0; i < Cameras.Cameras.Count; i++)
         {
             var c = Cameras.Cameras[i];
