@@ -6,11 +6,17 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Lumaquill.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-report [frames per condition] [repeats per frame]
+    // dotnet run -c Release --project bench/Lumaquill.Bench -- frame-source-report [engine seconds]
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "marker-report")
         {
             MarkerDetectionReport.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "frame-source-report")
+        {
+            MarkerFrameSourceReport.Run(args);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

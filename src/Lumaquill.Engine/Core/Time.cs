@@ -33,6 +33,10 @@ public sealed class EngineTime
     public double RealtimeSinceStartupAsDouble => Provider.GetElapsedTime(_startTimestamp).TotalSeconds;
     public float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
 
+    /// <summary>Real time since the runtime started in whole nanoseconds, from the provider's own ticks.</summary>
+    public long RealtimeNanosecondsSinceStartup =>
+        (long)((Int128)(Provider.GetTimestamp() - _startTimestamp) * 1_000_000_000 / Provider.TimestampFrequency);
+
     public DateTimeOffset UtcNow => Provider.GetUtcNow();
 
     /// <summary>Monotonic high-resolution stamp in nanoseconds.</summary>

@@ -24,6 +24,7 @@ public static class BridgeCall
     public const string GetTotalPss = "Debug.getMemoryInfo";
     public const string GetPackageInfo = "PackageManager.getPackageInfo";
     public const string NanoTime = "System.nanoTime";
+    public const string FindClass = "AndroidJavaClass.bind";
     public const string ElapsedRealtime = "SystemClock.elapsedRealtime";
     public const string CheckPermission = "Permission.check";
     public const string RequestPermission = "Permission.request";

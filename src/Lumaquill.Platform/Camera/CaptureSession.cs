@@ -150,7 +150,12 @@ public sealed class ContinuousCaptureSession
 
     public long FramesDelivered => Interlocked.Read(ref _delivered);
 
+    /// <summary>Whether every exposure queued so far has been through the hooks (tests settle on it before moving the clock).</summary>
+    public bool IsIdle => Interlocked.Read(ref _queued) == Interlocked.Read(ref _processed);
+
     private long _delivered;
+    private long _queued;
+    private long _processed;
 
     private async Task<bool> InitializeAsync()
     {
@@ -185,7 +190,9 @@ public sealed class ContinuousCaptureSession
             if (_cameras.Faults.DuplicateTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp;
             else if (_cameras.Faults.OutOfOrderTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp - period / 2;
             _lastTimestamp = ts;
+            Interlocked.Increment(ref _queued);
             if (_jobs.TryAdd(new CameraExposure(_frameIndex, ts, start, a, b, exposure))) queued++;
+            else Interlocked.Increment(ref _processed);
             _frameIndex++;
             _nextFrameNs += period;
         }
@@ -222,6 +229,10 @@ public sealed class ContinuousCaptureSession
             {
                 _runtime.Log.Error("Passthrough camera callback failed: " + ex);
             }
+            finally
+            {
+                Interlocked.Increment(ref _processed);
+            }
         }
     }
 
@@ -238,6 +249,12 @@ public sealed class ContinuousCaptureSession
             [CameraKeys.ZoomRatio] = faults.ZoomRatio,
             [CameraKeys.LensIntrinsicCalibration] = new[] { c.Fx, c.Fy, c.Cx, c.Cy, c.Skew },
             [CameraKeys.LensDistortion] = (float[])c.Distortion.Clone(),
+            [CameraKeys.SensorExposureTime] = (long)Math.Round(job.ExposureSeconds * 1e9),
+            [CameraKeys.SensorFrameDuration] = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240),
+            // The picture is exposed at one instant per frame (a global shutter).
+            [CameraKeys.SensorRollingShutterSkew] = 0L,
+            [CameraKeys.LensFocalLength] = 2.0f,
+            [CameraKeys.LensFocusDistance] = 0f,
         };
         // Corrections stay at the camera's default (on) unless the request turns them off.
         foreach (var mode in new[] { CameraKeys.DistortionCorrectionMode, CameraKeys.VideoStabilizationMode, CameraKeys.OpticalStabilizationMode })
@@ -262,7 +279,7 @@ public sealed class ContinuousCaptureSession
         });
         return _dispose = stopped.ContinueWith(_ =>
         {
-            var disposal = _cameras.DisposalTask();
+            var disposal = _cameras.DisposalTask("session");
             _cameras.EndDisposalWork();
             return disposal;
         }, TaskScheduler.Default).Unwrap();

@@ -69,6 +69,11 @@ public static class CameraKeys
     public const string CropRegion = "SCALER_CROP_REGION";
     public const string ZoomRatio = "CONTROL_ZOOM_RATIO";
     public const string SensorTimestamp = "SENSOR_TIMESTAMP";
+    public const string SensorExposureTime = "SENSOR_EXPOSURE_TIME";
+    public const string SensorFrameDuration = "SENSOR_FRAME_DURATION";
+    public const string SensorRollingShutterSkew = "SENSOR_ROLLING_SHUTTER_SKEW";
+    public const string LensFocalLength = "LENS_FOCAL_LENGTH";
+    public const string LensFocusDistance = "LENS_FOCUS_DISTANCE";
 
     /// <summary>Dotted names of the request and result keys, as the camera advertises them.</summary>
     public static readonly (string Constant, string Dotted)[] Metadata =
@@ -81,6 +86,11 @@ public static class CameraKeys
         (SensorTimestamp, "android.sensor.timestamp"),
         (LensIntrinsicCalibration, "android.lens.intrinsicCalibration"),
         (LensDistortion, "android.lens.distortion"),
+        (SensorExposureTime, "android.sensor.exposureTime"),
+        (SensorFrameDuration, "android.sensor.frameDuration"),
+        (SensorRollingShutterSkew, "android.sensor.rollingShutterSkew"),
+        (LensFocalLength, "android.lens.focalLength"),
+        (LensFocusDistance, "android.lens.focusDistance"),
     ];
 
     /// <summary>The characteristics of a camera by constant name, with the faults' missing and extra keys applied.</summary>
@@ -247,7 +257,7 @@ public sealed class PassthroughCameraDevice
     {
         if (_dispose is not null) return _dispose;
         IsValid = false;
-        return _dispose = _cameras.DisposalTask();
+        return _dispose = _cameras.DisposalTask("device");
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
@@ -225,13 +226,29 @@ public sealed class SimulatedCameras
 
     internal void EndDisposalWork() => Interlocked.Decrement(ref _disposalsOnThreads);
 
+    private readonly ConcurrentQueue<string> _disposals = new();
+
+    /// <summary>Disposals of sessions and devices as they began and ended ("session started", "device ended"…), in order.</summary>
+    public IReadOnlyList<string> Disposals => _disposals.ToArray();
+
     /// <summary>A disposal as the faults make it: at once (on a worker), after a delay on the runtime's clock, or never.</summary>
-    internal Task DisposalTask()
+    internal Task DisposalTask(string what)
     {
+        _disposals.Enqueue(what + " started");
         if (Faults.DisposeHangs) return new TaskCompletionSource().Task;
         double delay = Faults.DisposeDelaySeconds;
-        if (delay > 0) return Task.Delay(TimeSpan.FromSeconds(delay), Runtime.Time.Provider);
-        BeginDisposalWork();
-        return Task.Run(EndDisposalWork);
+        Task task;
+        if (delay > 0) task = Task.Delay(TimeSpan.FromSeconds(delay), Runtime.Time.Provider);
+        else
+        {
+            BeginDisposalWork();
+            task = Task.Run(EndDisposalWork);
+        }
+        // Ended where the disposal ends (inline): on the fake clock that is the test's own step, not a pool thread.
+        return task.ContinueWith(t =>
+        {
+            _disposals.Enqueue(what + " ended");
+            t.GetAwaiter().GetResult();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

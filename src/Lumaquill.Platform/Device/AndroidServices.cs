@@ -5,11 +5,31 @@ namespace Lumaquill.Platform.Device;
 /// <summary>"java.lang.System" as the bridge exposes it.</summary>
 public static class JavaSystem
 {
+    public const string ClassName = "java.lang.System";
+
     public static long nanoTime()
     {
         AndroidPlatform.Current.Faults.Check(BridgeCall.NanoTime);
         return DeviceInfo.Current.NanoTime();
     }
+
+    /// <summary>A bridge handle of the class, as a caller that keeps one binds it; release it with <c>Dispose</c>.</summary>
+    public static JavaSystemClass Bind()
+    {
+        var platform = AndroidPlatform.Current;
+        platform.Faults.Check(BridgeCall.FindClass);
+        return new JavaSystemClass(platform);
+    }
+}
+
+/// <summary>A handle of the Java class "java.lang.System".</summary>
+public sealed class JavaSystemClass : JavaObject
+{
+    internal JavaSystemClass(AndroidPlatform platform) : base(platform)
+    {
+    }
+
+    public long nanoTime() => IsReleased ? throw new ObjectDisposedException(JavaSystem.ClassName) : JavaSystem.nanoTime();
 }
 
 /// <summary>"android.os.SystemClock": time since boot.</summary>

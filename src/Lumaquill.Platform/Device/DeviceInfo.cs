@@ -95,15 +95,12 @@ public sealed class DeviceInfo
     }
 
     /// <summary>
-    /// The monotonic clock in nanoseconds (System.nanoTime): the runtime's clock, so that it advances with the fake
-    /// clock in tests and agrees with every other timestamp of the simulation.
+    /// The monotonic clock in nanoseconds (System.nanoTime). The simulated headset's monotonic clock started with the
+    /// runtime: it is the runtime's real time since start-up, the same clock the headset runtime answers in seconds
+    /// and camera timestamps are stamped on (as on the device, where both are the one monotonic clock). It advances
+    /// with the fake clock in tests.
     /// </summary>
-    public long NanoTime()
-    {
-        var p = _runtime.Time.Provider;
-        long ts = p.GetTimestamp();
-        return (long)((Int128)ts * 1_000_000_000 / p.TimestampFrequency);
-    }
+    public long NanoTime() => _runtime.Time.RealtimeNanosecondsSinceStartup;
 
     /// <summary>Nanoseconds since boot (SystemClock.elapsedRealtimeNanos).</summary>
     public long ElapsedRealtimeNanos() => NanoTime() + BootOffsetNanos;

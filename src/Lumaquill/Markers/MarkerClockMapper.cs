@@ -156,7 +156,9 @@ public sealed class MarkerClockMapper
             if (Ready) break;
             double remaining = timeoutMilliseconds - time.GetElapsedTime(start).TotalMilliseconds;
             if (remaining <= 0) continue;
-            await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(10.0, remaining)), time, token).ConfigureAwait(true);
+            // Timers below a millisecond may complete at once (a test clock's do), which would spin without the clock
+            // ever moving: wait at least one millisecond.
+            await Task.Delay(TimeSpan.FromMilliseconds(Math.Clamp(remaining, 1.0, 10.0)), time, token).ConfigureAwait(true);
         }
         return true;
     }

@@ -125,12 +125,6 @@ public sealed class MarkerFlowController : Behaviour
     }
 }
 
-/// <summary>Placement-evidence recorder of the validation build; inert in every other build.</summary>
-public static class MarkerValidationEvidence
-{
-    public static void Select(StencilController stencil) { }
-}
-
 /// <summary>The printed-tag panel of a controls menu; its pages come with the tag placement.</summary>
 public sealed class MarkerRuntimeView : Behaviour
 {

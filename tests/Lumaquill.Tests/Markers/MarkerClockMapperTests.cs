@@ -198,4 +198,30 @@ public class MarkerClockMapperTests
         cts.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => new MarkerClockMapper(true).WaitUntilReadyAsync(() => { }, cts.Token, 1000));
     }
+
+    [Fact]
+    public async Task A_wait_a_tick_short_of_its_time_out_waits_for_the_clock_instead_of_spinning()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var mapper = new MarkerClockMapper(directExposureTime: true, clock);
+        int calls = 0;
+        using var moved = new SemaphoreSlim(0);
+        // On a worker, so that a wait that spins shows as a failure rather than a stuck test.
+        var wait = Task.Run(() => mapper.WaitUntilReadyAsync(() =>
+        {
+            // The first look moves the clock to one tick before the time-out, as a frame step can.
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                clock.Advance(TimeSpan.FromMilliseconds(20) - TimeSpan.FromTicks(1));
+                moved.Release();
+            }
+        }, CancellationToken.None, 20));
+
+        Assert.True(await moved.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Task.Delay(50);
+        Assert.False(wait.IsCompleted);
+        Assert.InRange(Volatile.Read(ref calls), 1, 2);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(await wait.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
 }
