@@ -34,6 +34,8 @@ internal sealed class DesktopApp
     private Vector2? _restoreCursor;
     private int _restoreFrames;
     private readonly CameraViewOverlay _cameraView = new();
+    private bool _minimised;
+    private bool _focused = true;
 
     public DesktopApp(DesktopOptions options) => _options = options;
 
@@ -61,7 +63,8 @@ internal sealed class DesktopApp
     private int Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, the application goes on running (paused): releases, transfers and saves must still finish.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");
@@ -82,6 +85,7 @@ internal sealed class DesktopApp
         });
         runtime.MakeProcessDefault();
         runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
+        foreach (var (key, value) in _options.LaunchExtras) runtime.App.LaunchExtras[key] = value;
         if (GlLimits.MaxTextureSize() is { } max) runtime.App.MaxTextureSize = max;
         LumaquillStartup.Install(runtime, _options.SettingOverrides);
         using (runtime.EnterScope())
@@ -164,6 +168,7 @@ internal sealed class DesktopApp
             previous = frameStart;
             if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? (float)_frameSeconds : 0.1f;
 
+            FollowWindowState(runtime);
             var field = FocusedField();
             var input = _pump.TakeFrame(typing: field is not null);
             HandleTaps(input, field, runtime);
@@ -255,6 +260,9 @@ internal sealed class DesktopApp
                 case KeyboardKey.F7:
                     _cameraView.Visible = !_cameraView.Visible;
                     break;
+                case KeyboardKey.F8:
+                    ToggleTraceCamera();
+                    break;
                 case KeyboardKey.F9:
                     MarkerScanShortcut.Start();
                     break;
@@ -268,6 +276,34 @@ internal sealed class DesktopApp
             if (field is not null && !field.IsFocused) field = null;
         }
         if (field is not null && input.Typed.Length > 0) field.InsertText(input.Typed.ToString());
+    }
+
+    /// <summary>Starts the trace camera, or stops it when it runs or is starting (the toggle's stand-in).</summary>
+    private static void ToggleTraceCamera()
+    {
+        if (GameObject.FindObjectOfType<Lumaquill.TraceCamera.StartCameraViewer>() is not { } viewer) return;
+        if (viewer.IsRendering || viewer.IsStarting) viewer.StopCamera();
+        else viewer.StartCamera(null, null, Vector2.Zero, null);
+    }
+
+    /// <summary>
+    /// The window stands for the application: minimised, it is paused; without the input focus (another window took
+    /// it, or the window was minimised), it has lost focus, as a headset application does under the system menu.
+    /// </summary>
+    private void FollowWindowState(EngineRuntime runtime)
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        bool focused = Raylib.IsWindowFocused() && !minimised;
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            runtime.NotifyPause(minimised);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            runtime.NotifyFocus(focused);
+        }
     }
 
     /// <summary>The text field that typing goes to, if any.</summary>

@@ -63,6 +63,7 @@ internal sealed class DesktopControls
         ("Home", "recentre the view"),
         ("F6", "reload the room (anchors relocalize)"),
         ("F7", "show or hide the right camera's view"),
+        ("F8", "start or stop the trace camera"),
         ("F9", "scan the printed tag for the selected stencil"),
         ("F1", "show or hide this list"),
         ("Esc", "quit (or leave the text field)"),

@@ -50,6 +50,9 @@ internal sealed record DesktopOptions
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
+    /// <summary>Launch extras given with --extra key=value (the headset's launch intent extras).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> LaunchExtras { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+
     public const string Usage = """
         Usage: Lumaquill.Desktop [options]
 
@@ -58,6 +61,7 @@ internal sealed record DesktopOptions
           --screenshot FILE  save the last frame as PNG before quitting
           --set KEY=VALUE    override a setting of settings.json (repeatable)
           --probe-url URL    address of the start-up connectivity probe (the probeUrl setting)
+          --extra KEY=VALUE  a launch extra of the application (repeatable), as a headset launch intent gives them
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
@@ -213,6 +217,16 @@ internal sealed record DesktopOptions
                     break;
                 case "--no-environment-raycasts":
                     o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.SimulatedEnvironmentRaycasts, "false")] };
+                    break;
+                case "--extra":
+                    var extra = Value();
+                    int split = extra?.IndexOf('=') ?? -1;
+                    if (extra is null || split <= 0)
+                    {
+                        error = $"--extra needs KEY=VALUE, not '{extra}'.";
+                        return null;
+                    }
+                    o = o with { LaunchExtras = [.. o.LaunchExtras, new(extra[..split], extra[(split + 1)..])] };
                     break;
                 case "--probe-url":
                     var probe = Value();

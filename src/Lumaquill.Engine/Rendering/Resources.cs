@@ -77,14 +77,25 @@ public static class Resources
         lock (r) r.Assets.Remove(Normalize(name));
     }
 
-    /// <summary>Drops destroyed assets from the registry; completes on a later frame, as the engine's unload does.</summary>
-    public static Task UnloadUnusedAssetsAsync()
+    /// <summary>
+    /// Unloads what nothing uses any more: drops destroyed assets from the registry and collects the managed heap on a
+    /// worker (finalizers included, so native buffers of dropped textures go too; the window frees the GPU copies of
+    /// destroyed textures at its next frame). Completes on a later frame, as the engine's unload does.
+    /// </summary>
+    public static async Task UnloadUnusedAssetsAsync()
     {
         var r = Registry;
         lock (r)
             foreach (var key in r.Assets.Where(kv => !kv.Value.IsAlive()).Select(kv => kv.Key).ToArray())
                 r.Assets.Remove(key);
-        return EngineTask.NextFrame();
+        var frame = EngineTask.NextFrame();
+        await Task.Run(static () =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        });
+        await frame;
     }
 
     private static string Normalize(string name) => name.Replace('\\', '/').Trim('/');

@@ -112,6 +112,7 @@ public sealed class ContinuousCaptureSession
     private long _frameIndex;
     private long _lastTimestamp;
     private Task? _dispose;
+    private volatile bool _closing;
 
     internal ContinuousCaptureSession(SimulatedCameras cameras, PassthroughCameraDevice device, (int Width, int Height) resolution, int template, int streamUseCase)
     {
@@ -206,6 +207,8 @@ public sealed class ContinuousCaptureSession
         YuvBuffer? buffer = null;
         foreach (var job in _jobs.GetConsumingEnumerable())
         {
+            // A closing camera delivers nothing more: exposures still queued are dropped, not rendered.
+            if (_closing) continue;
             try
             {
                 var request = new CaptureRequestBuilder { Template = Template };
@@ -266,13 +269,20 @@ public sealed class ContinuousCaptureSession
     {
         if (_dispose is not null) return _dispose;
         State = CameraSessionState.Invalid;
+        _closing = true;
         _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
         _jobs.CompleteAdding();
+        _cameras.BeginDisposalWork();
         var stopped = Task.Run(() =>
         {
             if (_thread.IsAlive) _thread.Join();
         });
-        return _dispose = stopped.ContinueWith(_ => _cameras.DisposalTask("session"), TaskScheduler.Default).Unwrap();
+        return _dispose = stopped.ContinueWith(_ =>
+        {
+            var disposal = _cameras.DisposalTask("session");
+            _cameras.EndDisposalWork();
+            return disposal;
+        }, TaskScheduler.Default).Unwrap();
     }
 }
 
@@ -306,18 +316,31 @@ public sealed class CpuYuvCapturePipeline
 
     public Task<bool> WhenInitialized => Session.WhenInitialized;
 
-    private void OnFrame(in YuvFrame frame)
+    // Frames meet the main thread through two or three buffers that take turns: the callback converts into a spare
+    // one and publishes it as the newest; the main thread copies the newest into the texture and hands it back.
+    private byte[]? _spare;
+
+    internal void OnFrame(in YuvFrame frame)
     {
-        var rgba = new byte[frame.Width * frame.Height * 4];
+        int size = frame.Width * frame.Height * 4;
+        byte[]? rgba;
+        lock (_gate)
+        {
+            rgba = _spare;
+            _spare = null;
+        }
+        if (rgba is null || rgba.Length != size) rgba = new byte[size];
         YuvConversion.ToRgbaBottomUp(frame, rgba);
         lock (_gate)
         {
+            _spare ??= _latest;
             _latest = rgba;
             _latestTimestamp = frame.TimestampNs;
         }
     }
 
-    private void Apply()
+    /// <summary>Shows the newest converted frame, if a new one came (main thread, each frame's input phase).</summary>
+    internal void Apply()
     {
         byte[]? rgba;
         long ts;
@@ -327,13 +350,18 @@ public sealed class CpuYuvCapturePipeline
             ts = _latestTimestamp;
             _latest = null;
         }
-        if (rgba is not null) Converter.Show(rgba, ts);
+        if (rgba is null) return;
+        Converter.Show(rgba, ts);
+        lock (_gate) _spare ??= rgba;
     }
 
+    /// <summary>Stops showing frames, frees the texture (main thread) and disposes the session.</summary>
     public Task DisposeAsync()
     {
         _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
-        return Session.DisposeAsync();
+        var dispose = Session.DisposeAsync();
+        if (Converter.Texture.IsAlive() && EngineRuntime.CurrentOrNull == _runtime) EngineObject.DestroyImmediate(Converter.Texture);
+        return dispose;
     }
 }
 

@@ -127,7 +127,7 @@ public sealed class CameraFaults
     /// <summary>Disposal never completes.</summary>
     public bool DisposeHangs { get; set; }
 
-    /// <summary>Disposal completes this many seconds (real time) after it starts.</summary>
+    /// <summary>Disposal completes this many seconds after it starts (on the runtime's clock: the fake one in tests).</summary>
     public double DisposeDelaySeconds { get; set; }
 
     /// <summary>Characteristic keys left out of every camera.</summary>
@@ -214,22 +214,41 @@ public sealed class SimulatedCameras
 
     internal void CountKeyRelease() => Interlocked.Increment(ref _keyReleases);
 
+    private int _disposalsOnThreads;
+
+    /// <summary>
+    /// Disposals still busy on real threads, before they wait on the clock or finish. Tests that step a fake clock
+    /// settle on it, so a loaded machine never sees a disposal overtaken by the time it is watched for.
+    /// </summary>
+    public int DisposalsInFlight => Volatile.Read(ref _disposalsOnThreads);
+
+    internal void BeginDisposalWork() => Interlocked.Increment(ref _disposalsOnThreads);
+
+    internal void EndDisposalWork() => Interlocked.Decrement(ref _disposalsOnThreads);
+
     private readonly ConcurrentQueue<string> _disposals = new();
 
     /// <summary>Disposals of sessions and devices as they began and ended ("session started", "device ended"…), in order.</summary>
     public IReadOnlyList<string> Disposals => _disposals.ToArray();
 
-    /// <summary>A disposal as the faults make it: at once (on a worker), after a delay, or never.</summary>
+    /// <summary>A disposal as the faults make it: at once (on a worker), after a delay on the runtime's clock, or never.</summary>
     internal Task DisposalTask(string what)
     {
         _disposals.Enqueue(what + " started");
         if (Faults.DisposeHangs) return new TaskCompletionSource().Task;
         double delay = Faults.DisposeDelaySeconds;
-        var task = delay > 0 ? Task.Delay(TimeSpan.FromSeconds(delay)) : Task.Run(static () => { });
+        Task task;
+        if (delay > 0) task = Task.Delay(TimeSpan.FromSeconds(delay), Runtime.Time.Provider);
+        else
+        {
+            BeginDisposalWork();
+            task = Task.Run(EndDisposalWork);
+        }
+        // Ended where the disposal ends (inline): on the fake clock that is the test's own step, not a pool thread.
         return task.ContinueWith(t =>
         {
             _disposals.Enqueue(what + " ended");
             t.GetAwaiter().GetResult();
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -15,6 +15,7 @@ using Lumaquill.Platform.Theming;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
+using Lumaquill.TraceCamera;
 
 namespace Lumaquill.Scene;
 
@@ -142,6 +143,7 @@ public static class SceneConfiguration
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
+        TraceCameraScene.Build(scene);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
         var menu = BuildGameMenu(camera, pencil);

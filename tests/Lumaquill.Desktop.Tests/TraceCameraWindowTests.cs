@@ -1,0 +1,136 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+public sealed class TraceCameraWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-trace-camera-").FullName;
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private string[] Breadcrumbs()
+    {
+        var path = Path.Combine(Data, "crash_breadcrumbs.log");
+        try
+        {
+            return File.Exists(path) ? File.ReadAllLines(path).Select(l => l.Split(" | ") is { Length: > 2 } p ? p[2] : "").ToArray() : [];
+        }
+        catch (IOException)
+        {
+            return [];
+        }
+    }
+
+    private int Count(string breadcrumb) => Breadcrumbs().Count(b => b == breadcrumb);
+
+    [InteractiveFact]
+    public void F8_shows_the_right_cameras_image_in_front_and_a_minimised_window_resumes_it_a_second_after_restore()
+    {
+        Directory.CreateDirectory(Data);
+        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0");
+        string Shot(string name) => Path.Combine(_dir, name + ".png");
+        var before = window.Settled(Shot("before"));
+
+        window.KeyTap("F8");
+        window.WaitFor(() => Count("ptc_start_completed") == 1, TimeSpan.FromSeconds(60), "the trace camera to start");
+        // The window in front shows the camera's render of the room: the middle of the screen changes.
+        var centre = new SKRectI(WindowSession.Width / 4, WindowSession.Height / 4, WindowSession.Width * 3 / 4, WindowSession.Height * 3 / 4);
+        bool shown = window.WaitUntil(() => Frames.Difference(before, window.Shot(Shot("on")), centre) > 0.3, TimeSpan.FromSeconds(60));
+        output.WriteLine(Shot("on"));
+        Assert.True(shown, "the camera window did not appear\n" + window.Log);
+
+        // Minimised as a window manager does it (the window iconic, the focus elsewhere), then restored: the camera
+        // stops, then starts again a second after the return.
+        var id = window.Tool("search", "--name", "Lumaquill").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        X11.SetWmState(window.Display, ulong.Parse(id), X11.IconicState);
+        X11.FocusNowhere(window.Display);
+        window.WaitFor(() => Count("ptc_pause_stop") == 1, TimeSpan.FromSeconds(30), "the minimised window to stop the camera");
+        window.WaitFor(() => Count("ptc_stop_completed") >= 1, TimeSpan.FromSeconds(30), "the camera's release");
+        X11.SetWmState(window.Display, ulong.Parse(id), X11.NormalState);
+        window.Tool("windowfocus", id);
+        window.WaitFor(() => Count("ptc_resume_restart_scheduled") == 1, TimeSpan.FromSeconds(30), "the resume to be scheduled");
+        window.WaitFor(() => Count("ptc_start_completed") == 2, TimeSpan.FromSeconds(60), "the camera to start again");
+        Assert.Equal(0, Count("ptc_start_skipped"));
+        Assert.True(window.WaitUntil(() => Frames.Difference(before, window.Shot(Shot("resumed")), centre) > 0.3, TimeSpan.FromSeconds(60)),
+            "the camera window did not come back");
+
+        window.KeyTap("F8");
+        window.WaitFor(() => Count("ptc_warm_stop_requested") == 1, TimeSpan.FromSeconds(30), "the stop");
+        Assert.True(window.WaitUntil(() => Frames.Difference(before, window.Shot(Shot("off")), centre) < 0.1, TimeSpan.FromSeconds(30)),
+            "F8 did not hide the camera window");
+        window.WaitFor(() => Count("ptc_warm_stop_dispose") == 1, TimeSpan.FromSeconds(30), "the warm stop's release after 3 s");
+    }
+
+    /// <summary>Sets WM_STATE on a window as a window manager does when it iconifies or restores it.</summary>
+    private static class X11
+    {
+        public const long NormalState = 1, IconicState = 3;
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFlush(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
+
+        /// <summary>
+        /// Takes the input focus from every window (None), as a window manager's iconify does; focus on the root
+        /// window would hand it straight back to the window under the pointer.
+        /// </summary>
+        public static void FocusNowhere(string display)
+        {
+            var d = XOpenDisplay(display);
+            Assert.NotEqual(IntPtr.Zero, d);
+            try
+            {
+                XSetInputFocus(d, 0, 0, 0);
+                XFlush(d);
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        public static void SetWmState(string display, ulong window, long state)
+        {
+            var d = XOpenDisplay(display);
+            Assert.NotEqual(IntPtr.Zero, d);
+            try
+            {
+                ulong atom = XInternAtom(d, "WM_STATE", false);
+                // Format 32 data is passed as longs; the second item is the icon window (none).
+                XChangeProperty(d, window, atom, atom, 32, 0, [state, 0], 2);
+                XFlush(d);
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Environment.GetEnvironmentVariable("LUMAQUILL_KEEP_SHOTS") is not { Length: > 0 }) Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
