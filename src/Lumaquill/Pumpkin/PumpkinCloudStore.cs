@@ -341,7 +341,8 @@ public static partial class PumpkinCloudStore
     }
 
     /// <summary>The scan folder a record's photos live in, when it still holds that capture run.</summary>
-    public static string? ScanForDeletion(string storageRoot, JsonObject record)
+    // The scan folder a record names, whatever it holds; null when the record names none.
+    private static string? ScanFolderOf(string storageRoot, JsonObject record)
     {
         var request = record["request"];
         var job = record["job"];
@@ -351,8 +352,16 @@ public static partial class PumpkinCloudStore
         if (string.IsNullOrEmpty(run)) run = PumpkinJson.Text(PumpkinJson.Get(job, "captureRunId"));
         if (string.IsNullOrEmpty(scanId) || string.IsNullOrEmpty(run)) return null;
         if (scanId.Contains('/') || scanId.Contains('\\') || !IsGuidN(run)) throw new InvalidDataException(ScanIdentityText);
+        return SafePath(SafePath(storageRoot, ScansFolderName), scanId);
+    }
 
-        string folder = SafePath(SafePath(storageRoot, ScansFolderName), scanId);
+    public static string? ScanForDeletion(string storageRoot, JsonObject record)
+    {
+        var request = record["request"];
+        var job = record["job"];
+        string? run = PumpkinJson.Text(PumpkinJson.Get(request, "captureRunId"));
+        if (string.IsNullOrEmpty(run)) run = PumpkinJson.Text(PumpkinJson.Get(job, "captureRunId"));
+        if (ScanFolderOf(storageRoot, record) is not { } folder) return null;
         string manifestPath = SafePath(folder, ScanManifestName);
         if (!File.Exists(manifestPath)) return null;
         var manifest = Read(manifestPath);
@@ -402,6 +411,8 @@ public static partial class PumpkinCloudStore
         if (!PumpkinCloudJobInfo.IsTrue(record["modelDeleted"]) || PumpkinCloudJobInfo.IsTrue(record["photosDeleted"])) return;
         ValidatePhotoDeletion(storageRoot, account, record);
         if (ScanForDeletion(storageRoot, record) is { } scan && Directory.Exists(scan)) DeleteScanFolder(scan);
+        else if (ScanFolderOf(storageRoot, record) is { } left && Directory.Exists(left) && !Directory.EnumerateFileSystemEntries(left).Any())
+            Directory.Delete(left); // a removal cut after its manifest went
         if (record.ContainsKey("snapshot"))
         {
             DiscardSnapshot(account, PumpkinJson.Text(record["snapshot"])!);
