@@ -82,19 +82,6 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         return count;
     }
 
-    private static int Differing(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
-    {
-        int n = 0;
-        for (int y = (int)area.Min.Y; y < (int)area.Max.Y; y += 3)
-            for (int x = (int)area.Min.X; x < (int)area.Max.X; x += 3)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) n++;
-            }
-        return n;
-    }
-
     private static Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
 
     private string ShotPath(string name) => Path.Combine(_dir, name + ".png");
@@ -175,7 +162,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             PressAndWaitForPage(window, layout, data, "Draw", 0.5f, "DRAW");
             // Polled, not slept: a loaded machine draws the new page some frames later.
             SKBitmap drawn = free;
-            Assert.True(window.WaitUntil(() => Differing(free, drawn = window.Shot(ShotPath("draw-page")), hintArea) > 20, TimeSpan.FromSeconds(30)),
+            Assert.True(window.WaitUntil(() => Frames.ChangedPixels(free, drawn = window.Shot(ShotPath("draw-page")), Frames.Rect(hintArea), step: 3) > 20, TimeSpan.FromSeconds(30)),
                 "the controller hints did not change with the page");
 
             // Opening Draw saved: the notice shows and the save control greys out.
@@ -210,7 +197,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             var beforeReload = window.Settled("before-reload");
             window.KeyTap("F6");
             var afterReload = window.Settled("after-reload");
-            Assert.True(Differing(beforeReload, afterReload, panelArea) < 30, "the menu moved across F6");
+            Assert.True(Frames.ChangedPixels(beforeReload, afterReload, Frames.Rect(panelArea), step: 3) < 30, "the menu moved across F6");
 
             // Delete asks first, in front of the menu; confirming removes stencil and menu.
             Press(window, layout, StencilTemplates.DeleteButtonName, 0.5f);
@@ -275,7 +262,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             window.Xdo("keydown", "alt");
             window.Wheel(6);
             window.Xdo("keyup", "alt");
-            Assert.True(window.WaitUntil(() => Differing(held, window.Shot(ShotPath("twisted")), (new Vector2(0, 0), new Vector2(1280, 800))) > 300, TimeSpan.FromSeconds(30)),
+            Assert.True(window.WaitUntil(() => Frames.ChangedPixels(held, window.Shot(ShotPath("twisted")), Frames.Rect((new Vector2(0, 0), new Vector2(1280, 800))), step: 3) > 300, TimeSpan.FromSeconds(30)),
                 "Alt + wheel did not twist the stencil");
             window.Release();
             Assert.True(window.WaitUntil(() => Pink(window.Shot(ShotPath("placed"))) > placedBefore * 2, TimeSpan.FromSeconds(30)),
@@ -289,7 +276,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             var before = window.Settled("before-turn");
             var stencilArea = (new Vector2(600, 200), new Vector2(1010, 600));
             window.Xdo("keydown", "Right");
-            bool turned = window.WaitUntil(() => Differing(before, window.Shot(ShotPath("after-turn")), stencilArea) > 100, TimeSpan.FromSeconds(30));
+            bool turned = window.WaitUntil(() => Frames.ChangedPixels(before, window.Shot(ShotPath("after-turn")), Frames.Rect(stencilArea), step: 3) > 100, TimeSpan.FromSeconds(30));
             window.Xdo("keyup", "Right");
             Assert.True(turned, "the stick did not turn the stencil");
         }

@@ -85,7 +85,7 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             using (var first = SKImage.FromBitmap(loading[0]))
             using (var encoded = first.Encode(SKEncodedImageFormat.Png, 100))
                 File.WriteAllBytes(Path.Combine(s_shots, "headset-image-loading.png"), encoded.ToArray());
-            int turned = loading.Skip(1).Max(later => ChangedPixels(loading[0], later, dialog));
+            int turned = loading.Skip(1).Max(later => Frames.ChangedPixels(loading[0], later, dialog));
             Assert.True(turned > 20, $"the loading spinner did not change between shots ({turned} pixels): it stood still");
             foreach (var shot in burst) shot.Dispose();
             var box = Box(placed.Bitmap, IsMagenta)!.Value;
@@ -102,19 +102,6 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
     private static bool IsPanel(SKColor c) => Near(c, Panel.Red, Panel.Green, Panel.Blue, 5);
 
     private static bool IsDialog(SKColor c) => Near(c, 42, 42, 42, 4);
-
-    /// <summary>Pixels of <paramref name="region"/> that differ clearly between two shots.</summary>
-    private static int ChangedPixels(SKBitmap a, SKBitmap b, SKRectI region)
-    {
-        int changed = 0;
-        for (int y = region.Top; y < region.Bottom; y++)
-            for (int x = region.Left; x < region.Right; x++)
-            {
-                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) changed++;
-            }
-        return changed;
-    }
 
     public void Dispose()
     {

@@ -103,7 +103,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         }
     }
 
-    private sealed record Layout(Dictionary<string, Vector2> Points, Vector2 HandleFromCorner);
+    private sealed record Layout(Dictionary<string, Vector2> Points);
 
     // Where the tutorial's controls land on screen, found by building the same first-run scene headless.
     private Layout Find()
@@ -134,14 +134,6 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             ["Skip"] = Centre(tutorial.SkipButton.GameObject),
         };
         points["Handedness Right"] = Centre(scene.GameMenu.SetHandednessModal.Transform.Find("Content/Right")!.GameObject);
-        // The top-right corner handle against the image's corner, so that it can be found on the moved stencil.
-        var e = stencil.GetComponent<MeshRenderer>()!.LocalBounds.Extents;
-        stencil._resizeController!.Transform.GameObject.SetActive(true);
-        host.StepFrames(3);
-        var corner = Screen(stencil.Transform.TransformPoint(new Vector3(e.X, e.Y, 0f)));
-        var handle = stencil.RootObject!.GetComponentsInChildren<Resizer>(includeInactive: true).First(r => r.uiPosition == UIPosition.TopRight);
-        var handleFromCorner = Screen(handle.Transform.Position) - corner;
-
         stencil.Enabled = true;
         stencil.Select();
         host.StepFrames(5);
@@ -155,7 +147,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             points[key] = Centre(menu.Find(path)!.GameObject);
         var slider = menu.Find(TutorialSetup.DrawPagePath + "/Line Art Row/Shading Slider")!.GameObject.RectTransform!.GetWorldCorners();
         points["Shading Zero"] = Screen(Vector3.Lerp(slider[0], slider[1], 0.5f)) + new Vector2(2f, 0f);
-        return new Layout(points, handleFromCorner);
+        return new Layout(points);
     }
 
     [DisplayFact]
@@ -171,7 +163,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         {
             try
             {
-                Walk(session, data, at, layout.HandleFromCorner);
+                Walk(session, data, at);
             }
             finally
             {
@@ -196,7 +188,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         }
     }
 
-    private void Walk(WindowSession session, string data, Dictionary<string, Vector2> at, Vector2 handleFromCorner)
+    private void Walk(WindowSession session, string data, Dictionary<string, Vector2> at)
     {
         // The first screen: the offline notice in the menu and the tutorial panel above it, apart.
         using (var first = WaitForShot(_dir, session, s => Box(s, IsModal) is not null && Box(s, IsTutorialPanel) is not null && Count(s, IsPaper) > 2000,
@@ -227,8 +219,22 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         using (var drag = WaitForShot(_dir, session, s => AreaEdge(s, area) < 40, WindowSession.StateGuard, "the resize step"))
             Keep(drag.Path, "tutorial-2-resize.png");
 
+        // A corner handle dragged outwards grows the stencil, which ends the step: the panel's instruction changes.
+        var handle = HandleOf(session, "resize-before.png", area);
+        SKRectI panelBox;
+        using (var before = session.Settled(Path.Combine(_dir, "resize-panel.png")))
+        {
+            panelBox = Box(before, IsTutorialPanel) ?? throw new Xunit.Sdk.XunitException("no tutorial panel at the resize step");
+            session.MoveTo(handle.X, handle.Y);
+            session.Press();
+            for (int i = 1; i <= 6; i++) session.MoveTo(handle.X + 8 * i, handle.Y - 6 * i);
+            session.Release();
+            using var after = WaitForShot(_dir, session, s => Frames.ChangedPixels(before, s, panelBox, threshold: 90) > 300, WindowSession.StateGuard, "the step after the resize");
+            Keep(after.Path, "tutorial-3-resized.png");
+        }
+
         // The later steps, which work the controls menu, are walked headless (the tutorial tests); here the
-        // panel's Skip ends the tutorial from the resize step.
+        // panel's Skip ends the tutorial.
         session.Click(at["Skip"].X, at["Skip"].Y);
         using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && Box(s, IsModal) is not null,
                    WindowSession.StateGuard, "the menu after the tutorial"))
@@ -239,13 +245,21 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         WaitForShot(_dir, session, s => Box(s, IsModal) is null, WindowSession.StateGuard, "the hand dialog to close").Dispose();
     }
 
-    private Vector2 HandleOf(WindowSession session, string name, Vector2 handleFromCorner)
+    private Vector2 HandleOf(WindowSession session, string name, Vector2 near)
     {
         using var shot = session.Settled(Path.Combine(_dir, name));
-        var paper = Box(shot, IsPaper) ?? throw new Xunit.Sdk.XunitException("the practice stencil is not on screen");
-        // The handle sits on the corner (the box may or may not take in its light square): a little inside hits it either way.
-        _ = handleFromCorner;
-        return new Vector2(paper.Right - 10, paper.Top + 10);
+        // The panel's white text is as light as the paper: only the paper's neighbourhood around where the stencil
+        // was left counts.
+        int left = Math.Max(0, (int)near.X - 400), top = Math.Max(0, (int)near.Y - 300);
+        SKRectI? found = null;
+        for (int y = top; y < shot.Height; y += 2)
+            for (int x = left; x < shot.Width; x += 2)
+                if (IsPaper(shot.GetPixel(x, y)))
+                    found = found is { } f ? new SKRectI(Math.Min(f.Left, x), Math.Min(f.Top, y), Math.Max(f.Right, x), Math.Max(f.Bottom, y)) : new SKRectI(x, y, x, y);
+        var paper = found ?? throw new Xunit.Sdk.XunitException("the practice stencil is not on screen");
+        // The handle's square stands centred on the image's corner (the box may or may not take in the square's
+        // light pixels): a few pixels in from the box's corner are on the handle either way.
+        return new Vector2(paper.Right - 6, paper.Top + 6);
     }
 
     private void Step(WindowSession session, string name, Func<SKBitmap, bool> ready, string what)

@@ -115,20 +115,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     // The accent orange of selected segments, knobs and the hint, told by its hue (canvases are mipmapped).
     private static bool Orange(SKColor c) => c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210;
 
-    /// <summary>Pixels of <paramref name="area"/> that differ clearly between two shots (small text needs full resolution).</summary>
-    private static int Changed(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
-    {
-        int n = 0;
-        for (int y = (int)area.Min.Y; y < (int)area.Max.Y; y++)
-            for (int x = (int)area.Min.X; x < (int)area.Max.X; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 90) n++;
-            }
-        return n;
-    }
-
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X - 1 && b.Min.X < a.Max.X - 1 && a.Min.Y < b.Max.Y - 1 && b.Min.Y < a.Max.Y - 1;
 
@@ -197,7 +183,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
                 "the no-internet notice did not show");
             Thread.Sleep(500);
             notice = window.Shot(Shot("notice"));
-            ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(noticeArea)) > 0.3, "closing the notice");
+            ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Frames.Rect(noticeArea)) > 0.3, "closing the notice");
             var imperial = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Imperial/Button");
             var metric = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Metric/Button");
             // The tab is open once the stored unit's segment lights up; the hint beside it lasts only seconds, so it
@@ -238,10 +224,10 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             var menuArea = Area(SettingsPage.HelpMenuName);
             var closed = window.Shot(Shot("help-closed"));
             window.Xdo("mousemove", ((int)Centre(help).X).ToString(), ((int)Centre(help).Y).ToString());
-            Assert.True(window.WaitUntil(() => Frames.Difference(closed, window.Shot(Shot("help-open")), Rect(menuArea)) > 0.2, TimeSpan.FromSeconds(10)),
+            Assert.True(window.WaitUntil(() => Frames.Difference(closed, window.Shot(Shot("help-open")), Frames.Rect(menuArea)) > 0.2, TimeSpan.FromSeconds(10)),
                 "the help did not open");
             window.Xdo("mousemove", "640", "780");
-            Assert.True(window.WaitUntil(() => Frames.Difference(closed, window.Shot(Shot("help-gone")), Rect(menuArea)) < 0.05, TimeSpan.FromSeconds(10)),
+            Assert.True(window.WaitUntil(() => Frames.Difference(closed, window.Shot(Shot("help-gone")), Frames.Rect(menuArea)) < 0.05, TimeSpan.FromSeconds(10)),
                 "the help stayed open");
 
             // The hint fades out some seconds after the tab opened (5 s shown, 2 s fading).
@@ -267,11 +253,11 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             {
                 last = now;
                 now = window.Shot(Shot("list-end"));
-                return Frames.Difference(top, now, Rect(viewport)) > 0.05 && Frames.Difference(last, now, Rect(viewport)) == 0;
+                return Frames.Difference(top, now, Frames.Rect(viewport)) > 0.05 && Frames.Difference(last, now, Frames.Rect(viewport)) == 0;
             }, TimeSpan.FromSeconds(20)), "the list did not scroll");
             var before = window.Shot(Shot("stepper-before"));
             SKBitmap once = before;
-            ClickUntil(window, Centre(plus), () => Changed(before, once = window.Shot(Shot("stepper-once")), value) > 3, "one step");
+            ClickUntil(window, Centre(plus), () => Frames.ChangedPixels(before, once = window.Shot(Shot("stepper-once")), Frames.Rect(value), threshold: 90) > 3, "one step");
             window.Xdo("mousemove", ((int)Centre(plus).X).ToString(), ((int)Centre(plus).Y).ToString());
             Thread.Sleep(300);
             window.Xdo("mousedown", "1");
@@ -279,7 +265,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             window.Xdo("mouseup", "1");
             Thread.Sleep(800);
             var held = window.Shot(Shot("stepper-held"));
-            Assert.True(Changed(once, held, value) > 3, "holding + changed nothing");
+            Assert.True(Frames.ChangedPixels(once, held, Frames.Rect(value), threshold: 90) > 3, "holding + changed nothing");
         }
         finally
         {
@@ -367,9 +353,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             output.WriteLine(window.Log);
         }
     }
-
-    private static SKRectI Rect((Vector2 Min, Vector2 Max) area) =>
-        new((int)area.Min.X, (int)area.Min.Y, (int)MathF.Ceiling(area.Max.X), (int)MathF.Ceiling(area.Max.Y));
 
     public void Dispose()
     {

@@ -80,7 +80,7 @@ public sealed class SupportWindowTests(ITestOutputHelper output) : IDisposable
             for (int i = 0; i < 10 && !turned; i++)
             {
                 using var next = Shot(session);
-                turned = RingDiffers(first, next, ring);
+                turned = Frames.ChangedPixels(first, next, ring) > 15;
                 Thread.Sleep(150);
             }
             Assert.True(turned, "the spinner ring did not turn");
@@ -177,18 +177,6 @@ public sealed class SupportWindowTests(ITestOutputHelper output) : IDisposable
             for (int x = Math.Max(0, r.Left); x < Math.Min(shot.Width, r.Right); x++)
                 if (match(shot.GetPixel(x, y))) n++;
         return n;
-    }
-
-    private static bool RingDiffers(SKBitmap a, SKBitmap b, SKRectI r)
-    {
-        int differing = 0;
-        for (int y = Math.Max(0, r.Top); y < Math.Min(a.Height, r.Bottom); y++)
-            for (int x = Math.Max(0, r.Left); x < Math.Min(a.Width, r.Right); x++)
-            {
-                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) differing++;
-            }
-        return differing > 15;
     }
 
     public void Dispose()

@@ -597,6 +597,28 @@ internal static class Frames
         return total == 0 ? 0 : (double)differ / total;
     }
 
+    /// <summary>
+    /// Pixels of <paramref name="region"/> (clipped to the shots) whose channels differ by more than
+    /// <paramref name="threshold"/> in sum between two shots, every <paramref name="step"/>th pixel each way. Full
+    /// resolution, for changes as small as a line of text.
+    /// </summary>
+    public static int ChangedPixels(SKBitmap a, SKBitmap b, SKRectI region, int threshold = 60, int step = 1)
+    {
+        int n = 0;
+        int right = Math.Min(Math.Min(a.Width, b.Width), region.Right), bottom = Math.Min(Math.Min(a.Height, b.Height), region.Bottom);
+        for (int y = Math.Max(0, region.Top); y < bottom; y += step)
+            for (int x = Math.Max(0, region.Left); x < right; x += step)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > threshold) n++;
+            }
+        return n;
+    }
+
+    /// <summary>A screen area given by its corners as a pixel rectangle that takes it in whole.</summary>
+    public static SKRectI Rect((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) area) =>
+        new((int)area.Min.X, (int)area.Min.Y, (int)MathF.Ceiling(area.Max.X), (int)MathF.Ceiling(area.Max.Y));
+
     /// <summary>How many distinct colours the scaled-down shot has (a window not drawn yet has one or two).</summary>
     public static int Colours(SKBitmap shot)
     {
