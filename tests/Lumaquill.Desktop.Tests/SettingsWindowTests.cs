@@ -151,7 +151,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         Dictionary<string, (Vector2 Min, Vector2 Max)> layout, scrolled;
-        (Vector2, Vector2) tab, ok, noticeArea;
+        (Vector2, Vector2) tab, ok, noticeArea, signInClose, signInArea;
         using (var host = Headless(out var scene))
         {
             // Offline, the no-internet notice stands over the menu first.
@@ -159,6 +159,10 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             noticeArea = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform);
             scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
             host.StepFrames(3);
+            // Signed out, the tab opens the sign-in dialog over the list; it is closed first.
+            host.StepFrames(60);
+            signInClose = OnScreen(scene.ProfilePage!.Controller.GeneratedLoginModalView!.CloseButton!.GameObject.RectTransform!);
+            signInArea = OnScreen(scene.ProfilePage.LoginModal.GameObject.RectTransform!);
             var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName + "Parent/" + SceneConfiguration.SettingsTabName)!;
             layout = Areas(view.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(rt => rt != view));
             tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
@@ -200,6 +204,10 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(noticeArea)) > 0.3, "closing the notice");
             ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), hint, Orange) > 20, "opening the settings tab");
             var opened = DateTime.UtcNow;
+            static bool DialogGrey(SKColor c) => Math.Abs(c.Red - 42) <= 3 && Math.Abs(c.Green - 42) <= 3 && Math.Abs(c.Blue - 42) <= 3;
+            Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("sign-in")), signInArea, DialogGrey) > 300, TimeSpan.FromSeconds(30)),
+                "the sign-in dialog did not open with the tab");
+            ClickUntil(window, Centre(signInClose), () => Count(window.Shot(Shot("sign-in-closed")), signInArea, DialogGrey) < 40, "closing the sign-in dialog");
 
             // Imperial: its segment lights up and the setting is stored; metric goes dark.
             var imperial = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Imperial/Button");

@@ -50,6 +50,11 @@ public sealed class LoginModalRuntimeView
     public const string KeyboardHostName = "Activation Keyboard Host";
     public const float CloseHitPadding = 9f;
     public const float MetaDescriptionHeight = 86f;
+
+    // Below the 20 the look asks for: the title needs about 16 to clear the close button's reserve with our font.
+    public const float TitleMinimumFontSize = 14f;
+
+    public const float StatusTextMinimumFontSize = 11f;
     public const float ActivationDescriptionHeight = 34f;
 
     private static readonly Color TextColor = Hex(0xEE, 0xEE, 0xEE);
@@ -219,7 +224,8 @@ public sealed class LoginModalRuntimeView
         AddLayoutElement(header, -1f, 40f);
         var title = CreateRect("Title", header);
         Stretch(title, HeaderTitleSideReserve, 0f, HeaderTitleSideReserve, 0f);
-        view.TitleText = CreateText(title, ProfileController.LoginTitle, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, TextColor, 20f, 26f, wrap: false);
+        view.TitleText = CreateText(title, ProfileController.LoginTitle, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, TextColor,
+            TitleMinimumFontSize, 26f, wrap: false);
         view.CloseButton = CreateCloseButton(header);
     }
 
@@ -253,8 +259,10 @@ public sealed class LoginModalRuntimeView
         AddLayoutElement(status, ActionColumnWidth, StatusTextHeight).MinHeight = StatusTextHeight;
         var text = CreateRect("Status Text", status);
         Stretch(text, 2f, 4f, 2f, 4f);
+        // Failure texts run to two lines: with our font they need a little less than the 14 the look asks for.
         view.QuestStatusText = CreateText(text, ProfileController.MetaQuestNotLinkedStatusMessage, 18f, FontStyles.Bold, TextAnchor.MiddleLeft,
-            StatusTextColor, 14f, 18f);
+            StatusTextColor, StatusTextMinimumFontSize, 18f);
+        view.QuestStatusText.LineSpacing = 0.9f;
         view.QuestStatusRoot = status.GameObject;
     }
 

@@ -146,7 +146,7 @@ public partial class ProfileController
         var label = GetLoginTitleText();
         if (!label.IsAlive()) return;
         label!.Text = message ?? string.Empty;
-        AutoSize(label, 20f, 26f);
+        AutoSize(label, LoginModalRuntimeView.TitleMinimumFontSize, 26f);
         label.Alignment = TextAnchor.MiddleCenter;
     }
 

@@ -36,7 +36,6 @@ public static class ProfilePage
     public const string HomeToggleName = "Home Toggle";
     public const string SignOutButtonName = "Sign Out Button";
     public const string SignInButtonName = "Sign In Button";
-    public const string SignedOutText = "You're not signed in. Sign in to see your profile and your stencils.";
 
     /// <summary>Above the menu's own canvas and its tutorial, below the dialogs that borrow this modal's place.</summary>
     public const int LoginModalSortingOrder = 20;
@@ -53,8 +52,6 @@ public static class ProfilePage
         Transform tabBar)
     {
         var modal = BuildLoginModal(menu);
-        // The settings list makes room for the card.
-        settingsViewport.OffsetMax = settingsViewport.OffsetMax with { Y = -(CardTop + CardHeight + 6f) };
 
         var view = settingsView.RectTransform!;
         var signedIn = Strip(SignedInName, view);
@@ -88,14 +85,17 @@ public static class ProfilePage
         var signOutRect = UiBuilder.Rect(SignOutButtonName, signedIn, new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-14f, 0f));
         signOutRect.Pivot = new Vector2(1f, 0.5f);
         var signOut = UiBuilder.Button(signOutRect, "Sign out", 30f, accent: false);
+        // The settings list makes room for the card while it shows.
+        var room = signedIn.GameObject.AddComponent<ViewportMargin>();
+        room.Viewport = settingsViewport;
+        room.ShownTop = CardTop + CardHeight + 6f;
+        room.HiddenTop = -settingsViewport.OffsetMax.Y;
         signedIn.GameObject.SetActive(false);
 
-        var signedOut = Strip(SignedOutName, view);
-        signedOut.GameObject.AddComponent<Image>().Color = CardBacking;
-        UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", signedOut, 20f, 0f, 260f, 0f), SignedOutText, 28f, TextAnchor.MiddleLeft);
-        var signInRect = UiBuilder.Rect(SignInButtonName, signedOut, new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-14f, 0f));
-        signInRect.Pivot = new Vector2(1f, 0.5f);
-        var signIn = UiBuilder.Button(signInRect, "Sign in", 30f);
+        // Signed out, a "Sign in" button in the title row (below the help pop-up) leaves the settings list its room.
+        var signedOut = UiBuilder.Rect(SignedOutName, view, new Vector2(1f, 1f), new Vector2(200f, 64f), new Vector2(-84f, -4f));
+        signedOut.Transform.SetAsFirstSibling();
+        var signIn = UiBuilder.Button(UiBuilder.Stretched(SignInButtonName, signedOut), "Sign in", 30f, accent: false);
 
         // A toggle without looks: switched on, it goes home and stands ready for the next time.
         var homeToggle = UiBuilder.Rect(HomeToggleName, tabBar, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Toggle>();
@@ -172,5 +172,22 @@ public static class ProfilePage
         rt.OffsetMin = new Vector2(10f, -(CardTop + CardHeight));
         rt.OffsetMax = new Vector2(-10f, -CardTop);
         return rt;
+    }
+
+    /// <summary>Moves the top edge of a list down while its object shows, and back when it hides.</summary>
+    public sealed class ViewportMargin : Behaviour
+    {
+        public RectTransform? Viewport;
+        public float ShownTop;
+        public float HiddenTop;
+
+        protected override void OnEnable() => Apply(ShownTop);
+
+        protected override void OnDisable() => Apply(HiddenTop);
+
+        private void Apply(float top)
+        {
+            if (Viewport.IsAlive()) Viewport!.OffsetMax = Viewport.OffsetMax with { Y = -top };
+        }
     }
 }
