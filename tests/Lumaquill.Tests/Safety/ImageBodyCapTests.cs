@@ -44,14 +44,14 @@ public sealed class ImageBodyCapTests : IDisposable
         string url = _backend.Url($"/stream/{length}" + (chunked ? "?chunked=true" : ""));
         var transport = new EngineImageDownloadTransport();
 
-        var (result, peak) = MeasurePeakManagedBytes(() => transport.SendAsync(url, ImageDownloadTimeoutPolicy.Fixed(600), default));
+        var (result, peak) = MeasurePeakHeldBytes(() => transport.SendAsync(url, ImageDownloadTimeoutPolicy.Fixed(600), default));
 
         Assert.Equal(WebRequestResult.DataProcessingError, result.Result);
         Assert.True(result.BodyTooLarge);
         Assert.Contains($"limit of {Cap} bytes", result.Error);
         Assert.Null(result.Data);
         Assert.False(ImageDownloadCoordinator.ShouldRetry(result), "the same body would be over the cap again");
-        Assert.True(peak < Cap + Margin, $"managed memory rose by {peak / 1048576} MiB for a cap of {Cap / 1048576} MiB");
+        Assert.True(peak < Cap + Margin, $"held managed memory rose by {peak / 1048576} MiB for a cap of {Cap / 1048576} MiB");
         // An announced length is refused before the body is read; a chunked one as soon as the count passes the cap.
         Assert.True(result.DownloadedBytes <= (ulong)(chunked ? Cap + HttpRequest.ChunkSize : 0), $"{result.DownloadedBytes} bytes were taken in");
     }
@@ -66,7 +66,7 @@ public sealed class ImageBodyCapTests : IDisposable
         Assert.Equal(4096L * 4096 * 4 * 65 / 64, ImageBodyLimits.MaxEncodedBytes);
     }
 
-    private (T Result, long Peak) MeasurePeakManagedBytes<T>(Func<Task<T>> start)
+    private (T Result, long Peak) MeasurePeakHeldBytes<T>(Func<Task<T>> start)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -78,8 +78,10 @@ public sealed class ImageBodyCapTests : IDisposable
         {
             while (!done.IsCancellationRequested)
             {
-                peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false) - baseline);
-                Thread.Sleep(1);
+                // What is held, not what is garbage yet: another test's churn (or the chunks already let go)
+                // must not count, while a body kept in memory would.
+                peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true) - baseline);
+                Thread.Sleep(5);
             }
         }) { IsBackground = true };
         sampler.Start();
