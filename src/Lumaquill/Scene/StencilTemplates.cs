@@ -184,6 +184,7 @@ public static class StencilTemplates
     public const string DontShowMarkingsToggleName = "Don't Show Again";
     public const string ExtraPinsPromptName = "Extra Pins Prompt";
     public const string RenewPinsPromptName = "Renew Pins Prompt";
+    public const string AdjustInfoScreenName = "Adjust Info Screen";
     public const string AddPinsButtonName = "Add pins";
     public const string RenewPinsButtonName = "Renew pins";
     public const string EnvironmentDepthName = "Environment Depth";
@@ -439,6 +440,13 @@ public static class StencilTemplates
         OverlayButton(renew.Transform, "Not now", 0.27f, 240f).OnClick.AddListener(controls.DeclineMultiAnchorPlacementUpdate);
         OverlayButton(renew.Transform, RenewPinsButtonName, 0.73f, 240f).OnClick.AddListener(renewer.Open);
         controls._promptMultiAnchorPlacementUpdatePanel = renew;
+
+        // The first time the Adjust tab opens, a page on what its tools do.
+        var adjustInfo = Overlay(AdjustInfoScreenName, rt, "Adjust your stencil",
+            "Move, turn, resize and bend the stencil with the pages above. Type a width or height on the Scale page, or match the image's proportions.");
+        var adjustInfoScreen = adjust.AddComponent<DisplayAdjustInfoScreen>();
+        adjustInfoScreen.AdjustInfoScreenModal = adjustInfo;
+        OverlayButton(adjustInfo.Transform, "Got it", 0.5f).OnClick.AddListener(adjustInfoScreen.Close);
 
         // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
         AddGrabBar(root, rt);
