@@ -512,7 +512,7 @@ public static class StencilTemplates
         return page;
     }
 
-    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject content, bool isOn)
+    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject content, bool isOn, float fontSize = 30f)
     {
         var rt = GameObject.CreateUI(name, bar).RectTransform!;
         rt.AnchorMin = new Vector2((float)index / count, 0f);
@@ -525,7 +525,7 @@ public static class StencilTemplates
         var selected = bar2.GameObject.AddComponent<Image>();
         selected.Color = UiBuilder.AccentNormal;
         selected.RaycastTarget = false;
-        UiBuilder.Text("Text", rt, name, 30f);
+        UiBuilder.Text("Text", rt, name, fontSize);
         var toggle = rt.GameObject.AddComponent<TabToggle>();
         toggle.TargetGraphic = image;
         toggle.Graphic = selected;
@@ -562,7 +562,8 @@ public static class StencilTemplates
             switcher._detailedControlsMenuController = controls;
             switcher._controlsPageType = page;
             UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
-            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
+            // Four to a row: at the tab bar's size "Controller" and "Rotation" would break inside the word.
+            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0, fontSize: 24f);
             bodies[page] = bodyRect;
         }
         return bodies;
