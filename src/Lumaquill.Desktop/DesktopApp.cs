@@ -266,6 +266,10 @@ internal sealed class DesktopApp
                 case KeyboardKey.F9:
                     MarkerScanShortcut.Start();
                     break;
+                case KeyboardKey.G when field is null:
+                    var hands = SimulatedHands.Of(runtime);
+                    hands.HandMode = !hands.HandMode;
+                    break;
                 case KeyboardKey.Escape when field is null:
                     _quit = true;
                     break;

@@ -196,7 +196,27 @@ internal static class ControlsPages
         binder.controls = controls;
         binder.recenter = recenter;
         ClickButton(Row(page, "Recenter Row", 3), RecenterButtonName, "Bring stencil to menu", 0f, Width, recenter.Recenter);
+
+        // Three tutorial videos and two slots: the third shows its poster until a slot is free.
+        (string Name, string Caption, Color Colour)[] videos =
+        [
+            (GrabVideoName, "Grab and move", new Color(0.95f, 0.62f, 0.18f)),
+            (LockVideoName, "Lock in place", new Color(0.3f, 0.7f, 1f)),
+            (ReturnVideoName, "Bring it back", new Color(0.45f, 0.85f, 0.45f)),
+        ];
+        RenderTexture?[] targets = [TutorialVideoTiles.Slot("Tutorial Video Slot A"), TutorialVideoTiles.Slot("Tutorial Video Slot B"), null];
+        float tileWidth = (Width - 20f) / 3f;
+        for (int i = 0; i < videos.Length; i++)
+        {
+            var (name, caption, colour) = videos[i];
+            TutorialVideoTiles.Tile(page, name, new Vector2(i * (tileWidth + 10f), -4f * (RowHeight + RowGap) - 10f), new Vector2(tileWidth, tileWidth * 9f / 16f),
+                caption, TutorialVideoTiles.Clip(caption), targets[i], TutorialVideoTiles.Poster(name + " Poster", colour));
+        }
     }
+
+    public const string GrabVideoName = "Grab Video";
+    public const string LockVideoName = "Lock Video";
+    public const string ReturnVideoName = "Return Video";
 
     private static void BuildPosition(DetailedControlsMenuController controls, RectTransform page)
     {

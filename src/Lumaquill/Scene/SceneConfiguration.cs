@@ -146,7 +146,10 @@ public static class SceneConfiguration
         TraceCameraScene.Build(scene);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
+        var hands = HandsScene.Build(scene, rig, pencil.Grip.GameObject);
         var menu = BuildGameMenu(camera, pencil);
+        // The settings page hides the drawn hand while it shows, so the pencil being adjusted is seen whole.
+        menu.Settings.Pencil._handRenderer = hands.RightHandRenderer;
         // The profile controller sits on the menu that holds its pages (the settings tab among them).
         var profile = menu.Root.AddComponent<ProfileController>();
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
@@ -254,11 +257,10 @@ public static class SceneConfiguration
         return opener;
     }
 
-    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a hand holds it.</summary>
+    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a tracked hand holds it.</summary>
     private static (SixParamToolMesh Mesh, PencilGripPlacer Grip) BuildPencil(EngineScene scene)
     {
         var pencil = new GameObject(PencilName, scene);
-        pencil.SetActive(false);
         var grip = pencil.AddComponent<PencilGripPlacer>();
         var body = new GameObject("Pencil Mesh", scene);
         body.Transform.SetParent(pencil.Transform, worldPositionStays: false);

@@ -184,7 +184,8 @@ public static class StencilTemplates
     public const string DontShowMarkingsToggleName = "Don't Show Again";
     public const string ExtraPinsPromptName = "Extra Pins Prompt";
     public const string RenewPinsPromptName = "Renew Pins Prompt";
-    public const string AdjustInfoScreenName = "Adjust Info Screen";
+    public const string AdjustInfoScreenName = "Adjust Info Modal";
+    public const string AdjustVideoName = "Adjust Video";
     public const string AddPinsButtonName = "Add pins";
     public const string RenewPinsButtonName = "Renew pins";
     public const string EnvironmentDepthName = "Environment Depth";
@@ -447,6 +448,9 @@ public static class StencilTemplates
         var adjustInfoScreen = adjust.AddComponent<DisplayAdjustInfoScreen>();
         adjustInfoScreen.AdjustInfoScreenModal = adjustInfo;
         OverlayButton(adjustInfo.Transform, "Got it", 0.5f).OnClick.AddListener(adjustInfoScreen.Close);
+        // A modal's video takes the slots from the page videos behind it while it shows.
+        TutorialVideoTiles.Tile(adjustInfo.GetComponent<RectTransform>()!, AdjustVideoName, new Vector2(136f, -680f), new Vector2(288f, 162f), "Adjusting a stencil",
+            TutorialVideoTiles.Clip("Adjusting a stencil"), null, TutorialVideoTiles.Poster(AdjustVideoName + " Poster", new Color(0.8f, 0.45f, 0.95f)));
 
         // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
         AddGrabBar(root, rt);
