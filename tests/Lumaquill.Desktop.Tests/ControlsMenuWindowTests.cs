@@ -418,6 +418,63 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    private static (Vector2 Min, Vector2 Max) Inset((Vector2 Min, Vector2 Max) r)
+    {
+        var margin = (r.Max - r.Min) * 0.25f;
+        return (r.Min + margin, r.Max - margin);
+    }
+
+    private static int Yellow(SKBitmap frame)
+    {
+        int count = 0;
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 160 && c.Blue < 100) count++;
+            }
+        return count;
+    }
+
+    [InteractiveFact]
+    public void Two_page_videos_play_while_the_third_shows_its_poster_and_hand_mode_holds_the_pencil()
+    {
+        var (window, layout, _) = StartOnPlacePage();
+        using var __ = window;
+        try
+        {
+            // The Free page's three videos: the first two move from shot to shot while the third is a still (polled:
+            // the first shots can still show the closing warning).
+            SKBitmap? a = null, b = null;
+            Assert.True(window.WaitUntil(() =>
+            {
+                a = b ?? window.Shot(ShotPath("videos-a"));
+                b = window.Shot(ShotPath("videos-b"));
+                return Differing(a, b, Inset(layout["Grab Video"])) > 5 && Differing(a, b, Inset(layout["Lock Video"])) > 5
+                    && Differing(a, b, Inset(layout["Return Video"])) < 3;
+            }, TimeSpan.FromSeconds(60)), "two videos do not play beside a still third");
+
+            // G: the right hand comes in, holding the yellow pencil; holding the left mouse pinches it.
+            window.MoveTo(1000, 560);
+            int before = Yellow(window.Settled(ShotPath("no-hand")));
+            window.KeyTap("g");
+            SKBitmap held = b!;
+            Assert.True(window.WaitUntil(() => Yellow(held = window.Shot(ShotPath("hand-mode"))) > before + 40, TimeSpan.FromSeconds(30)),
+                "no pencil in hand mode");
+            window.Press();
+            var pinched = window.Settled(ShotPath("pinched"));
+            window.Release();
+            Assert.True(Differing(held, pinched, (new Vector2(600, 300), new Vector2(1280, 800))) > 10, "the pinch did not change the hand");
+            window.KeyTap("g");
+            Assert.True(window.WaitUntil(() => Yellow(window.Shot(ShotPath("hands-off"))) <= before + 5, TimeSpan.FromSeconds(30)),
+                "the pencil stayed after hand mode ended");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
     public void Dispose()
     {
         try

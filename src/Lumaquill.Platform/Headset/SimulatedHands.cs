@@ -160,6 +160,9 @@ public sealed class SimulatedHands
     /// <summary>Seconds from open to pinched.</summary>
     public float PinchSeconds { get; set; } = 0.15f;
 
+    /// <summary>Metres from the right controller to the wrist, along its ray, in hand mode.</summary>
+    public float HandReach { get; set; } = 0.25f;
+
     /// <summary>Where the right controller is in the world (the rig's controller object), followed in hand mode.</summary>
     public Transform? RightControllerTransform { get; set; }
 
@@ -169,9 +172,9 @@ public sealed class SimulatedHands
         {
             if (RightControllerTransform.IsAlive())
             {
-                // The wrist sits a little behind the controller's grip, so the fingers reach where its ray starts.
+                // The hand reaches out along the controller's ray: on the desktop the controller rides below the view.
                 var c = new Pose(RightControllerTransform!.Position, RightControllerTransform.Rotation);
-                Right.Root = new Pose(new Vector3(0f, -0.02f, -0.1f), Quaternion.Identity).Within(c);
+                Right.Root = new Pose(new Vector3(0f, 0f, HandReach), Quaternion.Identity).Within(c);
             }
             float step = PinchSeconds > 0f ? runtime.Time.UnscaledDeltaTime / PinchSeconds : 1f;
             Right.Pinch = Math.Clamp(Right.Pinch + (PinchHeld ? step : -step), 0f, 1f);

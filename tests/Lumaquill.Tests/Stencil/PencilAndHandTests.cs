@@ -225,7 +225,7 @@ public sealed class PencilAndHandTests
         host.Step();
         Assert.True(skeleton.IsDataValid);
         var wrist = skeleton.Bones.Single(b => b.Id == HandJoints.Wrist).Transform;
-        Assert.True(Vector3.Distance(controller.Position, wrist.Position) < 0.15f);
+        Assert.True(Vector3.Distance(controller.Position + controller.Forward * hands.HandReach, wrist.Position) < 1e-4f);
         // Fingers point where the controller points.
         var index = skeleton.Bones.Single(b => b.Id == HandJoints.IndexTip).Transform.Position - wrist.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(index), controller.Forward) > 0.9f);
