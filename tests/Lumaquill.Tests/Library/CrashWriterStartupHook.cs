@@ -45,6 +45,10 @@ internal static class StartupHook
         {
             PumpkinStoreCrashTests.Run(store.Path, store.Sequence);
         }
+        else if (Target(PumpkinPhotoStoreCrashTests.RootVariable) is { } photos)
+        {
+            PumpkinPhotoStoreCrashTests.Run(photos.Path, photos.Sequence);
+        }
         else if (Target(PumpkinRemovalCrashTests.RootVariable) is { } removal)
         {
             PumpkinRemovalCrashTests.RunChild(removal.Path);

@@ -1,0 +1,404 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
+using OpenCvSharp;
+
+namespace Lumaquill.Pumpkin;
+
+/// <summary>
+/// The scan folder of a pumpkin photo scan: its manifest, photo records and PNG files, with the pixel work that
+/// writing needs (YUV to RGB, lossless PNG, SHA-256) and the quick check of a manually taken photo. Stateless; the
+/// session runs the writes and loads on worker tasks.
+/// </summary>
+public static class PumpkinPhotoStore
+{
+    public const int Schema = 2;
+    public const string Kind = "pumpkin-photo-scan";
+    public const string ManifestName = "manifest.json";
+    public const string ImagesFolder = "images";
+    public const string MasksFolder = "masks";
+    public const string TempSuffix = ".tmp";
+    public const string ColourConversion = "full-range BT.601, same coefficients as ZORVIK preview; original Y plane retained separately";
+    public const string AssessmentScope = "selected rectangle; heuristic only, not segmentation, overlap or reconstruction acceptance";
+
+    public const string UnsupportedFormatText = "Unsupported scan format.";
+    public const string InvalidImagePathText = "Invalid image path.";
+    public const string LeavesScanText = "Image path leaves the scan.";
+    public const string IncompletePhotoText = "Incomplete photo.";
+    public const string IncompleteYuvText = "Incomplete YUV image.";
+    public const string IncompleteImageText = "Incomplete image.";
+    public const string EncodeFailedText = "Could not encode photo.";
+
+    public const string AdvicePassed = "Photo saved. Move a small step sideways and keep the pumpkin in view.";
+    public const string AdviceGlare = "Photo saved. Try more even lighting and avoid bright glare.";
+    public const string AdviceDetail = "Photo saved. Check the detail; hold still briefly or move closer for a retake.";
+
+    private static readonly JsonSerializerOptions s_indented = new()
+    {
+        WriteIndented = true,
+        // Files, not HTML: keep text as written ("+", quotes, non-ASCII) rather than escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>How names are compared against the scan folder: the way this file system tells them apart.</summary>
+    private static readonly StringComparison s_pathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    /// <summary>UTC time in the round-trip form with seven fractional digits.</summary>
+    public static string TimeText(DateTime utc) => utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>A new scan folder's name: creation time and the first 8 digits of a new GUID.</summary>
+    public static string ScanFolderName(DateTime utc) =>
+        utc.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>A new photo's file stem: writing time with milliseconds and the first 8 digits of a new GUID.</summary>
+    public static string PhotoStem(DateTime utc) =>
+        utc.ToUniversalTime().ToString("yyyyMMdd-HHmmssfff", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    public static JsonObject Create(string path, string applicationVersion, string buildGuid)
+    {
+        Directory.CreateDirectory(Path.Combine(path, ImagesFolder));
+        var manifest = new JsonObject
+        {
+            ["schema"] = Schema,
+            ["kind"] = Kind,
+            ["createdUtc"] = TimeText(DateTime.UtcNow),
+            ["applicationVersion"] = applicationVersion,
+            ["buildGuid"] = buildGuid,
+            ["frames"] = new JsonArray(),
+            ["physicalAccuracyVerified"] = false,
+            ["featureOverlapMeasured"] = false,
+            ["reconstructedModel"] = false,
+        };
+        Persist(path, manifest);
+        return manifest;
+    }
+
+    public static void Persist(string root, JsonObject manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        manifest["updatedUtc"] = TimeText(DateTime.UtcNow);
+        AtomicWrite(Path.Combine(root, ManifestName), Json(manifest));
+    }
+
+    /// <summary>Writes through to the device beside the target, then swaps it in: a crash leaves the old file or the new one.</summary>
+    public static void AtomicWrite(string path, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string temp = path + TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        {
+            stream.Write(data);
+            stream.Flush(flushToDisk: true);
+        }
+        if (File.Exists(path)) File.Replace(temp, path, null);
+        else File.Move(temp, path);
+    }
+
+    public static JsonObject WritePhoto(string root, PumpkinPhoto photo, JsonObject? metadata, byte[]? mask = null, int maskWidth = 0, int maskHeight = 0)
+    {
+        ArgumentNullException.ThrowIfNull(photo);
+        long pixels = photo.Width > 0 && photo.Height > 0 ? (long)photo.Width * photo.Height : -1;
+        if (photo.Y is null || pixels is < 1 or > int.MaxValue || photo.Y.LongLength != pixels) throw new InvalidDataException(IncompletePhotoText);
+
+        string stem = PhotoStem(DateTime.UtcNow);
+        var record = metadata?.DeepClone() as JsonObject ?? new JsonObject();
+        byte[] rgb = photo.AnalyzedRgb ?? ToRgb(photo);
+        byte[] colourPng = EncodeLosslessPng(rgb, photo.Width, photo.Height, 3);
+        byte[] lumaPng = EncodeLosslessPng(photo.Y, photo.Width, photo.Height, 1);
+
+        string image = ImagesFolder + "/" + stem + ".png";
+        string luma = ImagesFolder + "/" + stem + "-luma.png";
+        AtomicWrite(Path.Combine(root, ImagesFolder, stem + ".png"), colourPng);
+        AtomicWrite(Path.Combine(root, ImagesFolder, stem + "-luma.png"), lumaPng);
+        record["image"] = image;
+        record["luminanceImage"] = luma;
+        record["sha256"] = Hash(colourPng);
+        record["luminanceSha256"] = Hash(lumaPng);
+        record["colourConversion"] = ColourConversion;
+
+        if (mask is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, MasksFolder));
+            byte[] maskPng = EncodeLosslessPng(mask, maskWidth, maskHeight, 1);
+            record["captureMask"] = MasksFolder + "/" + stem + ".png";
+            record["captureMaskSha256"] = Hash(maskPng);
+            record["captureMaskWidth"] = maskWidth;
+            record["captureMaskHeight"] = maskHeight;
+            AtomicWrite(Path.Combine(root, MasksFolder, stem + ".png"), maskPng);
+        }
+
+        record["excluded"] = false;
+        record["savedUtc"] = TimeText(DateTime.UtcNow);
+        AtomicWrite(Path.Combine(root, ImagesFolder, stem + ".json"), Json(record));
+        return record;
+    }
+
+    /// <summary>Rewrites a written photo's record file; the manifest is left to the caller.</summary>
+    public static void UpdatePhotoRecord(string root, JsonObject record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        AtomicWrite(RecordPath(root, record), Json(record));
+    }
+
+    public static void SetExcluded(string root, JsonObject manifest, int index, bool excluded)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var frames = manifest["frames"] as JsonArray ?? throw new InvalidDataException(UnsupportedFormatText);
+        var record = frames[index] as JsonObject ?? throw new InvalidDataException(InvalidImagePathText);
+        var copy = (JsonObject)record.DeepClone();
+        copy["excluded"] = excluded;
+        AtomicWrite(RecordPath(root, record), Json(copy));
+        record["excluded"] = excluded;
+        Persist(root, manifest);
+    }
+
+    private static string RecordPath(string root, JsonObject record) => Path.ChangeExtension(ImagePath(root, record), ".json");
+
+    /// <summary>The full path of the record's colour image, which must lie inside the scan's images folder.</summary>
+    public static string ImagePath(string root, JsonObject record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        string? image = PumpkinJson.Text(record["image"]);
+        if (string.IsNullOrEmpty(image) || Path.IsPathRooted(image)) throw new InvalidDataException(InvalidImagePathText);
+        string rootFull = Path.GetFullPath(root);
+        string images = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(rootFull, ImagesFolder))) + Path.DirectorySeparatorChar;
+        string full = Path.GetFullPath(Path.Combine(rootFull, image));
+        if (!full.StartsWith(images, s_pathComparison)) throw new InvalidDataException(LeavesScanText);
+        return full;
+    }
+
+    /// <summary>
+    /// Opens a saved scan: the manifest, with its photos rebuilt from the record files (capture order) and a complete
+    /// coverage re-checked against the photos still accepted. A damaged record is skipped with a warning.
+    /// </summary>
+    public static JsonObject Load(string path)
+    {
+        var manifest = JsonNode.Parse(File.ReadAllBytes(Path.Combine(path, ManifestName))) as JsonObject
+                       ?? throw new InvalidDataException(UnsupportedFormatText);
+        if (!PumpkinJson.TryLong(manifest["schema"], out long schema) || schema != Schema || PumpkinJson.Text(manifest["kind"]) != Kind)
+            throw new InvalidDataException(UnsupportedFormatText);
+
+        var frames = new JsonArray();
+        string images = Path.Combine(path, ImagesFolder);
+        if (Directory.Exists(images))
+        {
+            var files = Directory.GetFiles(images, "*.json");
+            Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
+            foreach (string file in files)
+            {
+                JsonObject record;
+                string image;
+                try
+                {
+                    record = JsonNode.Parse(File.ReadAllBytes(file)) as JsonObject ?? throw new JsonException("The record is not one JSON object.");
+                    image = ImagePath(path, record);
+                }
+                catch (Exception ex) when (ex is JsonException or InvalidDataException)
+                {
+                    // One damaged record costs its own photo, never the scan; the re-check below can only lose completeness.
+                    EngineLog.Warning("[PumpkinPhoto] Skipped photo record " + Path.GetFileName(file) + ": " + ex.Message);
+                    continue;
+                }
+                if (File.Exists(image)) frames.Add(record);
+            }
+        }
+        manifest["frames"] = frames;
+
+        if (manifest["captureCoverage"] is JsonObject coverage && PumpkinJson.Boolean(coverage["complete"]) == true && !CoverageIntact(coverage, frames))
+        {
+            coverage["complete"] = false;
+            coverage["invalidatedByMissingOrExcludedPhoto"] = true;
+        }
+        return manifest;
+    }
+
+    private static bool CoverageIntact(JsonObject coverage, JsonArray frames)
+    {
+        string? run = PumpkinJson.Text(coverage["id"]);
+        var accepted = new List<JsonObject>();
+        foreach (var node in frames)
+            if (node is JsonObject f && PumpkinJson.Boolean(f["excluded"]) != true && run is not null
+                && PumpkinJson.Text(PumpkinJson.Get(f["automaticCapture"], "runId")) == run)
+                accepted.Add(f);
+
+        if (!PumpkinJson.TryLong(coverage["policyVersion"], out long policy) || policy is < 2 or > 7) return false;
+        if (PumpkinJson.Text(coverage["profile"]) != "front_arc") return false;
+        for (int ring = 0; ring < 3; ring++)
+        {
+            int sectors = 0;
+            foreach (var f in accepted)
+                if (PumpkinJson.TryLong(PumpkinJson.Get(f["automaticCapture"], "ring"), out long r) && r == ring
+                    && PumpkinJson.TryLong(PumpkinJson.Get(f["automaticCapture"], "sector"), out long s) && s is >= 0 and <= 8)
+                    sectors |= 1 << (int)s;
+            if (sectors != 0x1FF) return false;
+        }
+
+        if (PumpkinJson.Boolean(coverage["tracingCentreRequired"]) != true) return true;
+        if (coverage["tracingCentre"] is not JsonObject centre) return false;
+        bool contact = PumpkinJson.TryLong(centre["schema"], out long centreSchema) && centreSchema == 2;
+        foreach (var f in accepted)
+        {
+            if (contact)
+            {
+                if (PumpkinJson.Text(centre["method"]) == "controller_tip_contact"
+                    && JsonNode.DeepEquals(f["originGeneration"], centre["originGeneration"]) && f["originGeneration"] is not null
+                    && PumpkinJson.Text(f["captureSession"]) is { } session && session == PumpkinJson.Text(centre["captureSession"])
+                    && JsonNode.DeepEquals(f["tracingCentre"], centre))
+                    return true;
+            }
+            else if (PumpkinJson.Text(f["image"]) is { } image && image == PumpkinJson.Text(centre["image"])
+                     && PumpkinJson.Text(f["captureNs"]) is { } ns && ns == PumpkinJson.Text(centre["captureNs"])
+                     && PumpkinJson.Get(f["tracingCentre"], "pixel") is { } pixel && JsonNode.DeepEquals(pixel, centre["pixel"]))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Full-range BT.601 to RGB bytes (rows top-down), in double precision with halves rounded to even.</summary>
+    public static byte[] ToRgb(PumpkinPhoto photo)
+    {
+        ArgumentNullException.ThrowIfNull(photo);
+        int w = photo.Width, h = photo.Height;
+        if (w <= 0 || h <= 0) throw new InvalidDataException(IncompleteYuvText);
+        int cw = (w + 1) / 2, ch = (h + 1) / 2;
+        if (photo.Y is null || photo.U is null || photo.V is null
+            || photo.Y.LongLength != (long)w * h || photo.U.LongLength != (long)cw * ch || photo.V.LongLength != (long)cw * ch
+            || (long)w * h * 3 > Array.MaxLength)
+            throw new InvalidDataException(IncompleteYuvText);
+        var rgb = new byte[w * h * 3];
+        var tables = RgbTables.Instance;
+        // Row pairs share their chroma; large photos split them across cores.
+        int pairs = ch;
+        if ((long)w * h >= 1 << 18)
+            Parallel.For(0, Math.Min(pairs, Environment.ProcessorCount * 4), new ParallelOptions(), part =>
+            {
+                int parts = Math.Min(pairs, Environment.ProcessorCount * 4);
+                int from = (int)((long)pairs * part / parts), to = (int)((long)pairs * (part + 1) / parts);
+                for (int p = from; p < to; p++) ConvertPair(photo, rgb, tables, p);
+            });
+        else
+            for (int p = 0; p < pairs; p++) ConvertPair(photo, rgb, tables, p);
+        return rgb;
+    }
+
+    private static void ConvertPair(PumpkinPhoto photo, byte[] rgb, RgbTables tables, int pair)
+    {
+        int w = photo.Width, cw = (w + 1) / 2;
+        ReadOnlySpan<byte> us = photo.U.AsSpan(pair * cw, cw), vs = photo.V.AsSpan(pair * cw, cw);
+        ReadOnlySpan<double> gu = tables.GreenU, gv = tables.GreenV;
+        ReadOnlySpan<byte> red = tables.Red, blue = tables.Blue;
+        int lastRow = Math.Min(pair * 2 + 1, photo.Height - 1);
+        for (int row = pair * 2; row <= lastRow; row++)
+        {
+            ReadOnlySpan<byte> ys = photo.Y.AsSpan(row * w, w);
+            Span<byte> dst = rgb.AsSpan(row * w * 3, w * 3);
+            for (int c = 0; c < w; c++)
+            {
+                int y = ys[c], u = us[c >> 1], v = vs[c >> 1];
+                int o = c * 3;
+                dst[o] = red[(v << 8) | y];
+                dst[o + 1] = Clamp(y - gu[u] - gv[v]);
+                dst[o + 2] = blue[(u << 8) | y];
+            }
+        }
+    }
+
+    /// <summary>R and B depend on two bytes each, so they are read from exact tables; G is computed per pixel.</summary>
+    private sealed class RgbTables
+    {
+        public static readonly RgbTables Instance = new();
+
+        public readonly byte[] Red = new byte[65536];
+        public readonly byte[] Blue = new byte[65536];
+        public readonly double[] GreenU = new double[256];
+        public readonly double[] GreenV = new double[256];
+
+        private RgbTables()
+        {
+            for (int c = 0; c < 256; c++)
+            {
+                GreenU[c] = 0.344136 * (c - 128);
+                GreenV[c] = 0.714136 * (c - 128);
+                for (int y = 0; y < 256; y++)
+                {
+                    Red[(c << 8) | y] = Clamp(y + 1.402 * (c - 128));
+                    Blue[(c << 8) | y] = Clamp(y + 1.772 * (c - 128));
+                }
+            }
+        }
+    }
+
+    /// <summary>Nearest integer, halves to even, limited to 0..255.</summary>
+    public static byte Clamp(double value)
+    {
+        double r = Math.Round(value, MidpointRounding.ToEven);
+        return r <= 0 ? (byte)0 : r >= 255 ? (byte)255 : (byte)r;
+    }
+
+    /// <summary>Lossless PNG at the fastest setting; 3-channel pixels are RGB.</summary>
+    public static byte[] EncodeLosslessPng(byte[] pixels, int width, int height, int channels)
+    {
+        if (pixels is null || width <= 0 || height <= 0 || channels is not (1 or 3)
+            || (long)width * height * channels != pixels.LongLength)
+            throw new InvalidDataException(IncompleteImageText);
+        using var mat = new Mat(height, width, channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3);
+        Marshal.Copy(pixels, 0, mat.Data, pixels.Length);
+        using var bgr = channels == 3 ? new Mat() : null;
+        if (bgr is not null) Cv2.CvtColor(mat, bgr, ColorConversionCodes.RGB2BGR);
+        byte[] png;
+        try
+        {
+            Cv2.ImEncode(".png", bgr ?? mat, out png, new ImageEncodingParam(ImwriteFlags.PngCompression, 1));
+        }
+        catch (OpenCVException ex)
+        {
+            throw new IOException(EncodeFailedText, ex);
+        }
+        if (png is not { Length: > 0 }) throw new IOException(EncodeFailedText);
+        return png;
+    }
+
+    public static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>The quick check of a manually taken photo over a normalised region of its luma.</summary>
+    public static JsonObject Assess(PumpkinPhoto photo, RectF region)
+    {
+        ArgumentNullException.ThrowIfNull(photo);
+        var (x0, cropW) = Span(photo.Width, region.X, region.Width);
+        var (y0, cropH) = Span(photo.Height, region.Y, region.Height);
+        byte[] crop = new byte[Math.Max(0, cropW) * Math.Max(0, cropH)];
+        if (photo.Y is { } y && (long)photo.Width * photo.Height == y.LongLength && cropW > 0 && cropH > 0)
+            for (int r = 0; r < cropH; r++)
+                Array.Copy(y, (long)(y0 + r) * photo.Width + x0, crop, (long)r * cropW, cropW);
+        bool passed = PumpkinImageDataset.ImageQuality(crop, cropW, cropH, out double laplacian, out double contrast, out double clipped);
+        return new JsonObject
+        {
+            ["advisoryPassed"] = passed,
+            ["laplacianVariance"] = laplacian,
+            ["contrastStddev"] = contrast,
+            ["clippedFraction"] = clipped,
+            ["region"] = new JsonArray(region.X, region.Y, region.Width, region.Height),
+            ["scope"] = AssessmentScope,
+            ["advice"] = passed ? AdvicePassed : clipped >= PumpkinImageDataset.MaximumClippedFraction ? AdviceGlare : AdviceDetail,
+        };
+    }
+
+    private static (int Start, int Length) Span(int size, float start, float length)
+    {
+        int s = Math.Clamp(Truncate(size * (double)start), 0, Math.Max(0, size - 1));
+        int n = Truncate(size * (double)length);
+        if (n <= 0) n = 1;
+        return (s, Math.Min(n, size - s));
+    }
+
+    private static int Truncate(double v) => double.IsNaN(v) ? 0 : (int)Math.Clamp(Math.Truncate(v), int.MinValue, int.MaxValue);
+
+    private static byte[] Json(JsonObject value) => new UTF8Encoding(false).GetBytes(value.ToJsonString(s_indented));
+}
