@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
+using Lumaquill.Engine.Media;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Android;
@@ -34,6 +35,7 @@ internal sealed class DesktopApp
     private Vector2? _restoreCursor;
     private int _restoreFrames;
     private readonly CameraViewOverlay _cameraView = new();
+    private RaylibAudioBackend? _audio;
     private bool _minimised;
     private bool _focused = true;
 
@@ -96,6 +98,11 @@ internal sealed class DesktopApp
             if (_options.Headset is { } model) headset.Model = model;
             if (_options.LeftProfile is { } left) headset.LeftProfile = left;
             if (_options.RightProfile is { } right) headset.RightProfile = right;
+            if (!_options.Mute && RaylibAudioBackend.TryOpen() is { } audio)
+            {
+                _audio = audio;
+                AudioSystem.Backend = audio;
+            }
         }
 
         var renderer = new SceneRenderer();
@@ -116,6 +123,7 @@ internal sealed class DesktopApp
         finally
         {
             runtime.Dispose();
+            _audio?.Dispose();
             renderer.Dispose();
             _cameraView.Dispose();
             Raylib.CloseWindow();
@@ -172,6 +180,7 @@ internal sealed class DesktopApp
             var field = FocusedField();
             var input = _pump.TakeFrame(typing: field is not null);
             HandleTaps(input, field, runtime);
+            _audio?.Update();
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)

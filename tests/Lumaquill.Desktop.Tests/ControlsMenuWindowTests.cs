@@ -214,7 +214,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (undone = Magenta(window.Shot(ShotPath("after-undo")))).Centre) < 10, TimeSpan.FromSeconds(30)),
                 $"undo left the stencil at {undone.Centre}, it was at {before.Centre}");
 
-            // The menu stays put across a room reload.
+            // The menu stays put across a room reload (on a page without the Free page's playing videos).
+            PressAndWaitForPage(window, layout, data, "Controller", 0.5f, "CONTROLLER_PLACEMENT");
             var panelArea = layout[StencilTemplates.ControlsPanelName];
             var beforeReload = window.Settled("before-reload");
             window.KeyTap("F6");

@@ -234,7 +234,9 @@ public static class SceneConfiguration
         var feedback = new GameObject("Feedback", scene);
         feedback.Transform.SetParent(right.Transform, worldPositionStays: false);
         feedback.AddComponent<SimpleHapticFeedback>();
-        feedback.AddComponent<SimpleAudioFeedback>();
+        var sounds = feedback.AddComponent<SimpleAudioFeedback>();
+        sounds.HoverEnteredClip = FeedbackSounds.Hover();
+        sounds.SelectEnteredClip = FeedbackSounds.Select();
         var tip = new GameObject("Right Tip", scene);
         tip.Transform.SetParent(right.Transform, worldPositionStays: false);
         tip.Transform.LocalPosition = SimulatedHeadset.Of().TipOffset;
