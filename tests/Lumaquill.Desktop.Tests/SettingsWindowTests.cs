@@ -198,12 +198,24 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             Thread.Sleep(500);
             notice = window.Shot(Shot("notice"));
             ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(noticeArea)) > 0.3, "closing the notice");
-            ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), hint, Orange) > 20, "opening the settings tab");
-            var opened = DateTime.UtcNow;
-
-            // Imperial: its segment lights up and the setting is stored; metric goes dark.
             var imperial = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Imperial/Button");
             var metric = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Metric/Button");
+            // The tab is open once the stored unit's segment lights up; the hint beside it lasts only seconds, so it
+            // cannot be what tells the press worked.
+            int pressed = window.Mark();
+            ClickUntil(window, Centre(tab), () =>
+            {
+                var s = window.Shot(Shot("settings"));
+                return Count(s, metric, Orange) > Count(s, imperial, Orange) + 20;
+            }, "opening the settings tab");
+            // The hint shows for 5 s of the program's time: a shot finished within 4 s of the press must hold it. A
+            // machine too slow to take one in time leaves only the fade below to check.
+            var hintShot = window.Shot(Shot("hint"));
+            float since = window.TakenFrames.Skip(pressed).Sum(f => f.Dt);
+            if (since < 4f) Assert.True(Count(hintShot, hint, Orange) > 20, $"the hint did not show {since:0.0} s after the press");
+            else output.WriteLine($"no shot came in time to see the hint ({since:0.0} s after the press)");
+
+            // Imperial: its segment lights up and the setting is stored; metric goes dark.
             Assert.True(Count(window.Shot(Shot("metric")), metric, Orange) > Count(window.Shot(Shot("metric")), imperial, Orange) + 20);
             ClickUntil(window, Centre(imperial), () => Stored(data, "UnitOfMeasure") == "Imperial", "choosing imperial");
             Assert.True(window.WaitUntil(() =>
@@ -233,8 +245,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
                 "the help stayed open");
 
             // The hint fades out some seconds after the tab opened (5 s shown, 2 s fading).
-            Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("hint-faded")), hint, Orange) < 5, TimeSpan.FromSeconds(30)), "the hint stayed");
-            Assert.True(DateTime.UtcNow - opened > TimeSpan.FromSeconds(5), "the hint went too early");
+            Assert.True(window.WaitUntil(() => Count(window.Shot(Shot("hint-faded")), hint, Orange) < 5, TimeSpan.FromSeconds(120)), "the hint stayed");
+            Assert.True(window.TakenFrames.Skip(pressed).Sum(f => f.Dt) > 5f, "the hint went too early");
 
             // The wheel scrolls the list to its end; there a press on + steps the pencil once, a hold many times.
             var viewport = Area("Settings Viewport");

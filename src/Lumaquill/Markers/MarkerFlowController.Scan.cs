@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
+using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Stencils;
 
@@ -63,6 +64,12 @@ public sealed partial class MarkerFlowController
 
     /// <summary>Test seam: the detection of one frame, on the worker (the frame's own luma, its calibration, the expected tag, the size).</summary>
     public Func<byte[], MarkerCalibration, SavedMarkerBinding?, float, MarkerObservation>? DetectorOverride { get; set; }
+
+    /// <summary>Test seam: a commit backend in place of the stencil's own.</summary>
+    public Func<IMarkerCommitBackend<MarkerRuntimeSnapshot, OVRSpatialAnchor>?>? CommitBackendFactory { get; set; }
+
+    /// <summary>The stencil as it was when the current operation began.</summary>
+    private MarkerRuntimeSnapshot? entry;
 
     /// <summary>Raised after every state change and every accepted tag-size choice.</summary>
     public event Action? Changed;
@@ -217,7 +224,13 @@ public sealed partial class MarkerFlowController
             SetState(MarkerFlowState.ExistingPinsConfirmation, null);
             return;
         }
-        if (!retryPreview && !retryFailure && !recovering) transaction = new MarkerTransaction();
+        if (!retryPreview && !retryFailure && !recovering)
+        {
+            entry = owner.CaptureMarkerSnapshot();
+            var backend = CommitBackendFactory?.Invoke()
+                ?? new MarkerEngineCommitBackend(owner, IsRecalibration ? entry : null, null);
+            transaction = new MarkerPlacementTransaction<MarkerRuntimeSnapshot, OVRSpatialAnchor>(backend, owner.CaptureDurableMarkerSnapshot(), entry);
+        }
         if (!retryFailure) rescan = retryPreview;
 
         Active = this;

@@ -1,15 +1,8 @@
 using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Anchors;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Markers;
-
-/// <summary>An open two-phase printed-tag placement.</summary>
-public sealed class MarkerTransaction
-{
-    public bool Committed { get; set; }
-
-    public bool Busy { get; set; }
-}
 
 /// <summary>The steps of a printed-tag placement.</summary>
 public enum MarkerFlowState
@@ -47,7 +40,7 @@ public sealed partial class MarkerFlowController : Behaviour
         set => s_active.Value = value;
     }
 
-    public MarkerTransaction? transaction;
+    public MarkerPlacementTransaction<MarkerRuntimeSnapshot, OVRSpatialAnchor>? transaction;
 
     public MarkerFlowState State { get; private set; }
 

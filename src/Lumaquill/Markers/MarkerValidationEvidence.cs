@@ -50,6 +50,9 @@ public static class MarkerValidationEvidence
 
     public static void Event(string type, JsonObject? data) { }
 
+    /// <summary>Whether a fault was armed for <paramref name="stage"/> ("anchor-create", "anchor-save", "metadata"); consumes it.</summary>
+    public static bool ConsumeFault(string stage) => false;
+
     /// <summary>x, y, z as a JSON array.</summary>
     public static JsonArray Vector(Vector3 v) => new(Number(v.X), Number(v.Y), Number(v.Z));
 

@@ -270,21 +270,7 @@ internal static class ControlsPages
         rt.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
         Readout(rt, "Units Caption", 10f, 190f, "Units");
         Readout(rt, "Metric Caption", 200f, 100f, "Metric");
-        var cell = Cell(rt, "Unit Switch", 305f, 70f);
-        var track = UiBuilder.Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
-        track.Color = UiBuilder.TabPressed;
-        var knob = UiBuilder.Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
-        var knobImage = knob.GameObject.AddComponent<Image>();
-        knobImage.Color = UiBuilder.AccentNormal;
-        knobImage.RaycastTarget = false;
-        // The whole cell takes the click, not only the thin track.
-        var hit = cell.GameObject.AddComponent<Image>();
-        hit.Color = Color.White with { A = 0f };
-        hit.DrawnWhenTransparent = true;
-        var toggle = cell.GameObject.AddComponent<SwitchToggle>();
-        toggle.TargetGraphic = track;
-        toggle.Knob = knob;
-        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        var toggle = SwitchCell(rt, "Unit Switch", 305f);
         Readout(rt, "Imperial Caption", 380f, 130f, "Imperial");
         rt.GameObject.AddComponent<UOMToggleSync>()._uomToggle = toggle;
         return toggle;
@@ -499,6 +485,7 @@ internal static class ControlsPages
         var knobImage = knob.GameObject.AddComponent<Image>();
         knobImage.Color = UiBuilder.AccentNormal;
         knobImage.RaycastTarget = false;
+        // The whole cell takes the click, not only the thin track.
         var hit = cell.GameObject.AddComponent<Image>();
         hit.Color = Color.White with { A = 0f };
         hit.DrawnWhenTransparent = true;

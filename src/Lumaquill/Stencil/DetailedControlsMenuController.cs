@@ -319,6 +319,38 @@ public sealed class DetailedControlsMenuController : Behaviour
 
     public void StencilPositionSaved() => SetObjectActive(_positionSavedSuccessAlert, true);
 
+    /// <summary>Hands the menu back to <paramref name="page"/> after a tag operation: its tab is selected and the page applied.</summary>
+    public void ShowMarkerReturnPage(ControlsPageType page)
+    {
+        _markerRouting = true;
+        try
+        {
+            SelectTabToggle(page switch
+            {
+                ControlsPageType.SHAPE or ControlsPageType.ROTATION or ControlsPageType.SCALE or ControlsPageType.POSITION
+                    or ControlsPageType.BASIC => "Adjust",
+                ControlsPageType.DRAW or ControlsPageType.ANCHOR => "Draw",
+                _ => "Place",
+            });
+            if (HasStencil) _stencilController!.HandleControlsPageChanged(page);
+        }
+        finally
+        {
+            _markerRouting = false;
+        }
+        if (MarkerView.IsAlive()) MarkerView!.Refresh();
+    }
+
+    private void SelectTabToggle(string name)
+    {
+        foreach (var toggle in GetComponentsInChildren<Toggle>(includeInactive: true))
+        {
+            if (!string.Equals(toggle.GameObject.Name, name, StringComparison.Ordinal)) continue;
+            toggle.IsOn = true;
+            return;
+        }
+    }
+
     public bool IsStencilAnchorsAndPoseSaved() => HasStencil && _stencilController!.IsStencilAnchorsAndPoseSaved();
 
     public bool IsPositionSyncedWithAnchors() => HasStencil;

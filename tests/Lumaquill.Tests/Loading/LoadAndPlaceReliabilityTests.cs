@@ -149,7 +149,7 @@ public class LoadAndPlaceReliabilityTests(DownloadBackendFixture fixture) : ICla
     private static MarkerFlowController OpenBusyFlow()
     {
         var flow = new GameObject("Open placement").AddComponent<MarkerFlowController>();
-        flow.transaction = new MarkerTransaction { Busy = true };
+        flow.transaction = Lumaquill.Tests.Markers.OpenPlacements.Busy(out _, out _);
         MarkerFlowController.Active = flow;
         return flow;
     }

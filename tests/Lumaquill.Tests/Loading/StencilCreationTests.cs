@@ -153,7 +153,7 @@ public class StencilCreationTests(DownloadBackendFixture fixture) : IClassFixtur
         var created = rig.Await(rig.Controller.InstantiateStencil(null, false))!;
         rig.GameMenu.SetActive(false);
         var flow = new GameObject("Open placement").AddComponent<Lumaquill.Markers.MarkerFlowController>();
-        flow.transaction = new Lumaquill.Markers.MarkerTransaction { Busy = true };
+        flow.transaction = Lumaquill.Tests.Markers.OpenPlacements.Busy(out _, out _);
         Lumaquill.Markers.MarkerFlowController.Active = flow;
 
         var second = rig.Await(rig.Controller.LoadLocalStencilImageTextureFromPath(rig.WriteImage("u.png", TestImages.Png(16, 16)), "u"));

@@ -170,14 +170,16 @@ public sealed class StencilSelectionTests
         using var rig = new StencilRig();
         var owner = rig.Place("owner", Ahead, Quaternion.Identity);
         var other = rig.Place("other", Ahead + Vector3.UnitX, Quaternion.Identity);
-        owner.MarkerFlow!.transaction = new MarkerTransaction { Busy = true };
+        owner.MarkerFlow!.transaction = Lumaquill.Tests.Markers.OpenPlacements.Busy(out var release, out var commit);
         MarkerFlowController.Active = owner.MarkerFlow;
 
         Assert.True(rig.Host.Await(StencilController.ConfirmMarkerSelectionTransferAsync(owner)));
         // A busy placement of another stencil cannot be left.
         Assert.False(rig.Host.Await(StencilController.ConfirmMarkerSelectionTransferAsync(other)));
 
-        owner.MarkerFlow.transaction.Committed = true;
+        release.SetResult(Lumaquill.Tests.Markers.OpenPlacements.Pin());
+        Assert.True(rig.Host.Await(commit));
+        Assert.True(owner.MarkerFlow.transaction.Committed);
         Assert.True(rig.Host.Await(StencilController.ConfirmMarkerSelectionTransferAsync(other)));
     }
 }
