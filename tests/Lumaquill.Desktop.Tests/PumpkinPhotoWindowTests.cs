@@ -35,7 +35,7 @@ public sealed class PumpkinPhotoWindowTests(ITestOutputHelper output) : IDisposa
 
         window.KeyTap("F10");
         var saved = new Regex(@"\[PumpkinPhoto\] Photo saved in (?<folder>\S+): (?<advice>[^\r\n]+)");
-        window.WaitFor(() => saved.IsMatch(window.Log), TimeSpan.FromMinutes(2), "the photo to be saved\n" + window.Log);
+        window.WaitFor(() => saved.IsMatch(window.Log), TimeSpan.FromMinutes(4), "the photo to be saved");
         var match = saved.Match(window.Log);
         string folder = match.Groups["folder"].Value;
         string advice = match.Groups["advice"].Value;

@@ -374,15 +374,19 @@ public sealed class PumpkinPhotoCamera : IPumpkinPhotoCamera
         {
             var provider = runtime.Time.Provider;
             using (token.Register(static s => ((TaskCompletionSource<PumpkinPhoto>)s!).TrySetCanceled(), completion))
-            using (var timer = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
-                var delay = Task.Delay(TimeSpan.FromMilliseconds(CaptureTimeoutMilliseconds), provider, timer.Token);
-                if (await Task.WhenAny(completion.Task, delay).ConfigureAwait(true) != completion.Task)
+                // Measured in the engine's unscaled time, as every wait of the photo session: a machine too busy to
+                // run frames does not run out the camera's time either.
+                double deadline = runtime.Time.UnscaledTimeAsDouble + CaptureTimeoutMilliseconds / 1000.0;
+                while (!completion.Task.IsCompleted)
                 {
-                    token.ThrowIfCancellationRequested();
-                    throw new TimeoutException(NoImageText);
+                    if (runtime.Time.UnscaledTimeAsDouble >= deadline)
+                    {
+                        token.ThrowIfCancellationRequested();
+                        throw new TimeoutException(NoImageText);
+                    }
+                    await Task.WhenAny(completion.Task, EngineTask.NextFrame(token)).ConfigureAwait(true);
                 }
-                timer.Cancel();
             }
             var photo = await completion.Task.ConfigureAwait(true);
 
