@@ -82,6 +82,7 @@ internal sealed class DesktopApp
         {
             DataPath = _options.DataPath,
             EchoLogToConsole = true,
+            ApplicationIdentifier = Lumaquill.Markers.MarkerValidationConfiguration.BuildApplicationIdentifier,
         });
         runtime.MakeProcessDefault();
         runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
@@ -93,6 +94,7 @@ internal sealed class DesktopApp
             if (_options.PicturesPath is { } pictures) AndroidPlatform.Current.MediaStore.PicturesFolder = Path.GetFullPath(pictures);
             if (_options.ClearAnchors) SimulatedSpatialAnchors.ClearStoredAnchors(runtime);
             var headset = SimulatedHeadset.Of(runtime);
+            headset.DisplayFrequency = (float)(1.0 / _frameSeconds);
             if (_options.Headset is { } model) headset.Model = model;
             if (_options.LeftProfile is { } left) headset.LeftProfile = left;
             if (_options.RightProfile is { } right) headset.RightProfile = right;

@@ -17,6 +17,9 @@ public sealed class AndroidActivity
 
     public string getPackageName() => _platform.Runtime.App.Identifier;
 
+    /// <summary>The intent that launched the application (a Java object to release), carrying its launch extras.</summary>
+    public AndroidIntent getIntent() => new(_platform);
+
     /// <summary>A system service: "camera" gives the camera manager (a Java object to release); others none.</summary>
     public object? getSystemService(string name)
     {
@@ -38,4 +41,24 @@ public sealed class ContentResolver
     /// </summary>
     public MediaCursor? query(string uri, string[]? projection, string? selection, string[]? selectionArgs, string? sortOrder) =>
         _platform.MediaStore.Query(uri, projection, selection, selectionArgs, sortOrder);
+}
+
+/// <summary>The launch intent: its string extras are the application's launch extras ("--extra key=value" on the desktop).</summary>
+public sealed class AndroidIntent : IDisposable
+{
+    private readonly AndroidPlatform _platform;
+    private bool _released;
+
+    internal AndroidIntent(AndroidPlatform platform) => _platform = platform;
+
+    /// <summary>The extra's text, or none when the intent does not carry it.</summary>
+    public string? getStringExtra(string name) =>
+        _platform.Runtime.App.LaunchExtras.TryGetValue(name, out var value) ? value : null;
+
+    public void Dispose()
+    {
+        if (_released) return;
+        _released = true;
+        _platform.CountRelease();
+    }
 }

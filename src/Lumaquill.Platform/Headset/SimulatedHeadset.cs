@@ -81,6 +81,18 @@ public sealed class SimulatedHeadset
     /// <summary>Whether a display is attached; the runtime only announces recentres with one.</summary>
     public bool HasDisplay { get; set; } = true;
 
+    /// <summary>The display's refresh rate in hertz (the window sets its monitor's); NaN when unknown.</summary>
+    public float DisplayFrequency { get; set; } = 72f;
+
+    /// <summary>Whether the runtime offers the application CPU and GPU time metrics; the simulated one does not.</summary>
+    public bool AppTimeMetricsSupported { get; set; }
+
+    /// <summary>The application CPU time metric, raw and in no stated unit; none when the runtime has no value.</summary>
+    public float? AppCpuTime { get; set; }
+
+    /// <summary>The application GPU time metric, raw; none when the runtime has no value.</summary>
+    public float? AppGpuTime { get; set; }
+
     public SimulatedController Left { get; }
 
     /// <summary>The headset model the runtime reports; a Quest 3 unless the command line or a test says otherwise.</summary>

@@ -61,6 +61,7 @@ public sealed partial class MarkerFlowController : Behaviour
     {
         Stencil = stencil;
         Controls = controls;
+        MarkerValidationEvidence.TryActivateFromLaunch();
         quality = new MarkerQualityAccumulator(Profile, false);
     }
 
