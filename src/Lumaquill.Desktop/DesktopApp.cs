@@ -213,6 +213,7 @@ internal sealed class DesktopApp
             _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
             Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
+            Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -276,6 +277,9 @@ internal sealed class DesktopApp
                     break;
                 case KeyboardKey.F9:
                     MarkerScanShortcut.Start();
+                    break;
+                case KeyboardKey.F10:
+                    Lumaquill.Pumpkin.PumpkinPhotoShortcut.Start();
                     break;
                 case KeyboardKey.G when field is null:
                     var hands = SimulatedHands.Of(runtime);
@@ -447,11 +451,12 @@ internal static class Typing
 internal static class Overlay
 {
     /// <summary>One status line above the key hint (the tag scan's state), on a dark band so that it reads over any room.</summary>
-    public static void DrawStatus(string? status)
+    /// <summary>One status line above the key hint; row 1 stands above row 0.</summary>
+    public static void DrawStatus(string? status, int row = 0)
     {
         if (string.IsNullOrEmpty(status)) return;
         const int size = 16;
-        int y = Raylib.GetScreenHeight() - 52;
+        int y = Raylib.GetScreenHeight() - 52 - row * 28;
         int width = Math.Min(Raylib.GetScreenWidth() - 16, Raylib.MeasureText(status, size) + 16);
         Raylib.DrawRectangle(8, y - 4, width, size + 8, new Raylib_cs.Color(10, 10, 14, 210));
         Raylib.DrawText(status, 16, y, size, new Raylib_cs.Color(170, 235, 170, 255));

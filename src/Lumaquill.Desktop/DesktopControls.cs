@@ -65,6 +65,7 @@ internal sealed class DesktopControls
         ("F7", "show or hide the right camera's view"),
         ("F8", "start or stop the trace camera"),
         ("F9", "scan the printed tag for the selected stencil"),
+        ("F10", "take one pumpkin photo into a new scan"),
         ("G", "hand mode: the right hand holds the pencil, the left mouse pinches"),
         ("F1", "show or hide this list"),
         ("Esc", "quit (or leave the text field)"),
