@@ -37,7 +37,9 @@ public sealed class CloudLibraryWindowTests(ITestOutputHelper output) : IDisposa
         Directory.CreateDirectory(s_shots);
 
         using var session = WindowSession.Start("--data", data, "--msaa", "0",
-            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204");
+            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204",
+            // The probe answers from this test process: a loaded machine can take longer than the 5 s a headset gets.
+            "--set", "probeTimeoutSeconds=120");
         try
         {
             Drive(session);

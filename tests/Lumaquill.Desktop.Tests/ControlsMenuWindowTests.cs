@@ -438,8 +438,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             {
                 a = b ?? window.Shot(ShotPath("videos-a"));
                 b = window.Shot(ShotPath("videos-b"));
-                return Differing(a, b, Inset(layout["Grab Video"])) > 5 && Differing(a, b, Inset(layout["Lock Video"])) > 5
-                    && Differing(a, b, Inset(layout["Return Video"])) < 3;
+                return Frames.ChangedPixels(a, b, Frames.Rect(Inset(layout["Grab Video"])), step: 3) > 5 && Frames.ChangedPixels(a, b, Frames.Rect(Inset(layout["Lock Video"])), step: 3) > 5
+                    && Frames.ChangedPixels(a, b, Frames.Rect(Inset(layout["Return Video"])), step: 3) < 3;
             }, TimeSpan.FromSeconds(60)), "two videos do not play beside a still third");
 
             // G: the right hand comes in, holding the yellow pencil; holding the left mouse pinches it.
@@ -452,7 +452,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             window.Press();
             var pinched = window.Settled(ShotPath("pinched"));
             window.Release();
-            Assert.True(Differing(held, pinched, (new Vector2(600, 300), new Vector2(1280, 800))) > 10, "the pinch did not change the hand");
+            Assert.True(Frames.ChangedPixels(held, pinched, Frames.Rect((new Vector2(600, 300), new Vector2(1280, 800))), step: 3) > 10, "the pinch did not change the hand");
             window.KeyTap("g");
             Assert.True(window.WaitUntil(() => Yellow(window.Shot(ShotPath("hands-off"))) <= before + 5, TimeSpan.FromSeconds(30)),
                 "the pencil stayed after hand mode ended");

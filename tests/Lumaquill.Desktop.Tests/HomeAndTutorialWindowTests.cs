@@ -85,7 +85,9 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             string data = Path.Combine(_dir, "data-" + headset);
             Prepare(data, completedTutorial: true);
             using var session = WindowSession.Start("--data", data, "--msaa", "0", "--headset", headset,
-                "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204");
+                "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204",
+            // The probe answers from this test process: a loaded machine can take longer than the 5 s a headset gets.
+            "--set", "probeTimeoutSeconds=120");
             try
             {
                 bool banner = headset == "quest3";

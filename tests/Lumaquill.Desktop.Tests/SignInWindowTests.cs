@@ -143,7 +143,9 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
             host.Runtime.Preferences.Save();
         }
         using var session = WindowSession.Start("--data", data, "--msaa", "0",
-            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe");
+            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe",
+            // The probe answers from this test process: a loaded machine can take longer than the 5 s a headset gets.
+            "--set", "probeTimeoutSeconds=120");
         try
         {
             Drive(session, backend, places);

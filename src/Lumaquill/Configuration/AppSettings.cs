@@ -94,6 +94,9 @@ public static class SettingKeys
     /// <summary>Address of the connectivity probe at start-up (one HTTPS GET, 5-second time-out).</summary>
     public const string ProbeUrl = "probeUrl";
 
+    /// <summary>Time-out in seconds of the start-up connectivity probe.</summary>
+    public const string ProbeTimeoutSeconds = "probeTimeoutSeconds";
+
     /// <summary>The product website of the production environment (scheme and host, no trailing "/"); the API is below "/api".</summary>
     public const string ProductionWebsiteBaseUrl = "productionWebsiteBaseUrl";
 
@@ -175,6 +178,7 @@ public static class SettingKeys
     private static readonly Dictionary<string, string> s_defaults = new(StringComparer.Ordinal)
     {
         [ProbeUrl] = "https://www.google.com/generate_204",
+        [ProbeTimeoutSeconds] = "5",
         [ProductionWebsiteBaseUrl] = "https://lumaquill.com",
         [BetaWebsiteBaseUrl] = "https://beta.lumaquill.com",
         [AuthRequestTimeoutSeconds] = "30",
@@ -212,6 +216,9 @@ public static class SettingKeys
         [AuthRequestTimeoutSeconds] = v =>
             double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && x >= 0
                 ? null : "it is not a number of seconds (0 or more)",
+        [ProbeTimeoutSeconds] = v =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var x) && x >= 1
+                ? null : "it is not a whole number of seconds (1 or more)",
         [SimulatedQuestSignIn] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",

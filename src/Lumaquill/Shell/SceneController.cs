@@ -21,6 +21,11 @@ public sealed partial class SceneController : Behaviour
 {
     public const string ObjectName = "SceneController";
     public const int ProbeTimeoutSeconds = 5;
+
+    /// <summary>The probe's time-out: <see cref="ProbeTimeoutSeconds"/> unless the setting says otherwise.</summary>
+    public static int ProbeTimeout =>
+        int.TryParse(AppSettings.Current.GetString(SettingKeys.ProbeTimeoutSeconds), NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s >= 1
+            ? s : ProbeTimeoutSeconds;
     public const string FailureTitlePath = "Content/Header/Title";
     public const string FailureDescriptionPath = "Content/Decription";
     public const string PumpkinModelUnavailableTitle = "Pumpkin model unavailable";
@@ -201,7 +206,7 @@ public sealed partial class SceneController : Behaviour
         try
         {
             using var request = HttpRequest.Get(AppSettings.Current.GetString(SettingKeys.ProbeUrl));
-            request.TimeoutSeconds = ProbeTimeoutSeconds;
+            request.TimeoutSeconds = ProbeTimeout;
             // The answer is expected empty; only whether one came matters.
             request.MaxBodyBytes = 64 * 1024;
             _ = request.SendAsync();

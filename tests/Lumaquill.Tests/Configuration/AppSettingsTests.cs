@@ -20,6 +20,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "simulatedQuestSignIn": "sometimes" }""", "simulatedQuestSignIn", "none of")]
     [InlineData("""{ "productionWebsiteBaseUrl": "lumaquill.com" }""", "productionWebsiteBaseUrl", "http or https")]
     [InlineData("""{ "probeUrl": true }""", "probeUrl", "absolute")]
+    [InlineData("""{ "probeTimeoutSeconds": 0 }""", "probeTimeoutSeconds", "whole number of seconds")]
+    [InlineData("""{ "probeTimeoutSeconds": 2.5 }""", "probeTimeoutSeconds", "whole number of seconds")]
     public void A_value_of_the_wrong_kind_is_reported_and_the_default_applies(string json, string key, string why)
     {
         var settings = Load(json);
