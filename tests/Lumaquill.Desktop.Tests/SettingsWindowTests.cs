@@ -151,7 +151,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         Dictionary<string, (Vector2 Min, Vector2 Max)> layout, scrolled;
-        (Vector2, Vector2) tab, ok, noticeArea;
+        (Vector2, Vector2) tab, ok, noticeArea, signInClose, signInArea;
         using (var host = Headless(out var scene))
         {
             // Offline, the no-internet notice stands over the menu first.
@@ -159,6 +159,10 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             noticeArea = OnScreen((RectTransform)scene.GameMenu.NoInternetModal.Transform);
             scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
             host.StepFrames(3);
+            // Signed out, the tab opens the sign-in dialog over the list; it is closed first.
+            host.StepFrames(60);
+            signInClose = OnScreen(scene.ProfilePage!.Controller.GeneratedLoginModalView!.CloseButton!.GameObject.RectTransform!);
+            signInArea = OnScreen(scene.ProfilePage.LoginModal.GameObject.RectTransform!);
             var view = scene.GameMenu.Views.Transform.Find(SceneConfiguration.SettingsTabName + "Parent/" + SceneConfiguration.SettingsTabName)!;
             layout = Areas(view.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(rt => rt != view));
             tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
@@ -200,20 +204,18 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             ClickUntil(window, Centre(ok), () => Frames.Difference(notice, window.Shot(Shot("notice-closed")), Rect(noticeArea)) > 0.3, "closing the notice");
             var imperial = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Imperial/Button");
             var metric = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Metric/Button");
-            // The tab is open once the stored unit's segment lights up; the hint beside it lasts only seconds, so it
-            // cannot be what tells the press worked.
+            // Signed out, the tab opens the sign-in dialog over the list: that tells the press worked (the hint beside
+            // it lasts only seconds, so it cannot); the dialog is closed after the hint was seen.
+            static bool DialogGrey(SKColor c) => Math.Abs(c.Red - 42) <= 3 && Math.Abs(c.Green - 42) <= 3 && Math.Abs(c.Blue - 42) <= 3;
             int pressed = window.Mark();
-            ClickUntil(window, Centre(tab), () =>
-            {
-                var s = window.Shot(Shot("settings"));
-                return Count(s, metric, Orange) > Count(s, imperial, Orange) + 20;
-            }, "opening the settings tab");
+            ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), signInArea, DialogGrey) > 300, "opening the settings tab");
             // The hint shows for 5 s of the program's time: a shot finished within 4 s of the press must hold it. A
             // machine too slow to take one in time leaves only the fade below to check.
             var hintShot = window.Shot(Shot("hint"));
             float since = window.TakenFrames.Skip(pressed).Sum(f => f.Dt);
             if (since < 4f) Assert.True(Count(hintShot, hint, Orange) > 20, $"the hint did not show {since:0.0} s after the press");
             else output.WriteLine($"no shot came in time to see the hint ({since:0.0} s after the press)");
+            ClickUntil(window, Centre(signInClose), () => Count(window.Shot(Shot("sign-in-closed")), signInArea, DialogGrey) < 40, "closing the sign-in dialog");
 
             // Imperial: its segment lights up and the setting is stored; metric goes dark.
             Assert.True(Count(window.Shot(Shot("metric")), metric, Orange) > Count(window.Shot(Shot("metric")), imperial, Orange) + 20);

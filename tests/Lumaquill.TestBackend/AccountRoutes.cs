@@ -40,6 +40,45 @@ public sealed class AccountRoutes
     public ConcurrentQueue<string> IssuedAccessTokens { get; } = new();
 
     private TestBackend? _backend;
+    private readonly ConcurrentDictionary<string, int[]> _inFlight = new(StringComparer.Ordinal);
+
+    /// <summary>Real-time wait before each answer of a route ("ValidateLoginCode", "CompleteQuestAuth", "RefreshToken"); none = answer at once.</summary>
+    public Func<string, int>? AnswerDelayMilliseconds { get; set; }
+
+    /// <summary>The most requests of <paramref name="route"/> that were being answered at one time.</summary>
+    public int MaxInFlight(string route) => _inFlight.TryGetValue(route, out var counts) ? Volatile.Read(ref counts[1]) : 0;
+
+    public void ResetInFlight() => _inFlight.Clear();
+
+    // Counts the request as being answered until the returned scope ends, after the scripted delay.
+    private async Task<IDisposable> AnsweringAsync(string route, HttpContext context)
+    {
+        var counts = _inFlight.GetOrAdd(route, static _ => new int[2]);
+        int now = Interlocked.Increment(ref counts[0]);
+        int max;
+        while (now > (max = Volatile.Read(ref counts[1])) && Interlocked.CompareExchange(ref counts[1], now, max) != max)
+        {
+        }
+        var scope = new InFlightScope(counts);
+        try
+        {
+            if (AnswerDelayMilliseconds?.Invoke(route) is > 0 and var delay) await Task.Delay(delay, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return scope;
+    }
+
+    private sealed class InFlightScope(int[] counts) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) Interlocked.Decrement(ref counts[0]);
+        }
+    }
 
     public void Map(IEndpointRouteBuilder routes, TestBackend backend)
     {
@@ -78,6 +117,7 @@ public sealed class AccountRoutes
 
     private async Task RefreshAsync(HttpContext context)
     {
+        using var answering = await AnsweringAsync("RefreshToken", context);
         var body = await ReadObjectAsync(context);
         if (body is null) return;
         if (Text(body, "refreshToken") is not { Length: > 0 } refresh || Text(body, "deviceCode") is not { Length: > 0 })
@@ -95,6 +135,7 @@ public sealed class AccountRoutes
 
     private async Task CompleteQuestAuthAsync(HttpContext context)
     {
+        using var answering = await AnsweringAsync("CompleteQuestAuth", context);
         var body = await ReadObjectAsync(context);
         if (body is null) return;
         string? userId = Text(body, "userId"), nonce = Text(body, "nonce");
@@ -124,6 +165,7 @@ public sealed class AccountRoutes
 
     private async Task ValidateLoginCodeAsync(HttpContext context)
     {
+        using var answering = await AnsweringAsync("ValidateLoginCode", context);
         var body = await ReadObjectAsync(context);
         if (body is null) return;
         if (Text(body, "loginCode") is not { Length: > 0 } code || Text(body, "deviceCode") is not { Length: > 0 })

@@ -268,6 +268,12 @@ public class InputField : Selectable, IPointerClickHandler
 
     public UiEvent<string> OnSubmit { get; set; } = new();
 
+    /// <summary>Raised with the text when the field is selected.</summary>
+    public UiEvent<string> OnSelectEvent { get; set; } = new();
+
+    /// <summary>Raised with the text when the field loses the selection.</summary>
+    public UiEvent<string> OnDeselectEvent { get; set; } = new();
+
     public ValidateInput? OnValidateInput { get; set; }
 
     public Label? TextComponent
@@ -314,6 +320,12 @@ public class InputField : Selectable, IPointerClickHandler
 
     /// <summary>Keeps the system's one-line input box above a soft keyboard hidden.</summary>
     public bool ShouldHideMobileInput { get; set; }
+
+    /// <summary>Width of the caret in canvas units; 0 draws none.</summary>
+    public float CaretWidth { get; set; } = 1f;
+
+    /// <summary>Colour behind selected text.</summary>
+    public Color SelectionColor { get; set; } = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
 
     /// <summary>Whether typing goes to this field (it is selected and editing: edit mode).</summary>
     public bool IsFocused { get; private set; }
@@ -537,12 +549,14 @@ public class InputField : Selectable, IPointerClickHandler
     {
         base.OnSelect(eventData);
         ActivateInputField();
+        OnSelectEvent.Invoke(_text);
     }
 
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
+        OnDeselectEvent.Invoke(_text);
     }
 
     protected override void OnEnable()

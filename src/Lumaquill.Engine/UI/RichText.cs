@@ -5,10 +5,17 @@ using Lumaquill.Engine.Maths;
 namespace Lumaquill.Engine.UI;
 
 /// <summary>A stretch of text with one style: added style flags, and a colour and size when a tag set them.</summary>
-public readonly record struct TextRun(string Text, FontStyles Style, Color? Color, float? Size);
+public readonly record struct TextRun(string Text, FontStyles Style, Color? Color, float? Size, MonospaceWidth? Monospace = null);
+
+/// <summary>The advance of every character of a monospaced run: canvas units, or ems of the run's font size.</summary>
+public readonly record struct MonospaceWidth(float Value, bool Em)
+{
+    public float Resolve(float fontSize) => Em ? Value * fontSize : Value;
+}
 
 /// <summary>
-/// The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt; and their closing tags,
+/// The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt;, &lt;mspace=N[em]&gt; (every
+/// character N wide, centred in its cell) and their closing tags,
 /// nested freely. Anything else that looks like a tag (unknown names, bad values, closings of tags that are not
 /// open) is kept as text.
 /// </summary>
@@ -27,13 +34,15 @@ public static class RichText
         int bold = 0, italic = 0;
         var colors = new List<Color>();
         var sizes = new List<float>();
+        var spaces = new List<MonospaceWidth>();
         var sb = new StringBuilder();
 
         void Flush()
         {
             if (sb.Length == 0) return;
             var style = (bold > 0 ? FontStyles.Bold : 0) | (italic > 0 ? FontStyles.Italic : 0);
-            runs.Add(new TextRun(sb.ToString(), style, colors.Count > 0 ? colors[^1] : null, sizes.Count > 0 ? sizes[^1] : null));
+            runs.Add(new TextRun(sb.ToString(), style, colors.Count > 0 ? colors[^1] : null, sizes.Count > 0 ? sizes[^1] : null,
+                spaces.Count > 0 ? spaces[^1] : null));
             sb.Clear();
         }
 
@@ -48,7 +57,7 @@ public static class RichText
                 if (close > i && (nextOpen < 0 || nextOpen > close))
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryApply(tag, ref bold, ref italic, colors, sizes, Flush))
+                    if (TryApply(tag, ref bold, ref italic, colors, sizes, spaces, Flush))
                     {
                         i = close + 1;
                         continue;
@@ -70,7 +79,8 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool TryApply(ReadOnlySpan<char> tag, ref int bold, ref int italic, List<Color> colors, List<float> sizes, Action flush)
+    private static bool TryApply(ReadOnlySpan<char> tag, ref int bold, ref int italic, List<Color> colors, List<float> sizes, List<MonospaceWidth> spaces,
+        Action flush)
     {
         tag = tag.Trim();
         if (tag.Length == 0) return false;
@@ -83,6 +93,7 @@ public static class RichText
             if (Is(tag, "i")) return Pop(ref italic, flush);
             if (Is(tag, "color")) return PopList(colors, flush);
             if (Is(tag, "size")) return PopList(sizes, flush);
+            if (Is(tag, "mspace")) return PopList(spaces, flush);
             return false;
         }
 
@@ -108,6 +119,19 @@ public static class RichText
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || float.IsInfinity(s)) return false;
             flush();
             sizes.Add(s);
+            return true;
+        }
+        if (Is(name, "mspace"))
+        {
+            // Some texts repeat the tag's name inside its value ("mspace=mspace=75"): the number is what counts.
+            int inner = value.LastIndexOf('=');
+            if (inner >= 0) value = value[(inner + 1)..].Trim();
+            bool em = value.EndsWith("em", StringComparison.OrdinalIgnoreCase);
+            if (em) value = value[..^2];
+            else if (value.EndsWith("px", StringComparison.OrdinalIgnoreCase)) value = value[..^2];
+            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float w) || !(w > 0f) || float.IsInfinity(w)) return false;
+            flush();
+            spaces.Add(new MonospaceWidth(w, em));
             return true;
         }
         return false;

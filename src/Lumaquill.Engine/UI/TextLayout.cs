@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Lumaquill.Engine.UI;
 
 /// <summary>One drawn piece of a line: text in a single font and colour.</summary>
-internal readonly record struct TextSegment(string Text, SKFont Font, Color? Color, float X, float Width);
+internal readonly record struct TextSegment(string Text, SKFont Font, Color? Color, float X, float Width, bool Monospaced = false);
 
 internal sealed class TextLine
 {
@@ -141,6 +141,7 @@ internal static class TextLayout
     private static float Measure(IReadOnlyList<TextRun> runs, Piece p, in TextSettings s)
     {
         var run = runs[p.Run];
+        if (run.Monospace is { } mono) return p.Length * mono.Resolve(run.Size ?? s.Size);
         return FontOf(run, s).MeasureText(run.Text.AsSpan(p.Start, p.Length));
     }
 
@@ -149,8 +150,27 @@ internal static class TextLayout
         var run = runs[p.Run];
         var font = FontOf(run, s);
         var text = run.Text.Substring(p.Start, p.Length);
+        if (run.Monospace is { } mono)
+        {
+            AddMonospaced(line, text, font, run.Color, mono.Resolve(run.Size ?? s.Size));
+            return;
+        }
         if (p.Space && text == "\t") text = "    ";
         AddSegment(line, text, font, run.Color);
+    }
+
+    /// <summary>One segment per character, each centred in a cell of <paramref name="cell"/> units.</summary>
+    private static void AddMonospaced(TextLine line, string text, SKFont font, Color? color, float cell)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int n = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
+            var glyph = text.Substring(i, n);
+            float w = font.MeasureText(glyph);
+            line.Segments.Add(new TextSegment(glyph, font, color, line.Width + (cell - w) / 2f, w, Monospaced: true));
+            line.Width += cell;
+            i += n - 1;
+        }
     }
 
     private static void AddSegment(TextLine line, string text, SKFont font, Color? color)
@@ -159,7 +179,7 @@ internal static class TextLayout
         if (line.Segments.Count > 0)
         {
             var last = line.Segments[^1];
-            if (ReferenceEquals(last.Font, font) && last.Color == color)
+            if (!last.Monospaced && ReferenceEquals(last.Font, font) && last.Color == color)
             {
                 var merged = last.Text + text;
                 float mw = font.MeasureText(merged);

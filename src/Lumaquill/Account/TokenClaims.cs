@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Microsoft.IdentityModel.Tokens;
 using Microsoft.IdentityModel.JsonWebTokens;
 
 namespace Lumaquill.Account;
@@ -37,11 +39,41 @@ internal static class TokenClaims
     public static DateTimeOffset Expiry(string token)
     {
         var jwt = Read(token);
-        var exp = First(jwt, "exp") ?? throw new FormatException("The exp claim is missing.");
+        // The claim as the payload wrote it: the library's claim value has already turned 12.5 into "12".
+        var exp = RawClaim(jwt, "exp") ?? throw new FormatException("The exp claim is missing.");
         if (!long.TryParse(exp, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds))
             throw new FormatException("The exp claim is not an integer.");
         if (seconds < DateTimeOffset.MinValue.ToUnixTimeSeconds() || seconds > DateTimeOffset.MaxValue.ToUnixTimeSeconds())
             throw new FormatException("The exp claim is out of range.");
         return DateTimeOffset.FromUnixTimeSeconds(seconds);
+    }
+
+    /// <summary>
+    /// The first payload member of exactly this name: a number as written, a string as its text, anything else as
+    /// its JSON; none when absent.
+    /// </summary>
+    private static string? RawClaim(JsonWebToken token, string name)
+    {
+        byte[] payload;
+        try
+        {
+            payload = Base64UrlEncoder.DecodeBytes(token.EncodedPayload);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("Given token is not readable.");
+        }
+        using var document = JsonDocument.Parse(payload);
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("Given token is not readable.");
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            if (!string.Equals(member.Name, name, StringComparison.Ordinal)) continue;
+            return member.Value.ValueKind switch
+            {
+                JsonValueKind.String => member.Value.GetString(),
+                _ => member.Value.GetRawText(),
+            };
+        }
+        return null;
     }
 }

@@ -36,6 +36,7 @@ public sealed class SceneObjects
     public required LibraryScreen Library { get; init; }
     public required PublicStencilsGallery Gallery { get; init; }
     public required TutorialObjects Tutorial { get; init; }
+    public ProfilePageObjects? ProfilePage { get; init; }
 }
 
 /// <summary>The game menu and what sits in it.</summary>
@@ -147,8 +148,10 @@ public static class SceneConfiguration
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
         var menu = BuildGameMenu(camera, pencil);
-        // The profile controller sits on the menu that holds its pages (the settings tab among them).
-        var profile = menu.Root.AddComponent<ProfileController>();
+        // The profile controller sits on the Settings view, above its settings page, beside the menu's "Login Modal".
+        var profilePage = ProfilePage.Build(menu.Root.RectTransform!, menu.Views.Transform.Find(SettingsTabName + "Parent/" + SettingsTabName)!.GameObject,
+            menu.Settings.Viewport, menu.Navigation, menu.TabBar.Transform);
+        var profile = profilePage.Controller;
         var menuButton = BuildMenuButton(scene, camera, menu.Root);
         var tutorial = TutorialScene.Build(scene, menu.Root, menuButton.ToggleMenuAction!);
         menu.Tutorial = tutorial.Root;
@@ -188,7 +191,7 @@ public static class SceneConfiguration
         {
             Rig = rig, MainCamera = camera, SceneController = controller, GameMenu = menu, Home = home,
             MenuButton = menuButton, ProfileController = profile, InputModule = module, RightInteractor = rightInteractor,
-            Library = library, Gallery = gallery, Tutorial = tutorial,
+            Library = library, Gallery = gallery, Tutorial = tutorial, ProfilePage = profilePage,
         };
     }
 

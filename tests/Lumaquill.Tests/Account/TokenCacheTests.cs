@@ -20,7 +20,7 @@ public sealed class TokenCacheTests : IClassFixture<AccountBackendFixture>, IDis
 
     public static TheoryData<string> AccessTokensThatNeedRefresh => new()
     {
-        "expires now", "expired", "no exp", "exp not an integer", "not a JWT", "empty",
+        "expires now", "expired", "no exp", "exp not an integer", "exp a fraction", "not a JWT", "empty",
     };
 
     private string AccessToken(string kind) => kind switch
@@ -29,6 +29,8 @@ public sealed class TokenCacheTests : IClassFixture<AccountBackendFixture>, IDis
         "expired" => _kit.ExpiredToken(),
         "no exp" => TestJwt.Create(new JsonObject { ["Id"] = AccountRoutes.AccountId }),
         "exp not an integer" => TestJwt.Create(new JsonObject { ["Id"] = AccountRoutes.AccountId, ["exp"] = "tomorrow" }),
+        // Far in the future, but not whole seconds: the claim's raw value decides, not the reader's rounding.
+        "exp a fraction" => TestJwt.Create(new JsonObject { ["Id"] = AccountRoutes.AccountId, ["exp"] = JsonValue.Create((_kit.NowSeconds + 3600) + 0.5) }),
         "not a JWT" => "plainly-not-a-token",
         _ => "",
     };

@@ -33,7 +33,10 @@ public sealed class QuestSupportRuntimeTests : IClassFixture<SupportBackendFixtu
     // The sign-in loads the profile over the loopback service, so it is given real time to answer.
     private void SignInAs(string account)
     {
-        var signIn = _profile.SignInWithTokens(new LoginOutput(TestJwt.WithExpiry(_kit.Host.Clock.GetUtcNow().ToUnixTimeSeconds() + 3600, account), null), false, "test");
+        string token = TestJwt.WithExpiry(_kit.Host.Clock.GetUtcNow().ToUnixTimeSeconds() + 3600, account);
+        // A sign-in ends only once the account's profile has loaded.
+        _kit.Backend.Profiles[token] = new System.Text.Json.Nodes.JsonObject { ["id"] = account, ["username"] = account };
+        var signIn = _profile.SignInWithTokens(new LoginOutput(token, null), false, "test");
         _kit.StepUntil(() => signIn.IsCompleted, "the sign-in ends");
         signIn.GetAwaiter().GetResult();
     }

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Lumaquill.Account;
+using Lumaquill.Configuration;
+using Lumaquill.Desktop;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Scene;
+using Lumaquill.TestBackend;
+using Lumaquill.Testing;
+using SkiaSharp;
+using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.CardGridWindowTests;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// Signing in as a user does, in the window, against the loopback web service: with no stored tokens the profile
+/// tab opens the sign-in dialog on the headset panel, "I've linked my account" asks the service (this headset is not
+/// linked), the activation code is clicked on the in-app keyboard inside the dialog and its sixth key signs in, the
+/// profile page shows the banner and avatar, and signing out goes home. Places come from the same scene laid out
+/// headless.
+/// </summary>
+public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const string Code = "AB12CD";
+    private static readonly Vector2 Screen = new(WindowSession.Width, WindowSession.Height);
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-signin-").FullName;
+
+    private static string Shots()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", "sign-in");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static (Vector2 Min, Vector2 Max) OnScreen(RectTransform rt)
+    {
+        var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, Screen, 60f)!.Value).ToArray();
+        return (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y)));
+    }
+
+    private static Vector2 Centre((Vector2 Min, Vector2 Max) r) => (r.Min + r.Max) / 2f;
+
+    private static int Count(SKBitmap shot, (Vector2 Min, Vector2 Max) area, Func<SKColor, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(shot.Height, (int)area.Max.Y); y += 2)
+            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(shot.Width, (int)area.Max.X); x += 2)
+                if (match(shot.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static byte[] Solid(int width, int height, SKColor colour)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(colour);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    private static int Changed(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(a.Height, (int)area.Max.Y); y++)
+            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(a.Width, (int)area.Max.X); x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) n++;
+            }
+        return n;
+    }
+
+    private static bool DialogGrey(SKColor c) => Near(c, 42, 42, 42, 3);
+
+    private static bool NeutralStatus(SKColor c) => Near(c, 196, 196, 196, 12);
+
+    private static bool Magenta(SKColor c) => c.Red > 200 && c.Green < 60 && c.Blue > 200;
+
+    private static bool Cyan(SKColor c) => c.Red < 60 && c.Green > 200 && c.Blue > 200;
+
+    private static bool IsPumpkinOrange(SKColor c) => c.Red > 200 && c.Green is > 90 and < 140 && c.Blue < 60;
+
+    private sealed record Places(
+        (Vector2, Vector2) SettingsTab, (Vector2, Vector2) Dialog, (Vector2, Vector2) Status, (Vector2, Vector2) Retry,
+        (Vector2, Vector2) UseCode, Dictionary<char, (Vector2, Vector2)> Keys, (Vector2, Vector2) CodeDialog,
+        (Vector2, Vector2) Card, (Vector2, Vector2) Avatar, (Vector2, Vector2) SignOut, (Vector2, Vector2) Home);
+
+    /// <summary>The scene laid out headless in each state the test reaches, offline (nothing is sent).</summary>
+    private Places Layout()
+    {
+        using var host = new TestHost(Path.Combine(_dir, "layout"));
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        host.Runtime.Preferences.SetString("Handedness", "Right");
+        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        host.StepFrames(120);
+        var tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
+        var home = OnScreen(scene.GameMenu.HomeParent.RectTransform!);
+        scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
+        host.StepFrames(60);
+        var page = scene.ProfilePage!;
+        var view = page.Controller.GeneratedLoginModalView!;
+        var dialog = OnScreen(page.LoginModal.GameObject.RectTransform!);
+        var status = OnScreen(view.QuestStatusText!.RectTransform);
+        var retry = OnScreen(view.QuestRetryButton!.GameObject.RectTransform!);
+        var useCode = OnScreen(view.UseActivationCodeButton!.GameObject.RectTransform!);
+
+        page.Controller.ShowActivationCodeLogin();
+        host.StepFrames(10);
+        var keyboard = Lumaquill.Shell.LumaquillKeyboardController.GetOrCreate().View!;
+        var keys = Code.Distinct().ToDictionary(c => c,
+            c => OnScreen(keyboard.Root.GetComponentsInChildren<Button>().Single(b => b.Name == c + " Key").RectTransform));
+        var codeDialog = OnScreen(page.LoginModal.GameObject.RectTransform!);
+
+        page.Controller.HandleLoginUI(false);
+        host.StepFrames(30);
+        var card = OnScreen(page.SignedIn.RectTransform!);
+        var avatar = OnScreen(page.Images._avatarImage!.GameObject.RectTransform!);
+        var signOut = OnScreen(page.SignOutButton.GameObject.RectTransform!);
+        return new Places(tab, dialog, status, retry, useCode, keys, codeDialog, card, avatar, signOut, home);
+    }
+
+    [DisplayFact]
+    public void Signing_in_with_the_activation_code_shows_the_profile_and_signing_out_goes_home()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        var places = Layout();
+        var accounts = new AccountRoutes();
+        accounts.LoginCodes[Code] = AccountRoutes.AccountId;
+        using var backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0, Routes = [accounts.Map] });
+        // A magenta banner and a cyan avatar the shots can find.
+        backend.PutFile("/images/profile/banner.png", Solid(64, 16, new SKColor(255, 0, 255)));
+        backend.PutFile("/images/profile/avatar.png", Solid(16, 16, new SKColor(0, 230, 230)));
+
+        string data = Path.Combine(_dir, "data");
+        using (var host = new TestHost(data))
+        {
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            host.Runtime.Preferences.SetString("Handedness", "Right");
+            host.Runtime.Preferences.Save();
+        }
+        using var session = WindowSession.Start("--data", data, "--msaa", "0",
+            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe");
+        try
+        {
+            Drive(session, backend, places);
+        }
+        finally
+        {
+            output.WriteLine(session.Log);
+        }
+    }
+
+    private void Drive(WindowSession session, TestBackend.TestBackend backend, Places places)
+    {
+        string Shot(string name) => Path.Combine(Shots(), name + ".png");
+        int QuestRequests() => backend.RequestsTo("/api/CompleteQuestAuth").Count;
+
+        // The start-up sign-in asks once: this headset is not linked, so the menu stays signed out.
+        Assert.True(session.WaitUntil(() => QuestRequests() == 1, TimeSpan.FromSeconds(120)), "no start-up headset sign-in\n" + session.Log);
+        Assert.True(session.WaitUntil(() => Count(session.Shot(Shot("start")), places.SettingsTab, c => c.Blue > c.Red + 20) > 50,
+            TimeSpan.FromSeconds(60)), "no menu appeared");
+        // The menu settles in front of the user before the first click.
+        Thread.Sleep(1500);
+
+        // The profile tab opens the dialog on the headset panel, its status "not connected" in its neutral grey.
+        ClickThen(session, Centre(places.SettingsTab), () =>
+        {
+            var s = session.Shot(Shot("dialog"));
+            return Count(s, places.Dialog, DialogGrey) > 300 && Count(s, places.Status, NeutralStatus) > 3;
+        }, "opening the sign-in dialog");
+        Thread.Sleep(800);
+        session.Shot(Shot("headset-panel")).Dispose();
+
+        // "I've linked my account" asks the service again; the failure stands for 4 s, then the status is back.
+        ClickThen(session, Centre(places.Retry), () => QuestRequests() == 2, "retrying the headset sign-in");
+        session.Shot(Shot("retry-answered")).Dispose();
+        Assert.True(session.WaitUntil(() => session.Log.Contains("Quest auth fallback (NotLinked)", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
+            "the retry's failure was not shown");
+        Assert.True(session.WaitUntil(() => Count(session.Shot(Shot("status-back")), places.Status, NeutralStatus) > 3, TimeSpan.FromSeconds(60)),
+            "the status did not return to not connected");
+
+        // The activation-code panel: the in-app keyboard inside the wider dialog.
+        using var headsetPanel = session.Shot(Shot("headset-panel-again"));
+        var keysArea = (Vector2.Min(places.Keys['A'].Item1, places.Keys['D'].Item1), Vector2.Max(places.Keys['A'].Item2, places.Keys['D'].Item2));
+        ClickThen(session, Centre(places.UseCode), () => Changed(headsetPanel, session.Shot(Shot("code-panel")), keysArea) > 100,
+            "opening the activation-code panel");
+        Thread.Sleep(800);
+        session.Shot(Shot("code-panel")).Dispose();
+        foreach (char c in Code) session.Click(Centre(places.Keys[c]).X, Centre(places.Keys[c]).Y);
+
+        // The sixth key signed in: the dialog closes and the profile card shows the banner and the avatar.
+        Assert.True(session.WaitUntil(() =>
+        {
+            var s = session.Shot(Shot("profile"));
+            return Count(s, places.Card, Magenta) > 200 && Count(s, places.Avatar, Cyan) > 50 && Count(s, places.CodeDialog, DialogGrey) < 40;
+        }, TimeSpan.FromSeconds(90)), "the profile page did not show\n" + session.Log);
+        var request = Assert.Single(backend.RequestsTo("/api/ValidateLoginCode"));
+        Assert.Equal(Code, (string?)request.BodyJson()!["loginCode"]);
+        Thread.Sleep(500);
+        session.Shot(Shot("profile")).Dispose();
+
+        // Signing out goes home: the card goes with the settings tab, the home page's pumpkin banner is back.
+        ClickThen(session, Centre(places.SignOut), () =>
+        {
+            var s = session.Shot(Shot("home"));
+            return Count(s, places.Card, Magenta) < 20 && Count(s, places.Home, IsPumpkinOrange) > 100;
+        }, "signing out");
+    }
+
+    // Clicks are taken frame by frame (held until the program saw them), so one click is enough.
+    private void ClickThen(WindowSession session, Vector2 at, Func<bool> done, string what)
+    {
+        session.Click(at.X, at.Y);
+        Assert.True(session.WaitUntil(done, TimeSpan.FromSeconds(90)), $"{what} did not happen\n{session.Log}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
