@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
+using Lumaquill.Engine.Media;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Android;
@@ -37,6 +38,7 @@ internal sealed class DesktopApp
     private Vector2? _restoreCursor;
     private int _restoreFrames;
     private readonly CameraViewOverlay _cameraView = new();
+    private RaylibAudioBackend? _audio;
     private bool _minimised;
     private bool _focused = true;
 
@@ -101,6 +103,11 @@ internal sealed class DesktopApp
             if (_options.Headset is { } model) headset.Model = model;
             if (_options.LeftProfile is { } left) headset.LeftProfile = left;
             if (_options.RightProfile is { } right) headset.RightProfile = right;
+            if (!_options.Mute && RaylibAudioBackend.TryOpen() is { } audio)
+            {
+                _audio = audio;
+                AudioSystem.Backend = audio;
+            }
         }
 
         var renderer = new SceneRenderer();
@@ -127,6 +134,7 @@ internal sealed class DesktopApp
         finally
         {
             runtime.Dispose();
+            _audio?.Dispose();
             renderer.Dispose();
             _cameraView.Dispose();
             Raylib.CloseWindow();
@@ -183,6 +191,7 @@ internal sealed class DesktopApp
             var field = FocusedField();
             var input = _pump.TakeFrame(typing: field is not null);
             HandleTaps(input, field, runtime);
+            _audio?.Update();
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
             if (camera is not null)
@@ -220,6 +229,7 @@ internal sealed class DesktopApp
 #else
             Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
 #endif
+            Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -283,6 +293,13 @@ internal sealed class DesktopApp
                     break;
                 case KeyboardKey.F9:
                     MarkerScanShortcut.Start();
+                    break;
+                case KeyboardKey.F10:
+                    Lumaquill.Pumpkin.PumpkinPhotoShortcut.Start();
+                    break;
+                case KeyboardKey.G when field is null:
+                    var hands = SimulatedHands.Of(runtime);
+                    hands.HandMode = !hands.HandMode;
                     break;
                 case KeyboardKey.Escape when field is null:
                     _quit = true;
@@ -450,11 +467,12 @@ internal static class Typing
 internal static class Overlay
 {
     /// <summary>One status line above the key hint (the tag scan's state), on a dark band so that it reads over any room.</summary>
-    public static void DrawStatus(string? status)
+    /// <summary>One status line above the key hint; row 1 stands above row 0.</summary>
+    public static void DrawStatus(string? status, int row = 0)
     {
         if (string.IsNullOrEmpty(status)) return;
         const int size = 16;
-        int y = Raylib.GetScreenHeight() - 52;
+        int y = Raylib.GetScreenHeight() - 52 - row * 28;
         int width = Math.Min(Raylib.GetScreenWidth() - 16, Raylib.MeasureText(status, size) + 16);
         Raylib.DrawRectangle(8, y - 4, width, size + 8, new Raylib_cs.Color(10, 10, 14, 210));
         Raylib.DrawText(status, 16, y, size, new Raylib_cs.Color(170, 235, 170, 255));

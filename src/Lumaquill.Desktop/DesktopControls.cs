@@ -65,6 +65,8 @@ internal sealed class DesktopControls
         ("F7", "show or hide the right camera's view"),
         ("F8", "start or stop the trace camera"),
         ("F9", "scan the printed tag for the selected stencil"),
+        ("F10", "take one pumpkin photo into a new scan"),
+        ("G", "hand mode: the right hand holds the pencil, the left mouse pinches"),
         ("F1", "show or hide this list"),
         ("Esc", "quit (or leave the text field)"),
     };
@@ -164,6 +166,8 @@ internal sealed class DesktopControls
         active.Pose = new Pose(origin, MathUtil.LookRotation(target - origin, head.Up) * MathUtil.AngleAxis(roll, Vector3.UnitZ));
         active.IsTracked = true;
         active.Trigger = input.SelectHeld;
+        // In hand mode the held trigger also closes the right hand's thumb and index into a pinch.
+        SimulatedHands.Of().PinchHeld = right && input.SelectHeld;
         active.Primary = input.Primary;
         active.Secondary = input.Secondary;
         active.Activate = input.ActivateHeld;

@@ -24,6 +24,9 @@ internal sealed record DesktopOptions
     /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
     public string? OpenImagePath { get; init; }
 
+    /// <summary>No sound: the engine's silent audio backend stays in place (tests and runs without a sound device).</summary>
+    public bool Mute { get; init; }
+
     /// <summary>Multisampling of the window: 4 (the default) or 0 (off, much cheaper under a software renderer).</summary>
     public int Msaa { get; init; } = 4;
 
@@ -69,6 +72,7 @@ internal sealed record DesktopOptions
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
           --msaa N           multisampling: 4 (default) or 0 (off)
+          --mute             no sound (the window otherwise plays the application's sounds)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
           --support-fixture PAGE
                              the support buttons open PAGE with fixed data: tickets, attached, new-ticket, uploading,
@@ -150,6 +154,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--clear-anchors":
                     o = o with { ClearAnchors = true };
+                    break;
+                case "--mute":
+                    o = o with { Mute = true };
                     break;
                 case "--open-image":
                     var image = Value();

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Scene;
+using Lumaquill.Shell;
 using Lumaquill.Stencils;
 using Lumaquill.Testing;
 using SkiaSharp;
@@ -16,7 +17,10 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-menu-").FullName;
 
     // Where the menu's controls land on screen, found by building the same scene headless with the same image.
-    private Dictionary<string, (Vector2 Min, Vector2 Max)> Layout(string image)
+    private Dictionary<string, (Vector2 Min, Vector2 Max)> Layout(string image) => Layout(image, null);
+
+    // With a probe, it runs on the laid-out menu and names more rects to place (the keys of a keyboard it opens).
+    private Dictionary<string, (Vector2 Min, Vector2 Max)> Layout(string image, Func<TestHost, DetailedControlsMenuController, IEnumerable<RectTransform>>? probe)
     {
         using var host = new TestHost(Path.Combine(_dir, "layout-data"));
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
@@ -31,7 +35,9 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         var head = SimulatedHeadset.StartHeadPose;
         var screen = new Vector2(WindowSession.Width, WindowSession.Height);
         var result = new Dictionary<string, (Vector2, Vector2)>();
-        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        var rects = menu.GetComponentsInChildren<RectTransform>(includeInactive: true).AsEnumerable();
+        if (probe is not null) rects = probe(host, menu).Concat(rects).ToList();
+        foreach (var rt in rects)
         {
             var corners = rt.GetWorldCorners();
             var points = corners.Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
@@ -103,14 +109,17 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
     /// A returning user's window with a magenta stencil placed from the start and its markings warning closed, on
     /// the Place tab's first page; the layout says where the menu's controls are on screen.
     /// </summary>
-    private (WindowSession Window, Dictionary<string, (Vector2 Min, Vector2 Max)> Layout, string Data) StartOnPlacePage()
+    private (WindowSession Window, Dictionary<string, (Vector2 Min, Vector2 Max)> Layout, string Data) StartOnPlacePage(
+        bool seenAdjustScreen = true, Func<TestHost, DetailedControlsMenuController, IEnumerable<RectTransform>>? probe = null)
     {
         string image = Path.Combine(_dir, "magenta.png");
         Write(image, new SKColor(255, 0, 255));
-        var layout = Layout(image);
+        var layout = Layout(image, probe);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
+        File.WriteAllText(Path.Combine(data, "preferences.json"), seenAdjustScreen
+            ? """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" } }"""
+            : """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
 
         var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
         try
@@ -205,7 +214,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(window.WaitUntil(() => Vector2.Distance(before.Centre, (undone = Magenta(window.Shot(ShotPath("after-undo")))).Centre) < 10, TimeSpan.FromSeconds(30)),
                 $"undo left the stencil at {undone.Centre}, it was at {before.Centre}");
 
-            // The menu stays put across a room reload.
+            // The menu stays put across a room reload (on a page without the Free page's playing videos).
+            PressAndWaitForPage(window, layout, data, "Controller", 0.5f, "CONTROLLER_PLACEMENT");
             var panelArea = layout[StencilTemplates.ControlsPanelName];
             var beforeReload = window.Settled("before-reload");
             window.KeyTap("F6");
@@ -292,6 +302,173 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             bool turned = window.WaitUntil(() => Differing(before, window.Shot(ShotPath("after-turn")), stencilArea) > 100, TimeSpan.FromSeconds(30));
             window.Xdo("keyup", "Right");
             Assert.True(turned, "the stick did not turn the stencil");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    // The stencil's magenta on screen: its left, right, top and bottom.
+    private static (float Left, float Right, float Top, float Bottom) MagentaBox(SKBitmap frame)
+    {
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red <= 200 || c.Green >= 80 || c.Blue <= 200) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        return (left, right, top, bottom);
+    }
+
+    private static bool Has(string data, string line)
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(data, "crash_breadcrumbs.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains(line, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [InteractiveFact]
+    public void The_size_fields_type_through_the_decimal_pad_and_lock_all_match_image_and_recentre_work()
+    {
+        string shownWidth = "";
+        var (window, layout, data) = StartOnPlacePage(seenAdjustScreen: false, probe: (host, menu) =>
+        {
+            // The same pages open headless, then the width field's keyboard: where its keys land on screen.
+            SceneController.Instance!.SetHasSeenAdjustScreen(true);
+            menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == StencilTemplates.AdjustTabName).IsOn = true;
+            menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == "Scale").IsOn = true;
+            host.StepFrames(2);
+            shownWidth = menu.GetXSize();
+            var field = menu.GetComponentsInChildren<SizeTextUpdater>().First(u => u.isX).textBox!;
+            field.GetComponent<LumaquillKeyboardTarget>()!.Open();
+            host.StepFrames(2);
+            return LumaquillKeyboardController.GetOrCreate().View!.Root.GetComponentsInChildren<RectTransform>().ToList();
+        });
+        using var _ = window;
+        try
+        {
+            // The first Adjust shows the adjust screen, and remembers it at once.
+            PressAndWaitForPage(window, layout, data, "Adjust", 0.5f, "POSITION");
+            var adjustScreen = layout[StencilTemplates.AdjustInfoScreenName];
+            Assert.True(window.WaitUntil(() => File.ReadAllText(Path.Combine(data, "preferences.json")).Contains("HasSeenAdjustScreen"), TimeSpan.FromSeconds(30)),
+                "the adjust screen was not remembered");
+            window.Settled(ShotPath("adjust-screen"));
+            Press(window, layout, "Got it", 0.5f);
+            PressAndWaitForPage(window, layout, data, "Scale", 0.5f, "SCALE");
+            var before = MagentaBox(window.Settled("scale-page"));
+
+            // The width field opens the number pad; half the shown width, typed and done, halves the stencil's width.
+            Press(window, layout, "Width Field", 0.5f);
+            window.WaitFor(() => Has(data, "keyboard opened layout=decimal"), TimeSpan.FromSeconds(30), "the width field did not open the number pad");
+            window.Settled(ShotPath("decimal-pad"));
+            float half = float.Parse(shownWidth, System.Globalization.CultureInfo.InvariantCulture) / 2f;
+            string typed = half.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var key in new[] { "Clear" }.Concat(typed.Select(c => c.ToString())).Append("Done"))
+                Press(window, layout, key + " Key", 0.5f);
+            window.WaitFor(() => Has(data, "keyboard committed layout=decimal"), TimeSpan.FromSeconds(30), "done did not commit the width");
+            var narrow = before;
+            Assert.True(window.WaitUntil(() =>
+            {
+                narrow = MagentaBox(window.Shot(ShotPath("narrow")));
+                return Math.Abs((narrow.Right - narrow.Left) / (before.Right - before.Left) - 0.5f) < 0.08f;
+            }, TimeSpan.FromSeconds(30)), $"typing {typed} of {shownWidth} left the stencil {before} → {narrow}");
+            Assert.True(Math.Abs((narrow.Bottom - narrow.Top) - (before.Bottom - before.Top)) < 8, "the height changed with the width");
+
+            // Match image gives it the image's 2:1 back, keeping the height.
+            Press(window, layout, "Match Image", 0.5f);
+            var matched = narrow;
+            Assert.True(window.WaitUntil(() =>
+            {
+                matched = MagentaBox(window.Shot(ShotPath("matched")));
+                return Math.Abs((matched.Right - matched.Left) / (before.Right - before.Left) - 1f) < 0.06f;
+            }, TimeSpan.FromSeconds(30)), $"match image left {matched}, it was {before}");
+
+            // Lock all on the Free page: a drag no longer moves the stencil.
+            PressAndWaitForPage(window, layout, data, "Place", 0.5f, "FREE_PLACE");
+            Press(window, layout, "Lock All", 0.5f);
+            var locked = Magenta(window.Settled("locked"));
+            window.Drag(900, 300, 1000, 250);
+            Assert.True(Vector2.Distance(locked.Centre, Magenta(window.Settled("locked-drag")).Centre) < 6, "a locked stencil moved with the drag");
+
+            // Bring the stencil to the menu: it stands above the menu.
+            Press(window, layout, "Recenter", 0.5f);
+            var panel = layout[StencilTemplates.ControlsPanelName];
+            var centre = (panel.Min + panel.Max) / 2f;
+            var brought = MagentaBox(window.Shot(ShotPath("recentred")));
+            Assert.True(window.WaitUntil(() =>
+            {
+                brought = MagentaBox(window.Shot(ShotPath("recentred")));
+                return brought.Left < centre.X && brought.Right > centre.X && brought.Bottom < centre.Y;
+            }, TimeSpan.FromSeconds(30)), $"recentre left the stencil at {brought}; the menu spans {panel}");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Inset((Vector2 Min, Vector2 Max) r)
+    {
+        var margin = (r.Max - r.Min) * 0.25f;
+        return (r.Min + margin, r.Max - margin);
+    }
+
+    private static int Yellow(SKBitmap frame)
+    {
+        int count = 0;
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 160 && c.Blue < 100) count++;
+            }
+        return count;
+    }
+
+    [InteractiveFact]
+    public void Two_page_videos_play_while_the_third_shows_its_poster_and_hand_mode_holds_the_pencil()
+    {
+        var (window, layout, _) = StartOnPlacePage();
+        using var __ = window;
+        try
+        {
+            // The Free page's three videos: the first two move from shot to shot while the third is a still (polled:
+            // the first shots can still show the closing warning).
+            SKBitmap? a = null, b = null;
+            Assert.True(window.WaitUntil(() =>
+            {
+                a = b ?? window.Shot(ShotPath("videos-a"));
+                b = window.Shot(ShotPath("videos-b"));
+                return Differing(a, b, Inset(layout["Grab Video"])) > 5 && Differing(a, b, Inset(layout["Lock Video"])) > 5
+                    && Differing(a, b, Inset(layout["Return Video"])) < 3;
+            }, TimeSpan.FromSeconds(60)), "two videos do not play beside a still third");
+
+            // G: the right hand comes in, holding the yellow pencil; holding the left mouse pinches it.
+            window.MoveTo(1000, 560);
+            int before = Yellow(window.Settled(ShotPath("no-hand")));
+            window.KeyTap("g");
+            SKBitmap held = b!;
+            Assert.True(window.WaitUntil(() => Yellow(held = window.Shot(ShotPath("hand-mode"))) > before + 40, TimeSpan.FromSeconds(30)),
+                "no pencil in hand mode");
+            window.Press();
+            var pinched = window.Settled(ShotPath("pinched"));
+            window.Release();
+            Assert.True(Differing(held, pinched, (new Vector2(600, 300), new Vector2(1280, 800))) > 10, "the pinch did not change the hand");
+            window.KeyTap("g");
+            Assert.True(window.WaitUntil(() => Yellow(window.Shot(ShotPath("hands-off"))) <= before + 5, TimeSpan.FromSeconds(30)),
+                "the pencil stayed after hand mode ended");
         }
         finally
         {

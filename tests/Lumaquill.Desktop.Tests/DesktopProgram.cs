@@ -72,6 +72,8 @@ internal static class DesktopProgram
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(program ?? ProgramPath());
+        // Tests listen to nothing: the silent audio backend stays in place.
+        psi.ArgumentList.Add("--mute");
         foreach (var a in args) psi.ArgumentList.Add(a);
         // No debugger or diagnostics pipes: each run would leave its pair of them in /tmp.
         psi.Environment["DOTNET_EnableDiagnostics"] = "0";

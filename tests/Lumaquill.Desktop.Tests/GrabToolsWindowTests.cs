@@ -132,7 +132,7 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
         var layout = Find(image);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" } }""");
 
         // Without multisampling the software renderer draws about three times as fast, which a loaded machine needs.
         using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image, "--msaa", "0");

@@ -132,7 +132,7 @@ public sealed class ReusePlacementWindowTests(ITestOutputHelper output) : IDispo
         var at = Find(image, start.X, start.Y);
         string data = _dir["data"];
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" }, "Handedness": { "type": "string", "value": "Right" } }""");
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" }, "Handedness": { "type": "string", "value": "Right" } }""");
 
         using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image, "--msaa", "0");
         try

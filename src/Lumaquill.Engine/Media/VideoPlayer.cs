@@ -50,6 +50,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Resource name of the clip, used when <see cref="Clip"/> is not set.</summary>
     public string ClipName { get; set; } = string.Empty;
 
+    /// <summary>A clip is set, directly or by name (a name that finds nothing fails at prepare).</summary>
+    public bool HasClip => Clip.IsAlive() || ClipName.Length > 0;
+
     public bool PlayOnAwake { get; set; } = true;
 
     public bool IsLooping { get; set; }

@@ -436,7 +436,7 @@ internal static class PixelCopy
 /// <summary>Drawing helpers handed to graphics; coordinates are the element's top-left, Y-down units.</summary>
 internal sealed class RasterContext
 {
-    private static readonly ConditionalWeakTable<Texture2D, CachedImage> s_images = new();
+    private static readonly ConditionalWeakTable<Texture, CachedImage> s_images = new();
     private readonly SKPaint _paint = new() { IsAntialias = true };
 
     public RasterContext(SKCanvas canvas) => Canvas = canvas;
@@ -479,7 +479,7 @@ internal sealed class RasterContext
     }
 
     /// <summary>Draws the texel rect <paramref name="texels"/> (origin bottom-left) of a texture into a rect.</summary>
-    public void DrawTexture(Texture2D texture, RectF texels, float x, float y, float w, float h, Color color)
+    public void DrawTexture(Texture texture, RectF texels, float x, float y, float w, float h, Color color)
     {
         if (w <= 0 || h <= 0) return;
         var img = ImageOf(texture);
@@ -598,16 +598,19 @@ internal sealed class RasterContext
         Canvas.DrawVertices(SKVertexMode.Triangles, points, null, colors, SKBlendMode.Modulate, kept.ToArray(), paint);
     }
 
-    private static SKRect SourceRect(Texture2D tex, RectF texels) =>
+    private static SKRect SourceRect(Texture tex, RectF texels) =>
         new(texels.X, tex.Height - texels.YMax, texels.XMax, tex.Height - texels.Y);
 
-    private static SKImage? ImageOf(Texture2D tex)
+    private static SKImage? ImageOf(Texture tex)
     {
         if (!tex.IsAlive()) return null;
         var cached = s_images.GetOrCreateValue(tex);
         if (cached.Image is not null && cached.Version == tex.ContentVersion && cached.Width == tex.Width) return cached.Image;
-        if (tex.Format != TextureFormat.RGBA32) return null;
-        var data = tex.UploadData.Span;
+        ReadOnlySpan<byte> data;
+        if (tex is Texture2D { Format: TextureFormat.RGBA32 } t2d) data = t2d.UploadData.Span;
+        // A colour render texture's CPU copy; one never drawn into has nothing to show yet.
+        else if (tex is RenderTexture { Format: RenderTextureFormat.ARGB32, IsCreated: true } rt) data = rt.GetPixelData();
+        else return null;
         int w = tex.Width, h = tex.Height;
         if (data.Length < w * h * 4) return null;
         var flipped = new byte[w * h * 4];

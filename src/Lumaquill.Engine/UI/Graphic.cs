@@ -276,11 +276,12 @@ public class Image : Graphic, ILayoutElement
 /// <summary>A texture drawn through a UV rectangle (camera frames, video).</summary>
 public class RawImage : Graphic
 {
-    private Texture2D? _texture;
+    private Texture? _texture;
     private RectF _uvRect = new(0, 0, 1, 1);
     private int _seenVersion;
 
-    public Texture2D? Texture
+    /// <summary>An RGBA32 texture or a colour render texture (a video or camera target).</summary>
+    public Texture? Texture
     {
         get => _texture;
         set { if (_texture != value) { _texture = value; SetVerticesDirty(); } }

@@ -266,6 +266,9 @@ public class InputField : Selectable, IPointerClickHandler
 
     public UiEvent<string> OnEndEdit { get; set; } = new();
 
+    /// <summary>Raised with the text when editing starts (the field is selected or clicked into edit mode).</summary>
+    public UiEvent<string> OnSelected { get; set; } = new();
+
     public UiEvent<string> OnSubmit { get; set; } = new();
 
     /// <summary>Raised with the text when the field is selected.</summary>
@@ -496,6 +499,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (IsFocused) return;
         IsFocused = true;
         _anchor = _focus = _text.Length;
+        OnSelected.Invoke(_text);
     }
 
     /// <summary>Leaves edit mode (raising end-edit once); the selection stays when <see cref="KeepSelectionOnDeactivate"/> is set.</summary>

@@ -133,6 +133,9 @@ public sealed class ContinuousCaptureSession
 
     public CameraSessionState State { get; private set; } = CameraSessionState.Initializing;
 
+    /// <summary>Whether the session runs: initialised and its disposal not begun.</summary>
+    public bool IsLive => State == CameraSessionState.Valid && !_closing;
+
     public Task<bool> WhenInitialized { get; }
 
     /// <summary>Configures every capture request (the request builder's <c>Set</c>).</summary>
@@ -255,13 +258,14 @@ public sealed class ContinuousCaptureSession
             [CameraKeys.SensorRollingShutterSkew] = 0L,
             [CameraKeys.LensFocalLength] = 2.0f,
             [CameraKeys.LensFocusDistance] = 0f,
+            [CameraKeys.SensorSensitivity] = _cameras.Iso,
         };
         // Corrections stay at the camera's default (on) unless the request turns them off.
         foreach (var mode in new[] { CameraKeys.DistortionCorrectionMode, CameraKeys.VideoStabilizationMode, CameraKeys.OpticalStabilizationMode })
             values[mode] = request.TryGet(mode, out var m) && m is int i ? i : 1;
         foreach (var (constant, dotted) in CameraKeys.Metadata)
             if (faults.MissingKeys.Contains(constant) || faults.MissingKeys.Contains(dotted)) values.Remove(constant);
-        return new CaptureResult(values);
+        return new CaptureResult(values, faults.UnreadableResultKey);
     }
 
     /// <summary>Stops the frames and disposes the session in the background; every call returns the same task.</summary>

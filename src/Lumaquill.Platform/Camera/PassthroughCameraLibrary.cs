@@ -74,6 +74,7 @@ public static class CameraKeys
     public const string SensorRollingShutterSkew = "SENSOR_ROLLING_SHUTTER_SKEW";
     public const string LensFocalLength = "LENS_FOCAL_LENGTH";
     public const string LensFocusDistance = "LENS_FOCUS_DISTANCE";
+    public const string SensorSensitivity = "SENSOR_SENSITIVITY";
 
     /// <summary>Dotted names of the request and result keys, as the camera advertises them.</summary>
     public static readonly (string Constant, string Dotted)[] Metadata =
@@ -91,6 +92,7 @@ public static class CameraKeys
         (SensorRollingShutterSkew, "android.sensor.rollingShutterSkew"),
         (LensFocalLength, "android.lens.focalLength"),
         (LensFocusDistance, "android.lens.focusDistance"),
+        (SensorSensitivity, "android.sensor.sensitivity"),
     ];
 
     /// <summary>The characteristics of a camera by constant name, with the faults' missing and extra keys applied.</summary>
@@ -220,7 +222,10 @@ public sealed class PassthroughCameraManager : Behaviour
 /// <summary>An opened camera device: initialises on the next frame, then makes capture sessions.</summary>
 public sealed class PassthroughCameraDevice
 {
+    public const string LiveSessionText = "The camera device was closed under a live capture session.";
+
     private readonly SimulatedCameras _cameras;
+    private readonly List<ContinuousCaptureSession> _sessions = new();
     private Task? _dispose;
 
     internal PassthroughCameraDevice(SimulatedCameras cameras, SimulatedCameraSpec spec)
@@ -246,17 +251,32 @@ public sealed class PassthroughCameraDevice
     }
 
     /// <summary>A continuous session; its hooks are set before it starts (at its initialisation).</summary>
-    public ContinuousCaptureSession CreateContinuousSession((int Width, int Height) resolution, int template = 1, int streamUseCase = -1) =>
-        new(_cameras, this, resolution, template, streamUseCase);
+    public ContinuousCaptureSession CreateContinuousSession((int Width, int Height) resolution, int template = 1, int streamUseCase = -1)
+    {
+        var session = new ContinuousCaptureSession(_cameras, this, resolution, template, streamUseCase);
+        lock (_sessions) _sessions.Add(session);
+        return session;
+    }
 
     /// <summary>The CPU YUV pipeline: a continuous session whose newest frame a converter shows as a texture.</summary>
     public CpuYuvCapturePipeline CreateCpuYuvPipeline((int Width, int Height) resolution, int template = 1, int streamUseCase = -1) =>
         new(CreateContinuousSession(resolution, template, streamUseCase));
 
+    /// <summary>
+    /// Closes the device in the background; every call returns the same task. A session of this device whose own
+    /// disposal has not begun makes the close fail, as closing a device from under its running session does.
+    /// </summary>
     public Task DisposeAsync()
     {
         if (_dispose is not null) return _dispose;
         IsValid = false;
+        bool live;
+        lock (_sessions) live = _sessions.Exists(s => s.IsLive);
+        if (live)
+        {
+            _cameras.RecordDisposal("device failed");
+            return _dispose = Task.FromException(new InvalidOperationException(LiveSessionText));
+        }
         return _dispose = _cameras.DisposalTask("device");
     }
 }
@@ -284,11 +304,19 @@ public sealed class CaptureRequestBuilder
 public sealed class CaptureResult
 {
     private readonly Dictionary<string, object> _values;
+    private readonly string? _unreadable;
 
-    internal CaptureResult(Dictionary<string, object> values) => _values = values;
+    /// <summary>A result with the given values by key constant name (the session builds them; tests may too).</summary>
+    public CaptureResult(Dictionary<string, object> values, string? unreadableKey = null)
+    {
+        _values = values;
+        _unreadable = unreadableKey;
+    }
 
     public bool TryGet<T>(string key, out T value)
     {
+        if (_unreadable is not null && string.Equals(key, _unreadable, StringComparison.Ordinal))
+            throw new InvalidOperationException("The capture result could not read " + key + ".");
         if (_values.TryGetValue(key, out var v) && v is T t)
         {
             value = t;

@@ -156,6 +156,9 @@ public sealed class CameraFaults
     /// <summary>Chroma pixel stride: 1 (planar) or 2 (interleaved).</summary>
     public int ChromaPixelStride { get; set; } = 2;
 
+    /// <summary>A capture-result key whose every read fails (a metadata read the camera stack refuses).</summary>
+    public string? UnreadableResultKey { get; set; }
+
     /// <summary>Nanoseconds added to sensor timestamps (a camera clock that is not the tracking clock).</summary>
     public long BadClockOffsetNs { get; set; }
 }
@@ -202,6 +205,9 @@ public sealed class SimulatedCameras
     /// <summary>Exposure time in seconds (motion blur spans it).</summary>
     public double ExposureSeconds { get; set; } = 0.008;
 
+    /// <summary>Sensor sensitivity (ISO) the capture results report.</summary>
+    public int Iso { get; set; } = 400;
+
     public SimulatedCameraSpec? Camera(CameraEye eye) => Cameras.FirstOrDefault(c => c.Eye == eye && c.Source == 0);
 
     /// <summary>What the cameras see: the virtual room by default; mid grey when set to null.</summary>
@@ -232,6 +238,8 @@ public sealed class SimulatedCameras
     public IReadOnlyList<string> Disposals => _disposals.ToArray();
 
     /// <summary>A disposal as the faults make it: at once (on a worker), after a delay on the runtime's clock, or never.</summary>
+    internal void RecordDisposal(string what) => _disposals.Enqueue(what);
+
     internal Task DisposalTask(string what)
     {
         _disposals.Enqueue(what + " started");

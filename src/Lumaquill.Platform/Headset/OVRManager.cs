@@ -13,6 +13,9 @@ public sealed class OVRManager : Behaviour
     /// <summary>The live manager of the current runtime, or null.</summary>
     public static OVRManager? Instance => s_instance.Value is { } m && m.IsAlive() ? m : null;
 
+    /// <summary>Hand poses at the higher rate the runtime offers for fast motion.</summary>
+    public bool FastMotionModeHandPosesEnabled;
+
     protected override void Awake()
     {
         if (Instance is { } existing && !ReferenceEquals(existing, this))

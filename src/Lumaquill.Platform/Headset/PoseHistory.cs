@@ -3,6 +3,9 @@ namespace Lumaquill.Platform.Headset;
 /// <summary>A head pose as the runtime answers it for a time: the pose, the time it stands for, and tracking then.</summary>
 public readonly record struct PoseSample(double Time, Pose Pose, bool Tracked);
 
+/// <summary>The runtime's head node state for a time: pose, the time it answers for, linear (m/s) and angular (rad/s) velocity.</summary>
+public readonly record struct HeadPoseState(double Time, Pose Pose, System.Numerics.Vector3 Velocity, System.Numerics.Vector3 AngularVelocity, bool Tracked);
+
 /// <summary>Recent samples in time order; queries between two samples interpolate, outside the span they clamp.</summary>
 internal sealed class PoseHistory
 {

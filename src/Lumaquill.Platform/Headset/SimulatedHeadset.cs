@@ -177,6 +177,35 @@ public sealed class SimulatedHeadset
         return s with { Pose = RuntimePose.Convert(s.Pose) };
     }
 
+    /// <summary>
+    /// The runtime's head state at <paramref name="time"/>, right-handed as the runtime answers: the pose, the time
+    /// it stands for, and velocities from the history around it (5 ms either side, within the kept span).
+    /// </summary>
+    public HeadPoseState GetRuntimeHeadPoseStateAtTime(double time)
+    {
+        var s = GetHeadPoseAtTime(time);
+        var a = GetHeadPoseAtTime(time - VelocityHalfSpanSeconds);
+        var b = GetHeadPoseAtTime(time + VelocityHalfSpanSeconds);
+        double dt = b.Time - a.Time;
+        Vector3 velocity = Vector3.Zero, angular = Vector3.Zero;
+        if (dt > 1e-9)
+        {
+            velocity = (b.Pose.Position - a.Pose.Position) / (float)dt;
+            var turn = Quaternion.Normalize(b.Pose.Rotation * Quaternion.Inverse(a.Pose.Rotation));
+            if (turn.W < 0) turn = -turn;
+            float sin = new Vector3(turn.X, turn.Y, turn.Z).Length();
+            if (sin > 1e-9f)
+            {
+                float angle = 2f * MathF.Atan2(sin, turn.W);
+                angular = new Vector3(turn.X, turn.Y, turn.Z) / sin * (angle / (float)dt);
+            }
+        }
+        // A mirror in z: positions flip z, angular velocity (an axial vector) flips x and y.
+        return new HeadPoseState(s.Time, RuntimePose.Convert(s.Pose), RuntimePose.ConvertPosition(velocity), new Vector3(-angular.X, -angular.Y, angular.Z), s.Tracked);
+    }
+
+    private const double VelocityHalfSpanSeconds = 0.005;
+
     /// <summary>Scrolls whatever the right controller points at, at the next input phase.</summary>
     public void Scroll(Vector2 delta)
     {

@@ -272,14 +272,15 @@ public static class PumpkinPhotoStore
             || photo.Y.LongLength != (long)w * h || photo.U.LongLength != (long)cw * ch || photo.V.LongLength != (long)cw * ch
             || (long)w * h * 3 > Array.MaxLength)
             throw new InvalidDataException(IncompleteYuvText);
-        var rgb = new byte[w * h * 3];
+        // Every byte is written below, so the array need not be cleared first.
+        var rgb = GC.AllocateUninitializedArray<byte>(w * h * 3);
         var tables = RgbTables.Instance;
         // Row pairs share their chroma; large photos split them across cores.
         int pairs = ch;
-        if ((long)w * h >= 1 << 18)
-            Parallel.For(0, Math.Min(pairs, Environment.ProcessorCount * 4), new ParallelOptions(), part =>
+        int parts = (long)w * h >= 1 << 18 ? Math.Min(pairs / 16, Environment.ProcessorCount) : 1;
+        if (parts > 1)
+            Parallel.For(0, parts, part =>
             {
-                int parts = Math.Min(pairs, Environment.ProcessorCount * 4);
                 int from = (int)((long)pairs * part / parts), to = (int)((long)pairs * (part + 1) / parts);
                 for (int p = from; p < to; p++) ConvertPair(photo, rgb, tables, p);
             });
@@ -288,50 +289,104 @@ public static class PumpkinPhotoStore
         return rgb;
     }
 
-    private static void ConvertPair(PumpkinPhoto photo, byte[] rgb, RgbTables tables, int pair)
+    /// <summary>One chroma row: both luma rows it covers, four pixels per chroma sample.</summary>
+    private static unsafe void ConvertPair(PumpkinPhoto photo, byte[] rgb, RgbTables tables, int pair)
     {
         int w = photo.Width, cw = (w + 1) / 2;
-        ReadOnlySpan<byte> us = photo.U.AsSpan(pair * cw, cw), vs = photo.V.AsSpan(pair * cw, cw);
-        ReadOnlySpan<double> gu = tables.GreenU, gv = tables.GreenV;
-        ReadOnlySpan<byte> red = tables.Red, blue = tables.Blue;
-        int lastRow = Math.Min(pair * 2 + 1, photo.Height - 1);
-        for (int row = pair * 2; row <= lastRow; row++)
+        int row0 = pair * 2;
+        bool second = row0 + 1 < photo.Height;
+        fixed (byte* yPlane = photo.Y, uPlane = photo.U, vPlane = photo.V, output = rgb, limit = tables.Limit)
+        fixed (short* red = tables.RedOffset, blue = tables.BlueOffset, green = tables.GreenOffset)
         {
-            ReadOnlySpan<byte> ys = photo.Y.AsSpan(row * w, w);
-            Span<byte> dst = rgb.AsSpan(row * w * 3, w * 3);
-            for (int c = 0; c < w; c++)
+            byte* y0 = yPlane + (long)row0 * w, y1 = second ? y0 + w : y0;
+            byte* d0 = output + (long)row0 * w * 3, d1 = second ? d0 + (long)w * 3 : d0;
+            byte* us = uPlane + (long)pair * cw, vs = vPlane + (long)pair * cw;
+            int fullSamples = w / 2;
+            for (int cx = 0; cx < cw; cx++)
             {
-                int y = ys[c], u = us[c >> 1], v = vs[c >> 1];
+                int u = us[cx], v = vs[cx];
+                int r = red[v], g = green[(u << 8) | v], b = blue[u];
+                int c = cx * 2;
+                if (r == RgbTables.Ambiguous || g == RgbTables.Ambiguous || b == RgbTables.Ambiguous || cx >= fullSamples)
+                {
+                    for (int k = c; k < Math.Min(c + 2, w); k++)
+                    {
+                        tables.Exact(y0[k], u, v, new Span<byte>(d0 + k * 3, 3));
+                        if (second) tables.Exact(y1[k], u, v, new Span<byte>(d1 + k * 3, 3));
+                    }
+                    continue;
+                }
+                byte* lr = limit + RgbTables.Bias + r, lg = limit + RgbTables.Bias + g, lb = limit + RgbTables.Bias + b;
                 int o = c * 3;
-                dst[o] = red[(v << 8) | y];
-                dst[o + 1] = Clamp(y - gu[u] - gv[v]);
-                dst[o + 2] = blue[(u << 8) | y];
+                int a = y0[c], e = y0[c + 1];
+                d0[o] = lr[a];
+                d0[o + 1] = lg[a];
+                d0[o + 2] = lb[a];
+                d0[o + 3] = lr[e];
+                d0[o + 4] = lg[e];
+                d0[o + 5] = lb[e];
+                if (!second) continue;
+                a = y1[c];
+                e = y1[c + 1];
+                d1[o] = lr[a];
+                d1[o + 1] = lg[a];
+                d1[o + 2] = lb[a];
+                d1[o + 3] = lr[e];
+                d1[o + 4] = lg[e];
+                d1[o + 5] = lb[e];
             }
         }
     }
 
-    /// <summary>R and B depend on two bytes each, so they are read from exact tables; G is computed per pixel.</summary>
+    /// <summary>
+    /// The conversion as whole offsets: Y plus a chroma term rounds to Y plus that term rounded, unless the term's
+    /// fraction sits at a half, where the parity of Y decides (halves to even). Such chroma values are marked and
+    /// their pixels computed in full; every other pixel is Y plus an offset, limited to 0..255.
+    /// </summary>
     private sealed class RgbTables
     {
+        public const short Ambiguous = short.MinValue;
+        public const int Bias = 512;
+
         public static readonly RgbTables Instance = new();
 
-        public readonly byte[] Red = new byte[65536];
-        public readonly byte[] Blue = new byte[65536];
-        public readonly double[] GreenU = new double[256];
-        public readonly double[] GreenV = new double[256];
+        public readonly short[] RedOffset = new short[256];
+        public readonly short[] BlueOffset = new short[256];
+        public readonly short[] GreenOffset = new short[65536];
+        public readonly byte[] Limit = new byte[Bias * 2 + 256];
+        private readonly double[] _red = new double[256];
+        private readonly double[] _blue = new double[256];
+        private readonly double[] _greenU = new double[256];
+        private readonly double[] _greenV = new double[256];
 
         private RgbTables()
         {
+            for (int i = 0; i < Limit.Length; i++) Limit[i] = (byte)Math.Clamp(i - Bias, 0, 255);
             for (int c = 0; c < 256; c++)
             {
-                GreenU[c] = 0.344136 * (c - 128);
-                GreenV[c] = 0.714136 * (c - 128);
-                for (int y = 0; y < 256; y++)
-                {
-                    Red[(c << 8) | y] = Clamp(y + 1.402 * (c - 128));
-                    Blue[(c << 8) | y] = Clamp(y + 1.772 * (c - 128));
-                }
+                _red[c] = 1.402 * (c - 128);
+                _blue[c] = 1.772 * (c - 128);
+                _greenU[c] = 0.344136 * (c - 128);
+                _greenV[c] = 0.714136 * (c - 128);
+                RedOffset[c] = Offset(_red[c]);
+                BlueOffset[c] = Offset(_blue[c]);
             }
+            for (int u = 0; u < 256; u++)
+                for (int v = 0; v < 256; v++)
+                    GreenOffset[(u << 8) | v] = Offset(-_greenU[u] - _greenV[v]);
+        }
+
+        private static short Offset(double term)
+        {
+            double fraction = term - Math.Floor(term);
+            return Math.Abs(fraction - 0.5) < 1e-6 ? Ambiguous : (short)Math.Round(term);
+        }
+
+        public void Exact(int y, int u, int v, Span<byte> into)
+        {
+            into[0] = Clamp(y + _red[v]);
+            into[1] = Clamp(y - _greenU[u] - _greenV[v]);
+            into[2] = Clamp(y + _blue[u]);
         }
     }
 

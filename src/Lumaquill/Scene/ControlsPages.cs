@@ -57,6 +57,7 @@ internal static class ControlsPages
     {
         var placement = place[ControlsPageType.CONTROLLER_PLACEMENT].GameObject.AddComponent<ControllerBasedPlacementManager>();
         placement._detailedControlsMenuController = controls;
+        BuildFree(controls, place[ControlsPageType.FREE_PLACE]);
         BuildPosition(controls, adjust[ControlsPageType.POSITION]);
         BuildRotation(controls, adjust[ControlsPageType.ROTATION]);
         BuildScale(controls, adjust[ControlsPageType.SCALE]);
@@ -140,6 +141,83 @@ internal static class ControlsPages
         return toggle;
     }
 
+    public const string WidthFieldName = "Width Field";
+    public const string HeightFieldName = "Height Field";
+    public const string MatchImageButtonName = "Match Image";
+    public const string LockPositionToggleName = "Lock Position";
+    public const string LockRotationToggleName = "Lock Rotation";
+    public const string LockAllToggleName = "Lock All";
+    public const string RecenterButtonName = "Recenter";
+
+    /// <summary>A number field that opens the decimal keyboard and mirrors one side of the stencil.</summary>
+    private static SizeTextUpdater SizeField(DetailedControlsMenuController controls, RectTransform row, string name, float x, float width, bool isX)
+    {
+        var rt = Cell(row, name, x, width);
+        var inner = UiBuilder.Stretched("Box", rt, 4f, 6f, 4f, 6f);
+        inner.GameObject.AddComponent<Image>().Color = new Color(236 / 255f, 236 / 255f, 236 / 255f, 1f);
+        var field = inner.GameObject.AddComponent<InputField>();
+        var text = UiBuilder.Stretched("Text", inner, 10f, 4f, 10f, 4f).GameObject.AddComponent<Label>();
+        text.FontSize = 26f;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        text.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
+        field.TextComponent = text;
+        var updater = rt.GameObject.AddComponent<SizeTextUpdater>();
+        updater._detailedControlsMenuController = controls;
+        updater.textBox = field;
+        updater.isX = isX;
+        return updater;
+    }
+
+    /// <summary>
+    /// The Free page: the position and rotation locks of the grab with lock-all, and a button that brings the stencil
+    /// back above its menu.
+    /// </summary>
+    private static void BuildFree(DetailedControlsMenuController controls, RectTransform page)
+    {
+        var position = Switch(Row(page, "Lock Position Row", 0), LockPositionToggleName, "Lock position");
+        position.OnValueChanged.AddListener(controls.HandlePositionLock);
+        var rotation = Switch(Row(page, "Lock Rotation Row", 1), LockRotationToggleName, "Lock rotation");
+        rotation.OnValueChanged.AddListener(controls.HandleRotationLock);
+        var all = Switch(Row(page, "Lock All Row", 2), LockAllToggleName, "Lock all");
+        var lockAll = page.GameObject.AddComponent<LockAllHandler>();
+        lockAll.toggles = [position, rotation];
+        lockAll.LockAllToggle = all;
+        all.OnValueChanged.AddListener(lockAll.SetAll);
+        // Showing the page applies its free grab; the locks that are on hold over it.
+        var locks = page.GameObject.AddComponent<PageLockToggles>();
+        locks.controls = controls;
+        locks.position = position;
+        locks.rotation = rotation;
+        var recenter = page.GameObject.AddComponent<RecenterStencil>();
+        recenter._stencilMenu = controls.GameObject;
+        var binder = page.GameObject.AddComponent<RecenterTargetBinder>();
+        binder.controls = controls;
+        binder.recenter = recenter;
+        ClickButton(Row(page, "Recenter Row", 3), RecenterButtonName, "Bring stencil to menu", 0f, Width, recenter.Recenter);
+
+        // Three tutorial videos and two slots: the third shows its poster until a slot is free.
+        (string Name, string Caption, Color Colour)[] videos =
+        [
+            (GrabVideoName, "Grab and move", new Color(0.95f, 0.62f, 0.18f)),
+            (LockVideoName, "Lock in place", new Color(0.3f, 0.7f, 1f)),
+            (ReturnVideoName, "Bring it back", new Color(0.45f, 0.85f, 0.45f)),
+        ];
+        RenderTexture?[] targets = [TutorialVideoTiles.Slot("Tutorial Video Slot A"), TutorialVideoTiles.Slot("Tutorial Video Slot B"), null];
+        float tileWidth = (Width - 20f) / 3f;
+        for (int i = 0; i < videos.Length; i++)
+        {
+            var (name, caption, colour) = videos[i];
+            TutorialVideoTiles.Tile(page, name, new Vector2(i * (tileWidth + 10f), -4f * (RowHeight + RowGap) - 10f), new Vector2(tileWidth, tileWidth * 9f / 16f),
+                caption, TutorialVideoTiles.Clip(caption), targets[i], TutorialVideoTiles.Poster(name + " Poster", colour));
+        }
+    }
+
+    public const string GrabVideoName = "Grab Video";
+    public const string LockVideoName = "Lock Video";
+    public const string ReturnVideoName = "Return Video";
+
     private static void BuildPosition(DetailedControlsMenuController controls, RectTransform page)
     {
         var position = page.GameObject.AddComponent<PositionController>();
@@ -206,7 +284,14 @@ internal static class ControlsPages
     private static void BuildScale(DetailedControlsMenuController controls, RectTransform page)
     {
         var scale = page.GameObject.AddComponent<ScaleController>();
-        scale._scaleText = Readout(Row(page, "Size Row", 0), "Size", 0f, Width, "");
+        // The width and height fields show the live size whichever tool changes it, and take a typed one.
+        var sizeRow = Row(page, "Size Row", 0);
+        Readout(sizeRow, "Width Caption", 0f, 80f, "Width");
+        SizeField(controls, sizeRow, WidthFieldName, 80f, 150f, isX: true);
+        Readout(sizeRow, "Height Caption", 240f, 90f, "Height");
+        SizeField(controls, sizeRow, HeightFieldName, 330f, 150f, isX: false);
+        var unit = Readout(sizeRow, "Size Unit", 480f, 40f, "cm");
+        unit.GameObject.AddComponent<SizeUnitLabel>().label = unit;
         var row = Row(page, "Scale Row", 1);
         HeldButton(row, "Smaller", "Smaller", 0f, Width / 2f - 5f, scale.DecreaseScaleButtonDown, scale.DecreaseScaleButtonUp);
         HeldButton(row, "Larger", "Larger", Width / 2f + 5f, Width / 2f - 5f, scale.IncreaseScaleButtonDown, scale.IncreaseScaleButtonUp);
@@ -217,7 +302,11 @@ internal static class ControlsPages
         ClickButton(speedRow, "Slower", "Slower", 0f, 160f, scale.DecreaseScaleMultiplier);
         scale._scaleMultiplierText = Readout(speedRow, "Speed", 170f, 180f, "1.0x");
         ClickButton(speedRow, "Faster", "Faster", 360f, 160f, scale.IncreaseScaleMultiplier);
-        ClickButton(Row(page, "Size Tools Row", 4), ResetSizeButtonName, "Reset size", 0f, Width, controls.ResetScale);
+        var tools = Row(page, "Size Tools Row", 4);
+        ClickButton(tools, ResetSizeButtonName, "Reset size", 0f, Width / 2f - 5f, controls.ResetScale);
+        var aspect = tools.GameObject.AddComponent<AspectRatioAdjuster>();
+        aspect._detailedControlsMenuController = controls;
+        ClickButton(tools, MatchImageButtonName, "Match image", Width / 2f + 5f, Width / 2f - 5f, aspect.AdjustAspect);
         Switch(Row(page, "Keep Proportions Row", 5), KeepProportionsToggleName, "Keep proportions").OnValueChanged.AddListener(controls.UpdateLockAspectRatio);
         // The object it scales is the stencil surface, bound when the menu binds.
         page.GameObject.AddComponent<ScaleTargetBinder>().Bind(controls, scale);

@@ -70,3 +70,53 @@ public sealed class ResetRotationButton : Behaviour
         rotation.ResetZRotation();
     }
 }
+
+/// <summary>"cm" or "in" beside the size fields, following the unit setting.</summary>
+public sealed class SizeUnitLabel : Behaviour
+{
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (!label.IsAlive()) return;
+        string unit = ResizeController.UsesImperialUnits() ? "in" : "cm";
+        if (label!.Text != unit) label.Text = unit;
+    }
+}
+
+/// <summary>
+/// The individual lock toggles of a page: showing the page applies its own grab switches, so the locks that are on
+/// are applied again over them.
+/// </summary>
+public sealed class PageLockToggles : Behaviour
+{
+    public DetailedControlsMenuController? controls;
+    public Toggle? position;
+    public Toggle? rotation;
+
+    protected override void OnEnable() => Apply();
+
+    protected override void Start() => Apply();
+
+    private void Apply()
+    {
+        if (!controls.IsAlive()) return;
+        if (position.IsAlive() && position!.IsOn) controls!.HandlePositionLock(true);
+        if (rotation.IsAlive() && rotation!.IsOn) controls!.HandleRotationLock(true);
+    }
+}
+
+/// <summary>Points the recentre button at the stencil once the menu is bound to one.</summary>
+public sealed class RecenterTargetBinder : Behaviour
+{
+    public DetailedControlsMenuController? controls;
+    public RecenterStencil? recenter;
+
+    protected override void OnEnable() => Update();
+
+    protected override void Update()
+    {
+        if (!recenter.IsAlive() || recenter!._stencil.IsAlive() || !controls.IsAlive() || !controls!.StencilObject.IsAlive()) return;
+        recenter._stencil = controls.StencilObject;
+    }
+}

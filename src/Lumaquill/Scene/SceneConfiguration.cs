@@ -147,7 +147,10 @@ public static class SceneConfiguration
         TraceCameraScene.Build(scene);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
+        var hands = HandsScene.Build(scene, rig, pencil.Grip.GameObject);
         var menu = BuildGameMenu(camera, pencil);
+        // The settings page hides the drawn hand while it shows, so the pencil being adjusted is seen whole.
+        menu.Settings.Pencil._handRenderer = hands.RightHandRenderer;
         // The profile controller sits on the Settings view, above its settings page, beside the menu's "Login Modal".
         var profilePage = ProfilePage.Build(menu.Root.RectTransform!, menu.Views.Transform.Find(SettingsTabName + "Parent/" + SettingsTabName)!.GameObject,
             menu.Settings.Viewport, menu.Navigation, menu.TabBar.Transform);
@@ -234,7 +237,9 @@ public static class SceneConfiguration
         var feedback = new GameObject("Feedback", scene);
         feedback.Transform.SetParent(right.Transform, worldPositionStays: false);
         feedback.AddComponent<SimpleHapticFeedback>();
-        feedback.AddComponent<SimpleAudioFeedback>();
+        var sounds = feedback.AddComponent<SimpleAudioFeedback>();
+        sounds.HoverEnteredClip = FeedbackSounds.Hover();
+        sounds.SelectEnteredClip = FeedbackSounds.Select();
         var tip = new GameObject("Right Tip", scene);
         tip.Transform.SetParent(right.Transform, worldPositionStays: false);
         tip.Transform.LocalPosition = SimulatedHeadset.Of().TipOffset;
@@ -257,11 +262,10 @@ public static class SceneConfiguration
         return opener;
     }
 
-    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a hand holds it.</summary>
+    /// <summary>The virtual pencil's mesh and grip values; it stays hidden until a tracked hand holds it.</summary>
     private static (SixParamToolMesh Mesh, PencilGripPlacer Grip) BuildPencil(EngineScene scene)
     {
         var pencil = new GameObject(PencilName, scene);
-        pencil.SetActive(false);
         var grip = pencil.AddComponent<PencilGripPlacer>();
         var body = new GameObject("Pencil Mesh", scene);
         body.Transform.SetParent(pencil.Transform, worldPositionStays: false);

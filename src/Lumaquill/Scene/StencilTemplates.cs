@@ -184,6 +184,8 @@ public static class StencilTemplates
     public const string DontShowMarkingsToggleName = "Don't Show Again";
     public const string ExtraPinsPromptName = "Extra Pins Prompt";
     public const string RenewPinsPromptName = "Renew Pins Prompt";
+    public const string AdjustInfoScreenName = "Adjust Info Modal";
+    public const string AdjustVideoName = "Adjust Video";
     public const string AddPinsButtonName = "Add pins";
     public const string RenewPinsButtonName = "Renew pins";
     public const string EnvironmentDepthName = "Environment Depth";
@@ -440,6 +442,16 @@ public static class StencilTemplates
         OverlayButton(renew.Transform, RenewPinsButtonName, 0.73f, 240f).OnClick.AddListener(renewer.Open);
         controls._promptMultiAnchorPlacementUpdatePanel = renew;
 
+        // The first time the Adjust tab opens, a page on what its tools do.
+        var adjustInfo = Overlay(AdjustInfoScreenName, rt, "Adjust your stencil",
+            "Move, turn, resize and bend the stencil with the pages above. Type a width or height on the Scale page, or match the image's proportions.");
+        var adjustInfoScreen = adjust.AddComponent<DisplayAdjustInfoScreen>();
+        adjustInfoScreen.AdjustInfoScreenModal = adjustInfo;
+        OverlayButton(adjustInfo.Transform, "Got it", 0.5f).OnClick.AddListener(adjustInfoScreen.Close);
+        // A modal's video takes the slots from the page videos behind it while it shows.
+        TutorialVideoTiles.Tile(adjustInfo.GetComponent<RectTransform>()!, AdjustVideoName, new Vector2(136f, -680f), new Vector2(288f, 162f), "Adjusting a stencil",
+            TutorialVideoTiles.Clip("Adjusting a stencil"), null, TutorialVideoTiles.Poster(AdjustVideoName + " Poster", new Color(0.8f, 0.45f, 0.95f)));
+
         // Last, so that it stays on top of the overlays: the panel can be moved whatever it shows.
         AddGrabBar(root, rt);
 
@@ -504,7 +516,7 @@ public static class StencilTemplates
         return page;
     }
 
-    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject content, bool isOn)
+    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject content, bool isOn, float fontSize = 30f)
     {
         var rt = GameObject.CreateUI(name, bar).RectTransform!;
         rt.AnchorMin = new Vector2((float)index / count, 0f);
@@ -517,7 +529,7 @@ public static class StencilTemplates
         var selected = bar2.GameObject.AddComponent<Image>();
         selected.Color = UiBuilder.AccentNormal;
         selected.RaycastTarget = false;
-        UiBuilder.Text("Text", rt, name, 30f);
+        UiBuilder.Text("Text", rt, name, fontSize);
         var toggle = rt.GameObject.AddComponent<TabToggle>();
         toggle.TargetGraphic = image;
         toggle.Graphic = selected;
@@ -554,7 +566,8 @@ public static class StencilTemplates
             switcher._detailedControlsMenuController = controls;
             switcher._controlsPageType = page;
             UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
-            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0);
+            // Four to a row: at the tab bar's size "Controller" and "Rotation" would break inside the word.
+            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0, fontSize: 24f);
             bodies[page] = bodyRect;
         }
         return bodies;

@@ -433,6 +433,8 @@ public sealed class TutorialSetup : Behaviour
         var adjustTab = tabs.Find(StencilTemplates.AdjustTabName)!;
         var drawTab = tabs.Find(StencilTemplates.DrawTabName)!;
         var subTabs = adjust.Find("Pages")!;
+        // The practice stencil's Adjust tab does not use up the one-time adjust screen.
+        if (adjust.GameObject.GetComponent<DisplayAdjustInfoScreen>() is { } adjustInfo) adjustInfo.Enabled = false;
         var keepRow = adjust.Find("Scale Page/Keep Proportions Row")!;
         var resetSize = adjust.Find("Scale Page/Size Tools Row/" + ControlsPages.ResetSizeButtonName)!;
         var lockPosition = adjust.Find("Position Page/Lock Row/Lock Position")!;

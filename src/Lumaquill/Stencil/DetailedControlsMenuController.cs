@@ -16,7 +16,7 @@ namespace Lumaquill.Stencils;
 /// operations on its stencil (pages, the draw page and its save, extra pins, undo steps, locks, size, bend,
 /// depth offset, colour, delete). Main thread only; the save and anchor steps are tasks that resume on it.
 /// </summary>
-public sealed class DetailedControlsMenuController : Behaviour
+public sealed partial class DetailedControlsMenuController : Behaviour
 {
     public const string SaveFailedFormat = "[DetailedControlsMenuController] SaveStencil failed: {0}";
     public const string DrawPageOpenFailedFormat = "[DetailedControlsMenuController] HandleDrawPageOpen failed: {0}";
@@ -82,12 +82,14 @@ public sealed class DetailedControlsMenuController : Behaviour
 
     protected override void OnEnable()
     {
-        // The tutorial videos are set up and warmed up here once they exist.
+        InitializeTutorialVideos();
+        StartTutorialVideoWarmup();
         MarkerView?.Refresh();
     }
 
     protected override void OnDisable()
     {
+        PauseTutorialVideos();
         if (_distortionFreeWindowToggle.IsAlive() && _distortionFreeWindowToggle!.IsRendering())
         {
             _distortionFreeWindowToggle.StopCamera();

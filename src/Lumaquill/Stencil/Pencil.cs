@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
+using Lumaquill.Platform.Headset;
 using Lumaquill.Shell;
 
 namespace Lumaquill.Stencils;
@@ -114,16 +116,112 @@ public sealed class SixParamToolMesh : Behaviour
 }
 
 /// <summary>
-/// The pencil's hold in the hand: the grip angles and offsets the settings page adjusts. Following the tracked hand
-/// comes with hand tracking; until then these values are what the page edits.
+/// Keeps the pencil in the pinch grip of a tracked hand: its grip point between thumb and index tip, pointing along
+/// the index finger with its up side towards the back of the hand, following with a short exponential lag.
 /// </summary>
 public sealed class PencilGripPlacer : Behaviour
 {
+    public const int Wrist = 1;
+    public const int ThumbTip = 5;
+    public const int Index1 = 7;
+    public const int Index2 = 8;
+    public const int IndexTip = 10;
+    public const int Pinky1 = 22;
+
+    public OVRSkeleton? skeleton;
+    public OVRHand? ovrHand;
+    public Transform? gripOffset;
     public float yawDegrees;
     public float pitchDegrees;
     public float rollDegrees;
     public float forwardOffsetFromPinch;
     public Vector3 toolLocalPositionOffset;
+    public bool hideWhenNotTracked = true;
+    public bool showOnlyWhenIndexPinching;
+    public float pinchDistanceToShow = 0.03f;
+    public float positionLerpSpeed = 22f;
+    public float rotationLerpSpeed = 22f;
+
+    /// <summary>What is shown and hidden with the gate: the pencil's renderers below this object.</summary>
+    [NotCloned] public bool _bonesReady;
+    [NotCloned] public Dictionary<int, Transform> _boneMap = new();
+
+    protected override void OnEnable() => StartRoutine(WaitForBones());
+
+    private System.Collections.IEnumerator WaitForBones()
+    {
+        while (!skeleton.IsAlive() || skeleton!.Bones.Count == 0) yield return null;
+        _boneMap.Clear();
+        foreach (var bone in skeleton.Bones) _boneMap[bone.Id] = bone.Transform;
+        _bonesReady = true;
+    }
+
+    public bool TryGet(int boneId, out Transform? bone) =>
+        _boneMap.TryGetValue(boneId, out bone) && bone.IsAlive();
+
+    public bool IsLeftHand() => skeleton.IsAlive() && skeleton!.SkeletonType is OVRSkeletonType.HandLeft or OVRSkeletonType.XRHandLeft;
+
+    public bool PassesVisibilityGate()
+    {
+        if (ovrHand.IsAlive())
+        {
+            if (hideWhenNotTracked && !ovrHand!.IsTracked) return false;
+            if (showOnlyWhenIndexPinching) return ovrHand!.IsDataValid && ovrHand.GetFingerIsPinching(HandFinger.Index);
+            return true;
+        }
+        if (showOnlyWhenIndexPinching && TryGet(ThumbTip, out var thumb) && TryGet(IndexTip, out var index)
+            && Vector3.Distance(thumb!.Position, index!.Position) > pinchDistanceToShow)
+            return false;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (!_bonesReady || !gripOffset.IsAlive()) return;
+        bool show = PassesVisibilityGate();
+        SetShown(show);
+        if (!show) return;
+        if (!TryGet(ThumbTip, out var thumb) || !TryGet(IndexTip, out var tip) || !TryGet(Index2, out var index2)
+            || !TryGet(Index1, out var index1) || !TryGet(Pinky1, out var pinky1) || !TryGet(Wrist, out var wrist))
+            return;
+        var (position, rotation) = Target(thumb!.Position, tip!.Position, tip.Forward, index2!.Position, index1!.Position, pinky1!.Position, wrist!.Position);
+        float dt = Time.DeltaTime;
+        float pt = Math.Clamp(1f - MathF.Exp(-positionLerpSpeed * dt), 0f, 1f);
+        float rt = Math.Clamp(1f - MathF.Exp(-rotationLerpSpeed * dt), 0f, 1f);
+        Transform.SetPositionAndRotation(Transform.Position + (position - Transform.Position) * pt,
+            Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, rotation, rt)));
+    }
+
+    /// <summary>The pencil's target pose from the six joints' world positions (and the index tip's own forward).</summary>
+    public (Vector3 Position, Quaternion Rotation) Target(Vector3 thumbTip, Vector3 indexTip, Vector3 indexTipForward, Vector3 index2,
+        Vector3 index1, Vector3 pinky1, Vector3 wrist)
+    {
+        var f = indexTip - index1;
+        if (f.LengthSquared() < 1e-6f) f = indexTip - index2;
+        if (f.LengthSquared() < 1e-6f) f = indexTipForward;
+        f = NormalizeOrZero(f);
+        var n = NormalizeOrZero(Vector3.Cross(index1 - wrist, pinky1 - wrist));
+        if (n.LengthSquared() < 1e-6f) n = Transform.Up;
+        var h = MathUtil.LookRotation(f, n);
+        var side = NormalizeOrZero(Vector3.Cross(n, f));
+        var g = Turn(n, yawDegrees) * Turn(side, pitchDegrees) * Turn(f, rollDegrees) * h;
+        var t = Quaternion.Normalize(g * Quaternion.Inverse(gripOffset!.LocalRotation));
+        var pinch = (thumbTip + indexTip) / 2f + f * forwardOffsetFromPinch;
+        var p = pinch - MathUtil.Rotate(t, gripOffset.LocalPosition);
+        if (toolLocalPositionOffset.LengthSquared() >= 1e-10f) p += MathUtil.Rotate(t, toolLocalPositionOffset);
+        return (p, t);
+    }
+
+    private static Vector3 NormalizeOrZero(Vector3 v) => v.Length() > 1e-5f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    private static Quaternion Turn(Vector3 axis, float degrees) =>
+        MathF.Abs(degrees) <= 0.001f || axis.LengthSquared() == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+
+    private void SetShown(bool shown)
+    {
+        foreach (var renderer in GetComponentsInChildren<Renderer>(includeInactive: true))
+            if (renderer.Enabled != shown) renderer.Enabled = shown;
+    }
 }
 
 /// <summary>

@@ -55,24 +55,45 @@ public class PumpkinPhotoStoreTests
         else Assert.Equal(PumpkinPhotoStore.IncompleteYuvText, Assert.Throws<InvalidDataException>(() => PumpkinPhotoStore.ToRgb(photo)).Message);
     }
 
-    [Theory]
-    [InlineData(5, 3)]
-    [InlineData(1281, 515)]
-    public void ToRgb_matches_the_formula_at_every_pixel_small_or_split_across_cores(int w, int h)
+    [Fact]
+    public void ToRgb_matches_the_formula_at_every_pixel_of_an_odd_photo()
     {
-        var photo = Photo(w, h, seed: w);
+        var photo = Photo(5, 3, seed: 5);
         var rgb = PumpkinPhotoStore.ToRgb(photo);
-        int cw = (w + 1) / 2;
-        for (int r = 0; r < h; r++)
-            for (int c = 0; c < w; c++)
-            {
-                double y = photo.Y[r * w + c], u = photo.U[r / 2 * cw + c / 2], v = photo.V[r / 2 * cw + c / 2];
-                int o = (r * w + c) * 3;
-                Assert.Equal(Reference(y + 1.402 * (v - 128)), rgb[o]);
-                Assert.Equal(Reference(y - 0.344136 * (u - 128) - 0.714136 * (v - 128)), rgb[o + 1]);
-                Assert.Equal(Reference(y + 1.772 * (u - 128)), rgb[o + 2]);
-            }
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 5; c++)
+                AssertPixel(rgb, (r * 5 + c) * 3, photo.Y[r * 5 + c], photo.U[r / 2 * 3 + c / 2], photo.V[r / 2 * 3 + c / 2]);
     }
+
+    [Fact]
+    public void ToRgb_matches_the_formula_for_every_luma_and_chroma_combination()
+    {
+        // 4096 × 4096: each 2 × 2 block has its own (U, V) pair and four of the 256 lumas, so all 2^24 combinations occur.
+        const int w = 4096, cw = w / 2;
+        var photo = new PumpkinPhoto { Width = w, Height = w, Y = new byte[w * w], U = new byte[cw * cw], V = new byte[cw * cw] };
+        for (int block = 0; block < cw * cw; block++)
+        {
+            int pair = block & 0xFFFF, lumas = block >> 16;
+            photo.U[block] = (byte)(pair >> 8);
+            photo.V[block] = (byte)pair;
+            int bx = block % cw * 2, by = block / cw * 2;
+            for (int k = 0; k < 4; k++) photo.Y[(by + k / 2) * w + bx + k % 2] = (byte)(lumas * 4 + k);
+        }
+        var rgb = PumpkinPhotoStore.ToRgb(photo);
+        for (int i = 0; i < w * w; i++)
+        {
+            int r = i / w, c = i % w, b = r / 2 * cw + c / 2;
+            if (rgb[i * 3] != Reference(photo.Y[i] + 1.402 * (photo.V[b] - 128))
+                || rgb[i * 3 + 1] != Reference(photo.Y[i] - 0.344136 * (photo.U[b] - 128) - 0.714136 * (photo.V[b] - 128))
+                || rgb[i * 3 + 2] != Reference(photo.Y[i] + 1.772 * (photo.U[b] - 128)))
+                AssertPixel(rgb, i * 3, photo.Y[i], photo.U[b], photo.V[b]);
+        }
+    }
+
+    private static void AssertPixel(byte[] rgb, int o, double y, double u, double v) =>
+        Assert.Equal(
+            (Reference(y + 1.402 * (v - 128)), Reference(y - 0.344136 * (u - 128) - 0.714136 * (v - 128)), Reference(y + 1.772 * (u - 128))),
+            (rgb[o], rgb[o + 1], rgb[o + 2]));
 
     private static byte Reference(double x) => (byte)Math.Clamp(Math.Round(x, MidpointRounding.ToEven), 0, 255);
 
