@@ -30,6 +30,9 @@ internal sealed class DesktopApp
     private readonly InputPump _pump = new();
     private bool _showKeys;
     private bool _quit;
+#if LUMAQUILL_MARKER_VALIDATION
+    private MarkerDiagnosticDriver? _markerDiagnostic;
+#endif
     private double _frameSeconds = 1.0 / 60;
     private Vector2? _lookCursor;
     private Vector2? _restoreCursor;
@@ -118,7 +121,13 @@ internal sealed class DesktopApp
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
+#if LUMAQUILL_MARKER_VALIDATION
+                if (_options.MarkerBackendDiagnostic) _markerDiagnostic = new MarkerDiagnosticDriver();
+#endif
                 exit = Loop(runtime, renderer);
+#if LUMAQUILL_MARKER_VALIDATION
+                _markerDiagnostic?.Quit(runtime);
+#endif
                 runtime.NotifyQuit();
             }
         }
@@ -201,6 +210,9 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
+#if LUMAQUILL_MARKER_VALIDATION
+            _markerDiagnostic?.Frame(runtime);
+#endif
             inputLog?.Frame(frame, input, cursor, headset.TrueHeadPose, dt);
             Poll();
 
@@ -212,7 +224,11 @@ internal sealed class DesktopApp
             DrawScene(renderer, headset);
             _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError);
+#if LUMAQUILL_MARKER_VALIDATION
+            Overlay.DrawStatus(_markerDiagnostic?.StatusLine ?? MarkerScanShortcut.StatusLine);
+#else
             Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
+#endif
             Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)

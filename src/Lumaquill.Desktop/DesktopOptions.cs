@@ -53,6 +53,9 @@ internal sealed record DesktopOptions
     /// <summary>Settings given with --set key=value, applied over the settings file.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> SettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
+    /// <summary>Validation build only: run the marker backend diagnostic and print its JSON texts.</summary>
+    public bool MarkerBackendDiagnostic { get; init; }
+
     /// <summary>Launch extras given with --extra key=value (the headset's launch intent extras).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> LaunchExtras { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -225,6 +228,11 @@ internal sealed record DesktopOptions
                 case "--no-environment-raycasts":
                     o = o with { SettingOverrides = [.. o.SettingOverrides, new(Lumaquill.Configuration.SettingKeys.SimulatedEnvironmentRaycasts, "false")] };
                     break;
+#if LUMAQUILL_MARKER_VALIDATION
+                case "--marker-backend-diagnostic":
+                    o = o with { MarkerBackendDiagnostic = true };
+                    break;
+#endif
                 case "--extra":
                     var extra = Value();
                     int split = extra?.IndexOf('=') ?? -1;

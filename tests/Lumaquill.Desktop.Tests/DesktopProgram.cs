@@ -61,17 +61,17 @@ internal static class DesktopProgram
     }
 
     /// <summary>Starts the program on <paramref name="display"/>, its output redirected for the caller to read.</summary>
-    public static Process Start(string display, IEnumerable<string> args)
+    public static Process Start(string display, IEnumerable<string> args, string? program = null)
     {
-        var psi = StartInfo(args);
+        var psi = StartInfo(args, program);
         psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? program = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramPath());
+        psi.ArgumentList.Add(program ?? ProgramPath());
         // Tests listen to nothing: the silent audio backend stays in place.
         psi.ArgumentList.Add("--mute");
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -143,7 +143,10 @@ internal sealed class WindowSession : IDisposable
     public static WindowSession Start(params string[] args) => StartIn(null, args);
 
     /// <summary>As <see cref="Start"/>, with the shots that <see cref="Shot"/> names kept in <paramref name="shotsFolder"/>.</summary>
-    public static WindowSession StartIn(string? shotsFolder, string[] args)
+    public static WindowSession StartIn(string? shotsFolder, string[] args) => StartIn(shotsFolder, null, args);
+
+    /// <summary>As <see cref="StartIn(string?, string[])"/>, running <paramref name="program"/> (another build of the program) when given.</summary>
+    public static WindowSession StartIn(string? shotsFolder, string? program, string[] args)
     {
         Assert.True(Available, "CI must have Xvfb, xdotool and import (.ci/run installs them).");
         var work = Directory.CreateTempSubdirectory("lumaquill-session-").FullName;
@@ -156,8 +159,8 @@ internal sealed class WindowSession : IDisposable
         {
             string display;
             (xvfb, display) = StartXServer();
-            var program = DesktopProgram.Start(display, [.. args, "--input-log", inputLog]);
-            session = new WindowSession(xvfb, display, program, work, shots, inputLog);
+            var started = DesktopProgram.Start(display, [.. args, "--input-log", inputLog], program);
+            session = new WindowSession(xvfb, display, started, work, shots, inputLog);
             session.WaitFor(() => session.Tool("search", "--onlyvisible", "--name", "Lumaquill").Output.Trim().Length > 0,
                 TimeSpan.FromSeconds(120), "the window to show");
             // Keys go where the pointer is: there is no window manager to give focus. The window fills the screen

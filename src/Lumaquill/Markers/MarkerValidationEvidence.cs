@@ -640,6 +640,30 @@ public sealed class MarkerValidationEvidence : Behaviour
         return a;
     }
 
+    /// <summary>Bench seam: forgets the queued records without counting them.</summary>
+    internal int DiscardQueued()
+    {
+        lock (gate)
+        {
+            int n = queue.Count;
+            queue.Clear();
+            Volatile.Write(ref queued, 0);
+            return n;
+        }
+    }
+
+    /// <summary>Bench seam: one frame's drain, with the size budget rewound so a long run never reaches it.</summary>
+    internal int DrainFrame()
+    {
+        lock (gate)
+        {
+            long before = sequence;
+            bytes = 0;
+            Drain(LinesPerFrame);
+            return (int)(sequence - before);
+        }
+    }
+
     // ---- application events --------------------------------------------------------------------------------------
 
     protected override void OnApplicationPause(bool paused)

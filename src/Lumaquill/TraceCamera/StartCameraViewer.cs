@@ -148,11 +148,16 @@ public sealed partial class StartCameraViewer : Behaviour
         ResumeDisposeWatches();
     }
 
-    protected override void OnDisable() => EngineRuntime.Current.App.LowMemory -= _lowMemoryHook;
+    protected override void OnDisable()
+    {
+        EngineRuntime.Current.App.LowMemory -= _lowMemoryHook;
+        CancelMarkerBackendDiagnostic();
+    }
 
     protected override void OnDestroy()
     {
         EngineRuntime.Current.App.LowMemory -= _lowMemoryHook;
+        CancelMarkerBackendDiagnostic();
         Stop(stopStartup: true, keepDesired: false, "ptc_stop_requested", allowAsyncDispose: false);
         WaitForActiveDisposeOperationsSynchronously();
     }
@@ -525,6 +530,7 @@ public sealed partial class StartCameraViewer : Behaviour
 
     private void HandleBackground()
     {
+        CancelMarkerBackendDiagnostic();
         bool active = _desiredRendering || _isRendering || _isWarmStopped
             || _cameraLifecycleState is CameraLifecycleState.Starting or CameraLifecycleState.Running;
         if (!active) return;
