@@ -192,22 +192,32 @@ internal sealed class WindowSession : IDisposable
 
     private static (Process, string) StartXServer()
     {
-        for (int attempt = 0; attempt < 20; attempt++)
+        var errors = new StringBuilder();
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            int n = 200 + Random.Shared.Next(3000);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // The server picks a free display itself and writes its number once it takes connections: no guessing
+            // among numbers that killed servers left locked.
             var psi = new ProcessStartInfo(InteractiveEnvironment.Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             // Without -noreset the server resets whenever its last client leaves, and a client connecting then is refused.
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
+            var number = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && line.Trim().Length > 0) number.TrySetResult(line.Trim());
+            };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line) lock (errors) errors.AppendLine(line);
+            };
             p.BeginOutputReadLine();
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+            p.BeginErrorReadLine();
+            // Only a guard against a server that hangs.
+            if (number.Task.Wait(TimeSpan.FromMinutes(2)) && !p.HasExited && int.TryParse(number.Task.Result, out int n) && n >= 0)
+                return (p, $":{n}");
             Kill(p);
         }
-        throw new InvalidOperationException("no X server could be started");
+        lock (errors) throw new InvalidOperationException("no X server could be started: " + errors);
     }
 
     /// <summary>Runs a tool against this display (xdotool by default) and waits for it.</summary>
@@ -564,6 +574,16 @@ internal sealed class WindowSession : IDisposable
         _program.Dispose();
         Kill(_xvfb);
         _xvfb.Dispose();
+        // A killed server leaves its lock and socket behind.
+        if (int.TryParse(Display.TrimStart(':'), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            foreach (var left in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+                try
+                {
+                    File.Delete(left);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                }
         try
         {
             Directory.Delete(_work, recursive: true);

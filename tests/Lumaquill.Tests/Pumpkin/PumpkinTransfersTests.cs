@@ -45,12 +45,15 @@ public sealed class PumpkinTransfersTests
     {
         var started = new ConcurrentBag<int>();
         var sawCancellation = new ConcurrentBag<int>();
+        // The failure comes once all four slots are taken, however slowly a loaded machine starts them.
+        var allStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var run = PumpkinTransfers.RunAsync(Enumerable.Range(0, 10).ToList(), 4, async (item, token) =>
         {
             started.Add(item);
+            if (started.Count == 4) allStarted.TrySetResult();
             if (item == 2)
             {
-                await Task.Delay(20, CancellationToken.None);
+                await allStarted.Task.WaitAsync(TimeSpan.FromMinutes(2));
                 throw new PumpkinCloudException("upload_interrupted", true, 30);
             }
             try
