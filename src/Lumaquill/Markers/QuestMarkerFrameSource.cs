@@ -808,44 +808,8 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
             clock.Invalidate();
         }
 
-        var errors = new List<Exception>();
-        if (session is { } s)
-        {
-            session = null;
-            try
-            {
-                await s.DisposeAsync().ConfigureAwait(true);
-            }
-            catch (Exception ex)
-            {
-                errors.Add(ex);
-            }
-        }
-        if (device is { } d)
-        {
-            device = null;
-            try
-            {
-                await d.DisposeAsync().ConfigureAwait(true);
-            }
-            catch (Exception ex)
-            {
-                errors.Add(ex);
-            }
-        }
-        if (systemClock is { } handle)
-        {
-            systemClock = null;
-            try
-            {
-                handle.Dispose();
-            }
-            catch (Exception ex)
-            {
-                errors.Add(ex);
-            }
-        }
-        if (errors.Count == 1) throw errors[0];
-        if (errors.Count > 1) throw new AggregateException(errors);
+        var (s, d, c) = (session, device, systemClock);
+        (session, device, systemClock) = (null, null, null);
+        await CameraRelease.DisposeAsync(s, d, c).ConfigureAwait(true);
     }
 }
