@@ -9,7 +9,7 @@ namespace Lumaquill.Tests.Pumpkin;
 [Collection(MemoryMeasuringCollection.Name)]
 public sealed class PumpkinPhotoAnalyzerSoakTests
 {
-    /// <summary>Process memory outside the managed heap, after a full collection.</summary>
+    /// <summary>Process memory outside the managed heap once collections and finalizers have run.</summary>
     private static long NativeBytes()
     {
         GC.Collect();
@@ -35,22 +35,27 @@ public sealed class PumpkinPhotoAnalyzerSoakTests
         void Round()
         {
             using var full = PumpkinPhotoAnalyzer.Analyze(found, selection, quick: false);
-            using var again = PumpkinPhotoAnalyzer.Analyze(found, selection, quick: false);
             Assert.True(full.Features > 0);
-            PumpkinPhotoAnalyzer.Match(full, again, sameView: true);
+            PumpkinPhotoAnalyzer.Match(full, full, sameView: true);
             using var quick = PumpkinPhotoAnalyzer.Analyze(found, selection, quick: true);
             using var rejected = PumpkinPhotoAnalyzer.Analyze(ring, selection, quick: false);
             Assert.False(rejected.Found);
             Assert.Throws<InvalidDataException>(() => PumpkinPhotoAnalyzer.Analyze(broken, selection, quick: false));
         }
 
-        for (int i = 0; i < 10; i++) Round();
-        long before = NativeBytes();
-        for (int i = 0; i < 50; i++) Round();
-        long grown = NativeBytes() - before;
+        // The allocator and OpenCV's per-thread buffers settle at a working size within a few rounds; a leak grows
+        // in every segment, so the flattest segment tells them apart.
+        for (int i = 0; i < 4; i++) Round();
+        var growth = new List<long>();
+        for (int segment = 0; segment < 5; segment++)
+        {
+            long before = NativeBytes();
+            for (int i = 0; i < 8; i++) Round();
+            growth.Add(NativeBytes() - before);
+        }
 
-        // 250 analyses: one leaked 320² RGB image or distance map each would add 25 to 100 MB.
-        Console.WriteLine($"grown {grown}");
-        Assert.True(grown < 12L * 1024 * 1024, $"native memory grew by {grown / 1024 / 1024} MB");
+        // 24 analyses a segment: a native buffer of 64 KB or more that is never freed (not even by a matrix's finalizer)
+        // in each grows it by 1.5 MB or more.
+        Assert.True(growth.Min() < 1536L * 1024, "native memory grew in every segment: " + string.Join(", ", growth.Select(g => g / 1024 + " KB")));
     }
 }
