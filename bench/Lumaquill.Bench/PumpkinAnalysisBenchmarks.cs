@@ -311,7 +311,7 @@ public static class PumpkinAnalysisReport
             double iou = IoU(o, truth);
             double error = BoundsError(o, truth);
             Console.WriteLine($"| {c.Name} | {P(quick, 50):F0} | {P(quick, 95):F0} | {P(full, 50):F0} | {P(full, 95):F0} | {retried}/{repeats + 1} | {o.Found} | {iou:F3} | {error:F1} | {o.MaskTouchesImageEdge == truthTouches} | {o.Features} | {allocQuick / 1024} / {allocFull / 1024} |");
-            last.Dispose();
+            o.Dispose();
         }
         int runs = rawFull.Count;
         Console.WriteLine();
