@@ -230,6 +230,7 @@ internal sealed class DesktopApp
             Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
 #endif
             Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
+            Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.OutlineLine, row: 2);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
