@@ -179,6 +179,7 @@ public static class SceneConfiguration
         var cardTemplates = LibraryCards.BuildTemplates(placeholder);
         var home = HomePage.Build(menu.HomeParent.Transform, cardTemplates);
         var library = LibraryCards.BuildLibraryView(menu.LibraryView.Transform, cardTemplates);
+        library.Gallery.LoginButton!.GetComponent<Button>()!.OnClick.AddListener(() => ProfilePage.OpenSignIn(profile, profilePage.LoginModal));
         controller._recentlyUsedHandler = library.Recent.GameObject;
         var gallery = LibraryCards.BuildGalleryView(menu.GalleryView.Transform, cardTemplates);
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;

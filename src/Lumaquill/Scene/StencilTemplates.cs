@@ -388,6 +388,7 @@ public static class StencilTemplates
         var drawToggle = Tab(tabs, tabBar, DrawTabName, 2, 3, draw, isOn: false);
         drawToggle.OnValueChanged.AddListener(controls.HandleDrawPageToggle);
         controls._placeTab = place;
+        controls._placeTabToggle = placeToggle;
         controls._drawPageToggle = drawToggle;
 
         var placeBodies = SubPages(controls, place.Transform, PlacePages, out var placeTabs);
