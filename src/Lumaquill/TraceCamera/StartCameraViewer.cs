@@ -55,7 +55,11 @@ public sealed partial class StartCameraViewer : Behaviour
             Config = config;
             InfoType = eye;
             PassthroughType = eye == CameraEye.Left ? PassthroughCameraEye.Left : PassthroughCameraEye.Right;
+            Cmd = new CommandBuffer { Name = eye == CameraEye.Left ? "CompositeStencilLeft" : "CompositeStencilRight" };
         }
+
+        /// <summary>The eye's compositing commands, recorded again each frame.</summary>
+        public CommandBuffer Cmd { get; }
 
         public EyeConfig? Config { get; internal set; }
         public CameraEye InfoType { get; }
@@ -139,6 +143,8 @@ public sealed partial class StartCameraViewer : Behaviour
         _lowMemoryHook = HandleLowMemory;
         EnsureEyeContexts();
     }
+
+    protected override void Start() => UpdateEyeMaterials();
 
     protected override void OnEnable()
     {
