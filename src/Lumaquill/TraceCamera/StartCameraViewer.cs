@@ -133,6 +133,12 @@ public sealed partial class StartCameraViewer : Behaviour
     /// <summary>The stencil renderers the next frames composite.</summary>
     public IReadOnlyList<Renderer> StencilRenderers => _stencilRenderers;
 
+    /// <summary>Adds a renderer to composite until the next start (tests, benchmarks).</summary>
+    internal void AddStencilRenderer(Renderer renderer)
+    {
+        if (renderer.IsAlive() && !_stencilRenderers.Contains(renderer)) _stencilRenderers.Add(renderer);
+    }
+
     private double Now => Time.RealtimeSinceStartupAsDouble;
 
     private bool IsGenerationActive(int generation) => generation == _cameraSessionGeneration && this.IsAlive() && IsActiveAndEnabled;

@@ -93,8 +93,7 @@ public class TraceCameraCompositingTests
         bare.Transform.SetPositionAndRotation(At(2f, 0f).Position, camera.Rotation);
 
         f.Viewer.StartCamera(null, null, Vector2.Zero, null);
-        foreach (var r in new Renderer[] { far, sameB, sameA, bent, bareRenderer })
-            if (!f.Viewer.StencilRenderers.Contains(r)) ((List<Renderer>)f.Viewer.StencilRenderers).Add(r);
+        foreach (var r in new Renderer[] { far, sameB, sameA, bent, bareRenderer }) f.Viewer.AddStencilRenderer(r);
         f.Host.StepUntil(() => f.Viewer.IsRendering && f.Viewer.RightEye!.Capture!.ObservedFrameCount >= 1, because: "a frame is composited");
         f.Host.Step();
 
