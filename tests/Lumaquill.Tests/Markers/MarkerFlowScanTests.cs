@@ -22,11 +22,19 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     public int Taken;
     public int Returned;
     public int Stops;
+    public int Starts;
+
+    /// <summary>Where the camera was for the frames made from now on.</summary>
+    public Pose CameraToWorld = Pose.Identity;
 
     public MarkerCaptureIdentity Identity { get; set; } = new(1, 1, 1, Calibration.NumericIdentity(), true);
 
     /// <summary>The start the test gave, ended by the flow's cancellation as a camera start is.</summary>
-    public Task StartAsync(CancellationToken token) => Start.WaitAsync(token);
+    public Task StartAsync(CancellationToken token)
+    {
+        Starts++;
+        return Start.WaitAsync(token);
+    }
 
     public void Poll() { }
 
@@ -35,7 +43,7 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     {
         gray = new byte[1280 * 1280],
         captureNs = EngineRuntime.Current.Time.RealtimeNanosecondsSinceStartup,
-        cameraToWorld = Pose.Identity,
+        cameraToWorld = CameraToWorld,
         release = _ => Interlocked.Increment(ref Returned),
     };
 
@@ -58,31 +66,6 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
 
 public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private sealed class FlowRig : IDisposable
-    {
-        public FlowRig()
-        {
-            Stencils = new StencilRig();
-            Stencil = Stencils.Place("flow", new Vector3(0f, 1.5f, 1f), Quaternion.Identity);
-            Flow = Stencil.MarkerFlow!;
-            Flow.FrameSourceFactory = () => Source;
-        }
-
-        public StencilRig Stencils { get; }
-        public StencilController Stencil { get; }
-        public MarkerFlowController Flow { get; }
-        public ScriptedFrameSource Source { get; } = new();
-        public Lumaquill.Testing.TestHost Host => Stencils.Host;
-
-        public void Scan()
-        {
-            Flow.StartScan();
-            Host.StepUntil(() => Flow.State is not MarkerFlowState.Preparing, maxFrames: 1200, deltaTime: 0.125f);
-        }
-
-        public void Dispose() => Stencils.Dispose();
-    }
-
     [Theory]
     [InlineData(0.1f, 100)]
     [InlineData(0.05f, 50)]
