@@ -15,6 +15,7 @@ public sealed partial class MarkerFlowController
     public const string NoScanTagText = "The latest reconstruction has no scan-tag reference. Capture a new scan with the card attached.";
 
     private Task? cancelling;
+    private bool awaitingLocalization;
 
     /// <summary>Puts the stencil back as it was before the operation and returns to the interrupted one, if any.</summary>
     private void RestoreEntry(bool reconcile)
@@ -138,6 +139,7 @@ public sealed partial class MarkerFlowController
         generation++;
         cancellation?.Cancel();
         open.generation++;
+        awaitingLocalization = false;
         var owner = Stencil.IsAlive() ? Stencil : null;
         if (Pending)
         {
@@ -161,10 +163,17 @@ public sealed partial class MarkerFlowController
             resumeRequested = true;
             return;
         }
-        if (State == MarkerFlowState.SuspendedPending && !referenceInvalid && Stencil.IsAlive() && Stencil!.MarkerTrackingValid)
+        awaitingLocalization = false;
+        if (State != MarkerFlowState.SuspendedPending || referenceInvalid || !Stencil.IsAlive()) return;
+        if (Stencil!.MarkerTrackingValid)
         {
             suspended = null;
             SetState(MarkerFlowState.PendingAdjust, null);
+        }
+        else
+        {
+            // Pins localize again some time after tracking returns; the frame step asks again until they have.
+            awaitingLocalization = true;
         }
     }
 

@@ -345,6 +345,7 @@ public sealed partial class MarkerFlowController
         checkpoint = null;
         suspended = null;
         resumeRequested = false;
+        awaitingLocalization = false;
         referenceInvalid = false;
         comparisonScan = false;
         recovering = false;

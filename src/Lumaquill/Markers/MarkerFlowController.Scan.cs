@@ -328,6 +328,7 @@ public sealed partial class MarkerFlowController
             lastTrackingMatrix = trackingRoot.LocalToWorldMatrix;
             OnOriginChanged();
         }
+        if (awaitingLocalization) ResumeTrackedPending();
         if (State == MarkerFlowState.PendingAdjust) UpdateBindingFromReference();
         if (State == MarkerFlowState.RecalibrationPreview) UpdateBindingFromReference();
         if (State == MarkerFlowState.PlacementPreview)

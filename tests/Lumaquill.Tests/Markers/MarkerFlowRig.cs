@@ -91,3 +91,27 @@ internal sealed class FlowRig : IDisposable
 
     public void Dispose() => Stencils.Dispose();
 }
+
+/// <summary>Anchor persistence whose saves wait for the test, so a commit can be caught between its steps.</summary>
+internal sealed class GatedPersistence : IMarkerAnchorPersistence
+{
+    public readonly FakeAnchorPersistence Inner = new();
+    public TaskCompletionSource? SaveGate;
+    public TaskCompletionSource? WriteGate;
+
+    public Task<Lumaquill.Platform.Anchors.OVRSpatialAnchor?> Create(Pose pose) => Inner.Create(pose);
+
+    public async Task<bool> Save(Lumaquill.Platform.Anchors.OVRSpatialAnchor anchor)
+    {
+        if (SaveGate is { } gate) await gate.Task;
+        return await Inner.Save(anchor);
+    }
+
+    public Task<bool> Erase(Lumaquill.Platform.Anchors.OVRSpatialAnchor anchor) => Inner.Erase(anchor);
+
+    public async Task<bool> Write(StencilPoseUpdateParams record)
+    {
+        if (WriteGate is { } gate) await gate.Task;
+        return await Inner.Write(record);
+    }
+}
