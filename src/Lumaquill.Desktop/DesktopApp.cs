@@ -296,6 +296,13 @@ internal sealed class DesktopApp
                 case KeyboardKey.F9:
                     MarkerScanShortcut.Start();
                     break;
+                case KeyboardKey.Enter when field is null:
+                    MarkerScanShortcut.Close();
+                    break;
+                case KeyboardKey.F5:
+                    var headset = SimulatedHeadset.Of(runtime);
+                    headset.SetHeadTracked(!headset.IsHeadTracked);
+                    break;
                 case KeyboardKey.F10:
                     Lumaquill.Pumpkin.PumpkinPhotoShortcut.Start();
                     break;

@@ -121,6 +121,18 @@ public sealed class SimulatedHeadset
 
     public event Action? Recentered;
 
+    /// <summary>The runtime's XR input subsystems (head and hands share one here).</summary>
+    public IReadOnlyList<XRInputSubsystem> InputSubsystems => _inputSubsystems;
+
+    private readonly XRInputSubsystem[] _inputSubsystems = [new("simulated-input")];
+
+    /// <summary>The tracking origin moved under the application: every running input subsystem announces it.</summary>
+    public void ChangeTrackingOrigin()
+    {
+        foreach (var subsystem in _inputSubsystems)
+            if (subsystem.Running) subsystem.RaiseTrackingOriginUpdated(ex => _runtime.Log.Error($"Headset tracking-origin handler failed: {ex}"));
+    }
+
     /// <summary>The rigid move the last recentre applied to every tracked pose (identity before any).</summary>
     public Pose LastRecenterShift { get; private set; } = Pose.Identity;
 
