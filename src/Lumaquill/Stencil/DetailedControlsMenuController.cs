@@ -324,6 +324,24 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void StencilPositionSaved() => SetObjectActive(_positionSavedSuccessAlert, true);
 
+    /// <summary>Makes this menu's printed-tag panel for <paramref name="flow"/>, or gives the one already made.</summary>
+    public MarkerRuntimeView InstallMarkerView(MarkerFlowController flow)
+    {
+        if (!MarkerView.IsAlive()) MarkerView = GameObject.AddComponent<MarkerRuntimeView>();
+        MarkerView!.Flow = flow;
+        return MarkerView;
+    }
+
+    /// <summary>Whether the pumpkin placement method is chosen on the tag page.</summary>
+    public bool PumpkinMethodSelected { get; private set; }
+
+    /// <summary>Opens the tag page's pumpkin placement set-up.</summary>
+    public void ShowPumpkinSetup()
+    {
+        PumpkinMethodSelected = true;
+        ShowMarkerReturnPage(ControlsPageType.SCENE_PLACEMENT);
+    }
+
     /// <summary>Hands the menu back to <paramref name="page"/> after a tag operation: its tab is selected and the page applied.</summary>
     public void ShowMarkerReturnPage(ControlsPageType page)
     {
