@@ -79,6 +79,47 @@ public sealed class PumpkinStencilSurface : Behaviour
         Stencil!.HandlePositionChangeCompleted();
     }
 
+    public const string NoScanTagText = "This model has no scan tag. Capture a new scan with the card attached.";
+
+    private PumpkinTagReference? scanTag;
+    private float scanTagRadius;
+
+    /// <summary>Text of the last load result or error.</summary>
+    public string? Status { get; set; }
+
+    /// <summary>The scan tag recorded for the selected model, in the surface's frame; none without a selection.</summary>
+    public PumpkinTagReference? ScanTag => Selection is null ? null : scanTag;
+
+    /// <summary>The radius recorded with the scan tag; 0 without a selection or record.</summary>
+    public float ScanTagRadius => Selection is null || scanTag is null ? 0f : scanTagRadius;
+
+    /// <summary>Records the selected model's scan tag (the model load sets it).</summary>
+    public void SetScanTag(PumpkinTagReference? tag, float radius)
+    {
+        scanTag = tag;
+        scanTagRadius = tag is null ? 0f : radius;
+    }
+
+    /// <summary>Moves and turns the stencil's root, at natural scale, so that the model's scan tag lies on <paramref name="worldTag"/>.</summary>
+    public void PlaceFromScanTag(Lumaquill.Platform.Headset.Pose worldTag)
+    {
+        if (ScanTag is not { } tag) throw new InvalidOperationException(NoScanTagText);
+        if (!Stencil.IsAlive() || Stencil!.MarkerRoot is not { } root) return;
+        var surface = Stencil.Transform;
+        surface.LocalScale = NaturalScale(surface);
+        // A rigid move of the root carries the surface and its tag along, whatever the scales between them.
+        var tagNow = Lumaquill.Markers.MarkerGeometry.Compose(Lumaquill.Markers.MarkerGeometry.PoseOf(surface), tag.ModelFromTag);
+        var move = Lumaquill.Markers.MarkerGeometry.Compose(worldTag, Invert(tagNow));
+        var placed = Lumaquill.Markers.MarkerGeometry.Compose(move, Lumaquill.Markers.MarkerGeometry.PoseOf(root));
+        root.SetPositionAndRotation(placed.Position, System.Numerics.Quaternion.Normalize(placed.Rotation));
+    }
+
+    private static Lumaquill.Platform.Headset.Pose Invert(Lumaquill.Platform.Headset.Pose pose)
+    {
+        var inverse = System.Numerics.Quaternion.Inverse(pose.Rotation);
+        return new(-System.Numerics.Vector3.Transform(pose.Position, inverse), inverse);
+    }
+
     /// <summary>Applies a loaded selection, or none for the flat mesh; the model meshes come with pumpkin mode.</summary>
     public void Restore(SavedPumpkinSurface? selection) => Selection = selection?.Clone();
 }
