@@ -69,6 +69,8 @@ public sealed class PumpkinViewCoverage : IDisposable
     private readonly List<View> reserved = [];
     private readonly float[] targetElevations = (float[])PumpkinScanQuality.Elevations.Clone();
     private JsonObject? tracingCentre;
+    // The mode read once from the record when it changes: reading its "schema" per call would allocate every frame.
+    private bool continuousSweep;
     private Vector3 initialRight;
     private int sweepDirection;
     private string? movementKey;
@@ -90,7 +92,7 @@ public sealed class PumpkinViewCoverage : IDisposable
     public float CaptureDistance { get; private set; } = 0.5f;
     public PumpkinGuidePrompt? Guide { get; private set; }
 
-    public bool ContinuousSweep => tracingCentre is not null && PumpkinJson.TryInt(tracingCentre["schema"], out int schema) && schema == 2;
+    public bool ContinuousSweep => continuousSweep;
     public int CoveredCells => DistinctCells(views, null);
     public int CapturedCells => DistinctCells(views, reserved);
     public bool Complete => ContinuousSweep ? CoveredCells == Cells : Ring > 2;
@@ -208,6 +210,7 @@ public sealed class PumpkinViewCoverage : IDisposable
         targetElevations[1] = c;
         targetElevations[2] = c + step;
         tracingCentre = record?.DeepClone() as JsonObject;
+        continuousSweep = contact;
         sweepDirection = 0;
         TargetSector = -1;
         movementKey = null;
@@ -217,6 +220,7 @@ public sealed class PumpkinViewCoverage : IDisposable
     {
         if (views.Count > 0) throw new InvalidOperationException(NewRunText);
         tracingCentre = null;
+        continuousSweep = false;
         Centre = ObjectCentre;
     }
 
