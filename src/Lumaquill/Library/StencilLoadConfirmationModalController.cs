@@ -195,18 +195,8 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
     }
 
     /// <summary>1.25 m along the view and 0.05 m up, facing along the view.</summary>
-    public static bool TryPlaceHostInFrontOfCamera(Transform? hostTransform)
-    {
-        var camera = Camera.Main;
-        if (!hostTransform.IsAlive() || camera is null) return false;
-        var head = camera.Transform;
-        var forward = head.Forward;
-        var up = head.Up;
-        hostTransform!.SetPositionAndRotation(
-            head.Position + forward * ModalDistanceMeters + up * ModalVerticalOffsetMeters,
-            MathUtil.LookRotation(forward, up));
-        return true;
-    }
+    public static bool TryPlaceHostInFrontOfCamera(Transform? hostTransform) =>
+        ModalHosts.PlaceInFrontOfCamera(hostTransform, ModalDistanceMeters, ModalVerticalOffsetMeters);
 
     /// <summary>1.25 m ahead on the horizontal, at eye height, upright.</summary>
     public static bool TryPlaceHostAtHeadsetHeight(Transform? hostTransform)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 
@@ -87,6 +89,19 @@ public static class ModalHosts
             raycaster.IgnoreReversedGraphics = sourceRaycaster.IgnoreReversedGraphics;
             raycaster.LayerMask = sourceRaycaster.LayerMask;
         }
+    }
+
+    /// <summary>
+    /// Puts a free-standing host <paramref name="distance"/> along the main camera's view and
+    /// <paramref name="verticalOffset"/> up its up axis, facing along the view; nothing moves without a main camera.
+    /// </summary>
+    public static bool PlaceInFrontOfCamera(Transform? host, float distance, float verticalOffset)
+    {
+        var camera = Camera.Main;
+        if (!host.IsAlive() || !camera.IsAlive()) return false;
+        var head = camera!.Transform;
+        host!.SetPositionAndRotation(head.Position + head.Forward * distance + head.Up * verticalOffset, MathUtil.LookRotation(head.Forward, head.Up));
+        return true;
     }
 
     /// <summary>The canvas, raycaster and opener of a free-standing host.</summary>

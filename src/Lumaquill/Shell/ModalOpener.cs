@@ -13,6 +13,7 @@ public sealed class ModalOpener : Behaviour
     public Animation? _scaleAnimation;
 
     private Action? _opened;
+    private int _closeVersion;
 
     /// <summary>Raised each time the modal is enabled.</summary>
     public event Action? Opened
@@ -28,15 +29,18 @@ public sealed class ModalOpener : Behaviour
     }
 
     /// <summary>Plays "Scale_Down" and hides the panel shortly after; never throws to the caller.</summary>
-    public void CloseModal() => _ = CloseModalAsync();
+    public void CloseModal() => _ = CloseModalAsync(++_closeVersion);
 
-    private async Task CloseModalAsync()
+    /// <summary>Keeps the panel shown: a close still waiting for its animation no longer hides it.</summary>
+    public void CancelPendingClose() => _closeVersion++;
+
+    private async Task CloseModalAsync(int version)
     {
         try
         {
             if (_scaleAnimation.IsAlive()) _scaleAnimation!.Play(AnimationClip.ScaleDownName);
             await EngineTask.Delay(CloseDelay);
-            if (this.IsAlive() && GameObjectOrNullAlive() is { } go) go.SetActive(false);
+            if (version == _closeVersion && this.IsAlive() && GameObjectOrNullAlive() is { } go) go.SetActive(false);
         }
         catch (Exception ex)
         {

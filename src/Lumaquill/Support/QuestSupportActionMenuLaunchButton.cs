@@ -8,8 +8,8 @@ public sealed class QuestSupportActionMenuLaunchButton : Behaviour
     private static readonly RuntimeLocal<Action> s_opener = new();
 
     /// <summary>
-    /// What a press opens. The support modal registers itself here; the developer fixture pages replace it to show
-    /// the pages with fixed data.
+    /// What a press opens instead of the support modal: the developer fixture pages set it to show the pages with
+    /// fixed data. None opens the modal.
     /// </summary>
     public static Action? Opener
     {
@@ -17,14 +17,11 @@ public sealed class QuestSupportActionMenuLaunchButton : Behaviour
         set => s_opener.Value = value;
     }
 
-    public void OpenSupportMenu()
+    public void OpenSupportMenu() => Open();
+
+    internal static void Open()
     {
-        var open = Opener;
-        if (open is null)
-        {
-            EngineLog.Warning("[Quest Support] Support could not open: the support modal is not available.");
-            return;
-        }
+        var open = Opener ?? (static () => QuestSupportFormController.OpenSupportMenu());
         try
         {
             open();

@@ -146,16 +146,7 @@ public static class SupportFixturePages
         host.RectTransform!.SizeDelta = new Vector2(QuestSupportFormRuntimeView.ModalWidth, QuestSupportFormRuntimeView.ModalHeight);
         host.Transform.LocalScale = new Vector3(LocalScale);
         ModalHosts.AddFreeStandingCanvas(host, SortingOrder);
-        PlaceInFrontOfCamera(host.Transform);
+        ModalHosts.PlaceInFrontOfCamera(host.Transform, DistanceMeters, VerticalOffsetMeters);
         return host;
-    }
-
-    private static void PlaceInFrontOfCamera(Transform host)
-    {
-        var camera = Camera.Main;
-        if (!camera.IsAlive()) return;
-        var head = camera!.Transform;
-        host.SetPositionAndRotation(head.Position + head.Forward * DistanceMeters + head.Up * VerticalOffsetMeters,
-            MathUtil.LookRotation(head.Forward, head.Up));
     }
 }
