@@ -145,7 +145,6 @@ public sealed class Shader : EngineObject
     public const string UnlitTexture = "Unlit/Texture";
     public const string UnlitTransparent = "Unlit/Transparent";
     public const string Stencil = "Lumaquill/Stencil";
-    public const string PumpkinInspection = "Pumpkin/PumpkinInspection";
 
     static Shader()
     {
@@ -190,13 +189,5 @@ public sealed class Shader : EngineObject
             F("_EnvDepthEyeIndex"),
         }, new[] { "Forward", "PrecisionCameraFlat", "PrecisionCameraDepth", "PrecisionCameraColor" },
             renderQueue: Rendering.RenderQueue.Transparent, blend: BlendMode.Alpha));
-
-        // The pumpkin model inspection view: plain or in vertex colours; "_Edges" marks the open-edge lines.
-        AddBuiltIn(new Shader(PumpkinInspection, new[]
-        {
-            new ShaderProperty("_Color", ShaderPropertyType.Color, white),
-            F("_VertexColour"),
-            F("_Edges"),
-        }));
     }
 }

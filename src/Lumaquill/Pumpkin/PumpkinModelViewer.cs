@@ -116,6 +116,16 @@ public sealed class PumpkinModelViewer : Behaviour
     /// <summary>"PumpkinModels" in the data folder.</summary>
     public static string ModelsRoot => Path.Combine(Application.PersistentDataPath, PumpkinModelData.ModelsFolderName);
 
+    /// <summary>
+    /// Registers the inspection shader in the running engine (an application resource, as the scene loads): plain or
+    /// in vertex colours ("_VertexColour"), and "_Edges" for the open-edge lines.
+    /// </summary>
+    public static void RegisterShader()
+    {
+        static ShaderProperty F(string name) => new(name, ShaderPropertyType.Float);
+        Shader.Register(new Shader(ShaderName, [new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One), F("_VertexColour"), F("_Edges")]));
+    }
+
     /// <summary>The open request's load (tests and the window wait on it).</summary>
     public Task? Opening { get; private set; }
 
