@@ -111,6 +111,8 @@ internal sealed class DesktopApp
         }
 
         var renderer = new SceneRenderer();
+        // Command buffers (the trace camera's compositing) run on the window's GPU.
+        runtime.SetService(renderer.CommandExecutor);
         int exit = 0;
         try
         {
@@ -306,6 +308,13 @@ internal sealed class DesktopApp
                     break;
                 case KeyboardKey.F9:
                     MarkerScanShortcut.Start();
+                    break;
+                case KeyboardKey.Enter when field is null:
+                    MarkerScanShortcut.Close();
+                    break;
+                case KeyboardKey.F5:
+                    var headset = SimulatedHeadset.Of(runtime);
+                    headset.SetHeadTracked(!headset.IsHeadTracked);
                     break;
                 case KeyboardKey.F10:
                     Lumaquill.Pumpkin.PumpkinPhotoShortcut.Start();

@@ -169,6 +169,9 @@ public static class SettingKeys
     /// <summary>Whether the home screen offers the pumpkin model inspection viewer ("View pumpkin" beside "Help").</summary>
     public const string PumpkinModelViewer = "pumpkinModelViewer";
 
+    /// <summary>How the simulated user answers the headset camera permission ("horizonos.permission.HEADSET_CAMERA") when asked.</summary>
+    public const string SimulatedHeadsetCameraPermission = "simulatedHeadsetCameraPermission";
+
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -206,6 +209,7 @@ public static class SettingKeys
         [SimulatedSystemHeadsetType] = "",
         [SimulatedPassthroughCameraSupported] = "true",
         [PumpkinModelViewer] = "false",
+        [SimulatedHeadsetCameraPermission] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",
