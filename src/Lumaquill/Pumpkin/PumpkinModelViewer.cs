@@ -158,7 +158,8 @@ public sealed class PumpkinModelViewer : Behaviour
             label.Text = EntryButtonText;
             label.Color = Color.White;
         }
-        if (clone.GetComponent<Button>() is { } button)
+        // The button may sit on a child (a face inside a shadow): every button of the copy opens the viewer instead.
+        foreach (var button in clone.GetComponentsInChildren<Button>(includeInactive: true))
         {
             button.OnClick = new UiEvent();
             button.OnClick.AddListener(viewer.Show);
