@@ -304,8 +304,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
                 flow.ShowSetup();
                 break;
             case "setup with a pumpkin scan tag":
-                rig.Stencil.PumpkinSurface!.Restore(new Lumaquill.Pumpkin.SavedPumpkinSurface());
-                rig.Stencil.PumpkinSurface.SetScanTag(new Lumaquill.Pumpkin.PumpkinTagReference(OpenCvMarkerDetector.Target(3, 0.05f), Pose.Identity), 0.2f);
+                Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil.PumpkinSurface!,
+                    new Lumaquill.Pumpkin.PumpkinTagReference(OpenCvMarkerDetector.Target(3, 0.05f), Pose.Identity), 0.2f);
                 flow.ShowSetup();
                 break;
             case "open placement in setup":
