@@ -120,6 +120,9 @@ public sealed partial class PumpkinPhotoSession : Behaviour
     public PumpkinMove ScanMove { get; private set; }
     public float NextViewProgress { get; private set; } = -1f;
     private int scanGeneration;
+
+    /// <summary>The scan generation now (tests hand it to the steps they drive).</summary>
+    internal int Generation => scanGeneration;
     private double nextObservation;
     private double nextDiagnostic;
     private double observationReceivedAt;
@@ -301,7 +304,7 @@ public sealed partial class PumpkinPhotoSession : Behaviour
     }
 
     /// <summary>Queues a copy of the manifest as it is now for writing; the task carries that write's failure.</summary>
-    private Task PersistManifest() =>
+    internal Task PersistManifest() =>
         Manifest is { } manifest && DirectoryPath is { } folder ? Writes.Enqueue(folder, manifest) : Task.CompletedTask;
 
     public void Select(int index)
