@@ -21,6 +21,9 @@ public sealed partial class PumpkinPhotoSession
     /// <summary>Observations started so far (tests wait on it).</summary>
     internal int ObservationsStarted { get; private set; }
 
+    /// <summary>The earliest time of the next observation.</summary>
+    internal double NextObservationAt => nextObservation;
+
     protected override void Update()
     {
         if (!Ready) return;
