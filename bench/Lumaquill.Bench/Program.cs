@@ -7,6 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Lumaquill.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-report [frames per condition] [repeats per frame]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- frame-source-report [engine seconds]
+    // dotnet run -c Release --project bench/Lumaquill.Bench -- pumpkin-analysis-report [runs per condition]
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "marker-report")
@@ -17,6 +18,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "frame-source-report")
         {
             MarkerFrameSourceReport.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "pumpkin-analysis-report")
+        {
+            PumpkinAnalysisReport.Run(args);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
