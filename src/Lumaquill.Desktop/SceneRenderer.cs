@@ -27,8 +27,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
     private static readonly int s_color = Shader.PropertyToID("_Color");
 
-    private readonly GpuResources _gpu = new();
+    private readonly GpuResources _gpu;
+    private readonly GlCommandBufferExecutor _commands;
     private readonly StencilShaderProgram _stencilShader = new();
+    private readonly InspectionShaderProgram _inspectionShader = new();
     private readonly EnvironmentDepthUpload _depth = new();
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
     private readonly List<DrawItem> _items = new();
@@ -37,6 +39,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _materialLoaded;
 
     private readonly record struct DrawItem(Renderer Renderer, EngineMaterial Material, int SubMesh, int Queue, bool Transparent, float Distance, int Order);
+
+    public SceneRenderer()
+    {
+        _gpu = new GpuResources();
+        _commands = new GlCommandBufferExecutor(_gpu);
+    }
+
+    /// <summary>Runs the engine's command buffers on this renderer's GPU resources.</summary>
+    public ICommandBufferExecutor CommandExecutor => _commands;
 
     /// <summary>Where the virtual room lies in the world; the simulated anchors keep it after a recentre.</summary>
     public Pose WorldFromRoom { get; set; } = Pose.Identity;
@@ -71,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (pointer is { } ray) DrawPointer(ray, pointerLength);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
+        _commands.Sweep();
         _gpu.Sweep();
     }
 
@@ -133,6 +145,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
                 _material.Shader = plain;
             }
+            else if (InspectionShaderProgram.IsInspection(m) && _inspectionShader.TryGet(out var inspectionShader))
+            {
+                var plain = _material.Shader;
+                _material.Shader = inspectionShader;
+                _inspectionShader.SetValues(m, overrides);
+                Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+                _material.Shader = plain;
+            }
             else
             {
                 Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
@@ -140,7 +160,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else if (gpu.Lines[item.SubMesh] is { } points)
         {
-            var c = GlSpace.ToRaylib(colour);
+            // A model's open edges are drawn in orange over its surface, which they lie on.
+            bool edges = InspectionShaderProgram.IsEdges(m);
+            if (edges)
+            {
+                Rlgl.DisableDepthTest();
+                Rlgl.SetLineWidth(3f);
+            }
+            var c = edges ? new Raylib_cs.Color(255, 140, 0, 255) : GlSpace.ToRaylib(colour);
             Rlgl.Begin((int)DrawMode.Lines);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             foreach (var p in points)
@@ -150,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
+            if (edges) Rlgl.SetLineWidth(1f);
         }
     }
 
@@ -241,11 +269,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _commands.Dispose();
         _gpu.Dispose();
         _depth.Dispose();
         RoomRenderer.Unload();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         _stencilShader.Dispose();
+        _inspectionShader.Dispose();
         if (_materialLoaded) Raylib.MemFree(_material.Maps);
         _materialLoaded = false;
     }

@@ -121,6 +121,18 @@ public sealed class SimulatedHeadset
 
     public event Action? Recentered;
 
+    /// <summary>The runtime's XR input subsystems (head and hands share one here).</summary>
+    public IReadOnlyList<XRInputSubsystem> InputSubsystems => _inputSubsystems;
+
+    private readonly XRInputSubsystem[] _inputSubsystems = [new("simulated-input")];
+
+    /// <summary>The tracking origin moved under the application: every running input subsystem announces it.</summary>
+    public void ChangeTrackingOrigin()
+    {
+        foreach (var subsystem in _inputSubsystems)
+            if (subsystem.Running) subsystem.RaiseTrackingOriginUpdated(ex => _runtime.Log.Error($"Headset tracking-origin handler failed: {ex}"));
+    }
+
     /// <summary>The rigid move the last recentre applied to every tracked pose (identity before any).</summary>
     public Pose LastRecenterShift { get; private set; } = Pose.Identity;
 
@@ -175,6 +187,17 @@ public sealed class SimulatedHeadset
     {
         var s = GetHeadPoseAtTime(time);
         return s with { Pose = RuntimePose.Convert(s.Pose) };
+    }
+
+    /// <summary>Distance between the simulated eyes, metres.</summary>
+    public float InterpupillaryDistance { get; set; } = 0.063f;
+
+    /// <summary>An eye's pose at <paramref name="time"/> (half the eye distance beside the head), in the runtime's right-handed form.</summary>
+    public PoseSample GetRuntimeEyePoseAtTime(bool rightEye, double time)
+    {
+        var s = GetHeadPoseAtTime(time);
+        var eye = new Pose(s.Pose.TransformPoint(new Vector3((rightEye ? 0.5f : -0.5f) * InterpupillaryDistance, 0f, 0f)), s.Pose.Rotation);
+        return s with { Pose = RuntimePose.Convert(eye) };
     }
 
     /// <summary>

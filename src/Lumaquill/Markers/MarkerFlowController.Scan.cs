@@ -1,17 +1,19 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Stencils;
+using Lumaquill.TraceCamera;
 
 namespace Lumaquill.Markers;
 
 /// <summary>
-/// The scan side of the tag flow: set-up, the camera hand-over and frame-source start, one detection at a time on a
-/// worker, the consensus and the scan time-out. Everything runs on the main thread except the detection; results of
-/// an older operation or origin are recognised by their generations and dropped.
+/// The scan side of the tag flow: the scan start with the camera hand-over, one detection at a time on a worker, the
+/// consensus and the scan time-out. Everything runs on the main thread except the detection; results of an older
+/// operation or origin are recognised by their generations and dropped.
 /// </summary>
 public sealed partial class MarkerFlowController
 {
@@ -22,6 +24,7 @@ public sealed partial class MarkerFlowController
     public const string TryAgainText = "Try scanning again.";
     public const string TagNotFoundText = "Tag not found. Keep the whole print visible, then retry.";
     public const string NotStableText = "Scan did not stabilize. ";
+    public const string ComparisonRefusedText = "Comparison evidence requires a fresh single-tag scan.";
 
     private float selectedTagSize = 0.1f;
     private Pose? observedTarget;
@@ -44,6 +47,9 @@ public sealed partial class MarkerFlowController
     private bool dead;
     private Pose markerWorld;
     private Vector3 heading = Vector3.UnitZ;
+
+    /// <summary>The stencil as it was when the current operation began.</summary>
+    private MarkerRuntimeSnapshot? entry;
 
     public string? Message { get; private set; }
 
@@ -68,25 +74,11 @@ public sealed partial class MarkerFlowController
     /// <summary>Test seam: a commit backend in place of the stencil's own.</summary>
     public Func<IMarkerCommitBackend<MarkerRuntimeSnapshot, OVRSpatialAnchor>?>? CommitBackendFactory { get; set; }
 
-    /// <summary>The stencil as it was when the current operation began.</summary>
-    private MarkerRuntimeSnapshot? entry;
-
     /// <summary>Raised after every state change and every accepted tag-size choice.</summary>
     public event Action? Changed;
 
     /// <summary>The measured tag pose of the last stable scan.</summary>
     public Pose MarkerWorld => markerWorld;
-
-    public bool OwnsPlacement => transaction is { Committed: false };
-
-    public bool BlocksInput => transaction is { Committed: false } t && (State != MarkerFlowState.PendingAdjust || t.Busy);
-
-    public bool SaveBusy => transaction is { Busy: true };
-
-    public bool PreviewInput => State is MarkerFlowState.PlacementPreview or MarkerFlowState.RecalibrationPreview;
-
-    public bool Pending => State is MarkerFlowState.PendingAdjust or MarkerFlowState.SuspendedPending
-        or MarkerFlowState.PreparingCommit or MarkerFlowState.FinalizingCommit;
 
     public float TagSizeMeters =>
         (IsRecalibration || recovering || PreviewInput) && Stencil?.MarkerBinding is { } binding ? binding.blackSquareMeters : selectedTagSize;
@@ -113,129 +105,62 @@ public sealed partial class MarkerFlowController
 
     public string? TagUnavailableReason => QuestMarkerFrameSource.UnavailableReason();
 
-    public string ReturnActionLabel => recovering ? "Back to recovery" : (Stencil?.ActiveControlsPage ?? ControlsPageType.SCENE_PLACEMENT) switch
-    {
-        ControlsPageType.SHAPE or ControlsPageType.ROTATION or ControlsPageType.SCALE or ControlsPageType.POSITION => "Back to Adjust",
-        ControlsPageType.DRAW or ControlsPageType.ANCHOR => "Back to Draw",
-        _ => "Back to placement",
-    };
-
     public Vector3 PreviewScale => Stencil.IsAlive() ? Stencil!.Transform.LocalScale : Vector3.One;
 
     private bool Scanning => State is MarkerFlowState.Searching or MarkerFlowState.Stabilizing;
-
-    /// <summary>The only way the state changes: the message goes with it, the stencil's tools lock while the flow holds input.</summary>
-    public void SetState(MarkerFlowState state, string? message)
-    {
-        var previous = State;
-        Message = message;
-        State = state;
-        if (previous != state) EngineLog.Log("[MarkerFlow] " + previous + " -> " + state + (message is null ? "" : ": " + message));
-        if (Stencil.IsAlive())
-        {
-            // The stencil's tools stay locked while the flow holds an open placement (they ask HasOpenPlacement).
-            if (PreviewInput)
-            {
-                Stencil!.SetIsInDrawMode(false);
-                Stencil.HandleScaleLock(false);
-            }
-        }
-        if (!Scanning) observedTarget = null;
-        if (View.IsAlive()) View!.Refresh();
-        Changed?.Invoke();
-    }
-
-    public void ShowSetup()
-    {
-        if (TagUnavailableReason is not null) return;
-        if (OwnsPlacement)
-        {
-            RequestNavigation(ShowSetup, null);
-            return;
-        }
-        if (!Stencil.IsAlive() || !Stencil!.CanProcessSelection()) return;
-        if (State != MarkerFlowState.Setup) selectedTagSize = 0.1f;
-        IsRecalibration = false;
-        SetState(MarkerFlowState.Setup, null);
-    }
-
-    public void SelectTagSize(int millimeters)
-    {
-        if (State != MarkerFlowState.Setup || OwnsPlacement) return;
-        if (millimeters is not (25 or 50 or 100)) return;
-        selectedTagSize = millimeters / 1000f;
-        if (View.IsAlive()) View!.Refresh();
-        Changed?.Invoke();
-    }
-
-    public void SurfaceChanged()
-    {
-        if (OwnsPlacement) return;
-        selectedTagSize = 0.1f;
-        AutoRotate = true;
-        AttachPoint = 4;
-        QuarterTurns = 0;
-        if (State == MarkerFlowState.Setup) ShowSetup();
-        else if (View.IsAlive()) View!.Refresh();
-    }
-
-    public void StartScan()
-    {
-        bool retryFailure = transaction is { Committed: false }
-            && State is MarkerFlowState.PermissionRequired or MarkerFlowState.RecoverableError or MarkerFlowState.Unsupported;
-        Run(StartScanAsync(false, retryFailure));
-    }
-
-    public void Rescan() => Run(StartScanAsync(true, false));
-
-    /// <summary>Runs a task to its end; a failure becomes the recoverable error with its text.</summary>
-    public async void Run(Task task)
-    {
-        try
-        {
-            await task.ConfigureAwait(true);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex);
-            if (!dead) SetState(MarkerFlowState.RecoverableError, ex.Message);
-        }
-    }
 
     private static float RealTime => (float)EngineRuntime.Current.Time.RealtimeSinceStartupAsDouble;
 
     public async Task StartScanAsync(bool retryPreview, bool retryFailure)
     {
         var owner = Stencil;
-        if (!owner.IsAlive() || !owner!.IsSelected || !owner.CanProcessSelection()) return;
+        if (!owner.IsAlive() || !owner!.IsSelected || !owner.CanProcessSelection() || LoadingPumpkinScan) return;
+        if (owner.PumpkinSurface.IsAlive() && owner.PumpkinSurface!.loading is not null) return;
+        if (PumpkinMeshWithoutScanTag)
+        {
+            IsRecalibration = false;
+            SetState(MarkerFlowState.Setup, null);
+            return;
+        }
         var active = Active;
         if (active is not null && !ReferenceEquals(active, this)) return;
         if (State is MarkerFlowState.Preparing or MarkerFlowState.Searching or MarkerFlowState.Stabilizing) return;
-        if (transaction is { Busy: true }) return;
-        if (transaction is null || transaction.Committed)
+        if (SaveBusy) return;
+        if (!OwnsPlacement)
         {
             retryPreview = false;
             retryFailure = false;
             recovering = false;
         }
-        quality = new MarkerQualityAccumulator(Profile, false);
+        CancelNavigation();
+        if (MarkerValidationEvidence.Comparison && (IsRecalibration || OwnsPlacement))
+        {
+            SetState(MarkerFlowState.RecoverableError, ComparisonRefusedText);
+            return;
+        }
+        comparisonScan = MarkerValidationEvidence.Comparison;
+        quality = new MarkerQualityAccumulator(Profile, comparisonScan);
         if (!IsRecalibration && !retryPreview && State != MarkerFlowState.ExistingPinsConfirmation && owner.GetCurrentAnchors().Count > 1)
         {
             SetState(MarkerFlowState.ExistingPinsConfirmation, null);
             return;
         }
-        if (!retryPreview && !retryFailure && !recovering)
+        if (!retryPreview && !retryFailure && !recovering) BeginOperation(owner);
+        if (!retryFailure)
         {
-            entry = owner.CaptureMarkerSnapshot();
-            var backend = CommitBackendFactory?.Invoke()
-                ?? new MarkerEngineCommitBackend(owner, IsRecalibration ? entry : null, null);
-            transaction = new MarkerPlacementTransaction<MarkerRuntimeSnapshot, OVRSpatialAnchor>(backend, owner.CaptureDurableMarkerSnapshot(), entry);
+            checkpoint = retryPreview ? owner.CaptureMarkerSnapshot() : null;
+            rescan = retryPreview;
         }
-        if (!retryFailure) rescan = retryPreview;
 
+        active = Active;
+        if (active is not null && !ReferenceEquals(active, this)) return;
         Active = this;
-        DetectedDuringScan = false;
+        owner.SuspendMarkerAnchors(true);
+        saveError = false;
         quality.Reset(null);
+        DetectedDuringScan = false;
+        evidenceCycle = true;
+        MarkerValidationEvidence.ScanStarted();
         SetState(MarkerFlowState.Preparing, null);
 
         int operation = ++generation;
@@ -249,6 +174,9 @@ public sealed partial class MarkerFlowController
             if (stopping is { } running) await running.ConfigureAwait(true);
             if (!MarkerCameraLease.Acquire(this))
                 throw new InvalidOperationException(MarkerCameraLease.RestartRequired ? RestartText : TryAgainText);
+            var viewer = GameObject.FindObjectOfType<StartCameraViewer>();
+            if (viewer.IsAlive() && !await viewer!.StopForMarkerCaptureAsync().ConfigureAwait(true))
+                throw new InvalidOperationException(RestartText);
             if (generation != operation) throw new OperationCanceledException();
 
             var rig = GameObject.FindObjectOfType<HeadsetRig>();
@@ -256,9 +184,8 @@ public sealed partial class MarkerFlowController
             if (trackingRoot is not null) lastTrackingMatrix = trackingRoot.LocalToWorldMatrix;
             source = FrameSourceFactory?.Invoke() ?? new QuestMarkerFrameSource(trackingRoot, false);
 
-            var provider = EngineRuntime.Current.Time.Provider;
             opening = source.StartAsync(startup.Token);
-            var limit = Task.Delay(TimeSpan.FromMilliseconds(StartTimeoutMilliseconds), provider, startup.Token);
+            var limit = Task.Delay(TimeSpan.FromMilliseconds(StartTimeoutMilliseconds), EngineRuntime.Current.Time.Provider, startup.Token);
             if (await Task.WhenAny(opening, limit).ConfigureAwait(true) == limit)
             {
                 if (operationToken.IsCancellationRequested) throw new OperationCanceledException();
@@ -268,7 +195,7 @@ public sealed partial class MarkerFlowController
             startup.Cancel();
             if (operationToken.IsCancellationRequested || generation != operation) throw new OperationCanceledException();
 
-            detector = new OpenCvMarkerDetector(false, false, false);
+            detector = new OpenCvMarkerDetector(comparisonScan, MarkerValidationEvidence.Detailed, false);
             scanStarted = RealTime;
             captureIdentity = source.Identity;
             heading = Camera.Main is { } camera && camera.IsAlive() ? camera.Transform.Forward : Vector3.UnitZ;
@@ -278,6 +205,7 @@ public sealed partial class MarkerFlowController
         {
             startup.Cancel();
             if (generation != operation || dead) return;
+            BackendError("camera_start", ex);
             await StopCaptureAsync().ConfigureAwait(true);
             SetState(ex switch
             {
@@ -286,6 +214,45 @@ public sealed partial class MarkerFlowController
                 _ => MarkerFlowState.RecoverableError,
             }, ex.Message);
         }
+    }
+
+    /// <summary>A new operation: the interrupted one is kept, the stencil's entry taken and a transaction made for it.</summary>
+    private void BeginOperation(StencilController owner)
+    {
+        if (IsRecalibration && !referenceInvalid)
+        {
+            // The stored offset from the tag to the stencil follows what the user did since the last save.
+            if (OwnsPlacement) UpdateBindingFromReference();
+            else if (owner.MarkerReferenceFromAnchor() is { } tag && owner.MarkerRoot is { } root && owner.MarkerBinding is { } bound)
+            {
+                var relative = MarkerGeometry.Relative(tag, MarkerGeometry.PoseOf(root));
+                bound.markerToRootPosition = relative.Position;
+                bound.markerToRootRotation = relative.Rotation;
+            }
+        }
+        priorTransaction = OwnsPlacement ? transaction : null;
+        priorEntry = priorTransaction is not null ? entry : null;
+        priorEntryReferenceInvalid = entryReferenceInvalid;
+        entryReferenceInvalid = referenceInvalid;
+        entry = owner.CaptureMarkerSnapshot();
+        var backend = CommitBackendFactory?.Invoke()
+            ?? new MarkerEngineCommitBackend(owner, IsRecalibration ? entry : null, null);
+        transaction = new MarkerPlacementTransaction<MarkerRuntimeSnapshot, OVRSpatialAnchor>(backend, owner.CaptureDurableMarkerSnapshot(), entry);
+        var toggle = Controls.IsAlive() ? Controls!.MarkerPrecision : null;
+        precisionWasOn = toggle.IsAlive() && toggle!.MarkerCameraRequested;
+        precisionIntentVersion = toggle.IsAlive() ? toggle!.MarkerIntentVersion : 0;
+        if (IsRecalibration && owner.MarkerBinding is { } binding)
+        {
+            AttachPoint = binding.attachPoint;
+            QuarterTurns = binding.quarterTurns;
+            AutoRotate = binding.autoRotate;
+        }
+    }
+
+    private void BackendError(string stage, Exception ex)
+    {
+        if (!MarkerValidationEvidence.Enabled) return;
+        MarkerValidationEvidence.Event("backend_error", new JsonObject { ["stage"] = stage, ["error_type"] = ex.GetType().Name });
     }
 
     /// <summary>Stops the frame source and releases the camera; one stop at a time.</summary>
@@ -328,6 +295,11 @@ public sealed partial class MarkerFlowController
         finally
         {
             MarkerCameraLease.Release(this, disposed);
+            if (evidenceCycle)
+            {
+                evidenceCycle = false;
+                MarkerValidationEvidence.ScanStopped(disposed);
+            }
         }
     }
 
@@ -347,13 +319,28 @@ public sealed partial class MarkerFlowController
         await closing.StopAsync().ConfigureAwait(true);
     }
 
-    protected override void Update()
+    protected override void Update() => FrameStep();
+
+    /// <summary>The headset camera's session while a scan runs on it (benchmarks count its frames).</summary>
+    internal Lumaquill.Platform.Camera.ContinuousCaptureSession? ScanSession => (source as QuestMarkerFrameSource)?.Session;
+
+    /// <summary>The per-frame step: origin watch, preview upkeep and, while scanning, the next frame.</summary>
+    internal void FrameStep()
     {
         if (!Stencil.IsAlive() || dead) return;
+        MarkerValidationEvidence.Select(Stencil);
         if (trackingRoot.IsAlive() && !trackingRoot!.LocalToWorldMatrix.Equals(lastTrackingMatrix))
         {
             lastTrackingMatrix = trackingRoot.LocalToWorldMatrix;
             OnOriginChanged();
+        }
+        if (awaitingLocalization) ResumeTrackedPending();
+        if (State == MarkerFlowState.PendingAdjust) UpdateBindingFromReference();
+        if (State == MarkerFlowState.RecalibrationPreview) UpdateBindingFromReference();
+        if (State == MarkerFlowState.PlacementPreview)
+        {
+            ApplyPlacement();
+            UpdateBindingFromReference();
         }
         if (!Scanning) return;
         if (source is { } s)
@@ -385,30 +372,18 @@ public sealed partial class MarkerFlowController
         }
     }
 
-    /// <summary>A tracking origin that moved makes every measured pose meaningless: the scan stops.</summary>
-    private void OnOriginChanged()
-    {
-        originGeneration++;
-        if (!Scanning && State != MarkerFlowState.Preparing) return;
-        generation++;
-        Run(PauseForOriginAsync());
-    }
-
-    private async Task PauseForOriginAsync()
-    {
-        await StopCaptureAsync().ConfigureAwait(true);
-        if (!dead) SetState(MarkerFlowState.RecoverableError, "Scan paused. Retry when tracking is ready.");
-    }
-
     public bool OwnsResult(int operation, int origin) =>
         !dead && operation == generation && origin == originGeneration && Stencil.IsAlive() && Stencil!.IsSelected
         && ReferenceEquals(Active, this) && transaction is { Committed: false };
 
     public async Task ProcessFrameAsync(MarkerFrame frame, int operation)
     {
+        double workerMs = 0;
         try
         {
-            var expected = (IsRecalibration || recovering) ? Stencil?.MarkerBinding?.Clone() : null;
+            var expected = IsRecalibration || recovering
+                ? Stencil?.MarkerBinding?.Clone()
+                : Surface?.ScanTag?.Target.Clone();
             float size = TagSizeMeters;
             var identity = frame.identity;
             var calibration = frame.calibration;
@@ -420,11 +395,14 @@ public sealed partial class MarkerFlowController
                     observedTarget = null;
                     quality!.Reset(MarkerQualityAccumulator.NotReadyText);
                 }
+                MarkerValidationEvidence.Count(MarkerEvidenceCounter.ObservationRejected);
                 return;
             }
             var gray = frame.gray!;
             var detect = DetectorOverride;
             var active = detector!;
+            double began = MarkerValidationEvidence.MonotonicSeconds;
+            MarkerValidationEvidence.Count(MarkerEvidenceCounter.WorkerStarted);
             var task = Task.Run(() => detect is not null ? detect(gray, calibration, expected, size) : active.Detect(gray, calibration, expected, size, true));
             worker = task;
             MarkerObservation observation;
@@ -436,11 +414,21 @@ public sealed partial class MarkerFlowController
             {
                 return;
             }
-            if (!OwnsResult(operation, frame.originGeneration)) return;
-            if (source is null || source.Identity != identity)
+            finally
             {
-                observedTarget = null;
-                quality!.Reset(MarkerQualityAccumulator.NotReadyText);
+                workerMs = (MarkerValidationEvidence.MonotonicSeconds - began) * 1000.0;
+                MarkerValidationEvidence.Count(MarkerEvidenceCounter.WorkerFinished);
+            }
+            bool owned = OwnsResult(operation, frame.originGeneration);
+            bool sameCamera = source is not null && source.Identity == identity;
+            if (!owned || !sameCamera)
+            {
+                if (owned)
+                {
+                    observedTarget = null;
+                    quality!.Reset(MarkerQualityAccumulator.NotReadyText);
+                }
+                Stale(frame, workerMs);
                 return;
             }
 
@@ -448,14 +436,15 @@ public sealed partial class MarkerFlowController
             observation.cameraWorldPose = frame.cameraToWorld;
             observation.worldPose = MarkerGeometry.Compose(frame.cameraToWorld, observation.cameraPose);
             observation.timestampSeconds = frame.captureNs * 1e-9;
-            observation.ageMilliseconds = source.AgeMilliseconds(frame.captureNs);
+            observation.ageMilliseconds = source!.AgeMilliseconds(frame.captureNs);
             observation.generation = operation;
             observation.originGeneration = frame.originGeneration;
             observation.calibrationId = identity.calibrationId;
             observation.captureIdentity = identity;
 
-            var surface = Stencil!.Transform;
-            float radius = MarkerGeometry.PlacementRadius(surface, StencilMesh(), MarkerGeometry.RotatedAttachment(8 - AttachPoint, QuarterTurns));
+            float radius = HasPumpkinScanTag
+                ? Surface!.ScanTagRadius
+                : MarkerGeometry.PlacementRadius(Stencil!.Transform, StencilMesh(), MarkerGeometry.RotatedAttachment(8 - AttachPoint, QuarterTurns));
             bool stable = quality!.Add(observation, radius);
             if (View.IsAlive()) View!.ShowScanProgress(quality.Groups);
 
@@ -467,6 +456,12 @@ public sealed partial class MarkerFlowController
                 : null;
             observedAt = RealTime;
 
+            MarkerValidationEvidence.Count(quality.AcceptedLast ? MarkerEvidenceCounter.ObservationAccepted : MarkerEvidenceCounter.ObservationRejected);
+            if (stable) MarkerValidationEvidence.Count(MarkerEvidenceCounter.StableAccepted);
+            MarkerValidationEvidence.Measurement(workerMs, observation.ageMilliseconds, stable);
+            MarkerValidationEvidence.Observation(frame, observation,
+                stable ? "stable" : quality.AcceptedLast ? "accepted_into_window" : quality.Reason, stable, workerMs, Stencil);
+
             if (!stable)
             {
                 SetState(quality.Groups > 0 ? MarkerFlowState.Stabilizing : MarkerFlowState.Searching, quality.Reason);
@@ -475,12 +470,12 @@ public sealed partial class MarkerFlowController
             markerWorld = quality.Result();
             await StopCaptureAsync().ConfigureAwait(true);
             if (!OwnsResult(operation, frame.originGeneration)) return;
-            // The preview and commit stage takes over from here.
-            SetState(IsRecalibration ? MarkerFlowState.RecalibrationPreview : MarkerFlowState.PlacementPreview, null);
+            EnterResult(observation);
         }
         catch (Exception ex)
         {
             if (operation != generation || dead) return;
+            BackendError("detection", ex);
             await StopCaptureAsync().ConfigureAwait(true);
             SetState(MarkerFlowState.RecoverableError, ex.Message);
         }
@@ -489,6 +484,13 @@ public sealed partial class MarkerFlowController
             frame.Dispose();
             worker = null;
         }
+    }
+
+    private void Stale(MarkerFrame frame, double workerMs)
+    {
+        MarkerValidationEvidence.Count(MarkerEvidenceCounter.ObservationRejected);
+        MarkerValidationEvidence.Measurement(workerMs, frame.ageMilliseconds, false);
+        if (MarkerValidationEvidence.Enabled) MarkerValidationEvidence.Event("stale_worker_result", null);
     }
 
     private Mesh? StencilMesh() => Stencil.IsAlive() && Stencil!.GetComponent<MeshFilter>() is { } filter ? filter.SharedMesh : null;
@@ -508,13 +510,14 @@ public sealed partial class MarkerFlowController
     public bool TryGetSceneTarget(out Pose pose)
     {
         pose = default;
+        if (applicationPaused) return false;
         if (Scanning)
         {
             if (observedTarget is not { } target || RealTime - observedAt > 0.5f) return false;
             pose = target;
             return true;
         }
-        if (PreviewInput)
+        if (PreviewInput && !referenceInvalid)
         {
             pose = markerWorld;
             return true;

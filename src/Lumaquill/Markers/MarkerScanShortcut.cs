@@ -21,13 +21,31 @@ public static class MarkerScanShortcut
         }
     }
 
-    /// <summary>Opens the set-up of the selected stencil and starts its scan; false without a selected stencil.</summary>
+    /// <summary>
+    /// Scans for the selected stencil: a failed start is retried, a pending placement is recalibrated, otherwise the
+    /// set-up opens and a first scan starts. False without a selected stencil.
+    /// </summary>
     public static bool Start()
     {
         var flow = Flow;
         if (flow is null) return false;
+        if (flow.OwnsPlacement)
+        {
+            if (flow.State == MarkerFlowState.PendingAdjust) flow.BeginRecalibration();
+            else flow.StartScan();
+            return true;
+        }
         if (flow.State != MarkerFlowState.Setup) flow.ShowSetup();
         flow.StartScan();
+        return true;
+    }
+
+    /// <summary>The panel's close: accepts a preview, saves a pending placement, otherwise ends the operation.</summary>
+    public static bool Close()
+    {
+        var flow = Flow;
+        if (flow is null || flow.State == MarkerFlowState.Idle) return false;
+        flow.Close();
         return true;
     }
 

@@ -60,6 +60,21 @@ public sealed class PumpkinSession : Behaviour
         }
     }
 
+    public const string TagAcceptedText =
+        "Tag accepted. Check physical alignment, then Resume. Reset the scan if the pumpkin moved relative to this frame.";
+
+    /// <summary>Whether the mode waits for the user to resume after an accepted tag.</summary>
+    public bool Suspended { get; private set; }
+
+    /// <summary>The tag flow accepted a tag placement of the pumpkin: the user checks the alignment before resuming.</summary>
+    public void TagAccepted()
+    {
+        if (!IsActive || !owner.IsAlive() || owner!.MarkerBinding is not { } binding || !binding.IsValid()) return;
+        Status = TagAcceptedText;
+        Suspended = true;
+        Changed?.Invoke();
+    }
+
     public void ShowSaveBlocked()
     {
         Status = SaveBlockedText;

@@ -122,7 +122,11 @@ public static class SceneConfiguration
         SceneObjects? built = null;
         // The room model exists before any stencil starts, so stabilizers can follow its reloads.
         SimulatedRoom.Of(runtime).LoadScene();
-        runtime.LoadScene(SceneName, scene => built = Build(scene));
+        runtime.LoadScene(SceneName, scene =>
+        {
+            Lumaquill.Pumpkin.PumpkinModelViewer.RegisterShader();
+            built = Build(scene);
+        });
         return built!;
     }
 
@@ -144,7 +148,7 @@ public static class SceneConfiguration
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
-        TraceCameraScene.Build(scene);
+        var traceCamera = TraceCameraScene.Build(scene);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
         var hands = HandsScene.Build(scene, rig, pencil.Grip.GameObject);
@@ -179,12 +183,13 @@ public static class SceneConfiguration
         var cardTemplates = LibraryCards.BuildTemplates(placeholder);
         var home = HomePage.Build(menu.HomeParent.Transform, cardTemplates);
         var library = LibraryCards.BuildLibraryView(menu.LibraryView.Transform, cardTemplates);
+        library.Gallery.LoginButton!.GetComponent<Button>()!.OnClick.AddListener(() => ProfilePage.OpenSignIn(profile, profilePage.LoginModal));
         controller._recentlyUsedHandler = library.Recent.GameObject;
         var gallery = LibraryCards.BuildGalleryView(menu.GalleryView.Transform, cardTemplates);
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
         controller._completeTutorialBeforeLoadingModal = menu.CompleteTutorialModal.GameObject;
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
-        controller._adjustPTCPositionModal = Placeholder("Adjust PTC Position Modal", scene);
+        controller._adjustPTCPositionModal = TraceCameraControls.BuildOffsetModal(scene, traceCamera, MenuUnitScale);
         controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
         controller.WorldLockedSpaceRoot = new GameObject(WorldLockedSpaceRootName, scene).Transform;
         new GameObject(WorldLockedSpaceManagerName, scene).AddComponent<WorldLockedSpaceManager>().worldLockedSpace = controller.WorldLockedSpaceRoot;

@@ -43,6 +43,8 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public UndoController? _undoController;
     public Toggle? _drawPageToggle;
     public GameObject? _placeTab;
+    /// <summary>The Place tab's own toggle: the warning gives way to the Place page only while that tab is chosen.</summary>
+    public Toggle? _placeTabToggle;
     public GameObject? _promptMultiAnchorPlacementPanel;
     public GameObject? _promptMultiAnchorPlacementUpdatePanel;
     public GameObject? _markingsPanel;
@@ -279,7 +281,8 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         if (showShowMarkingsToggle.IsAlive() && showShowMarkingsToggle!.IsOn && SceneController.Instance is { } scene)
             scene.SetShouldShowPlacementWarning(false);
         SetObjectActive(_markingsPanel, false);
-        SetObjectActive(_placeTab, true);
+        // Another tab chosen while the warning stood (the tutorial turns to Adjust) keeps its page alone.
+        if (!_placeTabToggle.IsAlive() || _placeTabToggle!.IsOn) SetObjectActive(_placeTab, true);
     }
 
     public void HandlePositionChangeCompleted()
@@ -321,7 +324,46 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void StencilPositionSaved() => SetObjectActive(_positionSavedSuccessAlert, true);
 
+    /// <summary>Makes this menu's printed-tag panel for <paramref name="flow"/>, or gives the one already made.</summary>
+    public MarkerRuntimeView InstallMarkerView(MarkerFlowController flow)
+    {
+        if (!MarkerView.IsAlive()) MarkerView = GameObject.AddComponent<MarkerRuntimeView>();
+        MarkerView!.Flow = flow;
+        return MarkerView;
+    }
+
+    /// <summary>Whether the pumpkin placement method is chosen on the tag page.</summary>
+    public bool PumpkinMethodSelected { get; private set; }
+
+    /// <summary>Opens the tag page's pumpkin placement set-up.</summary>
+    public void ShowPumpkinSetup()
+    {
+        PumpkinMethodSelected = true;
+        ShowMarkerReturnPage(ControlsPageType.SCENE_PLACEMENT);
+    }
+
     /// <summary>Hands the menu back to <paramref name="page"/> after a tag operation: its tab is selected and the page applied.</summary>
+    /// <summary>The Place tab with the pose tools held, as the pumpkin surface is placed from there.</summary>
+    public void ShowPumpkinPlacementPage()
+    {
+        _markerRouting = true;
+        try
+        {
+            SelectTabToggle("Place");
+            if (HasStencil) _stencilController!.HandleControlsPageChanged(ControlsPageType.BASIC);
+        }
+        finally
+        {
+            _markerRouting = false;
+        }
+    }
+
+    /// <summary>The menu's title becomes the pumpkin artwork's name.</summary>
+    public void RenamePumpkinArtwork(string? name)
+    {
+        if (stencilName.IsAlive()) stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, stencilName);
+    }
+
     public void ShowMarkerReturnPage(ControlsPageType page)
     {
         _markerRouting = true;

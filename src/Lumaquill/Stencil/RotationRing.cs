@@ -92,7 +92,7 @@ public sealed class GizmoRingRotator : Behaviour
     private bool OwnerIsWorkspacePreview => Owner is { } o && o.PumpkinSurfaceSelection is not null && PumpkinWorkspaceStore.IsWorkspace(o.MarkerStencilId);
 
     // An open printed-tag placement owns the pose until it is committed.
-    private bool OwnerBlocksInput => Owner is { } o && o.MarkerFlow.IsAlive() && o.MarkerFlow!.HasOpenPlacement;
+    private bool OwnerBlocksInput => Owner is { } o && o.MarkerFlow.IsAlive() && o.MarkerFlow!.BlocksInput;
 
     public Quaternion TargetRotation
     {

@@ -88,20 +88,6 @@ public sealed partial class StencilController
         MarkerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
     }
 
-    /// <summary>Adds the pumpkin surface; a saved surface is dropped with the binding when the stencil reopens unanchored.</summary>
-    public Task InstallPumpkinSurfaceAsync(bool restoreSavedPlacement)
-    {
-        PumpkinSurface = GameObject.AddComponent<PumpkinStencilSurface>();
-        PumpkinSurface.Initialize(this);
-        if (!restoreSavedPlacement && pendingPumpkinSurface is not null)
-        {
-            pendingPumpkinSurface = null;
-            MarkerBinding = null;
-            SavedStencilPose.MarkerBinding = null;
-        }
-        return Task.CompletedTask;
-    }
-
     public Pose? MarkerReferenceFromAnchor()
     {
         var anchor = CenterAnchor();

@@ -6,7 +6,6 @@ using Lumaquill.Platform.Camera;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Room;
 using Lumaquill.Stencils;
-using Lumaquill.Tests.Stencils;
 
 namespace Lumaquill.Tests.Markers;
 
@@ -22,11 +21,19 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     public int Taken;
     public int Returned;
     public int Stops;
+    public int Starts;
+
+    /// <summary>Where the camera was for the frames made from now on.</summary>
+    public Pose CameraToWorld = Pose.Identity;
 
     public MarkerCaptureIdentity Identity { get; set; } = new(1, 1, 1, Calibration.NumericIdentity(), true);
 
     /// <summary>The start the test gave, ended by the flow's cancellation as a camera start is.</summary>
-    public Task StartAsync(CancellationToken token) => Start.WaitAsync(token);
+    public Task StartAsync(CancellationToken token)
+    {
+        Starts++;
+        return Start.WaitAsync(token);
+    }
 
     public void Poll() { }
 
@@ -35,7 +42,7 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     {
         gray = new byte[1280 * 1280],
         captureNs = EngineRuntime.Current.Time.RealtimeNanosecondsSinceStartup,
-        cameraToWorld = Pose.Identity,
+        cameraToWorld = CameraToWorld,
         release = _ => Interlocked.Increment(ref Returned),
     };
 
@@ -58,31 +65,6 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
 
 public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private sealed class FlowRig : IDisposable
-    {
-        public FlowRig()
-        {
-            Stencils = new StencilRig();
-            Stencil = Stencils.Place("flow", new Vector3(0f, 1.5f, 1f), Quaternion.Identity);
-            Flow = Stencil.MarkerFlow!;
-            Flow.FrameSourceFactory = () => Source;
-        }
-
-        public StencilRig Stencils { get; }
-        public StencilController Stencil { get; }
-        public MarkerFlowController Flow { get; }
-        public ScriptedFrameSource Source { get; } = new();
-        public Lumaquill.Testing.TestHost Host => Stencils.Host;
-
-        public void Scan()
-        {
-            Flow.StartScan();
-            Host.StepUntil(() => Flow.State is not MarkerFlowState.Preparing, maxFrames: 1200, deltaTime: 0.125f);
-        }
-
-        public void Dispose() => Stencils.Dispose();
-    }
-
     [Theory]
     [InlineData(0.1f, 100)]
     [InlineData(0.05f, 50)]
@@ -156,7 +138,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         bool heldByOther = condition == "camera held";
         Assert.Equal(heldByOther ? other : null, MarkerCameraLease.Owner);
         Assert.Equal(condition is "restart required" or "stop never finishes", MarkerCameraLease.RestartRequired);
-        if (condition == "never starts") Assert.True(rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - started >= 8.0);
+        // Seconds as doubles: a difference of exactly 8 s can round a hair below it.
+        if (condition == "never starts") Assert.True(rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - started >= 8.0 - 1e-6);
         if (!heldByOther && condition != "restart required") Assert.Equal(1, rig.Source.Stops);
         // The failed operation stays, so starting again retries it.
         Assert.True(rig.Flow.OwnsPlacement);
@@ -249,6 +232,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var rig = new FlowRig();
         rig.Flow.FrameSourceFactory = null;
+        rig.Flow.DetectorOverride = null;
         new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
         var cameras = SimulatedCameras.Of();
@@ -272,5 +256,230 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.False(MarkerCameraLease.RestartRequired);
         Assert.True(rig.Flow.TryGetSceneTarget(out _));
         output.WriteLine($"time to stable: {seconds:0.00} s of engine time, {rig.Flow.ScanDiagnostics}");
+    }
+
+    public static TheoryData<string, string, bool> Guards => new()
+    {
+        { "StartScan", "ready", true },
+        { "StartScan", "not selected", false },
+        { "StartScan", "cannot process selection", false },
+        { "StartScan", "another flow active", false },
+        { "StartScan", "pumpkin model loading", false },
+        { "StartScan", "save busy", false },
+        { "StartScan", "already searching", false },
+        { "Rescan", "another flow active", false },
+        { "BeginRecalibration", "no binding", false },
+        { "BeginRecalibration", "bound", true },
+        { "BeginRecalibration", "searching over a bound stencil", false },
+        { "RecoverTracking", "save busy", false },
+        { "SelectTagSize", "setup", true },
+        { "SelectTagSize", "not setup", false },
+        { "SelectTagSize", "setup with a pumpkin scan tag", false },
+        { "SelectTagSize", "open placement in setup", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Guards))]
+    public void Each_operation_acts_only_when_its_guards_allow(string operation, string condition, bool acts)
+    {
+        using var rig = new FlowRig();
+        var flow = rig.Flow;
+        switch (condition)
+        {
+            case "not selected": rig.Stencil.IsSelected = false; break;
+            case "cannot process selection": rig.Stencil.SetRuntimeTexture(null); break;
+            case "another flow active": MarkerFlowController.Active = rig.Stencils.Place("other", new Vector3(1f, 1.5f, 1f), Quaternion.Identity).MarkerFlow; break;
+            case "pumpkin model loading": rig.Stencil.PumpkinSurface!.loading = new CancellationTokenSource(); break;
+            case "save busy":
+                flow.transaction = OpenPlacements.Busy(out _, out _);
+                break;
+            case "already searching":
+                rig.Scan();
+                break;
+            case "bound":
+            case "searching over a bound stencil":
+                rig.Stencil.MarkerBinding = OpenCvMarkerDetector.Target(3, 0.1f);
+                if (condition != "bound") rig.Scan();
+                break;
+            case "setup":
+                flow.ShowSetup();
+                break;
+            case "setup with a pumpkin scan tag":
+                Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil.PumpkinSurface!,
+                    new Lumaquill.Pumpkin.PumpkinTagReference(OpenCvMarkerDetector.Target(3, 0.05f), Pose.Identity), 0.2f);
+                flow.ShowSetup();
+                break;
+            case "open placement in setup":
+                flow.ShowSetup();
+                flow.transaction = new MarkerPlacementTransaction<MarkerRuntimeSnapshot, Lumaquill.Platform.Anchors.OVRSpatialAnchor>(
+                    new FakeCommitBackend<MarkerRuntimeSnapshot, Lumaquill.Platform.Anchors.OVRSpatialAnchor>(x => x?.Clone(), OpenPlacements.Pin), null, null);
+                break;
+        }
+        int starts = rig.Source.Starts;
+        int size = flow.TagSizeMillimeters;
+
+        switch (operation)
+        {
+            case "StartScan": flow.StartScan(); break;
+            case "Rescan": flow.Rescan(); break;
+            case "BeginRecalibration": flow.BeginRecalibration(); break;
+            case "RecoverTracking": flow.RecoverTracking(); break;
+            case "SelectTagSize": flow.SelectTagSize(size == 50 ? 25 : 50); break;
+        }
+        rig.Host.StepFrames(3);
+
+        bool acted = operation == "SelectTagSize" ? flow.TagSizeMillimeters != size : rig.Source.Starts > starts;
+        Assert.Equal(acts, acted);
+    }
+
+    [Fact]
+    public void Deselecting_while_a_detection_runs_drops_its_result_without_a_state_change()
+    {
+        using var rig = new FlowRig();
+        using var release = new ManualResetEventSlim();
+        int detections = 0;
+        rig.Flow.DetectorOverride = (_, _, _, size) =>
+        {
+            Interlocked.Increment(ref detections);
+            release.Wait(TimeSpan.FromSeconds(30));
+            return rig.Seen(size);
+        };
+        rig.Scan();
+        rig.Source.Frames.Enqueue(rig.Source.Frame());
+        rig.Host.StepUntil(() => Volatile.Read(ref detections) == 1);
+        rig.Stencil.IsSelected = false;
+        int changes = 0;
+        rig.Flow.Changed += () => changes++;
+
+        release.Set();
+        rig.Host.StepUntil(() => rig.Source.Returned == 1);
+
+        Assert.Equal((MarkerFlowState.Searching, 0, 0), (rig.Flow.State, rig.Flow.Groups, changes));
+        Assert.False(rig.Flow.DetectedDuringScan);
+    }
+
+    [Theory]
+    [InlineData("camera identity", MarkerQualityAccumulator.NotReadyText)]
+    [InlineData("gap", MarkerQualityAccumulator.KeepInViewText)]
+    public void Progress_is_reset_when_the_camera_changes_or_the_tag_is_gone_too_long(string cause, string reason)
+    {
+        using var rig = new FlowRig();
+        rig.Scan();
+        rig.Feed(8);
+        Assert.Equal(MarkerFlowState.Stabilizing, rig.Flow.State);
+
+        if (cause == "gap") rig.Host.StepSeconds(rig.Flow.Profile.maxGapSeconds + 0.1, 0.05f);
+        else rig.Source.Identity = new MarkerCaptureIdentity(2, 1, 1, ScriptedFrameSource.Calibration.NumericIdentity(), true);
+        rig.Host.Step();
+
+        Assert.Equal((MarkerFlowState.Searching, reason, 0), (rig.Flow.State, rig.Flow.Message, rig.Flow.Groups));
+    }
+
+    [Theory]
+    [InlineData("rig moved")]
+    [InlineData("input subsystem")]
+    [InlineData("recentre")]
+    [InlineData("tracking lost")]
+    [InlineData("pause")]
+    public void A_scan_stops_when_tracking_cannot_be_trusted_and_starting_again_retries_the_same_operation(string cause)
+    {
+        using var rig = new FlowRig();
+        rig.Scan();
+        rig.Feed(3);
+        var headset = SimulatedHeadset.Of(rig.Host.Runtime);
+        switch (cause)
+        {
+            case "rig moved": GameObject.FindObjectOfType<HeadsetRig>()!.Transform.Position += new Vector3(0.5f, 0f, 0f); break;
+            case "input subsystem": headset.ChangeTrackingOrigin(); break;
+            case "recentre": headset.Recenter(); break;
+            case "tracking lost": headset.SetHeadTracked(false); break;
+            case "pause": rig.Host.Runtime.NotifyPause(true); break;
+        }
+        rig.Host.StepUntil(() => MarkerCameraLease.Owner is null);
+        Assert.Equal((MarkerFlowState.RecoverableError, MarkerFlowController.PausedText), (rig.Flow.State, rig.Flow.Message));
+        Assert.True(rig.Flow.OwnsPlacement);
+        // A frame of the old origin that was still on its way is never used.
+        Assert.Equal(0, rig.Flow.Groups);
+
+        if (cause == "tracking lost") headset.SetHeadTracked(true);
+        if (cause == "pause") rig.Host.Runtime.NotifyPause(false);
+        var entry = rig.Flow.transaction!.Entry;
+        rig.Scan();
+        Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
+        Assert.Equal(entry!.rootPose, rig.Flow.transaction!.Entry!.rootPose);
+        Assert.Equal(2, rig.Source.Starts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_scan_takes_the_camera_from_the_trace_camera_and_fails_when_it_cannot_let_go(bool hangs)
+    {
+        using var rig = new FlowRig();
+        var cameras = SimulatedCameras.Of();
+        cameras.Renderer = null;
+        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
+        var viewer = GameObject.FindObjectOfType<Lumaquill.TraceCamera.StartCameraViewer>()!;
+        viewer.StartCamera(null, null, Vector2.Zero, null);
+        rig.Host.StepUntil(() => viewer.IsRendering);
+        cameras.Faults.DisposeHangs = hangs;
+        // The fake clock never overtakes a release that is only busy on real threads (a loaded machine).
+        rig.Host.Settled = () => cameras.DisposalsInFlight == 0 && (hangs || viewer.WatchedReleases.All(t => t.IsCompleted));
+
+        rig.Flow.StartScan();
+        rig.Host.StepUntil(() => rig.Flow.State != MarkerFlowState.Preparing, maxFrames: 2000, deltaTime: 0.05f);
+
+        Assert.False(viewer.IsRendering);
+        if (hangs) Assert.Equal((MarkerFlowState.RecoverableError, MarkerFlowController.RestartText), (rig.Flow.State, rig.Flow.Message));
+        else Assert.Equal((MarkerFlowState.Searching, (object?)rig.Flow), (rig.Flow.State, MarkerCameraLease.Owner));
+    }
+
+    [Fact]
+    public void On_the_headset_camera_a_placement_lands_on_the_card_is_saved_with_it_and_recalibrating_after_drift_brings_it_back()
+    {
+        using var rig = new FlowRig();
+        rig.Flow.FrameSourceFactory = null;
+        rig.Flow.DetectorOverride = null;
+        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
+        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
+        var cameras = SimulatedCameras.Of();
+        var room = SimulatedRoom.Of();
+        cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
+        using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(rig.Host.Runtime);
+        rig.Host.Settled = () => rig.Flow.ScanWorkSettled;
+        var card = room.Model.Tag!.RoomPose.Within(room.WorldFromRoom);
+        void ScanOnCamera(MarkerFlowState result)
+        {
+            rig.Host.StepUntil(() => rig.Flow.State is not (MarkerFlowState.Preparing or MarkerFlowState.Searching or MarkerFlowState.Stabilizing),
+                maxFrames: 4000, because: rig.Flow.ScanDiagnostics);
+            Assert.Equal(result, rig.Flow.State);
+        }
+
+        rig.Flow.StartScan();
+        ScanOnCamera(MarkerFlowState.PlacementPreview);
+        rig.Host.Step();
+        float placed = Vector3.Distance(card.Position, rig.Stencil.Transform.Position);
+        rig.Flow.ContinueToAdjust();
+        rig.Flow.Commit();
+        rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.Idle);
+
+        var record = rig.Stencil.SavedStencilPose;
+        Assert.Equal(room.Model.Tag.Id, record.MarkerBinding!.markerId);
+        Assert.Equal(0.1f, record.MarkerBinding.blackSquareMeters, 5);
+        Assert.Single(record.Anchors!);
+        Assert.True(record.Anchors![0].isCenter);
+
+        // The pin drifts and carries the stencil with it; the tag, measured again, puts the stencil back.
+        var pin = rig.Stencil.GetCurrentAnchors()[0].Anchor!;
+        pin.Transform.Position += new Vector3(0.08f, -0.05f, 0f);
+        Assert.True(Vector3.Distance(card.Position, rig.Stencil.Transform.Position) > 0.09f);
+        rig.Flow.BeginRecalibration();
+        ScanOnCamera(MarkerFlowState.RecalibrationPreview);
+        rig.Flow.ContinueToAdjust();
+        float recalibrated = Vector3.Distance(card.Position, rig.Stencil.Transform.Position);
+
+        output.WriteLine($"stencil centre from the card centre: {placed * 1000:0.0} mm placed, {recalibrated * 1000:0.0} mm recalibrated");
+        Assert.True(placed < 0.005f, $"{placed}");
+        Assert.True(recalibrated < 0.005f, $"{recalibrated}");
     }
 }
