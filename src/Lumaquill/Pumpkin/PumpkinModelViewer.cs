@@ -296,9 +296,26 @@ public sealed class PumpkinModelViewer : Behaviour
         surface.SetTriangles(model.Triangles, 0, calculateBounds: false);
         surface.Bounds = model.Bounds;
 
+        // Only the rim's own vertices: a copy of the whole model for a few thousand line ends would double its cost.
+        var lines = model.BoundaryLines;
+        var vertices = model.Vertices;
+        var used = new Dictionary<int, int>();
+        var points = new List<Vector3>();
+        var ends = new int[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int v = lines[i];
+            if (!used.TryGetValue(v, out int k))
+            {
+                k = points.Count;
+                used[v] = k;
+                points.Add(vertices[v]);
+            }
+            ends[i] = k;
+        }
         var edges = new Mesh(EdgeMeshName) { IndexFormat = IndexFormat.UInt32 };
-        edges.SetVertices(model.Vertices);
-        edges.SetIndices(model.BoundaryLines, MeshTopology.Lines, 0, calculateBounds: false);
+        edges.SetVertices(points);
+        edges.SetIndices(ends, MeshTopology.Lines, 0, calculateBounds: false);
         edges.Bounds = model.Bounds;
         return (surface, edges);
     }
