@@ -263,19 +263,7 @@ internal sealed unsafe class CompositePassPrograms : IDisposable
         uniform float lineThickness;
         uniform vec4 wireColor;
         out vec4 finalColor;
-        float luma(vec2 uv) { return dot(texture(texture0, uv).rgb, vec3(0.299, 0.587, 0.114)); }
-        vec4 lineArt(vec2 uv)
-        {
-            vec2 px = max(lineThickness, 0.1) / vec2(textureSize(texture0, 0));
-            float tl = luma(uv + px * vec2(-1, 1)), t = luma(uv + px * vec2(0, 1)), tr = luma(uv + px * vec2(1, 1));
-            float l = luma(uv + px * vec2(-1, 0)), r = luma(uv + px * vec2(1, 0));
-            float bl = luma(uv + px * vec2(-1, -1)), b = luma(uv + px * vec2(0, -1)), br = luma(uv + px * vec2(1, -1));
-            float gx = (tr + 2.0 * r + br) - (tl + 2.0 * l + bl);
-            float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
-            float e = smoothstep(edgeThreshold, edgeThreshold + max(edgeSoftness, 1e-3), length(vec2(gx, gy)));
-            vec4 wire = wireColor.a <= 0.0 ? vec4(0.0, 0.0, 0.0, 1.0) : wireColor;
-            return vec4(wire.rgb, wire.a * e);
-        }
+        """ + StencilGlsl.LineArt + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);

@@ -26,12 +26,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
     private static readonly int s_color = Shader.PropertyToID("_Color");
+    private static readonly int s_baseColor = Shader.PropertyToID("_BaseColor");
 
     private readonly GpuResources _gpu;
     private readonly GlCommandBufferExecutor _commands;
     private readonly StencilShaderProgram _stencilShader = new();
     private readonly InspectionShaderProgram _inspectionShader = new();
     private readonly EnvironmentDepthUpload _depth = new();
+    private readonly FloatTextureUpload _floatTextures = new();
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
     private readonly List<DrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
@@ -84,6 +86,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         _commands.Sweep();
         _gpu.Sweep();
+        _floatTextures.Sweep();
     }
 
     private void DrawRenderers(Vector3 eye, int cullingMask)
@@ -122,7 +125,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu is null || item.SubMesh >= gpu.Triangles.Count) return;
         var m = item.Material;
         var overrides = renderer.PropertyOverrides;
-        var colour = overrides.TryGetVector(s_color, out var cv) ? new Color(cv.X, cv.Y, cv.Z, cv.W) : m.HasProperty(s_color) ? m.Color : Color.White;
+        // A lit material's base colour (the depth arrows set it per renderer) stands for the unlit tint.
+        var colour = overrides.TryGetVector(s_color, out var cv) || overrides.TryGetVector(s_baseColor, out cv) ? new Color(cv.X, cv.Y, cv.Z, cv.W)
+            : m.HasProperty(s_color) ? m.Color : m.HasProperty(s_baseColor) ? m.GetColor(s_baseColor) : Color.White;
         var texture = overrides.TryGetTexture(s_mainTex, out var ot) ? ot : m.MainTexture;
         var matrix = renderer.Transform.LocalToWorldMatrix;
 
@@ -138,11 +143,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var plain = _material.Shader;
                 _material.Shader = stencilShader;
                 bool hasFlat = renderer.Mesh is { } em && em.Uv2.Length == em.VertexCount && em.VertexCount > 0;
-                _stencilShader.SetValues(m, overrides, matrix, hasFlat, _occlusion);
+                uint grid = _floatTextures.Texture(StencilShaderProgram.DistanceGrid(m, overrides));
+                _stencilShader.SetValues(m, overrides, matrix, hasFlat, _occlusion, grid != 0);
                 if (_occlusion.TextureId != 0)
                     _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = _occlusion.TextureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+                if (grid != 0)
+                    _material.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = grid, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
                 Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
                 _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+                _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
                 _material.Shader = plain;
             }
             else if (InspectionShaderProgram.IsInspection(m) && _inspectionShader.TryGet(out var inspectionShader))
@@ -272,6 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _commands.Dispose();
         _gpu.Dispose();
         _depth.Dispose();
+        _floatTextures.Dispose();
         RoomRenderer.Unload();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         _stencilShader.Dispose();

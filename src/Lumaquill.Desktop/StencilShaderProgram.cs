@@ -10,7 +10,7 @@ namespace Lumaquill.Desktop;
 
 /// <summary>
 /// The stencil surface on the desktop: the image tinted by "_Color" (alpha = opacity), a metric grid in centimetres
-/// or inches drawn on the unbent surface, and, while occlusion is on, faded where the environment depth says the
+/// or inches drawn on the unbent surface, the distance grid's cells tinted by distance, and, while occlusion is on, faded where the environment depth says the
 /// real room is nearer (pulled towards the eye by the occlusion offset and bias), as passthrough occlusion does.
 /// </summary>
 internal sealed unsafe class StencilShaderProgram : IDisposable
@@ -50,6 +50,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         in vec4 fragColour;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
+        uniform sampler2D texture2;
         uniform vec4 colDiffuse;
         uniform float gridEnabled;
         uniform float gridInches;
@@ -66,21 +67,12 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         uniform vec4 surfaceImageUv;
         uniform vec4 surfaceImageUvCross;
         uniform float pumpkinColour;
+        uniform float distanceEnabled;
+        uniform vec2 distanceDims;
+        uniform float distanceRefCm;
+        uniform float distanceHasRef;
         out vec4 finalColor;
-        float luma(vec2 uv) { return dot(texture(texture0, uv).rgb, vec3(0.299, 0.587, 0.114)); }
-        // The line-art look: Sobel edges of the image, drawn in the wire colour over nothing.
-        vec4 lineArt(vec2 uv)
-        {
-            vec2 px = max(lineThickness, 0.1) / vec2(textureSize(texture0, 0));
-            float tl = luma(uv + px * vec2(-1, 1)), t = luma(uv + px * vec2(0, 1)), tr = luma(uv + px * vec2(1, 1));
-            float l = luma(uv + px * vec2(-1, 0)), r = luma(uv + px * vec2(1, 0));
-            float bl = luma(uv + px * vec2(-1, -1)), b = luma(uv + px * vec2(0, -1)), br = luma(uv + px * vec2(1, -1));
-            float gx = (tr + 2.0 * r + br) - (tl + 2.0 * l + bl);
-            float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
-            float e = smoothstep(edgeThreshold, edgeThreshold + max(edgeSoftness, 1e-3), length(vec2(gx, gy)));
-            vec4 wire = wireColor.a <= 0.0 ? vec4(0.0, 0.0, 0.0, 1.0) : wireColor;
-            return vec4(wire.rgb, wire.a * e);
-        }
+        """ + StencilGlsl.LineArt + StencilGlsl.DistanceOverlay + """
         float lines(vec2 g, float widthPixels)
         {
             vec2 w = fwidth(g);
@@ -133,6 +125,12 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
                 c.rgb = mix(c.rgb, vec3(0.15, 0.85, 1.0), a);
                 c.a = max(c.a, a * colDiffuse.a);
             }
+            if (distanceEnabled > 0.5 && inside > 0.5)
+            {
+                vec4 tint = distanceTint(uv);
+                c.rgb = mix(c.rgb, tint.rgb, tint.a);
+                c.a = max(c.a, tint.a * colDiffuse.a);
+            }
             c.a *= visibility();
             finalColor = c;
         }
@@ -151,6 +149,11 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private static readonly int s_imageUv = Shader.PropertyToID("_SurfaceImageUv");
     private static readonly int s_imageUvCross = Shader.PropertyToID("_SurfaceImageUvCross");
     private static readonly int s_pumpkinColour = Shader.PropertyToID("_PumpkinColour");
+    private static readonly int s_distanceEnabled = Shader.PropertyToID("_GridEnabled");
+    private static readonly int s_distanceTex = Shader.PropertyToID("_GridTex");
+    private static readonly int s_distanceDims = Shader.PropertyToID("_GridDims");
+    private static readonly int s_distanceRef = Shader.PropertyToID("_GridReferenceDepthCM");
+    private static readonly int s_distanceHasRef = Shader.PropertyToID("_GridHasReferenceDepth");
 
     private RlShader _shader;
     private bool _loaded;
@@ -158,6 +161,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
     private int _filter, _threshold, _softness, _thickness, _wire;
     private int _surfaceClip, _surfaceImageUv, _surfaceImageUvCross, _pumpkinColour;
+    private int _distanceEnabled, _distanceDims, _distanceRef, _distanceHasRef;
 
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
     public bool TryGet(out RlShader shader)
@@ -190,6 +194,10 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             _surfaceImageUv = Raylib.GetShaderLocation(_shader, "surfaceImageUv");
             _surfaceImageUvCross = Raylib.GetShaderLocation(_shader, "surfaceImageUvCross");
             _pumpkinColour = Raylib.GetShaderLocation(_shader, "pumpkinColour");
+            _distanceEnabled = Raylib.GetShaderLocation(_shader, "distanceEnabled");
+            _distanceDims = Raylib.GetShaderLocation(_shader, "distanceDims");
+            _distanceRef = Raylib.GetShaderLocation(_shader, "distanceRefCm");
+            _distanceHasRef = Raylib.GetShaderLocation(_shader, "distanceHasRef");
         }
         shader = _shader;
         return true;
@@ -197,8 +205,17 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
 
     public static bool IsStencil(EngineMaterial material) => material.Shader.Name == Shader.Stencil;
 
+    /// <summary>The distance grid texture the stencil overlays, when its overlay is on (null otherwise).</summary>
+    public static RenderTexture? DistanceGrid(EngineMaterial material, ShaderPropertySheet overrides)
+    {
+        float on = overrides.TryGetVector(s_distanceEnabled, out var v) ? v.X : material.GetFloat(s_distanceEnabled);
+        if (on < 0.5f) return null;
+        var texture = overrides.TryGetTexture(s_distanceTex, out var t) ? t : material.GetTexture(s_distanceTex);
+        return texture is RenderTexture { Format: RenderTextureFormat.RFloat, IsDestroyed: false } rt ? rt : null;
+    }
+
     /// <summary>Writes the stencil's switches; renderer overrides win over the material.</summary>
-    public void SetValues(EngineMaterial material, ShaderPropertySheet overrides, Matrix4 localToWorld, bool hasFlat, in EnvironmentOcclusion occlusion)
+    public void SetValues(EngineMaterial material, ShaderPropertySheet overrides, Matrix4 localToWorld, bool hasFlat, in EnvironmentOcclusion occlusion, bool distanceGrid)
     {
         float F(int id) => overrides.TryGetVector(id, out var v) ? v.X : material.GetFloat(id);
         var scale = localToWorld.LossyScale;
@@ -221,6 +238,11 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         Set(_surfaceImageUv, V(s_imageUv), ShaderUniformDataType.Vec4);
         Set(_surfaceImageUvCross, V(s_imageUvCross), ShaderUniformDataType.Vec4);
         Set(_pumpkinColour, F(s_pumpkinColour), ShaderUniformDataType.Float);
+        Set(_distanceEnabled, distanceGrid ? 1f : 0f, ShaderUniformDataType.Float);
+        var dims = V(s_distanceDims);
+        Set(_distanceDims, new Vector2(dims.X, dims.Y), ShaderUniformDataType.Vec2);
+        Set(_distanceRef, F(s_distanceRef), ShaderUniformDataType.Float);
+        Set(_distanceHasRef, F(s_distanceHasRef), ShaderUniformDataType.Float);
     }
 
     private void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged

@@ -594,8 +594,9 @@ internal static class ControlsPages
         Slider(edgeRow, "Edge Threshold Slider", 135f, 385f, 0f, 1f, 0.2f).OnValueChanged.AddListener(shading.HandleThresholdSliderChange);
         UnitRow(draw, 4);
         // Two rows stay free below the units: the diagnostics row is added under them at start.
-        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw, 0f, 80f, 0f, 6f * (RowHeight + RowGap) + 10f),
-            "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 24f);
+        // The distance grid's row takes the seventh row; the hint fills the gap above the hand occlusion switch.
+        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw, 0f, 70f, 0f, 7f * (RowHeight + RowGap) - 6f),
+            "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 18f);
     }
 }
 

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
+using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
 
@@ -13,7 +14,7 @@ namespace Lumaquill.Scene;
 /// The distance grid of a controls menu: the grid component on the menu, its switch row on the Draw page with the
 /// two notices, the distance key beside the panel, and the cursor and arrow templates.
 /// </summary>
-internal static class DistanceGridRig
+public static class DistanceGridRig
 {
     public const string GridRowName = "Distance Grid Row";
     public const string SwitchName = "Distance Grid Switch";
@@ -26,9 +27,25 @@ internal static class DistanceGridRig
     public const string PermissionText = "The distance grid needs access to your space. Allow spatial data for Lumaquill in the headset's settings.";
     public const string UnsupportedText = "This headset cannot measure real surfaces, so the distance grid is not available.";
     public const string ArrowShaderName = "Lumaquill/DepthArrow";
-    public const int DrawPageRow = 6;
+    /// <summary>The row below the units: the diagnostics row is put there at start and moves this one down a row.</summary>
+    public const int DrawPageRow = 5;
 
-    private static readonly Vector2 KeySize = new(200f, 470f);
+    public const string NoticesName = "Distance Grid Notices";
+
+    private static readonly Vector2 KeySize = new(560f, 130f);
+    private static readonly Vector2 NoticesSize = new(560f, 170f);
+
+    /// <summary>A world-space canvas under the menu's panel, its top 20 units below the panel's bottom.</summary>
+    private static RectTransform BelowPanel(string name, Transform menuRoot, Vector2 size, Vector2 menuSize, float unitScale)
+    {
+        var go = GameObject.CreateUI(name, menuRoot);
+        var rt = go.RectTransform!;
+        rt.SizeDelta = size;
+        rt.LocalScale = new Vector3(unitScale);
+        rt.LocalPosition = new Vector3(0f, -(menuSize.Y + size.Y) * 0.5f - 20f, 0f) * unitScale;
+        go.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        return rt;
+    }
 
     /// <summary>Builds everything under the menu's root object; the row goes on the Draw page.</summary>
     public static DistanceFromSurfaceGridGPU Build(DetailedControlsMenuController controls, RectTransform drawPage, Vector2 menuSize, float unitScale)
@@ -50,8 +67,12 @@ internal static class DistanceGridRig
         manager._toggle = toggle;
         manager._buttonLabel = label;
         manager._distanceFromSurfaceExecutor = grid;
-        manager._permissionRequiredMessage = ControlsPages.Notice(drawPage, PermissionNoticeName, PermissionText);
-        manager._unsupportedMessage = ControlsPages.Notice(drawPage, UnsupportedNoticeName, UnsupportedText);
+        // The notices stand below the panel while the Draw page shows, so the locked switch stays in sight.
+        var notices = BelowPanel(NoticesName, menuRoot.Transform, NoticesSize, menuSize, unitScale);
+        manager._permissionRequiredMessage = ControlsPages.Notice(notices, PermissionNoticeName, PermissionText);
+        manager._unsupportedMessage = ControlsPages.Notice(notices, UnsupportedNoticeName, UnsupportedText);
+        notices.GameObject.SetActive(false);
+        drawPage.GameObject.AddComponent<EnableDisableObjectsLink>().objectsToToggle.Add(notices.GameObject);
         var reason = toggle.GameObject.AddComponent<EventTrigger>();
         reason.Enabled = false;
         reason.GetOrAdd(EventTriggerType.PointerEnter).Callback.AddListener(manager.ShowDisabledReason);
@@ -75,7 +96,7 @@ internal static class DistanceGridRig
         labelObject.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
         labelObject.Transform.LocalPosition = new Vector3(0f, -0.1f, -0.002f);
         var text = labelObject.AddComponent<WorldText>();
-        text.CharacterSize = 0.07f;
+        text.CharacterSize = 0.09f;
         text.Text = "?";
         return cursor;
     }
@@ -116,9 +137,9 @@ internal static class DistanceGridRig
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         var labelObject = new GameObject("Label", scene);
         labelObject.Transform.SetParent(arrow.Transform, false);
-        labelObject.Transform.LocalPosition = new Vector3(0f, -0.009f, -0.003f);
+        labelObject.Transform.LocalPosition = new Vector3(0f, -0.01f, -0.003f);
         var text = labelObject.AddComponent<WorldText>();
-        text.CharacterSize = 0.0075f;
+        text.CharacterSize = 0.011f;
         text.Text = "?";
         var manager = arrow.AddComponent<DepthArrowManager>();
         manager.depthArrowMeshRenderer = renderer;
@@ -148,28 +169,22 @@ internal static class DistanceGridRig
         return new Material(shader) { Name = "Depth Arrow", Cull = CullMode.Off };
     });
 
-    /// <summary>The key: seven swatches of the arrow colours with their distances, beside the menu under the trace camera panel.</summary>
+    /// <summary>The key: the seven arrow colours with their distances, in a strip below the menu's panel.</summary>
     private static GameObject BuildKey(Transform menuRoot, Vector2 menuSize, float unitScale)
     {
-        var go = GameObject.CreateUI(KeyName, menuRoot);
-        var rt = go.RectTransform!;
-        rt.SizeDelta = KeySize;
-        rt.LocalScale = new Vector3(unitScale);
-        float x = -((menuSize.X + KeySize.X) * 0.5f + 20f);
-        float y = -(menuSize.Y - KeySize.Y) * 0.5f;
-        rt.LocalPosition = new Vector3(x, y, 0f) * unitScale;
-        go.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        var rt = BelowPanel(KeyName, menuRoot, KeySize, menuSize, unitScale);
+        var go = rt.GameObject;
         go.AddComponent<Image>().Color = UiBuilder.PanelColour;
-        UiBuilder.Text("Title", UiBuilder.Rect("Title Area", rt, new Vector2(0.5f, 1f), new Vector2(180f, 50f), new Vector2(0f, -8f)), "Distance", 26f);
+        UiBuilder.Text("Title", UiBuilder.Rect("Title Area", rt, new Vector2(0.5f, 1f), new Vector2(540f, 36f), new Vector2(0f, -4f)), "Distance from the surface", 24f);
         var key = go.AddComponent<DepthDisplayKeyManager>();
         (float Cm, string Text)[] entries = [(5f, "5 cm"), (4f, "4 cm"), (2f, "2 cm"), (0f, "0 cm"), (-2f, "-2 cm"), (-4f, "-4 cm"), (-5f, "-5 cm")];
         var labels = new Label[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
-            var entry = UiBuilder.Rect("Entry " + entries[i].Text, rt, new Vector2(0.5f, 1f), new Vector2(180f, 52f), new Vector2(0f, -62f - i * 57f));
-            var swatch = UiBuilder.Rect("Swatch", entry, new Vector2(0f, 0.5f), new Vector2(44f, 40f), new Vector2(4f, 0f));
+            var entry = UiBuilder.Rect("Entry " + entries[i].Text, rt, new Vector2(0f, 0f), new Vector2(76f, 84f), new Vector2(14f + i * 76f, 6f));
+            var swatch = UiBuilder.Rect("Swatch", entry, new Vector2(0.5f, 1f), new Vector2(56f, 34f), new Vector2(0f, -4f));
             swatch.GameObject.AddComponent<Image>().Color = DepthArrowManager.RampColor(entries[i].Cm) ?? Color.White;
-            labels[i] = UiBuilder.Text("Label", UiBuilder.Rect("Label Area", entry, new Vector2(0f, 0.5f), new Vector2(120f, 52f), new Vector2(58f, 0f)), entries[i].Text, 26f, TextAnchor.MiddleLeft);
+            labels[i] = UiBuilder.Text("Label", UiBuilder.Rect("Label Area", entry, new Vector2(0.5f, 0f), new Vector2(76f, 40f), new Vector2(0f, 2f)), entries[i].Text, 22f);
         }
         key._pos5cmText = labels[0];
         key._pos4cmText = labels[1];

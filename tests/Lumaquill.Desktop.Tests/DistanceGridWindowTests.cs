@@ -1,0 +1,194 @@
+using System.Numerics;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Scene;
+using Lumaquill.Stencils;
+using Lumaquill.Testing;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>The Draw page's distance switch over a stencil standing 3 cm before a wall of the room.</summary>
+public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-distance-").FullName;
+
+    // The stencil opens 1 m ahead of the start pose: with the far wall at 1.03 m it stands 3 cm before it.
+    private const string Room = """{ "floorMin": [-2.5, -2.0], "floorMax": [2.5, 1.03], "height": 2.7 }""";
+
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots", "distance-grid");
+
+    private string ShotPath(string name) => Path.Combine(_dir, name + ".png");
+
+    private Dictionary<string, (Vector2 Min, Vector2 Max)> Layout(string image)
+    {
+        using var host = new TestHost(Path.Combine(_dir, "layout-data"));
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
+        var menu = stencil._detailedControlsMenuController!;
+        menu.CloseMarkingsWarning();
+        host.StepFrames(3);
+        var head = SimulatedHeadset.StartHeadPose;
+        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
+        var result = new Dictionary<string, (Vector2, Vector2)>();
+        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        {
+            var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
+            result.TryAdd(rt.Name, (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y))));
+        }
+        return result;
+    }
+
+    private static int Magenta(SKBitmap frame, SKRectI area)
+    {
+        int count = 0;
+        for (int y = area.Top; y < area.Bottom; y += 4)
+            for (int x = area.Left; x < area.Right; x += 4)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 200 && c.Green < 80 && c.Blue > 200) count++;
+            }
+        return count;
+    }
+
+    private static bool HasBreadcrumb(string data, string text)
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(data, "crash_breadcrumbs.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static Vector2 At((Vector2 Min, Vector2 Max) r, float fx) => new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
+
+    private (WindowSession Window, Dictionary<string, (Vector2 Min, Vector2 Max)> Layout, string Data, SKRectI Stencil) StartOnDrawPage(params string[] extra)
+    {
+        string image = Path.Combine(_dir, "magenta.png");
+        using (var bitmap = new SKBitmap(400, 300))
+        {
+            bitmap.Erase(new SKColor(255, 0, 255));
+            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, png.ToArray());
+        }
+        var layout = Layout(image);
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" }, "UnitOfMeasure": { "type": "string", "value": "Metric" } }""");
+        File.WriteAllText(Path.Combine(data, "room.json"), Room);
+        var window = WindowSession.StartIn(s_shots, ["--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image, .. extra]);
+        try
+        {
+            var full = new SKRectI(0, 0, WindowSession.Width, WindowSession.Height);
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("start")), full) > 2000, TimeSpan.FromSeconds(120)), "no stencil appeared\n" + window.Log);
+            window.Settled(ShotPath("menu-shown")).Dispose();
+            Press(window, layout, "OK");
+            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "FREE_PLACE", TimeSpan.FromSeconds(30)), "the markings warning did not close\n" + window.Log);
+            Press(window, layout, StencilTemplates.DrawTabName);
+            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "DRAW", TimeSpan.FromSeconds(30)), "the Draw page did not open\n" + window.Log);
+            // The stencil is what stays magenta right of the menu.
+            var menu = layout[StencilTemplates.ControlsPanelName];
+            var stencil = new SKRectI((int)menu.Max.X + 10, 0, WindowSession.Width, WindowSession.Height);
+            return (window, layout, data, stencil);
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            window.Dispose();
+            throw;
+        }
+    }
+
+    private static void Press(WindowSession window, Dictionary<string, (Vector2 Min, Vector2 Max)> layout, string name)
+    {
+        var p = At(layout[name], 0.5f);
+        window.Click(p.X, p.Y);
+    }
+
+    [InteractiveFact]
+    public void The_switch_turns_the_distance_grid_on_over_a_stencil_before_a_wall_and_off_again()
+    {
+        var (window, layout, data, stencilArea) = StartOnDrawPage();
+        using var _ = window;
+        try
+        {
+            var off = window.Settled("distance-draw-page-grid-off");
+            int magentaOff = Magenta(off, stencilArea);
+            Assert.True(magentaOff > 500, $"the stencil is not in view ({magentaOff})");
+
+            Press(window, layout, DistanceGridRig.SwitchName);
+            Assert.True(window.WaitUntil(() => HasBreadcrumb(data, "depth grid enabled=True,active=True"), TimeSpan.FromSeconds(30)),
+                "the switch did not turn the grid on\n" + window.Log);
+            // Measured cells tint the stencil: it is no longer plain magenta.
+            SKBitmap on = off;
+            Assert.True(window.WaitUntil(() => Magenta(on = window.Shot(ShotPath("draw-page-grid-on")), stencilArea) < magentaOff / 3, TimeSpan.FromSeconds(90)),
+                $"the overlay did not tint the stencil ({Magenta(on, stencilArea)} of {magentaOff} magenta samples left)\n" + window.Log);
+            window.Settled("distance-draw-page-grid-on").Dispose();
+
+            Press(window, layout, DistanceGridRig.SwitchName);
+            Assert.True(window.WaitUntil(() => HasBreadcrumb(data, "depth grid enabled=False,active=True"), TimeSpan.FromSeconds(30)),
+                "the switch did not turn the grid off\n" + window.Log);
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("draw-page-grid-off-again")), stencilArea) > magentaOff * 3 / 4, TimeSpan.FromSeconds(60)),
+                "the overlay stayed after switching off\n" + window.Log);
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
+    }
+
+    [InteractiveFact]
+    public void Without_the_scene_permission_the_switch_stays_off_and_its_notice_shows()
+    {
+        var (window, layout, data, stencilArea) = StartOnDrawPage("--deny-scene-permission");
+        using var _ = window;
+        try
+        {
+            var notice = Frames.Rect(layout[DistanceGridRig.PermissionNoticeName]);
+            var before = window.Settled("distance-draw-page-denied");
+            Press(window, layout, DistanceGridRig.SwitchName);
+            var after = window.Settled("distance-draw-page-denied-pressed");
+            Assert.False(HasBreadcrumb(data, "depth grid enabled=True"), "a locked switch turned the grid on");
+            Assert.True(Magenta(after, stencilArea) > Magenta(before, stencilArea) * 3 / 4, "the stencil was tinted");
+            Assert.True(HasBreadcrumb(data, "depth grid enabled=False,active=True"), "the grid was not activated");
+            // The notice stands on the page: its area is no longer the page's plain panel colour.
+            Assert.True(Frames.Colours(Crop(after, notice)) > 2, "no notice on the Draw page");
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
+    }
+
+    private static SKBitmap Crop(SKBitmap shot, SKRectI area)
+    {
+        var clipped = SKRectI.Intersect(area, new SKRectI(0, 0, shot.Width, shot.Height));
+        var result = new SKBitmap(Math.Max(1, clipped.Width), Math.Max(1, clipped.Height));
+        shot.ExtractSubset(result, clipped);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
