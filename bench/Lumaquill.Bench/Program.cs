@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-report [frames per condition] [repeats per frame]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- frame-source-report [engine seconds]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- pumpkin-analysis-report [runs per condition]
+    // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-flow-report [runs]
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "marker-report")
@@ -18,6 +19,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "frame-source-report")
         {
             MarkerFrameSourceReport.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "marker-flow-report")
+        {
+            MarkerFlowReport.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "pumpkin-analysis-report")

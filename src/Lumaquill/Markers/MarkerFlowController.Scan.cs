@@ -319,7 +319,13 @@ public sealed partial class MarkerFlowController
         await closing.StopAsync().ConfigureAwait(true);
     }
 
-    protected override void Update()
+    protected override void Update() => FrameStep();
+
+    /// <summary>The headset camera's session while a scan runs on it (benchmarks count its frames).</summary>
+    internal Lumaquill.Platform.Camera.ContinuousCaptureSession? ScanSession => (source as QuestMarkerFrameSource)?.Session;
+
+    /// <summary>The per-frame step: origin watch, preview upkeep and, while scanning, the next frame.</summary>
+    internal void FrameStep()
     {
         if (!Stencil.IsAlive() || dead) return;
         MarkerValidationEvidence.Select(Stencil);
