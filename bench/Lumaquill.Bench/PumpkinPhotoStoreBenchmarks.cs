@@ -12,7 +12,7 @@ namespace Lumaquill.Bench;
 /// conversion is also measured against OpenCV's own I420-to-RGB conversion of the same planes (target: within 2×).
 /// The photo is a lit, ribbed disc on a wall with sensor noise, so the encoder sees photo-like content.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn]
 public class PumpkinPhotoStoreBenchmarks
 {
     private const int Size = 1280;
@@ -89,6 +89,13 @@ public class PumpkinPhotoStoreBenchmarks
 
     [Benchmark(Description = "ToRgb 1280² (BT.601, double precision)")]
     public byte[] ToRgb() => PumpkinPhotoStore.ToRgb(_photo);
+
+    [Benchmark(Description = "ToRgb 1280² into a reused buffer")]
+    public byte[] ToRgbReused()
+    {
+        PumpkinPhotoStore.ToRgb(_photo, _rgb);
+        return _rgb;
+    }
 
     [Benchmark(Description = "OpenCV cvtColor I420 to RGB 1280² (peer)")]
     public Mat OpenCvToRgb()

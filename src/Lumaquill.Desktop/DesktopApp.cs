@@ -111,6 +111,8 @@ internal sealed class DesktopApp
         }
 
         var renderer = new SceneRenderer();
+        // Command buffers (the trace camera's compositing) run on the window's GPU.
+        runtime.SetService(renderer.CommandExecutor);
         int exit = 0;
         try
         {

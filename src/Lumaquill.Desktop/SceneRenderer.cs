@@ -27,7 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
     private static readonly int s_color = Shader.PropertyToID("_Color");
 
-    private readonly GpuResources _gpu = new();
+    private readonly GpuResources _gpu;
+    private readonly GlCommandBufferExecutor _commands;
     private readonly StencilShaderProgram _stencilShader = new();
     private readonly EnvironmentDepthUpload _depth = new();
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
@@ -37,6 +38,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _materialLoaded;
 
     private readonly record struct DrawItem(Renderer Renderer, EngineMaterial Material, int SubMesh, int Queue, bool Transparent, float Distance, int Order);
+
+    public SceneRenderer()
+    {
+        _gpu = new GpuResources();
+        _commands = new GlCommandBufferExecutor(_gpu);
+    }
+
+    /// <summary>Runs the engine's command buffers on this renderer's GPU resources.</summary>
+    public ICommandBufferExecutor CommandExecutor => _commands;
 
     /// <summary>Where the virtual room lies in the world; the simulated anchors keep it after a recentre.</summary>
     public Pose WorldFromRoom { get; set; } = Pose.Identity;
@@ -71,6 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (pointer is { } ray) DrawPointer(ray, pointerLength);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
+        _commands.Sweep();
         _gpu.Sweep();
     }
 
@@ -241,6 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _commands.Dispose();
         _gpu.Dispose();
         _depth.Dispose();
         RoomRenderer.Unload();

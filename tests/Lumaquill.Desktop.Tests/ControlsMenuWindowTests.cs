@@ -97,7 +97,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
     /// the Place tab's first page; the layout says where the menu's controls are on screen.
     /// </summary>
     private (WindowSession Window, Dictionary<string, (Vector2 Min, Vector2 Max)> Layout, string Data) StartOnPlacePage(
-        bool seenAdjustScreen = true, Func<TestHost, DetailedControlsMenuController, IEnumerable<RectTransform>>? probe = null)
+        bool seenAdjustScreen = true, Func<TestHost, DetailedControlsMenuController, IEnumerable<RectTransform>>? probe = null, string[]? extraArgs = null)
     {
         string image = Path.Combine(_dir, "magenta.png");
         Write(image, new SKColor(255, 0, 255));
@@ -108,7 +108,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             ? """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" } }"""
             : """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
 
-        var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image);
+        var window = WindowSession.Start(["--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image, .. extraArgs ?? []]);
         try
         {
             Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("start"))).Count > 2000, TimeSpan.FromSeconds(120)), "no stencil appeared\n" + window.Log);
@@ -138,6 +138,77 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         // The press was taken by a frame: the page follows within a few more, so a miss here is a control that did not react.
         Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == page, TimeSpan.FromSeconds(30)),
             $"{name}@{fx} did not open {page} (page {Breadcrumbs.LastControlsPage(data)})\n{window.Log}");
+    }
+
+    private static int CountOf(string data, string breadcrumb)
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(data, "crash_breadcrumbs.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Split('\n').Count(l => l.Split(" | ") is { Length: > 2 } p && p[2].Trim() == breadcrumb);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    [InteractiveFact]
+    public void The_draw_page_trace_camera_switch_shows_the_composited_stencil_and_zoom_enlarges_it()
+    {
+        var (window, layout, data) = StartOnPlacePage();
+        using var _ = window;
+        try
+        {
+            PressAndWaitForPage(window, layout, data, "Draw", 0.5f, "DRAW");
+            window.Settled(ShotPath("trace-camera-panel")).Dispose();
+            Press(window, layout, TraceCameraControls.SwitchName, 0.5f);
+            Assert.True(window.WaitUntil(() => CountOf(data, "ptc_start_completed") == 1, TimeSpan.FromSeconds(60)), "the switch did not start the trace camera\n" + window.Log);
+            // The camera window covers the view; the stencil shows only through the compositing.
+            SKBitmap on = window.Shot(ShotPath("trace-camera-on"));
+            Assert.True(window.WaitUntil(() => Magenta(on = window.Shot(ShotPath("trace-camera-on"))).Count > 300, TimeSpan.FromSeconds(60)),
+                "no composited stencil in the camera window\n" + window.Log);
+            int before = Magenta(on).Count;
+            Press(window, layout, TraceCameraControls.ZoomSliderName, 0.95f);
+            Assert.True(window.WaitUntil(() => Magenta(on = window.Shot(ShotPath("trace-camera-zoomed"))).Count > before * 2, TimeSpan.FromSeconds(60)),
+                $"zooming in did not enlarge the stencil ({before} magenta samples before)\n" + window.Log);
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
+    }
+
+    [InteractiveFact]
+    public void A_refused_camera_permission_locks_the_switch_and_its_hover_says_why()
+    {
+        var (window, layout, data) = StartOnPlacePage(extraArgs: ["--set", "simulatedHeadsetCameraPermission=false"]);
+        using var _ = window;
+        try
+        {
+            PressAndWaitForPage(window, layout, data, "Draw", 0.5f, "DRAW");
+            var before = window.Settled(ShotPath("trace-camera-panel-before"));
+            Press(window, layout, TraceCameraControls.SwitchName, 0.5f);
+            var hint = Frames.Rect(layout[TraceCameraControls.PermissionDeniedHintName]);
+            // Refused: the settings go (the hint shares their place); then the pointer leaves the switch and comes
+            // back, and the hint names the permission.
+            Assert.True(window.WaitUntil(() => Frames.ChangedPixels(before, window.Shot(ShotPath("trace-camera-refused")), hint, step: 3) > 50, TimeSpan.FromSeconds(60)),
+                "the refusal did not hide the camera settings\n" + window.Log);
+            var away = At(layout["Opacity Slider"], 0.5f);
+            window.MoveTo(away.X, away.Y);
+            var left = window.Settled(ShotPath("trace-camera-refused"));
+            var over = At(layout[TraceCameraControls.SwitchName], 0.5f);
+            window.MoveTo(over.X, over.Y);
+            Assert.True(window.WaitUntil(() => Frames.ChangedPixels(left, window.Shot(ShotPath("trace-camera-denied")), hint, step: 3) > 50, TimeSpan.FromSeconds(60)),
+                "no permission hint over the switch\n" + window.Log);
+            Assert.Equal(0, CountOf(data, "ptc_start_requested"));
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
     }
 
     [InteractiveFact]

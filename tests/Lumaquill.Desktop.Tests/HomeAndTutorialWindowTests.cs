@@ -145,15 +145,19 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
                      ("Keep Proportions", TutorialSetup.AdjustPagePath + "/Scale Page/Keep Proportions Row/Keep Proportions"),
                      ("Reset Size", TutorialSetup.AdjustPagePath + "/Scale Page/Size Tools Row/Reset Size"),
                      ("Draw", TutorialSetup.TabsPath + "/" + StencilTemplates.DrawTabName),
+                     ("Markings OK", TutorialSetup.ControlsPanelPath + "/" + StencilTemplates.MarkingsPanelName + "/OK"),
                  })
             points[key] = Centre(menu.Find(path)!.GameObject);
+        var projected = menu.Find(TutorialSetup.ControlsPanelPath)!.GameObject.RectTransform!.GetWorldCorners().Select(Screen).ToArray();
+        points["Menu Min"] = projected.Aggregate(Vector2.Min);
+        points["Menu Max"] = projected.Aggregate(Vector2.Max);
         var slider = menu.Find(TutorialSetup.DrawPagePath + "/Line Art Row/Shading Slider")!.GameObject.RectTransform!.GetWorldCorners();
         points["Shading Zero"] = Screen(Vector3.Lerp(slider[0], slider[1], 0.5f)) + new Vector2(2f, 0f);
         return new Layout(points);
     }
 
     [DisplayFact]
-    public void The_first_run_tutorial_carries_the_practice_stencil_by_hand_skips_and_the_next_start_opens_the_menu()
+    public void The_first_run_tutorial_is_walked_by_hand_to_the_menu_button_and_the_next_start_opens_the_menu()
     {
         Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         var layout = Find();
@@ -235,12 +239,45 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             Keep(after.Path, "tutorial-3-resized.png");
         }
 
-        // The later steps, which work the controls menu, are walked headless (the tutorial tests); here the
-        // panel's Skip ends the tutorial.
-        session.Click(at["Skip"].X, at["Skip"].Y);
+        // Select: a click on the stencil opens its controls menu; the instruction changes and Next shows. The
+        // instruction's text stands above the panel's buttons, right of where the controls menu opens.
+        var grown = at["Area"];
+        var textBox = new SKRectI((int)at["Menu Max"].X + 4, panelBox.Top, (int)at["Next"].X + 40, (int)at["Next"].Y - 20);
+        Advance(session, textBox, "tutorial-4-select.png", "the select step done", () => session.Click(grown.X, grown.Y));
+        Advance(session, textBox, "tutorial-5-aspect.png", "the aspect step", () => session.Click(at["Next"].X, at["Next"].Y));
+        session.Click(at["Keep Proportions"].X, at["Keep Proportions"].Y);
+        session.Settled(Path.Combine(_dir, "aspect-unlocked.png")).Dispose();
+        Keep(Path.Combine(_dir, "aspect-unlocked.png"), "tutorial-5-aspect-unlocked.png");
+        var corner = HandleOf(session, "aspect-before.png", grown);
+        Advance(session, textBox, "tutorial-5-aspect-done.png", "the aspect step done", () =>
+        {
+            // Sideways only: the stencil's proportions change.
+            session.MoveTo(corner.X, corner.Y);
+            session.Press();
+            for (int i = 1; i <= 6; i++) session.MoveTo(corner.X + 10 * i, corner.Y);
+            session.Release();
+        });
+        Advance(session, textBox, "tutorial-6-adjust.png", "the adjustments step", () => session.Click(at["Next"].X, at["Next"].Y));
+        // The menu's block is gone: the placement warning that every new placement shows stands over the Adjust page
+        // until its OK.
+        var menuBox = Frames.Rect((at["Menu Min"], at["Menu Max"]));
+        using (var warned = session.Settled(Path.Combine(_dir, "warning.png")))
+        {
+            session.Click(at["Markings OK"].X, at["Markings OK"].Y);
+            WaitForShot(_dir, session, s => Frames.ChangedPixels(warned, s, menuBox, threshold: 60) > 2000, WindowSession.StateGuard, "the warning closed").Dispose();
+        }
+        Advance(session, textBox, "tutorial-6-adjust-done.png", "the reset size done", () => session.Click(at["Reset Size"].X, at["Reset Size"].Y));
+        Advance(session, textBox, "tutorial-7-draw.png", "the draw step", () => session.Click(at["Next"].X, at["Next"].Y));
+        Advance(session, textBox, "tutorial-7-draw-done.png", "the draw tab open", () => session.Click(at["Draw"].X, at["Draw"].Y));
+        Advance(session, textBox, "tutorial-8-shading.png", "the shading step", () => session.Click(at["Next"].X, at["Next"].Y));
+        Advance(session, textBox, "tutorial-8-shading-done.png", "the shading lowered", () => session.Click(at["Shading Zero"].X, at["Shading Zero"].Y));
+        Advance(session, textBox, "tutorial-9-open-menu.png", "the open-menu page", () => session.Click(at["Next"].X, at["Next"].Y));
+
+        // The menu button finishes: the tutorial goes and the menu is back, with the hand dialog over it.
+        session.KeyTap("m");
         using (var done = WaitForShot(_dir, session, s => Box(s, IsTutorialPanel) is null && Box(s, IsModal) is not null,
                    WindowSession.StateGuard, "the menu after the tutorial"))
-            Keep(done.Path, "tutorial-9-menu.png");
+            Keep(done.Path, "tutorial-10-menu.png");
         Assert.Contains("CompletedTutorial", File.ReadAllText(Path.Combine(data, "preferences.json")));
         session.Settled(Path.Combine(_dir, "hand-dialog.png")).Dispose();
         session.Click(at["Handedness Right"].X, at["Handedness Right"].Y);
@@ -262,6 +299,18 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
         // The handle's square stands centred on the image's corner (the box may or may not take in the square's
         // light pixels): a few pixels in from the box's corner are on the handle either way.
         return new Vector2(paper.Right - 6, paper.Top + 6);
+    }
+
+    /// <summary>
+    /// Acts, then waits until the panel's instruction text changes, and keeps the shot. Only the text area above the
+    /// buttons counts: a button lit by the pointer or pressed changes the panel too.
+    /// </summary>
+    private void Advance(WindowSession session, SKRectI textBox, string name, string what, Action act)
+    {
+        using var before = session.Settled(Path.Combine(_dir, "before-" + name));
+        act();
+        using var after = WaitForShot(_dir, session, s => Frames.ChangedPixels(before, s, textBox, threshold: 90) > 150, WindowSession.StateGuard, what);
+        Keep(after.Path, name);
     }
 
     private void Step(WindowSession session, string name, Func<SKBitmap, bool> ready, string what)

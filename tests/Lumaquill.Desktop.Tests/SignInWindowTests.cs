@@ -213,6 +213,55 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         }, "signing out");
     }
 
+    [DisplayFact]
+    public void The_library_invites_a_signed_out_user_to_sign_in_and_its_strip_opens_the_dialog()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        (Vector2, Vector2) tab, strip, dialog;
+        using (var host = new TestHost(Path.Combine(_dir, "layout")))
+        {
+            AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            host.Runtime.Preferences.SetString("Handedness", "Right");
+            var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+            host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+            host.StepFrames(120);
+            tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.LibraryTabId].RectTransform);
+            scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.LibraryTabId);
+            host.StepFrames(60);
+            strip = OnScreen(scene.Library.Gallery.LoginButton!.RectTransform!);
+            dialog = OnScreen(scene.ProfilePage!.LoginModal.GameObject.RectTransform!);
+        }
+        using var backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0, Routes = [new AccountRoutes().Map] });
+        string data = Path.Combine(_dir, "data");
+        using (var host = new TestHost(data))
+        {
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            host.Runtime.Preferences.SetString("Handedness", "Right");
+            host.Runtime.Preferences.Save();
+        }
+        using var session = WindowSession.Start("--data", data, "--msaa", "0",
+            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe",
+            "--set", "probeTimeoutSeconds=120");
+        string Shot(string name) => Path.Combine(Shots(), name + ".png");
+        try
+        {
+            // Signed out once the start-up headset sign-in has been refused (this headset is not linked).
+            Assert.True(session.WaitUntil(() => backend.RequestsTo("/api/CompleteQuestAuth").Count == 1, TimeSpan.FromSeconds(120)), "no start-up headset sign-in");
+            Assert.True(session.WaitUntil(() => Count(session.Shot(Shot("library-start")), tab, c => c.Blue > c.Red + 20) > 50, TimeSpan.FromSeconds(60)), "no menu appeared");
+            Thread.Sleep(1500);
+            using var before = session.Shot(Shot("library-before"));
+            ClickThen(session, Centre(tab), () => Changed(before, session.Shot(Shot("library-strip")), strip) > 300, "showing the sign-in strip");
+            Thread.Sleep(800);
+            session.Shot(Shot("library-strip")).Dispose();
+            ClickThen(session, Centre(strip), () => Count(session.Shot(Shot("library-dialog")), dialog, DialogGrey) > 300, "opening the sign-in dialog from the library");
+        }
+        finally
+        {
+            output.WriteLine(session.Log);
+        }
+    }
+
     // Clicks are taken frame by frame (held until the program saw them), so one click is enough.
     private void ClickThen(WindowSession session, Vector2 at, Func<bool> done, string what)
     {

@@ -63,6 +63,57 @@ public sealed class TraceCameraWindowTests(ITestOutputHelper output) : IDisposab
         window.WaitFor(() => Count("ptc_warm_stop_dispose") == 1, TimeSpan.FromSeconds(30), "the warm stop's release after 3 s");
     }
 
+    [InteractiveFact]
+    public void The_trace_camera_window_shows_the_placed_stencil_where_the_camera_sees_it()
+    {
+        Directory.CreateDirectory(Data);
+        string image = Path.Combine(_dir, "magenta.png");
+        using (var bitmap = new SKBitmap(400, 200))
+        {
+            bitmap.Erase(new SKColor(255, 0, 255));
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, data.ToArray());
+        }
+        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image);
+        string Shot(string name) => Path.Combine(_dir, name + ".png");
+        window.WaitFor(() => Magenta(window.Shot(Shot("placed"))).Count > 5_000, TimeSpan.FromSeconds(90), "the stencil to be placed");
+        var before = window.Settled(Shot("before"));
+        var direct = Magenta(before);
+
+        window.KeyTap("F8");
+        window.WaitFor(() => Count("ptc_start_completed") == 1, TimeSpan.FromSeconds(60), "the trace camera to start");
+        // The window covers the middle of the view with the camera's image; the stencil can only show through the
+        // compositing, drawn where the camera, a few centimetres from the eye, sees it.
+        var centre = new SKRectI(WindowSession.Width / 4, WindowSession.Height / 4, WindowSession.Width * 3 / 4, WindowSession.Height * 3 / 4);
+        SKBitmap? on = null;
+        bool shown = window.WaitUntil(() =>
+        {
+            on = window.Shot(Shot("composited"));
+            return Frames.Difference(before, on, centre) > 0.1 && Magenta(on).Count > 2_000;
+        }, TimeSpan.FromSeconds(90));
+        output.WriteLine(Shot("composited"));
+        Assert.True(shown, "the composited stencil did not appear\n" + window.Log);
+        var composited = Magenta(on!);
+        int Mid(List<(int X, int Y)> p, bool x) => x ? (p.Min(q => q.X) + p.Max(q => q.X)) / 2 : (p.Min(q => q.Y) + p.Max(q => q.Y)) / 2;
+        Assert.InRange(Mid(composited, true), Mid(direct, true) - 80, Mid(direct, true) + 80);
+        Assert.InRange(Mid(composited, false), Mid(direct, false) - 80, Mid(direct, false) + 80);
+        // Wider than tall, as the image: the composite is not stretched.
+        int width = composited.Max(p => p.X) - composited.Min(p => p.X), height = composited.Max(p => p.Y) - composited.Min(p => p.Y);
+        Assert.InRange((double)width / height, 1.5, 2.5);
+    }
+
+    private static List<(int X, int Y)> Magenta(SKBitmap frame)
+    {
+        var found = new List<(int X, int Y)>();
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 180 && c.Blue > 180 && c.Green < 90) found.Add((x, y));
+            }
+        return found;
+    }
+
     /// <summary>Sets WM_STATE on a window as a window manager does when it iconifies or restores it.</summary>
     private static class X11
     {

@@ -118,6 +118,18 @@ public sealed class Camera : Behaviour
         });
     }
 
+    /// <summary>The OpenGL frustum (as glFrustum builds it): looks along −Z, clip depth −1 at near and +1 at far.</summary>
+    public static Matrix4 Frustum(float left, float right, float bottom, float top, float near, float far)
+    {
+        return Matrix4.FromRows(stackalloc float[16]
+        {
+            2f * near / (right - left), 0, (right + left) / (right - left), 0,
+            0, 2f * near / (top - bottom), (top + bottom) / (top - bottom), 0,
+            0, 0, -(far + near) / (far - near), -2f * far * near / (far - near),
+            0, 0, -1, 0,
+        });
+    }
+
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var view = WorldToCameraMatrix.MultiplyPoint3x4(world);

@@ -44,6 +44,9 @@ public abstract class Graphic : Behaviour
         set { _raycastPadding = value; SetVerticesDirty(); }
     }
 
+    /// <summary>The material the graphic is drawn with (shader values such as which eye sees it); null: the default.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>Whether masks above clip this graphic.</summary>
     public bool Maskable { get; set; } = true;
 

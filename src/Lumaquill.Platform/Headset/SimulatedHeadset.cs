@@ -189,6 +189,17 @@ public sealed class SimulatedHeadset
         return s with { Pose = RuntimePose.Convert(s.Pose) };
     }
 
+    /// <summary>Distance between the simulated eyes, metres.</summary>
+    public float InterpupillaryDistance { get; set; } = 0.063f;
+
+    /// <summary>An eye's pose at <paramref name="time"/> (half the eye distance beside the head), in the runtime's right-handed form.</summary>
+    public PoseSample GetRuntimeEyePoseAtTime(bool rightEye, double time)
+    {
+        var s = GetHeadPoseAtTime(time);
+        var eye = new Pose(s.Pose.TransformPoint(new Vector3((rightEye ? 0.5f : -0.5f) * InterpupillaryDistance, 0f, 0f)), s.Pose.Rotation);
+        return s with { Pose = RuntimePose.Convert(eye) };
+    }
+
     /// <summary>
     /// The runtime's head state at <paramref name="time"/>, right-handed as the runtime answers: the pose, the time
     /// it stands for, and velocities from the history around it (5 ms either side, within the kept span).

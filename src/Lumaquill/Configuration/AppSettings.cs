@@ -166,6 +166,9 @@ public static class SettingKeys
     /// <summary>Whether the simulated camera-capture library reports passthrough camera access as supported.</summary>
     public const string SimulatedPassthroughCameraSupported = "simulatedPassthroughCameraSupported";
 
+    /// <summary>How the simulated user answers the headset camera permission ("horizonos.permission.HEADSET_CAMERA") when asked.</summary>
+    public const string SimulatedHeadsetCameraPermission = "simulatedHeadsetCameraPermission";
+
     /// <summary>Time-out in seconds of each support request (and the longest an upload may stand still).</summary>
     public const string SupportRequestTimeoutSeconds = "supportRequestTimeoutSeconds";
 
@@ -202,6 +205,7 @@ public static class SettingKeys
         [SimulatedRaycastNoiseSeed] = "1",
         [SimulatedSystemHeadsetType] = "",
         [SimulatedPassthroughCameraSupported] = "true",
+        [SimulatedHeadsetCameraPermission] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",

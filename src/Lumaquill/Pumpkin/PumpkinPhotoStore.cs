@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -264,6 +267,26 @@ public static class PumpkinPhotoStore
     /// <summary>Full-range BT.601 to RGB bytes (rows top-down), in double precision with halves rounded to even.</summary>
     public static byte[] ToRgb(PumpkinPhoto photo)
     {
+        CheckPlanes(photo);
+        // Every byte is written by the conversion, so the array need not be cleared first.
+        var rgb = GC.AllocateUninitializedArray<byte>(photo.Width * photo.Height * 3);
+        ConvertAll(photo, rgb);
+        return rgb;
+    }
+
+    /// <summary><see cref="ToRgb(PumpkinPhoto)"/> into a caller's buffer of exactly Width × Height × 3 bytes, so a
+    /// caller converting photo after photo keeps one buffer instead of a fresh 5 MB array each time.</summary>
+    public static void ToRgb(PumpkinPhoto photo, byte[] rgb)
+    {
+        CheckPlanes(photo);
+        ArgumentNullException.ThrowIfNull(rgb);
+        if (rgb.LongLength != (long)photo.Width * photo.Height * 3)
+            throw new ArgumentException("The RGB buffer must hold exactly Width × Height × 3 bytes.", nameof(rgb));
+        ConvertAll(photo, rgb);
+    }
+
+    private static void CheckPlanes(PumpkinPhoto photo)
+    {
         ArgumentNullException.ThrowIfNull(photo);
         int w = photo.Width, h = photo.Height;
         if (w <= 0 || h <= 0) throw new InvalidDataException(IncompleteYuvText);
@@ -272,12 +295,14 @@ public static class PumpkinPhotoStore
             || photo.Y.LongLength != (long)w * h || photo.U.LongLength != (long)cw * ch || photo.V.LongLength != (long)cw * ch
             || (long)w * h * 3 > Array.MaxLength)
             throw new InvalidDataException(IncompleteYuvText);
-        // Every byte is written below, so the array need not be cleared first.
-        var rgb = GC.AllocateUninitializedArray<byte>(w * h * 3);
+    }
+
+    private static void ConvertAll(PumpkinPhoto photo, byte[] rgb)
+    {
         var tables = RgbTables.Instance;
         // Row pairs share their chroma; large photos split them across cores.
-        int pairs = ch;
-        int parts = (long)w * h >= 1 << 18 ? Math.Min(pairs / 16, Environment.ProcessorCount) : 1;
+        int pairs = (photo.Height + 1) / 2;
+        int parts = (long)photo.Width * photo.Height >= 1 << 18 ? Math.Min(pairs / 16, Environment.ProcessorCount) : 1;
         if (parts > 1)
             Parallel.For(0, parts, part =>
             {
@@ -286,7 +311,6 @@ public static class PumpkinPhotoStore
             });
         else
             for (int p = 0; p < pairs; p++) ConvertPair(photo, rgb, tables, p);
-        return rgb;
     }
 
     /// <summary>One chroma row: both luma rows it covers, four pixels per chroma sample.</summary>
@@ -302,18 +326,41 @@ public static class PumpkinPhotoStore
             byte* d0 = output + (long)row0 * w * 3, d1 = second ? d0 + (long)w * 3 : d0;
             byte* us = uPlane + (long)pair * cw, vs = vPlane + (long)pair * cw;
             int fullSamples = w / 2;
-            for (int cx = 0; cx < cw; cx++)
+            int cx = 0;
+            if (Ssse3.IsSupported)
+            {
+                var ambiguous = Vector128.Create(RgbTables.Ambiguous);
+                for (; cx + VectorSamples <= fullSamples; cx += VectorSamples)
+                {
+                    byte* uu = us + cx, vv = vs + cx;
+                    // Built straight into registers: hardware gathers are slower here, and writing shorts to memory
+                    // to load them as a vector stalls.
+                    var r = Vector128.Create(red[vv[0]], red[vv[1]], red[vv[2]], red[vv[3]], red[vv[4]], red[vv[5]], red[vv[6]], red[vv[7]]);
+                    var b = Vector128.Create(blue[uu[0]], blue[uu[1]], blue[uu[2]], blue[uu[3]], blue[uu[4]], blue[uu[5]], blue[uu[6]], blue[uu[7]]);
+                    var g = Vector128.Create(green[(uu[0] << 8) | vv[0]], green[(uu[1] << 8) | vv[1]], green[(uu[2] << 8) | vv[2]], green[(uu[3] << 8) | vv[3]],
+                        green[(uu[4] << 8) | vv[4]], green[(uu[5] << 8) | vv[5]], green[(uu[6] << 8) | vv[6]], green[(uu[7] << 8) | vv[7]]);
+                    if (Vector128.EqualsAny(r, ambiguous) || Vector128.EqualsAny(g, ambiguous) || Vector128.EqualsAny(b, ambiguous))
+                    {
+                        for (int i = cx; i < cx + VectorSamples; i++) ConvertSample(tables, y0, y1, d0, d1, us[i], vs[i], i * 2, w, second);
+                        continue;
+                    }
+                    // Each chroma offset serves two neighbouring pixels.
+                    var rLo = Sse2.UnpackLow(r, r); var rHi = Sse2.UnpackHigh(r, r);
+                    var gLo = Sse2.UnpackLow(g, g); var gHi = Sse2.UnpackHigh(g, g);
+                    var bLo = Sse2.UnpackLow(b, b); var bHi = Sse2.UnpackHigh(b, b);
+                    int c = cx * 2;
+                    Pack16(y0 + c, d0 + c * 3, rLo, rHi, gLo, gHi, bLo, bHi);
+                    if (second) Pack16(y1 + c, d1 + c * 3, rLo, rHi, gLo, gHi, bLo, bHi);
+                }
+            }
+            for (; cx < cw; cx++)
             {
                 int u = us[cx], v = vs[cx];
                 int r = red[v], g = green[(u << 8) | v], b = blue[u];
                 int c = cx * 2;
                 if (r == RgbTables.Ambiguous || g == RgbTables.Ambiguous || b == RgbTables.Ambiguous || cx >= fullSamples)
                 {
-                    for (int k = c; k < Math.Min(c + 2, w); k++)
-                    {
-                        tables.Exact(y0[k], u, v, new Span<byte>(d0 + k * 3, 3));
-                        if (second) tables.Exact(y1[k], u, v, new Span<byte>(d1 + k * 3, 3));
-                    }
+                    ConvertSample(tables, y0, y1, d0, d1, u, v, c, w, second);
                     continue;
                 }
                 byte* lr = limit + RgbTables.Bias + r, lg = limit + RgbTables.Bias + g, lb = limit + RgbTables.Bias + b;
@@ -335,6 +382,61 @@ public static class PumpkinPhotoStore
                 d1[o + 4] = lg[e];
                 d1[o + 5] = lb[e];
             }
+        }
+    }
+
+    /// <summary>Chroma samples per vector step: 16 pixels of a row.</summary>
+    private const int VectorSamples = 8;
+
+    /// <summary>The pixels of one chroma sample (one or two columns, one or two rows) computed in full.</summary>
+    private static unsafe void ConvertSample(RgbTables tables, byte* y0, byte* y1, byte* d0, byte* d1, int u, int v, int c, int w, bool second)
+    {
+        for (int k = c; k < Math.Min(c + 2, w); k++)
+        {
+            tables.Exact(y0[k], u, v, new Span<byte>(d0 + k * 3, 3));
+            if (second) tables.Exact(y1[k], u, v, new Span<byte>(d1 + k * 3, 3));
+        }
+    }
+
+    /// <summary>16 pixels: luma plus each channel's offset, saturated to bytes, then interleaved as RGB.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Pack16(byte* y, byte* d, Vector128<short> rLo, Vector128<short> rHi,
+        Vector128<short> gLo, Vector128<short> gHi, Vector128<short> bLo, Vector128<short> bHi)
+    {
+        var luma = Vector128.Load(y);
+        var yLo = Sse2.UnpackLow(luma, Vector128<byte>.Zero).AsInt16();
+        var yHi = Sse2.UnpackHigh(luma, Vector128<byte>.Zero).AsInt16();
+        var r = Sse2.PackUnsignedSaturate(Sse2.Add(yLo, rLo), Sse2.Add(yHi, rHi));
+        var g = Sse2.PackUnsignedSaturate(Sse2.Add(yLo, gLo), Sse2.Add(yHi, gHi));
+        var b = Sse2.PackUnsignedSaturate(Sse2.Add(yLo, bLo), Sse2.Add(yHi, bHi));
+        var m = Interleave.Instance;
+        Sse2.Or(Sse2.Or(Ssse3.Shuffle(r, m.R0), Ssse3.Shuffle(g, m.G0)), Ssse3.Shuffle(b, m.B0)).Store(d);
+        Sse2.Or(Sse2.Or(Ssse3.Shuffle(r, m.R1), Ssse3.Shuffle(g, m.G1)), Ssse3.Shuffle(b, m.B1)).Store(d + 16);
+        Sse2.Or(Sse2.Or(Ssse3.Shuffle(r, m.R2), Ssse3.Shuffle(g, m.G2)), Ssse3.Shuffle(b, m.B2)).Store(d + 32);
+    }
+
+    /// <summary>Byte shuffles that spread three planes of 16 bytes into 48 bytes of RGB (0x80 leaves a zero).</summary>
+    private sealed class Interleave
+    {
+        public static readonly Interleave Instance = new();
+        public readonly Vector128<byte> R0, G0, B0, R1, G1, B1, R2, G2, B2;
+
+        private Interleave()
+        {
+            R0 = Mask(0, 0); G0 = Mask(0, 1); B0 = Mask(0, 2);
+            R1 = Mask(1, 0); G1 = Mask(1, 1); B1 = Mask(1, 2);
+            R2 = Mask(2, 0); G2 = Mask(2, 1); B2 = Mask(2, 2);
+        }
+
+        private static Vector128<byte> Mask(int block, int channel)
+        {
+            Span<byte> m = stackalloc byte[16];
+            for (int i = 0; i < 16; i++)
+            {
+                int k = block * 16 + i;
+                m[i] = k % 3 == channel ? (byte)(k / 3) : (byte)0x80;
+            }
+            return Vector128.Create((ReadOnlySpan<byte>)m);
         }
     }
 

@@ -140,8 +140,8 @@ public static class LibraryCards
         var spinner = Indicator(screenRoot.Transform, SpinnerName, "Loading…");
         var failure = Indicator(screenRoot.Transform, LoadFailureName, "Your library could not be loaded.");
         var login = UiBuilder.Rect(LoginButtonName, screenRoot.Transform, new Vector2(0f, 0f), new Vector2(700f, 48f), new Vector2(0f, 4f));
-        login.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
-        UiBuilder.Text("Text", login, "Sign in to see your stencils and favourites here.", 26f);
+        // A button: the scene opens the sign-in dialog from it.
+        UiBuilder.Button(login, "Sign in to see your stencils and favourites here.", 26f, accent: false);
         var denied = UiBuilder.Modal(PermissionDeniedName, libraryView, new Vector2(700f, 340f));
         var deniedContent = denied.Transform.Find("Content")!;
         UiBuilder.Text("Text", UiBuilder.Stretched("Body", deniedContent, 0f, 110f, 0f, 0f),

@@ -48,6 +48,15 @@ public static class ProfilePage
     private static readonly Color NameBacking = new(0f, 0f, 0f, 0.55f);
     private static readonly Color AvatarBacking = new(0.35f, 0.67f, 0.9f);
 
+    /// <summary>Opens the sign-in dialog on its headset sign-in panel (the settings page's and the library's "Sign in").</summary>
+    public static void OpenSignIn(ProfileController controller, ModalOpener modal)
+    {
+        if (!controller.IsAlive() || !modal.IsAlive()) return;
+        // Shown again first, so that the opener's own handler finds the headset panel ready.
+        controller.ShowMetaQuestLogin();
+        modal.GameObject.SetActive(true);
+    }
+
     public static ProfilePageObjects Build(RectTransform menu, GameObject settingsView, RectTransform settingsViewport, Menu_Navigation navigation,
         Transform tabBar)
     {
@@ -113,13 +122,7 @@ public static class ProfilePage
         controller._loggedInUi = signedIn.GameObject;
         controller._loggedOutUi = signedOut.GameObject;
         signOut.OnClick.AddListener(controller.Logout);
-        signIn.OnClick.AddListener(() =>
-        {
-            if (!controller.IsAlive() || !modal.IsAlive()) return;
-            // Shown again first, so that the opener's own handler finds the headset panel ready.
-            controller.ShowMetaQuestLogin();
-            modal.GameObject.SetActive(true);
-        });
+        signIn.OnClick.AddListener(() => OpenSignIn(controller, modal));
 
         var images = signedIn.GameObject.AddComponent<ProfileImageFiller>();
         images._profileController = controller;

@@ -144,7 +144,7 @@ public static class SceneConfiguration
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
-        TraceCameraScene.Build(scene);
+        var traceCamera = TraceCameraScene.Build(scene);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
         var hands = HandsScene.Build(scene, rig, pencil.Grip.GameObject);
@@ -179,12 +179,13 @@ public static class SceneConfiguration
         var cardTemplates = LibraryCards.BuildTemplates(placeholder);
         var home = HomePage.Build(menu.HomeParent.Transform, cardTemplates);
         var library = LibraryCards.BuildLibraryView(menu.LibraryView.Transform, cardTemplates);
+        library.Gallery.LoginButton!.GetComponent<Button>()!.OnClick.AddListener(() => ProfilePage.OpenSignIn(profile, profilePage.LoginModal));
         controller._recentlyUsedHandler = library.Recent.GameObject;
         var gallery = LibraryCards.BuildGalleryView(menu.GalleryView.Transform, cardTemplates);
         controller._deviceAgnosticControllerUIManager = ControllerHints.Build(scene, leftHand, rightInteractor.Transform).GameObject;
         controller._completeTutorialBeforeLoadingModal = menu.CompleteTutorialModal.GameObject;
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
-        controller._adjustPTCPositionModal = Placeholder("Adjust PTC Position Modal", scene);
+        controller._adjustPTCPositionModal = TraceCameraControls.BuildOffsetModal(scene, traceCamera, MenuUnitScale);
         controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
         controller.WorldLockedSpaceRoot = new GameObject(WorldLockedSpaceRootName, scene).Transform;
         new GameObject(WorldLockedSpaceManagerName, scene).AddComponent<WorldLockedSpaceManager>().worldLockedSpace = controller.WorldLockedSpaceRoot;

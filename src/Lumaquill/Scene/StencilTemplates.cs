@@ -388,6 +388,7 @@ public static class StencilTemplates
         var drawToggle = Tab(tabs, tabBar, DrawTabName, 2, 3, draw, isOn: false);
         drawToggle.OnValueChanged.AddListener(controls.HandleDrawPageToggle);
         controls._placeTab = place;
+        controls._placeTabToggle = placeToggle;
         controls._drawPageToggle = drawToggle;
 
         var placeBodies = SubPages(controls, place.Transform, PlacePages, out var placeTabs);
@@ -416,6 +417,8 @@ public static class StencilTemplates
         saved.selectableToToggle = save;
         saved.objectsToEnableWhenSaved = [alert.GameObject];
         var delete = UiBuilder.Button(UiBuilder.Rect(DeleteButtonName, rt, new Vector2(0.5f, 0f), new Vector2(520f, 60f), new Vector2(0f, 40f)), "Delete", 28f, accent: false);
+        precision._deleteButton = delete;
+        TraceCameraControls.BuildPanel(root.Transform, draw, precision, MenuSize, MenuUnitScale);
 
         // Overlays over the whole panel: the markings warning and the two pin prompts.
         var markings = Overlay(MarkingsPanelName, rt, "Before you place",

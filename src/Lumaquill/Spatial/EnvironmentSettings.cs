@@ -36,6 +36,8 @@ public static class EnvironmentSettings
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.UseScene, settings.GetBool(SettingKeys.SimulatedScenePermission));
         if (int.TryParse(settings.GetString(SettingKeys.SimulatedSystemHeadsetType).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int code))
             SimulatedHeadset.Of(runtime).SystemHeadsetType = code;
+        if (!settings.GetBool(SettingKeys.SimulatedHeadsetCameraPermission))
+            AndroidPlatform.Current.Permissions.SetAnswer(AndroidPermission.HeadsetCamera, PermissionOutcome.Denied);
         if (!settings.GetBool(SettingKeys.SimulatedPassthroughCameraSupported))
             SimulatedCameras.Of(runtime).Support = PassthroughCameraSupport.Unsupported;
     }

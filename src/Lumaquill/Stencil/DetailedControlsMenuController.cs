@@ -43,6 +43,8 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public UndoController? _undoController;
     public Toggle? _drawPageToggle;
     public GameObject? _placeTab;
+    /// <summary>The Place tab's own toggle: the warning gives way to the Place page only while that tab is chosen.</summary>
+    public Toggle? _placeTabToggle;
     public GameObject? _promptMultiAnchorPlacementPanel;
     public GameObject? _promptMultiAnchorPlacementUpdatePanel;
     public GameObject? _markingsPanel;
@@ -279,7 +281,8 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         if (showShowMarkingsToggle.IsAlive() && showShowMarkingsToggle!.IsOn && SceneController.Instance is { } scene)
             scene.SetShouldShowPlacementWarning(false);
         SetObjectActive(_markingsPanel, false);
-        SetObjectActive(_placeTab, true);
+        // Another tab chosen while the warning stood (the tutorial turns to Adjust) keeps its page alone.
+        if (!_placeTabToggle.IsAlive() || _placeTabToggle!.IsOn) SetObjectActive(_placeTab, true);
     }
 
     public void HandlePositionChangeCompleted()

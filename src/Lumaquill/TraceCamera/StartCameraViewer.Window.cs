@@ -5,6 +5,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Stencils;
 using PassthroughCameraSamples;
 
 namespace Lumaquill.TraceCamera;
@@ -16,12 +17,39 @@ public sealed partial class StartCameraViewer
     public readonly record struct ScaledIntrinsics(float fx, float fy, float cx, float cy, int w, int h);
 
     public const string EnvDepthEyeIndexName = "_EnvDepthEyeIndex";
+    public const string TargetEyeName = "_TargetEye";
+    public const string PrecisionCameraFlatPassName = "PrecisionCameraFlat";
+    public const string PrecisionCameraDepthPassName = "PrecisionCameraDepth";
+    public const string PrecisionCameraColorPassName = "PrecisionCameraColor";
+    public const string ForwardPassName = "Forward";
+
+    private static readonly int EnvDepthEyeIndexId = Shader.PropertyToID(EnvDepthEyeIndexName);
+    private static readonly int TargetEyeId = Shader.PropertyToID(TargetEyeName);
+
+    /// <summary>Orders renderers nearest first by their world bounds' centre; ties by object identifier; NaN first.</summary>
+    public sealed class StencilDistanceComparer : IComparer<Renderer>
+    {
+        public Vector3 CameraPosition;
+
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            if (ReferenceEquals(a, b)) return 0;
+            if (a is null) return -1;
+            if (b is null) return 1;
+            float da = Vector3.DistanceSquared(CameraPosition, a.Bounds.Center);
+            float db = Vector3.DistanceSquared(CameraPosition, b.Bounds.Center);
+            int c = da.CompareTo(db);
+            return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
+        }
+    }
 
     public float _fillAmount;
     public float _imageZoom = 1f;
     private Vector2 _canvasOffset;
     private bool _placeCanvasOnPassthroughPose = true;
     private int _lastEyeIndexApplied = -999;
+    private readonly List<Renderer> _precisionCameraSortedRenderers = new();
+    private readonly StencilDistanceComparer _precisionCameraSort = new();
     private readonly double[] _lastRenderErrorLogged = [double.NegativeInfinity, double.NegativeInfinity];
     private readonly int[] _suppressedRenderErrors = new int[2];
 
@@ -60,12 +88,14 @@ public sealed partial class StartCameraViewer
     {
         _isLeftEyeEnabled = isOn;
         if (_leftCtx is not null) ShowEyeCanvas(_leftCtx, isOn && _isRendering && _leftCtx.IsReady);
+        UpdateEyeMaterials();
     }
 
     public void ToggleRightEye(bool isOn)
     {
         _isRightEyeEnabled = isOn;
         if (_rightCtx is not null) ShowEyeCanvas(_rightCtx, isOn && _isRendering && _rightCtx.IsReady);
+        UpdateEyeMaterials();
     }
 
     private void CreateRenderTexture(EyeContext ctx, int width, int height)
@@ -92,8 +122,7 @@ public sealed partial class StartCameraViewer
     private static void ShowTexture(EyeContext ctx)
     {
         if (ctx.Config?.RawImage is not { } image || !image.IsAlive()) return;
-        // The camera image itself, until stencils are composited into the render texture.
-        image.Texture = ctx.Capture?.Texture;
+        image.Texture = ctx.RT;
     }
 
     private void ApplyZoom(EyeContext ctx)
@@ -207,9 +236,21 @@ public sealed partial class StartCameraViewer
             if (capture.Texture is not { } texture || !texture.IsAlive()) return;
             CheckFirstFrameSize(ctx, texture);
             if (!ctx.RT.IsAlive()) return;
+            var k = GetScaledIntrinsics(ctx);
+            LogDiagnosticsOnce(ctx, texture, k);
             CopyInto(texture, ctx.RT!);
             ApplyEyeIndex(ctx.InfoType == Platform.Camera.CameraEye.Right ? 1 : 0);
-            var pose = CanvasPose(cameraPose, ctx.Config.CanvasDistance, _canvasOffset);
+            var view = ViewMatrix(cameraPose);
+            DrawStencils(ctx, view, k, Camera.Main!.NearClipPlane, Camera.Main.FarClipPlane);
+            var canvasAt = cameraPose;
+            if (!_placeCanvasOnPassthroughPose)
+            {
+                var runtimeEye = SimulatedHeadset.Of().GetRuntimeEyePoseAtTime(ctx.InfoType == Platform.Camera.CameraEye.Right, captureSeconds).Pose;
+                var p = runtimeEye.Position;
+                var q = runtimeEye.Rotation;
+                canvasAt = EyeCentredPose(ctx, new Pose(new Vector3(p.X, p.Y, -p.Z), new Quaternion(-q.X, -q.Y, q.Z, q.W)));
+            }
+            var pose = CanvasPose(canvasAt, ctx.Config.CanvasDistance, _canvasOffset);
             canvas.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         }
         catch (Exception ex)
@@ -274,6 +315,149 @@ public sealed partial class StartCameraViewer
             }
         }
         target.MarkChanged();
+    }
+
+    /// <summary>
+    /// World to view space for a camera pose: the pose turned a half turn about X is the camera's frame (+Z along the
+    /// view, +Y up in the image); its inverse with Z mirrored looks along −Z, as the intrinsics' frustum expects.
+    /// </summary>
+    public static Matrix4 ViewMatrix(Pose cameraPose)
+    {
+        var frame = Quaternion.Normalize(cameraPose.Rotation * new Quaternion(1f, 0f, 0f, 0f));
+        return Matrix4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4.TRS(cameraPose.Position, frame, Vector3.One).Inverse;
+    }
+
+    /// <summary>The off-centre frustum of the scaled intrinsics (OpenGL form, looking along −Z, image rows top down in cy).</summary>
+    public static Matrix4 ProjectionMatrix(ScaledIntrinsics k, float near, float far)
+    {
+        float fx = MathF.Max(k.fx, 1e-6f), fy = MathF.Max(k.fy, 1e-6f);
+        float left = -k.cx / fx * near, right = (k.w - k.cx) / fx * near;
+        float bottom = (k.cy - k.h) / fy * near, top = k.cy / fy * near;
+        return Camera.Frustum(left, right, bottom, top, near, far);
+    }
+
+    /// <summary>Whether a stencil must clear depth and draw depth then colour: no stencil surface, or a bent one.</summary>
+    public static bool NeedsDepthPrePass(Renderer renderer)
+    {
+        var plane = renderer.GetComponent<ProceduralPlane>();
+        return plane is null || MathF.Abs(plane.bendAngleXDeg) > 0.0001f || MathF.Abs(plane.bendAngleYDeg) > 0.0001f;
+    }
+
+    private void DrawStencils(EyeContext ctx, Matrix4 view, ScaledIntrinsics k, float near, float far)
+    {
+        var cmd = ctx.Cmd;
+        if (!ctx.RT.IsAlive() || _stencilRenderers.Count == 0) return;
+        _precisionCameraSortedRenderers.Clear();
+        foreach (var r in _stencilRenderers)
+            if (r.IsAlive() && r.SharedMaterial.IsAlive()) _precisionCameraSortedRenderers.Add(r);
+        _precisionCameraSort.CameraPosition = view.Inverse.Translation;
+        _precisionCameraSortedRenderers.Sort(_precisionCameraSort);
+
+        cmd.Clear();
+        cmd.SetViewProjectionMatrices(view, Graphics.GetGPUProjectionMatrix(ProjectionMatrix(k, near, far), renderIntoTexture: true));
+        cmd.SetRenderTarget(ctx.RT!);
+        foreach (var r in _precisionCameraSortedRenderers)
+        {
+            var material = r.SharedMaterial!;
+            int flat = material.FindPass(PrecisionCameraFlatPassName);
+            if (flat >= 0 && !NeedsDepthPrePass(r))
+            {
+                cmd.DrawRenderer(r, material, 0, flat);
+                continue;
+            }
+            cmd.ClearRenderTarget(clearDepth: true, clearColor: false, Color.Clear, 1f);
+            int depth = material.FindPass(PrecisionCameraDepthPassName), colour = material.FindPass(PrecisionCameraColorPassName);
+            if (depth >= 0 && colour >= 0)
+            {
+                cmd.DrawRenderer(r, material, 0, depth);
+                cmd.DrawRenderer(r, material, 0, colour);
+            }
+            else cmd.DrawRenderer(r, material, 0, material.FindPass(ForwardPassName));
+        }
+        Graphics.ExecuteCommandBuffer(cmd);
+    }
+
+    /// <summary>
+    /// The pose the window hangs from when it is centred on the eye: the canvas takes one camera pixel's size at
+    /// the distance, and the eye pose moves by the principal point's offset from the image centre.
+    /// </summary>
+    private Pose EyeCentredPose(EyeContext ctx, Pose eyePose)
+    {
+        if (ctx.CanvasRect is null) return new Pose(Vector3.Zero, Quaternion.Identity);
+        float d = ctx.Config?.CanvasDistance ?? 1f;
+        var k = GetScaledIntrinsics(ctx);
+        var result = EyeCentredPose(eyePose, k, d, out float scale);
+        ctx.CanvasRect.LocalScale = new Vector3(scale, scale, scale);
+        return result;
+    }
+
+    public static Pose EyeCentredPose(Pose eyePose, ScaledIntrinsics k, float distance, out float canvasScale)
+    {
+        float fx = MathF.Max(k.fx, 1e-6f), fy = MathF.Max(k.fy, 1e-6f);
+        canvasScale = MathF.Min(distance / fx, distance / fy);
+        float ox = distance * (k.cx - 0.5f * k.w) / fx;
+        float oy = distance * (k.cy - 0.5f * k.h) / fy;
+        var q = Quaternion.Normalize(eyePose.Rotation * new Quaternion(1f, 0f, 0f, 0f));
+        var position = eyePose.Position + Vector3.Transform(Vector3.UnitX, q) * ox + Vector3.Transform(Vector3.UnitY, q) * oy;
+        return new Pose(position, q);
+    }
+
+    /// <summary>"_TargetEye" of both windows: each shows to its own eye when both are on, to both eyes when alone.</summary>
+    private void UpdateEyeMaterials()
+    {
+        var left = _leftEyeConfig?.RawImage;
+        var right = _rightEyeConfig?.RawImage;
+        if (!left.IsAlive() || !left!.Material.IsAlive())
+        {
+            EngineLog.Warning("Left eye RawImage or material is missing. Cannot update eye visibility.", this);
+            return;
+        }
+        if (!right.IsAlive() || !right!.Material.IsAlive())
+        {
+            EngineLog.Warning("Right eye RawImage or material is missing. Cannot update eye visibility.", this);
+            return;
+        }
+        left.Material!.SetFloat(TargetEyeId, _isRightEyeEnabled ? 0f : 2f);
+        right.Material!.SetFloat(TargetEyeId, _isLeftEyeEnabled ? 1f : 2f);
+    }
+
+    private void LogDiagnosticsOnce(EyeContext ctx, Texture2D? texture, ScaledIntrinsics k)
+    {
+        if (ctx.LoggedDiagnostics) return;
+        ctx.LoggedDiagnostics = true;
+        var c = CultureInfo.InvariantCulture;
+        var intrinsics = PassthroughCameraUtils.GetCameraIntrinsics(ctx.PassthroughType);
+        int frameW = texture.IsAlive() ? texture!.Width : 0, frameH = texture.IsAlive() ? texture!.Height : 0;
+        int rtW = ctx.RT.IsAlive() ? ctx.RT!.Width : 0, rtH = ctx.RT.IsAlive() ? ctx.RT!.Height : 0;
+        EngineLog.Log(string.Format(c, "StartCameraViewer: {0} precision camera diagnostics: ", ctx.Name)
+            + string.Format(c, "capture={0}x{1}, ", ctx.Resolution.Width, ctx.Resolution.Height)
+            + string.Format(c, "frame={0}x{1}, rt={2}x{3}, ", frameW, frameH, rtW, rtH)
+            + string.Format(c, "intrinsics={0}x{1}, ", intrinsics.Resolution.Width, intrinsics.Resolution.Height)
+            + string.Format(c, "scaledFocal=({0:F2},{1:F2}), ", k.fx, k.fy)
+            + string.Format(c, "scaledPrincipal=({0:F2},{1:F2}).", k.cx, k.cy), this);
+        WarnAspect(ctx, "camera frame", frameW, frameH, "compositing RT", rtW, rtH);
+        WarnAspect(ctx, "intrinsics", intrinsics.Resolution.Width, intrinsics.Resolution.Height, "compositing RT", rtW, rtH);
+        if (ctx.Config?.RawImage is { } image && image.IsAlive() && image.GameObject.RectTransform is { } rect)
+        {
+            static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
+            if (!Near(rect.AnchorMin, Vector2.Zero) || !Near(rect.AnchorMax, Vector2.One) || !Near(rect.SizeDelta, Vector2.Zero))
+            {
+                EngineLog.Warning(string.Format(c, "StartCameraViewer: {0} RawImage does not fill the camera canvas root. ", ctx.Name)
+                    + string.Format(c, "anchors=({0}, {1}), sizeDelta={2}. ", rect.AnchorMin, rect.AnchorMax, rect.SizeDelta)
+                    + "This can make the precision camera display differ from the compositing RT.", this);
+            }
+        }
+    }
+
+    private void WarnAspect(EyeContext ctx, string name, int w, int h, string otherName, int ow, int oh)
+    {
+        if (w <= 0 || h <= 0 || ow <= 0 || oh <= 0) return;
+        float a = w / (float)h, b = ow / (float)oh;
+        if (MathF.Abs(a - b) <= 0.01f) return;
+        var c = CultureInfo.InvariantCulture;
+        EngineLog.Warning(string.Format(c, "StartCameraViewer: {0} {1} aspect {2:F4} ", ctx.Name, name, a)
+            + string.Format(c, "does not match {0} aspect {1:F4}. ", otherName, b)
+            + "A crop or stretch mismatch can cause static precision-camera placement error.", this);
     }
 
     private void ApplyEyeIndex(int eyeIndex)

@@ -55,7 +55,11 @@ public sealed partial class StartCameraViewer : Behaviour
             Config = config;
             InfoType = eye;
             PassthroughType = eye == CameraEye.Left ? PassthroughCameraEye.Left : PassthroughCameraEye.Right;
+            Cmd = new CommandBuffer { Name = eye == CameraEye.Left ? "CompositeStencilLeft" : "CompositeStencilRight" };
         }
+
+        /// <summary>The eye's compositing commands, recorded again each frame.</summary>
+        public CommandBuffer Cmd { get; }
 
         public EyeConfig? Config { get; internal set; }
         public CameraEye InfoType { get; }
@@ -129,6 +133,12 @@ public sealed partial class StartCameraViewer : Behaviour
     /// <summary>The stencil renderers the next frames composite.</summary>
     public IReadOnlyList<Renderer> StencilRenderers => _stencilRenderers;
 
+    /// <summary>Adds a renderer to composite until the next start (tests, benchmarks).</summary>
+    internal void AddStencilRenderer(Renderer renderer)
+    {
+        if (renderer.IsAlive() && !_stencilRenderers.Contains(renderer)) _stencilRenderers.Add(renderer);
+    }
+
     private double Now => Time.RealtimeSinceStartupAsDouble;
 
     private bool IsGenerationActive(int generation) => generation == _cameraSessionGeneration && this.IsAlive() && IsActiveAndEnabled;
@@ -139,6 +149,8 @@ public sealed partial class StartCameraViewer : Behaviour
         _lowMemoryHook = HandleLowMemory;
         EnsureEyeContexts();
     }
+
+    protected override void Start() => UpdateEyeMaterials();
 
     protected override void OnEnable()
     {

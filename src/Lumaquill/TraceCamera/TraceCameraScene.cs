@@ -1,4 +1,5 @@
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Camera;
 using EngineScene = Lumaquill.Engine.Core.Scene;
@@ -13,6 +14,16 @@ public static class TraceCameraScene
 {
     public const string ObjectName = "Precision Camera";
     public const string ManagerName = "Passthrough Camera Manager";
+    public const string WindowShaderName = "Lumaquill/TraceCameraWindow";
+
+    /// <summary>The eye windows' image shader: "_TargetEye" 0 = left eye, 1 = right eye, 2 = both.</summary>
+    public static Shader WindowShader()
+    {
+        if (Shader.Find(WindowShaderName) is { } known) return known;
+        var shader = new Shader(WindowShaderName, [new ShaderProperty(StartCameraViewer.TargetEyeName, ShaderPropertyType.Float, new System.Numerics.Vector4(2f, 0f, 0f, 0f))]);
+        Shader.Register(shader);
+        return shader;
+    }
 
     public static StartCameraViewer Build(EngineScene scene)
     {
@@ -32,6 +43,7 @@ public static class TraceCameraScene
         image.RectTransform!.Stretch();
         var raw = image.AddComponent<RawImage>();
         raw.RaycastTarget = false;
+        raw.Material = new Material(WindowShader()) { Name = name + " Material" };
         canvasObject.SetActive(false);
         return new StartCameraViewer.EyeConfig { CameraCanvas = canvasObject, RawImage = raw, CanvasDistance = 1f };
     }

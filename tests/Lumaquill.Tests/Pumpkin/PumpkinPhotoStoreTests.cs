@@ -55,14 +55,23 @@ public class PumpkinPhotoStoreTests
         else Assert.Equal(PumpkinPhotoStore.IncompleteYuvText, Assert.Throws<InvalidDataException>(() => PumpkinPhotoStore.ToRgb(photo)).Message);
     }
 
-    [Fact]
-    public void ToRgb_matches_the_formula_at_every_pixel_of_an_odd_photo()
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(37, 5)] // two 16-pixel steps, then a tail with an odd last column
+    [InlineData(48, 2)]
+    public void ToRgb_matches_the_formula_at_every_pixel_and_into_a_reused_buffer(int w, int h)
     {
-        var photo = Photo(5, 3, seed: 5);
+        var photo = Photo(w, h, seed: 5);
         var rgb = PumpkinPhotoStore.ToRgb(photo);
-        for (int r = 0; r < 3; r++)
-            for (int c = 0; c < 5; c++)
-                AssertPixel(rgb, (r * 5 + c) * 3, photo.Y[r * 5 + c], photo.U[r / 2 * 3 + c / 2], photo.V[r / 2 * 3 + c / 2]);
+        int cw = (w + 1) / 2;
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < w; c++)
+                AssertPixel(rgb, (r * w + c) * 3, photo.Y[r * w + c], photo.U[r / 2 * cw + c / 2], photo.V[r / 2 * cw + c / 2]);
+
+        var reused = Enumerable.Repeat((byte)7, w * h * 3).ToArray();
+        PumpkinPhotoStore.ToRgb(photo, reused);
+        Assert.Equal(rgb, reused);
+        Assert.Throws<ArgumentException>(() => PumpkinPhotoStore.ToRgb(photo, new byte[w * h * 3 - 1]));
     }
 
     [Fact]

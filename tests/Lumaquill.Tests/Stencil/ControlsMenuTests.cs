@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Scene;
 using Lumaquill.Spatial;
@@ -31,6 +32,24 @@ public sealed class ControlsMenuTests
 
         menu.Initialize(stencil, "late", stencil.StencilRenderer!, stencil.RootObject, fromPreviousPosition: false);
         Assert.Equal(ControlsPageType.SCALE, stencil.ActiveControlsPage);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_placement_warning_shows_the_place_page_only_while_its_tab_is_chosen(bool turnToAdjust)
+    {
+        using var rig = new StencilRig();
+        rig.Controller.SetShouldShowPlacementWarning(true);
+        var stencil = rig.Spawn("new", Ahead, Quaternion.Identity);
+        var menu = Menu(stencil);
+        Assert.True(menu._markingsPanel!.ActiveSelf);
+        if (turnToAdjust) menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == StencilTemplates.AdjustTabName).IsOn = true;
+
+        menu.CloseMarkingsWarning();
+
+        Assert.False(menu._markingsPanel.ActiveSelf);
+        Assert.Equal(!turnToAdjust, menu._placeTab!.ActiveSelf);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ namespace Lumaquill.Tests.TraceCamera;
 /// </summary>
 internal sealed class TraceCameraFixture : IDisposable
 {
-    public TraceCameraFixture((int, int)[]? resolutions = null)
+    public TraceCameraFixture((int, int)[]? resolutions = null, bool pinhole = false)
     {
         Host = new TestHost();
         Sink = Host.StartDiagnostics("true");
@@ -30,6 +30,7 @@ internal sealed class TraceCameraFixture : IDisposable
             {
                 Identifier = c.Identifier, Eye = c.Eye, PositionInHead = c.PositionInHead, RotationInHead = c.RotationInHead,
                 Resolutions = resolutions ?? [(16, 12), (32, 32), (24, 24)],
+                Distortion = pinhole ? [0f, 0f, 0f, 0f, 0f] : c.Distortion,
             };
         }
         new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -26,7 +26,7 @@ public class TraceCameraLifecycleTests
         Assert.Equal(["ptc_start_requested", "ptc_capture_cpu_selected", "ptc_capture_pipeline_ready", "ptc_start_completed"], f.Breadcrumbs);
 
         f.Host.StepUntil(() => eye.Capture!.ObservedFrameCount >= 2, because: "frames reach the window");
-        Assert.Same(eye.Capture!.Texture, eye.Config.RawImage!.Texture);
+        Assert.Same(eye.RT, eye.Config.RawImage!.Texture);
 
         var data = f.DataOf("ptc_start_completed");
         Assert.Equal(
