@@ -379,3 +379,142 @@ public static class PumpkinAnalysisReport
         }.Max();
     }
 }
+
+/// <summary>
+/// The coverage planner's per-frame calls (no allocation expected) and its snapshot after a full 27-view sweep,
+/// against the same values written directly with <see cref="System.Text.Json.Utf8JsonWriter"/> (target ≤ 3×).
+/// </summary>
+[MemoryDiagnoser]
+public class PumpkinCoverageBenchmarks
+{
+    private static readonly Vector3 Pumpkin = new(1.2f, 0.67f, 2.1f);
+    private PumpkinViewCoverage _coverage = new();
+    private PumpkinCameraFraming _framing;
+    private Vector3 _viewer;
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(4096);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var head = Pumpkin + new Vector3(0f, 0.2f, -0.5f);
+        _coverage.SetContactCentre(Pumpkin, head, 1, new JsonObject { ["schema"] = 2 });
+        var o = new PumpkinScanObservation
+        {
+            PoseValid = true, MetadataMatched = true, ImageWidth = 1280, ImageHeight = 1280, Fx = 868, Fy = 868, Cx = 640, Cy = 640,
+            CameraToWorld = Matrix4.TRS(head, MathUtil.LookRotation(Pumpkin - head, Vector3.UnitY), Vector3.One),
+        };
+        PumpkinCameraFraming.TryCreate(o, out _framing);
+        _viewer = head + new Vector3(0.03f, 0.01f, 0f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _coverage.Dispose();
+
+    [Benchmark]
+    public PumpkinGuidePrompt? PositionGuide() => _coverage.PositionGuide(_viewer);
+
+    [Benchmark]
+    public float FramingHandoff() => _coverage.FramingHandoff(_viewer);
+
+    [Benchmark]
+    public Vector3 FramingGuide()
+    {
+        _framing.Guide(_viewer, Quaternion.Identity, _coverage, Pumpkin, Pumpkin + Vector3.UnitX, out var ring, out _);
+        return ring;
+    }
+
+    /// <summary>A finished sweep: 27 committed views.</summary>
+    public sealed class Finished
+    {
+        public static PumpkinViewCoverage Make()
+        {
+            var c = new PumpkinViewCoverage();
+            c.SetContactCentre(Pumpkin, Pumpkin + new Vector3(0f, 0.2f, -0.5f), 1, new JsonObject { ["schema"] = 2 });
+            while (c.TargetSector >= 0)
+            {
+                var v = new PumpkinViewCoverage.View { Ring = c.Ring, Sector = c.TargetSector, Observation = new PumpkinScanObservation() };
+                c.Reserve(v);
+                c.Commit(v, "photo.png", true);
+            }
+            return c;
+        }
+    }
+
+    private PumpkinViewCoverage? _finished;
+
+    [GlobalSetup(Targets = [nameof(Snapshot), nameof(SnapshotWrittenDirectly)])]
+    public void SetupFinished()
+    {
+        Setup();
+        _finished = Finished.Make();
+    }
+
+    [Benchmark]
+    public int Snapshot()
+    {
+        _buffer.ResetWrittenCount();
+        using var writer = new System.Text.Json.Utf8JsonWriter(_buffer);
+        _finished!.Snapshot().WriteTo(writer);
+        writer.Flush();
+        return _buffer.WrittenCount;
+    }
+
+    [Benchmark(Baseline = true)]
+    public int SnapshotWrittenDirectly()
+    {
+        var c = _finished!;
+        _buffer.ResetWrittenCount();
+        using var w = new System.Text.Json.Utf8JsonWriter(_buffer);
+        w.WriteStartObject();
+        w.WriteString("id", c.Id);
+        w.WriteNumber("policyVersion", 7);
+        w.WriteBoolean("complete", c.Complete);
+        w.WriteString("profile", "front_arc");
+        w.WriteNumber("arcDegrees", 140);
+        w.WriteNumber("frontAzimuthDegrees", c.FrontAzimuth);
+        w.WriteString("scope", "Front camera sweep at three heights; reconstructed surface extent and coverage unverified");
+        w.WriteStartArray("centre");
+        w.WriteNumberValue(c.Centre.X);
+        w.WriteNumberValue(c.Centre.Y);
+        w.WriteNumberValue(c.Centre.Z);
+        w.WriteEndArray();
+        w.WriteNumber("centreResidualMeters", c.CentreResidual);
+        w.WriteStartArray("objectCentre");
+        w.WriteNumberValue(c.ObjectCentre.X);
+        w.WriteNumberValue(c.ObjectCentre.Y);
+        w.WriteNumberValue(c.ObjectCentre.Z);
+        w.WriteEndArray();
+        w.WritePropertyName("tracingCentre");
+        c.TracingCentre!.WriteTo(w);
+        w.WriteBoolean("navigationCentreIsMeasuredSurface", false);
+        w.WriteBoolean("tracingCentreRequired", c.RequiresTracingCentre);
+        w.WriteStartArray("targetElevationDegrees");
+        foreach (float e in c.TargetElevations) w.WriteNumberValue(e);
+        w.WriteEndArray();
+        w.WriteNumber("sectorsPerRing", 9);
+        w.WriteNumber("viewpointRevision", 6);
+        w.WriteString("guidancePoseReference", "historical_head_when_available");
+        w.WriteNumber("azimuthToleranceDegrees", 6.0);
+        w.WriteNumber("elevationToleranceDegrees", 6);
+        w.WriteNumber("captureDistanceMeters", c.CaptureDistance);
+        w.WriteNumber("distanceToleranceFraction", 0.12f);
+        w.WriteNumber("cameraFramingMarginFraction", 0.25f);
+        w.WriteBoolean("imageMatchesRequiredForCapture", false);
+        w.WriteBoolean("featureCountRequiredForCapture", false);
+        w.WriteNumber("nextSector", c.TargetSector);
+        w.WriteString("capturePattern", "horizontal_serpentine_low_to_high");
+        w.WriteString("selectionPolicy", "highlighted_target_with_distinct_viewpoints");
+        w.WriteNumber("retainedSurfacePhotos", c.Views.Count);
+        w.WriteNumber("coveredCells", c.CoveredCells);
+        w.WriteStartArray("targetAzimuthOffsetsDegrees");
+        for (int s = 0; s < 9; s++) w.WriteNumberValue(c.AzimuthForSector(s) - c.FrontAzimuth);
+        w.WriteEndArray();
+        w.WriteStartArray("filledPerRing");
+        for (int r = 0; r < 3; r++) w.WriteNumberValue(c.Filled(r));
+        w.WriteEndArray();
+        w.WriteBoolean("reconstructionVerified", false);
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenCount;
+    }
+}

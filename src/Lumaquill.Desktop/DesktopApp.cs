@@ -119,7 +119,8 @@ internal sealed class DesktopApp
             using (runtime.MainThread.Enter())
             {
                 SceneConfiguration.LoadFirstScene(runtime);
-                if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
+                if (_options.OpenPumpkin) _ = OpenPumpkinAsync(_options.OpenPumpkinFolder, _options.OpenImagePath);
+                else if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
@@ -153,6 +154,18 @@ internal sealed class DesktopApp
         catch (Exception ex)
         {
             EngineLog.Error("--card-grid failed: " + ex);
+        }
+    }
+
+    private static async Task OpenPumpkinAsync(string? folder, string? image)
+    {
+        try
+        {
+            if (await Lumaquill.Pumpkin.DeveloperPumpkinOpener.OpenAsync(folder, image) is null) EngineLog.Error("--open-pumpkin: no pumpkin model was opened");
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("--open-pumpkin failed: " + ex);
         }
     }
 
@@ -232,6 +245,7 @@ internal sealed class DesktopApp
             Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
 #endif
             Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
+            Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.OutlineLine, row: 2);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {

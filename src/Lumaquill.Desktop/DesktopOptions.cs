@@ -24,6 +24,12 @@ internal sealed record DesktopOptions
     /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
     public string? OpenImagePath { get; init; }
 
+    /// <summary>Open an installed pumpkin model at start (with the image of --open-image as its artwork).</summary>
+    public bool OpenPumpkin { get; init; }
+
+    /// <summary>The model folder (its name under "PumpkinModels", or a path); null opens the newest.</summary>
+    public string? OpenPumpkinFolder { get; init; }
+
     /// <summary>No sound: the engine's silent audio backend stays in place (tests and runs without a sound device).</summary>
     public bool Mute { get; init; }
 
@@ -71,6 +77,9 @@ internal sealed record DesktopOptions
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
           --open-image FILE  place a local image as a stencil (reopens its saved placement)
+          --open-pumpkin [FOLDER]
+                             open an installed pumpkin model (the newest by default); with --open-image, that
+                             image becomes its artwork
           --msaa N           multisampling: 4 (default) or 0 (off)
           --mute             no sound (the window otherwise plays the application's sounds)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
@@ -166,6 +175,9 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { OpenImagePath = image };
+                    break;
+                case "--open-pumpkin":
+                    o = o with { OpenPumpkin = true, OpenPumpkinFolder = Value() };
                     break;
                 case "--msaa":
                     var msaa = Value();

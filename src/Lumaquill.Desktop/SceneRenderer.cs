@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly GlCommandBufferExecutor _commands;
     private readonly StencilShaderProgram _stencilShader = new();
+    private readonly InspectionShaderProgram _inspectionShader = new();
     private readonly EnvironmentDepthUpload _depth = new();
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
     private readonly List<DrawItem> _items = new();
@@ -144,6 +145,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
                 _material.Shader = plain;
             }
+            else if (InspectionShaderProgram.IsInspection(m) && _inspectionShader.TryGet(out var inspectionShader))
+            {
+                var plain = _material.Shader;
+                _material.Shader = inspectionShader;
+                _inspectionShader.SetValues(m, overrides);
+                Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+                _material.Shader = plain;
+            }
             else
             {
                 Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
@@ -151,7 +160,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else if (gpu.Lines[item.SubMesh] is { } points)
         {
-            var c = GlSpace.ToRaylib(colour);
+            // A model's open edges are drawn in orange over its surface, which they lie on.
+            bool edges = InspectionShaderProgram.IsEdges(m);
+            if (edges)
+            {
+                Rlgl.DisableDepthTest();
+                Rlgl.SetLineWidth(3f);
+            }
+            var c = edges ? new Raylib_cs.Color(255, 140, 0, 255) : GlSpace.ToRaylib(colour);
             Rlgl.Begin((int)DrawMode.Lines);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             foreach (var p in points)
@@ -161,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
+            if (edges) Rlgl.SetLineWidth(1f);
         }
     }
 
@@ -258,6 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RoomRenderer.Unload();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         _stencilShader.Dispose();
+        _inspectionShader.Dispose();
         if (_materialLoaded) Raylib.MemFree(_material.Maps);
         _materialLoaded = false;
     }

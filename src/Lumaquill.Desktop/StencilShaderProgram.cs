@@ -20,6 +20,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
@@ -28,6 +29,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         out vec2 fragTexCoord;
         out vec2 fragMetric;
         out vec3 fragWorld;
+        out vec4 fragColour;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -35,6 +37,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             // The grid lies on the unbent surface (second texture channel), so a bend keeps its centimetres.
             fragMetric = (hasFlat > 0.5 ? vertexTexCoord2 : vertexPosition.xy) * objectScale;
             fragWorld = world.xyz;
+            fragColour = vertexColor;
             gl_Position = matProjection * matView * world;
         }
         """;
@@ -44,6 +47,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         in vec2 fragTexCoord;
         in vec2 fragMetric;
         in vec3 fragWorld;
+        in vec4 fragColour;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
@@ -58,6 +62,10 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         uniform float edgeSoftness;
         uniform float lineThickness;
         uniform vec4 wireColor;
+        uniform float surfaceClip;
+        uniform vec4 surfaceImageUv;
+        uniform vec4 surfaceImageUvCross;
+        uniform float pumpkinColour;
         out vec4 finalColor;
         float luma(vec2 uv) { return dot(texture(texture0, uv).rgb, vec3(0.299, 0.587, 0.114)); }
         // The line-art look: Sobel edges of the image, drawn in the wire colour over nothing.
@@ -98,9 +106,22 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            if (filterAmount > 0.001) c = mix(c, lineArt(fragTexCoord), clamp(filterAmount, 0.0, 1.0));
+            // On a pumpkin surface the mesh coordinates map to the image by the artwork's placement; outside the
+            // image there is no artwork, and the pumpkin's own colours (when shown) lie under it.
+            vec2 uv = fragTexCoord;
+            float inside = 1.0;
+            if (surfaceClip > 0.5)
+            {
+                uv = vec2(surfaceImageUv.x * uv.x + surfaceImageUvCross.x * uv.y + surfaceImageUv.z,
+                          surfaceImageUvCross.y * uv.x + surfaceImageUv.y * uv.y + surfaceImageUv.w);
+                inside = (uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0) ? 1.0 : 0.0;
+            }
+            vec4 c = texture(texture0, uv);
+            if (filterAmount > 0.001) c = mix(c, lineArt(uv), clamp(filterAmount, 0.0, 1.0));
+            c.a *= inside;
             c *= colDiffuse;
+            if (surfaceClip > 0.5 && pumpkinColour > 0.5)
+                c = vec4(mix(fragColour.rgb, c.rgb, colDiffuse.a > 0.0 ? clamp(c.a / colDiffuse.a, 0.0, 1.0) : 0.0), colDiffuse.a);
             if (gridEnabled > 0.5)
             {
                 float step = gridInches > 0.5 ? 0.0254 : 0.01;
@@ -126,12 +147,17 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private static readonly int s_softness = Shader.PropertyToID("_EdgeSoftness");
     private static readonly int s_thickness = Shader.PropertyToID("_LineThickness");
     private static readonly int s_wire = Shader.PropertyToID("_WireColor");
+    private static readonly int s_uvClip = Shader.PropertyToID("_StencilSurfaceUvClip");
+    private static readonly int s_imageUv = Shader.PropertyToID("_SurfaceImageUv");
+    private static readonly int s_imageUvCross = Shader.PropertyToID("_SurfaceImageUvCross");
+    private static readonly int s_pumpkinColour = Shader.PropertyToID("_PumpkinColour");
 
     private RlShader _shader;
     private bool _loaded;
     private bool _failed;
     private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
     private int _filter, _threshold, _softness, _thickness, _wire;
+    private int _surfaceClip, _surfaceImageUv, _surfaceImageUvCross, _pumpkinColour;
 
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
     public bool TryGet(out RlShader shader)
@@ -160,6 +186,10 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             _softness = Raylib.GetShaderLocation(_shader, "edgeSoftness");
             _thickness = Raylib.GetShaderLocation(_shader, "lineThickness");
             _wire = Raylib.GetShaderLocation(_shader, "wireColor");
+            _surfaceClip = Raylib.GetShaderLocation(_shader, "surfaceClip");
+            _surfaceImageUv = Raylib.GetShaderLocation(_shader, "surfaceImageUv");
+            _surfaceImageUvCross = Raylib.GetShaderLocation(_shader, "surfaceImageUvCross");
+            _pumpkinColour = Raylib.GetShaderLocation(_shader, "pumpkinColour");
         }
         shader = _shader;
         return true;
@@ -186,6 +216,11 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         Set(_thickness, F(s_thickness), ShaderUniformDataType.Float);
         var wire = overrides.TryGetVector(s_wire, out var w) ? w : material.GetVector(s_wire);
         Set(_wire, wire, ShaderUniformDataType.Vec4);
+        Vector4 V(int id) => overrides.TryGetVector(id, out var v) ? v : material.GetVector(id);
+        Set(_surfaceClip, F(s_uvClip), ShaderUniformDataType.Float);
+        Set(_surfaceImageUv, V(s_imageUv), ShaderUniformDataType.Vec4);
+        Set(_surfaceImageUvCross, V(s_imageUvCross), ShaderUniformDataType.Vec4);
+        Set(_pumpkinColour, F(s_pumpkinColour), ShaderUniformDataType.Float);
     }
 
     private void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged

@@ -166,6 +166,9 @@ public static class SettingKeys
     /// <summary>Whether the simulated camera-capture library reports passthrough camera access as supported.</summary>
     public const string SimulatedPassthroughCameraSupported = "simulatedPassthroughCameraSupported";
 
+    /// <summary>Whether the home screen offers the pumpkin model inspection viewer ("View pumpkin" beside "Help").</summary>
+    public const string PumpkinModelViewer = "pumpkinModelViewer";
+
     /// <summary>How the simulated user answers the headset camera permission ("horizonos.permission.HEADSET_CAMERA") when asked.</summary>
     public const string SimulatedHeadsetCameraPermission = "simulatedHeadsetCameraPermission";
 
@@ -205,6 +208,7 @@ public static class SettingKeys
         [SimulatedRaycastNoiseSeed] = "1",
         [SimulatedSystemHeadsetType] = "",
         [SimulatedPassthroughCameraSupported] = "true",
+        [PumpkinModelViewer] = "false",
         [SimulatedHeadsetCameraPermission] = "true",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
@@ -226,6 +230,7 @@ public static class SettingKeys
         [SimulatedQuestSignIn] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
+        [PumpkinModelViewer] = v => v.Trim().ToLowerInvariant() is "true" or "false" ? null : "it is neither true nor false",
         [SimulatedRoomScan] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",
         [SimulatedRaycastNoise] = v =>

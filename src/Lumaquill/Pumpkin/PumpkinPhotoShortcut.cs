@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Markers;
 using Lumaquill.Platform.Headset;
@@ -27,6 +28,7 @@ public static class PumpkinPhotoShortcut
     {
         public Task? Task;
         public string? Status;
+        public string? Outline;
         public string? Scan;
     }
 
@@ -36,6 +38,7 @@ public static class PumpkinPhotoShortcut
         var run = s_run.GetOrCreate(static () => new Run());
         if (run.Task is { IsCompleted: false }) return false;
         run.Status = "taking a photo";
+        run.Outline = null;
         run.Task = TakeAsync(run);
         return true;
     }
@@ -48,6 +51,47 @@ public static class PumpkinPhotoShortcut
 
     /// <summary>"Pumpkin photo: …", or none before the first photo.</summary>
     public static string? StatusLine => s_run.Value?.Status is { } status ? "Pumpkin photo: " + status : null;
+
+    /// <summary>"Pumpkin outline: …" with the outline analysis's manual check, or none before the first saved photo.</summary>
+    public static string? OutlineLine => s_run.Value?.Outline is { } outline ? "Pumpkin outline: " + outline : null;
+
+    public const float OutlineDepthMeters = 0.6f;
+    public const string OutlineObjectName = "Pumpkin Photo Outline";
+
+    /// <summary>The analysed outline's contour and the quad it is shown on.</summary>
+    internal sealed record OutlineQuad(PumpkinOutlineGeometry Plane, Color32[] Contour, int Width, int Height);
+
+    /// <summary>Shows the last photo's outline contour on its quad in the room, replacing the one before (main thread).</summary>
+    private static void ShowOutline(OutlineQuad? quad)
+    {
+        if (GameObject.Find(OutlineObjectName) is { } old) GameObject.Destroy(old);
+        if (quad is null) return;
+        var plane = quad.Plane;
+        var go = new GameObject(OutlineObjectName);
+        go.Transform.Position = plane.Position;
+        go.Transform.Rotation = plane.Rotation;
+        float hx = plane.Size.X * plane.Scale.X / 2, hy = plane.Size.Y * plane.Scale.Y / 2;
+        var mesh = new Mesh(OutlineObjectName)
+        {
+            Vertices = [new(-hx, -hy, 0f), new(hx, -hy, 0f), new(hx, hy, 0f), new(-hx, hy, 0f)],
+            Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
+            // Both windings: the quad shows from either side.
+            Triangles = [0, 2, 1, 0, 3, 2, 0, 1, 2, 0, 2, 3],
+        };
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var rgba = new byte[quad.Contour.Length * 4];
+        for (int i = 0; i < quad.Contour.Length; i++)
+        {
+            var c = quad.Contour[i];
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (c.R, c.G, c.B, c.A);
+        }
+        var texture = new Texture2D(quad.Width, quad.Height, rgba) { FilterMode = FilterMode.Point };
+        var material = new Material(Shader.Find(Shader.UnlitTransparent)!) { Name = OutlineObjectName, RenderQueue = RenderQueue.Overlay, MainTexture = texture };
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>Shown when the manual check of the analysed outline finds nothing to change.</summary>
+    public const string OutlineGoodText = "found; the photo is usable.";
 
     private static async Task TakeAsync(Run run)
     {
@@ -87,10 +131,14 @@ public static class PumpkinPhotoShortcut
             run.Status = "saving";
             string scans = Path.Combine(Application.PersistentDataPath, PumpkinCloudStore.ScansFolderName);
             string version = Application.Version, build = runtime.App.BuildGuid;
-            var (folder, advice) = await Task.Run(() => Save(scans, photo, version, build)).ConfigureAwait(true);
+            OutlineQuad? quad = null;
+            var (folder, advice, outline) = await Task.Run(() => Save(scans, photo, version, build, out quad)).ConfigureAwait(true);
+            ShowOutline(quad);
             run.Scan = folder;
             run.Status = advice;
+            run.Outline = outline;
             runtime.Log.Info("[PumpkinPhoto] Photo saved in " + folder + ": " + advice);
+            runtime.Log.Info("[PumpkinPhoto] Outline: " + outline);
         }
         catch (Exception ex)
         {
@@ -120,19 +168,35 @@ public static class PumpkinPhotoShortcut
         }
     }
 
-    /// <summary>A new scan with the one photo, its record carrying the manual check (worker thread).</summary>
-    internal static (string Folder, string Advice) Save(string scans, PumpkinPhoto photo, string version, string build)
+    /// <summary>
+    /// A new scan with the one photo, its record carrying the manual check and, when an outline was found, its mask
+    /// (worker thread). The outline text is the analysed outline's manual check.
+    /// </summary>
+    internal static (string Folder, string Advice, string Outline) Save(string scans, PumpkinPhoto photo, string version, string build) =>
+        Save(scans, photo, version, build, out _);
+
+    internal static (string Folder, string Advice, string Outline) Save(string scans, PumpkinPhoto photo, string version, string build, out OutlineQuad? quad)
     {
+        quad = null;
         string folder = Path.Combine(scans, PumpkinPhotoStore.ScanFolderName(DateTime.UtcNow));
         var manifest = PumpkinPhotoStore.Create(folder, version, build);
         var assessment = PumpkinPhotoStore.Assess(photo, CheckRegion);
+        using var observation = PumpkinPhotoAnalyzer.Analyze(photo, CheckRegion, quick: false);
+        string outline = PumpkinScanQuality.Check(observation, continuous: false)?.Text ?? OutlineGoodText;
+        // No drawing centre is chosen yet: the quad stands a typical arm's length along the outline's ray. Seen from
+        // the camera its contour lies on the silhouette at any depth.
+        if (observation.Found
+            && PumpkinOutlineGeometry.TryCreate(observation, observation.Position + observation.Ray * OutlineDepthMeters, out var plane))
+            quad = new OutlineQuad(plane, PumpkinOutlineGeometry.Contour(observation.Mask, observation.MaskWidth, observation.MaskHeight), observation.MaskWidth, observation.MaskHeight);
         var metadata = photo.Metadata?.DeepClone() as JsonObject ?? new JsonObject();
         metadata["captureSession"] = Guid.NewGuid().ToString("N");
         metadata["pass"] = "Middle";
         metadata["quality"] = assessment;
-        var record = PumpkinPhotoStore.WritePhoto(folder, photo, metadata);
+        var record = observation.Found
+            ? PumpkinPhotoStore.WritePhoto(folder, photo, metadata, observation.Mask, observation.MaskWidth, observation.MaskHeight)
+            : PumpkinPhotoStore.WritePhoto(folder, photo, metadata);
         manifest["frames"]!.AsArray().Add(record.DeepClone());
         PumpkinPhotoStore.Persist(folder, manifest);
-        return (folder, PumpkinJson.Text(assessment["advice"]) ?? string.Empty);
+        return (folder, PumpkinJson.Text(assessment["advice"]) ?? string.Empty, outline);
     }
 }

@@ -1,25 +1,438 @@
+using System.Globalization;
+using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Markers;
+using Lumaquill.Platform.Headset;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Pumpkin;
 
 /// <summary>
-/// The pumpkin surface of a stencil. Only its binding to the stencil, its selection and its load state exist so far:
-/// without installed models a stencil stays flat.
+/// The pumpkin surface of a stencil: shows the stencil's image on an installed model's front surface instead of the
+/// flat panel. The stencil object's local frame is the surface frame (metres at unit world scale); the model is
+/// turned so its front faces −Z and centred on its front outline box. Main thread only, except the model read.
 /// </summary>
 public sealed class PumpkinStencilSurface : Behaviour
 {
-    public StencilController? Stencil { get; private set; }
+    public const string MeshName = "Pumpkin stencil surface";
+    public const string ChooseSurfaceText = "Choose a surface for this stencil.";
+    public const string LoadingText = "Loading your pumpkin…";
+    public const string NormalStencilText = "Normal stencil · curved controls available.";
+    public const string SampleModelText = "PC sample model · Flow test only\nPlacement uses the original sample pumpkin and card.";
+    public const string TaggedModelFormat = "Scanned pumpkin · Tag {0} · {1:0.#} mm\nUse Place > Tag to align it with the pumpkin's card.";
+    public const string UntaggedModelText = "Older pumpkin mesh · No scan-tag reference\nChoose a tagged model from Trace pumpkin.";
+    public const string InvalidReferenceText = "The saved pumpkin surface reference is invalid.";
+    public const string MeshChangedText = "The saved pumpkin mesh has changed. Transfer the original model again.";
+    public const string NoFrontSurfaceText = "This mesh has no usable front surface.";
+    public const string NotLoadedText = "The pumpkin surface has not been loaded.";
+    public const string NoScanTagText = "This model has no scan tag. Capture a new scan with the card attached.";
+    public const string LogPrefix = "[PumpkinSurface] ";
+    public const float DefaultImageScale = 0.65f;
+
+    private static readonly int s_uvClip = Shader.PropertyToID("_StencilSurfaceUvClip");
+    private static readonly int s_imageUv = Shader.PropertyToID("_SurfaceImageUv");
+    private static readonly int s_imageUvCross = Shader.PropertyToID("_SurfaceImageUvCross");
+    private static readonly int s_pumpkinColour = Shader.PropertyToID("_PumpkinColour");
+
+    /// <summary>Scan tag of each loaded model, its pose in the surface frame.</summary>
+    public readonly Dictionary<string, PumpkinTagReference> tags = new(StringComparer.Ordinal);
+
+    /// <summary>Largest distance in metres from each loaded model's scan tag to one of its vertices.</summary>
+    public readonly Dictionary<string, float> tagRadii = new(StringComparer.Ordinal);
+
+    /// <summary>Surface meshes by mesh hash, built once and owned here.</summary>
+    public readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+
+    /// <summary>The image box (width, height) each mesh was built with.</summary>
+    public readonly Dictionary<string, Vector2> meshFits = new(StringComparer.Ordinal);
+
+    /// <summary>Loaded models that are sample models.</summary>
+    public readonly HashSet<string> samples = new(StringComparer.Ordinal);
+
+    /// <summary>Present exactly while a load runs.</summary>
+    public CancellationTokenSource? loading;
+
+    public StencilController? owner;
+
+    public ProceduralPlane? plane;
 
     /// <summary>The selected model and image mapping; none for a flat stencil.</summary>
     public SavedPumpkinSurface? Selection { get; private set; }
 
-    /// <summary>Present while a model load runs.</summary>
-    public CancellationTokenSource? loading;
+    public string Status { get; private set; } = ChooseSurfaceText;
 
-    public void Initialize(StencilController stencil) => Stencil = stencil;
+    /// <summary>Raised when the selection or the status changes.</summary>
+    public event Action? Changed;
 
-    private bool CanEditArtwork => Selection is not null && loading is null && Stencil.IsAlive();
+    public StencilController? Stencil => owner;
+
+    public bool IsActive => Selection is not null;
+
+    public bool IsLoading => loading is not null;
+
+    public bool IsSample => Selection?.directory is { } d && samples.Contains(d);
+
+    public PumpkinTagReference? ScanTag => Selection?.directory is { } d && tags.TryGetValue(d, out var tag) ? tag : null;
+
+    public float ScanTagRadius => Selection?.directory is { } d && tagRadii.TryGetValue(d, out var r) ? r : 0f;
+
+    /// <summary>"PumpkinModels" in the data folder.</summary>
+    public static string ModelRoot => Path.Combine(Application.PersistentDataPath, PumpkinModelData.ModelsFolderName);
+
+    public void Initialize(StencilController controller)
+    {
+        owner = controller;
+        plane = controller.IsAlive() ? controller.Plane ?? controller.GetComponent<ProceduralPlane>() : null;
+    }
+
+    protected override void OnDisable() => loading?.Cancel();
+
+    protected override void OnDestroy()
+    {
+        loading?.Cancel();
+        foreach (var mesh in meshes.Values) Destroy(mesh);
+        meshes.Clear();
+        meshFits.Clear();
+    }
+
+    /// <summary>
+    /// Loads a model and selects it: the one <paramref name="saved"/> names, or the newest installed one. A call while
+    /// a load runs returns at once. After a failure the previous selection and mesh stay.
+    /// </summary>
+    public async Task LoadAsync(SavedPumpkinSurface? saved, bool resetScale, string? modelRoot = null)
+    {
+        if (loading is not null) return;
+        if (saved is not null && !saved.IsValid()) throw new InvalidDataException(InvalidReferenceText);
+
+        var source = new CancellationTokenSource();
+        loading = source;
+        SetStatus(LoadingText);
+        try
+        {
+            string root = modelRoot ?? ModelRoot;
+            var token = source.Token;
+            // Posted to the main thread; dropped once this load is no longer the current one.
+            var progress = new Progress<string>(text =>
+            {
+                if (ReferenceEquals(loading, source) && this.IsAlive()) SetStatus(text);
+            });
+            string? savedFolder = saved is null ? null : Path.Combine(root, saved.directory!);
+            PumpkinModelData model;
+            try
+            {
+                model = await Task.Run(() => savedFolder is not null
+                    ? PumpkinModelData.Load(savedFolder, token, progress)
+                    : PumpkinModelData.LoadLatest(root, token, progress), token);
+            }
+            catch (Exception ex) when (saved is not null && ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                throw new PumpkinModelUnavailableException(ex);
+            }
+
+            if (!this.IsAlive()) return;
+            token.ThrowIfCancellationRequested();
+
+            if (saved is not null && !string.Equals(model.MeshHash, saved.meshSha256, StringComparison.Ordinal))
+                throw new InvalidDataException(MeshChangedText);
+
+            var selection = saved?.Clone() ?? new SavedPumpkinSurface { directory = model.DirectoryName, meshSha256 = model.MeshHash };
+            string directory = selection.directory!;
+
+            if (!meshes.ContainsKey(model.MeshHash))
+            {
+                var (mesh, fit) = BuildMesh(model, ImageAspect(owner));
+                meshes[model.MeshHash] = mesh;
+                meshFits[model.MeshHash] = fit;
+            }
+
+            if (model.TagReference is { } tag)
+            {
+                var (rotation, centre, boxCentre) = FrontFrame(model);
+                var surfaceFromModel = new Pose(-Vector3.Transform(centre, rotation) - boxCentre, rotation);
+                tags[directory] = new PumpkinTagReference(tag.Target.Clone(), MarkerGeometry.Compose(surfaceFromModel, tag.ModelFromTag));
+                tagRadii[directory] = TagRadius(model.Vertices, tag.ModelFromTag.Position);
+            }
+            else
+            {
+                tags.Remove(directory);
+                tagRadii.Remove(directory);
+            }
+            if (model.SampleModel) samples.Add(directory);
+            else samples.Remove(directory);
+
+            bool sameModel = SavedPumpkinSurface.SameModel(Selection, selection);
+            Restore(selection);
+            if (saved is null && !sameModel && model.TagReference is not null && owner.IsAlive()) owner!.MarkerBinding = null;
+            if (resetScale && owner.IsAlive()) owner!.Transform.LocalScale = NaturalScale(owner.Transform);
+
+            string scanTag = model.TagReference is { } t
+                ? t.Target.markerId.ToString(CultureInfo.InvariantCulture) + "/" + t.Target.blackSquareMeters.ToString(CultureInfo.InvariantCulture)
+                : "none";
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, LogPrefix + "Loaded {0}; vertices={1}; scanTag={2}",
+                directory, model.Vertices.Length, scanTag));
+        }
+        finally
+        {
+            if (ReferenceEquals(loading, source)) loading = null;
+            source.Dispose();
+            if (this.IsAlive()) Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Applies an already loaded selection, or none for the flat stencil.</summary>
+    public void Restore(SavedPumpkinSurface? selection)
+    {
+        var previous = Selection;
+        SavedPumpkinSurface? next;
+        if (selection is not null)
+        {
+            if (!selection.IsValid() || selection.meshSha256 is null || !meshes.TryGetValue(selection.meshSha256, out var mesh))
+                throw new InvalidOperationException(NotLoadedText);
+            if (!string.Equals(previous?.meshSha256, selection.meshSha256, StringComparison.Ordinal) && plane.IsAlive())
+                plane!.SetSurfaceMesh(mesh);
+            next = selection.Clone();
+        }
+        else
+        {
+            if (previous is not null && plane.IsAlive()) plane!.SetSurfaceMesh(null);
+            next = null;
+        }
+
+        bool sameModel = SavedPumpkinSurface.SameModel(previous, next);
+        Selection = next;
+        ApplyArtwork();
+        Status = StatusOf(next);
+        Changed?.Invoke();
+        if (!sameModel && owner.IsAlive() && owner!.MarkerFlow.IsAlive()) owner.MarkerFlow!.SurfaceChanged();
+    }
+
+    private string StatusOf(SavedPumpkinSurface? selection)
+    {
+        if (selection is null) return NormalStencilText;
+        if (samples.Contains(selection.directory!)) return SampleModelText;
+        if (tags.TryGetValue(selection.directory!, out var tag))
+            return string.Format(CultureInfo.InvariantCulture, TaggedModelFormat, tag.Target.markerId, tag.Target.blackSquareMeters * 1000f);
+        return UntaggedModelText;
+    }
+
+    /// <summary>Pushes the current image mapping to the plane and the stencil material.</summary>
+    public void ApplyArtwork()
+    {
+        var mapping = new Vector4(1f, 1f, 0f, 0f);
+        var cross = Vector2.Zero;
+        var selection = Selection;
+        if (selection is not null && meshFits.TryGetValue(selection.meshSha256!, out var meshFit))
+            ImageMapping(selection, ImageFitSize, meshFit, out mapping, out cross);
+        if (plane.IsAlive()) plane!.SetSurfaceUvTransform(mapping, cross);
+        var material = owner.IsAlive() && owner!.StencilRenderer.IsAlive() ? owner.StencilRenderer!.Material : null;
+        if (material is null) return;
+        material.SetFloat(s_uvClip, selection is not null ? 1f : 0f);
+        material.SetVector(s_imageUv, mapping);
+        material.SetVector(s_imageUvCross, new Vector4(cross.X, cross.Y, 0f, 0f));
+        material.SetFloat(s_pumpkinColour, selection is { showPumpkin: true } ? 1f : 0f);
+    }
+
+    /// <summary>Shows the error's message as the status.</summary>
+    public void ReportError(Exception error)
+    {
+        SetStatus(error.Message);
+    }
+
+    private void SetStatus(string text)
+    {
+        Status = text;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The image box of the current surface mesh for the stencil's current image aspect; (1, 1) when flat.</summary>
+    public Vector2 ImageFitSize
+    {
+        get
+        {
+            if (Selection?.meshSha256 is not { } hash || !meshes.TryGetValue(hash, out var mesh) || !mesh.IsAlive()) return Vector2.One;
+            float a = ImageAspect(owner);
+            var e = mesh.Bounds.Extents;
+            float w = MathF.Min(2f * e.X, 2f * e.Y * a);
+            return new Vector2(w, w / a);
+        }
+    }
+
+    /// <summary>
+    /// Moves the stencil so that the model's scan tag lies on <paramref name="worldTag"/>: unit world scale first, then
+    /// the root is turned and shifted (the root is what anchors and the tag flow move).
+    /// </summary>
+    public void PlaceFromScanTag(Pose worldTag)
+    {
+        if (ScanTag is not { } tag) throw new InvalidOperationException(NoScanTagText);
+        var surface = owner.IsAlive() ? owner!.Transform : Transform;
+        surface.LocalScale = NaturalScale(surface);
+        var tagInverse = MarkerGeometry.Relative(tag.ModelFromTag, new Pose(Vector3.Zero, Quaternion.Identity));
+        var target = MarkerGeometry.Compose(worldTag, tagInverse);
+        var root = owner.IsAlive() && owner!.MarkerRoot is { } r ? r : surface;
+        root.Rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(surface.Rotation) * root.Rotation);
+        root.Position += target.Position - surface.Position;
+    }
+
+    /// <summary>The local scale that gives <paramref name="target"/> unit world scale under its parent.</summary>
+    public static Vector3 NaturalScale(Transform target)
+    {
+        var parent = target.Parent;
+        if (parent is null) return Vector3.One;
+        var s = parent.LossyScale;
+        return new Vector3(1f / MathF.Max(MathF.Abs(s.X), 1e-4f), 1f / MathF.Max(MathF.Abs(s.Y), 1e-4f), 1f / MathF.Max(MathF.Abs(s.Z), 1e-4f));
+    }
+
+    /// <summary>
+    /// The affine map from surface-mesh coordinates (u, v) to image coordinates: image = (mapping.x·u + cross.x·v +
+    /// mapping.z, cross.y·u + mapping.y·v + mapping.w). The artwork is a W × H rectangle centred at the offsets and
+    /// turned by the rotation about the surface's z axis.
+    /// </summary>
+    public static void ImageMapping(SavedPumpkinSurface selection, Vector2 fit, Vector2 meshFit, out Vector4 mapping, out Vector2 cross)
+    {
+        float s = selection.imageScale, ox = selection.imageOffsetX, oy = selection.imageOffsetY;
+        float W = fit.X * s * selection.imageStretchX;
+        float H = fit.Y * s * selection.imageStretchY;
+        float rad = selection.imageRotationDegrees * 0.017453292f;
+        float c = MathF.Cos(rad), n = MathF.Sin(rad);
+        float mx = meshFit.X, my = meshFit.Y;
+        mapping = new Vector4(
+            c * mx / W,
+            c * my / H,
+            0.5f - (c * mx + n * my) / (2f * W) - (c * ox + n * oy) / W,
+            0.5f - (c * my - n * mx) / (2f * H) + (n * ox - c * oy) / H);
+        cross = new Vector2(n * my / W, -n * mx / H);
+    }
+
+    /// <summary>Image width ÷ height of the stencil's image (a height below 1 counts as 1).</summary>
+    public static float ImageAspect(StencilController? stencil)
+    {
+        if (!stencil.IsAlive()) return 1f;
+        float height = MathF.Max(1f, stencil!.DefaultTextureHeight);
+        float a = stencil.DefaultTextureWidth / height;
+        return a > 0f && float.IsFinite(a) ? a : 1f;
+    }
+
+    /// <summary>
+    /// The front turn R (the model's front towards −Z about +Y), the model bounds centre C and the centre m of the
+    /// turned, centred vertex box: the surface frame point of a model point v is R(v − C) − m.
+    /// </summary>
+    public static (Quaternion Rotation, Vector3 Centre, Vector3 BoxCentre) FrontFrame(PumpkinModelData model)
+    {
+        var rotation = FrontTurn(model.FrontNormal);
+        var centre = model.Bounds.Center;
+        var (min, max) = TurnedBox(model.Vertices, rotation, centre);
+        return (rotation, centre, (min + max) * 0.5f);
+    }
+
+    /// <summary>The turn about +Y that carries the horizontal part of <paramref name="frontNormal"/> to −Z; identity for an upright normal.</summary>
+    public static Quaternion FrontTurn(Vector3 frontNormal)
+    {
+        var h = new Vector3(frontNormal.X, 0f, frontNormal.Z);
+        if (h.X * h.X + h.Z * h.Z <= 1e-4f) return Quaternion.Identity;
+        var from = Vector3.Normalize(h);
+        var to = -Vector3.UnitZ;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
+        if (Vector3.Dot(Vector3.Cross(from, to), Vector3.UnitY) < 0f) angle = -angle;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+    }
+
+    private static (Vector3 Min, Vector3 Max) TurnedBox(Vector3[] vertices, Quaternion rotation, Vector3 centre)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        foreach (var v in vertices)
+        {
+            var p = Vector3.TransformNormal(v - centre, m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    /// <summary>
+    /// Builds the surface mesh of <paramref name="model"/> for image aspect <paramref name="imageAspect"/>: vertices
+    /// turned and centred, planar image coordinates in channel 0, the position itself in channel 1, the model's
+    /// colours when it has one per vertex, 32-bit indices. Gives the mesh and its image box.
+    /// </summary>
+    public static (Mesh Mesh, Vector2 Fit) BuildMesh(PumpkinModelData model, float imageAspect)
+    {
+        if (!(imageAspect > 0f) || !float.IsFinite(imageAspect))
+            throw new ArgumentOutOfRangeException(nameof(imageAspect), imageAspect, "The image aspect must be above 0 and finite.");
+        var vertices = model.Vertices;
+        int n = vertices.Length;
+        var rotation = FrontTurn(model.FrontNormal);
+        var centre = model.Bounds.Center;
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+
+        var q = new Vector3[n];
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < n; i++)
+        {
+            var p = Vector3.TransformNormal(vertices[i] - centre, m);
+            q[i] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var size = max - min;
+        if (n == 0 || !(size.X >= 1e-4f) || !(size.Y >= 1e-4f)) throw new InvalidDataException(NoFrontSurfaceText);
+
+        var boxCentre = (min + max) * 0.5f;
+        float w = MathF.Min(size.X, size.Y * imageAspect);
+        float h = w / imageAspect;
+        float iw = 1f / w, ih = 1f / h;
+        var uv = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = q[i] - boxCentre;
+            q[i] = p;
+            uv[i] = new Vector2(p.X * iw + 0.5f, p.Y * ih + 0.5f);
+        }
+
+        var mesh = new Mesh(MeshName);
+        try
+        {
+            mesh.IndexFormat = IndexFormat.UInt32;
+            mesh.SetVertices(q);
+            mesh.SetUVs(0, uv);
+            mesh.SetUVs(1, q);
+            if (model.Colours.Length == n) mesh.SetColors(model.Colours);
+            mesh.SetTriangles(model.Triangles, 0);
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+        }
+        catch
+        {
+            DestroyImmediate(mesh);
+            throw;
+        }
+        return (mesh, new Vector2(w, h));
+    }
+
+    private static float TagRadius(Vector3[] vertices, Vector3 tagPosition)
+    {
+        float largest = 0f;
+        foreach (var v in vertices) largest = MathF.Max(largest, Vector3.DistanceSquared(v, tagPosition));
+        return MathF.Sqrt(largest);
+    }
+
+    // Artwork edits. Every edit works on a copy and hands it to CommitArtwork.
+
+    private bool CanEditArtwork =>
+        Selection is not null && loading is null && owner.IsAlive()
+        && !PumpkinWorkspaceStore.IsWorkspace(owner!.MarkerStencilId)
+        && !(owner.MarkerFlow.IsAlive() && owner.MarkerFlow!.HasOpenPlacement)
+        && !owner.PumpkinActive;
+
+    /// <summary>Applies <paramref name="next"/> unless it is invalid or unchanged; with commit, one undo step.</summary>
+    public void CommitArtwork(SavedPumpkinSurface next, bool commit)
+    {
+        if (!next.IsValid() || SavedPumpkinSurface.Same(next, Selection)) return;
+        Restore(next);
+        if (commit && owner.IsAlive()) owner!.HandlePositionChangeCompleted();
+    }
 
     /// <summary>Turns the artwork on the model; degrees wrap into (−180, 180].</summary>
     public void SetImageRotation(float degrees, bool commit)
@@ -27,45 +440,29 @@ public sealed class PumpkinStencilSurface : Behaviour
         if (!CanEditArtwork || !float.IsFinite(degrees)) return;
         float wrapped = ((degrees % 360f) + 360f) % 360f;
         if (wrapped > 180f) wrapped -= 360f;
-        if (wrapped == Selection!.imageRotationDegrees) return;
-        var copy = Selection.Clone();
+        var copy = Selection!.Clone();
         copy.imageRotationDegrees = wrapped;
-        Selection = copy;
-        if (commit) Stencil!.HandlePositionChangeCompleted();
+        CommitArtwork(copy, commit);
     }
 
     /// <summary>Moves the artwork by world metres, divided by the stencil's world scale.</summary>
-    public void MoveImage(System.Numerics.Vector2 worldMetres, bool commit)
+    public void MoveImage(Vector2 worldMetres, bool commit)
     {
         if (!CanEditArtwork) return;
-        var scale = Stencil!.Transform.LossyScale;
-        var copy = Selection!.Clone();
-        copy.imageOffsetX += worldMetres.X / MathF.Max(MathF.Abs(scale.X), 1e-4f);
-        copy.imageOffsetY += worldMetres.Y / MathF.Max(MathF.Abs(scale.Y), 1e-4f);
-        Selection = copy;
-        if (commit) Stencil.HandlePositionChangeCompleted();
+        var scale = owner!.Transform.LossyScale;
+        AdjustImage(new Vector2(worldMetres.X / MathF.Max(MathF.Abs(scale.X), 1e-4f), worldMetres.Y / MathF.Max(MathF.Abs(scale.Y), 1e-4f)), 1f, commit);
     }
 
-    /// <summary>The local scale that gives world scale 1 under <paramref name="target"/>'s parent.</summary>
-    public static System.Numerics.Vector3 NaturalScale(Transform target)
+    /// <summary>Multiplies the artwork's scale (kept in [0.1, 2]) and moves its offset by mesh units, within the mesh bounds.</summary>
+    public void AdjustImage(Vector2 movement, float sizeMultiplier, bool commit)
     {
-        var parent = target.Parent;
-        if (parent is null) return System.Numerics.Vector3.One;
-        var s = parent.LossyScale;
-        return new System.Numerics.Vector3(1f / MathF.Max(MathF.Abs(s.X), 1e-4f), 1f / MathF.Max(MathF.Abs(s.Y), 1e-4f), 1f / MathF.Max(MathF.Abs(s.Z), 1e-4f));
-    }
-
-    /// <summary>Multiplies the artwork's scale (kept in [0.1, 2]) and moves its offset by mesh units.</summary>
-    public void AdjustImage(System.Numerics.Vector2 movement, float sizeMultiplier, bool commit)
-    {
-        if (!CanEditArtwork || !float.IsFinite(sizeMultiplier)) return;
+        if (!CanEditArtwork || !float.IsFinite(sizeMultiplier) || !float.IsFinite(movement.X) || !float.IsFinite(movement.Y)) return;
         var copy = Selection!.Clone();
-        copy.imageOffsetX += movement.X;
-        copy.imageOffsetY += movement.Y;
+        var extent = meshes.TryGetValue(copy.meshSha256!, out var mesh) ? mesh.Bounds.Extents : new Vector3(float.MaxValue);
+        copy.imageOffsetX = Math.Clamp(copy.imageOffsetX + movement.X, -extent.X, extent.X);
+        copy.imageOffsetY = Math.Clamp(copy.imageOffsetY + movement.Y, -extent.Y, extent.Y);
         copy.imageScale = Math.Clamp(copy.imageScale * sizeMultiplier, 0.1f, 2f);
-        if (SavedPumpkinSurface.Same(copy, Selection)) return;
-        Selection = copy;
-        if (commit) Stencil!.HandlePositionChangeCompleted();
+        CommitArtwork(copy, commit);
     }
 
     /// <summary>Back to the artwork's first size: scale 0.65, no stretch; one undo step.</summary>
@@ -73,53 +470,8 @@ public sealed class PumpkinStencilSurface : Behaviour
     {
         if (!CanEditArtwork) return;
         var copy = Selection!.Clone();
-        copy.imageScale = 0.65f;
+        copy.imageScale = DefaultImageScale;
         copy.imageStretchX = copy.imageStretchY = 1f;
-        if (!SavedPumpkinSurface.Same(copy, Selection)) Selection = copy;
-        Stencil!.HandlePositionChangeCompleted();
+        CommitArtwork(copy, commit: true);
     }
-
-    public const string NoScanTagText = "This model has no scan tag. Capture a new scan with the card attached.";
-
-    private PumpkinTagReference? scanTag;
-    private float scanTagRadius;
-
-    /// <summary>Text of the last load result or error.</summary>
-    public string? Status { get; set; }
-
-    /// <summary>The scan tag recorded for the selected model, in the surface's frame; none without a selection.</summary>
-    public PumpkinTagReference? ScanTag => Selection is null ? null : scanTag;
-
-    /// <summary>The radius recorded with the scan tag; 0 without a selection or record.</summary>
-    public float ScanTagRadius => Selection is null || scanTag is null ? 0f : scanTagRadius;
-
-    /// <summary>Records the selected model's scan tag (the model load sets it).</summary>
-    public void SetScanTag(PumpkinTagReference? tag, float radius)
-    {
-        scanTag = tag;
-        scanTagRadius = tag is null ? 0f : radius;
-    }
-
-    /// <summary>Moves and turns the stencil's root, at natural scale, so that the model's scan tag lies on <paramref name="worldTag"/>.</summary>
-    public void PlaceFromScanTag(Lumaquill.Platform.Headset.Pose worldTag)
-    {
-        if (ScanTag is not { } tag) throw new InvalidOperationException(NoScanTagText);
-        if (!Stencil.IsAlive() || Stencil!.MarkerRoot is not { } root) return;
-        var surface = Stencil.Transform;
-        surface.LocalScale = NaturalScale(surface);
-        // A rigid move of the root carries the surface and its tag along, whatever the scales between them.
-        var tagNow = Lumaquill.Markers.MarkerGeometry.Compose(Lumaquill.Markers.MarkerGeometry.PoseOf(surface), tag.ModelFromTag);
-        var move = Lumaquill.Markers.MarkerGeometry.Compose(worldTag, Invert(tagNow));
-        var placed = Lumaquill.Markers.MarkerGeometry.Compose(move, Lumaquill.Markers.MarkerGeometry.PoseOf(root));
-        root.SetPositionAndRotation(placed.Position, System.Numerics.Quaternion.Normalize(placed.Rotation));
-    }
-
-    private static Lumaquill.Platform.Headset.Pose Invert(Lumaquill.Platform.Headset.Pose pose)
-    {
-        var inverse = System.Numerics.Quaternion.Inverse(pose.Rotation);
-        return new(-System.Numerics.Vector3.Transform(pose.Position, inverse), inverse);
-    }
-
-    /// <summary>Applies a loaded selection, or none for the flat mesh; the model meshes come with pumpkin mode.</summary>
-    public void Restore(SavedPumpkinSurface? selection) => Selection = selection?.Clone();
 }

@@ -122,7 +122,11 @@ public static class SceneConfiguration
         SceneObjects? built = null;
         // The room model exists before any stencil starts, so stabilizers can follow its reloads.
         SimulatedRoom.Of(runtime).LoadScene();
-        runtime.LoadScene(SceneName, scene => built = Build(scene));
+        runtime.LoadScene(SceneName, scene =>
+        {
+            Lumaquill.Pumpkin.PumpkinModelViewer.RegisterShader();
+            built = Build(scene);
+        });
         return built!;
     }
 

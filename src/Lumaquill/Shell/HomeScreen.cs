@@ -27,7 +27,12 @@ public sealed class HomeScreen : Behaviour
     /// <summary>The start of the page once it has begun (tests wait for it).</summary>
     public Task? Starting { get; private set; }
 
-    protected override void Start() => Starting = StartAsync();
+    protected override void Start()
+    {
+        // Off by default: the viewer's button rewrites the home button row into three columns.
+        if (Configuration.AppSettings.Current.GetBool(Configuration.SettingKeys.PumpkinModelViewer)) PumpkinModelViewer.Install(this);
+        Starting = StartAsync();
+    }
 
     private async Task StartAsync()
     {

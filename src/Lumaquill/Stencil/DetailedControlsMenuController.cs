@@ -343,6 +343,27 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     }
 
     /// <summary>Hands the menu back to <paramref name="page"/> after a tag operation: its tab is selected and the page applied.</summary>
+    /// <summary>The Place tab with the pose tools held, as the pumpkin surface is placed from there.</summary>
+    public void ShowPumpkinPlacementPage()
+    {
+        _markerRouting = true;
+        try
+        {
+            SelectTabToggle("Place");
+            if (HasStencil) _stencilController!.HandleControlsPageChanged(ControlsPageType.BASIC);
+        }
+        finally
+        {
+            _markerRouting = false;
+        }
+    }
+
+    /// <summary>The menu's title becomes the pumpkin artwork's name.</summary>
+    public void RenamePumpkinArtwork(string? name)
+    {
+        if (stencilName.IsAlive()) stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, stencilName);
+    }
+
     public void ShowMarkerReturnPage(ControlsPageType page)
     {
         _markerRouting = true;

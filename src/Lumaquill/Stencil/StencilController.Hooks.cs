@@ -88,20 +88,6 @@ public sealed partial class StencilController
         MarkerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
     }
 
-    /// <summary>Adds the pumpkin surface; a saved surface is dropped with the binding when the stencil reopens unanchored.</summary>
-    public Task InstallPumpkinSurfaceAsync(bool restoreSavedPlacement)
-    {
-        PumpkinSurface = GameObject.AddComponent<PumpkinStencilSurface>();
-        PumpkinSurface.Initialize(this);
-        if (!restoreSavedPlacement && pendingPumpkinSurface is not null)
-        {
-            pendingPumpkinSurface = null;
-            MarkerBinding = null;
-            SavedStencilPose.MarkerBinding = null;
-        }
-        return Task.CompletedTask;
-    }
-
     public Pose? MarkerReferenceFromAnchor()
     {
         var anchor = CenterAnchor();
@@ -149,18 +135,6 @@ public sealed partial class StencilController
         adjustPumpkinModel = model;
         HandleControlsPageChanged(ActiveControlsPage);
         PumpkinEditTargetChanged?.Invoke();
-    }
-
-    /// <summary>
-    /// Loads the latest installed pumpkin model onto the surface for a tag placement; true when a model is selected
-    /// afterwards. Refused while a model loads, a tag placement is open or pumpkin mode runs.
-    /// </summary>
-    public Task<bool> LoadLatestPumpkinMeshAsync(string? modelRoot)
-    {
-        if (!PumpkinSurface.IsAlive() || PumpkinSurface!.loading is not null || HasOpenMarkerPlacement || PumpkinActive) return Task.FromResult(false);
-        // The model loader selects the model on the surface; until then a model already selected is the latest one.
-        ResetMarkerScaleHistory();
-        return Task.FromResult(PumpkinSurface.Selection is not null);
     }
 
     /// <summary>Puts a recorded pumpkin surface back (none returns to the flat mesh); nothing when it is the current one.</summary>

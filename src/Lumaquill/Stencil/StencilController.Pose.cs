@@ -186,7 +186,8 @@ public sealed partial class StencilController
         scale = Transform.LocalScale,
         Opacity = Opacity,
         Shading = Shading,
-        PumpkinSurface = PumpkinSurfaceSelection?.Clone(),
+        // Until the stored surface has loaded, the record keeps it rather than writing the flat stencil over it.
+        PumpkinSurface = (PumpkinSurfaceSelection ?? pendingPumpkinSurface)?.Clone(),
         BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f,
         BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f,
         IsBendXInverted = GetHorizontalBendInversion(),

@@ -4,11 +4,64 @@ using Lumaquill.Pumpkin;
 
 namespace Lumaquill.Stencils;
 
-// The pumpkin hand-offs the scene controller calls. Pumpkin models themselves come with pumpkin mode: until then
-// no model loads, so a stencil never has a surface selection of its own.
+// The stencil's pumpkin surface: installing it, loading models onto it, going back to the flat mesh, and the artwork
+// the scene controller puts on a model.
 public sealed partial class StencilController
 {
     public const string ChoosePumpkinModelFirstMessage = "Choose a pumpkin model first.";
+
+    // The load of the stored record's surface while it runs; a save meanwhile keeps the stored surface.
+    private Task? _pendingPumpkinLoad;
+
+    /// <summary>The root object: what anchors, the tag flow and pumpkin mode move.</summary>
+    public GameObject? PumpkinObject => _rootObject;
+
+    /// <summary>A model is selected and the stencil is a workspace waiting for its artwork.</summary>
+    public bool NeedsPumpkinArtwork => UsesPumpkinMesh && PumpkinWorkspaceStore.IsWorkspace(_stencilId);
+
+    public bool EditingPumpkinArtwork => UsesPumpkinMesh && !adjustPumpkinModel;
+
+    public Texture2D? PumpkinSourceTexture => _runtimeTexture;
+
+    private bool PumpkinLoadRunning => PumpkinSurface.IsAlive() && PumpkinSurface!.loading is not null;
+
+    /// <summary>
+    /// Adds the pumpkin surface and applies the surface of the stored record: dropped (with the binding) when the
+    /// stencil reopens without its saved placement, else loaded at the saved scale. A failed load fails the task.
+    /// </summary>
+    public async Task InstallPumpkinSurfaceAsync(bool restoreSavedPlacement)
+    {
+        PumpkinSurface = GetComponent<PumpkinStencilSurface>() ?? GameObject.AddComponent<PumpkinStencilSurface>();
+        PumpkinSurface.Initialize(this);
+        if (!restoreSavedPlacement && pendingPumpkinSurface is not null)
+        {
+            pendingPumpkinSurface = null;
+            MarkerBinding = null;
+            SavedStencilPose.MarkerBinding = null;
+        }
+        if (pendingPumpkinSurface is not { } pending) return;
+
+        var load = PumpkinSurface.LoadAsync(pending, resetScale: false);
+        _pendingPumpkinLoad = load;
+        try
+        {
+            await load;
+        }
+        finally
+        {
+            if (ReferenceEquals(_pendingPumpkinLoad, load)) _pendingPumpkinLoad = null;
+        }
+        if (!this.IsAlive()) return;
+        pendingPumpkinSurface = null;
+        SavedStencilPose.PumpkinSurface = pending.Clone();
+        if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is { } multi) multi.PumpkinSurface = pending.Clone();
+        if (_detailedControlsMenuController.IsAlive())
+        {
+            _detailedControlsMenuController!.ClearUndoHistory();
+            _detailedControlsMenuController.HandlePositionChangeCompleted();
+        }
+        ShowPumpkinPlacementControls();
+    }
 
     /// <summary>Puts a new artwork on the stencil's pumpkin model; the stencil becomes that artwork's stencil.</summary>
     public void SetPumpkinArtwork(string? id, string? name, string? creator, Texture2D? texture)
@@ -28,16 +81,80 @@ public sealed partial class StencilController
             _meshRenderer.SetPropertyBlock(block);
         }
         SetRuntimeTexture(texture);
+        PumpkinSurface!.ApplyArtwork();
+        if (_detailedControlsMenuController.IsAlive())
+        {
+            _detailedControlsMenuController!.RenamePumpkinArtwork(name);
+            _detailedControlsMenuController.ClearUndoHistory();
+        }
+        SetPumpkinEditTarget(false);
+        HandlePositionChangeCompleted();
     }
 
     /// <summary>Opens the pumpkin adjustments on their scale page.</summary>
     public void ShowPumpkinAdjustControls() => HandleControlsPageChanged(ControlsPageType.SCALE);
 
-    /// <summary>Loads a saved model onto the stencil's pumpkin surface; true when a surface is selected afterwards.</summary>
-    public Task<bool> LoadSelectedPumpkinAsync(SavedPumpkinSurface? reference)
+    /// <summary>Opens the placement page the pumpkin surface is placed from.</summary>
+    public void ShowPumpkinPlacementControls()
     {
-        if (reference is null || !PumpkinSurface.IsAlive() || PumpkinSurface!.loading is not null) return Task.FromResult(false);
+        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.ShowPumpkinPlacementPage();
+    }
+
+    /// <summary>Loads a chosen model onto the surface at true size; true when a model is selected afterwards.</summary>
+    public async Task<bool> LoadSelectedPumpkinAsync(SavedPumpkinSurface? reference)
+    {
+        if (reference is null || !PumpkinSurface.IsAlive() || PumpkinLoadRunning) return false;
+        await PumpkinSurface!.LoadAsync(reference, resetScale: true);
+        if (!this.IsAlive()) return false;
         MarkerBinding = null;
-        return Task.FromResult(PumpkinSurfaceSelection is not null);
+        SetPumpkinEditTarget(false);
+        ResetMarkerScaleHistory();
+        HandlePositionChangeCompleted();
+        ShowPumpkinPlacementControls();
+        PumpkinEditTargetChanged?.Invoke();
+        return UsesPumpkinMesh;
+    }
+
+    /// <summary>
+    /// Loads the newest installed model at true size. False while a load runs, a placement is open or pumpkin mode is
+    /// active; a failure shows on the surface's status, a cancellation is silent.
+    /// </summary>
+    public async Task<bool> LoadLatestPumpkinMeshAsync(string? modelRoot)
+    {
+        if (!PumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return false;
+        var surface = PumpkinSurface!;
+        try
+        {
+            await surface.LoadAsync(null, resetScale: true, modelRoot);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (Exception ex)
+        {
+            if (surface.IsAlive()) surface.ReportError(ex);
+            return false;
+        }
+        if (this.IsAlive() && GameObject.ActiveInHierarchy)
+        {
+            ResetMarkerScaleHistory();
+            HandlePositionChangeCompleted();
+        }
+        return UsesPumpkinMesh;
+    }
+
+    /// <summary>The newest installed model on this stencil (a control's target).</summary>
+    public void UsePumpkinMesh() => _ = LoadLatestPumpkinMeshAsync(null);
+
+    /// <summary>Back to the flat panel at scale one; the binding goes with the model.</summary>
+    public void UseNormalStencilMesh()
+    {
+        if (!PumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return;
+        if (UsesPumpkinMesh) MarkerBinding = null;
+        PumpkinSurface!.Restore(null);
+        Transform.LocalScale = System.Numerics.Vector3.One;
+        ResetMarkerScaleHistory();
+        HandlePositionChangeCompleted();
     }
 }

@@ -59,7 +59,8 @@ public sealed partial class StencilController : Behaviour
     public bool IsInDrawMode;
     public ControlsPageType ActiveControlsPage = ControlsPageType.SCENE_PLACEMENT;
     public float Opacity = 0.75f;
-    public float Shading;
+    // 1 shows the image itself (line art off), as the Shading slider starts; 0 would reopen a saved stencil as line art.
+    public float Shading = 1f;
     private float _previousOpacity = 0.75f;
     private bool _isPrecisionDrawCameraOn;
     private Texture2D? _runtimeTexture;

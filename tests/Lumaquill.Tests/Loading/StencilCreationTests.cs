@@ -174,12 +174,13 @@ public class StencilCreationTests(DownloadBackendFixture fixture) : IClassFixtur
     {
         using var rig = new LoadingRig(fixture);
 
-        var open = rig.Controller.OpenPumpkinModelAsync(new SavedPumpkinSurface { directory = "gone" });
+        var open = rig.Controller.OpenPumpkinModelAsync(new SavedPumpkinSurface { directory = "gone", meshSha256 = new string('a', 64) });
         rig.StepUntil(() => open.IsCompleted, 0.05f, 200);
         rig.Host.Step();
 
-        var error = Assert.Throws<InvalidOperationException>(() => open.GetAwaiter().GetResult());
-        Assert.Equal("The pumpkin could not be loaded.", error.Message);
+        // The load's own failure passes through after the clean-up.
+        var error = Assert.Throws<PumpkinModelUnavailableException>(() => open.GetAwaiter().GetResult());
+        Assert.Equal(PumpkinModelUnavailableException.UserMessage, error.Message);
         Assert.DoesNotContain(rig.Controller.WorldLockedSpaceRoot.Children, c => c.GameObject.Name.StartsWith(StencilTemplatesRoot, StringComparison.Ordinal));
         Assert.Equal(0, StencilController.ActiveStencilCount);
         Assert.True(rig.GameMenu.ActiveSelf);

@@ -68,8 +68,8 @@ public class MarkerFlowResultTests
         if (edit.StartsWith("scale 2", StringComparison.Ordinal)) rig.Stencil.Transform.LocalScale = new Vector3(0.6f, 6f, 1f);
         if (edit == "pumpkin scan tag")
         {
-            rig.Stencil.PumpkinSurface!.Restore(new SavedPumpkinSurface());
-            rig.Stencil.PumpkinSurface.SetScanTag(new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.1f), Pose.Identity), 0.2f);
+            Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil.PumpkinSurface!,
+                new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.1f), Pose.Identity), 0.2f);
         }
         var before = rig.Stencil.Transform.LocalScale;
 
@@ -403,8 +403,9 @@ public class MarkerFlowResultTests
     private static PumpkinSession Pumpkin(FlowRig rig, bool scanTag)
     {
         var surface = rig.Stencil.PumpkinSurface!;
-        surface.Restore(new SavedPumpkinSurface());
-        if (scanTag) surface.SetScanTag(new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.05f), new Pose(new Vector3(0f, 0f, -0.1f), Quaternion.Identity)), 0.15f);
+        Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(surface, scanTag
+            ? new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.05f), new Pose(new Vector3(0f, 0f, -0.1f), Quaternion.Identity))
+            : null, 0.15f);
         var session = rig.Stencil.GameObject.AddComponent<PumpkinSession>();
         session.owner = rig.Stencil;
         rig.Stencil.Pumpkin = session;
@@ -418,7 +419,18 @@ public class MarkerFlowResultTests
     {
         using var rig = new FlowRig();
         Pumpkin(rig, scanTag);
-        rig.Host.Await(rig.Flow.LoadLatestPumpkinScanAsync(null));
+        // The newest installed model, with the scan tag (tag FlowRig.TagId, 5 cm) or without one.
+        string models = Path.Combine(rig.Host.DataPath, PumpkinModelData.ModelsFolderName);
+        string folder = Lumaquill.Testing.PumpkinModelFixture.Write(models, Lumaquill.Testing.PumpkinModelFixture.RibbedHalfEllipsoid(), meta =>
+        {
+            if (!scanTag) return;
+            var tag = Lumaquill.Testing.PumpkinModelFixture.TagReference();
+            tag["markerId"] = FlowRig.TagId;
+            tag["blackSquareMeters"] = 0.05;
+            meta["tagReference"] = tag;
+        });
+        Lumaquill.Testing.PumpkinModelFixture.WriteLatest(models, Path.GetFileName(folder));
+        rig.Host.Await(rig.Flow.LoadLatestPumpkinScanAsync(null), 6000);
 
         Assert.Equal((MarkerFlowState.Setup, message), (rig.Flow.State, rig.Flow.Message));
         Assert.False(rig.Flow.LoadingPumpkinScan);

@@ -138,7 +138,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         bool heldByOther = condition == "camera held";
         Assert.Equal(heldByOther ? other : null, MarkerCameraLease.Owner);
         Assert.Equal(condition is "restart required" or "stop never finishes", MarkerCameraLease.RestartRequired);
-        if (condition == "never starts") Assert.True(rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - started >= 8.0);
+        // Seconds as doubles: a difference of exactly 8 s can round a hair below it.
+        if (condition == "never starts") Assert.True(rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - started >= 8.0 - 1e-6);
         if (!heldByOther && condition != "restart required") Assert.Equal(1, rig.Source.Stops);
         // The failed operation stays, so starting again retries it.
         Assert.True(rig.Flow.OwnsPlacement);
@@ -304,8 +305,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
                 flow.ShowSetup();
                 break;
             case "setup with a pumpkin scan tag":
-                rig.Stencil.PumpkinSurface!.Restore(new Lumaquill.Pumpkin.SavedPumpkinSurface());
-                rig.Stencil.PumpkinSurface.SetScanTag(new Lumaquill.Pumpkin.PumpkinTagReference(OpenCvMarkerDetector.Target(3, 0.05f), Pose.Identity), 0.2f);
+                Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil.PumpkinSurface!,
+                    new Lumaquill.Pumpkin.PumpkinTagReference(OpenCvMarkerDetector.Target(3, 0.05f), Pose.Identity), 0.2f);
                 flow.ShowSetup();
                 break;
             case "open placement in setup":
@@ -422,6 +423,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         viewer.StartCamera(null, null, Vector2.Zero, null);
         rig.Host.StepUntil(() => viewer.IsRendering);
         cameras.Faults.DisposeHangs = hangs;
+        // The fake clock never overtakes a release that is only busy on real threads (a loaded machine).
+        rig.Host.Settled = () => cameras.DisposalsInFlight == 0 && (hangs || viewer.WatchedReleases.All(t => t.IsCompleted));
 
         rig.Flow.StartScan();
         rig.Host.StepUntil(() => rig.Flow.State != MarkerFlowState.Preparing, maxFrames: 2000, deltaTime: 0.05f);

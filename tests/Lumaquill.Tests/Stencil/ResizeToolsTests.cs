@@ -149,9 +149,8 @@ public sealed class ResizeToolsTests
         Assert.Equal(Vector3.One, stencil.Transform.LocalScale);
 
         stencil.RootObject!.Transform.LocalScale = new Vector3(0.5f);
-        stencil.PumpkinSurface = stencil.GameObject.AddComponent<PumpkinStencilSurface>();
-        stencil.PumpkinSurface.Initialize(stencil);
-        stencil.PumpkinSurface.Restore(new SavedPumpkinSurface { directory = "model", meshSha256 = new string('a', 64) });
+        var saved = Lumaquill.Tests.Pumpkin.PumpkinStencilSurfaceTests.InstallModel(rig);
+        rig.Host.Await(stencil.PumpkinSurface!.LoadAsync(saved, false, Lumaquill.Tests.Pumpkin.PumpkinStencilSurfaceTests.ModelsRoot(rig)), maxFrames: 6000);
         stencil.adjustPumpkinModel = true;
         resize.ResetScale();
         Assert.Equal(new Vector3(2f), stencil.Transform.LocalScale);

@@ -143,8 +143,9 @@ public sealed class QuestSupportRuntimeTests : IClassFixture<SupportBackendFixtu
         _kit.StepUntil(() => _kit.RequestsTo("CreateQuestSupportTicket").Count == 1, "the first create is held");
 
         _profile.Logout();
-        SignInAs(OtherAccount);
+        // Written while signed out, so whichever drain the sign-in starts finds it, however late A's answer comes.
         Draft("draft of B", "WaitingForAuth");
+        SignInAs(OtherAccount);
         Settle(runtime);
 
         // The held request was A's own and made A's ticket; nothing else of A's queue went out or was written back,
