@@ -227,10 +227,7 @@ public sealed class ContinuousCaptureSession
                 if (buffer is null || buffer.Width != Resolution.Width || buffer.Height != Resolution.Height || buffer.UvPixelStride != faults.ChromaPixelStride
                     || buffer.YRowStride != Math.Max(Resolution.Width, faults.LumaRowStride))
                     buffer = new YuvBuffer(Resolution.Width, Resolution.Height, faults.LumaRowStride, faults.ChromaPixelStride, faults.ShortLumaBytes);
-                long probeStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 (_cameras.Renderer ?? s_grey).Render(_device.Spec, job, buffer);
-                if (Environment.GetEnvironmentVariable("LQ_PROBE") is not null)
-                    _runtime.Log.Info($"[PROBE] render ms={System.Diagnostics.Stopwatch.GetElapsedTime(probeStart).TotalMilliseconds:0.0} age={(DeviceInfo.Current.NanoTime() - job.TimestampNs) * 1e-6:0.0} queue={_jobs.Count}");
                 var result = Result(request, job);
                 var order = faults.ResultOrder;
                 if (events && order == ResultOrder.BeforePixels) CaptureCompleted?.Invoke(request, result);

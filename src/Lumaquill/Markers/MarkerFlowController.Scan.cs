@@ -368,21 +368,12 @@ public sealed partial class MarkerFlowController
             Run(TimeoutAsync());
             return;
         }
-        bool probeTook = false;
         if (worker is null && source is not null && source.TryTakeFrame(out var frame) && frame is not null)
         {
-            probeTook = true;
             frame.originGeneration = originGeneration;
             Run(ProcessFrameAsync(frame, generation));
         }
-        if (Environment.GetEnvironmentVariable("LQ_PROBE") is not null && (probeTook || ++probeFrames % 30 == 0))
-        {
-            var qs = source as QuestMarkerFrameSource;
-            EngineRuntime.Current.Log.Info($"[PROBE] frame took={probeTook} worker={(worker is null ? "idle" : "busy")} srcId={Id(source?.Identity)} flowId={Id(captureIdentity)} rej={qs?.LastRejection} diag={qs?.Diagnostics}");
-        }
     }
-    private int probeFrames;
-    private static string Id(MarkerCaptureIdentity? i) => i is { } v ? $"{v.sourceGeneration}/{v.clockGeneration}/{v.calibrationGeneration}/{v.mapped}/{v.calibrationId?.GetHashCode()}" : "-";
 
     public bool OwnsResult(int operation, int origin) =>
         !dead && operation == generation && origin == originGeneration && Stencil.IsAlive() && Stencil!.IsSelected
@@ -416,13 +407,6 @@ public sealed partial class MarkerFlowController
             double began = MarkerValidationEvidence.MonotonicSeconds;
             MarkerValidationEvidence.Count(MarkerEvidenceCounter.WorkerStarted);
             var task = Task.Run(() => detect is not null ? detect(gray, calibration, expected, size) : active.Detect(gray, calibration, expected, size, true));
-            if (Environment.GetEnvironmentVariable("LQ_PROBE") is { } probeDir)
-            {
-                long sum = 0; foreach (var b in gray) sum += b;
-                EngineRuntime.Current.Log.Info($"[PROBE] detect len={gray.Length} mean={sum / (double)gray.Length:0.0} size={size} expected={expected?.markerId}/{expected?.blackSquareMeters} cal={calibration.width}x{calibration.height} fx={calibration.fx} fy={calibration.fy} cx={calibration.cx} cy={calibration.cy} topDown={calibration.topDown} mirrored={calibration.mirrored} cam={frame.cameraToWorld}");
-                if (probeDir.Length > 1 && !File.Exists(Path.Combine(probeDir, "frame.pgm")))
-                    File.WriteAllBytes(Path.Combine(probeDir, "frame.pgm"), [.. System.Text.Encoding.ASCII.GetBytes($"P5 {calibration.width} {calibration.height} 255\n"), .. gray.AsSpan(0, calibration.width * calibration.height).ToArray()]);
-            }
             worker = task;
             MarkerObservation observation;
             try
@@ -451,8 +435,6 @@ public sealed partial class MarkerFlowController
                 return;
             }
 
-            if (Environment.GetEnvironmentVariable("LQ_PROBE") is not null)
-                EngineRuntime.Current.Log.Info($"[PROBE] result owned={owned} same={sameCamera} target={observation.target?.markerId} rej={observation.rejection} ids={(observation.detectedIds is null ? "-" : string.Join(",", observation.detectedIds))} side={observation.sidePixels} pose={observation.cameraPose}");
             if (observation.target is not null) DetectedDuringScan = true;
             observation.cameraWorldPose = frame.cameraToWorld;
             observation.worldPose = MarkerGeometry.Compose(frame.cameraToWorld, observation.cameraPose);

@@ -719,8 +719,6 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
         }
 
         var evidence = taken.evidence;
-        if (Environment.GetEnvironmentVariable("LQ_PROBE") is not null)
-            runtime.Log.Info($"[PROBE] take mapped={mapped} ageMs={(now - taken.captureNs) * 1e-6:0.0} sameId={taken.identity == CurrentIdentity()} clockGen={clock.Generation} ready={clock.Ready} lastRej={clock.LastRejection}");
         if (!mapped)
         {
             if (evidence is not null)
