@@ -239,13 +239,9 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             // The wheel scrolls the list to its end; there a press on + steps the pencil once, a hold many times.
             var viewport = Area("Settings Viewport");
             var top = window.Shot(Shot("list-top"));
-            window.Xdo("mousemove", ((int)Centre(viewport).X).ToString(), ((int)Centre(viewport).Y).ToString());
-            Thread.Sleep(300);
-            for (int i = 0; i < 20; i++)
-            {
-                window.Xdo("click", "5");
-                Thread.Sleep(80);
-            }
+            window.MoveTo(Centre(viewport).X, Centre(viewport).Y);
+            // Each notch waits for a frame that took it: several notches within one slow frame count as one.
+            window.Wheel(-20);
             (Vector2 Min, Vector2 Max) Scrolled(string tail) => scrolled.First(kv => kv.Key.EndsWith(tail, StringComparison.Ordinal)).Value;
             var plus = Scrolled("Pencil Length/Increase");
             var value = Scrolled("Pencil Length/Value");
@@ -256,7 +252,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
                 last = now;
                 now = window.Shot(Shot("list-end"));
                 return Frames.Difference(top, now, Frames.Rect(viewport)) > 0.05 && Frames.Difference(last, now, Frames.Rect(viewport)) == 0;
-            }, TimeSpan.FromSeconds(20)), "the list did not scroll");
+            }, TimeSpan.FromSeconds(120)), "the list did not scroll");
             var before = window.Shot(Shot("stepper-before"));
             SKBitmap once = before;
             ClickUntil(window, Centre(plus), () => Frames.ChangedPixels(before, once = window.Shot(Shot("stepper-once")), Frames.Rect(value), threshold: 90) > 3, "one step");

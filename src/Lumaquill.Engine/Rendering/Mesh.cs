@@ -156,8 +156,7 @@ public sealed class Mesh : EngineObject
         if (n > MaxVertexCount) throw new ArgumentException($"A mesh holds at most {MaxVertexCount:N0} vertices, not {n:N0}.", nameof(vertices));
         if (_indexFormat == IndexFormat.UInt16 && n > 65535)
             throw new InvalidOperationException($"Mesh '{Name}' uses 16-bit indices, which reach only 65,535 vertices; set the 32-bit index format first.");
-        var v = new Vector3[n];
-        for (int i = 0; i < n; i++) v[i] = vertices[i];
+        var v = CopyOf(vertices);
         if (n != _vertices.Length)
         {
             // Other channels follow the new count (kept where they fit, zero beyond).
@@ -232,13 +231,12 @@ public sealed class Mesh : EngineObject
         ArgumentNullException.ThrowIfNull(indices);
         if ((uint)subMesh >= (uint)_subMeshes.Count) throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {_subMeshes.Count} sub-meshes.");
         if (topology == MeshTopology.Lines && indices.Count % 2 != 0) throw new ArgumentException("Line indices come in pairs.", nameof(indices));
-        var copy = new int[indices.Count];
+        var copy = CopyOf(indices);
         int n = _vertices.Length;
         for (int i = 0; i < copy.Length; i++)
         {
-            int ix = indices[i];
+            int ix = copy[i];
             if ((uint)ix >= (uint)n) throw new ArgumentException($"Index {ix} at {i} is outside the {n} vertices of mesh '{Name}'.", nameof(indices));
-            copy[i] = ix;
         }
         _subMeshes[subMesh] = new SubMesh(copy, topology);
         if (calculateBounds) RecalculateBoundsCore();
@@ -386,9 +384,31 @@ public sealed class Mesh : EngineObject
         }
         if (values.Count != _vertices.Length)
             throw new ArgumentException($"{what} of mesh '{Name}' has {values.Count} entries; the mesh has {_vertices.Length} vertices.");
+        var copy = CopyOf(values);
+        Touch();
+        return copy;
+    }
+
+    private static T[] Copy<T>(ReadOnlySpan<T> from)
+    {
+        // Overwritten whole at once, so the fresh array need not be cleared first.
+        var copy = GC.AllocateUninitializedArray<T>(from.Length);
+        from.CopyTo(copy);
+        return copy;
+    }
+
+    /// <summary>A copy made in one block where the list is an array or a list: models reach millions of elements.</summary>
+    private static T[] CopyOf<T>(IReadOnlyList<T> values)
+    {
+        switch (values)
+        {
+            case T[] array:
+                return Copy(array);
+            case List<T> list:
+                return Copy(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        }
         var copy = new T[values.Count];
         for (int i = 0; i < copy.Length; i++) copy[i] = values[i];
-        Touch();
         return copy;
     }
 

@@ -330,16 +330,23 @@ public static class PumpkinPhotoStore
             if (Ssse3.IsSupported)
             {
                 var ambiguous = Vector128.Create(RgbTables.Ambiguous);
+                var centre = Vector128.Create((short)128);
+                var redScale = Vector128.Create(RgbTables.RedScale);
+                var blueScale = Vector128.Create(RgbTables.BlueScale);
                 for (; cx + VectorSamples <= fullSamples; cx += VectorSamples)
                 {
                     byte* uu = us + cx, vv = vs + cx;
+                    // Red and blue are one rounded product each; green needs both chroma values and stays a table,
+                    // which also marks every sample where any channel's term sits at a half.
+                    var uc = Sse2.ShiftLeftLogical(Sse2.Subtract(Sse2.UnpackLow(Vector128.CreateScalarUnsafe(*(ulong*)uu).AsByte(), Vector128<byte>.Zero).AsInt16(), centre), 1);
+                    var vc = Sse2.ShiftLeftLogical(Sse2.Subtract(Sse2.UnpackLow(Vector128.CreateScalarUnsafe(*(ulong*)vv).AsByte(), Vector128<byte>.Zero).AsInt16(), centre), 1);
+                    var r = Ssse3.MultiplyHighRoundScale(vc, redScale);
+                    var b = Ssse3.MultiplyHighRoundScale(uc, blueScale);
                     // Built straight into registers: hardware gathers are slower here, and writing shorts to memory
                     // to load them as a vector stalls.
-                    var r = Vector128.Create(red[vv[0]], red[vv[1]], red[vv[2]], red[vv[3]], red[vv[4]], red[vv[5]], red[vv[6]], red[vv[7]]);
-                    var b = Vector128.Create(blue[uu[0]], blue[uu[1]], blue[uu[2]], blue[uu[3]], blue[uu[4]], blue[uu[5]], blue[uu[6]], blue[uu[7]]);
                     var g = Vector128.Create(green[(uu[0] << 8) | vv[0]], green[(uu[1] << 8) | vv[1]], green[(uu[2] << 8) | vv[2]], green[(uu[3] << 8) | vv[3]],
                         green[(uu[4] << 8) | vv[4]], green[(uu[5] << 8) | vv[5]], green[(uu[6] << 8) | vv[6]], green[(uu[7] << 8) | vv[7]]);
-                    if (Vector128.EqualsAny(r, ambiguous) || Vector128.EqualsAny(g, ambiguous) || Vector128.EqualsAny(b, ambiguous))
+                    if (Vector128.EqualsAny(g, ambiguous))
                     {
                         for (int i = cx; i < cx + VectorSamples; i++) ConvertSample(tables, y0, y1, d0, d1, us[i], vs[i], i * 2, w, second);
                         continue;
@@ -475,8 +482,18 @@ public static class PumpkinPhotoStore
             }
             for (int u = 0; u < 256; u++)
                 for (int v = 0; v < 256; v++)
-                    GreenOffset[(u << 8) | v] = Offset(-_greenU[u] - _greenV[v]);
+                    GreenOffset[(u << 8) | v] = RedOffset[v] == Ambiguous || BlueOffset[u] == Ambiguous ? Ambiguous : Offset(-_greenU[u] - _greenV[v]);
+            for (int c = 0; c < 256; c++)
+                if ((RedOffset[c] != Ambiguous && RedOffset[c] != ScaledOffset(c, RedScale))
+                    || (BlueOffset[c] != Ambiguous && BlueOffset[c] != ScaledOffset(c, BlueScale)))
+                    throw new InvalidOperationException("The vector red and blue offsets do not match the exact conversion.");
         }
+
+        /// <summary>1.402 and 1.772 in 14 fractional bits: rounded products of these match every whole offset.</summary>
+        public const short RedScale = 22970, BlueScale = 29032;
+
+        /// <summary>What the vector step computes: ((2(c − 128) × scale) + 2^14) >> 15.</summary>
+        private static int ScaledOffset(int c, short scale) => ((2 * (c - 128) * scale) + (1 << 14)) >> 15;
 
         private static short Offset(double term)
         {

@@ -191,7 +191,8 @@ public sealed class PumpkinStencilSurface : Behaviour
                 throw new InvalidOperationException(NotLoadedText);
             if (!string.Equals(previous?.meshSha256, selection.meshSha256, StringComparison.Ordinal) && plane.IsAlive())
                 plane!.SetSurfaceMesh(mesh);
-            next = selection.Clone();
+            // The same choice again keeps the copy already held: re-selecting allocates nothing.
+            next = SavedPumpkinSurface.Same(previous, selection) ? previous : selection.Clone();
         }
         else
         {
@@ -399,7 +400,7 @@ public sealed class PumpkinStencilSurface : Behaviour
             mesh.SetUVs(0, uv);
             mesh.SetUVs(1, q);
             if (model.Colours.Length == n) mesh.SetColors(model.Colours);
-            mesh.SetTriangles(model.Triangles, 0);
+            mesh.SetTriangles(model.Triangles, 0, calculateBounds: false);
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }

@@ -144,24 +144,7 @@ public static class TraceCameraControls
         return toggle;
     }
 
-    private static SwitchToggle SwitchCell(RectTransform row, string name, float x)
-    {
-        var cell = Cell(row, name, x, 70f);
-        var track = UiBuilder.Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
-        track.Color = UiBuilder.TabPressed;
-        var knob = UiBuilder.Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
-        var knobImage = knob.GameObject.AddComponent<Image>();
-        knobImage.Color = UiBuilder.AccentNormal;
-        knobImage.RaycastTarget = false;
-        var hit = cell.GameObject.AddComponent<Image>();
-        hit.Color = Color.White with { A = 0f };
-        hit.DrawnWhenTransparent = true;
-        var toggle = cell.GameObject.AddComponent<SwitchToggle>();
-        toggle.TargetGraphic = track;
-        toggle.Knob = knob;
-        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
-        return toggle;
-    }
+    private static SwitchToggle SwitchCell(RectTransform row, string name, float x) => UiBuilder.Switch(Cell(row, name, x, 70f));
 
     private static GameObject Hint(RectTransform panel, string name, string text)
     {

@@ -116,6 +116,26 @@ internal static class UiBuilder
     /// <summary>
     /// A modal panel inside <paramref name="parent"/>: hidden, with the shared scale animation and a content area.
     /// </summary>
+    /// <summary>Makes <paramref name="cell"/> an on/off switch: a track, a knob, and the whole cell taking the click.</summary>
+    public static SwitchToggle Switch(RectTransform cell)
+    {
+        var track = Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
+        track.Color = TabPressed;
+        var knob = Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.Color = AccentNormal;
+        knobImage.RaycastTarget = false;
+        // The whole cell takes the click, not only the thin track.
+        var hit = cell.GameObject.AddComponent<Image>();
+        hit.Color = Color.White with { A = 0f };
+        hit.DrawnWhenTransparent = true;
+        var toggle = cell.GameObject.AddComponent<SwitchToggle>();
+        toggle.TargetGraphic = track;
+        toggle.Knob = knob;
+        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return toggle;
+    }
+
     public static ModalOpener Modal(string name, Transform parent, Vector2 size)
     {
         var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);

@@ -48,6 +48,7 @@ public static class PassthroughCameraUtils
         public readonly ConcurrentDictionary<string, CameraCharacteristics> Characteristics = new(StringComparer.Ordinal);
         public readonly ConcurrentDictionary<PassthroughCameraEye, List<(int Width, int Height)>> OutputSizes = new();
         public readonly Pose?[] LensPoses = new Pose?[2];
+        public readonly ConcurrentDictionary<string, PassthroughCameraIntrinsics> Intrinsics = new(StringComparer.Ordinal);
     }
 
     private static readonly RuntimeLocal<State> s_state = new();
@@ -174,9 +175,19 @@ public static class PassthroughCameraUtils
         return GetCameraValueByKey<T>(characteristics, key);
     }
 
+    /// <summary>The eye camera's calibration, read once per camera: the viewer asks for it every frame.</summary>
     public static PassthroughCameraIntrinsics GetCameraIntrinsics(PassthroughCameraEye eye)
     {
-        var characteristics = GetCameraCharacteristics(eye);
+        string id = GetCameraIdByEye(eye);
+        var s = S;
+        if (s.Intrinsics.TryGetValue(id, out var known)) return known;
+        var read = ReadCameraIntrinsics(GetCameraCharacteristics(id));
+        s.Intrinsics[id] = read;
+        return read;
+    }
+
+    private static PassthroughCameraIntrinsics ReadCameraIntrinsics(CameraCharacteristics characteristics)
+    {
         var c = GetCameraValueByKey<float[]>(characteristics, "LENS_INTRINSIC_CALIBRATION");
         using var rect = GetCameraValueByKey<AndroidRect>(characteristics, "SENSOR_INFO_PRE_CORRECTION_ACTIVE_ARRAY_SIZE");
         return new PassthroughCameraIntrinsics(new Vector2(c[0], c[1]), new Vector2(c[2], c[3]), (rect.right, rect.bottom), c[4]);
