@@ -72,6 +72,8 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
         return n;
     }
 
+    private static bool IsEdgeOrange(SKColor c) => c.Red > 220 && c.Green is > 110 and < 170 && c.Blue < 40;
+
     private static bool IsPumpkinColour(SKColor c) => c.Red > 110 && c.Green > 40 && c.Green < c.Red * 0.65 && c.Blue < 40;
 
     private static void Save(SKBitmap bitmap, string name)
@@ -115,7 +117,8 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
                     if (i + 1 < times) window.Settled(name + " " + i).Dispose();
                 }
                 // A 15° turn of a shaded, nearly round front changes only part of it: any clear change counts.
-                var region = name == "Close" ? Around(at["Help"], 200) : model;
+                // A mode button turns blue when chosen, whatever the model shows.
+                var region = name == "Close" ? Around(at["Help"], 200) : name == "Open edges" ? Around(at[name], 30) : model;
                 window.WaitFor(() =>
                 {
                     using var now = window.Shot(shot);
@@ -132,6 +135,9 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
             Press("Turn left", "turned", 3).Dispose();
             Press("Tilt up", "tilted", 3).Dispose();
             Press("Zoom +", "zoomed", 3).Dispose();
+            using (var edges = Press("Open edges", "edges"))
+                Assert.True(Count(edges, Around(at["Model"], 200), IsEdgeOrange) > 40, "the open rim was not outlined in orange");
+            Press("Open edges", "edges-off").Dispose();
             using (var colour = Press("Photo colour", "colour"))
                 Assert.True(Count(colour, model, IsPumpkinColour) > 400, "the model did not take its photo colours");
             using (var back = Press("Close", "closed"))

@@ -82,9 +82,22 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the engine's context current again on the main thread. The test framework wraps the current context
+    /// around each test method and, once a synchronous test returns, waits for every continuation posted through that
+    /// wrapper: one posted after the last frame (a loopback reply landing late) waits for a pump that never comes, and
+    /// the test never ends. Work begun after this call posts to the engine directly.
+    /// </summary>
+    public void UseMainThreadContext()
+    {
+        var main = Runtime.MainThread;
+        if (main.IsMainThread && SynchronizationContext.Current != main) SynchronizationContext.SetSynchronizationContext(main);
+    }
+
     /// <summary>Runs one frame; the fake clock advances by the same time first.</summary>
     public void Step(float deltaTime = DefaultDelta)
     {
+        UseMainThreadContext();
         Settle();
         Clock.Advance(TimeSpan.FromSeconds(deltaTime));
         Settle();

@@ -271,9 +271,6 @@ public class InputField : Selectable, IPointerClickHandler
 
     public UiEvent<string> OnSubmit { get; set; } = new();
 
-    /// <summary>Raised with the text when the field is selected.</summary>
-    public UiEvent<string> OnSelectEvent { get; set; } = new();
-
     /// <summary>Raised with the text when the field loses the selection.</summary>
     public UiEvent<string> OnDeselectEvent { get; set; } = new();
 
@@ -553,7 +550,6 @@ public class InputField : Selectable, IPointerClickHandler
     {
         base.OnSelect(eventData);
         ActivateInputField();
-        OnSelectEvent.Invoke(_text);
     }
 
     public override void OnDeselect(BaseEventData eventData)

@@ -34,7 +34,7 @@ public sealed class LoginPinHandler : Behaviour
         field.ShouldHideMobileInput = true;
         field.ShouldHideSoftKeyboard = true;
         field.OnValidateInput = ValidateActivationCodeCharacter;
-        field.OnSelectEvent.AddListener(OnSelect);
+        field.OnSelected.AddListener(OnSelect);
         field.OnDeselectEvent.AddListener(onDeselect);
         _configured = field;
     }
@@ -43,7 +43,7 @@ public sealed class LoginPinHandler : Behaviour
     {
         if (!_configured.IsAlive()) return;
         if (_configured!.OnValidateInput == ValidateActivationCodeCharacter) _configured.OnValidateInput = null;
-        _configured.OnSelectEvent.RemoveListener(OnSelect);
+        _configured.OnSelected.RemoveListener(OnSelect);
         _configured.OnDeselectEvent.RemoveListener(onDeselect);
         _configured = null;
     }

@@ -271,16 +271,7 @@ public sealed class PumpkinModelViewer : Behaviour
         var shader = Shader.Find(ShaderName);
         if (shader is null || !shader.IsSupported) throw new InvalidOperationException(ShaderUnavailableText);
 
-        surface = new Mesh(SurfaceMeshName) { IndexFormat = IndexFormat.UInt32 };
-        surface.SetVertices(model.Vertices);
-        if (model.Colours.Length == model.Vertices.Length) surface.SetColors(model.Colours);
-        surface.SetTriangles(model.Triangles, 0, calculateBounds: false);
-        surface.Bounds = model.Bounds;
-
-        edgeMesh = new Mesh(EdgeMeshName) { IndexFormat = IndexFormat.UInt32 };
-        edgeMesh.SetVertices(model.Vertices);
-        edgeMesh.SetIndices(model.BoundaryLines, MeshTopology.Lines, 0, calculateBounds: false);
-        edgeMesh.Bounds = model.Bounds;
+        (surface, edgeMesh) = BuildMeshes(model);
 
         material = new Material(shader) { Name = SurfaceMeshName };
         edgeMaterial = new Material(shader) { Name = EdgeMeshName, RenderQueue = EdgeRenderQueue };
@@ -294,6 +285,39 @@ public sealed class PumpkinModelViewer : Behaviour
         showColour = false;
         showEdges = false;
         ResetModel();
+    }
+
+    /// <summary>The model's surface in its vertex colours, and its open edges as lines over the same vertices.</summary>
+    internal static (Mesh Surface, Mesh Edges) BuildMeshes(PumpkinModelData model)
+    {
+        var surface = new Mesh(SurfaceMeshName) { IndexFormat = IndexFormat.UInt32 };
+        surface.SetVertices(model.Vertices);
+        if (model.Colours.Length == model.Vertices.Length) surface.SetColors(model.Colours);
+        surface.SetTriangles(model.Triangles, 0, calculateBounds: false);
+        surface.Bounds = model.Bounds;
+
+        // Only the rim's own vertices: a copy of the whole model for a few thousand line ends would double its cost.
+        var lines = model.BoundaryLines;
+        var vertices = model.Vertices;
+        var used = new Dictionary<int, int>();
+        var points = new List<Vector3>();
+        var ends = new int[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int v = lines[i];
+            if (!used.TryGetValue(v, out int k))
+            {
+                k = points.Count;
+                used[v] = k;
+                points.Add(vertices[v]);
+            }
+            ends[i] = k;
+        }
+        var edges = new Mesh(EdgeMeshName) { IndexFormat = IndexFormat.UInt32 };
+        edges.SetVertices(points);
+        edges.SetIndices(ends, MeshTopology.Lines, 0, calculateBounds: false);
+        edges.Bounds = model.Bounds;
+        return (surface, edges);
     }
 
     private GameObject ModelObject(string name, Mesh mesh, Material m, Vector3 centre)

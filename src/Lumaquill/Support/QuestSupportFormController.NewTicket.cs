@@ -40,6 +40,7 @@ public sealed partial class QuestSupportFormController
                     _view.SelectCategory(_selectedCategoryIndex);
                     _view.SetCategoryButtonsEnabled(true);
                     _view.SetSubmitEnabled(false);
+                    SupportBreadcrumbs.Record("options " + Count(_categories.Count));
                     Track(QuestSupportTelemetry.FormOptionsLoaded, new Dictionary<string, string>
                     {
                         ["category_count"] = Count(_categories.Count),
@@ -51,6 +52,7 @@ public sealed partial class QuestSupportFormController
                 {
                     SetCategoryUnavailable();
                     _view.SetStatus(CategoriesEmptyStatus, true);
+                    SupportBreadcrumbs.Record("options failed");
                     _view.SetSubmitEnabled(false);
                     Track(QuestSupportTelemetry.FormOptionsFailed, new Dictionary<string, string> { ["code"] = "support_categories_empty" });
                 }
@@ -61,6 +63,7 @@ public sealed partial class QuestSupportFormController
                 SetCategoryUnavailable();
                 _view.SetStatus(UserMessageForError(result.Error), true);
                 _view.SetSubmitEnabled(false);
+                SupportBreadcrumbs.Record("options failed");
                 Track(QuestSupportTelemetry.FormOptionsFailed, ErrorTelemetry(result.Error));
             }
         }
@@ -72,6 +75,7 @@ public sealed partial class QuestSupportFormController
             _categories.Clear();
             SetCategoryUnavailable();
             _view.SetStatus(OptionsExceptionStatus, true);
+            SupportBreadcrumbs.Record("options failed");
             _view.SetSubmitEnabled(false);
         }
     }
@@ -147,6 +151,7 @@ public sealed partial class QuestSupportFormController
             SetRootActive(_troubleshootingView.Root, true);
             _troubleshootingView.Root?.Transform.SetAsLastSibling();
         }
+        SupportBreadcrumbs.Record("page quick-solution");
         Track(QuestSupportTelemetry.QuickSolutionShown, new Dictionary<string, string>
         {
             ["category"] = category.id ?? string.Empty,
@@ -182,6 +187,7 @@ public sealed partial class QuestSupportFormController
         SetRootActive(_troubleshootingView?.Root, false);
         SetRootActive(_view?.Root, true);
         _view?.Root?.Transform.SetAsLastSibling();
+        SupportBreadcrumbs.Record("page new-ticket");
     }
 
     public void HandleSubmit()
@@ -272,6 +278,7 @@ public sealed partial class QuestSupportFormController
                     _newTicketMedia.Clear(deleteOwnedFiles: true);
                     _submissionCompleted = true;
                     reenable = false;
+                    SupportBreadcrumbs.Record("ticket submitted");
                     break;
                 }
                 case QuestSupportSubmitStatus.Queued:
@@ -282,10 +289,12 @@ public sealed partial class QuestSupportFormController
                     RefreshNewTicketMedia();
                     _submissionCompleted = true;
                     reenable = false;
+                    SupportBreadcrumbs.Record("ticket queued");
                     break;
                 default:
                     _view.SetStatus(UserMessageForError(result.Error), true);
                     Track(QuestSupportTelemetry.TicketFailed, ErrorTelemetry(result.Error));
+                    SupportBreadcrumbs.Record("ticket failed");
                     break;
             }
         }
@@ -294,6 +303,7 @@ public sealed partial class QuestSupportFormController
             EngineLog.Warning("Support ticket submission failed unexpectedly: " + ExceptionMessage(ex));
             Track(QuestSupportTelemetry.TicketFailed, ExceptionTelemetry(ex));
             if (this.IsAlive()) _view?.SetStatus(SubmitExceptionStatus, true);
+            SupportBreadcrumbs.Record("ticket failed");
         }
         finally
         {

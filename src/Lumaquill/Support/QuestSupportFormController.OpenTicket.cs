@@ -33,11 +33,13 @@ public sealed partial class QuestSupportFormController
             {
                 _ticketLogsView.SetTickets(result.Value);
                 _ticketLogsView.SetStatus(string.Empty, false);
+                SupportBreadcrumbs.Record("tickets " + Count(_ticketLogsView.Tickets.Count));
             }
             else
             {
                 _ticketLogsView.SetTickets(null);
                 _ticketLogsView.SetStatus(UserMessageForExistingLogsError(result.Error, loadingTickets: true), true);
+                SupportBreadcrumbs.Record("tickets failed");
             }
         }
         catch (Exception ex)
@@ -48,6 +50,7 @@ public sealed partial class QuestSupportFormController
             _ticketLogsView.SetTickets(null);
             _ticketLogsView.SetLoading(false);
             _ticketLogsView.SetStatus(TicketsExceptionStatus, true);
+            SupportBreadcrumbs.Record("tickets failed");
         }
     }
 
@@ -111,10 +114,12 @@ public sealed partial class QuestSupportFormController
                 succeeded = true;
                 _existingTicketMedia.Clear(deleteOwnedFiles: true);
                 _ticketLogsView.ShowSuccess(ticketId.Trim(), count);
+                SupportBreadcrumbs.Record("logs attached");
             }
             else
             {
                 _ticketLogsView.SetStatus(UserMessageForExistingLogsError(result.Error, loadingTickets: false), true);
+                SupportBreadcrumbs.Record("logs failed");
             }
         }
         catch (Exception ex)
@@ -122,6 +127,7 @@ public sealed partial class QuestSupportFormController
             EngineLog.Warning("Existing-ticket diagnostics submission failed unexpectedly: " + ExceptionMessage(ex));
             Track(QuestSupportTelemetry.ExistingTicketLogsFailed, ExceptionTelemetry(ex));
             if (this.IsAlive()) _ticketLogsView?.SetStatus(AttachExceptionStatus, true);
+            SupportBreadcrumbs.Record("logs failed");
         }
         finally
         {
@@ -226,6 +232,7 @@ public sealed partial class QuestSupportFormController
                 break;
         }
 
+        SupportBreadcrumbs.Record("media " + Count(selection.Count));
         if (generation == _mediaPickerVersion)
         {
             _isPickingMedia = false;

@@ -230,6 +230,7 @@ public sealed partial class QuestSupportFormController : Behaviour
             _categories.Clear();
         }
 
+        SupportBreadcrumbs.Record("page new-ticket");
         Track(QuestSupportTelemetry.FormOpened);
         _loadVersion++;
         OptionsLoadTask = LoadSupportOptionsAsync(_loadVersion);
@@ -266,6 +267,7 @@ public sealed partial class QuestSupportFormController : Behaviour
 
         _ticketLogsView?.ResetForEntry();
         RefreshExistingTicketMedia();
+        SupportBreadcrumbs.Record("page tickets");
         Track(QuestSupportTelemetry.ExistingTicketLogsOpened);
         _ticketLogsLoadVersion++;
         TicketsLoadTask = LoadExistingTicketsAsync(_ticketLogsLoadVersion);
@@ -301,6 +303,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         ActivateHost();
 
         _actionView?.ResetForEntry();
+        SupportBreadcrumbs.Record("page signed-out");
         Track(QuestSupportTelemetry.ActionMenuOpened);
     }
 
@@ -321,6 +324,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         _troubleshootingActive = false;
         _troubleshootingCategoryIndex = -1;
         ClearMediaSelections();
+        SupportBreadcrumbs.Record("closed");
         if (_modalOpener.IsAlive()) _modalOpener!.CloseModal();
         else GameObject.SetActive(false);
     }

@@ -160,7 +160,11 @@ public sealed class QuestSupportRuntimeInstaller : Behaviour
         if (_queueDrainTask.IsCompleted) _queueDrainTask = DrainLoopAsync();
     }
 
-    public void HandleProfileLogin() => RequestQueueDrain(true);
+    public void HandleProfileLogin()
+    {
+        SupportBreadcrumbs.Record("signed in");
+        RequestQueueDrain(true);
+    }
 
     public void HandleProfileLogout()
     {

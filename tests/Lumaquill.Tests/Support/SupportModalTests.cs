@@ -37,12 +37,15 @@ public abstract class SupportModalTestBase : IClassFixture<SupportBackendFixture
 
     protected void SignIn()
     {
+        // Before any request starts: a test must not end waiting on a reply routed through the test framework's context.
+        Kit.Host.UseMainThreadContext();
         Kit.SignIn();
         Profile.profile = new Profile();
     }
 
-    protected static QuestSupportFormController Open()
+    protected QuestSupportFormController Open()
     {
+        Kit.Host.UseMainThreadContext();
         var controller = QuestSupportFormController.OpenSupportMenu();
         Assert.NotNull(controller);
         return controller!;

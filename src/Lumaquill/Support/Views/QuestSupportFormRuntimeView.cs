@@ -44,7 +44,7 @@ public sealed partial class QuestSupportFormRuntimeView
     private static readonly Color StatusOkBackground = Rgb(0x244033);
     private static readonly Color StatusOkText = Rgb(0xBEE8CE);
     private static readonly Color StatusErrorBackground = Rgb(0x3A1F22);
-    private static readonly Color StatusErrorText = Rgb(0xFFB4A8);
+    internal static readonly Color StatusErrorText = Rgb(0xFFB4A8);
 
     public GameObject? Root;
     public Label? TitleText;
