@@ -72,6 +72,67 @@ public sealed record PumpkinTagReference(SavedMarkerBinding Target, Pose ModelFr
     }
 
     /// <summary>
+    /// The tag in a scan photo's luma plane, found without a pose: the identity fields, the capture time and the four
+    /// corner pixels. None without a usable calibration, without a clean detection, or for a tag too small or too
+    /// near the image edge to measure.
+    /// </summary>
+    public static JsonObject? Detect(OpenCvMarkerDetector detector, PumpkinPhoto photo, SavedMarkerBinding? expected, float blackSquareMeters)
+    {
+        ArgumentNullException.ThrowIfNull(detector);
+        ArgumentNullException.ThrowIfNull(photo);
+        if (Calibration(photo) is not { } calibration) return null;
+        var found = detector.Detect(photo.Y, calibration, expected, blackSquareMeters, estimatePose: false);
+        if (!found.Usable || found.target is not { } target || found.pixelCorners is not { Length: 8 } corners) return null;
+        if (!(found.sidePixels >= MinimumSidePixels) || !(found.borderPixels >= MinimumBorderPixels)) return null;
+        var result = Identity(target);
+        result["captureNs"] = photo.Timestamp.ToString(CultureInfo.InvariantCulture);
+        result["pixelConvention"] = ObservationPixelConvention;
+        var array = new JsonArray();
+        foreach (double c in corners) array.Add(c);
+        result["corners"] = array;
+        result["sidePixels"] = found.sidePixels;
+        result["singleViewPoseUsed"] = false;
+        return result;
+    }
+
+    /// <summary>As <see cref="Detect(OpenCvMarkerDetector, PumpkinPhoto, SavedMarkerBinding?, float)"/> with a detector of its own.</summary>
+    public static JsonObject? Detect(PumpkinPhoto photo, SavedMarkerBinding? expected, float blackSquareMeters)
+    {
+        using var detector = new OpenCvMarkerDetector(nonpersistableComparison: false, captureValidationEvidence: true, accelerateKnownTargets: false);
+        return Detect(detector, photo, expected, blackSquareMeters);
+    }
+
+    public const float MinimumSidePixels = 32f;
+    public const float MinimumBorderPixels = 5f;
+    public const double MaximumPreviewRms = 1.5;
+    public const double MaximumPreviewResidual = 4.0;
+
+    /// <summary>
+    /// The tag's world pose from a tag object's corners and its photo's camera pose, for aiming guides only; none
+    /// unless the single-view pose is clean.
+    /// </summary>
+    public static Pose? PreviewPose(PumpkinPhoto? photo, JsonObject? observation)
+    {
+        if (photo?.Metadata is not { } meta || observation is null) return null;
+        if (!Numbers(observation["corners"], 8, out double[] corners)) return null;
+        if (!Numbers(meta["cameraToWorld"], 16, out _)) return null;
+        if (!PumpkinJson.TryDouble(observation["blackSquareMeters"], out double size) || !SavedMarkerBinding.IsSupportedSize((float)size)) return null;
+        if (Calibration(photo) is not { } calibration) return null;
+
+        var pixels = new Vector2[4];
+        for (int i = 0; i < 4; i++) pixels[i] = new Vector2((float)corners[2 * i], (float)corners[2 * i + 1]);
+        var solved = new MarkerObservation();
+        OpenCvMarkerDetector.Solve(OpenCvMarkerDetector.Corners((float)size), pixels, calibration, solved);
+        var p = solved.cameraPose.Position;
+        if (!solved.Usable || !float.IsFinite(p.Z) || !(p.Z > 0) || !SavedMarkerBinding.Finite(p) || !SavedMarkerBinding.Unit(solved.cameraPose.Rotation)
+            || !(solved.rms <= MaximumPreviewRms) || !(solved.maxResidual <= MaximumPreviewResidual))
+            return null;
+
+        var camera = PumpkinScanQuality.ReadMatrix(meta["cameraToWorld"]);
+        return MarkerGeometry.Compose(new Pose(camera.Translation, camera.Rotation), solved.cameraPose);
+    }
+
+    /// <summary>
     /// The pinhole calibration of a scan photo from its own capture record, moved to integer pixel centres; none
     /// when the record does not prove a matched, unstabilised, uncropped full frame.
     /// </summary>

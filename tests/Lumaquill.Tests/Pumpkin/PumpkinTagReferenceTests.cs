@@ -151,3 +151,66 @@ public sealed class PumpkinTagReferenceTests
         Assert.Null(PumpkinTagReference.Calibration(photo));
     }
 }
+
+/// <summary>The tag of a scan photo: the room's wall tag rendered through the right camera, as a scan photo records it.</summary>
+public sealed class PumpkinTagPhotoTests
+{
+    private static (PumpkinPhoto Photo, Lumaquill.Platform.Camera.CameraGroundTruth Truth) TagPhoto(float distance, int size = 640)
+    {
+        var tag = Lumaquill.Platform.Room.SimulatedRoom.Of().Model.Tag!;
+        var room = Lumaquill.Platform.Room.SimulatedRoom.Of();
+        var centre = room.WorldFromRoom.Position + Lumaquill.Engine.Maths.MathUtil.Rotate(room.WorldFromRoom.Rotation, tag.RoomPose.Position);
+        // From a little aside and above: squarely frontal views are ill-conditioned for a single-view pose.
+        var eye = centre + System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(0.35f, 0.2f, -1f)) * distance;
+        var look = Lumaquill.Engine.Maths.MathUtil.LookRotation(centre - eye, System.Numerics.Vector3.UnitY);
+        var head = Lumaquill.Platform.Camera.HeadTrajectory.HeadForCamera(PumpkinPhotoFixture.Camera, new Lumaquill.Platform.Headset.Pose(eye, look));
+        var (photo, truth) = PumpkinPhotoFixture.Render(head, size);
+        var meta = photo.Metadata!;
+        meta["pixelConvention"] = PumpkinTagReference.PhotoPixelConvention;
+        var result = meta["captureResult"]!.AsObject();
+        result["crop"] = new JsonArray(0, 0, size, size);
+        result["videoStabilization"] = 0;
+        result["opticalStabilization"] = 0;
+        result["distortionAndroidOrder"] = new JsonArray(PumpkinPhotoFixture.Camera.Distortion.Select(d => (JsonNode)d).ToArray());
+        result["distortionCorrection"] = 0;
+        return (photo, truth);
+    }
+
+    [Fact]
+    public void A_tag_in_a_scan_photo_gives_its_corners_and_a_preview_pose_near_the_true_one()
+    {
+        using var host = new TestHost();
+        var (photo, truth) = TagPhoto(0.4f);
+
+        var seen = PumpkinTagReference.Detect(photo, null, 0.1f);
+
+        Assert.NotNull(seen);
+        Assert.Equal(0, seen!["markerId"]!.GetValue<int>());
+        Assert.Equal(photo.Timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture), seen["captureNs"]!.GetValue<string>());
+        var corners = seen["corners"]!.AsArray().Select(c => c!.GetValue<double>()).ToArray();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.InRange(corners[2 * i] - truth.TagCorners![i].X, -1.5, 1.5);
+            Assert.InRange(corners[2 * i + 1] - truth.TagCorners[i].Y, -1.5, 1.5);
+        }
+        Assert.False(seen["singleViewPoseUsed"]!.GetValue<bool>());
+
+        var pose = PumpkinTagReference.PreviewPose(photo, seen);
+        Assert.NotNull(pose);
+        Assert.True(System.Numerics.Vector3.Distance(pose!.Value.Position, truth.TagInWorld!.Value.Position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData("unmatched metadata")]
+    [InlineData("another tag expected")]
+    [InlineData("tag too small")]
+    public void No_tag_object_without_a_calibration_the_expected_tag_or_enough_pixels(string condition)
+    {
+        using var host = new TestHost();
+        var (photo, _) = TagPhoto(condition == "tag too small" ? 1.6f : 0.4f);
+        if (condition == "unmatched metadata") photo.Metadata!["metadataStatus"] = "unavailable";
+        var expected = condition == "another tag expected" ? OpenCvMarkerDetector.Target(5, 0.1f) : null;
+
+        Assert.Null(PumpkinTagReference.Detect(photo, expected, 0.1f));
+    }
+}
