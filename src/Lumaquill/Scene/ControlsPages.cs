@@ -67,7 +67,7 @@ internal static class ControlsPages
 
     private static float RowY(int row) => -row * (RowHeight + RowGap);
 
-    private static RectTransform Row(RectTransform page, string name, int row)
+    internal static RectTransform Row(RectTransform page, string name, int row)
     {
         var rt = UiBuilder.Rect(name, page, new Vector2(0.5f, 1f), new Vector2(Width, RowHeight), new Vector2(0f, RowY(row)));
         return rt;
@@ -91,7 +91,7 @@ internal static class ControlsPages
         hold.Released.AddListener(up);
     }
 
-    private static Label Readout(RectTransform row, string name, float x, float width, string text = "")
+    internal static Label Readout(RectTransform row, string name, float x, float width, string text = "")
     {
         var label = UiBuilder.Text(name, Cell(row, name + " Area", x, width), text, 26f);
         return label;
@@ -555,7 +555,7 @@ internal static class ControlsPages
         return root;
     }
 
-    private static GameObject Notice(RectTransform tab, string name, string text)
+    internal static GameObject Notice(RectTransform tab, string name, string text)
     {
         var rt = UiBuilder.Rect(name, tab, new Vector2(0.5f, 0f), new Vector2(Width, 150f), new Vector2(0f, 10f));
         rt.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
@@ -565,7 +565,7 @@ internal static class ControlsPages
         return rt.GameObject;
     }
 
-    private static SwitchToggle SwitchCell(RectTransform row, string name, float x) => UiBuilder.Switch(Cell(row, name, x, 70f));
+    internal static SwitchToggle SwitchCell(RectTransform row, string name, float x) => UiBuilder.Switch(Cell(row, name, x, 70f));
 
     private static void BuildDraw(DetailedControlsMenuController controls, RectTransform draw)
     {

@@ -397,6 +397,7 @@ public static class StencilTemplates
         ControlsPages.BuildScenePlacement(controls, place.GetComponent<RectTransform>()!, placeBodies[ControlsPageType.SCENE_PLACEMENT],
             placeTabs[ControlsPageType.SCENE_PLACEMENT], placeTabs[ControlsPageType.CONTROLLER_PLACEMENT]);
         ControlsPages.BuildPins(controls, placeBodies[ControlsPageType.ANCHOR], drawToggle);
+        DistanceGridRig.Build(controls, draw.GetComponent<RectTransform>()!, MenuSize, MenuUnitScale);
         var drawSwitcher = draw.AddComponent<ControlsPageSwitcher>();
         drawSwitcher._detailedControlsMenuController = controls;
         drawSwitcher._controlsPageType = ControlsPageType.DRAW;

@@ -14,14 +14,18 @@ public sealed class EnvironmentDepthManagerInstanceManager : Behaviour
 
     public EnvironmentDepthManager? DepthManager => _environmentDepthManager.IsAlive() ? _environmentDepthManager : null;
 
+    // A second access point removes its whole object; the kept one outlives scene loads and, when nothing was
+    // assigned, takes the scene's component.
     protected override void Awake()
     {
         if (Instance is { } existing && !ReferenceEquals(existing, this))
         {
-            Destroy(this);
+            Destroy(GameObject);
             return;
         }
         s_instance.Value = this;
+        GameObject.DontDestroyOnLoad();
+        if (!_environmentDepthManager.IsAlive()) _environmentDepthManager = GameObject.FindObjectOfType<EnvironmentDepthManager>();
     }
 
     protected override void OnDestroy()
@@ -41,14 +45,18 @@ public sealed class EnvironmentRaycastManagerInstance : Behaviour
 
     public EnvironmentRaycastManager? RaycastManager => _environmentRaycastManager.IsAlive() ? _environmentRaycastManager : null;
 
+    // A second access point removes its whole object; the kept one outlives scene loads and, when nothing was
+    // assigned, takes the scene's component.
     protected override void Awake()
     {
         if (Instance is { } existing && !ReferenceEquals(existing, this))
         {
-            Destroy(this);
+            Destroy(GameObject);
             return;
         }
         s_instance.Value = this;
+        GameObject.DontDestroyOnLoad();
+        if (!_environmentRaycastManager.IsAlive()) _environmentRaycastManager = GameObject.FindObjectOfType<EnvironmentRaycastManager>();
     }
 
     protected override void OnDestroy()

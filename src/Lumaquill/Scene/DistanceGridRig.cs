@@ -1,0 +1,184 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
+using Lumaquill.Spatial;
+using Lumaquill.Stencils;
+
+namespace Lumaquill.Scene;
+
+/// <summary>
+/// The distance grid of a controls menu: the grid component on the menu, its switch row on the Draw page with the
+/// two notices, the distance key beside the panel, and the cursor and arrow templates.
+/// </summary>
+internal static class DistanceGridRig
+{
+    public const string GridRowName = "Distance Grid Row";
+    public const string SwitchName = "Distance Grid Switch";
+    public const string StateLabelName = "Distance Grid State";
+    public const string KeyName = "Distance Key";
+    public const string CursorName = "Distance Cursor";
+    public const string ArrowName = "Depth Arrow";
+    public const string PermissionNoticeName = "Distance Grid Permission Notice";
+    public const string UnsupportedNoticeName = "Distance Grid Unsupported Notice";
+    public const string PermissionText = "The distance grid needs access to your space. Allow spatial data for Lumaquill in the headset's settings.";
+    public const string UnsupportedText = "This headset cannot measure real surfaces, so the distance grid is not available.";
+    public const string ArrowShaderName = "Lumaquill/DepthArrow";
+    public const int DrawPageRow = 6;
+
+    private static readonly Vector2 KeySize = new(200f, 470f);
+
+    /// <summary>Builds everything under the menu's root object; the row goes on the Draw page.</summary>
+    public static DistanceFromSurfaceGridGPU Build(DetailedControlsMenuController controls, RectTransform drawPage, Vector2 menuSize, float unitScale)
+    {
+        var menuRoot = controls.GameObject;
+        var grid = menuRoot.AddComponent<DistanceFromSurfaceGridGPU>();
+        grid._detailedControlsMenuController = controls;
+        grid._gridComputeShader = DistanceGridKernel.CreateShader();
+        grid._cursorPrefab = BuildCursor(menuRoot.Transform);
+        grid.depthArrowPrefab = BuildArrow(menuRoot.Transform);
+        grid._distanceKeyModal = BuildKey(menuRoot.Transform, menuSize, unitScale);
+
+        var row = ControlsPages.Row(drawPage, GridRowName, DrawPageRow);
+        row.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
+        ControlsPages.Readout(row, "Distance Grid Caption", 10f, 260f, "Distance grid");
+        var toggle = ControlsPages.SwitchCell(row, SwitchName, 300f);
+        var label = ControlsPages.Readout(row, StateLabelName, 390f, 120f, DistanceFromSurfaceManager.ENABLE_TEXT);
+        var manager = row.GameObject.AddComponent<DistanceFromSurfaceManager>();
+        manager._toggle = toggle;
+        manager._buttonLabel = label;
+        manager._distanceFromSurfaceExecutor = grid;
+        manager._permissionRequiredMessage = ControlsPages.Notice(drawPage, PermissionNoticeName, PermissionText);
+        manager._unsupportedMessage = ControlsPages.Notice(drawPage, UnsupportedNoticeName, UnsupportedText);
+        var reason = toggle.GameObject.AddComponent<EventTrigger>();
+        reason.Enabled = false;
+        reason.GetOrAdd(EventTriggerType.PointerEnter).Callback.AddListener(manager.ShowDisabledReason);
+        manager._disabledMessageTrigger = reason;
+        return grid;
+    }
+
+    /// <summary>The gaze cursor: a ring sprite with the distance label under it, facing the viewer.</summary>
+    private static GameObject BuildCursor(Transform holder)
+    {
+        var cursor = new GameObject(CursorName, holder.GameObject.Scene);
+        cursor.Transform.SetParent(holder, false);
+        cursor.SetActive(false);
+        var sprite = new GameObject("Sprite", holder.GameObject.Scene);
+        sprite.Transform.SetParent(cursor.Transform, false);
+        var ring = sprite.AddComponent<SpriteRenderer>();
+        ring.Sprite = RingSprite();
+        var labelObject = new GameObject("Label", holder.GameObject.Scene);
+        labelObject.Transform.SetParent(sprite.Transform, false);
+        // The cursor looks along the surface normal, towards the viewer: turned about its up, the text reads forwards.
+        labelObject.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
+        labelObject.Transform.LocalPosition = new Vector3(0f, -0.1f, -0.002f);
+        var text = labelObject.AddComponent<WorldText>();
+        text.CharacterSize = 0.07f;
+        text.Text = "?";
+        return cursor;
+    }
+
+    private static Sprite RingSprite()
+    {
+        const int size = 96;
+        var texture = new Texture2D(size, size) { Name = "Distance Cursor Ring", FilterMode = FilterMode.Bilinear };
+        var px = texture.GetRawData<Color32>();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size * 0.5f, dy = y + 0.5f - size * 0.5f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / (size * 0.5f);
+                float ring = MathUtil.Clamp01(1f - MathF.Abs(r - 0.8f) / 0.12f);
+                float dot = MathUtil.Clamp01((0.14f - r) / 0.04f);
+                float a = MathF.Max(ring, dot);
+                px[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255f));
+            }
+        texture.Apply();
+        // 96 texels over 0.12 m at the cursor's full size.
+        return Sprite.Create(texture, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), size / 0.12f);
+    }
+
+    /// <summary>The arrow: a shaft and head 5 units long along +Z, scaled to its length, with its label beside it.</summary>
+    private static DepthArrowManager BuildArrow(Transform holder)
+    {
+        var scene = holder.GameObject.Scene;
+        var arrow = new GameObject(ArrowName, scene);
+        arrow.Transform.SetParent(holder, false);
+        arrow.SetActive(false);
+        var body = new GameObject("Arrow Mesh", scene);
+        body.Transform.SetParent(arrow.Transform, false);
+        body.Transform.LocalScale = new Vector3(0.0035f, 0.0035f, 0.001f);
+        body.AddComponent<MeshFilter>().SharedMesh = ArrowMesh();
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = ArrowMaterial();
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        var labelObject = new GameObject("Label", scene);
+        labelObject.Transform.SetParent(arrow.Transform, false);
+        labelObject.Transform.LocalPosition = new Vector3(0f, -0.009f, -0.003f);
+        var text = labelObject.AddComponent<WorldText>();
+        text.CharacterSize = 0.0075f;
+        text.Text = "?";
+        var manager = arrow.AddComponent<DepthArrowManager>();
+        manager.depthArrowMeshRenderer = renderer;
+        manager.depthArrowText = text;
+        manager.arrowTransform = body.Transform;
+        return manager;
+    }
+
+    private static readonly RuntimeLocal<Mesh> s_arrowMesh = new();
+    private static readonly RuntimeLocal<Material> s_arrowMaterial = new();
+
+    private static Mesh ArrowMesh() => s_arrowMesh.GetOrCreate(static () => PrimitiveMeshes.Arrow(5f, 0.35f, 1.8f, 0.9f, 12));
+
+    /// <summary>One material for every arrow (the colour goes through each renderer's property block), drawn over the stencil.</summary>
+    private static Material ArrowMaterial() => s_arrowMaterial.GetOrCreate(static () =>
+    {
+        var shader = Shader.Find(ArrowShaderName);
+        if (shader is null)
+        {
+            shader = new Shader(ArrowShaderName,
+            [
+                new ShaderProperty("_BaseColor", ShaderPropertyType.Color, Vector4.One),
+                new ShaderProperty("_EmissionColor", ShaderPropertyType.Color, Vector4.Zero),
+            ], renderQueue: RenderQueue.Transparent + 1);
+            Shader.Register(shader);
+        }
+        return new Material(shader) { Name = "Depth Arrow", Cull = CullMode.Off };
+    });
+
+    /// <summary>The key: seven swatches of the arrow colours with their distances, beside the menu under the trace camera panel.</summary>
+    private static GameObject BuildKey(Transform menuRoot, Vector2 menuSize, float unitScale)
+    {
+        var go = GameObject.CreateUI(KeyName, menuRoot);
+        var rt = go.RectTransform!;
+        rt.SizeDelta = KeySize;
+        rt.LocalScale = new Vector3(unitScale);
+        float x = -((menuSize.X + KeySize.X) * 0.5f + 20f);
+        float y = -(menuSize.Y - KeySize.Y) * 0.5f;
+        rt.LocalPosition = new Vector3(x, y, 0f) * unitScale;
+        go.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        go.AddComponent<Image>().Color = UiBuilder.PanelColour;
+        UiBuilder.Text("Title", UiBuilder.Rect("Title Area", rt, new Vector2(0.5f, 1f), new Vector2(180f, 50f), new Vector2(0f, -8f)), "Distance", 26f);
+        var key = go.AddComponent<DepthDisplayKeyManager>();
+        (float Cm, string Text)[] entries = [(5f, "5 cm"), (4f, "4 cm"), (2f, "2 cm"), (0f, "0 cm"), (-2f, "-2 cm"), (-4f, "-4 cm"), (-5f, "-5 cm")];
+        var labels = new Label[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var entry = UiBuilder.Rect("Entry " + entries[i].Text, rt, new Vector2(0.5f, 1f), new Vector2(180f, 52f), new Vector2(0f, -62f - i * 57f));
+            var swatch = UiBuilder.Rect("Swatch", entry, new Vector2(0f, 0.5f), new Vector2(44f, 40f), new Vector2(4f, 0f));
+            swatch.GameObject.AddComponent<Image>().Color = DepthArrowManager.RampColor(entries[i].Cm) ?? Color.White;
+            labels[i] = UiBuilder.Text("Label", UiBuilder.Rect("Label Area", entry, new Vector2(0f, 0.5f), new Vector2(120f, 52f), new Vector2(58f, 0f)), entries[i].Text, 26f, TextAnchor.MiddleLeft);
+        }
+        key._pos5cmText = labels[0];
+        key._pos4cmText = labels[1];
+        key._pos2cmText = labels[2];
+        key._0cmText = labels[3];
+        key._neg2cmText = labels[4];
+        key._neg4cmText = labels[5];
+        key._neg5cmText = labels[6];
+        go.SetActive(false);
+        return go;
+    }
+}
