@@ -122,6 +122,7 @@ internal sealed class DesktopApp
                 if (_options.OpenPumpkin) _ = OpenPumpkinAsync(_options.OpenPumpkinFolder, _options.OpenImagePath);
                 else if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
+                if (_options.PumpkinSessionTagMillimetres is { } mm) Lumaquill.Pumpkin.DeveloperPumpkinSession.Install(mm / 1000f);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
 #if LUMAQUILL_MARKER_VALIDATION
@@ -246,6 +247,7 @@ internal sealed class DesktopApp
 #endif
             Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
             Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.OutlineLine, row: 2);
+            if (Lumaquill.Pumpkin.DeveloperPumpkinSession.Current is { } pumpkinSession) Overlay.DrawPanel(pumpkinSession.PanelLines());
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -319,6 +321,9 @@ internal sealed class DesktopApp
                     break;
                 case KeyboardKey.F10:
                     Lumaquill.Pumpkin.PumpkinPhotoShortcut.Start();
+                    break;
+                case KeyboardKey.F11:
+                    Lumaquill.Pumpkin.DeveloperPumpkinSession.Current?.StartOrToggle();
                     break;
                 case KeyboardKey.G when field is null:
                     var hands = SimulatedHands.Of(runtime);
@@ -491,6 +496,19 @@ internal static class Overlay
 {
     /// <summary>One status line above the key hint (the tag scan's state), on a dark band so that it reads over any room.</summary>
     /// <summary>One status line above the key hint; row 1 stands above row 0.</summary>
+    /// <summary>A small panel of text lines at the top left: the first as its title.</summary>
+    public static void DrawPanel(IReadOnlyList<string> lines)
+    {
+        const int size = 16, line = 22, pad = 8;
+        int width = 0;
+        foreach (string text in lines) width = Math.Max(width, Raylib.MeasureText(text, size));
+        width = Math.Min(Raylib.GetScreenWidth() - 16, width + 2 * pad);
+        int top = 34;
+        Raylib.DrawRectangle(8, top, width, lines.Count * line + pad, new Raylib_cs.Color(10, 14, 24, 225));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawText(lines[i], 8 + pad, top + pad / 2 + i * line, size, i == 0 ? new Raylib_cs.Color(120, 190, 255, 255) : new Raylib_cs.Color(235, 235, 235, 255));
+    }
+
     public static void DrawStatus(string? status, int row = 0)
     {
         if (string.IsNullOrEmpty(status)) return;

@@ -68,6 +68,7 @@ internal sealed class DesktopControls
         ("F9", "scan the printed tag for the selected stencil"),
         ("Enter", "tag scan: accept the preview, then save the placement"),
         ("F10", "take one pumpkin photo into a new scan"),
+        ("F11", "guided pumpkin scan (--pumpkin-session): start, pause, resume"),
         ("G", "hand mode: the right hand holds the pencil, the left mouse pinches"),
         ("F1", "show or hide this list"),
         ("Esc", "quit (or leave the text field)"),

@@ -30,6 +30,12 @@ internal sealed record DesktopOptions
     /// <summary>The model folder (its name under "PumpkinModels", or a path); null opens the newest.</summary>
     public string? OpenPumpkinFolder { get; init; }
 
+    /// <summary>
+    /// The guided pumpkin photo session's developer entry, with the tag size of its guided start in millimetres
+    /// (0: no tag); none without the switch.
+    /// </summary>
+    public int? PumpkinSessionTagMillimetres { get; init; }
+
     /// <summary>No sound: the engine's silent audio backend stays in place (tests and runs without a sound device).</summary>
     public bool Mute { get; init; }
 
@@ -80,6 +86,9 @@ internal sealed record DesktopOptions
           --open-pumpkin [FOLDER]
                              open an installed pumpkin model (the newest by default); with --open-image, that
                              image becomes its artwork
+          --pumpkin-session MM
+                             the guided pumpkin photo scan with an MM mm tag (0: no tag, else 10 to 200): F11 starts,
+                             pauses and resumes it, the right controller's A confirms the drawing area at its tip
           --msaa N           multisampling: 4 (default) or 0 (off)
           --mute             no sound (the window otherwise plays the application's sounds)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
@@ -178,6 +187,16 @@ internal sealed record DesktopOptions
                     break;
                 case "--open-pumpkin":
                     o = o with { OpenPumpkin = true, OpenPumpkinFolder = Value() };
+                    break;
+                case "--pumpkin-session":
+                    var tag = Value();
+                    if (!int.TryParse(tag, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int mm)
+                        || mm is not (0 or (>= 10 and <= 200)))
+                    {
+                        error = $"--pumpkin-session takes the tag size in millimetres: 0 (no tag) or 10 to 200, not '{tag}'.";
+                        return null;
+                    }
+                    o = o with { PumpkinSessionTagMillimetres = mm };
                     break;
                 case "--msaa":
                     var msaa = Value();

@@ -154,8 +154,3 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 }
-
-internal static class WindowSessionVectors
-{
-    public static void Click(this WindowSession session, Vector2 p) => session.Click(p.X, p.Y);
-}

@@ -1,16 +1,15 @@
 using System.Numerics;
 using Lumaquill.Account;
 using Lumaquill.Configuration;
-using Lumaquill.Desktop;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
-using Lumaquill.Platform.Headset;
 using Lumaquill.Scene;
 using Lumaquill.TestBackend;
 using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
 using static Lumaquill.Desktop.Tests.CardGridWindowTests;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -24,32 +23,7 @@ namespace Lumaquill.Desktop.Tests;
 public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Code = "AB12CD";
-    private static readonly Vector2 Screen = new(WindowSession.Width, WindowSession.Height);
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-signin-").FullName;
-
-    private static string Shots()
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", "sign-in");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static (Vector2 Min, Vector2 Max) OnScreen(RectTransform rt)
-    {
-        var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, Screen, 60f)!.Value).ToArray();
-        return (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y)));
-    }
-
-    private static Vector2 Centre((Vector2 Min, Vector2 Max) r) => (r.Min + r.Max) / 2f;
-
-    private static int Count(SKBitmap shot, (Vector2 Min, Vector2 Max) area, Func<SKColor, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(shot.Height, (int)area.Max.Y); y += 2)
-            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(shot.Width, (int)area.Max.X); x += 2)
-                if (match(shot.GetPixel(x, y))) n++;
-        return n;
-    }
 
     private static byte[] Solid(int width, int height, SKColor colour)
     {
@@ -58,21 +32,6 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();
     }
-
-    private static int Changed(SKBitmap a, SKBitmap b, (Vector2 Min, Vector2 Max) area)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(a.Height, (int)area.Max.Y); y++)
-            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(a.Width, (int)area.Max.X); x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) n++;
-            }
-        return n;
-    }
-
-    private static bool DialogGrey(SKColor c) => Near(c, 42, 42, 42, 3);
 
     private static bool NeutralStatus(SKColor c) => Near(c, 196, 196, 196, 12);
 
@@ -92,8 +51,7 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var host = new TestHost(Path.Combine(_dir, "layout"));
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
+        ScreenPlaces.PrepareUser(host);
         var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
         host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
         host.StepFrames(120);
@@ -136,12 +94,7 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         backend.PutFile("/images/profile/avatar.png", Solid(16, 16, new SKColor(0, 230, 230)));
 
         string data = Path.Combine(_dir, "data");
-        using (var host = new TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         using var session = WindowSession.Start("--data", data, "--msaa", "0",
             "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe",
             // The probe answers from this test process: a loaded machine can take longer than the 5 s a headset gets.
@@ -158,7 +111,7 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
 
     private void Drive(WindowSession session, TestBackend.TestBackend backend, Places places)
     {
-        string Shot(string name) => Path.Combine(Shots(), name + ".png");
+        string Shot(string name) => Path.Combine(ScreenPlaces.Shots("sign-in"), name + ".png");
         int QuestRequests() => backend.RequestsTo("/api/CompleteQuestAuth").Count;
 
         // The start-up sign-in asks once: this headset is not linked, so the menu stays signed out.
@@ -192,7 +145,7 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
             "opening the activation-code panel");
         Thread.Sleep(800);
         session.Shot(Shot("code-panel")).Dispose();
-        foreach (char c in Code) session.Click(Centre(places.Keys[c]).X, Centre(places.Keys[c]).Y);
+        foreach (char c in Code) session.Click(places.Keys[c]);
 
         // The sixth key signed in: the dialog closes and the profile card shows the banner and the avatar.
         Assert.True(session.WaitUntil(() =>
@@ -221,8 +174,7 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         using (var host = new TestHost(Path.Combine(_dir, "layout")))
         {
             AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
+            ScreenPlaces.PrepareUser(host);
             var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
             host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
             host.StepFrames(120);
@@ -234,16 +186,11 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         }
         using var backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0, Routes = [new AccountRoutes().Map] });
         string data = Path.Combine(_dir, "data");
-        using (var host = new TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         using var session = WindowSession.Start("--data", data, "--msaa", "0",
             "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe",
             "--set", "probeTimeoutSeconds=120");
-        string Shot(string name) => Path.Combine(Shots(), name + ".png");
+        string Shot(string name) => Path.Combine(ScreenPlaces.Shots("sign-in"), name + ".png");
         try
         {
             // Signed out once the start-up headset sign-in has been refused (this headset is not linked).
@@ -265,7 +212,7 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
     // Clicks are taken frame by frame (held until the program saw them), so one click is enough.
     private void ClickThen(WindowSession session, Vector2 at, Func<bool> done, string what)
     {
-        session.Click(at.X, at.Y);
+        session.Click(at);
         Assert.True(session.WaitUntil(done, TimeSpan.FromSeconds(90)), $"{what} did not happen\n{session.Log}");
     }
 

@@ -1,16 +1,15 @@
 using System.Numerics;
 using Lumaquill.Account;
 using Lumaquill.Configuration;
-using Lumaquill.Desktop;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
-using Lumaquill.Platform.Headset;
 using Lumaquill.Scene;
 using Lumaquill.Support;
 using Lumaquill.TestBackend;
 using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -24,23 +23,7 @@ namespace Lumaquill.Desktop.Tests;
 public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Code = "SP34RK";
-    private static readonly Vector2 Screen = new(WindowSession.Width, WindowSession.Height);
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-support-modal-").FullName;
-
-    private static string Shots()
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", "support-modal");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static Vector2 Centre(RectTransform rt)
-    {
-        var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, Screen, 60f)!.Value).ToArray();
-        return new Vector2(points.Average(p => p.X), points.Average(p => p.Y));
-    }
-
-    private static Vector2 Centre(Component c) => Centre(c.GameObject.RectTransform!);
 
     private sealed record Places(Vector2 Support, Vector2 LogIn, Vector2 UseCode, Dictionary<char, Vector2> Keys, Vector2 NewTicket,
         Vector2 FirstTicket, Vector2 Attach, Vector2 FirstCategory, Vector2 SecondCategory, Vector2 NotHelpful, Vector2 AddMedia,
@@ -56,8 +39,7 @@ public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposa
         using var host = new TestHost(Path.Combine(_dir, "layout"));
         host.Runtime.SetService<Lumaquill.Platform.Http.HttpTransport>(backend.CreateTransport(host.Clock));
         support.Clock = host.Clock;
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
+        ScreenPlaces.PrepareUser(host);
         LumaquillStartup.Install(host.Runtime, [new(SettingKeys.ProbeUrl, "ftp://probe.test/"), new(SettingKeys.ProductionWebsiteBaseUrl, backend.HttpBaseUrl)]);
         var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
         host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
@@ -138,12 +120,7 @@ public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposa
         string pictures = Path.Combine(_dir, "pictures");
         Directory.CreateDirectory(pictures);
         File.WriteAllBytes(Path.Combine(pictures, "scratched-panel.png"), Picture());
-        using (var host = new TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         using var session = WindowSession.Start("--data", data, "--msaa", "0", "--pictures", pictures,
             "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe",
             "--set", "probeTimeoutSeconds=120", "--set", "supportAllowLoopbackHttpUploads=true");
@@ -159,7 +136,7 @@ public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposa
 
     private void Drive(WindowSession session, string data, TestBackend.TestBackend backend, SupportRoutes support, Places places)
     {
-        string Shot(string name) => Path.Combine(Shots(), name + ".png");
+        string Shot(string name) => Path.Combine(ScreenPlaces.Shots("support-modal"), name + ".png");
         void Saw(string name) => session.Shot(Shot(name)).Dispose();
         // Only guards against a hang: a loaded machine draws a few frames a second.
         void Wait(Func<bool> done, string what) =>
@@ -167,7 +144,7 @@ public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposa
                 $"{what} did not happen{(session.Exited ? $" (the program exited with {session.ExitCode})" : "")}; support entries: {string.Join(", ", Breadcrumbs.Support(data).Select(e => e.Number + " " + e.State))}; places {places}\n"
                 + string.Join("\n", File.Exists(Path.Combine(data, "crash_breadcrumbs.log")) ? File.ReadAllLines(Path.Combine(data, "crash_breadcrumbs.log")).TakeLast(8) : ["no breadcrumb log"])
                 + "\n" + session.Log);
-        void Click(Vector2 at) => session.Click(at.X, at.Y);
+        void Click(Vector2 at) => session.Click(at);
         void ClickThen(Vector2 at, string crumb, string what)
         {
             int mark = Breadcrumbs.SupportMark(data);

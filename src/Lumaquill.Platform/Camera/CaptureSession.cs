@@ -194,8 +194,14 @@ public sealed class ContinuousCaptureSession
             else if (_cameras.Faults.OutOfOrderTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp - period / 2;
             _lastTimestamp = ts;
             Interlocked.Increment(ref _queued);
-            if (_jobs.TryAdd(new CameraExposure(_frameIndex, ts, start, a, b, exposure))) queued++;
-            else Interlocked.Increment(ref _processed);
+            // Behind a slow camera thread the oldest waiting exposure gives way to the new one, never the new one.
+            var job = new CameraExposure(_frameIndex, ts, start, a, b, exposure);
+            if (!_jobs.TryAdd(job))
+            {
+                if (_jobs.TryTake(out _)) Interlocked.Increment(ref _processed);
+                if (!_jobs.TryAdd(job)) Interlocked.Increment(ref _processed);
+            }
+            queued++;
             _frameIndex++;
             _nextFrameNs += period;
         }
@@ -208,10 +214,11 @@ public sealed class ContinuousCaptureSession
         CallbackThreadId = Environment.CurrentManagedThreadId;
         var faults = _cameras.Faults;
         YuvBuffer? buffer = null;
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        foreach (var queued in _jobs.GetConsumingEnumerable())
         {
             // A closing camera delivers nothing more: exposures still queued are dropped, not rendered.
             if (_closing) continue;
+            var job = Newest(queued);
             try
             {
                 var request = new CaptureRequestBuilder { Template = Template };
@@ -237,6 +244,23 @@ public sealed class ContinuousCaptureSession
                 Interlocked.Increment(ref _processed);
             }
         }
+    }
+
+    /// <summary>
+    /// The exposure to render next: <paramref name="job"/>, or a newer one queued behind it once it is more than two
+    /// frames old. A render that takes longer than a frame would otherwise deliver ever older pictures; the device's
+    /// frames keep their latency and the slow side drops some.
+    /// </summary>
+    private CameraExposure Newest(CameraExposure job)
+    {
+        long stale = 2_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
+        // The device clock of this session's runtime (the camera thread has no current runtime of its own).
+        while (_runtime.Time.RealtimeNanosecondsSinceStartup - job.TimestampNs > stale && _jobs.TryTake(out var newer))
+        {
+            Interlocked.Increment(ref _processed);
+            job = newer;
+        }
+        return job;
     }
 
     private static readonly UniformGreyRenderer s_grey = new();

@@ -52,6 +52,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private readonly ConcurrentDictionary<long, CameraGroundTruth> _truth = new();
     private readonly ConcurrentQueue<long> _truthOrder = new();
     private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW)? _lut;
+    private StillFrame? _still;
+    private long _reused;
 
     public PassthroughRoomRenderer(SimulatedRoom room) => _room = room;
 
@@ -84,6 +86,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 
     public CameraGroundTruth? LastGroundTruth { get; private set; }
 
+    /// <summary>Frames made from the kept picture of a still view rather than rendered anew.</summary>
+    public long StillFramesReused => Interlocked.Read(ref _reused);
+
     public void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into)
     {
         int w = into.Width, h = into.Height;
@@ -103,12 +108,30 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             poses[k] = new Pose(MathUtil.Rotate(roomFromWorld, world.Position - worldFromRoom.Position), Quaternion.Normalize(roomFromWorld * world.Rotation));
         }
         int ss = Math.Clamp(Supersampling, 1, 8);
-        var offsets = SampleOffsets(ss * ss);
-        var mask = model.Pumpkin is not null ? new byte[w * h] : null;
-        var scene = new Scene(model, poses, LightDirection, PumpkinHighlight, ExposureScale);
         float sigma = NoiseSigma;
         int seed = Seed;
         long frame = exposure.FrameIndex;
+        // A still head sees the same room in every frame but for the sensor noise: the picture before the noise is
+        // kept and reused, so that a held view streams at the camera's rate however long a full render takes.
+        StillFrame? still = null;
+        if (times == 1)
+        {
+            var key = new StillKey(camera, w, h, model, worldFromRoom, poses[0], ss, ExposureScale, LightDirection, PumpkinHighlight, SampleEveryRay);
+            still = Interlocked.Exchange(ref _still, null) ?? new StillFrame();
+            if (still.Truth is not null && still.Key.SameView(key))
+            {
+                Interlocked.Increment(ref _reused);
+                Replay(still, camera, exposure, poses[0], worldFromRoom, model, into, sigma, seed, new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism ?? -1 });
+                Interlocked.CompareExchange(ref _still, still, null);
+                return;
+            }
+            still.Prepare(key, w * h, into.ChromaWidth * into.ChromaHeight);
+        }
+        var offsets = SampleOffsets(ss * ss);
+        var mask = model.Pumpkin is not null ? new byte[w * h] : null;
+        var scene = new Scene(model, poses, LightDirection, PumpkinHighlight, ExposureScale);
+        var stillLuma = still?.Luma;
+        var stillChroma = still?.Chroma;
         var options = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism ?? -1 };
         int blockRows = into.ChromaHeight;
         // The lens directions turned into the room once per pose, not once per sample.
@@ -229,6 +252,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
                         var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
                         float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
+                        if (stillLuma is not null) stillLuma[y * w + x] = luma;
                         if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
                         // A short luma plane (a fault) keeps only what fits.
                         int yi = y * into.YRowStride + x;
@@ -241,6 +265,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 var (_, uu, vv) = YuvConversion.FromRgb(avg.X, avg.Y, avg.Z);
                 into.Chroma[into.UIndex(cx, cy)] = uu;
                 into.Chroma[into.VIndex(cx, cy)] = vv;
+                if (stillChroma is not null)
+                {
+                    int k = (cy * into.ChromaWidth + cx) * 2;
+                    stillChroma[k] = uu;
+                    stillChroma[k + 1] = vv;
+                }
             }
         });
         }
@@ -251,6 +281,94 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         }
         var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h);
         Keep(truth);
+        if (still is not null)
+        {
+            still.Truth = truth;
+            Interlocked.CompareExchange(ref _still, still, null);
+        }
+    }
+
+    /// <summary>A kept still picture again, with this frame's noise, timestamp and index.</summary>
+    private void Replay(StillFrame still, SimulatedCameraSpec camera, in CameraExposure exposure, Pose cameraInRoom, Pose worldFromRoom, RoomModel model,
+        YuvBuffer into, float sigma, int seed, ParallelOptions options)
+    {
+        int w = into.Width, h = into.Height, cw = into.ChromaWidth;
+        long frame = exposure.FrameIndex;
+        var luma = still.Luma;
+        var chroma = still.Chroma;
+        Parallel.For(0, h, options, y =>
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float l = luma[y * w + x];
+                if (sigma > 0f) l += sigma * Gaussian(seed, frame, x, y);
+                int yi = y * into.YRowStride + x;
+                if (yi < into.YSize) into.Y[yi] = (byte)Math.Clamp((int)MathF.Round(l), 0, 255);
+            }
+            if ((y & 1) == 1 || y == h - 1)
+            {
+                int cy = y >> 1;
+                for (int cx = 0; cx < cw; cx++)
+                {
+                    int k = (cy * cw + cx) * 2;
+                    into.Chroma[into.UIndex(cx, cy)] = chroma[k];
+                    into.Chroma[into.VIndex(cx, cy)] = chroma[k + 1];
+                }
+            }
+        });
+        // The truth is this frame's own pose; only the pumpkin's coverage is the kept picture's.
+        var kept = still.Truth!;
+        var fresh = GroundTruth(camera, exposure, cameraInRoom, worldFromRoom, model, null, w, h);
+        Keep(new CameraGroundTruth
+        {
+            TimestampNs = exposure.TimestampNs,
+            FrameIndex = exposure.FrameIndex,
+            CameraToWorld = fresh.CameraToWorld,
+            TagCorners = fresh.TagCorners,
+            TagInCamera = fresh.TagInCamera,
+            TagInWorld = fresh.TagInWorld,
+            PumpkinMask = kept.PumpkinMask,
+            PumpkinCentre = kept.PumpkinCentre,
+            PumpkinBounds = kept.PumpkinBounds,
+        });
+    }
+
+    /// <summary>Everything a still picture depends on but the noise.</summary>
+    private readonly record struct StillKey(SimulatedCameraSpec Camera, int Width, int Height, RoomModel Model, Pose WorldFromRoom, Pose CameraInRoom,
+        int Supersampling, float ExposureScale, Vector3 Light, bool Highlight, bool EveryRay)
+    {
+        // A head held still is still to within the rounding of its pose (a tenth of a micrometre here and there):
+        // 10 µm and 2 µrad move the picture by hundredths of a pixel.
+        private const float PositionTolerance = 1e-5f;
+        private const float RotationTolerance = 1e-6f;
+
+        public bool SameView(in StillKey other) =>
+            ReferenceEquals(Camera, other.Camera) && Width == other.Width && Height == other.Height && ReferenceEquals(Model, other.Model)
+            && Near(WorldFromRoom, other.WorldFromRoom) && Near(CameraInRoom, other.CameraInRoom)
+            && Supersampling == other.Supersampling && ExposureScale == other.ExposureScale && Light == other.Light
+            && Highlight == other.Highlight && EveryRay == other.EveryRay;
+
+        private static bool Near(Pose a, Pose b) =>
+            Vector3.DistanceSquared(a.Position, b.Position) <= PositionTolerance * PositionTolerance
+            && MathF.Abs(a.Rotation.X - b.Rotation.X) <= RotationTolerance && MathF.Abs(a.Rotation.Y - b.Rotation.Y) <= RotationTolerance
+            && MathF.Abs(a.Rotation.Z - b.Rotation.Z) <= RotationTolerance && MathF.Abs(a.Rotation.W - b.Rotation.W) <= RotationTolerance;
+    }
+
+    /// <summary>The last still picture before its noise: luma per pixel, chroma pairs per 2 × 2 block, and its ground truth.</summary>
+    private sealed class StillFrame
+    {
+        public StillKey Key;
+        public float[] Luma = [];
+        public byte[] Chroma = [];
+        public CameraGroundTruth? Truth;
+
+        public void Prepare(StillKey key, int pixels, int blocks)
+        {
+            Key = key;
+            Truth = null;
+            if (Luma.Length != pixels) Luma = new float[pixels];
+            if (Chroma.Length != blocks * 2) Chroma = new byte[blocks * 2];
+        }
     }
 
     private void Keep(CameraGroundTruth truth)

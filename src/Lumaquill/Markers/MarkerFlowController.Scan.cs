@@ -91,7 +91,10 @@ public sealed partial class MarkerFlowController
     internal float ScanStartedSeconds => scanStarted;
 
     /// <summary>No detection runs and the headset camera's callbacks have caught up (tests settle on it before moving the clock).</summary>
-    internal bool ScanWorkSettled => worker is not { IsCompleted: false } && (source as QuestMarkerFrameSource)?.Session is not { IsIdle: false };
+    internal bool ScanWorkSettled => DetectionSettled && (source as QuestMarkerFrameSource)?.Session is not { IsIdle: false };
+
+    /// <summary>No detection runs.</summary>
+    internal bool DetectionSettled => worker is not { IsCompleted: false };
 
     public string ScanDistanceInstruction => TagSizeMillimeters == 100
         ? "Look directly at the tag within .5m"

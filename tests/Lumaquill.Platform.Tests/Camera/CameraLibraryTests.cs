@@ -191,6 +191,49 @@ public class CaptureSessionTests
         Assert.Equal(released + keys.Length, SimulatedCameras.Of().KeyReleases);
     }
 
+    /// <summary>Holds its first render until told to go on, as a picture slower than the frame rate does.</summary>
+    private sealed class HeldRenderer : IPassthroughImageRenderer
+    {
+        public readonly ManualResetEventSlim Go = new(false);
+        private int _renders;
+
+        public int Renders => Volatile.Read(ref _renders);
+
+        public void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into)
+        {
+            if (Interlocked.Increment(ref _renders) == 1) Go.Wait(TimeSpan.FromSeconds(30));
+            into.Fill(128, 128, 128);
+        }
+    }
+
+    [Fact]
+    public void After_a_render_slower_than_the_frame_rate_the_newest_exposure_comes_next_and_the_backlog_is_dropped()
+    {
+        using var host = new TestHost();
+        var (device, _) = Open(host);
+        var held = new HeldRenderer();
+        SimulatedCameras.Of().Renderer = held;
+        var session = device.CreateContinuousSession((1280, 1280));
+        var delivered = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        session.FrameReady = (in YuvFrame f) => delivered.Enqueue(f.TimestampNs);
+        Assert.True(host.Await(session.WhenInitialized));
+        host.StepUntil(() => held.Renders == 1, because: "the first render");
+        // A third of a second of exposures queue up behind the held picture.
+        for (int i = 0; i < 20; i++) host.Step();
+        long now = host.Runtime.Time.RealtimeNanosecondsSinceStartup;
+
+        held.Go.Set();
+        Assert.True(SpinWait.SpinUntil(() => session.IsIdle, TimeSpan.FromSeconds(30)), "the camera to catch up");
+
+        // After the held picture, only exposures at most two frames old: the older backlog was dropped, not drawn.
+        var frames = delivered.ToArray();
+        long period = 1_000_000_000L / SimulatedCameras.Of().FrameRate;
+        Assert.True(frames.Length >= 2, "a frame after the held one");
+        Assert.All(frames[1..], ts => Assert.InRange(now - ts, 0, 2 * period));
+        host.Await(session.DisposeAsync());
+        host.Await(device.DisposeAsync());
+    }
+
     [Fact]
     public void Failing_initialisation_and_hanging_disposal_are_reported_as_such()
     {

@@ -77,6 +77,59 @@ public class PassthroughRendererTests
         Assert.True(MathUtil.Angle(measured.Rotation, expected.Rotation) < 0.2f, $"rotation off by {MathUtil.Angle(measured.Rotation, expected.Rotation)}°: measured {MathUtil.ToEuler(measured.Rotation)} {measured.Position}, truth {MathUtil.ToEuler(expected.Rotation)} {expected.Position}; corners {deltas}");
     }
 
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("the head, 1 mm to the side", false)]
+    [InlineData("the room's place, by a recentre after a turn", false)]
+    [InlineData("the exposure", false)]
+    [InlineData("the room, its tag moved", false)]
+    public void A_still_view_is_drawn_once_and_whatever_changes_the_picture_draws_it_anew(string change, bool reused)
+    {
+        using var host = new TestHost();
+        var room = SimulatedRoom.Of();
+        var camera = SimulatedCameras.Of().Camera(CameraEye.Right)!;
+        var head = HeadTrajectory.StillAtTag(room.Model, camera, 0.4f).At(0.5);
+        var renderer = new PassthroughRoomRenderer(room);
+        renderer.Render(camera, new CameraExposure(1, 100_000_000, 0.1, head, head, 0.008), new YuvBuffer(320, 320, lumaRowStride: 384));
+        switch (change)
+        {
+            case "the head, 1 mm to the side":
+                head = new Pose(head.Position + new Vector3(0.001f, 0f, 0f), head.Rotation);
+                break;
+            case "the room's place, by a recentre after a turn":
+                var headset = SimulatedHeadset.Of();
+                headset.SetHeadPose(headset.HeadPose.Position, MathUtil.Euler(0f, 30f, 0f));
+                host.Step();
+                headset.Recenter();
+                host.Step();
+                break;
+            case "the exposure":
+                renderer.ExposureScale = 0.7f;
+                break;
+            case "the room, its tag moved":
+                var description = RoomDescription.CreateDefault();
+                description.Tag!.Position[0] += 0.01f;
+                room.SetDescription(description);
+                break;
+        }
+
+        // The second frame, and the same frame from a renderer that has seen nothing before.
+        var exposure = new CameraExposure(2, 133_000_000, 0.133, head, head, 0.008);
+        var second = new YuvBuffer(320, 320, lumaRowStride: 384);
+        renderer.Render(camera, exposure, second);
+        var fresh = new PassthroughRoomRenderer(room) { ExposureScale = renderer.ExposureScale };
+        var expected = new YuvBuffer(320, 320, lumaRowStride: 384);
+        fresh.Render(camera, exposure, expected);
+
+        Assert.Equal(reused ? 1 : 0, renderer.StillFramesReused);
+        Assert.True(expected.Y.AsSpan().SequenceEqual(second.Y), "luma");
+        Assert.True(expected.Chroma.AsSpan().SequenceEqual(second.Chroma), "chroma");
+        var truth = renderer.LastGroundTruth!;
+        Assert.Equal((133_000_000L, 2L), (truth.TimestampNs, truth.FrameIndex));
+        Assert.Equal(fresh.LastGroundTruth!.CameraToWorld, truth.CameraToWorld);
+        Assert.Equal(fresh.LastGroundTruth.TagCorners, truth.TagCorners);
+    }
+
     [Fact]
     public void Two_renders_with_one_seed_are_byte_identical_and_another_seed_differs()
     {

@@ -482,4 +482,60 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(placed < 0.005f, $"{placed}");
         Assert.True(recalibrated < 0.005f, $"{recalibrated}");
     }
+    /// <summary>
+    /// The room's picture as a slow machine draws it: each picture drawn anew holds the camera thread until the
+    /// headset clock is <paramref name="seconds"/> past its exposure (a still view's kept picture costs nothing).
+    /// </summary>
+    private sealed class SlowPictures(PassthroughRoomRenderer inner, EngineRuntime runtime, double seconds) : IPassthroughImageRenderer
+    {
+        private volatile bool _waiting;
+
+        /// <summary>The camera thread waits for the clock (the test steps it on).</summary>
+        public bool Waiting => _waiting;
+
+        public void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into)
+        {
+            long reused = inner.StillFramesReused;
+            inner.Render(camera, exposure, into);
+            if (inner.StillFramesReused != reused) return;
+            long done = exposure.TimestampNs + (long)(seconds * 1e9);
+            _waiting = true;
+            try
+            {
+                while (runtime.Time.RealtimeNanosecondsSinceStartup < done) Thread.Sleep(1);
+            }
+            finally
+            {
+                _waiting = false;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_camera_whose_pictures_take_far_longer_than_a_frame_to_draw_still_finds_the_card_while_the_head_holds_still()
+    {
+        using var rig = new FlowRig();
+        rig.Flow.FrameSourceFactory = null;
+        rig.Flow.DetectorOverride = null;
+        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
+        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
+        var cameras = SimulatedCameras.Of();
+        var room = SimulatedRoom.Of();
+        // The window's camera: 2 × 2 supersampling, and a picture that takes 0.4 s, far past the 150 ms a frame may be old.
+        var slow = new SlowPictures(new PassthroughRoomRenderer(room), rig.Host.Runtime, 0.4);
+        cameras.Renderer = slow;
+        // Held as still as a desktop's head is without input (no sway).
+        SimulatedHeadset.Of().SetHeadPose(HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).At(0).Within(room.WorldFromRoom));
+        rig.Host.Settled = () => rig.Flow.ScanWorkSettled || (slow.Waiting && rig.Flow.DetectionSettled);
+        var card = room.Model.Tag!.RoomPose.Within(room.WorldFromRoom);
+
+        rig.Flow.StartScan();
+        rig.Host.StepUntil(() => rig.Flow.State is not (MarkerFlowState.Preparing or MarkerFlowState.Searching or MarkerFlowState.Stabilizing),
+            maxFrames: 4000, because: rig.Flow.ScanDiagnostics);
+
+        Assert.True(rig.Flow.State == MarkerFlowState.PlacementPreview, $"{rig.Flow.State}: {rig.Flow.Message} ({rig.Flow.ScanDiagnostics})");
+        rig.Host.Step();
+        float placed = Vector3.Distance(card.Position, rig.Stencil.Transform.Position);
+        Assert.True(placed < 0.005f, $"{placed}");
+    }
 }

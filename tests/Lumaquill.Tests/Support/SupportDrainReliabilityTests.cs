@@ -28,6 +28,9 @@ public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendF
         var support = _fixture.Support;
         support.Reset();
         backend.ClearFaults();
+        // Each ticket takes a while to be taken, so the kills also land inside drains when the machine is idle and a
+        // drain would otherwise be over long before its child is killed.
+        backend.AddFault(new Fault("/api/CreateQuestSupportTicket") { DelayMilliseconds = 80 });
         string root = TempFolder.NewPath("drain-");
         var failures = new ConcurrentBag<string>();
         var acknowledged = new ConcurrentDictionary<string, string>();
@@ -58,6 +61,7 @@ public sealed class SupportDrainReliabilityTests : IClassFixture<SupportBackendF
             Assert.True(failures.IsEmpty, string.Join("\n", failures));
 
             int sentByChildren = support.Tickets.Count;
+            backend.ClearFaults();
             // Whatever the kills left in the queues goes out with one more, uninterrupted, drain per lane.
             for (int lane = 0; lane < lanes; lane++) DrainInProcess(Path.Combine(root, $"lane{lane}"), $"drain-account-{lane}", backend);
 

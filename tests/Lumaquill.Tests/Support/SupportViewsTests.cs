@@ -273,4 +273,37 @@ public class SupportViewsTests
         Assert.False(block.AddButton.Interactable || block.ClearButton.Interactable);
         Assert.Equal("Add from Gallery", block.AddButton.GetComponentInChildren<Label>()!.Text);
     }
+
+    [Fact]
+    public void A_button_that_cannot_be_pressed_fades_its_label_until_it_can()
+    {
+        using var host = new TestHost();
+        var modal = Host(host);
+        var view = QuestSupportFormRuntimeView.Build(modal, null, null, null, null, null, null)!;
+        view.ResetForEntry();
+        host.Step();
+        Label LabelOf(Button b) => b.GetComponentInChildren<Label>()!;
+        var submit = LabelOf(view.SubmitButton!);
+        var back = LabelOf(view.CancelButton!);
+        Color backColour = back.Color;
+
+        Assert.False(view.SubmitButton!.Interactable);
+        Assert.Equal(Color.White with { A = SupportButtonDisabledLabel.DisabledAlpha }, submit.Color);
+        Assert.Equal(1f, backColour.A);
+
+        view.SubmitButton.Interactable = true;
+        host.Step();
+        Assert.Equal(Color.White, submit.Color);
+
+        // A canvas group above locks the page: every label fades, and comes back whole with it.
+        var group = modal.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        host.Step();
+        Assert.Equal(backColour with { A = SupportButtonDisabledLabel.DisabledAlpha }, back.Color);
+        Assert.Equal(Color.White with { A = SupportButtonDisabledLabel.DisabledAlpha }, submit.Color);
+        group.Interactable = true;
+        host.Step();
+        Assert.Equal(backColour, back.Color);
+        Assert.Equal(Color.White, submit.Color);
+    }
 }

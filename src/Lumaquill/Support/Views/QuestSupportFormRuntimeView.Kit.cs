@@ -206,6 +206,7 @@ public sealed partial class QuestSupportFormRuntimeView
         text.Wrap = false;
         SetAutoSize(text, 10f, ButtonLabelMaxSize);
         Stretch(text.RectTransform, 12f, 7f, 12f, 7f);
+        go.AddComponent<SupportButtonDisabledLabel>().Configure(button, text);
         return button;
     }
 
