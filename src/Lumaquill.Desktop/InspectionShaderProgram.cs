@@ -49,9 +49,7 @@ internal sealed unsafe class InspectionShaderProgram : IDisposable
 
     private static readonly int s_vertexColour = Shader.PropertyToID("_VertexColour");
 
-    private RlShader _shader;
-    private bool _loaded;
-    private bool _failed;
+    private readonly ShaderOnce _program = new(VertexSource, FragmentSource);
     private int _vertexColour;
 
     public static bool IsInspection(EngineMaterial material) => material.Shader.Name == Name;
@@ -61,32 +59,16 @@ internal sealed unsafe class InspectionShaderProgram : IDisposable
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain draw is used).</summary>
     public bool TryGet(out RlShader shader)
     {
-        shader = default;
-        if (_failed) return false;
-        if (!_loaded)
-        {
-            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            _loaded = true;
-            if (!Raylib.IsShaderValid(_shader))
-            {
-                _failed = true;
-                return false;
-            }
-            _vertexColour = Raylib.GetShaderLocation(_shader, "vertexColour");
-        }
-        shader = _shader;
+        if (!_program.TryGet(out shader, out bool fresh)) return false;
+        if (fresh) _vertexColour = Raylib.GetShaderLocation(shader, "vertexColour");
         return true;
     }
 
     public void SetValues(EngineMaterial material, ShaderPropertySheet overrides)
     {
         float value = overrides.TryGetVector(s_vertexColour, out var v) ? v.X : material.GetFloat(s_vertexColour);
-        if (_vertexColour >= 0) Raylib.SetShaderValue(_shader, _vertexColour, &value, ShaderUniformDataType.Float);
+        if (_vertexColour >= 0) Raylib.SetShaderValue(_program.Shader, _vertexColour, &value, ShaderUniformDataType.Float);
     }
 
-    public void Dispose()
-    {
-        if (_loaded && !_failed) Raylib.UnloadShader(_shader);
-        _loaded = false;
-    }
+    public void Dispose() => _program.Dispose();
 }

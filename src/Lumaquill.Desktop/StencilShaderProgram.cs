@@ -155,9 +155,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private static readonly int s_distanceRef = Shader.PropertyToID("_GridReferenceDepthCM");
     private static readonly int s_distanceHasRef = Shader.PropertyToID("_GridHasReferenceDepth");
 
-    private RlShader _shader;
-    private bool _loaded;
-    private bool _failed;
+    private readonly ShaderOnce _program = new(VertexSource, FragmentSource);
     private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
     private int _filter, _threshold, _softness, _thickness, _wire;
     private int _surfaceClip, _surfaceImageUv, _surfaceImageUvCross, _pumpkinColour;
@@ -166,40 +164,31 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
     public bool TryGet(out RlShader shader)
     {
-        shader = default;
-        if (_failed) return false;
-        if (!_loaded)
+        if (!_program.TryGet(out shader, out bool fresh)) return false;
+        if (fresh)
         {
-            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            _loaded = true;
-            if (!Raylib.IsShaderValid(_shader))
-            {
-                _failed = true;
-                return false;
-            }
-            _scale = Raylib.GetShaderLocation(_shader, "objectScale");
-            _hasFlat = Raylib.GetShaderLocation(_shader, "hasFlat");
-            _mode = Raylib.GetShaderLocation(_shader, "occlusionMode");
-            _envVp = Raylib.GetShaderLocation(_shader, "envViewProjection");
-            _envZ = Raylib.GetShaderLocation(_shader, "envZParams");
-            _offset = Raylib.GetShaderLocation(_shader, "occlusionOffset");
-            _gridEnabled = Raylib.GetShaderLocation(_shader, "gridEnabled");
-            _gridInches = Raylib.GetShaderLocation(_shader, "gridInches");
-            _filter = Raylib.GetShaderLocation(_shader, "filterAmount");
-            _threshold = Raylib.GetShaderLocation(_shader, "edgeThreshold");
-            _softness = Raylib.GetShaderLocation(_shader, "edgeSoftness");
-            _thickness = Raylib.GetShaderLocation(_shader, "lineThickness");
-            _wire = Raylib.GetShaderLocation(_shader, "wireColor");
-            _surfaceClip = Raylib.GetShaderLocation(_shader, "surfaceClip");
-            _surfaceImageUv = Raylib.GetShaderLocation(_shader, "surfaceImageUv");
-            _surfaceImageUvCross = Raylib.GetShaderLocation(_shader, "surfaceImageUvCross");
-            _pumpkinColour = Raylib.GetShaderLocation(_shader, "pumpkinColour");
-            _distanceEnabled = Raylib.GetShaderLocation(_shader, "distanceEnabled");
-            _distanceDims = Raylib.GetShaderLocation(_shader, "distanceDims");
-            _distanceRef = Raylib.GetShaderLocation(_shader, "distanceRefCm");
-            _distanceHasRef = Raylib.GetShaderLocation(_shader, "distanceHasRef");
+            _scale = Raylib.GetShaderLocation(shader, "objectScale");
+            _hasFlat = Raylib.GetShaderLocation(shader, "hasFlat");
+            _mode = Raylib.GetShaderLocation(shader, "occlusionMode");
+            _envVp = Raylib.GetShaderLocation(shader, "envViewProjection");
+            _envZ = Raylib.GetShaderLocation(shader, "envZParams");
+            _offset = Raylib.GetShaderLocation(shader, "occlusionOffset");
+            _gridEnabled = Raylib.GetShaderLocation(shader, "gridEnabled");
+            _gridInches = Raylib.GetShaderLocation(shader, "gridInches");
+            _filter = Raylib.GetShaderLocation(shader, "filterAmount");
+            _threshold = Raylib.GetShaderLocation(shader, "edgeThreshold");
+            _softness = Raylib.GetShaderLocation(shader, "edgeSoftness");
+            _thickness = Raylib.GetShaderLocation(shader, "lineThickness");
+            _wire = Raylib.GetShaderLocation(shader, "wireColor");
+            _surfaceClip = Raylib.GetShaderLocation(shader, "surfaceClip");
+            _surfaceImageUv = Raylib.GetShaderLocation(shader, "surfaceImageUv");
+            _surfaceImageUvCross = Raylib.GetShaderLocation(shader, "surfaceImageUvCross");
+            _pumpkinColour = Raylib.GetShaderLocation(shader, "pumpkinColour");
+            _distanceEnabled = Raylib.GetShaderLocation(shader, "distanceEnabled");
+            _distanceDims = Raylib.GetShaderLocation(shader, "distanceDims");
+            _distanceRef = Raylib.GetShaderLocation(shader, "distanceRefCm");
+            _distanceHasRef = Raylib.GetShaderLocation(shader, "distanceHasRef");
         }
-        shader = _shader;
         return true;
     }
 
@@ -224,7 +213,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         Set(_gridEnabled, F(s_grid), ShaderUniformDataType.Float);
         Set(_gridInches, F(s_inches), ShaderUniformDataType.Float);
         Set(_mode, occlusion.TextureId != 0 ? (float)occlusion.Mode : 0f, ShaderUniformDataType.Float);
-        if (_envVp >= 0) Raylib.SetShaderValueMatrix(_shader, _envVp, occlusion.ViewProjectionGl);
+        if (_envVp >= 0) Raylib.SetShaderValueMatrix(_program.Shader, _envVp, occlusion.ViewProjectionGl);
         Set(_envZ, occlusion.ZParams, ShaderUniformDataType.Vec4);
         Set(_offset, MathF.Max(0f, F(s_offset) + F(s_bias)), ShaderUniformDataType.Float);
         Set(_filter, F(s_filter), ShaderUniformDataType.Float);
@@ -247,14 +236,10 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
 
     private void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
     {
-        if (location >= 0) Raylib.SetShaderValue(_shader, location, &value, type);
+        if (location >= 0) Raylib.SetShaderValue(_program.Shader, location, &value, type);
     }
 
-    public void Dispose()
-    {
-        if (_loaded && !_failed) Raylib.UnloadShader(_shader);
-        _loaded = false;
-    }
+    public void Dispose() => _program.Dispose();
 }
 
 /// <summary>The environment depth the stencil shader occludes with: eye 0's slice (texture unit 1) and its matrices.</summary>

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Markers;
+using Lumaquill.Platform.Android;
+using Lumaquill.Platform.Camera;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
 using Lumaquill.Stencils;
 using Lumaquill.Tests.Stencils;
 
@@ -45,6 +48,16 @@ internal sealed class FlowRig : IDisposable
         rms = 0.3,
         maxResidual = 0.5,
     };
+
+    /// <summary>Scans through the headset camera stand-in and the real detector instead of the scripted frames.</summary>
+    public (SimulatedCameras Cameras, SimulatedRoom Room) UseHeadsetCamera()
+    {
+        Flow.FrameSourceFactory = null;
+        Flow.DetectorOverride = null;
+        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
+        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
+        return (SimulatedCameras.Of(), SimulatedRoom.Of());
+    }
 
     public void Scan()
     {

@@ -231,12 +231,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_still_head_before_the_room_tag_reaches_a_preview_at_the_tag_and_releases_the_camera()
     {
         using var rig = new FlowRig();
-        rig.Flow.FrameSourceFactory = null;
-        rig.Flow.DetectorOverride = null;
-        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
-        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
-        var cameras = SimulatedCameras.Of();
-        var room = SimulatedRoom.Of();
+        var (cameras, room) = rig.UseHeadsetCamera();
         cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
         using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(rig.Host.Runtime);
         // The fake clock waits for the camera thread and the detection, so no frame ages while it is drawn or read.
@@ -438,12 +433,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     public void On_the_headset_camera_a_placement_lands_on_the_card_is_saved_with_it_and_recalibrating_after_drift_brings_it_back()
     {
         using var rig = new FlowRig();
-        rig.Flow.FrameSourceFactory = null;
-        rig.Flow.DetectorOverride = null;
-        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
-        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
-        var cameras = SimulatedCameras.Of();
-        var room = SimulatedRoom.Of();
+        var (cameras, room) = rig.UseHeadsetCamera();
         cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
         using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(rig.Host.Runtime);
         rig.Host.Settled = () => rig.Flow.ScanWorkSettled;
@@ -515,12 +505,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_camera_whose_pictures_take_far_longer_than_a_frame_to_draw_still_finds_the_card_while_the_head_holds_still()
     {
         using var rig = new FlowRig();
-        rig.Flow.FrameSourceFactory = null;
-        rig.Flow.DetectorOverride = null;
-        new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
-        AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
-        var cameras = SimulatedCameras.Of();
-        var room = SimulatedRoom.Of();
+        var (cameras, room) = rig.UseHeadsetCamera();
         // The window's camera: 2 × 2 supersampling, and a picture that takes 0.4 s, far past the 150 ms a frame may be old.
         var slow = new SlowPictures(new PassthroughRoomRenderer(room), rig.Host.Runtime, 0.4);
         cameras.Renderer = slow;
