@@ -237,7 +237,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Canvas.GetRootCanvases(_canvases);
         // Back to front: canvases blend over what is behind them.
         _canvases.RemoveAll(c => c.RenderMode != RenderMode.WorldSpace || (cullingMask & (1 << c.GameObject.Layer)) == 0);
-        _canvases.Sort((a, b) => Vector3.DistanceSquared(eye, b.Transform.Position).CompareTo(Vector3.DistanceSquared(eye, a.Transform.Position)));
+        // Overlay canvases (materials at the overlay queue) come last, in sorting order, over everything.
+        _canvases.Sort((a, b) =>
+        {
+            bool ao = a.MaxRenderQueue >= RenderQueue.Overlay, bo = b.MaxRenderQueue >= RenderQueue.Overlay;
+            if (ao != bo) return ao ? 1 : -1;
+            if (ao) return a.SortingOrder.CompareTo(b.SortingOrder);
+            return Vector3.DistanceSquared(eye, b.Transform.Position).CompareTo(Vector3.DistanceSquared(eye, a.Transform.Position));
+        });
         Span<Vector3> q = stackalloc Vector3[4];
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -245,6 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var canvas in _canvases)
         {
             if (_gpu.Texture(canvas.Texture) is not { } tex) continue;
+            if (canvas.MaxRenderQueue >= RenderQueue.Overlay) Rlgl.DisableDepthTest();
             canvas.GetWorldQuad(q);
             // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
             Rlgl.SetTexture(tex.Id);
@@ -257,6 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
+            Rlgl.EnableDepthTest();
         }
         RestoreState();
 

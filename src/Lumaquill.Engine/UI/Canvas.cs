@@ -115,6 +115,12 @@ public sealed class Canvas : Behaviour
     /// <summary>The order used for drawing and pointer ties: its own when root or overriding, else the parent's.</summary>
     public int EffectiveSortingOrder => IsRootCanvas || _overrideSorting ? _sortingOrder : ParentCanvas!.EffectiveSortingOrder;
 
+    /// <summary>
+    /// The highest render queue among the materials of its graphics, as of the last raster: from the overlay queue
+    /// (4000) up the window draws the canvas after everything else, in sorting order, without the depth test.
+    /// </summary>
+    public int MaxRenderQueue => Build is { Valid: true } b ? b.MaxRenderQueue : 0;
+
     /// <summary>The rastered content (root canvases; none before the first raster).</summary>
     public Texture2D? Texture => TextureStore;
 

@@ -48,6 +48,9 @@ internal sealed class CanvasBuild
     public int Version = -1;
     public bool Valid;
 
+    /// <summary>The highest render queue among the materials of the drawn graphics (0 when none has one).</summary>
+    public int MaxRenderQueue;
+
     // Nested canvases with override sorting, each drawn as a layer of its own in sorting order (stable).
     private readonly List<(int Sort, List<BuildOp> Ops)> _layers = new();
     private readonly Stack<List<BuildOp>> _spareLayers = new();
@@ -59,6 +62,7 @@ internal sealed class CanvasBuild
         Clips.Clear();
         Version = canvas.Version;
         Valid = true;
+        MaxRenderQueue = 0;
         Visit(Ops, canvas.Transform, Matrix4.Identity, 1f, true, -1, canvas.SortingOrder, root: true);
         if (_layers.Count > 0) MergeLayers(canvas.SortingOrder);
     }
@@ -133,6 +137,7 @@ internal sealed class CanvasBuild
         if (graphic is not null && rt is not null)
         {
             float a = graphic.Color.A * graphic.TintColor.A * alpha;
+            if (graphic.Material is { } material && material.IsAlive()) MaxRenderQueue = Math.Max(MaxRenderQueue, material.RenderQueue);
             inv = m.Inverse;
             haveInv = true;
             target.Add(new BuildOp

@@ -258,7 +258,36 @@ public class Label : Graphic, ILayoutElement
                 // Runs without their own colour take the label's; coloured runs keep theirs under the label's alpha and tint.
                 var c = seg.Color is { } own ? own * new Color(TintColor.R, TintColor.G, TintColor.B, color.A) : color;
                 ctx.DrawText(seg.Text, seg.Font, left + seg.X, top + line.Baseline, c);
+                if (seg.Underline)
+                {
+                    float thickness = Math.Max(1f, seg.Font.Size * 0.06f);
+                    ctx.FillRect(left + seg.X, top + line.Baseline + thickness * 1.5f, seg.Width, thickness, c);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// The id of the rich-text link under <paramref name="localPoint"/> (the element's local space, as pointer events
+    /// give it), or null when the point is beside every link.
+    /// </summary>
+    public string? FindLink(System.Numerics.Vector2 localPoint)
+    {
+        var rect = GameObjectOrNull?.RectTransform?.Rect ?? default;
+        var layout = CurrentLayout();
+        if (layout.Lines.Count == 0) return null;
+        // Drawing runs from the top-left corner, y downward.
+        float px = localPoint.X - rect.X, py = rect.Y + rect.Height - localPoint.Y;
+        float h = Anchors.Horizontal(_alignment), v = Anchors.Vertical(_alignment);
+        float top = (rect.Height - layout.Height) * v;
+        foreach (var line in layout.Lines)
+        {
+            float lineTop = top + line.Baseline - line.Ascent;
+            if (py < lineTop || py > top + line.Baseline + line.Descent) continue;
+            float left = (rect.Width - line.Width) * h;
+            foreach (var seg in line.Segments)
+                if (seg.Link is not null && px >= left + seg.X && px <= left + seg.X + seg.Width) return seg.Link;
+        }
+        return null;
     }
 }

@@ -5,7 +5,8 @@ using Lumaquill.Engine.Maths;
 namespace Lumaquill.Engine.UI;
 
 /// <summary>A stretch of text with one style: added style flags, and a colour and size when a tag set them.</summary>
-public readonly record struct TextRun(string Text, FontStyles Style, Color? Color, float? Size, MonospaceWidth? Monospace = null);
+public readonly record struct TextRun(string Text, FontStyles Style, Color? Color, float? Size, MonospaceWidth? Monospace = null,
+    string? Link = null, bool Underline = false);
 
 /// <summary>The advance of every character of a monospaced run: canvas units, or ems of the run's font size.</summary>
 public readonly record struct MonospaceWidth(float Value, bool Em)
@@ -14,8 +15,9 @@ public readonly record struct MonospaceWidth(float Value, bool Em)
 }
 
 /// <summary>
-/// The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt;, &lt;mspace=N[em]&gt; (every
-/// character N wide, centred in its cell) and their closing tags,
+/// The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;u&gt; (underline), &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt;,
+/// &lt;mspace=N[em]&gt; (every character N wide, centred in its cell), &lt;link="id"&gt; (a clickable stretch, found with
+/// <see cref="Label.FindLink"/>) and their closing tags,
 /// nested freely. Anything else that looks like a tag (unknown names, bad values, closings of tags that are not
 /// open) is kept as text.
 /// </summary>
@@ -31,7 +33,8 @@ public static class RichText
             return runs;
         }
 
-        int bold = 0, italic = 0;
+        int bold = 0, italic = 0, underline = 0;
+        var links = new List<string>();
         var colors = new List<Color>();
         var sizes = new List<float>();
         var spaces = new List<MonospaceWidth>();
@@ -42,7 +45,7 @@ public static class RichText
             if (sb.Length == 0) return;
             var style = (bold > 0 ? FontStyles.Bold : 0) | (italic > 0 ? FontStyles.Italic : 0);
             runs.Add(new TextRun(sb.ToString(), style, colors.Count > 0 ? colors[^1] : null, sizes.Count > 0 ? sizes[^1] : null,
-                spaces.Count > 0 ? spaces[^1] : null));
+                spaces.Count > 0 ? spaces[^1] : null, links.Count > 0 ? links[^1] : null, underline > 0));
             sb.Clear();
         }
 
@@ -57,7 +60,7 @@ public static class RichText
                 if (close > i && (nextOpen < 0 || nextOpen > close))
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryApply(tag, ref bold, ref italic, colors, sizes, spaces, Flush))
+                    if (TryApply(tag, ref bold, ref italic, ref underline, colors, sizes, spaces, links, Flush))
                     {
                         i = close + 1;
                         continue;
@@ -79,8 +82,8 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool TryApply(ReadOnlySpan<char> tag, ref int bold, ref int italic, List<Color> colors, List<float> sizes, List<MonospaceWidth> spaces,
-        Action flush)
+    private static bool TryApply(ReadOnlySpan<char> tag, ref int bold, ref int italic, ref int underline, List<Color> colors, List<float> sizes,
+        List<MonospaceWidth> spaces, List<string> links, Action flush)
     {
         tag = tag.Trim();
         if (tag.Length == 0) return false;
@@ -91,6 +94,8 @@ public static class RichText
         {
             if (Is(tag, "b")) return Pop(ref bold, flush);
             if (Is(tag, "i")) return Pop(ref italic, flush);
+            if (Is(tag, "u")) return Pop(ref underline, flush);
+            if (Is(tag, "link")) return PopList(links, flush);
             if (Is(tag, "color")) return PopList(colors, flush);
             if (Is(tag, "size")) return PopList(sizes, flush);
             if (Is(tag, "mspace")) return PopList(spaces, flush);
@@ -99,6 +104,7 @@ public static class RichText
 
         if (Is(tag, "b")) { flush(); bold++; return true; }
         if (Is(tag, "i")) { flush(); italic++; return true; }
+        if (Is(tag, "u")) { flush(); underline++; return true; }
 
         int eq = tag.IndexOf('=');
         if (eq <= 0) return false;
@@ -106,6 +112,12 @@ public static class RichText
         var value = tag[(eq + 1)..].Trim();
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
 
+        if (Is(name, "link"))
+        {
+            flush();
+            links.Add(value.ToString());
+            return true;
+        }
         if (Is(name, "color"))
         {
             if ((value.Length != 7 && value.Length != 9) || !Color.TryParseHtml(value.ToString(), out var c)) return false;

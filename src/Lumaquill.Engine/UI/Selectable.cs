@@ -263,6 +263,9 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <summary>Puts the on-graphic at its end state at once, without the fade.</summary>
+    public void ShowTransitionInstantly() => PlayEffect(true);
+
     private void Set(bool value, bool notify)
     {
         if (_isOn == value) return;

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Lumaquill.Engine.UI;
 
 /// <summary>One drawn piece of a line: text in a single font and colour.</summary>
-internal readonly record struct TextSegment(string Text, SKFont Font, Color? Color, float X, float Width, bool Monospaced = false);
+internal readonly record struct TextSegment(string Text, SKFont Font, Color? Color, float X, float Width, bool Monospaced = false, string? Link = null, bool Underline = false);
 
 internal sealed class TextLine
 {
@@ -152,34 +152,34 @@ internal static class TextLayout
         var text = run.Text.Substring(p.Start, p.Length);
         if (run.Monospace is { } mono)
         {
-            AddMonospaced(line, text, font, run.Color, mono.Resolve(run.Size ?? s.Size));
+            AddMonospaced(line, text, font, run.Color, mono.Resolve(run.Size ?? s.Size), run.Link, run.Underline);
             return;
         }
         if (p.Space && text == "\t") text = "    ";
-        AddSegment(line, text, font, run.Color);
+        AddSegment(line, text, font, run.Color, run.Link, run.Underline);
     }
 
     /// <summary>One segment per character, each centred in a cell of <paramref name="cell"/> units.</summary>
-    private static void AddMonospaced(TextLine line, string text, SKFont font, Color? color, float cell)
+    private static void AddMonospaced(TextLine line, string text, SKFont font, Color? color, float cell, string? link, bool underline)
     {
         for (int i = 0; i < text.Length; i++)
         {
             int n = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
             var glyph = text.Substring(i, n);
             float w = font.MeasureText(glyph);
-            line.Segments.Add(new TextSegment(glyph, font, color, line.Width + (cell - w) / 2f, w, Monospaced: true));
+            line.Segments.Add(new TextSegment(glyph, font, color, line.Width + (cell - w) / 2f, w, Monospaced: true, link, underline));
             line.Width += cell;
             i += n - 1;
         }
     }
 
-    private static void AddSegment(TextLine line, string text, SKFont font, Color? color)
+    private static void AddSegment(TextLine line, string text, SKFont font, Color? color, string? link = null, bool underline = false)
     {
         float w = font.MeasureText(text);
         if (line.Segments.Count > 0)
         {
             var last = line.Segments[^1];
-            if (!last.Monospaced && ReferenceEquals(last.Font, font) && last.Color == color)
+            if (!last.Monospaced && ReferenceEquals(last.Font, font) && last.Color == color && last.Link == link && last.Underline == underline)
             {
                 var merged = last.Text + text;
                 float mw = font.MeasureText(merged);
@@ -188,7 +188,7 @@ internal static class TextLayout
                 return;
             }
         }
-        line.Segments.Add(new TextSegment(text, font, color, line.Width, w));
+        line.Segments.Add(new TextSegment(text, font, color, line.Width, w, false, link, underline));
         line.Width += w;
     }
 
@@ -212,7 +212,7 @@ internal static class TextLayout
                 }
                 n = 1; // one character never fits: place it anyway
             }
-            AddSegment(line, span[..n].ToString(), font, color);
+            AddSegment(line, span[..n].ToString(), font, color, run.Link, run.Underline);
             span = span[n..];
             if (span.Length > 0)
             {

@@ -137,6 +137,9 @@ public sealed partial class MarkerFlowController : Behaviour
 
     public bool SaveBusy => transaction is { Busy: true };
 
+    /// <summary>The last save of the open placement failed.</summary>
+    public bool SaveError => saveError;
+
     public bool PreviewInput => State is MarkerFlowState.PlacementPreview or MarkerFlowState.RecalibrationPreview;
 
     public bool Pending => State is MarkerFlowState.PendingAdjust or MarkerFlowState.SuspendedPending
@@ -299,24 +302,4 @@ public sealed partial class MarkerFlowController : Behaviour
         var inverse = Quaternion.Inverse(pose.Rotation);
         return new Pose(-MathUtil.Rotate(inverse, pose.Position), inverse);
     }
-}
-
-/// <summary>The printed-tag panel of a controls menu; its pages come with the marker panel.</summary>
-public sealed class MarkerRuntimeView : Behaviour
-{
-    public MarkerFlowController? Flow { get; set; }
-
-    public int RefreshCount { get; private set; }
-
-    /// <summary>The consensus groups the scan guidance last showed.</summary>
-    public int ScanProgress { get; private set; }
-
-    /// <summary>How often a scan ended in a result.</summary>
-    public int ScanSuccessCount { get; private set; }
-
-    public void Refresh() => RefreshCount++;
-
-    public void ShowScanProgress(int groups) => ScanProgress = groups;
-
-    public void ShowScanSuccess() => ScanSuccessCount++;
 }

@@ -370,6 +370,7 @@ public static class StencilTemplates
         var precision = root.AddComponent<DistortionFreeWindowToggle>();
         precision.m_detailedControlsMenuController = controls;
         controls._distortionFreeWindowToggle = precision;
+        controls._markerScanSuccessSound = Lumaquill.Markers.MarkerArt.SuccessSound();
 
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;

@@ -62,9 +62,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     /// <summary>The menu's hand-occlusion switch, read by the stencil on every page change.</summary>
     public bool ShouldEnableHandOcclusion;
 
-    /// <summary>The printed-tag panel of this menu, once the tag flow installs one.</summary>
-    public MarkerRuntimeView? MarkerView;
-
     public StencilController? StencilController => _stencilController;
 
     public GameObject? StencilObject => _stencilObject;
@@ -324,14 +321,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void StencilPositionSaved() => SetObjectActive(_positionSavedSuccessAlert, true);
 
-    /// <summary>Makes this menu's printed-tag panel for <paramref name="flow"/>, or gives the one already made.</summary>
-    public MarkerRuntimeView InstallMarkerView(MarkerFlowController flow)
-    {
-        if (!MarkerView.IsAlive()) MarkerView = GameObject.AddComponent<MarkerRuntimeView>();
-        MarkerView!.Flow = flow;
-        return MarkerView;
-    }
-
     /// <summary>Whether the pumpkin placement method is chosen on the tag page.</summary>
     public bool PumpkinMethodSelected { get; private set; }
 
@@ -342,14 +331,13 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         ShowMarkerReturnPage(ControlsPageType.SCENE_PLACEMENT);
     }
 
-    /// <summary>Hands the menu back to <paramref name="page"/> after a tag operation: its tab is selected and the page applied.</summary>
     /// <summary>The Place tab with the pose tools held, as the pumpkin surface is placed from there.</summary>
     public void ShowPumpkinPlacementPage()
     {
         _markerRouting = true;
         try
         {
-            SelectTabToggle("Place");
+            SelectMarkerPageToggle("Place");
             if (HasStencil) _stencilController!.HandleControlsPageChanged(ControlsPageType.BASIC);
         }
         finally
@@ -362,37 +350,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public void RenamePumpkinArtwork(string? name)
     {
         if (stencilName.IsAlive()) stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, stencilName);
-    }
-
-    public void ShowMarkerReturnPage(ControlsPageType page)
-    {
-        _markerRouting = true;
-        try
-        {
-            SelectTabToggle(page switch
-            {
-                ControlsPageType.SHAPE or ControlsPageType.ROTATION or ControlsPageType.SCALE or ControlsPageType.POSITION
-                    or ControlsPageType.BASIC => "Adjust",
-                ControlsPageType.DRAW or ControlsPageType.ANCHOR => "Draw",
-                _ => "Place",
-            });
-            if (HasStencil) _stencilController!.HandleControlsPageChanged(page);
-        }
-        finally
-        {
-            _markerRouting = false;
-        }
-        if (MarkerView.IsAlive()) MarkerView!.Refresh();
-    }
-
-    private void SelectTabToggle(string name)
-    {
-        foreach (var toggle in GetComponentsInChildren<Toggle>(includeInactive: true))
-        {
-            if (!string.Equals(toggle.GameObject.Name, name, StringComparison.Ordinal)) continue;
-            toggle.IsOn = true;
-            return;
-        }
     }
 
     public bool IsStencilAnchorsAndPoseSaved() => HasStencil && _stencilController!.IsStencilAnchorsAndPoseSaved();
