@@ -37,9 +37,14 @@ public sealed class MarkerPrintLink : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Left) return;
-        if (GetComponent<Label>() is not { } label || !eventData.TryGetLocalPoint(label.RectTransform, out var local)) return;
-        Open(label.FindLink(local));
+        if (GetComponent<Label>() is { } label && eventData.TryGetLocalPoint(label.RectTransform, out var local)) Click(eventData.Button, local);
+    }
+
+    /// <summary>A click at <paramref name="localPoint"/> of the text: true when it opened the printable-tag page.</summary>
+    public bool Click(PointerButton button, System.Numerics.Vector2 localPoint)
+    {
+        if (button != PointerButton.Left || GetComponent<Label>() is not { } label) return false;
+        return Open(label.FindLink(localPoint));
     }
 
     /// <summary>Opens <paramref name="linkId"/> when it is this component's address; anything else does nothing.</summary>

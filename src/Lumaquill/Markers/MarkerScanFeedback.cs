@@ -21,6 +21,7 @@ public static class MarkerScanFeedback
 
     public static void Create(GameObject host, AudioClip? completion, out AudioSource progress, out AudioSource complete)
     {
+        MarkerArt.EnsureRegistered();
         progress = host.AddComponent<AudioSource>();
         complete = host.AddComponent<AudioSource>();
         foreach (var player in new[] { progress, complete })
