@@ -364,6 +364,13 @@ public sealed partial class MarkerRuntimeView : Behaviour
         BuildPage(flow, state, groups);
     }
 
+    /// <summary>Builds the current page again (what a key change does), for measuring a rebuild.</summary>
+    internal void RebuildPage()
+    {
+        rendered = null;
+        Refresh();
+    }
+
     private void ApplyNavigationLock(MarkerFlowController flow, MarkerFlowState state)
     {
         bool locked = (flow.transaction is { Committed: false } t && (state != MarkerFlowState.PendingAdjust || t.Busy))

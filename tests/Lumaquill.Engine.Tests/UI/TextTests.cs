@@ -19,7 +19,7 @@ public class TextTests
     [InlineData("<color=#FF000080>red <size=20>big</size></color>!", "red ::FF000080|big::FF000080:20|!:")]
     [InlineData("<COLOR=#00ff00>g</color>", "g::00FF00FF")]
     [InlineData("<color=#FF0000><color=#0000FF>b</color>r</color>", "b::0000FFFF|r::FF0000FF")]
-    [InlineData("x <u>y</u> <color=red>z</color>", "x <u>y</u> <color=red>z</color>:")]
+    [InlineData("x <s>y</s> <color=red>z</color>", "x <s>y</s> <color=red>z</color>:")]
     [InlineData("</b>a<b", "</b>a<b:")]
     [InlineData("<size=abc>t</size>", "<size=abc>t</size>:")]
     [InlineData("1 < 2 <b>ok</b>", "1 < 2 :|ok:b")]
