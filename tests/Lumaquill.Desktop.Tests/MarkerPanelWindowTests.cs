@@ -110,15 +110,16 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         return [centre + new Vector3(-h, h, 0f), centre + new Vector3(h, h, 0f), centre + new Vector3(h, -h, 0f), centre + new Vector3(-h, -h, 0f)];
     }
 
+    // The frame's amber (255, 183, 0) or green (48, 205, 116); the stencil's orange outline (242, 158, 46) is neither.
     private static bool FrameColour(SKColor c) =>
-        (c.Red > 220 && c.Green is > 150 and < 215 && c.Blue < 60) || (c.Red < 90 && c.Green > 170 && c.Blue is > 80 and < 150);
+        (c.Red > 240 && c.Green is > 170 and < 200 && c.Blue < 30) || (c.Red < 75 && c.Green is > 190 and < 220 && c.Blue is > 100 and < 135);
 
-    // The bounding box of the tag frame's amber or green pixels.
-    private static SKRectI? FrameBox(SKBitmap frame)
+    // The bounding box of the tag frame's amber or green pixels near where the card is on screen.
+    private static SKRectI? FrameBox(SKBitmap frame, SKRectI near)
     {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, n = 0;
-        for (int y = 0; y < frame.Height; y += 1)
-            for (int x = 0; x < frame.Width; x += 1)
+        for (int y = Math.Max(0, near.Top); y < Math.Min(frame.Height, near.Bottom); y += 1)
+            for (int x = Math.Max(0, near.Left); x < Math.Min(frame.Width, near.Right); x += 1)
                 if (FrameColour(frame.GetPixel(x, y)))
                 {
                     n++;
@@ -204,19 +205,21 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
             || window.Log.Contains("-> Unsupported", StringComparison.Ordinal), WindowSession.StateGuard, "the scan to start");
 
         // Mid-scan: the frame on the card surrounds the card's corners as projected from the head.
+        var head = Head(window);
+        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
+        var corners = CardCorners(card, side).Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
+        var near = new SKRectI((int)corners.Min(c => c.X) - 150, (int)corners.Min(c => c.Y) - 150, (int)corners.Max(c => c.X) + 150, (int)corners.Max(c => c.Y) + 150);
         SKRectI? box = null;
         SKBitmap? mid = null;
         window.WaitFor(() =>
         {
             mid?.Dispose();
             mid = window.Shot("scan-mid");
-            box = FrameBox(mid);
+            box = FrameBox(mid, near);
             return box is not null || window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || window.Log.Contains("-> RecoverableError", StringComparison.Ordinal);
         }, WindowSession.StateGuard, "the tag frame to show");
         Assert.True(box is not null, "no tag frame during the scan:\n" + window.Log);
-        var head = Head(window);
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var corners = CardCorners(card, side).Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
+        Assert.Equal(head, Head(window));
         output.WriteLine($"frame box {box}, card corners {string.Join(" ", corners)}");
         foreach (var c in corners)
         {
