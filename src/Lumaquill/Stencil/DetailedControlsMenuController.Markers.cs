@@ -31,6 +31,8 @@ public sealed partial class DetailedControlsMenuController
     public Toggle? _markerPreviousMethod;
     private bool _markerSetupSync;
     private bool _markerNavigationLocked;
+    private bool _markerLockBusy;
+    private RectTransform? _markerLockPanel;
     public GameObject? _markerAvailabilityTooltip;
     public Label? _markerAvailabilityText;
     public EventTrigger? _markerAvailabilityHover;
@@ -78,12 +80,21 @@ public sealed partial class DetailedControlsMenuController
         _ => false,
     };
 
-    /// <summary>The tab object of that name under the menu, or none.</summary>
+    private readonly Dictionary<string, RectTransform?> _markerTabs = new(StringComparer.Ordinal);
+
+    /// <summary>The tab object of that name under the menu, or none (looked up once: the panel asks on every refresh).</summary>
     public RectTransform? MarkerTab(string name)
     {
+        if (_markerTabs.TryGetValue(name, out var known) && (known is null || known.IsAlive())) return known;
+        RectTransform? found = null;
         foreach (var rt in GetComponentsInChildren<RectTransform>(includeInactive: true))
-            if (MarkerNameIs(rt.GameObject.Name, name)) return rt;
-        return null;
+        {
+            if (!MarkerNameIs(rt.GameObject.Name, name)) continue;
+            found = rt;
+            break;
+        }
+        _markerTabs[name] = found;
+        return found;
     }
 
     /// <summary>Installs the tag pages for <paramref name="flow"/> and gives the marker panel (made once).</summary>
@@ -397,17 +408,20 @@ public sealed partial class DetailedControlsMenuController
     /// <summary>Locks every other control of the menu while a tag placement is saved; unlocking gives each its state back.</summary>
     public void SetMarkerNavigationLocked(bool locked)
     {
-        if (locked == _markerNavigationLocked && !locked && _markerInteractable.Count == 0)
+        var flow = HasStencil ? _stencilController!.MarkerFlow : null;
+        var panel = locked && MarkerView.IsAlive() ? MarkerView!.Panel : null;
+        bool busy = flow is not null && flow.SaveBusy;
+        // The panel asks on every refresh: the menu is walked again only when the answer changes.
+        if (locked == _markerNavigationLocked && (locked ? busy == _markerLockBusy && ReferenceEquals(panel, _markerLockPanel) : _markerInteractable.Count == 0))
         {
             RefreshMarkerAvailability();
             return;
         }
         _markerNavigationLocked = locked;
-        var flow = HasStencil ? _stencilController!.MarkerFlow : null;
+        _markerLockBusy = busy;
+        _markerLockPanel = panel;
         if (locked)
         {
-            var panel = MarkerView.IsAlive() ? MarkerView!.Panel : null;
-            bool busy = flow is not null && flow.SaveBusy;
             foreach (var control in GetComponentsInChildren<Selectable>(includeInactive: true))
             {
                 var go = control.GameObject;
