@@ -125,6 +125,7 @@ public static class SceneConfiguration
         runtime.LoadScene(SceneName, scene =>
         {
             Lumaquill.Pumpkin.PumpkinModelViewer.RegisterShader();
+            Lumaquill.Pumpkin.PumpkinDepthPoints.Register();
             built = Build(scene);
         });
         return built!;
