@@ -11,7 +11,6 @@ namespace Lumaquill.Pumpkin;
 public partial class PumpkinDepthCapture
 {
     public const string NoMeshText = "No measured mesh to export.";
-    public const string ScansFolderName = "PumpkinScans";
     public const string ManifestName = "manifest.json";
     public const string MeshFileName = "mesh.bin";
     public const string CellsFileName = "cells.bin";
@@ -60,7 +59,7 @@ public partial class PumpkinDepthCapture
                     valid[i] = patch.Estimate(c, r, out z[i], out sigma[i]);
                 }
             string manifest = ManifestJson(patch, vertices.Length, indices.Length / 3, artworkSize, frames);
-            string path = Path.Combine(Application.PersistentDataPath, ScansFolderName,
+            string path = Path.Combine(Application.PersistentDataPath, PumpkinCloudStore.ScansFolderName,
                 Time.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
             var hook = exportWritten;
             return Task.Run(() =>

@@ -250,9 +250,15 @@ public sealed class PumpkinMeasuredPatch
         return (n & 1) == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) * 0.5f;
     }
 
-    // Insertion sort: at most nine values, no allocation, and faster than a general sort at this size.
+    // At most nine values, no allocation: a full ring goes through a fixed 25-comparator sorting network, fewer
+    // samples through an insertion sort. Both beat a general sort at this size.
     private static void SortSmall(float[] a, int n)
     {
+        if (n == History)
+        {
+            Sort9(a);
+            return;
+        }
         for (int i = 1; i < n; i++)
         {
             float v = a[i];
@@ -264,6 +270,45 @@ public sealed class PumpkinMeasuredPatch
             }
             a[j + 1] = v;
         }
+    }
+
+    private static void Sort9(float[] a)
+    {
+        float v0 = a[0], v1 = a[1], v2 = a[2], v3 = a[3], v4 = a[4], v5 = a[5], v6 = a[6], v7 = a[7], v8 = a[8];
+        Exchange(ref v0, ref v1);
+        Exchange(ref v3, ref v4);
+        Exchange(ref v6, ref v7);
+        Exchange(ref v1, ref v2);
+        Exchange(ref v4, ref v5);
+        Exchange(ref v7, ref v8);
+        Exchange(ref v0, ref v1);
+        Exchange(ref v3, ref v4);
+        Exchange(ref v6, ref v7);
+        Exchange(ref v0, ref v3);
+        Exchange(ref v3, ref v6);
+        Exchange(ref v0, ref v3);
+        Exchange(ref v1, ref v4);
+        Exchange(ref v4, ref v7);
+        Exchange(ref v1, ref v4);
+        Exchange(ref v2, ref v5);
+        Exchange(ref v5, ref v8);
+        Exchange(ref v2, ref v5);
+        Exchange(ref v1, ref v3);
+        Exchange(ref v5, ref v7);
+        Exchange(ref v2, ref v6);
+        Exchange(ref v4, ref v6);
+        Exchange(ref v2, ref v4);
+        Exchange(ref v2, ref v3);
+        Exchange(ref v5, ref v6);
+        a[0] = v0; a[1] = v1; a[2] = v2; a[3] = v3; a[4] = v4; a[5] = v5; a[6] = v6; a[7] = v7; a[8] = v8;
+    }
+
+    // Samples are finite, so plain comparisons order them.
+    private static void Exchange(ref float a, ref float b)
+    {
+        float lo = a < b ? a : b, hi = a < b ? b : a;
+        a = lo;
+        b = hi;
     }
 
     /// <summary>

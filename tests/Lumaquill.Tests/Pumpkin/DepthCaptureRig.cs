@@ -28,13 +28,14 @@ internal sealed class DepthCaptureRig : IDisposable
         Host = new TestHost();
         Host.LoadScene();
         PumpkinDepthPoints.Register();
+        // The capture updates before the provider, so a completed request is taken before the next frame arrives.
+        Root = new GameObject("Stencil root");
+        Root.Transform.Position = PumpkinFront;
+        Capture = Root.AddComponent<PumpkinDepthCapture>();
         Depth = new GameObject("Environment depth").AddComponent<EnvironmentDepthManager>();
         Depth.Resolution = resolution;
         Depth.Enabled = providerEnabled;
         Depth.RemoveHands = removeHands;
-        Root = new GameObject("Stencil root");
-        Root.Transform.Position = PumpkinFront;
-        Capture = Root.AddComponent<PumpkinDepthCapture>();
         Capture.Changed += () => Messages.Add(Capture.Message);
         Capture.Updated += _ => Updates++;
         Capture.Completed += () => Completions.Add(Host.Runtime.Time.FrameCount);

@@ -169,6 +169,8 @@ public sealed class PumpkinDepthCaptureTests
         Assert.Equal(PumpkinDepthCapture.FailedPrefix + "kernel fault", rig.Capture.Message);
         Assert.False(rig.Capture.HasPendingRequest);
         Assert.Equal(0, ComputeBuffer.LiveCount());
+        // That stop came from inside the depth event: the provider is put back on the next frame.
+        rig.Host.Step();
         Assert.Equal((false, true), (rig.Depth.Enabled, rig.Depth.RemoveHands));
     }
 

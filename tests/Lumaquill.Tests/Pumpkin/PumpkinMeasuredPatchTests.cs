@@ -83,6 +83,8 @@ public sealed class PumpkinMeasuredPatchTests
     [InlineData(new[] { 0.1f, 0.1008f, 0.1f }, true, 0.1f, 0f)]
     // An outlier is trimmed: the median of the four kept, not of all five.
     [InlineData(new[] { 0.1030f, 0.100f, 0.1001f, 0.1002f, 0.1003f }, true, 0.10015f, 0.0001f * 1.4826f)]
+    // A full ring in any order: the highest sample (4.3 mm above the rest) is outside the gap test and trimmed.
+    [InlineData(new[] { 0.1016f, 0.1003f, 0.1032f, 0.1011f, 0.1075f, 0.1027f, 0.1006f, 0.1019f, 0.1009f }, true, 0.10135f, 0.001f * 1.4826f)]
     // Too wide a spread: not valid, but z and sigma are still reported.
     [InlineData(new[] { 0.1f, 0.1019f, 0.1038f, 0.1057f, 0.1076f, 0.1095f, 0.1114f, 0.1133f, 0.1152f }, false, 0.1076f, 0.0038f * 1.4826f)]
     public void The_estimate_tests_the_inner_gap_trims_by_the_MAD_and_reports_the_spread(float[] values, bool valid, float z, float sigma)
