@@ -228,16 +228,34 @@ public sealed class PumpkinMeasuredPatch
             for (int i = 1; i < n - 2; i++)
                 if (values[i + 1] - values[i] > MaximumInnerGapMeters) return false;
         float m = Median(values, n);
+        // The samples are sorted, so their deviations from the median grow outwards on both sides of it: merging
+        // the two sides gives the deviations in ascending order without another sort.
         var deviations = scratchDeviations;
-        for (int i = 0; i < n; i++) deviations[i] = MathF.Abs(values[i] - m);
-        SortSmall(deviations, n);
-        float mad = Median(deviations, n);
+        int lo = (n - 1) / 2, hi = lo + 1;
+        for (int t = 0; t <= n / 2; t++)
+        {
+            float below = lo >= 0 ? m - values[lo] : float.PositiveInfinity;
+            float above = hi < n ? values[hi] - m : float.PositiveInfinity;
+            if (below <= above)
+            {
+                deviations[t] = below;
+                lo--;
+            }
+            else
+            {
+                deviations[t] = above;
+                hi++;
+            }
+        }
+        float mad = (n & 1) == 1 ? deviations[n / 2] : (deviations[n / 2 - 1] + deviations[n / 2]) * 0.5f;
         float keep = MathF.Max(3f * mad, MinimumKeepMeters);
-        int kept = 0;
-        for (int i = 0; i < n; i++)
-            if (MathF.Abs(values[i] - m) <= keep) values[kept++] = values[i];
+        // What lies within the limit of the median is one run of the sorted samples.
+        int first = 0, last = n - 1;
+        while (m - values[first] > keep) first++;
+        while (values[last] - m > keep) last--;
+        int kept = last - first + 1;
         if (kept < MinimumViewsPerCell) return false;
-        z = Median(values, kept);
+        z = (kept & 1) == 1 ? values[first + kept / 2] : (values[first + kept / 2 - 1] + values[first + kept / 2]) * 0.5f;
         sigma = mad * MadToSigma;
         return sigma <= MaximumSigmaMeters;
     }
