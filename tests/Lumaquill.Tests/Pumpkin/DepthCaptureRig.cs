@@ -70,13 +70,20 @@ internal sealed class DepthCaptureRig : IDisposable
     {
         int before = Capture.AcceptedFrames.Count;
         Look(Vector3.Normalize(PumpkinMeasuredPatchTests.Camera(k)) * distance);
-        Host.StepUntil(() => Capture.AcceptedFrames.Count > before || !Capture.IsCapturing, maxFrames: 400, deltaTime: ViewStep, because: $"view {k}");
+        StepThenWait(() => Capture.AcceptedFrames.Count > before, $"view {k}");
     }
 
     /// <summary>Steps until a request is in flight (dispatched, not yet taken).</summary>
-    public void UntilDispatched()
+    public void UntilDispatched() => StepThenWait(() => Capture.HasPendingRequest, "a dispatch");
+
+    /// <summary>
+    /// One frame of <see cref="ViewStep"/>, then frames that move no time until <paramref name="done"/> holds or the scan
+    /// stops: the provider renders on a worker, and a slow machine must not turn its wait into scan time.
+    /// </summary>
+    public void StepThenWait(Func<bool> done, string because)
     {
-        Host.StepUntil(() => Capture.HasPendingRequest || !Capture.IsCapturing, maxFrames: 400, deltaTime: ViewStep, because: "a dispatch");
+        Host.Step(ViewStep);
+        Host.StepUntil(() => done() || !Capture.IsCapturing, maxFrames: 20000, deltaTime: 0f, because: because);
     }
 
     public void Dispose() => Host.Dispose();

@@ -27,9 +27,9 @@ public sealed class PumpkinDepthCaptureRoomTests
             float polar = 40f * i / 79f * MathF.PI / 180f, azimuth = i * 41f * MathF.PI / 180f;
             rig.Look(0.35f * new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Sin(polar) * MathF.Sin(azimuth), -MathF.Cos(polar)));
             int frames = rig.Depth.FrameCount;
-            rig.Host.StepUntil(() => rig.Depth.FrameCount > frames || !rig.Capture.IsCapturing, maxFrames: 2000, deltaTime: DepthCaptureRig.ViewStep, because: "a depth frame");
+            rig.StepThenWait(() => rig.Depth.FrameCount > frames, "a depth frame");
         }
-        rig.Host.StepUntil(() => !rig.Capture.HasPendingRequest, maxFrames: 20, deltaTime: DepthCaptureRig.ViewStep);
+        rig.Host.StepUntil(() => !rig.Capture.HasPendingRequest, maxFrames: 20, deltaTime: 0f);
 
         var patch = rig.Capture.Patch!;
         patch.BuildMesh(new Vector2(0.12f, 0.12f));
@@ -93,8 +93,8 @@ public sealed class PumpkinDepthCaptureRoomTests
             float step = random.NextDouble() < 0.5 ? DepthCaptureRig.ViewStep : 1f / 60f;
             // While a scan runs, the frame waits for the provider's next depth frame, however slow its worker is.
             int depthFrames = rig.Depth.FrameCount;
-            if (rig.Capture.IsCapturing) rig.Host.StepUntil(() => rig.Depth.FrameCount > depthFrames || !rig.Capture.IsCapturing, maxFrames: 2000, deltaTime: step);
-            else rig.Host.Step(step);
+            rig.Host.Step(step);
+            if (rig.Capture.IsCapturing) rig.Host.StepUntil(() => rig.Depth.FrameCount > depthFrames || !rig.Capture.IsCapturing, maxFrames: 20000, deltaTime: 0f);
             // Whenever no scan runs and nothing is left to put back, the provider is as it was before.
             if (!rig.Capture.IsCapturing && !rig.Capture.ProviderRestorePending)
                 Assert.Equal(initial, (rig.Depth.Enabled, rig.Depth.RemoveHands));

@@ -140,7 +140,7 @@ public sealed class PumpkinDepthCaptureTests
         }
         rig.Root.Transform.Position += new Vector3(0.002f, 0f, 0f);
         rig.Look(PumpkinMeasuredPatchTests.Camera(2));
-        rig.Host.StepUntil(() => !rig.Capture.IsCapturing, maxFrames: 200, deltaTime: DepthCaptureRig.ViewStep);
+        rig.StepThenWait(() => false, "the stop");
 
         Assert.Equal(text, rig.Capture.Message);
         Assert.Equal(1, rig.Capture.Patch!.AcceptedViews);
@@ -156,7 +156,7 @@ public sealed class PumpkinDepthCaptureTests
         AsyncGPUReadback.BufferPlan = _ => new ReadbackPlan(1, true);
         Assert.True(rig.Start());
         rig.Look(PumpkinMeasuredPatchTests.Camera(0));
-        rig.Host.StepUntil(() => !rig.Capture.IsCapturing, maxFrames: 200, deltaTime: DepthCaptureRig.ViewStep);
+        rig.StepThenWait(() => false, "the stop");
         Assert.Equal(PumpkinDepthCapture.ReadbackFailedText, rig.Capture.Message);
         Assert.Equal(0, ComputeBuffer.LiveCount());
 
@@ -164,7 +164,7 @@ public sealed class PumpkinDepthCaptureTests
         Resources.Register(PumpkinDepthPoints.ShaderName, new ComputeShader(PumpkinDepthPoints.ShaderName)
             .AddKernel(PumpkinDepthPoints.KernelName, 8, 8, 1, static (_, _, _, _) => throw new InvalidOperationException("kernel fault")));
         Assert.True(rig.Start());
-        rig.Host.StepUntil(() => !rig.Capture.IsCapturing, maxFrames: 200, deltaTime: DepthCaptureRig.ViewStep);
+        rig.StepThenWait(() => false, "the stop");
 
         Assert.Equal(PumpkinDepthCapture.FailedPrefix + "kernel fault", rig.Capture.Message);
         Assert.False(rig.Capture.HasPendingRequest);
