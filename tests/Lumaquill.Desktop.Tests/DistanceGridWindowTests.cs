@@ -133,6 +133,15 @@ public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposa
     private static SKRectI Inside(SKRectI outline, SKRectI area) =>
         SKRectI.Intersect(SKRectI.Inflate(outline, -12, -12), area);
 
+    private static int Count(SKBitmap frame, SKRectI area, Func<SKColor, bool> match)
+    {
+        int count = 0;
+        for (int y = area.Top; y < area.Bottom; y += 2)
+            for (int x = area.Left; x < area.Right; x += 2)
+                if (match(frame.GetPixel(x, y))) count++;
+        return count;
+    }
+
     // How many pixels Magenta samples in the area.
     private static int Samples(SKRectI area) => ((area.Width + 3) / 4) * ((area.Height + 3) / 4);
 
@@ -192,6 +201,28 @@ public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposa
                 return small.Height < large.Height * 0.9f && Magenta(shot, Inside(small, stencilArea)) < Samples(Inside(small, stencilArea)) / 10;
             }, TimeSpan.FromSeconds(90)), $"the scaled stencil {small} (from {large}) is not tinted all over\n" + window.Log);
             window.Settled("distance-scaled-down").Dispose();
+
+            // Moved up with the right stick on the Position page, it is measured again where it stopped: tinted all over,
+            // with its cells' arrows (green, seen end-on) back in place.
+            Assert.True(PressUntil(window, layout, data, "Position", "POSITION"), "no Position page\n" + window.Log);
+            // The right stick is the arrow keys: held up for a second of the program's time from the frame that took it.
+            window.KeyDown("Up");
+            mark = window.Mark() - 1;
+            until = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+            while (window.TakenFrames.Skip(mark).Sum(f => f.Dt) < 1f && DateTime.UtcNow < until) Thread.Sleep(10);
+            window.KeyUp("Up");
+            SKRectI moved = small;
+            int arrows = 0;
+            Assert.True(window.WaitUntil(() =>
+            {
+                var shot = window.Shot(ShotPath("moved"));
+                moved = Outline(shot, stencilArea);
+                var face = Inside(moved, stencilArea);
+                arrows = Count(shot, face, c => c.Green > c.Red + 60 && c.Green > c.Blue + 40);
+                return moved.Top < small.Top - 20 && Magenta(shot, face) < Samples(face) / 10 && arrows >= 10;
+            }, TimeSpan.FromSeconds(90)), $"the moved stencil {moved} (from {small}) is not measured again ({arrows} arrow samples)\n" + window.Log);
+            window.Settled("distance-moved").Dispose();
+            small = moved;
             Assert.True(PressUntil(window, layout, data, StencilTemplates.DrawTabName, "DRAW"), "no Draw page\n" + window.Log);
 
             Press(window, layout, DistanceGridRig.SwitchName);
@@ -244,7 +275,7 @@ public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposa
     {
         try
         {
-            Directory.Delete(_dir, recursive: true);
+            if (Environment.GetEnvironmentVariable("LUMAQUILL_KEEP_SHOTS") is not { Length: > 0 }) Directory.Delete(_dir, recursive: true);
         }
         catch (IOException)
         {
