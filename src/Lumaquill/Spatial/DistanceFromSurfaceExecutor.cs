@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Physics;
@@ -103,12 +104,14 @@ public sealed class DistanceFromSurfaceExecutor : Behaviour, IDistanceGrid
     {
         IsActive = true;
         if (IsEnabled && _materialInstance.IsAlive()) Show();
+        RecordState();
     }
 
     public void Deactivate()
     {
         IsActive = false;
         StopShowing();
+        RecordState();
     }
 
     public void Enable()
@@ -116,13 +119,17 @@ public sealed class DistanceFromSurfaceExecutor : Behaviour, IDistanceGrid
         if (!_materialInstance.IsAlive()) return;
         IsEnabled = true;
         Show();
+        RecordState();
     }
 
     public void Disable()
     {
         IsEnabled = false;
         StopShowing();
+        RecordState();
     }
+
+    private void RecordState() => CrashBreadcrumbLogger.RecordDepthGridState(IsEnabled, IsActive);
 
     private void Show()
     {
