@@ -108,12 +108,13 @@ public sealed class PumpkinImageCapture : Behaviour
         precisionWasOn = toggle.IsAlive() && toggle!.MarkerCameraRequested;
         precisionVersion = toggle.IsAlive() ? toggle!.MarkerIntentVersion : 0;
         cancellation = new CancellationTokenSource();
-        starting = StartSequenceAsync(current, cancellation.Token);
+        starting = StartSequenceAsync(current, cancellation);
         return starting;
     }
 
-    private async Task StartSequenceAsync(int current, CancellationToken token)
+    private async Task StartSequenceAsync(int current, CancellationTokenSource cts)
     {
+        var token = cts.Token;
         try
         {
             SetMessage(OpeningText);
@@ -155,9 +156,10 @@ public sealed class PumpkinImageCapture : Behaviour
         }
         catch (Exception ex)
         {
+            // This start's own source: a later start has its own.
             try
             {
-                cancellation?.Cancel();
+                cts.Cancel();
             }
             catch (ObjectDisposedException)
             {
