@@ -513,8 +513,6 @@ internal static class Typing
 /// <summary>The F1 key list and its hint, drawn over the scene.</summary>
 internal static class Overlay
 {
-    /// <summary>One status line above the key hint (the tag scan's state), on a dark band so that it reads over any room.</summary>
-    /// <summary>One status line above the key hint; row 1 stands above row 0.</summary>
     /// <summary>A small panel of text lines at the top left: the first as its title.</summary>
     public static void DrawPanel(IReadOnlyList<string> lines)
     {
@@ -528,6 +526,7 @@ internal static class Overlay
             Raylib.DrawText(lines[i], 8 + pad, top + pad / 2 + i * line, size, i == 0 ? new Raylib_cs.Color(120, 190, 255, 255) : new Raylib_cs.Color(235, 235, 235, 255));
     }
 
+    /// <summary>One status line above the key hint, on a dark band so that it reads over any room; row 1 stands above row 0.</summary>
     public static void DrawStatus(string? status, int row = 0)
     {
         if (string.IsNullOrEmpty(status)) return;
