@@ -65,6 +65,15 @@ internal static class DesktopProgram
     {
         var psi = StartInfo(args, program);
         psi.Environment["DISPLAY"] = display;
+        // The window stands for the headset's foreground app, whose camera and render threads the device serves before
+        // anything in the background; here the other test processes are that background. Only a privileged run may
+        // raise a priority, and every thread the program starts inherits it.
+        if (Environment.IsPrivilegedProcess && File.Exists("/usr/bin/nice"))
+        {
+            string[] wrap = ["-n", "-10", psi.FileName];
+            psi.FileName = "/usr/bin/nice";
+            for (int i = 0; i < wrap.Length; i++) psi.ArgumentList.Insert(i, wrap[i]);
+        }
         return Process.Start(psi)!;
     }
 

@@ -66,10 +66,12 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             }
 
             // Loading: the dialog stands in front while the picture is decoded, and its spinner keeps turning meanwhile.
-            // Shots as fast as they come (looked at afterwards, so none is lost to the looking).
+            // Shots as fast as they come (looked at afterwards, so none is lost to the looking), for ten seconds and a
+            // dozen of the program's frames at least: a loaded machine draws a frame in seconds.
             var dumps = new List<string>();
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (DateTime.UtcNow < until && dumps.Count < 60)
+            int frames = session.Mark();
+            while ((DateTime.UtcNow < until || session.Mark() - frames < 12) && dumps.Count < 60)
             {
                 string dump = Path.Combine(_dir, $"loading-{dumps.Count}.xwd");
                 session.Dump(dump);

@@ -15,7 +15,7 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
     private readonly TempFolder _dir = new("lumaquill-pumpkin-surface-");
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
-    private static void WriteArtwork(string path)
+    internal static void WriteArtwork(string path)
     {
         // Blue with a yellow frame, so both the image and its edges show on the pumpkin.
         using var bitmap = new SKBitmap(400, 300);
@@ -33,9 +33,9 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
         File.WriteAllBytes(path, data.ToArray());
     }
 
-    private readonly record struct Look(int Blue, int Orange, SKRectI BlueBox, SKRectI OrangeBox);
+    internal readonly record struct Look(int Blue, int Orange, SKRectI BlueBox, SKRectI OrangeBox);
 
-    private static Look Measure(SKBitmap frame)
+    internal static Look Measure(SKBitmap frame)
     {
         int blue = 0, orange = 0;
         int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = -1, by1 = -1, ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = -1, oy1 = -1;

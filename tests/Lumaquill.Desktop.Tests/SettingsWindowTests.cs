@@ -115,6 +115,9 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     // The accent orange of selected segments, knobs and the hint, told by its hue (canvases are mipmapped).
     private static bool Orange(SKColor c) => c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210;
 
+    // The pencil's yellow body (lit flat), apart from the accent orange.
+    private static bool IsYellow(SKColor c) => c.Red > 200 && c.Green > 180 && c.Blue < 110;
+
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X - 1 && b.Min.X < a.Max.X - 1 && a.Min.Y < b.Max.Y - 1 && b.Min.Y < a.Max.Y - 1;
 
@@ -253,17 +256,42 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
                 now = window.Shot(Shot("list-end"));
                 return Frames.Difference(top, now, Frames.Rect(viewport)) > 0.05 && Frames.Difference(last, now, Frames.Rect(viewport)) == 0;
             }, TimeSpan.FromSeconds(120)), "the list did not scroll");
+            // In hand mode the page shows the pencil whole beside the list (the hand is hidden): what the steppers change.
+            var beside = new SKRectI((int)viewport.Max.X + 20, 0, WindowSession.Width, WindowSession.Height);
+            int Pencil(string name)
+            {
+                window.MoveTo(1000, 560);
+                window.KeyTap("g");
+                try
+                {
+                    int yellow = 0;
+                    Assert.True(window.WaitUntil(() => (yellow = Count(window.Shot(Shot(name)), (new Vector2(beside.Left, beside.Top), new Vector2(beside.Right, beside.Bottom)), IsYellow)) > 40,
+                        TimeSpan.FromSeconds(60)), "no pencil in hand mode");
+                    using var settled = window.Settled(Shot(name));
+                    return Count(settled, (new Vector2(beside.Left, beside.Top), new Vector2(beside.Right, beside.Bottom)), IsYellow);
+                }
+                finally
+                {
+                    window.KeyTap("g");
+                }
+            }
+            int shorter = Pencil("pencil-before");
+
             var before = window.Shot(Shot("stepper-before"));
             SKBitmap once = before;
             ClickUntil(window, Centre(plus), () => Frames.ChangedPixels(before, once = window.Shot(Shot("stepper-once")), Frames.Rect(value), threshold: 90) > 3, "one step");
-            window.Xdo("mousemove", ((int)Centre(plus).X).ToString(), ((int)Centre(plus).Y).ToString());
-            Thread.Sleep(300);
-            window.Xdo("mousedown", "1");
-            Thread.Sleep(2000);
-            window.Xdo("mouseup", "1");
-            Thread.Sleep(800);
-            var held = window.Shot(Shot("stepper-held"));
+            // A hold repeats the step: two seconds of the program's time, however slowly its frames come.
+            window.MoveTo(Centre(plus).X, Centre(plus).Y);
+            int mark = window.Mark();
+            window.Press();
+            var until = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+            while (window.TakenFrames.Skip(mark).Where(f => f.Select).Sum(f => f.Dt) < 2f && DateTime.UtcNow < until) Thread.Sleep(10);
+            window.Release();
+            var held = window.Settled(Shot("stepper-held"));
             Assert.True(Frames.ChangedPixels(once, held, Frames.Rect(value), threshold: 90) > 3, "holding + changed nothing");
+            int longer = Pencil("pencil-after");
+            output.WriteLine($"pencil pixels: {shorter} before, {longer} after");
+            Assert.True(longer > shorter * 11 / 10, $"the held pencil did not grow ({shorter} -> {longer} pixels)");
         }
         finally
         {

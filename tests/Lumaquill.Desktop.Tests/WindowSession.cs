@@ -403,7 +403,14 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>The name a frame reports for an xdotool key name.</summary>
-    private static string KeyName(string key) => key.Length == 1 ? key.ToUpperInvariant() : key;
+    // The input log names keys as the window's key codes do; xdotool names a few of them otherwise.
+    private static string KeyName(string key) => key switch
+    {
+        { Length: 1 } => key.ToUpperInvariant(),
+        "Return" => "Enter",
+        "BackSpace" => "Backspace",
+        _ => key,
+    };
 
     /// <summary>Presses a key until a frame has taken the tap, then releases it and waits until its button is up.</summary>
     public void KeyTap(string key)

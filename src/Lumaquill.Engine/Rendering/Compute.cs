@@ -69,6 +69,15 @@ public sealed class ComputeShader : EngineObject
 
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
     public void SetInt(int id, int value) => _vectors[id] = new Vector4(value, 0f, 0f, 0f);
+    /// <summary>Up to four ints (an int2 … int4); kernels read them as a vector.</summary>
+    public void SetInts(string name, params int[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Length is < 1 or > 4) throw new ArgumentOutOfRangeException(nameof(values), "One to four ints.");
+        var v = new Vector4(values[0], values.Length > 1 ? values[1] : 0, values.Length > 2 ? values[2] : 0, values.Length > 3 ? values[3] : 0);
+        _vectors[Shader.PropertyToID(name)] = v;
+    }
+
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
     public void SetFloat(int id, float value) => _vectors[id] = new Vector4(value, 0f, 0f, 0f);
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
@@ -287,6 +296,8 @@ public sealed class AsyncGPUReadbackRequest
         _fails = fails;
     }
 
+    internal int ReadyFrame => _readyFrame;
+
     private readonly int width_, height_;
 
     public int width => width_;
@@ -313,7 +324,10 @@ public static class AsyncGPUReadback
     {
         public int LatencyFrames = 1;
         public Func<Texture, ReadbackPlan>? Plan;
+        public Func<ComputeBuffer, ReadbackPlan>? BufferPlan;
         public int Requests;
+        public readonly List<(AsyncGPUReadbackRequest Request, Action<AsyncGPUReadbackRequest> Callback)> Callbacks = new();
+        public bool Hooked;
     }
 
     private static Settings S => EngineRuntime.Current.GetService(static _ => new Settings());
@@ -335,6 +349,62 @@ public static class AsyncGPUReadback
     /// <summary>Requests made so far in this runtime.</summary>
     public static int RequestCount => S.Requests;
 
+    /// <summary>Test hook for buffer read-backs: decides each one's latency and failure; null as for textures without a plan.</summary>
+    public static Func<ComputeBuffer, ReadbackPlan>? BufferPlan
+    {
+        get => S.BufferPlan;
+        set => S.BufferPlan = value;
+    }
+
+    /// <summary>Buffer read-backs whose callback has not run yet.</summary>
+    public static int PendingCallbacks => S.Callbacks.Count;
+
+    /// <summary>
+    /// Requests a copy of <paramref name="buffer"/> (its contents after the dispatches before this call);
+    /// <paramref name="callback"/> runs on the main thread at the start of the frame it completes on (never the frame
+    /// it was asked), failed or not. The request's width is the buffer's size in bytes, its height 1.
+    /// </summary>
+    public static AsyncGPUReadbackRequest Request(ComputeBuffer buffer, Action<AsyncGPUReadbackRequest> callback)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!buffer.IsValid()) throw new ArgumentException("The compute buffer has been released.", nameof(buffer));
+        var s = S;
+        s.Requests++;
+        var plan = s.BufferPlan?.Invoke(buffer) ?? new ReadbackPlan(s.LatencyFrames, false);
+        var rtm = EngineRuntime.Current;
+        byte[]? copy = plan.Fails ? null : buffer.AsSpan<byte>().ToArray();
+        var request = new AsyncGPUReadbackRequest(rtm, copy, buffer.Count * buffer.Stride, 1, rtm.Time.FrameCount + Math.Max(1, plan.LatencyFrames), plan.Fails);
+        s.Callbacks.Add((request, callback));
+        if (!s.Hooked)
+        {
+            s.Hooked = true;
+            rtm.AddFrameCallback(FramePhase.Input, () => Complete(s));
+        }
+        return request;
+    }
+
+    private static void Complete(Settings s)
+    {
+        if (s.Callbacks.Count == 0) return;
+        int frame = EngineRuntime.Current.Time.FrameCount;
+        // Callbacks may ask for more read-backs: those wait for a later frame.
+        var due = s.Callbacks.FindAll(c => c.Request.ReadyFrame <= frame);
+        if (due.Count == 0) return;
+        s.Callbacks.RemoveAll(c => c.Request.ReadyFrame <= frame);
+        foreach (var (request, callback) in due)
+        {
+            try
+            {
+                callback(request);
+            }
+            catch (Exception ex)
+            {
+                EngineRuntime.Current.Log.Exception(ex);
+            }
+        }
+    }
+
     /// <summary>Requests a copy of mip 0 of <paramref name="texture"/> (an RFloat or ARGB32 render texture).</summary>
     public static AsyncGPUReadbackRequest Request(Texture texture, int mipIndex = 0)
     {
@@ -348,5 +418,29 @@ public static class AsyncGPUReadback
         var rtm = EngineRuntime.Current;
         byte[]? copy = plan.Fails ? null : rt.GetPixelData().ToArray();
         return new AsyncGPUReadbackRequest(rtm, copy, rt.Width, rt.Height, rtm.Time.FrameCount + Math.Max(1, plan.LatencyFrames), plan.Fails);
+    }
+}
+
+/// <summary>What the device's graphics support, per runtime (tests turn features off).</summary>
+public static class SystemInfo
+{
+    private sealed class Flags
+    {
+        public bool Compute = true;
+        public bool AsyncReadback = true;
+    }
+
+    private static Flags F => EngineRuntime.Current.GetService(static _ => new Flags());
+
+    public static bool SupportsComputeShaders
+    {
+        get => F.Compute;
+        set => F.Compute = value;
+    }
+
+    public static bool SupportsAsyncGPUReadback
+    {
+        get => F.AsyncReadback;
+        set => F.AsyncReadback = value;
     }
 }

@@ -56,6 +56,22 @@ public sealed class SimulatedEnvironment
         }
     }
 
+    /// <summary>
+    /// Standard deviation in metres of the noise on environment depth texels, along each texel's ray (0: exact). Each
+    /// rendered frame draws afresh, repeatably from <see cref="DepthNoiseSeed"/>.
+    /// </summary>
+    public float DepthNoiseMeters { get; set; }
+
+    public int DepthNoiseSeed { get; set; } = 1;
+
+    /// <summary>A standard normal draw that depends only on (<paramref name="seed"/>, <paramref name="index"/>).</summary>
+    internal static float StandardNormal(ulong seed, ulong index)
+    {
+        double u1 = (Mix(seed, index * 2) >> 11) * (1.0 / (1UL << 53));
+        double u2 = (Mix(seed, index * 2 + 1) >> 11) * (1.0 / (1UL << 53));
+        return (float)(Math.Sqrt(-2.0 * Math.Log(1.0 - u1)) * Math.Cos(2.0 * Math.PI * u2));
+    }
+
     /// <summary>The next standard normal draw of the noise sequence (safe from any thread; one draw per hit).</summary>
     internal float NextNoise()
     {
@@ -129,7 +145,7 @@ public sealed class EnvironmentRaycastManager : Behaviour
             hit.status = EnvironmentRaycastHitStatus.InvalidOrientation;
             return false;
         }
-        if (!SimulatedRoom.Of(EngineRuntime.Current).Raycast(new Ray(ray.Origin, direction), maxDistance, out var h))
+        if (!SimulatedRoom.Of(EngineRuntime.Current).RaycastAsSeen(new Ray(ray.Origin, direction), maxDistance, out var h))
         {
             hit.status = EnvironmentRaycastHitStatus.NoHit;
             return false;
@@ -264,6 +280,7 @@ public sealed class EnvironmentDepthManager : Behaviour
     private Task<DepthFrame>? _inFlight;
     private float[][]? _scratch;
     private Action<EnvironmentDepthTexture>? _updated;
+    private int _rendered;
 
     private sealed record DepthFrame(EnvironmentDepthFrameDesc[] Descriptors, float[][] Slices, int Size);
 
@@ -333,9 +350,13 @@ public sealed class EnvironmentDepthManager : Behaviour
         // One scratch frame, reused: the worker owns it until the main thread has copied it out.
         if (_scratch is null || _scratch[0].Length != size * size) _scratch = [new float[size * size], new float[size * size]];
         var slices = _scratch;
+        var env = SimulatedEnvironment.Current;
+        float noise = env.DepthNoiseMeters;
+        ulong noiseSeed = ((ulong)(uint)env.DepthNoiseSeed << 32) | (uint)_rendered++;
         _inFlight = Task.Run(() =>
         {
-            for (int eye = 0; eye < 2; eye++) EnvironmentDepthRenderer.Render(room, descriptors[eye], size, size, slices[eye], masks);
+            for (int eye = 0; eye < 2; eye++)
+                EnvironmentDepthRenderer.Render(room, descriptors[eye], size, size, slices[eye], masks, noise, noiseSeed * 2 + (ulong)eye);
             return new DepthFrame(descriptors, slices, size);
         });
     }
@@ -415,7 +436,12 @@ public static class EnvironmentDepthRenderer
     /// Fills <paramref name="into"/> (rows bottom first) with stored depth of the room seen by <paramref name="desc"/>;
     /// 1 where nothing is within reach and where <paramref name="maskTriangles"/> (world triangles) cover the texel.
     /// </summary>
-    public static void Render(SimulatedRoom room, EnvironmentDepthFrameDesc desc, int width, int height, float[] into, Vector3[]? maskTriangles = null)
+    /// <remarks>
+    /// With <paramref name="noiseMeters"/> above 0, each seen texel's depth moves along its ray by a normal draw of that
+    /// standard deviation, keyed by <paramref name="noiseSeed"/> and the texel (repeatable, thread-independent).
+    /// </remarks>
+    public static void Render(SimulatedRoom room, EnvironmentDepthFrameDesc desc, int width, int height, float[] into, Vector3[]? maskTriangles = null,
+        float noiseMeters = 0f, ulong noiseSeed = 0)
     {
         var model = room.Model;
         var worldFromRoom = room.WorldFromRoom;
@@ -447,6 +473,7 @@ public static class EnvironmentDepthRenderer
                     if (model.Raycast(new Ray(originRoom, dir / len), maxDistance, out var hit, withNormal: false))
                     {
                         float viewDepth = hit.Distance / len;
+                        if (noiseMeters > 0f) viewDepth += noiseMeters / len * SimulatedEnvironment.StandardNormal(noiseSeed, (ulong)(row + x));
                         if (viewDepth >= nearZ && viewDepth < farZ) stored = EnvironmentDepthUtils.FromLinear(viewDepth, z);
                     }
                     into[row + x] = stored;

@@ -574,5 +574,8 @@ public static class PumpkinPhotoStore
 
     private static int Truncate(double v) => double.IsNaN(v) ? 0 : (int)Math.Clamp(Math.Truncate(v), int.MinValue, int.MaxValue);
 
+    /// <summary>Indented UTF-8 JSON without a byte-order mark, as the pumpkin files are written.</summary>
+    public static byte[] JsonBytes(JsonObject value) => Json(value);
+
     private static byte[] Json(JsonObject value) => new UTF8Encoding(false).GetBytes(value.ToJsonString(s_indented));
 }

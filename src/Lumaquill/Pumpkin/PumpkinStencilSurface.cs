@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Markers;
 using Lumaquill.Platform.Headset;
@@ -419,60 +420,236 @@ public sealed class PumpkinStencilSurface : Behaviour
         return MathF.Sqrt(largest);
     }
 
-    // Artwork edits. Every edit works on a copy and hands it to CommitArtwork.
+    // Artwork edits. Every edit works on a copy of the selection, clamps it to the valid ranges and hands it to
+    // CommitArtwork; anything not allowed, not finite or not valid is dropped without a word.
 
-    private bool CanEditArtwork =>
+    public const float ImageScaleMin = 0.1f, ImageScaleMax = 2f;
+    public const float ImageStretchMin = 0.1f, ImageStretchMax = 10f;
+
+    /// <summary>How far in front of the pumpkin's frontmost point the artwork gizmo stands, in world metres.</summary>
+    public const float GizmoFrontGap = 0.012f;
+
+    /// <summary>
+    /// The artwork may be edited: a model is selected, no load runs, the stencil is not a workspace waiting for its
+    /// artwork, its tag flow holds no uncommitted placement and the measured-patch mode is not active on it.
+    /// </summary>
+    public bool CanEditImage =>
         Selection is not null && loading is null && owner.IsAlive()
         && !PumpkinWorkspaceStore.IsWorkspace(owner!.MarkerStencilId)
         && !(owner.MarkerFlow.IsAlive() && owner.MarkerFlow!.HasOpenPlacement)
         && !owner.PumpkinActive;
 
     /// <summary>Applies <paramref name="next"/> unless it is invalid or unchanged; with commit, one undo step.</summary>
-    public void CommitArtwork(SavedPumpkinSurface next, bool commit)
+    public void CommitArtwork(SavedPumpkinSurface? next, bool commit)
     {
-        if (!next.IsValid() || SavedPumpkinSurface.Same(next, Selection)) return;
+        if (!CanEditImage || next is null || !next.IsValid() || SavedPumpkinSurface.Same(next, Selection)) return;
         Restore(next);
         if (commit && owner.IsAlive()) owner!.HandlePositionChangeCompleted();
     }
 
-    /// <summary>Turns the artwork on the model; degrees wrap into (−180, 180].</summary>
+    /// <summary>Turns the artwork on the model; the angle is kept above −180 up to 180 degrees.</summary>
     public void SetImageRotation(float degrees, bool commit)
     {
-        if (!CanEditArtwork || !float.IsFinite(degrees)) return;
-        float wrapped = ((degrees % 360f) + 360f) % 360f;
-        if (wrapped > 180f) wrapped -= 360f;
+        if (!CanEditImage || !float.IsFinite(degrees)) return;
         var copy = Selection!.Clone();
-        copy.imageRotationDegrees = wrapped;
+        copy.imageRotationDegrees = WrapDegrees(degrees);
         CommitArtwork(copy, commit);
+    }
+
+    /// <summary>
+    /// <paramref name="degrees"/> in (−180, 180], equal to it modulo 360; float rounding that lands on either end of
+    /// [0, 360] counts as 0.
+    /// </summary>
+    public static float WrapDegrees(float degrees)
+    {
+        float d = degrees - MathF.Floor(degrees / 360f) * 360f;
+        if (d < 0f || d > 360f) d = 0f;
+        else if (d > 180f) d -= 360f;
+        return d;
     }
 
     /// <summary>Moves the artwork by world metres, divided by the stencil's world scale.</summary>
     public void MoveImage(Vector2 worldMetres, bool commit)
     {
-        if (!CanEditArtwork) return;
+        if (!CanEditImage) return;
         var scale = owner!.Transform.LossyScale;
         AdjustImage(new Vector2(worldMetres.X / MathF.Max(MathF.Abs(scale.X), 1e-4f), worldMetres.Y / MathF.Max(MathF.Abs(scale.Y), 1e-4f)), 1f, commit);
     }
 
-    /// <summary>Multiplies the artwork's scale (kept in [0.1, 2]) and moves its offset by mesh units, within the mesh bounds.</summary>
+    /// <summary>Moves the offset by surface-frame units (each axis within ± the mesh's extent) and multiplies the scale.</summary>
     public void AdjustImage(Vector2 movement, float sizeMultiplier, bool commit)
     {
-        if (!CanEditArtwork || !float.IsFinite(sizeMultiplier) || !float.IsFinite(movement.X) || !float.IsFinite(movement.Y)) return;
+        if (!CanEditImage || !float.IsFinite(sizeMultiplier) || !float.IsFinite(movement.X) || !float.IsFinite(movement.Y)) return;
         var copy = Selection!.Clone();
-        var extent = meshes.TryGetValue(copy.meshSha256!, out var mesh) ? mesh.Bounds.Extents : new Vector3(float.MaxValue);
+        var extent = MeshBounds is { } bounds ? bounds.Extents : Vector3.Zero;
         copy.imageOffsetX = Math.Clamp(copy.imageOffsetX + movement.X, -extent.X, extent.X);
         copy.imageOffsetY = Math.Clamp(copy.imageOffsetY + movement.Y, -extent.Y, extent.Y);
-        copy.imageScale = Math.Clamp(copy.imageScale * sizeMultiplier, 0.1f, 2f);
+        copy.imageScale = Math.Clamp(copy.imageScale * sizeMultiplier, ImageScaleMin, ImageScaleMax);
         CommitArtwork(copy, commit);
+    }
+
+    /// <summary>
+    /// Makes the artwork <paramref name="metres"/> wide (or high): with <paramref name="keepAspect"/> through its
+    /// scale, otherwise through that axis's stretch; one undo step.
+    /// </summary>
+    public void SetImageDimension(float metres, bool xAxis, bool keepAspect)
+    {
+        if (!CanEditImage || !(metres > 0f) || !float.IsFinite(metres)) return;
+        var size = ImageSize;
+        float ratio = metres / (xAxis ? size.X : size.Y);
+        if (!(ratio > 0f) || !float.IsFinite(ratio)) return;
+        var copy = Selection!.Clone();
+        if (keepAspect) copy.imageScale = Math.Clamp(copy.imageScale * ratio, ImageScaleMin, ImageScaleMax);
+        else if (xAxis) copy.imageStretchX = Math.Clamp(copy.imageStretchX * ratio, ImageStretchMin, ImageStretchMax);
+        else copy.imageStretchY = Math.Clamp(copy.imageStretchY * ratio, ImageStretchMin, ImageStretchMax);
+        CommitArtwork(copy, commit: true);
     }
 
     /// <summary>Back to the artwork's first size: scale 0.65, no stretch; one undo step.</summary>
     public void ResetImageSize()
     {
-        if (!CanEditArtwork) return;
+        if (!CanEditImage) return;
         var copy = Selection!.Clone();
         copy.imageScale = DefaultImageScale;
         copy.imageStretchX = copy.imageStretchY = 1f;
         CommitArtwork(copy, commit: true);
+    }
+
+    /// <summary>Shows or hides the pumpkin's own colours under the artwork; one undo step.</summary>
+    public void TogglePumpkinColour()
+    {
+        if (!CanEditImage) return;
+        var copy = Selection!.Clone();
+        copy.showPumpkin = !copy.showPumpkin;
+        CommitArtwork(copy, commit: true);
+    }
+
+    /// <summary>The artwork back to the middle of the surface; one undo step.</summary>
+    public void CentreImage()
+    {
+        if (!CanEditImage) return;
+        var copy = Selection!.Clone();
+        copy.imageOffsetX = copy.imageOffsetY = 0f;
+        CommitArtwork(copy, commit: true);
+    }
+
+    /// <summary>The artwork as it was first put on the model: centred, unturned, unstretched at scale 0.65; one undo step.</summary>
+    public void ResetImage()
+    {
+        if (!CanEditImage) return;
+        var copy = Selection!.Clone();
+        copy.imageScale = DefaultImageScale;
+        copy.imageOffsetX = copy.imageOffsetY = copy.imageRotationDegrees = 0f;
+        copy.imageStretchX = copy.imageStretchY = 1f;
+        CommitArtwork(copy, commit: true);
+    }
+
+    // The bounds of the selected surface mesh, in the surface frame.
+    private Bounds? MeshBounds =>
+        Selection?.meshSha256 is { } hash && meshes.TryGetValue(hash, out var mesh) && mesh.IsAlive() ? mesh.Bounds : null;
+
+    private Transform Frame => owner.IsAlive() ? owner!.Transform : Transform;
+
+    /// <summary>The artwork's width and height in surface-frame units.</summary>
+    public Vector2 ArtworkLocalSize
+    {
+        get
+        {
+            var fit = ImageFitSize;
+            return Selection is { } s ? new Vector2(fit.X * s.imageScale * s.imageStretchX, fit.Y * s.imageScale * s.imageStretchY) : fit;
+        }
+    }
+
+    /// <summary>The artwork's width and height in world metres.</summary>
+    public Vector2 ImageSize
+    {
+        get
+        {
+            var local = ArtworkLocalSize;
+            var scale = Frame.LossyScale;
+            return new Vector2(local.X * MathF.Abs(scale.X), local.Y * MathF.Abs(scale.Y));
+        }
+    }
+
+    /// <summary>The artwork's centre in the surface frame, 1.2 cm in front of the pumpkin's frontmost point (the front faces −Z).</summary>
+    public Vector3 ArtworkGizmoCentre
+    {
+        get
+        {
+            var s = Selection;
+            var bounds = MeshBounds ?? default;
+            float z = bounds.Center.Z - bounds.Extents.Z - GizmoFrontGap / MathF.Max(MathF.Abs(Frame.LossyScale.Z), 1e-4f);
+            return new Vector3(s?.imageOffsetX ?? 0f, s?.imageOffsetY ?? 0f, z);
+        }
+    }
+
+    private Quaternion ArtworkTurn => MathUtil.AngleAxis(Selection?.imageRotationDegrees ?? 0f, Vector3.UnitZ);
+
+    /// <summary>Where the artwork's ring stands in the world and how it is turned: the stencil's turn, then the image's about its Z.</summary>
+    public Pose ArtworkGizmoPose
+    {
+        get
+        {
+            var frame = Frame;
+            return new Pose(frame.TransformPoint(ArtworkGizmoCentre), Quaternion.Normalize(frame.Rotation * ArtworkTurn));
+        }
+    }
+
+    /// <summary>The world position of an artwork corner; <paramref name="corner"/> counts half sizes (−1 to 1) per axis.</summary>
+    public Vector3 ArtworkHandlePosition(Vector2 corner)
+    {
+        var size = ArtworkLocalSize;
+        var offset = MathUtil.Rotate(ArtworkTurn, new Vector3(corner.X * size.X * 0.5f, corner.Y * size.Y * 0.5f, 0f));
+        return Frame.TransformPoint(ArtworkGizmoCentre + offset);
+    }
+
+    /// <summary>
+    /// Where <paramref name="ray"/> meets the artwork's plane, in the artwork coordinates of <paramref name="basis"/>
+    /// (from its offset, unturned by its rotation); false for a ray along the plane, one pointing away, or no finite hit.
+    /// </summary>
+    public bool TryArtworkDragPoint(Ray ray, SavedPumpkinSurface? basis, out Vector2 point)
+    {
+        point = Vector2.Zero;
+        if (basis is null || Selection is null) return false;
+        var frame = Frame;
+        var n = MathUtil.Normalize(frame.Forward);
+        var planePoint = ArtworkGizmoPose.Position;
+        float denominator = Vector3.Dot(n, ray.Direction);
+        if (MathUtil.Approximately(denominator, 0f)) return false;
+        float t = (Vector3.Dot(n, planePoint) - Vector3.Dot(n, ray.Origin)) / denominator;
+        if (!(t > 0f)) return false;
+        var local = frame.InverseTransformPoint(ray.Origin + t * ray.Direction);
+        var relative = new Vector3(local.X - basis.imageOffsetX, local.Y - basis.imageOffsetY, 0f);
+        var unturned = MathUtil.Rotate(MathUtil.AngleAxis(-basis.imageRotationDegrees, Vector3.UnitZ), relative);
+        if (!float.IsFinite(unturned.X) || !float.IsFinite(unturned.Y)) return false;
+        point = new Vector2(unturned.X, unturned.Y);
+        return true;
+    }
+
+    /// <summary>
+    /// Resizes the artwork from a handle drag, always from the drag's <paramref name="start"/> selection so that the
+    /// artwork never drifts: with the aspect lock the scale follows the projection of the current point on the first
+    /// point's direction, otherwise each stretch follows its own axis. Never records an undo step.
+    /// </summary>
+    public void ResizeArtworkFromDrag(SavedPumpkinSurface? start, Vector2 first, Vector2 current, bool keepAspect)
+    {
+        if (!CanEditImage || start is null || !SavedPumpkinSurface.SameModel(start, Selection)) return;
+        if (!float.IsFinite(current.X) || !float.IsFinite(current.Y) || !float.IsFinite(first.X) || !float.IsFinite(first.Y)) return;
+        float firstSquared = Vector2.Dot(first, first);
+        if (firstSquared < 1e-6f) return;
+        var copy = start.Clone();
+        // The ratio first, then the start's value: at the first point the ratio is exactly 1 and the start comes back.
+        if (keepAspect)
+        {
+            copy.imageScale = Math.Clamp(start.imageScale * (Vector2.Dot(first, current) / firstSquared), ImageScaleMin, ImageScaleMax);
+        }
+        else
+        {
+            // A first point on a centre line gives that axis nothing to divide by: the drag stretches neither.
+            if (MathF.Abs(first.X) < 1e-4f || MathF.Abs(first.Y) < 1e-4f) return;
+            copy.imageStretchX = Math.Clamp(start.imageStretchX * (current.X / first.X), ImageStretchMin, ImageStretchMax);
+            copy.imageStretchY = Math.Clamp(start.imageStretchY * (current.Y / first.Y), ImageStretchMin, ImageStretchMax);
+        }
+        CommitArtwork(copy, commit: false);
     }
 }

@@ -139,8 +139,12 @@ public sealed class AspectRatioAdjuster : Behaviour
             if (stencil.DefaultTextureHeight == 0) return;
             r = (float)stencil.DefaultTextureWidth / stencil.DefaultTextureHeight;
         }
-        // The artwork on a pumpkin model has its own dimensions, which come with pumpkin mode; nothing to fit yet.
-        if (stencil.PumpkinSurfaceSelection is not null && !stencil.adjustPumpkinModel) return;
+        // On a pumpkin the artwork takes the proportions: its width follows its height.
+        if (stencil.PumpkinSurfaceSelection is not null && !stencil.adjustPumpkinModel)
+        {
+            stencil.PumpkinSurface!.SetImageDimension(r * stencil.PumpkinSurface.ImageSize.Y, xAxis: true, keepAspect: false);
+            return;
+        }
         var t = renderer.Transform;
         var scale = t.LocalScale;
         if (MathUtil.Approximately(scale.Y, 0f)) return;

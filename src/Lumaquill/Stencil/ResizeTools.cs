@@ -72,10 +72,10 @@ public sealed class ResizeController : Behaviour
 
     private float UnitsPerMetre => UsesImperialUnits() ? inchesInMeter : cmsInMeter;
 
-    // The artwork's own size on the model comes with pumpkin mode; until then an artwork measures nothing.
-    public float Width => EditingArtwork || !CanMeasureStencil() ? 0f : 2f * stencilRenderer!.LocalBounds.Extents.X * Scaled!.LossyScale.X;
+    // While the artwork is edited the read-outs are the artwork's own size on the model.
+    public float Width => EditingArtwork ? Surface!.ImageSize.X : !CanMeasureStencil() ? 0f : 2f * stencilRenderer!.LocalBounds.Extents.X * Scaled!.LossyScale.X;
 
-    public float Height => EditingArtwork || !CanMeasureStencil() ? 0f : 2f * stencilRenderer!.LocalBounds.Extents.Y * Scaled!.LossyScale.Y;
+    public float Height => EditingArtwork ? Surface!.ImageSize.Y : !CanMeasureStencil() ? 0f : 2f * stencilRenderer!.LocalBounds.Extents.Y * Scaled!.LossyScale.Y;
 
     public string GetXSize() => CanMeasureStencil() ? Format(Width * UnitsPerMetre) : string.Empty;
 
@@ -93,7 +93,11 @@ public sealed class ResizeController : Behaviour
         if (!CanMeasureStencil()) return;
         // A size that is not positive and finite would zero, mirror or poison the scale: ignore it, as the artwork does.
         if (!(size > 0f) || !float.IsFinite(size)) return;
-        if (EditingArtwork) return;
+        if (EditingArtwork)
+        {
+            Surface!.SetImageDimension(size / UnitsPerMetre, xAxis, LockAspectRatio);
+            return;
+        }
         var t = Scaled!;
         var local = t.LocalScale;
         var world = t.LossyScale;
@@ -267,10 +271,22 @@ public sealed class ResizeController : Behaviour
         _hasScaleBeenAdjusted = true;
     }
 
-    // Dragging the artwork's corners needs the artwork's plane on the model, which comes with pumpkin mode.
-    public void BeginArtworkDrag(Ray ray) => artworkDragStart = null;
+    /// <summary>Starts a corner drag on the artwork where the ray meets its plane; the drag works from this selection.</summary>
+    public void BeginArtworkDrag(Ray ray)
+    {
+        artworkDragStart = null;
+        if (ArtworkSurface is not { } surface || surface.Selection is not { } selection) return;
+        if (!surface.TryArtworkDragPoint(ray, selection, out var point)) return;
+        artworkDragPoint = point;
+        artworkDragStart = selection.Clone();
+    }
 
-    public void DragArtwork(Ray ray) { }
+    public void DragArtwork(Ray ray)
+    {
+        if (ArtworkSurface is not { } surface || artworkDragStart is not { } start) return;
+        if (surface.TryArtworkDragPoint(ray, start, out var point))
+            surface.ResizeArtworkFromDrag(start, artworkDragPoint, point, LockAspectRatio);
+    }
 
     public void EndArtworkDrag()
     {
@@ -415,6 +431,14 @@ public sealed class Resizer : Behaviour
     private void Place()
     {
         if (!StencilRenderer.IsAlive() || !Stencil.IsAlive()) return;
+        if (resizeController.IsAlive() && resizeController!.ArtworkSurface is { } artwork)
+        {
+            var (ax, ay) = CornerSigns;
+            Transform.Position = artwork.ArtworkHandlePosition(new Vector2(ax, ay));
+            Transform.Rotation = artwork.ArtworkGizmoPose.Rotation * originalLocalRotation;
+            usedArtworkRotation = true;
+            return;
+        }
         if (usedArtworkRotation)
         {
             Transform.LocalRotation = originalLocalRotation;

@@ -116,16 +116,12 @@ public sealed class GizmoRingRotator : Behaviour
     }
 
     // The artwork's turn on the model: the surface's rotation followed by the image rotation about its Z.
-    private Quaternion? ArtworkGizmoRotation()
-    {
-        if (Owner is not { } o || o.PumpkinSurfaceSelection is not { } s) return null;
-        return Quaternion.Normalize(o.Transform.Rotation * MathUtil.AngleAxis(s.imageRotationDegrees, Vector3.UnitZ));
-    }
+    private Quaternion? ArtworkGizmoRotation() =>
+        Owner is { } o && o.PumpkinSurfaceSelection is not null && o.PumpkinSurface.IsAlive() ? o.PumpkinSurface!.ArtworkGizmoPose.Rotation : null;
 
     private Vector3 Pivot()
     {
-        if (Artwork && Owner is { } o && o.PumpkinSurfaceSelection is { } s)
-            return o.Transform.TransformPoint(new Vector3(s.imageOffsetX, s.imageOffsetY, 0f));
+        if (Artwork && Owner is { } o && o.PumpkinSurface.IsAlive()) return o.PumpkinSurface!.ArtworkGizmoPose.Position;
         return targetObject!.Transform.Position;
     }
 

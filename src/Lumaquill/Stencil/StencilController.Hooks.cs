@@ -5,6 +5,9 @@ using Lumaquill.Markers;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Pumpkin;
+using Lumaquill.Shell;
+using Lumaquill.TraceCamera;
+using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Stencils;
 
@@ -144,6 +147,140 @@ public sealed partial class StencilController
         if (PumpkinSurface.IsAlive()) PumpkinSurface!.Restore(selection);
     }
 
-    /// <summary>Rotation ring sizing for pumpkin models comes with pumpkin mode; a flat stencil keeps the authored gizmo.</summary>
-    public void RefreshPumpkinRotationGizmo() { }
+    // The rotation ring gizmo as authored, taken the first time it is adapted to a pumpkin.
+    public Vector3 rotationGizmoLocalScale = Vector3.One;
+    public Vector3 rotationGizmoLocalPosition;
+    public Quaternion rotationGizmoLocalRotation = Quaternion.Identity;
+
+    /// <summary>The Z rings' size in the gizmo's own units; 0 until measured.</summary>
+    public float rotationGizmoDiameter;
+    public ScaleWithTransform? rotationGizmoAutomaticScale;
+    public bool rotationGizmoAutomaticScaleWasEnabled;
+
+    /// <summary>The controls menu's trace-camera toggle, or none.</summary>
+    public DistortionFreeWindowToggle? PumpkinPrecision =>
+        _detailedControlsMenuController.IsAlive() ? _detailedControlsMenuController!.MarkerPrecision : null;
+
+    /// <summary>Whether the thumbstick position adjustment is on.</summary>
+    public bool PumpkinPositionInputEnabled => _controllerPositionAdjustmentManager.IsAlive() && _controllerPositionAdjustmentManager!.Enabled;
+
+    /// <summary>Turns the thumbstick position adjustment on or off; pumpkin mode puts back what it found.</summary>
+    public void RestorePumpkinPositionInput(bool enabled)
+    {
+        if (_controllerPositionAdjustmentManager.IsAlive()) _controllerPositionAdjustmentManager!.Enabled = enabled;
+    }
+
+    /// <summary>Adds the measured-patch mode to the stencil once (its controls-menu entry comes with the mode's page).</summary>
+    public void InstallPumpkinExperiment()
+    {
+        if (Pumpkin.IsAlive()) return;
+        Pumpkin = GameObject.AddComponent<PumpkinSession>();
+        Pumpkin.owner = this;
+    }
+
+    /// <summary>Opens the artwork picker for the selected model (after an open placement is dealt with) and hides the menu.</summary>
+    public void ChoosePumpkinArtwork()
+    {
+        if (!UsesPumpkinMesh) return;
+        if (MarkerFlow.IsAlive()) MarkerFlow!.RequestNavigation(OpenPumpkinArtworkPicker, null);
+        else OpenPumpkinArtworkPicker();
+    }
+
+    private void OpenPumpkinArtworkPicker()
+    {
+        if (!this.IsAlive() || !UsesPumpkinMesh || SceneController.Instance is not { } scene) return;
+        scene.BeginPumpkinArtworkSelection(this);
+        SetObjectActive(_controlsMenu, false);
+    }
+
+    /// <summary>
+    /// Fits the rotation ring to what it turns: on a selected model it stands on the model or on the artwork (then only
+    /// the Z ring shows) and is sized to it, the automatic scaler off; on a flat stencil it goes back to its authored
+    /// pose, size and scaler.
+    /// </summary>
+    public void RefreshPumpkinRotationGizmo()
+    {
+        if (!RotationAxisDisplay.IsAlive()) return;
+        var gizmo = RotationAxisDisplay!.Transform;
+        var rings = RotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true);
+        if (!(rotationGizmoDiameter > 0f))
+        {
+            rotationGizmoLocalPosition = gizmo.LocalPosition;
+            rotationGizmoLocalRotation = gizmo.LocalRotation;
+            rotationGizmoLocalScale = gizmo.LocalScale;
+            rotationGizmoAutomaticScale = RotationAxisDisplay.GetComponent<ScaleWithTransform>();
+            rotationGizmoAutomaticScaleWasEnabled = rotationGizmoAutomaticScale.IsAlive() && rotationGizmoAutomaticScale!.Enabled;
+            rotationGizmoDiameter = MeasureZRings(gizmo, rings);
+        }
+
+        bool model = UsesPumpkinMesh;
+        bool artwork = model && !adjustPumpkinModel;
+        if (model)
+        {
+            if (rotationGizmoAutomaticScale.IsAlive()) rotationGizmoAutomaticScale!.Enabled = false;
+            Vector2 size;
+            if (artwork)
+            {
+                var pose = PumpkinSurface!.ArtworkGizmoPose;
+                gizmo.Position = pose.Position;
+                gizmo.Rotation = pose.Rotation;
+                size = PumpkinSurface.ImageSize;
+            }
+            else
+            {
+                gizmo.Position = Transform.Position;
+                gizmo.Rotation = Transform.Rotation;
+                var bounds = _meshRenderer.IsAlive() ? _meshRenderer!.LocalBounds.Size : Vector3.Zero;
+                var lossy = Transform.LossyScale;
+                size = new Vector2(bounds.X * MathF.Abs(lossy.X), bounds.Y * MathF.Abs(lossy.Y));
+            }
+            float factor = MathF.Sqrt(size.X * size.X + size.Y * size.Y) * 1.2f / rotationGizmoDiameter;
+            var parent = gizmo.Parent is { } p ? p.LossyScale : Vector3.One;
+            gizmo.LocalScale = new Vector3(
+                factor / MathF.Max(MathF.Abs(parent.X), 1e-4f),
+                factor / MathF.Max(MathF.Abs(parent.Y), 1e-4f),
+                factor / MathF.Max(MathF.Abs(parent.Z), 1e-4f));
+        }
+        else
+        {
+            gizmo.LocalPosition = rotationGizmoLocalPosition;
+            gizmo.LocalRotation = rotationGizmoLocalRotation;
+            gizmo.LocalScale = rotationGizmoLocalScale;
+            if (rotationGizmoAutomaticScale.IsAlive()) rotationGizmoAutomaticScale!.Enabled = rotationGizmoAutomaticScaleWasEnabled;
+        }
+
+        foreach (var ring in rings)
+        {
+            ring.BindStencilOwner(this);
+            ring.GameObject.SetActive(!artwork || ring.axisToAffect == GizmoRingRotator.Axis.Z);
+        }
+    }
+
+    // The box, in the gizmo's X-Y plane, round the mesh bounds of everything under the Z rings; at least 1 mm.
+    private static float MeasureZRings(Transform gizmo, IReadOnlyList<GizmoRingRotator> rings)
+    {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var ring in rings)
+        {
+            if (ring.axisToAffect != GizmoRingRotator.Axis.Z) continue;
+            foreach (var filter in ring.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+            {
+                if (filter.SharedMesh is not { } mesh) continue;
+                var b = mesh.Bounds;
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    var c = new Vector3(
+                        (corner & 1) == 0 ? b.Min.X : b.Max.X,
+                        (corner & 2) == 0 ? b.Min.Y : b.Max.Y,
+                        (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var local = gizmo.InverseTransformPoint(filter.Transform.TransformPoint(c));
+                    min = Vector2.Min(min, new Vector2(local.X, local.Y));
+                    max = Vector2.Max(max, new Vector2(local.X, local.Y));
+                }
+            }
+        }
+        float width = max.X - min.X, height = max.Y - min.Y;
+        return MathF.Max(0.001f, MathF.Max(float.IsFinite(width) ? width : 0f, float.IsFinite(height) ? height : 0f));
+    }
 }

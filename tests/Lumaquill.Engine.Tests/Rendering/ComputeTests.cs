@@ -123,4 +123,32 @@ public class ComputeTests
         Assert.Equal(7f, slow.GetData<float>()[3]);
         Assert.Equal(3, AsyncGPUReadback.RequestCount);
     }
+
+    [Fact]
+    public void A_buffer_readback_copies_at_request_and_calls_back_at_the_start_of_its_planned_frame()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        using var buffer = new ComputeBuffer(2, 16);
+        buffer.SetData(new[] { new Vector4(1, 2, 3, 4), new Vector4(5, 6, 7, 8) });
+        var calls = new List<(int Frame, bool Error, float[] Data)>();
+        void Done(AsyncGPUReadbackRequest r) => calls.Add((host.Runtime.Time.FrameCount, r.hasError, r.hasError ? [] : r.GetData<float>().ToArray()));
+
+        int n = 0;
+        AsyncGPUReadback.BufferPlan = _ => ++n == 1 ? new ReadbackPlan(2, false) : new ReadbackPlan(1, true);
+        int asked = host.Runtime.Time.FrameCount;
+        var request = AsyncGPUReadback.Request(buffer, Done);
+        AsyncGPUReadback.Request(buffer, Done);
+        buffer.SetData(new[] { Vector4.Zero, Vector4.Zero });
+        Assert.Equal((32, 1, 2), (request.width, request.height, AsyncGPUReadback.PendingCallbacks));
+
+        host.Step();
+        Assert.Equal([(asked + 1, true)], calls.Select(c => (c.Frame, c.Error)));
+        host.Step();
+        Assert.Equal((asked + 2, false), (calls[1].Frame, calls[1].Error));
+        Assert.Equal(new float[] { 1, 2, 3, 4, 5, 6, 7, 8 }, calls[1].Data);
+        Assert.Equal(0, AsyncGPUReadback.PendingCallbacks);
+        host.Step();
+        Assert.Equal(2, calls.Count);
+    }
 }

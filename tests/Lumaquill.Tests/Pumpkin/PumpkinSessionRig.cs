@@ -67,7 +67,7 @@ internal sealed class PumpkinSessionRig : IDisposable
     {
         F = new TraceCameraFixture();
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
-        if (toggle) Toggle = BuildToggle();
+        if (toggle) Toggle = BuildToggle(F);
         Session = new GameObject("Pumpkin scanner").AddComponent<PumpkinPhotoSession>();
         Session.CameraFactory = _ =>
         {
@@ -99,7 +99,8 @@ internal sealed class PumpkinSessionRig : IDisposable
 
     public void Close() => Host.Await(Session.CloseAsync(), maxFrames: 2000);
 
-    private DistortionFreeWindowToggle BuildToggle()
+    /// <summary>A trace camera toggle on a controls menu of a bare stencil, beside the fixture's trace camera.</summary>
+    internal static DistortionFreeWindowToggle BuildToggle(TraceCameraFixture f)
     {
         new GameObject("Scene Controller").AddComponent<SceneController>();
         var stencil = new GameObject("Stencil");
@@ -116,7 +117,7 @@ internal sealed class PumpkinSessionRig : IDisposable
         toggle._cameraButtonLabel = GameObject.CreateUI("Label").AddComponent<Label>();
         toggle._cameraInfo = new GameObject("Camera Info");
         toggleObject.SetActive(true);
-        F.Host.Step();
+        f.Host.Step();
         return toggle;
     }
 

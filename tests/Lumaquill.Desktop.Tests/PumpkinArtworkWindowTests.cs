@@ -1,0 +1,248 @@
+using System.Numerics;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Pumpkin;
+using Lumaquill.Scene;
+using Lumaquill.Stencils;
+using Lumaquill.Testing;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// An artwork on a pumpkin edited with the stencil's own tools in the real window: the thumbsticks move it across the
+/// pumpkin, a corner handle grows it, the Z ring turns it, and Undo steps back, while the pumpkin stays where it was.
+/// </summary>
+public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempFolder _dir = new("lumaquill-pumpkin-artwork-");
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+
+    private sealed record Layout(Dictionary<string, (Vector2 Min, Vector2 Max)> Rects, Dictionary<string, Vector2> Points);
+
+    private static void WriteData(string data)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" }, "Handedness": { "type": "string", "value": "Right" } }""");
+        PumpkinModelFixture.WriteShipped(Path.Combine(data, "PumpkinModels"));
+    }
+
+    // Where things land on screen, found by opening the same model and image headless.
+    private Layout Find(string art)
+    {
+        string data = _dir["layout-data"];
+        WriteData(data);
+        using var host = new TestHost(data);
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        host.Runtime.Preferences.SetString("HasSeenAdjustScreen", "True");
+        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
+        Assert.True(stencil.EditingPumpkinArtwork);
+        var surface = stencil.PumpkinSurface!;
+        var menu = stencil._detailedControlsMenuController!;
+        menu.CloseMarkingsWarning();
+        stencil.HandleControlsPageChanged(ControlsPageType.SCALE);
+        host.StepFrames(20);
+        var head = SimulatedHeadset.StartHeadPose;
+        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
+        Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(head, world, screen, 60f)!.Value;
+        var rects = new Dictionary<string, (Vector2, Vector2)>();
+        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        {
+            var corners = rt.GetWorldCorners().Select(Screen).ToArray();
+            rects.TryAdd(rt.Name, (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y))));
+        }
+        var points = new Dictionary<string, Vector2>();
+        foreach (var r in stencil.RootObject!.GetComponentsInChildren<Resizer>())
+            points[r.uiPosition.ToString()] = Screen(r.Transform.Position);
+        points["Outside TopRight"] = Screen(surface.ArtworkHandlePosition(new Vector2(1.5f, 1.5f)));
+        points["Centre"] = Screen(surface.ArtworkGizmoPose.Position);
+        // The same corners once the ring has turned the artwork a quarter round.
+        surface.SetImageRotation(90f, commit: false);
+        points["Turned TopRight"] = Screen(surface.ArtworkHandlePosition(Vector2.One));
+        points["Turned Outside TopRight"] = Screen(surface.ArtworkHandlePosition(new Vector2(1.4f, 1.4f)));
+        surface.SetImageRotation(0f, commit: false);
+        // The Z ring on the artwork: its radius in the world is the ring mesh times the display's size.
+        stencil.HandleControlsPageChanged(ControlsPageType.ROTATION);
+        host.StepFrames(3);
+        var display = stencil.RotationAxisDisplay!.Transform;
+        float radius = StencilGizmos.RingRadius * display.LossyScale.X;
+        for (int a = 0; a <= 180; a += 15)
+        {
+            float r = a * MathF.PI / 180f;
+            points["Ring " + a] = Screen(display.Position + Lumaquill.Engine.Maths.MathUtil.Rotate(display.Rotation, new Vector3(MathF.Cos(r), MathF.Sin(r), 0f)) * radius);
+        }
+        return new Layout(rects, points);
+    }
+
+    private static void Save(SKBitmap bitmap, string path)
+    {
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    private static float Width(SKRectI r) => r.Right - r.Left;
+
+    private static Vector2 Middle(SKRectI r) => new((r.Left + r.Right) / 2f, (r.Top + r.Bottom) / 2f);
+
+    // The pumpkin's outline on screen: its own colour and the artwork on it (the yellow frame lies inside the artwork's box).
+    private static SKRectI Outline(PumpkinSurfaceWindowTests.Look look) => SKRectI.Union(look.OrangeBox, look.BlueBox);
+
+    // The artwork's long side against its short one, from its blue pixels' spread along x and y.
+    private static float Tilt(SKBitmap frame, SKRectI region)
+    {
+        double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
+        int n = 0;
+        for (int y = region.Top; y < region.Bottom; y += 2)
+            for (int x = region.Left; x < region.Right; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (!(c.Blue > 150 && c.Red < 90 && c.Green < 110)) continue;
+                n++;
+                sx += x;
+                sy += y;
+                sxx += (double)x * x;
+                syy += (double)y * y;
+                sxy += (double)x * y;
+            }
+        if (n == 0) return 0f;
+        double mx = sx / n, my = sy / n, cxx = sxx / n - mx * mx, cyy = syy / n - my * my, cxy = sxy / n - mx * my;
+        // The angle of the blob's main axis, in degrees (0 = lying along x).
+        return (float)(0.5 * Math.Atan2(2 * cxy, cxx - cyy) * 180 / Math.PI);
+    }
+
+    [DisplayFact]
+    public void Sticks_handles_the_ring_and_undo_edit_the_artwork_while_the_pumpkin_stays()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        Directory.CreateDirectory(s_shots);
+        string art = _dir["art.png"];
+        PumpkinSurfaceWindowTests.WriteArtwork(art);
+        var layout = Find(art);
+        string data = _dir["data"];
+        WriteData(data);
+        string Shot(string name) => Path.Combine(s_shots, "pumpkin-artwork-" + name + ".png");
+
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-pumpkin", "--open-image", art);
+        try
+        {
+            Assert.True(window.WaitUntil(() => PumpkinSurfaceWindowTests.Measure(window.Shot(Shot("opening"))) is { Blue: > 1500, Orange: > 400 },
+                TimeSpan.FromSeconds(300)), "no artwork on a pumpkin appeared\n" + window.Log);
+            Vector2 At(string name, float fx = 0.5f)
+            {
+                var r = layout.Rects[name];
+                return new(r.Min.X + (r.Max.X - r.Min.X) * fx, (r.Min.Y + r.Max.Y) / 2f);
+            }
+            bool PressUntil(string name, string page)
+            {
+                var p = At(name);
+                window.Click(p.X, p.Y, 250);
+                return window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == page, TimeSpan.FromSeconds(20));
+            }
+            var idle = layout.Points["Centre"] + new Vector2(0f, 300f);
+            void Rest()
+            {
+                window.MoveTo(idle.X, idle.Y);
+                Thread.Sleep(400);
+            }
+            // Only round the pumpkin (the artwork shows only on it): the menu's buttons are blue and orange too.
+            var centre = layout.Points["Centre"];
+            var around = SKRectI.Create((int)(centre.X - 125f), (int)(centre.Y - 110f), 250, 220);
+            PumpkinSurfaceWindowTests.Look Measure(SKBitmap frame)
+            {
+                using var part = new SKBitmap();
+                Assert.True(frame.ExtractSubset(part, around));
+                var look = PumpkinSurfaceWindowTests.Measure(part);
+                SKRectI Shift(SKRectI r) => new(r.Left + around.Left, r.Top + around.Top, r.Right + around.Left, r.Bottom + around.Top);
+                return look with { BlueBox = Shift(look.BlueBox), OrangeBox = Shift(look.OrangeBox) };
+            }
+            PumpkinSurfaceWindowTests.Look Still(string name)
+            {
+                Rest();
+                using var still = window.Settled(name);
+                Save(still, Shot(name));
+                return Measure(still);
+            }
+
+            Assert.True(PressUntil("OK", "FREE_PLACE"), "the markings warning did not close");
+            Assert.True(PressUntil("Adjust", "POSITION"), "no Adjust tab");
+            var start = Still("start");
+
+            // The right stick moves the artwork to the right across the pumpkin; the pumpkin stays put.
+            window.Xdo("keydown", "Right");
+            bool pushed = window.WaitUntil(() => Middle(Measure(window.Shot(Shot("moving"))).BlueBox).X > Middle(start.BlueBox).X + 25f,
+                TimeSpan.FromSeconds(60));
+            window.Xdo("keyup", "Right");
+            Assert.True(pushed, "the stick did not move the artwork");
+            var moved = Still("moved");
+            Assert.True(Middle(moved.BlueBox).X > Middle(start.BlueBox).X + 15f, $"the stick did not move the artwork: {start.BlueBox} → {moved.BlueBox}");
+            Assert.True(Vector2.Distance(Middle(Outline(moved)), Middle(Outline(start))) < 12f, $"the pumpkin moved: {Outline(start)} → {Outline(moved)}");
+
+            // Undo puts the artwork back.
+            Assert.True(PressUntil(StencilTemplates.UndoButtonName, "POSITION"));
+            PumpkinSurfaceWindowTests.Look undone = moved;
+            Assert.True(window.WaitUntil(() => Math.Abs(Middle((undone = Still("move-undone")).BlueBox).X - Middle(start.BlueBox).X) < 8f, TimeSpan.FromSeconds(20)),
+                $"Undo did not bring the artwork back: {start.BlueBox} → {undone.BlueBox}");
+
+            // The Z ring on the artwork turns it a quarter round (it snaps at 90 on the way); the pumpkin stays.
+            Assert.True(PressUntil("Rotation", "ROTATION"), "no Rotation page");
+            var before = Still("rotation-page");
+            float tiltBefore;
+            using (var frame = window.Settled("rotation-tilt")) tiltBefore = Tilt(frame, around);
+            var from = layout.Points["Ring 15"];
+            window.MoveTo(from.X, from.Y);
+            Thread.Sleep(400);
+            window.Press();
+            foreach (var p in Enumerable.Range(2, 6).Select(i => layout.Points["Ring " + (i * 15)]))
+            {
+                window.MoveTo(p.X, p.Y);
+                Thread.Sleep(120);
+            }
+            Thread.Sleep(800);
+            window.Release();
+            var turned = Still("ring-turned");
+            float tiltAfter;
+            using (var frame = window.Settled("ring-turned-tilt")) tiltAfter = Tilt(frame, around);
+            output.WriteLine($"tilt {tiltBefore:0.#}° → {tiltAfter:0.#}°; blue {before.BlueBox} → {turned.BlueBox}");
+            Assert.True(Math.Abs(Math.Abs(tiltAfter - tiltBefore) - 90f) < 20f, $"the ring did not turn the artwork a quarter: {tiltBefore} → {tiltAfter}");
+            Assert.True(Vector2.Distance(Middle(Outline(turned)), Middle(Outline(start))) < 12f, $"the pumpkin moved: {Outline(start)} → {Outline(turned)}");
+
+            // A corner handle (on the turned corner) dragged outwards grows the artwork; the pumpkin's outline stays.
+            Assert.True(PressUntil("Scale", "SCALE"), "no Scale page");
+            var handles = Still("scale-page");
+            var corner = layout.Points["Turned TopRight"];
+            var outside = layout.Points["Turned Outside TopRight"];
+            window.Drag(corner.X, corner.Y, outside.X, outside.Y, steps: 10);
+            PumpkinSurfaceWindowTests.Look grown = handles;
+            Assert.True(window.WaitUntil(() => (grown = Still("handle-dragged")).Blue > handles.Blue * 1.3, TimeSpan.FromSeconds(20)),
+                $"the handle drag did not grow the artwork: {handles.Blue} → {grown.Blue} pixels");
+            Assert.True(Vector2.Distance(Middle(Outline(grown)), Middle(Outline(start))) < 12f && Math.Abs(Width(Outline(grown)) - Width(Outline(start))) < 12f,
+                $"the pumpkin changed: {Outline(start)} → {Outline(grown)}");
+
+            // Undo steps back through the resize, then the turn.
+            Assert.True(PressUntil(StencilTemplates.UndoButtonName, "SCALE"));
+            PumpkinSurfaceWindowTests.Look back = grown;
+            Assert.True(window.WaitUntil(() => Math.Abs((back = Still("resize-undone")).Blue - handles.Blue) < handles.Blue * 0.12, TimeSpan.FromSeconds(20)),
+                $"Undo did not bring the size back: {handles.Blue} → {back.Blue} pixels");
+            Assert.True(PressUntil(StencilTemplates.UndoButtonName, "SCALE"));
+            float tiltBack = tiltAfter;
+            Assert.True(window.WaitUntil(() =>
+            {
+                Still("turn-undone");
+                using var frame = window.Shot(Shot("turn-undone-tilt"));
+                return Math.Abs((tiltBack = Tilt(frame, around)) - tiltBefore) < 15f;
+            }, TimeSpan.FromSeconds(20)), $"Undo did not turn the artwork back: {tiltBefore} → {tiltBack}");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
