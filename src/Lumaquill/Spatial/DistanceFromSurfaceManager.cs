@@ -22,15 +22,12 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     public SwitchToggle? _toggle;
     public Label? _buttonLabel;
     public EventTrigger? _disabledMessageTrigger;
-    /// <summary>The grid the switch drives: the GPU grid, or the CPU grid where the template hosts that instead.</summary>
-    public IDistanceGrid? _distanceFromSurfaceExecutor;
+    public DistanceFromSurfaceGridGPU? _distanceFromSurfaceExecutor;
     public GameObject? _permissionRequiredMessage;
     public GameObject? _unsupportedMessage;
 
     [NotCloned] private bool _listening;
     [NotCloned] private int _enableGeneration;
-
-    private bool GridAlive => _distanceFromSurfaceExecutor is EngineObject grid && grid.IsAlive();
 
     /// <summary>Whether the switch is locked with one of the notices.</summary>
     public bool IsLocked { get; private set; }
@@ -47,7 +44,7 @@ public sealed class DistanceFromSurfaceManager : Behaviour
             Lock(_unsupportedMessage);
             return;
         }
-        if (!GridAlive)
+        if (!_distanceFromSurfaceExecutor.IsAlive())
         {
             EngineLog.Error(NotAssignedError, this);
             Enabled = false;
@@ -86,7 +83,7 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     private async Task ShowStateAfterAFrame(int generation)
     {
         await EngineTask.NextFrame();
-        if (generation != _enableGeneration || !this.IsAlive() || !GridAlive) return;
+        if (generation != _enableGeneration || !this.IsAlive() || !_distanceFromSurfaceExecutor.IsAlive()) return;
         var grid = _distanceFromSurfaceExecutor!;
         grid.Activate();
         bool on = grid.IsEnabled;
@@ -104,14 +101,14 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     {
         if (_toggle.IsAlive()) _toggle!.IsOn = true;
         WriteLabel(true);
-        if (GridAlive) _distanceFromSurfaceExecutor!.Enable();
+        if (_distanceFromSurfaceExecutor.IsAlive()) _distanceFromSurfaceExecutor!.Enable();
     }
 
     public void Disable()
     {
         if (_toggle.IsAlive()) _toggle!.IsOn = false;
         WriteLabel(false);
-        if (GridAlive) _distanceFromSurfaceExecutor!.Disable();
+        if (_distanceFromSurfaceExecutor.IsAlive()) _distanceFromSurfaceExecutor!.Disable();
     }
 
     private void WriteLabel(bool on)
@@ -123,6 +120,6 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     {
         if (_toggle.IsAlive() && _listening) _toggle!.OnValueChanged.RemoveListener(ToggleEnabled);
         _listening = false;
-        if (GridAlive) _distanceFromSurfaceExecutor!.Deactivate();
+        if (_distanceFromSurfaceExecutor.IsAlive()) _distanceFromSurfaceExecutor!.Deactivate();
     }
 }
