@@ -64,6 +64,13 @@ public abstract class XRBaseGrabTransformer : Behaviour, IXRGrabTransformer
     public abstract void Process(XRGrabInteractable grabInteractable, InteractionUpdatePhase updatePhase, ref GrabPose targetPose, ref Vector3 localScale);
 }
 
+public enum GrabMovementType
+{
+    VelocityTracking = 0,
+    Kinematic = 1,
+    Instantaneous = 2,
+}
+
 /// <summary>
 /// A grabbable: while selected it follows its first interactor's attach point, keeping the offset it had where it was
 /// grabbed (each interactor's attach point on the object is recorded at select). Its grab transformers, in order, may
@@ -83,6 +90,23 @@ public class XRGrabInteractable : XRBaseInteractable
     public bool trackPosition = true;
     public bool trackRotation = true;
     public bool trackScale = true;
+
+    /// <summary>Whether a release hands the hand's speed on (data: the stand-in has no throwing).</summary>
+    public bool throwOnDetach = true;
+
+    /// <summary>Grabs where the ray meets the object (data: the stand-in always keeps the grab offset).</summary>
+    public bool useDynamicAttach;
+
+    /// <summary>How the object follows (data: the stand-in always moves it directly).</summary>
+    public GrabMovementType movementType = GrabMovementType.Instantaneous;
+
+    /// <summary>Eases the position towards the grab's target by <see cref="smoothPositionAmount"/> × frame time each frame.</summary>
+    public bool smoothPosition;
+    public float smoothPositionAmount = 8f;
+
+    /// <summary>Eases the rotation towards the grab's target by <see cref="smoothRotationAmount"/> × frame time each frame.</summary>
+    public bool smoothRotation;
+    public float smoothRotationAmount = 8f;
 
     public Transform Target => targetTransform.IsAlive() ? targetTransform! : Transform;
 
@@ -205,6 +229,14 @@ public class XRGrabInteractable : XRBaseInteractable
         }
         _targetPose = pose;
         if (updatePhase != InteractionUpdatePhase.Dynamic && updatePhase != InteractionUpdatePhase.OnBeforeRender) return;
+        if (smoothPosition || smoothRotation)
+        {
+            // Eased once a frame; the before-render pass would ease a second time.
+            if (updatePhase != InteractionUpdatePhase.Dynamic) return;
+            float dt = Core.Time.DeltaTime;
+            if (smoothPosition) pose.position = Vector3.Lerp(target.Position, pose.position, Math.Clamp(smoothPositionAmount * dt, 0f, 1f));
+            if (smoothRotation) pose.rotation = Quaternion.Normalize(Quaternion.Slerp(target.Rotation, pose.rotation, Math.Clamp(smoothRotationAmount * dt, 0f, 1f)));
+        }
         if (trackPosition && trackRotation) target.SetPositionAndRotation(pose.position, pose.rotation);
         else if (trackPosition) target.Position = pose.position;
         else if (trackRotation) target.Rotation = pose.rotation;

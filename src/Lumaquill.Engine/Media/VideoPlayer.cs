@@ -27,6 +27,35 @@ public sealed class VideoClip : EngineObject
     public double FrameRate { get; }
 
     public long FrameCount => (long)Math.Round(Length * FrameRate);
+
+    /// <summary>A damaged file: preparing it fails as a decoder error would.</summary>
+    public bool Unreadable { get; set; }
+}
+
+public enum VideoRenderMode
+{
+    CameraFarPlane = 0,
+    CameraNearPlane = 1,
+    RenderTexture = 2,
+    MaterialOverride = 3,
+    ApiOnly = 4,
+}
+
+public enum VideoAspectRatio
+{
+    NoScaling = 0,
+    FitVertically = 1,
+    FitHorizontally = 2,
+    FitInside = 3,
+    FitOutside = 4,
+    Stretch = 5,
+}
+
+public enum VideoAudioOutputMode
+{
+    None = 0,
+    AudioSource = 1,
+    Direct = 2,
 }
 
 /// <summary>
@@ -64,6 +93,15 @@ public sealed class VideoPlayer : Behaviour
     public bool WaitForFirstFrame { get; set; } = true;
 
     public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Where frames go (data: the stand-in always draws into <see cref="TargetTexture"/>).</summary>
+    public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
+
+    /// <summary>How a frame is fitted into the target (data: the stand-in fills the target).</summary>
+    public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitVertically;
+
+    /// <summary>Where the sound goes (data: the stand-in's clips are silent).</summary>
+    public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
 
     public bool IsPrepared => _state == State.Prepared;
 
@@ -163,6 +201,14 @@ public sealed class VideoPlayer : Behaviour
             _playWhenPrepared = false;
             var what = ClipName.Length > 0 ? $"Cannot read file {ClipName}" : "No video clip is set";
             Raise(() => ErrorReceived?.Invoke(this, what));
+            return;
+        }
+        if (Clip!.Unreadable)
+        {
+            _state = State.Idle;
+            _playWhenPrepared = false;
+            var name = Clip.Name;
+            Raise(() => ErrorReceived?.Invoke(this, $"Cannot decode {name}"));
             return;
         }
         _state = State.Prepared;

@@ -135,7 +135,44 @@ public sealed class Canvas : Behaviour
     internal int Version { get; private set; }
 
     /// <summary>The world quad of the canvas: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetWorldQuad(Span<Vector3> corners) => RectTransform.GetWorldCorners(corners);
+    public void GetWorldQuad(Span<Vector3> corners)
+    {
+        var r = RasterRect;
+        var world = Transform.LocalToWorldMatrix;
+        corners[0] = world.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, 0f));
+        corners[1] = world.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, 0f));
+        corners[2] = world.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, 0f));
+        corners[3] = world.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, 0f));
+    }
+
+    private Vector4 _rasterMargin;
+
+    /// <summary>
+    /// Canvas units drawn beyond the rect (left, bottom, right, top): room for children that hang outside it, such
+    /// as a grab handle under a panel. The texture and the world quad grow by it; layout and the rect do not.
+    /// </summary>
+    public Vector4 RasterMargin
+    {
+        get => _rasterMargin;
+        set
+        {
+            value = Vector4.Max(value, Vector4.Zero);
+            if (_rasterMargin == value) return;
+            _rasterMargin = value;
+            SetDirty(false);
+        }
+    }
+
+    /// <summary>The part of the canvas plane the raster covers: the rect grown by <see cref="RasterMargin"/>.</summary>
+    public Rendering.RectF RasterRect
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            var m = _rasterMargin;
+            return new Rendering.RectF(r.X - m.X, r.Y - m.Y, r.Width + m.X + m.Z, r.Height + m.Y + m.W);
+        }
+    }
 
     /// <summary>Flags the root canvas for a new layout (when <paramref name="layout"/>) and a raster of all of it.</summary>
     public void SetDirty(bool layout = true)

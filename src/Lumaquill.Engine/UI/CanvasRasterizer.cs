@@ -72,8 +72,7 @@ internal static class CanvasRasterizer
 
     public static void Rasterize(Canvas canvas)
     {
-        var rt = canvas.RectTransform;
-        var rect = rt.Rect;
+        var rect = canvas.RasterRect;
         float scale = canvas.RasterScale;
         int max = Math.Max(16, canvas.MaxTextureSize);
         float longest = Math.Max(rect.Width, rect.Height) * scale;

@@ -191,6 +191,7 @@ public sealed class PumpkinModelViewer : Behaviour
         _initialized = true;
         font = home.IsAlive() ? home!.GetComponentInChildren<Label>(includeInactive: true)?.Font : null;
         font ??= Font.Default;
+        PumpkinArt.EnsureRegistered();
         panelSprite = FindSprite(PanelSpriteName);
         buttonSprite = FindSprite(ButtonSpriteName);
         BuildView();
