@@ -127,7 +127,7 @@ public sealed partial class PumpkinScanPanel
 
     /// <summary>A white, word-wrapped, size-fitting text that ends in an ellipsis when it does not fit.</summary>
     private Label Text(Transform parent, string value, float x, float y, float width, float height, float size, bool bold = false,
-        TextAnchor alignment = TextAnchor.UpperLeft)
+        TextAnchor alignment = TextAnchor.UpperLeft, float? minSize = null)
     {
         var rt = Rect(value, parent, x, y, width, height);
         var label = rt.GameObject.AddComponent<Label>();
@@ -135,7 +135,7 @@ public sealed partial class PumpkinScanPanel
         label.Text = value;
         label.FontSize = size;
         label.AutoSize = true;
-        label.FontSizeMin = size - 2f;
+        label.FontSizeMin = minSize ?? size - 2f;
         label.FontSizeMax = size;
         label.Color = Color.White;
         label.Wrap = true;

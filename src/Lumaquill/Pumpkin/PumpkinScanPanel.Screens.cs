@@ -25,6 +25,9 @@ public sealed partial class PumpkinScanPanel
     /// <summary>The tag sizes offered, in tenths of a millimetre.</summary>
     public static readonly int[] TagSizeTenths = [250, 500, 1000];
 
+    /// <summary>Smallest size of the HUD's title.</summary>
+    public const float TitleMinSize = 22f;
+
     public static readonly string[] StepTexts = ["1. Scan tag", "2. Drawing area", "3. Scan pumpkin"];
     public static readonly string[] TagViewNames = ["Start", "Left", "Right"];
 
@@ -132,7 +135,8 @@ public sealed partial class PumpkinScanPanel
         Ink(track, PumpkinPanelColours.TrackGrey);
         totalFill = Rect("Photos saved", track, 0f, 0f, 0f, 8f);
         Ink(totalFill, PumpkinPanelColours.FillBlue);
-        instruction = Text(p, "Starting scan", 104f, 88f, 508f, 58f, 28f, bold: true);
+        // The longer sweep prompts take two lines: the title may shrink further than other texts so they fit whole.
+        instruction = Text(p, "Starting scan", 104f, 88f, 508f, 58f, 28f, bold: true, minSize: TitleMinSize);
 
         arrow = Rect("Movement arrow", p, 54f, 120f, 64f, 64f);
         arrow.Pivot = new Vector2(0.5f, 0.5f);
