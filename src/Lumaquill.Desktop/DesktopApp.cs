@@ -123,6 +123,7 @@ internal sealed class DesktopApp
                 else if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.PumpkinSessionTagMillimetres is { } mm) Lumaquill.Pumpkin.DeveloperPumpkinSession.Install(mm / 1000f);
+                if (_options.PumpkinScreen is { } pumpkinScreen) Lumaquill.Pumpkin.DeveloperPumpkinScreen.Install(pumpkinScreen);
                 if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
                 if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
 #if LUMAQUILL_MARKER_VALIDATION

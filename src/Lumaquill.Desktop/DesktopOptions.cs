@@ -36,6 +36,9 @@ internal sealed record DesktopOptions
     /// </summary>
     public int? PumpkinSessionTagMillimetres { get; init; }
 
+    /// <summary>A pumpkin scan screen shown in front of the user at start (developer road).</summary>
+    public string? PumpkinScreen { get; init; }
+
     /// <summary>No sound: the engine's silent audio backend stays in place (tests and runs without a sound device).</summary>
     public bool Mute { get; init; }
 
@@ -89,6 +92,9 @@ internal sealed record DesktopOptions
           --pumpkin-session MM
                              the guided pumpkin photo scan with an MM mm tag (0: no tag, else 10 to 200): F11 starts,
                              pauses and resumes it, the right controller's A confirms the drawing area at its tip
+          --pumpkin-screen NAME
+                             show one pumpkin scan screen in front of you: introduction, tag-setup, hud,
+                             scan-complete, tutorial
           --msaa N           multisampling: 4 (default) or 0 (off)
           --mute             no sound (the window otherwise plays the application's sounds)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
@@ -197,6 +203,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { PumpkinSessionTagMillimetres = mm };
+                    break;
+                case "--pumpkin-screen":
+                    var screen = Value();
+                    if (screen is null || Array.IndexOf(Lumaquill.Pumpkin.DeveloperPumpkinScreen.ScreenNames, screen) < 0)
+                    {
+                        error = $"--pumpkin-screen takes one of {string.Join(", ", Lumaquill.Pumpkin.DeveloperPumpkinScreen.ScreenNames)}, not '{screen}'.";
+                        return null;
+                    }
+                    o = o with { PumpkinScreen = screen };
                     break;
                 case "--msaa":
                     var msaa = Value();

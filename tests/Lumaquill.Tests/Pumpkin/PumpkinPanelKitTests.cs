@@ -201,4 +201,33 @@ public sealed class PumpkinPanelKitTests
             found = label.FindLink(new Vector2(x, rect.YMax - 10f));
         Assert.Equal(MarkerPrintLink.Url, found);
     }
+
+    [Fact]
+    public void A_press_on_a_control_does_not_hold_the_panel_but_a_press_on_its_background_does()
+    {
+        using var rig = new PumpkinPanelRig();
+        var setup = rig.Panel.tagSetup!;
+        rig.Show(setup);
+        var follower = setup.GameObject.GetComponent<PumpkinPanelFollower>()!;
+        follower.ResetPose(Lumaquill.Platform.Headset.Pose.Identity);
+        rig.Host.Step();
+        // Canvas points from the panel's top-left corner, y down.
+        void Point(float x, float y, bool pressed)
+        {
+            var world = setup.Transform.TransformPoint(new Vector3(x - 362f, 336f - y, 0f));
+            EventSystem.Current.SetPointer(7, new Ray(world - new Vector3(0f, 0f, 0.3f), Vector3.UnitZ), pressed);
+            rig.Host.Step();
+        }
+
+        Point(588f, 613f, pressed: false); // "Scan tag"
+        Assert.Contains(7, follower.pointers);
+        Point(588f, 613f, pressed: true);
+        Assert.Empty(follower.pressed);
+        Point(588f, 613f, pressed: false);
+
+        Point(700f, 80f, pressed: true); // the background beside the title
+        Assert.Contains(7, follower.pressed);
+        Point(700f, 80f, pressed: false);
+        Assert.Empty(follower.pressed);
+    }
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Pumpkin;
+using Lumaquill.Scene;
+using Lumaquill.Testing;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// The pumpkin tag setup screen in the window, through the developer road: it stands in front of the user with its
+/// picture, link and tag sizes; a click on "50 mm" makes it the chosen size and the last one stays the only one on.
+/// </summary>
+public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempFolder _dir = new("lumaquill-pumpkin-screen-");
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+
+    private const string Preferences = """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" }, "Handedness": { "type": "string", "value": "Right" } }""";
+
+    // Where the tag sizes land on screen, found by taking the same steps in the same scene headless.
+    private Dictionary<string, Vector2> Find()
+    {
+        string data = _dir["layout"];
+        Directory.CreateDirectory(data);
+        using var host = new TestHost(data);
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        host.Runtime.Preferences.SetString("Handedness", "Right");
+        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        var entry = DeveloperPumpkinScreen.Install("tag-setup");
+        host.StepUntil(() => entry.Shown is not null, maxFrames: 2000);
+        host.StepFrames(10);
+        var head = SimulatedHeadset.StartHeadPose;
+        var size = new Vector2(WindowSession.Width, WindowSession.Height);
+        var at = new Dictionary<string, Vector2>();
+        foreach (var rt in entry.Shown!.GetComponentsInChildren<RectTransform>())
+        {
+            if (rt.GameObject.GetComponent<Toggle>() is null && rt.GameObject.Name != PumpkinScanPanel.TagAttachmentMediaName) continue;
+            var corners = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, size, 60f)!.Value).ToArray();
+            at[rt.GameObject.Name] = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
+            at[rt.GameObject.Name + " width"] = new Vector2(corners.Max(c => c.X) - corners.Min(c => c.X), 0f);
+        }
+        return at;
+    }
+
+    private static bool IsPrimary(SKColor c) => c.Blue > 170 && c.Red < 90 && c.Green is > 100 and < 180;
+
+    private static bool IsOrange(SKColor c) => c.Red > 180 && c.Green is > 80 and < 150 && c.Blue < 80;
+
+    /// <summary>Share of the pixels in a band at a toggle's left end (beside its label) that are the primary blue.</summary>
+    private static double Blue(SKBitmap frame, Vector2 centre, float width)
+    {
+        int n = 0, blue = 0;
+        int x0 = (int)(centre.X - width * 0.45f), x1 = (int)(centre.X - width * 0.3f);
+        for (int y = (int)centre.Y - 3; y <= (int)centre.Y + 3; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                n++;
+                if (IsPrimary(frame.GetPixel(x, y))) blue++;
+            }
+        return n == 0 ? 0 : blue / (double)n;
+    }
+
+    private static void Save(SKBitmap bitmap, string name)
+    {
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.Combine(s_shots, "pumpkin-screen-" + name + ".png"), data.ToArray());
+    }
+
+    [DisplayFact]
+    public void The_tag_setup_stands_in_front_and_a_click_chooses_the_50_mm_tag()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        Directory.CreateDirectory(s_shots);
+        var at = Find();
+        string data = _dir["data"];
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), Preferences);
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--pumpkin-screen", "tag-setup", "--msaa", "0");
+        try
+        {
+            window.WaitFor(() => window.Log.Contains("[PumpkinScreen] showing tag-setup", StringComparison.Ordinal), TimeSpan.FromSeconds(120), "the tag setup to show");
+            using var shown = window.Settled("tag-setup");
+            Save(shown, "tag-setup");
+            float width = at["25 mm width"].X;
+            Assert.True(Blue(shown, at["25 mm"], width) > 0.6, "25 mm is not the chosen size at first");
+            Assert.True(Blue(shown, at["50 mm"], width) < 0.1, "50 mm looks chosen at first");
+            // The tag-attachment picture shows its pumpkin.
+            var picture = at[PumpkinScanPanel.TagAttachmentMediaName];
+            int orange = 0;
+            for (int y = (int)picture.Y; y < picture.Y + 40; y += 2)
+                for (int x = (int)picture.X - 40; x < picture.X + 40; x += 2)
+                    if (IsOrange(shown.GetPixel(x, y))) orange++;
+            Assert.True(orange > 100, $"the tag-attachment picture shows no pumpkin ({orange} orange samples)");
+
+            window.Click(at["50 mm"].X, at["50 mm"].Y);
+            var band = new SKRectI((int)(at["25 mm"].X - width), (int)at["25 mm"].Y - 30, (int)(at["100 mm"].X + width), (int)at["25 mm"].Y + 30);
+            using var chosen = window.ChangedFrom(shown, band, "tag-setup-50mm");
+            Save(chosen, "tag-setup-50mm");
+            Assert.True(Blue(chosen, at["50 mm"], width) > 0.6, "50 mm did not become the chosen size");
+            Assert.True(Blue(chosen, at["25 mm"], width) < 0.1, "25 mm stayed chosen beside 50 mm");
+            Assert.True(Blue(chosen, at["100 mm"], width) < 0.1, "100 mm looks chosen");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
