@@ -123,7 +123,9 @@ public sealed class Mouse
             _overHandler = hit.IsAlive() && hit!.GameObject.GetComponent<IMouseHandler>() is not null;
         }
         if (_pressed.IsAlive() && _held && _wasHeld) Send(_pressed!, static m => m.OnMouseDrag());
-        if (ButtonDown && _over.IsAlive())
+        // Only a handler takes a press: held on any other collider (a grab handle, a slider) it would keep the
+        // controller's trigger up for the whole drag.
+        if (ButtonDown && _over.IsAlive() && _overHandler)
         {
             _pressed = _over;
             Send(_pressed!, static m => m.OnMouseDown());

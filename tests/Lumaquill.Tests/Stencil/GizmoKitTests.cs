@@ -255,6 +255,19 @@ public sealed class GizmoKitTests
         Assert.Equal(GizmoBase.SweptMeshQueue, swept.SharedMaterial!.RenderQueue);
     }
 
+    [Fact]
+    public void A_press_held_on_a_collider_without_a_mouse_handler_is_left_to_the_controller()
+    {
+        using var rig = new GizmoRig();
+        var centre = rig.ScreenOf(rig.Root.Position);
+        rig.Frame(centre, false);
+        Assert.NotNull(rig.Mouse.Over);
+        rig.Frame(centre, true);
+        rig.Frame(centre + new Vector2(20f, 0f), true);
+        Assert.False(rig.Mouse.IsOverHandler);
+        rig.Frame(centre, false);
+    }
+
     [Theory]
     [InlineData(10f, 5f, 115f)]
     [InlineData(-10f, 5f, 245f)]
