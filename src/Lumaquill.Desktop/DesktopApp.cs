@@ -217,7 +217,13 @@ internal sealed class DesktopApp
                 controls.VerticalFieldOfView = camera.FieldOfView;
             }
             var cursor = Look(input);
-            controls.Apply(ReadInput(input, cursor, size, typing: field is not null), dt, headset, _targets.Nearest);
+            var mouse = Mouse.Of(runtime);
+            var desktopInput = ReadInput(input, cursor, size, typing: field is not null);
+            // A press on a gizmo handle (under the pointer last frame, or held by one) is the mouse's, not the trigger's.
+            if (mouse.IsOverHandler) desktopInput = desktopInput with { SelectHeld = false };
+            mouse.SetFrame(new Vector2(cursor.X, size.Y - cursor.Y), input.SelectHeld && !input.LookHeld, (int)size.X, (int)size.Y,
+                field is null ? LetterKeys(input) : null);
+            controls.Apply(desktopInput, dt, headset, _targets.Nearest);
             ShowActiveRay(controls.ActiveHand);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightIncreaseScaleKey), input.RightIncreaseHeld);
@@ -230,6 +236,12 @@ internal sealed class DesktopApp
             _markerDiagnostic?.Frame(runtime);
 #endif
             inputLog?.Frame(frame, input, cursor, headset.TrueHeadPose, dt);
+            if (mouse.TakeWarp() is { } warp)
+            {
+                // Engine pixels count from the bottom; the window's from the top.
+                Raylib.SetMousePosition((int)warp.X, (int)(size.Y - warp.Y));
+                _pump.IgnoreNextMotion();
+            }
             Poll();
 
             Raylib.BeginDrawing();
@@ -339,6 +351,13 @@ internal sealed class DesktopApp
             if (field is not null && !field.IsFocused) field = null;
         }
         if (field is not null && input.Typed.Length > 0) field.InsertText(input.Typed.ToString());
+    }
+
+    /// <summary>The letter keys tapped this frame, by their lower-case names ("r"), for components that read keys.</summary>
+    private static IEnumerable<string> LetterKeys(FrameInput input)
+    {
+        foreach (var key in input.Taps)
+            if (key is >= KeyboardKey.A and <= KeyboardKey.Z) yield return ((char)('a' + (key - KeyboardKey.A))).ToString();
     }
 
     /// <summary>Starts the trace camera, or stops it when it runs or is starting (the toggle's stand-in).</summary>

@@ -70,6 +70,7 @@ internal sealed class DesktopControls
         ("F10", "take one pumpkin photo into a new scan"),
         ("F11", "guided pumpkin scan (--pumpkin-session): start, pause, resume"),
         ("G", "hand mode: the right hand holds the pencil, the left mouse pinches"),
+        ("R / T / Z", "rotate / move / scale gizmo on the selected stencil (again: hide); drag a handle with the left mouse"),
         ("F1", "show or hide this list"),
         ("Esc", "quit (or leave the text field)"),
     };

@@ -16,15 +16,33 @@ internal sealed unsafe class FloatTextureUpload : IDisposable
         public int Width, Height, Version = int.MinValue;
     }
 
-    private readonly Dictionary<RenderTexture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Lumaquill.Engine.Rendering.Texture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The GL texture of <paramref name="texture"/>, uploaded if it changed; 0 when it cannot be drawn.</summary>
-    public uint Texture(RenderTexture? texture)
+    /// <summary>
+    /// The GL texture of <paramref name="texture"/> (a float render texture, or a float texture the CPU fills), uploaded
+    /// if it changed; 0 when it cannot be drawn.
+    /// </summary>
+    public uint Texture(Lumaquill.Engine.Rendering.Texture? texture)
     {
-        if (!texture.IsAlive() || texture!.Format != RenderTextureFormat.RFloat || !texture.IsCreated) return 0;
-        if (!_textures.TryGetValue(texture, out var e)) _textures[texture] = e = new Entry();
-        if (e.Id != 0 && e.Version == texture.ContentVersion && e.Width == texture.Width && e.Height == texture.Height) return e.Id;
-        var floats = texture.GetFloats();
+        if (!texture.IsAlive()) return 0;
+        int version;
+        Span<float> floats;
+        switch (texture)
+        {
+            case RenderTexture { Format: RenderTextureFormat.RFloat, IsCreated: true } rt:
+                version = rt.ContentVersion;
+                if (_textures.TryGetValue(rt, out var known) && known.Id != 0 && known.Version == version && known.Width == rt.Width && known.Height == rt.Height) return known.Id;
+                floats = rt.GetFloats();
+                break;
+            case Lumaquill.Engine.Rendering.Texture2D { Format: Lumaquill.Engine.Rendering.TextureFormat.RFloat, IsReadable: true } cpu:
+                version = cpu.ContentVersion;
+                if (_textures.TryGetValue(cpu, out var seen) && seen.Id != 0 && seen.Version == version && seen.Width == cpu.Width && seen.Height == cpu.Height) return seen.Id;
+                floats = cpu.GetRawData<float>();
+                break;
+            default:
+                return 0;
+        }
+        if (!_textures.TryGetValue(texture!, out var e)) _textures[texture!] = e = new Entry();
         fixed (float* p = floats)
         {
             if (e.Id != 0 && e.Width == texture.Width && e.Height == texture.Height)
@@ -41,14 +59,14 @@ internal sealed unsafe class FloatTextureUpload : IDisposable
                 Rlgl.TextureParameters(e.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
             }
         }
-        (e.Width, e.Height, e.Version) = (texture.Width, texture.Height, texture.ContentVersion);
+        (e.Width, e.Height, e.Version) = (texture.Width, texture.Height, version);
         return e.Id;
     }
 
     /// <summary>Frees the GPU side of destroyed textures.</summary>
     public void Sweep()
     {
-        List<RenderTexture>? dead = null;
+        List<Lumaquill.Engine.Rendering.Texture>? dead = null;
         foreach (var (t, e) in _textures)
         {
             if (t.IsAlive()) continue;

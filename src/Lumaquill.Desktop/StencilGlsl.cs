@@ -27,7 +27,7 @@ internal static class StencilGlsl
     /// <summary>
     /// The distance overlay: each grid cell tinted by its distance (relative to the gaze point's when there is one)
     /// on the depth arrows' ramps, with a thin line between cells; cells without a value stay as they are. Needs
-    /// texture2 (the grid, metres, 10000 = none), distanceDims, distanceRefCm and distanceHasRef.
+    /// texture2 (the grid, metres or centimetres by distanceUnit, 10000 m = none), distanceDims, distanceUnit, distanceRefCm and distanceHasRef.
     /// </summary>
     public const string DistanceOverlay = """
         const vec3 zeroColour = vec3(0.0, 0.784, 0.325);
@@ -50,7 +50,7 @@ internal static class StencilGlsl
         {
             vec2 dims = max(distanceDims, vec2(1.0));
             vec2 g = clamp(uv, 0.0, 0.9999) * dims;
-            float metres = texelFetch(texture2, ivec2(g), 0).r;
+            float metres = texelFetch(texture2, ivec2(g), 0).r * (distanceUnit > 0.0 ? distanceUnit : 1.0);
             if (!(metres < 9999.0) || !(metres > -9999.0)) return vec4(0.0);
             float cm = metres * 100.0 - (distanceHasRef > 0.5 ? distanceRefCm : 0.0);
             vec2 f = fract(g);

@@ -3,6 +3,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = Lumaquill.Engine.Rendering.Material;
+using EngineTexture2D = Lumaquill.Engine.Rendering.Texture2D;
 using RlShader = Raylib_cs.Shader;
 using Shader = Lumaquill.Engine.Rendering.Shader;
 
@@ -71,6 +72,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         uniform vec2 distanceDims;
         uniform float distanceRefCm;
         uniform float distanceHasRef;
+        uniform float distanceUnit;
         out vec4 finalColor;
         """ + StencilGlsl.LineArt + StencilGlsl.DistanceOverlay + """
         float lines(vec2 g, float widthPixels)
@@ -152,6 +154,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private static readonly int s_distanceEnabled = Shader.PropertyToID("_GridEnabled");
     private static readonly int s_distanceTex = Shader.PropertyToID("_GridTex");
     private static readonly int s_distanceDims = Shader.PropertyToID("_GridDims");
+    private static readonly int s_gridSize = Shader.PropertyToID("_GridSize");
     private static readonly int s_distanceRef = Shader.PropertyToID("_GridReferenceDepthCM");
     private static readonly int s_distanceHasRef = Shader.PropertyToID("_GridHasReferenceDepth");
 
@@ -159,7 +162,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
     private int _filter, _threshold, _softness, _thickness, _wire;
     private int _surfaceClip, _surfaceImageUv, _surfaceImageUvCross, _pumpkinColour;
-    private int _distanceEnabled, _distanceDims, _distanceRef, _distanceHasRef;
+    private int _distanceEnabled, _distanceDims, _distanceRef, _distanceHasRef, _distanceUnit;
 
     /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
     public bool TryGet(out RlShader shader)
@@ -188,6 +191,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             _distanceDims = Raylib.GetShaderLocation(shader, "distanceDims");
             _distanceRef = Raylib.GetShaderLocation(shader, "distanceRefCm");
             _distanceHasRef = Raylib.GetShaderLocation(shader, "distanceHasRef");
+            _distanceUnit = Raylib.GetShaderLocation(shader, "distanceUnit");
         }
         return true;
     }
@@ -195,12 +199,17 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     public static bool IsStencil(EngineMaterial material) => material.Shader.Name == Shader.Stencil;
 
     /// <summary>The distance grid texture the stencil overlays, when its overlay is on (null otherwise).</summary>
-    public static RenderTexture? DistanceGrid(EngineMaterial material, ShaderPropertySheet overrides)
+    public static Lumaquill.Engine.Rendering.Texture? DistanceGrid(EngineMaterial material, ShaderPropertySheet overrides)
     {
         float on = overrides.TryGetVector(s_distanceEnabled, out var v) ? v.X : material.GetFloat(s_distanceEnabled);
         if (on < 0.5f) return null;
         var texture = overrides.TryGetTexture(s_distanceTex, out var t) ? t : material.GetTexture(s_distanceTex);
-        return texture is RenderTexture { Format: RenderTextureFormat.RFloat, IsDestroyed: false } rt ? rt : null;
+        return texture switch
+        {
+            RenderTexture { Format: RenderTextureFormat.RFloat, IsDestroyed: false } rt => rt,
+            EngineTexture2D { Format: Lumaquill.Engine.Rendering.TextureFormat.RFloat, IsDestroyed: false } cpu => cpu,
+            _ => null,
+        };
     }
 
     /// <summary>Writes the stencil's switches; renderer overrides win over the material.</summary>
@@ -229,7 +238,12 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         Set(_pumpkinColour, F(s_pumpkinColour), ShaderUniformDataType.Float);
         Set(_distanceEnabled, distanceGrid ? 1f : 0f, ShaderUniformDataType.Float);
         var dims = V(s_distanceDims);
+        // The CPU grid gives N × N cells in centimetres ("_GridSize"); the GPU grid W × H in metres ("_GridDims").
+        bool centimetres = (overrides.TryGetTexture(s_distanceTex, out var gt) ? gt : material.GetTexture(s_distanceTex)) is EngineTexture2D;
+        float n = F(s_gridSize);
+        if (centimetres && n > 0f) dims = new Vector4(n, n, 0f, 0f);
         Set(_distanceDims, new Vector2(dims.X, dims.Y), ShaderUniformDataType.Vec2);
+        Set(_distanceUnit, centimetres ? 0.01f : 1f, ShaderUniformDataType.Float);
         Set(_distanceRef, F(s_distanceRef), ShaderUniformDataType.Float);
         Set(_distanceHasRef, F(s_distanceHasRef), ShaderUniformDataType.Float);
     }

@@ -239,6 +239,48 @@ public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    private static int Orange(SKBitmap frame, SKRectI area)
+    {
+        int count = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 180 && c.Green is > 80 and < 170 && c.Blue < 120 && c.Red - c.Blue > 90) count++;
+            }
+        return count;
+    }
+
+    [InteractiveFact]
+    public void The_cpu_grid_tints_the_stencil_row_by_row_and_colours_the_view_centre_cursor_by_distance()
+    {
+        var (window, layout, data, stencilArea) = StartOnDrawPage("--set", "distanceGrid=cpu");
+        using var _ = window;
+        try
+        {
+            var off = window.Settled("distance-cpu-grid-off");
+            int magentaOff = Magenta(off, stencilArea);
+            Assert.True(magentaOff > 500, $"the stencil is not in view ({magentaOff})");
+            var centre = new SKRectI(WindowSession.Width / 2 - 60, WindowSession.Height / 2 - 60, WindowSession.Width / 2 + 60, WindowSession.Height / 2 + 60);
+            Assert.True(Orange(off, centre) < 5, "a cursor shows before the grid is on");
+
+            Press(window, layout, DistanceGridRig.SwitchName);
+            Assert.True(window.WaitUntil(() => HasBreadcrumb(data, "depth grid enabled=True,active=True"), TimeSpan.FromSeconds(30)),
+                "the switch did not turn the grid on\n" + window.Log);
+            SKBitmap on = off;
+            Assert.True(window.WaitUntil(() => Magenta(on = window.Shot(ShotPath("cpu-grid-on")), stencilArea) < magentaOff / 3, TimeSpan.FromSeconds(90)),
+                $"the cells did not tint the stencil ({Magenta(on, stencilArea)} of {magentaOff} magenta samples left)\n" + window.Log);
+            // The wall stands 3 cm beyond the stencil along the gaze: the cursor at the view centre is orange (2 to 5 cm).
+            var settled = window.Settled("distance-cpu-grid-on");
+            Assert.True(Orange(settled, centre) > 10, $"no orange cursor at the view centre ({Orange(settled, centre)})");
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
+    }
+
     [InteractiveFact]
     public void Without_the_scene_permission_the_switch_stays_off_and_its_notice_shows()
     {

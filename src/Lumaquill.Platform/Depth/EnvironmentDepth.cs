@@ -145,7 +145,7 @@ public sealed class EnvironmentRaycastManager : Behaviour
             hit.status = EnvironmentRaycastHitStatus.InvalidOrientation;
             return false;
         }
-        if (!SimulatedRoom.Of(EngineRuntime.Current).Raycast(new Ray(ray.Origin, direction), maxDistance, out var h))
+        if (!SimulatedRoom.Of(EngineRuntime.Current).RaycastAsSeen(new Ray(ray.Origin, direction), maxDistance, out var h))
         {
             hit.status = EnvironmentRaycastHitStatus.NoHit;
             return false;

@@ -97,6 +97,50 @@ public sealed class SimulatedRoom
         return true;
     }
 
+    /// <summary>
+    /// A world ray as the headset's depth sees the room: it knows only the surfaces facing the room's inside, so a
+    /// ray from beyond a wall (a measurement that starts behind the surface it measures) meets the wall where the
+    /// room's inside begins, not on the far side of the wall's thickness. From inside it is <see cref="Raycast"/>.
+    /// </summary>
+    public bool RaycastAsSeen(in Ray worldRay, float maxDistance, out RoomHit hit)
+    {
+        var frame = _frame;
+        var model = _model;
+        var p = frame.WorldFromRoom;
+        var o = MathUtil.Rotate(frame.Inverse, worldRay.Origin - p.Position);
+        var d = MathUtil.Rotate(frame.Inverse, worldRay.Direction);
+        Vector3 min = new(model.FloorMin.X, 0f, model.FloorMin.Y), max = new(model.FloorMax.X, model.Height, model.FloorMax.Y);
+        bool inside = o.X > min.X && o.X < max.X && o.Y > min.Y && o.Y < max.Y && o.Z > min.Z && o.Z < max.Z;
+        if (inside) return Raycast(worldRay, maxDistance, out hit);
+        hit = default;
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        int axis = -1;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z, hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa <= lo || oa >= hi) return false;
+                continue;
+            }
+            float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > near) { near = t1; axis = a; }
+            far = MathF.Min(far, t2);
+        }
+        if (axis < 0 || near > far || near < 0f || near > maxDistance) return false;
+        var local = o + d * near;
+        var n = axis switch
+        {
+            0 => new Vector3(d.X > 0f ? -1f : 1f, 0f, 0f),
+            1 => new Vector3(0f, d.Y > 0f ? -1f : 1f, 0f),
+            _ => new Vector3(0f, 0f, d.Z > 0f ? -1f : 1f),
+        };
+        hit = new RoomHit(near, p.TransformPoint(local), MathUtil.Rotate(p.Rotation, n), -1, new Vector2(float.NaN, float.NaN));
+        return true;
+    }
+
     /// <summary>The space-setup (room scan) request: true when the scan ran; the scene model then loads again.</summary>
     public async Task<bool> RequestSpaceSetupAsync()
     {

@@ -169,6 +169,12 @@ public static class SettingKeys
     /// <summary>Whether the home screen offers the pumpkin model inspection viewer ("View pumpkin" beside "Help").</summary>
     public const string PumpkinModelViewer = "pumpkinModelViewer";
 
+    /// <summary>Which distance grid the stencil template hosts: "gpu" (the depth-texture kernel) or "cpu" (environment raycasts, a row a frame).</summary>
+    public const string DistanceGrid = "distanceGrid";
+
+    /// <summary>Whether, while the Draw page shows, the right controller's tip pushes the stencil forward when it passes through it.</summary>
+    public const string PlaneDepthPusher = "planeDepthPusher";
+
     /// <summary>How the simulated user answers the headset camera permission ("horizonos.permission.HEADSET_CAMERA") when asked.</summary>
     public const string SimulatedHeadsetCameraPermission = "simulatedHeadsetCameraPermission";
 
@@ -210,6 +216,8 @@ public static class SettingKeys
         [SimulatedPassthroughCameraSupported] = "true",
         [PumpkinModelViewer] = "false",
         [SimulatedHeadsetCameraPermission] = "true",
+        [DistanceGrid] = "gpu",
+        [PlaneDepthPusher] = "false",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",
@@ -231,6 +239,8 @@ public static class SettingKeys
             v.Trim().ToLowerInvariant() is "ok" or "platform-missing" or "initialize-fails" or "user-lookup-fails" or "user-proof-fails"
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
         [PumpkinModelViewer] = v => v.Trim().ToLowerInvariant() is "true" or "false" ? null : "it is neither true nor false",
+        [DistanceGrid] = v => v.Trim().ToLowerInvariant() is "gpu" or "cpu" ? null : "it is neither gpu nor cpu",
+        [PlaneDepthPusher] = TrueOrFalse,
         [SimulatedRoomScan] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",
         [SimulatedRaycastNoise] = v =>
@@ -245,6 +255,8 @@ public static class SettingKeys
         [SimulatedQuestUserId] = v =>
             ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "it is not a 64-bit whole number",
     };
+
+    private static string? TrueOrFalse(string v) => v.Trim().ToLowerInvariant() is "true" or "false" ? null : "it is neither true nor false";
 
     private static string? WebAddress(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)

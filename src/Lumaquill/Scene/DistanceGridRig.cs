@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
@@ -48,16 +49,32 @@ public static class DistanceGridRig
     }
 
     /// <summary>Builds everything under the menu's root object; the row goes on the Draw page.</summary>
-    public static DistanceFromSurfaceGridGPU Build(DetailedControlsMenuController controls, RectTransform drawPage, Vector2 menuSize, float unitScale)
+    public static IDistanceGrid Build(DetailedControlsMenuController controls, RectTransform drawPage, Vector2 menuSize, float unitScale)
     {
         var menuRoot = controls.GameObject;
-        var grid = menuRoot.AddComponent<DistanceFromSurfaceGridGPU>();
-        grid._detailedControlsMenuController = controls;
-        grid._gridComputeShader = DistanceGridKernel.CreateShader();
-        grid._cursorPrefab = BuildCursor(menuRoot.Transform);
-        grid.depthArrowPrefab = BuildArrow(menuRoot.Transform);
-        grid._distanceKeyModal = BuildKey(menuRoot.Transform, menuSize, unitScale);
+        IDistanceGrid grid;
+        if (UsesCpuGrid)
+        {
+            var cpu = menuRoot.AddComponent<DistanceFromSurfaceExecutor>();
+            cpu._detailedControlsMenuController = controls;
+            cpu._cursorPrefab = BuildCursor(menuRoot.Transform, labelFacesCursor: false);
+            cpu.depthArrowPrefab = BuildArrow(menuRoot.Transform);
+            cpu._distanceKeyModal = BuildKey(menuRoot.Transform, menuSize, unitScale);
+            grid = cpu;
+        }
+        else
+        {
+            var gpu = menuRoot.AddComponent<DistanceFromSurfaceGridGPU>();
+            gpu._detailedControlsMenuController = controls;
+            gpu._gridComputeShader = DistanceGridKernel.CreateShader();
+            gpu._cursorPrefab = BuildCursor(menuRoot.Transform, labelFacesCursor: true);
+            gpu.depthArrowPrefab = BuildArrow(menuRoot.Transform);
+            gpu._distanceKeyModal = BuildKey(menuRoot.Transform, menuSize, unitScale);
+            grid = gpu;
+        }
 
+        if (AppSettings.Current.GetBool(SettingKeys.PlaneDepthPusher))
+            drawPage.GameObject.AddComponent<PlaneDepthPusherPageLink>()._detailedControlsMenuController = controls;
         var row = ControlsPages.Row(drawPage, GridRowName, DrawPageRow);
         row.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
         ControlsPages.Readout(row, "Distance Grid Caption", 10f, 260f, "Distance grid");
@@ -80,8 +97,15 @@ public static class DistanceGridRig
         return grid;
     }
 
-    /// <summary>The gaze cursor: a ring sprite with the distance label under it, facing the viewer.</summary>
-    private static GameObject BuildCursor(Transform holder)
+    /// <summary>Whether the settings have the stencil template host the CPU grid in place of the GPU grid.</summary>
+    public static bool UsesCpuGrid =>
+        string.Equals(AppSettings.Current.GetString(SettingKeys.DistanceGrid).Trim(), "cpu", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The gaze cursor: a ring sprite with the distance label under it. The GPU grid's cursor looks towards the viewer
+    /// (its label turned about its up to read forwards), the CPU grid's looks into the surface.
+    /// </summary>
+    private static GameObject BuildCursor(Transform holder, bool labelFacesCursor)
     {
         var cursor = new GameObject(CursorName, holder.GameObject.Scene);
         cursor.Transform.SetParent(holder, false);
@@ -93,7 +117,7 @@ public static class DistanceGridRig
         var labelObject = new GameObject("Label", holder.GameObject.Scene);
         labelObject.Transform.SetParent(sprite.Transform, false);
         // The cursor looks along the surface normal, towards the viewer: turned about its up, the text reads forwards.
-        labelObject.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
+        if (labelFacesCursor) labelObject.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
         labelObject.Transform.LocalPosition = new Vector3(0f, -0.1f, -0.002f);
         var text = labelObject.AddComponent<WorldText>();
         text.CharacterSize = 0.09f;

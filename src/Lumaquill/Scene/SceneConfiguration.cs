@@ -181,6 +181,7 @@ public static class SceneConfiguration
         controller._defaultStencilImage = placeholder;
         // Filled in by the features that own them.
         StencilTemplates.Install(scene, controller);
+        TransformGizmoRig.Build(scene);
         var cardTemplates = LibraryCards.BuildTemplates(placeholder);
         var home = HomePage.Build(menu.HomeParent.Transform, cardTemplates);
         var library = LibraryCards.BuildLibraryView(menu.LibraryView.Transform, cardTemplates);

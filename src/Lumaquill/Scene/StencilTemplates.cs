@@ -330,6 +330,9 @@ public static class StencilTemplates
         opacity.LeftToggleOpacityAction = actions.LeftSecondary;
         opacity.RightToggleOpacityAction = actions.RightSecondary;
 
+        // The Draw page starts it (DistanceGridRig): a tip passing through the stencil pushes it towards the surface.
+        if (Lumaquill.Configuration.AppSettings.Current.GetBool(Lumaquill.Configuration.SettingKeys.PlaneDepthPusher)) root.AddComponent<PlaneDepthPusher>();
+
         var bindings = root.AddComponent<StencilInputBindings>();
         bindings.grab = grab;
         bindings.stencil = stencil;

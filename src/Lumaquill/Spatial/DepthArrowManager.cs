@@ -62,6 +62,9 @@ public sealed class DepthArrowManager : Behaviour
     [NotCloned] private Quaternion _initialLocalRotation = Quaternion.Identity;
     [NotCloned] private Vector3 _initialArrowScale = Vector3.One;
     [NotCloned] private Vector3 _initialLocalPosition;
+    [NotCloned] private bool _hasDepth;
+    [NotCloned] private float _labelDepth = float.NaN;
+    [NotCloned] private bool _labelImperial;
 
     /// <summary>A size factor the grids set; it applies from the next <see cref="SetDepth"/>.</summary>
     public float _scaleMultipler = 1f;
@@ -77,25 +80,37 @@ public sealed class DepthArrowManager : Behaviour
         _initialLocalPosition = arrowTransform.LocalPosition;
     }
 
-    protected override void Start() => SetDepth(1000f);
+    // A depth given between creation and the first frame (the CPU grid measures a row and moves on) is kept.
+    protected override void Start()
+    {
+        if (!_hasDepth) SetDepth(1000f);
+    }
 
     public void SetScaleMultiplier(float multiplier) => _scaleMultipler = multiplier;
 
     public void SetDepth(float depthInCm)
     {
         if (!depthArrowMeshRenderer.IsAlive() || !depthArrowText.IsAlive()) return;
+        _hasDepth = true;
         float d = depthInCm;
         if (!(MathF.Abs(d) <= 10f * MathF.Max(positiveFarCm, negativeFarCm)))
         {
             depthArrowMeshRenderer!.Enabled = false;
+            _labelDepth = float.NaN;
             WriteLabel("?");
             ResetArrowTransform();
             return;
         }
         var imperial = SceneController.Instance?.UsesImperialUnits ?? false;
-        WriteLabel(imperial
-            ? string.Format(CultureInfo.InvariantCulture, "{0:F2} in", d * 0.3937f)
-            : string.Format(CultureInfo.InvariantCulture, "{0:F2} cm", d));
+        // The label is formatted only when its value or unit changes: a steady grid frame allocates nothing.
+        if (d != _labelDepth || imperial != _labelImperial)
+        {
+            _labelDepth = d;
+            _labelImperial = imperial;
+            WriteLabel(imperial
+                ? string.Format(CultureInfo.InvariantCulture, "{0:F2} in", d * 0.3937f)
+                : string.Format(CultureInfo.InvariantCulture, "{0:F2} cm", d));
+        }
         SetArrowColor(d);
         float v = -d;
         SetArrowLength(v);

@@ -18,7 +18,7 @@ namespace Lumaquill.Spatial;
 /// reads the texture back asynchronously to drive the gaze cursor and one depth arrow per cell, both relative to the
 /// distance at the gaze point.
 /// </summary>
-public sealed class DistanceFromSurfaceGridGPU : Behaviour
+public sealed class DistanceFromSurfaceGridGPU : Behaviour, IDistanceGrid
 {
     public const float InvalidDepthValue = 10000f;
     public const float CursorPlaneLiftMeters = 0.003f;

@@ -22,12 +22,15 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     public SwitchToggle? _toggle;
     public Label? _buttonLabel;
     public EventTrigger? _disabledMessageTrigger;
-    public DistanceFromSurfaceGridGPU? _distanceFromSurfaceExecutor;
+    /// <summary>The grid the switch drives: the GPU grid, or the CPU grid where the template hosts that instead.</summary>
+    public IDistanceGrid? _distanceFromSurfaceExecutor;
     public GameObject? _permissionRequiredMessage;
     public GameObject? _unsupportedMessage;
 
     [NotCloned] private bool _listening;
     [NotCloned] private int _enableGeneration;
+
+    private bool GridAlive => _distanceFromSurfaceExecutor is EngineObject grid && grid.IsAlive();
 
     /// <summary>Whether the switch is locked with one of the notices.</summary>
     public bool IsLocked { get; private set; }
@@ -44,7 +47,7 @@ public sealed class DistanceFromSurfaceManager : Behaviour
             Lock(_unsupportedMessage);
             return;
         }
-        if (!_distanceFromSurfaceExecutor.IsAlive())
+        if (!GridAlive)
         {
             EngineLog.Error(NotAssignedError, this);
             Enabled = false;
@@ -83,7 +86,7 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     private async Task ShowStateAfterAFrame(int generation)
     {
         await EngineTask.NextFrame();
-        if (generation != _enableGeneration || !this.IsAlive() || !_distanceFromSurfaceExecutor.IsAlive()) return;
+        if (generation != _enableGeneration || !this.IsAlive() || !GridAlive) return;
         var grid = _distanceFromSurfaceExecutor!;
         grid.Activate();
         bool on = grid.IsEnabled;
@@ -101,14 +104,14 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     {
         if (_toggle.IsAlive()) _toggle!.IsOn = true;
         WriteLabel(true);
-        if (_distanceFromSurfaceExecutor.IsAlive()) _distanceFromSurfaceExecutor!.Enable();
+        if (GridAlive) _distanceFromSurfaceExecutor!.Enable();
     }
 
     public void Disable()
     {
         if (_toggle.IsAlive()) _toggle!.IsOn = false;
         WriteLabel(false);
-        if (_distanceFromSurfaceExecutor.IsAlive()) _distanceFromSurfaceExecutor!.Disable();
+        if (GridAlive) _distanceFromSurfaceExecutor!.Disable();
     }
 
     private void WriteLabel(bool on)
@@ -120,6 +123,6 @@ public sealed class DistanceFromSurfaceManager : Behaviour
     {
         if (_toggle.IsAlive() && _listening) _toggle!.OnValueChanged.RemoveListener(ToggleEnabled);
         _listening = false;
-        if (_distanceFromSurfaceExecutor.IsAlive()) _distanceFromSurfaceExecutor!.Deactivate();
+        if (GridAlive) _distanceFromSurfaceExecutor!.Deactivate();
     }
 }
