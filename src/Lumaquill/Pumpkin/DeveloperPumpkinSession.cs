@@ -35,6 +35,9 @@ public sealed class DeveloperPumpkinSession : Behaviour
         entry.Session = session;
         entry.TagSizeMeters = tagSizeMeters;
         session.Changed += entry.OnChanged;
+        go.AddComponent<PumpkinSurfaceGuide>().Initialize(session);
+        Markers.MarkerArt.EnsureRegistered();
+        go.AddComponent<PumpkinTagGuide>().Initialize(session, Resources.Load<Sprite>(Markers.MarkerArt.PanelSpriteName));
         return entry;
     }
 

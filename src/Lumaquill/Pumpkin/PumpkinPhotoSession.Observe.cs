@@ -57,12 +57,6 @@ public sealed partial class PumpkinPhotoSession
         return cameraFraming.Ready(viewer.Position, viewer.Rotation, coverage.Centre);
     }
 
-    /// <summary>The live guidance of a running contact sweep; the sweep capture fills it in.</summary>
-    public void RefreshLiveGuidance(Pose viewer)
-    {
-        _ = viewer;
-    }
-
     private async Task ObserveAsync()
     {
         int generation = scanGeneration;
@@ -101,9 +95,10 @@ public sealed partial class PumpkinPhotoSession
             var expected = scanTag?.Clone();
             float size = scanTagSize;
             watch.Restart();
+            var analyze = Analyzer;
             (observation, tag, tagPose) = await Task.Run(() =>
             {
-                if (!tagging) return (PumpkinPhotoAnalyzer.Analyze(photo, region, continuous), (JsonObject?)null, (Pose?)null);
+                if (!tagging) return (analyze(photo, region, continuous), (JsonObject?)null, (Pose?)null);
                 var reading = PumpkinPhotoAnalyzer.ReadTracking(photo);
                 try
                 {
@@ -156,7 +151,7 @@ public sealed partial class PumpkinPhotoSession
                 if (CapturingTag)
                     await TagViewStepAsync(photo, observation, tag, tagPose, region, imageReceivedAt, generation).ConfigureAwait(true);
                 else if (!requireTracingCentre || Coverage is { Located: true })
-                    retained = await SweepObservationAsync(photo, observation, prompt, continuous, generation).ConfigureAwait(true);
+                    retained = await SweepObservationAsync(photo, observation, prompt, continuous, generation, token).ConfigureAwait(true);
                 else if (Coverage is { } c)
                     ShowGuidance(c.Guide ?? ReadyPrompt, observation);
             }
@@ -214,26 +209,4 @@ public sealed partial class PumpkinPhotoSession
         bottom = Math.Clamp(bottom, 0.01f, 0.99f);
         return new RectF(left, top, right - left, bottom - top);
     }
-
-    /// <summary>
-    /// A sweep photo of a run without a contact centre; the sweep capture takes it from here. Until then the photo's
-    /// problem or the planner's guide is shown. True when the planner kept the observation.
-    /// </summary>
-    private Task<bool> SweepObservationAsync(PumpkinPhoto photo, PumpkinScanObservation observation, PumpkinGuidePrompt? prompt, bool continuous, int generation)
-    {
-        _ = (photo, continuous, generation);
-        ShowGuidance(prompt ?? Coverage?.Guide ?? SweepStartPrompt, observation);
-        return Task.FromResult(false);
-    }
-
-    /// <summary>One frame of a running contact sweep; the sweep capture takes it from here.</summary>
-    private void CaptureSurfaceFrame(PumpkinPhoto photo, int generation)
-    {
-        _ = (photo, generation);
-    }
-
-    // Raised by the sweep capture.
-    private void RaiseSurfacePhotoCaptured(Vector3 centre, Vector3 direction) => SurfacePhotoCaptured?.Invoke(centre, direction);
-
-    private void RaiseSurfacePhotoSaved(Vector3 centre, Vector3 direction) => SurfacePhotoSaved?.Invoke(centre, direction);
 }

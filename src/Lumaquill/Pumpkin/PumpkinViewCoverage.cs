@@ -60,6 +60,8 @@ public sealed class PumpkinViewCoverage : IDisposable
         public PumpkinScanObservation Observation = null!;
         public string? Image;
         public double Score;
+        /// <summary>An earlier view this one supersedes; nothing chooses one yet, so it stays null.</summary>
+        public View? Replaces;
 
         public int Cell => Ring * PumpkinScanQuality.Sectors + Sector;
     }
