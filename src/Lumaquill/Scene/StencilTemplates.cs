@@ -231,6 +231,7 @@ public static class StencilTemplates
         var raycast = new GameObject(EnvironmentRaycastName, scene);
         var raycastManager = raycast.AddComponent<EnvironmentRaycastManager>();
         raycast.AddComponent<EnvironmentRaycastManagerInstance>()._environmentRaycastManager = raycastManager;
+        if (Lumaquill.Configuration.AppSettings.Current.GetBool(Lumaquill.Configuration.SettingKeys.RaycastOverlay)) raycast.AddComponent<EnvDepthRaycastVisualizer>();
 
         var template = BuildStencil(EngineRuntime.Current.TemplateScene);
         controller._grabbableImage = template.Root;
