@@ -172,6 +172,9 @@ public static class SettingKeys
     /// <summary>Which distance grid the stencil template hosts: "gpu" (the depth-texture kernel) or "cpu" (environment raycasts, a row a frame).</summary>
     public const string DistanceGrid = "distanceGrid";
 
+    /// <summary>Whether the environment raycast overlay (a disc of rays painted near red to far blue) shows in front of the view.</summary>
+    public const string RaycastOverlay = "raycastOverlay";
+
     /// <summary>Whether, while the Draw page shows, the right controller's tip pushes the stencil forward when it passes through it.</summary>
     public const string PlaneDepthPusher = "planeDepthPusher";
 
@@ -217,6 +220,7 @@ public static class SettingKeys
         [PumpkinModelViewer] = "false",
         [SimulatedHeadsetCameraPermission] = "true",
         [DistanceGrid] = "gpu",
+        [RaycastOverlay] = "false",
         [PlaneDepthPusher] = "false",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
@@ -240,6 +244,7 @@ public static class SettingKeys
                 ? null : "it is none of ok, platform-missing, initialize-fails, user-lookup-fails, user-proof-fails",
         [PumpkinModelViewer] = v => v.Trim().ToLowerInvariant() is "true" or "false" ? null : "it is neither true nor false",
         [DistanceGrid] = v => v.Trim().ToLowerInvariant() is "gpu" or "cpu" ? null : "it is neither gpu nor cpu",
+        [RaycastOverlay] = TrueOrFalse,
         [PlaneDepthPusher] = TrueOrFalse,
         [SimulatedRoomScan] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",
