@@ -35,6 +35,9 @@ public sealed class Fault
     /// <summary>Wait before anything is sent; <see cref="Timeout.Infinite"/> hangs until the client gives up.</summary>
     public int DelayMilliseconds { get; init; }
 
+    /// <summary>Wait for this before anything is sent: a release the test controls, where a delay would race a loaded machine.</summary>
+    public Task? Until { get; init; }
+
     /// <summary>Drop the connection instead of answering.</summary>
     public bool ResetConnection { get; init; }
 
@@ -98,6 +101,17 @@ public sealed class Fault
         {
             await backend.ParkAsync(context, 0, token);
             return;
+        }
+        if (Until is not null)
+        {
+            try
+            {
+                await Until.WaitAsync(token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
         }
         if (DelayMilliseconds != 0 && !await WaitAsync(DelayMilliseconds, token)) return;
         if (ResetConnection)

@@ -222,11 +222,13 @@ public sealed class ProfileControllerTests(AccountBackendFixture fixture) : ICla
     {
         using var rig = new SignInRig(fixture);
         rig.OpenProfileTab();
-        rig.Backend.AddFault(new Fault("/api/FetchStencilsBatch") { DelayMilliseconds = 500, Times = 1 });
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        rig.Backend.AddFault(new Fault("/api/FetchStencilsBatch") { Until = answer.Task, Times = 1 });
         var signIn = rig.Controller.SignInWithTokens(new LoginOutput(rig.ProfileToken(), null), false, "test");
         rig.StepUntil(() => rig.Backend.RequestsTo("/api/FetchStencilsBatch").Count == 1);
 
         rig.Controller.Logout();
+        answer.SetResult();
         rig.Await(signIn);
 
         Assert.Null(rig.Controller.profile);
