@@ -1,3 +1,11 @@
+using System.Numerics;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Room;
+using Lumaquill.Scene;
+using Lumaquill.Spatial;
+using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -41,6 +49,55 @@ public sealed class RaycastOverlayWindowTests(ITestOutputHelper output) : IDispo
         output.WriteLine($"{shot}: {Dots(settled, middle)} dot pixels in the middle");
         // Far corners lie outside the disc of rays.
         Assert.True(Dots(settled, new SKRectI(0, 0, 120, 80)) < 200, "dots outside the disc of rays");
+    }
+
+    [InteractiveFact]
+    public void A_room_surface_highlight_lights_up_under_the_ray_and_reports_its_point_when_activated()
+    {
+        // Where the table top's label lies, from the same scene built headless.
+        Vector3[] corners;
+        string name;
+        using (var host = new TestHost(Path.Combine(_dir, "layout")))
+        {
+            AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+            AppSettings.Current.Set(SettingKeys.RoomSurfaceHighlights, "true");
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            SceneConfiguration.LoadFirstScene(host.Runtime);
+            var spawner = GameObject.FindObjectOfType<RoomSurfaceHighlights>()!;
+            host.StepUntil(() => spawner.Highlights.Count > 0, maxFrames: 400);
+            var tables = SimulatedRoom.Of(host.Runtime).Room!.Anchors.Where(a => a.Label == SceneLabels.Table).Select(a => a.GameObject.Name).ToHashSet();
+            // The table ahead, not the pumpkin's stand to the right.
+            var table = spawner.Highlights.Where(h => tables.Contains(h.labelTMP!.Text)).MinBy(h => MathF.Abs(h.Transform.Position.X))!;
+            name = table.labelTMP!.Text;
+            corners = table._labelRoot!.RectTransform!.GetWorldCorners();
+        }
+        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
+        var points = corners.Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, screen, 60f)!.Value).ToArray();
+        var at = new Vector2(points.Average(p => p.X), points.Average(p => p.Y));
+        var around = new SKRectI((int)points.Min(p => p.X) - 30, (int)points.Min(p => p.Y) - 30, (int)points.Max(p => p.X) + 30, (int)points.Max(p => p.Y) + 30);
+
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--set", "roomSurfaceHighlights=true");
+        window.MoveTo(20f, 20f);
+        using var before = window.Settled(Path.Combine(_dir, "highlights.png"));
+        window.MoveTo(at.X, at.Y);
+        window.WaitFor(() =>
+        {
+            using var frame = window.Shot(Path.Combine(_dir, "hovered.png"));
+            return Frames.ChangedPixels(before, frame, around, step: 2) > 40;
+        }, WindowSession.StateGuard, "the table's highlight to light up under the ray");
+        window.Settled(Path.Combine(_dir, "hovered.png")).Dispose();
+        output.WriteLine($"{Path.Combine(_dir, "hovered.png")}: label {name} at {at}");
+
+        window.KeyTap("f");
+        string said = RoomSurfaceHighlights.LogPrefix + name + ": point (";
+        window.WaitFor(() => window.Log.Contains(said, StringComparison.Ordinal), WindowSession.StateGuard, "the surface point in the log");
+        string line = window.Log[window.Log.IndexOf(said, StringComparison.Ordinal)..].Split('\n')[0];
+        output.WriteLine(line);
+        // Straight down into the table top.
+        Assert.Contains("facing (0.00, -1.00, 0.00)", line, StringComparison.Ordinal);
     }
 
     public void Dispose()

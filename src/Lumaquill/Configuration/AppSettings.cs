@@ -175,6 +175,9 @@ public static class SettingKeys
     /// <summary>Whether the environment raycast overlay (a disc of rays painted near red to far blue) shows in front of the view.</summary>
     public const string RaycastOverlay = "raycastOverlay";
 
+    /// <summary>Whether selectable highlights lie over the room model's surfaces (activated, they report the surface point).</summary>
+    public const string RoomSurfaceHighlights = "roomSurfaceHighlights";
+
     /// <summary>Whether, while the Draw page shows, the right controller's tip pushes the stencil forward when it passes through it.</summary>
     public const string PlaneDepthPusher = "planeDepthPusher";
 
@@ -221,6 +224,7 @@ public static class SettingKeys
         [SimulatedHeadsetCameraPermission] = "true",
         [DistanceGrid] = "gpu",
         [RaycastOverlay] = "false",
+        [RoomSurfaceHighlights] = "false",
         [PlaneDepthPusher] = "false",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
@@ -245,6 +249,7 @@ public static class SettingKeys
         [PumpkinModelViewer] = v => v.Trim().ToLowerInvariant() is "true" or "false" ? null : "it is neither true nor false",
         [DistanceGrid] = v => v.Trim().ToLowerInvariant() is "gpu" or "cpu" ? null : "it is neither gpu nor cpu",
         [RaycastOverlay] = TrueOrFalse,
+        [RoomSurfaceHighlights] = TrueOrFalse,
         [PlaneDepthPusher] = TrueOrFalse,
         [SimulatedRoomScan] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",

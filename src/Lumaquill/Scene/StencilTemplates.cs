@@ -232,6 +232,8 @@ public static class StencilTemplates
         var raycastManager = raycast.AddComponent<EnvironmentRaycastManager>();
         raycast.AddComponent<EnvironmentRaycastManagerInstance>()._environmentRaycastManager = raycastManager;
         if (Lumaquill.Configuration.AppSettings.Current.GetBool(Lumaquill.Configuration.SettingKeys.RaycastOverlay)) raycast.AddComponent<EnvDepthRaycastVisualizer>();
+        if (Lumaquill.Configuration.AppSettings.Current.GetBool(Lumaquill.Configuration.SettingKeys.RoomSurfaceHighlights))
+            new GameObject("Room Surface Highlights", scene).AddComponent<RoomSurfaceHighlights>();
 
         var template = BuildStencil(EngineRuntime.Current.TemplateScene);
         controller._grabbableImage = template.Root;

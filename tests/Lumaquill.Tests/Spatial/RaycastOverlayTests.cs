@@ -156,3 +156,37 @@ public sealed class AnchorMeshSelectableTests
         Assert.True(reported.Value.Dir.Z > 0.99f, reported.Value.Dir.ToString());
     }
 }
+
+public sealed class RoomSurfaceHighlightsTests
+{
+    [Fact]
+    public void Each_room_surface_gets_a_labelled_highlight_that_grows_under_the_ray_and_reports_its_point_when_activated()
+    {
+        using var rig = new StencilRig(beforeScene: _ => AppSettings.Current.Set(SettingKeys.RoomSurfaceHighlights, "true"));
+        var room = SimulatedRoom.Of(rig.Host.Runtime);
+        var spawner = GameObject.FindObjectOfType<RoomSurfaceHighlights>()!;
+        rig.Host.StepUntil(() => room.Room is not null && spawner.Highlights.Count > 0, because: "the room model and its highlights");
+        var anchors = room.Room!.Anchors;
+        Assert.Equal(anchors.Count, spawner.Highlights.Count);
+        Assert.Equal(anchors.Select(a => a.GameObject.Name).Order(), spawner.Highlights.Select(h => h.labelTMP!.Text).Order());
+        var walls = anchors.Where(a => a.Label == SceneLabels.WallFace).Select(a => a.GameObject.Name).ToHashSet();
+
+        // The right controller's ray on the label of the wall to the left (the home screen hangs ahead and takes the pointer).
+        var wall = spawner.Highlights.Where(h => walls.Contains(h.labelTMP!.Text)).MinBy(h => h.Transform.Position.X)!;
+        var label = wall._labelRoot!.Transform.Position;
+        var controller = SimulatedHeadset.Of().Right;
+        var origin = new Vector3(0.1f, 1.4f, label.Z + 0.1f);
+        controller.Pose = new Pose(origin, MathUtil.LookRotation(label - origin, Vector3.UnitY));
+        rig.Host.StepFrames(60);
+        Assert.True(wall.labelInteractable!.isHovered);
+        Assert.Equal((1f, 0.1f), (MathF.Round(wall.CurrentScale, 3), wall.CurrentAlpha));
+        Assert.True(wall._hoverBorder!.ActiveSelf);
+
+        controller.Activate = true;
+        rig.Host.StepFrames(2);
+        controller.Activate = false;
+        var said = Assert.Single(rig.Host.Log, l => l.Message.StartsWith(RoomSurfaceHighlights.LogPrefix, StringComparison.Ordinal));
+        Assert.StartsWith(RoomSurfaceHighlights.LogPrefix + wall.labelTMP!.Text + ": point (-2.150, ", said.Message, StringComparison.Ordinal);
+        Assert.Contains("facing (-1.00, 0.00, 0.00)", said.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Interaction;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Physics;
+using Lumaquill.Engine.Rendering;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Room;
+
+namespace Lumaquill.Spatial;
+
+/// <summary>
+/// Lays an <see cref="AnchorMeshSelectable"/> over each surface of the room model (walls, floor, ceiling, furniture
+/// tops), made again whenever the room model is; activating one writes the surface point under the ray to the log.
+/// </summary>
+public sealed class RoomSurfaceHighlights : Behaviour
+{
+    public const string LogPrefix = "[RoomSurfaces] ";
+
+    // Canvas units to metres for the labels: a 320 × 72 label is 32 cm × 7 cm.
+    private const float LabelScale = 0.001f;
+
+    // Off the surface, so neither the tint nor the label fights the passthrough room for depth.
+    private const float MeshLift = 0.005f, LabelLift = 0.02f;
+
+    private readonly List<AnchorMeshSelectable> _highlights = new();
+    private MRUKRoom? _room;
+    private Material? _material;
+
+    public IReadOnlyList<AnchorMeshSelectable> Highlights => _highlights;
+
+    protected override void Update()
+    {
+        var room = SimulatedRoom.Of(EngineRuntime.Current).Room;
+        if (ReferenceEquals(room, _room) && (room is null || _highlights.Count > 0 || room.Anchors.Count == 0)) return;
+        Clear();
+        _room = room;
+        if (room is null) return;
+        foreach (var anchor in room.Anchors)
+            if (anchor.IsAlive() && anchor.PlaneRect.Width > 0f && anchor.PlaneRect.Height > 0f) _highlights.Add(Build(anchor, room));
+    }
+
+    protected override void OnDestroy() => Clear();
+
+    private void Clear()
+    {
+        foreach (var h in _highlights)
+            if (h.IsAlive()) Destroy(h.GameObject);
+        _highlights.Clear();
+    }
+
+    private AnchorMeshSelectable Build(MRUKAnchor anchor, MRUKRoom room)
+    {
+        var go = new GameObject("Room surface highlight (" + anchor.GameObject.Name + ")", GameObject.Scene);
+        go.Transform.SetPositionAndRotation(anchor.Transform.Position, anchor.Transform.Rotation);
+        var selectable = go.AddComponent<AnchorMeshSelectable>();
+
+        var meshObject = new GameObject("Mesh");
+        meshObject.Transform.SetParent(go.Transform, false);
+        meshObject.Transform.LocalPosition = new Vector3(0f, 0f, MeshLift);
+        selectable.meshRoot = meshObject.Transform;
+        selectable.meshFilter = meshObject.AddComponent<MeshFilter>();
+        selectable.meshRenderer = meshObject.AddComponent<MeshRenderer>();
+        _material ??= new Material(Shader.Find(Shader.UnlitTransparent) ?? Shader.Find(Shader.UnlitTexture)!) { Name = "Room surface highlight" };
+        selectable.meshRenderer.SharedMaterial = _material;
+        selectable._meshCollider = meshObject.AddComponent<BoxCollider>();
+
+        // The canvas's face looks down its −z, the surface's normal is +z: turned round, the label faces the room.
+        var label = GameObject.CreateUI("Label", go.Transform);
+        label.Transform.LocalPosition = new Vector3(0f, 0f, LabelLift);
+        label.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        label.Transform.LocalScale = new Vector3(LabelScale);
+        var rect = label.RectTransform!;
+        rect.SizeDelta = new Vector2(320f, 72f);
+        label.AddComponent<Canvas>();
+        var background = label.AddComponent<Image>();
+        background.Color = new Color(0.08f, 0.1f, 0.14f, 0.85f);
+        var box = label.AddComponent<BoxCollider>();
+        box.Size = new Vector3(320f, 72f, 4f);
+        selectable.labelInteractable = label.AddComponent<XRSimpleInteractable>();
+        selectable._labelRoot = label;
+
+        var text = GameObject.CreateUI("Text", rect);
+        var textRect = text.RectTransform!;
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = Vector2.Zero;
+        var tmp = text.AddComponent<Label>();
+        tmp.FontSize = 36f;
+        tmp.Color = Color.White;
+        tmp.Alignment = TextAnchor.MiddleCenter;
+        selectable.labelTMP = tmp;
+
+        var border = GameObject.CreateUI("Hover border", rect);
+        var borderRect = border.RectTransform!;
+        borderRect.AnchorMin = new Vector2(0f, 0f);
+        borderRect.AnchorMax = new Vector2(1f, 0f);
+        borderRect.Pivot = new Vector2(0.5f, 0f);
+        borderRect.SizeDelta = new Vector2(0f, 6f);
+        border.AddComponent<Image>().Color = new Color(0.145f, 0.69f, 0.867f, 1f);
+        selectable._hoverBorder = border;
+
+        selectable.Initialize(anchor.GameObject.Name, Report, Quad(anchor.PlaneRect), anchor.GameObject.Name, null, room);
+        return selectable;
+    }
+
+    private static void Report(string id, Vector3 point, Vector3 direction)
+    {
+        // Rounded, a tiny negative would print as "-0.00".
+        static string F(float v, string format) => (MathF.Round(v, format.Length - 2) + 0f is var r && r == 0f ? 0f : r).ToString(format, CultureInfo.InvariantCulture);
+        EngineLog.Log($"{LogPrefix}{id}: point ({F(point.X, "0.000")}, {F(point.Y, "0.000")}, {F(point.Z, "0.000")}), facing ({F(direction.X, "0.00")}, {F(direction.Y, "0.00")}, {F(direction.Z, "0.00")})");
+    }
+
+    /// <summary>The plane's rectangle in its own XY plane, facing +z.</summary>
+    private static Mesh Quad(RectF r)
+    {
+        var mesh = new Mesh { Name = "Room surface" };
+        mesh.Vertices = [new(r.XMin, r.YMin, 0f), new(r.XMax, r.YMin, 0f), new(r.XMax, r.YMax, 0f), new(r.XMin, r.YMax, 0f)];
+        mesh.Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        mesh.Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)];
+        // Both windings, so the tint shows from either side.
+        mesh.Triangles = [0, 2, 1, 0, 3, 2, 0, 1, 2, 0, 2, 3];
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
