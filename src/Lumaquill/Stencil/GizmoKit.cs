@@ -176,6 +176,11 @@ public abstract class GizmoBase : Behaviour
 
     protected virtual void EndDrag() => m_isDragging = false;
 
+    /// <summary>A drag ended: what it moved, turned or scaled stays where the user left it.</summary>
+    public event Action? DragCompleted;
+
+    protected void RaiseDragCompleted() => DragCompleted?.Invoke();
+
     protected static Camera? MainCamera => Camera.Main;
 
     protected Vector2 CentreOnScreen(Camera camera) => GizmoMath.ScreenOf(camera, Transform.Position);
@@ -246,8 +251,10 @@ public sealed class Translation : GizmoBase
 
     public void Release()
     {
+        bool dragged = m_isDragging;
         ResetAllMaterials();
         EndDrag();
+        if (dragged) RaiseDragCompleted();
     }
 
     protected override void EndDrag()
@@ -381,8 +388,10 @@ public sealed class Scaling : GizmoBase
 
     public void Release()
     {
+        bool dragged = m_isDragging;
         for (int i = 0; i <= AllAxes; i++) ShowBoth(i, m_defaultMaterials.TryGetValue(i, out var m) ? m : null);
         EndDrag();
+        if (dragged) RaiseDragCompleted();
     }
 
     protected override void EndDrag()
@@ -593,6 +602,7 @@ public sealed class Rotation : GizmoBase
 
     public void Release(int axis)
     {
+        bool dragged = m_isDragging;
         if (_meshHolder.IsAlive())
         {
             _meshHolder!.SetParent(_appendix.IsAlive() ? _appendix : null, worldPositionStays: true);
@@ -605,6 +615,7 @@ public sealed class Rotation : GizmoBase
         m_mesh2?.SetTriangles(Array.Empty<int>(), 0);
         _shownSegments = -1;
         EndDrag();
+        if (dragged) RaiseDragCompleted();
     }
 
     protected override void EndDrag()

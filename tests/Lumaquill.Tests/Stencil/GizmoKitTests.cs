@@ -256,6 +256,26 @@ public sealed class GizmoKitTests
     }
 
     [Fact]
+    public void A_finished_move_drag_is_one_undo_step_back_to_where_it_began()
+    {
+        using var rig = new GizmoRig();
+        rig.Key("t");
+        rig.Frame(new Vector2(5f, 5f), false);
+        var translation = Translation.Instance!;
+        var undo = rig.Stencil._detailedControlsMenuController!._undoController!;
+        int steps = undo.Count;
+        var start = rig.Root.Position;
+        var over = rig.ScreenOf(rig.Root.Position + rig.Root.Right * (0.6f * translation.Transform.LocalScale.X));
+        rig.Drag(over, [over + new Vector2(20f, 0f), over + new Vector2(40f, 0f)]);
+        Assert.Equal(40f * translation.m_translateSpeedInternal, rig.Root.Position.X - start.X, 3);
+        Assert.Equal(steps + 1, undo.Count);
+
+        rig.Stencil._detailedControlsMenuController!.UndoStencilPose();
+        rig.Stencils.Host.Step();
+        Assert.Equal(start.X, rig.Root.Position.X, 3);
+    }
+
+    [Fact]
     public void A_press_held_on_a_collider_without_a_mouse_handler_is_left_to_the_controller()
     {
         using var rig = new GizmoRig();
