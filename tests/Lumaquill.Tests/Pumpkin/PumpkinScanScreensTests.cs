@@ -72,7 +72,7 @@ public sealed class PumpkinScanScreensTests
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && (f.Name.EndsWith("Text", StringComparison.Ordinal) || f.Name.EndsWith("Message", StringComparison.Ordinal)))
             .Select(f => (string)f.GetRawConstantValue()!)
             .Where(s => !s.EndsWith(": ", StringComparison.Ordinal) && !s.StartsWith(' '))
-            .Select(s => string.Format(CultureInfo.InvariantCulture, s, 200))
+            .Select(s => string.Format(CultureInfo.InvariantCulture, s, 200, 200, 200, 200))
             .ToList();
 
     [Fact]
