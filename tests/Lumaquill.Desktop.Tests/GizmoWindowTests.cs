@@ -43,14 +43,14 @@ public sealed class GizmoWindowTests(ITestOutputHelper output) : IDisposable
         try
         {
             var full = new SKRectI(0, 0, WindowSession.Width, WindowSession.Height);
-            Assert.True(window.WaitUntil(() => Count(window.Shot(Path.Combine(_dir, "start.png")), full, Magenta) > 2000, TimeSpan.FromSeconds(120)), "no stencil appeared\n" + window.Log);
+            Assert.True(window.WaitUntil(() => Count(window.Shot(Path.Combine(_dir, "start.png")), full, Magenta) > 2000, WindowSession.StateGuard), "no stencil appeared\n" + window.Log);
             var right = new SKRectI(WindowSession.Width / 2 + 20, 0, WindowSession.Width, WindowSession.Height);
             var before = window.Settled("gizmo-none");
             int blueBefore = Count(before, right, Blue);
 
             window.KeyTap("r");
             SKBitmap rings = before;
-            Assert.True(window.WaitUntil(() => Count(rings = window.Shot(Path.Combine(_dir, "rings.png")), right, Blue) > blueBefore + 20, TimeSpan.FromSeconds(60)),
+            Assert.True(window.WaitUntil(() => Count(rings = window.Shot(Path.Combine(_dir, "rings.png")), right, Blue) > blueBefore + 20, WindowSession.StateGuard),
                 "R showed no rings\n" + window.Log);
             window.Settled("gizmo-rotation").Dispose();
 
@@ -69,7 +69,7 @@ public sealed class GizmoWindowTests(ITestOutputHelper output) : IDisposable
 
             window.KeyTap("t");
             SKBitmap arrows = after;
-            Assert.True(window.WaitUntil(() => Count(arrows = window.Shot(Path.Combine(_dir, "arrows.png")), full, Green) > 20, TimeSpan.FromSeconds(60)),
+            Assert.True(window.WaitUntil(() => Count(arrows = window.Shot(Path.Combine(_dir, "arrows.png")), full, Green) > 20, WindowSession.StateGuard),
                 "T showed no arrows\n" + window.Log);
             window.Settled("gizmo-translation").Dispose();
             window.KeyTap("z");

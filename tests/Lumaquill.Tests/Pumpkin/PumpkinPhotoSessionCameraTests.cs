@@ -11,7 +11,7 @@ using Lumaquill.Testing;
 namespace Lumaquill.Tests.Pumpkin;
 
 /// <summary>The whole first half of a guided scan on the simulated right camera, the head moved along a scripted path.</summary>
-public class PumpkinPhotoSessionCameraTests
+public class PumpkinPhotoSessionCameraTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // The pumpkin on a stand ahead and a little below the eyes, its 5 cm tag card standing on the stand beside it.
     private const string Room = """
@@ -25,6 +25,8 @@ public class PumpkinPhotoSessionCameraTests
     [Fact]
     public void Three_tag_views_from_a_shifting_head_then_a_touch_on_the_pumpkin_start_the_sweep()
     {
+        // Every frame is a full render of the room: at several times oversubscribed the camera's work outlasts the host's settle limit.
+        using var turn = QuietMachine.Enter(output.WriteLine);
         using var host = new TestHost();
         Assert.True(RoomDescription.TryParse(Room, out var room, out _));
         SimulatedRoom.Of().SetDescription(room!);
