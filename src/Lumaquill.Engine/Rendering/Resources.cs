@@ -5,7 +5,8 @@ namespace Lumaquill.Engine.Rendering;
 /// <summary>
 /// Assets by name ("Markers/scan-step", "Pumpkin/PumpkinSurface"), per runtime. The scene configuration registers
 /// what the application ships; a sprite or texture that was never registered is read once from "NAME.png" in the
-/// shipped assets folder; any other name that was never registered loads as null.
+/// shipped assets folder and a text asset from the one file "NAME.*" there; any other name that was never registered
+/// loads as null.
 /// </summary>
 public static class Resources
 {
@@ -26,6 +27,11 @@ public static class Resources
         lock (r)
             if (r.Assets.TryGetValue(key, out var a) && a.IsAlive())
                 return a as T ?? (a is Sprite s && typeof(T) == typeof(Texture2D) ? s.Texture as T : null);
+        if (typeof(T) == typeof(TextAsset))
+        {
+            // Read fresh each time and never kept: a shipped file is read once by its reader, then unloaded.
+            return LoadShippedText(key) as T;
+        }
         if (typeof(T) != typeof(Sprite) && typeof(T) != typeof(Texture2D)) return null;
         var sprite = LoadShippedSprite(key);
         if (sprite is null) return null;
@@ -33,11 +39,40 @@ public static class Resources
         return sprite as T ?? sprite.Texture as T;
     }
 
+    private static bool IsShippedName(string key) =>
+        key.Length > 0 && !key.Split('/').Any(static part => part is "" or "." or ".." || part.Contains(':'));
+
+    /// <summary>The single file "NAME.*" of the assets folder; none when there is none or the name is ambiguous.</summary>
+    private static TextAsset? LoadShippedText(string key)
+    {
+        if (!IsShippedName(key) || key.AsSpan().IndexOfAny('*', '?') >= 0) return null;
+        string path = System.IO.Path.Combine(EngineAssets.Root, key);
+        string? folder = System.IO.Path.GetDirectoryName(path);
+        if (folder is null || !Directory.Exists(folder)) return null;
+        string stem = System.IO.Path.GetFileName(path);
+        var matches = Directory.GetFiles(folder, stem + ".*").Where(f => System.IO.Path.GetFileNameWithoutExtension(f) == stem).ToArray();
+        if (matches.Length != 1) return null;
+        return new TextAsset(File.ReadAllBytes(matches[0])) { Name = stem };
+    }
+
+    /// <summary>
+    /// Lets go of a loaded asset: one read from the assets folder is destroyed (a later load reads the file again);
+    /// a registered one stays, as nothing could load it back.
+    /// </summary>
+    public static void UnloadAsset(EngineObject? asset)
+    {
+        if (asset is null) return;
+        var r = Registry;
+        lock (r)
+            if (r.Assets.Values.Any(a => ReferenceEquals(a, asset))) return;
+        EngineObject.DestroyImmediate(asset);
+    }
+
     /// <summary>A PNG of the assets folder as a sprite named after it; none when there is no such file or it is not an image.</summary>
     private static Sprite? LoadShippedSprite(string key)
     {
         // Names stay inside the assets folder.
-        if (key.Length == 0 || key.Split('/').Any(static part => part is "" or "." or ".." || part.Contains(':'))) return null;
+        if (!IsShippedName(key)) return null;
         string path = System.IO.Path.Combine(EngineAssets.Root, key + ".png");
         if (!File.Exists(path)) return null;
         using var codec = SkiaSharp.SKCodec.Create(path);
