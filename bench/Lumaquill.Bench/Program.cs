@@ -9,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project bench/Lumaquill.Bench -- frame-source-report [engine seconds]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- pumpkin-analysis-report [runs per condition]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-flow-report [runs]
+    // dotnet run -c Release --project bench/Lumaquill.Bench -- pumpkin-sweep-report [pace m/s ...]
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "marker-report")
@@ -29,6 +30,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "pumpkin-analysis-report")
         {
             PumpkinAnalysisReport.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "pumpkin-sweep-report")
+        {
+            PumpkinSweepReport.Run(args);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
