@@ -62,7 +62,7 @@ public sealed partial class PumpkinScanPanel
     {
         var p = Panel(IntroductionName, 724f, 766f, interactive: true, scanView: false, PumpkinPanelColours.PanelBackground);
         Text(p, "Trace your pumpkin", 96f, 24f, 532f, 48f, 28f, bold: true, TextAnchor.UpperCenter);
-        IconButton(p, "Close", PumpkinLibraryGlyph.Symbol.Close, 638f, 22f, () => _ = CloseOnboardingAsync());
+        IconButton(p, "Close", PumpkinLibraryGlyph.Symbol.Close, 638f, 22f, () => Run(CloseOnboardingAsync()));
         Text(p, "Every pumpkin is different. First, we'll make a 3D copy so your stencil follows its shape.", 32f, 84f, 660f, 64f, 22f);
         for (int n = 1; n <= OnboardingSteps.Length; n++)
         {
@@ -73,7 +73,7 @@ public sealed partial class PumpkinScanPanel
             Text(p, OnboardingSteps[n - 1].Detail, 84f, y + 34f, 608f, 72f, 20f).Color = PumpkinPanelColours.BodyText;
         }
         PrintTagLink(p, 32f, 632f, 660f);
-        var next = LibraryButton(p, "Continue", 444f, 700f, 248f, () => _ = ContinueOnboardingAsync(), primary: true);
+        var next = LibraryButton(p, "Continue", 444f, 700f, 248f, () => Run(ContinueOnboardingAsync()), primary: true);
         onboardingContinueLabel = next.GetComponentInChildren<Label>(includeInactive: true);
         p.GameObject.SetActive(false);
         onboardingPanel = p;
@@ -83,7 +83,7 @@ public sealed partial class PumpkinScanPanel
     {
         var p = Panel(TagSetupName, 724f, 672f, interactive: true, scanView: true, PumpkinPanelColours.PanelBackground);
         Text(p, "Attach your scan tag", 96f, 24f, 532f, 48f, 28f, bold: true, TextAnchor.UpperCenter);
-        IconButton(p, "Back", PumpkinLibraryGlyph.Symbol.Back, 32f, 22f, () => _ = OpenLibraryAsync());
+        IconButton(p, "Back", PumpkinLibraryGlyph.Symbol.Back, 32f, 22f, () => Run(OpenLibraryAsync()));
         Text(p, "Tape the tag flat to a stiff card. Attach it to the stem or top of your pumpkin, facing you.\n\nKeep it flat and steady. Leave it attached while scanning and tracing so your model stays aligned.",
             32f, 100f, 360f, 224f, 20f).Color = PumpkinPanelColours.BodyText;
         TutorialMedia(TagAttachmentMediaName, p, 420f, 100f, 272f, 272f).Texture = Resources.Load<Texture2D>(PumpkinArt.TagAttachmentName);
@@ -96,7 +96,7 @@ public sealed partial class PumpkinScanPanel
         tagSizeGroup.AllowSwitchOff = false;
         for (int i = 0; i < TagSizeTenths.Length; i++) tagSizeToggles[i] = TagSizeToggle(sizes, i, TagSizeTenths[i]);
 
-        LibraryButton(p, "Scan tag", 484f, 586f, 208f, () => _ = ConfirmTagSetupAsync(), primary: true);
+        LibraryButton(p, "Scan tag", 484f, 586f, 208f, () => Run(ConfirmTagSetupAsync()), primary: true);
         p.GameObject.SetActive(false);
         tagSetup = p;
     }
@@ -165,7 +165,7 @@ public sealed partial class PumpkinScanPanel
         retarget.GameObject.SetActive(false);
         pause = Button(p, "Pause", 298f, 306f, 190f, PauseOrResume);
         pauseLabel = pause.GetComponentInChildren<Label>(includeInactive: true);
-        exitLabel = Button(p, "Exit", 500f, 306f, 112f, () => _ = OpenLibraryAsync()).GetComponentInChildren<Label>(includeInactive: true);
+        exitLabel = Button(p, "Exit", 500f, 306f, 112f, () => Run(OpenLibraryAsync())).GetComponentInChildren<Label>(includeInactive: true);
         p.GameObject.SetActive(false);
         hud = p;
 
@@ -206,7 +206,7 @@ public sealed partial class PumpkinScanPanel
             40f, 98f, 560f, 96f, 20f);
         scanCompleteStatus = Text(p, "Preparing model generation…", 40f, 204f, 560f, 50f, 16f);
         scanCompleteStatus.Color = PumpkinPanelColours.Accent;
-        LibraryButton(p, "View models", 352f, 272f, 248f, () => _ = OpenLibraryAsync(), primary: true);
+        LibraryButton(p, "View models", 352f, 272f, 248f, () => Run(OpenLibraryAsync()), primary: true);
         p.GameObject.SetActive(false);
         scanCompletePanel = p;
     }
@@ -220,7 +220,7 @@ public sealed partial class PumpkinScanPanel
         var video = TutorialMedia(TutorialVideoName, p, 94f, 184f, 536f, 536f);
         tutorialVideo = video.GameObject.AddComponent<PumpkinTutorialVideo>();
         tutorialVideo.Initialize(video);
-        LibraryButton(p, "Got it", 444f, 744f, 248f, () => _ = ConfirmScanTutorialAsync(), primary: true);
+        LibraryButton(p, "Got it", 444f, 744f, 248f, () => Run(ConfirmScanTutorialAsync()), primary: true);
         p.GameObject.SetActive(false);
         scanTutorialPanel = p;
     }
