@@ -336,6 +336,7 @@ public static class SceneConfiguration
             activator.TabID = i;
         }
         var follow = BuildFollowToggle(rt);
+        BuildMenuGrab(root, rt);
 
         var noInternet = BuildNoticeModal(rt, NoInternetModalName, "No internet connection",
             "Lumaquill could not reach the internet. Your cloud library and sign-in are unavailable until you are back online.");
@@ -357,6 +358,38 @@ public static class SceneConfiguration
             StencilLoadFailureModal = failure, SetHandednessModal = handedness, UsePreviousPositionPrompt = reusePrompt,
             Settings = settings!,
         };
+    }
+
+    /// <summary>
+    /// The menu's grab handle with the two colliders a grab needs. Only the pumpkin artwork window shows the handle
+    /// (it borrows it below itself), so outside it the handle is hidden and both colliders are off.
+    /// </summary>
+    private static void BuildMenuGrab(GameObject root, RectTransform menu)
+    {
+        var grab = root.AddComponent<XRGrabInteractable>();
+        grab.targetTransform = root.Transform;
+        grab.throwOnDetach = false;
+        grab.trackScale = false;
+        var own = root.AddComponent<Lumaquill.Engine.Physics.BoxCollider>();
+        own.Enabled = false;
+        var full = UiBuilder.Stretched(Lumaquill.Pumpkin.PumpkinArtworkPicker.FullMenuColliderName, menu).GameObject;
+        full.AddComponent<Lumaquill.Engine.Physics.BoxCollider>().Enabled = false;
+        full.SetActive(false);
+        var handle = UiBuilder.Rect(Lumaquill.Pumpkin.PumpkinArtworkPicker.GrabBarName, menu, new Vector2(0.5f, 0f), new Vector2(240f, 30f), Vector2.Zero);
+        // Almost transparent: it only catches the pointer.
+        handle.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.01f);
+        var grip = UiBuilder.Rect(StencilTemplates.GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
+        var gripImage = grip.GameObject.AddComponent<Image>();
+        gripImage.RaycastTarget = false;
+        var bar = handle.GameObject.AddComponent<GrabBar>();
+        bar.GrabInteractable = grab;
+        bar.barImage = gripImage;
+        bar.normalColorName = GripNormalColourName;
+        bar.highlightedColorName = GripHighlightedColourName;
+        bar.selectedColorName = GripSelectedColourName;
+        var binding = root.AddComponent<GrabBarBinding>();
+        (binding.grab, binding.bar) = (grab, bar);
+        handle.GameObject.SetActive(false);
     }
 
     /// <summary>

@@ -391,7 +391,17 @@ public sealed partial class SceneController
         if (!_gameMenu.IsAlive()) return;
         var picker = _gameMenu!.GetComponent<PumpkinArtworkPicker>() ?? _gameMenu.AddComponent<PumpkinArtworkPicker>();
         _gameMenu.SetActive(true);
-        picker.Show(this);
+        try
+        {
+            picker.Show(this);
+        }
+        catch (Exception ex)
+        {
+            // The picker stays closed; the user is told why instead of facing a menu that does nothing.
+            EngineLog.Error("Pumpkin artwork picker could not open: " + ex.Message);
+            CancelPumpkinArtworkSelection(false);
+            DisplayStencilLoadFailureReason(ex.Message);
+        }
     }
 
     public void CancelPumpkinArtworkSelection(bool returnToPumpkin)
