@@ -63,12 +63,24 @@ internal sealed class ScriptedPhotoCamera : IPumpkinPhotoCamera
 /// </summary>
 internal sealed class PumpkinSessionRig : IDisposable
 {
-    public PumpkinSessionRig(bool toggle = false)
+    /// <param name="panel">The session of a scan panel installed by a bare home screen, instead of one on its own.</param>
+    public PumpkinSessionRig(bool toggle = false, bool panel = false)
     {
         F = new TraceCameraFixture();
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
         if (toggle) Toggle = BuildToggle(F);
-        Session = new GameObject("Pumpkin scanner").AddComponent<PumpkinPhotoSession>();
+        if (panel)
+        {
+            var home = GameObject.CreateUI("HomeParent").AddComponent<HomeScreen>();
+            PumpkinScanPanel.Install(home);
+            Panel = home.GetComponent<PumpkinScanEntry>()!.Scanner!;
+            // A service nobody answers: a finished scan's submission fails at once, without leaving the machine.
+            Panel.cloud!.Api = new PumpkinCloudApi($"https://127.0.0.1:{TestBackend.TestBackend.UnusedLoopbackPort()}/api",
+                () => Task.FromResult<string?>(null));
+            // The poll loop's engine wait would keep the host from giving worker threads real time between frames.
+            Panel.cloud.StopPolling();
+        }
+        Session = Panel?.Session ?? new GameObject("Pumpkin scanner").AddComponent<PumpkinPhotoSession>();
         Session.CameraFactory = _ =>
         {
             var camera = new ScriptedPhotoCamera();
@@ -81,6 +93,7 @@ internal sealed class PumpkinSessionRig : IDisposable
     }
 
     public TraceCameraFixture F { get; }
+    public PumpkinScanPanel? Panel { get; }
     public TestHost Host => F.Host;
     public PumpkinPhotoSession Session { get; }
     public DistortionFreeWindowToggle? Toggle { get; }

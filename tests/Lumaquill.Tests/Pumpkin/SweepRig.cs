@@ -23,8 +23,9 @@ internal sealed class SweepRig : IDisposable
     private long stamp = 1_000_000;
     private int writing;
 
-    private SweepRig()
+    private SweepRig(bool panel = false)
     {
+        Rig = new PumpkinSessionRig(panel: panel);
         Session.Analyzer = (photo, _, _) =>
         {
             var o = PumpkinPhotoAnalyzer.ReadTracking(photo);
@@ -56,7 +57,7 @@ internal sealed class SweepRig : IDisposable
         Session.SurfacePhotoCaptured += (c, d) => Captured.Add((c, d));
     }
 
-    public PumpkinSessionRig Rig { get; } = new();
+    public PumpkinSessionRig Rig { get; }
     public PumpkinPhotoSession Session => Rig.Session;
     public TestHost Host => Rig.Host;
     public PumpkinViewCoverage Coverage => Session.Coverage!;
@@ -72,14 +73,18 @@ internal sealed class SweepRig : IDisposable
     public List<(Vector3 Centre, Vector3 Direction)> Captured { get; } = [];
 
     /// <summary>A guided scan without a tag whose controller touched <see cref="Centre"/>: the contact sweep runs.</summary>
-    public static SweepRig Contact()
+    public static SweepRig Contact() => Contact(false, r => r.Rig.Start(0f));
+
+    /// <summary>The same contact sweep in a scan panel's session; <paramref name="start"/> starts the guided scan.</summary>
+    public static SweepRig Contact(bool panel, Action<SweepRig> start)
     {
-        var rig = new SweepRig();
-        rig.Rig.Start(0f);
+        var rig = new SweepRig(panel);
+        start(rig);
         // A first look at the pumpkin ties the run to the tracking origin, as the loop's first observation does.
         using (var seen = Tracking(ContactHead, Centre, Origin)) rig.Coverage.Locate(seen);
         rig.Host.Await(rig.Session.SelectControllerCentreAsync(Centre, ContactHead, tracked: true));
-        Assert.True(rig.Coverage.ContinuousSweep && rig.Session.Automatic);
+        // A panel's first sweep pauses for its tutorial.
+        Assert.True(rig.Coverage.ContinuousSweep && (rig.Session.Automatic || rig.Rig.Panel is { scanTutorialOpen: true }));
         return rig;
     }
 
