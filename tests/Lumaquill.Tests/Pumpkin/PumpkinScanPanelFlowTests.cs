@@ -275,8 +275,8 @@ public sealed class PumpkinScanPanelSweepTests
         Assert.True(Time.UnscaledTimeAsDouble >= confirmationEnds - 1e-6);
         Assert.False(panel.SurfaceGuide.ShowingConfirmation);
         Assert.False(panel.hud!.GameObject.ActiveSelf);
-        // In the HUD's place (its own follower has moved it a little since).
-        Assert.True(Vector3.Distance(panel.hud.Transform.Position, panel.scanCompletePanel!.Transform.Position) < 0.05f);
+        // The HUD's scale (its place is the follower's to keep from there).
+        Assert.Equal(panel.hud.LocalScale, panel.scanCompletePanel!.LocalScale);
         Assert.False(rig.Session.Ready);
 
         // The unanswered service ends the submission; its status replaces "Preparing model generation…".
