@@ -25,6 +25,26 @@ internal sealed class DesktopApp
     public const int StartWidth = 1280;
     public const int StartHeight = 800;
 
+    /// <summary>
+    /// The HTTP transport of a run that reaches a local stand-in of the web services: its authority trusted beside
+    /// the system's and its hosts sent to local ports. Certificates are checked as always.
+    /// </summary>
+    private static Lumaquill.Platform.Http.HttpTransport Transport(DesktopOptions options)
+    {
+        System.Security.Cryptography.X509Certificates.X509Certificate2? root = null;
+        if (options.TrustRootPath is { } path)
+            root = File.ReadAllText(path).Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)
+                ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(path))
+                : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
+        var routes = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, port) in options.LoopbackRoutes) routes[key] = port;
+        return new Lumaquill.Platform.Http.HttpTransport(new Lumaquill.Platform.Http.HttpTransportOptions
+        {
+            ExtraTrustedRoot = root,
+            LoopbackRoutes = routes,
+        });
+    }
+
     private readonly DesktopOptions _options;
     private readonly PointerTargets _targets = new();
     private readonly InputPump _pump = new();
@@ -109,6 +129,8 @@ internal sealed class DesktopApp
                 AudioSystem.Backend = audio;
             }
         }
+
+        if (_options.TrustRootPath is not null || _options.LoopbackRoutes.Count > 0) runtime.SetService(Transport(_options));
 
         var renderer = new SceneRenderer();
         // Command buffers (the trace camera's compositing) run on the window's GPU.

@@ -39,6 +39,12 @@ internal sealed record DesktopOptions
     /// <summary>A pumpkin scan screen shown in front of the user at start (developer road).</summary>
     public string? PumpkinScreen { get; init; }
 
+    /// <summary>A certificate file (PEM or DER) whose authority is trusted beside the system's; server checks stay whole.</summary>
+    public string? TrustRootPath { get; init; }
+
+    /// <summary>Connections to "host:port" (or "*.suffix:port") that go to a port on 127.0.0.1 instead.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> LoopbackRoutes { get; init; } = Array.Empty<KeyValuePair<string, int>>();
+
     /// <summary>No sound: the engine's silent audio backend stays in place (tests and runs without a sound device).</summary>
     public bool Mute { get; init; }
 
@@ -95,6 +101,11 @@ internal sealed record DesktopOptions
           --pumpkin-screen NAME
                              show one pumpkin scan screen in front of you: introduction, tag-setup, hud,
                              scan-complete, tutorial
+          --trust-root FILE  also trust the certificate authority in FILE (PEM or DER) for HTTPS; certificates are
+                             still checked in full (chain to a trusted root, host name)
+          --route HOST:PORT=LOCALPORT
+                             send connections for HOST:PORT (or *.SUFFIX:PORT) to LOCALPORT on 127.0.0.1, keeping
+                             the host name for TLS (repeatable)
           --msaa N           multisampling: 4 (default) or 0 (off)
           --mute             no sound (the window otherwise plays the application's sounds)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
@@ -288,6 +299,28 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { LaunchExtras = [.. o.LaunchExtras, new(extra[..split], extra[(split + 1)..])] };
+                    break;
+                case "--trust-root":
+                    var root = Value();
+                    if (string.IsNullOrWhiteSpace(root) || !File.Exists(root))
+                    {
+                        error = $"--trust-root needs a certificate file, not '{root}'.";
+                        return null;
+                    }
+                    o = o with { TrustRootPath = root };
+                    break;
+                case "--route":
+                    var route = Value();
+                    int equals = route?.LastIndexOf('=') ?? -1;
+                    int colon = equals > 0 ? route!.LastIndexOf(':', equals - 1) : -1;
+                    if (equals < 0 || colon <= 0
+                        || !int.TryParse(route![(colon + 1)..equals], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535
+                        || !int.TryParse(route[(equals + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int local) || local is < 1 or > 65535)
+                    {
+                        error = $"--route needs HOST:PORT=LOCALPORT, not '{route}'.";
+                        return null;
+                    }
+                    o = o with { LoopbackRoutes = [.. o.LoopbackRoutes, new(route[..equals], local)] };
                     break;
                 case "--probe-url":
                     var probe = Value();
