@@ -27,13 +27,36 @@ public sealed class RoomSurfaceHighlights : Behaviour
     private readonly List<AnchorMeshSelectable> _highlights = new();
     private MRUKRoom? _room;
     private Material? _material;
+    private SimulatedRoom? _service;
+    private Action<MRUKRoom>? _changed;
+    private bool _stale = true;
 
     public IReadOnlyList<AnchorMeshSelectable> Highlights => _highlights;
+
+    // A reloaded room keeps its object but rebuilds its anchors: only the room's own events tell.
+    protected override void OnEnable()
+    {
+        _service = SimulatedRoom.Of(EngineRuntime.Current);
+        _changed ??= _ => _stale = true;
+        _service.RoomCreated += _changed;
+        _service.RoomUpdated += _changed;
+        _service.RoomRemoved += _changed;
+        _stale = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_service is null || _changed is null) return;
+        _service.RoomCreated -= _changed;
+        _service.RoomUpdated -= _changed;
+        _service.RoomRemoved -= _changed;
+    }
 
     protected override void Update()
     {
         var room = SimulatedRoom.Of(EngineRuntime.Current).Room;
-        if (ReferenceEquals(room, _room) && (room is null || _highlights.Count > 0 || room.Anchors.Count == 0)) return;
+        if (!_stale && ReferenceEquals(room, _room)) return;
+        _stale = false;
         Clear();
         _room = room;
         if (room is null) return;

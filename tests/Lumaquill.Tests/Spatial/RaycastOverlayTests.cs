@@ -189,4 +189,32 @@ public sealed class RoomSurfaceHighlightsTests
         Assert.StartsWith(RoomSurfaceHighlights.LogPrefix + wall.labelTMP!.Text + ": point (-2.150, ", said.Message, StringComparison.Ordinal);
         Assert.Contains("facing (-1.00, 0.00, 0.00)", said.Message, StringComparison.Ordinal);
     }
+    [Fact]
+    public void A_reloaded_room_with_a_moved_table_gets_its_highlights_made_again_where_the_table_now_stands()
+    {
+        using var rig = new StencilRig(beforeScene: _ => AppSettings.Current.Set(SettingKeys.RoomSurfaceHighlights, "true"));
+        var room = SimulatedRoom.Of(rig.Host.Runtime);
+        var spawner = GameObject.FindObjectOfType<RoomSurfaceHighlights>()!;
+        rig.Host.StepUntil(() => room.Room is not null && spawner.Highlights.Count > 0, because: "the room model and its highlights");
+        var first = spawner.Highlights.ToList();
+
+        var moved = RoomDescription.CreateDefault();
+        var table = moved.Blocks.Single(b => b.Name == "Table");
+        table.Min[0] += 0.5f;
+        table.Max[0] += 0.5f;
+        room.SetDescription(moved);
+        int loads = room.SceneLoadCount;
+        room.ReloadScene();
+        rig.Host.StepUntil(() => room.SceneLoadCount > loads, because: "the reload");
+        rig.Host.Step();
+
+        Assert.All(first, h => Assert.False(h.IsAlive()));
+        var anchors = room.Room!.Anchors;
+        Assert.Equal(anchors.Count, spawner.Highlights.Count);
+        foreach (var anchor in anchors)
+        {
+            var h = spawner.Highlights.Single(h => h.labelTMP!.Text == anchor.GameObject.Name);
+            Assert.True(Vector3.Distance(h.Transform.Position, anchor.Transform.Position) < 1e-4f, anchor.GameObject.Name + " stayed where it stood");
+        }
+    }
 }
