@@ -8,6 +8,7 @@ namespace Lumaquill.Desktop.Tests;
 /// The printed-tag placement from the keyboard: a local image opened as a stencil, the room's 100 mm card ahead, F9
 /// scans it, Enter accepts the preview and Enter again saves; a second run reopens the stencil on its new pin.
 /// </summary>
+[Collection(CameraTimedCollection.Name)]
 public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-marker-flow-").FullName;

@@ -15,6 +15,7 @@ namespace Lumaquill.Desktop.Tests;
 /// The tag placement through the marker panel, as a user does it: "Tag" on the Place page, 50 mm, Start scanning with
 /// the room's card ahead, then the result page, a turn, "Continue to adjust" and Draw.
 /// </summary>
+[Collection(CameraTimedCollection.Name)]
 public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots", "marker-panel");

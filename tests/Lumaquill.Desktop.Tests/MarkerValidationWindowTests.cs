@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Lumaquill.Desktop.Tests;
 
 /// <summary>The validation build, launched with its four launch values in front of the room's tag card, runs the marker backend diagnostic.</summary>
+[Collection(CameraTimedCollection.Name)]
 public sealed class MarkerValidationWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Session = "5f0c6a2e9b7d4e31a8c2d0f4b6e81937";

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace Lumaquill.Desktop.Tests;
 
+[Collection(CameraTimedCollection.Name)]
 public sealed class PumpkinPhotoWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-pumpkin-photo-").FullName;

@@ -63,6 +63,7 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     public double AgeMilliseconds(long timestampNs) => (EngineRuntime.Current.Time.RealtimeNanosecondsSinceStartup - timestampNs) * 1e-6;
 }
 
+[Collection(CameraTimedCollection.Name)]
 public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
@@ -230,6 +231,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_still_head_before_the_room_tag_reaches_a_preview_at_the_tag_and_releases_the_camera()
     {
+        // Frames are drawn on the camera's thread: at several times oversubscribed they outlast the host's settle limit.
+        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         using var rig = new FlowRig();
         var (cameras, room) = rig.UseHeadsetCamera();
         cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
@@ -432,6 +435,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void On_the_headset_camera_a_placement_lands_on_the_card_is_saved_with_it_and_recalibrating_after_drift_brings_it_back()
     {
+        // Frames are drawn on the camera's thread: at several times oversubscribed they outlast the host's settle limit.
+        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         using var rig = new FlowRig();
         var (cameras, room) = rig.UseHeadsetCamera();
         cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
@@ -504,6 +509,8 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_camera_whose_pictures_take_far_longer_than_a_frame_to_draw_still_finds_the_card_while_the_head_holds_still()
     {
+        // Frames are drawn on the camera's thread: at several times oversubscribed they outlast the host's settle limit.
+        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         using var rig = new FlowRig();
         var (cameras, room) = rig.UseHeadsetCamera();
         // The window's camera: 2 × 2 supersampling, and a picture that takes 0.4 s, far past the 150 ms a frame may be old.

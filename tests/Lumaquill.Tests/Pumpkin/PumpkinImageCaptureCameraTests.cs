@@ -16,7 +16,8 @@ using SkiaSharp;
 namespace Lumaquill.Tests.Pumpkin;
 
 /// <summary>A calibrated image set of the room's pumpkin on the simulated right camera, the head stepping round it.</summary>
-public class PumpkinImageCaptureCameraTests
+[Collection(CameraTimedCollection.Name)]
+public class PumpkinImageCaptureCameraTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // The pumpkin on a stand ahead and a little below the eyes.
     private const string Room = """
@@ -29,6 +30,8 @@ public class PumpkinImageCaptureCameraTests
     [Fact]
     public void Small_steps_round_the_pumpkin_each_with_a_hold_give_images_posed_as_the_renderer_saw_them()
     {
+        // Every frame is a full render of the room: at several times oversubscribed the camera's work outlasts the host's settle limit.
+        using var turn = QuietMachine.Enter(output.WriteLine);
         using var host = new TestHost();
         Assert.True(RoomDescription.TryParse(Room, out var description, out _));
         var room = SimulatedRoom.Of();

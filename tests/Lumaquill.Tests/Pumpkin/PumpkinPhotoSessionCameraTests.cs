@@ -11,6 +11,7 @@ using Lumaquill.Testing;
 namespace Lumaquill.Tests.Pumpkin;
 
 /// <summary>The whole first half of a guided scan on the simulated right camera, the head moved along a scripted path.</summary>
+[Collection(CameraTimedCollection.Name)]
 public class PumpkinPhotoSessionCameraTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // The pumpkin on a stand ahead and a little below the eyes, its 5 cm tag card standing on the stand beside it.
