@@ -331,21 +331,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         ShowMarkerReturnPage(ControlsPageType.SCENE_PLACEMENT);
     }
 
-    /// <summary>The Place tab with the pose tools held, as the pumpkin surface is placed from there.</summary>
-    public void ShowPumpkinPlacementPage()
-    {
-        _markerRouting = true;
-        try
-        {
-            SelectMarkerPageToggle("Place");
-            if (HasStencil) _stencilController!.HandleControlsPageChanged(ControlsPageType.BASIC);
-        }
-        finally
-        {
-            _markerRouting = false;
-        }
-    }
-
     /// <summary>The menu's title becomes the pumpkin artwork's name.</summary>
     public void RenamePumpkinArtwork(string? name)
     {

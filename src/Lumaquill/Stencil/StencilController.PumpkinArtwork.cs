@@ -33,6 +33,7 @@ public sealed partial class StencilController
     {
         PumpkinSurface = GetComponent<PumpkinStencilSurface>() ?? GameObject.AddComponent<PumpkinStencilSurface>();
         PumpkinSurface.Initialize(this);
+        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.InstallPumpkinSurfaceSelector(PumpkinSurface);
         if (!restoreSavedPlacement && pendingPumpkinSurface is not null)
         {
             pendingPumpkinSurface = null;
@@ -92,7 +93,11 @@ public sealed partial class StencilController
     }
 
     /// <summary>Opens the pumpkin adjustments on their scale page.</summary>
-    public void ShowPumpkinAdjustControls() => HandleControlsPageChanged(ControlsPageType.SCALE);
+    public void ShowPumpkinAdjustControls()
+    {
+        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.ShowPumpkinAdjustPage(ControlsPageType.SCALE);
+        else HandleControlsPageChanged(ControlsPageType.SCALE);
+    }
 
     /// <summary>Opens the placement page the pumpkin surface is placed from.</summary>
     public void ShowPumpkinPlacementControls()

@@ -476,8 +476,10 @@ public class MarkerFlowResultTests
 
         rig.Host.Await(rig.Flow.AbortPumpkinPlacementAsync());
 
-        Assert.Equal(MarkerFlowState.Idle, rig.Flow.State);
+        // The placement is gone; a pumpkin's Place page offers the tag method alone, so its set-up is what shows next.
+        Assert.Equal(MarkerFlowState.Setup, rig.Flow.State);
         Assert.False(rig.Flow.OwnsPlacement);
+        Assert.True(rig.Stencil._detailedControlsMenuController!.MarkerMethodToggle!.IsOn);
         Assert.Null(MarkerFlowController.Active);
         Assert.True(Vector3.Distance(before.Position, MarkerGeometry.PoseOf(rig.Stencil.MarkerRoot!).Position) < 1e-5f);
     }
