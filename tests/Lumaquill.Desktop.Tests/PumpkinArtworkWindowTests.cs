@@ -169,8 +169,9 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
                 return Measure(still);
             }
 
-            Assert.True(PressUntil("OK", "FREE_PLACE"), "the markings warning did not close");
-            Assert.True(PressUntil("Adjust", "POSITION"), "no Adjust tab");
+            // A picked artwork opens the Adjust tab on its Scale page; the warning stands over it until OK.
+            Assert.True(PressUntil("OK", "SCALE"), "the artwork did not open the Scale page");
+            Assert.True(PressUntil("Position", "POSITION"), "no Position page");
             var start = Still("start");
 
             // The right stick moves the artwork to the right across the pumpkin; the pumpkin stays put.

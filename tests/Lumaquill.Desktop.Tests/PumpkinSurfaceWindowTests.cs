@@ -57,6 +57,20 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
         return new Look(blue, orange, new SKRectI(bx0, by0, bx1, by1), new SKRectI(ox0, oy0, ox1, oy1));
     }
 
+    /// <summary>
+    /// <see cref="Measure"/> of what lies right of the window's left third: the Adjust tab's side panel stands at the
+    /// menu's far side, left of the stencil, and its chosen button is blue too.
+    /// </summary>
+    internal static Look MeasureBesideMenu(SKBitmap frame)
+    {
+        int left = frame.Width / 3;
+        using var part = new SKBitmap();
+        Assert.True(frame.ExtractSubset(part, SKRectI.Create(left, 0, frame.Width - left, frame.Height)));
+        var look = Measure(part);
+        static SKRectI Shift(SKRectI r, int dx) => r.Right < 0 ? r : new SKRectI(r.Left + dx, r.Top, r.Right + dx, r.Bottom);
+        return look with { BlueBox = Shift(look.BlueBox, left), OrangeBox = Shift(look.OrangeBox, left) };
+    }
+
     private static SavedSurface? StoredSurface(string data)
     {
         var folder = Path.Combine(data, "StencilTextureCache", "RecentlyUsedStencils");
@@ -99,12 +113,12 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
         {
             try
             {
-                Assert.True(window.WaitUntil(() => Measure(window.Shot(Shot("opening"))) is { Blue: > 1500, Orange: > 400 }, TimeSpan.FromSeconds(150)),
+                Assert.True(window.WaitUntil(() => MeasureBesideMenu(window.Shot(Shot("opening"))) is { Blue: > 1500, Orange: > 400 }, TimeSpan.FromSeconds(150)),
                     "no artwork on a pumpkin appeared\n" + window.Log);
                 using (var still = window.Settled("opened"))
                 {
                     Save(still, Shot("artwork"));
-                    opened = Measure(still);
+                    opened = MeasureBesideMenu(still);
                 }
                 // The artwork spans the middle of the pumpkin's front: the pumpkin shows around it on every side.
                 Assert.True(opened.OrangeBox.Left < opened.BlueBox.Left && opened.OrangeBox.Right > opened.BlueBox.Right
@@ -125,13 +139,13 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
         {
             try
             {
-                Assert.True(window.WaitUntil(() => Measure(window.Shot(Shot("reopening"))) is { Blue: > 1500, Orange: > 400 }, TimeSpan.FromSeconds(150)),
+                Assert.True(window.WaitUntil(() => MeasureBesideMenu(window.Shot(Shot("reopening"))) is { Blue: > 1500, Orange: > 400 }, TimeSpan.FromSeconds(150)),
                     "the image did not come back on its pumpkin\n" + window.Log);
                 Look back;
                 using (var still = window.Settled("reopened"))
                 {
                     Save(still, Shot("reopened"));
-                    back = Measure(still);
+                    back = MeasureBesideMenu(still);
                 }
                 Assert.True(Math.Abs(back.Blue - opened.Blue) < opened.Blue * 0.2, $"the artwork came back at another size: {opened.Blue} → {back.Blue} pixels");
             }
@@ -150,7 +164,7 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
                     "the reopen to fail on the missing model");
                 using var still = window.Settled("unavailable");
                 Save(still, Shot("unavailable"));
-                Assert.True(Measure(still).Blue < 200, "the stencil stayed after its model was gone");
+                Assert.True(MeasureBesideMenu(still).Blue < 200, "the stencil stayed after its model was gone");
             }
             finally
             {
