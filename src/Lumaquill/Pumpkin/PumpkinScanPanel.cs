@@ -469,7 +469,16 @@ public sealed partial class PumpkinScanPanel : Behaviour
             if (dot.Color != colour) dot.Color = colour;
         }
 
-        SetText(progress, ProgressLine(s, complete));
+        // The line is formatted again only when what it shows has changed: a still HUD allocates nothing.
+        var c = s.Coverage;
+        var key = (s.ChoosingTracingCentre, s.TagSizeMeters > 0 ? s.TagViews : -1, complete, c is null, c?.ContinuousSweep ?? false,
+            c?.Ring ?? 0, c?.CapturedCells ?? 0, c?.Views.Count ?? 0);
+        if (key != progressKey || progressKeySet is false)
+        {
+            progressKey = key;
+            progressKeySet = true;
+            SetText(progress, ProgressLine(s, complete));
+        }
 
         SetShown(pause?.RectTransform, !complete);
         SetText(pauseLabel, s.Automatic ? "Pause" : "Resume");
@@ -478,6 +487,9 @@ public sealed partial class PumpkinScanPanel : Behaviour
         SetInteractable(retarget, !s.Busy);
         SetText(exitLabel, complete ? "Done" : "Exit");
     }
+
+    private (bool, int, bool, bool, bool, int, int, int) progressKey;
+    private bool progressKeySet;
 
     /// <summary>The HUD's progress line for the session's state.</summary>
     public static string ProgressLine(PumpkinPhotoSession s, bool complete)
