@@ -292,3 +292,53 @@ public sealed class PumpkinScanPanelSweepTests
         Assert.NotEqual("Preparing model generation…", panel.scanCompleteStatus.Text);
     }
 }
+
+/// <summary>The right controller's tip and A, read by the panel every frame while the drawing area is chosen.</summary>
+public sealed class PumpkinScanPanelContactTests
+{
+    [Fact]
+    public void A_with_an_untracked_tip_does_nothing_and_with_a_tracked_tip_on_the_pumpkin_picks_the_drawing_area()
+    {
+        using var rig = new PumpkinSessionRig(panel: true);
+        var panel = rig.Panel!;
+        var scene = new GameObject("Scene Controller").AddComponent<Lumaquill.Shell.SceneController>();
+        var tip = new GameObject("Right tip").Transform;
+        tip.Position = SweepRig.Centre;
+        scene._rightTipTransform = tip;
+        Lumaquill.Engine.Rendering.Camera.Main!.Transform.Position = SweepRig.ContactHead;
+        Preferences.SetInt(PumpkinScanPanel.ScanTutorialPreference, 1);
+        panel.tagTenthsMillimeters = 0;
+        rig.Host.Await(panel.BeginAsync());
+        rig.Host.Await(panel.ConfirmTagSetupAsync(), maxFrames: 2000);
+        using (var seen = new PumpkinScanObservation
+               {
+                   PoseValid = true, MetadataMatched = true, Origin = SweepRig.Origin,
+                   CameraToWorld = Looking.CameraToWorld(SweepRig.ContactHead, SweepRig.Centre), Ray = Vector3.Normalize(SweepRig.Centre - SweepRig.ContactHead),
+               })
+            rig.Session.Coverage!.Locate(seen);
+        Assert.True(rig.Session.CanSelectControllerCentre);
+
+        // The controller put down: not tracked, A does nothing.
+        var right = Lumaquill.Platform.Headset.SimulatedHeadset.Of().Right;
+        right.IsTracked = false;
+        right.Primary = true;
+        rig.Host.StepFrames(5);
+        Assert.True(rig.Session.ChoosingTracingCentre);
+        Assert.Equal("Pick up your right controller", panel.instruction!.Text);
+        Assert.False(panel.aim!.GameObject.ActiveSelf);
+        right.Primary = false;
+        rig.Host.StepFrames(2);
+
+        // Picked up: the aim cue marks the tip; A picks the point it touches.
+        right.IsTracked = true;
+        rig.Host.StepFrames(2);
+        Assert.True(panel.controllerTipTracked && panel.aim.GameObject.ActiveSelf);
+        Assert.Equal(SweepRig.Centre, panel.aim.Transform.Position);
+        Assert.Equal(rig.Session.ScanInstruction, panel.instruction.Text);
+        right.Primary = true;
+        rig.Host.StepUntil(() => !rig.Session.ChoosingTracingCentre, maxFrames: 600, because: "the centre was picked");
+        right.Primary = false;
+        Assert.Equal(2, rig.Session.CaptureStep);
+        Assert.True(rig.Session.Coverage!.ContinuousSweep);
+    }
+}
