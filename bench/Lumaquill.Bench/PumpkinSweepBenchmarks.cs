@@ -109,6 +109,9 @@ public sealed class PumpkinSweepScene : IDisposable
         };
     }
 
+    /// <summary>Milliseconds spent in each step of the saves so far: analysis, tag, photo write, record and manifest.</summary>
+    public double[] Stages { get; } = new double[4];
+
     /// <summary>One sweep save of view <paramref name="index"/>, as the session's save chain runs it; its milliseconds.</summary>
     public double Save(int index)
     {
@@ -120,18 +123,29 @@ public sealed class PumpkinSweepScene : IDisposable
             Metadata = source.Metadata!.DeepClone().AsObject(),
         };
         var watch = Stopwatch.StartNew();
+        double lap = 0;
+        void Lap(int stage)
+        {
+            double now = watch.Elapsed.TotalMilliseconds;
+            Stages[stage] += now - lap;
+            lap = now;
+        }
         using var observation = PumpkinPhotoAnalyzer.Analyze(photo, Region(photo), true);
         if (!observation.Found || !observation.Mask.AsSpan().ContainsAnyExcept((byte)0))
             throw new InvalidOperationException(PumpkinPhotoSession.NotIdentifiedText);
+        Lap(0);
         var metadata = photo.Metadata!.DeepClone().AsObject();
         metadata["quality"] = observation.Metrics();
         metadata["tagObservation"] = PumpkinTagReference.Detect(photo, null, TagSize);
+        Lap(1);
         var record = PumpkinPhotoStore.WritePhoto(Folder, photo, metadata, observation.Mask, observation.MaskWidth, observation.MaskHeight);
+        Lap(2);
         record["saveMilliseconds"] = watch.Elapsed.TotalMilliseconds;
         PumpkinPhotoStore.UpdatePhotoRecord(Folder, record);
         var frames = (JsonArray)manifest["frames"]!;
         frames.Add(record);
         PumpkinPhotoStore.Persist(Folder, manifest);
+        Lap(3);
         return watch.Elapsed.TotalMilliseconds;
     }
 
@@ -201,6 +215,7 @@ public static class PumpkinSweepReport
         using var scene = new PumpkinSweepScene();
         scene.Save(0);
         scene.Clear();
+        Array.Clear(scene.Stages);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {QuietMachine.Load():0.0} on {Environment.ProcessorCount} CPUs"));
         Console.WriteLine("| pace | save median | save max | between reservations median | < 3 pending | target ≥ 95 % |");
         Console.WriteLine("|---|---|---|---|---|---|");
@@ -214,6 +229,9 @@ public static class PumpkinSweepReport
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {pace:0.00} m/s | {Median(saves) * 1000:0} ms | {saves.Max() * 1000:0} ms | {Median(gaps) * 1000:0} ms | {share:P1} | {(share >= 0.95 ? "met" : "not met")} |"));
         }
+        int count = scene.Views.Count * paces.Length;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"per save: analysis {scene.Stages[0] / count:0} ms, tag {scene.Stages[1] / count:0} ms, photo write {scene.Stages[2] / count:0} ms, record and manifest {scene.Stages[3] / count:0} ms"));
     }
 
     /// <summary>The share of the sweep (first reservation to last save) with fewer than 3 saves pending, and the gaps between reservations.</summary>
