@@ -420,6 +420,7 @@ public sealed class PumpkinSurfaceSelector
     // ---- Refresh ----
 
     private bool panelsWanted;
+    private int lastKey = -1;
 
     private void ApplyPanels()
     {
@@ -486,6 +487,20 @@ public sealed class PumpkinSurfaceSelector
         bool blocked = loading || transaction is { Committed: false };
         bool choosable = !loading && transaction is not { Busy: true };
 
+        // What the steps below read; the same again (every step of a drag) only moves the ring.
+        var tag = menu.MarkerMethodToggle;
+        int key = (selected ? 1 : 0) | (workspace ? 2 : 0) | (artwork ? 4 : 0) | (blocked ? 8 : 0) | (choosable ? 16 : 0)
+            | (surface.IsSample ? 32 : 0) | (selected && surface.Selection!.showPumpkin ? 64 : 0)
+            | (tag.IsAlive() && tag!.IsOn ? 128 : 0) | (menu.MarkerPlacementPageSelected ? 256 : 0)
+            | (shapeToggle.IsAlive() && shapeToggle!.IsOn ? 512 : 0);
+        if (key == lastKey)
+        {
+            // A hidden ring is placed again when its page opens.
+            if (selected && stencil.RotationAxisDisplay.IsAlive() && stencil.RotationAxisDisplay!.ActiveInHierarchy) stencil.RefreshPumpkinRotationGizmo();
+            return;
+        }
+        lastKey = key;
+
         // 1. Panels, overlay and the tab's own controls.
         panelsWanted = selected && !workspace;
         ApplyPanels();
@@ -509,7 +524,7 @@ public sealed class PumpkinSurfaceSelector
             else PutBack(target);
 
         // 4. The tag method alone among the placement methods.
-        if (menu.MarkerMethodToggle is { } tag && tag.IsAlive() && tag.Transform.Parent is { } methods)
+        if (tag.IsAlive() && tag!.Transform.Parent is { } methods)
         {
             for (int i = 0; i < methods.ChildCount; i++)
             {
@@ -563,6 +578,9 @@ public sealed class PumpkinSurfaceSelector
             shapeToggle.SetIsOnWithoutNotify(false);
             menu.ShowPumpkinAdjustPage(ControlsPageType.SCALE);
         }
+        // Steps 4 and 13 may switch toggles the key reads; then the next call looks again in full.
+        bool tagNow = tag.IsAlive() && tag!.IsOn, shapeNow = shapeToggle.IsAlive() && shapeToggle!.IsOn;
+        if (tagNow != ((key & 128) != 0) || shapeNow != ((key & 512) != 0)) lastKey = -1;
     }
 
     private static void SetLabel(Label? label, string text)

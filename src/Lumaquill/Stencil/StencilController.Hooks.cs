@@ -154,6 +154,7 @@ public sealed partial class StencilController
 
     /// <summary>The Z rings' size in the gizmo's own units; 0 until measured.</summary>
     public float rotationGizmoDiameter;
+    private GizmoRingRotator[]? rotationGizmoRings;
     public ScaleWithTransform? rotationGizmoAutomaticScale;
     public bool rotationGizmoAutomaticScaleWasEnabled;
 
@@ -202,7 +203,9 @@ public sealed partial class StencilController
     {
         if (!RotationAxisDisplay.IsAlive()) return;
         var gizmo = RotationAxisDisplay!.Transform;
-        var rings = RotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true);
+        // Found once: the pumpkin pages place the ring on every step of an artwork drag.
+        if (rotationGizmoRings is not { } rings || !Array.TrueForAll(rings, static r => r.IsAlive()))
+            rotationGizmoRings = rings = RotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true).ToArray();
         if (!(rotationGizmoDiameter > 0f))
         {
             rotationGizmoLocalPosition = gizmo.LocalPosition;

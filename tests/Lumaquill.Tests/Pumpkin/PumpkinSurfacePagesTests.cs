@@ -127,6 +127,24 @@ public sealed class PumpkinSurfacePagesTests
         Assert.Equal(ControlsPageType.SCALE, rig.Stencil.ActiveControlsPage);
     }
 
+    [Fact]
+    public void On_the_rotation_page_the_ring_follows_every_step_of_an_artwork_drag()
+    {
+        using var rig = new PickerRig();
+        var (menu, _) = WithArtwork(rig);
+        menu.ShowPumpkinAdjustPage(ControlsPageType.ROTATION);
+        rig.Host.StepFrames(2);
+        var ring = rig.Stencil.RotationAxisDisplay!.Transform;
+        Assert.True(ring.GameObject.ActiveInHierarchy);
+
+        for (int step = 0; step < 3; step++)
+        {
+            var before = ring.Position;
+            rig.Stencil.PumpkinSurface!.MoveImage(new System.Numerics.Vector2(0.01f, 0f), commit: false);
+            Assert.True(System.Numerics.Vector3.Distance(before, ring.Position) > 0.005f, $"step {step} left the ring behind");
+        }
+    }
+
     private static MarkerPlacementTransaction<MarkerRuntimeSnapshot, OVRSpatialAnchor> OpenNotBusy()
     {
         var backend = new FakeCommitBackend<MarkerRuntimeSnapshot, OVRSpatialAnchor>(s => s?.Clone(), () => null!);
