@@ -68,6 +68,7 @@ internal sealed class FlowRig : IDisposable
     /// <summary>Hands the flow <paramref name="frames"/> frames 50 ms apart, each detected before the next.</summary>
     public void Feed(int frames)
     {
+        using var _ = SettleDetections();
         for (int i = 0; i < frames && Flow.State is MarkerFlowState.Searching or MarkerFlowState.Stabilizing; i++)
         {
             int returned = Source.Returned;
@@ -83,8 +84,24 @@ internal sealed class FlowRig : IDisposable
         Scan();
         Assert.Equal(MarkerFlowState.Searching, Flow.State);
         Feed(40);
+        using var _ = SettleDetections();
         Host.StepUntil(() => Flow.State is not (MarkerFlowState.Searching or MarkerFlowState.Stabilizing), because: Flow.State + ": " + Flow.Message + " / " + Flow.ScanDiagnostics);
         Assert.True(Flow.PreviewInput, $"{Flow.State}: {Flow.Message}");
+    }
+
+    // The detection runs on a worker: on a busy machine the fake clock would run past the scan's time limits while
+    // a frame is still being read. Each frame waits for the detection in flight (tests that hold a detection on
+    // purpose do not feed through here).
+    private Restore SettleDetections()
+    {
+        var previous = Host.Settled;
+        Host.Settled = () => Flow.DetectionSettled && (previous?.Invoke() ?? true);
+        return new Restore(() => Host.Settled = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     /// <summary>A first placement accepted and waiting to be saved.</summary>
