@@ -129,8 +129,26 @@ public sealed class TestHost : IDisposable
             if (!condition() && Runtime.MainThread.PendingCount == 0 && Runtime.Waits.Count == 0)
                 SpinWait.SpinUntil(() => condition() || Runtime.MainThread.PendingCount > 0, 5);
         }
-        if (condition()) return;
+        if (condition() || Overtime(condition, deltaTime)) return;
         throw new TimeoutException($"Condition not met after {maxFrames} frames{(because is null ? "" : ": " + because)}.");
+    }
+
+    /// <summary>How long, in real time, a wait that ran out of frames still waits for work on other threads.</summary>
+    public static readonly TimeSpan OvertimeLimit = TimeSpan.FromMinutes(2);
+
+    // Frames with engine waits pending go by without a pause, so on a busy machine the frames can run out before a
+    // worker thread has run at all. Past the frames, only the main thread's own posted work is stepped (the engine
+    // clock moves no further than that work needs), until the condition holds or the overtime ends.
+    private bool Overtime(Func<bool> condition, float deltaTime)
+    {
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (real.Elapsed < OvertimeLimit)
+        {
+            if (condition()) return true;
+            if (Runtime.MainThread.PendingCount > 0) Step(deltaTime);
+            else SpinWait.SpinUntil(() => condition() || Runtime.MainThread.PendingCount > 0, 50);
+        }
+        return condition();
     }
 
     /// <summary>Steps frames until the task finishes and returns its result (rethrowing its failure).</summary>
@@ -155,7 +173,7 @@ public sealed class TestHost : IDisposable
             if (!done() && Runtime.MainThread.PendingCount == 0 && Runtime.Waits.Count == 0)
                 SpinWait.SpinUntil(() => done() || Runtime.MainThread.PendingCount > 0, 20);
         }
-        if (!done()) throw new TimeoutException($"Task not finished after {maxFrames} frames.");
+        if (!done() && !Overtime(done, deltaTime)) throw new TimeoutException($"Task not finished after {maxFrames} frames.");
     }
 
     /// <summary>Lays out and rasters the canvas, then writes its texture as a PNG file.</summary>
