@@ -137,16 +137,17 @@ public sealed class TestHost : IDisposable
     public static readonly TimeSpan OvertimeLimit = TimeSpan.FromMinutes(2);
 
     // Frames with engine waits pending go by without a pause, so on a busy machine the frames can run out before a
-    // worker thread has run at all. Past the frames, only the main thread's own posted work is stepped (the engine
-    // clock moves no further than that work needs), until the condition holds or the overtime ends.
+    // worker thread has run at all. Past the frames, every frame gives other threads a real pause first (the engine
+    // clock then moves at most about fifty frames a second), until the condition holds or the overtime ends.
     private bool Overtime(Func<bool> condition, float deltaTime)
     {
         var real = System.Diagnostics.Stopwatch.StartNew();
         while (real.Elapsed < OvertimeLimit)
         {
             if (condition()) return true;
-            if (Runtime.MainThread.PendingCount > 0) Step(deltaTime);
-            else SpinWait.SpinUntil(() => condition() || Runtime.MainThread.PendingCount > 0, 50);
+            if (Runtime.MainThread.PendingCount == 0) SpinWait.SpinUntil(() => condition() || Runtime.MainThread.PendingCount > 0, 20);
+            if (condition()) return true;
+            Step(deltaTime);
         }
         return condition();
     }
