@@ -23,7 +23,8 @@ public sealed class GizmoWindowTests(ITestOutputHelper output) : IDisposable
 
     // The rings and handles: red X, green Y, blue Z (the Z ring faces the viewer; X and Y are seen edge-on).
     private static bool Blue(SKColor c) => c.Blue > 200 && c.Red < 140 && c.Green is > 80 and < 180;
-    private static bool Green(SKColor c) => c.Green > 190 && c.Red < 140 && c.Blue < 140;
+    // The arrows are shaded: after some turns of the ring drag the Y arrow is as dark as (47, 143, 47).
+    private static bool Green(SKColor c) => c.Green > 110 && c.Green > c.Red + 60 && c.Green > c.Blue + 60;
 
     [InteractiveFact]
     public void R_T_and_Z_show_each_gizmo_and_a_ring_drag_turns_the_stencil_showing_the_swept_angle()
