@@ -106,7 +106,7 @@ public sealed class Fault
         {
             try
             {
-                await Until.WaitAsync(token);
+                await backend.HoldAsync(context, Until, token);
             }
             catch (OperationCanceledException)
             {

@@ -270,6 +270,24 @@ public sealed class TestBackend : IDisposable
         return fault is null ? next(context) : fault.ApplyAsync(context, next, this);
     }
 
+    /// <summary>
+    /// Holds the exchange until <paramref name="until"/> ends, counted as parked meanwhile: the test holds it on purpose,
+    /// so the fake clock need not wait for it. Throws when the client gives up or the server stops.
+    /// </summary>
+    internal async Task HoldAsync(HttpContext context, Task until, CancellationToken token)
+    {
+        var key = new object();
+        _parked[key] = (0, context.Response.HasStarted);
+        try
+        {
+            await until.WaitAsync(token);
+        }
+        finally
+        {
+            _parked.TryRemove(key, out _);
+        }
+    }
+
     /// <summary>Holds the exchange until the client gives up (or the server stops), after <paramref name="bodyBytes"/> were sent.</summary>
     internal async Task ParkAsync(HttpContext context, long bodyBytes, CancellationToken token)
     {
