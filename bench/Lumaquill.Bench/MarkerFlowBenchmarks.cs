@@ -157,10 +157,14 @@ public static class MarkerFlowReport
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine("| run | camera frames to stable | profile samples | ratio | engine seconds | wall seconds | result |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        for (int run = 1; run <= runs; run++)
+        Console.WriteLine("| run | head | camera frames to stable | profile samples | ratio | engine seconds | wall seconds | result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        for (int row = 0; row < runs * 2; row++)
         {
+            int run = row / 2 + 1;
+            // A held head sways, so every picture is drawn anew on the CPU (tens of milliseconds here, nothing on a
+            // headset's camera); a head held as still as the desktop's shows what the flow and detection cost alone.
+            bool sway = row % 2 == 1;
             using var scene = new FlowScene();
             var flow = scene.Flow;
             scene.Host.Await(flow.CancelAsync(true));
@@ -171,7 +175,9 @@ public static class MarkerFlowReport
             var cameras = SimulatedCameras.Of();
             var room = SimulatedRoom.Of();
             cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
-            using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(scene.Host.Runtime);
+            var still = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!);
+            using var drive = sway ? still.Drive(scene.Host.Runtime) : null;
+            if (!sway) SimulatedHeadset.Of().SetHeadPose(still.At(0).Within(room.WorldFromRoom));
             flow.StartScan();
             PacedFrames.Run(scene.Host, FramePacing.Paced72Hz, () => flow.State != MarkerFlowState.Preparing);
             var session = flow.ScanSession;
@@ -188,7 +194,8 @@ public static class MarkerFlowReport
             int samples = flow.Profile.sampleCount;
             double engine = scene.Host.Runtime.Time.RealtimeSinceStartupAsDouble - engine0;
             Console.WriteLine(string.Create(inv,
-                $"| {run} | {frames} | {samples} | {(double)frames / samples:0.00} | {engine:0.00} | {wall.Elapsed.TotalSeconds:0.0} | {flow.State} |"));
+                $"| {run} | {(sway ? "swaying" : "still")} | {frames} | {samples} | {(double)frames / samples:0.00} | {engine:0.00} | {wall.Elapsed.TotalSeconds:0.0} | {flow.State} |"));
+            if (flow.State != MarkerFlowState.PlacementPreview) Console.Error.WriteLine($"  {flow.Message} ({flow.ScanDiagnostics})");
         }
     }
 }

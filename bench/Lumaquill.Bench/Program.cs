@@ -8,7 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-report [frames per condition] [repeats per frame]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- frame-source-report [engine seconds]
     // dotnet run -c Release --project bench/Lumaquill.Bench -- pumpkin-analysis-report [runs per condition]
-    // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-flow-report [runs]
+    // dotnet run -c Release --project bench/Lumaquill.Bench -- marker-flow-report [runs]  (each run: a still head, then a swaying one)
     // dotnet run -c Release --project bench/Lumaquill.Bench -- pumpkin-sweep-report [pace m/s ...]
     public static void Main(string[] args)
     {
