@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Lumaquill.Engine.Core;
 using Lumaquill.Markers;
+using Lumaquill.Stencils;
 using Lumaquill.Testing;
 
 namespace Lumaquill.Tests.Markers;
@@ -307,6 +308,40 @@ public class MarkerValidationEvidenceTests
             var order = perThread.Select(l => (int)l["i"]!).ToList();
             Assert.Equal(order.Order(), order);
         }
+    }
+
+    [Fact]
+    public void Draw_time_counts_as_idle_only_while_the_stencils_tag_placement_is_not_waiting_to_be_saved()
+    {
+        using var rig = new FlowRig();
+        // A comparison recording only measures; the diagnostic one lets the scan place the stencil.
+        Launch(rig.Host, "diagnostic", null);
+        var recorder = MarkerValidationEvidence.Current!;
+        void Capture() => MarkerValidationEvidence.Count(MarkerEvidenceCounter.Capture);
+
+        rig.Stencil.SetIsInDrawMode(true);
+        rig.Host.Step();
+        Capture();
+        Assert.Equal((1, 1), (recorder.CounterValue(MarkerEvidenceCounter.DrawCapture), recorder.CounterValue(MarkerEvidenceCounter.IdleDrawCapture)));
+
+        // A placement accepted but not saved holds an open transaction: drawing over it is not idle.
+        rig.Stencil.SetIsInDrawMode(false);
+        rig.Pending();
+        rig.Stencil.SetIsInDrawMode(true);
+        MarkerValidationEvidence.Select(rig.Stencil);
+        Capture();
+        Assert.Equal((2, 1), (recorder.CounterValue(MarkerEvidenceCounter.DrawCapture), recorder.CounterValue(MarkerEvidenceCounter.IdleDrawCapture)));
+
+        rig.Save();
+        Assert.Equal(MarkerFlowState.Idle, rig.Flow.State);
+        rig.Stencil.HandleControlsPageChanged(ControlsPageType.DRAW);
+        rig.Host.Step();
+        Capture();
+        Assert.Equal(2, recorder.CounterValue(MarkerEvidenceCounter.IdleDrawCapture));
+        rig.Host.StepSeconds(1.5);
+        var interval = Quit(rig.Host).Last(l => (string?)l["type"] == "interval");
+        Assert.True((bool)interval["idle_drawing"]!);
+        Assert.True((double)interval["idle_draw_seconds"]! > 0);
     }
 
     private static void Launch(TestHost host, string mode, string? fault, bool setPackage = true, string trial = "7")
