@@ -232,15 +232,78 @@ public sealed class Mesh : EngineObject
         if ((uint)subMesh >= (uint)_subMeshes.Count) throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {_subMeshes.Count} sub-meshes.");
         if (topology == MeshTopology.Lines && indices.Count % 2 != 0) throw new ArgumentException("Line indices come in pairs.", nameof(indices));
         var copy = CopyOf(indices);
-        int n = _vertices.Length;
-        for (int i = 0; i < copy.Length; i++)
-        {
-            int ix = copy[i];
-            if ((uint)ix >= (uint)n) throw new ArgumentException($"Index {ix} at {i} is outside the {n} vertices of mesh '{Name}'.", nameof(indices));
-        }
+        CheckIndices(copy, _vertices.Length, nameof(indices));
         _subMeshes[subMesh] = new SubMesh(copy, topology);
         if (calculateBounds) RecalculateBoundsCore();
         Touch();
+    }
+
+    /// <summary>
+    /// Takes the given arrays as the mesh's positions, triangles (one sub-mesh) and optional UV and colour channels
+    /// without copying them: for builders of meshes of millions of vertices, where a copy of each channel costs as much
+    /// as building it. The mesh owns the arrays from here on: the caller hands them over and must not write them again
+    /// (reading stays fine). The mesh never writes a channel in place (every later change replaces it whole), so one
+    /// array may serve two channels. Normals and tangents are cleared, and bounds are left to the caller.
+    /// </summary>
+    public void AdoptArrays(Vector3[] vertices, int[] triangles, Vector2[]? uv0 = null, Vector3[]? uv1 = null, Color32[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        int n = vertices.Length;
+        if (n > MaxVertexCount) throw new ArgumentException($"A mesh holds at most {MaxVertexCount:N0} vertices, not {n:N0}.", nameof(vertices));
+        if (_indexFormat == IndexFormat.UInt16 && n > 65535)
+            throw new InvalidOperationException($"Mesh '{Name}' uses 16-bit indices, which reach only 65,535 vertices; set the 32-bit index format first.");
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"Triangle index count {triangles.Length} is not a multiple of 3.", nameof(triangles));
+        CheckAdopted(uv0, n, "UV0");
+        CheckAdopted(uv1, n, "UV1");
+        CheckAdopted(colors, n, nameof(Colors32));
+        CheckIndices(triangles, n, nameof(triangles));
+        _vertices = vertices;
+        _uv0 = uv0 ?? Array.Empty<Vector2>();
+        _uv1 = uv1 ?? Array.Empty<Vector3>();
+        _colors = colors ?? Array.Empty<Color32>();
+        _normals = Array.Empty<Vector3>();
+        _tangents = Array.Empty<Vector4>();
+        _subMeshes.Clear();
+        _subMeshes.Add(new SubMesh(triangles, MeshTopology.Triangles));
+        Touch();
+    }
+
+    private void CheckAdopted<T>(T[]? channel, int vertexCount, string what)
+    {
+        if (channel is not null && channel.Length != 0 && channel.Length != vertexCount)
+            throw new ArgumentException($"{what} of mesh '{Name}' has {channel.Length} entries; the mesh has {vertexCount} vertices.");
+    }
+
+    /// <summary>Every index below the vertex count; the largest is found a vector at a time, since models carry
+    /// millions of indices, and only a failure looks for the first one out of range.</summary>
+    private void CheckIndices(ReadOnlySpan<int> indices, int vertexCount, string parameter)
+    {
+        var all = System.Runtime.InteropServices.MemoryMarshal.Cast<int, uint>(indices);
+        uint largest = 0;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && all.Length >= Vector<uint>.Count * 4)
+        {
+            var m0 = Vector<uint>.Zero;
+            var m1 = Vector<uint>.Zero;
+            var m2 = Vector<uint>.Zero;
+            var m3 = Vector<uint>.Zero;
+            int step = Vector<uint>.Count;
+            for (; i + step * 4 <= all.Length; i += step * 4)
+            {
+                m0 = Vector.Max(m0, new Vector<uint>(all.Slice(i)));
+                m1 = Vector.Max(m1, new Vector<uint>(all.Slice(i + step)));
+                m2 = Vector.Max(m2, new Vector<uint>(all.Slice(i + step * 2)));
+                m3 = Vector.Max(m3, new Vector<uint>(all.Slice(i + step * 3)));
+            }
+            var m = Vector.Max(Vector.Max(m0, m1), Vector.Max(m2, m3));
+            for (int k = 0; k < step; k++) largest = Math.Max(largest, m[k]);
+        }
+        for (; i < all.Length; i++) largest = Math.Max(largest, all[i]);
+        if (largest < (uint)vertexCount) return;
+        for (i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertexCount)
+                throw new ArgumentException($"Index {indices[i]} at {i} is outside the {vertexCount} vertices of mesh '{Name}'.", parameter);
     }
 
     public int[] GetIndices(int subMesh) => (int[])Sub(subMesh).Indices.Clone();

@@ -356,7 +356,8 @@ public sealed class PumpkinStencilSurface : Behaviour
     /// <summary>
     /// Builds the surface mesh of <paramref name="model"/> for image aspect <paramref name="imageAspect"/>: vertices
     /// turned and centred, planar image coordinates in channel 0, the position itself in channel 1, the model's
-    /// colours when it has one per vertex, 32-bit indices. Gives the mesh and its image box.
+    /// colours when it has one per vertex, 32-bit indices. Gives the mesh and its image box. The mesh shares the
+    /// model's triangle and colour arrays, which nothing writes once the model is read.
     /// </summary>
     public static (Mesh Mesh, Vector2 Fit) BuildMesh(PumpkinModelData model, float imageAspect)
     {
@@ -397,13 +398,13 @@ public sealed class PumpkinStencilSurface : Behaviour
         try
         {
             mesh.IndexFormat = IndexFormat.UInt32;
-            mesh.SetVertices(q);
-            mesh.SetUVs(0, uv);
-            mesh.SetUVs(1, q);
-            if (model.Colours.Length == n) mesh.SetColors(model.Colours);
-            mesh.SetTriangles(model.Triangles, 0, calculateBounds: false);
+            // The mesh takes these arrays without copies (a copy of each costs as much as building it): the
+            // positions serve as UV1 too, and the model's triangles and colours, never written after the read, are
+            // shared with it.
+            mesh.AdoptArrays(q, model.Triangles, uv, q, model.Colours.Length == n ? model.Colours : null);
             mesh.RecalculateNormals();
-            mesh.RecalculateBounds();
+            // Shifting every position by the box centre shifts the smallest and largest by it exactly.
+            mesh.Bounds = Bounds.FromMinMax(min - boxCentre, max - boxCentre);
         }
         catch
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.Tests.Physics;
@@ -87,6 +89,62 @@ public class MeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles(new[] { 0, 1, 2 }, 1));
         Assert.Throws<InvalidOperationException>(() => mesh.SetVertices(new Vector3[65536]));
         Assert.Throws<ArgumentException>(() => new Mesh { IndexFormat = IndexFormat.UInt32 }.SetVertices(new Vector3[Mesh.MaxVertexCount + 1]));
+    }
+
+    /// <summary>Long index lists are checked a vector at a time: a bad index in the vector body, in the tail, a
+    /// negative one (unsigned, it is huge) and the vertex count itself are all refused.</summary>
+    [Theory]
+    [InlineData(5, 140)]
+    [InlineData(298, 140)]
+    [InlineData(17, -1)]
+    [InlineData(0, 100)]
+    public void Long_index_lists_refuse_any_index_out_of_range(int at, int index)
+    {
+        var triangles = new int[300];
+        for (int i = 0; i < triangles.Length; i++) triangles[i] = i % 100;
+        triangles[at] = index;
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[100]);
+        var copied = Assert.Throws<ArgumentException>(() => mesh.SetTriangles(triangles, 0));
+        Assert.Contains($"Index {index} at {at} ", copied.Message);
+        Assert.Throws<ArgumentException>(() => new Mesh().AdoptArrays(new Vector3[100], triangles));
+        triangles[at] = 99;
+        mesh.SetTriangles(triangles, 0);
+        Assert.Equal(triangles, mesh.GetTriangles(0));
+    }
+
+    [Fact]
+    public void Adopted_arrays_are_kept_as_they_are_and_replace_the_whole_mesh()
+    {
+        var mesh = new Mesh();
+        mesh.SubMeshCount = 2;
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 1);
+        mesh.RecalculateNormals();
+
+        var positions = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One };
+        var uv = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One };
+        var colours = new Color32[4];
+        var triangles = new[] { 0, 2, 1, 1, 2, 3 };
+        int version = mesh.ContentVersion;
+        mesh.AdoptArrays(positions, triangles, uv, positions, colours);
+
+        Assert.True(mesh.ContentVersion > version);
+        Assert.True(Unsafe.AreSame(ref MemoryMarshal.GetReference(mesh.VertexSpan), ref positions[0]));
+        Assert.True(Unsafe.AreSame(ref MemoryMarshal.GetReference(mesh.Uv0Span), ref uv[0]));
+        Assert.True(Unsafe.AreSame(ref MemoryMarshal.GetReference(mesh.IndexSpan(0)), ref triangles[0]));
+        Assert.Equal(positions, mesh.Uv2);
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Empty(mesh.Normals);
+
+        // A later change replaces a channel whole and leaves the adopted arrays as they were.
+        mesh.SetVertices(new[] { Vector3.One, Vector3.One, Vector3.One, Vector3.One });
+        Assert.Equal(Vector3.UnitX, positions[1]);
+        Assert.Equal(positions, mesh.Uv2);
+
+        Assert.Throws<ArgumentException>(() => mesh.AdoptArrays(positions, triangles, new Vector2[3]));
+        Assert.Throws<ArgumentException>(() => mesh.AdoptArrays(positions, new[] { 0, 1 }));
+        Assert.Throws<InvalidOperationException>(() => new Mesh().AdoptArrays(new Vector3[65536], []));
     }
 
     [Fact]
