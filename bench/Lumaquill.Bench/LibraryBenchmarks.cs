@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Lumaquill.Engine.Core;
 using Lumaquill.Library;
@@ -87,24 +88,55 @@ public class CacheSweepBenchmarks
     }
 }
 
-/// <summary>The library screen's sorts over 10,000 items (names compared as the culture does, stable).</summary>
+/// <summary>
+/// The library screen's filter and sort of 10,000 items, as the screen runs them on every filter or sort change:
+/// the favourites and own stencils merged without repeats (1,000 are both), then sorted (names as en-US compares them,
+/// stable). Every call builds and sorts a new list.
+/// </summary>
 [MemoryDiagnoser]
 public class LibrarySortBenchmarks
 {
-    private List<ILibraryItem> _items = new();
+    private const int Total = 10_000;
+    private static readonly CultureInfo s_culture = CultureInfo.GetCultureInfo("en-US");
+    private readonly List<ILibraryItem> _favorites = new();
+    private readonly List<ILibraryItem> _own = new();
+    private readonly List<ILibraryItem> _none = new();
 
     [GlobalSetup]
     public void Setup()
     {
+        UseCulture();
         var random = new Random(9);
-        for (int i = 0; i < 10_000; i++)
-            _items.Add(new Stencil { id = "s" + i, name = "Stencil " + random.Next(100_000), creationTimestamp = random.Next() });
+        var all = new List<Stencil>();
+        for (int i = 0; i < Total; i++)
+            all.Add(new Stencil { id = "s" + i, name = "Stencil " + random.Next(100_000), creationTimestamp = random.Next() });
+        // Ids 0-5999 favoured, 5000-9999 one's own: 11,000 entries, 10,000 stencils.
+        _favorites.AddRange(all.Take(6_000));
+        _own.AddRange(all.Skip(5_000));
+        Check(Filter_and_sort_by_name_10000(), i => i.GetName(), s_culture.CompareInfo.Compare);
+        Check(Filter_and_sort_by_date_10000(), i => -i.creationTimestamp, (a, b) => a.CompareTo(b));
     }
 
-    // Materialised as the gallery does: Count() on an ordered sequence answers without sorting.
-    [Benchmark]
-    public List<ILibraryItem> Sort_by_name_10000() => LibraryGallery.Sort(_items, LibrarySortType.AlphabeticallyAsc).ToList();
+    // The runner may call the benchmark on another thread than the set-up's.
+    private static void UseCulture()
+    {
+        CultureInfo.CurrentCulture = s_culture;
+        CultureInfo.DefaultThreadCurrentCulture = s_culture;
+    }
+
+    private static void Check<T>(List<ILibraryItem> list, Func<ILibraryItem, T> key, Comparison<T> compare)
+    {
+        if (list.Count != Total || list.Select(i => i.GetId()).Distinct().Count() != Total)
+            throw new InvalidOperationException($"The filter gave {list.Count} items, not {Total} distinct ones.");
+        for (int i = 1; i < list.Count; i++)
+            if (compare(key(list[i - 1]), key(list[i])) > 0) throw new InvalidOperationException($"Items {i - 1} and {i} are out of order.");
+    }
 
     [Benchmark]
-    public List<ILibraryItem> Sort_by_date_10000() => LibraryGallery.Sort(_items, LibrarySortType.DateDesc).ToList();
+    public List<ILibraryItem> Filter_and_sort_by_name_10000() => LibraryGallery.FilterAndSort(null, LibraryFilterMode.All,
+        _none, _favorites, _own, _none, LibrarySortType.AlphabeticallyAsc);
+
+    [Benchmark]
+    public List<ILibraryItem> Filter_and_sort_by_date_10000() => LibraryGallery.FilterAndSort(null, LibraryFilterMode.All,
+        _none, _favorites, _own, _none, LibrarySortType.DateDesc);
 }

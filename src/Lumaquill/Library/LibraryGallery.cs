@@ -479,23 +479,29 @@ public sealed class LibraryGallery : Behaviour
         }
     }
 
-    private void ApplyFilter()
+    private void ApplyFilter() =>
+        filteredLibraryItems = FilterAndSort(PickerSource, filterMode, sampleStencils, favoritedStencils, ownStencils, localStencils, SelectedSort());
+
+    /// <summary>The list the screen shows for a picker source (or, without one, the filter), sorted.</summary>
+    internal static List<ILibraryItem> FilterAndSort(StencilLibrarySource? pickerSource, LibraryFilterMode filterMode,
+        IReadOnlyList<ILibraryItem> samples, IReadOnlyList<ILibraryItem> favorites, IReadOnlyList<ILibraryItem> own,
+        IReadOnlyList<ILibraryItem> local, LibrarySortType? sort)
     {
-        IEnumerable<ILibraryItem> items = PickerSource switch
+        IEnumerable<ILibraryItem> items = pickerSource switch
         {
-            StencilLibrarySource.Samples => sampleStencils,
-            StencilLibrarySource.MyStencils => FirstOfEachId(favoritedStencils.Concat(ownStencils)),
-            StencilLibrarySource.Local => localStencils,
+            StencilLibrarySource.Samples => samples,
+            StencilLibrarySource.MyStencils => FirstOfEachId(favorites.Concat(own)),
+            StencilLibrarySource.Local => local,
             _ => filterMode switch
             {
-                LibraryFilterMode.Local => localStencils,
-                LibraryFilterMode.Stencils => favoritedStencils,
-                LibraryFilterMode.OwnStencils => ownStencils,
+                LibraryFilterMode.Local => local,
+                LibraryFilterMode.Stencils => favorites,
+                LibraryFilterMode.OwnStencils => own,
                 // The grid keys its cards by identifier: a stencil both favoured and one's own is listed once.
-                _ => FirstOfEachId(favoritedStencils.Concat(ownStencils)),
+                _ => FirstOfEachId(favorites.Concat(own)),
             },
         };
-        filteredLibraryItems = Sort(items, SelectedSort()).ToList();
+        return Sort(items, sort).ToList();
     }
 
     private LibrarySortType? SelectedSort()
