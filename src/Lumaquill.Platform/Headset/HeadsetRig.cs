@@ -25,6 +25,9 @@ public sealed class HeadsetRig : Behaviour
         }
     }
 
+    /// <summary>The view between the eyes (the head camera in this rig), when set; what aims head-locked tools.</summary>
+    public Transform? CenterEyeAnchor { get; set; }
+
     /// <summary>The objects that follow the left and right controllers, when set.</summary>
     public Transform? LeftController { get; set; }
 

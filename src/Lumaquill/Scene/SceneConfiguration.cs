@@ -126,6 +126,7 @@ public static class SceneConfiguration
         {
             Lumaquill.Pumpkin.PumpkinModelViewer.RegisterShader();
             Lumaquill.Pumpkin.PumpkinDepthPoints.Register();
+            Lumaquill.Pumpkin.PumpkinSession.RegisterShader();
             built = Build(scene);
         });
         return built!;
@@ -146,6 +147,7 @@ public static class SceneConfiguration
         camera.FarClipPlane = 100f;
         camera.FieldOfView = 60f;
         rig.Head = cameraObject.Transform;
+        rig.CenterEyeAnchor = cameraObject.Transform;
 
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();

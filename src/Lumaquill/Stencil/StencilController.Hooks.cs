@@ -176,7 +176,7 @@ public sealed partial class StencilController
     {
         if (Pumpkin.IsAlive()) return;
         Pumpkin = GameObject.AddComponent<PumpkinSession>();
-        Pumpkin.owner = this;
+        Pumpkin.Initialize(this);
     }
 
     /// <summary>Opens the artwork picker for the selected model (after an open placement is dealt with) and hides the menu.</summary>

@@ -199,8 +199,8 @@ public sealed class MarkerCommitBackendTests
         var stencil = Placed(rig, "pumpkin");
         if (pumpkin)
         {
-            stencil.Pumpkin = stencil.GameObject.AddComponent<PumpkinSession>();
-            stencil.Pumpkin.Enter();
+            stencil.InstallPumpkinExperiment();
+            Assert.True(stencil.Pumpkin!.Begin());
         }
         var persistence = new FakeAnchorPersistence { WriteResult = pumpkin };
         var backend = new MarkerEngineCommitBackend(stencil, null, persistence);

@@ -406,10 +406,8 @@ public class MarkerFlowResultTests
         Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(surface, scanTag
             ? new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.05f), new Pose(new Vector3(0f, 0f, -0.1f), Quaternion.Identity))
             : null, 0.15f);
-        var session = rig.Stencil.GameObject.AddComponent<PumpkinSession>();
-        session.owner = rig.Stencil;
-        rig.Stencil.Pumpkin = session;
-        return session;
+        rig.Stencil.InstallPumpkinExperiment();
+        return rig.Stencil.Pumpkin!;
     }
 
     [Theory]
@@ -442,6 +440,8 @@ public class MarkerFlowResultTests
     {
         using var rig = new FlowRig();
         var session = Pumpkin(rig, scanTag: true);
+        Assert.True(session.Begin());
+        var before = MarkerGeometry.PoseOf(rig.Stencil.Transform);
         rig.Flow.ShowSetup();
         bool expectedGiven = false;
         rig.Flow.DetectorOverride = (_, _, expected, size) =>
@@ -451,11 +451,10 @@ public class MarkerFlowResultTests
         };
         rig.ScanToPreview();
         Assert.True(expectedGiven);
-        var tag = MarkerGeometry.Compose(MarkerGeometry.PoseOf(rig.Stencil.Transform), rig.Stencil.PumpkinSurface!.ScanTag!.ModelFromTag);
-        Assert.True(Vector3.Distance(rig.Flow.MarkerWorld.Position, tag.Position) < 1e-4f);
+        // The measured-patch mode owns the pumpkin's placement: the accepted tag is its frame, the stencil stays put.
+        Assert.True(Vector3.Distance(before.Position, MarkerGeometry.PoseOf(rig.Stencil.Transform).Position) < 1e-5f);
 
         rig.Flow.ContinueToAdjust();
-        session.Enter();
         rig.Flow.Commit();
 
         Assert.Equal(MarkerFlowState.Idle, rig.Flow.State);
@@ -471,8 +470,8 @@ public class MarkerFlowResultTests
         using var rig = new FlowRig();
         var session = Pumpkin(rig, scanTag: true);
         var before = MarkerGeometry.PoseOf(rig.Stencil.MarkerRoot!);
+        Assert.True(session.Begin());
         rig.ScanToPreview();
-        session.Enter();
 
         rig.Host.Await(rig.Flow.AbortPumpkinPlacementAsync());
 

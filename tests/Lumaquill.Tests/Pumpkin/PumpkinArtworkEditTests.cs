@@ -266,9 +266,8 @@ public sealed class PumpkinArtworkEditTests
             case Blocker.Loading: surface.loading = new CancellationTokenSource(); break;
             case Blocker.OpenPlacement: stencil.MarkerFlow!.transaction = OpenPlacements.Busy(out _, out _); break;
             case Blocker.MeasuredPatch:
-                stencil.Pumpkin = stencil.GameObject.AddComponent<PumpkinSession>();
-                stencil.Pumpkin.owner = stencil;
-                stencil.Pumpkin.Enter();
+                stencil.InstallPumpkinExperiment();
+                Assert.True(stencil.Pumpkin!.Begin());
                 break;
         }
         Assert.False(surface.CanEditImage);

@@ -89,8 +89,8 @@ public sealed class StencilMarkerHooksTests
         grab.trackScale = false;
         if (pumpkin)
         {
-            stencil.Pumpkin = stencil.GameObject.AddComponent<PumpkinSession>();
-            stencil.Pumpkin.Enter();
+            stencil.InstallPumpkinExperiment();
+            Assert.True(stencil.Pumpkin!.Begin());
         }
 
         stencil.RestoreMarkerSnapshot(snapshot, restorePage: true);
@@ -218,8 +218,8 @@ public sealed class StencilMarkerHooksTests
         Assert.True(grab.trackPosition && grab.trackRotation);
         Assert.True(mover.Enabled);
 
-        stencil.Pumpkin = stencil.GameObject.AddComponent<PumpkinSession>();
-        stencil.Pumpkin.Enter();
+        stencil.InstallPumpkinExperiment();
+        Assert.True(stencil.Pumpkin!.Begin());
         stencil.LockMarkerInput(false);
         Assert.Equal((false, false, false), (grab.trackPosition, grab.trackRotation, grab.trackScale));
         Assert.False(mover.Enabled);
