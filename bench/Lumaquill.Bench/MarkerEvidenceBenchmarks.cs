@@ -130,4 +130,13 @@ public class MarkerEvidenceBenchmarks
         for (int i = 0; i < MarkerValidationEvidence.LinesPerFrame; i++) MarkerValidationEvidence.Observation(_frame, _observation, "Keep the tag in view.", false, 12.5, null);
         return _recorder.DrainFrame();
     }
+
+    // The drain alone is the difference between this row and the one above: queuing the records costs the same in both.
+    [Benchmark(Description = "the same 8 records queued, then discarded unwritten")]
+    public int QueueOnly()
+    {
+        using var scope = _host.Runtime.EnterScope();
+        for (int i = 0; i < MarkerValidationEvidence.LinesPerFrame; i++) MarkerValidationEvidence.Observation(_frame, _observation, "Keep the tag in view.", false, 12.5, null);
+        return _recorder.DiscardQueued();
+    }
 }
