@@ -37,6 +37,7 @@ public class MarkerEvidenceBenchmarks
         extras[MarkerValidationConfiguration.ModeExtra] = "diagnostic";
         MarkerValidationEvidence.TryActivateFromLaunch();
         _recorder = MarkerValidationEvidence.Current!;
+        StartThreads();
         _clockPair = new JsonObject
         {
             ["before_ns"] = "123456789012", ["after_ns"] = "123456799012", ["ovr_s"] = 123.456789, ["accepted"] = true,
@@ -66,20 +67,52 @@ public class MarkerEvidenceBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        StopThreads();
         _host.Runtime.NotifyQuit();
         _host.Dispose();
     }
 
-    private static void OnThreeThreads(Action<int> each)
+    // Three threads kept for the whole run and released together each iteration: starting threads per iteration
+    // cost more than the 60 calls measured and made the rows noise.
+    private Thread[] _threads = [];
+    private Barrier _start = null!, _done = null!;
+    private Action<int>? _work;
+    private volatile bool _stopping;
+
+    private void StartThreads()
     {
-        var threads = new Thread[3];
-        for (int t = 0; t < threads.Length; t++)
+        _start = new Barrier(4);
+        _done = new Barrier(4);
+        _threads = new Thread[3];
+        for (int t = 0; t < _threads.Length; t++)
         {
             int index = t;
-            threads[t] = new Thread(() => each(index));
-            threads[t].Start();
+            _threads[t] = new Thread(() =>
+            {
+                while (true)
+                {
+                    _start.SignalAndWait();
+                    if (_stopping) return;
+                    _work!(index);
+                    _done.SignalAndWait();
+                }
+            }) { IsBackground = true };
+            _threads[t].Start();
         }
-        foreach (var thread in threads) thread.Join();
+    }
+
+    private void StopThreads()
+    {
+        _stopping = true;
+        _start.SignalAndWait();
+        foreach (var thread in _threads) thread.Join();
+    }
+
+    private void OnThreeThreads(Action<int> each)
+    {
+        _work = each;
+        _start.SignalAndWait();
+        _done.SignalAndWait();
     }
 
     [Benchmark(Description = "Event: 3 threads × 20 clock pairs queued")]
