@@ -169,7 +169,18 @@ public static class MarkerFlowReport
             var flow = scene.Flow;
             scene.Host.Await(flow.CancelAsync(true));
             flow.FrameSourceFactory = null;
-            flow.DetectorOverride = null;
+            // The real detector, timed, so the report can say how many frames were read and how long each took.
+            var real = new OpenCvMarkerDetector(false, false, false);
+            int detections = 0;
+            double detectMs = 0;
+            flow.DetectorOverride = (gray, calibration, expected, size) =>
+            {
+                var t = Stopwatch.StartNew();
+                var o = real.Detect(gray, calibration, expected, size, true);
+                Interlocked.Increment(ref detections);
+                detectMs += t.Elapsed.TotalMilliseconds;
+                return o;
+            };
             new GameObject("Cameras").AddComponent<PassthroughCameraManager>();
             AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
             var cameras = SimulatedCameras.Of();
@@ -195,7 +206,7 @@ public static class MarkerFlowReport
             double engine = scene.Host.Runtime.Time.RealtimeSinceStartupAsDouble - engine0;
             Console.WriteLine(string.Create(inv,
                 $"| {run} | {(sway ? "swaying" : "still")} | {frames} | {samples} | {(double)frames / samples:0.00} | {engine:0.00} | {wall.Elapsed.TotalSeconds:0.0} | {flow.State} |"));
-            if (flow.State != MarkerFlowState.PlacementPreview) Console.Error.WriteLine($"  {flow.Message} ({flow.ScanDiagnostics})");
+            Console.Error.WriteLine($"  {detections} frames read, {detectMs / Math.Max(1, detections):0.0} ms each; {flow.Message} ({flow.ScanDiagnostics})");
         }
     }
 }
