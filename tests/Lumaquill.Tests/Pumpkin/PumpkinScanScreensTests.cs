@@ -75,6 +75,62 @@ public sealed class PumpkinScanScreensTests
             .Select(s => string.Format(CultureInfo.InvariantCulture, s, 200, 200, 200, 200))
             .ToList();
 
+    /// <summary>What the reconstruction session can say while the scan complete panel shows its status.</summary>
+    private static List<string> CloudStatuses()
+    {
+        static IEnumerable<string> Constants(Type type) =>
+            type.GetFields(BindingFlags.Static | BindingFlags.Public)
+                .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+                .Select(f => (string)f.GetRawConstantValue()!)
+                .Where(s => s.Length > 0 && !s.StartsWith('.') && !s.StartsWith(' ') && !s.EndsWith(" - ", StringComparison.Ordinal));
+        string[] stages = ["Waiting to start", "Preparing photos", "Starting generation", "Checking photos", "Creating 3D model", "Finishing model", "Saving model"];
+        string?[] codes = ["capacity_unavailable", "job_timed_out", "worker_interrupted", "storage_unavailable", "other", null];
+        return
+        [
+            .. Constants(typeof(PumpkinCloudCopy)), .. Constants(typeof(PumpkinCloudSession)),
+            .. new[] { "failed", "cancelled", "expired", "deleted" }.SelectMany(state => codes.Select(code => PumpkinCloudCopy.Failure(state, code))),
+            .. stages.SelectMany(stage => new[]
+            {
+                stage + PumpkinCloudCopy.StatusRetrying,
+                stage + " · Taking longer than estimated · 999 min elapsed",
+                stage + " · About 25–30 min left",
+                stage + ". You can close this window.",
+            }),
+            // The session's own sentences, the longest of each kind.
+            "This scan couldn't be prepared for upload. Your original photos are kept. Check the headset's storage before starting a new scan.",
+            "Couldn't finish this step. Check the headset's connection and free storage, then choose Refresh.",
+            "Couldn't finish deleting the saved photos. Check the headset's storage, then choose Refresh.",
+            "Pumpkin generation isn't supported by this app version. Install the latest beta update. Your scan is saved.",
+            "This scan is no longer available for this account. Your saved photos and models are kept.",
+            "Model generation is currently turned off. Your scan is saved. Choose Refresh to check again.",
+            "This model is no longer available to download. Models already saved on this headset still work.",
+            "Model saved on this headset. Choose it from your pumpkin models to start tracing.",
+            "Removing this scan from the service. Photos and models on this headset are kept.",
+            "Uploading your scan… 100%",
+        ];
+    }
+
+    [Fact]
+    public void The_scan_complete_status_fits_everything_the_reconstruction_session_can_say()
+    {
+        using var rig = new PumpkinPanelRig();
+        var p = rig.Panel;
+        var canvas = rig.Show(p.scanCompletePanel!);
+        var statuses = CloudStatuses();
+        var cut = new List<string>();
+        foreach (var text in statuses.Distinct())
+        {
+            p.scanCompleteStatus!.Text = text;
+            if (p.scanCompleteStatus.IsTruncated) cut.Add($"'{text}' ({p.scanCompleteStatus.LineCount} lines at {p.scanCompleteStatus.FontSizeUsed})");
+        }
+        Assert.True(cut.Count == 0, "cut by the ellipsis: " + string.Join("; ", cut));
+
+        p.scanCompleteStatus!.Text = statuses.MaxBy(t => t.Length)!;
+        canvas.ForceUpdate();
+        rig.Host.SaveCanvasPng(canvas, Shot("scan-complete-longest-status"));
+        AssertNothingCut(p.scanCompletePanel!);
+    }
+
     [Fact]
     public void The_hud_fits_every_title_detail_and_progress_line_its_refresh_can_show()
     {
