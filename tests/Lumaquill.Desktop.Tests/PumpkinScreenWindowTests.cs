@@ -22,8 +22,8 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
 
     private const string Preferences = """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" }, "Handedness": { "type": "string", "value": "Right" } }""";
 
-    // Where the tag sizes land on screen, found by taking the same steps in the same scene headless.
-    private Dictionary<string, Vector2> Find()
+    // Where the tag sizes and the grab handle land on screen, found by taking the same steps in the same scene headless.
+    private Dictionary<string, Vector2> Find(string screen = "tag-setup")
     {
         string data = _dir["layout"];
         Directory.CreateDirectory(data);
@@ -32,7 +32,7 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         host.Runtime.Preferences.SetString("CompletedTutorial", "true");
         host.Runtime.Preferences.SetString("Handedness", "Right");
         var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        var entry = DeveloperPumpkinScreen.Install("tag-setup");
+        var entry = DeveloperPumpkinScreen.Install(screen);
         host.StepUntil(() => entry.Shown is not null, maxFrames: 2000);
         host.StepFrames(10);
         var head = SimulatedHeadset.StartHeadPose;
@@ -40,7 +40,8 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         var at = new Dictionary<string, Vector2>();
         foreach (var rt in entry.Shown!.GetComponentsInChildren<RectTransform>())
         {
-            if (rt.GameObject.GetComponent<Toggle>() is null && rt.GameObject.Name != PumpkinScanPanel.TagAttachmentMediaName) continue;
+            if (rt.GameObject.GetComponent<Toggle>() is null && rt.GameObject.Name is not (PumpkinScanPanel.TagAttachmentMediaName or PumpkinScanPanel.MoveHandleName))
+                continue;
             var corners = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, size, 60f)!.Value).ToArray();
             at[rt.GameObject.Name] = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
             at[rt.GameObject.Name + " width"] = new Vector2(corners.Max(c => c.X) - corners.Min(c => c.X), 0f);
@@ -64,6 +65,112 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
                 if (IsPrimary(frame.GetPixel(x, y))) blue++;
             }
         return n == 0 ? 0 : blue / (double)n;
+    }
+
+    /// <summary>Centre and count of the panel's dark grey background pixels (sampled every other pixel).</summary>
+    private static (Vector2 Centre, int Count) PanelAt(SKBitmap frame)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red is < 36 or > 56 || Math.Abs(c.Red - c.Green) > 4 || Math.Abs(c.Green - c.Blue) > 4) continue;
+                sx += x;
+                sy += y;
+                n++;
+            }
+        return n == 0 ? (new Vector2(-1f), 0) : (new Vector2((float)(sx / n), (float)(sy / n)), n);
+    }
+
+    private static int Count(SKBitmap frame, Func<SKColor, bool> colour)
+    {
+        int n = 0;
+        for (int y = 0; y < frame.Height; y += 2)
+            for (int x = 0; x < frame.Width; x += 2)
+                if (colour(frame.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private WindowSession Show(string screen)
+    {
+        Directory.CreateDirectory(s_shots);
+        string data = _dir["data-" + screen];
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), Preferences);
+        var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--pumpkin-screen", screen, "--msaa", "0");
+        window.WaitFor(() => window.Log.Contains("[PumpkinScreen] showing " + screen, StringComparison.Ordinal), TimeSpan.FromSeconds(120), "the " + screen + " screen to show");
+        return window;
+    }
+
+    [InteractiveTheory]
+    [InlineData("scan-complete")]
+    [InlineData("tutorial")]
+    public void The_scan_complete_screen_and_the_tutorial_with_its_poster_stand_in_front(string screen)
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        using var window = Show(screen);
+        try
+        {
+            using var shown = window.Settled(screen);
+            Save(shown, screen);
+            var (centre, panel) = PanelAt(shown);
+            Assert.True(panel > 5000, $"no panel in view ({panel} panel samples)");
+            Assert.InRange(centre.X, WindowSession.Width * 0.4f, WindowSession.Width * 0.6f);
+            // Its primary button ("View models", "Got it").
+            Assert.True(Count(shown, IsPrimary) > 300, "the primary button is not drawn");
+            if (screen == "tutorial")
+            {
+                // The poster's pumpkin inside the video frame, and no warning: there is no clip to fail.
+                Assert.True(Count(shown, IsOrange) > 1500, "the tutorial shows no poster");
+                Assert.DoesNotContain("[PumpkinTutorial]", window.Log, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    [DisplayFact]
+    public void The_tag_setup_moved_by_its_grip_stays_there_and_glides_back_in_front_after_a_head_turn()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        var at = Find();
+        using var window = Show("tag-setup");
+        try
+        {
+            using var shown = window.Settled("follow-start");
+            var start = PanelAt(shown).Centre;
+            var grip = at[PumpkinScanPanel.MoveHandleName];
+
+            // About 12 degrees to the right: inside the line-of-sight limit, so the new place is kept as it is.
+            window.Drag(grip.X, grip.Y, grip.X + 150f, grip.Y, steps: 10);
+            window.MoveTo(WindowSession.Width - 40f, 40f);
+            using var moved = window.Settled("follow-moved");
+            Save(moved, "moved-by-grip");
+            var place = PanelAt(moved).Centre;
+            Assert.True(place.X - start.X > 90f, $"the grip did not move the panel: {start} → {place}");
+            // Well past the follower's wait and glide: it has not sprung back.
+            Thread.Sleep(2500);
+            using var later = window.Settled("follow-kept");
+            var kept = PanelAt(later).Centre;
+            Assert.True(Vector2.Distance(kept, place) < 30f, $"the panel did not keep its new place: {place} → {kept}");
+
+            // A 40 degree turn of the head to the right: the panel is left behind, then glides back to the same
+            // place in front of the new heading.
+            window.DragBy(3, 200, 0, 10);
+            Vector2 back = default;
+            Assert.True(window.WaitUntil(() => Vector2.Distance(back = PanelAt(window.Shot("follow-turned")).Centre, kept) < 40f, TimeSpan.FromSeconds(30)),
+                $"the panel did not glide back in front after the head turn: {kept} → {back}");
+            using var settled = window.Settled("follow-back");
+            Save(settled, "back-after-turn");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
     }
 
     private static void Save(SKBitmap bitmap, string name)
