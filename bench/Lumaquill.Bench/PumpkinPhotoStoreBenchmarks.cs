@@ -9,7 +9,8 @@ namespace Lumaquill.Bench;
 /// <summary>
 /// Saving one 1280 × 1280 pumpkin photo with a 320 × 320 capture mask (<see cref="PumpkinPhotoStore.WritePhoto"/>),
 /// and its parts: the RGB conversion, the three PNG encodings, the three checksums and the file writes. The
-/// conversion is also measured against OpenCV's own I420-to-RGB conversion of the same planes (target: within 2×).
+/// conversion is also measured against OpenCV's own I420-to-RGB conversion of the same planes (target: within 2×),
+/// each side both into a buffer it keeps and into a fresh one; both split the rows across every core.
 /// The photo is a lit, ribbed disc on a wall with sensor noise, so the encoder sees photo-like content.
 /// </summary>
 [MemoryDiagnoser, MinColumn]
@@ -102,6 +103,15 @@ public class PumpkinPhotoStoreBenchmarks
     {
         Cv2.CvtColor(_i420, _cvRgb, ColorConversionCodes.YUV2RGB_I420);
         return _cvRgb;
+    }
+
+    /// <summary>The peer of <see cref="ToRgb"/>: a fresh output each time, as ours makes a fresh array.</summary>
+    [Benchmark(Description = "OpenCV cvtColor I420 to RGB 1280² into a new Mat (peer)")]
+    public int OpenCvToNewRgb()
+    {
+        using var rgb = new Mat();
+        Cv2.CvtColor(_i420, rgb, ColorConversionCodes.YUV2RGB_I420);
+        return rgb.Rows;
     }
 
     [Benchmark(Description = "PNG colour 1280² (level 1)")]

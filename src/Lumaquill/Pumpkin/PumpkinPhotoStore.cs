@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -302,15 +303,70 @@ public static class PumpkinPhotoStore
         var tables = RgbTables.Instance;
         // Row pairs share their chroma; large photos split them across cores.
         int pairs = (photo.Height + 1) / 2;
-        int parts = (long)photo.Width * photo.Height >= 1 << 18 ? Math.Min(pairs / 16, Environment.ProcessorCount) : 1;
-        if (parts > 1)
-            Parallel.For(0, parts, part =>
-            {
-                int from = (int)((long)pairs * part / parts), to = (int)((long)pairs * (part + 1) / parts);
-                for (int p = from; p < to; p++) ConvertPair(photo, rgb, tables, p);
-            });
-        else
+        if ((long)photo.Width * photo.Height < 1 << 18 || Environment.ProcessorCount == 1)
+        {
             for (int p = 0; p < pairs; p++) ConvertPair(photo, rgb, tables, p);
+            return;
+        }
+        new RowSplit(photo, rgb, tables, pairs, ChunkPairs).Run();
+    }
+
+    /// <summary>Row pairs per share of a large conversion: small enough that a core held up elsewhere (the machine is
+    /// rarely ours alone) delays the whole by little, large enough that handing shares out costs nothing.</summary>
+    private const int ChunkPairs = 8;
+
+    /// <summary>
+    /// One conversion split into shares of rows taken in turn by the caller and by helpers queued all at once (a
+    /// parallel loop starts its helpers one after another, which costs a good part of a conversion this short). The
+    /// caller returns once every share is done; a helper that starts later finds none left and touches nothing.
+    /// </summary>
+    private sealed class RowSplit : IThreadPoolWorkItem
+    {
+        private readonly PumpkinPhoto _photo;
+        private readonly byte[] _rgb;
+        private readonly RgbTables _tables;
+        private readonly int _pairs, _chunk, _chunks;
+        private readonly ManualResetEventSlim _done = new(false);
+        private int _next = -1, _finished;
+        private Exception? _failure;
+
+        public RowSplit(PumpkinPhoto photo, byte[] rgb, RgbTables tables, int pairs, int chunk)
+        {
+            _photo = photo;
+            _rgb = rgb;
+            _tables = tables;
+            _pairs = pairs;
+            _chunk = chunk;
+            _chunks = (pairs + chunk - 1) / chunk;
+        }
+
+        public void Run()
+        {
+            int helpers = Math.Min(Environment.ProcessorCount, _chunks) - 1;
+            for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            Execute();
+            // Not disposed: the helper that finished last may still be inside Set.
+            _done.Wait();
+            if (_failure is not null) ExceptionDispatchInfo.Throw(_failure);
+        }
+
+        public void Execute()
+        {
+            int k;
+            while ((k = Interlocked.Increment(ref _next)) < _chunks)
+            {
+                try
+                {
+                    int to = Math.Min(_pairs, (k + 1) * _chunk);
+                    for (int p = k * _chunk; p < to; p++) ConvertPair(_photo, _rgb, _tables, p);
+                }
+                catch (Exception ex)
+                {
+                    Interlocked.CompareExchange(ref _failure, ex, null);
+                }
+                if (Interlocked.Increment(ref _finished) == _chunks) _done.Set();
+            }
+        }
     }
 
     /// <summary>One chroma row: both luma rows it covers, four pixels per chroma sample.</summary>
