@@ -59,6 +59,7 @@ public class PumpkinPhotoStoreTests
     [InlineData(5, 3)]
     [InlineData(37, 5)] // two 16-pixel steps, then a tail with an odd last column
     [InlineData(48, 2)]
+    [InlineData(601, 517)] // split across cores: a short last share, ending on a single row
     public void ToRgb_matches_the_formula_at_every_pixel_and_into_a_reused_buffer(int w, int h)
     {
         var photo = Photo(w, h, seed: 5);
