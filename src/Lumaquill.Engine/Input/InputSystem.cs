@@ -103,11 +103,11 @@ public sealed class InputAction : IDisposable
 
     public T ReadValue<T>() where T : struct
     {
-        object boxed = typeof(T) == typeof(Vector2) ? _value
-            : typeof(T) == typeof(float) ? _value.X
-            : typeof(T) == typeof(bool) ? _pressed
-            : throw new InvalidOperationException($"{Name} cannot be read as {typeof(T).Name}.");
-        return Enabled ? (T)boxed : default;
+        // Each cast stands alone under its own type test, so the compiler drops the box: a read every frame allocates nothing.
+        if (typeof(T) == typeof(Vector2)) return (T)(object)(Enabled ? _value : Vector2.Zero);
+        if (typeof(T) == typeof(float)) return (T)(object)(Enabled ? _value.X : 0f);
+        if (typeof(T) == typeof(bool)) return (T)(object)(Enabled && _pressed);
+        throw new InvalidOperationException($"{Name} cannot be read as {typeof(T).Name}.");
     }
 
     internal void Process()
@@ -171,6 +171,8 @@ public sealed class InputSystem
     private readonly EngineRuntime _runtime;
     private readonly Dictionary<string, Vector2> _controls = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<InputAction> _actions = new();
+    // The actions a frame walks, copied again only when one is created or removed: a frame's callbacks may do either.
+    private InputAction[]? _walked;
 
     internal InputSystem(EngineRuntime runtime) => _runtime = runtime;
 
@@ -180,10 +182,14 @@ public sealed class InputSystem
     {
         var a = new InputAction(this, name, type, bindings);
         _actions.Add(a);
+        _walked = null;
         return a;
     }
 
-    internal void Remove(InputAction a) => _actions.Remove(a);
+    internal void Remove(InputAction a)
+    {
+        if (_actions.Remove(a)) _walked = null;
+    }
 
     public IReadOnlyList<InputAction> Actions => _actions;
 
@@ -200,7 +206,8 @@ public sealed class InputSystem
 
     internal void ProcessFrame()
     {
-        foreach (var a in _actions.ToArray()) a.Process();
+        var actions = _walked ??= _actions.ToArray();
+        foreach (var a in actions) a.Process();
     }
 }
 

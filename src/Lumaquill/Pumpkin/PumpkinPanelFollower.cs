@@ -130,6 +130,9 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
         Tick(new Pose(camera.Transform.Position, camera.Transform.Rotation), Time.UnscaledDeltaTime);
     }
 
+    // What the last frame that left the panel at rest saw: a frame that sees the same again would rest it again.
+    private (Pose Head, Vector3 Position, Quaternion Rotation, Vector3 Offset, float Menu, bool Scan, bool Held, int Pointers, int Pressed)? rest;
+
     /// <summary>One frame of following for head pose <paramref name="head"/> over <paramref name="dt"/> seconds.</summary>
     public void Tick(Pose head, float dt)
     {
@@ -138,12 +141,16 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
         var position = t.Position;
         var rotation = t.Rotation;
         bool scan = FollowScanView;
+        var seenNow = (head, position, rotation, Offset, menuOffset, scan, Held, pointers.Count, pressed.Count);
+        if (rest == seenNow && !scanFollowing && awayTime == 0f && velocity == Vector3.Zero) return;
+        rest = null;
 
         var seen = MathUtil.Rotate(Quaternion.Inverse(head.Rotation), position - head.Position);
         bool inView = seen.Z > 0f && MathUtil.Angle(seen, Vector3.UnitZ) < InViewDegrees;
         if (Held || pressed.Count > 0 || (pointers.Count > 0 && (!scan || (inView && !scanFollowing))))
         {
             ClearFollow();
+            rest = seenNow;
             return;
         }
 
@@ -173,6 +180,7 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
         if (settled)
         {
             ClearFollow();
+            rest = seenNow;
             return;
         }
 

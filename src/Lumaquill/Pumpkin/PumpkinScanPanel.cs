@@ -184,6 +184,19 @@ public sealed partial class PumpkinScanPanel : Behaviour
 
     private static bool HasHeadCamera => Camera.Main is { } camera && camera.IsAlive();
 
+    // One look for the head camera where a frame needs both whether there is one and its pose.
+    private static bool TryHeadPose(out Pose head)
+    {
+        if (Camera.Main is { } camera && camera.IsAlive())
+        {
+            var t = camera.Transform;
+            head = new Pose(t.Position, t.Rotation);
+            return true;
+        }
+        head = Pose.Identity;
+        return false;
+    }
+
     /// <summary>The main menu: the scene controller's game menu, else the home screen's own object.</summary>
     private GameObject? MainMenu =>
         SceneController.Instance is { } scene && scene.IsAlive() && scene._gameMenu.IsAlive() ? scene._gameMenu
@@ -423,7 +436,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
             return;
         }
         var s = Session!;
-        if (HasHeadCamera) s.RefreshLiveGuidance(HeadPose());
+        if (TryHeadPose(out var viewer)) s.RefreshLiveGuidance(viewer);
         bool complete = ScanComplete;
 
         var (title, detail) = complete ? ("Scan complete", "Your photos are saved. Preparing your model…")
@@ -438,8 +451,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
         SetShown(arrow, arrowShown);
         if (arrow is not null)
         {
-            float degrees = s.ScanMove switch { PumpkinMove.Left => 180f, PumpkinMove.Up => 90f, PumpkinMove.Down => -90f, _ => 0f };
-            var turn = Engine.Maths.MathUtil.AngleAxis(degrees, Vector3.UnitZ);
+            var turn = s.ScanMove switch { PumpkinMove.Left => ArrowLeft, PumpkinMove.Up => ArrowUp, PumpkinMove.Down => ArrowDown, _ => ArrowRight };
             if (arrow.LocalRotation != turn) arrow.LocalRotation = turn;
         }
 
@@ -488,6 +500,9 @@ public sealed partial class PumpkinScanPanel : Behaviour
         SetText(exitLabel, complete ? "Done" : "Exit");
     }
 
+    private static readonly Quaternion ArrowRight = Engine.Maths.MathUtil.AngleAxis(0f, Vector3.UnitZ), ArrowLeft = Engine.Maths.MathUtil.AngleAxis(180f, Vector3.UnitZ),
+        ArrowUp = Engine.Maths.MathUtil.AngleAxis(90f, Vector3.UnitZ), ArrowDown = Engine.Maths.MathUtil.AngleAxis(-90f, Vector3.UnitZ);
+
     private (bool, int, bool, bool, bool, int, int, int) progressKey;
     private bool progressKeySet;
 
@@ -507,8 +522,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!IsOpen || hud is null || !HasHeadCamera) return;
-        var head = HeadPose();
+        if (!IsOpen || hud is null || !TryHeadPose(out var head)) return;
         bool menuVisible = MainMenu is { ActiveInHierarchy: true };
         if (onboardingOpen)
         {
@@ -525,12 +539,17 @@ public sealed partial class PumpkinScanPanel : Behaviour
         if (!panelsPlaced) PlacePanels();
         if (aim is null || !Session.IsAlive()) return;
         var s = Session!;
-        var at = s.SelectedTracingPoint ?? controllerTipPosition;
-        if (aim.Transform.Position != at) aim.Transform.Position = at;
-        if (aim.Transform.Rotation != head.Rotation) aim.Transform.Rotation = head.Rotation;
-        var scale = new Vector3(AimScale);
-        if (aim.LocalScale != scale) aim.LocalScale = scale;
-        SetShown(aim, s is { Ready: true, Automatic: true, ChoosingTracingCentre: true } && controllerTipTracked);
+        bool shown = s is { Ready: true, Automatic: true, ChoosingTracingCentre: true } && controllerTipTracked;
+        // A hidden cue is placed the frame it shows.
+        if (shown)
+        {
+            var at = s.SelectedTracingPoint ?? controllerTipPosition;
+            if (aim.Transform.Position != at) aim.Transform.Position = at;
+            if (aim.Transform.Rotation != head.Rotation) aim.Transform.Rotation = head.Rotation;
+            var scale = new Vector3(AimScale);
+            if (aim.LocalScale != scale) aim.LocalScale = scale;
+        }
+        SetShown(aim, shown);
     }
 
     // ---- The scan tutorial ----
