@@ -83,8 +83,36 @@ public class CacheSweepBenchmarks
     public int Sweep_200_stencils()
     {
         _controller.StartBackgroundCacheSweep(_stencils);
-        while (_controller.BackgroundCacheSweepTask is not null) _host.Step(0.001f);
-        return Directory.EnumerateFiles(StencilTextureCache.Instance.highQualityCacheDirectory, "*.dat").Count();
+        RunLikeTheWindow(() => _controller.BackgroundCacheSweepTask is null);
+        int stored = Directory.EnumerateFiles(StencilTextureCache.Instance.highQualityCacheDirectory, "*.dat").Count();
+        if (stored != Count) throw new InvalidOperationException($"The sweep stored {stored} images, not {Count}.");
+        return stored;
+    }
+
+    /// <summary>
+    /// The window's main loop: a frame every 1/60 s of real time, carrying the real time passed, and between frames
+    /// the work posted to the main thread run as soon as it arrives (a finished download resumes at once, not a frame
+    /// later). Frames stepped back to back with a made-up time would run the engine clock far ahead of real time, and
+    /// with it everything timed by that clock (the diagnostics heartbeat writes its session marker every 60 s).
+    /// </summary>
+    private void RunLikeTheWindow(Func<bool> done)
+    {
+        const double FrameSeconds = 1.0 / 60;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, next = 0;
+        while (!done())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now >= next)
+            {
+                _host.Step((float)Math.Max(now - last, 1e-4));
+                last = now;
+                next = now + FrameSeconds;
+                continue;
+            }
+            _host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            _host.Runtime.RunPendingWork();
+        }
     }
 }
 

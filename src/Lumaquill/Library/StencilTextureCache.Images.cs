@@ -196,10 +196,18 @@ public sealed partial class StencilTextureCache
     /// </summary>
     private static bool IsImageStored(string dataPath, string metadataPath) => File.Exists(dataPath) && File.Exists(metadataPath);
 
-    private static async Task WriteImagePairAsync(string dataPath, ReadOnlyMemory<byte> data, string metadataPath, TextureMetadata metadata)
+    /// <summary>
+    /// Both files in one go on a worker: creating, reserving and renaming a large file would otherwise hold the main
+    /// thread, and every step awaited on its own would wait for the main thread again.
+    /// </summary>
+    private static Task WriteImagePairAsync(string dataPath, ReadOnlyMemory<byte> data, string metadataPath, TextureMetadata metadata)
     {
-        await WriteReplacingAsync(dataPath, data);
-        await WriteReplacingAsync(metadataPath, metadata.ToUtf8Json());
+        byte[] json = metadata.ToUtf8Json();
+        return Task.Run(() =>
+        {
+            WriteReplacing(dataPath, data.Span);
+            WriteReplacing(metadataPath, json);
+        });
     }
 
     /// <summary>Metadata first: whatever is left then counts as absent and is overwritten by the next save.</summary>

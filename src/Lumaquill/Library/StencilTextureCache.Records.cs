@@ -347,15 +347,18 @@ public sealed partial class StencilTextureCache
             .OrderByDescending(f => f.LastWriteTimeUtc)
             .ToList();
 
-    /// <summary>Beside the target, flushed to the device, then renamed over it: a crash never leaves a record cut short.</summary>
-    private static async Task WriteRecordAsync(string path, byte[] bytes)
+    /// <summary>
+    /// Beside the target, flushed to the device, then renamed over it: a crash never leaves a record cut short. On a
+    /// worker, since the flush waits for the device: no frame waits for it, and a sweep's next download starts meanwhile.
+    /// </summary>
+    private static Task WriteRecordAsync(string path, byte[] bytes) => Task.Run(() =>
     {
         string temporary = StoredFiles.TemporaryPathFor(path);
         try
         {
-            await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                await file.WriteAsync(bytes);
+                file.Write(bytes);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -365,5 +368,5 @@ public sealed partial class StencilTextureCache
             StoredFiles.TryDelete(temporary);
             throw;
         }
-    }
+    });
 }

@@ -91,14 +91,14 @@ public sealed partial class StencilTextureCache : Component
     }
 
     /// <summary>Writes beside the target and renames, so a crash never leaves a target cut short.</summary>
-    private static async Task WriteReplacingAsync(string path, ReadOnlyMemory<byte> bytes)
+    private static void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
     {
         string temporary = StoredFiles.TemporaryPathFor(path);
         // Reserving the whole length up front keeps large images in few extents and saves a third of the write time.
         try
         {
-            using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.Asynchronous, bytes.Length))
-                await RandomAccess.WriteAsync(handle, bytes, 0);
+            using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, bytes.Length))
+                RandomAccess.Write(handle, bytes, 0);
             File.Move(temporary, path, overwrite: true);
         }
         catch
