@@ -523,15 +523,10 @@ public sealed partial class PumpkinScanPanel : Behaviour
     protected override void LateUpdate()
     {
         if (!IsOpen || hud is null || !TryHeadPose(out var head)) return;
-        bool menuVisible = MainMenu is { ActiveInHierarchy: true };
-        if (onboardingOpen)
+        if (onboardingOpen || cloudOpen)
         {
-            onboardingPanel?.GameObject.GetComponent<PumpkinPanelFollower>()?.SetMainMenuVisible(menuVisible, head);
-            return;
-        }
-        if (cloudOpen)
-        {
-            cloudPanel?.GameObject.GetComponent<PumpkinPanelFollower>()?.SetMainMenuVisible(menuVisible, head);
+            bool menuVisible = MainMenu is { ActiveInHierarchy: true };
+            (onboardingOpen ? onboardingPanel : cloudPanel)?.GameObject.GetComponent<PumpkinPanelFollower>()?.SetMainMenuVisible(menuVisible, head);
             return;
         }
         if (scanTutorialOpen) return;
@@ -556,8 +551,9 @@ public sealed partial class PumpkinScanPanel : Behaviour
 
     private bool TryShowScanTutorial()
     {
-        if (Preferences.GetInt(ScanTutorialPreference) != 0 || Session is not { Ready: true, Automatic: true } s
-            || s.CaptureStep != 2 || s.Coverage?.TracingCentre is null || scanTutorialPanel is null)
+        // The stored preference is read last: every frame of a scan asks, and mostly the scan's own state says no first.
+        if (Session is not { Ready: true, Automatic: true } s || s.CaptureStep != 2 || s.Coverage?.TracingCentre is null
+            || scanTutorialPanel is null || Preferences.GetInt(ScanTutorialPreference) != 0)
             return false;
         scanTutorialOpen = true;
         s.ToggleAutomatic();
