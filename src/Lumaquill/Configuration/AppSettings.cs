@@ -181,6 +181,12 @@ public static class SettingKeys
     /// <summary>Whether, while the Draw page shows, the right controller's tip pushes the stencil forward when it passes through it.</summary>
     public const string PlaneDepthPusher = "planeDepthPusher";
 
+    /// <summary>
+    /// Whether every stencil gets the measured-patch pumpkin mode ("Pumpkin" on the Place page). Off by default: the
+    /// mode blocks saving, changes the Place methods and wraps Home and Close.
+    /// </summary>
+    public const string PumpkinMeasuredPatch = "pumpkinMeasuredPatch";
+
     /// <summary>How the simulated user answers the headset camera permission ("horizonos.permission.HEADSET_CAMERA") when asked.</summary>
     public const string SimulatedHeadsetCameraPermission = "simulatedHeadsetCameraPermission";
 
@@ -226,6 +232,7 @@ public static class SettingKeys
         [RaycastOverlay] = "false",
         [RoomSurfaceHighlights] = "false",
         [PlaneDepthPusher] = "false",
+        [PumpkinMeasuredPatch] = "false",
         [SupportRequestTimeoutSeconds] = "100",
         [SupportAllowLoopbackHttpUploads] = "false",
         [SupportEmailAddress] = "support@lumaquill.com",
@@ -251,6 +258,7 @@ public static class SettingKeys
         [RaycastOverlay] = TrueOrFalse,
         [RoomSurfaceHighlights] = TrueOrFalse,
         [PlaneDepthPusher] = TrueOrFalse,
+        [PumpkinMeasuredPatch] = TrueOrFalse,
         [SimulatedRoomScan] = v =>
             v.Trim().ToLowerInvariant() is "ok" or "fails" or "throws" ? null : "it is none of ok, fails, throws",
         [SimulatedRaycastNoise] = v =>

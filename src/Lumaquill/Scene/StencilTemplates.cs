@@ -527,7 +527,7 @@ public static class StencilTemplates
         return page;
     }
 
-    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject content, bool isOn, float fontSize = 30f)
+    private static Toggle Tab(MenuTabGroup group, Transform bar, string name, int index, int count, GameObject? content, bool isOn, float fontSize = 30f)
     {
         var rt = GameObject.CreateUI(name, bar).RectTransform!;
         rt.AnchorMin = new Vector2((float)index / count, 0f);
@@ -578,7 +578,16 @@ public static class StencilTemplates
             switcher._controlsPageType = page;
             UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
             // Four to a row: at the tab bar's size "Controller" and "Rotation" would break inside the word.
-            toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0, fontSize: 24f);
+            if (ReferenceEquals(pages, PlacePages))
+            {
+                // The placement methods show their pages through their own listeners, which a copied method leaves behind.
+                toggles[page] = Tab(group, bar, name, i, pages.Length, null, isOn: i == 0, fontSize: 24f);
+                toggles[page].OnValueChanged.AddListener(body.SetActive);
+            }
+            else
+            {
+                toggles[page] = Tab(group, bar, name, i, pages.Length, body, isOn: i == 0, fontSize: 24f);
+            }
             bodies[page] = bodyRect;
         }
         return bodies;

@@ -209,6 +209,8 @@ public sealed partial class SceneController
                 }
                 return Fail(imageParent, "Stencil controller failed to initialize.");
             }
+            if (Lumaquill.Configuration.AppSettings.Current.GetBool(Lumaquill.Configuration.SettingKeys.PumpkinMeasuredPatch))
+                stencil.InstallPumpkinExperiment();
 
             stencil.SetRuntimeTexture(texture);
             if (!stencil.CanProcessSelection())

@@ -173,6 +173,7 @@ public sealed class PumpkinSurfaceSelector
     private readonly StencilController stencil;
     private readonly PumpkinStencilSurface surface;
     private readonly MarkerFlowController? flow;
+    private readonly PumpkinPageKit kit;
     private readonly Font font;
     private readonly Sprite? sprite;
 
@@ -212,8 +213,9 @@ public sealed class PumpkinSurfaceSelector
     {
         (this.menu, this.stencil, this.surface, AdjustTab) = (menu, stencil, surface, adjust);
         flow = stencil.MarkerFlow;
-        font = menu.GetComponentInChildren<Label>(includeInactive: true)?.Font ?? Font.Default;
-        sprite = menu.MarkerPlaceFrame?.Find("Place")?.GameObject.GetComponent<Image>()?.Sprite;
+        kit = new PumpkinPageKit(menu);
+        font = kit.Font;
+        sprite = kit.Sprite;
         drawTab = menu.FindPumpkinPath(DetailedControlsMenuController.DrawTabPath) as RectTransform;
 
         BuildAdjustPanel();
@@ -255,74 +257,13 @@ public sealed class PumpkinSurfaceSelector
 
     // ---- Building blocks ----
 
-    private RectTransform Panel(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var rt = MarkerRuntimeView.Rect(name, parent, x, y, w, h);
-        (rt.GameObject.GetComponent<LayoutElement>() ?? rt.GameObject.AddComponent<LayoutElement>()).IgnoreLayout = true;
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Type = ImageType.Sliced;
-        image.Color = DetailedControlsMenuController.PanelColour;
-        return rt;
-    }
+    private RectTransform Panel(string name, Transform parent, float x, float y, float w, float h) => kit.Panel(name, parent, x, y, w, h);
 
-    private Label Text(Transform parent, string value, float x, float y, float w, float h, float size, TextAnchor alignment = TextAnchor.UpperLeft)
-    {
-        var rt = MarkerRuntimeView.Rect(DetailedControlsMenuController.PumpkinTextName, parent, x, y, w, h);
-        var label = rt.GameObject.AddComponent<Label>();
-        label.Font = font;
-        label.FontSize = size;
-        label.Color = Color.White;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        label.Wrap = true;
-        label.Overflow = TextOverflow.Overflow;
-        label.Text = value;
-        return label;
-    }
+    private Label Text(Transform parent, string value, float x, float y, float w, float h, float size, TextAnchor alignment = TextAnchor.UpperLeft) =>
+        kit.Text(parent, value, x, y, w, h, size, alignment);
 
-    private Button Button(Transform parent, string label, float x, float y, float w, Action action, out Label text)
-    {
-        const float h = 54f;
-        var template = menu.MarkerPlaceFrame?.Find(DetailedControlsMenuController.NextButtonPath)?.GameObject.GetComponent<Button>();
-        Button button;
-        if (template is not null)
-        {
-            button = GameObject.Instantiate(template, parent, false);
-            var go = button.GameObject;
-            go.SetActive(true);
-            foreach (var group in go.GetComponents<LayoutGroup>()) group.Enabled = false;
-            foreach (var fitter in go.GetComponents<ContentSizeFitter>()) fitter.Enabled = false;
-            var target = button.TargetGraphic;
-            for (int i = 0; i < go.Transform.ChildCount; i++)
-            {
-                var child = go.Transform.GetChild(i);
-                child.GameObject.SetActive(target is not null && (ReferenceEquals(target.Transform, child) || target.Transform.IsChildOf(child)));
-            }
-        }
-        else
-        {
-            // This menu has no Next button to copy: the same button, built here.
-            var go = GameObject.CreateUI(label, parent);
-            var image = go.AddComponent<Image>();
-            image.Sprite = sprite;
-            image.Type = ImageType.Sliced;
-            image.Color = DetailedControlsMenuController.OtherColour;
-            button = go.AddComponent<Button>();
-            button.TargetGraphic = image;
-        }
-        var rt = button.GameObject.RectTransform!;
-        button.GameObject.Name = label;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-        rt.AnchoredPosition = new Vector2(x, -y);
-        rt.SizeDelta = new Vector2(w, h);
-        (button.GameObject.GetComponent<LayoutElement>() ?? button.GameObject.AddComponent<LayoutElement>()).IgnoreLayout = true;
-        button.OnClick = new UiEvent();
-        button.OnClick.AddListener(action);
-        button.Interactable = true;
-        text = Text(rt, label, 8f, 0f, w - 16f, h, 20f, TextAnchor.MiddleCenter);
-        return button;
-    }
+    private Button Button(Transform parent, string label, float x, float y, float w, Action action, out Label text) =>
+        kit.Button(parent, label, x, y, w, action, out text);
 
     private Button Choice(Transform parent, string label, float y, Action action)
     {

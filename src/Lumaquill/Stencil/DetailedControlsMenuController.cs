@@ -321,16 +321,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void StencilPositionSaved() => SetObjectActive(_positionSavedSuccessAlert, true);
 
-    /// <summary>Whether the pumpkin placement method is chosen on the tag page.</summary>
-    public bool PumpkinMethodSelected { get; private set; }
-
-    /// <summary>Opens the tag page's pumpkin placement set-up.</summary>
-    public void ShowPumpkinSetup()
-    {
-        PumpkinMethodSelected = true;
-        ShowMarkerReturnPage(ControlsPageType.SCENE_PLACEMENT);
-    }
-
     /// <summary>The menu's title becomes the pumpkin artwork's name.</summary>
     public void RenamePumpkinArtwork(string? name)
     {

@@ -171,12 +171,27 @@ public sealed partial class StencilController
         if (_controllerPositionAdjustmentManager.IsAlive()) _controllerPositionAdjustmentManager!.Enabled = enabled;
     }
 
-    /// <summary>Adds the measured-patch mode to the stencil once (its controls-menu entry comes with the mode's page).</summary>
+    /// <summary>
+    /// Adds the measured-patch mode and its controls-menu page to the stencil once; a menu that cannot take the page is
+    /// logged and the stencil left without the mode.
+    /// </summary>
     public void InstallPumpkinExperiment()
     {
         if (Pumpkin.IsAlive()) return;
-        Pumpkin = GameObject.AddComponent<PumpkinSession>();
-        Pumpkin.Initialize(this);
+        var session = GameObject.AddComponent<PumpkinSession>();
+        session.Initialize(this);
+        Pumpkin = session;
+        if (!_detailedControlsMenuController.IsAlive()) return;
+        try
+        {
+            _detailedControlsMenuController!.InstallPumpkinEntry(session);
+        }
+        catch (InvalidOperationException ex)
+        {
+            EngineLog.Warning("[Pumpkin] Measured-patch mode not installed: " + ex.Message);
+            Pumpkin = null;
+            DestroyImmediate(session);
+        }
     }
 
     /// <summary>Opens the artwork picker for the selected model (after an open placement is dealt with) and hides the menu.</summary>

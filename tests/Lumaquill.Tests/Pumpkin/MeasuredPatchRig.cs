@@ -18,11 +18,13 @@ namespace Lumaquill.Tests.Pumpkin;
 /// </summary>
 internal sealed class MeasuredPatchRig : IDisposable
 {
-    public MeasuredPatchRig(string id = "measured")
+    /// <param name="beforeInstall">Changes the stencil (its menu) before the mode is installed.</param>
+    public MeasuredPatchRig(string id = "measured", Action<StencilController>? beforeInstall = null)
     {
         Stencils = new StencilRig();
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
-        Stencil = Place(id);
+        Stencil = Place(id, beforeInstall);
+        if (Stencil.Pumpkin is null) return;
         Session = Stencil.Pumpkin!;
         Session.Changed += () => Statuses.Add(Session.Status);
         var depth = GameObject.FindObjectOfType<EnvironmentDepthManager>(includeInactive: true)!;
@@ -32,13 +34,13 @@ internal sealed class MeasuredPatchRig : IDisposable
     public StencilRig Stencils { get; }
     public TestHost Host => Stencils.Host;
     public StencilController Stencil { get; }
-    public PumpkinSession Session { get; }
+    public PumpkinSession Session { get; } = null!;
     public List<string> Statuses { get; } = [];
     public List<ScriptedFrameSource> Sources { get; } = [];
     public Transform Root => Stencil.MarkerRoot!;
 
     /// <summary>A ready stencil with the mode installed (not begun) and an image capture on scripted sources.</summary>
-    public StencilController Place(string id)
+    public StencilController Place(string id, Action<StencilController>? beforeInstall = null)
     {
         Stencils.Remember(id);
         var stencil = Stencils.Place(id, DepthCaptureRig.PumpkinFront - PumpkinSession.InitialCenter, Quaternion.Identity);
@@ -51,13 +53,18 @@ internal sealed class MeasuredPatchRig : IDisposable
             Sources.Add(source);
             return source;
         };
+        beforeInstall?.Invoke(stencil);
         stencil.InstallPumpkinExperiment();
         return stencil;
     }
 
+    public DetailedControlsMenuController Menu => Stencil._detailedControlsMenuController!;
+
+    /// <summary>Chooses "Pumpkin" on the Place page, which begins the mode (the page cancels aiming anywhere else).</summary>
     public void Begin()
     {
-        Assert.True(Session.Begin(), Session.Status);
+        Menu.ShowPumpkinSetup();
+        Assert.True(Session.IsActive, Session.Status);
         Host.Step();
     }
 

@@ -1,0 +1,313 @@
+using System.Globalization;
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Markers;
+using Lumaquill.Pumpkin;
+using Lumaquill.Scene;
+
+namespace Lumaquill.Stencils;
+
+// The measured-patch page: a "Pumpkin" placement method whose setup panel drives the stencil's PumpkinSession, and a
+// status toolbar on the other pages while the mode runs. Built once, only for a stencil that has the mode.
+public sealed partial class DetailedControlsMenuController
+{
+    public const string PumpkinToggleName = "Pumpkin placement";
+    public const string PumpkinStagingName = "Inactive pumpkin entry staging";
+    public const string PumpkinSetupPanelName = "Pumpkin measured patch setup";
+    public const string PumpkinLegacyPanelName = "Legacy depth experiment controls";
+    public const string PumpkinToolbarName = "Pumpkin experiment status";
+    public const string PumpkinPlaceMethodsRequiredText = "Pumpkin requires the existing Place methods.";
+    public const string PumpkinSetupTitle = "Pumpkin scan";
+    public const string PumpkinGuidanceText =
+        "Keep the pumpkin stationary and clearly in view. Move a little sideways, then briefly hold still. Keep successive views overlapping. Avoid hands covering the skin and motion blur.\n\n"
+        + "Capture saves up to 60 grayscale photos locally. No box or new tag placement is required. Local reconstruction comes next; images alone do not establish model quality or 1 mm detail.";
+    public const string PumpkinGridFormat = "Grid {0:F1}mm";
+
+    /// <summary>Design width of the page's panels; they are scaled to the surface they stand on, as the tag pages are.</summary>
+    public const float PumpkinDesignWidth = MarkerRuntimeView.DesignWidth;
+
+    private static readonly string[] AxisSizes = ["Width", "Height", "Depth"];
+    private static readonly string[] AxisOffsets = ["X", "Y", "Z"];
+
+    private Toggle? _pumpkinTemplate;
+    private bool _pumpkinSync;
+    private bool _pumpkinSetupShown;
+    private bool _pumpkinNextWasShown;
+    private Label? _pumpkinGridLabel;
+
+    public PumpkinSession? MeasuredPatch { get; private set; }
+    public Toggle? PumpkinMethodToggle { get; private set; }
+    public RectTransform? PumpkinSetupPanel { get; private set; }
+    public RectTransform? PumpkinLegacyPanel { get; private set; }
+    public RectTransform? PumpkinToolbar { get; private set; }
+    public Label? PumpkinSetupStatus { get; private set; }
+    public Label? PumpkinToolbarStatus { get; private set; }
+    public Button? PumpkinCaptureButton { get; private set; }
+    public Button? PumpkinGridButton { get; private set; }
+    public Button? PumpkinResumeButton { get; private set; }
+    public Button? PumpkinToolbarResumeButton { get; private set; }
+
+    /// <summary>Whether the pumpkin placement method is chosen (the tag flow's pumpkin commit asks it to be).</summary>
+    public bool PumpkinMethodSelected { get; private set; }
+
+    /// <summary>Installs the measured-patch page bound to <paramref name="session"/>; once per menu.</summary>
+    public void InstallPumpkinEntry(PumpkinSession session)
+    {
+        if (MeasuredPatch is not null) return;
+        var template = GetComponentsInChildren<Toggle>(includeInactive: true).FirstOrDefault(t => MarkerNameIs(t.GameObject.Name, "Free Form"));
+        if (template is null || MarkerSetupSurface is not { } surface || template.Transform.Parent is not RectTransform bar)
+            throw new InvalidOperationException(PumpkinPlaceMethodsRequiredText);
+        _pumpkinTemplate = template;
+        MeasuredPatch = session;
+
+        var staging = GameObject.CreateUI(PumpkinStagingName, bar);
+        staging.SetActive(false);
+        var pumpkin = GameObject.Instantiate(template, staging.Transform, false);
+        pumpkin.GameObject.Name = PumpkinToggleName;
+        var stored = pumpkin.OnValueChanged;
+        var fresh = new UiEvent<bool>();
+        for (int i = 0; i < stored.ListenerCount; i++)
+        {
+            // Only the copy's own show-or-hide calls come along: the rest would drive the template's page.
+            var listener = stored.GetListener(i);
+            if (listener.Target is GameObject target && listener.Method.Name == nameof(GameObject.SetActive) && target.Transform.IsChildOf(pumpkin.Transform))
+            {
+                fresh.AddListener(listener);
+                target.SetActive(false);
+            }
+        }
+        pumpkin.OnValueChanged = fresh;
+        pumpkin.Group = null;
+        pumpkin.SetIsOnWithoutNotify(false);
+        pumpkin.ShowTransitionInstantly();
+        pumpkin.Transform.SetParent(bar, false);
+        pumpkin.Transform.SiblingIndex = template.Transform.SiblingIndex + 1;
+        foreach (var copied in pumpkin.GameObject.GetComponents<MenuTab>()) DestroyImmediate(copied);
+        foreach (var copied in pumpkin.GameObject.GetComponents<ControlsPageSwitcher>()) DestroyImmediate(copied);
+        // This menu's method bar is a tab group: the copy joins it as a method without a page of its own.
+        if (bar.GameObject.GetComponent<MenuTabGroup>() is { } group)
+        {
+            var tab = pumpkin.GameObject.AddComponent<MenuTab>();
+            tab.group = group;
+            tab.toggle = pumpkin;
+            group.tabs.Add(tab);
+            pumpkin.OnValueChanged.AddListener(tab.Changed);
+        }
+        pumpkin.Group = template.Group;
+        pumpkin.ShowTransitionInstantly();
+        foreach (var label in pumpkin.GetComponentsInChildren<Label>(includeInactive: true)) label.Text = "Pumpkin";
+        PumpkinMethodToggle = pumpkin;
+        LayOutPumpkinMethods(bar);
+
+        var kit = new PumpkinPageKit(this);
+        BuildPumpkinSetup(kit, surface, session);
+        BuildPumpkinToolbar(kit, session);
+
+        pumpkin.OnValueChanged.AddListener(on =>
+        {
+            PumpkinMethodSelected = on;
+            if (!on || _pumpkinSync) return;
+            if (HasStencil && _stencilController!.MarkerFlow is { State: MarkerFlowState.Setup } flow) flow.Close();
+            if (!session.IsActive && !session.Begin())
+            {
+                // The previous method stays chosen.
+                _pumpkinSync = true;
+                try
+                {
+                    pumpkin.SetIsOnWithoutNotify(false);
+                    PumpkinMethodSelected = false;
+                    var previous = _markerPreviousMethod.IsAlive() ? _markerPreviousMethod! : template;
+                    previous.IsOn = true;
+                }
+                finally
+                {
+                    _pumpkinSync = false;
+                }
+            }
+            RefreshPumpkinView();
+        });
+        for (int i = 0; i < bar.ChildCount; i++)
+        {
+            if (bar.GetChild(i).GameObject.GetComponent<Toggle>() is not { } method) continue;
+            if (ReferenceEquals(method, pumpkin) || ReferenceEquals(method, _markerMethodToggle)) continue;
+            method.OnValueChanged.AddListener(on =>
+            {
+                if (!on || _pumpkinSync || !session.IsActive || session.IsExiting) return;
+                // The exit puts the page from before the mode back; the chosen method then opens as chosen.
+                session.ExitThen(() =>
+                {
+                    if (!method.IsAlive()) return;
+                    if (method.IsOn) method.OnValueChanged.Invoke(true);
+                    else method.IsOn = true;
+                });
+            });
+        }
+        foreach (var toggle in GetComponentsInChildren<Toggle>(includeInactive: true))
+            if (toggle.GameObject.Name is "Place" or "Adjust" or "Draw")
+                toggle.OnValueChanged.AddListener(_ => RefreshPumpkinView());
+        foreach (var button in GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.GameObject.Name is not ("Home" or "Close")) continue;
+            var kept = button.OnClick;
+            button.OnClick = new UiEvent();
+            button.OnClick.AddListener(() =>
+            {
+                if (session.IsActive) session.ExitThen(kept.Invoke);
+                else kept.Invoke();
+            });
+        }
+        session.Changed += RefreshPumpkinView;
+        if (HasStencil && _stencilController!.MarkerFlow is { } markerFlow && markerFlow.IsAlive()) markerFlow.Changed += RefreshPumpkinView;
+        DestroyImmediate(staging);
+        RefreshPumpkinView();
+    }
+
+    // The tag and pumpkin methods take 120 of every 140 the others take; the bar shares its width out in that ratio.
+    private void LayOutPumpkinMethods(RectTransform bar)
+    {
+        var tabs = new List<(RectTransform Rect, float Width)>();
+        for (int i = 0; i < bar.ChildCount; i++)
+        {
+            if (bar.GetChild(i) is not RectTransform rt || rt.GameObject.GetComponent<Toggle>() is not { } toggle) continue;
+            bool narrow = ReferenceEquals(toggle, PumpkinMethodToggle) || ReferenceEquals(toggle, _markerMethodToggle);
+            tabs.Add((rt, narrow ? 120f : 140f));
+        }
+        float total = tabs.Sum(t => t.Width), start = 0f;
+        for (int i = 0; i < tabs.Count; i++)
+        {
+            var (rt, width) = tabs[i];
+            rt.AnchorMin = new Vector2(start / total, 0f);
+            start += width;
+            rt.AnchorMax = new Vector2(start / total, 1f);
+            rt.OffsetMin = new Vector2(i == 0 ? 0f : 3f, 0f);
+            rt.OffsetMax = new Vector2(i == tabs.Count - 1 ? 0f : -3f, 0f);
+            foreach (var label in rt.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                label.AutoSize = true;
+                label.FontSizeMin = 14f;
+                label.FontSizeMax = Math.Max(label.FontSize, 20f);
+                label.Wrap = false;
+            }
+        }
+    }
+
+    private void BuildPumpkinSetup(PumpkinPageKit kit, RectTransform surface, PumpkinSession session)
+    {
+        const float w = PumpkinDesignWidth;
+        var panel = kit.Panel(PumpkinSetupPanelName, surface, 0f, 60f, w, 480f);
+        float scale = surface.Rect.Width > 0f ? surface.Rect.Width / w : 1f;
+        panel.LocalScale = new Vector3(scale, scale, 1f);
+        kit.Text(panel, PumpkinSetupTitle, 20f, 12f, w - 40f, 32f, 25f);
+        PumpkinSetupStatus = kit.Text(panel, "", 20f, 48f, w - 40f, 116f, 18f);
+        PumpkinCaptureButton = kit.Button(panel, "Capture images", 20f, 170f, 145f, session.StartImageCapture, out _);
+        kit.Button(panel, "Stop", 175f, 170f, 145f, session.StopScan, out _);
+        kit.Button(panel, "New dataset", 330f, 170f, 145f, session.ResetImageCapture, out _);
+        kit.Button(panel, "Exit to flat", 485f, 170f, 145f, () => session.ExitThen(() =>
+        {
+            if (_pumpkinTemplate.IsAlive()) _pumpkinTemplate!.IsOn = true;
+        }), out _);
+        kit.Text(panel, PumpkinGuidanceText, 20f, 245f, w - 40f, 215f, 20f);
+
+        var legacy = kit.Panel(PumpkinLegacyPanelName, panel, 0f, 0f, w, 410f);
+        kit.Button(legacy, "Aim box (3s)", 20f, 170f, 145f, session.PlaceGuideAhead, out _);
+        kit.Button(legacy, "Start scan", 175f, 170f, 145f, session.StartScan, out _);
+        for (int i = 0; i < 3; i++)
+        {
+            int axis = i;
+            kit.Button(legacy, AxisSizes[i] + " -", 20f + 206f * i, 230f, 98f, () => session.ChangeExtent(axis, -0.02f), out _);
+            kit.Button(legacy, AxisSizes[i] + " +", 123f + 206f * i, 230f, 98f, () => session.ChangeExtent(axis, 0.02f), out _);
+            kit.Button(legacy, AxisOffsets[i] + " -10mm", 20f + 206f * i, 290f, 98f, () => session.ShiftBounds(axis, -0.01f), out _);
+            kit.Button(legacy, AxisOffsets[i] + " +10mm", 123f + 206f * i, 290f, 98f, () => session.ShiftBounds(axis, 0.01f), out _);
+        }
+        kit.Button(legacy, "Skin / art", 20f, 350f, 114f, session.ToggleArtwork, out _);
+        PumpkinGridButton = kit.Button(legacy, "Grid", 144f, 350f, 114f, session.ToggleDraftGrid, out var grid);
+        _pumpkinGridLabel = grid;
+        kit.Button(legacy, "Tag", 268f, 350f, 114f, session.PlaceWithTag, out _);
+        PumpkinResumeButton = kit.Button(legacy, "Resume", 392f, 350f, 114f, session.Resume, out _);
+        legacy.GameObject.SetActive(false);
+        PumpkinLegacyPanel = legacy;
+        panel.GameObject.SetActive(false);
+        PumpkinSetupPanel = panel;
+    }
+
+    private void BuildPumpkinToolbar(PumpkinPageKit kit, PumpkinSession session)
+    {
+        var root = (MarkerPlaceFrame?.Canvas ?? GameObject.GetComponentInChildren<Canvas>())?.RectTransform;
+        if (root is null) return;
+        var toolbar = kit.Panel(PumpkinToolbarName, root, 0f, 250f, PumpkinDesignWidth, 156f);
+        float scale = root.Rect.Width > 0f ? root.Rect.Width / PumpkinDesignWidth : 1f;
+        toolbar.LocalScale = new Vector3(scale, scale, 1f);
+        PumpkinToolbarStatus = kit.Text(toolbar, "", 16f, 10f, 692f, 72f, 18f);
+        kit.Button(toolbar, "Pumpkin moved", 16f, 91f, 220f, session.PauseForMovement, out _);
+        PumpkinToolbarResumeButton = kit.Button(toolbar, "Resume overlay", 252f, 91f, 220f, session.Resume, out _);
+        kit.Button(toolbar, "Pumpkin setup", 488f, 91f, 220f, ShowPumpkinSetup, out _);
+        toolbar.GameObject.SetActive(false);
+        PumpkinToolbar = toolbar;
+    }
+
+    /// <summary>Opens the pumpkin placement set-up: the pumpkin method and the Place page (with their listeners).</summary>
+    public void ShowPumpkinSetup()
+    {
+        if (!PumpkinMethodToggle.IsAlive())
+        {
+            PumpkinMethodSelected = true;
+            ShowMarkerReturnPage(ControlsPageType.SCENE_PLACEMENT);
+            return;
+        }
+        // The method first: the Place page would otherwise open the tag set-up of a tag method still chosen.
+        PumpkinMethodToggle!.IsOn = true;
+        if (_placeTabToggle.IsAlive()) _placeTabToggle!.IsOn = true;
+        else SelectMarkerPageToggle("Place");
+        RefreshPumpkinView();
+    }
+
+    /// <summary>Brings the setup panel and the toolbar up to date with the session and the tag flow.</summary>
+    public void RefreshPumpkinView()
+    {
+        if (MeasuredPatch is not { } session || !PumpkinSetupPanel.IsAlive()) return;
+        var flow = HasStencil ? _stencilController!.MarkerFlow : null;
+        if (!flow.IsAlive()) flow = null;
+        bool free = flow is null || flow.State is MarkerFlowState.Idle or MarkerFlowState.PendingAdjust;
+        bool place = MarkerPlacementPageSelected;
+        bool show = free && session.IsActive && place && PumpkinMethodToggle.IsAlive() && PumpkinMethodToggle!.IsOn;
+        var panel = PumpkinSetupPanel!;
+        if (show)
+        {
+            if (!_pumpkinSetupShown)
+            {
+                _pumpkinNextWasShown = _markerLegacyNext.IsAlive() && _markerLegacyNext!.ActiveSelf;
+                if (_markerLegacyNext.IsAlive()) _markerLegacyNext!.SetActive(false);
+            }
+            if (!panel.GameObject.ActiveSelf) panel.GameObject.SetActive(true);
+            if (panel.SiblingIndex != panel.Parent!.ChildCount - 1) panel.SetAsLastSibling();
+        }
+        else
+        {
+            session.CancelGuidePlacement();
+            if (_pumpkinSetupShown && !_markerSetupActive && _markerLegacyNext.IsAlive()) _markerLegacyNext!.SetActive(_pumpkinNextWasShown);
+            if (panel.GameObject.ActiveSelf) panel.GameObject.SetActive(false);
+        }
+        _pumpkinSetupShown = show;
+        bool toolbar = free && session.IsActive && !place;
+        if (PumpkinToolbar.IsAlive() && PumpkinToolbar!.GameObject.ActiveSelf != toolbar) PumpkinToolbar.GameObject.SetActive(toolbar);
+
+        SetPumpkinText(PumpkinSetupStatus, session.Statistics + "\n" + session.Status);
+        SetPumpkinText(PumpkinToolbarStatus, session.Status);
+        SetPumpkinText(_pumpkinGridLabel, string.Format(CultureInfo.InvariantCulture, PumpkinGridFormat, session.RequestedPitchMeters * 1000f));
+        bool settled = flow?.transaction is null || flow.transaction.Committed;
+        SetPumpkinInteractable(PumpkinCaptureButton, !session.IsCapturing && settled);
+        SetPumpkinInteractable(PumpkinResumeButton, session.CanResume && settled);
+        SetPumpkinInteractable(PumpkinToolbarResumeButton, session.CanResume && settled);
+    }
+
+    private static void SetPumpkinText(Label? label, string text)
+    {
+        if (label.IsAlive() && label!.Text != text) label.Text = text;
+    }
+
+    private static void SetPumpkinInteractable(Selectable? control, bool on)
+    {
+        if (control.IsAlive() && control!.Interactable != on) control.Interactable = on;
+    }
+}
