@@ -11,6 +11,8 @@ namespace Lumaquill.Bench;
 /// Downloads from the loopback stand-in through the coordinator (3 slots) against a bare HttpClient held to the same
 /// limit, with frames paced at 72 Hz (what the headset does) and back to back: one 1 MB download (target ≤ 1.2×),
 /// 200 × 1 MB (≤ 1.2×), 100 callers on 100 addresses of 64 KB (≤ 1.3×), and 200 callers joined on one address.
+/// The bare client runs while the same frames turn: the application's frames do not stop for a download, and a
+/// peer with the main thread asleep would leave the loaded machine's cores to its transfers alone.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -70,21 +72,20 @@ public class DownloadBenchmarks
         _backend.Dispose();
     }
 
-    // Off the engine's main-thread context, which only runs while frames are stepped.
     [Benchmark(Baseline = true), BenchmarkCategory("one")]
-    public long Bare_one() => Task.Run(() => BareAsync(_urls.AsSpan(0, 1).ToArray())).GetAwaiter().GetResult();
+    public long Bare_one() => RunBare(_urls.AsSpan(0, 1).ToArray());
 
     [Benchmark, BenchmarkCategory("one")]
     public long Coordinator_one() => Run([Download(_urls[_round++ % Count])]);
 
     [Benchmark(Baseline = true), BenchmarkCategory("200x1MB")]
-    public long Bare_200_3_at_a_time() => Task.Run(() => BareAsync(_urls)).GetAwaiter().GetResult();
+    public long Bare_200_3_at_a_time() => RunBare(_urls);
 
     [Benchmark, BenchmarkCategory("200x1MB")]
     public long Coordinator_200_addresses() => Run(_urls.Select(Download).ToArray());
 
     [Benchmark(Baseline = true), BenchmarkCategory("100callers")]
-    public long Bare_100_callers() => Task.Run(() => BareAsync(_smallUrls)).GetAwaiter().GetResult();
+    public long Bare_100_callers() => RunBare(_smallUrls);
 
     [Benchmark, BenchmarkCategory("100callers")]
     public long Coordinator_100_callers() => Run(_smallUrls.Select(Download).ToArray());
@@ -96,6 +97,14 @@ public class DownloadBenchmarks
     private Task<byte[]?> Download(string url)
     {
         using (_host.Runtime.MainThread.Enter()) return _coordinator.DownloadAsync(url, null, ImageDownloadPurpose.Preview, null);
+    }
+
+    // Off the engine's main-thread context, on which the frames turn meanwhile.
+    private long RunBare(string[] urls)
+    {
+        var all = Task.Run(() => BareAsync(urls));
+        PacedFrames.Run(_host, Pacing, () => all.IsCompleted);
+        return all.Result;
     }
 
     private async Task<long> BareAsync(string[] urls)
