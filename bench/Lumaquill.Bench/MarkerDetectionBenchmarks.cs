@@ -168,12 +168,13 @@ public static class MarkerDetectionReport
         var undistort = new List<double>();
         var pose = new List<double>();
         var rawTimes = new List<double>();
+        var remainder = new List<double>();
         long allocated = 0;
         int calls = 0;
         var table = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        table.AppendLine("| condition | frames | detected | rejections | corner px (mean/max) | pose mm | pose ° | vs IPPE mm | detect ms p50 |");
-        table.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        table.AppendLine("| condition | frames | detected | rejections | corner px (mean/max) | pose mm | pose ° | vs IPPE mm | tag px | detect ms p50 | crop ms p50 | OpenCV ms p50 | overhead |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var c in conditions)
         {
             int detected = 0;
@@ -183,12 +184,17 @@ public static class MarkerDetectionReport
             var poseDeg = new List<double>();
             var ippeMm = new List<double>();
             var times = new List<double>();
+            var rowCrop = new List<double>();
+            var rowRaw = new List<double>();
+            var sides = new List<double>();
             for (int seed = 1; seed <= seeds; seed++)
             {
                 var f = MarkerBenchFrames.Render(c.Size, c.Distance, c.Angle, c.Noise, c.Blur, c.Exposure, c.Distortion, seed);
                 MarkerObservation? o = null;
                 for (int k = 0; k < repeats; k++)
                 {
+                    // Alternate which of the two runs first, so neither always finds the frame warm in the cache.
+                    double rawMs = k % 2 == 1 ? TimeRaw(raw, f) : 0;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
                     o = detector.Detect(f.Gray, f.Calibration, null, c.Size, true);
@@ -197,6 +203,7 @@ public static class MarkerDetectionReport
                     calls++;
                     var lt = detector.LastTimings;
                     times.Add(ms);
+                    if (k % 2 == 0) rawMs = TimeRaw(raw, f);
                     if (o.Usable)
                     {
                         total.Add(ms);
@@ -204,10 +211,11 @@ public static class MarkerDetectionReport
                         refine.Add(Ms(lt.Refinement));
                         undistort.Add(Ms(lt.Undistortion));
                         pose.Add(Ms(lt.Pose));
+                        remainder.Add(ms - Ms(lt.FullFrame + lt.Refinement + lt.Undistortion + lt.Pose));
+                        rawTimes.Add(rawMs);
+                        rowCrop.Add(Ms(lt.Refinement));
+                        rowRaw.Add(rawMs);
                     }
-                    long r0 = Stopwatch.GetTimestamp();
-                    raw.Detect(f);
-                    if (o.Usable) rawTimes.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
                 }
                 if (!o!.Usable)
                 {
@@ -215,6 +223,7 @@ public static class MarkerDetectionReport
                     continue;
                 }
                 detected++;
+                sides.Add(o.sidePixels);
                 var truthCorners = f.Truth.TagCorners;
                 if (truthCorners is not null)
                     for (int i = 0; i < 4; i++)
@@ -226,23 +235,32 @@ public static class MarkerDetectionReport
                 ippeMm.Add(Vector3.Distance(ippe.Position, o.cameraPose.Position) * 1000);
             }
             string rej = rejections.Count == 0 ? "—" : string.Join("; ", rejections.Select(kv => $"{kv.Value}× \"{kv.Key}\""));
-            table.AppendLine(string.Format(inv, "| {0} | {1} | {2} | {3} | {4} | {5} | {6} | {7} | {8:F1} |",
+            table.AppendLine(string.Format(inv, "| {0} | {1} | {2} | {3} | {4} | {5} | {6} | {7} | {8} | {9:F1} | {10:F1} | {11:F1} | {12} |",
                 c.Name, seeds, detected, rej,
                 corner.Count == 0 ? "—" : string.Format(inv, "{0:F2}/{1:F2}", corner.Average(), corner.Max()),
                 poseMm.Count == 0 ? "—" : string.Format(inv, "{0:F2}", poseMm.Max()),
                 poseDeg.Count == 0 ? "—" : string.Format(inv, "{0:F2}", poseDeg.Max()),
                 ippeMm.Count == 0 ? "—" : string.Format(inv, "{0:F3}", ippeMm.Max()),
-                Percentile(times, 0.5)));
+                sides.Count == 0 ? "—" : string.Format(inv, "{0:F0}", sides.Average()),
+                Percentile(times, 0.5), Percentile(rowCrop, 0.5), Percentile(rowRaw, 0.5),
+                rowRaw.Count == 0 ? "—" : string.Format(inv, "{0:F2}×", Percentile(times, 0.5) / Math.Max(1e-9, Percentile(rowRaw, 0.5)))));
             Console.Out.Flush();
         }
         Console.WriteLine(table.ToString());
         Console.WriteLine("| stage (detections that succeeded) | p50 ms | p95 ms | max ms |");
         Console.WriteLine("|---|---|---|---|");
-        foreach (var (name, list) in new[] { ("Detect total", total), ("full-frame detection", fullFrame), ("crop refinement", refine), ("undistortion", undistort), ("pose", pose), ("OpenCV detect + IPPE-square", rawTimes) })
+        foreach (var (name, list) in new[] { ("Detect total", total), ("full-frame detection", fullFrame), ("crop refinement", refine), ("undistortion", undistort), ("pose", pose), ("outside those stages", remainder), ("OpenCV detect + IPPE-square", rawTimes) })
             Console.WriteLine(string.Format(inv, "| {0} | {1:F2} | {2:F2} | {3:F2} |", name, Percentile(list, 0.5), Percentile(list, 0.95), list.Count == 0 ? 0 : list.Max()));
         double ratio = Percentile(total, 0.5) / Math.Max(1e-9, Percentile(rawTimes, 0.5));
         Console.WriteLine(string.Format(inv, "overhead over OpenCV alone (p50): {0:F2}× (target ≤ 1.1×); sustained rate: {1:F1} Hz (target ≥ 15 Hz); managed allocation per call: {2:N0} B",
             ratio, 1000.0 / Math.Max(1e-9, total.Count == 0 ? 0 : total.Average()), calls == 0 ? 0 : allocated / calls));
+    }
+
+    private static double TimeRaw(MarkerBenchFrames.RawOpenCv raw, MarkerBenchFrame f)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        raw.Detect(f);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
