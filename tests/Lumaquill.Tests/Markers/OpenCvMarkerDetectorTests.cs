@@ -208,6 +208,12 @@ public class OpenCvMarkerDetectorTests(MarkerDetectionFixture frames) : IClassFi
         Assert.Equal((1, 4, 0.13, 0.35, 5.0, 0.6), (b.MarkerBorderBits, b.PerspectiveRemovePixelPerCell, b.PerspectiveRemoveIgnoredMarginPerCell, b.MaxErroneousBitsInBorderRate, b.MinOtsuStdDev, b.ErrorCorrectionRate));
         Assert.False(b.DetectInvertedMarker);
         Assert.False(b.UseAruco3Detection);
+        // The crop pass's AprilTag quad search: its cost on noisy crops hangs on these, so they stay OpenCV's.
+        foreach (var q in new[] { p, b })
+        {
+            Assert.Equal((0f, 0f, 5, 10, 10f, 5, false), (q.AprilTagQuadDecimate, q.AprilTagQuadSigma, q.AprilTagMinClusterPixels, q.AprilTagMaxNmaxima, q.AprilTagMaxLineFitMse, q.AprilTagMinWhiteBlackDiff, q.AprilTagDeglitch != 0));
+            Assert.Equal(10 * Math.PI / 180, q.AprilTagCriticalRad, 1e-6);
+        }
     }
 }
 
