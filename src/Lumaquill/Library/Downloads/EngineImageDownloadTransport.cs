@@ -28,7 +28,7 @@ public sealed class EngineImageDownloadTransport : IImageDownloadTransport
             request.MaxBodyBytes = ImageBodyLimits.MaxEncodedBytes;
             // A CDN may send an http record address on to https.
             request.MaxRedirects = MaxRedirects;
-            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && ImageHostSettings.IsAzureFrontDoorHost(uri.Host))
+            if (ImageHostSettings.IsAzureFrontDoorHost(request.Url.Host))
                 request.SetRequestHeader(DebugInfoHeader, "1");
             var watchdog = timeoutPolicy.UsesProgressWatchdog ? new ImageDownloadProgressWatchdog(timeoutPolicy) : null;
 

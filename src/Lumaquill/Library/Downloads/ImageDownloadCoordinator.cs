@@ -316,8 +316,8 @@ public sealed class ImageDownloadCoordinator : IDisposable
             ImageNetworkDiagnostics.RecordDequeuedAndStarted(isBackground);
 
             var context = new DownloadContext(
-                Guid.NewGuid().ToString("N")[..ShortIdLength],
-                HashResource(resourceIdentifier, primaryUrl),
+                resourceIdentifier,
+                primaryUrl,
                 purpose,
                 DownloadClock.Current,
                 // Time spent queued is free: the full-resolution budget counts from here.
@@ -605,8 +605,17 @@ public sealed class ImageDownloadCoordinator : IDisposable
 
     private sealed record RouteResult(byte[]? Data, RouteFailureKind FailureKind, ImageDownloadAttemptResult? LastAttempt, string HostBucket);
 
-    private sealed record DownloadContext(string RequestId, string ResourceHash, ImageDownloadPurpose Purpose, TimeProvider Clock, long? StartTimestamp)
+    // The identifiers only appear in logs, which a download that goes well never writes: they are made at first use
+    // and kept for the download's later lines (which one download writes one after another).
+    private sealed record DownloadContext(string? ResourceIdentifier, string PrimaryUrl, ImageDownloadPurpose Purpose, TimeProvider Clock, long? StartTimestamp)
     {
+        private string? _requestId;
+        private string? _resourceHash;
+
+        public string RequestId => _requestId ??= Guid.NewGuid().ToString("N")[..ShortIdLength];
+
+        public string ResourceHash => _resourceHash ??= HashResource(ResourceIdentifier, PrimaryUrl);
+
         public long ElapsedMilliseconds => StartTimestamp is long start ? DownloadClock.ElapsedMilliseconds(Clock, start) : 0;
     }
 }
