@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GlCommandBufferExecutor _commands;
     private readonly StencilShaderProgram _stencilShader = new();
     private readonly InspectionShaderProgram _inspectionShader = new();
+    private readonly PumpkinSurfaceShaderProgram _pumpkinSurfaceShader = new();
     private readonly EnvironmentDepthUpload _depth = new();
     private readonly FloatTextureUpload _floatTextures = new();
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
@@ -160,6 +161,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _material.Shader = inspectionShader;
                 _inspectionShader.SetValues(m, overrides);
                 Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+                _material.Shader = plain;
+            }
+            else if (PumpkinSurfaceShaderProgram.IsSurface(m) && _pumpkinSurfaceShader.TryGet(out var surfaceShader))
+            {
+                var plain = _material.Shader;
+                _material.Shader = surfaceShader;
+                _pumpkinSurfaceShader.SetValues(m);
+                if (PumpkinSurfaceShaderProgram.WritesDepth(m)) Rlgl.EnableDepthMask();
+                bool depthOnly = PumpkinSurfaceShaderProgram.DepthOnly(m);
+                if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+                Raylib.DrawMesh(mesh, _material, GlSpace.ModelMatrix(matrix));
+                Rlgl.DrawRenderBatchActive();
+                if (depthOnly) Rlgl.ColorMask(true, true, true, true);
                 _material.Shader = plain;
             }
             else
@@ -295,6 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         _stencilShader.Dispose();
         _inspectionShader.Dispose();
+        _pumpkinSurfaceShader.Dispose();
         if (_materialLoaded) Raylib.MemFree(_material.Maps);
         _materialLoaded = false;
     }

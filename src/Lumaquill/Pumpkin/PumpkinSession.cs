@@ -18,6 +18,7 @@ namespace Lumaquill.Pumpkin;
 public sealed class PumpkinSession : Behaviour
 {
     public const string ShaderName = "Pumpkin/PumpkinSurface";
+    public const string LogPrefix = "[PumpkinScan] ";
     public const string SurfaceRootName = "Pumpkin world-unit measured surface";
     public const string BodyObjectName = "Observed skin only";
     public const string ArtworkObjectName = "Fixed wrapped artwork";
@@ -763,6 +764,8 @@ public sealed class PumpkinSession : Behaviour
 
     private void SetStatus(string text)
     {
+        // The user's texts are the mode's trail in the log (each once, not again while it stands).
+        if (!string.Equals(Status, text, StringComparison.Ordinal)) EngineLog.Log(LogPrefix + text);
         Status = text;
         Changed?.Invoke();
     }
