@@ -142,7 +142,7 @@ internal sealed class DesktopApp
             {
                 SceneConfiguration.LoadFirstScene(runtime);
                 if (_options.OpenPumpkin) _ = OpenPumpkinAsync(_options.OpenPumpkinFolder, _options.OpenImagePath);
-                else if (_options.OpenImagePath is { } image) _ = OpenImageAsync(image);
+                else if (_options.OpenImagePaths.Count > 0) _ = OpenImagesAsync(_options.OpenImagePaths);
                 if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
                 if (_options.PumpkinSessionTagMillimetres is { } mm) Lumaquill.Pumpkin.DeveloperPumpkinSession.Install(mm / 1000f);
                 if (_options.PumpkinScreen is { } pumpkinScreen) Lumaquill.Pumpkin.DeveloperPumpkinScreen.Install(pumpkinScreen);
@@ -193,15 +193,19 @@ internal sealed class DesktopApp
         }
     }
 
-    private static async Task OpenImageAsync(string path)
+    // One after another, so each placement settles before the next image is read.
+    private static async Task OpenImagesAsync(IReadOnlyList<string> paths)
     {
-        try
+        foreach (var path in paths)
         {
-            if (await Lumaquill.Stencils.DeveloperImageOpener.OpenAsync(path) is null) EngineLog.Error("--open-image: could not place " + path);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("--open-image failed: " + ex);
+            try
+            {
+                if (await Lumaquill.Stencils.DeveloperImageOpener.OpenAsync(path) is null) EngineLog.Error("--open-image: could not place " + path);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error("--open-image failed: " + ex);
+            }
         }
     }
 

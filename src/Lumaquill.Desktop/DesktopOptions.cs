@@ -22,7 +22,10 @@ internal sealed record DesktopOptions
     public bool ClearAnchors { get; init; }
 
     /// <summary>A local image placed as a stencil at start (on its saved anchors when it has a saved placement).</summary>
-    public string? OpenImagePath { get; init; }
+    public string? OpenImagePath => OpenImagePaths.Count > 0 ? OpenImagePaths[0] : null;
+
+    /// <summary>Every --open-image, in order: each becomes a stencil of its own.</summary>
+    public IReadOnlyList<string> OpenImagePaths { get; init; } = [];
 
     /// <summary>Open an installed pumpkin model at start (with the image of --open-image as its artwork).</summary>
     public bool OpenPumpkin { get; init; }
@@ -91,7 +94,7 @@ internal sealed record DesktopOptions
           --extra KEY=VALUE  a launch extra of the application (repeatable), as a headset launch intent gives them
           --pictures DIR     the headset's pictures folder (default: Pictures in the data folder)
           --clear-anchors    forget every stored spatial anchor before starting
-          --open-image FILE  place a local image as a stencil (reopens its saved placement)
+          --open-image FILE  place a local image as a stencil (reopens its saved placement); repeatable
           --open-pumpkin [FOLDER]
                              open an installed pumpkin model (the newest by default); with --open-image, that
                              image becomes its artwork
@@ -200,7 +203,7 @@ internal sealed record DesktopOptions
                         error = "--open-image needs an image file.";
                         return null;
                     }
-                    o = o with { OpenImagePath = image };
+                    o = o with { OpenImagePaths = [.. o.OpenImagePaths, image] };
                     break;
                 case "--open-pumpkin":
                     o = o with { OpenPumpkin = true, OpenPumpkinFolder = Value() };

@@ -15,5 +15,15 @@ public class OpenImageOptionTests
     }
 
     [Fact]
+    public void Each_image_option_adds_a_stencil_in_order_and_the_first_stays_the_pumpkins_artwork()
+    {
+        var options = DesktopOptions.Parse(["--open-image", "a.png", "--frames", "3", "--open-image", "b.png"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(["a.png", "b.png"], options!.OpenImagePaths);
+        Assert.Equal("a.png", options.OpenImagePath);
+    }
+
+    [Fact]
     public void The_usage_lists_the_image_option() => Assert.Contains("--open-image FILE", DesktopOptions.Usage);
 }
