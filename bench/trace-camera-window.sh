@@ -9,7 +9,8 @@ app="$root/src/Lumaquill.Desktop/bin/Release/net10.0/Lumaquill.Desktop"
 [ -x "$app" ] || { echo "build first: dotnet build -c Release src/Lumaquill.Desktop"; exit 1; }
 work=$(mktemp -d)
 convert -size 1024x768 gradient:red-blue -fill white -draw "circle 512,384 512,100" "$work/base.png"
-for n in "${@:-1 5 20}"; do
+counts=("$@"); [ ${#counts[@]} -gt 0 ] || counts=(1 5 20)
+for n in "${counts[@]}"; do
   d="$work/data-$n"; mkdir -p "$d"; args=()
   for i in $(seq 1 "$n"); do cp "$work/base.png" "$work/img$i.png"; args+=(--open-image "$work/img$i.png"); done
   # No first-run tutorial or placement warning in front of the stencils.
