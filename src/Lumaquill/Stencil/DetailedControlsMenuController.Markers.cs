@@ -181,42 +181,7 @@ public sealed partial class DetailedControlsMenuController
         _markerContentLayout = MarkerSetupSurface?.GameObject.GetComponent<VerticalLayoutGroup>();
         _markerMainLayout = MarkerSetupSurface?.Parent?.GameObject.GetComponent<VerticalLayoutGroup>();
 
-        var staging = GameObject.CreateUI("Inactive marker tab staging", bar);
-        staging.SetActive(false);
-        var tag = GameObject.Instantiate(_markerTemplate, staging.Transform, false);
-        tag.GameObject.Name = MarkerToggleName;
-        var stored = tag.OnValueChanged;
-        var kept = new UiEvent<bool>();
-        for (int i = 0; i < stored.ListenerCount; i++)
-        {
-            // Only the copy's own show-or-hide calls stay: the rest would drive the template's page.
-            var listener = stored.GetListener(i);
-            if (listener.Target is GameObject target && listener.Method.Name == nameof(GameObject.SetActive) && target.Transform.IsChildOf(tag.Transform))
-            {
-                kept.AddListener(listener);
-                target.SetActive(false);
-            }
-        }
-        tag.OnValueChanged = kept;
-        tag.Group = null;
-        tag.ShowTransitionInstantly();
-        tag.SetIsOnWithoutNotify(false);
-        tag.Transform.SetParent(bar, false);
-        // This menu's method bar is a tab group: the copy joins it as a page without a body.
-        foreach (var copied in tag.GameObject.GetComponents<MenuTab>()) DestroyImmediate(copied);
-        var group = bar.GameObject.GetComponent<MenuTabGroup>();
-        if (group is not null)
-        {
-            var tab = tag.GameObject.AddComponent<MenuTab>();
-            tab.group = group;
-            tab.toggle = tag;
-            group.tabs.Add(tab);
-            tag.OnValueChanged.AddListener(tab.Changed);
-        }
-        tag.Group = _markerTemplate.Group;
-        tag.ShowTransitionInstantly();
-        foreach (var label in tag.GetComponentsInChildren<Label>(includeInactive: true)) label.Text = "Tag";
-        foreach (var t in tag.GameObject.GetComponents<ControlsPageSwitcher>()) DestroyImmediate(t);
+        var tag = CopyMethodToggle(_markerTemplate, bar, "Inactive marker tab staging", MarkerToggleName, "Tag");
         _markerMethodToggle = tag;
         LayOutMethodBar(bar);
 
@@ -254,7 +219,6 @@ public sealed partial class DetailedControlsMenuController
                 _markerSetupSync = false;
             }
         });
-        DestroyImmediate(staging);
     }
 
     // The bar's tabs share its width equally (it has no layout group of its own).
@@ -516,5 +480,50 @@ public sealed partial class DetailedControlsMenuController
             flow.Close();
             ShowMarkerReturnPage(page);
         }, null);
+    }
+
+    /// <summary>
+    /// A copy of a Place method toggle that joins the method bar as a method of its own: made in an inactive staging
+    /// object, so that nothing of it runs before its change event is its own, with only the copy's own show-or-hide
+    /// listeners kept (the rest would drive the template's page), and no page switcher.
+    /// </summary>
+    private static Toggle CopyMethodToggle(Toggle template, RectTransform bar, string stagingName, string name, string label)
+    {
+        var staging = GameObject.CreateUI(stagingName, bar);
+        staging.SetActive(false);
+        var copy = GameObject.Instantiate(template, staging.Transform, false);
+        copy.GameObject.Name = name;
+        var stored = copy.OnValueChanged;
+        var kept = new UiEvent<bool>();
+        for (int i = 0; i < stored.ListenerCount; i++)
+        {
+            var listener = stored.GetListener(i);
+            if (listener.Target is GameObject target && listener.Method.Name == nameof(GameObject.SetActive) && target.Transform.IsChildOf(copy.Transform))
+            {
+                kept.AddListener(listener);
+                target.SetActive(false);
+            }
+        }
+        copy.OnValueChanged = kept;
+        copy.Group = null;
+        copy.SetIsOnWithoutNotify(false);
+        copy.ShowTransitionInstantly();
+        copy.Transform.SetParent(bar, false);
+        DestroyImmediate(staging);
+        foreach (var copied in copy.GameObject.GetComponents<MenuTab>()) DestroyImmediate(copied);
+        foreach (var copied in copy.GameObject.GetComponents<ControlsPageSwitcher>()) DestroyImmediate(copied);
+        // This menu's method bar is a tab group: the copy joins it as a method without a page of its own.
+        if (bar.GameObject.GetComponent<MenuTabGroup>() is { } group)
+        {
+            var tab = copy.GameObject.AddComponent<MenuTab>();
+            tab.group = group;
+            tab.toggle = copy;
+            group.tabs.Add(tab);
+            copy.OnValueChanged.AddListener(tab.Changed);
+        }
+        copy.Group = template.Group;
+        copy.ShowTransitionInstantly();
+        foreach (var text in copy.GetComponentsInChildren<Label>(includeInactive: true)) text.Text = label;
+        return copy;
     }
 }

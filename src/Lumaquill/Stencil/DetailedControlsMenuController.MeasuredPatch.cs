@@ -61,42 +61,8 @@ public sealed partial class DetailedControlsMenuController
         _pumpkinTemplate = template;
         MeasuredPatch = session;
 
-        var staging = GameObject.CreateUI(PumpkinStagingName, bar);
-        staging.SetActive(false);
-        var pumpkin = GameObject.Instantiate(template, staging.Transform, false);
-        pumpkin.GameObject.Name = PumpkinToggleName;
-        var stored = pumpkin.OnValueChanged;
-        var fresh = new UiEvent<bool>();
-        for (int i = 0; i < stored.ListenerCount; i++)
-        {
-            // Only the copy's own show-or-hide calls come along: the rest would drive the template's page.
-            var listener = stored.GetListener(i);
-            if (listener.Target is GameObject target && listener.Method.Name == nameof(GameObject.SetActive) && target.Transform.IsChildOf(pumpkin.Transform))
-            {
-                fresh.AddListener(listener);
-                target.SetActive(false);
-            }
-        }
-        pumpkin.OnValueChanged = fresh;
-        pumpkin.Group = null;
-        pumpkin.SetIsOnWithoutNotify(false);
-        pumpkin.ShowTransitionInstantly();
-        pumpkin.Transform.SetParent(bar, false);
+        var pumpkin = CopyMethodToggle(template, bar, PumpkinStagingName, PumpkinToggleName, "Pumpkin");
         pumpkin.Transform.SiblingIndex = template.Transform.SiblingIndex + 1;
-        foreach (var copied in pumpkin.GameObject.GetComponents<MenuTab>()) DestroyImmediate(copied);
-        foreach (var copied in pumpkin.GameObject.GetComponents<ControlsPageSwitcher>()) DestroyImmediate(copied);
-        // This menu's method bar is a tab group: the copy joins it as a method without a page of its own.
-        if (bar.GameObject.GetComponent<MenuTabGroup>() is { } group)
-        {
-            var tab = pumpkin.GameObject.AddComponent<MenuTab>();
-            tab.group = group;
-            tab.toggle = pumpkin;
-            group.tabs.Add(tab);
-            pumpkin.OnValueChanged.AddListener(tab.Changed);
-        }
-        pumpkin.Group = template.Group;
-        pumpkin.ShowTransitionInstantly();
-        foreach (var label in pumpkin.GetComponentsInChildren<Label>(includeInactive: true)) label.Text = "Pumpkin";
         PumpkinMethodToggle = pumpkin;
         LayOutPumpkinMethods(bar);
 
@@ -159,7 +125,6 @@ public sealed partial class DetailedControlsMenuController
         }
         session.Changed += RefreshPumpkinView;
         if (HasStencil && _stencilController!.MarkerFlow is { } markerFlow && markerFlow.IsAlive()) markerFlow.Changed += RefreshPumpkinView;
-        DestroyImmediate(staging);
         RefreshPumpkinView();
     }
 
