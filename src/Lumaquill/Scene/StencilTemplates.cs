@@ -166,6 +166,9 @@ public static class StencilTemplates
     public const string MovePanelName = "Move Panel";
     public const string GripName = "Grip";
     public const string StencilNameLabelName = "Stencil Name";
+    public const string HomeButtonName = "Home";
+    public const string CloseButtonName = "Close";
+    public const string CloseIconName = "Icon Left";
     public const string TabBarName = "Tabs";
     public const string TabContentName = "Tab Content";
     public const string PlaceTabName = "Place";
@@ -380,7 +383,9 @@ public static class StencilTemplates
 
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;
-        controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 20f, MenuSize.Y - 80f, 20f, 10f), "", 34f);
+        // The name sits between Home and Close, so a long one wraps rather than running under them.
+        controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 140f, MenuSize.Y - 80f, 140f, 10f), "", 34f);
+        BuildHeaderButtons(controls, rt);
 
         // Tabs: Place, Adjust, Draw.
         var tabBar = UiBuilder.Stretched(TabBarName, rt, 20f, MenuSize.Y - 160f, 20f, 90f);
@@ -481,6 +486,32 @@ public static class StencilTemplates
         cancel.OnClick.AddListener(deleter.CancelDelete);
         return root;
     }
+
+    /// <summary>
+    /// Home (leave the stencil for the game menu's home page) and Close (leave the stencil), either side of the name.
+    /// The tag and pumpkin pages find both by name and wrap their clicks, so they are made with the menu.
+    /// </summary>
+    private static void BuildHeaderButtons(DetailedControlsMenuController controls, RectTransform panel)
+    {
+        var homeRt = UiBuilder.Rect(HomeButtonName, panel, new Vector2(0f, 1f), HeaderButtonSize, new Vector2(20f, -17f));
+        var home = UiBuilder.Button(homeRt, "Home", 28f, accent: false);
+        var opener = homeRt.GameObject.AddComponent<HomeOpener>();
+        home.OnClick.AddListener(controls.DeselectStencil);
+        home.OnClick.AddListener(opener.ShowHome);
+
+        var closeRt = UiBuilder.Rect(CloseButtonName, panel, new Vector2(1f, 1f), HeaderButtonSize, new Vector2(-20f, -17f));
+        var close = UiBuilder.Button(closeRt, "Close", 28f, accent: false);
+        var caption = closeRt.Find("Text")!.GetComponent<RectTransform>()!;
+        caption.Stretch(36f, 0f, 0f, 0f);
+        var icon = UiBuilder.Rect(CloseIconName, closeRt, new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(14f, 0f));
+        var iconImage = icon.GameObject.AddComponent<Image>();
+        iconImage.Sprite = Lumaquill.Account.LoginModalRuntimeView.GetCloseIconSprite(24, 3.2f);
+        iconImage.Color = UiBuilder.TextColour;
+        iconImage.RaycastTarget = false;
+        close.OnClick.AddListener(controls.DeselectStencil);
+    }
+
+    private static readonly Vector2 HeaderButtonSize = new(110f, 56f);
 
     /// <summary>
     /// A grab handle along the top edge of the panel: pressing it grabs the whole menu (both canvases) with the

@@ -10,6 +10,18 @@ public sealed class HomeOpener : Behaviour
 {
     public float _distanceMultiplier = 1.25f;
 
+    /// <summary>The game menu's home tab.</summary>
+    public int _homeTabId;
+
+    /// <summary>Brings the game menu up on its home tab; unlike <see cref="OpenHome"/> it never hides a showing menu.</summary>
+    public void ShowHome()
+    {
+        var menu = SceneController.Instance?._gameMenu;
+        if (!menu.IsAlive()) return;
+        if (!menu!.ActiveSelf) OpenHome();
+        menu.GetComponentInChildren<Menu_Navigation>(includeInactive: true)?.SwitchToTab(_homeTabId);
+    }
+
     public void OpenHome()
     {
         var menu = SceneController.Instance?._gameMenu;

@@ -269,16 +269,17 @@ public class MarkerRuntimeViewTests
     {
         using var rig = new FlowRig();
         var menu = Menu(rig);
-        var home = Lumaquill.Scene.UiBuilder.Button(MarkerRuntimeView.Rect("Home", menu.MarkerPlaceFrame!.Parent!, 0f, 0f, 50f, 50f), "Home", 20f);
         var controls = menu.GetComponentsInChildren<Selectable>(includeInactive: true).ToList();
+        var home = controls.Single(c => c.GameObject.Name == "Home");
+        var close = controls.Single(c => c.GameObject.Name == "Close");
         var disabled = controls.First(c => c.GameObject.Name == "Save");
         disabled.Interactable = false;
         var before = controls.ToDictionary(c => c, c => c.Interactable);
 
         menu.SetMarkerNavigationLocked(true);
         menu.SetMarkerNavigationLocked(true);
-        Assert.All(controls.Where(c => c.GameObject.Name is not ("Home" or "Recalibrate")), c => Assert.False(c.Interactable, c.GameObject.Name));
-        Assert.True(home.Interactable);
+        Assert.All(controls.Where(c => c.GameObject.Name is not ("Home" or "Close" or "Recalibrate")), c => Assert.False(c.Interactable, c.GameObject.Name));
+        Assert.True(home.Interactable && close.Interactable);
         menu.SetMarkerNavigationLocked(false);
         Assert.All(controls, c => Assert.Equal(before[c], c.Interactable));
 
@@ -290,11 +291,34 @@ public class MarkerRuntimeViewTests
         rig.Flow.Commit();
         rig.Host.StepUntil(() => rig.Flow.SaveBusy);
         rig.Flow.View!.Refresh();
-        Assert.False(home.Interactable);
+        Assert.False(home.Interactable || close.Interactable);
         persistence.SaveGate.SetResult();
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.Idle);
         Assert.True(home.Interactable);
         Assert.False(disabled.Interactable);
+    }
+
+    [Fact]
+    public void Close_with_an_unsaved_placement_saves_it_then_deselects_the_stencil()
+    {
+        using var rig = new FlowRig();
+        var persistence = new GatedPersistence();
+        rig.Flow.CommitBackendFactory = () => new MarkerEngineCommitBackend(rig.Stencil, null, persistence);
+        rig.Pending();
+        var pinned = rig.Stencil.MarkerRoot!.Position;
+        persistence.WriteGate = new TaskCompletionSource();
+        var close = Menu(rig).GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Close");
+
+        close.OnClick.Invoke();
+        rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.FinalizingCommit);
+        Assert.True(rig.Stencil.IsSelected);
+        persistence.WriteGate.SetResult();
+        rig.Host.StepUntil(() => !rig.Stencil.IsSelected);
+
+        Assert.Single(persistence.Inner.Written);
+        Assert.False(rig.Flow.HasOpenPlacement);
+        Assert.False(rig.Stencil._controlsMenu!.ActiveSelf);
+        Assert.True(Vector3.Distance(pinned, rig.Stencil.MarkerRoot!.Position) < 1e-5f);
     }
 
     public static TheoryData<ControlsPageType, string, string?> ReturnRows => new()

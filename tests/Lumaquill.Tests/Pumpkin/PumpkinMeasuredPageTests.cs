@@ -97,30 +97,29 @@ public sealed class PumpkinMeasuredPageTests
     [Fact]
     public void Home_while_the_mode_is_on_exits_it_before_the_menus_own_home_runs()
     {
-        var seen = new List<bool>();
-        PumpkinSession? session = null;
-        // This menu has no Home button of its own: one whose action notes whether the mode was still on.
-        using var rig = new MeasuredPatchRig(beforeInstall: stencil =>
-        {
-            var home = GameObject.CreateUI("Home", stencil._detailedControlsMenuController!.Transform).AddComponent<Button>();
-            home.OnClick.AddListener(() => seen.Add(session!.IsActive));
-        });
-        session = rig.Session;
+        using var rig = new MeasuredPatchRig();
+        var session = rig.Session;
+        var scene = rig.Stencils.Scene;
+        var gameMenu = scene.GameMenu.Root;
+        // Away from home, so that going home has something to do.
+        scene.GameMenu.Navigation.SwitchToTab(Lumaquill.Scene.SceneConfiguration.LibraryTabId);
+        gameMenu.SetActive(false);
+        bool? homeShownAtExit = null;
+        session.Changed += () => { if (!session.IsActive) homeShownAtExit ??= gameMenu.ActiveSelf; };
         var pose = rig.Root.Position;
         rig.Begin();
         rig.Root.Position += new Vector3(0.3f, 0f, 0f);
         var home = Button(rig.Menu.Transform, "Home");
 
         home.OnClick.Invoke();
-        rig.Host.StepUntil(() => seen.Count > 0, maxFrames: 2000);
+        rig.Host.StepUntil(() => gameMenu.ActiveSelf, maxFrames: 2000);
 
-        Assert.Equal([false], seen);
+        Assert.False(homeShownAtExit);
         Assert.Equal(PumpkinSession.RestoredText, session.Status);
         Assert.True(Vector3.Distance(pose, rig.Root.Position) < 1e-5f);
-
-        // With the mode off the old handler runs at once.
-        home.OnClick.Invoke();
-        Assert.Equal([false, false], seen);
+        Assert.False(rig.Stencil.IsSelected);
+        Assert.True(scene.GameMenu.HomeParent.ActiveSelf);
+        Assert.False(scene.GameMenu.LibraryView.Transform.Parent!.GameObject.ActiveSelf);
     }
 
     [Fact]
