@@ -57,6 +57,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         File.WriteAllBytes(path, data.ToArray());
     }
 
+    private static bool IsMagenta(SKColor c) => c.Red > 200 && c.Green < 80 && c.Blue > 200;
+
     private static (int Count, Vector2 Centre) Magenta(SKBitmap frame)
     {
         int count = 0;
@@ -291,6 +293,47 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
             var empty = gone.GetPixel((int)centre.X, (int)centre.Y);
             // The panel's own navy (blue well above red), not whatever stands behind it.
             Assert.False(empty.Blue > empty.Red + 20 && empty.Red < 80, $"the menu is still there: {empty}");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    [InteractiveFact]
+    public void Close_leaves_the_stencil_where_it_was_and_home_brings_up_the_game_menu()
+    {
+        var (window, layout, data) = StartOnPlacePage();
+        using var _ = window;
+        try
+        {
+            var panel = Frames.Rect(layout[StencilTemplates.ControlsPanelName]);
+            var before = window.Settled(ShotPath("close-before"));
+            var stencil = Magenta(before);
+            Press(window, layout, StencilTemplates.CloseButtonName, 0.5f);
+            SKBitmap closed = before;
+            Assert.True(window.WaitUntil(() => Frames.ChangedPixels(before, closed = window.Shot(ShotPath("close-after")), panel, step: 3) > 2000, TimeSpan.FromSeconds(30)),
+                "Close did not take the menu away\n" + window.Log);
+            closed = window.Settled(ShotPath("close-after"));
+            // The menu stood partly over the stencil: its uncovered part may grow, but nothing of it may go.
+            int lost = 0;
+            for (int y = 0; y < before.Height; y += 4)
+                for (int x = 0; x < before.Width; x += 4)
+                    if (IsMagenta(before.GetPixel(x, y)) && !IsMagenta(closed.GetPixel(x, y))) lost++;
+            var after = Magenta(closed);
+            Assert.True(lost < stencil.Count / 50 && after.Count >= stencil.Count, $"the stencil moved on Close: {lost} of {stencil.Count} samples lost, {after.Count} after");
+
+            // Selected again, the menu comes back in the same place; Home takes it away and shows the game menu.
+            window.Click(stencil.Centre.X, stencil.Centre.Y);
+            SKBitmap reopened = closed;
+            Assert.True(window.WaitUntil(() => Frames.ChangedPixels(closed, reopened = window.Shot(ShotPath("home-before")), panel, step: 3) > 2000, TimeSpan.FromSeconds(30)),
+                "selecting the stencil did not bring its menu back\n" + window.Log);
+            reopened = window.Settled(ShotPath("home-before"));
+            Press(window, layout, StencilTemplates.HomeButtonName, 0.5f);
+            var home = window.Settled(ShotPath("home-after"));
+            int menuArea = Frames.ChangedPixels(reopened, home, panel, step: 3);
+            int everywhere = Frames.ChangedPixels(reopened, home, new SKRectI(0, 0, home.Width, home.Height), step: 3);
+            Assert.True(everywhere - menuArea > 3000, $"no game menu came up ({everywhere} changed, {menuArea} of them in the controls menu)\n" + window.Log);
         }
         finally
         {

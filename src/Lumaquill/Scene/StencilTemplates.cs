@@ -384,7 +384,7 @@ public static class StencilTemplates
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;
         // The name sits between Home and Close, so a long one wraps rather than running under them.
-        controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 140f, MenuSize.Y - 80f, 140f, 10f), "", 34f);
+        controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 150f, MenuSize.Y - 80f, 150f, 10f), "", 34f);
         BuildHeaderButtons(controls, rt);
 
         // Tabs: Place, Adjust, Draw.
@@ -494,24 +494,24 @@ public static class StencilTemplates
     private static void BuildHeaderButtons(DetailedControlsMenuController controls, RectTransform panel)
     {
         var homeRt = UiBuilder.Rect(HomeButtonName, panel, new Vector2(0f, 1f), HeaderButtonSize, new Vector2(20f, -17f));
-        var home = UiBuilder.Button(homeRt, "Home", 28f, accent: false);
+        var home = UiBuilder.Button(homeRt, "Home", 26f, accent: false);
         var opener = homeRt.GameObject.AddComponent<HomeOpener>();
         home.OnClick.AddListener(controls.DeselectStencil);
         home.OnClick.AddListener(opener.ShowHome);
 
         var closeRt = UiBuilder.Rect(CloseButtonName, panel, new Vector2(1f, 1f), HeaderButtonSize, new Vector2(-20f, -17f));
-        var close = UiBuilder.Button(closeRt, "Close", 28f, accent: false);
+        var close = UiBuilder.Button(closeRt, "Close", 26f, accent: false);
         var caption = closeRt.Find("Text")!.GetComponent<RectTransform>()!;
-        caption.Stretch(36f, 0f, 0f, 0f);
-        var icon = UiBuilder.Rect(CloseIconName, closeRt, new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(14f, 0f));
+        caption.Stretch(30f, 0f, 0f, 0f);
+        var icon = UiBuilder.Rect(CloseIconName, closeRt, new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(12f, 0f));
         var iconImage = icon.GameObject.AddComponent<Image>();
-        iconImage.Sprite = Lumaquill.Account.LoginModalRuntimeView.GetCloseIconSprite(24, 3.2f);
+        iconImage.Sprite = Lumaquill.Account.LoginModalRuntimeView.GetCloseIconSprite(22, 3.2f);
         iconImage.Color = UiBuilder.TextColour;
         iconImage.RaycastTarget = false;
         close.OnClick.AddListener(controls.DeselectStencil);
     }
 
-    private static readonly Vector2 HeaderButtonSize = new(110f, 56f);
+    private static readonly Vector2 HeaderButtonSize = new(120f, 56f);
 
     /// <summary>
     /// A grab handle along the top edge of the panel: pressing it grabs the whole menu (both canvases) with the
