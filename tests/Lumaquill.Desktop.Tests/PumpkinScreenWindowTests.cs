@@ -159,10 +159,11 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
             Assert.True(Vector2.Distance(kept, place) < 30f, $"the panel did not keep its new place: {place} → {kept}");
 
             // A 40 degree turn of the head to the right: the panel is left behind, then glides back to the same
-            // place in front of the new heading.
+            // place in front of the new heading. The glide ends once the panel is inside the follower's settle
+            // distance, and where in it depends on the frames' lengths: on a busy machine it stopped 40 px short.
             window.DragBy(3, 200, 0, 10);
             Vector2 back = default;
-            Assert.True(window.WaitUntil(() => Vector2.Distance(back = PanelAt(window.Shot("follow-turned")).Centre, kept) < 40f, TimeSpan.FromSeconds(30)),
+            Assert.True(window.WaitUntil(() => Vector2.Distance(back = PanelAt(window.Shot("follow-turned")).Centre, kept) < 70f, TimeSpan.FromSeconds(60)),
                 $"the panel did not glide back in front after the head turn: {kept} → {back}");
             using var settled = window.Settled("follow-back");
             Save(settled, "back-after-turn");
