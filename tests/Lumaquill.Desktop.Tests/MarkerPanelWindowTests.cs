@@ -220,7 +220,9 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
             mid?.Dispose();
             mid = window.Shot("scan-mid");
             box = FrameBox(mid, near);
-            return box is not null || window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || window.Log.Contains("-> RecoverableError", StringComparison.Ordinal);
+            // A shot taken as the frame first shows can hold only its first few pixels: wait for one as wide as the card.
+            bool whole = box is { } b && b.Width >= (corners.Max(c => c.X) - corners.Min(c => c.X)) * 0.8f;
+            return whole || window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || window.Log.Contains("-> RecoverableError", StringComparison.Ordinal);
         }, WindowSession.StateGuard, "the tag frame to show");
         Assert.True(box is not null, "no tag frame during the scan:\n" + window.Log);
         Assert.Equal(head, Head(window));
