@@ -22,7 +22,9 @@ public sealed class CacheSweepTests(LibraryBackendFixture fixture) : IClassFixtu
     // Ends once the sweep and its record writes are done and every aborted exchange has wound down.
     private void Finish()
     {
-        _rig.StepUntil(() => Controller.BackgroundCacheSweepTask is null && !Directory.EnumerateFiles(_rig.Cache.stencilCacheDirectory, "*.tmp*").Any());
+        // The sweep leaves its records to be written behind it; a write holds the cache's lock until its file is in place.
+        _rig.StepUntil(() => Controller.BackgroundCacheSweepTask is null && StencilTextureCache.CacheLock.CurrentCount == 1
+            && !Directory.EnumerateFiles(_rig.Cache.stencilCacheDirectory, "*.tmp*").Any());
         for (int i = 0; i < 3; i++)
         {
             _rig.Host.Settle();
