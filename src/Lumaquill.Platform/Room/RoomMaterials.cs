@@ -111,15 +111,22 @@ public static class RoomMaterials
         {
             table = s_tables[(int)material];
             if (table is not null) return table;
-            var made = new float[TableSize * TableSize];
-            Parallel.For(0, TableSize, y =>
-            {
-                float v = y / (float)TableSize;
-                for (int x = 0; x < TableSize; x++) made[y * TableSize + x] = Factor(material, x / (float)TableSize, v);
-            });
+            var made = Bake(material);
             Volatile.Write(ref s_tables[(int)material], made);
             return made;
         }
+    }
+
+    // Apart from the lookup: a lambda there would capture the material and cost a closure on every call.
+    private static float[] Bake(RoomMaterial material)
+    {
+        var made = new float[TableSize * TableSize];
+        Parallel.For(0, TableSize, y =>
+        {
+            float v = y / (float)TableSize;
+            for (int x = 0; x < TableSize; x++) made[y * TableSize + x] = Factor(material, x / (float)TableSize, v);
+        });
+        return made;
     }
 
     /// <summary>The material's pattern: the fraction of its base colour it reflects at (u, v).</summary>
