@@ -459,6 +459,15 @@ internal sealed class DesktopApp
             typing ? 0f : (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
         bool Down(params KeyboardKey[] keys) => !typing && keys.Any(k => (bool)Raylib.IsKeyDown(k));
         var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
+        // With Ctrl held a press steps a fixed distance and holding walks nowhere, so a step does not depend on how
+        // long a frame took.
+        var step = Vector3.Zero;
+        if (Down(KeyboardKey.LeftControl, KeyboardKey.RightControl))
+        {
+            float Tapped(KeyboardKey plus, KeyboardKey minus) => (input.Taps.Contains(plus) ? 1f : 0f) - (input.Taps.Contains(minus) ? 1f : 0f);
+            step = new Vector3(Tapped(KeyboardKey.D, KeyboardKey.A), Tapped(KeyboardKey.E, KeyboardKey.Q), Tapped(KeyboardKey.W, KeyboardKey.S));
+            move = Vector3.Zero;
+        }
         return new DesktopInput(
             cursor,
             input.MouseDelta,
@@ -474,7 +483,8 @@ internal sealed class DesktopApp
             RollHeld: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
             SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab),
             ActivateHeld: !typing && input.ActivateHeld,
-            ScaleHeld: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
+            ScaleHeld: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift),
+            Step: step);
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)

@@ -20,18 +20,21 @@ internal readonly record struct DesktopInput(
     bool RollHeld = false,
     bool SwitchHand = false,
     bool ActivateHeld = false,
-    bool ScaleHeld = false);
+    bool ScaleHeld = false,
+    Vector3 Step = default);
 
 /// <summary>
 /// Turns mouse and keyboard into the simulated headset: right drag turns the head, W/A/S/D/Q/E move it, the cursor
 /// aims the active controller (the right one until Tab) and the left button is its trigger; the arrows and I/J/K/L
 /// are the right and left thumbsticks, the button keys press the active controller's A/X or B/Y, and Alt + wheel rolls
-/// the active controller.
+/// the active controller. With Ctrl held the movement keys step a fixed centimetre per press instead, for placing the
+/// head as precisely as a guide asks whatever the frame time.
 /// </summary>
 internal sealed class DesktopControls
 {
     public const float DegreesPerPixel = 0.2f;
     public const float MoveSpeed = 1.5f;
+    public const float StepMeters = 0.01f;
     public const float MaxPitch = 85f;
     public const float DefaultAimDistance = 2f;
     public const float RollDegreesPerNotch = 5f;
@@ -45,6 +48,7 @@ internal sealed class DesktopControls
         ("W / S", "move forward / back"),
         ("A / D", "move left / right"),
         ("Q / E", "move down / up"),
+        ("Ctrl + W A S D Q E", "step 1 cm per press"),
         ("Mouse cursor", "aim the active controller"),
         ("Left mouse", "trigger (select, controller placement)"),
         ("Mouse wheel", "scroll; push / pull a held grab"),
@@ -131,6 +135,11 @@ internal sealed class DesktopControls
             var yawOnly = MathUtil.Euler(0f, _yaw, 0f);
             var step = MathUtil.Rotate(yawOnly, new Vector3(input.Move.X, 0f, input.Move.Z)) + new Vector3(0f, input.Move.Y, 0f);
             _position += MathUtil.Normalize(step) * MoveSpeed * deltaTime;
+        }
+        if (input.Step != Vector3.Zero)
+        {
+            var yawOnly = MathUtil.Euler(0f, _yaw, 0f);
+            _position += (MathUtil.Rotate(yawOnly, new Vector3(input.Step.X, 0f, input.Step.Z)) + new Vector3(0f, input.Step.Y, 0f)) * StepMeters;
         }
         var head = Head;
         headset.SetHeadPose(head);

@@ -103,6 +103,28 @@ public class DesktopControlsTests
         Assert.True(Vector2.Distance(new Vector2(cx, cy), screen) < 0.5f, $"target lands at {screen}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public void A_step_moves_one_centimetre_along_the_turned_head_whatever_the_frame_time(float dt)
+    {
+        using var host = new TestHost();
+        var headset = SimulatedHeadset.Of();
+        var controls = new DesktopControls(SimulatedHeadset.StartHeadPose);
+        // Turned 90 degrees right and looking down: forward is +X, and a step stays level.
+        controls.Apply(Input(delta: new Vector2(450f, 100f), look: true), 0f, headset);
+        var start = headset.HeadPose.Position;
+
+        controls.Apply(Input() with { Step = new Vector3(0f, 0f, 1f) }, dt, headset);
+        var forward = headset.HeadPose.Position - start;
+        controls.Apply(Input() with { Step = new Vector3(-1f, 1f, 0f) }, dt, headset);
+        var leftAndUp = headset.HeadPose.Position - start - forward;
+
+        Assert.True(Vector3.Distance(forward, new Vector3(DesktopControls.StepMeters, 0f, 0f)) < 1e-5f, $"forward step {forward}");
+        Assert.True(Vector3.Distance(leftAndUp, new Vector3(0f, DesktopControls.StepMeters, DesktopControls.StepMeters)) < 1e-5f, $"left and up {leftAndUp}");
+    }
+
     [Fact]
     public void LeftButtonIsTheRightTrigger()
     {
