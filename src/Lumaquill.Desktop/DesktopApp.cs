@@ -459,12 +459,12 @@ internal sealed class DesktopApp
             typing ? 0f : (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
         bool Down(params KeyboardKey[] keys) => !typing && keys.Any(k => (bool)Raylib.IsKeyDown(k));
         var move = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
-        // With Ctrl held a press steps a fixed distance and holding walks nowhere, so a step does not depend on how
-        // long a frame took.
+        // With Ctrl held each press steps a fixed distance (several in one frame count) and holding walks nowhere, so a
+        // step does not depend on how long a frame took.
         var step = Vector3.Zero;
         if (Down(KeyboardKey.LeftControl, KeyboardKey.RightControl))
         {
-            float Tapped(KeyboardKey plus, KeyboardKey minus) => (input.Taps.Contains(plus) ? 1f : 0f) - (input.Taps.Contains(minus) ? 1f : 0f);
+            float Tapped(KeyboardKey plus, KeyboardKey minus) => input.Taps.Count(k => k == plus) - input.Taps.Count(k => k == minus);
             step = new Vector3(Tapped(KeyboardKey.D, KeyboardKey.A), Tapped(KeyboardKey.E, KeyboardKey.Q), Tapped(KeyboardKey.W, KeyboardKey.S));
             move = Vector3.Zero;
         }
