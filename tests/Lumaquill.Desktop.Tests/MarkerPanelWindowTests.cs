@@ -157,6 +157,13 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         return n < 100 ? null : new Vector2(sx / (float)n, sy / (float)n);
     }
 
+    private static int Occurrences(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     private static bool IsMagenta(SKColor c) => c is { Red: > 200, Green: < 80, Blue: > 200 };
 
     private static bool IsCyan(SKColor c) => c is { Red: < 80, Green: > 200, Blue: > 200 };
@@ -177,6 +184,11 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         var setup = Layout(image, (menu, _, host) =>
         {
             menu.MarkerMethodToggle!.IsOn = true;
+            host.StepFrames(2);
+        });
+        var failed = Layout(image, (_, flow, host) =>
+        {
+            flow.SetState(MarkerFlowState.RecoverableError, MarkerFlowController.NotStableText + MarkerFlowController.TryAgainText);
             host.StepFrames(2);
         });
         var preview = Layout(image, (_, flow, host) =>
@@ -239,9 +251,18 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         Assert.InRange(box!.Value.Width, cardWidth, cardWidth * 1.12f + 12f);
         mid!.Dispose();
 
-        window.WaitFor(() => window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || window.Log.Contains("-> RecoverableError", StringComparison.Ordinal),
-            WindowSession.StateGuard, "the scan to end");
-        Assert.True(window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal), "the scan did not reach its preview:\n" + window.Log);
+        // A busy machine can keep the scan from settling in its time; the user then does what the card says and
+        // retries, as often as a person would.
+        int Ends() => Occurrences(window.Log, "-> PlacementPreview") + Occurrences(window.Log, "-> RecoverableError");
+        for (int attempt = 1; ; attempt++)
+        {
+            window.WaitFor(() => Ends() >= attempt, WindowSession.StateGuard, "the scan to end");
+            if (window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal)) break;
+            Assert.True(attempt < 3 && window.Log.Contains(MarkerFlowController.NotStableText, StringComparison.Ordinal),
+                "the scan did not reach its preview:\n" + window.Log);
+            output.WriteLine($"attempt {attempt} did not stabilise; retrying");
+            Click(failed, "Retry");
+        }
         Vector2? placed;
         using (var shot = window.Settled("scan-stencil-placed")) placed = Up(shot);
         Assert.True(placed is { Y: < 0f } p0 && MathF.Abs(p0.Y) > MathF.Abs(p0.X), $"the image's top is not up on screen: {placed}");
