@@ -109,7 +109,8 @@ public sealed class PumpkinSweepScene : IDisposable
         };
     }
 
-    /// <summary>Milliseconds spent in each step of the saves so far: analysis, tag, photo write, record and manifest.</summary>
+    /// <summary>Milliseconds spent in each step of the saves so far: analysis, then waiting for the tag, then for the
+    /// photo's encoding and its writes, then record and manifest (tag and encoding run beside the analysis).</summary>
     public double[] Stages { get; } = new double[4];
 
     /// <summary>One sweep save of view <paramref name="index"/>, as the session's save chain runs it; its milliseconds.</summary>
@@ -130,14 +131,19 @@ public sealed class PumpkinSweepScene : IDisposable
             Stages[stage] += now - lap;
             lap = now;
         }
+        // The photo's files and the tag are made beside the analysis, each photo with its own metadata, as the chain does.
+        var encoding = Task.Run(() => PumpkinPhotoStore.EncodeImages(photo));
+        var tagPhoto = new PumpkinPhoto { Width = photo.Width, Height = photo.Height, Y = photo.Y, U = photo.U, V = photo.V, Timestamp = photo.Timestamp, Metadata = photo.Metadata.DeepClone().AsObject() };
+        var tagging = Task.Run(() => PumpkinTagReference.Detect(tagPhoto, null, TagSize));
         using var observation = PumpkinPhotoAnalyzer.Analyze(photo, Region(photo), true);
         if (!observation.Found || !observation.Mask.AsSpan().ContainsAnyExcept((byte)0))
             throw new InvalidOperationException(PumpkinPhotoSession.NotIdentifiedText);
         Lap(0);
         var metadata = photo.Metadata!.DeepClone().AsObject();
         metadata["quality"] = observation.Metrics();
-        metadata["tagObservation"] = PumpkinTagReference.Detect(photo, null, TagSize);
+        metadata["tagObservation"] = tagging.GetAwaiter().GetResult();
         Lap(1);
+        photo.EncodedImages = encoding.GetAwaiter().GetResult();
         var record = PumpkinPhotoStore.WritePhoto(Folder, photo, metadata, observation.Mask, observation.MaskWidth, observation.MaskHeight);
         Lap(2);
         record["saveMilliseconds"] = watch.Elapsed.TotalMilliseconds;
@@ -231,7 +237,7 @@ public static class PumpkinSweepReport
         }
         int count = scene.Views.Count * paces.Length;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"per save: analysis {scene.Stages[0] / count:0} ms, tag {scene.Stages[1] / count:0} ms, photo write {scene.Stages[2] / count:0} ms, record and manifest {scene.Stages[3] / count:0} ms"));
+            $"per save: analysis {scene.Stages[0] / count:0} ms, then tag {scene.Stages[1] / count:0} ms, photo encode and write {scene.Stages[2] / count:0} ms, record and manifest {scene.Stages[3] / count:0} ms (tag and encode run beside the analysis)"));
     }
 
     /// <summary>The share of the sweep (first reservation to last save) with fewer than 3 saves pending, and the gaps between reservations.</summary>

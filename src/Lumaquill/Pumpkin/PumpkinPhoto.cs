@@ -15,4 +15,6 @@ public sealed class PumpkinPhoto
     public long Timestamp;
     public JsonObject? Metadata;
     public byte[]? AnalyzedRgb;
+    /// <summary>The photo's PNG files when encoded ahead of the write (the sweep does so during the analysis).</summary>
+    public PumpkinPhotoStore.PhotoImages? EncodedImages;
 }

@@ -304,12 +304,26 @@ public sealed partial class PumpkinPhotoSession
         SavedMarkerBinding? tag, float tagSize, int generation)
     {
         bool committed = false;
+        Task<PumpkinPhotoStore.PhotoImages>? encoding = null;
+        Task<JsonObject?>? tagging = null;
         try
         {
             await Settle(previous).ConfigureAwait(true);
             if (!ReferenceEquals(coverage, Coverage)) return;
 
             var save = Stopwatch.StartNew();
+            // The photo's files and its tag need nothing from the analysis, so they are made beside it; the tag
+            // reads a copy of the metadata, which this thread goes on writing.
+            encoding = Task.Run(() => PumpkinPhotoStore.EncodeImages(photo));
+            if (tagSize > 0)
+            {
+                var tagPhoto = new PumpkinPhoto
+                {
+                    Width = photo.Width, Height = photo.Height, Y = photo.Y, U = photo.U, V = photo.V, Timestamp = photo.Timestamp,
+                    Metadata = photo.Metadata?.DeepClone().AsObject(),
+                };
+                tagging = Task.Run(() => PumpkinTagReference.Detect(tagPhoto, tag, tagSize));
+            }
             var analyze = Analyzer;
             var (analysed, analysisMs) = await Task.Run(() =>
             {
@@ -330,7 +344,7 @@ public sealed partial class PumpkinPhotoSession
             if (tagSize > 0)
             {
                 if (tag is not null) metadata["tagReference"] = PumpkinTagReference.Identity(tag);
-                metadata["tagObservation"] = await Task.Run(() => PumpkinTagReference.Detect(photo, tag, tagSize)).ConfigureAwait(true);
+                metadata["tagObservation"] = await tagging!.ConfigureAwait(true);
             }
             metadata["pass"] = RingNames[Math.Clamp(view.Ring, 0, 2)];
             metadata["quality"] = analysed.Metrics();
@@ -343,7 +357,9 @@ public sealed partial class PumpkinPhotoSession
 
             string folder = DirectoryPath ?? throw new InvalidOperationException("No scan folder is open.");
             var write = PhotoWriter;
+            photo.EncodedImages = await encoding.ConfigureAwait(true);
             var record = await Task.Run(() => write(folder, photo, metadata, analysed.Mask, analysed.MaskWidth, analysed.MaskHeight)).ConfigureAwait(true);
+            photo.EncodedImages = null;
             string image = PumpkinJson.Text(record["image"]) ?? string.Empty;
 
             if (view.Replaces?.Image is { } replaced && Frames is { } frames)
@@ -407,6 +423,9 @@ public sealed partial class PumpkinPhotoSession
         }
         finally
         {
+            // A failed save still waits for its side work, so nothing of it outlives the chain a close waits on.
+            await Settle(encoding).ConfigureAwait(true);
+            await Settle(tagging).ConfigureAwait(true);
             if (!committed) coverage.CancelReservation(view);
             pendingSurfaceSaves--;
         }

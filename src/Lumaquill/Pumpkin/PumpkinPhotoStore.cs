@@ -113,35 +113,96 @@ public static class PumpkinPhotoStore
 
         string stem = PhotoStem(DateTime.UtcNow);
         var record = metadata?.DeepClone() as JsonObject ?? new JsonObject();
-        byte[] rgb = photo.AnalyzedRgb ?? ToRgb(photo);
-        byte[] colourPng = EncodeLosslessPng(rgb, photo.Width, photo.Height, 3);
-        byte[] lumaPng = EncodeLosslessPng(photo.Y, photo.Width, photo.Height, 1);
+        // The mask's encoding runs beside the photo's: the two big encodes are most of a write.
+        byte[]? maskPng = null;
+        var images = photo.EncodedImages;
+        if (images is null)
+        {
+            Both(
+                () => images = EncodeImages(photo, photo.AnalyzedRgb),
+                () => maskPng = mask is null ? null : EncodeLosslessPng(mask, maskWidth, maskHeight, 1));
+        }
+        else if (mask is not null)
+        {
+            maskPng = EncodeLosslessPng(mask, maskWidth, maskHeight, 1);
+        }
 
         string image = ImagesFolder + "/" + stem + ".png";
         string luma = ImagesFolder + "/" + stem + "-luma.png";
-        AtomicWrite(Path.Combine(root, ImagesFolder, stem + ".png"), colourPng);
-        AtomicWrite(Path.Combine(root, ImagesFolder, stem + "-luma.png"), lumaPng);
+        AtomicWrite(Path.Combine(root, ImagesFolder, stem + ".png"), images!.ColourPng);
+        AtomicWrite(Path.Combine(root, ImagesFolder, stem + "-luma.png"), images.LumaPng);
         record["image"] = image;
         record["luminanceImage"] = luma;
-        record["sha256"] = Hash(colourPng);
-        record["luminanceSha256"] = Hash(lumaPng);
+        record["sha256"] = images.ColourSha256;
+        record["luminanceSha256"] = images.LumaSha256;
         record["colourConversion"] = ColourConversion;
 
         if (mask is not null)
         {
             Directory.CreateDirectory(Path.Combine(root, MasksFolder));
-            byte[] maskPng = EncodeLosslessPng(mask, maskWidth, maskHeight, 1);
             record["captureMask"] = MasksFolder + "/" + stem + ".png";
-            record["captureMaskSha256"] = Hash(maskPng);
+            record["captureMaskSha256"] = Hash(maskPng!);
             record["captureMaskWidth"] = maskWidth;
             record["captureMaskHeight"] = maskHeight;
-            AtomicWrite(Path.Combine(root, MasksFolder, stem + ".png"), maskPng);
+            AtomicWrite(Path.Combine(root, MasksFolder, stem + ".png"), maskPng!);
         }
 
         record["excluded"] = false;
         record["savedUtc"] = TimeText(DateTime.UtcNow);
         AtomicWrite(Path.Combine(root, ImagesFolder, stem + ".json"), Json(record));
         return record;
+    }
+
+    /// <summary>Runs <paramref name="second"/> on a worker beside <paramref name="first"/>; the first's failure wins, unwrapped.</summary>
+    private static void Both(Action first, Action second)
+    {
+        var other = Task.Run(second);
+        Exception? failure = null;
+        try
+        {
+            first();
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+        try
+        {
+            other.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            failure ??= ex;
+        }
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+    }
+
+    /// <summary>A photo's colour and luma PNG files with their checksums, as <see cref="WritePhoto"/> writes them.</summary>
+    public sealed record PhotoImages(byte[] ColourPng, string ColourSha256, byte[] LumaPng, string LumaSha256);
+
+    /// <summary>
+    /// The colour PNG (from <paramref name="rgb"/> when given, else converted here) and the luma PNG, encoded side
+    /// by side. Reads only the planes, so it may run while the photo is being analysed.
+    /// </summary>
+    public static PhotoImages EncodeImages(PumpkinPhoto photo, byte[]? rgb = null)
+    {
+        ArgumentNullException.ThrowIfNull(photo);
+        long pixels = photo.Width > 0 && photo.Height > 0 ? (long)photo.Width * photo.Height : -1;
+        if (photo.Y is null || pixels is < 1 or > int.MaxValue || photo.Y.LongLength != pixels) throw new InvalidDataException(IncompletePhotoText);
+        byte[] colour = [], luma = [];
+        string colourHash = "", lumaHash = "";
+        Both(
+            () =>
+            {
+                colour = EncodeLosslessPng(rgb ?? ToRgb(photo), photo.Width, photo.Height, 3);
+                colourHash = Hash(colour);
+            },
+            () =>
+            {
+                luma = EncodeLosslessPng(photo.Y, photo.Width, photo.Height, 1);
+                lumaHash = Hash(luma);
+            });
+        return new PhotoImages(colour, colourHash, luma, lumaHash);
     }
 
     /// <summary>Rewrites a written photo's record file; the manifest is left to the caller.</summary>

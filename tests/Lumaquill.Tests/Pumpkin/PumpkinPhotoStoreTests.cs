@@ -134,9 +134,10 @@ public class PumpkinPhotoStoreTests
             Assert.Throws<InvalidDataException>(() => PumpkinPhotoStore.EncodeLosslessPng(new byte[bytes], w, h, channels)).Message);
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_written_photo_has_its_files_and_a_record_whose_checksums_match_them(bool withMask)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_written_photo_has_its_files_and_a_record_whose_checksums_match_them(bool withMask, bool encodedAhead)
     {
         using var temp = new TempFolder();
         string root = temp["scan"];
@@ -144,6 +145,7 @@ public class PumpkinPhotoStoreTests
         var photo = Photo(6, 4);
         var metadata = new JsonObject { ["captureNs"] = "42", ["captureResult"] = new JsonObject { ["iso"] = 100 } };
         byte[]? mask = withMask ? Enumerable.Range(0, 12).Select(i => (byte)(i % 2 * 255)).ToArray() : null;
+        if (encodedAhead) photo.EncodedImages = PumpkinPhotoStore.EncodeImages(photo);
 
         var record = PumpkinPhotoStore.WritePhoto(root, photo, metadata, mask, 4, 3);
 
@@ -167,6 +169,8 @@ public class PumpkinPhotoStoreTests
         using var luma = Cv2.ImDecode(File.ReadAllBytes(Path.Combine(root, record["luminanceImage"]!.GetValue<string>())), ImreadModes.Unchanged);
         luma.GetArray(out byte[] y);
         Assert.Equal(photo.Y, y);
+        // Encoded at the write or ahead of it, the colour file is the one encoding of the converted photo.
+        Assert.Equal(PumpkinPhotoStore.EncodeLosslessPng(PumpkinPhotoStore.ToRgb(photo), 6, 4, 3), File.ReadAllBytes(PumpkinPhotoStore.ImagePath(root, record)));
     }
 
     [Fact]
