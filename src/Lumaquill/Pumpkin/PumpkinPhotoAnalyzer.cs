@@ -11,7 +11,8 @@ namespace Lumaquill.Pumpkin;
 /// Turns one pumpkin photo into an observation: a colour-seeded GrabCut outline inside a selection, exposure and
 /// sharpness inside it, masked ORB features and their spread, the camera from the metadata and the ray through the
 /// outline's centre. Also matches the features of two observations. Every OpenCV matrix made here is released
-/// before returning, also on failure; pure apart from <see cref="PumpkinPhoto.AnalyzedRgb"/>.
+/// before returning, also on failure (a quick analysis's unneeded retry releases its own when it ends); pure apart
+/// from <see cref="PumpkinPhoto.AnalyzedRgb"/>.
 /// </summary>
 public static class PumpkinPhotoAnalyzer
 {
@@ -44,11 +45,42 @@ public static class PumpkinPhotoAnalyzer
     {
         ArgumentNullException.ThrowIfNull(photo);
         if (!quick) return AnalyzeResolution(photo, selection, false, FullWidth);
-        var o = AnalyzeResolution(photo, selection, true, QuickWidth);
-        if (QuickAccepted(o, photo)) return o;
+        // Most near photos need the 320 px retry, so it starts beside the 160 px try instead of after it. It works on
+        // a photo of its own (the RGB it makes, a metadata copy) so that nothing of it shows unless it is used.
+        var retryPhoto = new PumpkinPhoto
+        {
+            Width = photo.Width, Height = photo.Height, Y = photo.Y, U = photo.U, V = photo.V, Timestamp = photo.Timestamp,
+            Metadata = photo.Metadata?.DeepClone().AsObject(),
+        };
+        var retry = Task.Run(() => AnalyzeResolution(retryPhoto, selection, true, FullWidth));
+        PumpkinScanObservation o;
+        try
+        {
+            o = AnalyzeResolution(photo, selection, true, QuickWidth);
+        }
+        catch
+        {
+            Discard(retry);
+            throw;
+        }
+        if (QuickAccepted(o, photo))
+        {
+            Discard(retry);
+            return o;
+        }
         o.Dispose();
-        return AnalyzeResolution(photo, selection, true, FullWidth);
+        var full = retry.GetAwaiter().GetResult();
+        photo.AnalyzedRgb = retryPhoto.AnalyzedRgb;
+        return full;
     }
+
+    /// <summary>An unneeded retry releases its matrices when it ends; its failure is no one's.</summary>
+    private static void Discard(Task<PumpkinScanObservation> retry) =>
+        retry.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            else _ = t.Exception;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private static bool QuickAccepted(PumpkinScanObservation o, PumpkinPhoto photo)
     {
