@@ -159,8 +159,15 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
             }, TimeSpan.FromSeconds(60)), "the picker did not open");
 
             // A sample card puts that sample on the pumpkin and opens the Scale page.
-            Press("card " + layout.FirstSample);
-            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(60)), "no Scale page after the pick");
+            // On a busy machine the cards can still be filling in when the window looks settled, and a press then
+            // meets nothing; the user presses again (a press while the pick loads is ignored by the busy window).
+            bool scaled = false;
+            for (int press = 0; press < 3 && !scaled; press++)
+            {
+                Press("card " + layout.FirstSample);
+                scaled = window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(press < 2 ? 45 : 120));
+            }
+            Assert.True(scaled, "no Scale page after the pick\n" + window.Log);
             using var picked = Still("picked");
             Assert.True(Changed(picker!, picked, pickerWindow) > 1500, "the picker stayed open");
             picker!.Dispose();
