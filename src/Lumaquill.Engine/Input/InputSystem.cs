@@ -46,6 +46,8 @@ public sealed class InputAction : IDisposable
 {
     private readonly InputSystem _system;
     private readonly List<string> _bindings = new();
+    // The controls of the bindings, in binding order, found by path once rather than every frame.
+    private InputSystem.Control[]? _controls;
     private Vector2 _value;
     private bool _pressed;
     private int _pressedFrame = -1;
@@ -70,7 +72,11 @@ public sealed class InputAction : IDisposable
     public event Action<InputActionContext>? Performed;
     public event Action<InputActionContext>? Canceled;
 
-    public void AddBinding(string controlPath) => _bindings.Add(controlPath);
+    public void AddBinding(string controlPath)
+    {
+        _bindings.Add(controlPath);
+        _controls = null;
+    }
 
     public void Enable()
     {
@@ -114,12 +120,11 @@ public sealed class InputAction : IDisposable
     {
         if (!Enabled) return;
         var v = Vector2.Zero;
-        foreach (var b in _bindings)
+        foreach (var control in _controls ??= _system.Resolve(_bindings))
         {
-            var c = _system.GetControl(b);
-            if (c != Vector2.Zero)
+            if (control.Value != Vector2.Zero)
             {
-                v = c;
+                v = control.Value;
                 break;
             }
         }
@@ -169,7 +174,8 @@ public sealed class InputAction : IDisposable
 public sealed class InputSystem
 {
     private readonly EngineRuntime _runtime;
-    private readonly Dictionary<string, Vector2> _controls = new(StringComparer.OrdinalIgnoreCase);
+    // One holder per path (case-insensitive), kept once made, so an action can hold its controls instead of a path.
+    private readonly Dictionary<string, Control> _controls = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<InputAction> _actions = new();
     // The actions a frame walks, copied again only when one is created or removed: a frame's callbacks may do either.
     private InputAction[]? _walked;
@@ -194,13 +200,32 @@ public sealed class InputSystem
     public IReadOnlyList<InputAction> Actions => _actions;
 
     /// <summary>Sets a button control (1 pressed, 0 released).</summary>
-    public void SetButton(string controlPath, bool pressed) => _controls[controlPath] = pressed ? Vector2.UnitX : Vector2.Zero;
+    public void SetButton(string controlPath, bool pressed) => Find(controlPath).Value = pressed ? Vector2.UnitX : Vector2.Zero;
 
-    public void SetValue(string controlPath, float value) => _controls[controlPath] = new Vector2(value, 0f);
+    public void SetValue(string controlPath, float value) => Find(controlPath).Value = new Vector2(value, 0f);
 
-    public void SetValue(string controlPath, Vector2 value) => _controls[controlPath] = value;
+    public void SetValue(string controlPath, Vector2 value) => Find(controlPath).Value = value;
 
-    public Vector2 GetControl(string controlPath) => _controls.TryGetValue(controlPath, out var v) ? v : Vector2.Zero;
+    public Vector2 GetControl(string controlPath) => _controls.TryGetValue(controlPath, out var c) ? c.Value : Vector2.Zero;
+
+    internal sealed class Control
+    {
+        public Vector2 Value;
+    }
+
+    private Control Find(string controlPath)
+    {
+        ArgumentNullException.ThrowIfNull(controlPath);
+        if (!_controls.TryGetValue(controlPath, out var c)) _controls.Add(controlPath, c = new Control());
+        return c;
+    }
+
+    internal Control[] Resolve(List<string> controlPaths)
+    {
+        var controls = new Control[controlPaths.Count];
+        for (int i = 0; i < controls.Length; i++) controls[i] = Find(controlPaths[i]);
+        return controls;
+    }
 
     public bool IsControlPressed(string controlPath) => GetControl(controlPath).Length() > 0.5f;
 

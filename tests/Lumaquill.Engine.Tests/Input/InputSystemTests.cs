@@ -36,4 +36,26 @@ public class InputSystemTests
         Assert.False(late.IsPressed());
         Assert.DoesNotContain(first, input.Actions);
     }
+
+    // Actions hold their controls once found: a binding added later, and a path written in another case, still count.
+    [Fact]
+    public void A_binding_added_after_frames_and_a_path_written_in_another_case_reach_the_action()
+    {
+        using var host = new TestHost();
+        var input = host.Runtime.Input;
+        var action = input.CreateAction("jump", InputActionType.Button, "<Keyboard>/space");
+        action.Enable();
+        host.Step();
+        action.AddBinding("<Keyboard>/j");
+        input.SetButton("<KEYBOARD>/J", true);
+        host.Step();
+        Assert.True(action.WasPressedThisFrame());
+        Assert.True(input.IsControlPressed("<keyboard>/j"));
+
+        input.SetButton("<Keyboard>/j", false);
+        input.SetValue("<keyboard>/SPACE", 1f);
+        host.Step();
+        Assert.True(action.IsPressed());
+        Assert.False(action.WasPressedThisFrame());
+    }
 }
