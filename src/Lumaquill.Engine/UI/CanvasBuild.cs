@@ -48,6 +48,9 @@ internal sealed class CanvasBuild
     public int Version = -1;
     public bool Valid;
 
+    /// <summary>Counts the rebuilds: the ops are unchanged while it is.</summary>
+    public int Rebuilds;
+
     /// <summary>The highest render queue among the materials of the drawn graphics (0 when none has one).</summary>
     public int MaxRenderQueue;
 
@@ -62,6 +65,7 @@ internal sealed class CanvasBuild
         Clips.Clear();
         Version = canvas.Version;
         Valid = true;
+        Rebuilds++;
         MaxRenderQueue = 0;
         Visit(Ops, canvas.Transform, Matrix4.Identity, 1f, true, -1, canvas.SortingOrder, root: true);
         if (_layers.Count > 0) MergeLayers(canvas.SortingOrder);

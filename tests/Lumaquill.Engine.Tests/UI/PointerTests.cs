@@ -150,6 +150,48 @@ public class PointerTests
         Assert.Equal(SelectionState.Selected, a.CurrentSelectionState);
     }
 
+    // A pointer held still over a still panel is not measured again each frame: whatever changes under it must still
+    // be seen on the next frame.
+    [Theory]
+    [InlineData("canvas moved")]
+    [InlineData("element hidden")]
+    [InlineData("element on a layer the raycaster skips")]
+    [InlineData("padding past the point")]
+    [InlineData("no longer a raycast target")]
+    [InlineData("filter refuses the point")]
+    public void A_still_pointer_leaves_an_element_that_changes_under_it(string change)
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 300, new Vector3(0, 0, 1));
+        var image = Ui.Image("Target", canvas.Transform, new Vector2(100, 100), Color.White);
+        Ui.PointAt(canvas, new Vector2(40, 0), pressed: false);
+        host.StepFrames(3);
+        var pointer = EventSystem.Current.GetPointerData(0)!;
+        Assert.Equal(image.GameObject, pointer.PointerEnter);
+
+        switch (change)
+        {
+            case "canvas moved": canvas.Transform.Position += new Vector3(0.2f, 0, 0); break;
+            case "element hidden": image.GameObject.SetActive(false); break;
+            case "element on a layer the raycaster skips":
+                canvas.GetComponent<CanvasRaycaster>()!.LayerMask = ~(1 << 3);
+                host.Step();
+                image.GameObject.Layer = 3;
+                break;
+            case "padding past the point": image.RaycastPadding = new Vector4(0, 0, 20, 0); break;
+            case "no longer a raycast target": image.RaycastTarget = false; break;
+            case "filter refuses the point": image.GameObject.AddComponent<RefuseAll>(); break;
+        }
+        host.Step();
+        Assert.Null(pointer.PointerEnter);
+    }
+
+    private sealed class RefuseAll : Behaviour, ICanvasRaycastFilter
+    {
+        public bool IsRaycastLocationValid(Vector2 localPoint) => false;
+    }
+
     [Fact]
     public void Pressing_state_is_visible_every_frame_for_hold_to_repeat()
     {

@@ -11,6 +11,19 @@ namespace Lumaquill.Engine.UI.Events;
 /// </summary>
 public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
 {
+    // Where the last ray crossed the elements. It holds while the ray, the canvas's placement and its build stay
+    // the same, so a pointer resting on a still panel is not measured against every element again each frame.
+    private readonly List<Crossing> _crossings = new();
+    private readonly List<Vector4> _measuredPaddings = new();
+    private CanvasBuild? _measuredBuild;
+    private int _measuredRebuilds;
+    private Matrix4 _measuredWorld;
+    private Ray _measuredRay;
+    private float _measuredMaxDistance;
+    private bool _measuredIgnoreReversed;
+
+    private readonly record struct Crossing(int Op, float Distance, Vector2 Point, Vector3 WorldPoint, Vector3 Normal);
+
     /// <summary>Graphics seen from behind are not hit.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
@@ -33,6 +46,50 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
 
         var build = root.GetBuild();
         var world = root.Transform.LocalToWorldMatrix;
+        if (!Measured(build, world, ray, maxDistance)) Measure(build, world, ray, maxDistance);
+
+        // What the build does not hold is read now: the object's layer and parent and the filters on it.
+        var ops = CollectionsMarshal.AsSpan(build.Ops);
+        foreach (var c in CollectionsMarshal.AsSpan(_crossings))
+        {
+            ref readonly var op = ref ops[c.Op];
+            var g = op.Graphic!;
+            if (!g.RaycastTarget || !g.IsAlive()) continue;
+            var go = g.GameObject;
+            if ((LayerMask & (1 << go.Layer)) == 0) continue;
+            if (subtreeOnly && !go.Transform.IsChildOf(Transform)) continue;
+            if (!g.IsRaycastLocationValid(c.Point)) continue;
+            results.Add(new PointerHit(go, c.Distance, c.WorldPoint, c.Normal, op.SortOrder, c.Op, IsUi: true));
+        }
+    }
+
+    private bool Measured(CanvasBuild build, Matrix4 world, Ray ray, float maxDistance) =>
+        build == _measuredBuild && build.Rebuilds == _measuredRebuilds && IgnoreReversedGraphics == _measuredIgnoreReversed
+        && SameBits(world, _measuredWorld) && SameBits(ray, _measuredRay) && SameBits(maxDistance, _measuredMaxDistance)
+        && SamePaddings(build);
+
+    // A padding belongs to the graphic, not the build: one set without reaching the canvas still counts.
+    private bool SamePaddings(CanvasBuild build)
+    {
+        var ops = CollectionsMarshal.AsSpan(build.Ops);
+        var paddings = CollectionsMarshal.AsSpan(_measuredPaddings);
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref readonly var op = ref ops[i];
+            if (op.Kind == BuildOpKind.Graphic && op.Visible && op.BlocksRaycasts && op.Graphic!.RaycastPadding != paddings[i]) return false;
+        }
+        return true;
+    }
+
+    // Bit for bit: a zero of the other sign or another NaN may measure differently.
+    private static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    private void Measure(CanvasBuild build, Matrix4 world, Ray ray, float maxDistance)
+    {
+        _crossings.Clear();
+        _measuredPaddings.Clear();
+        _measuredBuild = null;
         var inv = world.Inverse;
         var o = inv.MultiplyPoint3x4(ray.Origin);
         var dir = inv.MultiplyVector(ray.Direction);
@@ -41,12 +98,9 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
         for (int i = 0; i < ops.Length; i++)
         {
             ref readonly var op = ref ops[i];
+            _measuredPaddings.Add(op.Kind == BuildOpKind.Graphic ? op.Graphic!.RaycastPadding : default);
             if (op.Kind != BuildOpKind.Graphic || !op.Visible || !op.BlocksRaycasts) continue;
             var g = op.Graphic!;
-            if (!g.RaycastTarget || !g.IsAlive()) continue;
-            var go = g.GameObject;
-            if ((LayerMask & (1 << go.Layer)) == 0) continue;
-            if (subtreeOnly && !go.Transform.IsChildOf(Transform)) continue;
 
             var lo = op.FromCanvas.MultiplyPoint3x4(o);
             var ld = op.FromCanvas.MultiplyVector(dir);
@@ -62,12 +116,17 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
             var pad = g.RaycastPadding;
             if (p.X < r.XMin + pad.X || p.X > r.XMax - pad.Z || p.Y < r.YMin + pad.Y || p.Y > r.YMax - pad.W) continue;
             if (op.Clip >= 0 && !build.InsideClips(op.Clip, o + dir * t)) continue;
-            if (!g.IsRaycastLocationValid(p)) continue;
 
             var worldPoint = ray.Origin + ray.Direction * t;
             var forward = world.MultiplyVector(op.ToCanvas.MultiplyVector(Vector3.UnitZ));
             var normal = forward.LengthSquared() > 0f ? -Vector3.Normalize(forward) : -ray.Direction;
-            results.Add(new PointerHit(go, distance, worldPoint, normal, op.SortOrder, i, IsUi: true));
+            _crossings.Add(new Crossing(i, distance, p, worldPoint, normal));
         }
+        _measuredBuild = build;
+        _measuredRebuilds = build.Rebuilds;
+        _measuredWorld = world;
+        _measuredRay = ray;
+        _measuredMaxDistance = maxDistance;
+        _measuredIgnoreReversed = IgnoreReversedGraphics;
     }
 }
