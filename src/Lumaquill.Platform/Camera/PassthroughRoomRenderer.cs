@@ -53,6 +53,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private readonly ConcurrentQueue<long> _truthOrder = new();
     private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW)? _lut;
     private StillFrame? _still;
+    // The lens directions turned into the room, per pose across the exposure: kept for the next frame.
+    private Vector3[][]? _rays;
     private long _reused;
 
     public PassthroughRoomRenderer(SimulatedRoom room) => _room = room;
@@ -128,20 +130,25 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             still.Prepare(key, w * h, into.ChromaWidth * into.ChromaHeight);
         }
         var offsets = SampleOffsets(ss * ss);
-        var mask = model.Pumpkin is not null ? new byte[w * h] : null;
+        // Every pixel's coverage is written.
+        var mask = model.Pumpkin is not null ? GC.AllocateUninitializedArray<byte>(w * h) : null;
         var scene = new Scene(model, poses, LightDirection, PumpkinHighlight, ExposureScale);
         var stillLuma = still?.Luma;
         var stillChroma = still?.Chroma;
         var options = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism ?? -1 };
         int blockRows = into.ChromaHeight;
         // The lens directions turned into the room once per pose, not once per sample.
-        var rays = new Vector3[times][];
+        var rays = Interlocked.Exchange(ref _rays, null) ?? [];
+        if (rays.Length != times) Array.Resize(ref rays, times);
         for (int k = 0; k < times; k++)
+            if (rays[k]?.Length != lut.Lut.Length) rays[k] = new Vector3[lut.Lut.Length];
+        int lutRows = lut.Lut.Length / lut.LutW;
+        Parallel.For(0, times * lutRows, options, r =>
         {
-            var turned = new Vector3[lut.Lut.Length];
-            for (int i = 0; i < turned.Length; i++) turned[i] = MathUtil.Rotate(poses[k].Rotation, lut.Lut[i]);
-            rays[k] = turned;
-        }
+            var rotation = poses[r / lutRows].Rotation;
+            var turned = rays[r / lutRows];
+            for (int i = r % lutRows * lut.LutW, end = i + lut.LutW; i < end; i++) turned[i] = MathUtil.Rotate(rotation, lut.Lut[i]);
+        });
         int samples = offsets.Length;
         // Rays through the pixels' corners, one per pixel: where all four corners of a pixel meet the same face of a
         // block, every sample inside does too (nothing in the room is smaller than a pixel), so its samples need only
@@ -149,40 +156,113 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         int cw = w + 1;
         int[]? faces = times == 1 && samples > 1 && !SampleEveryRay ? ArrayPool<int>.Shared.Rent(cw * (h + 1)) : null;
         float[]? planes = faces is null ? null : ArrayPool<float>.Shared.Rent(cw * (h + 1));
-        if (faces is not null)
+        var pass = new Pass
         {
-            var origin = poses[0].Position;
-            Parallel.For(0, h + 1, options, j =>
-            {
-                for (int i = 0; i < cw; i++)
-                {
-                    var dir = Vector3.Normalize(LutDirection(rays[0], lut.LutW, i - 0.5f, j - 0.5f));
-                    int k = j * cw + i;
-                    faces[k] = -1;
-                    var ray = new Ray(origin, dir);
-                    if (!model.Raycast(ray, 100f, out var hit, withNormal: false)) continue;
-                    if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance))
-                    {
-                        faces[k] = face;
-                        planes![k] = plane;
-                    }
-                    else if (model.IsPumpkinBody(hit.Surface))
-                    {
-                        faces[k] = PumpkinCorner;
-                        planes![k] = hit.Distance;
-                    }
-                }
-            });
-        }
+            Model = model, Poses = poses, Rays = rays, LutW = lut.LutW, Offsets = offsets, Times = times, W = w, H = h,
+            Faces = faces, Planes = planes, Mask = mask, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
+            Sigma = sigma, Seed = seed, Frame = frame, Into = into,
+        };
+        if (faces is not null) Parallel.For(0, h + 1, options, pass.CornerRow);
         try
         {
-        Parallel.For(0, blockRows, options, cy =>
+        Parallel.For(0, blockRows, options, pass.BlockRow);
+        }
+        finally
         {
+            if (faces is not null) ArrayPool<int>.Shared.Return(faces);
+            if (planes is not null) ArrayPool<float>.Shared.Return(planes);
+            Interlocked.CompareExchange(ref _rays, rays, null);
+        }
+        var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h, options);
+        Keep(truth);
+        if (still is not null)
+        {
+            still.Truth = truth;
+            Interlocked.CompareExchange(ref _still, still, null);
+        }
+    }
+
+    /// <summary>One frame's inputs, shared by the rows drawn in parallel; each row copies them into locals first.</summary>
+    private sealed class Pass
+    {
+        public required RoomModel Model;
+        public required Pose[] Poses;
+        public required Vector3[][] Rays;
+        public required int LutW;
+        public required Vector2[] Offsets;
+        public required int Times;
+        public required int W;
+        public required int H;
+        public required int[]? Faces;
+        public required float[]? Planes;
+        public required byte[]? Mask;
+        public required float[]? StillLuma;
+        public required byte[]? StillChroma;
+        public required Scene Scene;
+        public required float Sigma;
+        public required int Seed;
+        public required long Frame;
+        public required YuvBuffer Into;
+
+        /// <summary>The face (or the pumpkin's body) each pixel corner of row <paramref name="j"/> meets.</summary>
+        public void CornerRow(int j)
+        {
+            var model = Model;
+            var rays = Rays;
+            int lutW = LutW;
+            int cw = W + 1;
+            var faces = Faces!;
+            var planes = Planes;
+            var origin = Poses[0].Position;
+            for (int i = 0; i < cw; i++)
+            {
+                var dir = Vector3.Normalize(LutDirection(rays[0], lutW, i - 0.5f, j - 0.5f));
+                int k = j * cw + i;
+                faces[k] = -1;
+                var ray = new Ray(origin, dir);
+                if (!model.Raycast(ray, 100f, out var hit, withNormal: false)) continue;
+                if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance))
+                {
+                    faces[k] = face;
+                    planes![k] = plane;
+                }
+                else if (model.IsPumpkinBody(hit.Surface))
+                {
+                    faces[k] = PumpkinCorner;
+                    planes![k] = hit.Distance;
+                }
+            }
+        }
+
+        /// <summary>The pixels of one row of 2 × 2 blocks, and the blocks' chroma.</summary>
+        public void BlockRow(int cy)
+        {
+            var model = Model;
+            var poses = Poses;
+            var rays = Rays;
+            int lutW = LutW;
+            var offsets = Offsets;
+            int samples = offsets.Length;
+            int times = Times;
+            int w = W, h = H, cw = w + 1;
+            var faces = Faces;
+            var planes = Planes;
+            var mask = Mask;
+            var stillLuma = StillLuma;
+            var stillChroma = StillChroma;
+            var scene = Scene;
+            float sigma = Sigma;
+            int seed = Seed;
+            long frame = Frame;
+            var into = Into;
+            var yPlane = into.Y;
+            int yStride = into.YRowStride, ySize = into.YSize, chromaW = into.ChromaWidth;
+            var chroma = into.Chroma;
             Span<RoomHit> hits = stackalloc RoomHit[samples];
             Span<Vector3> directions = stackalloc Vector3[samples];
             Span<int> timeOf = stackalloc int[samples];
             Span<bool> hitAny = stackalloc bool[samples];
-            for (int cx = 0; cx < into.ChromaWidth; cx++)
+            for (int cx = 0; cx < chromaW; cx++)
             {
                 var sum = Vector3.Zero;
                 int n = 0;
@@ -228,7 +308,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
-                                var dir = Vector3.Normalize(LutDirection(rays[0], lut.LutW, x + o.X, y + o.Y));
+                                var dir = Vector3.Normalize(LutDirection(rays[0], lutW, x + o.X, y + o.Y));
                                 float along = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
                                 var uv = RoomModel.FaceUv(origin + dir * (plane / along), axis);
                                 reflected += pattern.At(uv.X, uv.Y);
@@ -242,7 +322,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                                 var o = offsets[si];
                                 int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
                                 timeOf[si] = t;
-                                directions[si] = Vector3.Normalize(LutDirection(rays[t], lut.LutW, x + o.X, y + o.Y));
+                                directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
                                 hitAny[si] = (face == PumpkinCorner && inside > 0f && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, out hits[si]))
                                              || scene.Cast(directions[si], t, out hits[si]);
                             }
@@ -255,36 +335,23 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         if (stillLuma is not null) stillLuma[y * w + x] = luma;
                         if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
                         // A short luma plane (a fault) keeps only what fits.
-                        int yi = y * into.YRowStride + x;
-                        if (yi < into.YSize) into.Y[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
+                        int yi = y * yStride + x;
+                        if (yi < ySize) yPlane[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
                         sum += srgb;
                         n++;
                     }
                 }
                 var avg = sum / Math.Max(1, n);
                 var (_, uu, vv) = YuvConversion.FromRgb(avg.X, avg.Y, avg.Z);
-                into.Chroma[into.UIndex(cx, cy)] = uu;
-                into.Chroma[into.VIndex(cx, cy)] = vv;
+                chroma[into.UIndex(cx, cy)] = uu;
+                chroma[into.VIndex(cx, cy)] = vv;
                 if (stillChroma is not null)
                 {
-                    int k = (cy * into.ChromaWidth + cx) * 2;
+                    int k = (cy * chromaW + cx) * 2;
                     stillChroma[k] = uu;
                     stillChroma[k + 1] = vv;
                 }
             }
-        });
-        }
-        finally
-        {
-            if (faces is not null) ArrayPool<int>.Shared.Return(faces);
-            if (planes is not null) ArrayPool<float>.Shared.Return(planes);
-        }
-        var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h);
-        Keep(truth);
-        if (still is not null)
-        {
-            still.Truth = truth;
-            Interlocked.CompareExchange(ref _still, still, null);
         }
     }
 
@@ -318,7 +385,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         });
         // The truth is this frame's own pose; only the pumpkin's coverage is the kept picture's.
         var kept = still.Truth!;
-        var fresh = GroundTruth(camera, exposure, cameraInRoom, worldFromRoom, model, null, w, h);
+        var fresh = GroundTruth(camera, exposure, cameraInRoom, worldFromRoom, model, null, w, h, options);
         Keep(new CameraGroundTruth
         {
             TimestampNs = exposure.TimestampNs,
@@ -379,7 +446,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         LastGroundTruth = truth;
     }
 
-    private static CameraGroundTruth GroundTruth(SimulatedCameraSpec camera, in CameraExposure exposure, Pose cameraInRoom, Pose worldFromRoom, RoomModel model, byte[]? mask, int w, int h)
+    private static CameraGroundTruth GroundTruth(SimulatedCameraSpec camera, in CameraExposure exposure, Pose cameraInRoom, Pose worldFromRoom, RoomModel model, byte[]? mask, int w, int h, ParallelOptions options)
     {
         var cameraWorld = cameraInRoom.Within(worldFromRoom);
         Vector2[]? corners = null;
@@ -406,21 +473,41 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         (int, int, int, int)? bounds = null;
         if (mask is not null)
         {
+            // Rows in parallel, each from its first to its last covered pixel; the integer sums add up the same in any order.
+            var rowSums = new long[h * 3];
+            var rowSpan = new int[h * 2];
+            Parallel.For(0, h, options, y =>
+            {
+                var row = mask.AsSpan(y * w, w);
+                int first = row.IndexOfAnyExcept((byte)0);
+                rowSpan[y * 2] = first;
+                if (first < 0) return;
+                int last = row.LastIndexOfAnyExcept((byte)0);
+                rowSpan[y * 2 + 1] = last;
+                long rx = 0, rc = 0;
+                for (int x = first; x <= last; x++)
+                {
+                    int m = row[x];
+                    rx += (long)x * m;
+                    rc += m;
+                }
+                rowSums[y * 3] = rx;
+                rowSums[y * 3 + 1] = (long)y * rc;
+                rowSums[y * 3 + 2] = rc;
+            });
             long sx = 0, sy = 0, count = 0;
             int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
             for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int m = mask[y * w + x];
-                    if (m == 0) continue;
-                    sx += (long)x * m;
-                    sy += (long)y * m;
-                    count += m;
-                    minX = Math.Min(minX, x);
-                    minY = Math.Min(minY, y);
-                    maxX = Math.Max(maxX, x);
-                    maxY = Math.Max(maxY, y);
-                }
+            {
+                if (rowSpan[y * 2] < 0) continue;
+                sx += rowSums[y * 3];
+                sy += rowSums[y * 3 + 1];
+                count += rowSums[y * 3 + 2];
+                minX = Math.Min(minX, rowSpan[y * 2]);
+                maxX = Math.Max(maxX, rowSpan[y * 2 + 1]);
+                if (minY == int.MaxValue) minY = y;
+                maxY = y;
+            }
             if (count > 0)
             {
                 centre = new Vector2((float)sx / count, (float)sy / count);
