@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Room;
@@ -258,6 +261,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             var yPlane = into.Y;
             int yStride = into.YRowStride, ySize = into.YSize, chromaW = into.ChromaWidth;
             var chroma = into.Chroma;
+            bool four = samples == 4 && Fma.IsSupported;
+            var offX = four ? Vector128.Create(offsets[0].X, offsets[1].X, offsets[2].X, offsets[3].X) : default;
+            var offY = four ? Vector128.Create(offsets[0].Y, offsets[1].Y, offsets[2].Y, offsets[3].Y) : default;
             Span<RoomHit> hits = stackalloc RoomHit[samples];
             Span<Vector3> directions = stackalloc Vector3[samples];
             Span<int> timeOf = stackalloc int[samples];
@@ -305,6 +311,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             float plane = planes![y * cw + x] - (axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
                             var pattern = RoomMaterials.Pattern(material);
                             float reflected = 0f;
+                            if (!four || !FaceSamples(rays[0], lutW, x, y, offX, offY, origin, axis, plane, pattern, out reflected))
                             for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
@@ -558,6 +565,62 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         var a = Vector3.Lerp(lut[k], lut[k + 1], fx);
         var b = Vector3.Lerp(lut[k + lw], lut[k + lw + 1], fx);
         return Vector3.Lerp(a, b, fy);
+    }
+
+    /// <summary>
+    /// The pattern summed over a pixel's four samples on one block face, the samples in the lanes of a vector, where
+    /// their lens directions fall in one cell of the table; false elsewhere. Lane by lane it is the arithmetic of
+    /// <see cref="LutDirection"/>, <see cref="Vector3.Normalize(Vector3)"/> and the face's plane, operation for
+    /// operation (the lerps fused as the vector library fuses them), so the picture is the same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool FaceSamples(Vector3[] lut, int lw, int px, int py, Vector128<float> offX, Vector128<float> offY, Vector3 origin, int axis, float plane,
+        RoomMaterials.MaterialPattern pattern, out float reflected)
+    {
+        reflected = 0f;
+        var u = Vector128.Create((float)px) + offX;
+        var v = Vector128.Create((float)py) + offY;
+        var gx = u / LutStep + Vector128.Create(1f);
+        var gy = v / LutStep + Vector128.Create(1f);
+        var ix = Vector128.ConvertToInt32(gx);
+        var iy = Vector128.ConvertToInt32(gy);
+        int ix0 = ix.ToScalar(), iy0 = iy.ToScalar();
+        if (!Vector128.EqualsAll(ix, Vector128.Create(ix0)) || !Vector128.EqualsAll(iy, Vector128.Create(iy0))) return false;
+        var fx = gx - Vector128.ConvertToSingle(ix);
+        var fy = gy - Vector128.ConvertToSingle(iy);
+        int k = iy0 * lw + ix0;
+        ref readonly var c00 = ref lut[k];
+        ref readonly var c01 = ref lut[k + 1];
+        ref readonly var c10 = ref lut[k + lw];
+        ref readonly var c11 = ref lut[k + lw + 1];
+        var one = Vector128.Create(1f);
+        var rx = one - fx;
+        var ry = one - fy;
+        var ax = Fma.MultiplyAdd(Vector128.Create(c00.X), rx, fx * c01.X);
+        var ay = Fma.MultiplyAdd(Vector128.Create(c00.Y), rx, fx * c01.Y);
+        var az = Fma.MultiplyAdd(Vector128.Create(c00.Z), rx, fx * c01.Z);
+        var bx = Fma.MultiplyAdd(Vector128.Create(c10.X), rx, fx * c11.X);
+        var by = Fma.MultiplyAdd(Vector128.Create(c10.Y), rx, fx * c11.Y);
+        var bz = Fma.MultiplyAdd(Vector128.Create(c10.Z), rx, fx * c11.Z);
+        var dx = Fma.MultiplyAdd(ax, ry, fy * bx);
+        var dy = Fma.MultiplyAdd(ay, ry, fy * by);
+        var dz = Fma.MultiplyAdd(az, ry, fy * bz);
+        var length = Vector128.Sqrt(dx * dx + dy * dy + dz * dz);
+        dx /= length;
+        dy /= length;
+        dz /= length;
+        var t = Vector128.Create(plane) / (axis == 0 ? dx : axis == 1 ? dy : dz);
+        var hx = Vector128.Create(origin.X) + dx * t;
+        var hy = Vector128.Create(origin.Y) + dy * t;
+        var hz = Vector128.Create(origin.Z) + dz * t;
+        var p = axis switch
+        {
+            0 => pattern.At(hz, hy),
+            1 => pattern.At(hx, hz),
+            _ => pattern.At(hx, hy),
+        };
+        reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
+        return true;
     }
 
     /// <summary>

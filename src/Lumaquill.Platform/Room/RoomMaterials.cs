@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Lumaquill.Platform.Room;
 
@@ -93,6 +95,39 @@ public static class RoomMaterials
             int x0 = ix & TableMask, x1 = (ix + 1) & TableMask;
             int r0 = (iy & TableMask) * TableSize, r1 = ((iy + 1) & TableMask) * TableSize;
             float a = table[r0 + x0], b = table[r0 + x1], c = table[r1 + x0], d = table[r1 + x1];
+            return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
+        }
+
+        /// <summary><see cref="At(float, float)"/> at four points at once, lane by lane the same arithmetic.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal Vector128<float> At(Vector128<float> u, Vector128<float> v)
+        {
+            var table = _table;
+            if (table is null) return Vector128.Create(1f);
+            var x = u * TableSize - Vector128.Create(0.5f);
+            var y = v * TableSize - Vector128.Create(0.5f);
+            var fx = Vector128.Floor(x);
+            var fy = Vector128.Floor(y);
+            var ix = Vector128.ConvertToInt32(fx);
+            var iy = Vector128.ConvertToInt32(fy);
+            var tx = x - fx;
+            var ty = y - fy;
+            var m = Vector128.Create(TableMask);
+            var one = Vector128.Create(1);
+            var x0 = ix & m;
+            var x1 = (ix + one) & m;
+            var r0 = (iy & m) * TableSize;
+            var r1 = ((iy + one) & m) * TableSize;
+            // The indices are masked into the table: no bounds to check.
+            ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
+            var i00 = r0 + x0;
+            var i01 = r0 + x1;
+            var i10 = r1 + x0;
+            var i11 = r1 + x1;
+            var a = Vector128.Create(Unsafe.Add(ref t0, i00.GetElement(0)), Unsafe.Add(ref t0, i00.GetElement(1)), Unsafe.Add(ref t0, i00.GetElement(2)), Unsafe.Add(ref t0, i00.GetElement(3)));
+            var b = Vector128.Create(Unsafe.Add(ref t0, i01.GetElement(0)), Unsafe.Add(ref t0, i01.GetElement(1)), Unsafe.Add(ref t0, i01.GetElement(2)), Unsafe.Add(ref t0, i01.GetElement(3)));
+            var c = Vector128.Create(Unsafe.Add(ref t0, i10.GetElement(0)), Unsafe.Add(ref t0, i10.GetElement(1)), Unsafe.Add(ref t0, i10.GetElement(2)), Unsafe.Add(ref t0, i10.GetElement(3)));
+            var d = Vector128.Create(Unsafe.Add(ref t0, i11.GetElement(0)), Unsafe.Add(ref t0, i11.GetElement(1)), Unsafe.Add(ref t0, i11.GetElement(2)), Unsafe.Add(ref t0, i11.GetElement(3)));
             return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
         }
     }
