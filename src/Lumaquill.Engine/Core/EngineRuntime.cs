@@ -59,6 +59,11 @@ public sealed class EngineRuntime : IDisposable
     private readonly Dictionary<FramePhase, List<Action>> _phaseCallbacks = new();
     private readonly Dictionary<object, object?> _locals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, object> _services = new();
+    // The services again, by a number each service type draws once: the per-frame lookups (pointer, canvases,
+    // cameras) read them without the lock and the hashing. Replaced whole when it grows; written under the lock.
+    private object?[] _serviceSlots = new object?[32];
+    private static int s_serviceTypes;
+    private bool _unregistered;
     private readonly List<(BootstrapStage Stage, string Name, Action Hook)> _bootstrap = new();
     private bool _firstSceneLoaded;
     private bool _inFrame;
@@ -148,13 +153,35 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>An engine service (UI event system, physics world, resources…), created on first use.</summary>
     public T GetService<T>(Func<EngineRuntime, T> factory) where T : class
     {
+        var slots = Volatile.Read(ref _serviceSlots);
+        int n = ServiceSlot<T>.Number;
+        if (n < slots.Length && Volatile.Read(ref slots[n]) is T known) return known;
         lock (_services)
         {
             if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
             var created = factory(this);
             _services[typeof(T)] = created;
+            KeepSlot(created);
             return created;
         }
+    }
+
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Number = Interlocked.Increment(ref s_serviceTypes) - 1;
+    }
+
+    // Called under the services lock.
+    private void KeepSlot<T>(T service) where T : class
+    {
+        int n = ServiceSlot<T>.Number;
+        var slots = _serviceSlots;
+        if (n >= slots.Length)
+        {
+            Array.Resize(ref slots, Math.Max(n + 1, slots.Length * 2));
+            Volatile.Write(ref _serviceSlots, slots);
+        }
+        Volatile.Write(ref slots[n], service);
     }
 
     public T? TryGetService<T>() where T : class
@@ -164,7 +191,11 @@ public sealed class EngineRuntime : IDisposable
 
     public void SetService<T>(T service) where T : class
     {
-        lock (_services) _services[typeof(T)] = service;
+        lock (_services)
+        {
+            _services[typeof(T)] = service;
+            KeepSlot(service);
+        }
     }
 
     internal object? GetLocal(object key)
@@ -239,6 +270,7 @@ public sealed class EngineRuntime : IDisposable
     {
         // Removal is deferred to the next sweep: lists are iterated by index during a frame.
         b.RegistrationIndex = -2;
+        _unregistered = true;
     }
 
     internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
@@ -360,6 +392,9 @@ public sealed class EngineRuntime : IDisposable
 
     private void Sweep()
     {
+        // Nothing to take out unless something left since the last sweep.
+        if (!_unregistered) return;
+        _unregistered = false;
         static void Compact(List<Behaviour> l) => l.RemoveAll(static b => b.RegistrationIndex == -2);
         Compact(_updaters);
         Compact(_lateUpdaters);

@@ -41,8 +41,18 @@ public abstract class Graphic : Behaviour
     public Vector4 RaycastPadding
     {
         get => _raycastPadding;
-        set { _raycastPadding = value; SetVerticesDirty(); }
+        set
+        {
+            _raycastPadding = value;
+            Interlocked.Increment(ref s_paddingsSet);
+            SetVerticesDirty();
+        }
     }
+
+    private static int s_paddingsSet;
+
+    /// <summary>Counts the paddings set on any graphic, so a pointer kept over still elements knows none changed.</summary>
+    internal static int PaddingsSet => Volatile.Read(ref s_paddingsSet);
 
     /// <summary>The material the graphic is drawn with (shader values such as which eye sees it); null: the default.</summary>
     public Material? Material { get; set; }

@@ -14,7 +14,7 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
     // Where the last ray crossed the elements. It holds while the ray, the canvas's placement and its build stay
     // the same, so a pointer resting on a still panel is not measured against every element again each frame.
     private readonly List<Crossing> _crossings = new();
-    private readonly List<Vector4> _measuredPaddings = new();
+    private int _measuredPaddingsSet;
     private CanvasBuild? _measuredBuild;
     private int _measuredRebuilds;
     private Matrix4 _measuredWorld;
@@ -66,20 +66,7 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
     private bool Measured(CanvasBuild build, Matrix4 world, Ray ray, float maxDistance) =>
         build == _measuredBuild && build.Rebuilds == _measuredRebuilds && IgnoreReversedGraphics == _measuredIgnoreReversed
         && SameBits(world, _measuredWorld) && SameBits(ray, _measuredRay) && SameBits(maxDistance, _measuredMaxDistance)
-        && SamePaddings(build);
-
-    // A padding belongs to the graphic, not the build: one set without reaching the canvas still counts.
-    private bool SamePaddings(CanvasBuild build)
-    {
-        var ops = CollectionsMarshal.AsSpan(build.Ops);
-        var paddings = CollectionsMarshal.AsSpan(_measuredPaddings);
-        for (int i = 0; i < ops.Length; i++)
-        {
-            ref readonly var op = ref ops[i];
-            if (op.Kind == BuildOpKind.Graphic && op.Visible && op.BlocksRaycasts && op.Graphic!.RaycastPadding != paddings[i]) return false;
-        }
-        return true;
-    }
+        && Graphic.PaddingsSet == _measuredPaddingsSet;
 
     // Bit for bit: a zero of the other sign or another NaN may measure differently.
     private static bool SameBits<T>(T a, T b) where T : unmanaged =>
@@ -88,8 +75,8 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
     private void Measure(CanvasBuild build, Matrix4 world, Ray ray, float maxDistance)
     {
         _crossings.Clear();
-        _measuredPaddings.Clear();
         _measuredBuild = null;
+        _measuredPaddingsSet = Graphic.PaddingsSet;
         var inv = world.Inverse;
         var o = inv.MultiplyPoint3x4(ray.Origin);
         var dir = inv.MultiplyVector(ray.Direction);
@@ -98,7 +85,6 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
         for (int i = 0; i < ops.Length; i++)
         {
             ref readonly var op = ref ops[i];
-            _measuredPaddings.Add(op.Kind == BuildOpKind.Graphic ? op.Graphic!.RaycastPadding : default);
             if (op.Kind != BuildOpKind.Graphic || !op.Visible || !op.BlocksRaycasts) continue;
             var g = op.Graphic!;
 
