@@ -247,7 +247,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
             because: rig.Flow.ScanDiagnostics);
         double seconds = rig.Host.Runtime.Time.RealtimeSinceStartupAsDouble - start;
 
-        Assert.Equal(MarkerFlowState.PlacementPreview, rig.Flow.State);
+        Assert.True(rig.Flow.State == MarkerFlowState.PlacementPreview, $"{rig.Flow.State}: {rig.Flow.Message} ({rig.Flow.ScanDiagnostics})");
         var truth = room.Model.Tag!.RoomPose.Within(room.WorldFromRoom);
         Assert.True(Vector3.Distance(truth.Position, rig.Flow.MarkerWorld.Position) < 0.005f, $"{rig.Flow.MarkerWorld.Position} vs {truth.Position}");
         Assert.Null(MarkerCameraLease.Owner);
