@@ -217,7 +217,11 @@ public sealed class ContinuousCaptureSession
         foreach (var queued in _jobs.GetConsumingEnumerable())
         {
             // A closing camera delivers nothing more: exposures still queued are dropped, not rendered.
-            if (_closing) continue;
+            if (_closing)
+            {
+                Interlocked.Increment(ref _processed);
+                continue;
+            }
             var job = Newest(queued);
             try
             {

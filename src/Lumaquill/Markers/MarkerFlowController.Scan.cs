@@ -4,6 +4,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Platform.Anchors;
+using Lumaquill.Platform.Camera;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Stencils;
 using Lumaquill.TraceCamera;
@@ -35,6 +36,7 @@ public sealed partial class MarkerFlowController
     private OpenCvMarkerDetector? detector;
     private Task<MarkerObservation>? worker;
     private Task? stopping;
+    private ContinuousCaptureSession? closingSession;
     private Task? opening;
     private CancellationTokenSource? cancellation;
     private int generation;
@@ -90,8 +92,11 @@ public sealed partial class MarkerFlowController
     /// <summary>Engine real time when the running scan began.</summary>
     internal float ScanStartedSeconds => scanStarted;
 
-    /// <summary>No detection runs and the headset camera's callbacks have caught up (tests settle on it before moving the clock).</summary>
-    internal bool ScanWorkSettled => DetectionSettled && (source as QuestMarkerFrameSource)?.Session is not { IsIdle: false };
+    /// <summary>
+    /// No detection runs and the headset camera's callbacks have caught up, those of a camera being closed too (tests
+    /// settle on it before moving the clock, so a close is not timed out while the camera thread finishes a picture).
+    /// </summary>
+    internal bool ScanWorkSettled => DetectionSettled && ((source as QuestMarkerFrameSource)?.Session ?? closingSession) is not { IsIdle: false };
 
     /// <summary>No detection runs.</summary>
     internal bool DetectionSettled => worker is not { IsCompleted: false };
@@ -269,6 +274,7 @@ public sealed partial class MarkerFlowController
     {
         bool disposed = false;
         var closing = source;
+        closingSession = (closing as QuestMarkerFrameSource)?.Session;
         source = null;
         try
         {
@@ -297,6 +303,7 @@ public sealed partial class MarkerFlowController
         }
         finally
         {
+            closingSession = null;
             MarkerCameraLease.Release(this, disposed);
             if (evidenceCycle)
             {
