@@ -484,7 +484,8 @@ internal sealed class DesktopApp
             SwitchHand: !typing && input.Taps.Contains(KeyboardKey.Tab),
             ActivateHeld: !typing && input.ActivateHeld,
             ScaleHeld: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift),
-            Step: step);
+            Step: step,
+            ReachHeld: Down(KeyboardKey.V));
     }
 
     private void DrawScene(SceneRenderer renderer, SimulatedHeadset headset)

@@ -21,20 +21,23 @@ internal readonly record struct DesktopInput(
     bool SwitchHand = false,
     bool ActivateHeld = false,
     bool ScaleHeld = false,
-    Vector3 Step = default);
+    Vector3 Step = default,
+    bool ReachHeld = false);
 
 /// <summary>
 /// Turns mouse and keyboard into the simulated headset: right drag turns the head, W/A/S/D/Q/E move it, the cursor
 /// aims the active controller (the right one until Tab) and the left button is its trigger; the arrows and I/J/K/L
 /// are the right and left thumbsticks, the button keys press the active controller's A/X or B/Y, and Alt + wheel rolls
 /// the active controller. With Ctrl held the movement keys step a fixed centimetre per press instead, for placing the
-/// head as precisely as a guide asks whatever the frame time.
+/// head as precisely as a guide asks whatever the frame time; V held reaches out so the right controller's tip touches
+/// what the cursor points at within arm's reach.
 /// </summary>
 internal sealed class DesktopControls
 {
     public const float DegreesPerPixel = 0.2f;
     public const float MoveSpeed = 1.5f;
     public const float StepMeters = 0.01f;
+    public const float ReachMeters = 0.7f;
     public const float MaxPitch = 85f;
     public const float DefaultAimDistance = 2f;
     public const float RollDegreesPerNotch = 5f;
@@ -49,6 +52,7 @@ internal sealed class DesktopControls
         ("A / D", "move left / right"),
         ("Q / E", "move down / up"),
         ("Ctrl + W A S D Q E", "step 1 cm per press"),
+        ("V (held)", "reach: the right controller's tip touches what the cursor points at (within 0.7 m)"),
         ("Mouse cursor", "aim the active controller"),
         ("Left mouse", "trigger (select, controller placement)"),
         ("Mouse wheel", "scroll; push / pull a held grab"),
@@ -166,8 +170,8 @@ internal sealed class DesktopControls
         var cursorRay = CursorRay(head, input.Cursor, input.ScreenSize, VerticalFieldOfView);
         // While the trigger is held the ray keeps the depth it had at the press, so what it drags (a handle, a ring,
         // a slider) follows the cursor rather than whatever lies behind it.
-        float distance = input.SelectHeld && _heldAimDistance is { } held ? held
-            : aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance;
+        float? aimed = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : null;
+        float distance = input.SelectHeld && _heldAimDistance is { } held ? held : aimed ?? DefaultAimDistance;
         _heldAimDistance = input.SelectHeld ? distance : null;
         var target = cursorRay.GetPoint(distance);
         var active = headset.Controller(ActiveHand);
@@ -176,7 +180,11 @@ internal sealed class DesktopControls
         var idleOffset = right ? ControllerOffset with { X = -ControllerOffset.X } : ControllerOffset;
         var origin = head.TransformPoint(offset);
         float roll = right ? _rightRoll : _leftRoll, idleRoll = right ? _leftRoll : _rightRoll;
-        active.Pose = new Pose(origin, MathUtil.LookRotation(target - origin, head.Up) * MathUtil.AngleAxis(roll, Vector3.UnitZ));
+        var aim = MathUtil.LookRotation(target - origin, head.Up) * MathUtil.AngleAxis(roll, Vector3.UnitZ);
+        // A controller rides where the hand rests, its tip short of most things; to touch one, the hand reaches out
+        // along the aim until the tip is on the pointed-at point.
+        bool reach = right && input.ReachHeld && aimed is { } near && near <= ReachMeters;
+        active.Pose = new Pose(reach ? target - MathUtil.Rotate(aim, headset.TipOffset) : origin, aim);
         active.IsTracked = true;
         active.Trigger = input.SelectHeld;
         // In hand mode the held trigger also closes the right hand's thumb and index into a pinch.

@@ -125,6 +125,27 @@ public class DesktopControlsTests
         Assert.True(Vector3.Distance(leftAndUp, new Vector3(0f, DesktopControls.StepMeters, DesktopControls.StepMeters)) < 1e-5f, $"left and up {leftAndUp}");
     }
 
+    [Theory]
+    [InlineData(0.45f, true)]
+    [InlineData(1.2f, false)]
+    public void Reaching_puts_the_tip_on_the_pointed_at_point_only_within_arms_length(float distance, bool touches)
+    {
+        using var host = new TestHost();
+        var headset = SimulatedHeadset.Of();
+        var controls = new DesktopControls(SimulatedHeadset.StartHeadPose);
+        var cursor = new Vector2(700f, 500f);
+        var point = DesktopControls.CursorRay(SimulatedHeadset.StartHeadPose, cursor, Screen, controls.VerticalFieldOfView).GetPoint(distance);
+
+        controls.Apply(Input(cursor) with { ReachHeld = true }, 1f / 60f, headset, _ => distance);
+        float gap = Vector3.Distance(headset.RightTipPose.Position, point);
+        var rest = SimulatedHeadset.StartHeadPose.TransformPoint(DesktopControls.ControllerOffset);
+
+        if (touches) Assert.True(gap < 1e-4f, $"the tip is {gap} m from the point");
+        else Assert.True(Vector3.Distance(headset.Right.Pose.Position, rest) < 1e-5f, $"out of reach the controller moved to {headset.Right.Pose.Position}");
+        // Either way it aims at the point (reaching, from just behind and above it, along the tip).
+        Assert.True(Vector3.Dot(Vector3.Normalize(point - headset.Right.Pose.Position), headset.Right.Pose.Forward) > 0.98f);
+    }
+
     [Fact]
     public void LeftButtonIsTheRightTrigger()
     {
