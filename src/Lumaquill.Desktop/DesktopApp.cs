@@ -250,7 +250,7 @@ internal sealed class DesktopApp
             if (mouse.IsOverHandler) desktopInput = desktopInput with { SelectHeld = false };
             mouse.SetFrame(new Vector2(cursor.X, size.Y - cursor.Y), input.SelectHeld && !input.LookHeld, (int)size.X, (int)size.Y,
                 field is null ? LetterKeys(input) : null);
-            controls.Apply(desktopInput, dt, headset, _targets.Nearest);
+            controls.Apply(desktopInput, dt, headset, _targets.Nearest, PointerTargets.Room);
             ShowActiveRay(controls.ActiveHand);
             runtime.Input.SetButton(ControlPaths.Key(SceneConfiguration.MenuKey), input.MenuHeld);
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.RightIncreaseScaleKey), input.RightIncreaseHeld);

@@ -122,7 +122,10 @@ internal sealed class DesktopControls
     /// Applies one frame. <paramref name="aimDistance"/> tells how far along the cursor's ray the pointed-at thing is,
     /// so the controller's ray, which starts off the eye, still passes through the cursor there.
     /// </summary>
-    public void Apply(in DesktopInput input, float deltaTime, SimulatedHeadset headset, Func<Ray, float?>? aimDistance = null)
+    /// <paramref name="reachDistance"/> is how far along it the room's surface is: a reach goes through panels, as
+    /// a hand does.
+    public void Apply(in DesktopInput input, float deltaTime, SimulatedHeadset headset, Func<Ray, float?>? aimDistance = null,
+        Func<Ray, float?>? reachDistance = null)
     {
         // A recentre moves the tracking space under the user: carry on from where it put the head, or the next write
         // would undo it and the room would be seen to jump.
@@ -170,8 +173,9 @@ internal sealed class DesktopControls
         var cursorRay = CursorRay(head, input.Cursor, input.ScreenSize, VerticalFieldOfView);
         // While the trigger is held the ray keeps the depth it had at the press, so what it drags (a handle, a ring,
         // a slider) follows the cursor rather than whatever lies behind it.
-        float? aimed = aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : null;
-        float distance = input.SelectHeld && _heldAimDistance is { } held ? held : aimed ?? DefaultAimDistance;
+        float? touch = right && input.ReachHeld && reachDistance?.Invoke(cursorRay) is { } r && r > 0.05f && r <= ReachMeters ? r : null;
+        float distance = touch ?? (input.SelectHeld && _heldAimDistance is { } held ? held
+            : aimDistance?.Invoke(cursorRay) is { } d && d > 0.05f ? d : DefaultAimDistance);
         _heldAimDistance = input.SelectHeld ? distance : null;
         var target = cursorRay.GetPoint(distance);
         var active = headset.Controller(ActiveHand);
@@ -183,8 +187,7 @@ internal sealed class DesktopControls
         var aim = MathUtil.LookRotation(target - origin, head.Up) * MathUtil.AngleAxis(roll, Vector3.UnitZ);
         // A controller rides where the hand rests, its tip short of most things; to touch one, the hand reaches out
         // along the aim until the tip is on the pointed-at point.
-        bool reach = right && input.ReachHeld && aimed is { } near && near <= ReachMeters;
-        active.Pose = new Pose(reach ? target - MathUtil.Rotate(aim, headset.TipOffset) : origin, aim);
+        active.Pose = new Pose(touch is not null ? target - MathUtil.Rotate(aim, headset.TipOffset) : origin, aim);
         active.IsTracked = true;
         active.Trigger = input.SelectHeld;
         // In hand mode the held trigger also closes the right hand's thumb and index into a pinch.

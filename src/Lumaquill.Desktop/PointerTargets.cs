@@ -13,9 +13,13 @@ internal sealed class PointerTargets
 
     private readonly List<PointerHit> _hits = new();
 
+    /// <summary>How far the ray goes to the room's surface, through any panel.</summary>
+    public static float? Room(Ray ray) =>
+        SimulatedRoom.Current is { } room && room.Raycast(Ray.Normalized(ray.Origin, ray.Direction), MaxDistance, out var hit) ? hit.Distance : null;
+
     public float? Nearest(Ray ray)
     {
-        float? best = SimulatedRoom.Current is { } room && room.Raycast(Ray.Normalized(ray.Origin, ray.Direction), MaxDistance, out var hit) ? hit.Distance : null;
+        float? best = Room(ray);
         _hits.Clear();
         EventSystem.Current.RaycastAll(ray, _hits);
         // The hit the pointer system would pick, unless the room is nearer.

@@ -136,14 +136,16 @@ public class DesktopControlsTests
         var cursor = new Vector2(700f, 500f);
         var point = DesktopControls.CursorRay(SimulatedHeadset.StartHeadPose, cursor, Screen, controls.VerticalFieldOfView).GetPoint(distance);
 
-        controls.Apply(Input(cursor) with { ReachHeld = true }, 1f / 60f, headset, _ => distance);
+        // A panel nearer than the room's surface: the reach goes through it, as a hand does.
+        controls.Apply(Input(cursor) with { ReachHeld = true }, 1f / 60f, headset, _ => 0.2f, _ => distance);
         float gap = Vector3.Distance(headset.RightTipPose.Position, point);
         var rest = SimulatedHeadset.StartHeadPose.TransformPoint(DesktopControls.ControllerOffset);
 
         if (touches) Assert.True(gap < 1e-4f, $"the tip is {gap} m from the point");
         else Assert.True(Vector3.Distance(headset.Right.Pose.Position, rest) < 1e-5f, $"out of reach the controller moved to {headset.Right.Pose.Position}");
-        // Either way it aims at the point (reaching, from just behind and above it, along the tip).
-        Assert.True(Vector3.Dot(Vector3.Normalize(point - headset.Right.Pose.Position), headset.Right.Pose.Forward) > 0.98f);
+        // It aims at the room's point when reaching (from just behind and above it, along the tip), else at the panel.
+        var aimed = touches ? point : DesktopControls.CursorRay(SimulatedHeadset.StartHeadPose, cursor, Screen, controls.VerticalFieldOfView).GetPoint(0.2f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(aimed - headset.Right.Pose.Position), headset.Right.Pose.Forward) > 0.98f);
     }
 
     [Fact]
