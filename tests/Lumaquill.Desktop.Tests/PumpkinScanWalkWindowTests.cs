@@ -14,8 +14,10 @@ namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The guided scan through the pumpkin panel in the window: from the library's "New scan" and a 100 mm tag, three tag
-/// views from a stepping head fill the tag dots, the controller's tip on the pumpkin with A picks the drawing area,
-/// and the scan tutorial shows once before the sweep; stepped back from the pumpkin, "Got it" starts the sweep.
+/// views from a stepping head fill the tag dots; the controller's tip reached onto the pumpkin with A picks the drawing
+/// area, and the scan tutorial shows once before the sweep; stepped back from the pumpkin, "Got it" starts the sweep,
+/// which the head walks in 1 cm steps, viewpoint by viewpoint, to "Scan complete". The stand-in runs the job as a
+/// sample, the library shows the model, and opening its card puts it on a stencil.
 /// </summary>
 [Collection(CameraTimedCollection.Name)]
 public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisposable
@@ -39,6 +41,26 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
     private static bool IsMenuPanel(SKColor c) => Near(c, 28, 36, 64, 6);
 
     private static bool IsPumpkinOrange(SKColor c) => c.Red > 200 && c.Green is > 90 and < 140 && c.Blue < 60;
+
+    // The primary button's rows only: the controller's ray, a thin line of a like blue, crosses a row or two at most.
+    private static SKRectI? FilledButton(SKBitmap s)
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+        for (int y = 0; y < s.Height; y++)
+        {
+            int n = 0, first = -1, last = -1;
+            for (int x = 0; x < s.Width; x++)
+                if (IsPrimary(s.GetPixel(x, y)))
+                {
+                    n++;
+                    if (first < 0) first = x;
+                    last = x;
+                }
+            if (n < 60) continue;
+            (l, t, r, b) = (Math.Min(l, first), Math.Min(t, y), Math.Max(r, last), Math.Max(b, y));
+        }
+        return b - t > 12 ? new SKRectI(l, t, r, b) : null;
+    }
 
     private static bool IsPanelGrey(SKColor c) => Near(c, 42, 42, 42, 4);
 
@@ -99,6 +121,7 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         var tutorial = panel.scanTutorialPanel!;
         tutorial.GameObject.GetComponent<PumpkinPanelFollower>()!.ResetPose(SimulatedHeadset.StartHeadPose);
         at["Got it"] = OnScreen(Named(tutorial, "Got it"));
+        at["Card 0"] = OnScreen(panel.modelCards[0].Open.RectTransform!);
         var corners = Named(tutorial, "Got it").GetWorldCorners();
         _gotItFromHead = (corners[0] + corners[1] + corners[2] + corners[3]) / 4f - SimulatedHeadset.StartHeadPose.Position;
         return at;
@@ -129,6 +152,98 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         }
     }
 
+    // The front of the pumpkin, where the controller's tip touches it: straight ahead of a point before it.
+    private static Vector3 FrontOfPumpkin()
+    {
+        Assert.True(Lumaquill.Platform.Room.RoomDescription.TryParse(Room, out var room, out string? error), error);
+        var model = new Lumaquill.Platform.Room.RoomModel(room!);
+        Assert.True(model.Raycast(new Lumaquill.Engine.Maths.Ray(new Vector3(0.06f, 1.3f, 0.5f), Vector3.UnitZ), 2f, out var hit));
+        return hit.Point;
+    }
+
+    /// <summary>Walks the head to a point in 1 cm steps (Ctrl with the movement keys), a few taps to a call.</summary>
+    private static void WalkTo(WindowSession window, Vector3 target)
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var head = Head(window);
+            var f = head.Forward;
+            float yaw = MathF.Atan2(f.X, f.Z);
+            var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            var right = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
+            var delta = target - head.Position;
+            int Steps(float metres) => (int)MathF.Round(metres / DesktopControls.StepMeters);
+            var moves = new[] { ("w", "s", Steps(Vector3.Dot(delta, forward))), ("d", "a", Steps(Vector3.Dot(delta, right))), ("e", "q", Steps(delta.Y)) };
+            if (moves.All(m => m.Item3 == 0)) return;
+            window.Xdo("keydown", "ctrl");
+            try
+            {
+                foreach (var (plus, minus, n) in moves)
+                    // A handful a call: the window library keeps only so many presses between two polls.
+                    for (int left = Math.Abs(n); left > 0; left -= 8)
+                        window.FastTaps(n > 0 ? plus : minus, Math.Min(8, left), 12);
+            }
+            finally
+            {
+                window.KeyUp("ctrl");
+            }
+        }
+    }
+
+    /// <summary>Turns the head (right drag, 0.2° a pixel) until it looks at a point.</summary>
+    private static void LookAt(WindowSession window, Vector3 point)
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var head = Head(window);
+            var f = head.Forward;
+            var want = Vector3.Normalize(point - head.Position);
+            static float Deg(float r) => r * 180f / MathF.PI;
+            float yaw = Deg(MathF.Atan2(want.X, want.Z) - MathF.Atan2(f.X, f.Z));
+            yaw -= 360f * MathF.Round(yaw / 360f);
+            // Looking down is positive pitch.
+            float pitch = Deg(MathF.Asin(Math.Clamp(-want.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)));
+            int dx = (int)MathF.Round(yaw / DesktopControls.DegreesPerPixel), dy = (int)MathF.Round(pitch / DesktopControls.DegreesPerPixel);
+            if (dx == 0 && dy == 0) return;
+            int steps = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 39) / 40);
+            window.DragBy(3, dx, dy, steps);
+        }
+    }
+
+    private static Vector3 P(JsonNode? n) => new(n![0]!.GetValue<float>(), n[1]!.GetValue<float>(), n[2]!.GetValue<float>());
+
+    /// <summary>
+    /// The sweep as a user at the desk makes it: at each viewpoint the guide asks for (the planner's cells in its
+    /// serpentine order, low ring first), looking at the drawing area, until that cell's photo is saved.
+    /// </summary>
+    private void WalkTheSweep(WindowSession window, string data, Action<int> afterCell)
+    {
+        var coverage = Manifest(data)!["captureCoverage"]!;
+        var centre = P(coverage["centre"]);
+        float distance = coverage["captureDistanceMeters"]!.GetValue<float>();
+        float front = coverage["frontAzimuthDegrees"]!.GetValue<float>();
+        var offsets = coverage["targetAzimuthOffsetsDegrees"]!.AsArray().Select(o => o!.GetValue<float>()).ToArray();
+        var elevations = coverage["targetElevationDegrees"]!.AsArray().Select(o => o!.GetValue<float>()).ToArray();
+        int sectors = offsets.Length;
+        var order = Enumerable.Range(0, elevations.Length * sectors).Select(i => (Ring: i / sectors, Sector: i / sectors % 2 == 0 ? sectors - 1 - i % sectors : i % sectors)).ToArray();
+        int Covered() => Manifest(data)?["captureCoverage"]?["coveredCells"]?.GetValue<int>() ?? 0;
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(30);
+        for (int covered = Covered(); covered < order.Length; covered = Covered())
+        {
+            Assert.True(DateTime.UtcNow < until, $"the sweep stopped at {covered} cells\n{window.Log}");
+            var (ring, sector) = order[covered];
+            float a = (front + offsets[sector]) * MathF.PI / 180f, e = elevations[ring] * MathF.PI / 180f;
+            var viewpoint = centre + distance * new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
+            WalkTo(window, viewpoint);
+            LookAt(window, centre);
+            if (window.WaitUntil(() => Covered() > covered, TimeSpan.FromMinutes(1)))
+            {
+                output.WriteLine($"cell {covered + 1}: ring {ring} sector {sector} from {Head(window).Position}");
+                afterCell(covered + 1);
+            }
+        }
+    }
+
     private static JsonObject? Manifest(string data)
     {
         string scans = Path.Combine(data, "PumpkinScans");
@@ -147,7 +262,7 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         Manifest(data)?["frames"] is JsonArray frames ? frames.Count(f => f?["tagObservation"] is JsonObject) : 0;
 
     [InteractiveFact]
-    public void Through_the_panel_three_tag_views_fill_the_dots_a_touch_picks_the_area_and_the_tutorial_shows_once()
+    public void Through_the_panel_tag_views_a_touch_on_the_pumpkin_and_a_walked_sweep_make_a_sample_model_that_opens_on_a_stencil()
     {
         using var turn = QuietMachine.Enter(output.WriteLine);
         var at = Find();
@@ -161,10 +276,28 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             host.Runtime.Preferences.SetInt(PumpkinScanPanel.OnboardingPreference, 1);
             host.Runtime.Preferences.Save();
         }
-        using var backend = Lumaquill.TestBackend.TestBackend.Start(new Lumaquill.TestBackend.TestBackendOptions());
+        // The web service and the reconstruction stand-in over HTTPS, signed in by the headset's linked user; the
+        // stand-in runs sample jobs, whose result is a fixture model.
+        const string Website = "https://lumaquill.test";
+        var accounts = new Lumaquill.TestBackend.AccountRoutes();
+        accounts.LinkedQuestUsers["4815162342"] = Lumaquill.TestBackend.AccountRoutes.AccountId;
+        using var backend = Lumaquill.TestBackend.TestBackend.Start(new Lumaquill.TestBackend.TestBackendOptions
+        {
+            Https = true, HttpsHostNames = ["lumaquill.test", "*.blob.core.windows.net"], Routes = [accounts.Map],
+        });
+        backend.Reconstruction.ExecutionMode = "fixture";
+        var mesh = PumpkinModelFixture.RibbedHalfEllipsoid(rings: 5, segments: 16);
+        byte[] ply = PumpkinModelFixture.Ply(mesh);
+        var metadata = PumpkinModelFixture.Metadata(mesh, ply);
+        metadata["sampleModel"] = true;
+        byte[] meta = System.Text.Encoding.UTF8.GetBytes(metadata.ToJsonString());
+        backend.Reconstruction.ResultFor = _ => new() { ["model.json"] = meta, ["pumpkin-front.ply"] = ply };
+        string root = _dir["root.cer"];
+        File.WriteAllBytes(root, backend.Certificates!.Root.RawData);
         using var window = WindowSession.Start("--data", data, "--msaa", "0",
-            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204",
-            "--set", "probeTimeoutSeconds=120");
+            "--set", "productionWebsiteBaseUrl=" + Website, "--trust-root", root, "--route", "lumaquill.test:443=" + backend.HttpsPort,
+            "--route", backend.Reconstruction.StorageHost + ":443=" + backend.HttpsPort,
+            "--probe-url", backend.HttpBaseUrl + "/generate_204", "--set", "probeTimeoutSeconds=120");
         try
         {
             SKRectI banner;
@@ -208,9 +341,17 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             using (var contact = window.Settled("walk-contact"))
                 Save(contact, "contact-prompt");
 
-            // Up to the pumpkin, its middle before the controller's tip (the controller rides 8 cm right of the head).
-            StepUntil(window, "a", h => h.Position.X <= 0.0f, "before the pumpkin");
-            StepUntil(window, "w", h => h.Position.Z >= 0.70f, "up to the pumpkin");
+            // Up to the pumpkin, 45 cm before and 25° above the front, looking at it: held V reaches the controller's
+            // tip onto the point under the cursor, and A takes it as the drawing area.
+            var touch = FrontOfPumpkin();
+            WalkTo(window, touch + 0.45f * new Vector3(0f, MathF.Sin(25f * MathF.PI / 180f), -MathF.Cos(25f * MathF.PI / 180f)));
+            // The cursor in the middle first: a turn puts it back where it was.
+            window.MoveTo(WindowSession.Width / 2, WindowSession.Height / 2);
+            LookAt(window, touch);
+            // The reach is taken by a frame, and the panels that glide after a turn have settled, before A goes down.
+            window.KeyDown("v");
+            using (var reaching = window.Settled("walk-touch"))
+                Save(reaching, "touch");
             window.Xdo("keydown", "period");
             try
             {
@@ -219,8 +360,13 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             finally
             {
                 window.KeyUp("period");
+                window.KeyUp("v");
             }
-            Assert.Equal(2, Manifest(data)!["captureCoverage"]!["tracingCentre"]!["schema"]!.GetValue<int>());
+            var chosen = Manifest(data)!["captureCoverage"]!["tracingCentre"]!;
+            Assert.Equal(2, chosen["schema"]!.GetValue<int>());
+            var tip = P(chosen["navigationPoint"]);
+            Assert.True(Vector3.Distance(tip, touch) < 0.03f, $"the tip touched {tip}, not the pumpkin's front at {touch}");
+            LookAt(window, Head(window).Position + Vector3.UnitZ);
 
             // The tutorial stands before the sweep, capture paused; "Got it" goes on and is remembered.
             static SKRectI? Button(SKBitmap s) => Box(s, IsPrimary) is { Width: > 60, Height: > 12 } box && box.Top > WindowSession.Height / 2 ? box : null;
@@ -250,8 +396,57 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             }
             Assert.True(remembered, "Got it was not taken: the tutorial was not remembered");
             Thread.Sleep(2000);
-            using var sweep = window.Settled("walk-sweep");
-            Save(sweep, "sweep");
+            using (var sweep = window.Settled("walk-sweep"))
+                Save(sweep, "sweep");
+
+            WalkTheSweep(window, data, cell =>
+            {
+                if (cell != 13) return;
+                using var midway = window.Settled("walk-sweep-midway");
+                Save(midway, "sweep-midway");
+            });
+            window.WaitFor(() => Manifest(data)?["captureCoverage"]?["complete"]?.GetValue<bool>() == true, WindowSession.StateGuard, "the complete coverage");
+            Thread.Sleep(2000);
+            using (var complete = window.Settled("walk-complete"))
+                Save(complete, "scan-complete");
+
+            // The job runs on the stand-in while "Scan complete" shows its status; "View models" then lists the model.
+            window.WaitFor(() => backend.Reconstruction.Jobs.Any(j => j.SampleModel && j.State == "succeeded"), TimeSpan.FromMinutes(10), "the sample job");
+            window.WaitFor(() => Directory.Exists(Path.Combine(data, PumpkinModelData.ModelsFolderName))
+                && Directory.GetDirectories(Path.Combine(data, PumpkinModelData.ModelsFolderName)).Length == 1, TimeSpan.FromMinutes(5), "the downloaded model");
+            using (var status = window.Settled("walk-complete-status"))
+                Save(status, "scan-complete-status");
+            LookAt(window, Head(window).Position + Vector3.UnitZ);
+            // The panel glides after the turn: the button is looked for once it rests, and pressed again if missed.
+            bool listed = false;
+            for (int attempt = 0; attempt < 4 && !listed; attempt++)
+            {
+                Thread.Sleep(1500);
+                using (var rested = window.Settled("walk-view-models"))
+                    if (FilledButton(rested) is { } viewModels) window.Click(viewModels.MidX, viewModels.MidY);
+                listed = window.WaitUntil(() => window.Log.Contains("[PumpkinLibrary] models=1, jobs=1, cards=1, page=1", StringComparison.Ordinal),
+                    TimeSpan.FromSeconds(30));
+            }
+            Assert.True(listed, "View models did not show the library with the model");
+            Thread.Sleep(2000);
+            using (var ready = window.Settled("walk-ready"))
+                Save(ready, "ready-to-trace");
+            bool LibraryGone()
+            {
+                using var shot = window.Shot(Path.Combine(_dir.Path, "open.png"));
+                return Count(shot, IsPanelGrey) < 2000;
+            }
+            bool opened = false;
+            for (int attempt = 0; attempt < 4 && !opened; attempt++)
+            {
+                window.Click(at["Card 0"].X, at["Card 0"].Y);
+                opened = window.WaitUntil(LibraryGone, TimeSpan.FromSeconds(45));
+            }
+            Assert.True(opened, "the model's card did not open it");
+            Assert.DoesNotContain("[PumpkinLibrary] Open failed", window.Log, StringComparison.Ordinal);
+            Thread.Sleep(2000);
+            using (var stencil = window.Settled("walk-stencil"))
+                Save(stencil, "model-on-stencil");
         }
         catch
         {
