@@ -434,7 +434,8 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             bool LibraryGone()
             {
                 using var shot = window.Shot(Path.Combine(_dir.Path, "open.png"));
-                return Count(shot, IsPanelGrey) < 2000;
+                // The library is a big grey panel; the controllers' small labels may stay.
+                return Count(shot, IsPanelGrey) < 12000;
             }
             bool opened = false;
             for (int attempt = 0; attempt < 4 && !opened; attempt++)
