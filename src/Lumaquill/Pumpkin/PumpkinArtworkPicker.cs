@@ -238,12 +238,17 @@ public sealed class PumpkinArtworkPicker : Behaviour
             child.SetActive(child.Name == PanelMainName);
         }
         if (menu.Find(PanelMainName) is { } panelMain)
+        {
+            // A menu shown for the first time in this frame would start its tabs on the next one and show the
+            // default view over the window; the tab is chosen now, so it is hidden and put back with the rest.
+            panelMain.GameObject.GetComponent<Menu_Navigation>()?.EnsureTabShown();
             for (int i = 0; i < panelMain.ChildCount; i++)
             {
                 var child = panelMain.GetChild(i).GameObject;
                 menuState.Add((child, child.ActiveSelf));
                 child.SetActive(false);
             }
+        }
         // Our canvases draw only inside their rectangle: the menu grows to hold the window and its grab bar.
         if (GameObject.RectTransform is { } menuRt)
         {

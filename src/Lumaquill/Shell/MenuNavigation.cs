@@ -15,7 +15,10 @@ public sealed class Menu_Navigation : Behaviour
     [NotCloned] private bool _switched;
 
     // A tab chosen before the first frame (a control that opened with the menu) is kept.
-    protected override void Start()
+    protected override void Start() => EnsureTabShown();
+
+    /// <summary>Shows the default tab now unless a tab was already chosen, so a later start leaves the views alone.</summary>
+    public void EnsureTabShown()
     {
         if (!_switched) SwitchToTab(DefaultTabID);
     }

@@ -154,6 +154,28 @@ public sealed class PumpkinArtworkPickerTests
     }
 
     [Fact]
+    public void A_game_menu_shown_for_the_first_time_with_the_picker_keeps_its_home_page_hidden_until_the_picker_closes()
+    {
+        using var rig = new PickerRig();
+        // The menu's tabs as they are before the menu has ever been shown: not started, no tab chosen.
+        rig.Menu.SetActive(false);
+        var panelMain = rig.Menu.Transform.Find(PanelMainName)!.GameObject;
+        var started = panelMain.GetComponent<Lumaquill.Shell.Menu_Navigation>()!;
+        var navigation = panelMain.AddComponent<Lumaquill.Shell.Menu_Navigation>();
+        (navigation.Views, navigation.DefaultTabID) = (started.Views, started.DefaultTabID);
+        EngineObject.DestroyImmediate(started);
+        var home = navigation.Views[navigation.DefaultTabID];
+
+        rig.Open();
+        rig.Host.StepFrames(3);
+        Assert.False(home.ActiveSelf, "the home page came up over the picker");
+
+        rig.Rig.Controller.CancelPumpkinArtworkSelection(false);
+        rig.Host.StepFrames(2);
+        Assert.True(home.ActiveInHierarchy, "the menu did not come back on its home page");
+    }
+
+    [Fact]
     public void While_open_the_grab_bar_hangs_below_the_window_with_a_wide_pointer_area_and_fitted_colliders()
     {
         using var rig = new PickerRig();
