@@ -25,14 +25,23 @@ public sealed class PumpkinSessionWindowTests(ITestOutputHelper output) : IDispo
 
     private static string Shot(string name) => Path.Combine(AppContext.BaseDirectory, "window-shots", "pumpkin-session", name + ".png");
 
-    // Short taps of a walking key until the head is past the mark: each tap moves it by a frame or two of walking.
+    // 1 cm steps (Ctrl with a walking key) until the head is past the mark: a plain tap walks for as long as a frame
+    // takes, which on a busy machine carries the head well past it, the tag to the edge of the view.
     private static void StepUntil(WindowSession window, string key, Func<Pose, bool> there, string what)
     {
         var until = DateTime.UtcNow + WindowSession.StateGuard;
-        while (!there(Head(window)))
+        window.Xdo("keydown", "ctrl");
+        try
         {
-            Assert.True(DateTime.UtcNow < until, $"the head did not get {what}: {Head(window).Position}\n{window.Log}");
-            window.KeyTap(key);
+            while (!there(Head(window)))
+            {
+                Assert.True(DateTime.UtcNow < until, $"the head did not get {what}: {Head(window).Position}\n{window.Log}");
+                window.KeyTap(key);
+            }
+        }
+        finally
+        {
+            window.KeyUp("ctrl");
         }
     }
 
