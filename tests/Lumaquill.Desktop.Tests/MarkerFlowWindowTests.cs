@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using Lumaquill.Markers;
 using Xunit.Abstractions;
 
 namespace Lumaquill.Desktop.Tests;
@@ -52,8 +53,16 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
                 || window.Log.Contains("-> Unsupported", StringComparison.Ordinal), WindowSession.StateGuard, "the scan to start");
             Thread.Sleep(3000);
             window.Shot(Shot("searching")).Dispose();
-            window.WaitFor(() => window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || window.Log.Contains("-> RecoverableError", StringComparison.Ordinal)
-                || window.Log.Contains("-> Unsupported", StringComparison.Ordinal), WindowSession.StateGuard, "the scan to end");
+            // A busy machine can keep the scan from settling in its time; then F9 retries it, as often as a person would.
+            int Ends() => window.LogCount("-> PlacementPreview") + window.LogCount("-> RecoverableError") + window.LogCount("-> Unsupported");
+            for (int attempt = 1; ; attempt++)
+            {
+                window.WaitFor(() => Ends() >= attempt, WindowSession.StateGuard, "the scan to end");
+                if (window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || attempt == 3
+                    || !window.Log.Contains(MarkerFlowController.NotStableText, StringComparison.Ordinal)) break;
+                output.WriteLine($"attempt {attempt} did not stabilise; retrying");
+                window.KeyTap("F9");
+            }
             if (!window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal))
             {
                 output.WriteLine(window.Log);

@@ -157,13 +157,6 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         return n < 100 ? null : new Vector2(sx / (float)n, sy / (float)n);
     }
 
-    private static int Occurrences(string text, string what)
-    {
-        int n = 0;
-        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
     private static bool IsMagenta(SKColor c) => c is { Red: > 200, Green: < 80, Blue: > 200 };
 
     private static bool IsCyan(SKColor c) => c is { Red: < 80, Green: > 200, Blue: > 200 };
@@ -253,7 +246,7 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
 
         // A busy machine can keep the scan from settling in its time; the user then does what the card says and
         // retries, as often as a person would.
-        int Ends() => Occurrences(window.Log, "-> PlacementPreview") + Occurrences(window.Log, "-> RecoverableError");
+        int Ends() => window.LogCount("-> PlacementPreview") + window.LogCount("-> RecoverableError");
         for (int attempt = 1; ; attempt++)
         {
             window.WaitFor(() => Ends() >= attempt, WindowSession.StateGuard, "the scan to end");

@@ -126,6 +126,15 @@ internal sealed class WindowSession : IDisposable
 
     public string Display { get; }
 
+    /// <summary>How many times <paramref name="text"/> stands in the log so far (a state entered again counts again).</summary>
+    public int LogCount(string text)
+    {
+        string log = Log;
+        int n = 0;
+        for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>The program's output so far.</summary>
     public string Log
     {
