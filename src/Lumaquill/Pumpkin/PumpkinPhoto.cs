@@ -17,4 +17,14 @@ public sealed class PumpkinPhoto
     public byte[]? AnalyzedRgb;
     /// <summary>The photo's PNG files when encoded ahead of the write (the sweep does so during the analysis).</summary>
     public PumpkinPhotoStore.PhotoImages? EncodedImages;
+
+    /// <summary>
+    /// The same planes with a copy of the capture record, for work beside the owner: what it records or converts
+    /// stays its own, and the owner's thread may go on writing the original record.
+    /// </summary>
+    public PumpkinPhoto WithOwnRecord() => new()
+    {
+        Width = Width, Height = Height, Y = Y, U = U, V = V, Timestamp = Timestamp,
+        Metadata = Metadata?.DeepClone().AsObject(),
+    };
 }

@@ -47,11 +47,7 @@ public static class PumpkinPhotoAnalyzer
         if (!quick) return AnalyzeResolution(photo, selection, false, FullWidth);
         // Most near photos need the 320 px retry, so it starts beside the 160 px try instead of after it. It works on
         // a photo of its own (the RGB it makes, a metadata copy) so that nothing of it shows unless it is used.
-        var retryPhoto = new PumpkinPhoto
-        {
-            Width = photo.Width, Height = photo.Height, Y = photo.Y, U = photo.U, V = photo.V, Timestamp = photo.Timestamp,
-            Metadata = photo.Metadata?.DeepClone().AsObject(),
-        };
+        var retryPhoto = photo.WithOwnRecord();
         var retry = Task.Run(() => AnalyzeResolution(retryPhoto, selection, true, FullWidth));
         PumpkinScanObservation o;
         try

@@ -317,11 +317,7 @@ public sealed partial class PumpkinPhotoSession
             encoding = Task.Run(() => PumpkinPhotoStore.EncodeImages(photo));
             if (tagSize > 0)
             {
-                var tagPhoto = new PumpkinPhoto
-                {
-                    Width = photo.Width, Height = photo.Height, Y = photo.Y, U = photo.U, V = photo.V, Timestamp = photo.Timestamp,
-                    Metadata = photo.Metadata?.DeepClone().AsObject(),
-                };
+                var tagPhoto = photo.WithOwnRecord();
                 tagging = Task.Run(() => PumpkinTagReference.Detect(tagPhoto, tag, tagSize));
             }
             var analyze = Analyzer;
