@@ -54,7 +54,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private readonly SimulatedRoom _room;
     private readonly ConcurrentDictionary<long, CameraGroundTruth> _truth = new();
     private readonly ConcurrentQueue<long> _truthOrder = new();
-    private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW)? _lut;
+    private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW, float PixelAngle)? _lut;
     private StillFrame? _still;
     // The lens directions turned into the room, per pose across the exposure: kept for the next frame.
     private Vector3[][]? _rays;
@@ -159,8 +159,17 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         int cw = w + 1;
         int[]? faces = times == 1 && samples > 1 && !SampleEveryRay ? ArrayPool<int>.Shared.Rent(cw * (h + 1)) : null;
         float[]? planes = faces is null ? null : ArrayPool<float>.Shared.Rent(cw * (h + 1));
+        // Two pixels' span at the pumpkin's far side: more than any ray through a pixel strays from its corners' rays.
+        float pumpkinMargin = 0f;
+        if (model.Pumpkin is { } pumpkin)
+        {
+            var box = pumpkin.Bounds;
+            float reach = Vector3.Distance(poses[0].Position, (box.Min + box.Max) * 0.5f) + Vector3.Distance(box.Min, box.Max) * 0.5f;
+            pumpkinMargin = 2f * lut.PixelAngle * reach;
+        }
         var pass = new Pass
         {
+            PumpkinMargin = pumpkinMargin,
             Model = model, Poses = poses, Rays = rays, LutW = lut.LutW, Offsets = offsets, Times = times, W = w, H = h,
             Faces = faces, Planes = planes, Mask = mask, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
             Sigma = sigma, Seed = seed, Frame = frame, Into = into,
@@ -206,6 +215,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         public required int Seed;
         public required long Frame;
         public required YuvBuffer Into;
+        public required float PumpkinMargin;
 
         /// <summary>The face (or the pumpkin's body) each pixel corner of row <paramref name="j"/> meets.</summary>
         public void CornerRow(int j)
@@ -224,7 +234,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 faces[k] = -1;
                 var ray = new Ray(origin, dir);
                 if (!model.Raycast(ray, 100f, out var hit, withNormal: false)) continue;
-                if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance))
+                if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance, PumpkinMargin))
                 {
                     faces[k] = face;
                     planes![k] = plane;
@@ -537,7 +547,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     }
 
     /// <summary>Undistorted camera-frame directions on a coarse grid of the output image; rays between are interpolated.</summary>
-    private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW) Lut(SimulatedCameraSpec camera, int w, int h)
+    private (SimulatedCameraSpec Camera, int Width, int Height, Vector3[] Lut, int LutW, float PixelAngle) Lut(SimulatedCameraSpec camera, int w, int h)
     {
         var cached = _lut;
         if (cached is { } c && ReferenceEquals(c.Camera, camera) && c.Width == w && c.Height == h) return c;
@@ -551,7 +561,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 float u = (i - 1) * LutStep, v = (j - 1) * LutStep;
                 lut[j * lw + i] = camera.PixelDirection((u + 0.5f) * sx - 0.5f, (v + 0.5f) * sy - 0.5f);
             }
-        var made = (camera, w, h, lut, lw);
+        // The widest angle between neighbouring pixels' rays anywhere in the image.
+        float widest = 0f;
+        for (int j = 0; j + 1 < lh; j++)
+            for (int i = 0; i + 1 < lw; i++)
+            {
+                var a = Vector3.Normalize(lut[j * lw + i]);
+                widest = MathF.Max(widest, MathF.Max(Vector3.Distance(a, Vector3.Normalize(lut[j * lw + i + 1])), Vector3.Distance(a, Vector3.Normalize(lut[(j + 1) * lw + i]))));
+            }
+        var made = (camera, w, h, lut, lw, widest / LutStep);
         _lut = made;
         return made;
     }

@@ -279,14 +279,20 @@ public sealed class RoomModel
     }
 
     /// <summary>
-    /// Whether a ray passes through the bounds of the pumpkin or the tag card before <paramref name="limit"/>: their
-    /// curved or thin outlines can reach into a pixel between its corners.
+    /// Whether a ray passes the tag card's bounds, or comes within <paramref name="pumpkinMargin"/> of the pumpkin's
+    /// body or stem, before <paramref name="limit"/>: their curved or thin outlines can reach into a pixel between
+    /// its corners. The margin is what a pixel spans at the pumpkin, so that a ray through any point of a pixel that
+    /// meets the pumpkin has a corner ray that passes this test.
     /// </summary>
-    internal bool PassesSmallProps(in Ray ray, float limit)
+    internal bool PassesSmallProps(in Ray ray, float limit, float pumpkinMargin)
     {
         var inv = Inverse(ray.Direction);
-        return (Pumpkin is { } pumpkin && SlabEntryOrInside(ray.Origin, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, limit))
-               || (Tag is not null && SlabEntryOrInside(ray.Origin, inv, _cardBounds.Min, _cardBounds.Max, limit));
+        if (Tag is not null && SlabEntryOrInside(ray.Origin, inv, _cardBounds.Min, _cardBounds.Max, limit)) return true;
+        if (Pumpkin is not { } pumpkin || !SlabEntryOrInside(ray.Origin, inv, pumpkin.Bounds.Min - new Vector3(pumpkinMargin), pumpkin.Bounds.Max + new Vector3(pumpkinMargin), limit)) return false;
+        if (pumpkin.BodyWithin(ray, limit, pumpkinMargin)) return true;
+        if (pumpkin.StemHeight <= 0f) return false;
+        var (min, max) = pumpkin.StemBox(pumpkinMargin);
+        return SlabEntryOrInside(ray.Origin, inv, min, max, limit);
     }
 
     internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;

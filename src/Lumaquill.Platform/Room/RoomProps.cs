@@ -120,6 +120,26 @@ public sealed class PumpkinShape
     public Vector3 StemBase { get; }
     public Bounds Bounds { get; }
 
+    /// <summary>
+    /// Whether a unit ray comes within <paramref name="margin"/> of the body before <paramref name="limit"/>: it
+    /// meets the ellipsoid with every radius longer by the margin, which holds the body's surroundings that close.
+    /// </summary>
+    internal bool BodyWithin(in Ray ray, float limit, float margin)
+    {
+        var inv = new Vector3(1f / (Radii.X + margin), 1f / (Radii.Y + margin), 1f / (Radii.Z + margin));
+        var q0 = (ray.Origin - Centre) * inv;
+        var dq = ray.Direction * inv;
+        float a = dq.LengthSquared(), b = Vector3.Dot(q0, dq), c = q0.LengthSquared() - 1f;
+        float disc = b * b - a * c;
+        if (!(disc > 0f)) return false;
+        float sq = MathF.Sqrt(disc);
+        return (-b + sq) / a >= 0f && (-b - sq) / a < limit;
+    }
+
+    /// <summary>The stem's box, wider by <paramref name="margin"/> on every side.</summary>
+    internal (Vector3 Min, Vector3 Max) StemBox(float margin) =>
+        (StemBase - new Vector3(StemRadius + margin, margin, StemRadius + margin), StemBase + new Vector3(StemRadius + margin, StemHeight + margin, StemRadius + margin));
+
     /// <summary>Radius factor of the unit ellipsoid in the direction of <paramref name="q"/> (ellipsoid coordinates).</summary>
     public float RadiusFactor(Vector3 q)
     {
