@@ -298,13 +298,18 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             if (face != faces[c + 1] || face != faces[c + cw] || face != faces[c + cw + 1]) face = -1;
                         }
                         float outside = 0f, inside = 0f;
+                        float d00 = 0f, d10 = 0f, d01 = 0f, d11 = 0f;
                         if (face == PumpkinCorner)
                         {
                             // Where the corners lie close together in depth (no rib's outline inside the pixel), the
                             // samples meet the body once between the corners' distances; a margin takes the curve.
                             int c = y * cw + x;
-                            float near = MathF.Min(MathF.Min(planes![c], planes[c + 1]), MathF.Min(planes[c + cw], planes[c + cw + 1]));
-                            float far = MathF.Max(MathF.Max(planes[c], planes[c + 1]), MathF.Max(planes[c + cw], planes[c + cw + 1]));
+                            d00 = planes![c];
+                            d10 = planes[c + 1];
+                            d01 = planes[c + cw];
+                            d11 = planes[c + cw + 1];
+                            float near = MathF.Min(MathF.Min(d00, d10), MathF.Min(d01, d11));
+                            float far = MathF.Max(MathF.Max(d00, d10), MathF.Max(d01, d11));
                             if (far - near < PumpkinSpread)
                             {
                                 outside = near - PumpkinMargin;
@@ -340,7 +345,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                                 int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
                                 timeOf[si] = t;
                                 directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
-                                hitAny[si] = (face == PumpkinCorner && inside > 0f && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, out hits[si]))
+                                bool bracketed = face == PumpkinCorner && inside > 0f;
+                                // The corners' distances, bilinearly at the sample: the body is smooth across a pixel.
+                                float guess = 0f;
+                                if (bracketed)
+                                {
+                                    float fx = o.X + 0.5f, fy = o.Y + 0.5f;
+                                    guess = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
+                                }
+                                hitAny[si] = (bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guess, out hits[si]))
                                              || scene.Cast(directions[si], t, out hits[si]);
                             }
                             colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);

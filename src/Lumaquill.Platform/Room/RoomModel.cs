@@ -299,12 +299,13 @@ public sealed class RoomModel
 
     /// <summary>
     /// The pumpkin body's hit between two distances along a ray that bracket it, as <see cref="Raycast"/> gives it
-    /// without the normal; false when they do not bracket it.
+    /// without the normal (within a few micrometres), looked for first close to <paramref name="guess"/>; false
+    /// when they do not bracket it.
     /// </summary>
-    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, out RoomHit hit)
+    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, float guess, out RoomHit hit)
     {
         hit = default;
-        if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, out float distance)) return false;
+        if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, guess, out float distance)) return false;
         var point = ray.GetPoint(distance);
         hit = new RoomHit(distance, point, default, _pumpkinSurface, PumpkinUv(point, pumpkin));
         return true;

@@ -269,12 +269,29 @@ public sealed class PumpkinShape
     /// The body's surface along a ray between two distances that bracket it (outside at <paramref name="outside"/>,
     /// inside at <paramref name="inside"/>), or false when they do not.
     /// </summary>
-    internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, out float distance)
+    internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, float guess, out float distance)
     {
         var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
         var q0 = (ray.Origin - Centre) * inv;
         var dq = ray.Direction * inv;
         distance = 0f;
+        // A guess from the neighbouring rays lies within micrometres of the surface where it is smooth: when the
+        // surface crosses the tenth of a millimetre around it, one secant across that is as close as the full search
+        // (2 µm apart at most in the pumpkin views) for two evaluations of the field instead of six or so.
+        float lo = guess - GuessWindow, hi = guess + GuessWindow;
+        if (lo > outside && hi < inside)
+        {
+            float fl = Field(q0 + dq * lo);
+            if (fl > 0f)
+            {
+                float fh = Field(q0 + dq * hi);
+                if (fh < 0f)
+                {
+                    distance = lo + fl / (fl - fh) * (hi - lo);
+                    return true;
+                }
+            }
+        }
         float flo = Field(q0 + dq * outside);
         if (!(flo > 0f)) return false;
         float fhi = Field(q0 + dq * inside);
@@ -282,6 +299,8 @@ public sealed class PumpkinShape
         distance = Refine(q0, dq, outside, inside, flo, fhi);
         return true;
     }
+
+    private const float GuessWindow = 5e-5f;
 
     private float Refine(Vector3 q0, Vector3 dq, float lo, float hi, float flo, float fhi)
     {
