@@ -227,9 +227,16 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             var faces = Faces!;
             var planes = Planes;
             var origin = Poses[0].Position;
+            Span<Vector3> directions = stackalloc Vector3[4];
+            bool vector = Fma.IsSupported;
+            int filled = -1;
             for (int i = 0; i < cw; i++)
             {
-                var dir = Vector3.Normalize(LutDirection(rays[0], lutW, i - 0.5f, j - 0.5f));
+                // Four corners at a time from the second on lie in one cell of the lens table (its cells are eight
+                // pixels wide): their directions come from the lanes of a vector.
+                if (vector && i > 0 && ((i - 1) & 3) == 0)
+                    filled = i + 3 < cw && CornerDirections(rays[0], lutW, i, j, directions) ? i : -1;
+                var dir = filled >= 0 && i - filled < 4 ? directions[i - filled] : Vector3.Normalize(LutDirection(rays[0], lutW, i - 0.5f, j - 0.5f));
                 int k = j * cw + i;
                 faces[k] = -1;
                 var ray = new Ray(origin, dir);
@@ -651,6 +658,48 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             _ => pattern.At(hx, hy),
         };
         reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
+        return true;
+    }
+
+    /// <summary>
+    /// The unit lens directions of corners <paramref name="i"/> to <paramref name="i"/> + 3 of corner row
+    /// <paramref name="j"/> in the lanes of a vector, where they fall in one cell of the table; false elsewhere. Lane
+    /// by lane it is the arithmetic of <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/>, as in
+    /// <see cref="FaceSamples"/>, so the directions are the same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CornerDirections(Vector3[] lut, int lw, int i, int j, Span<Vector3> into)
+    {
+        var u = Vector128.Create(i - 0.5f, i + 0.5f, i + 1.5f, i + 2.5f);
+        var gx = u / LutStep + Vector128.Create(1f);
+        float gy = (j - 0.5f) / LutStep + 1f;
+        var ix = Vector128.ConvertToInt32(gx);
+        int ix0 = ix.ToScalar(), iy = (int)gy;
+        if (!Vector128.EqualsAll(ix, Vector128.Create(ix0))) return false;
+        var fx = gx - Vector128.ConvertToSingle(ix);
+        float fy = gy - iy;
+        int k = iy * lw + ix0;
+        ref readonly var c00 = ref lut[k];
+        ref readonly var c01 = ref lut[k + 1];
+        ref readonly var c10 = ref lut[k + lw];
+        ref readonly var c11 = ref lut[k + lw + 1];
+        var rx = Vector128.Create(1f) - fx;
+        var ry = Vector128.Create(1f - fy);
+        var fyv = Vector128.Create(fy);
+        var ax = Fma.MultiplyAdd(Vector128.Create(c00.X), rx, fx * c01.X);
+        var ay = Fma.MultiplyAdd(Vector128.Create(c00.Y), rx, fx * c01.Y);
+        var az = Fma.MultiplyAdd(Vector128.Create(c00.Z), rx, fx * c01.Z);
+        var bx = Fma.MultiplyAdd(Vector128.Create(c10.X), rx, fx * c11.X);
+        var by = Fma.MultiplyAdd(Vector128.Create(c10.Y), rx, fx * c11.Y);
+        var bz = Fma.MultiplyAdd(Vector128.Create(c10.Z), rx, fx * c11.Z);
+        var dx = Fma.MultiplyAdd(ax, ry, fyv * bx);
+        var dy = Fma.MultiplyAdd(ay, ry, fyv * by);
+        var dz = Fma.MultiplyAdd(az, ry, fyv * bz);
+        var length = Vector128.Sqrt(dx * dx + dy * dy + dz * dz);
+        dx /= length;
+        dy /= length;
+        dz /= length;
+        for (int q = 0; q < 4; q++) into[q] = new Vector3(dx.GetElement(q), dy.GetElement(q), dz.GetElement(q));
         return true;
     }
 
