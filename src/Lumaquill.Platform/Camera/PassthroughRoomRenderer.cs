@@ -240,8 +240,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 int k = j * cw + i;
                 faces[k] = -1;
                 var ray = new Ray(origin, dir);
-                if (!model.Raycast(ray, 100f, out var hit, withNormal: false)) continue;
-                if (model.FaceOf(hit, out int face, out float plane) && !model.PassesSmallProps(ray, hit.Distance, PumpkinMargin))
+                if (!model.RaycastPastSmallProps(ray, 100f, PumpkinMargin, out var hit, out bool passesSmallProps)) continue;
+                if (model.FaceOf(hit, out int face, out float plane) && !passesSmallProps)
                 {
                     faces[k] = face;
                     planes![k] = plane;

@@ -158,9 +158,23 @@ public sealed class RoomModel
     /// The nearest hit along a ray of the room frame with a unit direction, up to <paramref name="maxDistance"/>.
     /// Without <paramref name="withNormal"/> a pumpkin hit leaves its normal out (depth needs only the distance).
     /// </summary>
-    public bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly = false, bool withNormal = true)
+    public bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly = false, bool withNormal = true) =>
+        Raycast(ray, maxDistance, out hit, sceneModelOnly, withNormal, -1f, out _);
+
+    /// <summary>
+    /// <see cref="Raycast(in Ray, float, out RoomHit, bool, bool)"/> without the pumpkin's normal, and for a block's
+    /// face hit, whether the ray passes the tag card's bounds (the slab test the cast made) or comes within
+    /// <paramref name="pumpkinMargin"/> of the pumpkin's body or stem before it: their curved or thin outlines can
+    /// reach into a pixel between its corners. The margin is what a pixel spans at the pumpkin, so that a ray
+    /// through any point of a pixel that meets the pumpkin has a corner ray that passes.
+    /// </summary>
+    internal bool RaycastPastSmallProps(in Ray ray, float maxDistance, float pumpkinMargin, out RoomHit hit, out bool passesSmallProps) =>
+        Raycast(ray, maxDistance, out hit, false, false, pumpkinMargin, out passesSmallProps);
+
+    private bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly, bool withNormal, float pumpkinMargin, out bool passesSmallProps)
     {
         hit = default;
+        passesSmallProps = false;
         var o = ray.Origin;
         var d = ray.Direction;
         var inv = Inverse(d);
@@ -216,6 +230,7 @@ public sealed class RoomModel
         }
         if (!sceneModelOnly && Tag is { } card && SlabEntryOrInside(o, inv, _cardBounds.Min, _cardBounds.Max, best))
         {
+            passesSmallProps = true;
             var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
             var ld = MathUtil.Rotate(_cardInverse, d);
             float s = card.SideMeters * 0.5f;
@@ -245,6 +260,7 @@ public sealed class RoomModel
         var point = o + d * best;
         if (surface < _min.Length)
         {
+            if (pumpkinMargin >= 0f && !passesSmallProps) passesSmallProps = PassesPumpkin(ray, inv, best, pumpkinMargin);
             uv = bestAxis switch
             {
                 0 => new Vector2(point.Z, point.Y),
@@ -278,16 +294,9 @@ public sealed class RoomModel
         return new Vector2(MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
     }
 
-    /// <summary>
-    /// Whether a ray passes the tag card's bounds, or comes within <paramref name="pumpkinMargin"/> of the pumpkin's
-    /// body or stem, before <paramref name="limit"/>: their curved or thin outlines can reach into a pixel between
-    /// its corners. The margin is what a pixel spans at the pumpkin, so that a ray through any point of a pixel that
-    /// meets the pumpkin has a corner ray that passes this test.
-    /// </summary>
-    internal bool PassesSmallProps(in Ray ray, float limit, float pumpkinMargin)
+    /// <summary>Whether a ray comes within <paramref name="pumpkinMargin"/> of the pumpkin's body or stem before <paramref name="limit"/>.</summary>
+    private bool PassesPumpkin(in Ray ray, Vector3 inv, float limit, float pumpkinMargin)
     {
-        var inv = Inverse(ray.Direction);
-        if (Tag is not null && SlabEntryOrInside(ray.Origin, inv, _cardBounds.Min, _cardBounds.Max, limit)) return true;
         if (Pumpkin is not { } pumpkin || !SlabEntryOrInside(ray.Origin, inv, pumpkin.Bounds.Min - new Vector3(pumpkinMargin), pumpkin.Bounds.Max + new Vector3(pumpkinMargin), limit)) return false;
         if (pumpkin.BodyWithin(ray, limit, pumpkinMargin)) return true;
         if (pumpkin.StemHeight <= 0f) return false;
