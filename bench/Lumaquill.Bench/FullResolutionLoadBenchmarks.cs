@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
+using Lumaquill.Diagnostics;
 using Lumaquill.Library;
 using Lumaquill.Platform.Imaging;
 using Lumaquill.Testing;
@@ -22,7 +23,7 @@ public class FullResolutionLoadBenchmarks
 
     private TestHost _host = null!;
     private byte[] _encoded = [];
-    private double _longestFrame;
+    private double _longestFrame, _longestFramePause;
 
     [GlobalSetup]
     public void Setup()
@@ -42,13 +43,16 @@ public class FullResolutionLoadBenchmarks
         using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
         _encoded = data.ToArray();
         _host = new TestHost();
+        // The app records its first breadcrumbs at start-up, long before a stencil loads; the first one pays for the
+        // diagnostics' one-time set-up, which is not part of a load.
+        CrashBreadcrumbLogger.RecordBreadcrumb("benchmark start");
         _host.Await(StencilTextureCache.Instance.SaveBytesToCacheAsync(Id, _encoded, true));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// longest frame during a disk-road load: {_longestFrame:0.0} ms");
+        Console.WriteLine($"// longest frame during a disk-road load: {_longestFrame:0.0} ms, of it {_longestFramePause:0.0} ms in collections");
         _host.Dispose();
     }
 
@@ -77,8 +81,14 @@ public class FullResolutionLoadBenchmarks
         while (!task.IsCompleted)
         {
             long start = Stopwatch.GetTimestamp();
+            var pause = GC.GetTotalPauseDuration();
             _host.Step(1f / 72f);
-            _longestFrame = Math.Max(_longestFrame, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double frame = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (frame > _longestFrame)
+            {
+                _longestFrame = frame;
+                _longestFramePause = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+            }
             if (!task.IsCompleted) _host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
         return task.GetAwaiter().GetResult();

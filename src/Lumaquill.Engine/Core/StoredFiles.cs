@@ -17,8 +17,10 @@ public static class StoredFiles
     /// <summary>
     /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts in a fresh temporary file (flushed to the
     /// device, then renamed over the target). On any failure the temporary file is removed and the target is unchanged.
+    /// With <paramref name="toDevice"/> false the temporary file is only handed to the operating system before the
+    /// rename: the replacement still outlives a crash or kill of the process, not a power cut.
     /// </summary>
-    public static void ReplaceAtomically(string path, Action<Stream> write, UnixFileMode? mode = null)
+    public static void ReplaceAtomically(string path, Action<Stream> write, UnixFileMode? mode = null, bool toDevice = true)
     {
         ArgumentNullException.ThrowIfNull(write);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -31,7 +33,7 @@ public static class StoredFiles
             using (var fs = new FileStream(tmp, options))
             {
                 write(fs);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: toDevice);
             }
             File.Move(tmp, path, overwrite: true);
         }

@@ -251,7 +251,9 @@ public static class CrashBreadcrumbLogger
         {
             var sb = new StringBuilder(s.Entries.Count * 256);
             foreach (var line in s.Entries) sb.Append(line).Append('\n');
-            DiagnosticsFiles.ReplaceAtomically(s.LogPath, sb.ToString());
+            // The log has to outlive the process (a native crash, a kill), which the kernel's copy does; waiting for
+            // the device here held the recording frame for milliseconds on every breadcrumb.
+            DiagnosticsFiles.ReplaceAtomically(s.LogPath, sb.ToString(), toDevice: false);
         }
         catch (Exception)
         {

@@ -8,13 +8,14 @@ internal static class DiagnosticsFiles
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
-    /// Replaces <paramref name="path"/> with <paramref name="text"/> by writing beside it, flushing to the device and
-    /// renaming, so a crash mid-write leaves either the old file or the new one, never a torn one.
+    /// Replaces <paramref name="path"/> with <paramref name="text"/> by writing beside it, flushing (to the device unless
+    /// <paramref name="toDevice"/> is false) and renaming, so a crash mid-write leaves either the old file or the new
+    /// one, never a torn one.
     /// </summary>
-    public static void ReplaceAtomically(string path, string text)
+    public static void ReplaceAtomically(string path, string text, bool toDevice = true)
     {
         var bytes = Utf8NoBom.GetBytes(text);
-        StoredFiles.ReplaceAtomically(path, s => s.Write(bytes, 0, bytes.Length));
+        StoredFiles.ReplaceAtomically(path, s => s.Write(bytes, 0, bytes.Length), toDevice: toDevice);
     }
 
     public static void TryDelete(string path)
