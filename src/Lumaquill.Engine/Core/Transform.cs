@@ -5,7 +5,7 @@ namespace Lumaquill.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent, in the engine's left-handed, Y-up, +Z-forward
-/// frame (metres). World values are derived on demand from the parent chain.
+/// frame (metres). World values are derived on demand from the parent chain and kept until a pose in it changes.
 /// </summary>
 public class Transform : Component
 {
@@ -13,6 +13,11 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // The world matrices as last derived, kept until this pose or an ancestor's changes. Invalid here means invalid
+    // in every descendant too, so a change stops walking down where it meets one already invalid.
+    private Matrix4 _localToWorld, _worldToLocal;
+    private bool _localToWorldValid, _worldToLocalValid;
 
     public Transform? Parent { get; private set; }
 
@@ -96,12 +101,39 @@ public class Transform : Component
     {
         get
         {
+            if (_localToWorldValid) return _localToWorld;
             var local = Matrix4.TRS(_localPosition, _localRotation, _localScale);
-            return Parent is null ? local : Parent.LocalToWorldMatrix * local;
+            var world = Parent is null ? local : Parent.LocalToWorldMatrix * local;
+            if (!OnEngineThread) return world;
+            _localToWorld = world;
+            _localToWorldValid = true;
+            return world;
         }
     }
 
-    public Matrix4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+    public Matrix4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (_worldToLocalValid && _localToWorldValid) return _worldToLocal;
+            var inverse = LocalToWorldMatrix.Inverse;
+            if (!OnEngineThread) return inverse;
+            _worldToLocal = inverse;
+            _worldToLocalValid = true;
+            return inverse;
+        }
+    }
+
+    // Only a thread running frames keeps what it derived: a worker reading beside a moving main thread could
+    // otherwise store a matrix of the pose before the move after the move cleared it.
+    private static bool OnEngineThread => SynchronizationContext.Current is MainThreadContext;
+
+    private void InvalidateWorld()
+    {
+        if (!_localToWorldValid && !_worldToLocalValid) return;
+        _localToWorldValid = _worldToLocalValid = false;
+        foreach (var c in _children) c.InvalidateWorld();
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -173,6 +205,7 @@ public class Transform : Component
         else go.Scene.RemoveRoot(go);
 
         Parent = parent;
+        InvalidateWorld();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -259,6 +292,7 @@ public class Transform : Component
 
     protected void Changed()
     {
+        InvalidateWorld();
         HasChanged = true;
         OnTransformChanged();
     }
@@ -277,12 +311,14 @@ public class Transform : Component
         _localPosition = src._localPosition;
         _localRotation = src._localRotation;
         _localScale = src._localScale;
+        InvalidateWorld();
     }
 
     internal void ClearChildrenForClone()
     {
         _children = new List<Transform>();
         Parent = null;
+        _localToWorldValid = _worldToLocalValid = false;
     }
 
     /// <summary>Attaches a cloned child without scene bookkeeping (the cloner fixes scenes once).</summary>
@@ -290,5 +326,6 @@ public class Transform : Component
     {
         child.Parent = this;
         _children.Add(child);
+        child.InvalidateWorld();
     }
 }
