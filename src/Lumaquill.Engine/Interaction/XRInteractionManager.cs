@@ -19,6 +19,10 @@ public sealed class XRInteractionManager : Behaviour
     private readonly List<XRBaseInteractable> _interactables = new();
     private readonly List<XRBaseInteractor> _interactorScratch = new();
     private readonly List<XRBaseInteractable> _interactableScratch = new();
+    // What the phases walk: copies of the lists, made again only after a registration changed them.
+    private readonly List<XRBaseInteractor> _phaseInteractors = new();
+    private readonly List<XRBaseInteractable> _phaseInteractables = new();
+    private int _interactorChanges, _interactableChanges, _phaseInteractorsAt = -1, _phaseInteractablesAt = -1;
     private readonly List<XRBaseInteractable> _candidates = new();
     private readonly List<XRBaseInteractable> _filtered = new();
 
@@ -41,23 +45,29 @@ public sealed class XRInteractionManager : Behaviour
 
     public void RegisterInteractor(XRBaseInteractor interactor)
     {
-        if (!_interactors.Contains(interactor)) _interactors.Add(interactor);
+        if (_interactors.Contains(interactor)) return;
+        _interactors.Add(interactor);
+        _interactorChanges++;
     }
 
     public void UnregisterInteractor(XRBaseInteractor interactor)
     {
         if (!_interactors.Remove(interactor)) return;
+        _interactorChanges++;
         EndAll(interactor);
     }
 
     public void RegisterInteractable(XRBaseInteractable interactable)
     {
-        if (!_interactables.Contains(interactable)) _interactables.Add(interactable);
+        if (_interactables.Contains(interactable)) return;
+        _interactables.Add(interactable);
+        _interactableChanges++;
     }
 
     public void UnregisterInteractable(XRBaseInteractable interactable)
     {
         if (!_interactables.Remove(interactable)) return;
+        _interactableChanges++;
         foreach (var i in Copy(interactable.interactorsSelecting)) SelectExitCore(i, interactable, canceled: true);
         foreach (var i in Copy(interactable.interactorsHovering)) HoverExit(i, interactable);
         foreach (var i in _interactors)
@@ -235,9 +245,13 @@ public sealed class XRInteractionManager : Behaviour
     /// <summary>Calls every interactor, then every interactable, for one phase.</summary>
     public void RunPhase(InteractionUpdatePhase phase)
     {
-        _interactorScratch.Clear();
-        _interactorScratch.AddRange(_interactors);
-        foreach (var i in _interactorScratch)
+        if (_phaseInteractorsAt != _interactorChanges)
+        {
+            _phaseInteractors.Clear();
+            _phaseInteractors.AddRange(_interactors);
+            _phaseInteractorsAt = _interactorChanges;
+        }
+        foreach (var i in _phaseInteractors)
         {
             if (!i.IsAlive() || !i.IsActiveAndEnabled) continue;
             try
@@ -249,9 +263,13 @@ public sealed class XRInteractionManager : Behaviour
                 EngineLog.Exception(ex);
             }
         }
-        _interactableScratch.Clear();
-        _interactableScratch.AddRange(_interactables);
-        foreach (var i in _interactableScratch)
+        if (_phaseInteractablesAt != _interactableChanges)
+        {
+            _phaseInteractables.Clear();
+            _phaseInteractables.AddRange(_interactables);
+            _phaseInteractablesAt = _interactableChanges;
+        }
+        foreach (var i in _phaseInteractables)
         {
             if (!i.IsAlive() || !i.IsActiveAndEnabled) continue;
             try

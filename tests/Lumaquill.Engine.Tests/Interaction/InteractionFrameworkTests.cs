@@ -27,6 +27,21 @@ public sealed class InteractionFrameworkTests
         }
     }
 
+    private sealed class PhaseRecorder : XRBaseInteractable
+    {
+        public readonly List<InteractionUpdatePhase> Phases = new();
+        public override void ProcessInteractable(InteractionUpdatePhase updatePhase) => Phases.Add(updatePhase);
+    }
+
+    private sealed class Enabler : XRBaseInteractor
+    {
+        public XRBaseInteractable? EnableInDynamic;
+        public override void ProcessInteractor(InteractionUpdatePhase updatePhase)
+        {
+            if (updatePhase == InteractionUpdatePhase.Dynamic && EnableInDynamic is { Enabled: false } target) target.Enabled = true;
+        }
+    }
+
     private static NearFarInteractor Interactor(string name, Vector3 at, Vector3 lookAt)
     {
         var go = new GameObject(name);
@@ -41,6 +56,31 @@ public sealed class InteractionFrameworkTests
         go.Transform.Position = at;
         go.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.02f);
         return go.AddComponent<XRGrabInteractable>();
+    }
+
+    [Fact]
+    public void Phases_reach_what_was_enabled_since_the_last_frame_and_during_the_phase_and_skip_what_was_disabled()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var first = new GameObject("first").AddComponent<PhaseRecorder>();
+        host.Step();
+        Assert.Equal(new[] { InteractionUpdatePhase.Fixed, InteractionUpdatePhase.Dynamic, InteractionUpdatePhase.Late, InteractionUpdatePhase.OnBeforeRender },
+            first.Phases);
+
+        var second = new GameObject("second").AddComponent<PhaseRecorder>();
+        first.Enabled = false;
+        first.Phases.Clear();
+        host.Step();
+        Assert.Empty(first.Phases);
+        Assert.Contains(InteractionUpdatePhase.Fixed, second.Phases);
+
+        // Enabled by an interactor in the dynamic phase: the interactables of that same phase include it.
+        var third = new GameObject("third").AddComponent<PhaseRecorder>();
+        third.Enabled = false;
+        new GameObject("enabler").AddComponent<Enabler>().EnableInDynamic = third;
+        host.Step();
+        Assert.Equal(InteractionUpdatePhase.Dynamic, third.Phases.First());
     }
 
     [Fact]
