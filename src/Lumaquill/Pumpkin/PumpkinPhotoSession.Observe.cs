@@ -28,15 +28,22 @@ public sealed partial class PumpkinPhotoSession
     {
         if (!Ready) return;
         cameraSource?.Poll();
-        var head = HeadPose();
-        if (head is { } viewer) RefreshLiveGuidance(viewer);
+        // The head is read only for what uses it: a paused or tag-reading session leaves the camera alone.
+        Pose? head = null;
+        bool headRead = false;
+        if (WantsLiveGuidance)
+        {
+            head = HeadPose();
+            headRead = true;
+            if (head is { } viewer) RefreshLiveGuidance(viewer);
+        }
 
         double interval = ObservationInterval;
         bool positionReady = true;
         if (Automatic && Coverage is { ContinuousSweep: true })
         {
             interval = 0;
-            if (cameraFraming.Valid) positionReady = head is { } h && SurfacePositionReady(h);
+            if (cameraFraming.Valid) positionReady = (headRead ? head : HeadPose()) is { } h && SurfacePositionReady(h);
         }
         if (!GuidanceVisible || Coverage is { Complete: true } || CaptureBusy || pendingSurfaceSaves >= MaximumPendingSaves || !positionReady) return;
         double now = Now;

@@ -77,9 +77,13 @@ public sealed partial class PumpkinPhotoSession
     }
 
     /// <summary>The live guidance of a running contact sweep, for the viewer's pose now.</summary>
+    /// <summary>Whether <see cref="RefreshLiveGuidance"/> would guide now (a running sweep); callers skip reading the head otherwise.</summary>
+    public bool WantsLiveGuidance => Ready && Automatic && !CapturingTag && !ChoosingTracingCentre && Coverage is { ContinuousSweep: true, Complete: false };
+
     public void RefreshLiveGuidance(Pose viewer)
     {
-        if (!Ready || !Automatic || CapturingTag || ChoosingTracingCentre || Coverage is not { ContinuousSweep: true, Complete: false } coverage) return;
+        if (!WantsLiveGuidance) return;
+        var coverage = Coverage!;
         if (coverage.CapturedCells == PumpkinViewCoverage.Cells)
         {
             SetGuide(SavingScanPrompt);

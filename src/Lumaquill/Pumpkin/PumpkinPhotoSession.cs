@@ -184,16 +184,15 @@ public sealed partial class PumpkinPhotoSession : Behaviour
         }
     }
 
-    public float WorkflowProgress
+    public float WorkflowProgress => WorkflowProgressAt(CaptureStep);
+
+    /// <summary>The workflow's progress for <paramref name="step"/>, the <see cref="CaptureStep"/> the caller just read.</summary>
+    public float WorkflowProgressAt(int step)
     {
-        get
-        {
-            int step = CaptureStep;
-            if (step == 3) return 1f;
-            if (scanTagSize > 0 && tagViews.Count < 3) return (tagViews.Count / 3f + step) / 3f;
-            float x = step == 2 && Coverage is { } c ? c.CapturedCells / (float)PumpkinViewCoverage.Cells : 0f;
-            return (x + step) / 3f;
-        }
+        if (step == 3) return 1f;
+        if (scanTagSize > 0 && tagViews.Count < 3) return (tagViews.Count / 3f + step) / 3f;
+        float x = step == 2 && Coverage is { } c ? c.CapturedCells / (float)PumpkinViewCoverage.Cells : 0f;
+        return (x + step) / 3f;
     }
 
     public bool CanSelectControllerCentre => Ready && Automatic && ChoosingTracingCentre && Coverage is { Origin: >= 0 };

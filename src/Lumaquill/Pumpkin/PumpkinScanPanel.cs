@@ -436,7 +436,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
             return;
         }
         var s = Session!;
-        if (TryHeadPose(out var viewer)) s.RefreshLiveGuidance(viewer);
+        if (s.WantsLiveGuidance && TryHeadPose(out var viewer)) s.RefreshLiveGuidance(viewer);
         bool complete = ScanComplete;
 
         var (title, detail) = complete ? ("Scan complete", "Your photos are saved. Preparing your model…")
@@ -455,13 +455,13 @@ public sealed partial class PumpkinScanPanel : Behaviour
             if (arrow.LocalRotation != turn) arrow.LocalRotation = turn;
         }
 
+        int step = s.CaptureStep;
         if (totalFill is not null)
         {
-            var size = new Vector2(s.WorkflowProgress * ProgressTrackWidth, 8f);
+            var size = new Vector2(s.WorkflowProgressAt(step) * ProgressTrackWidth, 8f);
             if (totalFill.SizeDelta != size) totalFill.SizeDelta = size;
         }
 
-        int step = s.CaptureStep;
         for (int i = 0; i < stepLabels.Length; i++)
         {
             var label = stepLabels[i];
