@@ -38,7 +38,9 @@ public sealed class PumpkinScanOutlineTests
 
         rig.Start(0f);
         rig.Camera.Photos.Enqueue(View());
-        rig.Host.StepUntil(() => rig.Session.MaskPreview is not null && rig.Session.Outline is not null, maxFrames: 4000, because: "the loop outlined the pumpkin");
+        // The analysis runs in real time on a worker; frames that wait for it with the engine clock standing still
+        // keep a slow machine from ageing the outline before it is shown.
+        rig.Host.StepUntil(() => rig.Session.MaskPreview is not null && rig.Session.Outline is not null, maxFrames: 4000, deltaTime: 0f, because: "the loop outlined the pumpkin");
         rig.Host.Step();
         double updated = rig.Session.OutlineUpdatedAt;
         var geometry = rig.Session.Outline!.Value;
@@ -59,7 +61,8 @@ public sealed class PumpkinScanOutlineTests
         Assert.False(overlay.ActiveSelf);
 
         rig.Camera.Photos.Enqueue(View());
-        rig.Host.StepUntil(() => rig.Session.OutlineUpdatedAt > updated, maxFrames: 4000, because: "the next outline");
+        rig.Host.StepUntil(() => rig.Camera.Photos.Count == 0, maxFrames: 4000, because: "the loop took the next photo");
+        rig.Host.StepUntil(() => rig.Session.OutlineUpdatedAt > updated, maxFrames: 4000, deltaTime: 0f, because: "the next outline");
         rig.Host.Step();
         Assert.True(overlay.ActiveSelf);
         Assert.Equal(1f, outline.image.Color.A, 2);
