@@ -626,7 +626,29 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         if (!Vector128.EqualsAll(ix, Vector128.Create(ix0)) || !Vector128.EqualsAll(iy, Vector128.Create(iy0))) return false;
         var fx = gx - Vector128.ConvertToSingle(ix);
         var fy = gy - Vector128.ConvertToSingle(iy);
-        int k = iy0 * lw + ix0;
+        var (dx, dy, dz) = CellDirections(lut, lw, iy0 * lw + ix0, fx, fy);
+        var t = Vector128.Create(plane) / (axis == 0 ? dx : axis == 1 ? dy : dz);
+        var hx = Vector128.Create(origin.X) + dx * t;
+        var hy = Vector128.Create(origin.Y) + dy * t;
+        var hz = Vector128.Create(origin.Z) + dz * t;
+        var p = axis switch
+        {
+            0 => pattern.At(hz, hy),
+            1 => pattern.At(hx, hz),
+            _ => pattern.At(hx, hy),
+        };
+        reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
+        return true;
+    }
+
+    /// <summary>
+    /// The unit directions between the four table entries of cell <paramref name="k"/>, lane by lane at the fractions
+    /// <paramref name="fx"/>, <paramref name="fy"/> within the cell: the lerps fused as the vector library fuses them,
+    /// then normalised, as <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/> do for one lane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z) CellDirections(Vector3[] lut, int lw, int k, Vector128<float> fx, Vector128<float> fy)
+    {
         ref readonly var c00 = ref lut[k];
         ref readonly var c01 = ref lut[k + 1];
         ref readonly var c10 = ref lut[k + lw];
@@ -644,21 +666,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         var dy = Fma.MultiplyAdd(ay, ry, fy * by);
         var dz = Fma.MultiplyAdd(az, ry, fy * bz);
         var length = Vector128.Sqrt(dx * dx + dy * dy + dz * dz);
-        dx /= length;
-        dy /= length;
-        dz /= length;
-        var t = Vector128.Create(plane) / (axis == 0 ? dx : axis == 1 ? dy : dz);
-        var hx = Vector128.Create(origin.X) + dx * t;
-        var hy = Vector128.Create(origin.Y) + dy * t;
-        var hz = Vector128.Create(origin.Z) + dz * t;
-        var p = axis switch
-        {
-            0 => pattern.At(hz, hy),
-            1 => pattern.At(hx, hz),
-            _ => pattern.At(hx, hy),
-        };
-        reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
-        return true;
+        return (dx / length, dy / length, dz / length);
     }
 
     /// <summary>
@@ -678,27 +686,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         if (!Vector128.EqualsAll(ix, Vector128.Create(ix0))) return false;
         var fx = gx - Vector128.ConvertToSingle(ix);
         float fy = gy - iy;
-        int k = iy * lw + ix0;
-        ref readonly var c00 = ref lut[k];
-        ref readonly var c01 = ref lut[k + 1];
-        ref readonly var c10 = ref lut[k + lw];
-        ref readonly var c11 = ref lut[k + lw + 1];
-        var rx = Vector128.Create(1f) - fx;
-        var ry = Vector128.Create(1f - fy);
-        var fyv = Vector128.Create(fy);
-        var ax = Fma.MultiplyAdd(Vector128.Create(c00.X), rx, fx * c01.X);
-        var ay = Fma.MultiplyAdd(Vector128.Create(c00.Y), rx, fx * c01.Y);
-        var az = Fma.MultiplyAdd(Vector128.Create(c00.Z), rx, fx * c01.Z);
-        var bx = Fma.MultiplyAdd(Vector128.Create(c10.X), rx, fx * c11.X);
-        var by = Fma.MultiplyAdd(Vector128.Create(c10.Y), rx, fx * c11.Y);
-        var bz = Fma.MultiplyAdd(Vector128.Create(c10.Z), rx, fx * c11.Z);
-        var dx = Fma.MultiplyAdd(ax, ry, fyv * bx);
-        var dy = Fma.MultiplyAdd(ay, ry, fyv * by);
-        var dz = Fma.MultiplyAdd(az, ry, fyv * bz);
-        var length = Vector128.Sqrt(dx * dx + dy * dy + dz * dz);
-        dx /= length;
-        dy /= length;
-        dz /= length;
+        var (dx, dy, dz) = CellDirections(lut, lw, iy * lw + ix0, fx, Vector128.Create(fy));
         for (int q = 0; q < 4; q++) into[q] = new Vector3(dx.GetElement(q), dy.GetElement(q), dz.GetElement(q));
         return true;
     }
