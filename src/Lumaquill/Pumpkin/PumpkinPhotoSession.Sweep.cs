@@ -76,10 +76,10 @@ public sealed partial class PumpkinPhotoSession
         cameraFraming.Guide(viewer.Position, viewer.Rotation, coverage, centre, target, out ring, out fill);
     }
 
-    /// <summary>The live guidance of a running contact sweep, for the viewer's pose now.</summary>
     /// <summary>Whether <see cref="RefreshLiveGuidance"/> would guide now (a running sweep); callers skip reading the head otherwise.</summary>
     public bool WantsLiveGuidance => Ready && Automatic && !CapturingTag && !ChoosingTracingCentre && Coverage is { ContinuousSweep: true, Complete: false };
 
+    /// <summary>The live guidance of a running contact sweep, for the viewer's pose now.</summary>
     public void RefreshLiveGuidance(Pose viewer)
     {
         if (!WantsLiveGuidance) return;
