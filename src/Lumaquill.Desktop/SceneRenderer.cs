@@ -268,7 +268,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_gpu.Texture(canvas.Texture) is not { } tex) continue;
             if (canvas.MaxRenderQueue >= RenderQueue.Overlay) Rlgl.DisableDepthTest();
             canvas.GetWorldQuad(q);
-            // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
+            Quad(tex, q);
+            // Its layers sit on the canvas plane over everything it drew, each at the pose its element has now.
+            var layers = canvas.Layers;
+            for (int i = 0; i < layers.Count; i++)
+            {
+                if (_gpu.Texture(layers[i].Texture) is not { } layerTex) continue;
+                layers[i].GetWorldQuad(q);
+                Quad(layerTex, q);
+            }
+            Rlgl.EnableDepthTest();
+        }
+        RestoreState();
+
+        // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
+        static void Quad(Raylib_cs.Texture2D tex, ReadOnlySpan<Vector3> q)
+        {
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
@@ -279,9 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
-            Rlgl.EnableDepthTest();
         }
-        RestoreState();
 
         static void Corner(Vector3 world, float u, float v)
         {

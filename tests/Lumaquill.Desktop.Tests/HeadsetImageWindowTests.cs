@@ -84,10 +84,14 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             Assert.True(loading.Count >= 2, $"the loading dialog was seen in {loading.Count} of {burst.Count} shot(s)");
             // Its texts and button stand still: what changes inside it is the spinner.
             var dialog = Box(loading[0], IsDialog)!.Value;
-            using (var first = SKImage.FromBitmap(loading[0]))
-            using (var encoded = first.Encode(SKEncodedImageFormat.Png, 100))
-                File.WriteAllBytes(Path.Combine(s_shots, "headset-image-loading.png"), encoded.ToArray());
-            int turned = loading.Skip(1).Max(later => Frames.ChangedPixels(loading[0], later, dialog));
+            var mostTurned = loading.Skip(1).MaxBy(later => Frames.ChangedPixels(loading[0], later, dialog))!;
+            foreach (var (shot, file) in new[] { (loading[0], "headset-image-loading.png"), (mostTurned, "headset-image-loading-later.png") })
+            {
+                using var image = SKImage.FromBitmap(shot);
+                using var encoded = image.Encode(SKEncodedImageFormat.Png, 100);
+                File.WriteAllBytes(Path.Combine(s_shots, file), encoded.ToArray());
+            }
+            int turned = Frames.ChangedPixels(loading[0], mostTurned, dialog);
             Assert.True(turned > 20, $"the loading spinner did not change between shots ({turned} pixels): it stood still");
             foreach (var shot in burst) shot.Dispose();
             var box = Box(placed.Bitmap, IsMagenta)!.Value;

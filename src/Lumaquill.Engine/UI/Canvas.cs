@@ -124,6 +124,21 @@ public sealed class Canvas : Behaviour
     /// <summary>The rastered content (root canvases; none before the first raster).</summary>
     public Texture2D? Texture => TextureStore;
 
+    [NotCloned] private List<CanvasLayer>? _layers;
+
+    // A cloned canvas starts without one.
+    internal List<CanvasLayer> LayerList
+    {
+        get => _layers ??= new();
+        set => _layers = value;
+    }
+
+    /// <summary>
+    /// Graphics of this root canvas drawn apart from its texture, in drawing order, as of the last raster: the
+    /// window draws each as a quad at its current pose right after the canvas.
+    /// </summary>
+    public IReadOnlyList<CanvasLayer> Layers => LayerList;
+
     /// <summary>Changes whenever the texture's pixels change; the window re-uploads when it differs.</summary>
     public int ContentVersion => TextureStore?.ContentVersion ?? 0;
 
@@ -200,6 +215,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Rasters that drew only the pixels of changed elements.</summary>
     internal int PartialRasterCount;
 
+    /// <summary>Layer textures drawn anew.</summary>
+    internal int LayerRasterCount;
+
     /// <summary>Pixels (top-left origin) the last raster drew; empty when it found nothing to draw.</summary>
     internal SkiaSharp.SKRectI LastRasterRegion;
 
@@ -272,6 +290,12 @@ public sealed class Canvas : Behaviour
     {
         if (TextureStore is not null) DestroyImmediate(TextureStore);
         TextureStore = null;
+        foreach (var layer in _layers ?? [])
+        {
+            if (ReferenceEquals(layer.Rect.Layer, layer)) layer.Rect.Layer = null;
+            DestroyImmediate(layer.Texture);
+        }
+        _layers = null;
         (RasterState as IDisposable)?.Dispose();
         RasterState = null;
     }

@@ -18,6 +18,12 @@ internal sealed class RasterSurface : IDisposable
     public List<PaintRecord> Drawn = new();
     public bool HasDrawn;
 
+    /// <summary>Later graphics found to draw nothing where a layer can turn, as they looked then.</summary>
+    public Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)> ClearOf = new();
+
+    /// <summary>Canvas units to texture pixels (top-left origin) of the last raster.</summary>
+    public SKMatrix PixelFromCanvas;
+
     public RasterSurface(int w, int h)
     {
         Bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -51,9 +57,13 @@ internal struct PaintRecord
     /// <summary>Pixels it can touch (top-left origin), effects included; unbounded when the graphic cannot say.</summary>
     public SKRectI Bounds;
     public bool Unbounded;
+    /// <summary>Drawn as a layer of its own, not into the canvas texture.</summary>
+    public bool Layered;
 
-    public readonly bool SameLook(in PaintRecord o) =>
-        ToCanvas == o.ToCanvas && Rect == o.Rect && Color == o.Color && Alpha == o.Alpha && Visible == o.Visible &&
+    public readonly bool SameLook(in PaintRecord o) => ToCanvas == o.ToCanvas && SameLookApartFromPose(o);
+
+    public readonly bool SameLookApartFromPose(in PaintRecord o) =>
+        Rect == o.Rect && Color == o.Color && Alpha == o.Alpha && Visible == o.Visible &&
         Draw == o.Draw && PaintVersion == o.PaintVersion && Stamp == o.Stamp;
 }
 
@@ -107,10 +117,13 @@ internal static class CanvasRasterizer
         var build = canvas.GetBuild();
         var pixelFromCanvas = new SKMatrix(scale, 0, -rect.XMin * scale, 0, -scale, rect.YMax * scale, 0, 0, 1);
         var now = Record(build, pixelFromCanvas);
+        ChooseLayers(surface, build, now, surface.HasDrawn ? surface.Drawn : null, pixelFromCanvas);
         var whole = new SKRectI(0, 0, w, h);
         var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface.Drawn, now, whole);
         surface.Drawn = now;
         surface.HasDrawn = true;
+        surface.PixelFromCanvas = pixelFromCanvas;
+        UpdateLayers(canvas, build, now, pixelFromCanvas);
         if (region != whole && (long)region.Width * region.Height > PartialAreaLimit * w * h) region = whole;
         canvas.LastRasterRegion = region;
         if (region.IsEmpty) return;
@@ -131,7 +144,7 @@ internal static class CanvasRasterizer
             {
                 case BuildOpKind.Graphic:
                 {
-                    if (!op.Draw || !op.Visible) break;
+                    if (!op.Draw || !op.Visible || now[i].Layered) break;
                     if (!now[i].Unbounded && !now[i].Bounds.IntersectsWith(region)) break;
                     var g = op.Graphic!;
                     var element = ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect);
@@ -247,7 +260,9 @@ internal static class CanvasRasterizer
                 if (a.ToCanvas != b.ToCanvas || a.Rect != b.Rect) return whole;
                 continue;
             }
-            if (a.SameLook(b)) continue;
+            // A layer is none of the canvas texture's business; entering or leaving one is.
+            if (a.Layered && b.Layered) continue;
+            if (a.Layered == b.Layered && a.SameLook(b)) continue;
             if (a.Unbounded || b.Unbounded) return whole;
             region = Union(region, a.Bounds);
             region = Union(region, b.Bounds);
@@ -256,6 +271,195 @@ internal static class CanvasRasterizer
         region.Intersect(whole);
         return region;
     }
+
+    /// <summary>
+    /// Marks the graphics that may be drawn as layers: only where drawing them over the finished canvas texture is
+    /// the same picture at any turn about the pivot. A graphic whose look changed since the last raster is drawn
+    /// into the canvas this time (its layer ends) and becomes a layer again once it holds still.
+    /// </summary>
+    private static void ChooseLayers(RasterSurface surface, CanvasBuild build, List<PaintRecord> now, List<PaintRecord>? before, SKMatrix pixelFromCanvas)
+    {
+        var clearOf = surface.ClearOf;
+        surface.ClearOf = new Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)>();
+        var ops = CollectionsMarshal.AsSpan(build.Ops);
+        bool sameList = before is not null && before.Count == now.Count;
+        int open = 0;
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref readonly var op = ref ops[i];
+            if (op.Kind is BuildOpKind.BeginClip or BuildOpKind.BeginMask) { open++; continue; }
+            if (op.Kind is BuildOpKind.EndClip or BuildOpKind.EndMask) { open--; continue; }
+            var g = op.Graphic!;
+            if (!g.DrawnAsLayer || open > 0 || op.Clip >= 0 || !op.Draw || !op.Visible || now[i].Unbounded || g.RaycastTarget) continue;
+            if (g.GameObject.RectTransform is not { } rt || HasEffects(g)) continue;
+            if (sameList && ReferenceEquals(before![i].Graphic, g) && !before[i].SameLookApartFromPose(now[i])) continue;
+            if (SweepBounds(op, rt, pixelFromCanvas) is not { } sweep) continue;
+            bool clear = true;
+            for (int j = i + 1; j < ops.Length && clear; j++)
+            {
+                ref readonly var later = ref ops[j];
+                if (later.Kind != BuildOpKind.Graphic) continue;
+                // Its own drawn children would turn with it in the canvas but stand still over a layer.
+                if (IsBelow(later.Graphic!.Transform, rt)) clear = false;
+                else if (later.Draw && later.Visible && (now[j].Unbounded || now[j].Bounds.IntersectsWith(sweep)))
+                {
+                    // A box that reaches over is common (a text's rect); what counts is whether it draws anything there.
+                    var key = (g, later.Graphic);
+                    if (!now[j].Unbounded && clearOf.TryGetValue(key, out var seen) && seen.Item2 == sweep && seen.Item1.SameLook(now[j]))
+                        surface.ClearOf[key] = seen;
+                    else if (!now[j].Unbounded && !DrawsWithin(later, now[j], sweep, pixelFromCanvas))
+                        surface.ClearOf[key] = (now[j], sweep);
+                    else clear = false;
+                }
+            }
+            if (!clear) continue;
+            var r = now[i];
+            r.Layered = true;
+            now[i] = r;
+        }
+    }
+
+    /// <summary>Whether the graphic, effects included, puts any ink in the pixels of <paramref name="area"/>.</summary>
+    private static bool DrawsWithin(in BuildOp op, in PaintRecord record, SKRectI area, SKMatrix pixelFromCanvas)
+    {
+        var bounds = record.Bounds;
+        bounds.Intersect(area);
+        if (bounds.IsEmpty) return false;
+        using var bitmap = new SKBitmap(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var sk = new SKCanvas(bitmap))
+        {
+            sk.Clear(SKColors.Transparent);
+            var g = op.Graphic!;
+            var element = SKMatrix.Concat(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top), ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect));
+            var ctx = new RasterContext(sk);
+            DrawEffectCopies(sk, ctx, g, element, op.Rect, record.Color);
+            sk.SetMatrix(element);
+            g.Draw(ctx, op.Rect.Width, op.Rect.Height, record.Color);
+            sk.Flush();
+        }
+        foreach (uint p in MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan()))
+            if (p >> 24 != 0) return true;
+        return false;
+    }
+
+    private static bool HasEffects(Graphic g)
+    {
+        var comps = g.GameObject.Components;
+        for (int c = 0; c < comps.Count; c++)
+            if (comps[c] is Shadow { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private static bool IsBelow(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The pixels the graphic can cover at any turn about its pivot (the disc through its farthest drawn corner), or
+    /// none when it does not lie flat in the canvas plane or cannot say what it draws.
+    /// </summary>
+    private static SKRectI? SweepBounds(in BuildOp op, RectTransform rt, SKMatrix pixelFromCanvas)
+    {
+        var rot = rt.LocalRotation;
+        var tc = op.ToCanvas;
+        if (MathF.Abs(rot.X) > 1e-6f || MathF.Abs(rot.Y) > 1e-6f) return null;
+        if (MathF.Abs(tc[2, 0]) > 1e-5f || MathF.Abs(tc[2, 1]) > 1e-5f || MathF.Abs(tc[2, 3]) > 1e-4f) return null;
+        if (!op.Graphic!.TryGetDrawExtent(op.Rect.Width, op.Rect.Height, out var e)) return null;
+        var scale = rt.LocalScale;
+        float radius = 0f;
+        foreach (var (ex, ey) in stackalloc[] { (e.Left, e.Top), (e.Right, e.Top), (e.Left, e.Bottom), (e.Right, e.Bottom) })
+        {
+            float x = (op.Rect.XMin + ex) * scale.X, y = (op.Rect.YMax - ey) * scale.Y;
+            radius = Math.Max(radius, MathF.Sqrt(x * x + y * y));
+        }
+        if (!float.IsFinite(radius)) return null;
+        // The parent's space with the origin at the pivot: where the turn happens.
+        var atPivot = tc * Matrix4.TRS(System.Numerics.Vector3.Zero, rot, scale).Inverse;
+        var px = SKMatrix.Concat(pixelFromCanvas, Affine(atPivot)).MapRect(new SKRect(-radius, -radius, radius, radius));
+        if (!float.IsFinite(px.Left) || !float.IsFinite(px.Top) || !float.IsFinite(px.Right) || !float.IsFinite(px.Bottom)) return null;
+        if (px.Width > 4096 || px.Height > 4096) return null;
+        return new SKRectI((int)MathF.Floor(px.Left) - BoundsMargin, (int)MathF.Floor(px.Top) - BoundsMargin,
+            (int)MathF.Ceiling(px.Right) + BoundsMargin, (int)MathF.Ceiling(px.Bottom) + BoundsMargin);
+    }
+
+    /// <summary>Keeps, rasters anew or ends the layers of the canvas after the choice of this raster.</summary>
+    private static void UpdateLayers(Canvas canvas, CanvasBuild build, List<PaintRecord> now, SKMatrix pixelFromCanvas)
+    {
+        var old = canvas.LayerList;
+        if (old.Count == 0 && !now.Exists(r => r.Layered)) return;
+        var kept = new List<CanvasLayer>();
+        var ops = CollectionsMarshal.AsSpan(build.Ops);
+        for (int i = 0; i < ops.Length; i++)
+        {
+            if (!now[i].Layered) continue;
+            ref readonly var op = ref ops[i];
+            var g = op.Graphic!;
+            var rt = g.GameObject.RectTransform!;
+            var m = op.ToCanvas;
+            // Texture pixels per element unit: the canvas's scale through the element's own scale and its parents'.
+            float s = pixelFromCanvas.ScaleX * MathF.Sqrt(MathF.Abs(m[0, 0] * m[1, 1] - m[0, 1] * m[1, 0]));
+            var layer = rt.Layer;
+            if (layer is null || !ReferenceEquals(layer.Graphic, g) || !layer.Texture.IsAlive() ||
+                !layer.Look.SameLookApartFromPose(now[i]) || layer.PixelScale != s)
+            {
+                var made = RasterLayer(canvas, g, rt, op.Rect, now[i].Color, s);
+                if (made is null)
+                {
+                    // Too big or nothing to draw into: this raster cannot leave it out after all.
+                    var r = now[i];
+                    r.Layered = false;
+                    now[i] = r;
+                    continue;
+                }
+                layer = made;
+                layer.Look = now[i];
+                layer.PixelScale = s;
+            }
+            layer.LocalPosition = rt.LocalPosition;
+            layer.LocalScale = rt.LocalScale;
+            rt.Layer = layer;
+            kept.Add(layer);
+        }
+        foreach (var l in old)
+        {
+            if (kept.Contains(l)) continue;
+            if (ReferenceEquals(l.Rect.Layer, l)) l.Rect.Layer = null;
+            if (l.Texture.IsAlive()) EngineObject.DestroyImmediate(l.Texture);
+        }
+        canvas.LayerList = kept;
+    }
+
+    private static CanvasLayer? RasterLayer(Canvas canvas, Graphic g, RectTransform rt, RectF rect, Color color, float s)
+    {
+        if (!g.TryGetDrawExtent(rect.Width, rect.Height, out var e) || !(s > 0f)) return null;
+        int pad = BoundsMargin;
+        int lw = (int)MathF.Ceiling((e.Right - e.Left) * s) + 2 * pad;
+        int lh = (int)MathF.Ceiling((e.Bottom - e.Top) * s) + 2 * pad;
+        if (lw <= 2 * pad || lh <= 2 * pad || lw > 2048 || lh > 2048) return null;
+        using var bitmap = new SKBitmap(new SKImageInfo(lw, lh, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var sk = new SKCanvas(bitmap))
+        {
+            sk.Clear(SKColors.Transparent);
+            sk.SetMatrix(SKMatrix.Concat(SKMatrix.CreateTranslation(pad - e.Left * s, pad - e.Top * s), SKMatrix.CreateScale(s, s)));
+            g.Draw(new RasterContext(sk), rect.Width, rect.Height, color);
+            sk.Flush();
+        }
+        var tex = new Texture2D(lw, lh) { Name = canvas.Name + " (layer " + g.Name + ")", HideFlags = HideFlags.HideAndDontSave };
+        PixelCopy.UnpremultiplyFlipped(bitmap, tex.GetRawData(), lw, lh, new SKRectI(0, 0, lw, lh));
+        tex.Apply(false);
+        canvas.LayerRasterCount++;
+        float top = rect.YMax - e.Top + pad / s;
+        return new CanvasLayer(g, rt, tex)
+        {
+            LocalQuad = new RectF(rect.XMin + e.Left - pad / s, top - lh / s, lw / s, lh / s),
+        };
+    }
+
+    /// <summary>The in-plane part of a canvas-relative matrix.</summary>
+    internal static SKMatrix Affine(Matrix4 m) => new(m[0, 0], m[0, 1], m[0, 3], m[1, 0], m[1, 1], m[1, 3], 0, 0, 1);
 
     private static SKRectI Union(SKRectI a, SKRectI b)
     {
@@ -641,16 +845,66 @@ public static class CanvasPng
         var root = canvas.RootCanvas;
         root.ForceUpdate();
         var tex = root.Texture ?? throw new InvalidOperationException($"Canvas '{root.Name}' has not been rastered.");
-        Save(tex, path);
+        if (root.LayerList.Count == 0)
+        {
+            Save(tex, path);
+            return;
+        }
+        using var bitmap = Composite(root);
+        using var img = SKImage.FromBitmap(bitmap);
+        Write(img, path);
     }
 
-    public static void Save(Texture2D texture, string path)
+    /// <summary>
+    /// The canvas as the window shows it: its texture with its layers drawn over at their current poses, top row
+    /// first, premultiplied.
+    /// </summary>
+    internal static SKBitmap Composite(Canvas root)
+    {
+        var tex = root.Texture ?? throw new InvalidOperationException($"Canvas '{root.Name}' has not been rastered.");
+        var bitmap = new SKBitmap(new SKImageInfo(tex.Width, tex.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var sk = new SKCanvas(bitmap);
+        sk.Clear(SKColors.Transparent);
+        using (var canvasImage = TopDown(tex)) sk.DrawImage(canvasImage, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
+        if (root.RasterState is RasterSurface surface)
+        {
+            var canvasFromWorld = root.Transform.WorldToLocalMatrix;
+            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+            using var paint = new SKPaint { IsAntialias = true };
+            foreach (var layer in root.LayerList)
+            {
+                if (!layer.Texture.IsAlive()) continue;
+                var q = layer.LocalQuad;
+                var t = layer.Texture;
+                // Layer pixels (top-left origin) to the element's units, then through its current pose to the canvas.
+                var local = new SKMatrix(q.Width / t.Width, 0, q.XMin, 0, -q.Height / t.Height, q.YMax, 0, 0, 1);
+                var toCanvas = CanvasRasterizer.Affine(canvasFromWorld * layer.Rect.LocalToWorldMatrix);
+                sk.SetMatrix(SKMatrix.Concat(surface.PixelFromCanvas, SKMatrix.Concat(toCanvas, local)));
+                using var image = TopDown(t);
+                sk.DrawImage(image, 0, 0, sampling, paint);
+            }
+        }
+        sk.Flush();
+        return bitmap;
+    }
+
+    private static SKImage TopDown(Texture2D texture)
     {
         int w = texture.Width, h = texture.Height;
         var data = texture.UploadData.Span;
         var top = new byte[w * h * 4];
         for (int y = 0; y < h; y++) data.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(top.AsSpan(y * w * 4));
-        using var img = SKImage.FromPixelCopy(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), top);
+        return SKImage.FromPixelCopy(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), top);
+    }
+
+    public static void Save(Texture2D texture, string path)
+    {
+        using var img = TopDown(texture);
+        Write(img, path);
+    }
+
+    private static void Write(SKImage img, string path)
+    {
         using var encoded = img.Encode(SKEncodedImageFormat.Png, 100);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

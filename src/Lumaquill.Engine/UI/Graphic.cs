@@ -57,6 +57,20 @@ public abstract class Graphic : Behaviour
     /// <summary>The material the graphic is drawn with (shader values such as which eye sees it); null: the default.</summary>
     public Material? Material { get; set; }
 
+    private bool _drawnAsLayer;
+
+    /// <summary>
+    /// Lets the canvas draw this graphic as a layer of its own: rastered once into a small texture and drawn by the
+    /// window as a quad at its current pose, so turning it about its pivot draws and uploads nothing. The canvas
+    /// does so only where the picture is the same (nothing drawn over the area it can sweep, no clip or mask, no
+    /// effects or drawn children, no pointer hits); any change but a turn goes back to the canvas's own raster.
+    /// </summary>
+    public bool DrawnAsLayer
+    {
+        get => _drawnAsLayer;
+        set { if (_drawnAsLayer != value) { _drawnAsLayer = value; SetVerticesDirty(); } }
+    }
+
     /// <summary>Whether masks above clip this graphic.</summary>
     public bool Maskable { get; set; } = true;
 

@@ -246,6 +246,8 @@ public class RectTransform : Transform
     protected override void OnTransformChanged()
     {
         if (_applying || GameObjectOrNull is null) return;
+        // A layer turning in the canvas plane is posed by the window at draw time: the canvas has nothing to redraw.
+        if (Layer is { } layer && layer.OnlyTurned(this)) return;
         var lp = LocalPosition;
         bool moved = lp.X != _appliedLocal.X || lp.Y != _appliedLocal.Y;
         if (moved)
@@ -281,6 +283,9 @@ public class RectTransform : Transform
         var c = GameObjectOrNull?.GetComponent<Canvas>();
         return c is not null && c.IsRootCanvas;
     }
+
+    /// <summary>The layer this element's graphic is drawn as, set by the raster of its canvas.</summary>
+    [NotCloned] internal CanvasLayer? Layer;
 
     /// <summary>Bumped whenever this element's own drawing may have changed; the raster compares it to redraw only what changed.</summary>
     internal int PaintVersion { get; private set; }

@@ -216,6 +216,8 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         image.Sprite = GetSpinnerSprite(64, 9f, 82f);
         image.Color = SpinnerColor;
         image.RaycastTarget = false;
+        // The dialog's controller turns it every frame: as a layer the window turns it without a redraw.
+        image.DrawnAsLayer = true;
         view.LoadingSpinner = rect;
     }
 

@@ -193,6 +193,28 @@ public class SlowImageDownloadModalTests
     }
 
     [Fact]
+    public void TheTurningSpinnerIsALayerThatRedrawsAndUploadsNothing()
+    {
+        using var host = new TestHost();
+        host.LoadSceneWithCamera();
+        var modal = Modal.Show(null);
+        host.Step();
+        var canvas = modal.ModalHost!.GetComponent<Canvas>()!;
+        var layer = Assert.Single(canvas.Layers);
+        Assert.Same(modal.View!.LoadingSpinner!.GetComponent<Image>(), layer.Graphic);
+        int canvasVersion = canvas.ContentVersion, layerVersion = layer.Texture.ContentVersion;
+        var spinner = modal.View.LoadingSpinner!;
+        var before = spinner.LocalRotation;
+
+        host.StepSeconds(0.25);
+
+        Assert.NotEqual(before, spinner.LocalRotation);
+        Assert.False(canvas.RasterDirty);
+        Assert.Equal((canvasVersion, layerVersion), (canvas.ContentVersion, layer.Texture.ContentVersion));
+        Assert.Same(layer, Assert.Single(canvas.Layers));
+    }
+
+    [Fact]
     public void TheControllerOutlivesASceneLoadUntilItIsClosed()
     {
         using var host = new TestHost();
