@@ -719,6 +719,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private static readonly float[] s_oetf = Enumerable.Range(0, OetfBins + 1).Select(i => Oetf(i / (float)OetfBins)).ToArray();
 
     /// <summary><see cref="Oetf"/> from a table, linearly between its entries (within 1e-4 of the curve).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float OetfFast(float linear)
     {
         float x = Math.Clamp(linear, 0f, 1f) * OetfBins;

@@ -137,14 +137,18 @@ public static class RoomMaterials
     private static readonly float[]?[] s_tables = new float[]?[Enum.GetValues<RoomMaterial>().Length];
     private static readonly Lock s_tableLock = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float[]? FactorTable(RoomMaterial material)
     {
         if (material is RoomMaterial.Card || (uint)material >= (uint)s_tables.Length) return null;
-        var table = Volatile.Read(ref s_tables[(int)material]);
-        if (table is not null) return table;
+        return Volatile.Read(ref s_tables[(int)material]) ?? BakeOnce(material);
+    }
+
+    private static float[] BakeOnce(RoomMaterial material)
+    {
         lock (s_tableLock)
         {
-            table = s_tables[(int)material];
+            var table = s_tables[(int)material];
             if (table is not null) return table;
             var made = Bake(material);
             Volatile.Write(ref s_tables[(int)material], made);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Platform.Headset;
 using OpenCvSharp;
@@ -141,9 +142,11 @@ public sealed class PumpkinShape
         (StemBase - new Vector3(StemRadius + margin, margin, StemRadius + margin), StemBase + new Vector3(StemRadius + margin, StemHeight + margin, StemRadius + margin));
 
     /// <summary>Radius factor of the unit ellipsoid in the direction of <paramref name="q"/> (ellipsoid coordinates).</summary>
-    public float RadiusFactor(Vector3 q)
+    public float RadiusFactor(Vector3 q) => RadiusFactor(q, q.LengthSquared());
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float RadiusFactor(Vector3 q, float lenSq)
     {
-        float lenSq = q.LengthSquared();
         if (lenSq < 1e-12f) return 1f;
         float horizontalSq = q.X * q.X + q.Z * q.Z;
         // Within a thousandth of the axis the grooves have faded to well under a micrometre.
@@ -182,7 +185,13 @@ public sealed class PumpkinShape
         return rc;
     }
 
-    private float Field(Vector3 q) => q.Length() - RadiusFactor(q);
+    // The march's innermost call: the squared length is shared with the radius factor.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Field(Vector3 q)
+    {
+        float lenSq = q.LengthSquared();
+        return MathF.Sqrt(lenSq) - RadiusFactor(q, lenSq);
+    }
 
     /// <summary>Distance along a unit ray to the pumpkin's body or stem, with the surface normal there.</summary>
     public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true)
