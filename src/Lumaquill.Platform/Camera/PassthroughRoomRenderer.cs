@@ -285,6 +285,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<Vector3> directions = stackalloc Vector3[samples];
             Span<int> timeOf = stackalloc int[samples];
             Span<bool> hitAny = stackalloc bool[samples];
+            int lastFace = -1, axis = 0;
+            var baseColour = Vector3.Zero;
+            var pattern = default(RoomMaterials.MaterialPattern);
+            float light = 0f;
             for (int cx = 0; cx < chromaW; cx++)
             {
                 var sum = Vector3.Zero;
@@ -327,11 +331,17 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         int covered = 0;
                         if (face >= 0)
                         {
-                            // One face, one normal: only the material's pattern differs between the samples.
-                            int axis = model.FaceOf(face, out var normal, out var material, out var baseColour);
+                            // One face, one normal: only the material's pattern differs between the samples. Runs of
+                            // pixels on one face share its look-ups and its light.
+                            if (face != lastFace)
+                            {
+                                lastFace = face;
+                                axis = model.FaceOf(face, out var normal, out var material, out baseColour);
+                                pattern = RoomMaterials.Pattern(material);
+                                light = scene.Light(normal);
+                            }
                             var origin = poses[0].Position;
                             float plane = planes![y * cw + x] - (axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
-                            var pattern = RoomMaterials.Pattern(material);
                             float reflected = 0f;
                             if (!four || !FaceSamples(rays[0], lutW, x, y, offX, offY, origin, axis, plane, pattern, out reflected))
                             for (int si = 0; si < samples; si++)
@@ -342,7 +352,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                                 var uv = RoomModel.FaceUv(origin + dir * (plane / along), axis);
                                 reflected += pattern.At(uv.X, uv.Y);
                             }
-                            colour = scene.Lit(baseColour * reflected, normal) * scene.Exposure;
+                            colour = baseColour * reflected * light * scene.Exposure;
                         }
                         else
                         {
@@ -788,6 +798,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     }
                 if (body > 0) bodyNormal = pumpkin.NormalAt(point / body);
             }
+            float bodyLight = Light(bodyNormal);
             var sum = Vector3.Zero;
             for (int i = 0; i < hits.Length; i++)
             {
@@ -795,7 +806,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 ref readonly var hit = ref hits[i];
                 var shape = model.ShapeOf(hit.Surface);
                 var normal = shape == RoomShape.Pumpkin ? bodyNormal : hit.Normal;
-                var c = Lit(model.AlbedoAt(hit), normal);
+                var c = shape == RoomShape.Pumpkin ? model.AlbedoAt(hit) * bodyLight : Lit(model.AlbedoAt(hit), normal);
                 if (shape is RoomShape.Pumpkin or RoomShape.Stem)
                 {
                     covered++;
@@ -813,7 +824,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         public float Exposure => exposure;
 
         /// <summary>Albedo lit by the room's light from a surface with <paramref name="normal"/>.</summary>
-        public Vector3 Lit(Vector3 albedo, Vector3 normal) => albedo * (0.35f + 0.75f * MathF.Max(0f, Vector3.Dot(normal, light)));
+        public Vector3 Lit(Vector3 albedo, Vector3 normal) => albedo * Light(normal);
+
+        /// <summary>What <see cref="Lit"/> scales the albedo by.</summary>
+        public float Light(Vector3 normal) => 0.35f + 0.75f * MathF.Max(0f, Vector3.Dot(normal, light));
 
         private static float Power40(float x)
         {

@@ -166,7 +166,8 @@ public sealed class RoomModel
     /// face hit, whether the ray passes the tag card's bounds (the slab test the cast made) or comes within
     /// <paramref name="pumpkinMargin"/> of the pumpkin's body or stem before it: their curved or thin outlines can
     /// reach into a pixel between its corners. The margin is what a pixel spans at the pumpkin, so that a ray
-    /// through any point of a pixel that meets the pumpkin has a corner ray that passes.
+    /// through any point of a pixel that meets the pumpkin has a corner ray that passes. A pumpkin hit comes without
+    /// its surface coordinates.
     /// </summary>
     internal bool RaycastPastSmallProps(in Ray ray, float maxDistance, float pumpkinMargin, out RoomHit hit, out bool passesSmallProps) =>
         Raycast(ray, maxDistance, out hit, false, false, pumpkinMargin, out passesSmallProps);
@@ -254,7 +255,8 @@ public sealed class RoomModel
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
             normal = pn;
-            uv = PumpkinUv(ray.GetPoint(pd), pumpkin);
+            // The pixel corners' casts (with a margin) want only the distance.
+            if (pumpkinMargin < 0f) uv = PumpkinUv(ray.GetPoint(pd), pumpkin);
         }
         if (surface < 0) return false;
         var point = o + d * best;
