@@ -27,6 +27,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (this is UI.Canvas) UI.Canvas.HierarchyChanged();
             var go = GameObjectOrNull;
             if (go is null || IsDestroyed || !go.ActiveInHierarchy || !Awoken) return;
             if (value) CallEnable(); else CallDisable();

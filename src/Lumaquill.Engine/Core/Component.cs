@@ -42,7 +42,11 @@ public abstract class Component : EngineObject
         _gameObject?.RemoveComponentNow(this);
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        if (this is UI.Canvas) UI.Canvas.HierarchyChanged();
+    }
 
     /// <summary>Resets engine-held state on a freshly cloned component.</summary>
     internal virtual void ResetForClone()

@@ -107,6 +107,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Attach(this);
         _components.Add(c);
+        if (c is UI.Canvas) UI.Canvas.HierarchyChanged();
         c.OnCreatedInternal();
         return c;
     }
@@ -121,6 +122,7 @@ public sealed class GameObject : EngineObject
             _components[0] = t;
         }
         else _components.Add(c);
+        if (c is UI.Canvas) UI.Canvas.HierarchyChanged();
     }
 
     internal void RemoveComponentNow(Component c)

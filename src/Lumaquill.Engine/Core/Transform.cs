@@ -205,6 +205,7 @@ public class Transform : Component
         else go.Scene.RemoveRoot(go);
 
         Parent = parent;
+        UI.Canvas.HierarchyChanged();
         InvalidateWorld();
         if (parent is not null)
         {
@@ -318,6 +319,7 @@ public class Transform : Component
     {
         _children = new List<Transform>();
         Parent = null;
+        UI.Canvas.HierarchyChanged();
         _localToWorldValid = _worldToLocalValid = false;
     }
 
@@ -325,6 +327,7 @@ public class Transform : Component
     internal void AddClonedChild(Transform child)
     {
         child.Parent = this;
+        UI.Canvas.HierarchyChanged();
         _children.Add(child);
         child.InvalidateWorld();
     }

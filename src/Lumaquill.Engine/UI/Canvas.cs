@@ -86,18 +86,37 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => GameObject.RectTransform ?? throw new InvalidOperationException($"Canvas '{Name}' needs a UI object (a rect transform).");
 
+    // Which enabled canvas lies above another changes only with a re-parent or a canvas added, enabled, disabled or
+    // destroyed; each of those bumps this, so the walk up the chain is done again only after one. One count serves
+    // every runtime: another's change only costs a fresh walk.
+    private static int s_hierarchyVersion = 1;
+    [NotCloned] private Canvas? _parentCanvas;
+    [NotCloned] private int _parentCanvasVersion;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyVersion);
+
     /// <summary>The nearest enabled canvas above this one, or none when this is a root canvas.</summary>
     public Canvas? ParentCanvas
     {
         get
         {
-            for (var t = GameObjectOrNull?.Transform.Parent; t is not null; t = t.Parent)
-            {
-                var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null && c.Enabled) return c;
-            }
-            return null;
+            int version = Volatile.Read(ref s_hierarchyVersion);
+            if (_parentCanvasVersion == version) return _parentCanvas;
+            var found = FindParentCanvas();
+            _parentCanvas = found;
+            _parentCanvasVersion = version;
+            return found;
         }
+    }
+
+    private Canvas? FindParentCanvas()
+    {
+        for (var t = GameObjectOrNull?.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c is not null && c.Enabled) return c;
+        }
+        return null;
     }
 
     public bool IsRootCanvas => ParentCanvas is null;
