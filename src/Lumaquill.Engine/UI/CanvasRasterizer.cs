@@ -20,6 +20,7 @@ internal sealed class RasterSurface : IDisposable
 
     /// <summary>Later graphics found to draw nothing where a layer can turn, as they looked then.</summary>
     public Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)> ClearOf = new();
+    public Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)> ClearOfSpare = new();
 
     /// <summary>Canvas units to texture pixels (top-left origin) of the last raster.</summary>
     public SKMatrix PixelFromCanvas;
@@ -279,8 +280,12 @@ internal static class CanvasRasterizer
     /// </summary>
     private static void ChooseLayers(RasterSurface surface, CanvasBuild build, List<PaintRecord> now, List<PaintRecord>? before, SKMatrix pixelFromCanvas)
     {
+        // What this raster finds replaces what the last one found; the two tables take turns.
         var clearOf = surface.ClearOf;
-        surface.ClearOf = new Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)>();
+        var found = surface.ClearOfSpare;
+        found.Clear();
+        surface.ClearOf = found;
+        surface.ClearOfSpare = clearOf;
         var ops = CollectionsMarshal.AsSpan(build.Ops);
         bool sameList = before is not null && before.Count == now.Count;
         int open = 0;
@@ -306,9 +311,9 @@ internal static class CanvasRasterizer
                     // A box that reaches over is common (a text's rect); what counts is whether it draws anything there.
                     var key = (g, later.Graphic);
                     if (!now[j].Unbounded && clearOf.TryGetValue(key, out var seen) && seen.Item2 == sweep && seen.Item1.SameLook(now[j]))
-                        surface.ClearOf[key] = seen;
+                        found[key] = seen;
                     else if (!now[j].Unbounded && !DrawsWithin(later, now[j], sweep, pixelFromCanvas))
-                        surface.ClearOf[key] = (now[j], sweep);
+                        found[key] = (now[j], sweep);
                     else clear = false;
                 }
             }
