@@ -22,7 +22,7 @@ public sealed class CanvasLayer
 
     internal RectTransform Rect { get; }
 
-    /// <summary>The layer's pixels, premultiplied nowhere: the same form as the canvas texture.</summary>
+    /// <summary>The layer's pixels in the canvas texture's form: RGBA32, not premultiplied, bottom row first.</summary>
     public Texture2D Texture { get; }
 
     /// <summary>What the texture covers, in the element's own (pivot-centred, Y-up) units.</summary>

@@ -119,12 +119,13 @@ internal static class CanvasRasterizer
         var pixelFromCanvas = new SKMatrix(scale, 0, -rect.XMin * scale, 0, -scale, rect.YMax * scale, 0, 0, 1);
         var now = Record(build, pixelFromCanvas);
         ChooseLayers(surface, build, now, surface.HasDrawn ? surface.Drawn : null, pixelFromCanvas);
+        // Before the compare: a layer that cannot be made after all is drawn into the canvas.
+        UpdateLayers(canvas, build, now, pixelFromCanvas);
         var whole = new SKRectI(0, 0, w, h);
         var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface.Drawn, now, whole);
         surface.Drawn = now;
         surface.HasDrawn = true;
         surface.PixelFromCanvas = pixelFromCanvas;
-        UpdateLayers(canvas, build, now, pixelFromCanvas);
         if (region != whole && (long)region.Width * region.Height > PartialAreaLimit * w * h) region = whole;
         canvas.LastRasterRegion = region;
         if (region.IsEmpty) return;

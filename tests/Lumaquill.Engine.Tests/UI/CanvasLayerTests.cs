@@ -162,6 +162,7 @@ public class CanvasLayerTests
     [InlineData("covered")]
     [InlineData("clipped")]
     [InlineData("hit target")]
+    [InlineData("too big")]
     public void A_spinner_that_is_covered_clipped_or_hit_stays_in_the_canvas_raster(string situation)
     {
         using var host = new TestHost();
@@ -182,6 +183,10 @@ public class CanvasLayerTests
             case "hit target":
                 d.Spinner.RaycastTarget = true;
                 break;
+            case "too big":
+                // Longer than a layer texture may be; it hangs far out of the canvas, so nothing else is under its sweep.
+                d.Spinner.RectTransform.SizeDelta = new Vector2(2200, 4);
+                break;
         }
         host.Step();
         Assert.Empty(d.Canvas.Layers);
@@ -190,6 +195,6 @@ public class CanvasLayerTests
         d.Spinner.Transform.LocalRotation = Turn(0.7f);
         host.Step();
         Assert.NotEqual(version, d.Canvas.ContentVersion);
-        Assert.InRange(d.Canvas.LastRasterRegion.Width, 30, 60);
+        if (situation != "too big") Assert.InRange(d.Canvas.LastRasterRegion.Width, 30, 60);
     }
 }
