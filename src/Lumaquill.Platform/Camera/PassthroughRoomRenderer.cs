@@ -356,6 +356,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         }
                         else
                         {
+                            int bodyHit = -1;
                             for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
@@ -370,8 +371,11 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                                     float fx = o.X + 0.5f, fy = o.Y + 0.5f;
                                     guess = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
                                 }
-                                hitAny[si] = (bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guess, out hits[si]))
-                                             || scene.Cast(directions[si], t, out hits[si]);
+                                // The pixel's first body hit lends its surface angle to the others (one atan2 a pixel).
+                                bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guess,
+                                    bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
+                                if (body && bodyHit < 0) bodyHit = si;
+                                hitAny[si] = body || scene.Cast(directions[si], t, out hits[si]);
                             }
                             colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                         }

@@ -311,15 +311,31 @@ public sealed class RoomModel
     /// <summary>
     /// The pumpkin body's hit between two distances along a ray that bracket it, as <see cref="Raycast"/> gives it
     /// without the normal (within a few micrometres), looked for first close to <paramref name="guess"/>; false
-    /// when they do not bracket it.
+    /// when they do not bracket it. With <paramref name="nearby"/> (a body hit of the same pixel) the surface
+    /// coordinates come from its angle to first order rather than from an atan2 of their own.
     /// </summary>
-    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, float guess, out RoomHit hit)
+    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, float guess, bool hasNearby, in RoomHit nearby, out RoomHit hit)
     {
         hit = default;
         if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, guess, out float distance)) return false;
         var point = ray.GetPoint(distance);
-        hit = new RoomHit(distance, point, default, _pumpkinSurface, PumpkinUv(point, pumpkin));
+        hit = new RoomHit(distance, point, default, _pumpkinSurface, hasNearby ? PumpkinUvNear(point, nearby, pumpkin) : PumpkinUv(point, pumpkin));
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="PumpkinUv"/> of a point a pixel's width from a hit whose coordinates are known: the angle moves by
+    /// its derivative, off by the square of the step over the distance from the axis (under 1e-4 rad, against a
+    /// pattern of millimetres), or by its own atan2 where the step is not that small beside that distance.
+    /// </summary>
+    private static Vector2 PumpkinUvNear(Vector3 point, in RoomHit nearby, PumpkinShape pumpkin)
+    {
+        var q = nearby.Point - pumpkin.Centre;
+        var step = point - nearby.Point;
+        float horizontalSq = q.X * q.X + q.Z * q.Z;
+        if (!(step.X * step.X + step.Z * step.Z < 1e-4f * horizontalSq)) return PumpkinUv(point, pumpkin);
+        float turn = (q.X * step.Z - q.Z * step.X) / horizontalSq;
+        return new Vector2(nearby.Uv.X + 0.5f * turn, point.Y - pumpkin.Centre.Y);
     }
 
     /// <summary>A block face's axis (0 x, 1 y, 2 z), outward normal, material and base colour.</summary>
