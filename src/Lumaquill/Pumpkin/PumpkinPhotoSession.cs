@@ -173,16 +173,21 @@ public sealed partial class PumpkinPhotoSession : Behaviour
 
     // ---- Derived ----
 
-    public int CaptureStep
+    public int CaptureStep => StepOf(Coverage is { Complete: true } || SavedCoverageComplete);
+
+    /// <summary>The <see cref="CaptureStep"/> for a caller that has just read <see cref="SavedCoverageComplete"/>.</summary>
+    public int CaptureStepGiven(bool savedCoverageComplete) => StepOf(savedCoverageComplete || Coverage is { Complete: true });
+
+    private int StepOf(bool complete)
     {
-        get
-        {
-            if (Coverage is { Complete: true } || PumpkinJson.Boolean(PumpkinJson.Get(Manifest?["captureCoverage"], "complete")) == true) return 3;
-            if (CapturingTag) return 0;
-            if (ChoosingTracingCentre) return 1;
-            return 2;
-        }
+        if (complete) return 3;
+        if (CapturingTag) return 0;
+        if (ChoosingTracingCentre) return 1;
+        return 2;
     }
+
+    /// <summary>The coverage saved in the manifest says complete.</summary>
+    public bool SavedCoverageComplete => PumpkinJson.Boolean(PumpkinJson.Get(Manifest?["captureCoverage"], "complete")) == true;
 
     public float WorkflowProgress => WorkflowProgressAt(CaptureStep);
 

@@ -398,13 +398,10 @@ public sealed partial class PumpkinScanPanel : Behaviour
         UpdateControllerContact();
         if (AwaitingTagSetup) return;
         var s = Session!;
-        if (!finishing && !s.CaptureBusy && s.PendingSurfaceSaves == 0 && s.Coverage is { Complete: true } && ManifestComplete(s))
+        if (!finishing && !s.CaptureBusy && s.PendingSurfaceSaves == 0 && s.Coverage is { Complete: true } && s.SavedCoverageComplete)
             Run(FinishAsync());
         Refresh();
     }
-
-    private static bool ManifestComplete(PumpkinPhotoSession s) =>
-        s.Manifest?["captureCoverage"] is System.Text.Json.Nodes.JsonObject coverage && PumpkinJson.Boolean(coverage["complete"]) == true;
 
     private void UpdateControllerContact()
     {
@@ -421,9 +418,6 @@ public sealed partial class PumpkinScanPanel : Behaviour
             Run(Session.SelectControllerCentreAsync(position, Camera.Main!.Transform.Position, tracked: true));
     }
 
-    /// <summary>The session is idle and its saved coverage says complete.</summary>
-    private bool ScanComplete => Session is { CaptureBusy: false, PendingSurfaceSaves: 0 } s && ManifestComplete(s);
-
     /// <summary>The HUD, redrawn from the photo session; sets only what changed.</summary>
     public void Refresh()
     {
@@ -437,7 +431,9 @@ public sealed partial class PumpkinScanPanel : Behaviour
         }
         var s = Session!;
         if (s.WantsLiveGuidance && TryHeadPose(out var viewer)) s.RefreshLiveGuidance(viewer);
-        bool complete = ScanComplete;
+        // The manifest is read once: the step below comes from the same answer.
+        bool saved = s.SavedCoverageComplete;
+        bool complete = s is { CaptureBusy: false, PendingSurfaceSaves: 0 } && saved;
 
         var (title, detail) = complete ? ("Scan complete", "Your photos are saved. Preparing your model…")
             : s is { Ready: true, ChoosingTracingCentre: true, Automatic: true } && !controllerTipTracked
@@ -455,7 +451,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
             if (arrow.LocalRotation != turn) arrow.LocalRotation = turn;
         }
 
-        int step = s.CaptureStep;
+        int step = s.CaptureStepGiven(saved);
         if (totalFill is not null)
         {
             var size = new Vector2(s.WorkflowProgressAt(step) * ProgressTrackWidth, 8f);
