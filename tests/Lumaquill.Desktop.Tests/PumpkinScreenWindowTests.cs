@@ -161,7 +161,12 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
             // A 40 degree turn of the head to the right: the panel is left behind, then glides back to the same
             // place in front of the new heading. The glide ends once the panel is inside the follower's settle
             // distance, and where in it depends on the frames' lengths: on a busy machine it stopped 40 px short.
+            var before = HeadNow(window);
             window.DragBy(3, 200, 0, 10);
+            // A step given while the captured cursor is put back can be lost, most on a busy machine; a turn short of
+            // the follower's settle angle would leave the panel where it stands, so the turn is topped up to 35 degrees.
+            for (int i = 0; i < 20 && MathF.Abs(YawDegrees(before, HeadNow(window))) < 35f; i++) window.DragBy(3, 20, 0, 2);
+            output.WriteLine($"head turned {YawDegrees(before, HeadNow(window)):0.#} degrees");
             Vector2 back = default;
             Assert.True(window.WaitUntil(() => Vector2.Distance(back = PanelAt(window.Shot("follow-turned")).Centre, kept) < 70f, TimeSpan.FromSeconds(60)),
                 $"the panel did not glide back in front after the head turn: {kept} → {back}");
@@ -172,6 +177,20 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         {
             output.WriteLine(window.Log);
         }
+    }
+
+    private static Pose HeadNow(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
+
+    // How far the heading turned to the right from one head pose to another.
+    private static float YawDegrees(Pose from, Pose to)
+    {
+        static float Heading(Pose p)
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, p.Rotation);
+            return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        }
+        float d = Heading(to) - Heading(from);
+        return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
     private static void Save(SKBitmap bitmap, string name)
