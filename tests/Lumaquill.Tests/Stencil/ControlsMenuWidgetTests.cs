@@ -239,7 +239,9 @@ public sealed class ControlsMenuWidgetTests
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            // The token vault keeps its keys in a folder beside the data folder.
+            foreach (var folder in new[] { data, data + "-keys" })
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 
