@@ -225,10 +225,23 @@ public sealed class PumpkinStencilSurfaceTests
         var surface = stencil.PumpkinSurface!;
         var first = InstallModel(rig);
         Load(rig, surface, first);
-        var mesh = stencil.GetComponent<MeshFilter>()!.SharedMesh;
-
         var second = InstallModel(rig, tagged: false, mesh: PumpkinModelFixture.RibbedHalfEllipsoid(rings: 8, segments: 24));
-        var load = surface.LoadAsync(second, false, ModelsRoot(rig));
+
+        // A worker that finishes before the call returns completes the load at once; the overlap needs one still
+        // running, so a load that already ended is followed by another.
+        var models = new[] { second, first };
+        SavedPumpkinSurface? before;
+        Mesh? mesh;
+        Task load;
+        int attempt = 0;
+        do
+        {
+            before = surface.Selection;
+            mesh = stencil.GetComponent<MeshFilter>()!.SharedMesh;
+            load = surface.LoadAsync(models[attempt++ % 2], false, ModelsRoot(rig));
+        } while (load.IsCompleted && attempt < 50);
+        Assert.False(load.IsCompleted);
+
         var ignored = surface.LoadAsync(first, false, ModelsRoot(rig));
         Assert.True(ignored.IsCompletedSuccessfully);
         Assert.True(surface.IsLoading);
@@ -241,7 +254,7 @@ public sealed class PumpkinStencilSurfaceTests
 
         Assert.True(load.IsCanceled);
         Assert.False(surface.IsLoading);
-        Assert.True(SavedPumpkinSurface.Same(first, surface.Selection));
+        Assert.True(SavedPumpkinSurface.Same(before, surface.Selection));
         Assert.Same(mesh, stencil.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.True(changes >= 1);
     }
