@@ -221,7 +221,12 @@ public class StencilTextureUtilsTests
         Assert.ThrowsAny<OperationCanceledException>(() =>
             host.Await(StencilTextureUtils.CreateTextureFromBytesResponsive(png, false, cancelled.Token, false)));
 
-        var task = StencilTextureUtils.CreateTextureFromBytesResponsive(png, false, CancellationToken.None, false);
+        // A worker's decode can still finish before the call returns when the main thread is held up; an inline one
+        // always would, so one call of a few that returns unfinished shows the decode is not made on the main thread.
+        Task<Texture2D?> task;
+        int attempt = 0;
+        do task = StencilTextureUtils.CreateTextureFromBytesResponsive(png, false, CancellationToken.None, false);
+        while (task.IsCompleted && ++attempt < 20);
         Assert.False(task.IsCompleted);
         var texture = host.Await(task)!;
         Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
