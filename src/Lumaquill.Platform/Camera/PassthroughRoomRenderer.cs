@@ -225,11 +225,16 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             int lutW = LutW;
             int cw = W + 1;
             var faces = Faces!;
-            var planes = Planes;
+            var planes = Planes!;
             var origin = Poses[0].Position;
             Span<Vector3> directions = stackalloc Vector3[4];
             bool vector = Fma.IsSupported;
             int filled = -1;
+            // The row's directions by axis, padded to whole steps of eight for the room's lanes.
+            int padded = (cw + 7) & ~7;
+            Span<float> xs = stackalloc float[padded];
+            Span<float> ys = stackalloc float[padded];
+            Span<float> zs = stackalloc float[padded];
             for (int i = 0; i < cw; i++)
             {
                 // Four corners at a time from the second on lie in one cell of the lens table (its cells are eight
@@ -237,19 +242,42 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 if (vector && i > 0 && ((i - 1) & 3) == 0)
                     filled = i + 3 < cw && CornerDirections(rays[0], lutW, i, j, directions) ? i : -1;
                 var dir = filled >= 0 && i - filled < 4 ? directions[i - filled] : Vector3.Normalize(LutDirection(rays[0], lutW, i - 0.5f, j - 0.5f));
-                int k = j * cw + i;
-                faces[k] = -1;
-                var ray = new Ray(origin, dir);
+                xs[i] = dir.X;
+                ys[i] = dir.Y;
+                zs[i] = dir.Z;
+            }
+            for (int i = cw; i < padded; i++)
+            {
+                xs[i] = 0f;
+                ys[i] = 0f;
+                zs[i] = 1f;
+            }
+            var rowFaces = faces.AsSpan(j * cw, cw);
+            var rowPlanes = planes.AsSpan(j * cw, cw);
+            // Most corners meet a block face far from the card and the pumpkin: eight of those are found at once.
+            Span<int> laneFaces = stackalloc int[padded];
+            Span<float> lanePlanes = stackalloc float[padded];
+            bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes);
+            for (int i = 0; i < cw; i++)
+            {
+                if (lanes && laneFaces[i] != RoomModel.NeedsCast)
+                {
+                    rowFaces[i] = laneFaces[i];
+                    rowPlanes[i] = lanePlanes[i];
+                    continue;
+                }
+                rowFaces[i] = -1;
+                var ray = new Ray(origin, new Vector3(xs[i], ys[i], zs[i]));
                 if (!model.RaycastPastSmallProps(ray, 100f, PumpkinMargin, out var hit, out bool passesSmallProps)) continue;
                 if (model.FaceOf(hit, out int face, out float plane) && !passesSmallProps)
                 {
-                    faces[k] = face;
-                    planes![k] = plane;
+                    rowFaces[i] = face;
+                    rowPlanes[i] = plane;
                 }
                 else if (model.IsPumpkinBody(hit.Surface))
                 {
-                    faces[k] = PumpkinCorner;
-                    planes![k] = hit.Distance;
+                    rowFaces[i] = PumpkinCorner;
+                    rowPlanes[i] = hit.Distance;
                 }
             }
         }

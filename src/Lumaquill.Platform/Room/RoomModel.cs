@@ -274,6 +274,148 @@ public sealed class RoomModel
         return true;
     }
 
+    /// <summary>What <see cref="BlockFacesFromInside"/> leaves for a full cast.</summary>
+    internal const int NeedsCast = int.MinValue;
+
+    /// <summary>
+    /// The block faces (codes as <see cref="FaceOf(in RoomHit, out int, out float)"/> gives them, -1 for none)
+    /// that rays from one origin inside the room meet, eight rays a step, with each face's plane. A ray that passes
+    /// the card's bounds, or the pumpkin's widened by <paramref name="pumpkinMargin"/>, gets <see cref="NeedsCast"/>:
+    /// <see cref="RaycastPastSmallProps"/> decides it. Lane by lane this is that cast's arithmetic for the shell and
+    /// the furniture, operation for operation, so the faces and planes are the same to the bit. False (nothing
+    /// written) when the origin is not inside the room or the hardware has no vectors. The spans hold whole steps
+    /// of eight.
+    /// </summary>
+    internal bool BlockFacesFromInside(Vector3 o, float maxDistance, float pumpkinMargin, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<float> zs,
+        Span<int> faces, Span<float> planes)
+    {
+        if (!Vector256.IsHardwareAccelerated || !(o.X > FloorMin.X && o.X < FloorMax.X && o.Y > 0f && o.Y < Height && o.Z > FloorMin.Y && o.Z < FloorMax.Y)) return false;
+        var ox = Vector256.Create(o.X);
+        var oy = Vector256.Create(o.Y);
+        var oz = Vector256.Create(o.Z);
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        var tiny = Vector256.Create(1e-30f);
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var shellX = (Vector256.Create(FloorMax.X - o.X), Vector256.Create(FloorMin.X - o.X));
+        var shellY = (Vector256.Create(Height - o.Y), Vector256.Create(-o.Y));
+        var shellZ = (Vector256.Create(FloorMax.Y - o.Z), Vector256.Create(FloorMin.Y - o.Z));
+        bool card = Tag is not null, pumpkin = Pumpkin is not null;
+        var cardMin = _cardBounds.Min;
+        var cardMax = _cardBounds.Max;
+        var pumpkinMin = pumpkin ? Pumpkin!.Bounds.Min - new Vector3(pumpkinMargin) : default;
+        var pumpkinMax = pumpkin ? Pumpkin!.Bounds.Max + new Vector3(pumpkinMargin) : default;
+        for (int c = 0; c + LaneWidth <= xs.Length && c + LaneWidth <= faces.Length; c += LaneWidth)
+        {
+            var dx = Vector256.Create(xs.Slice(c, LaneWidth));
+            var dy = Vector256.Create(ys.Slice(c, LaneWidth));
+            var dz = Vector256.Create(zs.Slice(c, LaneWidth));
+            var ix = one / Guarded(dx, tiny, zero);
+            var iy = one / Guarded(dy, tiny, zero);
+            var iz = one / Guarded(dz, tiny, zero);
+            var px = Vector256.GreaterThan(dx, zero);
+            var py = Vector256.GreaterThan(dy, zero);
+            var pz = Vector256.GreaterThan(dz, zero);
+            var tx = Vector256.ConditionalSelect(px, shellX.Item1 * ix, Vector256.ConditionalSelect(Vector256.LessThan(dx, zero), shellX.Item2 * ix, infinity));
+            var ty = Vector256.ConditionalSelect(py, shellY.Item1 * iy, Vector256.ConditionalSelect(Vector256.LessThan(dy, zero), shellY.Item2 * iy, infinity));
+            var tz = Vector256.ConditionalSelect(pz, shellZ.Item1 * iz, Vector256.ConditionalSelect(Vector256.LessThan(dz, zero), shellZ.Item2 * iz, infinity));
+            // Shell boxes: 4/5 left/right walls, 0/1 floor/ceiling, 3/2 behind/ahead.
+            var exit = tx;
+            var axis = Vector256<int>.Zero;
+            var box = Vector256.ConditionalSelect(px.AsInt32(), Vector256.Create(5), Vector256.Create(4));
+            var m = Vector256.LessThan(ty, exit);
+            exit = Vector256.ConditionalSelect(m, ty, exit);
+            axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(1), axis);
+            box = Vector256.ConditionalSelect(m.AsInt32(), Vector256.ConditionalSelect(py.AsInt32(), Vector256.Create(1), Vector256<int>.Zero), box);
+            m = Vector256.LessThan(tz, exit);
+            exit = Vector256.ConditionalSelect(m, tz, exit);
+            axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(2), axis);
+            box = Vector256.ConditionalSelect(m.AsInt32(), Vector256.ConditionalSelect(pz.AsInt32(), Vector256.Create(2), Vector256.Create(3)), box);
+            m = Vector256.LessThan(exit, Vector256.Create(maxDistance));
+            var best = Vector256.ConditionalSelect(m, exit, Vector256.Create(maxDistance));
+            box = Vector256.ConditionalSelect(m.AsInt32(), box, Vector256.Create(-1));
+            axis = Vector256.ConditionalSelect(m.AsInt32(), axis, Vector256<int>.Zero);
+            for (int i = ShellCount; i < _min.Length; i++)
+            {
+                var (near, far, entered) = Slabs(ox, oy, oz, ix, iy, iz, _min[i], _max[i]);
+                var hit = Vector256.GreaterThanOrEqual(near, zero) & Vector256.LessThanOrEqual(near, far) & Vector256.LessThan(near, best);
+                best = Vector256.ConditionalSelect(hit, near, best);
+                box = Vector256.ConditionalSelect(hit.AsInt32(), Vector256.Create(i), box);
+                axis = Vector256.ConditionalSelect(hit.AsInt32(), entered, axis);
+            }
+            var cast = Vector256<float>.Zero;
+            if (card) cast |= Passes(ox, oy, oz, ix, iy, iz, cardMin, cardMax, best, zero);
+            if (pumpkin) cast |= Passes(ox, oy, oz, ix, iy, iz, pumpkinMin, pumpkinMax, best, zero);
+            uint needs = cast.ExtractMostSignificantBits();
+            for (int l = 0; l < LaneWidth; l++)
+            {
+                int k = c + l;
+                if ((needs & (1u << l)) != 0)
+                {
+                    faces[k] = NeedsCast;
+                    continue;
+                }
+                int b = box.GetElement(l);
+                if (b < 0)
+                {
+                    faces[k] = -1;
+                    continue;
+                }
+                int a = axis.GetElement(l);
+                float t = best.GetElement(l);
+                float d = a == 0 ? xs[k] : a == 1 ? ys[k] : zs[k];
+                faces[k] = b * 6 + a * 2 + (d > 0f ? 0 : 1);
+                planes[k] = a == 0 ? o.X + d * t : a == 1 ? o.Y + d * t : o.Z + d * t;
+            }
+        }
+        return true;
+
+        static Vector256<float> Guarded(Vector256<float> d, Vector256<float> tiny, Vector256<float> zero) =>
+            Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(d), tiny), Vector256.ConditionalSelect(Vector256.LessThan(d, zero), -tiny, tiny), d);
+    }
+
+    /// <summary><see cref="SlabEntry"/> for eight rays: entry, exit and the axis entered through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<float> Near, Vector256<float> Far, Vector256<int> Axis) Slabs(Vector256<float> ox, Vector256<float> oy, Vector256<float> oz,
+        Vector256<float> ix, Vector256<float> iy, Vector256<float> iz, Vector3 min, Vector3 max)
+    {
+        var tx1 = (Vector256.Create(min.X) - ox) * ix;
+        var tx2 = (Vector256.Create(max.X) - ox) * ix;
+        var ty1 = (Vector256.Create(min.Y) - oy) * iy;
+        var ty2 = (Vector256.Create(max.Y) - oy) * iy;
+        var tz1 = (Vector256.Create(min.Z) - oz) * iz;
+        var tz2 = (Vector256.Create(max.Z) - oz) * iz;
+        var nx = Vector256.Min(tx1, tx2);
+        var ny = Vector256.Min(ty1, ty2);
+        var nz = Vector256.Min(tz1, tz2);
+        var far = Vector256.Min(Vector256.Max(tx1, tx2), Vector256.Min(Vector256.Max(ty1, ty2), Vector256.Max(tz1, tz2)));
+        var near = nx;
+        var axis = Vector256<int>.Zero;
+        var m = Vector256.GreaterThan(ny, near);
+        near = Vector256.ConditionalSelect(m, ny, near);
+        axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(1), axis);
+        m = Vector256.GreaterThan(nz, near);
+        near = Vector256.ConditionalSelect(m, nz, near);
+        axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(2), axis);
+        return (near, far, axis);
+    }
+
+    /// <summary><see cref="SlabEntryOrInside"/> for eight rays, as a lane mask.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Passes(Vector256<float> ox, Vector256<float> oy, Vector256<float> oz, Vector256<float> ix, Vector256<float> iy, Vector256<float> iz,
+        Vector3 min, Vector3 max, Vector256<float> limit, Vector256<float> zero)
+    {
+        var tx1 = (Vector256.Create(min.X) - ox) * ix;
+        var tx2 = (Vector256.Create(max.X) - ox) * ix;
+        var ty1 = (Vector256.Create(min.Y) - oy) * iy;
+        var ty2 = (Vector256.Create(max.Y) - oy) * iy;
+        var tz1 = (Vector256.Create(min.Z) - oz) * iz;
+        var tz2 = (Vector256.Create(max.Z) - oz) * iz;
+        var near = Vector256.Max(Vector256.Min(tx1, tx2), Vector256.Max(Vector256.Min(ty1, ty2), Vector256.Min(tz1, tz2)));
+        var far = Vector256.Min(Vector256.Max(tx1, tx2), Vector256.Min(Vector256.Max(ty1, ty2), Vector256.Max(tz1, tz2)));
+        return Vector256.GreaterThanOrEqual(far, zero) & Vector256.LessThanOrEqual(near, far) & Vector256.LessThan(near, limit);
+    }
+
     internal RoomShape ShapeOf(int surface) => _surfaces[surface].Shape;
 
     /// <summary>A code for the block face a hit lies on (block, axis and side), or false for the card and the pumpkin.</summary>
