@@ -371,8 +371,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             var origin = poses[0].Position;
                             float plane = planes![y * cw + x] - (axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
                             float reflected = 0f;
-                            if (!four || !FaceSamples(rays[0], lutW, x, y, offX, offY, origin, axis, plane, pattern, out reflected))
-                            for (int si = 0; si < samples; si++)
+                            if (four) FaceSamples(rays[0], lutW, x, y, offX, offY, origin, axis, plane, pattern, out reflected);
+                            else for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
                                 var dir = Vector3.Normalize(LutDirection(rays[0], lutW, x + o.X, y + o.Y));
@@ -648,27 +648,38 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     }
 
     /// <summary>
-    /// The pattern summed over a pixel's four samples on one block face, the samples in the lanes of a vector, where
-    /// their lens directions fall in one cell of the table; false elsewhere. Lane by lane it is the arithmetic of
+    /// The pattern summed over a pixel's four samples on one block face, the samples in the lanes of a vector. Lane by lane it is the arithmetic of
     /// <see cref="LutDirection"/>, <see cref="Vector3.Normalize(Vector3)"/> and the face's plane, operation for
     /// operation (the lerps fused as the vector library fuses them), so the picture is the same to the bit.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool FaceSamples(Vector3[] lut, int lw, int px, int py, Vector128<float> offX, Vector128<float> offY, Vector3 origin, int axis, float plane,
+    private static void FaceSamples(Vector3[] lut, int lw, int px, int py, Vector128<float> offX, Vector128<float> offY, Vector3 origin, int axis, float plane,
         RoomMaterials.MaterialPattern pattern, out float reflected)
     {
-        reflected = 0f;
         var u = Vector128.Create((float)px) + offX;
         var v = Vector128.Create((float)py) + offY;
         var gx = u / LutStep + Vector128.Create(1f);
         var gy = v / LutStep + Vector128.Create(1f);
         var ix = Vector128.ConvertToInt32(gx);
         var iy = Vector128.ConvertToInt32(gy);
-        int ix0 = ix.ToScalar(), iy0 = iy.ToScalar();
-        if (!Vector128.EqualsAll(ix, Vector128.Create(ix0)) || !Vector128.EqualsAll(iy, Vector128.Create(iy0))) return false;
         var fx = gx - Vector128.ConvertToSingle(ix);
         var fy = gy - Vector128.ConvertToSingle(iy);
-        var (dx, dy, dz) = CellDirections(lut, lw, iy0 * lw + ix0, fx, fy);
+        var cell = iy * lw + ix;
+        int k0 = cell.ToScalar();
+        var (dx, dy, dz) = CellDirections(lut, lw, k0, fx, fy);
+        // A pixel on a border of the table's cells has samples in two or four of them: each cell's lanes from its
+        // own entries (every lane's arithmetic is its own, so the others' results are simply not taken).
+        uint other = ~Vector128.Equals(cell, Vector128.Create(k0)).ExtractMostSignificantBits() & 0xF;
+        while (other != 0)
+        {
+            int k = cell.GetElement(System.Numerics.BitOperations.TrailingZeroCount(other));
+            var these = Vector128.Equals(cell, Vector128.Create(k));
+            var (ex, ey, ez) = CellDirections(lut, lw, k, fx, fy);
+            dx = Vector128.ConditionalSelect(these.AsSingle(), ex, dx);
+            dy = Vector128.ConditionalSelect(these.AsSingle(), ey, dy);
+            dz = Vector128.ConditionalSelect(these.AsSingle(), ez, dz);
+            other &= ~these.ExtractMostSignificantBits();
+        }
         var t = Vector128.Create(plane) / (axis == 0 ? dx : axis == 1 ? dy : dz);
         var hx = Vector128.Create(origin.X) + dx * t;
         var hy = Vector128.Create(origin.Y) + dy * t;
@@ -680,7 +691,6 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             _ => pattern.At(hx, hy),
         };
         reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
-        return true;
     }
 
     /// <summary>
