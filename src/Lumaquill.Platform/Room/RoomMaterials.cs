@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Lumaquill.Platform.Room;
 
@@ -92,9 +93,8 @@ public static class RoomMaterials
             // Two's complement masking wraps negative texels too: the pattern repeats each metre.
             int ix = (int)fx, iy = (int)fy;
             float tx = x - fx, ty = y - fy;
-            int x0 = ix & TableMask, x1 = (ix + 1) & TableMask;
-            int r0 = (iy & TableMask) * TableSize, r1 = ((iy + 1) & TableMask) * TableSize;
-            float a = table[r0 + x0], b = table[r0 + x1], c = table[r1 + x0], d = table[r1 + x1];
+            int k = (iy & TableMask) * TableStride + (ix & TableMask);
+            float a = table[k], b = table[k + 1], c = table[k + TableStride], d = table[k + TableStride + 1];
             return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
         }
 
@@ -113,27 +113,40 @@ public static class RoomMaterials
             var tx = x - fx;
             var ty = y - fy;
             var m = Vector128.Create(TableMask);
-            var one = Vector128.Create(1);
-            var x0 = ix & m;
-            var x1 = (ix + one) & m;
-            var r0 = (iy & m) * TableSize;
-            var r1 = ((iy + one) & m) * TableSize;
-            // The indices are masked into the table: no bounds to check.
+            var k = (iy & m) * TableStride + (ix & m);
+            // The indices are masked into the table: no bounds to check. Each texel's right neighbour is the next
+            // float (the table repeats its first column and row after its last), so a pair is one load.
             ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
-            var i00 = r0 + x0;
-            var i01 = r0 + x1;
-            var i10 = r1 + x0;
-            var i11 = r1 + x1;
-            var a = Vector128.Create(Unsafe.Add(ref t0, i00.GetElement(0)), Unsafe.Add(ref t0, i00.GetElement(1)), Unsafe.Add(ref t0, i00.GetElement(2)), Unsafe.Add(ref t0, i00.GetElement(3)));
-            var b = Vector128.Create(Unsafe.Add(ref t0, i01.GetElement(0)), Unsafe.Add(ref t0, i01.GetElement(1)), Unsafe.Add(ref t0, i01.GetElement(2)), Unsafe.Add(ref t0, i01.GetElement(3)));
-            var c = Vector128.Create(Unsafe.Add(ref t0, i10.GetElement(0)), Unsafe.Add(ref t0, i10.GetElement(1)), Unsafe.Add(ref t0, i10.GetElement(2)), Unsafe.Add(ref t0, i10.GetElement(3)));
-            var d = Vector128.Create(Unsafe.Add(ref t0, i11.GetElement(0)), Unsafe.Add(ref t0, i11.GetElement(1)), Unsafe.Add(ref t0, i11.GetElement(2)), Unsafe.Add(ref t0, i11.GetElement(3)));
+            int k0 = k.GetElement(0), k1 = k.GetElement(1), k2 = k.GetElement(2), k3 = k.GetElement(3);
+            var top01 = Vector128.Create(Pair(ref t0, k0), Pair(ref t0, k1)).AsSingle();
+            var top23 = Vector128.Create(Pair(ref t0, k2), Pair(ref t0, k3)).AsSingle();
+            var bottom01 = Vector128.Create(Pair(ref t0, k0 + TableStride), Pair(ref t0, k1 + TableStride)).AsSingle();
+            var bottom23 = Vector128.Create(Pair(ref t0, k2 + TableStride), Pair(ref t0, k3 + TableStride)).AsSingle();
+            Vector128<float> a, b, c, d;
+            if (Sse.IsSupported)
+            {
+                a = Sse.Shuffle(top01, top23, 0b10_00_10_00);
+                b = Sse.Shuffle(top01, top23, 0b11_01_11_01);
+                c = Sse.Shuffle(bottom01, bottom23, 0b10_00_10_00);
+                d = Sse.Shuffle(bottom01, bottom23, 0b11_01_11_01);
+            }
+            else
+            {
+                a = Vector128.Create(top01[0], top01[2], top23[0], top23[2]);
+                b = Vector128.Create(top01[1], top01[3], top23[1], top23[3]);
+                c = Vector128.Create(bottom01[0], bottom01[2], bottom23[0], bottom23[2]);
+                d = Vector128.Create(bottom01[1], bottom01[3], bottom23[1], bottom23[3]);
+            }
             return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static double Pair(ref float t0, int k) => Unsafe.ReadUnaligned<double>(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref t0, k)));
     }
 
     private const int TableSize = 1024;
     private const int TableMask = TableSize - 1;
+    private const int TableStride = TableSize + 1;
     private static readonly float[]?[] s_tables = new float[]?[Enum.GetValues<RoomMaterial>().Length];
     private static readonly Lock s_tableLock = new();
 
@@ -159,12 +172,14 @@ public static class RoomMaterials
     // Apart from the lookup: a lambda there would capture the material and cost a closure on every call.
     private static float[] Bake(RoomMaterial material)
     {
-        var made = new float[TableSize * TableSize];
+        var made = new float[TableStride * TableStride];
         Parallel.For(0, TableSize, y =>
         {
             float v = y / (float)TableSize;
-            for (int x = 0; x < TableSize; x++) made[y * TableSize + x] = Factor(material, x / (float)TableSize, v);
+            for (int x = 0; x < TableSize; x++) made[y * TableStride + x] = Factor(material, x / (float)TableSize, v);
+            made[y * TableStride + TableSize] = made[y * TableStride];
         });
+        Array.Copy(made, 0, made, TableSize * TableStride, TableStride);
         return made;
     }
 
