@@ -57,7 +57,11 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<(EngineObject Obj, double Due)> _pendingDestroy = new();
     private readonly List<Scene> _loadedScenes = new();
     private readonly Dictionary<FramePhase, List<Action>> _phaseCallbacks = new();
-    private readonly Dictionary<object, object?> _locals = new(ReferenceEqualityComparer.Instance);
+    // Runtime-local values by the number each one drew (single instances are read many times a frame): read without
+    // the lock, written under it, the array replaced whole when it grows.
+    private readonly object _localsLock = new();
+    private object?[] _localSlots = new object?[64];
+    private static int s_localSlots;
     private readonly Dictionary<Type, object> _services = new();
     // The services again, by a number each service type draws once: the per-frame lookups (pointer, canvases,
     // cameras) read them without the lock and the hashing. Replaced whole when it grows; written under the lock.
@@ -198,14 +202,26 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    internal object? GetLocal(object key)
+    internal static int NewLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+
+    internal object? GetLocal(int slot)
     {
-        lock (_locals) return _locals.TryGetValue(key, out var v) ? v : null;
+        var slots = Volatile.Read(ref _localSlots);
+        return slot < slots.Length ? Volatile.Read(ref slots[slot]) : null;
     }
 
-    internal void SetLocal(object key, object? value)
+    internal void SetLocal(int slot, object? value)
     {
-        lock (_locals) _locals[key] = value;
+        lock (_localsLock)
+        {
+            var slots = _localSlots;
+            if (slot >= slots.Length)
+            {
+                Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
+                Volatile.Write(ref _localSlots, slots);
+            }
+            Volatile.Write(ref slots[slot], value);
+        }
     }
 
     /// <summary>
