@@ -385,6 +385,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         else
                         {
                             int bodyHit = -1;
+                            float slope = 0f;
                             for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
@@ -400,7 +401,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                                     guess = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
                                 }
                                 // The pixel's first body hit lends its surface angle to the others (one atan2 a pixel).
-                                bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guess,
+                                bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guess, ref slope,
                                     bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
                                 if (body && bodyHit < 0) bodyHit = si;
                                 hitAny[si] = body || scene.Cast(directions[si], t, out hits[si]);

@@ -250,7 +250,7 @@ public sealed class RoomModel
                 uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
             }
         }
-        if (!sceneModelOnly && Pumpkin is { } pumpkin && SlabEntryOrInside(o, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, best) && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal))
+        if (!sceneModelOnly && Pumpkin is { } pumpkin && SlabEntryOrInside(o, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, best) && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal, pumpkinMargin >= 0f ? CornerTolerance : 1e-6f))
         {
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
@@ -448,6 +448,9 @@ public sealed class RoomModel
         return SlabEntryOrInside(ray.Origin, inv, min, max, limit);
     }
 
+    // The pixel corners' distances only guide the samples' search, which takes a window of 1e-4 around them.
+    private const float CornerTolerance = 1e-5f;
+
     internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
 
     /// <summary>
@@ -456,10 +459,10 @@ public sealed class RoomModel
     /// when they do not bracket it. With <paramref name="nearby"/> (a body hit of the same pixel) the surface
     /// coordinates come from its angle to first order rather than from an atan2 of their own.
     /// </summary>
-    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, float guess, bool hasNearby, in RoomHit nearby, out RoomHit hit)
+    internal bool PumpkinBodyBetween(in Ray ray, float outside, float inside, float guess, ref float slope, bool hasNearby, in RoomHit nearby, out RoomHit hit)
     {
         hit = default;
-        if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, guess, out float distance)) return false;
+        if (Pumpkin is not { } pumpkin || !pumpkin.RaycastBodyBetween(ray, outside, inside, guess, ref slope, out float distance)) return false;
         var point = ray.GetPoint(distance);
         hit = new RoomHit(distance, point, default, _pumpkinSurface, hasNearby ? PumpkinUvNear(point, nearby, pumpkin) : PumpkinUv(point, pumpkin));
         return true;

@@ -194,13 +194,13 @@ public sealed class PumpkinShape
     }
 
     /// <summary>Distance along a unit ray to the pumpkin's body or stem, with the surface normal there.</summary>
-    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true)
+    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true, float tolerance = 1e-6f)
     {
         distance = float.PositiveInfinity;
         normal = default;
         stem = false;
         bool hit = false;
-        if (RaycastBody(ray, maxDistance, withNormal, out float d, out var n))
+        if (RaycastBody(ray, maxDistance, withNormal, tolerance, out float d, out var n))
         {
             distance = d;
             normal = n;
@@ -216,7 +216,7 @@ public sealed class PumpkinShape
         return hit;
     }
 
-    private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, out float distance, out Vector3 normal)
+    private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, float tolerance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
@@ -269,7 +269,7 @@ public sealed class PumpkinShape
             if (++steps > 200) return false;
             if (f < 0f) break;
         }
-        distance = Refine(q0, dq, prev, t, fprev, f);
+        distance = Refine(q0, dq, prev, t, fprev, f, tolerance);
         if (withNormal) normal = NormalAt(ray.GetPoint(distance));
         return true;
     }
@@ -278,7 +278,7 @@ public sealed class PumpkinShape
     /// The body's surface along a ray between two distances that bracket it (outside at <paramref name="outside"/>,
     /// inside at <paramref name="inside"/>), or false when they do not.
     /// </summary>
-    internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, float guess, out float distance)
+    internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, float guess, ref float slope, out float distance)
     {
         var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
         var q0 = (ray.Origin - Centre) * inv;
@@ -288,6 +288,18 @@ public sealed class PumpkinShape
         // surface crosses the tenth of a millimetre around it, one secant across that is as close as the full search
         // (2 µm apart at most in the pumpkin views) for two evaluations of the field instead of six or so.
         float lo = guess - GuessWindow, hi = guess + GuessWindow;
+        // With the field's rate along a neighbouring ray of the pixel known, one value a little past the guess does:
+        // inside there proves the ray meets the body, and a Newton step back by that rate lands within micrometres.
+        if (slope < 0f && lo > outside && hi < inside)
+        {
+            float g = guess + 0.5f * GuessWindow;
+            float fg = Field(q0 + dq * g);
+            if (fg < 0f && fg > slope * GuessWindow)
+            {
+                distance = g - fg / slope;
+                return true;
+            }
+        }
         if (lo > outside && hi < inside)
         {
             float fl = Field(q0 + dq * lo);
@@ -296,6 +308,7 @@ public sealed class PumpkinShape
                 float fh = Field(q0 + dq * hi);
                 if (fh < 0f)
                 {
+                    slope = (fh - fl) / (hi - lo);
                     distance = lo + fl / (fl - fh) * (hi - lo);
                     return true;
                 }
@@ -305,18 +318,18 @@ public sealed class PumpkinShape
         if (!(flo > 0f)) return false;
         float fhi = Field(q0 + dq * inside);
         if (!(fhi < 0f)) return false;
-        distance = Refine(q0, dq, outside, inside, flo, fhi);
+        distance = Refine(q0, dq, outside, inside, flo, fhi, 1e-6f);
         return true;
     }
 
     private const float GuessWindow = 5e-5f;
 
-    private float Refine(Vector3 q0, Vector3 dq, float lo, float hi, float flo, float fhi)
+    private float Refine(Vector3 q0, Vector3 dq, float lo, float hi, float flo, float fhi, float tolerance)
     {
         // The field is close to linear across the last step (a few millimetres): regula falsi, with the Illinois
         // halving so that a stuck end still moves, reaches a micrometre in a few evaluations where halving took 14.
         int side = 0;
-        for (int i = 0; i < 12 && hi - lo > 1e-6f; i++)
+        for (int i = 0; i < 12 && hi - lo > tolerance; i++)
         {
             float mid = flo / (flo - fhi) * (hi - lo) + lo;
             if (!(mid > lo && mid < hi)) mid = 0.5f * (lo + hi);
@@ -345,12 +358,51 @@ public sealed class PumpkinShape
     {
         var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
         var q = (point - Centre) * inv;
+        if (FieldGradient(q, out var grad)) return MathUtil.Normalize(grad * inv);
         const float e = 1e-3f;
         // Four evaluations on a tetrahedron give the same gradient to second order as six on the axes.
         float a = Field(q + new Vector3(e, -e, -e)), b = Field(q + new Vector3(-e, -e, e));
         float c = Field(q + new Vector3(-e, e, -e)), d = Field(q + new Vector3(e, e, e));
         var g = new Vector3(a - b - c + d, -a - b + c + d, -a + b - c + d);
         return MathUtil.Normalize(g * inv);
+    }
+
+    /// <summary>
+    /// The field's gradient at <paramref name="q"/> (ellipsoid coordinates) from its closed form, for the cost of
+    /// about one evaluation where four made the difference quotient; false near the axis and within a hair of a
+    /// groove's crease, where the surface is not smooth on the quotient's scale and the quotient is kept.
+    /// </summary>
+    private bool FieldGradient(Vector3 q, out Vector3 gradient)
+    {
+        gradient = default;
+        float lenSq = q.LengthSquared();
+        float horizontalSq = q.X * q.X + q.Z * q.Z;
+        if (!(horizontalSq > 1e-4f * lenSq)) return false;
+        // (x + iz)ⁿ = hⁿ (cos nφ + i sin nφ).
+        float rc = 1f, rs = 0f, c = q.X, s = q.Z;
+        for (int n = Ribs; n > 0; n >>= 1)
+        {
+            if ((n & 1) != 0) (rc, rs) = (rc * c - rs * s, rc * s + rs * c);
+            (c, s) = (c * c - s * s, 2f * c * s);
+        }
+        float hn = HorizontalPower(horizontalSq, Ribs);
+        float cosN = rc / hn, sinN = rs / hn;
+        float u = 0.5f + 0.5f * cosN;
+        if (!(u > 0f && u < 1f)) return false;
+        float lobe = MathF.Sqrt(u);
+        float h = MathF.Sqrt(horizontalSq);
+        // The crease, where lobe = |cos(nφ/2)| turns through zero, lies more than the quotient's reach away.
+        if (lobe < 4e-3f * Ribs / h) return false;
+        float len = MathF.Sqrt(lenSq);
+        float sin2 = horizontalSq / lenSq;
+        float groove = (1f - lobe) * (1f - lobe);
+        // f = |q| − 1 + D·sin²θ·groove; ∂φ = (−z, 0, x)/h², ∂cos nφ = −n sin nφ ∂φ, ∂lobe = ∂cos nφ / (4 lobe).
+        var radial = q / len;
+        var dSin2 = (new Vector3(q.X, 0f, q.Z) - sin2 * q) * (2f / lenSq);
+        float dGrooveDPhi = -2f * (1f - lobe) * (-Ribs * sinN / (4f * lobe));
+        var dPhi = new Vector3(-q.Z, 0f, q.X) / horizontalSq;
+        gradient = radial + RibDepth * (groove * dSin2 + sin2 * dGrooveDPhi * dPhi);
+        return true;
     }
 
     private bool RaycastStem(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
