@@ -280,8 +280,8 @@ public sealed class RoomModel
     /// <summary>
     /// The block faces (codes as <see cref="FaceOf(in RoomHit, out int, out float)"/> gives them, -1 for none)
     /// that rays from one origin inside the room meet, eight rays a step, with each face's plane. A ray that passes
-    /// the card's bounds, or the pumpkin's widened by <paramref name="pumpkinMargin"/>, gets <see cref="NeedsCast"/>:
-    /// <see cref="RaycastPastSmallProps"/> decides it. Lane by lane this is that cast's arithmetic for the shell and
+    /// the card's bounds, or may come within <paramref name="pumpkinMargin"/> of the pumpkin's ellipsoid or stem box,
+    /// gets <see cref="NeedsCast"/>: <see cref="RaycastPastSmallProps"/> decides it. Lane by lane this is that cast's arithmetic for the shell and
     /// the furniture, operation for operation, so the faces and planes are the same to the bit. False (nothing
     /// written) when the origin is not inside the room or the hardware has no vectors. The spans hold whole steps
     /// of eight.
@@ -305,6 +305,9 @@ public sealed class RoomModel
         var cardMax = _cardBounds.Max;
         var pumpkinMin = pumpkin ? Pumpkin!.Bounds.Min - new Vector3(pumpkinMargin) : default;
         var pumpkinMax = pumpkin ? Pumpkin!.Bounds.Max + new Vector3(pumpkinMargin) : default;
+        var body = pumpkin ? new EllipsoidLanes(o, Pumpkin!.Centre, Pumpkin.Radii + new Vector3(pumpkinMargin)) : default;
+        bool stem = pumpkin && Pumpkin!.StemHeight > 0f;
+        var (stemMin, stemMax) = stem ? Pumpkin!.StemBox(pumpkinMargin) : default;
         for (int c = 0; c + LaneWidth <= xs.Length && c + LaneWidth <= faces.Length; c += LaneWidth)
         {
             var dx = Vector256.Create(xs.Slice(c, LaneWidth));
@@ -345,7 +348,18 @@ public sealed class RoomModel
             }
             var cast = Vector256<float>.Zero;
             if (card) cast |= Passes(ox, oy, oz, ix, iy, iz, cardMin, cardMax, best, zero);
-            if (pumpkin) cast |= Passes(ox, oy, oz, ix, iy, iz, pumpkinMin, pumpkinMax, best, zero);
+            if (pumpkin)
+            {
+                var near = Passes(ox, oy, oz, ix, iy, iz, pumpkinMin, pumpkinMax, best, zero);
+                if (near != Vector256<float>.Zero)
+                {
+                    // Within the pumpkin's box, only a ray that may come within the margin of its ellipsoid or its
+                    // stem's box needs the full cast: the others meet neither, exactly as that cast would find.
+                    var close = body.MayMeet(dx, dy, dz, best);
+                    if (stem) close |= Passes(ox, oy, oz, ix, iy, iz, stemMin, stemMax, best, zero);
+                    cast |= near & close;
+                }
+            }
             uint needs = cast.ExtractMostSignificantBits();
             for (int l = 0; l < LaneWidth; l++)
             {
@@ -372,6 +386,44 @@ public sealed class RoomModel
 
         static Vector256<float> Guarded(Vector256<float> d, Vector256<float> tiny, Vector256<float> zero) =>
             Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(d), tiny), Vector256.ConditionalSelect(Vector256.LessThan(d, zero), -tiny, tiny), d);
+    }
+
+    /// <summary>
+    /// Eight rays from one origin against an ellipsoid, leaning to "may meet": a lane is false only where the ray
+    /// misses it, or meets it behind the origin or beyond the limit, by more than rounding could blur.
+    /// </summary>
+    private readonly struct EllipsoidLanes
+    {
+        private readonly Vector3 _inverse;
+        private readonly Vector3 _from;
+        private readonly float _c;
+
+        public EllipsoidLanes(Vector3 origin, Vector3 centre, Vector3 radii)
+        {
+            _inverse = new Vector3(1f / radii.X, 1f / radii.Y, 1f / radii.Z);
+            _from = (origin - centre) * _inverse;
+            _c = _from.LengthSquared() - 1f;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<float> MayMeet(Vector256<float> dx, Vector256<float> dy, Vector256<float> dz, Vector256<float> limit)
+        {
+            var qx = dx * _inverse.X;
+            var qy = dy * _inverse.Y;
+            var qz = dz * _inverse.Z;
+            var a = qx * qx + qy * qy + qz * qz;
+            var b = qx * _from.X + qy * _from.Y + qz * _from.Z;
+            var c = Vector256.Create(_c);
+            var disc = b * b - a * c;
+            // Rounding moves the discriminant by a few units in the 7th digit of its terms; 1e-4 of them is ample.
+            var slack = Vector256.Create(1e-4f) * (b * b + Vector256.Abs(a * c));
+            var sq = Vector256.Sqrt(Vector256.Max(disc, Vector256<float>.Zero));
+            var exit = (sq - b) / a;
+            var entry = (-b - sq) / a;
+            // A millimetre either side of the distances covers their rounding many times over.
+            var mm = Vector256.Create(1e-3f);
+            return Vector256.GreaterThan(disc, -slack) & Vector256.GreaterThanOrEqual(exit, -mm) & Vector256.LessThan(entry, limit + mm);
+        }
     }
 
     /// <summary><see cref="SlabEntry"/> for eight rays: entry, exit and the axis entered through.</summary>
