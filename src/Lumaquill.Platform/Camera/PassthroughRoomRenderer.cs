@@ -313,6 +313,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<Vector3> directions = stackalloc Vector3[samples];
             Span<int> timeOf = stackalloc int[samples];
             Span<bool> hitAny = stackalloc bool[samples];
+            Span<float> guesses = stackalloc float[samples];
             int lastFace = -1, axis = 0;
             var baseColour = Vector3.Zero;
             var pattern = default(RoomMaterials.MaterialPattern);
@@ -386,25 +387,35 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         {
                             int bodyHit = -1;
                             float slope = 0f;
+                            bool bracketed = face == PumpkinCorner && inside > 0f;
                             for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
                                 int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
                                 timeOf[si] = t;
                                 directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
-                                bool bracketed = face == PumpkinCorner && inside > 0f;
                                 // The corners' distances, bilinearly at the sample: the body is smooth across a pixel.
-                                float guess = 0f;
                                 if (bracketed)
                                 {
                                     float fx = o.X + 0.5f, fy = o.Y + 0.5f;
-                                    guess = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
+                                    guesses[si] = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
+                                }
+                            }
+                            // Four samples' secants at once, the field in vector lanes; a sample they miss searches alone.
+                            int laned = bracketed && samples == 4 ? model.PumpkinBodyBetween4(poses[0].Position, directions, guesses, outside, inside, hits) : 0;
+                            if (laned != 0) bodyHit = BitOperations.TrailingZeroCount(laned);
+                            for (int si = 0; si < samples; si++)
+                            {
+                                if ((laned & (1 << si)) != 0)
+                                {
+                                    hitAny[si] = true;
+                                    continue;
                                 }
                                 // The pixel's first body hit lends its surface angle to the others (one atan2 a pixel).
-                                bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guess, ref slope,
+                                bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guesses[si], ref slope,
                                     bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
                                 if (body && bodyHit < 0) bodyHit = si;
-                                hitAny[si] = body || scene.Cast(directions[si], t, out hits[si]);
+                                hitAny[si] = body || scene.Cast(directions[si], timeOf[si], out hits[si]);
                             }
                             colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                         }

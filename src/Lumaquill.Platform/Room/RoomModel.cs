@@ -521,6 +521,27 @@ public sealed class RoomModel
     }
 
     /// <summary>
+    /// The pumpkin body's hits of four rays from one origin that bracket it, where the secant within the guess
+    /// window finds them (bit i for ray i), as <see cref="PumpkinBodyBetween"/> gives them; the surface angles of
+    /// all but the first come from the first's.
+    /// </summary>
+    internal int PumpkinBodyBetween4(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> guesses, float outside, float inside, Span<RoomHit> hits)
+    {
+        if (Pumpkin is not { } pumpkin) return 0;
+        Span<float> distances = stackalloc float[4];
+        int found = pumpkin.RaycastBodyBetween4(origin, directions, guesses, outside, inside, distances);
+        int first = -1;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((found & (1 << i)) == 0) continue;
+            var point = new Ray(origin, directions[i]).GetPoint(distances[i]);
+            hits[i] = new RoomHit(distances[i], point, default, _pumpkinSurface, first >= 0 ? PumpkinUvNear(point, hits[first], pumpkin) : PumpkinUv(point, pumpkin));
+            if (first < 0) first = i;
+        }
+        return found;
+    }
+
+    /// <summary>
     /// <see cref="PumpkinUv"/> of a point a pixel's width from a hit whose coordinates are known: the angle moves by
     /// its derivative, off by the square of the step over the distance from the axis (under 1e-4 rad, against a
     /// pattern of millimetres), or by its own atan2 where the step is not that small beside that distance.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Platform.Headset;
 using OpenCvSharp;
@@ -101,6 +102,7 @@ public sealed class PumpkinShape
     public PumpkinShape(Vector3 bottomCentre, Vector3 radii, int ribs, float ribDepth, float stemHeight, float stemRadius)
     {
         Radii = radii;
+        _inverseRadii = new Vector3(1f / radii.X, 1f / radii.Y, 1f / radii.Z);
         Centre = bottomCentre + new Vector3(0f, radii.Y, 0f);
         Ribs = ribs;
         RibDepth = ribDepth;
@@ -111,6 +113,9 @@ public sealed class PumpkinShape
         Bounds = Bounds.FromMinMax(Centre - radii, Centre + radii);
         Bounds.Encapsulate(top + new Vector3(stemRadius, stemHeight, stemRadius));
     }
+
+    // Ellipsoid coordinates are the offset from the centre times these: taken once, not per ray.
+    private readonly Vector3 _inverseRadii;
 
     public Vector3 Centre { get; }
     public Vector3 Radii { get; }
@@ -220,7 +225,7 @@ public sealed class PumpkinShape
     {
         distance = 0f;
         normal = default;
-        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var inv = _inverseRadii;
         var q0 = (ray.Origin - Centre) * inv;
         var dq = ray.Direction * inv;
         // The ribbed surface lies inside the unit sphere of ellipsoid space.
@@ -280,7 +285,7 @@ public sealed class PumpkinShape
     /// </summary>
     internal bool RaycastBodyBetween(in Ray ray, float outside, float inside, float guess, ref float slope, out float distance)
     {
-        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var inv = _inverseRadii;
         var q0 = (ray.Origin - Centre) * inv;
         var dq = ray.Direction * inv;
         distance = 0f;
@@ -324,6 +329,76 @@ public sealed class PumpkinShape
 
     private const float GuessWindow = 5e-5f;
 
+    /// <summary>
+    /// <see cref="RaycastBodyBetween"/>'s secant within the guess window for four rays from one origin at once, the
+    /// field in the lanes of a vector: lane by lane the scalar arithmetic, so each crossing found is the one the
+    /// scalar search gives, to the bit. Returns the lanes found (bit i for ray i); the others need the full search.
+    /// </summary>
+    internal int RaycastBodyBetween4(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> guesses, float outside, float inside, Span<float> distances)
+    {
+        var inv = _inverseRadii;
+        var q0 = (origin - Centre) * inv;
+        var dq0 = directions[0] * inv;
+        var dq1 = directions[1] * inv;
+        var dq2 = directions[2] * inv;
+        var dq3 = directions[3] * inv;
+        var dx = Vector128.Create(dq0.X, dq1.X, dq2.X, dq3.X);
+        var dy = Vector128.Create(dq0.Y, dq1.Y, dq2.Y, dq3.Y);
+        var dz = Vector128.Create(dq0.Z, dq1.Z, dq2.Z, dq3.Z);
+        var window = Vector128.Create(GuessWindow);
+        var guess = Vector128.Create(guesses[0], guesses[1], guesses[2], guesses[3]);
+        var lo = guess - window;
+        var hi = guess + window;
+        var ox = Vector128.Create(q0.X);
+        var oy = Vector128.Create(q0.Y);
+        var oz = Vector128.Create(q0.Z);
+        var fl = Field4(ox + dx * lo, oy + dy * lo, oz + dz * lo);
+        var fh = Field4(ox + dx * hi, oy + dy * hi, oz + dz * hi);
+        var zero = Vector128<float>.Zero;
+        var ok = Vector128.GreaterThan(lo, Vector128.Create(outside)) & Vector128.LessThan(hi, Vector128.Create(inside))
+                 & Vector128.GreaterThan(fl, zero) & Vector128.LessThan(fh, zero);
+        int found = (int)ok.ExtractMostSignificantBits();
+        for (int i = 0; i < 4; i++)
+        {
+            if ((found & (1 << i)) == 0) continue;
+            float l = lo.GetElement(i), h = hi.GetElement(i), a = fl.GetElement(i), b = fh.GetElement(i);
+            distances[i] = l + a / (a - b) * (h - l);
+        }
+        return found;
+    }
+
+    /// <summary><see cref="Field"/> of four points in the lanes of a vector, operation for operation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector128<float> Field4(Vector128<float> x, Vector128<float> y, Vector128<float> z)
+    {
+        var one = Vector128<float>.One;
+        var lenSq = x * x + y * y + z * z;
+        var hSq = x * x + z * z;
+        var sin2 = hSq / lenSq;
+        Vector128<float> rc = one, rs = Vector128<float>.Zero, c = x, s = z;
+        var two = Vector128.Create(2f);
+        for (int n = Ribs; n > 0; n >>= 1)
+        {
+            if ((n & 1) != 0) (rc, rs) = (rc * c - rs * s, rc * s + rs * c);
+            (c, s) = (c * c - s * s, two * c * s);
+        }
+        var power = (Ribs & 1) != 0 ? Vector128.Sqrt(hSq) : one;
+        var h = hSq;
+        for (int k = Ribs >> 1; k > 0; k >>= 1)
+        {
+            if ((k & 1) != 0) power *= h;
+            h *= h;
+        }
+        var cosN = rc / power;
+        var half = Vector128.Create(0.5f);
+        var lobe = Vector128.Sqrt(Vector128.Min(Vector128.Max(half + half * cosN, Vector128<float>.Zero), one));
+        var groove = (one - lobe) * (one - lobe);
+        var radius = one - Vector128.Create(RibDepth) * sin2 * groove;
+        var axis = Vector128.LessThan(lenSq, Vector128.Create(1e-12f)) | Vector128.LessThan(hSq, Vector128.Create(1e-6f) * lenSq);
+        radius = Vector128.ConditionalSelect(axis, one, radius);
+        return Vector128.Sqrt(lenSq) - radius;
+    }
+
     private float Refine(Vector3 q0, Vector3 dq, float lo, float hi, float flo, float fhi, float tolerance)
     {
         // The field is close to linear across the last step (a few millimetres): regula falsi, with the Illinois
@@ -356,7 +431,7 @@ public sealed class PumpkinShape
     /// <summary>Outward surface normal of the body near <paramref name="point"/>.</summary>
     public Vector3 NormalAt(Vector3 point)
     {
-        var inv = new Vector3(1f / Radii.X, 1f / Radii.Y, 1f / Radii.Z);
+        var inv = _inverseRadii;
         var q = (point - Centre) * inv;
         if (FieldGradient(q, out var grad)) return MathUtil.Normalize(grad * inv);
         const float e = 1e-3f;
