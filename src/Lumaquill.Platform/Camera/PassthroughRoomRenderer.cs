@@ -388,12 +388,14 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             int bodyHit = -1;
                             float slope = 0f;
                             bool bracketed = face == PumpkinCorner && inside > 0f;
+                            bool laneDirections = four && times == 1;
+                            if (laneDirections) SampleDirections(rays[0], lutW, x, y, offX, offY, directions);
                             for (int si = 0; si < samples; si++)
                             {
                                 var o = offsets[si];
                                 int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
                                 timeOf[si] = t;
-                                directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
+                                if (!laneDirections) directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
                                 // The corners' distances, bilinearly at the sample: the body is smooth across a pixel.
                                 if (bracketed)
                                 {
@@ -703,6 +705,36 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             _ => pattern.At(hx, hy),
         };
         reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
+    }
+
+    /// <summary>
+    /// A pixel's four sample directions from the lanes of a vector, as <see cref="FaceSamples"/> finds them: lane by
+    /// lane the arithmetic of <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/>, the same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SampleDirections(Vector3[] lut, int lw, int px, int py, Vector128<float> offX, Vector128<float> offY, Span<Vector3> into)
+    {
+        var gx = (Vector128.Create((float)px) + offX) / LutStep + Vector128.Create(1f);
+        var gy = (Vector128.Create((float)py) + offY) / LutStep + Vector128.Create(1f);
+        var ix = Vector128.ConvertToInt32(gx);
+        var iy = Vector128.ConvertToInt32(gy);
+        var fx = gx - Vector128.ConvertToSingle(ix);
+        var fy = gy - Vector128.ConvertToSingle(iy);
+        var cell = iy * lw + ix;
+        int k0 = cell.ToScalar();
+        var (dx, dy, dz) = CellDirections(lut, lw, k0, fx, fy);
+        uint other = ~Vector128.Equals(cell, Vector128.Create(k0)).ExtractMostSignificantBits() & 0xF;
+        while (other != 0)
+        {
+            int k = cell.GetElement(BitOperations.TrailingZeroCount(other));
+            var these = Vector128.Equals(cell, Vector128.Create(k));
+            var (ex, ey, ez) = CellDirections(lut, lw, k, fx, fy);
+            dx = Vector128.ConditionalSelect(these.AsSingle(), ex, dx);
+            dy = Vector128.ConditionalSelect(these.AsSingle(), ey, dy);
+            dz = Vector128.ConditionalSelect(these.AsSingle(), ez, dz);
+            other &= ~these.ExtractMostSignificantBits();
+        }
+        for (int i = 0; i < 4; i++) into[i] = new Vector3(dx.GetElement(i), dy.GetElement(i), dz.GetElement(i));
     }
 
     /// <summary>
