@@ -662,9 +662,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     }
 
     /// <summary>
-    /// The pattern summed over a pixel's four samples on one block face, the samples in the lanes of a vector. Lane by lane it is the arithmetic of
-    /// <see cref="LutDirection"/>, <see cref="Vector3.Normalize(Vector3)"/> and the face's plane, operation for
-    /// operation (the lerps fused as the vector library fuses them), so the picture is the same to the bit.
+    /// The pattern summed over a pixel's four samples on one block face, the samples in the lanes of a vector: the
+    /// arithmetic of <see cref="LutDirection"/> lane by lane (the lerps fused as the vector library fuses them), then
+    /// the face's plane met along those rays without normalising them first, which moves the crossings by rounding
+    /// only (parts in 10⁷).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void FaceSamples(Vector3[] lut, int lw, int px, int py, Vector128<float> offX, Vector128<float> offY, Vector3 origin, int axis, float plane,
@@ -680,7 +681,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         var fy = gy - Vector128.ConvertToSingle(iy);
         var cell = iy * lw + ix;
         int k0 = cell.ToScalar();
-        var (dx, dy, dz) = CellDirections(lut, lw, k0, fx, fy);
+        var (dx, dy, dz) = CellRays(lut, lw, k0, fx, fy);
         // A pixel on a border of the table's cells has samples in two or four of them: each cell's lanes from its
         // own entries (every lane's arithmetic is its own, so the others' results are simply not taken).
         uint other = ~Vector128.Equals(cell, Vector128.Create(k0)).ExtractMostSignificantBits() & 0xF;
@@ -688,28 +689,26 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         {
             int k = cell.GetElement(System.Numerics.BitOperations.TrailingZeroCount(other));
             var these = Vector128.Equals(cell, Vector128.Create(k));
-            var (ex, ey, ez) = CellDirections(lut, lw, k, fx, fy);
+            var (ex, ey, ez) = CellRays(lut, lw, k, fx, fy);
             dx = Vector128.ConditionalSelect(these.AsSingle(), ex, dx);
             dy = Vector128.ConditionalSelect(these.AsSingle(), ey, dy);
             dz = Vector128.ConditionalSelect(these.AsSingle(), ez, dz);
             other &= ~these.ExtractMostSignificantBits();
         }
+        // The plane's crossing does not depend on the rays' lengths: they are left as the table gives them.
         var t = Vector128.Create(plane) / (axis == 0 ? dx : axis == 1 ? dy : dz);
-        var hx = Vector128.Create(origin.X) + dx * t;
-        var hy = Vector128.Create(origin.Y) + dy * t;
-        var hz = Vector128.Create(origin.Z) + dz * t;
         var p = axis switch
         {
-            0 => pattern.At(hz, hy),
-            1 => pattern.At(hx, hz),
-            _ => pattern.At(hx, hy),
+            0 => pattern.At(Vector128.Create(origin.Z) + dz * t, Vector128.Create(origin.Y) + dy * t),
+            1 => pattern.At(Vector128.Create(origin.X) + dx * t, Vector128.Create(origin.Z) + dz * t),
+            _ => pattern.At(Vector128.Create(origin.X) + dx * t, Vector128.Create(origin.Y) + dy * t),
         };
         reflected = p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
     }
 
     /// <summary>
-    /// A pixel's four sample directions from the lanes of a vector, as <see cref="FaceSamples"/> finds them: lane by
-    /// lane the arithmetic of <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/>, the same to the bit.
+    /// A pixel's four sample directions from the lanes of a vector, as <see cref="FaceSamples"/> finds its rays, then
+    /// normalised: lane by lane the arithmetic of <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/>, the same to the bit.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SampleDirections(Vector3[] lut, int lw, int px, int py, Vector128<float> offX, Vector128<float> offY, Span<Vector3> into)
@@ -737,13 +736,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         for (int i = 0; i < 4; i++) into[i] = new Vector3(dx.GetElement(i), dy.GetElement(i), dz.GetElement(i));
     }
 
-    /// <summary>
-    /// The unit directions between the four table entries of cell <paramref name="k"/>, lane by lane at the fractions
-    /// <paramref name="fx"/>, <paramref name="fy"/> within the cell: the lerps fused as the vector library fuses them,
-    /// then normalised, as <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/> do for one lane.
-    /// </summary>
+    /// <summary><see cref="CellDirections"/> before the normalisation: rays along those directions, of about unit length.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z) CellDirections(Vector3[] lut, int lw, int k, Vector128<float> fx, Vector128<float> fy)
+    private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z) CellRays(Vector3[] lut, int lw, int k, Vector128<float> fx, Vector128<float> fy)
     {
         ref readonly var c00 = ref lut[k];
         ref readonly var c01 = ref lut[k + 1];
@@ -758,9 +753,18 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         var bx = Fma.MultiplyAdd(Vector128.Create(c10.X), rx, fx * c11.X);
         var by = Fma.MultiplyAdd(Vector128.Create(c10.Y), rx, fx * c11.Y);
         var bz = Fma.MultiplyAdd(Vector128.Create(c10.Z), rx, fx * c11.Z);
-        var dx = Fma.MultiplyAdd(ax, ry, fy * bx);
-        var dy = Fma.MultiplyAdd(ay, ry, fy * by);
-        var dz = Fma.MultiplyAdd(az, ry, fy * bz);
+        return (Fma.MultiplyAdd(ax, ry, fy * bx), Fma.MultiplyAdd(ay, ry, fy * by), Fma.MultiplyAdd(az, ry, fy * bz));
+    }
+
+    /// <summary>
+    /// The unit directions between the four table entries of cell <paramref name="k"/>, lane by lane at the fractions
+    /// <paramref name="fx"/>, <paramref name="fy"/> within the cell: the lerps fused as the vector library fuses them,
+    /// then normalised, as <see cref="LutDirection"/> and <see cref="Vector3.Normalize(Vector3)"/> do for one lane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z) CellDirections(Vector3[] lut, int lw, int k, Vector128<float> fx, Vector128<float> fy)
+    {
+        var (dx, dy, dz) = CellRays(lut, lw, k, fx, fy);
         var length = Vector128.Sqrt(dx * dx + dy * dy + dz * dz);
         return (dx / length, dy / length, dz / length);
     }
@@ -829,6 +833,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private static readonly float[] s_normal = Enumerable.Range(0, NormalTableSize).Select(i => (float)NormalQuantile((i + 0.5) / NormalTableSize)).ToArray();
 
     /// <summary>A standard normal sample from (seed, frame, x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Gaussian(int seed, long frame, int x, int y)
     {
         float u = Noise.Hash(x, y, seed * 7919 + (int)frame * 2);
