@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Lumaquill.Platform.Room;
 
@@ -79,9 +78,9 @@ public static class RoomMaterials
     /// <summary>A material's baked pattern: bilinear, wrapping each metre.</summary>
     public readonly struct MaterialPattern
     {
-        private readonly float[]? _table;
+        private readonly ushort[]? _table;
 
-        internal MaterialPattern(float[]? table) => _table = table;
+        internal MaterialPattern(ushort[]? table) => _table = table;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float At(float u, float v)
@@ -94,7 +93,7 @@ public static class RoomMaterials
             int ix = (int)fx, iy = (int)fy;
             float tx = x - fx, ty = y - fy;
             int k = (iy & TableMask) * TableStride + (ix & TableMask);
-            float a = table[k], b = table[k + 1], c = table[k + TableStride], d = table[k + TableStride + 1];
+            float a = table[k] * Unit, b = table[k + 1] * Unit, c = table[k + TableStride] * Unit, d = table[k + TableStride + 1] * Unit;
             return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
         }
 
@@ -115,49 +114,40 @@ public static class RoomMaterials
             var m = Vector128.Create(TableMask);
             var k = (iy & m) * TableStride + (ix & m);
             // The indices are masked into the table: no bounds to check. Each texel's right neighbour is the next
-            // float (the table repeats its first column and row after its last), so a pair is one load.
-            ref float t0 = ref MemoryMarshal.GetArrayDataReference(table);
+            // entry (the table repeats its first column and row after its last), so a pair is one load.
+            ref ushort t0 = ref MemoryMarshal.GetArrayDataReference(table);
             int k0 = k.GetElement(0), k1 = k.GetElement(1), k2 = k.GetElement(2), k3 = k.GetElement(3);
-            var top01 = Vector128.Create(Pair(ref t0, k0), Pair(ref t0, k1)).AsSingle();
-            var top23 = Vector128.Create(Pair(ref t0, k2), Pair(ref t0, k3)).AsSingle();
-            var bottom01 = Vector128.Create(Pair(ref t0, k0 + TableStride), Pair(ref t0, k1 + TableStride)).AsSingle();
-            var bottom23 = Vector128.Create(Pair(ref t0, k2 + TableStride), Pair(ref t0, k3 + TableStride)).AsSingle();
-            Vector128<float> a, b, c, d;
-            if (Sse.IsSupported)
-            {
-                a = Sse.Shuffle(top01, top23, 0b10_00_10_00);
-                b = Sse.Shuffle(top01, top23, 0b11_01_11_01);
-                c = Sse.Shuffle(bottom01, bottom23, 0b10_00_10_00);
-                d = Sse.Shuffle(bottom01, bottom23, 0b11_01_11_01);
-            }
-            else
-            {
-                a = Vector128.Create(top01[0], top01[2], top23[0], top23[2]);
-                b = Vector128.Create(top01[1], top01[3], top23[1], top23[3]);
-                c = Vector128.Create(bottom01[0], bottom01[2], bottom23[0], bottom23[2]);
-                d = Vector128.Create(bottom01[1], bottom01[3], bottom23[1], bottom23[3]);
-            }
+            var top = Vector128.Create(Pair(ref t0, k0), Pair(ref t0, k1), Pair(ref t0, k2), Pair(ref t0, k3));
+            var bottom = Vector128.Create(Pair(ref t0, k0 + TableStride), Pair(ref t0, k1 + TableStride), Pair(ref t0, k2 + TableStride), Pair(ref t0, k3 + TableStride));
+            var low = Vector128.Create(0xFFFF);
+            var unit = Vector128.Create(Unit);
+            var a = Vector128.ConvertToSingle(top & low) * unit;
+            var b = Vector128.ConvertToSingle(Vector128.ShiftRightLogical(top, 16)) * unit;
+            var c = Vector128.ConvertToSingle(bottom & low) * unit;
+            var d = Vector128.ConvertToSingle(Vector128.ShiftRightLogical(bottom, 16)) * unit;
             return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static double Pair(ref float t0, int k) => Unsafe.ReadUnaligned<double>(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref t0, k)));
+        private static int Pair(ref ushort t0, int k) => Unsafe.ReadUnaligned<int>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref t0, k)));
     }
 
     private const int TableSize = 1024;
     private const int TableMask = TableSize - 1;
     private const int TableStride = TableSize + 1;
-    private static readonly float[]?[] s_tables = new float[]?[Enum.GetValues<RoomMaterial>().Length];
+    // Entries in steps of 2^-15: every pattern stays below 2, and the step is far under what a grey level holds.
+    private const float Unit = 1f / 32768f;
+    private static readonly ushort[]?[] s_tables = new ushort[]?[Enum.GetValues<RoomMaterial>().Length];
     private static readonly Lock s_tableLock = new();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float[]? FactorTable(RoomMaterial material)
+    private static ushort[]? FactorTable(RoomMaterial material)
     {
         if (material is RoomMaterial.Card || (uint)material >= (uint)s_tables.Length) return null;
         return Volatile.Read(ref s_tables[(int)material]) ?? BakeOnce(material);
     }
 
-    private static float[] BakeOnce(RoomMaterial material)
+    private static ushort[] BakeOnce(RoomMaterial material)
     {
         lock (s_tableLock)
         {
@@ -170,13 +160,13 @@ public static class RoomMaterials
     }
 
     // Apart from the lookup: a lambda there would capture the material and cost a closure on every call.
-    private static float[] Bake(RoomMaterial material)
+    private static ushort[] Bake(RoomMaterial material)
     {
-        var made = new float[TableStride * TableStride];
+        var made = new ushort[TableStride * TableStride];
         Parallel.For(0, TableSize, y =>
         {
             float v = y / (float)TableSize;
-            for (int x = 0; x < TableSize; x++) made[y * TableStride + x] = Factor(material, x / (float)TableSize, v);
+            for (int x = 0; x < TableSize; x++) made[y * TableStride + x] = (ushort)Math.Clamp(MathF.Round(Factor(material, x / (float)TableSize, v) / Unit), 0f, ushort.MaxValue);
             made[y * TableStride + TableSize] = made[y * TableStride];
         });
         Array.Copy(made, 0, made, TableSize * TableStride, TableStride);
