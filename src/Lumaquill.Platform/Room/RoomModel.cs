@@ -250,7 +250,7 @@ public sealed class RoomModel
                 uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
             }
         }
-        if (!sceneModelOnly && Pumpkin is { } pumpkin && SlabEntryOrInside(o, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, best) && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal, pumpkinMargin >= 0f ? CornerTolerance : 1e-6f))
+        if (!sceneModelOnly && Pumpkin is { } pumpkin && SlabEntryOrInside(o, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, best) && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal, guide: pumpkinMargin >= 0f))
         {
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;
@@ -499,9 +499,6 @@ public sealed class RoomModel
         var (min, max) = pumpkin.StemBox(pumpkinMargin);
         return SlabEntryOrInside(ray.Origin, inv, min, max, limit);
     }
-
-    // The pixel corners' distances only guide the samples' search, which takes a window of 1e-4 around them.
-    private const float CornerTolerance = 1e-5f;
 
     internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
 

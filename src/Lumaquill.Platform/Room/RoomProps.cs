@@ -103,6 +103,8 @@ public sealed class PumpkinShape
     {
         Radii = radii;
         _inverseRadii = new Vector3(1f / radii.X, 1f / radii.Y, 1f / radii.Z);
+        float tangential = ribDepth * MathF.Sqrt(1f + ribs * ribs) / MathF.Max(1f - ribDepth, 0.5f);
+        _guideLipschitz = MathF.Sqrt(1f + tangential * tangential) * 1.001f;
         Centre = bottomCentre + new Vector3(0f, radii.Y, 0f);
         Ribs = ribs;
         RibDepth = ribDepth;
@@ -113,6 +115,13 @@ public sealed class PumpkinShape
         Bounds = Bounds.FromMinMax(Centre - radii, Centre + radii);
         Bounds.Encapsulate(top + new Vector3(stemRadius, stemHeight, stemRadius));
     }
+
+    // A guide ray's march (a pixel corner's: its distance only places the samples' search, and which pixels get
+    // the full search) steps by the rigorous bound on the field's rate where it is positive: there |q| ≥ 1 −
+    // ribDepth, and the gradient is the radial unit vector plus a tangential part of at most
+    // ribDepth·√(1 + ribs²)/|q| (the polar and the groove terms, at right angles). The samples' own marches keep
+    // their steps, so that the grazing rays they find do not move.
+    private readonly float _guideLipschitz;
 
     // Ellipsoid coordinates are the offset from the centre times these: taken once, not per ray.
     private readonly Vector3 _inverseRadii;
@@ -198,14 +207,17 @@ public sealed class PumpkinShape
         return MathF.Sqrt(lenSq) - RadiusFactor(q, lenSq);
     }
 
-    /// <summary>Distance along a unit ray to the pumpkin's body or stem, with the surface normal there.</summary>
-    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true, float tolerance = 1e-6f)
+    /// <summary>
+    /// Distance along a unit ray to the pumpkin's body or stem, with the surface normal there. A
+    /// <paramref name="guide"/> ray's body distance is found to 10 µm rather than 1 µm, with longer steps.
+    /// </summary>
+    public bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal, out bool stem, bool withNormal = true, bool guide = false)
     {
         distance = float.PositiveInfinity;
         normal = default;
         stem = false;
         bool hit = false;
-        if (RaycastBody(ray, maxDistance, withNormal, tolerance, out float d, out var n))
+        if (RaycastBody(ray, maxDistance, withNormal, guide, out float d, out var n))
         {
             distance = d;
             normal = n;
@@ -221,7 +233,7 @@ public sealed class PumpkinShape
         return hit;
     }
 
-    private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, float tolerance, out float distance, out Vector3 normal)
+    private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, bool guide, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
@@ -250,10 +262,10 @@ public sealed class PumpkinShape
         }
         float prev = t, fprev = f;
         // The field grows no faster than about 1 + ribDepth × ribs per unit of ellipsoid space.
-        float lipschitz = speed * (1f + RibDepth * Ribs * 0.6f);
-        // Over-relaxed steps (1.6 × the safe one) roughly halve the march; a step whose two safe spheres do not
+        float lipschitz = speed * (guide ? _guideLipschitz : 1f + RibDepth * Ribs * 0.6f);
+        // Over-relaxed steps (1.6 × the safe one, 2 × for a guide ray) roughly halve the march; a step whose two safe spheres do not
         // overlap may have jumped over a rib, so it is taken again at the safe length.
-        float relax = 1.6f;
+        float relax = guide ? 2f : 1.6f;
         int steps = 0;
         while (true)
         {
@@ -274,7 +286,7 @@ public sealed class PumpkinShape
             if (++steps > 200) return false;
             if (f < 0f) break;
         }
-        distance = Refine(q0, dq, prev, t, fprev, f, tolerance);
+        distance = Refine(q0, dq, prev, t, fprev, f, guide ? 1e-5f : 1e-6f);
         if (withNormal) normal = NormalAt(ray.GetPoint(distance));
         return true;
     }
