@@ -112,8 +112,10 @@ public sealed class PumpkinShape
         StemRadius = stemRadius;
         var top = Centre + new Vector3(0f, radii.Y * 0.92f, 0f);
         StemBase = top;
-        Bounds = Bounds.FromMinMax(Centre - radii, Centre + radii);
-        Bounds.Encapsulate(top + new Vector3(stemRadius, stemHeight, stemRadius));
+        // Built in a local: the property hands out a copy, and growing that would leave the stem's top outside.
+        var bounds = Bounds.FromMinMax(Centre - radii, Centre + radii);
+        bounds.Encapsulate(top + new Vector3(stemRadius, stemHeight, stemRadius));
+        Bounds = bounds;
     }
 
     // A guide ray's march (a pixel corner's: its distance only places the samples' search, and which pixels get

@@ -235,5 +235,18 @@ public class RoomFileTests
             else Assert.True(distance <= first + 1e-4f, $"ray {n}: the stem at {distance} behind the body at {first}");
         }
     }
-}
 
+    [Fact]
+    public void The_stems_top_is_inside_the_pumpkins_bounds_and_a_level_ray_through_it_meets_the_stem()
+    {
+        var model = RoomModel.Default;
+        var pumpkin = model.Pumpkin!;
+        float top = pumpkin.StemBase.Y + pumpkin.StemHeight;
+        Assert.True(pumpkin.Bounds.Max.Y >= top);
+
+        var aim = new Vector3(pumpkin.StemBase.X, top - 0.005f, pumpkin.StemBase.Z);
+        var origin = aim + new Vector3(0.6f, 0f, 0f);
+        Assert.True(model.Raycast(Ray.Normalized(origin, aim - origin), 100f, out var hit));
+        Assert.Equal("Pumpkin stem", model.Surfaces[hit.Surface].Name);
+    }
+}
