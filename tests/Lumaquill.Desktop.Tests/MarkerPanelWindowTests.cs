@@ -263,25 +263,45 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         // The image stands a metre wide on the card, between the head and the menu: steps to the left clear the line
         // to the menu's buttons (the menu stays where it stood; the clicks aim from where the head is now), and steps
         // back bring the image into view again.
-        void Walk(string key, Func<Pose, bool> there, string what)
+        // Walks sideways (the head faces +z) until past the mark. Frames that come late while the key is held can
+        // carry the head well past it on a busy machine (a button of the menu then leaves the window): it steps
+        // back to just past the mark, a centimetre a press.
+        void Walk(string key, float mark, string what)
         {
+            float sign = key == "a" ? -1f : 1f;
             window.KeyDown(key);
             try
             {
-                window.WaitFor(() => there(Head(window)), WindowSession.StateGuard, what);
+                window.WaitFor(() => (Head(window).Position.X - mark) * sign >= 0f, WindowSession.StateGuard, what);
             }
             finally
             {
                 window.KeyUp(key);
             }
             window.Settled("scan-walked").Dispose();
+            float past = (Head(window).Position.X - mark) * sign;
+            if (past > 0.1f)
+            {
+                window.Xdo("keydown", "ctrl");
+                try
+                {
+                    for (int left = (int)MathF.Round((past - 0.05f) / DesktopControls.StepMeters); left > 0; left -= 8)
+                        window.FastTaps(key == "a" ? "d" : "a", Math.Min(8, left), 12);
+                }
+                finally
+                {
+                    window.KeyUp("ctrl");
+                }
+                window.Settled("scan-walked-back").Dispose();
+                output.WriteLine($"{what}: {past:F2} m past the mark, stepped back to {Head(window).Position.X:F2}");
+            }
         }
-        Walk("a", h => h.Position.X <= -0.7f, "the steps to the left");
+        Walk("a", -0.7f, "the steps to the left");
 
         // Clockwise as the user sees it: the image's top edge turns to face right.
         Click(preview, "Rotate clockwise");
         window.Settled("scan-rotate-pressed").Dispose();
-        Walk("d", h => h.Position.X >= 0f, "the steps back");
+        Walk("d", 0f, "the steps back");
         Vector2? turned = null;
         window.WaitFor(() =>
         {
@@ -294,7 +314,7 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         Assert.True(turned!.Value.X > 0f, $"the top edge turned left, not right: {turned}");
 
         // Further, for the Draw tab at the menu's right edge.
-        Walk("a", h => h.Position.X <= -0.9f, "the steps to the left");
+        Walk("a", -0.9f, "the steps to the left");
         Click(preview, "Continue to adjust");
         window.WaitFor(() => window.Log.Contains("-> PendingAdjust", StringComparison.Ordinal), WindowSession.StateGuard, "the preview to be accepted");
         window.Settled("scan-adjusting").Dispose();
