@@ -377,6 +377,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
                 if (HasHeadCamera) hud.GameObject.GetComponent<PumpkinPanelFollower>()?.SetGrabbed(false, HeadPose());
                 hud.GameObject.SetActive(true);
             }
+            ForgetHudPass();
             SetText(instruction, "Scan the pumpkin tag");
             SetText(hint, "Keep the card and pumpkin in view. Follow the arrows for three tag views.");
             await Session!.StartGuidedAsync(TagMeters(tagTenthsMillimeters));
@@ -426,6 +427,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
         if (TryShowScanTutorial()) return;
         if (transitioning)
         {
+            ForgetHudPass();
             SetInteractable(pause, false);
             return;
         }
@@ -433,7 +435,12 @@ public sealed partial class PumpkinScanPanel : Behaviour
         if (s.WantsLiveGuidance && TryHeadPose(out var viewer)) s.RefreshLiveGuidance(viewer);
         // The manifest is read once: the step below comes from the same answer.
         bool saved = s.SavedCoverageComplete;
-        bool complete = s is { CaptureBusy: false, PendingSurfaceSaves: 0 } && saved;
+        var c = s.Coverage;
+        var inputs = new HudInputs(s.Ready, s.Automatic, s.CaptureBusy, s.PendingSurfaceSaves, saved, s.ChoosingTracingCentre,
+            controllerTipTracked, s.TagSizeMeters, s.TagViews, s.ScanMove, s.ScanInstruction, s.ScanHint, s.Message,
+            c is not null, c?.Complete ?? false, c?.ContinuousSweep ?? false, c?.Ring ?? 0, c?.CapturedCells ?? 0, c?.Views.Count ?? 0);
+        if (hudDrawn && inputs == hudDrawnFrom) return;
+        bool complete = inputs is { CaptureBusy: false, PendingSaves: 0 } && saved;
 
         var (title, detail) = complete ? ("Scan complete", "Your photos are saved. Preparing your model…")
             : s is { Ready: true, ChoosingTracingCentre: true, Automatic: true } && !controllerTipTracked
@@ -478,7 +485,6 @@ public sealed partial class PumpkinScanPanel : Behaviour
         }
 
         // The line is formatted again only when what it shows has changed: a still HUD allocates nothing.
-        var c = s.Coverage;
         var key = (s.ChoosingTracingCentre, s.TagSizeMeters > 0 ? s.TagViews : -1, complete, c is null, c?.ContinuousSweep ?? false,
             c?.Ring ?? 0, c?.CapturedCells ?? 0, c?.Views.Count ?? 0);
         if (key != progressKey || progressKeySet is false)
@@ -494,7 +500,22 @@ public sealed partial class PumpkinScanPanel : Behaviour
         SetShown(retarget?.RectTransform, s.Ready && !complete && !s.Automatic);
         SetInteractable(retarget, !s.Busy);
         SetText(exitLabel, complete ? "Done" : "Exit");
+        hudDrawnFrom = inputs;
+        hudDrawn = true;
     }
+
+    // Everything the HUD's rows are drawn from. A refresh with the same inputs as the last full pass has nothing to
+    // set, so a still HUD touches none of its widgets; every other path that writes them forgets the pass.
+    private readonly record struct HudInputs(
+        bool Ready, bool Automatic, bool CaptureBusy, int PendingSaves, bool Saved, bool ChoosingCentre, bool TipTracked,
+        float TagSize, int TagViews, PumpkinMove Move, string Instruction, string Hint, string Message,
+        bool HasCoverage, bool CoverageComplete, bool Sweep, int Ring, int CapturedCells, int Views);
+
+    private HudInputs hudDrawnFrom;
+    private bool hudDrawn;
+
+    /// <summary>Makes the next refresh set every row of the HUD again: for paths that write the HUD's widgets themselves.</summary>
+    internal void ForgetHudPass() => hudDrawn = false;
 
     private static readonly Quaternion ArrowRight = Engine.Maths.MathUtil.AngleAxis(0f, Vector3.UnitZ), ArrowLeft = Engine.Maths.MathUtil.AngleAxis(180f, Vector3.UnitZ),
         ArrowUp = Engine.Maths.MathUtil.AngleAxis(90f, Vector3.UnitZ), ArrowDown = Engine.Maths.MathUtil.AngleAxis(-90f, Vector3.UnitZ);
@@ -681,6 +702,7 @@ public sealed partial class PumpkinScanPanel : Behaviour
         cloudOpen = false;
         Hide(cloudPanel);
         Hide(scanCompletePanel);
+        ForgetHudPass();
         SetText(instruction, "Saving your photos");
         SetText(hint, "You can scan again from Home.");
         try

@@ -150,6 +150,77 @@ public sealed class PumpkinScanPanelFlowTests : IDisposable
         Assert.False(Up(Panel.pause!.RectTransform));
     }
 
+    /// <summary>Every row of the HUD as it stands.</summary>
+    internal static string HudShows(PumpkinScanPanel p)
+    {
+        var rows = new List<string>
+        {
+            p.instruction!.Text, p.hint!.Text, p.progress!.Text, p.pauseLabel!.Text, p.exitLabel!.Text,
+            $"arrow {Up(p.arrow)} {p.arrow!.LocalRotation}", $"fill {p.totalFill!.SizeDelta}", $"dots {Up(p.tagProgress)}",
+            $"pause {Up(p.pause!.RectTransform)} {p.pause.Interactable}", $"retarget {Up(p.retarget!.RectTransform)} {p.retarget.Interactable}",
+        };
+        foreach (var label in p.stepLabels) rows.Add($"{label.Color} {label.FontStyle}");
+        foreach (var dot in p.tagDots) rows.Add(dot.Color.ToString());
+        return string.Join(" | ", rows);
+    }
+
+    /// <summary>
+    /// A refresh now leaves the HUD as one that sets every row would: a skipped pass lost nothing. (The refresh runs
+    /// first because work that ends after a frame's own refresh may change the session before the next one.)
+    /// </summary>
+    internal static void ShowsWhatAFullRefreshWould(PumpkinScanPanel p)
+    {
+        p.Refresh();
+        string shown = HudShows(p);
+        p.ForgetHudPass();
+        p.Refresh();
+        Assert.Equal(HudShows(p), shown);
+    }
+
+    [Theory]
+    [InlineData("a transition")]
+    [InlineData("pause and resume")]
+    [InlineData("exit to the library, then a new scan")]
+    [InlineData("leaving, then a new scan")]
+    public void After_each_other_path_that_writes_the_hud_the_next_frame_shows_what_a_full_refresh_would(string writer)
+    {
+        StartScan(500);
+        _rig.Host.Step();
+        string before = HudShows(Panel);
+        switch (writer)
+        {
+            case "a transition":
+                Panel.transitioning = true;
+                _rig.Host.Step();
+                Assert.False(Panel.pause!.Interactable);
+                Panel.transitioning = false;
+                break;
+            case "pause and resume":
+                for (int i = 0; i < 2; i++)
+                {
+                    Panel.PauseOrResume();
+                    _rig.StepUntil(() => !Panel.transitioning);
+                }
+                break;
+            case "exit to the library, then a new scan":
+                _rig.OpenLibrary();
+                _rig.Run(Panel.BeginAsync);
+                _rig.Run(Panel.ConfirmTagSetupAsync);
+                break;
+            default:
+                _rig.Run(Panel.CloseLibraryAsync);
+                Assert.Equal("Saving your photos", Panel.instruction!.Text);
+                _rig.OpenLibrary();
+                _rig.Run(Panel.BeginAsync);
+                _rig.Run(Panel.ConfirmTagSetupAsync);
+                break;
+        }
+        _rig.Host.Step();
+        ShowsWhatAFullRefreshWould(Panel);
+        // The same scan state as before the writer: what a skipped pass would have kept.
+        Assert.Equal(before, HudShows(Panel));
+    }
+
     [Fact]
     public void Leaving_a_scan_through_exit_closes_the_camera_keeps_the_folder_and_brings_the_menu_back()
     {
@@ -253,6 +324,27 @@ public sealed class PumpkinScanPanelSweepTests
         rig.Host.StepFrames(3);
         Assert.False(panel.scanTutorialOpen);
         Assert.True(rig.Session.Automatic);
+    }
+
+    [Fact]
+    public void Through_a_whole_sweep_and_its_finish_every_frame_shows_what_a_full_refresh_would()
+    {
+        using var rig = PanelSweep(tutorialSeen: true);
+        var panel = rig.Rig.Panel!;
+        bool Still()
+        {
+            PumpkinScanPanelFlowTests.ShowsWhatAFullRefreshWould(panel);
+            return false;
+        }
+        for (int i = 0; i < 27; i++)
+        {
+            rig.Reserve();
+            Still();
+            rig.Host.StepFrames(2);
+            Still();
+        }
+        rig.Host.StepUntil(() => Still() || panel.finishing, maxFrames: 20000);
+        Assert.True(panel.finishing);
     }
 
     [Fact]
