@@ -433,35 +433,16 @@ public sealed partial class PumpkinScanPanel : Behaviour
         }
         var s = Session!;
         if (s.WantsLiveGuidance && TryHeadPose(out var viewer)) s.RefreshLiveGuidance(viewer);
-        // The manifest is read once: the step below comes from the same answer.
-        bool saved = s.SavedCoverageComplete;
-        var c = s.Coverage;
-        var inputs = new HudInputs(s.Ready, s.Automatic, s.CaptureBusy, s.PendingSurfaceSaves, saved, s.ChoosingTracingCentre,
-            controllerTipTracked, s.TagSizeMeters, s.TagViews, s.ScanMove, s.ScanInstruction, s.ScanHint, s.Message,
-            c is not null, c?.Complete ?? false, c?.ContinuousSweep ?? false, c?.Ring ?? 0, c?.CapturedCells ?? 0, c?.Views.Count ?? 0);
-        if (hudDrawn && inputs == hudDrawnFrom) return;
-        bool complete = inputs is { CaptureBusy: false, PendingSaves: 0 } && saved;
+        var rows = HudRowsOf(s);
+        if (hudDrawn && rows == hudDrawnRows) return;
 
-        var (title, detail) = complete ? ("Scan complete", "Your photos are saved. Preparing your model…")
-            : s is { Ready: true, ChoosingTracingCentre: true, Automatic: true } && !controllerTipTracked
-                ? ("Pick up your right controller", "Touch its tip to the centre of your drawing area, then press A.")
-            : s.Ready ? (s.ScanInstruction, s.ScanHint)
-            : ("Scan paused", s.Message);
-        SetText(instruction, title);
-        SetText(hint, detail);
-
-        bool arrowShown = s.TagSizeMeters > 0 && s.TagViews <= 2 && s.Automatic && s.ScanMove is PumpkinMove.Left or PumpkinMove.Right;
-        SetShown(arrow, arrowShown);
-        if (arrow is not null)
-        {
-            var turn = s.ScanMove switch { PumpkinMove.Left => ArrowLeft, PumpkinMove.Up => ArrowUp, PumpkinMove.Down => ArrowDown, _ => ArrowRight };
-            if (arrow.LocalRotation != turn) arrow.LocalRotation = turn;
-        }
-
-        int step = s.CaptureStepGiven(saved);
+        SetText(instruction, rows.Title);
+        SetText(hint, rows.Detail);
+        SetShown(arrow, rows.Arrow);
+        if (arrow is not null && arrow.LocalRotation != rows.Turn) arrow.LocalRotation = rows.Turn;
         if (totalFill is not null)
         {
-            var size = new Vector2(s.WorkflowProgressAt(step) * ProgressTrackWidth, 8f);
+            var size = new Vector2(rows.Fill, 8f);
             if (totalFill.SizeDelta != size) totalFill.SizeDelta = size;
         }
 
@@ -469,49 +450,78 @@ public sealed partial class PumpkinScanPanel : Behaviour
         {
             var label = stepLabels[i];
             if (label is null) continue;
-            var colour = step < i ? StepAhead : StepDone;
+            var colour = rows.Step < i ? StepAhead : StepDone;
             if (label.Color != colour) label.Color = colour;
-            var style = i == step ? FontStyles.Bold : FontStyles.Normal;
+            var style = i == rows.Step ? FontStyles.Bold : FontStyles.Normal;
             if (label.FontStyle != style) label.FontStyle = style;
         }
 
-        bool dots = s.TagSizeMeters > 0 && s.TagViews < 3;
-        SetShown(tagProgress, dots);
+        SetShown(tagProgress, rows.Dots);
         for (int i = 0; i < tagDots.Length; i++)
         {
             if (tagDots[i] is not { } dot) continue;
-            var colour = i < s.TagViews ? MarkerScanTargetVisual.Accepted : DotWaiting;
+            var colour = i < rows.TagViews ? MarkerScanTargetVisual.Accepted : DotWaiting;
             if (dot.Color != colour) dot.Color = colour;
         }
 
         // The line is formatted again only when what it shows has changed: a still HUD allocates nothing.
-        var key = (s.ChoosingTracingCentre, s.TagSizeMeters > 0 ? s.TagViews : -1, complete, c is null, c?.ContinuousSweep ?? false,
-            c?.Ring ?? 0, c?.CapturedCells ?? 0, c?.Views.Count ?? 0);
-        if (key != progressKey || progressKeySet is false)
+        if (rows.Progress != progressKey || progressKeySet is false)
         {
-            progressKey = key;
+            progressKey = rows.Progress;
             progressKeySet = true;
-            SetText(progress, ProgressLine(s, complete));
+            SetText(progress, ProgressLine(s, rows.Complete));
         }
 
-        SetShown(pause?.RectTransform, !complete);
-        SetText(pauseLabel, s.Automatic ? "Pause" : "Resume");
-        SetInteractable(pause, s.Automatic || !s.Busy);
-        SetShown(retarget?.RectTransform, s.Ready && !complete && !s.Automatic);
-        SetInteractable(retarget, !s.Busy);
-        SetText(exitLabel, complete ? "Done" : "Exit");
-        hudDrawnFrom = inputs;
+        SetShown(pause?.RectTransform, !rows.Complete);
+        SetText(pauseLabel, rows.Automatic ? "Pause" : "Resume");
+        SetInteractable(pause, rows.PauseEnabled);
+        SetShown(retarget?.RectTransform, rows.Retarget);
+        SetInteractable(retarget, rows.RetargetEnabled);
+        SetText(exitLabel, rows.Complete ? "Done" : "Exit");
+        hudDrawnRows = rows;
         hudDrawn = true;
     }
 
-    // Everything the HUD's rows are drawn from. A refresh with the same inputs as the last full pass has nothing to
-    // set, so a still HUD touches none of its widgets; every other path that writes them forgets the pass.
-    private readonly record struct HudInputs(
-        bool Ready, bool Automatic, bool CaptureBusy, int PendingSaves, bool Saved, bool ChoosingCentre, bool TipTracked,
-        float TagSize, int TagViews, PumpkinMove Move, string Instruction, string Hint, string Message,
-        bool HasCoverage, bool CoverageComplete, bool Sweep, int Ring, int CapturedCells, int Views);
+    /// <summary>What every row of the HUD shows for the session's state now.</summary>
+    private HudRows HudRowsOf(PumpkinPhotoSession s)
+    {
+        // The manifest is read once: the step below comes from the same answer.
+        bool saved = s.SavedCoverageComplete;
+        bool captureBusy = s.CaptureBusy;
+        int pendingSaves = s.PendingSurfaceSaves;
+        bool complete = !captureBusy && pendingSaves == 0 && saved;
+        bool busy = captureBusy || pendingSaves > 0;
+        bool ready = s.Ready, automatic = s.Automatic, choosing = s.ChoosingTracingCentre;
 
-    private HudInputs hudDrawnFrom;
+        var (title, detail) = complete ? ("Scan complete", "Your photos are saved. Preparing your model…")
+            : ready && choosing && automatic && !controllerTipTracked
+                ? ("Pick up your right controller", "Touch its tip to the centre of your drawing area, then press A.")
+            : ready ? (s.ScanInstruction, s.ScanHint)
+            : ("Scan paused", s.Message);
+
+        float tagSize = s.TagSizeMeters;
+        int tagViews = s.TagViews;
+        var move = s.ScanMove;
+        bool arrowShown = tagSize > 0 && tagViews <= 2 && automatic && move is PumpkinMove.Left or PumpkinMove.Right;
+        var turn = move switch { PumpkinMove.Left => ArrowLeft, PumpkinMove.Up => ArrowUp, PumpkinMove.Down => ArrowDown, _ => ArrowRight };
+
+        int step = s.CaptureStepGiven(saved);
+        float fill = s.WorkflowProgressAt(step) * ProgressTrackWidth;
+        var c = s.Coverage;
+        var line = (choosing, tagSize > 0 ? tagViews : -1, complete, c is null, c?.ContinuousSweep ?? false,
+            c?.Ring ?? 0, c?.CapturedCells ?? 0, c?.Views.Count ?? 0);
+        return new HudRows(title, detail, arrowShown, turn, fill, step, tagSize > 0 && tagViews < 3, tagViews, line, complete,
+            automatic, automatic || !busy, ready && !complete && !automatic, !busy);
+    }
+
+    // Every value the HUD's widgets are set to. A refresh that comes to the same rows as the last full pass has nothing
+    // to set, so a still HUD touches none of its widgets; every other path that writes them forgets the pass.
+    private readonly record struct HudRows(
+        string Title, string Detail, bool Arrow, Quaternion Turn, float Fill, int Step, bool Dots, int TagViews,
+        (bool, int, bool, bool, bool, int, int, int) Progress, bool Complete, bool Automatic, bool PauseEnabled,
+        bool Retarget, bool RetargetEnabled);
+
+    private HudRows hudDrawnRows;
     private bool hudDrawn;
 
     /// <summary>Makes the next refresh set every row of the HUD again: for paths that write the HUD's widgets themselves.</summary>

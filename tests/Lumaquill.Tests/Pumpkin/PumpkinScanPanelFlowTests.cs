@@ -342,6 +342,20 @@ public sealed class PumpkinScanPanelSweepTests
             Still();
             rig.Host.StepFrames(2);
             Still();
+            if (i != 4) continue;
+            // Only the head moves: too close, too far, beside the target; the live guidance alone changes the HUD.
+            rig.Host.StepUntil(() => rig.Session.PendingSurfaceSaves == 0, maxFrames: 20000);
+            var target = rig.TargetEye();
+            var shown = new HashSet<string>();
+            foreach (var eye in new[] { Vector3.Lerp(target, SweepRig.Centre, 0.6f), SweepRig.Centre + (target - SweepRig.Centre) * 3f,
+                         target + new Vector3(0.3f, 0f, 0f), target })
+            {
+                rig.StandAt(eye);
+                rig.Host.Step();
+                Still();
+                shown.Add(panel.instruction!.Text);
+            }
+            Assert.True(shown.Count > 1, "the head's moves changed the guidance");
         }
         rig.Host.StepUntil(() => Still() || panel.finishing, maxFrames: 20000);
         Assert.True(panel.finishing);
