@@ -1,11 +1,18 @@
+using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI.Events;
 
 namespace Lumaquill.Engine.Physics;
 
-/// <summary>Lets the pointer system hit colliders: each collider hit becomes a hit on the collider's object.</summary>
+/// <summary>
+/// Lets the pointer system hit colliders: each collider hit becomes a hit on the collider's object, nearest first.
+/// It serves the runtime it first casts in (the pointer system casts every frame on its main thread).
+/// </summary>
 public sealed class PhysicsPointerRaycaster : IPointerRaycaster
 {
+    private PhysicsWorld? _world;
+    private readonly List<RaycastHit> _hits = new();
+
     /// <summary>Layers the pointer hits.</summary>
     public int EventMask { get; set; } = Physics.DefaultRaycastLayers;
 
@@ -15,7 +22,13 @@ public sealed class PhysicsPointerRaycaster : IPointerRaycaster
     public void Raycast(Ray ray, float maxDistance, List<PointerHit> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        foreach (var hit in Physics.RaycastAll(ray, maxDistance, EventMask, Triggers))
+        var world = _world ??= PhysicsWorld.Of(EngineRuntime.Current);
+        if (world.Count == 0) return;
+        _hits.Clear();
+        world.Cast(ray, maxDistance, EventMask, Triggers, _hits);
+        Physics.SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits));
+        foreach (var hit in _hits)
             results.Add(new PointerHit(hit.Collider!.GameObject, hit.Distance, hit.Point, hit.Normal));
+        _hits.Clear();
     }
 }

@@ -296,7 +296,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Pointer_raycaster_reports_collider_objects_nearest_first()
+    public void Pointer_raycaster_reports_collider_objects_nearest_first_without_garbage()
     {
         using var host = new TestHost();
         host.LoadScene();
@@ -310,6 +310,17 @@ public class RaycastTests
 
         Assert.Equal(new[] { near.GameObject, far.GameObject }, hits.Select(h => h.Target));
         Assert.Equal(1.5f, hits[0].Distance, Eps);
+
+        // The pointer casts every frame: a ray resting on colliders costs no garbage.
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            hits.Clear();
+            raycaster.Raycast(ray, 100f, hits);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, hits.Count);
     }
 
     [Fact]
