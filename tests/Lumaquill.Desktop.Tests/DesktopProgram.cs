@@ -98,8 +98,7 @@ internal static class DesktopProgram
         // that software rendering takes seconds a frame.
         if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(10_000);
+            ProcessTree.Kill(p);
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);

@@ -158,25 +158,42 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
             var kept = PanelAt(later).Centre;
             Assert.True(Vector2.Distance(kept, place) < 30f, $"the panel did not keep its new place: {place} → {kept}");
 
-            // A 40 degree turn of the head to the right: the panel is left behind, then glides back to the same
-            // place in front of the new heading. The glide ends once the panel is inside the follower's settle
-            // distance, and where in it depends on the frames' lengths: on a busy machine it stopped 40 px short.
+            // A 40 degree turn of the head to the right: the panel is left behind, then glides back in front of the
+            // new heading. The turn is given in one step, so it is whole before the follower's wait runs out however
+            // slow the frames are: a turn given piece by piece lets the panel start gliding mid-turn and settle there.
             var before = HeadNow(window);
-            window.DragBy(3, 200, 0, 10);
+            window.DragBy(3, 200, 0, 1);
             // A step given while the captured cursor is put back can be lost, most on a busy machine; a turn short of
             // the follower's settle angle would leave the panel where it stands, so the turn is topped up to 35 degrees.
-            for (int i = 0; i < 20 && MathF.Abs(YawDegrees(before, HeadNow(window))) < 35f; i++) window.DragBy(3, 20, 0, 2);
+            for (int i = 0; i < 20 && MathF.Abs(YawDegrees(before, HeadNow(window))) < 35f; i++) window.DragBy(3, 20, 0, 1);
             output.WriteLine($"head turned {YawDegrees(before, HeadNow(window)):0.#} degrees");
+            // Back in front is where it was kept, as seen from the turned head. A glide stops once the panel is near
+            // its place, and a topped-up turn whose rest stays inside the follower's settle angle leaves it there, so
+            // anywhere inside that angle is in front; left behind, the panel stands about 40 degrees from its place.
             Vector2 back = default;
-            Assert.True(window.WaitUntil(() => Vector2.Distance(back = PanelAt(window.Shot("follow-turned")).Centre, kept) < 70f, TimeSpan.FromSeconds(60)),
-                $"the panel did not glide back in front after the head turn: {kept} → {back}");
+            Assert.True(window.WaitUntil(() => ApartDegrees(back = PanelAt(window.Shot("follow-turned")).Centre, kept) < InFrontDegrees, TimeSpan.FromSeconds(60)),
+                $"the panel did not glide back in front after the head turn: {kept} → {back} ({ApartDegrees(back, kept):0.#} degrees apart)");
             using var settled = window.Settled("follow-back");
             Save(settled, "back-after-turn");
+            var rest = PanelAt(settled).Centre;
+            output.WriteLine($"kept at {kept}, back at {rest}: {ApartDegrees(rest, kept):0.#} degrees apart");
+            Assert.True(ApartDegrees(rest, kept) < InFrontDegrees, $"the panel did not stay in front after its glide: {kept} → {rest}");
         }
         finally
         {
             output.WriteLine(window.Log);
         }
+    }
+
+    // The scan-view follower's settle angle, with a little for the glide's own stop and for the panel's measure.
+    private const float InFrontDegrees = 12f + 3f;
+
+    // The angle between the lines of sight through two places on the screen (the window's 60 degree vertical view).
+    private static float ApartDegrees(Vector2 a, Vector2 b)
+    {
+        float focal = WindowSession.Height / 2f / MathF.Tan(30f * MathF.PI / 180f);
+        Vector3 Ray(Vector2 p) => Vector3.Normalize(new Vector3(p.X - WindowSession.Width / 2f, WindowSession.Height / 2f - p.Y, focal));
+        return MathF.Acos(Math.Clamp(Vector3.Dot(Ray(a), Ray(b)), -1f, 1f)) * 180f / MathF.PI;
     }
 
     private static Pose HeadNow(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;

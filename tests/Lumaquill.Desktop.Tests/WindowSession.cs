@@ -512,7 +512,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Waits until the screen differs from <paramref name="reference"/> in <paramref name="region"/>, then until it settles.</summary>
     public SKBitmap ChangedFrom(SKBitmap reference, SKRectI region, string name, int shots = 3)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        // Only a guard against a program that stopped: on a loaded machine one shot can take tens of seconds, and the
+        // frame that shows the change can reach the screen only after several of them.
+        var until = DateTime.UtcNow + StateGuard;
         while (true)
         {
             using (var now = Shot(name))
@@ -550,17 +552,7 @@ internal sealed class WindowSession : IDisposable
 
     public bool WaitForExit(TimeSpan timeout) => _program.WaitForExit(timeout);
 
-    private static void Kill(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(10_000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-    }
+    private static void Kill(Process p) => ProcessTree.Kill(p);
 
     /// <summary>
     /// The display as it looks now, as a raw X window dump (quick: a burst of these catches a state that lasts a
@@ -607,6 +599,77 @@ internal sealed class WindowSession : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>Ends a process started by a test together with whatever it started, and waits until all of them are gone.</summary>
+internal static class ProcessTree
+{
+    /// <summary>
+    /// Only a guard against a process that will not end: the wait returns as soon as it has. A killed program on a
+    /// loaded machine can take many seconds to be torn down, and until then it holds its files (the data folder's lock).
+    /// </summary>
+    private static readonly TimeSpan s_gone = TimeSpan.FromSeconds(60);
+
+    public static void Kill(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            // The children are found before the kill: once their parent is gone they hang from another process.
+            var children = Descendants(p.Id);
+            p.Kill(entireProcessTree: true);
+            var until = DateTime.UtcNow + s_gone;
+            p.WaitForExit(s_gone);
+            foreach (var (pid, start) in children)
+                while (Alive(pid, start) && DateTime.UtcNow < until) Thread.Sleep(50);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    /// <summary>Every process below <paramref name="root"/>, each with its start time so a reused id is not taken for it.</summary>
+    private static List<(int Pid, string Start)> Descendants(int root)
+    {
+        var parents = new Dictionary<int, List<(int, string)>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && Stat(pid) is { } stat)
+            {
+                if (!parents.TryGetValue(stat.Parent, out var list)) parents[stat.Parent] = list = new();
+                list.Add((pid, stat.Start));
+            }
+        var found = new List<(int, string)>();
+        var pending = new Queue<int>([root]);
+        while (pending.TryDequeue(out int pid))
+            foreach (var child in parents.GetValueOrDefault(pid) ?? [])
+            {
+                found.Add(child);
+                pending.Enqueue(child.Item1);
+            }
+        return found;
+    }
+
+    // A zombie has closed its files already: only its exit status is left for its parent to collect.
+    private static bool Alive(int pid, string start) => Stat(pid) is { } stat && stat.Start == start && stat.State != 'Z';
+
+    private static (char State, int Parent, string Start)? Stat(int pid)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText($"/proc/{pid}/stat");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        // The name in parentheses may hold spaces: the fields are counted from its closing parenthesis.
+        int close = text.LastIndexOf(')');
+        if (close < 0) return null;
+        var fields = text[(close + 2)..].Split(' ');
+        if (fields.Length < 20 || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int parent)) return null;
+        return (fields[0][0], parent, fields[19]);
     }
 }
 
