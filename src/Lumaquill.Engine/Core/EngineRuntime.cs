@@ -367,8 +367,12 @@ public sealed class EngineRuntime : IDisposable
             var b = _pendingStart[i];
             if (!b.Started && b.IsActiveAndEnabled) b.CallStart();
         }
-        _pendingStart.RemoveAll(static b => b.Started || b.IsDestroyed);
+        // One switched off before it started leaves too: switching it on queues it again, so a frame does not walk
+        // every panel that was built and hidden at once.
+        _pendingStart.RemoveAll(static b => b.Started || !b.IsActiveAndEnabled);
     }
+
+    internal int PendingStartCount => _pendingStart.Count;
 
     private static void Iterate(List<Behaviour> list, Action<Behaviour> call)
     {

@@ -69,6 +69,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_hidden_before_its_first_frame_starts_once_when_shown_and_waits_outside_the_frame_until_then()
+    {
+        using var host = new TestHost();
+        Recorder.Calls = new();
+        host.LoadScene();
+        var panel = new GameObject("panel");
+        var r = panel.AddComponent<Recorder>();
+        r.Tag2 = "p";
+        var off = new GameObject("off").AddComponent<Recorder>();
+        off.Tag2 = "o";
+        panel.SetActive(false);
+        off.Enabled = false;
+
+        host.Step();
+        host.Step();
+        Assert.Equal(0, host.Runtime.PendingStartCount);
+
+        // Shown and hidden again within a frame, then shown for good: one start, on the frame it is shown.
+        panel.SetActive(true);
+        panel.SetActive(false);
+        host.Step();
+        panel.SetActive(true);
+        off.Enabled = true;
+        Recorder.Calls.Clear();
+        host.Step();
+        host.Step();
+
+        Assert.Equal(new[] { "p:Start", "o:Start", "p:Update", "o:Update", "p:LateUpdate", "o:LateUpdate", "p:Update", "o:Update", "p:LateUpdate", "o:LateUpdate" },
+            Recorder.Calls);
+        Assert.Equal(0, host.Runtime.PendingStartCount);
+    }
+
+    [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_references_then_report_gone()
     {
         using var host = new TestHost();
