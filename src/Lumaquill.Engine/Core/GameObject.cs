@@ -55,7 +55,22 @@ public sealed class GameObject : EngineObject
         set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
     }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            Interlocked.Increment(ref s_tagChanges);
+        }
+    }
+
+    private string _tag = "Untagged";
+    private static int s_tagChanges;
+
+    /// <summary>Counts tag changes on any object: lookups by tag keep their answer while it stands still.</summary>
+    internal static int TagChanges => Volatile.Read(ref s_tagChanges);
 
     public bool ActiveSelf => _activeSelf;
 

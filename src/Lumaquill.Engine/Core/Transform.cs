@@ -14,10 +14,11 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // The world matrices as last derived, kept until this pose or an ancestor's changes. Invalid here means invalid
+    // The world matrices and rotation as last derived, kept until this pose or an ancestor's changes. Invalid here means invalid
     // in every descendant too, so a change stops walking down where it meets one already invalid.
     private Matrix4 _localToWorld, _worldToLocal;
-    private bool _localToWorldValid, _worldToLocalValid;
+    private Quaternion _rotation;
+    private bool _localToWorldValid, _worldToLocalValid, _rotationValid;
 
     public Transform? Parent { get; private set; }
 
@@ -74,7 +75,16 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (_rotationValid) return _rotation;
+            // A root keeps its own too, so a change to it finds the kept ones below it (see InvalidateWorld).
+            var world = Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+            if (!OnEngineThread) return world;
+            _rotation = world;
+            _rotationValid = true;
+            return world;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -130,8 +140,8 @@ public class Transform : Component
 
     private void InvalidateWorld()
     {
-        if (!_localToWorldValid && !_worldToLocalValid) return;
-        _localToWorldValid = _worldToLocalValid = false;
+        if (!_localToWorldValid && !_worldToLocalValid && !_rotationValid) return;
+        _localToWorldValid = _worldToLocalValid = _rotationValid = false;
         foreach (var c in _children) c.InvalidateWorld();
     }
 
@@ -320,7 +330,7 @@ public class Transform : Component
         _children = new List<Transform>();
         Parent = null;
         UI.Canvas.HierarchyChanged();
-        _localToWorldValid = _worldToLocalValid = false;
+        _localToWorldValid = _worldToLocalValid = _rotationValid = false;
     }
 
     /// <summary>Attaches a cloned child without scene bookkeeping (the cloner fixes scenes once).</summary>

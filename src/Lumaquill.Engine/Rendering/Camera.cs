@@ -69,24 +69,52 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in Registry.Cameras)
-                if (c.IsActiveAndEnabled && c.GameObject.Tag == MainCameraTag) return c;
-            return null;
+            // Asked several times a frame: the answer is kept until a camera is switched on or off or a tag changes.
+            var registry = Registry;
+            if (registry.MainKnown && registry.MainTags == GameObject.TagChanges
+                && (registry.Main is null || registry.Main.IsActiveAndEnabled))
+                return registry.Main;
+            Camera? main = null;
+            foreach (var c in registry.Cameras)
+                if (c.IsActiveAndEnabled && c.GameObject.Tag == MainCameraTag)
+                {
+                    main = c;
+                    break;
+                }
+            registry.Main = main;
+            registry.MainTags = GameObject.TagChanges;
+            registry.MainKnown = true;
+            return main;
         }
     }
 
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => Registry.Cameras.Where(c => c.IsActiveAndEnabled).ToArray();
 
-    protected override void OnEnable() => Registry.Cameras.Add(this);
+    protected override void OnEnable() => Registry.Add(this);
 
-    protected override void OnDisable() => Registry.Cameras.Remove(this);
+    protected override void OnDisable() => Registry.Remove(this);
 
     private static CameraRegistry Registry => EngineRuntime.Current.GetService(static _ => new CameraRegistry());
 
     private sealed class CameraRegistry
     {
         public readonly List<Camera> Cameras = new();
+        public Camera? Main;
+        public int MainTags;
+        public bool MainKnown;
+
+        public void Add(Camera c)
+        {
+            Cameras.Add(c);
+            MainKnown = false;
+        }
+
+        public void Remove(Camera c)
+        {
+            Cameras.Remove(c);
+            MainKnown = false;
+        }
     }
 
     /// <summary>World to camera space (scale ignored), looking along −Z.</summary>

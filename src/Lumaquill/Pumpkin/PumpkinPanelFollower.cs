@@ -131,7 +131,23 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
     }
 
     // What the last frame that left the panel at rest saw: a frame that sees the same again would rest it again.
-    private (Pose Head, Vector3 Position, Quaternion Rotation, Vector3 Offset, float Menu, bool Scan, bool Held, int Pointers, int Pressed)? rest;
+    // Compared field by field: this runs every frame a panel is up.
+    private struct Seen
+    {
+        public Vector3 HeadPosition, Position, Offset;
+        public Quaternion HeadRotation, Rotation;
+        public float Menu;
+        public bool Scan, Held;
+        public int Pointers, Pressed;
+
+        public readonly bool Same(in Seen o) =>
+            HeadPosition == o.HeadPosition && Position == o.Position && HeadRotation == o.HeadRotation && Rotation == o.Rotation
+            && Offset == o.Offset && Menu == o.Menu && Scan == o.Scan && Held == o.Held && Pointers == o.Pointers
+            && Pressed == o.Pressed;
+    }
+
+    private Seen rest;
+    private bool resting;
 
     /// <summary>One frame of following for head pose <paramref name="head"/> over <paramref name="dt"/> seconds.</summary>
     public void Tick(Pose head, float dt)
@@ -141,9 +157,13 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
         var position = t.Position;
         var rotation = t.Rotation;
         bool scan = FollowScanView;
-        var seenNow = (head, position, rotation, Offset, menuOffset, scan, Held, pointers.Count, pressed.Count);
-        if (rest == seenNow && !scanFollowing && awayTime == 0f && velocity == Vector3.Zero) return;
-        rest = null;
+        var seenNow = new Seen
+        {
+            HeadPosition = head.Position, HeadRotation = head.Rotation, Position = position, Rotation = rotation,
+            Offset = Offset, Menu = menuOffset, Scan = scan, Held = Held, Pointers = pointers.Count, Pressed = pressed.Count,
+        };
+        if (resting && rest.Same(seenNow) && !scanFollowing && awayTime == 0f && velocity == Vector3.Zero) return;
+        resting = false;
 
         var seen = MathUtil.Rotate(Quaternion.Inverse(head.Rotation), position - head.Position);
         bool inView = seen.Z > 0f && MathUtil.Angle(seen, Vector3.UnitZ) < InViewDegrees;
@@ -151,6 +171,7 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
         {
             ClearFollow();
             rest = seenNow;
+            resting = true;
             return;
         }
 
@@ -181,6 +202,7 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
         {
             ClearFollow();
             rest = seenNow;
+            resting = true;
             return;
         }
 

@@ -549,21 +549,23 @@ public sealed partial class PumpkinScanPanel : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!IsOpen || hud is null || !TryHeadPose(out var head)) return;
+        if (!IsOpen || hud is null) return;
+        Pose head;
         if (onboardingOpen || cloudOpen)
         {
+            if (!TryHeadPose(out head)) return;
             bool menuVisible = MainMenu is { ActiveInHierarchy: true };
             (onboardingOpen ? onboardingPanel : cloudPanel)?.GameObject.GetComponent<PumpkinPanelFollower>()?.SetMainMenuVisible(menuVisible, head);
             return;
         }
-        if (scanTutorialOpen) return;
+        if (scanTutorialOpen || !HasHeadCamera) return;
 
         if (!panelsPlaced) PlacePanels();
         if (aim is null || !Session.IsAlive()) return;
         var s = Session!;
         bool shown = s is { Ready: true, Automatic: true, ChoosingTracingCentre: true } && controllerTipTracked;
-        // A hidden cue is placed the frame it shows.
-        if (shown)
+        // A hidden cue is placed the frame it shows; the head is read only for it.
+        if (shown && TryHeadPose(out head))
         {
             var at = s.SelectedTracingPoint ?? controllerTipPosition;
             if (aim.Transform.Position != at) aim.Transform.Position = at;

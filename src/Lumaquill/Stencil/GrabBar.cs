@@ -80,12 +80,13 @@ public sealed class GrabBar : Behaviour, IPointerDownHandler, IPointerUpHandler,
     protected override void Update()
     {
         if (!barImage.IsAlive()) return;
-        float k = MathUtil.Clamp(Time.DeltaTime * transitionSpeed, 0f, 1f);
         var rt = barImage!.RectTransform!;
         var size = rt.SizeDelta;
+        var c = barImage.Color;
+        if (size == targetSize && c == targetColor) return; // at rest: nothing to glide
+        float k = MathUtil.Clamp(Time.DeltaTime * transitionSpeed, 0f, 1f);
         var next = size + (targetSize - size) * k;
         if (next != size) rt.SizeDelta = next;
-        var c = barImage.Color;
         var glide = new Color(c.R + (targetColor.R - c.R) * k, c.G + (targetColor.G - c.G) * k, c.B + (targetColor.B - c.B) * k, c.A + (targetColor.A - c.A) * k);
         if (glide != c) barImage.Color = glide;
     }

@@ -14,8 +14,12 @@ public class TransformTests
         return t.Parent is null ? local : Expected(t.Parent) * local;
     }
 
+    private static Quaternion ExpectedRotation(Transform t) =>
+        t.Parent is null ? t.LocalRotation : Quaternion.Normalize(ExpectedRotation(t.Parent) * t.LocalRotation);
+
     private static void AssertFollows(Transform t)
     {
+        Assert.Equal(ExpectedRotation(t), t.Rotation);
         var expected = Expected(t);
         Assert.Equal(expected, t.LocalToWorldMatrix);
         Assert.Equal(expected.Inverse, t.WorldToLocalMatrix);
@@ -63,6 +67,23 @@ public class TransformTests
 
         AssertFollows(leaf);
         AssertFollows(middle);
+    }
+
+    [Fact]
+    public void A_world_rotation_read_alone_follows_a_turn_of_the_root()
+    {
+        // Only rotations are read, so no matrix is kept anywhere: the turn must still reach the rotation kept below.
+        using var host = new TestHost();
+        host.LoadScene();
+        var root = new GameObject("Root").Transform;
+        var leaf = new GameObject("Leaf").Transform;
+        leaf.SetParent(root, worldPositionStays: false);
+        leaf.LocalRotation = MathUtil.AngleAxis(20f, Vector3.UnitX);
+        Assert.Equal(leaf.LocalRotation, leaf.Rotation);
+
+        root.LocalRotation = MathUtil.AngleAxis(90f, Vector3.UnitY);
+
+        Assert.Equal(ExpectedRotation(leaf), leaf.Rotation);
     }
 
     [Fact]

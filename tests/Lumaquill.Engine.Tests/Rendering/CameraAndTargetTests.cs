@@ -32,6 +32,31 @@ public class CameraAndTargetTests
         Assert.Null(Camera.Main);
     }
 
+    [Fact]
+    public void Main_camera_follows_tags_switches_and_order_after_it_was_asked_for()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var first = MakeCamera();
+        var second = MakeCamera();
+        Assert.Same(first, Camera.Main);
+
+        first.GameObject.Tag = "Untagged";
+        Assert.Same(second, Camera.Main);
+        first.GameObject.Tag = Camera.MainCameraTag;
+        Assert.Same(first, Camera.Main);
+
+        first.GameObject.SetActive(false);
+        Assert.Same(second, Camera.Main);
+        // Switched on again it comes after the second in the list of cameras.
+        first.GameObject.SetActive(true);
+        Assert.Same(second, Camera.Main);
+
+        EngineObject.Destroy(second.GameObject);
+        host.Step();
+        Assert.Same(first, Camera.Main);
+    }
+
     [Theory]
     // world point relative to a camera at (0,1,0) turned 90° about Y (looking along +X), expected screen point
     [InlineData(3f, 1f, 0f, 500f, 250f, 3f)]     // straight ahead: centre

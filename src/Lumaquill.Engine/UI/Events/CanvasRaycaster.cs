@@ -14,6 +14,7 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
     // Where the last ray crossed the elements. It holds while the ray, the canvas's placement and its build stay
     // the same, so a pointer resting on a still panel is not measured against every element again each frame.
     private readonly List<Crossing> _crossings = new();
+    [NotCloned] private Canvas? _canvas;
     private int _measuredPaddingsSet;
     private CanvasBuild? _measuredBuild;
     private int _measuredRebuilds;
@@ -37,7 +38,9 @@ public sealed class CanvasRaycaster : Behaviour, IPointerRaycaster
     public void Raycast(Ray ray, float maxDistance, List<PointerHit> results)
     {
         if (!IsActiveAndEnabled) return;
-        var canvas = GetComponent<Canvas>();
+        // Looked up again only when the one found is gone: every pointer asks every frame.
+        if (!_canvas.IsAlive()) _canvas = GetComponent<Canvas>();
+        var canvas = _canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled) return;
         var root = canvas.RootCanvas;
         bool subtreeOnly = root != canvas;
