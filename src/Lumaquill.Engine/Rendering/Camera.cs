@@ -95,6 +95,11 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisable() => Registry.Remove(this);
 
+    // Cameras switched on or off in any runtime; with the tag changes it stamps every answer of Main.
+    private static int s_switches;
+
+    internal static long MainStamp => ((long)Volatile.Read(ref s_switches) << 32) | (uint)GameObject.TagChanges;
+
     private static CameraRegistry Registry => EngineRuntime.Current.GetService(static _ => new CameraRegistry());
 
     private sealed class CameraRegistry
@@ -108,12 +113,14 @@ public sealed class Camera : Behaviour
         {
             Cameras.Add(c);
             MainKnown = false;
+            Interlocked.Increment(ref s_switches);
         }
 
         public void Remove(Camera c)
         {
             Cameras.Remove(c);
             MainKnown = false;
+            Interlocked.Increment(ref s_switches);
         }
     }
 
@@ -197,4 +204,25 @@ public sealed class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector3 screen) =>
         ViewportPointToRay(new Vector3(screen.X / Math.Max(1, PixelWidth), screen.Y / Math.Max(1, PixelHeight), 0f));
+}
+
+/// <summary>
+/// <see cref="Camera.Main"/> kept by one caller that asks every frame: asked again only after a camera was switched on
+/// or off or a tag changed, anywhere. A caller keeps it for the runtime it runs in.
+/// </summary>
+public struct MainCameraLookup
+{
+    private Camera? _camera;
+    private long _stamp;
+    private bool _known;
+
+    public Camera? Get()
+    {
+        long stamp = Camera.MainStamp;
+        if (_known && stamp == _stamp && (_camera is null || _camera.IsActiveAndEnabled)) return _camera;
+        _camera = Camera.Main;
+        _stamp = stamp;
+        _known = true;
+        return _camera;
+    }
 }

@@ -126,8 +126,11 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
 
     protected override void LateUpdate()
     {
-        if (Camera.Main is not { } camera || !camera.IsAlive()) return;
-        Tick(new Pose(camera.Transform.Position, camera.Transform.Rotation), Time.UnscaledDeltaTime);
+        if (_head.Get() is not { } camera || !camera.IsAlive()) return;
+        var head = new Pose(camera.Transform.Position, camera.Transform.Rotation);
+        // A panel at rest that sees what it saw when it came to rest has nothing to do: not even the clock is read.
+        if (initialized && AtRest(See(head))) return;
+        Tick(head, Time.UnscaledDeltaTime);
     }
 
     // What the last frame that left the panel at rest saw: a frame that sees the same again would rest it again.
@@ -148,22 +151,31 @@ public sealed class PumpkinPanelFollower : Behaviour, IPointerEnterHandler, IPoi
 
     private Seen rest;
     private bool resting;
+    [NotCloned] private MainCameraLookup _head;
+
+    private Seen See(Pose head)
+    {
+        var t = Transform;
+        return new Seen
+        {
+            HeadPosition = head.Position, HeadRotation = head.Rotation, Position = t.Position, Rotation = t.Rotation,
+            Offset = Offset, Menu = menuOffset, Scan = FollowScanView, Held = Held, Pointers = pointers.Count, Pressed = pressed.Count,
+        };
+    }
+
+    private bool AtRest(in Seen now) => resting && !scanFollowing && awayTime == 0f && velocity == Vector3.Zero && rest.Same(now);
 
     /// <summary>One frame of following for head pose <paramref name="head"/> over <paramref name="dt"/> seconds.</summary>
     public void Tick(Pose head, float dt)
     {
         if (!initialized) ResetPose(head);
         var t = Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        bool scan = FollowScanView;
-        var seenNow = new Seen
-        {
-            HeadPosition = head.Position, HeadRotation = head.Rotation, Position = position, Rotation = rotation,
-            Offset = Offset, Menu = menuOffset, Scan = scan, Held = Held, Pointers = pointers.Count, Pressed = pressed.Count,
-        };
-        if (resting && rest.Same(seenNow) && !scanFollowing && awayTime == 0f && velocity == Vector3.Zero) return;
+        var seenNow = See(head);
+        if (AtRest(seenNow)) return;
         resting = false;
+        var position = seenNow.Position;
+        var rotation = seenNow.Rotation;
+        bool scan = seenNow.Scan;
 
         var seen = MathUtil.Rotate(Quaternion.Inverse(head.Rotation), position - head.Position);
         bool inView = seen.Z > 0f && MathUtil.Angle(seen, Vector3.UnitZ) < InViewDegrees;

@@ -558,22 +558,32 @@ public sealed partial class PumpkinScanPanel : Behaviour
             (onboardingOpen ? onboardingPanel : cloudPanel)?.GameObject.GetComponent<PumpkinPanelFollower>()?.SetMainMenuVisible(menuVisible, head);
             return;
         }
-        if (scanTutorialOpen || !HasHeadCamera) return;
+        if (scanTutorialOpen) return;
 
-        if (!panelsPlaced) PlacePanels();
+        // Nothing here moves without a head camera; a frame that leaves the aim cue hidden does not look for one.
+        if (!panelsPlaced)
+        {
+            if (!HasHeadCamera) return;
+            PlacePanels();
+        }
         if (aim is null || !Session.IsAlive()) return;
         var s = Session!;
         bool shown = s is { Ready: true, Automatic: true, ChoosingTracingCentre: true } && controllerTipTracked;
-        // A hidden cue is placed the frame it shows; the head is read only for it.
-        if (shown && TryHeadPose(out head))
+        if (!shown)
+        {
+            if (aim.GameObject.ActiveSelf && HasHeadCamera) Hide(aim);
+            return;
+        }
+        // A hidden cue is placed the frame it shows.
+        if (TryHeadPose(out head))
         {
             var at = s.SelectedTracingPoint ?? controllerTipPosition;
             if (aim.Transform.Position != at) aim.Transform.Position = at;
             if (aim.Transform.Rotation != head.Rotation) aim.Transform.Rotation = head.Rotation;
             var scale = new Vector3(AimScale);
             if (aim.LocalScale != scale) aim.LocalScale = scale;
+            SetShown(aim, true);
         }
-        SetShown(aim, shown);
     }
 
     // ---- The scan tutorial ----

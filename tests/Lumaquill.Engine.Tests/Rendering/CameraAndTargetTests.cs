@@ -37,24 +37,34 @@ public class CameraAndTargetTests
     {
         using var host = new TestHost();
         host.LoadScene();
+        // A lookup kept by a caller must give the same answer as asking afresh, after every change.
+        var kept = new MainCameraLookup();
+        void Expect(Camera? camera)
+        {
+            Assert.Same(camera, Camera.Main);
+            Assert.Same(camera, kept.Get());
+        }
+        Expect(null);
         var first = MakeCamera();
         var second = MakeCamera();
-        Assert.Same(first, Camera.Main);
+        Expect(first);
 
         first.GameObject.Tag = "Untagged";
-        Assert.Same(second, Camera.Main);
+        Expect(second);
         first.GameObject.Tag = Camera.MainCameraTag;
-        Assert.Same(first, Camera.Main);
+        Expect(first);
 
         first.GameObject.SetActive(false);
-        Assert.Same(second, Camera.Main);
+        Expect(second);
         // Switched on again it comes after the second in the list of cameras.
         first.GameObject.SetActive(true);
-        Assert.Same(second, Camera.Main);
+        Expect(second);
 
         EngineObject.Destroy(second.GameObject);
         host.Step();
-        Assert.Same(first, Camera.Main);
+        Expect(first);
+        first.Enabled = false;
+        Expect(null);
     }
 
     [Theory]

@@ -46,6 +46,27 @@ public sealed class PumpkinPanelFollowerTests : IDisposable
     }
 
     [Fact]
+    public void Through_the_frame_loop_a_resting_scan_panel_follows_a_turn_of_the_head_camera_and_rests_again()
+    {
+        var head = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        head.Transform.Position = Eye;
+        head.AddComponent<Engine.Rendering.Camera>();
+        var f = Panel(scanView: true, Head());
+        var start = f.Transform.Position;
+        for (int i = 0; i < 10; i++) _host.Step(Dt);
+        Assert.Equal(start, f.Transform.Position);
+
+        head.Transform.Rotation = MathUtil.Euler(0f, 60f, 0f);
+        for (int i = 0; i < (int)(4f / Dt); i++) _host.Step(Dt);
+
+        var target = Eye + MathUtil.Rotate(PumpkinPanelFollower.Facing(Head(yaw: 60f), true), PumpkinPanelFollower.DefaultOffset);
+        Assert.True(MathUtil.Angle(f.Transform.Position - Eye, target - Eye) < 3f, $"at {f.Transform.Position}, target {target}");
+        var settled = f.Transform.Position;
+        for (int i = 0; i < 10; i++) _host.Step(Dt);
+        Assert.Equal(settled, f.Transform.Position);
+    }
+
+    [Fact]
     public void A_small_head_turn_leaves_an_ordinary_panel_settled_and_a_larger_one_glides_after_the_wait_within_the_top_speed()
     {
         var f = Panel(scanView: false, Head());

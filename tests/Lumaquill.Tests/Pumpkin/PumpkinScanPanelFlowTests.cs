@@ -441,6 +441,13 @@ public sealed class PumpkinScanPanelContactTests
         Assert.True(panel.controllerTipTracked && panel.aim.GameObject.ActiveSelf);
         Assert.Equal(SweepRig.Centre, panel.aim.Transform.Position);
         Assert.Equal(rig.Session.ScanInstruction, panel.instruction.Text);
+        // Put down again, the cue goes; picked up, it is back.
+        right.IsTracked = false;
+        rig.Host.StepFrames(2);
+        Assert.False(panel.aim.GameObject.ActiveSelf);
+        right.IsTracked = true;
+        rig.Host.StepFrames(2);
+        Assert.True(panel.aim.GameObject.ActiveSelf);
         right.Primary = true;
         rig.Host.StepUntil(() => !rig.Session.ChoosingTracingCentre, maxFrames: 600, because: "the centre was picked");
         right.Primary = false;
