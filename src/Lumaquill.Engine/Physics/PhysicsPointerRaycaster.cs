@@ -26,9 +26,11 @@ public sealed class PhysicsPointerRaycaster : IPointerRaycaster
         if (world.Count == 0) return;
         _hits.Clear();
         world.Cast(ray, maxDistance, EventMask, Triggers, _hits);
-        Physics.SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits));
-        foreach (var hit in _hits)
-            results.Add(new PointerHit(hit.Collider!.GameObject, hit.Distance, hit.Point, hit.Normal));
+        if (_hits.Count == 0) return;
+        var hits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits);
+        Physics.SortByDistance(hits);
+        for (int i = 0; i < hits.Length; i++)
+            results.Add(new PointerHit(hits[i].Collider!.GameObject, hits[i].Distance, hits[i].Point, hits[i].Normal));
         _hits.Clear();
     }
 }
