@@ -46,7 +46,10 @@ public enum FramePhase
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static readonly AsyncLocal<EngineRuntime?> s_flow = new();
+    // The flow's runtime, mirrored on each thread whenever it changes there (set, or a context switch), so the static
+    // facades read a thread-static instead of walking the execution context's values on every call.
+    private static readonly AsyncLocal<EngineRuntime?> s_flow = new(static change => t_flow = change.CurrentValue);
+    [ThreadStatic] private static EngineRuntime? t_flow;
     private static EngineRuntime? s_process;
 
     private readonly List<Behaviour> _updaters = new();
@@ -93,9 +96,9 @@ public sealed class EngineRuntime : IDisposable
     }
 
     public static EngineRuntime Current =>
-        s_flow.Value ?? s_process ?? throw new InvalidOperationException("No engine runtime is current.");
+        t_flow ?? s_process ?? throw new InvalidOperationException("No engine runtime is current.");
 
-    public static EngineRuntime? CurrentOrNull => s_flow.Value ?? s_process;
+    public static EngineRuntime? CurrentOrNull => t_flow ?? s_process;
 
     /// <summary>Live (not destroyed) textures created while this runtime was current.</summary>
     public long LiveTextureCount => Interlocked.Read(ref _liveTextures);
@@ -300,7 +303,7 @@ public sealed class EngineRuntime : IDisposable
         if (_inFrame) throw new InvalidOperationException("Step is not re-entrant.");
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineRuntime));
         _inFrame = true;
-        using var scope = s_flow.Value == this || s_process == this ? null : EnterScope();
+        using var scope = t_flow == this || s_process == this ? null : EnterScope();
         using var ctx = MainThread.Enter();
         try
         {
@@ -338,7 +341,7 @@ public sealed class EngineRuntime : IDisposable
         if (_inFrame) throw new InvalidOperationException("RunPendingWork runs between frames, not inside one.");
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineRuntime));
         if (MainThread.PendingCount == 0) return 0;
-        using var scope = s_flow.Value == this || s_process == this ? null : EnterScope();
+        using var scope = t_flow == this || s_process == this ? null : EnterScope();
         using var ctx = MainThread.Enter();
         return MainThread.Pump();
     }

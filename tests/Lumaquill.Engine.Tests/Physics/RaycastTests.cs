@@ -321,6 +321,13 @@ public class RaycastTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2, hits.Count);
+
+        // A miss adds nothing, and the next cast that hits finds both again.
+        hits.Clear();
+        raycaster.Raycast(new Ray(Vector3.Zero, -Vector3.UnitZ), 100f, hits);
+        Assert.Empty(hits);
+        raycaster.Raycast(ray, 100f, hits);
+        Assert.Equal(new[] { near.GameObject, far.GameObject }, hits.Select(h => h.Target));
     }
 
     [Fact]
