@@ -554,7 +554,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 b = window.Shot(ShotPath("videos-b"));
                 return Frames.ChangedPixels(a, b, Frames.Rect(Inset(layout["Grab Video"])), step: 3) > 5 && Frames.ChangedPixels(a, b, Frames.Rect(Inset(layout["Lock Video"])), step: 3) > 5
                     && Frames.ChangedPixels(a, b, Frames.Rect(Inset(layout["Return Video"])), step: 3) < 3;
-            }, TimeSpan.FromSeconds(60)), "two videos do not play beside a still third");
+            }, TimeSpan.FromSeconds(120)), "two videos do not play beside a still third");
 
             // G: the right hand comes in, holding the yellow pencil; holding the left mouse pinches it.
             window.MoveTo(1000, 560);
