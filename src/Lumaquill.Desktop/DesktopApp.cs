@@ -278,7 +278,7 @@ internal sealed class DesktopApp
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
             _cameraView.Draw(runtime);
-            Overlay.Draw(_showKeys, room.LoadError);
+            Overlay.Draw(_showKeys, room.LoadError ?? StoredFiles.NoticeLine);
 #if LUMAQUILL_MARKER_VALIDATION
             Overlay.DrawStatus(_markerDiagnostic?.StatusLine ?? MarkerScanShortcut.StatusLine);
 #else
@@ -577,7 +577,7 @@ internal static class Overlay
 
     public static void Draw(bool showKeys, string? roomError = null)
     {
-        // A refused room file stays in view: the user sees why the room is not theirs.
+        // A refused room file, or another stored file set aside, stays in view: the user sees why their data is not there.
         if (roomError is not null)
         {
             int w = Raylib.GetScreenWidth();

@@ -7,7 +7,8 @@ namespace Lumaquill.Engine.Core;
 /// <summary>
 /// The player-preferences store: typed values under string keys, kept in memory and written as one JSON file by
 /// <see cref="Save"/> (beside the file, flushed, then renamed over it). A file that cannot be read is moved aside as
-/// "*.damaged-{time}" and reported through the log and <see cref="LoadProblem"/>; it is never silently dropped. A file
+/// "*.damaged-{time}" and reported through the log, the screen and <see cref="LoadProblem"/>; it is never silently
+/// dropped, and when it cannot be moved aside nothing is saved over it. A file
 /// with some unreadable entries keeps the others: a copy is kept aside and the file is rewritten without them.
 /// </summary>
 public sealed class PreferencesStore
@@ -17,9 +18,16 @@ public sealed class PreferencesStore
     /// <summary>The longest value text that is saved; the whole file is read at once at start-up.</summary>
     public const int MaxValueChars = 4 * 1024 * 1024;
 
+    /// <summary>
+    /// The largest file read or written: a few values at the longest size with room for escapes, far above what the
+    /// program stores, and small enough to read whole at start-up without a pause a user notices.
+    /// </summary>
+    public const int MaxFileBytes = 32 * 1024 * 1024;
+
     private readonly Dictionary<string, (Kind Kind, string Text)> _values = new(StringComparer.Ordinal);
     private readonly EngineLogger _log;
     private bool _loaded;
+    private bool _writeRefused;
 
     public PreferencesStore(string filePath, EngineLogger log)
     {
@@ -100,6 +108,8 @@ public sealed class PreferencesStore
     public void Save()
     {
         EnsureLoaded();
+        if (_writeRefused)
+            throw new IOException($"The preferences are not saved: the file {FilePath} could not be read nor kept aside, and nothing is written over it.");
         foreach (var (key, (_, text)) in _values)
             if (text.Length > MaxValueChars)
                 throw new IOException($"The preferences could not be saved: the value of '{key}' has {text.Length} characters, more than {MaxValueChars}.");
@@ -126,6 +136,9 @@ public sealed class PreferencesStore
             writer.WriteEndObject();
         }
         writer.WriteEndObject();
+        writer.Flush();
+        if (stream.Position > MaxFileBytes)
+            throw new IOException($"The preferences could not be saved: they take {stream.Position} bytes, more than {MaxFileBytes}.");
     }
 
     /// <summary>Forgets the in-memory values and reads the file again on next use.</summary>
@@ -138,12 +151,15 @@ public sealed class PreferencesStore
     private void EnsureLoaded()
     {
         if (_loaded) return;
-        _loaded = true;
-        if (!File.Exists(FilePath)) return;
         var bad = new List<string>();
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+            if (StoredFiles.ReadBounded(FilePath, MaxFileBytes) is not { } bytes)
+            {
+                _loaded = true;
+                return;
+            }
+            var node = JsonNode.Parse(bytes) as JsonObject
                 ?? throw new JsonException("The preferences file is not a JSON object.");
             foreach (var (key, value) in node)
             {
@@ -152,21 +168,30 @@ public sealed class PreferencesStore
                 else bad.Add($"'{key}' {why}");
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
+        catch (Exception ex)
         {
+            // Any failure (a FIFO, a link to a device, no permission, too large, not JSON) takes the same road.
             _values.Clear();
-            var aside = StoredFiles.MoveAside(FilePath) ?? "(could not be moved)";
-            LoadProblem = $"The preferences file could not be read ({ex.Message}); it was kept as {aside}.";
-            _log.Warning(LoadProblem);
+            var aside = StoredFiles.SetAsideDamaged(FilePath, "preferences file", ex, _log);
+            _writeRefused = aside is null;
+            LoadProblem = aside is not null
+                ? $"The preferences file could not be read ({StoredFiles.Reason(ex)}); it was kept as {aside}."
+                : $"The preferences file could not be read ({StoredFiles.Reason(ex)}) nor kept aside; the preferences are not saved over it.";
+            _loaded = true;
             return;
         }
+        _loaded = true;
         if (bad.Count == 0) return;
         // The good entries are written back at once, so the damaged copy is the only place the bad ones remain.
         var copy = StoredFiles.KeepAside(FilePath);
         LoadProblem = $"The preferences file has entries that could not be read ({string.Join(", ", bad)}); the others were kept"
             + (copy is null ? "." : $" and the file was kept as {copy}.");
-        _log.Warning(LoadProblem);
-        if (copy is null) return;
+        StoredFiles.Tell(LoadProblem, _log);
+        if (copy is null)
+        {
+            _writeRefused = true;
+            return;
+        }
         try
         {
             StoredFiles.ReplaceAtomically(FilePath, WriteValues);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Platform.Account;
 
@@ -9,7 +10,7 @@ namespace Lumaquill.Platform.Account;
 /// The key lives in its own owner-only file (0600) in an owner-only folder (0700) outside the data folder, so copying
 /// the data folder (a support bundle, a backup) never carries what opens it. A key folder that is shared with others
 /// keeps its rights: the key goes into a private sub-folder of it. Both files are replaced atomically. A
-/// damaged, truncated or foreign token file reads as no tokens.
+/// damaged, truncated or foreign token file or key reads as none, and is kept aside before anything replaces it.
 /// </summary>
 internal sealed class DesktopTokenVault
 {
@@ -61,27 +62,55 @@ internal sealed class DesktopTokenVault
     {
         KeyFolder = PrepareKeyFolder(KeyFolder, _ownFolder);
         Directory.CreateDirectory(Path.GetDirectoryName(DataPath)!);
-        _key = TryReadKey() ?? CreateKey();
-    }
-
-    /// <summary>The stored pair, or none when nothing readable is stored.</summary>
-    public (string Access, string Refresh)? Read()
-    {
-        byte[] sealedBytes;
+        byte[]? key;
         try
         {
-            if (!File.Exists(DataPath)) return null;
-            sealedBytes = File.ReadAllBytes(DataPath);
+            key = ReadKey();
         }
-        catch (FileNotFoundException)
+        catch (Exception ex)
         {
+            // A new key opens nothing the old one sealed, so the old one is kept aside rather than written over.
+            if (StoredFiles.SetAsideDamaged(KeyPath, "token key", ex) is null)
+                throw new IOException($"The token key {KeyPath} could not be read nor kept aside; no new key is written over it.", ex);
+            key = null;
+        }
+        _key = key ?? CreateKey();
+    }
+
+    /// <summary>
+    /// The largest token file read: two tokens of a few kilobytes each, sealed; anything far larger is not a file this
+    /// vault wrote.
+    /// </summary>
+    public const int MaxDataBytes = 256 * 1024;
+
+    /// <summary>
+    /// The stored pair, or none when nothing readable is stored. A file that cannot be read or opened is kept aside
+    /// as "*.damaged-{time}" first, so the next save does not replace the only copy.
+    /// </summary>
+    public (string Access, string Refresh)? Read()
+    {
+        try
+        {
+            if (StoredFiles.ReadBounded(DataPath, MaxDataBytes) is not { } sealedBytes) return null;
+            if (Unseal(RequireKey(), sealedBytes) is { } pair) return pair;
+            throw new InvalidDataException("the tokens do not open with this device's key");
+        }
+        catch (Exception ex) when (ex is not InvalidOperationException)
+        {
+            FoundDamaged = true;
+            _writeRefused = StoredFiles.SetAsideDamaged(DataPath, "token file", ex) is null;
             return null;
         }
-        return Unseal(RequireKey(), sealedBytes);
     }
+
+    /// <summary>Whether a read found a token file that could not be opened (it was kept aside when it could be).</summary>
+    public bool FoundDamaged { get; private set; }
+
+    private bool _writeRefused;
 
     public void Write(string access, string refresh)
     {
+        if (_writeRefused) throw new IOException($"The tokens are not saved: {DataPath} could not be read nor kept aside, and nothing is written over it.");
         var sealedBytes = Seal(RequireKey(), access, refresh);
         WriteAtomically(DataPath, sealedBytes, OwnerFile, overwrite: true);
     }
@@ -93,14 +122,20 @@ internal sealed class DesktopTokenVault
 
     private byte[] RequireKey() => _key ?? throw new InvalidOperationException("The token vault is not open.");
 
+    /// <summary>The key, or none when there is no key file; throws when the file is not a key.</summary>
+    private byte[]? ReadKey()
+    {
+        if (StoredFiles.ReadBounded(KeyPath, KeyBytes) is not { } key) return null;
+        return key.Length == KeyBytes ? key : throw new InvalidDataException($"the key holds {key.Length} bytes, not {KeyBytes}");
+    }
+
     private byte[]? TryReadKey()
     {
         try
         {
-            var key = File.ReadAllBytes(KeyPath);
-            return key.Length == KeyBytes ? key : null;
+            return ReadKey();
         }
-        catch (FileNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -109,14 +144,12 @@ internal sealed class DesktopTokenVault
     private byte[] CreateKey()
     {
         var key = RandomNumberGenerator.GetBytes(KeyBytes);
-        // A damaged key opens nothing, so replacing it loses no readable tokens.
-        bool damaged = File.Exists(KeyPath);
         try
         {
-            WriteAtomically(KeyPath, key, OwnerFile, overwrite: damaged);
+            WriteAtomically(KeyPath, key, OwnerFile, overwrite: false);
             return key;
         }
-        catch (IOException) when (!damaged && TryReadKey() is { } other)
+        catch (IOException) when (TryReadKey() is { } other)
         {
             // Another process created the key first; use it so both can read the same file.
             return other;
@@ -165,7 +198,7 @@ internal sealed class DesktopTokenVault
 
     private static void WriteAtomically(string path, byte[] bytes, UnixFileMode mode, bool overwrite)
     {
-        string tmp = Lumaquill.Engine.Core.StoredFiles.TemporaryPathFor(path);
+        string tmp = StoredFiles.TemporaryPathFor(path);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         try
@@ -184,6 +217,7 @@ internal sealed class DesktopTokenVault
             TryDelete(tmp);
             throw;
         }
+        StoredFiles.FlushFolderOf(path);
     }
 
     private static void TryDelete(string path)

@@ -30,10 +30,19 @@ public sealed class DeviceIdentity
     {
         try
         {
-            if (File.Exists(_path))
+            try
             {
-                string stored = File.ReadAllText(_path).Trim();
-                if (IsWellFormed(stored)) return stored;
+                if (StoredFiles.ReadBounded(_path, 1024) is { } bytes)
+                {
+                    string stored = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+                    if (IsWellFormed(stored)) return stored;
+                    throw new InvalidDataException("it is not a 32-digit hexadecimal identifier");
+                }
+            }
+            catch (Exception ex)
+            {
+                // A new identifier is made only once the old file is out of the way.
+                if (StoredFiles.SetAsideDamaged(_path, "device identifier", ex) is null) throw new IOException($"{_path} could not be read nor kept aside.", ex);
             }
             string created = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);

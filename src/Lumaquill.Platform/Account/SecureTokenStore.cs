@@ -94,7 +94,7 @@ public sealed class SecureTokenStore
     private (string Access, string Refresh)? ReadPair()
     {
         var pair = Guard(() => _vault.Read());
-        if (pair is null && File.Exists(_vault.DataPath) && !_reportedUnreadable)
+        if (pair is null && (_vault.FoundDamaged || File.Exists(_vault.DataPath)) && !_reportedUnreadable)
         {
             _reportedUnreadable = true;
             EngineLog.Warning("SecureTokenStore: the stored tokens could not be opened and are ignored; a new sign-in replaces them.");

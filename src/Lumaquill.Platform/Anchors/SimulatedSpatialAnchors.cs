@@ -30,6 +30,14 @@ public sealed class SimulatedSpatialAnchors
 
     private sealed record UnboundRequest(UnboundAnchor Anchor, double Due, double Deadline, TaskCompletionSource<bool> Source);
 
+    /// <summary>
+    /// The largest anchor file read: an anchor takes about 200 bytes, so this is tens of thousands of anchors, far more
+    /// than a room holds; a larger file is not one this store wrote.
+    /// </summary>
+    public const int MaxStorageBytes = 8 * 1024 * 1024;
+
+    private bool _writeRefused;
+
     private SimulatedSpatialAnchors(EngineRuntime runtime)
     {
         _runtime = runtime;
@@ -361,11 +369,11 @@ public sealed class SimulatedSpatialAnchors
     // with them. Values that are not finite count as damage (a pose at infinity places nothing).
     private void ReadStorage()
     {
-        if (!File.Exists(StoragePath)) return;
         int damaged = 0;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(StoragePath));
+            if (StoredFiles.ReadBounded(StoragePath, MaxStorageBytes) is not { } bytes) return;
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("anchors", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new JsonException("The anchor storage has no list of anchors.");
@@ -375,19 +383,18 @@ public sealed class SimulatedSpatialAnchors
                 else damaged++;
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             _stored.Clear();
-            var aside = StoredFiles.MoveAside(StoragePath);
-            _runtime.Log.Warning($"Simulated anchor storage '{StoragePath}' is unreadable and starts empty ({ex.Message}); "
-                + (aside is null ? "it could not be moved aside." : $"it was kept as {aside}."));
+            _writeRefused = StoredFiles.SetAsideDamaged(StoragePath, "simulated anchor storage", ex, _runtime.Log) is null;
             return;
         }
         if (damaged == 0) return;
         var copy = StoredFiles.KeepAside(StoragePath);
-        _runtime.Log.Warning($"Simulated anchor storage '{StoragePath}' has {damaged} damaged entr{(damaged == 1 ? "y" : "ies")}; "
-            + $"the other {_stored.Count} are kept" + (copy is null ? "." : $" and the file was kept as {copy}."));
+        StoredFiles.Tell($"Simulated anchor storage '{StoragePath}' has {damaged} damaged entr{(damaged == 1 ? "y" : "ies")}; "
+            + $"the other {_stored.Count} are kept" + (copy is null ? "." : $" and the file was kept as {Path.GetFileName(copy)}."), _runtime.Log);
         if (copy is not null) WriteStorage();
+        else _writeRefused = true;
     }
 
     private static bool TryReadEntry(JsonElement item, out Guid uuid, out Pose pose)
@@ -418,6 +425,11 @@ public sealed class SimulatedSpatialAnchors
 
     private bool WriteStorage()
     {
+        if (_writeRefused)
+        {
+            _runtime.Log.Error($"Simulated anchor storage is not written: '{StoragePath}' could not be read nor kept aside.");
+            return false;
+        }
         try
         {
             StoredFiles.ReplaceAtomically(StoragePath, stream =>

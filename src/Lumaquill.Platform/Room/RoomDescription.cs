@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Platform.Room;
 
@@ -13,6 +14,12 @@ namespace Lumaquill.Platform.Room;
 public sealed class RoomDescription
 {
     public const string FileName = "room.json";
+
+    /// <summary>
+    /// The largest room file read: a hand-written room of many blocks is tens of kilobytes; far past that it is not
+    /// a room description, and reading it whole at start-up would stall the program.
+    /// </summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>Inner floor corner with the smallest x and z.</summary>
     public float[] FloorMin { get; set; } = [-2.5f, -2.0f];
@@ -92,15 +99,16 @@ public sealed class RoomDescription
     {
         error = null;
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return CreateDefault();
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            if (StoredFiles.ReadBounded(path, MaxFileBytes) is not { } bytes) return CreateDefault();
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF');
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            error = $"The room file {path} could not be read ({ex.Message}); the default room is used.";
+            // Only a person writes this file: it stays in place for them to mend, the banner says why.
+            error = $"The room file {path} could not be read ({StoredFiles.Reason(ex)}); the default room is used.";
             return CreateDefault();
         }
         if (TryParse(text, out var room, out var problem)) return room!;

@@ -47,15 +47,24 @@ public sealed class AppSettings
     public void Set(string key, string value) => _values[key] = value;
 
     /// <summary>Loads the data folder's settings file (when present) and applies the command-line overrides.</summary>
+    /// <summary>
+    /// The largest settings file read: a flat object of short values is a few kilobytes; a file far past that is not
+    /// one a person wrote, and reading it whole at start-up would stall or end the program.
+    /// </summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The warning that the settings file was not read (defaults apply then), or null.</summary>
+    public string? FileProblem { get; private set; }
+
     public static AppSettings Load(string dataFolder, IEnumerable<KeyValuePair<string, string>> overrides)
     {
         var settings = new AppSettings();
         var path = Path.Combine(dataFolder, FileName);
-        if (File.Exists(path))
+        try
         {
-            try
+            if (StoredFiles.ReadBounded(path, MaxFileBytes) is { } bytes)
             {
-                if (JsonNode.Parse(File.ReadAllBytes(path)) is not JsonObject obj)
+                if (JsonNode.Parse(bytes) is not JsonObject obj)
                     throw new JsonException("the file is not a JSON object");
                 foreach (var (key, node) in obj)
                 {
@@ -65,10 +74,13 @@ public sealed class AppSettings
                         : node.ToJsonString();
                 }
             }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-            {
-                settings.Warnings.Add($"Settings file {path} was not read ({ex.Message}); defaults apply.");
-            }
+        }
+        catch (Exception ex)
+        {
+            // Only a person writes this file, so it stays where it is for them to mend; nothing here writes over it.
+            settings._values.Clear();
+            settings.FileProblem = $"Settings file {path} was not read ({StoredFiles.Reason(ex)}); defaults apply.";
+            settings.Warnings.Add(settings.FileProblem);
         }
         foreach (var (k, v) in overrides) settings._values[k] = v;
         foreach (var key in settings._values.Keys.ToList())

@@ -18,7 +18,12 @@ public static class LumaquillStartup
         using (runtime.EnterScope())
         {
             AppSettings.Current = settings;
-            foreach (var warning in settings.Warnings) runtime.Log.Warning(warning);
+            foreach (var warning in settings.Warnings)
+            {
+                // The one about the file itself also goes on screen.
+                if (ReferenceEquals(warning, settings.FileProblem)) StoredFiles.Tell(warning, runtime.Log);
+                else runtime.Log.Warning(warning);
+            }
             HeadsetSignInSettings.Apply(settings, HeadsetPlatformService.Current);
             Spatial.EnvironmentSettings.Apply(settings, runtime);
         }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Library;
 
@@ -71,6 +72,8 @@ public static class MarkerAtomicMetadata
 
     private static void Replace(string path, byte[] bytes)
     {
+        if (bytes.Length > MaxDocumentBytes)
+            throw new IOException($"'{Path.GetFileName(path)}' is not written: {bytes.Length} bytes is more than the {MaxDocumentBytes} it may hold.");
         string pending = path + PendingSuffix;
         string previous = path + PreviousSuffix;
         WriteDurably(pending, bytes);
@@ -117,19 +120,41 @@ public static class MarkerAtomicMetadata
     {
         ArgumentNullException.ThrowIfNull(path);
         string previous = path + PreviousSuffix;
-        if (!File.Exists(previous)) return;
+        if (!StoredFiles.EntryExists(previous)) return;
 
-        if (File.Exists(path) && IsValid(File.ReadAllText(path, Encoding.UTF8), objectOnly)) return;
+        // A target that cannot be read at all (a FIFO, too large, no permission) is the caller's to set aside.
+        if (StoredFiles.ReadBounded(path, MaxDocumentBytes) is { } current && IsValid(DecodeOrEmpty(current), objectOnly)) return;
 
-        string backup = File.ReadAllText(previous, Encoding.UTF8);
+        string backup = Utf8NoBom.GetString(StoredFiles.ReadBounded(previous, MaxDocumentBytes) ?? throw new FileNotFoundException("The backup is gone.", previous));
         if (objectOnly) ParseObject(backup);
         else ParseDocument(backup);
 
+        // A whole file is never a torn write (the new text is flushed before any rename), so a broken one is damage:
+        // it is kept aside before the backup takes its place.
+        if (StoredFiles.EntryExists(path) && StoredFiles.SetAsideDamaged(path, "stored document", new InvalidDataException("its text is not whole JSON")) is null)
+            throw new IOException($"'{path}' is damaged and could not be kept aside, so its backup is not put in its place.");
         string recovery = path + RecoverySuffix;
         CopyDurably(previous, recovery);
-        // Without a backup: the broken target is worth nothing, and .previous stays until the next write.
         File.Move(recovery, path, overwrite: true);
         SyncDirectoryOf(path);
+    }
+
+    /// <summary>
+    /// The largest document read or written: these are records, queues and caches of a few kilobytes each; one far
+    /// larger is not one this helper wrote, and is refused unread.
+    /// </summary>
+    public const int MaxDocumentBytes = 16 * 1024 * 1024;
+
+    private static string DecodeOrEmpty(byte[] bytes)
+    {
+        try
+        {
+            return Encoding.UTF8.GetString(bytes);
+        }
+        catch (ArgumentException)
+        {
+            return string.Empty;
+        }
     }
 
     /// <summary>

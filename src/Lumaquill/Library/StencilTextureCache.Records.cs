@@ -9,20 +9,51 @@ namespace Lumaquill.Library;
 public sealed partial class StencilTextureCache
 {
     /// <summary>
-    /// Whether a readable offline copy of the stencil's record exists (one that does not parse is written again by the
-    /// next sweep). Takes no lock.
+    /// Whether a readable offline copy of the stencil's record exists (one that does not parse is set aside and written
+    /// again by the next sweep). Takes no lock, so it only reads.
     /// </summary>
     public bool IsStencilAlreadyCached(Stencil? stencil)
     {
         if (stencil is null || !TryGetPath(stencil.id, stencilCacheDirectory, MetadataExtension, out string path) || !File.Exists(path)) return false;
         try
         {
-            return Stencil.FromJson(File.ReadAllText(path, Encoding.UTF8)) is not null;
+            return StoredFiles.ReadBounded(path, MarkerAtomicMetadata.MaxDocumentBytes) is { } bytes && Stencil.FromJson(StrictUtf8.GetString(bytes)) is not null;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception)
         {
             return false;
         }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// One stored record parsed by <paramref name="parse"/>, or none when there is none. A record that cannot be read or
+    /// parsed, whatever the cause, costs only itself: it is set aside as "*.damaged-{time}" (logged, and told on screen),
+    /// so it is neither lost nor read again on every load. When it cannot be set aside, <paramref name="stuck"/> is true
+    /// and nothing may be written over it.
+    /// </summary>
+    private static T? ReadRecord<T>(string path, string what, Func<string, T?> parse, out bool stuck) where T : class
+    {
+        stuck = false;
+        try
+        {
+            MarkerAtomicMetadata.Recover(path);
+            if (StoredFiles.ReadBounded(path, MarkerAtomicMetadata.MaxDocumentBytes) is not { } bytes) return null;
+            string text = StrictUtf8.GetString(bytes);
+            if (!MarkerAtomicMetadata.IsJsonObject(text)) throw new JsonException("the record is not one JSON object");
+            return parse(text);
+        }
+        catch (Exception ex)
+        {
+            stuck = StoredFiles.SetAsideDamaged(path, what, ex) is null;
+            return null;
+        }
+    }
+
+    private static void RefuseToWriteOver(string path, bool stuck)
+    {
+        if (stuck) throw new IOException("The stored record " + path + " is damaged and could not be set aside; it is not written over.");
     }
 
     /// <summary>Writes the offline copy of a cloud stencil record, replacing an earlier one.</summary>
@@ -34,6 +65,12 @@ public sealed partial class StencilTextureCache
         await gate.WaitAsync();
         try
         {
+            // What the sweep replaces is read first: a damaged record is set aside rather than written over.
+            if (StoredFiles.EntryExists(path))
+            {
+                ReadRecord(path, "offline stencil record", Stencil.FromJson, out bool stuck);
+                RefuseToWriteOver(path, stuck);
+            }
             await WriteRecordAsync(path, stencil!.ToUtf8Json());
         }
         catch (Exception ex)
@@ -47,7 +84,7 @@ public sealed partial class StencilTextureCache
     }
 
     /// <summary>
-    /// The offline cloud records, in the folder's order. A record that cannot be read is skipped with a log line (the
+    /// The offline cloud records, in the folder's order. A record that cannot be read is set aside and skipped (the
     /// next sweep writes it again); empty only when the folder itself cannot be listed.
     /// </summary>
     public async Task<List<Stencil>> LoadAllCachedStencils()
@@ -60,15 +97,7 @@ public sealed partial class StencilTextureCache
             foreach (string path in Directory.EnumerateFiles(stencilCacheDirectory, "*" + MetadataExtension))
             {
                 if (!path.EndsWith(MetadataExtension, StringComparison.Ordinal)) continue;
-                try
-                {
-                    MarkerAtomicMetadata.Recover(path);
-                    if (Stencil.FromJson(await File.ReadAllTextAsync(path, Encoding.UTF8)) is { } stencil) stencils.Add(stencil);
-                }
-                catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
-                {
-                    EngineLog.Error("[StencilCache] Skipped the unreadable offline record " + path + ": " + ex.Message);
-                }
+                if (ReadRecord(path, "offline stencil record", Stencil.FromJson, out _) is { } stencil) stencils.Add(stencil);
             }
             return stencils;
         }
@@ -130,11 +159,10 @@ public sealed partial class StencilTextureCache
         try
         {
             RecoverInterruptedRecords(recentlyUsedStencilCacheDirectory);
-            MarkerAtomicMetadata.Recover(target);
             string json = stencil is LibraryRecord record
                 ? record.ToJson()
                 : throw new NotSupportedException("A " + stencil.GetType().Name + " has no stored record form.");
-            if (await ReadRecordOrSetAsideAsync(target) is { } stored)
+            if (ReadRecordOrSetAside(target) is { } stored)
                 json = MarkerAtomicMetadata.MergeDurablePlacement(json, stored);
             MarkerAtomicMetadata.Write(target, json);
 
@@ -173,7 +201,7 @@ public sealed partial class StencilTextureCache
             RecoverInterruptedRecords(recentlyUsedStencilCacheDirectory);
             foreach (var file in ListRecordsNewestFirst(recentlyUsedStencilCacheDirectory))
             {
-                if (await TryReadRecentlyUsedAsync(file.FullName) is { } item) items.Add(item);
+                if (TryReadRecentlyUsed(file.FullName) is { } item) items.Add(item);
             }
             return items;
         }
@@ -213,10 +241,8 @@ public sealed partial class StencilTextureCache
         await gate.WaitAsync();
         try
         {
-            MarkerAtomicMetadata.Recover(target);
-            if (!File.Exists(target)) return false;
             // A record that is not JSON is set aside: merging into it fails forever, and the placement is recorded afresh.
-            if (await ReadRecordOrSetAsideAsync(target) is not { } text) return false;
+            if (ReadRecordOrSetAside(target) is not { } text) return false;
             var kind = LibraryItemClass.Sniff(text) ?? throw new JsonException("The stored record is empty.");
             LibraryRecord? record = kind.ItemType switch
             {
@@ -265,18 +291,14 @@ public sealed partial class StencilTextureCache
     }
 
     /// <summary>
-    /// The text of a stored record, or none when there is no record or its text is not one JSON object; such a record
-    /// is moved aside as "*.damaged-{time}" (logged), so the next record of the stencil is written afresh.
+    /// The text of a stored record, or none when there is no record or it cannot be read; such a record is moved aside
+    /// as "*.damaged-{time}" (logged), so the next record of the stencil is written afresh.
     /// </summary>
-    private static async Task<string?> ReadRecordOrSetAsideAsync(string target)
+    private static string? ReadRecordOrSetAside(string target)
     {
-        if (!File.Exists(target)) return null;
-        string text = await File.ReadAllTextAsync(target, Encoding.UTF8);
-        if (MarkerAtomicMetadata.IsJsonObject(text)) return text;
-        string? aside = StoredFiles.MoveAside(target);
-        if (aside is null) throw new IOException("The stored record " + target + " is damaged and could not be set aside.");
-        EngineLog.Error("[StencilCache] The stored record " + target + " is damaged; it was set aside as " + aside + ".");
-        return null;
+        string? text = ReadRecord(target, "recently used record", t => t, out bool stuck);
+        RefuseToWriteOver(target, stuck);
+        return text;
     }
 
     /// <summary>
@@ -304,38 +326,13 @@ public sealed partial class StencilTextureCache
     }
 
     /// <summary>One recently used record, or none for a record of no or another kind, or one that cannot be read.</summary>
-    private static async Task<ILibraryItem?> TryReadRecentlyUsedAsync(string path)
-    {
-        try
+    private static ILibraryItem? TryReadRecentlyUsed(string path) =>
+        ReadRecord<ILibraryItem>(path, "recently used record", text => LibraryItemClass.Sniff(text)?.ItemType switch
         {
-            MarkerAtomicMetadata.Recover(path);
-            string text = await File.ReadAllTextAsync(path, Encoding.UTF8);
-            var kind = LibraryItemClass.Sniff(text);
-            if (kind is null) return null;
-            switch (kind.ItemType)
-            {
-                case LibraryItemType.Stencil:
-                    try
-                    {
-                        return Stencil.FromJson(text);
-                    }
-                    catch (JsonException ex)
-                    {
-                        EngineLog.Error("Failed to deserialize stencil from file after exception " + path + ": " + ex.Message);
-                        return null;
-                    }
-                case LibraryItemType.LocalStencil:
-                    return LocalStencil.FromJson(text);
-                default:
-                    return null;
-            }
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("Failed to load recently used stencil from file " + path + ": " + ex.Message);
-            return null;
-        }
-    }
+            LibraryItemType.Stencil => Stencil.FromJson(text),
+            LibraryItemType.LocalStencil => LocalStencil.FromJson(text),
+            _ => null,
+        }, out _);
 
     /// <summary>
     /// Record files (names ending in ".json"), newest first; equal times keep the folder's order. Every write makes a
@@ -368,5 +365,6 @@ public sealed partial class StencilTextureCache
             StoredFiles.TryDelete(temporary);
             throw;
         }
+        StoredFiles.FlushFolderOf(path);
     });
 }

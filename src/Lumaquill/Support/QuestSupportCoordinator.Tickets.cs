@@ -467,9 +467,8 @@ public sealed partial class QuestSupportCoordinator
     public static bool ShouldProcessQueuedRecord(SupportQueueRecord? record, bool includeWaitingForAuth)
     {
         if (record is null || string.IsNullOrWhiteSpace(record.id)) return false;
-        if (!Enum.TryParse<SupportQueueState>(record.state, ignoreCase: false, out var state) || !Enum.IsDefined(state)
-            || int.TryParse(record.state, out _))
-            return true;
+        // The queue's own parser: a state stored by number reads as its member, so "5" (Sent) is never sent again.
+        if (SupportQueueRecord.ParseState(record.state) is not { } state) return true;
         return state switch
         {
             SupportQueueState.Draft or SupportQueueState.WaitingForNetwork or SupportQueueState.CreatingTicket or SupportQueueState.UploadingLogs => true,

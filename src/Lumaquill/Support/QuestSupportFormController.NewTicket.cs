@@ -282,7 +282,7 @@ public sealed partial class QuestSupportFormController
                     break;
                 }
                 case QuestSupportSubmitStatus.Queued:
-                    _view.SetStatus(string.Equals(result.QueueRecord?.state, "WaitingForAuth", StringComparison.Ordinal)
+                    _view.SetStatus(SupportQueueRecord.ParseState(result.QueueRecord?.state) == SupportQueueState.WaitingForAuth
                         ? SavedLocallyWaitingForAuthStatus : SavedLocallyStatus, false);
                     _view.ClearInputs();
                     _newTicketMedia.Clear(deleteOwnedFiles: true);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 
 namespace Lumaquill.Support;
@@ -27,20 +28,24 @@ public sealed class SupportConfigCache
 
     public string CachePath { get; }
 
+    private bool _writeRefused;
+
     public bool TryLoad(out SupportCachedConfig? cached)
     {
         cached = null;
         try
         {
             MarkerAtomicMetadata.Recover(CachePath);
-            if (!File.Exists(CachePath)) return false;
-            var record = SupportJson.Deserialize<SupportCachedConfig>(File.ReadAllText(CachePath, Encoding.UTF8));
-            if (record?.config is null) return false;
+            if (StoredFiles.ReadBounded(CachePath, MarkerAtomicMetadata.MaxDocumentBytes) is not { } bytes) return false;
+            var record = SupportJson.Deserialize<SupportCachedConfig>(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes));
+            if (record?.config is null) throw new JsonException("the cache holds no configuration");
             cached = record;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        catch (Exception ex)
         {
+            // The next fetch writes a fresh cache; the unreadable one is kept aside, not written over.
+            _writeRefused = StoredFiles.SetAsideDamaged(CachePath, "support configuration cache", ex) is null;
             return false;
         }
     }
@@ -54,6 +59,7 @@ public sealed class SupportConfigCache
             categories = categories?.ToList() ?? new List<SupportCategoryDto?>(),
             fetchedAtUtc = SupportJson.FormatTime(_utcNow()),
         };
+        if (_writeRefused) throw new IOException($"The support configuration cache {CachePath} could not be read nor kept aside; it is not written over.");
         Directory.CreateDirectory(Path.GetDirectoryName(CachePath)!);
         MarkerAtomicMetadata.Write(CachePath, SupportJson.Serialize(record, indented: true));
     }

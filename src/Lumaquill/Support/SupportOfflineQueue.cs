@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 
 namespace Lumaquill.Support;
@@ -47,7 +48,7 @@ public sealed class SupportQueueRecord
 /// <summary>
 /// The offline queue of ticket drafts, "support_queue.json": a JSON array of records. Keeps nothing in memory; every
 /// operation reads or rewrites the file, which is replaced crash-safely so that a kill mid-write never loses a
-/// record that an earlier write stored. A damaged file reads as empty. Main thread only.
+/// record that an earlier write stored. A damaged file is kept aside, never written over. Main thread only.
 /// </summary>
 public sealed class SupportOfflineQueue
 {
@@ -102,7 +103,7 @@ public sealed class SupportOfflineQueue
         ArgumentNullException.ThrowIfNull(record);
         if (ContainsSecretMarker(record)) throw new InvalidOperationException(SecretRefusalMessage);
 
-        var records = LoadAll();
+        var records = LoadForWrite();
         record.updatedAtUtc = SupportJson.FormatTime(_utcNow());
         int index = records.FindIndex(r => string.Equals(r.id, record.id, StringComparison.Ordinal));
         if (index >= 0) records[index] = record;
@@ -110,27 +111,82 @@ public sealed class SupportOfflineQueue
         Write(records);
     }
 
-    public List<SupportQueueRecord> LoadAll()
+    /// <summary>
+    /// Every record that can be read. A file that cannot be read at all is set aside (its backup, when there is one,
+    /// takes its place); a record that cannot be read costs only itself, with the file kept aside as it was first.
+    /// </summary>
+    public List<SupportQueueRecord> LoadAll() => Load(out _);
+
+    private List<SupportQueueRecord> Load(out bool writable)
     {
+        writable = true;
+        // A second pass reads what the backup restored once the damaged file is out of the way.
+        for (int pass = 0; ; pass++)
+        {
+            try
+            {
+                MarkerAtomicMetadata.RecoverDocument(QueuePath);
+                if (StoredFiles.ReadBounded(QueuePath, MarkerAtomicMetadata.MaxDocumentBytes) is not { } bytes) return new List<SupportQueueRecord>();
+                using var document = JsonDocument.Parse(bytes);
+                if (document.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("The support queue is not a JSON array.");
+                var records = new List<SupportQueueRecord>();
+                int damaged = 0;
+                foreach (var item in document.RootElement.EnumerateArray())
+                {
+                    try
+                    {
+                        if (item.Deserialize<SupportQueueRecord>(SupportJson.Compact) is { } record) records.Add(record);
+                    }
+                    catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
+                    {
+                        damaged++;
+                    }
+                }
+                if (damaged > 0) writable = KeepDamagedRecords(damaged, records);
+                return records;
+            }
+            catch (Exception ex)
+            {
+                if (StoredFiles.SetAsideDamaged(QueuePath, "support queue", ex) is null)
+                {
+                    writable = false;
+                    return new List<SupportQueueRecord>();
+                }
+                if (pass > 0) return new List<SupportQueueRecord>();
+            }
+        }
+    }
+
+    // The unreadable records stay only in the copy; the file is rewritten with the others so they cost nothing again.
+    private bool KeepDamagedRecords(int damaged, List<SupportQueueRecord> records)
+    {
+        var copy = StoredFiles.KeepAside(QueuePath);
+        StoredFiles.Tell($"The support queue {QueuePath} has {damaged} unreadable draft{(damaged == 1 ? "" : "s")}; the other {records.Count} are kept"
+            + (copy is null ? " and the file is not written over." : $" and the file was kept as {Path.GetFileName(copy)}."));
+        if (copy is null) return false;
         try
         {
-            MarkerAtomicMetadata.RecoverDocument(QueuePath);
-            if (!File.Exists(QueuePath)) return new List<SupportQueueRecord>();
-            List<SupportQueueRecord?>? records;
-            using (var stream = new FileStream(QueuePath, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024))
-                records = JsonSerializer.Deserialize<List<SupportQueueRecord?>>(stream, SupportJson.Compact);
-            return records?.Where(r => r is not null).Select(r => r!).ToList() ?? new List<SupportQueueRecord>();
+            Write(records);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new List<SupportQueueRecord>();
+            EngineLog.Warning($"The support queue could not be rewritten without its unreadable drafts: {ex.Message}");
         }
+        return true;
+    }
+
+    private List<SupportQueueRecord> LoadForWrite()
+    {
+        var records = Load(out bool writable);
+        if (!writable)
+            throw new IOException($"The support queue {QueuePath} could not be read nor kept aside; nothing is written over it.");
+        return records;
     }
 
     public void Delete(string? id)
     {
         if (string.IsNullOrEmpty(id)) return;
-        var records = LoadAll();
+        var records = LoadForWrite();
         records.RemoveAll(r => string.Equals(r.id, id, StringComparison.Ordinal));
         Write(records);
     }

@@ -55,8 +55,9 @@ public class PreferencesFileTests
         string file = Path.Combine(host.DataPath, "preferences.json");
         // Another program's temporary file under the old fixed name is neither used nor removed.
         File.WriteAllText(file + ".tmp", "theirs");
-        Directory.CreateDirectory(file);
         Preferences.SetString("a", "b");
+        // Made after the load: a folder found at load is set aside as damaged.
+        Directory.CreateDirectory(file);
 
         Assert.ThrowsAny<IOException>(Preferences.Save);
 

@@ -119,19 +119,24 @@ public sealed class StencilTextureCacheRecordTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{not json", "Failed to load recently used stencil from file ")]
-    [InlineData("{\"ItemType\":1,\"path\":5}", "Failed to load recently used stencil from file ")]
-    [InlineData("{\"ItemType\":0,\"name\":5}", "Failed to deserialize stencil from file after exception ")]
-    public void An_unreadable_record_is_skipped_and_left_in_place_while_the_others_load(string damaged, string message)
+    [InlineData("{not json")]
+    [InlineData("{\"ItemType\":1,\"path\":5}")]
+    [InlineData("{\"ItemType\":0,\"name\":5}")]
+    public void An_unreadable_record_is_set_aside_while_the_others_load(string damaged)
     {
         RecordSixOldestFirst();
         File.WriteAllText(RecentPath("s3"), damaged);
         Age("s3", 57);
 
         Assert.Equal(["s5", "s4", "s2", "s1", "s0"], RecentIds());
-        Assert.True(_host.Logged(LogType.Error, message + RecentPath("s3")));
-        Assert.Equal(damaged, File.ReadAllText(RecentPath("s3")));
+        Assert.True(_host.Logged(LogType.Warning, "recently used record could not be read"));
+        string aside = Assert.Single(Directory.GetFiles(_cache.recentlyUsedStencilCacheDirectory, "s3.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.False(File.Exists(RecentPath("s3")));
         Assert.False(_host.Logged(LogType.Error, "Failed to load recently used stencils: "));
+        // Out of the way, it costs no later load anything.
+        Assert.Equal(["s5", "s4", "s2", "s1", "s0"], RecentIds());
+        Assert.Single(Directory.GetFiles(_cache.recentlyUsedStencilCacheDirectory, "s3.json.damaged-*"));
     }
 
     [Theory]
@@ -281,7 +286,7 @@ public sealed class StencilTextureCacheRecordTests : IDisposable
 
         // Saving the pose of it neither succeeds nor leaves it for every later save to fail on.
         Assert.False(_host.Await(_cache.SaveStencilsPose(Pose("d", anchors: 1))));
-        Assert.True(_host.Logged(LogType.Error, "set aside"));
+        Assert.True(_host.Logged(LogType.Warning, RecentPath("d") + " was kept as d.json.damaged-"));
         string aside = Assert.Single(Directory.GetFiles(_cache.recentlyUsedStencilCacheDirectory, "d.json.damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
 
