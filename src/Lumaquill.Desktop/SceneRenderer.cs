@@ -103,7 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var m = materials[Math.Min(s, materials.Length - 1)];
                 if (!m.IsAlive() || !m!.Shader.IsSupported) continue;
-                bool transparent = m.Blend == BlendMode.Alpha || m.RenderQueue >= RenderQueue.Transparent;
+                bool transparent = m.IsTransparent;
                 _items.Add(new DrawItem(r, m, s, m.RenderQueue, transparent, distance, r.SortingOrder));
             }
         }

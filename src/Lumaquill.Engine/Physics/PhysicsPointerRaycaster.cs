@@ -30,7 +30,14 @@ public sealed class PhysicsPointerRaycaster : IPointerRaycaster
         var hits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits);
         Physics.SortByDistance(hits);
         for (int i = 0; i < hits.Length; i++)
-            results.Add(new PointerHit(hits[i].Collider!.GameObject, hits[i].Distance, hits[i].Point, hits[i].Normal));
+        {
+            var go = hits[i].Collider!.GameObject;
+            results.Add(new PointerHit(go, hits[i].Distance, hits[i].Point, hits[i].Normal, UnderUi: DrawnUnderUi(go)));
+        }
         _hits.Clear();
     }
+
+    // Shown only by blended materials, the object writes no depth and every canvas is drawn over it.
+    private static bool DrawnUnderUi(GameObject go) =>
+        go.GetComponent<Rendering.MeshRenderer>() is { IsVisible: true, DrawsOnlyTransparent: true };
 }

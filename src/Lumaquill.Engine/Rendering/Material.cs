@@ -234,6 +234,9 @@ public sealed class Material : ShaderValues
 
     public BlendMode Blend { get; set; }
 
+    /// <summary>Drawn blended after the opaque objects, writing no depth.</summary>
+    public bool IsTransparent => Blend == BlendMode.Alpha || RenderQueue >= Rendering.RenderQueue.Transparent;
+
     /// <summary>Depth test, stored as the "_ZTest" value; less-or-equal unless set.</summary>
     public CompareFunction DepthTest
     {

@@ -38,6 +38,18 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>Whether every material the renderer draws with is alive and blended (so it writes no depth), without a copy of the list.</summary>
+    public bool DrawsOnlyTransparent
+    {
+        get
+        {
+            if (_sharedMaterials.Length == 0) return false;
+            foreach (var m in _sharedMaterials)
+                if (!m.IsAlive() || !m!.IsTransparent) return false;
+            return true;
+        }
+    }
+
     public Material?[] SharedMaterials
     {
         get => (Material?[])_sharedMaterials.Clone();

@@ -127,6 +127,35 @@ public class PointerTests
         Assert.Empty(farLog.Events);
     }
 
+    [Theory]
+    [InlineData(true, "Panel")]
+    [InlineData(false, "Box")]
+    public void A_panel_drawn_over_a_nearer_blended_object_takes_the_ray_and_an_opaque_one_hides_it(bool blended, string expected)
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var canvas = Ui.Canvas("Panel", 400, 400, new Vector3(0, 0, 1.25f));
+        var panelLog = Ui.Image("PanelImage", canvas.Transform, new Vector2(400, 400), Color.White).GameObject.AddComponent<EventLog>();
+        // A stencil-like object a quarter metre nearer than the panel: blended objects write no depth, so the panel
+        // (drawn after them) covers it on the screen; an opaque one hides the panel.
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(0, 0, 1f);
+        box.AddComponent<Lumaquill.Engine.Physics.BoxCollider>().Size = new Vector3(1f, 1f, 0.01f);
+        box.AddComponent<Lumaquill.Engine.Rendering.MeshRenderer>().SharedMaterial = new Lumaquill.Engine.Rendering.Material(
+            Lumaquill.Engine.Rendering.Shader.Find(blended ? Lumaquill.Engine.Rendering.Shader.Stencil : Lumaquill.Engine.Rendering.Shader.UnlitColor)!);
+        box.AddComponent<Lumaquill.Engine.Interaction.XRGrabInteractable>();
+        var boxLog = box.AddComponent<EventLog>();
+
+        EventSystem.Current.SetPointer(0, new Ray(new Vector3(0, 0, -1), Vector3.UnitZ), false);
+        host.Step();
+        var hits = new List<PointerHit>();
+        EventSystem.Current.RaycastAll(new Ray(new Vector3(0, 0, -1), Vector3.UnitZ), hits);
+
+        Assert.Equal(expected, EventSystem.Current.GetPointerData(0)!.CurrentHit!.Value.Target == box ? "Box" : "Panel");
+        Assert.Equal(expected == "Box" ? box : panelLog.GameObject, hits[0].Target);
+        Assert.Equal(expected == "Box" ? (1, 0) : (0, 1), (boxLog.Events.Count, panelLog.Events.Count));
+    }
+
     [Fact]
     public void Hover_exit_and_release_elsewhere_give_no_click()
     {

@@ -106,7 +106,7 @@ public sealed class EventSystem
                 EngineLog.Exception(ex);
             }
         }
-        results.Sort(static (a, b) => PointerHit.Compare(a, b));
+        PointerHit.Sort(results);
     }
 
     public void SetSelectedGameObject(GameObject? selected, BaseEventData? data = null)
@@ -165,7 +165,6 @@ public sealed class EventSystem
         d.ResetUsed();
         d.Ray = p.Ray;
 
-        PointerHit? best = null;
         _hits.Clear();
         for (int i = 0; i < _raycasters.Count; i++)
         {
@@ -178,12 +177,7 @@ public sealed class EventSystem
                 EngineLog.Exception(ex);
             }
         }
-        for (int i = 0; i < _hits.Count; i++)
-        {
-            var h = _hits[i];
-            if (!h.Target.IsAlive()) continue;
-            if (best is null || PointerHit.Compare(h, best.Value) < 0) best = h;
-        }
+        var best = PointerHit.Front(_hits);
         _hits.Clear();
 
         d.CurrentHit = best;
