@@ -81,6 +81,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
 
     private float SetupScale => menu?.MarkerSetupSurface is { } surface && surface.Rect.Width > 0f ? surface.Rect.Width / DesignWidth : 1f;
 
+    // A page is rebuilt only when this changes; compared as a value, an unchanged refresh allocates nothing.
     private readonly record struct PageKey(MarkerFlowState State, int Groups, string? Message, int Attach, int Turns, double Sx, double Sy, double Sz,
         bool Busy, int Millimeters, bool ScanTag, bool MeshWithoutScanTag, bool Loading);
 
