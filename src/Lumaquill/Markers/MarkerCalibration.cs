@@ -170,6 +170,8 @@ public sealed class MarkerFrame : IDisposable
     public long captureNs;
     public double poseSeconds;
     public double ageMilliseconds;
+    /// <summary>The clock mapping's tracking-minus-camera offset when the frame was mapped.</summary>
+    public double clockOffsetSeconds;
     public int generation;
     public int originGeneration;
     public Pose cameraToWorld;

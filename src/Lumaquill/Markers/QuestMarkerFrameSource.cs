@@ -776,6 +776,7 @@ public sealed class QuestMarkerFrameSource : IMarkerFrameSource
             evidence["converted_head_pose"] = MarkerValidationEvidence.PoseData(head);
         }
         lock (sync) lastTaken = (taken.captureNs, offset, spread, clockGeneration, taken.poseSeconds, state.Time, taken.ageMilliseconds);
+        taken.clockOffsetSeconds = offset;
         frame = taken;
         return true;
     }

@@ -618,7 +618,9 @@ public sealed class ScaleTargetBinder : Behaviour
 
     private void Apply()
     {
-        if (!scale.IsAlive() || scale!._stencil.IsAlive() || !controls.IsAlive() || !controls!.StencilRenderer.IsAlive()) return;
+        if (!scale.IsAlive() || !controls.IsAlive()) return;
+        if (!scale!._owner.IsAlive()) scale._owner = controls!.StencilController;
+        if (scale._stencil.IsAlive() || !controls!.StencilRenderer.IsAlive()) return;
         scale._stencil = controls.StencilRenderer!.Transform;
     }
 }

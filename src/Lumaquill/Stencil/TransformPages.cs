@@ -425,18 +425,36 @@ public sealed class ScaleController : Behaviour
     public float timer = 0.1f;
     public float defaultScaleSpeed = 0.0005f;
 
+    /// <summary>The stencil whose pumpkin artwork the held buttons resize while the artwork is the edit target.</summary>
+    public StencilController? _owner;
+
+    // A held resize of the artwork, recorded as one undo step when its button is let go.
+    private bool artworkResized;
+
     public void IncreaseScaleButtonDown() => isIncreasePressed = true;
-    public void IncreaseScaleButtonUp() => isIncreasePressed = false;
+    public void IncreaseScaleButtonUp() => Release(ref isIncreasePressed);
     public void DecreaseScaleButtonDown() => isDecreasePressed = true;
-    public void DecreaseScaleButtonUp() => isDecreasePressed = false;
+    public void DecreaseScaleButtonUp() => Release(ref isDecreasePressed);
     public void IncreaseScaleXButtonDown() => isIncreaseXPressed = true;
-    public void IncreaseScaleXButtonUp() => isIncreaseXPressed = false;
+    public void IncreaseScaleXButtonUp() => Release(ref isIncreaseXPressed);
     public void DecreaseScaleXButtonDown() => isDecreaseXPressed = true;
-    public void DecreaseScaleXButtonUp() => isDecreaseXPressed = false;
+    public void DecreaseScaleXButtonUp() => Release(ref isDecreaseXPressed);
     public void IncreaseScaleYButtonDown() => isIncreaseYPressed = true;
-    public void IncreaseScaleYButtonUp() => isIncreaseYPressed = false;
+    public void IncreaseScaleYButtonUp() => Release(ref isIncreaseYPressed);
     public void DecreaseScaleYButtonDown() => isDecreaseYPressed = true;
-    public void DecreaseScaleYButtonUp() => isDecreaseYPressed = false;
+    public void DecreaseScaleYButtonUp() => Release(ref isDecreaseYPressed);
+
+    private void Release(ref bool held)
+    {
+        held = false;
+        if (!artworkResized || isIncreasePressed || isDecreasePressed || isIncreaseXPressed || isDecreaseXPressed || isIncreaseYPressed || isDecreaseYPressed) return;
+        artworkResized = false;
+        if (_owner.IsAlive()) _owner!.HandlePositionChangeCompleted();
+    }
+
+    private PumpkinStencilSurface? EditedArtwork =>
+        _owner.IsAlive() && _owner!.EditingPumpkinArtwork && _owner.PumpkinSurface.IsAlive() && _owner.PumpkinSurface!.Selection is not null
+            ? _owner.PumpkinSurface : null;
     public void IncreaseScaleMultiplierButtonDown() => isIncreaseMultiplierPressed = true;
     public void IncreaseScaleMultiplierButtonUp() => isIncreaseMultiplierPressed = false;
     public void DecreaseScaleMultiplierButtonDown() => isDecreaseMultiplierPressed = true;
@@ -477,7 +495,21 @@ public sealed class ScaleController : Behaviour
     {
         timer += Time.DeltaTime;
         bool changed = false;
-        if (_stencil.IsAlive())
+        if (EditedArtwork is { } artwork)
+        {
+            // The artwork's own size and stretch; the pumpkin keeps its size.
+            float s = defaultScaleSpeed * AdjustableScaleSpeed;
+            float size = (isIncreasePressed ? 1f + s : 1f) * (isDecreasePressed ? 1f - s : 1f);
+            float x = (isIncreaseXPressed ? 1f + s : 1f) * (isDecreaseXPressed ? 1f - s : 1f);
+            float y = (isIncreaseYPressed ? 1f + s : 1f) * (isDecreaseYPressed ? 1f - s : 1f);
+            if (size != 1f || x != 1f || y != 1f)
+            {
+                artwork.ResizeImage(size, x, y);
+                artworkResized = true;
+                changed = true;
+            }
+        }
+        else if (_stencil.IsAlive())
         {
             float s = defaultScaleSpeed * AdjustableScaleSpeed;
             var v = _stencil!.LocalScale;

@@ -89,6 +89,37 @@ public sealed class StencilArtworkToolsTests
     }
 
     [Theory]
+    [InlineData(nameof(ScaleController.IncreaseScaleButtonDown), nameof(ScaleController.IncreaseScaleButtonUp), 1.036f, 1f)]
+    [InlineData(nameof(ScaleController.DecreaseScaleButtonDown), nameof(ScaleController.DecreaseScaleButtonUp), 0.964f, 1f)]
+    [InlineData(nameof(ScaleController.IncreaseScaleXButtonDown), nameof(ScaleController.IncreaseScaleXButtonUp), 1f, 1.036f)]
+    [InlineData(nameof(ScaleController.DecreaseScaleXButtonDown), nameof(ScaleController.DecreaseScaleXButtonUp), 1f, 0.964f)]
+    public void The_scale_pages_held_buttons_resize_only_the_artwork_with_one_step_per_release(string down, string up, float size, float width)
+    {
+        using var rig = new StencilRig();
+        var (stencil, surface) = OnArtwork(rig, ControlsPageType.SCALE);
+        var tool = stencil.Tool<ScaleController>();
+        rig.Host.Step();
+        var scale = stencil.Transform.LocalScale;
+        var root = RootPose(stencil);
+        float before = surface.Selection!.imageScale;
+        int steps = Steps(stencil);
+
+        typeof(ScaleController).GetMethod(down)!.Invoke(tool, null);
+        rig.Host.StepFrames(72, 1f / 72f);
+        Assert.Equal(steps, Steps(stencil));
+        typeof(ScaleController).GetMethod(up)!.Invoke(tool, null);
+        rig.Host.StepFrames(3);
+
+        // 72 frames of 0.05 % each, compounded.
+        Assert.Equal(MathF.Pow(size > 1f ? 1.0005f : size < 1f ? 0.9995f : 1f, 72f), surface.Selection!.imageScale / before, 3);
+        Assert.Equal(MathF.Pow(width > 1f ? 1.0005f : width < 1f ? 0.9995f : 1f, 72f), surface.Selection.imageStretchX, 3);
+        Assert.Equal(1f, surface.Selection.imageStretchY);
+        Assert.Equal(steps + 1, Steps(stencil));
+        Assert.Equal(scale, stencil.Transform.LocalScale);
+        Assert.Equal(root, RootPose(stencil));
+    }
+
+    [Theory]
     [InlineData(true, 1.3f, 1f)]
     [InlineData(false, 0.65f, 2f)]
     public void A_corner_drag_resizes_the_artwork_from_where_it_began_and_records_one_step_at_its_end(bool keepAspect, float scale, float stretchX)

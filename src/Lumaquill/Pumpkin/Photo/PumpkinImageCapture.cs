@@ -37,6 +37,9 @@ public sealed class PumpkinImageCapture : Behaviour
     public const string SavedText = "{0} images saved locally ({1}). Dataset only; no model generated. ";
     public const string EnoughText = "Ready for a local reconstruction attempt.";
     public const string MoreViewsText = "More views are needed for the reconstruction trial.";
+    public const string ChangedReason = "source_clock_or_calibration_changed";
+    public const string ChangedText =
+        "\nThe headset camera restarted or changed its clock or calibration, so this set had to end. The images stay saved; press Capture images to go on with a new set.";
 
     public bool IsBusy { get; private set; }
     public bool IsCapturing { get; private set; }
@@ -64,6 +67,7 @@ public sealed class PumpkinImageCapture : Behaviour
     private Matrix4 trackingMatrix;
     private MarkerCaptureIdentity identity;
     private bool haveIdentity;
+    private double clockOffset;
     private bool hasView;
     private Pose previousView;
     private long previousNs;
@@ -264,11 +268,12 @@ public sealed class PumpkinImageCapture : Behaviour
         if (!haveIdentity)
         {
             identity = frame.identity;
+            clockOffset = frame.clockOffsetSeconds;
             haveIdentity = true;
         }
-        else if (!identity.Equals(frame.identity))
+        else if (!SameDataset(identity, clockOffset, frame.identity, frame.clockOffsetSeconds))
         {
-            Finish("source_clock_or_calibration_changed");
+            Finish(ChangedReason);
             return;
         }
         if (!MotionScreen(frame.captureNs, frame.cameraToWorld, out double linear, out double angular))
@@ -305,6 +310,22 @@ public sealed class PumpkinImageCapture : Behaviour
         previousNs = frame.captureNs;
         hasView = true;
         SetMessage(string.Format(CultureInfo.InvariantCulture, AcceptedText, AcceptedFrames));
+    }
+
+    /// <summary>
+    /// Whether a frame still belongs to the dataset begun under <paramref name="first"/>: the same camera run and
+    /// calibration, and a clock that maps as it did. A stale frame or one wide clock bracket makes the clock start a
+    /// new generation and settle again on the same offset (every head movement on a busy machine does); only a
+    /// settled offset that moved is a resync.
+    /// </summary>
+    internal static bool SameDataset(MarkerCaptureIdentity first, double firstOffset, MarkerCaptureIdentity next, double nextOffset)
+    {
+        if (first.Equals(next)) return true;
+        return first.sourceGeneration == next.sourceGeneration
+            && first.calibrationGeneration == next.calibrationGeneration
+            && string.Equals(first.calibrationId, next.calibrationId, StringComparison.Ordinal)
+            && first.mapped == next.mapped
+            && Math.Abs(nextOffset - firstOffset) <= MarkerClockMapper.MaximumDriftSeconds;
     }
 
     /// <summary>The motion screen over the recent poses (speeds infinite when not measured).</summary>
@@ -411,7 +432,8 @@ public sealed class PumpkinImageCapture : Behaviour
             SetMessage(error is not null
                 ? EndedWithErrorText + error
                 : string.Format(CultureInfo.InvariantCulture, SavedText, frames.Count, reason.Replace('_', ' '))
-                  + (frames.Count >= PumpkinImageDataset.MinimumSuggestedFrames ? EnoughText : MoreViewsText));
+                  + (frames.Count >= PumpkinImageDataset.MinimumSuggestedFrames ? EnoughText : MoreViewsText)
+                  + (reason == ChangedReason ? ChangedText : string.Empty));
             EngineLog.Log("[PumpkinImages] Dataset: " + DatasetPath);
         }
     }

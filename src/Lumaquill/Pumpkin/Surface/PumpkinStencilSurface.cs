@@ -489,6 +489,17 @@ public sealed class PumpkinStencilSurface : Behaviour
         CommitArtwork(copy, commit);
     }
 
+    /// <summary>Multiplies the artwork's scale and its width and height stretches, each within its range; no undo step.</summary>
+    public void ResizeImage(float sizeMultiplier, float stretchX, float stretchY)
+    {
+        if (!CanEditImage || !float.IsFinite(sizeMultiplier) || !float.IsFinite(stretchX) || !float.IsFinite(stretchY)) return;
+        var copy = Selection!.Clone();
+        copy.imageScale = Math.Clamp(copy.imageScale * sizeMultiplier, ImageScaleMin, ImageScaleMax);
+        copy.imageStretchX = Math.Clamp(copy.imageStretchX * stretchX, ImageStretchMin, ImageStretchMax);
+        copy.imageStretchY = Math.Clamp(copy.imageStretchY * stretchY, ImageStretchMin, ImageStretchMax);
+        CommitArtwork(copy, commit: false);
+    }
+
     /// <summary>
     /// Makes the artwork <paramref name="metres"/> wide (or high): with <paramref name="keepAspect"/> through its
     /// scale, otherwise through that axis's stretch; one undo step.

@@ -80,7 +80,7 @@ internal sealed class ImageCaptureRig : IDisposable
     public void Stop(string reason = "stopped_by_user") => Host.Await(Capture.StopAsync(reason), maxFrames: 2000);
 
     /// <summary>A textured, posed, mapped frame with provenance, exposed at the next camera period.</summary>
-    public MarkerFrame Frame(Pose pose, bool evidence = true, byte[]? gray = null, MarkerCaptureIdentity? identity = null)
+    public MarkerFrame Frame(Pose pose, bool evidence = true, byte[]? gray = null, MarkerCaptureIdentity? identity = null, double clockOffset = 0)
     {
         var frame = new MarkerFrame(Calibration, identity ?? new MarkerCaptureIdentity(1, 1, 1, "scripted-48", true))
         {
@@ -88,6 +88,7 @@ internal sealed class ImageCaptureRig : IDisposable
             captureNs = Ns,
             poseSeconds = Ns * 1e-9,
             ageMilliseconds = 20,
+            clockOffsetSeconds = clockOffset,
             cameraToWorld = pose,
             evidence = evidence ? new JsonObject { ["capture_provenance"] = 1 } : null,
             release = _ => Interlocked.Increment(ref Source.Returned),

@@ -120,17 +120,46 @@ public class PumpkinImageCaptureTests
         Assert.True((int)rig.Manifest()["rejections"]![reason]! >= 1, rig.Manifest()["rejections"]!.ToJsonString());
     }
 
-    [Fact]
-    public void A_change_of_capture_identity_ends_the_dataset()
+    public static TheoryData<string, MarkerCaptureIdentity, double> Changes => new()
+    {
+        { "camera restarted", new MarkerCaptureIdentity(2, 1, 1, "scripted-48", true), 0 },
+        { "clock resynchronised to a new offset", new MarkerCaptureIdentity(1, 2, 1, "scripted-48", true), 0.005 },
+        { "intrinsics changed", new MarkerCaptureIdentity(1, 1, 2, "scripted-48-b", true), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_camera_restart_clock_resync_or_new_calibration_ends_the_dataset_and_says_how_to_go_on(string _, MarkerCaptureIdentity changed, double offset)
     {
         using var rig = new ImageCaptureRig();
         rig.Start();
         rig.Walk(2);
 
-        rig.Feed(rig.Frame(ImageCaptureRig.View(2), identity: new MarkerCaptureIdentity(1, 2, 1, "scripted-48", true)));
+        rig.Feed(rig.Frame(ImageCaptureRig.View(2), identity: changed, clockOffset: offset));
         rig.Host.StepUntil(() => !rig.Capture.IsBusy, maxFrames: 2000);
 
-        Assert.Equal(Saved(2, "source clock or calibration changed", false), rig.Capture.Message);
+        Assert.Equal(Saved(2, "source clock or calibration changed", false) + PumpkinImageCapture.ChangedText, rig.Capture.Message);
+        Assert.Contains("Capture images to go on", rig.Capture.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_clock_that_settles_again_on_its_offset_keeps_the_dataset_going()
+    {
+        // A stale frame under a moving head invalidates the clock; it comes back with a new generation, same offset.
+        using var rig = new ImageCaptureRig();
+        rig.Start();
+        rig.Walk(2);
+
+        for (int k = 2; k < 12; k++)
+        {
+            var again = new MarkerCaptureIdentity(1, k, 1, "scripted-48", true);
+            int before = rig.Capture.AcceptedFrames;
+            for (int i = 0; i < 20 && rig.Capture.AcceptedFrames == before; i++)
+                rig.Feed(rig.Frame(ImageCaptureRig.View(k), identity: again, clockOffset: 0.0004));
+        }
+
+        Assert.True(rig.Capture.IsCapturing, rig.Capture.Message);
+        Assert.Equal(12, rig.Capture.AcceptedFrames);
     }
 
     [Theory]
