@@ -83,6 +83,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     /// <summary>Casts every sample's ray into the whole room, without the pixel-corner shortcut (the reference).</summary>
     internal bool SampleEveryRay { get; set; }
 
+    /// <summary>Draws every pixel on its own, without the runs of eight in vector lanes (the reference for them).</summary>
+    internal bool PixelAtATime { get; set; }
+
     /// <summary>Light direction (towards the light) in the room frame.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
 
@@ -171,7 +174,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         {
             PumpkinMargin = pumpkinMargin,
             Model = model, Poses = poses, Rays = rays, LutW = lut.LutW, Offsets = offsets, Times = times, W = w, H = h,
-            Faces = faces, Planes = planes, Mask = mask, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
+            Faces = faces, Planes = planes, Mask = mask, Lanes = !PixelAtATime, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
             Sigma = sigma, Seed = seed, Frame = frame, Into = into,
         };
         if (faces is not null) Parallel.For(0, h + 1, options, pass.CornerRow);
@@ -216,6 +219,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         public required long Frame;
         public required YuvBuffer Into;
         public required float PumpkinMargin;
+        public required bool Lanes;
 
         /// <summary>The face (or the pumpkin's body) each pixel corner of row <paramref name="j"/> meets.</summary>
         public void CornerRow(int j)
@@ -314,123 +318,141 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<int> timeOf = stackalloc int[samples];
             Span<bool> hitAny = stackalloc bool[samples];
             Span<float> guesses = stackalloc float[samples];
-            int lastFace = -1, axis = 0;
-            var baseColour = Vector3.Zero;
-            var pattern = default(RoomMaterials.MaterialPattern);
-            float light = 0f;
+            var look = new FaceLook { Face = -1 };
+            // Both rows of the blocks first, each pixel's colour kept for the blocks' chroma; runs of eight pixels
+            // on one block face go in the lanes of a vector.
+            var rgb = ArrayPool<float>.Shared.Rent(6 * w);
+            bool lanes = Lanes && faces is not null && four && Avx2.IsSupported;
+            for (int dy = 0; dy < 2; dy++)
+            {
+                int y = cy * 2 + dy;
+                if (y >= h) break;
+                int row = dy * 3 * w;
+                for (int x = 0; x < w; x++)
+                {
+                    if (lanes && x + 8 <= w && y * yStride + x + 8 <= ySize && FaceRun(x, y, ref look, rgb, row))
+                    {
+                        x += 7;
+                        continue;
+                    }
+                    int face = -1;
+                    if (faces is not null)
+                    {
+                        int c = y * cw + x;
+                        face = faces[c];
+                        if (face != faces[c + 1] || face != faces[c + cw] || face != faces[c + cw + 1]) face = -1;
+                    }
+                    float outside = 0f, inside = 0f;
+                    float d00 = 0f, d10 = 0f, d01 = 0f, d11 = 0f;
+                    if (face == PumpkinCorner)
+                    {
+                        // Where the corners lie close together in depth (no rib's outline inside the pixel), the
+                        // samples meet the body once between the corners' distances; a margin takes the curve.
+                        int c = y * cw + x;
+                        d00 = planes![c];
+                        d10 = planes[c + 1];
+                        d01 = planes[c + cw];
+                        d11 = planes[c + cw + 1];
+                        float near = MathF.Min(MathF.Min(d00, d10), MathF.Min(d01, d11));
+                        float far = MathF.Max(MathF.Max(d00, d10), MathF.Max(d01, d11));
+                        if (far - near < PumpkinSpread)
+                        {
+                            outside = near - PumpkinMargin;
+                            inside = far + PumpkinMargin;
+                        }
+                    }
+                    Vector3 colour;
+                    int covered = 0;
+                    if (face >= 0)
+                    {
+                        // One face, one normal: only the material's pattern differs between the samples. Runs of
+                        // pixels on one face share its look-ups and its light.
+                        if (face != look.Face)
+                        {
+                            look.Face = face;
+                            look.Axis = model.FaceOf(face, out var normal, out var material, out look.Colour);
+                            look.Pattern = RoomMaterials.Pattern(material);
+                            look.Light = scene.Light(normal);
+                        }
+                        var origin = poses[0].Position;
+                        float plane = planes![y * cw + x] - (look.Axis == 0 ? origin.X : look.Axis == 1 ? origin.Y : origin.Z);
+                        float reflected = 0f;
+                        if (four) FaceSamples(rays[0], lutW, x, y, offX, offY, origin, look.Axis, plane, look.Pattern, out reflected);
+                        else for (int si = 0; si < samples; si++)
+                        {
+                            var o = offsets[si];
+                            var dir = Vector3.Normalize(LutDirection(rays[0], lutW, x + o.X, y + o.Y));
+                            float along = look.Axis == 0 ? dir.X : look.Axis == 1 ? dir.Y : dir.Z;
+                            var uv = RoomModel.FaceUv(origin + dir * (plane / along), look.Axis);
+                            reflected += look.Pattern.At(uv.X, uv.Y);
+                        }
+                        colour = look.Colour * reflected * look.Light * scene.Exposure;
+                    }
+                    else
+                    {
+                        int bodyHit = -1;
+                        float slope = 0f;
+                        bool bracketed = face == PumpkinCorner && inside > 0f;
+                        bool laneDirections = four && times == 1;
+                        if (laneDirections) SampleDirections(rays[0], lutW, x, y, offX, offY, directions);
+                        for (int si = 0; si < samples; si++)
+                        {
+                            var o = offsets[si];
+                            int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
+                            timeOf[si] = t;
+                            if (!laneDirections) directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
+                            // The corners' distances, bilinearly at the sample: the body is smooth across a pixel.
+                            if (bracketed)
+                            {
+                                float fx = o.X + 0.5f, fy = o.Y + 0.5f;
+                                guesses[si] = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
+                            }
+                        }
+                        // Four samples' secants at once, the field in vector lanes; a sample they miss searches alone.
+                        int laned = bracketed && samples == 4 ? model.PumpkinBodyBetween4(poses[0].Position, directions, guesses, outside, inside, hits) : 0;
+                        if (laned != 0) bodyHit = BitOperations.TrailingZeroCount(laned);
+                        for (int si = 0; si < samples; si++)
+                        {
+                            if ((laned & (1 << si)) != 0)
+                            {
+                                hitAny[si] = true;
+                                continue;
+                            }
+                            // The pixel's first body hit lends its surface angle to the others (one atan2 a pixel).
+                            bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guesses[si], ref slope,
+                                bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
+                            if (body && bodyHit < 0) bodyHit = si;
+                            hitAny[si] = body || scene.Cast(directions[si], timeOf[si], out hits[si]);
+                        }
+                        colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
+                    }
+                    colour /= samples;
+                    if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
+                    var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
+                    float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
+                    if (stillLuma is not null) stillLuma[y * w + x] = luma;
+                    if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
+                    // A short luma plane (a fault) keeps only what fits.
+                    int yi = y * yStride + x;
+                    if (yi < ySize) yPlane[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
+                    rgb[row + x] = srgb.X;
+                    rgb[row + w + x] = srgb.Y;
+                    rgb[row + 2 * w + x] = srgb.Z;
+                }
+            }
             for (int cx = 0; cx < chromaW; cx++)
             {
                 var sum = Vector3.Zero;
                 int n = 0;
                 for (int dy = 0; dy < 2; dy++)
                 {
-                    int y = cy * 2 + dy;
-                    if (y >= h) break;
+                    if (cy * 2 + dy >= h) break;
+                    int row = dy * 3 * w;
                     for (int dx = 0; dx < 2; dx++)
                     {
                         int x = cx * 2 + dx;
                         if (x >= w) break;
-                        int face = -1;
-                        if (faces is not null)
-                        {
-                            int c = y * cw + x;
-                            face = faces[c];
-                            if (face != faces[c + 1] || face != faces[c + cw] || face != faces[c + cw + 1]) face = -1;
-                        }
-                        float outside = 0f, inside = 0f;
-                        float d00 = 0f, d10 = 0f, d01 = 0f, d11 = 0f;
-                        if (face == PumpkinCorner)
-                        {
-                            // Where the corners lie close together in depth (no rib's outline inside the pixel), the
-                            // samples meet the body once between the corners' distances; a margin takes the curve.
-                            int c = y * cw + x;
-                            d00 = planes![c];
-                            d10 = planes[c + 1];
-                            d01 = planes[c + cw];
-                            d11 = planes[c + cw + 1];
-                            float near = MathF.Min(MathF.Min(d00, d10), MathF.Min(d01, d11));
-                            float far = MathF.Max(MathF.Max(d00, d10), MathF.Max(d01, d11));
-                            if (far - near < PumpkinSpread)
-                            {
-                                outside = near - PumpkinMargin;
-                                inside = far + PumpkinMargin;
-                            }
-                        }
-                        Vector3 colour;
-                        int covered = 0;
-                        if (face >= 0)
-                        {
-                            // One face, one normal: only the material's pattern differs between the samples. Runs of
-                            // pixels on one face share its look-ups and its light.
-                            if (face != lastFace)
-                            {
-                                lastFace = face;
-                                axis = model.FaceOf(face, out var normal, out var material, out baseColour);
-                                pattern = RoomMaterials.Pattern(material);
-                                light = scene.Light(normal);
-                            }
-                            var origin = poses[0].Position;
-                            float plane = planes![y * cw + x] - (axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
-                            float reflected = 0f;
-                            if (four) FaceSamples(rays[0], lutW, x, y, offX, offY, origin, axis, plane, pattern, out reflected);
-                            else for (int si = 0; si < samples; si++)
-                            {
-                                var o = offsets[si];
-                                var dir = Vector3.Normalize(LutDirection(rays[0], lutW, x + o.X, y + o.Y));
-                                float along = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
-                                var uv = RoomModel.FaceUv(origin + dir * (plane / along), axis);
-                                reflected += pattern.At(uv.X, uv.Y);
-                            }
-                            colour = baseColour * reflected * light * scene.Exposure;
-                        }
-                        else
-                        {
-                            int bodyHit = -1;
-                            float slope = 0f;
-                            bool bracketed = face == PumpkinCorner && inside > 0f;
-                            bool laneDirections = four && times == 1;
-                            if (laneDirections) SampleDirections(rays[0], lutW, x, y, offX, offY, directions);
-                            for (int si = 0; si < samples; si++)
-                            {
-                                var o = offsets[si];
-                                int t = times == 1 ? 0 : (int)((uint)(si + x * 7 + y * 13) % (uint)times);
-                                timeOf[si] = t;
-                                if (!laneDirections) directions[si] = Vector3.Normalize(LutDirection(rays[t], lutW, x + o.X, y + o.Y));
-                                // The corners' distances, bilinearly at the sample: the body is smooth across a pixel.
-                                if (bracketed)
-                                {
-                                    float fx = o.X + 0.5f, fy = o.Y + 0.5f;
-                                    guesses[si] = (d00 + (d10 - d00) * fx) * (1f - fy) + (d01 + (d11 - d01) * fx) * fy;
-                                }
-                            }
-                            // Four samples' secants at once, the field in vector lanes; a sample they miss searches alone.
-                            int laned = bracketed && samples == 4 ? model.PumpkinBodyBetween4(poses[0].Position, directions, guesses, outside, inside, hits) : 0;
-                            if (laned != 0) bodyHit = BitOperations.TrailingZeroCount(laned);
-                            for (int si = 0; si < samples; si++)
-                            {
-                                if ((laned & (1 << si)) != 0)
-                                {
-                                    hitAny[si] = true;
-                                    continue;
-                                }
-                                // The pixel's first body hit lends its surface angle to the others (one atan2 a pixel).
-                                bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guesses[si], ref slope,
-                                    bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
-                                if (body && bodyHit < 0) bodyHit = si;
-                                hitAny[si] = body || scene.Cast(directions[si], timeOf[si], out hits[si]);
-                            }
-                            colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
-                        }
-                        colour /= samples;
-                        if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
-                        var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
-                        float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
-                        if (stillLuma is not null) stillLuma[y * w + x] = luma;
-                        if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
-                        // A short luma plane (a fault) keeps only what fits.
-                        int yi = y * yStride + x;
-                        if (yi < ySize) yPlane[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
-                        sum += srgb;
+                        sum += new Vector3(rgb[row + x], rgb[row + w + x], rgb[row + 2 * w + x]);
                         n++;
                     }
                 }
@@ -445,6 +467,88 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     stillChroma[k + 1] = vv;
                 }
             }
+            ArrayPool<float>.Shared.Return(rgb);
+        }
+
+        /// <summary>
+        /// Pixels <paramref name="x"/> to <paramref name="x"/> + 7 of row <paramref name="y"/> where all their
+        /// corners meet one block face: lane by lane the arithmetic of the pixel-at-a-time path (its sample rays,
+        /// the plane's crossings, the pattern, the transfer curve, luma and noise), so the bytes are the same. False,
+        /// with nothing written, elsewhere.
+        /// </summary>
+        private unsafe bool FaceRun(int x, int y, ref FaceLook look, float[] rgb, int row)
+        {
+            var faces = Faces!;
+            int w = W, cw = w + 1;
+            int c = y * cw + x;
+            int face = faces[c];
+            if (face < 0) return false;
+            var f = Vector256.Create(face);
+            var span = faces.AsSpan();
+            if (!Vector256.EqualsAll(Vector256.Create<int>(span.Slice(c, 8)), f) || faces[c + 8] != face
+                || !Vector256.EqualsAll(Vector256.Create<int>(span.Slice(c + cw, 8)), f) || faces[c + cw + 8] != face)
+                return false;
+            if (face != look.Face)
+            {
+                look.Face = face;
+                look.Axis = Model.FaceOf(face, out var normal, out var material, out look.Colour);
+                look.Pattern = RoomMaterials.Pattern(material);
+                look.Light = Scene.Light(normal);
+            }
+            var lut = Rays[0];
+            int lw = LutW;
+            var origin = Poses[0].Position;
+            int axis = look.Axis;
+            var plane = Vector256.Create<float>(Planes.AsSpan(c, 8)) - Vector256.Create(axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z);
+            var px = Vector256.Create((float)x) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var one = Vector256.Create(1f);
+            var reflected = Vector256<float>.Zero;
+            var offsets = Offsets;
+            for (int s = 0; s < 4; s++)
+            {
+                var gx = (px + Vector256.Create(offsets[s].X)) / LutStep + one;
+                float gy = (y + offsets[s].Y) / LutStep + 1f;
+                var ix = Vector256.ConvertToInt32(gx);
+                int iy = (int)gy;
+                var fx = gx - Vector256.ConvertToSingle(ix);
+                var fy = Vector256.Create(gy - iy);
+                // Eight pixels span at most two cells of the table.
+                int first = ix.ToScalar(), last = ix.GetElement(7);
+                var (dx, dy, dz) = CellRays(lut, lw, iy * lw + last, fx, fy);
+                if (first != last)
+                {
+                    var these = Vector256.Equals(ix, Vector256.Create(first)).AsSingle();
+                    var (ex, ey, ez) = CellRays(lut, lw, iy * lw + first, fx, fy);
+                    dx = Vector256.ConditionalSelect(these, ex, dx);
+                    dy = Vector256.ConditionalSelect(these, ey, dy);
+                    dz = Vector256.ConditionalSelect(these, ez, dz);
+                }
+                var t = plane / (axis == 0 ? dx : axis == 1 ? dy : dz);
+                var p = axis switch
+                {
+                    0 => look.Pattern.At(Vector256.Create(origin.Z) + dz * t, Vector256.Create(origin.Y) + dy * t),
+                    1 => look.Pattern.At(Vector256.Create(origin.X) + dx * t, Vector256.Create(origin.Z) + dz * t),
+                    _ => look.Pattern.At(Vector256.Create(origin.X) + dx * t, Vector256.Create(origin.Y) + dy * t),
+                };
+                reflected = s == 0 ? p : reflected + p;
+            }
+            float exposure = Scene.Exposure;
+            var r = Oetf8(reflected * look.Colour.X * look.Light * exposure / 4f) * 255f;
+            var g = Oetf8(reflected * look.Colour.Y * look.Light * exposure / 4f) * 255f;
+            var b = Oetf8(reflected * look.Colour.Z * look.Light * exposure / 4f) * 255f;
+            var luma = Vector256.Create(0.299f) * r + Vector256.Create(0.587f) * g + Vector256.Create(0.114f) * b;
+            int i = y * w + x;
+            if (StillLuma is { } still) luma.StoreUnsafe(ref still[i]);
+            if (Mask is { } mask) mask.AsSpan(i, 8).Clear();
+            if (Sigma > 0f) luma += Vector256.Create(Sigma) * Gaussian8(Seed, Frame, x, y);
+            var rounded = Vector256.Min(Vector256.Max(Vector256.ConvertToInt32(Avx.RoundToNearestInteger(luma)), Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
+            var shorts = Vector128.Narrow(rounded.GetLower(), rounded.GetUpper());
+            var bytes = Vector128.Narrow(shorts, shorts);
+            Unsafe.WriteUnaligned(ref Into.Y[y * Into.YRowStride + x], bytes.AsUInt64().ToScalar());
+            r.StoreUnsafe(ref rgb[row + x]);
+            g.StoreUnsafe(ref rgb[row + w + x]);
+            b.StoreUnsafe(ref rgb[row + 2 * w + x]);
+            return true;
         }
     }
 
@@ -734,6 +838,64 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             other &= ~these.ExtractMostSignificantBits();
         }
         for (int i = 0; i < 4; i++) into[i] = new Vector3(dx.GetElement(i), dy.GetElement(i), dz.GetElement(i));
+    }
+
+    /// <summary>What pixels on one block face share: the face, its axis, base colour, pattern and light.</summary>
+    private struct FaceLook
+    {
+        public int Face;
+        public int Axis;
+        public Vector3 Colour;
+        public RoomMaterials.MaterialPattern Pattern;
+        public float Light;
+    }
+
+    /// <summary><see cref="CellRays(Vector3[], int, int, Vector128{float}, Vector128{float})"/> for eight rays in one cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<float> X, Vector256<float> Y, Vector256<float> Z) CellRays(Vector3[] lut, int lw, int k, Vector256<float> fx, Vector256<float> fy)
+    {
+        ref readonly var c00 = ref lut[k];
+        ref readonly var c01 = ref lut[k + 1];
+        ref readonly var c10 = ref lut[k + lw];
+        ref readonly var c11 = ref lut[k + lw + 1];
+        var one = Vector256.Create(1f);
+        var rx = one - fx;
+        var ry = one - fy;
+        var ax = Fma.MultiplyAdd(Vector256.Create(c00.X), rx, fx * c01.X);
+        var ay = Fma.MultiplyAdd(Vector256.Create(c00.Y), rx, fx * c01.Y);
+        var az = Fma.MultiplyAdd(Vector256.Create(c00.Z), rx, fx * c01.Z);
+        var bx = Fma.MultiplyAdd(Vector256.Create(c10.X), rx, fx * c11.X);
+        var by = Fma.MultiplyAdd(Vector256.Create(c10.Y), rx, fx * c11.Y);
+        var bz = Fma.MultiplyAdd(Vector256.Create(c10.Z), rx, fx * c11.Z);
+        return (Fma.MultiplyAdd(ax, ry, fy * bx), Fma.MultiplyAdd(ay, ry, fy * by), Fma.MultiplyAdd(az, ry, fy * bz));
+    }
+
+    /// <summary><see cref="OetfFast"/> in eight lanes, the table's entries gathered.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Oetf8(Vector256<float> linear)
+    {
+        var x = Avx.Min(Avx.Max(linear, Vector256<float>.Zero), Vector256.Create(1f)) * OetfBins;
+        var i = Vector256.Min(Vector256.ConvertToInt32(x), Vector256.Create(OetfBins - 1));
+        fixed (float* table = s_oetf)
+        {
+            var a = Avx2.GatherVector256(table, i, 4);
+            var b = Avx2.GatherVector256(table, i + Vector256.Create(1), 4);
+            return a + (b - a) * (x - Vector256.ConvertToSingle(i));
+        }
+    }
+
+    /// <summary><see cref="Gaussian"/> for pixels <paramref name="x"/> to <paramref name="x"/> + 7 of a row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Gaussian8(int seed, long frame, int x, int y)
+    {
+        uint rest = (uint)y * 0xD8163841u ^ (uint)(seed * 7919 + (int)frame * 2) * 0xCB1AB31Fu;
+        var h = (Vector256.Create((uint)x) + Vector256.Create(0u, 1u, 2u, 3u, 4u, 5u, 6u, 7u)) * 0x8DA6B343u ^ Vector256.Create(rest);
+        h ^= Vector256.ShiftRightLogical(h, 13);
+        h *= 0x5BD1E995u;
+        h ^= Vector256.ShiftRightLogical(h, 15);
+        // The hash's 24 bits over 2^24, times the table's size, cut to an index: its top twelve.
+        var index = (Vector256.ShiftRightLogical(h, 12) & Vector256.Create(0xFFFu)).AsInt32();
+        fixed (float* table = s_normal) return Avx2.GatherVector256(table, index, 4);
     }
 
     /// <summary><see cref="CellDirections"/> before the normalisation: rays along those directions, of about unit length.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Lumaquill.Platform.Room;
 
@@ -125,6 +126,37 @@ public static class RoomMaterials
             var b = Vector128.ConvertToSingle(Vector128.ShiftRightLogical(top, 16)) * unit;
             var c = Vector128.ConvertToSingle(bottom & low) * unit;
             var d = Vector128.ConvertToSingle(Vector128.ShiftRightLogical(bottom, 16)) * unit;
+            return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
+        }
+
+        /// <summary><see cref="At(float, float)"/> at eight points at once (the texel pairs gathered), lane by lane the same arithmetic.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal unsafe Vector256<float> At(Vector256<float> u, Vector256<float> v)
+        {
+            var table = _table;
+            if (table is null) return Vector256.Create(1f);
+            var x = u * TableSize - Vector256.Create(0.5f);
+            var y = v * TableSize - Vector256.Create(0.5f);
+            var fx = Vector256.Floor(x);
+            var fy = Vector256.Floor(y);
+            var ix = Vector256.ConvertToInt32(fx);
+            var iy = Vector256.ConvertToInt32(fy);
+            var tx = x - fx;
+            var ty = y - fy;
+            var m = Vector256.Create(TableMask);
+            var k = (iy & m) * TableStride + (ix & m);
+            Vector256<int> top, bottom;
+            fixed (ushort* t0 = table)
+            {
+                top = Avx2.GatherVector256((int*)t0, k, 2);
+                bottom = Avx2.GatherVector256((int*)t0, k + Vector256.Create(TableStride), 2);
+            }
+            var low = Vector256.Create(0xFFFF);
+            var unit = Vector256.Create(Unit);
+            var a = Vector256.ConvertToSingle(top & low) * unit;
+            var b = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(top, 16)) * unit;
+            var c = Vector256.ConvertToSingle(bottom & low) * unit;
+            var d = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(bottom, 16)) * unit;
             return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
         }
 

@@ -214,6 +214,40 @@ public class PassthroughRendererTests
         Assert.True(lost is null || lost.Any(p => p.X is < 0 or > 160), "the tag is still in view while lost");
     }
 
+    [Theory]
+    [InlineData("pumpkin", 1280, 0)]
+    [InlineData("tag at 30 cm", 1280, 0)]
+    [InlineData("tag at 1.5 m", 1280, 0)]
+    [InlineData("tag at 40 cm, odd size, short luma plane", 333, 700)]
+    public void Runs_of_pixels_on_one_face_in_vector_lanes_draw_the_bytes_pixel_at_a_time_draws(string view, int size, int shortLuma)
+    {
+        using var host = new TestHost();
+        var room = SimulatedRoom.Of();
+        var camera = SimulatedCameras.Of().Camera(CameraEye.Right)!;
+        var head = view switch
+        {
+            "pumpkin" => HeadTrajectory.WalkAroundPumpkin(room.Model, camera).At(1.0),
+            "tag at 1.5 m" => HeadTrajectory.StillAtTag(room.Model, camera, 1.5f).At(0.5),
+            "tag at 30 cm" => HeadTrajectory.StillAtTag(room.Model, camera, 0.3f).At(0.5),
+            _ => HeadTrajectory.StillAtTag(room.Model, camera, 0.4f).At(0.5),
+        };
+        (YuvBuffer Frame, CameraGroundTruth Truth) Draw(bool pixelAtATime)
+        {
+            var renderer = new PassthroughRoomRenderer(room) { PixelAtATime = pixelAtATime };
+            var frame = new YuvBuffer(size, size, lumaRowStride: size + 16, shortLumaBytes: shortLuma);
+            renderer.Render(camera, new CameraExposure(5, 5, 0.0, head, head, 0.008), frame);
+            return (frame, renderer.LastGroundTruth!);
+        }
+
+        var (lanes, truth) = Draw(false);
+        var (reference, referenceTruth) = Draw(true);
+
+        Assert.True(reference.Y.AsSpan().SequenceEqual(lanes.Y), "luma");
+        Assert.True(reference.Chroma.AsSpan().SequenceEqual(lanes.Chroma), "chroma");
+        Assert.Equal(referenceTruth.PumpkinMask, truth.PumpkinMask);
+        Assert.Equal((referenceTruth.PumpkinCentre, referenceTruth.PumpkinBounds), (truth.PumpkinCentre, truth.PumpkinBounds));
+    }
+
     [Fact]
     public void The_pixel_corner_shortcut_draws_what_casting_every_sample_draws()
     {
