@@ -67,6 +67,9 @@ public sealed class TestHost : IDisposable
 
     public TimeSpan SettleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>What <see cref="Settled"/> waits on, as a time-out reports it (the last state seen).</summary>
+    public Func<string>? SettleState { get; set; }
+
     /// <summary>Waits until <see cref="Settled"/> holds; fails after <see cref="SettleTimeout"/>.</summary>
     public void Settle()
     {
@@ -77,7 +80,8 @@ public sealed class TestHost : IDisposable
         while (!settled())
         {
             if (real.Elapsed > SettleTimeout)
-                throw new TimeoutException($"Background work did not settle within {SettleTimeout.TotalSeconds:0} s of real time.");
+                throw new TimeoutException($"Background work did not settle within {SettleTimeout.TotalSeconds:0} s of real time"
+                    + (SettleState is { } state ? "; last seen: " + state() : "."));
             spin.SpinOnce(sleep1Threshold: 8);
         }
     }

@@ -124,6 +124,7 @@ public sealed class ContinuousCaptureSession
         StreamUseCase = streamUseCase;
         _thread = new Thread(CallbackLoop) { IsBackground = true, Name = "Passthrough camera callbacks" };
         _onInput = OnInput;
+        cameras.Register(this);
         WhenInitialized = InitializeAsync();
     }
 
@@ -155,6 +156,13 @@ public sealed class ContinuousCaptureSession
 
     /// <summary>Whether every exposure queued so far has been through the hooks (tests settle on it before moving the clock).</summary>
     public bool IsIdle => Interlocked.Read(ref _queued) == Interlocked.Read(ref _processed);
+
+    /// <summary>Whether the session's disposal has begun.</summary>
+    public bool IsClosed => _closing;
+
+    /// <summary>The session's exposures so far, for a time-out's message.</summary>
+    public string Progress =>
+        $"{_device.Spec.Identifier} {Resolution.Width}x{Resolution.Height} {State}{(_closing ? " closing" : "")}: {Interlocked.Read(ref _processed)} of {Interlocked.Read(ref _queued)} exposures through the hooks, {FramesDelivered} delivered";
 
     private long _delivered;
     private long _queued;

@@ -232,6 +232,64 @@ public sealed class SimulatedCameras
 
     internal void EndDisposalWork() => Interlocked.Decrement(ref _disposalsOnThreads);
 
+    private readonly List<ContinuousCaptureSession> _sessions = new();
+    private int _frameWork;
+
+    internal void Register(ContinuousCaptureSession session)
+    {
+        lock (_sessions) _sessions.Add(session);
+    }
+
+    /// <summary>
+    /// Counts <paramref name="work"/> (detection or analysis a camera frame set off on another thread) until it ends,
+    /// so that <see cref="Settled"/> waits for it too.
+    /// </summary>
+    public Task<T> Track<T>(Task<T> work)
+    {
+        Track((Task)work);
+        return work;
+    }
+
+    /// <inheritdoc cref="Track{T}(Task{T})"/>
+    public Task Track(Task work)
+    {
+        Interlocked.Increment(ref _frameWork);
+        work.ContinueWith(static (_, self) => Interlocked.Decrement(ref ((SimulatedCameras)self!)._frameWork), this,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return work;
+    }
+
+    /// <summary>Frame work counted with <see cref="Track(Task)"/> that has not ended.</summary>
+    public int FrameWorkInFlight => Volatile.Read(ref _frameWork);
+
+    /// <summary>
+    /// Whether every exposure queued so far has been through its session's hooks, the frame work they set off has
+    /// ended and no disposal is busy on a thread. A fake clock (tests, the window's fixed step) moves only then, so a
+    /// frame's age is what engine time says, however slow the machine.
+    /// </summary>
+    public bool Settled
+    {
+        get
+        {
+            if (FrameWorkInFlight > 0 || DisposalsInFlight > 0) return false;
+            lock (_sessions)
+            {
+                _sessions.RemoveAll(s => s.IsClosed && s.IsIdle);
+                foreach (var s in _sessions)
+                    if (!s.IsIdle) return false;
+            }
+            return FrameWorkInFlight == 0;
+        }
+    }
+
+    /// <summary>What <see cref="Settled"/> waits for, for a time-out's message.</summary>
+    public string SettleState()
+    {
+        string sessions;
+        lock (_sessions) sessions = string.Join("; ", _sessions.Select(s => s.Progress));
+        return $"sessions [{sessions}], frame work running {FrameWorkInFlight}, disposals on threads {DisposalsInFlight}";
+    }
+
     private readonly ConcurrentQueue<string> _disposals = new();
 
     /// <summary>Disposals of sessions and devices as they began and ended ("session started", "device ended"…), in order.</summary>

@@ -413,7 +413,7 @@ public sealed partial class MarkerFlowController
             var active = detector!;
             double began = MarkerValidationEvidence.MonotonicSeconds;
             MarkerValidationEvidence.Count(MarkerEvidenceCounter.WorkerStarted);
-            var task = Task.Run(() => detect is not null ? detect(gray, calibration, expected, size) : active.Detect(gray, calibration, expected, size, true));
+            var task = SimulatedCameras.Of().Track(Task.Run(() => detect is not null ? detect(gray, calibration, expected, size) : active.Detect(gray, calibration, expected, size, true)));
             worker = task;
             MarkerObservation observation;
             try

@@ -63,7 +63,6 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     public double AgeMilliseconds(long timestampNs) => (EngineRuntime.Current.Time.RealtimeNanosecondsSinceStartup - timestampNs) * 1e-6;
 }
 
-[Collection(CameraTimedCollection.Name)]
 public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
@@ -231,14 +230,12 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_still_head_before_the_room_tag_reaches_a_preview_at_the_tag_and_releases_the_camera()
     {
-        // Frames are drawn on the camera's thread: at several times oversubscribed they outlast the host's settle limit.
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         using var rig = new FlowRig();
         var (cameras, room) = rig.UseHeadsetCamera();
         cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
         using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(rig.Host.Runtime);
         // The fake clock waits for the camera thread and the detection, so no frame ages while it is drawn or read.
-        rig.Host.Settled = () => rig.Flow.ScanWorkSettled;
+        CameraSettle.Install(rig.Host, () => rig.Flow.ScanWorkSettled);
 
         rig.Scan();
         Assert.Equal(MarkerFlowState.Searching, rig.Flow.State);
@@ -435,13 +432,11 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void On_the_headset_camera_a_placement_lands_on_the_card_is_saved_with_it_and_recalibrating_after_drift_brings_it_back()
     {
-        // Frames are drawn on the camera's thread: at several times oversubscribed they outlast the host's settle limit.
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         using var rig = new FlowRig();
         var (cameras, room) = rig.UseHeadsetCamera();
         cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
         using var drive = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).Drive(rig.Host.Runtime);
-        rig.Host.Settled = () => rig.Flow.ScanWorkSettled;
+        CameraSettle.Install(rig.Host, () => rig.Flow.ScanWorkSettled);
         var card = room.Model.Tag!.RoomPose.Within(room.WorldFromRoom);
         void ScanOnCamera(MarkerFlowState result)
         {
@@ -509,8 +504,6 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_camera_whose_pictures_take_far_longer_than_a_frame_to_draw_still_finds_the_card_while_the_head_holds_still()
     {
-        // Frames are drawn on the camera's thread: at several times oversubscribed they outlast the host's settle limit.
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         using var rig = new FlowRig();
         var (cameras, room) = rig.UseHeadsetCamera();
         // The window's camera: 2 × 2 supersampling, and a picture that takes 0.4 s, far past the 150 ms a frame may be old.
@@ -518,7 +511,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         cameras.Renderer = slow;
         // Held as still as a desktop's head is without input (no sway).
         SimulatedHeadset.Of().SetHeadPose(HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!).At(0).Within(room.WorldFromRoom));
-        rig.Host.Settled = () => rig.Flow.ScanWorkSettled || (slow.Waiting && rig.Flow.DetectionSettled);
+        CameraSettle.Install(rig.Host, () => rig.Flow.ScanWorkSettled || (slow.Waiting && rig.Flow.DetectionSettled));
         var card = room.Model.Tag!.RoomPose.Within(room.WorldFromRoom);
 
         rig.Flow.StartScan();

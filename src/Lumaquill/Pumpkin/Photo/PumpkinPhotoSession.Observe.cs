@@ -103,7 +103,7 @@ public sealed partial class PumpkinPhotoSession
             float size = scanTagSize;
             watch.Restart();
             var analyze = Analyzer;
-            (observation, tag, tagPose) = await Task.Run(() =>
+            (observation, tag, tagPose) = await Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Task.Run(() =>
             {
                 if (!tagging) return (analyze(photo, region, continuous), (JsonObject?)null, (Pose?)null);
                 var reading = PumpkinPhotoAnalyzer.ReadTracking(photo);
@@ -117,7 +117,7 @@ public sealed partial class PumpkinPhotoSession
                     reading.Dispose();
                     throw;
                 }
-            }, token).ConfigureAwait(true);
+            }, token)).ConfigureAwait(true);
             photo.Metadata["analysisMilliseconds"] = watch.Elapsed.TotalMilliseconds;
             if (token.IsCancellationRequested || generation != scanGeneration || !Ready) return;
 

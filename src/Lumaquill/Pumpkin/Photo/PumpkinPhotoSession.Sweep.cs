@@ -181,7 +181,7 @@ public sealed partial class PumpkinPhotoSession
         if (neighbour?.Observation is { } other)
         {
             string? neighbourImage = neighbour.Image;
-            overlap = await Task.Run(() => PumpkinPhotoAnalyzer.Match(observation, other, sameView: false), token).ConfigureAwait(true);
+            overlap = await Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Task.Run(() => PumpkinPhotoAnalyzer.Match(observation, other, sameView: false), token)).ConfigureAwait(true);
             overlap["neighbourImage"] = neighbourImage;
             overlap["requiredForCapture"] = false;
         }
@@ -194,7 +194,7 @@ public sealed partial class PumpkinPhotoSession
             tagDetector ??= new OpenCvMarkerDetector(nonpersistableComparison: false, captureValidationEvidence: true, accelerateKnownTargets: false);
             var detector = tagDetector;
             float size = scanTagSize;
-            tag = await Task.Run(() => PumpkinTagReference.Detect(detector, photo, expected, size), token).ConfigureAwait(true);
+            tag = await Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Task.Run(() => PumpkinTagReference.Detect(detector, photo, expected, size), token)).ConfigureAwait(true);
             if (token.IsCancellationRequested || generation != scanGeneration || !Automatic) return false;
         }
 

@@ -58,7 +58,6 @@ public class PumpkinGuidedScanTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_user_following_the_prompts_completes_a_guided_scan_that_freezes_for_upload()
     {
-        using var turn = QuietMachine.Enter(output.WriteLine);
         var watch = Stopwatch.StartNew();
         using var host = new TestHost();
         UseSmallerCamera();
@@ -72,8 +71,8 @@ public class PumpkinGuidedScanTests(Xunit.Abstractions.ITestOutputHelper output)
         var session = new GameObject("Pumpkin scanner").AddComponent<PumpkinPhotoSession>();
         PumpkinPhotoCamera? camera = null;
         session.CameraFactory = tracking => camera = new PumpkinPhotoCamera(tracking);
-        // The clock waits for the camera thread, so frames are never older than the fake time says.
-        host.Settled = () => camera?.Session is not { } s || s.IsIdle;
+        // The clock waits for the camera thread and the analysis its frames set off, so frames are never older than the fake time says.
+        CameraSettle.Install(host);
         var tagEvents = new List<int>();
         session.TagPhotoCaptured += tagEvents.Add;
         var headset = SimulatedHeadset.Of();

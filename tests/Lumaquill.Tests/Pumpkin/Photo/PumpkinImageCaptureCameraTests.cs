@@ -16,8 +16,7 @@ using SkiaSharp;
 namespace Lumaquill.Tests.Pumpkin;
 
 /// <summary>A calibrated image set of the room's pumpkin on the simulated right camera, the head stepping round it.</summary>
-[Collection(CameraTimedCollection.Name)]
-public class PumpkinImageCaptureCameraTests(Xunit.Abstractions.ITestOutputHelper output)
+public class PumpkinImageCaptureCameraTests
 {
     // The pumpkin on a stand ahead and a little below the eyes.
     private const string Room = """
@@ -30,8 +29,6 @@ public class PumpkinImageCaptureCameraTests(Xunit.Abstractions.ITestOutputHelper
     [Fact]
     public void Small_steps_round_the_pumpkin_each_with_a_hold_give_images_posed_as_the_renderer_saw_them()
     {
-        // Every frame is a full render of the room: at several times oversubscribed the camera's work outlasts the host's settle limit.
-        using var turn = QuietMachine.Enter(output.WriteLine);
         using var host = new TestHost();
         Assert.True(RoomDescription.TryParse(Room, out var description, out _));
         var room = SimulatedRoom.Of();
@@ -56,8 +53,8 @@ public class PumpkinImageCaptureCameraTests(Xunit.Abstractions.ITestOutputHelper
             truths[index] = renderer.TryGetGroundTruth(long.Parse((string)record["captureNs"]!), out var seen) ? seen : null;
             return PumpkinImageDataset.WriteAsync(folder, index, gray, record);
         };
-        // The clock waits for the camera thread, so frames are never older than the fake time says.
-        host.Settled = () => source?.Session is not { } s || s.IsIdle;
+        // The clock waits for the camera thread and the analysis its frames set off, so frames are never older than the fake time says.
+        CameraSettle.Install(host);
 
         var headset = SimulatedHeadset.Of();
         var pumpkin = room.Model.Pumpkin!.Centre;

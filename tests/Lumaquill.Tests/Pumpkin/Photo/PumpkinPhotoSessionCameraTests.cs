@@ -11,8 +11,7 @@ using Lumaquill.Testing;
 namespace Lumaquill.Tests.Pumpkin;
 
 /// <summary>The whole first half of a guided scan on the simulated right camera, the head moved along a scripted path.</summary>
-[Collection(CameraTimedCollection.Name)]
-public class PumpkinPhotoSessionCameraTests(Xunit.Abstractions.ITestOutputHelper output)
+public class PumpkinPhotoSessionCameraTests
 {
     // The pumpkin on a stand ahead and a little below the eyes, its 5 cm tag card standing on the stand beside it.
     private const string Room = """
@@ -26,8 +25,6 @@ public class PumpkinPhotoSessionCameraTests(Xunit.Abstractions.ITestOutputHelper
     [Fact]
     public void Three_tag_views_from_a_shifting_head_then_a_touch_on_the_pumpkin_start_the_sweep()
     {
-        // Every frame is a full render of the room: at several times oversubscribed the camera's work outlasts the host's settle limit.
-        using var turn = QuietMachine.Enter(output.WriteLine);
         using var host = new TestHost();
         Assert.True(RoomDescription.TryParse(Room, out var room, out _));
         SimulatedRoom.Of().SetDescription(room!);
@@ -37,8 +34,8 @@ public class PumpkinPhotoSessionCameraTests(Xunit.Abstractions.ITestOutputHelper
         var session = new GameObject("Pumpkin scanner").AddComponent<PumpkinPhotoSession>();
         PumpkinPhotoCamera? camera = null;
         session.CameraFactory = tracking => camera = new PumpkinPhotoCamera(tracking);
-        // The clock waits for the camera thread, so frames are never older than the fake time says.
-        host.Settled = () => camera?.Session is not { } s || s.IsIdle;
+        // The clock waits for the camera thread and the analysis its frames set off, so frames are never older than the fake time says.
+        CameraSettle.Install(host);
         var events = new List<int>();
         session.TagPhotoCaptured += events.Add;
         var headset = SimulatedHeadset.Of();
