@@ -245,5 +245,83 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
         }
     }
 
+    [DisplayFact]
+    public void Holding_larger_with_the_stencil_chosen_grows_the_artwork_and_leaves_the_pumpkins_outline()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        Directory.CreateDirectory(s_shots);
+        string art = _dir["art.png"];
+        PumpkinSurfaceWindowTests.WriteArtwork(art);
+        var layout = Find(art);
+        string data = _dir["data"];
+        WriteData(data);
+        string Shot(string name) => Path.Combine(s_shots, "pumpkin-artwork-larger-" + name + ".png");
+
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-pumpkin", "--open-image", art);
+        try
+        {
+            Assert.True(window.WaitUntil(() => PumpkinSurfaceWindowTests.Measure(window.Shot(Shot("opening"))) is { Blue: > 1500, Orange: > 400 },
+                TimeSpan.FromSeconds(300)), "no artwork on a pumpkin appeared\n" + window.Log);
+            Vector2 At(string name)
+            {
+                var r = layout.Rects[name];
+                return (r.Min + r.Max) / 2f;
+            }
+            var ok = At("OK");
+            window.Click(ok.X, ok.Y, 250);
+            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(20)), "no Scale page");
+            var centre = layout.Points["Centre"];
+            var around = SKRectI.Create((int)(centre.X - 125f), (int)(centre.Y - 110f), 250, 220);
+            var idle = centre + new Vector2(0f, 300f);
+            PumpkinSurfaceWindowTests.Look Still(string name)
+            {
+                window.MoveTo(idle.X, idle.Y);
+                Thread.Sleep(400);
+                using var still = window.Settled(name);
+                Save(still, Shot(name));
+                using var part = new SKBitmap();
+                Assert.True(still.ExtractSubset(part, around));
+                return PumpkinSurfaceWindowTests.Measure(part);
+            }
+            var start = Still("start");
+
+            // Held until the artwork has clearly grown (the step is per frame, so a slow window just takes longer).
+            var larger = At("Larger");
+            window.MoveTo(larger.X, larger.Y);
+            Thread.Sleep(300);
+            window.Press();
+            bool grew;
+            try
+            {
+                grew = window.WaitUntil(() =>
+                {
+                    using var frame = window.Shot(Shot("holding"));
+                    using var part = new SKBitmap();
+                    return frame.ExtractSubset(part, around) && PumpkinSurfaceWindowTests.Measure(part).Blue > start.Blue * 1.2;
+                }, TimeSpan.FromSeconds(90));
+            }
+            finally
+            {
+                window.Release();
+            }
+            Assert.True(grew, "holding Larger did not grow the artwork");
+            var grown = Still("grown");
+            output.WriteLine($"outline {Outline(start)} → {Outline(grown)}; artwork {start.Blue} → {grown.Blue} pixels");
+            Assert.True(Math.Abs(Width(Outline(grown)) - Width(Outline(start))) <= 5f && Math.Abs(Outline(grown).Height - Outline(start).Height) <= 5f,
+                $"the pumpkin changed size: {Outline(start)} → {Outline(grown)}");
+
+            // One Undo takes the whole hold back.
+            var undo = At(StencilTemplates.UndoButtonName);
+            window.Click(undo.X, undo.Y, 250);
+            PumpkinSurfaceWindowTests.Look back = grown;
+            Assert.True(window.WaitUntil(() => Math.Abs((back = Still("undone")).Blue - start.Blue) < start.Blue * 0.08, TimeSpan.FromSeconds(20)),
+                $"one Undo did not take the hold back: {start.Blue} → {grown.Blue} → {back.Blue} pixels");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
     public void Dispose() => _dir.Dispose();
 }

@@ -200,6 +200,79 @@ public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : 
         }
     }
 
+    [InteractiveFact]
+    public void The_capture_goes_on_while_the_head_steps_between_images()
+    {
+        Directory.CreateDirectory(s_shots);
+        string image = Image();
+        var before = Layout(image, (_, _) => { });
+        var setup = Layout(image, (menu, host) =>
+        {
+            menu.PumpkinMethodToggle!.IsOn = true;
+            host.StepFrames(2);
+        });
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "room.json"), Room);
+        File.WriteAllText(Path.Combine(Data, "preferences.json"),
+            """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" } }""");
+        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--set", "pumpkinMeasuredPatch=true",
+            "--msaa", "0", "--open-image", image]);
+        void Click(Dictionary<string, Vector3[]> layout, string name)
+        {
+            var p = OnScreen(layout[name], Head(window));
+            window.Click(p.X, p.Y);
+        }
+        try
+        {
+            window.WaitFor(() => Magenta(window.Shot("opening")).Count > 2000, WindowSession.StateGuard, "the image to open");
+            window.Settled("opened").Dispose();
+            Click(before, "OK");
+            window.Settled("place-page").Dispose();
+            Click(before, DetailedControlsMenuController.PumpkinToggleName);
+            WaitForLog(window, PumpkinSession.LogPrefix + PumpkinSession.BegunText, "the mode to begin");
+            window.Settled("pumpkin-setup").Dispose();
+            Click(setup, "Capture images");
+            WaitForLog(window, PumpkinImageCapture.CapturingText, "the camera to open");
+
+            // Two 1 cm steps sideways (Ctrl+D) between images (an image needs 15 mm of new view), each followed by a hold.
+            for (int k = 1; k <= 10; k++)
+            {
+                string counted = $"{k}/60 images captured";
+                var until = DateTime.UtcNow + WindowSession.StateGuard;
+                while (!window.Log.Contains(counted, StringComparison.Ordinal))
+                {
+                    Assert.DoesNotContain("images saved locally", window.Log, StringComparison.Ordinal);
+                    Assert.True(DateTime.UtcNow < until, $"image {k} was not taken\n{window.Log}");
+                    try
+                    {
+                        window.WaitFor(() => window.Log.Contains(counted, StringComparison.Ordinal) || window.Log.Contains("images saved locally", StringComparison.Ordinal),
+                            TimeSpan.FromSeconds(4), "an image");
+                    }
+                    catch (TimeoutException)
+                    {
+                        window.Xdo("keydown", "ctrl");
+                        try
+                        {
+                            window.KeyTap("d");
+                            window.KeyTap("d");
+                        }
+                        finally
+                        {
+                            window.KeyUp("ctrl");
+                        }
+                    }
+                }
+            }
+            Assert.DoesNotContain("images saved locally", window.Log, StringComparison.Ordinal);
+            window.Settled("ten-images").Dispose();
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
+    }
+
     public void Dispose()
     {
         try
