@@ -262,6 +262,14 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<int> laneFaces = stackalloc int[padded];
             Span<float> lanePlanes = stackalloc float[padded];
             bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes);
+            // The corners left for a full cast go eight at a time where the pumpkin's marches can share a vector.
+            bool batch = Lanes && model.Pumpkin is not null && Avx2.IsSupported;
+            Span<int> pending = stackalloc int[8];
+            Span<Vector3> batchDirections = stackalloc Vector3[8];
+            Span<bool> batchHits = stackalloc bool[8];
+            Span<RoomHit> batchHit = stackalloc RoomHit[8];
+            Span<bool> batchPasses = stackalloc bool[8];
+            int waiting = 0;
             for (int i = 0; i < cw; i++)
             {
                 if (lanes && laneFaces[i] != RoomModel.NeedsCast)
@@ -271,8 +279,34 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     continue;
                 }
                 rowFaces[i] = -1;
-                var ray = new Ray(origin, new Vector3(xs[i], ys[i], zs[i]));
-                if (!model.RaycastPastSmallProps(ray, 100f, PumpkinMargin, out var hit, out bool passesSmallProps)) continue;
+                var direction = new Vector3(xs[i], ys[i], zs[i]);
+                if (batch)
+                {
+                    pending[waiting] = i;
+                    batchDirections[waiting++] = direction;
+                    if (waiting < 8) continue;
+                }
+                else
+                {
+                    if (model.RaycastPastSmallProps(new Ray(origin, direction), 100f, PumpkinMargin, out var hit, out bool passesSmallProps))
+                        Classify(model, i, hit, passesSmallProps, rowFaces, rowPlanes);
+                    continue;
+                }
+                waiting = CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+            }
+            if (waiting > 0) CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+
+            static int CastBatch(RoomModel model, Vector3 origin, float margin, int count, Span<int> pending, Span<Vector3> directions, Span<bool> hits, Span<RoomHit> hit,
+                Span<bool> passes, Span<int> rowFaces, Span<float> rowPlanes)
+            {
+                model.RaycastPastSmallProps8(origin, directions[..count], 100f, margin, hits, hit, passes);
+                for (int k = 0; k < count; k++)
+                    if (hits[k]) Classify(model, pending[k], hit[k], passes[k], rowFaces, rowPlanes);
+                return 0;
+            }
+
+            static void Classify(RoomModel model, int i, in RoomHit hit, bool passesSmallProps, Span<int> rowFaces, Span<float> rowPlanes)
+            {
                 if (model.FaceOf(hit, out int face, out float plane) && !passesSmallProps)
                 {
                     rowFaces[i] = face;
