@@ -299,7 +299,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             static int CastBatch(RoomModel model, Vector3 origin, float margin, int count, Span<int> pending, Span<Vector3> directions, Span<bool> hits, Span<RoomHit> hit,
                 Span<bool> passes, Span<int> rowFaces, Span<float> rowPlanes)
             {
-                model.RaycastPastSmallProps8(origin, directions[..count], 100f, margin, hits, hit, passes);
+                model.Raycast8(origin, directions[..count], 100f, margin, hits, hit, passes);
                 for (int k = 0; k < count; k++)
                     if (hits[k]) Classify(model, pending[k], hit[k], passes[k], rowFaces, rowPlanes);
                 return 0;
@@ -353,6 +353,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<bool> hitAny = stackalloc bool[samples];
             Span<float> guesses = stackalloc float[samples];
             var look = new FaceLook { Face = -1 };
+            bool batch = Lanes && times == 1 && samples <= 8 && model.Pumpkin is not null && Avx2.IsSupported;
+            Span<int> castOf = stackalloc int[samples];
+            Span<Vector3> castDirections = stackalloc Vector3[8];
+            Span<bool> castHits = stackalloc bool[8];
+            Span<RoomHit> castHit = stackalloc RoomHit[8];
+            Span<bool> castPasses = stackalloc bool[8];
             // Both rows of the blocks first, each pixel's colour kept for the blocks' chroma; runs of eight pixels
             // on one block face go in the lanes of a vector.
             var rgb = ArrayPool<float>.Shared.Rent(6 * w);
@@ -445,6 +451,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         // Four samples' secants at once, the field in vector lanes; a sample they miss searches alone.
                         int laned = bracketed && samples == 4 ? model.PumpkinBodyBetween4(poses[0].Position, directions, guesses, outside, inside, hits) : 0;
                         if (laned != 0) bodyHit = BitOperations.TrailingZeroCount(laned);
+                        int casts = 0;
                         for (int si = 0; si < samples; si++)
                         {
                             if ((laned & (1 << si)) != 0)
@@ -456,7 +463,23 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guesses[si], ref slope,
                                 bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
                             if (body && bodyHit < 0) bodyHit = si;
-                            hitAny[si] = body || scene.Cast(directions[si], timeOf[si], out hits[si]);
+                            hitAny[si] = body;
+                            if (!body) castOf[casts++] = si;
+                        }
+                        // The samples left for a full cast share the pumpkin's marches in a vector where they can.
+                        if (casts > 1 && batch)
+                        {
+                            for (int k = 0; k < casts; k++) castDirections[k] = directions[castOf[k]];
+                            model.Raycast8(poses[0].Position, castDirections[..casts], 100f, -1f, castHits, castHit, castPasses);
+                            for (int k = 0; k < casts; k++)
+                            {
+                                hitAny[castOf[k]] = castHits[k];
+                                hits[castOf[k]] = castHit[k];
+                            }
+                        }
+                        else
+                        {
+                            for (int k = 0; k < casts; k++) hitAny[castOf[k]] = scene.Cast(directions[castOf[k]], timeOf[castOf[k]], out hits[castOf[k]]);
                         }
                         colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                     }

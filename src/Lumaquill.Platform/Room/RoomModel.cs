@@ -173,10 +173,11 @@ public sealed class RoomModel
         Raycast(ray, maxDistance, out hit, false, false, pumpkinMargin, out passesSmallProps);
 
     /// <summary>
-    /// <see cref="RaycastPastSmallProps"/> for up to eight rays from one origin, the pumpkin body's marches in the
-    /// lanes of a vector: ray by ray the same hits, to the bit.
+    /// <see cref="RaycastPastSmallProps"/> (or, with a negative <paramref name="pumpkinMargin"/>, a cast without
+    /// normals for the pumpkin) for up to eight rays from one origin, the pumpkin body's marches in the lanes of a
+    /// vector: ray by ray the same hits, to the bit.
     /// </summary>
-    internal void RaycastPastSmallProps8(Vector3 origin, ReadOnlySpan<Vector3> directions, float maxDistance, float pumpkinMargin, Span<bool> hits,
+    internal void Raycast8(Vector3 origin, ReadOnlySpan<Vector3> directions, float maxDistance, float pumpkinMargin, Span<bool> hits,
         Span<RoomHit> hit, Span<bool> passesSmallProps)
     {
         int count = Math.Min(directions.Length, 8);
@@ -190,7 +191,7 @@ public sealed class RoomModel
             limits[i] = limit;
             if (limit >= 0f) reach |= 1u << i;
         }
-        uint body = reach != 0 ? Pumpkin!.RaycastBodyGuide8(origin, directions, limits, reach, bodies) : 0;
+        uint body = reach != 0 ? Pumpkin!.RaycastBody8(origin, directions, limits, reach, pumpkinMargin >= 0f, bodies) : 0;
         for (int i = 0; i < count; i++)
         {
             float given = (body & (1u << i)) != 0 ? bodies[i] : -1f;

@@ -259,12 +259,12 @@ public sealed class PumpkinShape
     }
 
     /// <summary>
-    /// A guide ray's march to the body (<see cref="RaycastBody"/> without the normal) for up to eight rays from one
-    /// origin at once, the lanes of <paramref name="active"/> only, each up to its own limit: lane by lane the
+    /// The march to the body (<see cref="RaycastBody"/> without the normal, a guide ray's or a sample's) for up to
+    /// eight rays from one origin at once, the lanes of <paramref name="active"/> only, each up to its own limit: lane by lane the
     /// scalar march's steps and arithmetic, so each distance is the one it finds, to the bit. Returns the lanes that
     /// hit (bit i for ray i).
     /// </summary>
-    internal uint RaycastBodyGuide8(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> limits, uint active, Span<float> distances)
+    internal uint RaycastBody8(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> limits, uint active, bool guide, Span<float> distances)
     {
         var inv = _inverseRadii;
         var q0 = (origin - Centre) * inv;
@@ -305,8 +305,8 @@ public sealed class PumpkinShape
         var found = inside & Vector256.GreaterThan(t0, zero).AsUInt32();
         var result = Vector256.ConditionalSelect(found.AsSingle(), t0, zero);
         live &= ~inside;
-        var lipschitz = speed * _guideLipschitz;
-        var relax = Vector256.Create(2f);
+        var lipschitz = speed * (guide ? _guideLipschitz : 1f + RibDepth * Ribs * 0.6f);
+        var relax = Vector256.Create(guide ? 2f : 1.6f);
         var prev = t;
         var fprev = f;
         var steps = Vector256<int>.Zero;
@@ -334,7 +334,7 @@ public sealed class PumpkinShape
             live &= ~(missed | exhausted | crossed);
         }
         if (!Vector256.EqualsAll(marched, Vector256<uint>.Zero))
-            result = Vector256.ConditionalSelect(marched.AsSingle(), Refine8(ox, oy, oz, dx, dy, dz, prev, t, fprev, f, marched, 1e-5f), result);
+            result = Vector256.ConditionalSelect(marched.AsSingle(), Refine8(ox, oy, oz, dx, dy, dz, prev, t, fprev, f, marched, guide ? 1e-5f : 1e-6f), result);
         uint hits = (found | marched).AsSingle().ExtractMostSignificantBits();
         for (int i = 0; i < 8; i++)
             if ((hits & (1u << i)) != 0) distances[i] = result.GetElement(i);
