@@ -262,6 +262,14 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<int> laneFaces = stackalloc int[padded];
             Span<float> lanePlanes = stackalloc float[padded];
             bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes);
+            // The corners left for a full cast go eight at a time where the pumpkin's marches can share a vector.
+            bool batch = Lanes && model.Pumpkin is not null && Avx2.IsSupported;
+            Span<int> pending = stackalloc int[8];
+            Span<Vector3> batchDirections = stackalloc Vector3[8];
+            Span<bool> batchHits = stackalloc bool[8];
+            Span<RoomHit> batchHit = stackalloc RoomHit[8];
+            Span<bool> batchPasses = stackalloc bool[8];
+            int waiting = 0;
             for (int i = 0; i < cw; i++)
             {
                 if (lanes && laneFaces[i] != RoomModel.NeedsCast)
@@ -271,8 +279,34 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     continue;
                 }
                 rowFaces[i] = -1;
-                var ray = new Ray(origin, new Vector3(xs[i], ys[i], zs[i]));
-                if (!model.RaycastPastSmallProps(ray, 100f, PumpkinMargin, out var hit, out bool passesSmallProps)) continue;
+                var direction = new Vector3(xs[i], ys[i], zs[i]);
+                if (batch)
+                {
+                    pending[waiting] = i;
+                    batchDirections[waiting++] = direction;
+                    if (waiting < 8) continue;
+                }
+                else
+                {
+                    if (model.RaycastPastSmallProps(new Ray(origin, direction), 100f, PumpkinMargin, out var hit, out bool passesSmallProps))
+                        Classify(model, i, hit, passesSmallProps, rowFaces, rowPlanes);
+                    continue;
+                }
+                waiting = CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+            }
+            if (waiting > 0) CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+
+            static int CastBatch(RoomModel model, Vector3 origin, float margin, int count, Span<int> pending, Span<Vector3> directions, Span<bool> hits, Span<RoomHit> hit,
+                Span<bool> passes, Span<int> rowFaces, Span<float> rowPlanes)
+            {
+                model.Raycast8(origin, directions[..count], 100f, margin, hits, hit, passes);
+                for (int k = 0; k < count; k++)
+                    if (hits[k]) Classify(model, pending[k], hit[k], passes[k], rowFaces, rowPlanes);
+                return 0;
+            }
+
+            static void Classify(RoomModel model, int i, in RoomHit hit, bool passesSmallProps, Span<int> rowFaces, Span<float> rowPlanes)
+            {
                 if (model.FaceOf(hit, out int face, out float plane) && !passesSmallProps)
                 {
                     rowFaces[i] = face;
@@ -319,6 +353,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<bool> hitAny = stackalloc bool[samples];
             Span<float> guesses = stackalloc float[samples];
             var look = new FaceLook { Face = -1 };
+            bool batch = Lanes && times == 1 && samples <= 8 && model.Pumpkin is not null && Avx2.IsSupported;
+            Span<int> castOf = stackalloc int[samples];
+            Span<Vector3> castDirections = stackalloc Vector3[8];
+            Span<bool> castHits = stackalloc bool[8];
+            Span<RoomHit> castHit = stackalloc RoomHit[8];
+            Span<bool> castPasses = stackalloc bool[8];
             // Both rows of the blocks first, each pixel's colour kept for the blocks' chroma; runs of eight pixels
             // on one block face go in the lanes of a vector.
             var rgb = ArrayPool<float>.Shared.Rent(6 * w);
@@ -411,6 +451,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         // Four samples' secants at once, the field in vector lanes; a sample they miss searches alone.
                         int laned = bracketed && samples == 4 ? model.PumpkinBodyBetween4(poses[0].Position, directions, guesses, outside, inside, hits) : 0;
                         if (laned != 0) bodyHit = BitOperations.TrailingZeroCount(laned);
+                        int casts = 0;
                         for (int si = 0; si < samples; si++)
                         {
                             if ((laned & (1 << si)) != 0)
@@ -422,7 +463,23 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             bool body = bracketed && model.PumpkinBodyBetween(new Ray(poses[0].Position, directions[si]), outside, inside, guesses[si], ref slope,
                                 bodyHit >= 0, hits[Math.Max(bodyHit, 0)], out hits[si]);
                             if (body && bodyHit < 0) bodyHit = si;
-                            hitAny[si] = body || scene.Cast(directions[si], timeOf[si], out hits[si]);
+                            hitAny[si] = body;
+                            if (!body) castOf[casts++] = si;
+                        }
+                        // The samples left for a full cast share the pumpkin's marches in a vector where they can.
+                        if (casts > 1 && batch)
+                        {
+                            for (int k = 0; k < casts; k++) castDirections[k] = directions[castOf[k]];
+                            model.Raycast8(poses[0].Position, castDirections[..casts], 100f, -1f, castHits, castHit, castPasses);
+                            for (int k = 0; k < casts; k++)
+                            {
+                                hitAny[castOf[k]] = castHits[k];
+                                hits[castOf[k]] = castHit[k];
+                            }
+                        }
+                        else
+                        {
+                            for (int k = 0; k < casts; k++) hitAny[castOf[k]] = scene.Cast(directions[castOf[k]], timeOf[castOf[k]], out hits[castOf[k]]);
                         }
                         colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                     }

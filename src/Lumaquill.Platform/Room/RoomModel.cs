@@ -172,7 +172,47 @@ public sealed class RoomModel
     internal bool RaycastPastSmallProps(in Ray ray, float maxDistance, float pumpkinMargin, out RoomHit hit, out bool passesSmallProps) =>
         Raycast(ray, maxDistance, out hit, false, false, pumpkinMargin, out passesSmallProps);
 
+    /// <summary>
+    /// <see cref="RaycastPastSmallProps"/> (or, with a negative <paramref name="pumpkinMargin"/>, a cast without
+    /// normals for the pumpkin) for up to eight rays from one origin, the pumpkin body's marches in the lanes of a
+    /// vector: ray by ray the same hits, to the bit.
+    /// </summary>
+    internal void Raycast8(Vector3 origin, ReadOnlySpan<Vector3> directions, float maxDistance, float pumpkinMargin, Span<bool> hits,
+        Span<RoomHit> hit, Span<bool> passesSmallProps)
+    {
+        int count = Math.Min(directions.Length, 8);
+        Span<float> limits = stackalloc float[8];
+        Span<float> bodies = stackalloc float[8];
+        uint reach = 0;
+        for (int i = 0; i < count; i++)
+        {
+            float limit = -1f;
+            Raycast(new Ray(origin, directions[i]), maxDistance, out _, false, false, pumpkinMargin, out _, BodyLimit, ref limit);
+            limits[i] = limit;
+            if (limit >= 0f) reach |= 1u << i;
+        }
+        uint body = reach != 0 ? Pumpkin!.RaycastBody8(origin, directions, limits, reach, pumpkinMargin >= 0f, bodies) : 0;
+        for (int i = 0; i < count; i++)
+        {
+            float given = (body & (1u << i)) != 0 ? bodies[i] : -1f;
+            hits[i] = Raycast(new Ray(origin, directions[i]), maxDistance, out hit[i], false, false, pumpkinMargin, out passesSmallProps[i], BodyGiven, ref given);
+        }
+    }
+
+    // What a cast does with the pumpkin's body: marches to it, stops before it with the distance it may march to
+    // (-1 when it need not), or takes its hit as given (-1 for none).
+    private const int BodyCast = 0;
+    private const int BodyLimit = 1;
+    private const int BodyGiven = 2;
+
     private bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly, bool withNormal, float pumpkinMargin, out bool passesSmallProps)
+    {
+        float unused = 0f;
+        return Raycast(ray, maxDistance, out hit, sceneModelOnly, withNormal, pumpkinMargin, out passesSmallProps, BodyCast, ref unused);
+    }
+
+    private bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly, bool withNormal, float pumpkinMargin, out bool passesSmallProps,
+        int bodyMode, ref float bodyDistance)
     {
         hit = default;
         passesSmallProps = false;
@@ -250,7 +290,16 @@ public sealed class RoomModel
                 uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
             }
         }
-        if (!sceneModelOnly && Pumpkin is { } pumpkin && SlabEntryOrInside(o, inv, pumpkin.Bounds.Min, pumpkin.Bounds.Max, best) && pumpkin.Raycast(ray, best, out float pd, out var pn, out bool stem, withNormal, guide: pumpkinMargin >= 0f))
+        bool reaches = !sceneModelOnly && Pumpkin is not null && SlabEntryOrInside(o, inv, Pumpkin.Bounds.Min, Pumpkin.Bounds.Max, best);
+        if (bodyMode == BodyLimit)
+        {
+            bodyDistance = reaches ? best : -1f;
+            return false;
+        }
+        if (reaches && Pumpkin is { } pumpkin
+            && (bodyMode == BodyGiven
+                ? pumpkin.RaycastGivenBody(ray, best, bodyDistance, out float pd, out var pn, out bool stem)
+                : pumpkin.Raycast(ray, best, out pd, out pn, out stem, withNormal, guide: pumpkinMargin >= 0f)))
         {
             best = pd;
             surface = stem ? _stemSurface : _pumpkinSurface;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Platform.Headset;
 using OpenCvSharp;
@@ -233,6 +234,188 @@ public sealed class PumpkinShape
             hit = true;
         }
         return hit;
+    }
+
+    /// <summary><see cref="Raycast"/> without a normal for the body, its guide march's result given (-1 for no hit).</summary>
+    internal bool RaycastGivenBody(in Ray ray, float maxDistance, float bodyDistance, out float distance, out Vector3 normal, out bool stem)
+    {
+        distance = float.PositiveInfinity;
+        normal = default;
+        stem = false;
+        bool hit = false;
+        if (bodyDistance >= 0f)
+        {
+            distance = bodyDistance;
+            hit = true;
+        }
+        if (StemHeight > 0f && RaycastStem(ray, MathF.Min(maxDistance, distance), out float d, out var n))
+        {
+            distance = d;
+            normal = n;
+            stem = true;
+            hit = true;
+        }
+        return hit;
+    }
+
+    /// <summary>
+    /// The march to the body (<see cref="RaycastBody"/> without the normal, a guide ray's or a sample's) for up to
+    /// eight rays from one origin at once, the lanes of <paramref name="active"/> only, each up to its own limit: lane by lane the
+    /// scalar march's steps and arithmetic, so each distance is the one it finds, to the bit. Returns the lanes that
+    /// hit (bit i for ray i).
+    /// </summary>
+    internal uint RaycastBody8(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> limits, uint active, bool guide, Span<float> distances)
+    {
+        var inv = _inverseRadii;
+        var q0 = (origin - Centre) * inv;
+        Span<float> xs = stackalloc float[8];
+        Span<float> ys = stackalloc float[8];
+        Span<float> zs = stackalloc float[8];
+        for (int i = 0; i < 8; i++)
+        {
+            // Lanes without a ray march along the first ray's, and are never read.
+            var dq = (i < directions.Length && (active & (1u << i)) != 0 ? directions[i] : directions[0]) * inv;
+            xs[i] = dq.X;
+            ys[i] = dq.Y;
+            zs[i] = dq.Z;
+        }
+        var dx = Vector256.Create<float>(xs);
+        var dy = Vector256.Create<float>(ys);
+        var dz = Vector256.Create<float>(zs);
+        var ox = Vector256.Create(q0.X);
+        var oy = Vector256.Create(q0.Y);
+        var oz = Vector256.Create(q0.Z);
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        var a = dx * dx + dy * dy + dz * dz;
+        var b = Vector256.Create(q0.X) * dx + Vector256.Create(q0.Y) * dy + Vector256.Create(q0.Z) * dz;
+        float c = q0.LengthSquared() - 1f;
+        var disc = b * b - a * c;
+        var live = Vector256.GreaterThan(disc, zero).AsUInt32() & LaneMask(active);
+        var sq = Vector256.Sqrt(disc);
+        var t0 = (-b - sq) / a;
+        var t1 = (-b + sq) / a;
+        live &= Vector256.GreaterThanOrEqual(t1, zero).AsUInt32();
+        var t = Avx.Max(t0, zero);
+        var end = Avx.Min(t1, Vector256.Create<float>(limits.Length >= 8 ? limits[..8] : Padded(limits)));
+        var speed = Vector256.Sqrt(a);
+        var f = Field8(ox + dx * t, oy + dy * t, oz + dz * t);
+        // Inside at the bounding sphere's entry: the surface is right there (or the origin is inside: no hit).
+        var inside = live & Vector256.LessThan(f, zero).AsUInt32();
+        var found = inside & Vector256.GreaterThan(t0, zero).AsUInt32();
+        var result = Vector256.ConditionalSelect(found.AsSingle(), t0, zero);
+        live &= ~inside;
+        var lipschitz = speed * (guide ? _guideLipschitz : 1f + RibDepth * Ribs * 0.6f);
+        var relax = Vector256.Create(guide ? 2f : 1.6f);
+        var prev = t;
+        var fprev = f;
+        var steps = Vector256<int>.Zero;
+        var marched = Vector256<uint>.Zero;
+        while (!Vector256.EqualsAll(live, Vector256<uint>.Zero))
+        {
+            var safe = Avx.Max(f, Vector256.Create(1e-3f)) / lipschitz;
+            var step = safe * relax;
+            var next = t + step;
+            var beyond = Vector256.GreaterThan(next, end).AsUInt32();
+            var relaxed = Vector256.GreaterThan(relax, one).AsUInt32();
+            var missed = live & beyond & ~relaxed;
+            var fn = Vector256.ConditionalSelect(beyond.AsSingle(), one, Field8(ox + dx * next, oy + dy * next, oz + dz * next));
+            var retake = live & ~missed & relaxed & (beyond | Vector256.LessThan((f + Vector256.Abs(fn)) / lipschitz, step).AsUInt32());
+            var accept = live & ~missed & ~retake;
+            relax = Vector256.ConditionalSelect(retake.AsSingle(), one, relax);
+            prev = Vector256.ConditionalSelect(accept.AsSingle(), t, prev);
+            fprev = Vector256.ConditionalSelect(accept.AsSingle(), f, fprev);
+            t = Vector256.ConditionalSelect(accept.AsSingle(), next, t);
+            f = Vector256.ConditionalSelect(accept.AsSingle(), fn, f);
+            steps += accept.AsInt32() & Vector256.Create(1);
+            var exhausted = accept & Vector256.GreaterThan(steps, Vector256.Create(200)).AsUInt32();
+            var crossed = accept & ~exhausted & Vector256.LessThan(f, zero).AsUInt32();
+            marched |= crossed;
+            live &= ~(missed | exhausted | crossed);
+        }
+        if (!Vector256.EqualsAll(marched, Vector256<uint>.Zero))
+            result = Vector256.ConditionalSelect(marched.AsSingle(), Refine8(ox, oy, oz, dx, dy, dz, prev, t, fprev, f, marched, guide ? 1e-5f : 1e-6f), result);
+        uint hits = (found | marched).AsSingle().ExtractMostSignificantBits();
+        for (int i = 0; i < 8; i++)
+            if ((hits & (1u << i)) != 0) distances[i] = result.GetElement(i);
+        return hits;
+
+        static Vector256<uint> LaneMask(uint bits) =>
+            Vector256.Equals(Vector256.Create(bits) & Vector256.Create(1u, 2u, 4u, 8u, 16u, 32u, 64u, 128u), Vector256<uint>.Zero) ^ Vector256<uint>.AllBitsSet;
+
+        static ReadOnlySpan<float> Padded(ReadOnlySpan<float> limits)
+        {
+            var padded = new float[8];
+            limits.CopyTo(padded);
+            return padded;
+        }
+    }
+
+    /// <summary><see cref="Refine"/> in the lanes of <paramref name="live"/>, lane by lane the same steps.</summary>
+    private Vector256<float> Refine8(Vector256<float> ox, Vector256<float> oy, Vector256<float> oz, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz,
+        Vector256<float> lo, Vector256<float> hi, Vector256<float> flo, Vector256<float> fhi, Vector256<uint> live, float tolerance)
+    {
+        var side = Vector256<int>.Zero;
+        var zero = Vector256<float>.Zero;
+        var half = Vector256.Create(0.5f);
+        for (int i = 0; i < 12; i++)
+        {
+            live &= Vector256.GreaterThan(hi - lo, Vector256.Create(tolerance)).AsUInt32();
+            if (Vector256.EqualsAll(live, Vector256<uint>.Zero)) break;
+            var mid = flo / (flo - fhi) * (hi - lo) + lo;
+            var within = Vector256.GreaterThan(mid, lo) & Vector256.LessThan(mid, hi);
+            mid = Vector256.ConditionalSelect(within, mid, half * (lo + hi));
+            var fm = Field8(ox + dx * mid, oy + dy * mid, oz + dz * mid);
+            var l = live.AsSingle();
+            var below = Vector256.LessThan(fm, zero) & l;
+            var above = ~Vector256.LessThan(fm, zero) & l;
+            var belowI = below.AsInt32();
+            var aboveI = above.AsInt32();
+            hi = Vector256.ConditionalSelect(below, mid, hi);
+            fhi = Vector256.ConditionalSelect(below, fm, fhi);
+            flo = Vector256.ConditionalSelect(below & Vector256.Equals(side, Vector256.Create(-1)).AsSingle(), flo * half, flo);
+            lo = Vector256.ConditionalSelect(above, mid, lo);
+            flo = Vector256.ConditionalSelect(above, fm, flo);
+            fhi = Vector256.ConditionalSelect(above & Vector256.Equals(side, Vector256.Create(1)).AsSingle(), fhi * half, fhi);
+            side = Vector256.ConditionalSelect(belowI, Vector256.Create(-1), Vector256.ConditionalSelect(aboveI, Vector256.Create(1), side));
+            var exact = Vector256.Equals(fm, zero) & l;
+            lo = Vector256.ConditionalSelect(exact, mid, lo);
+            hi = Vector256.ConditionalSelect(exact, mid, hi);
+            live &= ~exact.AsUInt32();
+        }
+        return half * (lo + hi);
+    }
+
+    /// <summary><see cref="Field"/> of eight points in the lanes of a vector, operation for operation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<float> Field8(Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    {
+        var one = Vector256<float>.One;
+        var lenSq = x * x + y * y + z * z;
+        var hSq = x * x + z * z;
+        var sin2 = hSq / lenSq;
+        Vector256<float> rc = one, rs = Vector256<float>.Zero, c = x, s = z;
+        var two = Vector256.Create(2f);
+        for (int n = Ribs; n > 0; n >>= 1)
+        {
+            if ((n & 1) != 0) (rc, rs) = (rc * c - rs * s, rc * s + rs * c);
+            (c, s) = (c * c - s * s, two * c * s);
+        }
+        var power = (Ribs & 1) != 0 ? Vector256.Sqrt(hSq) : one;
+        var h = hSq;
+        for (int k = Ribs >> 1; k > 0; k >>= 1)
+        {
+            if ((k & 1) != 0) power *= h;
+            h *= h;
+        }
+        var cosN = rc / power;
+        var half = Vector256.Create(0.5f);
+        var lobe = Vector256.Sqrt(Avx.Min(Avx.Max(half + half * cosN, Vector256<float>.Zero), one));
+        var groove = (one - lobe) * (one - lobe);
+        var radius = one - Vector256.Create(RibDepth) * sin2 * groove;
+        var axis = Vector256.LessThan(lenSq, Vector256.Create(1e-12f)) | Vector256.LessThan(hSq, Vector256.Create(1e-6f) * lenSq);
+        radius = Vector256.ConditionalSelect(axis, one, radius);
+        return Vector256.Sqrt(lenSq) - radius;
     }
 
     private bool RaycastBody(in Ray ray, float maxDistance, bool withNormal, bool guide, out float distance, out Vector3 normal)
