@@ -222,7 +222,7 @@ public static class PumpkinSweepReport
         scene.Save(0);
         scene.Clear();
         Array.Clear(scene.Stages);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {QuietMachine.Load():0.0} on {Environment.ProcessorCount} CPUs"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {LoadAverage():0.0} on {Environment.ProcessorCount} CPUs"));
         Console.WriteLine("| pace | save median | save max | between reservations median | < 3 pending | target ≥ 95 % |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (double pace in paces)
@@ -271,5 +271,18 @@ public static class PumpkinSweepReport
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    // The one-minute load average beside the figures (a report keeps real time, so it says how busy the machine was); 0 where the system does not publish it.
+    private static double LoadAverage()
+    {
+        try
+        {
+            return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Lumaquill.Markers;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Lumaquill.Configuration;
@@ -10,10 +11,12 @@ using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Anchors;
+using Lumaquill.Platform.Camera;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Platform.Room;
 using Lumaquill.Scene;
 using Lumaquill.Engine.Interaction;
+using Microsoft.Extensions.Time.Testing;
 using Raylib_cs;
 using EngineCamera = Lumaquill.Engine.Rendering.Camera;
 
@@ -54,6 +57,7 @@ internal sealed class DesktopApp
     private MarkerDiagnosticDriver? _markerDiagnostic;
 #endif
     private double _frameSeconds = 1.0 / 60;
+    private FakeTimeProvider? _steppedClock;
     private Vector2? _lookCursor;
     private Vector2? _restoreCursor;
     private int _restoreFrames;
@@ -103,8 +107,11 @@ internal sealed class DesktopApp
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _frameSeconds = 1.0 / (hz is >= 24 and <= 480 ? hz : 60);
 
+        // Under the fixed step engine time starts at the wall clock's now and then moves only with the frames.
+        _steppedClock = _options.FixedStepSeconds is null ? null : new FakeTimeProvider(DateTimeOffset.UtcNow);
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
+            TimeProvider = (TimeProvider?)_steppedClock ?? TimeProvider.System,
             DataPath = _options.DataPath,
             EchoLogToConsole = true,
             ApplicationIdentifier = Lumaquill.Markers.MarkerValidationConfiguration.BuildApplicationIdentifier,
@@ -229,6 +236,12 @@ internal sealed class DesktopApp
             float dt = (float)(frameStart - previous);
             previous = frameStart;
             if (!(dt > 0f) || dt > 0.1f) dt = frame == 0 ? (float)_frameSeconds : 0.1f;
+            if (_steppedClock is not null && _options.FixedStepSeconds is { } step)
+            {
+                if (!SettleCameras(runtime, frame)) return FixedStepTimedOut;
+                dt = (float)step;
+                _steppedClock.Advance(TimeSpan.FromSeconds(step));
+            }
 
             FollowWindowState(runtime);
             var field = FocusedField();
@@ -309,6 +322,36 @@ internal sealed class DesktopApp
             }
         }
         return 0;
+    }
+
+    /// <summary>The exit code of a fixed-step run whose camera work did not end within <see cref="SettlePatience"/>.</summary>
+    public const int FixedStepTimedOut = 3;
+
+    /// <summary>How long, in real time, a fixed step waits for the camera work: only a guard against a camera thread that stopped.</summary>
+    private static readonly TimeSpan SettlePatience = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// Waits, running posted work and taking input meanwhile, until the camera exposures queued so far and the
+    /// detection they set off are done; false, with the last state logged, once <see cref="SettlePatience"/> passes.
+    /// </summary>
+    private bool SettleCameras(EngineRuntime runtime, int frame)
+    {
+        var cameras = SimulatedCameras.Of(runtime);
+        if (cameras.Settled) return true;
+        var real = Stopwatch.StartNew();
+        while (!cameras.Settled)
+        {
+            if (real.Elapsed > SettlePatience)
+            {
+                runtime.Log.Error(string.Create(CultureInfo.InvariantCulture,
+                    $"--fixed-step: before frame {frame} the camera work was not done after {SettlePatience.TotalSeconds:0} s of real time; last seen: {cameras.SettleState()}"));
+                return false;
+            }
+            runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            runtime.RunPendingWork();
+            Poll();
+        }
+        return true;
     }
 
     private void Poll()

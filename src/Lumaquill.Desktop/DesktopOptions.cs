@@ -54,6 +54,12 @@ internal sealed record DesktopOptions
     /// <summary>Multisampling of the window: 4 (the default) or 0 (off, much cheaper under a software renderer).</summary>
     public int Msaa { get; init; } = 4;
 
+    /// <summary>
+    /// Test switch: engine time moves by this many seconds each frame, and a frame starts only once the camera
+    /// exposures the last one queued, and the work they set off, are done; null follows the wall clock.
+    /// </summary>
+    public double? FixedStepSeconds { get; init; }
+
     /// <summary>A folder whose images fill the library's recently used grid as cards (a load test of the grid).</summary>
     public string? CardGridPath { get; init; }
 
@@ -110,6 +116,9 @@ internal sealed record DesktopOptions
                              send connections for HOST:PORT (or *.SUFFIX:PORT) to LOCALPORT on 127.0.0.1, keeping
                              the host name for TLS (repeatable)
           --msaa N           multisampling: 4 (default) or 0 (off)
+          --fixed-step SECONDS
+                             test switch: engine time moves SECONDS (above 0, at most 0.1) each frame, and the next
+                             frame waits for the camera frames this one queued and the detection they set off
           --mute             no sound (the window otherwise plays the application's sounds)
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
           --support-fixture PAGE
@@ -235,6 +244,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { Msaa = msaa == "4" ? 4 : 0 };
+                    break;
+                case "--fixed-step":
+                    var step = Value();
+                    if (!double.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || seconds > 0.1)
+                    {
+                        error = $"--fixed-step takes the seconds of one frame, above 0 and at most 0.1, not '{step}'.";
+                        return null;
+                    }
+                    o = o with { FixedStepSeconds = seconds };
                     break;
                 case "--card-grid":
                     var grid = Value();

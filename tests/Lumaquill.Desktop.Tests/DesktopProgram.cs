@@ -86,8 +86,14 @@ internal static class DesktopProgram
         foreach (var a in args) psi.ArgumentList.Add(a);
         // No debugger or diagnostics pipes: each run would leave its pair of them in /tmp.
         psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        // The software renderer otherwise starts a thread per CPU for every window, and windows of tests side by
+        // side then fight over all of them; a few each lets several run at once.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is not { Length: > 0 }) psi.Environment["LP_NUM_THREADS"] = RendererThreads;
         return psi;
     }
+
+    /// <summary>Render threads of one window's software renderer (LP_NUM_THREADS), unless the environment sets them.</summary>
+    public const string RendererThreads = "2";
 
     private static (int Code, string Log) RunToEnd(ProcessStartInfo psi)
     {

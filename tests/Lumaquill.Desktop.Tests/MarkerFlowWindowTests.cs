@@ -9,7 +9,6 @@ namespace Lumaquill.Desktop.Tests;
 /// The printed-tag placement from the keyboard: a local image opened as a stencil, the room's 100 mm card ahead, F9
 /// scans it, Enter accepts the preview and Enter again saves; a second run reopens the stencil on its new pin.
 /// </summary>
-[Collection(CameraTimedCollection.Name)]
 public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-marker-flow-").FullName;
@@ -21,7 +20,6 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
     [InteractiveFact]
     public void F9_scans_the_card_Enter_accepts_and_saves_and_the_stencil_reopens_on_its_pin()
     {
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
         // The card hangs 0.45 m straight ahead of the starting head, its printed face towards it.
@@ -39,7 +37,7 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
             using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
             File.WriteAllBytes(image, png.ToArray());
         }
-        string[] args = ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image];
+        string[] args = ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--open-image", image];
 
         (float X, float Y) saved;
         using (var window = WindowSession.Start(args))

@@ -15,7 +15,6 @@ namespace Lumaquill.Desktop.Tests;
 /// The tag placement through the marker panel, as a user does it: "Tag" on the Place page, 50 mm, Start scanning with
 /// the room's card ahead, then the result page, a turn, "Continue to adjust" and Draw.
 /// </summary>
-[Collection(CameraTimedCollection.Name)]
 public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots", "marker-panel");
@@ -85,7 +84,7 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         });
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
-        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image]);
+        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--open-image", image]);
         window.WaitFor(() => Magenta(window.Shot("opening")) > 2000, WindowSession.StateGuard, "the image to open");
         window.Settled("opened").Dispose();
         var ok = OnScreen(before["OK"], Head(window));
@@ -167,8 +166,6 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
     [InteractiveFact]
     public void A_50_mm_tag_scan_frames_the_card_places_the_stencil_turns_it_clockwise_and_draw_saves_it()
     {
-        // The product drops camera frames older than it allows: the scan needs a machine that is not oversubscribed.
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         Directory.CreateDirectory(s_shots);
         string image = TwoTone();
         var card = new Vector3(0.1f, 1.6f, 0.5f);
@@ -195,7 +192,7 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         File.WriteAllText(Path.Combine(Data, "room.json"), """
             { "tag": { "id": 7, "blackSquareMeters": 0.05, "marginMeters": 0.01, "position": [0.1, 1.6, 0.5], "rotationEuler": [0, 0, 0] } }
             """);
-        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image]);
+        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--open-image", image]);
         window.WaitFor(() => Magenta(window.Shot("scan-opening")) > 1000, WindowSession.StateGuard, "the image to open");
         window.Settled("scan-opened").Dispose();
         void Click(Dictionary<string, Vector3[]> layout, string name)

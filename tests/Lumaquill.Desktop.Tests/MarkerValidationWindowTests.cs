@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Lumaquill.Desktop.Tests;
 
 /// <summary>The validation build, launched with its four launch values in front of the room's tag card, runs the marker backend diagnostic.</summary>
-[Collection(CameraTimedCollection.Name)]
 public sealed class MarkerValidationWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Session = "5f0c6a2e9b7d4e31a8c2d0f4b6e81937";
@@ -16,7 +15,6 @@ public sealed class MarkerValidationWindowTests(ITestOutputHelper output) : IDis
     [InteractiveFact]
     public void The_validation_build_runs_the_backend_diagnostic_on_the_tag_card_and_leaves_a_whole_evidence_file()
     {
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         string program = BuildValidationProgram();
         Directory.CreateDirectory(Data);
         // The card 0.45 m straight ahead of the starting head, facing it.
@@ -25,7 +23,7 @@ public sealed class MarkerValidationWindowTests(ITestOutputHelper output) : IDis
         string shot = Path.Combine(_dir, "diagnostic.png");
         string file = Path.Combine(Data, "marker-validation", Session, "4.jsonl");
         using (var window = WindowSession.StartIn(_dir, program,
-            ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--marker-backend-diagnostic",
+            ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--marker-backend-diagnostic",
              "--extra", "stencil_marker_session=" + Session, "--extra", "stencil_marker_trial=4", "--extra", "stencil_marker_mode=diagnostic"]))
         {
             window.WaitFor(() => Accepted(window.Log) >= 1, TimeSpan.FromMinutes(4), "an accepted observation in the diagnostic's status");

@@ -17,7 +17,6 @@ namespace Lumaquill.Desktop.Tests;
 /// head steps round the room's pumpkin, "Stop" writing the dataset, the toolbar on the Adjust page, "Pumpkin moved",
 /// a blocked save and "Exit to flat" giving the stencil back.
 /// </summary>
-[Collection(CameraTimedCollection.Name)]
 public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots", "pumpkin-measured-patch");
@@ -102,8 +101,6 @@ public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : 
     [InteractiveFact]
     public void Pumpkin_captures_images_round_the_pumpkin_blocks_saving_and_exit_gives_the_flat_stencil_back()
     {
-        // The image capture drops camera frames older than it allows: it needs a machine that is not oversubscribed.
-        using var turn = QuietMachine.Enter(output.WriteLine);
         Directory.CreateDirectory(s_shots);
         string image = Image();
         var before = Layout(image, (_, _) => { });
@@ -124,7 +121,7 @@ public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : 
         File.WriteAllText(Path.Combine(Data, "preferences.json"),
             """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" } }""");
         using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--set", "pumpkinMeasuredPatch=true",
-            "--msaa", "0", "--open-image", image]);
+            "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--open-image", image]);
         void Click(Dictionary<string, Vector3[]> layout, string name)
         {
             var p = OnScreen(layout[name], Head(window));

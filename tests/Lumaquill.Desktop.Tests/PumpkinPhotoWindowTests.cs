@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace Lumaquill.Desktop.Tests;
 
-[Collection(CameraTimedCollection.Name)]
 public sealed class PumpkinPhotoWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-pumpkin-photo-").FullName;
@@ -30,7 +29,7 @@ public sealed class PumpkinPhotoWindowTests(ITestOutputHelper output) : IDisposa
               "pumpkin": { "position": [0.0, 1.24, 0.8], "radii": [0.16, 0.12, 0.16], "ribs": 10, "ribDepth": 0.07, "stemHeight": 0.05, "stemRadius": 0.012 }
             }
             """);
-        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0");
+        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep);
         string Shot(string name) => Path.Combine(_dir, name + ".png");
         var before = window.Settled(Shot("before"));
 

@@ -19,7 +19,6 @@ namespace Lumaquill.Desktop.Tests;
 /// which the head walks in 1 cm steps, viewpoint by viewpoint, to "Scan complete". The stand-in runs the job as a
 /// sample, the library shows the model, and opening its card puts it on a stencil.
 /// </summary>
-[Collection(CameraTimedCollection.Name)]
 public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _dir = new("lumaquill-scan-walk-");
@@ -264,7 +263,6 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
     [InteractiveFact]
     public void Through_the_panel_tag_views_a_touch_on_the_pumpkin_and_a_walked_sweep_make_a_sample_model_that_opens_on_a_stencil()
     {
-        using var turn = QuietMachine.Enter(output.WriteLine);
         var at = Find();
         string data = _dir["data"];
         Directory.CreateDirectory(data);
@@ -294,7 +292,7 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         backend.Reconstruction.ResultFor = _ => new() { ["model.json"] = meta, ["pumpkin-front.ply"] = ply };
         string root = _dir["root.cer"];
         File.WriteAllBytes(root, backend.Certificates!.Root.RawData);
-        using var window = WindowSession.Start("--data", data, "--msaa", "0",
+        using var window = WindowSession.Start("--data", data, "--msaa", "0", "--fixed-step", WindowSession.CameraStep,
             "--set", "productionWebsiteBaseUrl=" + Website, "--trust-root", root, "--route", "lumaquill.test:443=" + backend.HttpsPort,
             "--route", backend.Reconstruction.StorageHost + ":443=" + backend.HttpsPort,
             "--probe-url", backend.HttpBaseUrl + "/generate_204", "--set", "probeTimeoutSeconds=120");

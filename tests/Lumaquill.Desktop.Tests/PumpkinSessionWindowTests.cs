@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Lumaquill.Desktop.Tests;
 
 /// <summary>The guided pumpkin scan's first half in the window: three tag views from a stepping head, then the touch.</summary>
-[Collection(CameraTimedCollection.Name)]
 public sealed class PumpkinSessionWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-pumpkin-session-").FullName;
@@ -51,13 +50,11 @@ public sealed class PumpkinSessionWindowTests(ITestOutputHelper output) : IDispo
     [InteractiveFact]
     public void Three_tag_views_from_a_stepping_head_then_A_at_the_pumpkin_start_the_sweep()
     {
-        // The product drops camera frames older than it allows: the scan needs a machine that is not oversubscribed.
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Path.GetDirectoryName(Shot("x"))!);
         File.WriteAllText(Path.Combine(Data, "room.json"), Room);
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
-        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--pumpkin-session", "50");
+        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--pumpkin-session", "50");
         try
         {
             window.Settled(Shot("before")).Dispose();

@@ -59,7 +59,6 @@ public sealed class PumpkinSweepWindowTests(ITestOutputHelper output) : IDisposa
     [InteractiveFact]
     public void After_the_touch_on_the_pumpkin_the_ring_and_dot_stand_on_it()
     {
-        using var turn = Lumaquill.Testing.QuietMachine.Enter(output.WriteLine);
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" }, "HasSeenAdjustScreen": { "type": "string", "value": "True" }, "Handedness": { "type": "string", "value": "Right" } }""");
         // The pumpkin on a stand 0.8 m ahead, a little below the eyes; its front (z 0.64) is where the controller's
@@ -70,7 +69,7 @@ public sealed class PumpkinSweepWindowTests(ITestOutputHelper output) : IDisposa
               "pumpkin": { "position": [0.06, 1.34, 0.8], "radii": [0.16, 0.12, 0.16], "ribs": 10, "ribDepth": 0.07, "stemHeight": 0.05, "stemRadius": 0.012 }
             }
             """);
-        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--pumpkin-session", "0");
+        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--pumpkin-session", "0");
         window.Settled(Shot("start")).Dispose();
         // The home menu out of the way, as a user puts it away before scanning.
         window.KeyTap("m");

@@ -88,6 +88,12 @@ internal sealed class WindowSession : IDisposable
     public const int Width = 1280;
     public const int Height = 800;
 
+    /// <summary>
+    /// The engine seconds each frame steps (<c>--fixed-step</c>) in tests whose camera frames must reach the product
+    /// in time: a frame then waits for the camera work the last one queued, so a slow machine only makes them slower.
+    /// </summary>
+    public const string CameraStep = "0.05";
+
     /// <summary>How long a press may wait for a frame to take it: only a guard against a program that stopped drawing.</summary>
     private static readonly TimeSpan InputTimeout = TimeSpan.FromSeconds(120);
 
@@ -289,6 +295,24 @@ internal sealed class WindowSession : IDisposable
         _partial.Clear().Append(text[(end + 1)..]);
     }
 
+    /// <summary>The program's last lines of output, for a failure's message (the whole log can run to megabytes).</summary>
+    public string LastLines(int count = 60)
+    {
+        var lines = Log.Split('\n');
+        return string.Join('\n', lines[Math.Max(0, lines.Length - count)..]);
+    }
+
+    /// <summary>Why a wait ended with the program: its exit code and last lines.</summary>
+    private string Ended(string what) =>
+        $"the program ended with exit code {_program.ExitCode} while waiting for {what}; its last lines:\n{LastLines()}";
+
+    /// <summary>What a timed-out wait saw last: the last frame the program took and its last lines.</summary>
+    private string LastSeen()
+    {
+        var frames = TakenFrames;
+        return $"last frame taken: {(frames.Count > 0 ? frames[^1].ToString() : "none")}; the program's last lines:\n{LastLines()}";
+    }
+
     /// <summary>Waits for a frame after <paramref name="mark"/> that satisfies the condition, and returns it.</summary>
     public InputFrame WaitForInput(int mark, Func<InputFrame, bool> condition, string what)
     {
@@ -300,11 +324,11 @@ internal sealed class WindowSession : IDisposable
             for (int i = mark; i < frames.Count && found is null; i++)
                 if (condition(frames[i])) found = frames[i];
             if (found is not null) return found;
-            if (_program.HasExited) throw new Xunit.Sdk.XunitException($"the program ended ({_program.ExitCode}) while waiting for {what}\n{Log}");
+            if (_program.HasExited) throw new Xunit.Sdk.XunitException(Ended(what));
             if (DateTime.UtcNow > until)
             {
                 var last = frames.Count > 0 ? frames[^1].ToString() : "none";
-                throw new TimeoutException($"no frame took {what} (last frame: {last})\n{Log}");
+                throw new TimeoutException($"no frame took {what} within {InputTimeout.TotalSeconds:0} s (last frame: {last}); the program's last lines:\n{LastLines()}");
             }
             Thread.Sleep(20);
         }
@@ -459,7 +483,7 @@ internal sealed class WindowSession : IDisposable
             int taken = 0;
             for (int i = mark; i < frames.Count; i++) taken += frames[i].Taps.Count(t => t == name);
             if (taken >= count && frames[^1].LatchedUp) return;
-            Assert.True(DateTime.UtcNow < until && !_program.HasExited, $"frames took {taken} of {count} taps of {key}\n{Log}");
+            Assert.True(DateTime.UtcNow < until && !_program.HasExited, _program.HasExited ? Ended($"{count} taps of {key} ({taken} taken)") : $"frames took {taken} of {count} taps of {key}; the program's last lines:\n{LastLines()}");
             Thread.Sleep(20);
         }
     }
@@ -519,7 +543,7 @@ internal sealed class WindowSession : IDisposable
         {
             using (var now = Shot(name))
                 if (Frames.Difference(reference, now, region) > 0.2) break;
-            if (DateTime.UtcNow > until) throw new TimeoutException($"the screen did not change ({name})\n{Log}");
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the screen did not change within {StateGuard.TotalMinutes:0} min ({name}, last shot in {_shots}); {LastSeen()}");
             Thread.Sleep(200);
         }
         return Settled(name, shots);
@@ -531,8 +555,8 @@ internal sealed class WindowSession : IDisposable
         var until = DateTime.UtcNow + timeout;
         while (!condition())
         {
-            if (_program.HasExited) throw new Xunit.Sdk.XunitException($"the program ended ({_program.ExitCode}) while waiting for {what}\n{Log}");
-            if (DateTime.UtcNow > until) throw new TimeoutException($"timed out waiting for {what}\n{Log}");
+            if (_program.HasExited) throw new Xunit.Sdk.XunitException(Ended(what));
+            if (DateTime.UtcNow > until) throw new TimeoutException($"timed out after {timeout.TotalSeconds:0} s waiting for {what}; {LastSeen()}");
             Thread.Sleep(200);
         }
     }
