@@ -30,9 +30,9 @@ public static class DeveloperPumpkinOpener
         string? latest = null;
         try
         {
-            latest = PumpkinJson.Text(PumpkinModelData.ReadJson(Path.Combine(root, PumpkinModelData.LatestFileName))["directory"]);
+            latest = PumpkinModelData.ReadLatest(root).Directory;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
             // No pointer to the newest: the newest by its saved time.
         }

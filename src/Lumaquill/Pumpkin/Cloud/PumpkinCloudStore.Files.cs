@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 
 namespace Lumaquill.Pumpkin;
@@ -76,9 +77,21 @@ public static partial class PumpkinCloudStore
     public static JsonObject Read(string path)
     {
         MarkerAtomicMetadata.Recover(path);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var stream = OpenRegular(path, 1);
         byte[] bytes = ReadCapped(stream, MaxMetadataBytes, MetadataTooLargeText);
         return ParseObject(bytes);
+    }
+
+    public const string NotRegularFileText = "A model or scan file is not a regular file.";
+
+    /// <summary>
+    /// Opens a stored file for reading once it is known to be a regular file after links: a FIFO would block the
+    /// open for good and a device would never end, so either is refused unopened. A missing file throws as usual.
+    /// </summary>
+    internal static FileStream OpenRegular(string path, int bufferSize)
+    {
+        if (StoredFiles.EntryExists(path) && !StoredFiles.IsRegularFile(path)) throw new InvalidDataException(NotRegularFileText);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize, FileOptions.SequentialScan);
     }
 
     /// <summary>Replaces the file with the object's indented JSON text; a crash leaves the old or the new text.</summary>

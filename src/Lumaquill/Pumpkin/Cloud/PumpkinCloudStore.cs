@@ -78,7 +78,7 @@ public static partial class PumpkinCloudStore
 
     public static string Hash(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var stream = OpenRegular(path, 1);
         return PumpkinModelData.Sha256Hex(stream, CancellationToken.None);
     }
 
@@ -292,7 +292,7 @@ public static partial class PumpkinCloudStore
             Directory.Move(download, target);
 
         string name = Path.GetFileName(target);
-        Save(SafePath(modelsRoot, PumpkinModelData.LatestFileName), new JsonObject { ["schema"] = 1, ["directory"] = name });
+        PumpkinModelData.WriteLatest(modelsRoot, name);
         record["executionMode"] = PumpkinJson.Text(result["executionMode"]) ?? "reconstruction";
         record["directory"] = name;
         record["acknowledgement"] = receipt;

@@ -100,16 +100,21 @@ public static class PumpkinModelCatalog
     public static void Delete(string root, SavedPumpkinSurface? surface)
     {
         string folder = ValidateDeletion(root, surface);
-        string latestPath = PumpkinCloudStore.SafePath(root, PumpkinModelData.LatestFileName);
-        if (File.Exists(latestPath) || File.Exists(latestPath + Library.MarkerAtomicMetadata.PreviousSuffix))
+        (bool found, string? latest) = (true, null);
+        try
         {
-            JsonObject latest = PumpkinCloudStore.Read(latestPath);
-            if (string.Equals(PumpkinJson.Text(latest["directory"]), surface!.directory, StringComparison.Ordinal))
-            {
-                string? next = Read(root).FirstOrDefault(m => !string.Equals(m.Surface.directory, surface.directory, StringComparison.Ordinal))
-                    ?.Surface.directory;
-                PumpkinCloudStore.Save(latestPath, new JsonObject { ["schema"] = 1, ["directory"] = next });
-            }
+            (found, latest) = PumpkinModelData.ReadLatest(root);
+        }
+        catch (InvalidDataException)
+        {
+            // A pointer of another version is left as it is.
+        }
+        // A pointer that was missing or set aside may have named this model: it is written afresh either way.
+        if (!found || string.Equals(latest, surface!.directory, StringComparison.Ordinal))
+        {
+            string? next = Read(root).FirstOrDefault(m => !string.Equals(m.Surface.directory, surface!.directory, StringComparison.Ordinal))
+                ?.Surface.directory;
+            if (Directory.Exists(root)) PumpkinModelData.WriteLatest(root, next);
         }
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }

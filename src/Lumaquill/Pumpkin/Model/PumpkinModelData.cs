@@ -95,7 +95,7 @@ public sealed record PumpkinModelData
     /// <summary>Parses a small metadata file ("model.json", "latest.json") as one JSON object.</summary>
     public static JsonObject ReadJson(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var stream = PumpkinCloudStore.OpenRegular(path, 1);
         return PumpkinCloudStore.ParseObject(PumpkinCloudStore.ReadCapped(stream, MaxMetadataBytes, MetadataTooLargeText));
     }
 
@@ -126,8 +126,7 @@ public sealed record PumpkinModelData
 
         PumpkinModelData model;
         string hash;
-        using (var stream = new FileStream(Path.Combine(fullFolder, meshName), FileMode.Open, FileAccess.Read, FileShare.Read,
-                   1 << 16, FileOptions.SequentialScan))
+        using (var stream = PumpkinCloudStore.OpenRegular(Path.Combine(fullFolder, meshName), 1 << 16))
         {
             if (stream.Length > MaxMeshBytes) throw new InvalidDataException(FileTooLargeText);
             hash = Sha256Hex(stream, cancellation);
@@ -167,17 +166,68 @@ public sealed record PumpkinModelData
         };
     }
 
-    /// <summary>Loads the model that "latest.json" of the models root names.</summary>
+    /// <summary>
+    /// Loads the model that "latest.json" of the models root names. The pointer is recovered first (a kill between the
+    /// two renames of its write leaves only the backup); one that cannot be read is set aside, and a missing or set
+    /// aside pointer falls back to the newest installed model and is written again.
+    /// </summary>
     public static PumpkinModelData LoadLatest(string root, CancellationToken cancellation = default, IProgress<string>? progress = null)
     {
         string latestPath = Path.Combine(root, LatestFileName);
-        if (!File.Exists(latestPath)) throw new FileNotFoundException(NoLatestText, latestPath);
-        JsonObject latest = ReadJson(latestPath);
+        var (found, name) = ReadLatest(root);
+        if (!found)
+        {
+            name = PumpkinModelCatalog.Read(root).FirstOrDefault()?.Surface.directory
+                ?? throw new FileNotFoundException(NoLatestText, latestPath);
+            try
+            {
+                WriteLatest(root, name);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Engine.Core.EngineLog.Warning($"The model pointer {latestPath} could not be written again: {ex.Message}");
+            }
+        }
+        if (name is null) throw new FileNotFoundException(NoSavedModelsText, latestPath);
+        return Load(Path.Combine(root, FileName(name)), cancellation, progress);
+    }
+
+    /// <summary>
+    /// What "latest.json" says: whether a readable pointer is there, and the folder it names (none after the last
+    /// model was deleted). A pointer that cannot be read, of any cause (a folder in its place included), is set aside.
+    /// </summary>
+    public static (bool Found, string? Directory) ReadLatest(string root)
+    {
+        string latestPath = Path.Combine(root, LatestFileName);
+        JsonObject latest;
+        try
+        {
+            if (Directory.Exists(latestPath)) throw new InvalidDataException("a folder is in its place");
+            Library.MarkerAtomicMetadata.Recover(latestPath);
+            if (!Engine.Core.StoredFiles.EntryExists(latestPath)) return (false, null);
+            latest = ReadJson(latestPath);
+        }
+        catch (Exception ex)
+        {
+            if (Engine.Core.StoredFiles.SetAsideDamaged(latestPath, "model pointer", ex) is null)
+                throw new IOException($"The model pointer {latestPath} could not be read nor kept aside.", ex);
+            return (false, null);
+        }
+        // A readable pointer of another version or naming no plain folder is refused with its reason, not set aside.
         JsonNode? directory = latest["directory"];
-        if (directory is null) throw new FileNotFoundException(NoSavedModelsText, latestPath);
+        if (directory is null) return (true, null);
         if (!PumpkinJson.TryLong(latest["schema"], out long schema) || schema != 1) throw new InvalidDataException(UnsupportedIndexText);
-        string name = FileName(PumpkinJson.Text(directory));
-        return Load(Path.Combine(root, name), cancellation, progress);
+        return (true, FileName(PumpkinJson.Text(directory)));
+    }
+
+    /// <summary>Points "latest.json" at <paramref name="directory"/> (none: no saved models), setting aside anything unreadable in its place first.</summary>
+    public static void WriteLatest(string root, string? directory)
+    {
+        string latestPath = PumpkinCloudStore.SafePath(root, LatestFileName);
+        if (Directory.Exists(latestPath)
+            && Engine.Core.StoredFiles.SetAsideDamaged(latestPath, "model pointer", new InvalidDataException("a folder is in its place")) is null)
+            throw new IOException($"A folder is in the place of {latestPath} and could not be moved aside.");
+        PumpkinCloudStore.Save(latestPath, new JsonObject { ["schema"] = 1, ["directory"] = directory });
     }
 
     /// <summary>

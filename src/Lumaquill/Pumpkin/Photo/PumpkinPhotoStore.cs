@@ -103,6 +103,7 @@ public static class PumpkinPhotoStore
         }
         if (File.Exists(path)) File.Replace(temp, path, null);
         else File.Move(temp, path);
+        StoredFiles.FlushFolderOf(path);
     }
 
     public static JsonObject WritePhoto(string root, PumpkinPhoto photo, JsonObject? metadata, byte[]? mask = null, int maskWidth = 0, int maskHeight = 0)
@@ -239,14 +240,35 @@ public static class PumpkinPhotoStore
         return full;
     }
 
+    /// <summary>The largest manifest read: its frame list is rebuilt from the records, so it stays far below this.</summary>
+    public const int MaxManifestBytes = 16 * 1024 * 1024;
+
+    /// <summary>The largest photo record read: a record is a few kilobytes of capture facts.</summary>
+    public const int MaxRecordBytes = 1024 * 1024;
+
     /// <summary>
     /// Opens a saved scan: the manifest, with its photos rebuilt from the record files (capture order) and a complete
-    /// coverage re-checked against the photos still accepted. A damaged record is skipped with a warning.
+    /// coverage re-checked against the photos still accepted. A damaged record is set aside and skipped with a warning;
+    /// a damaged manifest is set aside and rebuilt from the records, its coverage marked incomplete for a re-check.
     /// </summary>
     public static JsonObject Load(string path)
     {
-        var manifest = JsonNode.Parse(File.ReadAllBytes(Path.Combine(path, ManifestName))) as JsonObject
-                       ?? throw new InvalidDataException(UnsupportedFormatText);
+        string manifestPath = Path.Combine(path, ManifestName);
+        JsonObject manifest;
+        try
+        {
+            byte[] bytes = StoredFiles.ReadBounded(manifestPath, MaxManifestBytes)
+                ?? throw new FileNotFoundException("The scan has no manifest.", manifestPath);
+            manifest = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("The manifest is not one JSON object.");
+        }
+        catch (Exception ex) when (ex is not FileNotFoundException)
+        {
+            // Every photo's record and image are whole on their own, and the frame list is rebuilt from them anyway.
+            if (StoredFiles.SetAsideDamaged(manifestPath, "scan manifest", ex) is null)
+                throw new IOException($"The scan manifest {manifestPath} could not be read nor kept aside.", ex);
+            manifest = RebuiltManifest(path);
+            Persist(path, manifest);
+        }
         if (!PumpkinJson.TryLong(manifest["schema"], out long schema) || schema != Schema || PumpkinJson.Text(manifest["kind"]) != Kind)
             throw new InvalidDataException(UnsupportedFormatText);
 
@@ -262,13 +284,15 @@ public static class PumpkinPhotoStore
                 string image;
                 try
                 {
-                    record = JsonNode.Parse(File.ReadAllBytes(file)) as JsonObject ?? throw new JsonException("The record is not one JSON object.");
+                    byte[] bytes = StoredFiles.ReadBounded(file, MaxRecordBytes) ?? throw new FileNotFoundException("The record is gone.", file);
+                    record = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("The record is not one JSON object.");
                     image = ImagePath(path, record);
                 }
-                catch (Exception ex) when (ex is JsonException or InvalidDataException)
+                catch (Exception ex)
                 {
                     // One damaged record costs its own photo, never the scan; the re-check below can only lose completeness.
                     EngineLog.Warning("[PumpkinPhoto] Skipped photo record " + Path.GetFileName(file) + ": " + ex.Message);
+                    if (ex is not FileNotFoundException) StoredFiles.SetAsideDamaged(file, "photo record", ex);
                     continue;
                 }
                 if (File.Exists(image)) frames.Add(record);
@@ -282,6 +306,25 @@ public static class PumpkinPhotoStore
             coverage["invalidatedByMissingOrExcludedPhoto"] = true;
         }
         return manifest;
+    }
+
+    // What a manifest holds beyond its frames cannot be read back from the photos; the coverage is left incomplete, so
+    // the sweep is checked again before the scan counts as finished.
+    private static JsonObject RebuiltManifest(string path)
+    {
+        var created = Directory.GetCreationTimeUtc(path);
+        return new JsonObject
+        {
+            ["schema"] = Schema,
+            ["kind"] = Kind,
+            ["createdUtc"] = TimeText(created),
+            ["frames"] = new JsonArray(),
+            ["physicalAccuracyVerified"] = false,
+            ["featureOverlapMeasured"] = false,
+            ["reconstructedModel"] = false,
+            ["rebuiltFromRecords"] = true,
+            ["captureCoverage"] = new JsonObject { ["complete"] = false, ["invalidatedByMissingOrExcludedPhoto"] = true },
+        };
     }
 
     private static bool CoverageIntact(JsonObject coverage, JsonArray frames)
