@@ -245,8 +245,9 @@ internal sealed class DesktopApp
 
             FollowWindowState(runtime);
             var field = FocusedField();
-            var input = _pump.TakeFrame(typing: field is not null);
-            HandleTaps(input, field, runtime);
+            var keypad = Lumaquill.Shell.LumaquillKeyboardController.OpenSession;
+            var input = _pump.TakeFrame(typing: field is not null || keypad is not null);
+            HandleTaps(input, field, keypad, runtime);
             _audio?.Update();
             var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = EngineCamera.Main;
@@ -369,11 +370,17 @@ internal sealed class DesktopApp
         Raylib.DisableCursor();
     }
 
-    private void HandleTaps(FrameInput input, InputField? field, EngineRuntime runtime)
+    private void HandleTaps(FrameInput input, InputField? field, Lumaquill.Shell.LumaquillKeyboardController? keypad, EngineRuntime runtime)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var key in input.Taps)
         {
+            // An open keypad owns the text: the keys edit what it shows, and none reaches the field behind it.
+            if (keypad is not null)
+            {
+                if (!keypad.HasActiveSession) keypad = null;
+                else if (Typing.Keypad(keypad, key)) continue;
+            }
             switch (key)
             {
                 case KeyboardKey.F1:
@@ -420,7 +427,14 @@ internal sealed class DesktopApp
             }
             if (field is not null && !field.IsFocused) field = null;
         }
-        if (field is not null && input.Typed.Length > 0) field.InsertText(input.Typed.ToString());
+        if (keypad is { HasActiveSession: true })
+        {
+            foreach (char c in input.Typed.ToString()) keypad.Append(c.ToString());
+        }
+        else if (field is not null && input.Typed.Length > 0)
+        {
+            field.InsertText(input.Typed.ToString());
+        }
     }
 
     /// <summary>The letter keys tapped this frame, by their lower-case names ("r"), for components that read keys.</summary>
@@ -564,6 +578,30 @@ internal sealed class DesktopApp
 /// <summary>Editing keys for the focused text field; typed characters go to it through <see cref="InputField.InsertText"/>.</summary>
 internal static class Typing
 {
+    /// <summary>A key of the keypad's own (its Done, Cancel and backspace, or one it ignores); false for the others.</summary>
+    public static bool Keypad(Lumaquill.Shell.LumaquillKeyboardController keypad, KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Backspace:
+                keypad.Backspace();
+                return true;
+            case KeyboardKey.Enter:
+            case KeyboardKey.KpEnter:
+                keypad.Commit();
+                return true;
+            case KeyboardKey.Escape:
+                keypad.Cancel();
+                return true;
+            case KeyboardKey.Delete:
+            case KeyboardKey.Left:
+            case KeyboardKey.Right:
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public static void Key(InputField field, KeyboardKey key, bool shift)
     {
         switch (key)

@@ -47,6 +47,33 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [DisplayFact]
+    public void Physical_keys_edit_the_number_the_pad_shows_escape_cancels_it_and_enter_is_done()
+    {
+        Run(LumaquillKeyboardFixture.Decimal, (session, probe, at, data) =>
+        {
+            WaitForState(data, LumaquillKeyboardFixture.DecimalStartText, open: true);
+            var centre = at(probe.Fraction(probe.View.PreviewText!.RectTransform));
+            var preview = new SKRectI((int)centre.X - 60, (int)centre.Y - 12, (int)centre.X + 60, (int)centre.Y + 12);
+            using var before = session.Settled(Path.Combine(_dir, "pad-before.png"));
+            foreach (var key in new[] { "BackSpace", "BackSpace", "BackSpace", "3", "0" }) session.KeyTap(key);
+            // "130" on the pad's own display, while the field behind it keeps its number.
+            using (WaitForShot(_dir, session, s => Frames.ChangedPixels(before, s, preview) > 20, TimeSpan.FromMinutes(2), "the typed number on the pad")) { }
+            Keep(session, "keyboard-decimal-typed-window");
+            WaitForState(data, LumaquillKeyboardFixture.DecimalStartText, open: true);
+            session.KeyTap("Escape");
+            WaitForState(data, LumaquillKeyboardFixture.DecimalStartText, open: false);
+            Assert.False(session.Exited, "Escape with the pad open quit the program");
+
+            session.Click(at(probe.Fraction(probe.Field.RectTransform)));
+            WaitForState(data, LumaquillKeyboardFixture.DecimalStartText, open: true);
+            foreach (var key in new[] { "BackSpace", "BackSpace", "BackSpace", "BackSpace", "7", "period", "5" }) session.KeyTap(key);
+            WaitForState(data, LumaquillKeyboardFixture.DecimalStartText, open: true);
+            session.KeyTap("Return");
+            WaitForState(data, "7.5", open: false);
+        });
+    }
+
+    [DisplayFact]
     public void The_embedded_keypad_types_inside_its_host_and_clear_empties_the_field()
     {
         Run(LumaquillKeyboardFixture.Embedded, (session, probe, at, data) =>

@@ -435,11 +435,15 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    private static readonly string[] s_digitNames = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+
     /// <summary>The name a frame reports for an xdotool key name.</summary>
     // The input log names keys as the window's key codes do; xdotool names a few of them otherwise.
     private static string KeyName(string key) => key switch
     {
+        { Length: 1 } when char.IsAsciiDigit(key[0]) => s_digitNames[key[0] - '0'],
         { Length: 1 } => key.ToUpperInvariant(),
+        "period" => "Period",
         "Return" => "Enter",
         "BackSpace" => "Backspace",
         _ => key,

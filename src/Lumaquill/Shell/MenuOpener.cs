@@ -47,6 +47,16 @@ public sealed class MenuOpener : Behaviour
         if (dir.X * dir.X + dir.Z * dir.Z < 0.01f * 0.01f) dir = cam.Forward;
         Menu.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
 
-        Menu.SetActive(!Menu.ActiveSelf);
+        bool opening = !Menu.ActiveSelf;
+        // The selected stencil's controls menu stands where the menu opens: it closes, so the two are never stacked.
+        if (opening) CloseControlsMenus();
+        Menu.SetActive(opening);
+    }
+
+    private static void CloseControlsMenus()
+    {
+        foreach (var stencil in GameObject.FindObjectsOfType<Lumaquill.Stencils.StencilController>())
+            if (stencil.IsSelected && !stencil.PumpkinActive && !(stencil.MarkerFlow.IsAlive() && stencil.MarkerFlow!.HasOpenPlacement))
+                stencil.Deselect();
     }
 }

@@ -28,6 +28,9 @@ public sealed class StencilInteractionTests
         stencil.SetRuntimeTexture(new Lumaquill.Engine.Rendering.Texture2D(4, 3));
         rig.Host.StepSeconds(1.2);
         Assert.True(first.IsSelected);
+        // The menu still stands a little behind the stencil, and the window draws it over the stencil, so the pointer
+        // would take it: closed first, as a user does before pointing at the stencil.
+        Lumaquill.Shell.SceneController.Instance!._gameMenu!.SetActive(false);
 
         Point(rig, Ahead, pressed: false);
         Assert.True(stencil._hoverStencilOutline!.ActiveSelf);

@@ -39,6 +39,9 @@ public sealed class LumaquillKeyboardController : Behaviour
 
     public bool HasActiveSession => _request is not null;
 
+    /// <summary>The controller while a keypad is open, else none.</summary>
+    public static LumaquillKeyboardController? OpenSession => Instance is { HasActiveSession: true } c ? c : null;
+
     public string Buffer => _buffer;
 
     public LumaquillKeyboardTarget? ActiveTarget => _activeTarget;
