@@ -1,4 +1,3 @@
-using Lumaquill.Markers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -49,6 +48,7 @@ internal sealed class DesktopApp
     }
 
     private readonly DesktopOptions _options;
+    private readonly IWindowHooks _hooks = LumaquillStartup.Window;
     private readonly PointerTargets _targets = new();
     private readonly InputPump _pump = new();
     private bool _showKeys;
@@ -114,7 +114,7 @@ internal sealed class DesktopApp
             TimeProvider = (TimeProvider?)_steppedClock ?? TimeProvider.System,
             DataPath = _options.DataPath,
             EchoLogToConsole = true,
-            ApplicationIdentifier = Lumaquill.Markers.MarkerValidationConfiguration.BuildApplicationIdentifier,
+            ApplicationIdentifier = LumaquillStartup.ApplicationIdentifier,
         });
         runtime.MakeProcessDefault();
         runtime.App.GraphicsDeviceName = "OpenGL (Raylib)";
@@ -148,13 +148,17 @@ internal sealed class DesktopApp
             using (runtime.MainThread.Enter())
             {
                 SceneConfiguration.LoadFirstScene(runtime);
-                if (_options.OpenPumpkin) _ = OpenPumpkinAsync(_options.OpenPumpkinFolder, _options.OpenImagePath);
-                else if (_options.OpenImagePaths.Count > 0) _ = OpenImagesAsync(_options.OpenImagePaths);
-                if (_options.CardGridPath is { } grid) _ = ShowCardGridAsync(grid);
-                if (_options.PumpkinSessionTagMillimetres is { } mm) Lumaquill.Pumpkin.DeveloperPumpkinSession.Install(mm / 1000f);
-                if (_options.PumpkinScreen is { } pumpkinScreen) Lumaquill.Pumpkin.DeveloperPumpkinScreen.Install(pumpkinScreen);
-                if (_options.SupportFixturePage is { } page) Lumaquill.Support.SupportFixturePages.Install(page);
-                if (_options.KeyboardFixtureForm is { } form) Lumaquill.Shell.LumaquillKeyboardFixture.Install(form);
+                _hooks.Open(new DeveloperEntries
+                {
+                    OpenImagePaths = _options.OpenImagePaths,
+                    OpenPumpkin = _options.OpenPumpkin,
+                    OpenPumpkinFolder = _options.OpenPumpkinFolder,
+                    CardGridPath = _options.CardGridPath,
+                    PumpkinSessionTagMillimetres = _options.PumpkinSessionTagMillimetres,
+                    PumpkinScreen = _options.PumpkinScreen,
+                    SupportFixturePage = _options.SupportFixturePage,
+                    KeyboardFixtureForm = _options.KeyboardFixtureForm,
+                });
 #if LUMAQUILL_MARKER_VALIDATION
                 if (_options.MarkerBackendDiagnostic) _markerDiagnostic = new MarkerDiagnosticDriver();
 #endif
@@ -174,46 +178,6 @@ internal sealed class DesktopApp
             Raylib.CloseWindow();
         }
         return exit;
-    }
-
-    private static async Task ShowCardGridAsync(string folder)
-    {
-        try
-        {
-            await Lumaquill.Library.DeveloperCardGrid.ShowAsync(folder);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("--card-grid failed: " + ex);
-        }
-    }
-
-    private static async Task OpenPumpkinAsync(string? folder, string? image)
-    {
-        try
-        {
-            if (await Lumaquill.Pumpkin.DeveloperPumpkinOpener.OpenAsync(folder, image) is null) EngineLog.Error("--open-pumpkin: no pumpkin model was opened");
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("--open-pumpkin failed: " + ex);
-        }
-    }
-
-    // One after another, so each placement settles before the next image is read.
-    private static async Task OpenImagesAsync(IReadOnlyList<string> paths)
-    {
-        foreach (var path in paths)
-        {
-            try
-            {
-                if (await Lumaquill.Stencils.DeveloperImageOpener.OpenAsync(path) is null) EngineLog.Error("--open-image: could not place " + path);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Error("--open-image failed: " + ex);
-            }
-        }
     }
 
     private int Loop(EngineRuntime runtime, SceneRenderer renderer)
@@ -294,13 +258,13 @@ internal sealed class DesktopApp
             _cameraView.Draw(runtime);
             Overlay.Draw(_showKeys, room.LoadError ?? StoredFiles.NoticeLine);
 #if LUMAQUILL_MARKER_VALIDATION
-            Overlay.DrawStatus(_markerDiagnostic?.StatusLine ?? MarkerScanShortcut.StatusLine);
+            Overlay.DrawStatus(_markerDiagnostic?.StatusLine ?? _hooks.StatusLine(0));
 #else
-            Overlay.DrawStatus(MarkerScanShortcut.StatusLine);
+            Overlay.DrawStatus(_hooks.StatusLine(0));
 #endif
-            Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.StatusLine, row: 1);
-            Overlay.DrawStatus(Lumaquill.Pumpkin.PumpkinPhotoShortcut.OutlineLine, row: 2);
-            if (Lumaquill.Pumpkin.DeveloperPumpkinSession.Current is { } pumpkinSession) Overlay.DrawPanel(pumpkinSession.PanelLines());
+            Overlay.DrawStatus(_hooks.StatusLine(1), row: 1);
+            Overlay.DrawStatus(_hooks.StatusLine(2), row: 2);
+            if (_hooks.PanelLines is { } panelLines) Overlay.DrawPanel(panelLines);
             bool last = lastByCount || closing;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -396,23 +360,23 @@ internal sealed class DesktopApp
                     _cameraView.Visible = !_cameraView.Visible;
                     break;
                 case KeyboardKey.F8:
-                    ToggleTraceCamera();
+                    _hooks.Press(DeveloperKey.ToggleTraceCamera);
                     break;
                 case KeyboardKey.F9:
-                    MarkerScanShortcut.Start();
+                    _hooks.Press(DeveloperKey.StartTagScan);
                     break;
                 case KeyboardKey.Enter when field is null:
-                    MarkerScanShortcut.Close();
+                    _hooks.Press(DeveloperKey.CloseTagScan);
                     break;
                 case KeyboardKey.F5:
                     var headset = SimulatedHeadset.Of(runtime);
                     headset.SetHeadTracked(!headset.IsHeadTracked);
                     break;
                 case KeyboardKey.F10:
-                    Lumaquill.Pumpkin.PumpkinPhotoShortcut.Start();
+                    _hooks.Press(DeveloperKey.TakePumpkinPhoto);
                     break;
                 case KeyboardKey.F11:
-                    Lumaquill.Pumpkin.DeveloperPumpkinSession.Current?.StartOrToggle();
+                    _hooks.Press(DeveloperKey.TogglePumpkinSession);
                     break;
                 case KeyboardKey.G when field is null:
                     var hands = SimulatedHands.Of(runtime);
@@ -445,13 +409,6 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Starts the trace camera, or stops it when it runs or is starting (the toggle's stand-in).</summary>
-    private static void ToggleTraceCamera()
-    {
-        if (GameObject.FindObjectOfType<Lumaquill.TraceCamera.StartCameraViewer>() is not { } viewer) return;
-        if (viewer.IsRendering || viewer.IsStarting) viewer.StopCamera();
-        else viewer.StartCamera(null, null, Vector2.Zero, null);
-    }
-
     /// <summary>
     /// The window stands for the application: minimised, it is paused; without the input focus (another window took
     /// it, or the window was minimised), it has lost focus, as a headset application does under the system menu.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumaquill.Configuration;
 using Lumaquill.Platform.Headset;
 
 namespace Lumaquill.Desktop;
@@ -229,9 +230,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--pumpkin-screen":
                     var screen = Value();
-                    if (screen is null || Array.IndexOf(Lumaquill.Pumpkin.DeveloperPumpkinScreen.ScreenNames, screen) < 0)
+                    if (screen is null || !LumaquillStartup.Window.PumpkinScreens.Contains(screen))
                     {
-                        error = $"--pumpkin-screen takes one of {string.Join(", ", Lumaquill.Pumpkin.DeveloperPumpkinScreen.ScreenNames)}, not '{screen}'.";
+                        error = $"--pumpkin-screen takes one of {string.Join(", ", LumaquillStartup.Window.PumpkinScreens)}, not '{screen}'.";
                         return null;
                     }
                     o = o with { PumpkinScreen = screen };
@@ -274,18 +275,18 @@ internal sealed record DesktopOptions
                     break;
                 case "--support-fixture":
                     var page = Value();
-                    if (!Lumaquill.Support.SupportFixturePages.IsPage(page))
+                    if (page is null || !LumaquillStartup.Window.SupportFixturePages.Contains(page))
                     {
-                        error = $"--support-fixture takes one of {string.Join(", ", Lumaquill.Support.SupportFixturePages.PageNames)}, not '{page}'.";
+                        error = $"--support-fixture takes one of {string.Join(", ", LumaquillStartup.Window.SupportFixturePages)}, not '{page}'.";
                         return null;
                     }
                     o = o with { SupportFixturePage = page };
                     break;
                 case "--keyboard-fixture":
                     var form = Value();
-                    if (!Lumaquill.Shell.LumaquillKeyboardFixture.IsForm(form))
+                    if (form is null || !LumaquillStartup.Window.KeyboardFixtureForms.Contains(form))
                     {
-                        error = $"--keyboard-fixture takes one of {string.Join(", ", Lumaquill.Shell.LumaquillKeyboardFixture.FormNames)}, not '{form}'.";
+                        error = $"--keyboard-fixture takes one of {string.Join(", ", LumaquillStartup.Window.KeyboardFixtureForms)}, not '{form}'.";
                         return null;
                     }
                     o = o with { KeyboardFixtureForm = form };

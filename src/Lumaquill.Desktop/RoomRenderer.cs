@@ -11,18 +11,18 @@ namespace Lumaquill.Desktop;
 /// Draws the virtual room from the platform's room model: blocks with their materials' textures (one baked repeat
 /// per material, tiled in metres), the tag card with its marker, and the pumpkin, lit from one fixed direction.
 /// </summary>
-internal static unsafe partial class RoomRenderer
+internal sealed unsafe partial class RoomRenderer
 {
     private const int TilePixels = 256;
     private const int CardPixels = 512;
     private const uint GlDepthBufferBit = 0x00000100;
 
     private static readonly Vector3 s_light = Vector3.Normalize(new Vector3(0.35f, 1f, -0.55f));
-    private static RoomModel? s_model;
-    private static readonly List<uint> s_textures = new();
-    private static uint[] s_surfaceTexture = Array.Empty<uint>();
-    private static (Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo)? s_pumpkin;
-    private static Pose s_worldFromRoom = Pose.Identity;
+    private RoomModel? _model;
+    private readonly List<uint> _textures = new();
+    private uint[] _surfaceTexture = Array.Empty<uint>();
+    private (Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo)? _pumpkin;
+    private Pose _worldFromRoom = Pose.Identity;
 
     private static readonly (Vector3 Normal, int[] Corners, int Axis)[] s_faces =
     {
@@ -46,34 +46,34 @@ internal static unsafe partial class RoomRenderer
     }
 
     /// <summary>Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do).</summary>
-    public static void Draw(RoomModel model, Pose worldFromRoom)
+    public void Draw(RoomModel model, Pose worldFromRoom)
     {
-        s_worldFromRoom = worldFromRoom;
-        if (!ReferenceEquals(model, s_model)) Prepare(model);
+        _worldFromRoom = worldFromRoom;
+        if (!ReferenceEquals(model, _model)) Prepare(model);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < model.Surfaces.Count; i++)
         {
             var s = model.Surfaces[i];
             if (s.Shape != RoomShape.Box) continue;
-            Rlgl.SetTexture(s_surfaceTexture[i]);
+            Rlgl.SetTexture(_surfaceTexture[i]);
             Rlgl.Begin((int)DrawMode.Quads);
             Box(s.Bounds);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
         }
-        if (model.Tag is { } card) Card(card, s_surfaceTexture[model.Surfaces.First(x => x.Shape == RoomShape.Card).Index]);
+        if (model.Tag is { } card) Card(card, _surfaceTexture[model.Surfaces.First(x => x.Shape == RoomShape.Card).Index]);
         Rlgl.SetTexture(0);
         if (model.Pumpkin is { } pumpkin) Pumpkin(pumpkin, model);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Prepare(RoomModel model)
+    private void Prepare(RoomModel model)
     {
         Unload();
-        s_model = model;
-        s_surfaceTexture = new uint[model.Surfaces.Count];
+        _model = model;
+        _surfaceTexture = new uint[model.Surfaces.Count];
         var baked = new Dictionary<(RoomMaterial, Vector3), uint>();
         for (int i = 0; i < model.Surfaces.Count; i++)
         {
@@ -85,7 +85,7 @@ internal static unsafe partial class RoomRenderer
                     id = Upload(RoomMaterials.BakeTile(s.Material, s.Colour, TilePixels), TilePixels, TilePixels, repeat: true);
                     baked[(s.Material, s.Colour)] = id;
                 }
-                s_surfaceTexture[i] = id;
+                _surfaceTexture[i] = id;
             }
             else if (s.Shape == RoomShape.Card && model.Tag is { } card)
             {
@@ -104,7 +104,7 @@ internal static unsafe partial class RoomRenderer
                         rgba[dst++] = 255;
                     }
                 }
-                s_surfaceTexture[i] = Upload(rgba, CardPixels, CardPixels, repeat: false);
+                _surfaceTexture[i] = Upload(rgba, CardPixels, CardPixels, repeat: false);
             }
         }
         if (model.Pumpkin is { } pumpkin)
@@ -117,11 +117,11 @@ internal static unsafe partial class RoomRenderer
                 var q = pos[i] - pumpkin.Centre;
                 albedo[i] = RoomMaterials.Albedo(RoomMaterial.Pumpkin, colour, MathF.Atan2(q.Z, q.X) * 0.5f, q.Y);
             }
-            s_pumpkin = (pos, nrm, tris, albedo);
+            _pumpkin = (pos, nrm, tris, albedo);
         }
     }
 
-    private static uint Upload(byte[] rgba, int w, int h, bool repeat)
+    private uint Upload(byte[] rgba, int w, int h, bool repeat)
     {
         uint id;
         fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -129,22 +129,22 @@ internal static unsafe partial class RoomRenderer
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        s_textures.Add(id);
+        _textures.Add(id);
         return id;
     }
 
-    public static void Unload()
+    public void Unload()
     {
-        foreach (var id in s_textures) Rlgl.UnloadTexture(id);
-        s_textures.Clear();
-        s_model = null;
-        s_pumpkin = null;
+        foreach (var id in _textures) Rlgl.UnloadTexture(id);
+        _textures.Clear();
+        _model = null;
+        _pumpkin = null;
     }
 
-    private static Vector3 Gl(Vector3 room) => GlSpace.ToGl(s_worldFromRoom.TransformPoint(room));
+    private Vector3 Gl(Vector3 room) => GlSpace.ToGl(_worldFromRoom.TransformPoint(room));
 
-    private static float Shade(Vector3 roomNormal) =>
-        0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(MathUtil.Rotate(s_worldFromRoom.Rotation, roomNormal), s_light));
+    private float Shade(Vector3 roomNormal) =>
+        0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(MathUtil.Rotate(_worldFromRoom.Rotation, roomNormal), s_light));
 
     private static void Colour(float shade)
     {
@@ -152,7 +152,7 @@ internal static unsafe partial class RoomRenderer
         Rlgl.Color4ub(b, b, b, 255);
     }
 
-    private static void Box(Bounds box)
+    private void Box(Bounds box)
     {
         var min = box.Min;
         var max = box.Max;
@@ -174,7 +174,7 @@ internal static unsafe partial class RoomRenderer
         }
     }
 
-    private static void Card(TagCard card, uint texture)
+    private void Card(TagCard card, uint texture)
     {
         float s = card.SideMeters * 0.5f, t = TagCard.Thickness;
         var pose = card.RoomPose;
@@ -199,7 +199,7 @@ internal static unsafe partial class RoomRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Quad(Vector3 a, float au, float av, Vector3 b, float bu, float bv, Vector3 c, float cu, float cv, Vector3 d, float du, float dv)
+    private void Quad(Vector3 a, float au, float av, Vector3 b, float bu, float bv, Vector3 c, float cu, float cv, Vector3 d, float du, float dv)
     {
         Vertex(a, au, av);
         Vertex(b, bu, bv);
@@ -207,16 +207,16 @@ internal static unsafe partial class RoomRenderer
         Vertex(d, du, dv);
     }
 
-    private static void Vertex(Vector3 room, float u, float v)
+    private void Vertex(Vector3 room, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         var g = Gl(room);
         Rlgl.Vertex3f(g.X, g.Y, g.Z);
     }
 
-    private static void Pumpkin(PumpkinShape pumpkin, RoomModel model)
+    private void Pumpkin(PumpkinShape pumpkin, RoomModel model)
     {
-        if (s_pumpkin is not { } mesh) return;
+        if (_pumpkin is not { } mesh) return;
         Rlgl.Begin((int)DrawMode.Triangles);
         for (int i = 0; i < mesh.Triangles.Length; i++)
         {

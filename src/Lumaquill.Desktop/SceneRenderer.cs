@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StencilShaderProgram _stencilShader = new();
     private readonly InspectionShaderProgram _inspectionShader = new();
     private readonly PumpkinSurfaceShaderProgram _pumpkinSurfaceShader = new();
+    private readonly RoomRenderer _room = new();
     private readonly EnvironmentDepthUpload _depth = new();
     private readonly FloatTextureUpload _floatTextures = new();
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
@@ -75,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
         Raylib.BeginMode3D(cam);
-        RoomRenderer.Draw(Room, WorldFromRoom);
+        _room.Draw(Room, WorldFromRoom);
         // The room is passthrough: a backdrop that virtual content never depth-tests against; only the environment
         // depth (in the stencil shader) lets it hide what lies behind it.
         RoomRenderer.ClearDepth();
@@ -318,7 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu.Dispose();
         _depth.Dispose();
         _floatTextures.Dispose();
-        RoomRenderer.Unload();
+        _room.Unload();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         _stencilShader.Dispose();
         _inspectionShader.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Raylib_cs;
@@ -206,8 +207,8 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         var texture = overrides.TryGetTexture(s_distanceTex, out var t) ? t : material.GetTexture(s_distanceTex);
         return texture switch
         {
-            RenderTexture { Format: RenderTextureFormat.RFloat, IsDestroyed: false } rt => rt,
-            EngineTexture2D { Format: Lumaquill.Engine.Rendering.TextureFormat.RFloat, IsDestroyed: false } cpu => cpu,
+            RenderTexture { Format: RenderTextureFormat.RFloat } rt when rt.IsAlive() => rt,
+            EngineTexture2D { Format: Lumaquill.Engine.Rendering.TextureFormat.RFloat } cpu when cpu.IsAlive() => cpu,
             _ => null,
         };
     }

@@ -127,8 +127,8 @@ public sealed class Texture2D : Texture
     /// </summary>
     public bool DropCpuCopyAfterUpload { get; set; }
 
-    /// <summary>Called by the window once the texels are on the GPU.</summary>
-    internal void ReleaseUploadData()
+    /// <summary>The window calls it once the texels are on the GPU: a texture made not readable with <see cref="DropCpuCopyAfterUpload"/> drops them.</summary>
+    public void ReleaseUploadData()
     {
         if (!_readable && DropCpuCopyAfterUpload)
         {

@@ -11,6 +11,12 @@ namespace Lumaquill.Configuration;
 /// </summary>
 public static class LumaquillStartup
 {
+    /// <summary>The identifier the program is built with (the tag validation build has its own).</summary>
+    public const string ApplicationIdentifier = Markers.MarkerValidationConfiguration.BuildApplicationIdentifier;
+
+    /// <summary>What the desktop window reads and drives of the application besides the scene.</summary>
+    public static IWindowHooks Window { get; } = new WindowHooks();
+
     public static AppSettings Install(EngineRuntime runtime, IEnumerable<KeyValuePair<string, string>> settingOverrides)
     {
         ArgumentNullException.ThrowIfNull(runtime);
