@@ -196,6 +196,23 @@ public static class StoredFiles
         return aside;
     }
 
+    /// <summary>
+    /// Sets aside every folder in <paramref name="folder"/> named like one of its records (<paramref name="pattern"/>):
+    /// a listing of files passes over them, so they would stay in a record's place unseen for good.
+    /// </summary>
+    public static void SetAsideFoldersNamedLikeRecords(string folder, string pattern, string what)
+    {
+        try
+        {
+            foreach (string entry in Directory.EnumerateDirectories(folder, pattern))
+                if (entry.EndsWith(pattern.TrimStart('*'), StringComparison.Ordinal))
+                    SetAsideDamaged(entry, what, new StoredFileRefusedException(entry, "it is a folder, not a file"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>As <see cref="SetAsideDamaged"/> for a file only a person writes: it is left in place (no write of the program replaces it).</summary>
     public static void ReportUnread(string path, string what, Exception why, string consequence, EngineLogger? log = null)
     {

@@ -31,7 +31,7 @@ public static partial class DiagnosticsSanitizer
     [GeneratedRegex("""(?i)\bBearer\s+[A-Za-z0-9._~+/=-]{8,}""", Options)]
     private static partial Regex BearerTokenPattern();
 
-    [GeneratedRegex("""(?i)\bAuthorization\b\s*[:=]\s*(?!Bearer\s+\[redacted\])["']?[^ \t\r\n,;&"']+""", Options)]
+    [GeneratedRegex("""(?i)\bAuthorization\b\s*[:=]\s*(?!Bearer\s+\[redacted\])["']?(?:(?:Basic|Digest|Negotiate|Token)\s+)?[^ \t\r\n,;&"']+""", Options)]
     private static partial Regex AuthorizationPairPattern();
 
     [GeneratedRegex("""(?i)\b(access[_-]?token|refresh[_-]?token|id[_-]?token|auth[_-]?token|token)\b\s*[:=]\s*["']?[^ \t\r\n,;&"']+""", Options)]
@@ -99,6 +99,25 @@ public static partial class DiagnosticsSanitizer
     /// <summary>Any other absolute path ("/root/…", "/opt/…", "/etc/…") and a home-relative one ("~/…").</summary>
     [GeneratedRegex("""(?<![\w.:/~\]\[-])(?:~/|/[A-Za-z0-9._-]+/)[^ \t\r\n|,;)"']*""", Options)]
     private static partial Regex OtherAbsolutePathPattern();
+
+    /// <summary>The user (and password) of an address: "https://bob:hunter2@host/…".</summary>
+    [GeneratedRegex("""(?i)\b([a-z][a-z0-9+.-]*://)[^/\s@?#]+@""", Options)]
+    private static partial Regex UrlCredentialsPattern();
+
+    /// <summary>A cookie header: everything after it is cookie values (its line breaks are already spaces).</summary>
+    [GeneratedRegex("""(?i)\b(set-cookie|cookie)\s*:\s*\S.*$""", Options)]
+    private static partial Regex CookieHeaderPattern();
+
+    [GeneratedRegex("""(?i)\b(x-api-key|api[_-]?key|apikey|password|passwd|pwd|client[_-]?secret|secret)\b\s*[:=]\s*["']?[^ \t\r\n,;&"']+""", Options)]
+    private static partial Regex KeyAndPasswordPairPattern();
+
+    /// <summary>A token named in words and given after a space: "refresh token 9f1c…" (a plain word after it stays).</summary>
+    [GeneratedRegex("""(?i)\b(access|refresh|id|auth|session)[ _-]?token\s+(?!\[redacted)(?=[A-Za-z0-9._~+/=-]*[0-9._~+/=])[A-Za-z0-9._~+/=-]{8,}""", Options)]
+    private static partial Regex SpacedTokenPattern();
+
+    /// <summary>A user identifier number after a space: "userId 4815162342".</summary>
+    [GeneratedRegex("""(?i)\b(user[ _-]?id|owner[ _-]?id|account[ _-]?id|profile[ _-]?id)\s+\d+\b""", Options)]
+    private static partial Regex SpacedUserIdPattern();
 
     private static readonly MatchEvaluator s_redactPath = RedactPath;
 
@@ -179,6 +198,15 @@ public static partial class DiagnosticsSanitizer
         bool hasPair = s.AsSpan().IndexOfAny(':', '=') >= 0;
         bool hasDash = s.Contains('-');
         bool hasDot = s.Contains('.');
+        // First: the later passes would take only a part of these (an address's password as an e-mail, a cookie's first value).
+        if (s.Contains('@') && s.Contains("://", StringComparison.Ordinal)) s = UrlCredentialsPattern().Replace(s, "$1[redacted]@");
+        if (hasPair)
+        {
+            s = CookieHeaderPattern().Replace(s, "$1: [redacted]");
+            s = KeyAndPasswordPairPattern().Replace(s, "$1=[redacted]");
+        }
+        s = SpacedTokenPattern().Replace(s, "$1 token [redacted]");
+        s = SpacedUserIdPattern().Replace(s, "$1 [redacted-id]");
         if (s.Contains('?')) s = UrlQueryPattern().Replace(s, "$1?[redacted-query]");
         if (s.Contains('=')) s = QuerySecretPattern().Replace(s, "$1[redacted]");
         s = BearerTokenPattern().Replace(s, "Bearer [redacted]");

@@ -94,6 +94,7 @@ public sealed partial class StencilTextureCache
         try
         {
             var stencils = new List<Stencil>();
+            StoredFiles.SetAsideFoldersNamedLikeRecords(stencilCacheDirectory, "*" + MetadataExtension, "offline stencil record");
             foreach (string path in Directory.EnumerateFiles(stencilCacheDirectory, "*" + MetadataExtension))
             {
                 if (!path.EndsWith(MetadataExtension, StringComparison.Ordinal)) continue;
@@ -198,6 +199,7 @@ public sealed partial class StencilTextureCache
         try
         {
             var items = new List<ILibraryItem>();
+            StoredFiles.SetAsideFoldersNamedLikeRecords(recentlyUsedStencilCacheDirectory, "*" + MetadataExtension, "recently used record");
             RecoverInterruptedRecords(recentlyUsedStencilCacheDirectory);
             foreach (var file in ListRecordsNewestFirst(recentlyUsedStencilCacheDirectory))
             {

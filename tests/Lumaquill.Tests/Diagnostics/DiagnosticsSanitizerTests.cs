@@ -64,6 +64,40 @@ public class DiagnosticsSanitizerTests
     public void SanitizeMessage_redacts_the_forms_the_first_expressions_miss(string input, string expected) =>
         Assert.Equal(expected, DiagnosticsSanitizer.SanitizeMessage(input));
 
+    /// <summary>Lines that carry a secret, each with the secret itself; nothing of the secret may be left.</summary>
+    public static TheoryData<string, string> SecretLines => new()
+    {
+        { "request X-Api-Key: k3y-9a8b7c6d5e sent", "k3y-9a8b7c6d5e" },
+        { "x-api-key=k3y-9a8b7c6d5e", "k3y-9a8b7c6d5e" },
+        { "GET /v1 apikey=AKIA55XYZ and more", "AKIA55XYZ" },
+        { "config api_key: 'sk_live_4242'", "sk_live_4242" },
+        { "Cookie: session=s3ss10nV4lue; theme=dark", "s3ss10nV4lue" },
+        { "Set-Cookie: sid=abcDEF123; Path=/; HttpOnly", "abcDEF123" },
+        { "login password: hunter2!", "hunter2!" },
+        { "{\"password\":\"hunter2\"}", "hunter2" },
+        { "stored refresh token 9f1c2e7d4b5a6c8e", "9f1c2e7d4b5a6c8e" },
+        { "access token eyZ.abc123-def456", "abc123-def456" },
+        { "profile for userId 4815162342 loaded", "4815162342" },
+        { "user id 4815162342", "4815162342" },
+        { "fetch https://bob:s3cr3tpw@example.com/api failed", "s3cr3tpw" },
+        { "fetch https://bob:s3cr3tpw@example.com/api failed", "bob" },
+        { "mirror ftp://alice@files.example.com/pub", "alice" },
+        { "Authorization: Basic YWxhZGRpbjpvcGVu", "YWxhZGRpbjpvcGVu" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecretLines))]
+    public void No_part_of_a_secret_is_left_in_a_line(string line, string secret) =>
+        Assert.DoesNotContain(secret, DiagnosticsSanitizer.SanitizeMessage(line), StringComparison.Ordinal);
+
+    [Theory]
+    // Words that only look like the start of a secret stay.
+    [InlineData("the refresh token expired", "the refresh token expired")]
+    [InlineData("userId missing", "userId missing")]
+    [InlineData("see https://example.com/a", "see https://example.com/a")]
+    public void Plain_words_beside_secret_names_are_kept(string line, string expected) =>
+        Assert.Equal(expected, DiagnosticsSanitizer.SanitizeMessage(line));
+
     [Fact]
     public void Lengths_are_cut_after_redaction()
     {

@@ -276,6 +276,7 @@ public static class PumpkinPhotoStore
         string images = Path.Combine(path, ImagesFolder);
         if (Directory.Exists(images))
         {
+            StoredFiles.SetAsideFoldersNamedLikeRecords(images, "*.json", "photo record");
             var files = Directory.GetFiles(images, "*.json");
             Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
             foreach (string file in files)
