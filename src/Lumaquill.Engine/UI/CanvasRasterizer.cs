@@ -18,6 +18,12 @@ internal sealed class RasterSurface : IDisposable
     public List<PaintRecord> Drawn = new();
     public bool HasDrawn;
 
+    /// <summary>The list the next raster records into: it and <see cref="Drawn"/> take turns, so a raster allocates none.</summary>
+    public List<PaintRecord> Spare = new();
+
+    /// <summary>The drawing helpers of this surface's canvas, kept with it.</summary>
+    public RasterContext? Context;
+
     /// <summary>Later graphics found to draw nothing where a layer can turn, as they looked then.</summary>
     public Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)> ClearOf = new();
     public Dictionary<(Graphic, Graphic), (PaintRecord, SKRectI)> ClearOfSpare = new();
@@ -117,12 +123,13 @@ internal static class CanvasRasterizer
 
         var build = canvas.GetBuild();
         var pixelFromCanvas = new SKMatrix(scale, 0, -rect.XMin * scale, 0, -scale, rect.YMax * scale, 0, 0, 1);
-        var now = Record(build, pixelFromCanvas);
+        var now = Record(build, pixelFromCanvas, surface.Spare);
         ChooseLayers(surface, build, now, surface.HasDrawn ? surface.Drawn : null, pixelFromCanvas);
         // Before the compare: a layer that cannot be made after all is drawn into the canvas.
         UpdateLayers(canvas, build, now, pixelFromCanvas);
         var whole = new SKRectI(0, 0, w, h);
         var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface.Drawn, now, whole);
+        surface.Spare = surface.Drawn;
         surface.Drawn = now;
         surface.HasDrawn = true;
         surface.PixelFromCanvas = pixelFromCanvas;
@@ -136,7 +143,8 @@ internal static class CanvasRasterizer
         sk.Save();
         if (partial) sk.ClipRect(SKRect.Create(region.Left, region.Top, region.Width, region.Height));
         sk.Clear(SKColors.Transparent);
-        var ctx = new RasterContext(sk);
+        var ctx = surface.Context ??= new RasterContext(sk);
+        ctx.BlendMode = SKBlendMode.SrcOver;
 
         var ops = CollectionsMarshal.AsSpan(build.Ops);
         for (int i = 0; i < ops.Length; i++)
@@ -200,9 +208,10 @@ internal static class CanvasRasterizer
         }
     }
 
-    private static List<PaintRecord> Record(CanvasBuild build, SKMatrix pixelFromCanvas)
+    private static List<PaintRecord> Record(CanvasBuild build, SKMatrix pixelFromCanvas, List<PaintRecord> list)
     {
-        var list = new List<PaintRecord>(build.Ops.Count);
+        list.Clear();
+        list.EnsureCapacity(build.Ops.Count);
         Span<System.Numerics.Vector2> offsets = stackalloc System.Numerics.Vector2[4];
         foreach (ref readonly var op in CollectionsMarshal.AsSpan(build.Ops))
         {
@@ -647,6 +656,8 @@ internal sealed class RasterContext
 {
     private static readonly ConditionalWeakTable<Texture, CachedImage> s_images = new();
     private readonly SKPaint _paint = new() { IsAntialias = true };
+    private SKColorFilter? _tint;
+    private SKColor _tintColor;
 
     public RasterContext(SKCanvas canvas) => Canvas = canvas;
 
@@ -676,7 +687,15 @@ internal sealed class RasterContext
         _paint.BlendMode = BlendMode;
         if (color != Color.White)
         {
-            _paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
+            // A tint mostly holds from one raster to the next: keep its filter.
+            var sk = ToSk(color);
+            if (_tint is null || _tintColor != sk)
+            {
+                _tint?.Dispose();
+                _tint = SKColorFilter.CreateBlendMode(sk, SKBlendMode.Modulate);
+                _tintColor = sk;
+            }
+            _paint.ColorFilter = _tint;
         }
         return _paint;
     }
@@ -700,7 +719,6 @@ internal sealed class RasterContext
         var src = SourceRect(texture, texels);
         var paint = ImagePaint(color);
         Canvas.DrawImage(img, src, new SKRect(x, y, x + w, y + h), s_linear, paint);
-        paint.ColorFilter?.Dispose();
         paint.ColorFilter = null;
     }
 
@@ -739,7 +757,6 @@ internal sealed class RasterContext
                     s_linear, paint);
             }
         }
-        paint.ColorFilter?.Dispose();
         paint.ColorFilter = null;
     }
 
@@ -822,20 +839,29 @@ internal sealed class RasterContext
         else return null;
         int w = tex.Width, h = tex.Height;
         if (data.Length < w * h * 4) return null;
-        var flipped = new byte[w * h * 4];
-        for (int y = 0; y < h; y++) data.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(flipped.AsSpan(y * w * 4));
-        cached.Image?.Dispose();
-        cached.Image = SKImage.FromPixelCopy(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), flipped);
+        if (cached.Image is null || cached.Width != w || cached.Height != h)
+        {
+            cached.Image?.Dispose();
+            // Pinned, and wrapped rather than copied: a raster draw reads the pixels each time, so a new frame of a
+            // video is written over the old one in place instead of making a new image.
+            cached.Pixels = GC.AllocateUninitializedArray<byte>(w * h * 4, pinned: true);
+            cached.Image = SKImage.FromPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul),
+                Marshal.UnsafeAddrOfPinnedArrayElement(cached.Pixels, 0), w * 4);
+            cached.Width = w;
+            cached.Height = h;
+        }
+        var flipped = cached.Pixels!.AsSpan();
+        for (int y = 0; y < h; y++) data.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(flipped.Slice(y * w * 4));
         cached.Version = tex.ContentVersion;
-        cached.Width = w;
         return cached.Image;
     }
 
     private sealed class CachedImage
     {
         public SKImage? Image;
+        public byte[]? Pixels;
         public int Version = -1;
-        public int Width;
+        public int Width, Height;
 
         ~CachedImage() => Image?.Dispose();
     }
