@@ -252,9 +252,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Canvas.GetRootCanvases(_canvases);
         // Back to front: canvases blend over what is behind them.
         _canvases.RemoveAll(c => c.RenderMode != RenderMode.WorldSpace || (cullingMask & (1 << c.GameObject.Layer)) == 0);
-        // Overlay canvases (materials at the overlay queue) come last, in sorting order, over everything.
+        // Backdrop canvases (materials at the background queue only) come first, over the room but under every
+        // other canvas; overlay canvases (materials at the overlay queue) come last, in sorting order, over everything.
         _canvases.Sort((a, b) =>
         {
+            bool ab = Backdrop(a), bb = Backdrop(b);
+            if (ab != bb) return ab ? -1 : 1;
             bool ao = a.MaxRenderQueue >= RenderQueue.Overlay, bo = b.MaxRenderQueue >= RenderQueue.Overlay;
             if (ao != bo) return ao ? 1 : -1;
             if (ao) return a.SortingOrder.CompareTo(b.SortingOrder);
@@ -267,7 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var canvas in _canvases)
         {
             if (_gpu.Texture(canvas.Texture) is not { } tex) continue;
-            if (canvas.MaxRenderQueue >= RenderQueue.Overlay) Rlgl.DisableDepthTest();
+            if (canvas.MaxRenderQueue >= RenderQueue.Overlay || Backdrop(canvas)) Rlgl.DisableDepthTest();
             canvas.GetWorldQuad(q);
             Quad(tex, q);
             // Its layers sit on the canvas plane over everything it drew, each at the pose its element has now.
@@ -281,6 +284,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
         }
         RestoreState();
+
+        static bool Backdrop(Canvas c) => c.MaxRenderQueue is > 0 and <= RenderQueue.Background;
 
         // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
         static void Quad(Raylib_cs.Texture2D tex, ReadOnlySpan<Vector3> q)

@@ -183,6 +183,63 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
     }
 
     [InteractiveFact]
+    public void With_the_trace_camera_on_the_menu_and_its_switch_stay_in_view_and_take_clicks_at_both_edges()
+    {
+        var (window, layout, data) = StartOnPlacePage();
+        using var _ = window;
+        string shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+        Directory.CreateDirectory(shots);
+        try
+        {
+            PressAndWaitForPage(window, layout, data, "Draw", 0.5f, "DRAW");
+            using var off = window.Settled(ShotPath("trace-camera-off"));
+            Press(window, layout, TraceCameraControls.SwitchName, 0.5f);
+            Assert.True(window.WaitUntil(() => CountOf(data, "ptc_start_completed") == 1, TimeSpan.FromSeconds(60)), "the switch did not start the trace camera\n" + window.Log);
+            Assert.True(window.WaitUntil(() => Magenta(window.Shot(ShotPath("trace-camera-on"))).Count > 300, TimeSpan.FromSeconds(60)),
+                "no camera window\n" + window.Log);
+            using (var on = window.Settled(Path.Combine(shots, "trace-camera-menu-in-front.png")))
+            {
+                // The camera's picture changes the view round the menu; the menu and its panel look as they did.
+                foreach (string name in new[] { "Place", "Draw", TraceCameraControls.AdjustButtonName, TraceCameraControls.ZoomSliderName, "Opacity Slider" })
+                {
+                    double changed = Frames.Difference(off, on, Frames.Rect(layout[name]));
+                    output.WriteLine($"{name}: {changed:P0} changed");
+                    Assert.True(changed < 0.25, $"{name} is hidden behind the camera window ({changed:P0} of it changed)");
+                }
+            }
+            // Each control at its left and its right edge.
+            PressAndWaitForPage(window, layout, data, "Place", 0.15f, "FREE_PLACE");
+            PressAndWaitForPage(window, layout, data, "Draw", 0.85f, "DRAW");
+            PressAndWaitForPage(window, layout, data, "Place", 0.85f, "FREE_PLACE");
+            PressAndWaitForPage(window, layout, data, "Draw", 0.15f, "DRAW");
+            // The window's own close control, found by its colour in the window's top right.
+            SKRectI? close = null;
+            using (var again = window.Settled(ShotPath("trace-camera-draw-again")))
+            {
+                int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+                for (int y = 0; y < again.Height / 3; y += 2)
+                    for (int x = again.Width / 2; x < again.Width; x += 2)
+                        if (again.GetPixel(x, y) is { Red: > 220, Green: > 130 and < 185, Blue: < 70 })
+                            (l, t, r, b) = (Math.Min(l, x), Math.Min(t, y), Math.Max(r, x), Math.Max(b, y));
+                if (r > l + 20) close = new SKRectI(l, t, r, b);
+            }
+            Assert.True(close is not null, "the camera window shows no close control");
+            window.Click(close!.Value.Left + close.Value.Width * 0.2f, close.Value.MidY);
+            Assert.True(window.WaitUntil(() => CountOf(data, "ptc_warm_stop_requested") + CountOf(data, "ptc_stop_completed") >= 1, TimeSpan.FromSeconds(60)),
+                "the window's close control did not stop the trace camera\n" + window.Log);
+            window.Settled(ShotPath("trace-camera-closed")).Dispose();
+            Press(window, layout, TraceCameraControls.SwitchName, 0.2f);
+            Assert.True(window.WaitUntil(() => CountOf(data, "ptc_start_completed") == 2, TimeSpan.FromSeconds(60)),
+                "the switch at its left edge did not start the trace camera again\n" + window.Log);
+        }
+        catch
+        {
+            output.WriteLine(window.Log);
+            throw;
+        }
+    }
+
+    [InteractiveFact]
     public void A_refused_camera_permission_locks_the_switch_and_its_hover_says_why()
     {
         var (window, layout, data) = StartOnPlacePage(extraArgs: ["--set", "simulatedHeadsetCameraPermission=false"]);

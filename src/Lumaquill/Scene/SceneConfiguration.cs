@@ -152,6 +152,7 @@ public static class SceneConfiguration
         var (module, leftHand, rightInteractor, rightTip) = BuildInteraction(scene, rig);
         new GameObject("OVRAnchorManager", scene).AddComponent<OVRAnchorManager>();
         var traceCamera = TraceCameraScene.Build(scene);
+        TraceCameraControls.AddWindowCloseButtons(traceCamera);
         var placeholder = UiBuilder.PreviewPlaceholder();
         var pencil = BuildPencil(scene);
         var hands = HandsScene.Build(scene, rig, pencil.Grip.GameObject);

@@ -30,6 +30,8 @@ public static class TraceCameraControls
     public const string OffsetXSliderName = "Offset X Slider";
     public const string OffsetYSliderName = "Offset Y Slider";
     public const string NotSupportedText = "This headset's camera cannot show the trace camera.";
+    public const string WindowCloseButtonName = "Trace Camera Window Close";
+    public const string OffsetUnitText = "× 5 cm";
     public const string PermissionDeniedText = "The trace camera needs the headset camera permission. Allow it for Lumaquill in the headset's settings.";
 
     public static readonly Vector2 PanelSize = new(480f, 660f);
@@ -124,8 +126,10 @@ public static class TraceCameraControls
     {
         var r = Row(parent, caption + " Row", row);
         UiBuilder.Text("Caption", Cell(r, "Caption Area", 0f, 90f), caption, 26f, TextAnchor.MiddleLeft);
-        var slider = ControlsPages.Slider(r, name, 95f, 240f, -10f, 10f, 0f);
-        var value = UiBuilder.Text(caption + " Value", Cell(r, caption + " Value Area", 340f, 100f), "0", 26f);
+        var slider = ControlsPages.Slider(r, name, 95f, 200f, -10f, 10f, 0f);
+        var value = UiBuilder.Text(caption + " Value", Cell(r, caption + " Value Area", 300f, 50f), "0", 26f);
+        // Each step moves the window a twentieth of a metre.
+        UiBuilder.Text(caption + " Unit", Cell(r, caption + " Unit Area", 350f, 90f), OffsetUnitText, 22f, TextAnchor.MiddleLeft);
         return (slider, value);
     }
 
@@ -138,10 +142,41 @@ public static class TraceCameraControls
     private static SwitchToggle SwitchRow(RectTransform parent, int row, string caption, bool isOn)
     {
         var r = Row(parent, caption + " Row", row);
-        UiBuilder.Text("Caption", Cell(r, "Caption Area", 0f, 300f), caption, 26f, TextAnchor.MiddleLeft);
-        var toggle = SwitchCell(r, caption + " Switch", 330f);
+        UiBuilder.Text("Caption", Cell(r, "Caption Area", 0f, 290f), caption, 26f, TextAnchor.MiddleLeft);
+        var toggle = SwitchCell(r, caption + " Switch", 300f);
         toggle.SetIsOnWithoutNotify(isOn);
+        var state = UiBuilder.Text(caption + " State", Cell(r, caption + " State Area", 375f, 65f), StateText(isOn), 26f);
+        toggle.OnValueChanged.AddListener(on => state.Text = StateText(on));
         return toggle;
+    }
+
+    private static string StateText(bool on) => on ? DistortionFreeWindowToggle.CAMERA_BUTTON_LABEL_TEXT_ENABLED : DistortionFreeWindowToggle.CAMERA_BUTTON_LABEL_TEXT_DISABLED;
+
+    /// <summary>
+    /// A close button in the top right corner of each eye's camera window; both press the viewer's close button,
+    /// which the toggle binds to its stop at every start.
+    /// </summary>
+    public static void AddWindowCloseButtons(StartCameraViewer viewer)
+    {
+        Button? first = null;
+        foreach (var config in new[] { viewer._rightEyeConfig, viewer._leftEyeConfig })
+        {
+            if (config?.CameraCanvas is not { } canvas || !canvas.IsAlive()) continue;
+            if (canvas.GetComponent<CanvasRaycaster>() is null) canvas.AddComponent<CanvasRaycaster>();
+            // The window is 1280 units across about a metre and a half: the button is some 18 cm wide.
+            var rt = UiBuilder.Rect(WindowCloseButtonName, canvas.Transform, new Vector2(1f, 1f), new Vector2(160f, 76f), new Vector2(-24f, -24f));
+            var button = UiBuilder.Button(rt, "Close", 40f);
+            if (first is null)
+            {
+                first = button;
+                viewer._closeButton = button;
+            }
+            else
+            {
+                var main = first;
+                button.OnClick.AddListener(() => main.OnClick.Invoke());
+            }
+        }
     }
 
     private static SwitchToggle SwitchCell(RectTransform row, string name, float x) => UiBuilder.Switch(Cell(row, name, x, 70f));

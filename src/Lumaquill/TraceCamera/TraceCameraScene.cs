@@ -43,7 +43,8 @@ public static class TraceCameraScene
         image.RectTransform!.Stretch();
         var raw = image.AddComponent<RawImage>();
         raw.RaycastTarget = false;
-        raw.Material = new Material(WindowShader()) { Name = name + " Material" };
+        // A picture of the room, so it is drawn behind the panels and menus that float in front of it.
+        raw.Material = new Material(WindowShader()) { Name = name + " Material", RenderQueue = RenderQueue.Background };
         canvasObject.SetActive(false);
         return new StartCameraViewer.EyeConfig { CameraCanvas = canvasObject, RawImage = raw, CanvasDistance = 1f };
     }

@@ -126,6 +126,35 @@ public class RoomFileTests
     }
 
     [Fact]
+    public void A_refused_room_file_lists_every_bad_key_with_what_it_expects_and_not_the_folder()
+    {
+        using var host = new TestHost();
+        File.WriteAllText(Path.Combine(host.DataPath, RoomDescription.FileName),
+            """{ "wallColour": "#ffffff", "height": "tall", "blocks": [ { "nme": "Box", "min": [0, 0, 0], "max": [1, 1, 1] } ], "tag": { "id": "three" } }""");
+
+        var error = SimulatedRoom.Of().LoadError!;
+
+        Assert.Contains("wallColour is not a key here (known: floorMin, floorMax, height,", error);
+        Assert.Equal(1, error.Split("floorMin, floorMax").Length - 1);
+        Assert.Contains("blocks[0].nme is not a key here (known: name, label, min, max, material, colour)", error);
+        Assert.Contains("height must be a number of metres", error);
+        Assert.Contains("tag.id must be a whole number", error);
+        Assert.DoesNotContain(host.DataPath, error);
+    }
+
+    [Fact]
+    public void Every_bad_value_and_unknown_key_of_a_readable_room_file_is_listed()
+    {
+        Assert.False(RoomDescription.TryParse("""{ "height": 20, "wallMaterial": "marble", "wallColour": "#fff", "doorColour": "#000", "pumpkin": { "ribs": 1 } }""", out _, out var error));
+
+        Assert.Equal(4, error!.Split("; ").Length);
+        Assert.Contains("wallColour, doorColour are not keys here", error);
+        Assert.Contains("height must be between 1.5 and 10 m (was 20)", error);
+        Assert.Contains("wallMaterial 'marble' is not one of", error);
+        Assert.Contains("pumpkin.ribs must be between 3 and 40 (was 1)", error);
+    }
+
+    [Fact]
     public void A_valid_room_file_sets_up_another_room()
     {
         using var host = new TestHost();
