@@ -160,6 +160,27 @@ public sealed class ContinuousCaptureSession
     private long _queued;
     private long _processed;
 
+    // The newest deliveries' latencies, for the reports: a ring of the last few hundred frames.
+    private const int LatencyRing = 512;
+    private readonly float[] _latencies = new float[LatencyRing];
+    private long _latencyCount;
+    private Func<double>? _clock;
+
+    /// <summary>
+    /// Milliseconds from each exposure's start to its frame reaching the pixel hook (render and queue included), on
+    /// the head tracking clock, for the newest frames delivered (up to 512), oldest first.
+    /// </summary>
+    public float[] DeliveryLatenciesMs()
+    {
+        lock (_latencies)
+        {
+            int n = (int)Math.Min(_latencyCount, LatencyRing);
+            var result = new float[n];
+            for (int i = 0; i < n; i++) result[i] = _latencies[(int)((_latencyCount - n + i) % LatencyRing)];
+            return result;
+        }
+    }
+
     private async Task<bool> InitializeAsync()
     {
         await EngineTask.NextFrame();
@@ -182,6 +203,7 @@ public sealed class ContinuousCaptureSession
         long period = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
         if (_nextFrameNs == long.MinValue) _nextFrameNs = now + period;
         var headset = SimulatedHeadset.Of(_runtime);
+        _clock ??= () => headset.TimeInSeconds;
         int queued = 0;
         while (_nextFrameNs <= now && queued < 4)
         {
@@ -235,6 +257,11 @@ public sealed class ContinuousCaptureSession
                 var result = Result(request, job);
                 var order = faults.ResultOrder;
                 if (events && order == ResultOrder.BeforePixels) CaptureCompleted?.Invoke(request, result);
+                if (_clock is { } clock)
+                {
+                    float latency = (float)((clock() - job.TrackingSeconds) * 1000.0);
+                    lock (_latencies) _latencies[(int)(_latencyCount++ % LatencyRing)] = latency;
+                }
                 FrameReady?.Invoke(buffer.Frame(job.TimestampNs));
                 if (events && order == ResultOrder.AfterPixels) CaptureCompleted?.Invoke(request, result);
                 Interlocked.Increment(ref _delivered);

@@ -48,6 +48,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 {
     private const int LutStep = 8;
     private const int PumpkinCorner = -2;
+    // Corners on the card's printed face: this less the region they lie in.
+    private const int CardCorner = -16;
     private const float PumpkinMargin = 0.001f;
     private const float PumpkinSpread = 0.003f;
 
@@ -289,7 +291,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 else
                 {
                     if (model.RaycastPastSmallProps(new Ray(origin, direction), 100f, PumpkinMargin, out var hit, out bool passesSmallProps))
-                        Classify(model, i, hit, passesSmallProps, rowFaces, rowPlanes);
+                        Classify(model, i, new Ray(origin, direction), hit, passesSmallProps, PumpkinMargin, rowFaces, rowPlanes);
                     continue;
                 }
                 waiting = CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
@@ -301,11 +303,11 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             {
                 model.Raycast8(origin, directions[..count], 100f, margin, hits, hit, passes);
                 for (int k = 0; k < count; k++)
-                    if (hits[k]) Classify(model, pending[k], hit[k], passes[k], rowFaces, rowPlanes);
+                    if (hits[k]) Classify(model, pending[k], new Ray(origin, directions[k]), hit[k], passes[k], margin, rowFaces, rowPlanes);
                 return 0;
             }
 
-            static void Classify(RoomModel model, int i, in RoomHit hit, bool passesSmallProps, Span<int> rowFaces, Span<float> rowPlanes)
+            static void Classify(RoomModel model, int i, in Ray ray, in RoomHit hit, bool passesSmallProps, float margin, Span<int> rowFaces, Span<float> rowPlanes)
             {
                 if (model.FaceOf(hit, out int face, out float plane) && !passesSmallProps)
                 {
@@ -316,6 +318,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 {
                     rowFaces[i] = PumpkinCorner;
                     rowPlanes[i] = hit.Distance;
+                }
+                else if (model.CardRegionOf(ray, hit, margin) is >= 0 and var region)
+                {
+                    rowFaces[i] = CardCorner - region;
                 }
             }
         }
@@ -427,6 +433,14 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             reflected += look.Pattern.At(uv.X, uv.Y);
                         }
                         colour = look.Colour * reflected * look.Light * scene.Exposure;
+                    }
+                    else if (face <= CardCorner)
+                    {
+                        // One region of the printed card: every sample meets the same colour under the same light.
+                        var (albedo, normal) = model.CardRegion(CardCorner - face);
+                        var sample = scene.Lit(albedo, normal) * scene.Exposure;
+                        colour = Vector3.Zero;
+                        for (int si = 0; si < samples; si++) colour += sample;
                     }
                     else
                     {
@@ -563,9 +577,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             var offsets = Offsets;
             for (int s = 0; s < 4; s++)
             {
-                var gx = (px + Vector256.Create(offsets[s].X)) / LutStep + one;
+                // Over eight is exactly times an eighth.
+                var gx = (px + Vector256.Create(offsets[s].X)) * (1f / LutStep) + one;
                 float gy = (y + offsets[s].Y) / LutStep + 1f;
-                var ix = Vector256.ConvertToInt32(gx);
+                var ix = Avx.ConvertToVector256Int32WithTruncation(gx);
                 int iy = (int)gy;
                 var fx = gx - Vector256.ConvertToSingle(ix);
                 var fy = Vector256.Create(gy - iy);
@@ -590,15 +605,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 reflected = s == 0 ? p : reflected + p;
             }
             float exposure = Scene.Exposure;
-            var r = Oetf8(reflected * look.Colour.X * look.Light * exposure / 4f) * 255f;
-            var g = Oetf8(reflected * look.Colour.Y * look.Light * exposure / 4f) * 255f;
-            var b = Oetf8(reflected * look.Colour.Z * look.Light * exposure / 4f) * 255f;
+            var r = Oetf8(reflected * look.Colour.X * look.Light * exposure * 0.25f) * 255f;
+            var g = Oetf8(reflected * look.Colour.Y * look.Light * exposure * 0.25f) * 255f;
+            var b = Oetf8(reflected * look.Colour.Z * look.Light * exposure * 0.25f) * 255f;
             var luma = Vector256.Create(0.299f) * r + Vector256.Create(0.587f) * g + Vector256.Create(0.114f) * b;
             int i = y * w + x;
             if (StillLuma is { } still) luma.StoreUnsafe(ref still[i]);
             if (Mask is { } mask) mask.AsSpan(i, 8).Clear();
             if (Sigma > 0f) luma += Vector256.Create(Sigma) * Gaussian8(Seed, Frame, x, y);
-            var rounded = Vector256.Min(Vector256.Max(Vector256.ConvertToInt32(Avx.RoundToNearestInteger(luma)), Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
+            var rounded = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(luma), Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
             var shorts = Vector128.Narrow(rounded.GetLower(), rounded.GetUpper());
             var bytes = Vector128.Narrow(shorts, shorts);
             Unsafe.WriteUnaligned(ref Into.Y[y * Into.YRowStride + x], bytes.AsUInt64().ToScalar());
@@ -932,7 +947,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private static unsafe Vector256<float> Oetf8(Vector256<float> linear)
     {
         var x = Avx.Min(Avx.Max(linear, Vector256<float>.Zero), Vector256.Create(1f)) * OetfBins;
-        var i = Vector256.Min(Vector256.ConvertToInt32(x), Vector256.Create(OetfBins - 1));
+        var i = Vector256.Min(Avx.ConvertToVector256Int32WithTruncation(x), Vector256.Create(OetfBins - 1));
         fixed (float* table = s_oetf)
         {
             var a = Avx2.GatherVector256(table, i, 4);

@@ -248,13 +248,15 @@ public class PassthroughRendererTests
         Assert.Equal((referenceTruth.PumpkinCentre, referenceTruth.PumpkinBounds), (truth.PumpkinCentre, truth.PumpkinBounds));
     }
 
-    [Fact]
-    public void The_pixel_corner_shortcut_draws_what_casting_every_sample_draws()
+    [Theory]
+    [InlineData("pumpkin")]
+    [InlineData("tag at 40 cm")]
+    public void The_pixel_corner_shortcut_draws_what_casting_every_sample_draws(string view)
     {
         using var host = new TestHost();
         var room = SimulatedRoom.Of();
         var camera = SimulatedCameras.Of().Camera(CameraEye.Right)!;
-        var head = HeadTrajectory.WalkAroundPumpkin(room.Model, camera).At(1.0);
+        var head = view == "pumpkin" ? HeadTrajectory.WalkAroundPumpkin(room.Model, camera).At(1.0) : HeadTrajectory.StillAtTag(room.Model, camera, 0.4f).At(0.5);
         YuvBuffer Draw(bool everyRay, out CameraGroundTruth truth)
         {
             var renderer = new PassthroughRoomRenderer(room) { NoiseSigma = 0f, SampleEveryRay = everyRay };
@@ -276,6 +278,7 @@ public class PassthroughRendererTests
         }
         // Only rounding separates the two: the same rays, the same faces, the same pattern samples.
         Assert.True(worst <= 2 && off < 10, $"largest difference {worst}, {off} pixels off by more than one");
+        if (view != "pumpkin") return;
         Assert.NotNull(referenceTruth.PumpkinMask);
         int maskOff = fastTruth.PumpkinMask!.Zip(referenceTruth.PumpkinMask!).Count(p => p.First != p.Second);
         Assert.True(maskOff < 20, $"{maskOff} pixels of the pumpkin mask differ");
