@@ -202,6 +202,31 @@ public class PassthroughRendererTests
         Assert.Equal(255, YuvConversion.FromRgb(255, 255, 255).Y);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(2, 5)]
+    public void A_frame_turns_to_rgba_as_each_pixel_does_on_its_own(int chromaPixelStride, int shortLuma)
+    {
+        // Odd width, padded rows, random planes: the vector lanes, their tail and a short luma plane.
+        var buffer = new YuvBuffer(37, 6, lumaRowStride: 48, chromaPixelStride: chromaPixelStride, shortLumaBytes: shortLuma);
+        var random = new Random(3);
+        random.NextBytes(buffer.Y);
+        random.NextBytes(buffer.Chroma);
+        var rgba = new byte[37 * 6 * 4];
+
+        YuvConversion.ToRgbaBottomUp(buffer.Frame(0), rgba);
+
+        for (int row = 0; row < 6; row++)
+            for (int col = 0; col < 37; col++)
+            {
+                int yi = row * buffer.YRowStride + col;
+                var expected = YuvConversion.ToRgb(yi < buffer.YSize ? buffer.Y[yi] : (byte)0, buffer.Chroma[buffer.UIndex(col / 2, row / 2)], buffer.Chroma[buffer.VIndex(col / 2, row / 2)]);
+                int o = ((5 - row) * 37 + col) * 4;
+                Assert.Equal((expected.R, expected.G, expected.B, (byte)255), (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]));
+            }
+    }
+
     [Fact]
     public void The_tag_leaves_the_view_for_the_lost_stretch_of_its_trajectory()
     {
