@@ -511,7 +511,11 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     rgb[row + 2 * w + x] = srgb.Z;
                 }
             }
-            for (int cx = 0; cx < chromaW; cx++)
+            int blocks = 0;
+            // Eight whole blocks at a time in vector lanes, lane by lane the arithmetic below.
+            if (lanes && cy * 2 + 1 < h)
+                for (; (blocks + 8) * 2 <= w; blocks += 8) Chroma8(rgb, w, blocks, cy, stillChroma);
+            for (int cx = blocks; cx < chromaW; cx++)
             {
                 var sum = Vector3.Zero;
                 int n = 0;
@@ -539,6 +543,51 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 }
             }
             ArrayPool<float>.Shared.Return(rgb);
+        }
+
+        /// <summary>The chroma of blocks <paramref name="cx"/> to <paramref name="cx"/> + 7 of a row of whole blocks: the mean of their four pixels' colours, then <see cref="YuvConversion.FromRgb"/>.</summary>
+        private void Chroma8(float[] rgb, int w, int cx, int cy, byte[]? stillChroma)
+        {
+            int x = cx * 2;
+            var r = Mean(rgb, x, w);
+            var g = Mean(rgb, w + x, w);
+            var b = Mean(rgb, 2 * w + x, w);
+            var u = Vector256.Create(-0.168736f) * r - Vector256.Create(0.331264f) * g + Vector256.Create(0.5f) * b + Vector256.Create(128f);
+            var v = Vector256.Create(0.5f) * r - Vector256.Create(0.418688f) * g - Vector256.Create(0.081312f) * b + Vector256.Create(128f);
+            var uu = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(u), Vector256<int>.Zero), Vector256.Create(255));
+            var vv = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(v), Vector256<int>.Zero), Vector256.Create(255));
+            var into = Into;
+            var chroma = into.Chroma;
+            int chromaW = into.ChromaWidth;
+            for (int i = 0; i < 8; i++)
+            {
+                byte ub = (byte)uu.GetElement(i), vb = (byte)vv.GetElement(i);
+                chroma[into.UIndex(cx + i, cy)] = ub;
+                chroma[into.VIndex(cx + i, cy)] = vb;
+                if (stillChroma is not null)
+                {
+                    int k = (cy * chromaW + cx + i) * 2;
+                    stillChroma[k] = ub;
+                    stillChroma[k + 1] = vb;
+                }
+            }
+
+            // Both rows' pixel pairs, summed in the order the pixel-at-a-time loop sums them, over four.
+            static Vector256<float> Mean(float[] rgb, int at, int w)
+            {
+                int below = 3 * w;
+                var (a, c) = Pairs(Vector256.Create<float>(rgb.AsSpan(at, 8)), Vector256.Create<float>(rgb.AsSpan(at + 8, 8)));
+                var (d, e) = Pairs(Vector256.Create<float>(rgb.AsSpan(below + at, 8)), Vector256.Create<float>(rgb.AsSpan(below + at + 8, 8)));
+                return (a + c + d + e) / 4f;
+            }
+
+            // Sixteen pixels' values as the blocks' left and right pixels, eight each.
+            static (Vector256<float> Even, Vector256<float> Odd) Pairs(Vector256<float> first, Vector256<float> second)
+            {
+                var even = Avx.Shuffle(first, second, 0b10_00_10_00);
+                var odd = Avx.Shuffle(first, second, 0b11_01_11_01);
+                return (Avx2.Permute4x64(even.AsDouble(), 0b11_01_10_00).AsSingle(), Avx2.Permute4x64(odd.AsDouble(), 0b11_01_10_00).AsSingle());
+            }
         }
 
         /// <summary>
