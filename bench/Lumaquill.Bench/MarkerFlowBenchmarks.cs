@@ -149,7 +149,9 @@ public class MarkerPreviewUpkeepBenchmarks
 /// <summary>
 /// Frames the 30 Hz simulated camera delivers from the scan's start until the consensus is stable, still head 0.4 m
 /// from the room's 100 mm card, real detection, the engine paced to the wall clock: at most twice the profile's
-/// sample count means detection keeps up with the camera.
+/// sample count means detection keeps up with the camera. Beside it, each frame's delivery latency (its exposure's
+/// start to its pixels reaching the scan's frame source, on the tracking clock): the freshness budget detection gets
+/// is what the latency leaves of it.
 /// </summary>
 public static class MarkerFlowReport
 {
@@ -157,8 +159,8 @@ public static class MarkerFlowReport
     {
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine("| run | head | camera frames to stable | profile samples | ratio | engine seconds | wall seconds | result |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| run | head | camera frames to stable | profile samples | ratio | delivery latency p50 / p95 / max ms | engine seconds | wall seconds | result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         for (int row = 0; row < runs * 2; row++)
         {
             int run = row / 2 + 1;
@@ -185,7 +187,7 @@ public static class MarkerFlowReport
             AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
             var cameras = SimulatedCameras.Of();
             var room = SimulatedRoom.Of();
-            cameras.Renderer = new PassthroughRoomRenderer(room) { Supersampling = 1 };
+            // The cameras' own renderer, as the window has it (2 × 2 samples a pixel).
             var still = HeadTrajectory.StillAtTag(room.Model, cameras.Camera(CameraEye.Right)!);
             using var drive = sway ? still.Drive(scene.Host.Runtime) : null;
             if (!sway) SimulatedHeadset.Of().SetHeadPose(still.At(0).Within(room.WorldFromRoom));
@@ -203,10 +205,18 @@ public static class MarkerFlowReport
             });
             long frames = delivered - start;
             int samples = flow.Profile.sampleCount;
+            // The scan's own frames: the session keeps the newest few hundred.
+            var latencies = (session ?? flow.ScanSession)?.DeliveryLatenciesMs() ?? [];
+            latencies = latencies[Math.Max(0, latencies.Length - (int)frames)..];
+            Array.Sort(latencies);
+            string latency = latencies.Length == 0 ? "-" : string.Create(inv,
+                $"{Percentile(latencies, 0.5):0} / {Percentile(latencies, 0.95):0} / {latencies[^1]:0}");
             double engine = scene.Host.Runtime.Time.RealtimeSinceStartupAsDouble - engine0;
             Console.WriteLine(string.Create(inv,
-                $"| {run} | {(sway ? "swaying" : "still")} | {frames} | {samples} | {(double)frames / samples:0.00} | {engine:0.00} | {wall.Elapsed.TotalSeconds:0.0} | {flow.State} |"));
+                $"| {run} | {(sway ? "swaying" : "still")} | {frames} | {samples} | {(double)frames / samples:0.00} | {latency} | {engine:0.00} | {wall.Elapsed.TotalSeconds:0.0} | {flow.State} |"));
             Console.Error.WriteLine($"  {detections} frames read, {detectMs / Math.Max(1, detections):0.0} ms each; {flow.Message} ({flow.ScanDiagnostics})");
         }
     }
+
+    private static float Percentile(float[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

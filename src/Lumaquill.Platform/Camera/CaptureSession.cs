@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Platform.Device;
@@ -168,6 +170,27 @@ public sealed class ContinuousCaptureSession
     private long _queued;
     private long _processed;
 
+    // The newest deliveries' latencies, for the reports: a ring of the last few hundred frames.
+    private const int LatencyRing = 512;
+    private readonly float[] _latencies = new float[LatencyRing];
+    private long _latencyCount;
+    private Func<double>? _clock;
+
+    /// <summary>
+    /// Milliseconds from each exposure's start to its frame reaching the pixel hook (render and queue included), on
+    /// the head tracking clock, for the newest frames delivered (up to 512), oldest first.
+    /// </summary>
+    public float[] DeliveryLatenciesMs()
+    {
+        lock (_latencies)
+        {
+            int n = (int)Math.Min(_latencyCount, LatencyRing);
+            var result = new float[n];
+            for (int i = 0; i < n; i++) result[i] = _latencies[(int)((_latencyCount - n + i) % LatencyRing)];
+            return result;
+        }
+    }
+
     private async Task<bool> InitializeAsync()
     {
         await EngineTask.NextFrame();
@@ -190,6 +213,7 @@ public sealed class ContinuousCaptureSession
         long period = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
         if (_nextFrameNs == long.MinValue) _nextFrameNs = now + period;
         var headset = SimulatedHeadset.Of(_runtime);
+        _clock ??= () => headset.TimeInSeconds;
         int queued = 0;
         while (_nextFrameNs <= now && queued < 4)
         {
@@ -243,6 +267,11 @@ public sealed class ContinuousCaptureSession
                 var result = Result(request, job);
                 var order = faults.ResultOrder;
                 if (events && order == ResultOrder.BeforePixels) CaptureCompleted?.Invoke(request, result);
+                if (_clock is { } clock)
+                {
+                    float latency = (float)((clock() - job.TrackingSeconds) * 1000.0);
+                    lock (_latencies) _latencies[(int)(_latencyCount++ % LatencyRing)] = latency;
+                }
                 FrameReady?.Invoke(buffer.Frame(job.TimestampNs));
                 if (events && order == ResultOrder.AfterPixels) CaptureCompleted?.Invoke(request, result);
                 Interlocked.Increment(ref _delivered);
@@ -438,6 +467,22 @@ public static class YuvConversion
         return (Clamp(y), Clamp(u), Clamp(v));
     }
 
+    private static unsafe void Rgba8(byte* y, byte* u, byte* v, int chroma, int stride, byte[] rgba, int dst)
+    {
+        var luma = Vector256.ConvertToSingle(Avx2.ConvertToVector256Int32(y));
+        int c0 = chroma, c1 = chroma + stride, c2 = chroma + 2 * stride, c3 = chroma + 3 * stride;
+        var cb = Vector256.ConvertToSingle(Vector256.Create((int)u[c0], u[c0], u[c1], u[c1], u[c2], u[c2], u[c3], u[c3])) - Vector256.Create(128f);
+        var cr = Vector256.ConvertToSingle(Vector256.Create((int)v[c0], v[c0], v[c1], v[c1], v[c2], v[c2], v[c3], v[c3])) - Vector256.Create(128f);
+        var r = Channel(luma + Vector256.Create(1.402f) * cr);
+        var g = Channel(luma - Vector256.Create(0.344136f) * cb - Vector256.Create(0.714136f) * cr);
+        var b = Channel(luma + Vector256.Create(1.772f) * cb);
+        var pixels = r | (g << 8) | (b << 16) | Vector256.Create(unchecked((int)0xFF000000));
+        pixels.AsByte().StoreUnsafe(ref rgba[dst]);
+
+        // Rounded half to even, as MathF.Round, then clamped to a byte.
+        static Vector256<int> Channel(Vector256<float> x) => Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(x), Vector256<int>.Zero), Vector256.Create(255));
+    }
+
     public static (byte R, byte G, byte B) ToRgb(byte y, byte u, byte v)
     {
         float cb = u - 128f, cr = v - 128f;
@@ -450,10 +495,16 @@ public static class YuvConversion
     public static unsafe void ToRgbaBottomUp(in YuvFrame f, byte[] rgba)
     {
         byte* y = (byte*)f.YPlane, u = (byte*)f.UPlane, v = (byte*)f.VPlane;
+        bool lanes = Avx2.IsSupported;
         for (int row = 0; row < f.Height; row++)
         {
             int dst = (f.Height - 1 - row) * f.Width * 4;
-            for (int col = 0; col < f.Width; col++)
+            int col = 0;
+            // Eight pixels at a time in vector lanes, the arithmetic of ToRgb lane by lane.
+            if (lanes)
+                for (; col + 8 <= f.Width && (long)row * f.YRowStride + col + 8 <= f.YSize; col += 8, dst += 32)
+                    Rgba8(y + (long)row * f.YRowStride + col, u, v, (row / 2) * f.UvRowStride + (col / 2) * f.UvPixelStride, f.UvPixelStride, rgba, dst);
+            for (; col < f.Width; col++)
             {
                 long yi = (long)row * f.YRowStride + col;
                 byte yy = yi < f.YSize ? y[yi] : (byte)0;

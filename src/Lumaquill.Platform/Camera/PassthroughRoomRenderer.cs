@@ -48,6 +48,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
 {
     private const int LutStep = 8;
     private const int PumpkinCorner = -2;
+    // Corners on the card's printed face: this less the region they lie in.
+    private const int CardCorner = -16;
     private const float PumpkinMargin = 0.001f;
     private const float PumpkinSpread = 0.003f;
 
@@ -289,7 +291,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 else
                 {
                     if (model.RaycastPastSmallProps(new Ray(origin, direction), 100f, PumpkinMargin, out var hit, out bool passesSmallProps))
-                        Classify(model, i, hit, passesSmallProps, rowFaces, rowPlanes);
+                        Classify(model, i, new Ray(origin, direction), hit, passesSmallProps, PumpkinMargin, rowFaces, rowPlanes);
                     continue;
                 }
                 waiting = CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
@@ -301,11 +303,11 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             {
                 model.Raycast8(origin, directions[..count], 100f, margin, hits, hit, passes);
                 for (int k = 0; k < count; k++)
-                    if (hits[k]) Classify(model, pending[k], hit[k], passes[k], rowFaces, rowPlanes);
+                    if (hits[k]) Classify(model, pending[k], new Ray(origin, directions[k]), hit[k], passes[k], margin, rowFaces, rowPlanes);
                 return 0;
             }
 
-            static void Classify(RoomModel model, int i, in RoomHit hit, bool passesSmallProps, Span<int> rowFaces, Span<float> rowPlanes)
+            static void Classify(RoomModel model, int i, in Ray ray, in RoomHit hit, bool passesSmallProps, float margin, Span<int> rowFaces, Span<float> rowPlanes)
             {
                 if (model.FaceOf(hit, out int face, out float plane) && !passesSmallProps)
                 {
@@ -316,6 +318,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 {
                     rowFaces[i] = PumpkinCorner;
                     rowPlanes[i] = hit.Distance;
+                }
+                else if (model.CardRegionOf(ray, hit, margin) is >= 0 and var region)
+                {
+                    rowFaces[i] = CardCorner - region;
                 }
             }
         }
@@ -428,6 +434,14 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         }
                         colour = look.Colour * reflected * look.Light * scene.Exposure;
                     }
+                    else if (face <= CardCorner)
+                    {
+                        // One region of the printed card: every sample meets the same colour under the same light.
+                        var (albedo, normal) = model.CardRegion(CardCorner - face);
+                        var sample = scene.Lit(albedo, normal) * scene.Exposure;
+                        colour = Vector3.Zero;
+                        for (int si = 0; si < samples; si++) colour += sample;
+                    }
                     else
                     {
                         int bodyHit = -1;
@@ -497,7 +511,11 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     rgb[row + 2 * w + x] = srgb.Z;
                 }
             }
-            for (int cx = 0; cx < chromaW; cx++)
+            int blocks = 0;
+            // Eight whole blocks at a time in vector lanes, lane by lane the arithmetic below.
+            if (lanes && cy * 2 + 1 < h)
+                for (; (blocks + 8) * 2 <= w; blocks += 8) Chroma8(rgb, w, blocks, cy, stillChroma);
+            for (int cx = blocks; cx < chromaW; cx++)
             {
                 var sum = Vector3.Zero;
                 int n = 0;
@@ -525,6 +543,51 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 }
             }
             ArrayPool<float>.Shared.Return(rgb);
+        }
+
+        /// <summary>The chroma of blocks <paramref name="cx"/> to <paramref name="cx"/> + 7 of a row of whole blocks: the mean of their four pixels' colours, then <see cref="YuvConversion.FromRgb"/>.</summary>
+        private void Chroma8(float[] rgb, int w, int cx, int cy, byte[]? stillChroma)
+        {
+            int x = cx * 2;
+            var r = Mean(rgb, x, w);
+            var g = Mean(rgb, w + x, w);
+            var b = Mean(rgb, 2 * w + x, w);
+            var u = Vector256.Create(-0.168736f) * r - Vector256.Create(0.331264f) * g + Vector256.Create(0.5f) * b + Vector256.Create(128f);
+            var v = Vector256.Create(0.5f) * r - Vector256.Create(0.418688f) * g - Vector256.Create(0.081312f) * b + Vector256.Create(128f);
+            var uu = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(u), Vector256<int>.Zero), Vector256.Create(255));
+            var vv = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(v), Vector256<int>.Zero), Vector256.Create(255));
+            var into = Into;
+            var chroma = into.Chroma;
+            int chromaW = into.ChromaWidth;
+            for (int i = 0; i < 8; i++)
+            {
+                byte ub = (byte)uu.GetElement(i), vb = (byte)vv.GetElement(i);
+                chroma[into.UIndex(cx + i, cy)] = ub;
+                chroma[into.VIndex(cx + i, cy)] = vb;
+                if (stillChroma is not null)
+                {
+                    int k = (cy * chromaW + cx + i) * 2;
+                    stillChroma[k] = ub;
+                    stillChroma[k + 1] = vb;
+                }
+            }
+
+            // Both rows' pixel pairs, summed in the order the pixel-at-a-time loop sums them, over four.
+            static Vector256<float> Mean(float[] rgb, int at, int w)
+            {
+                int below = 3 * w;
+                var (a, c) = Pairs(Vector256.Create<float>(rgb.AsSpan(at, 8)), Vector256.Create<float>(rgb.AsSpan(at + 8, 8)));
+                var (d, e) = Pairs(Vector256.Create<float>(rgb.AsSpan(below + at, 8)), Vector256.Create<float>(rgb.AsSpan(below + at + 8, 8)));
+                return (a + c + d + e) / 4f;
+            }
+
+            // Sixteen pixels' values as the blocks' left and right pixels, eight each.
+            static (Vector256<float> Even, Vector256<float> Odd) Pairs(Vector256<float> first, Vector256<float> second)
+            {
+                var even = Avx.Shuffle(first, second, 0b10_00_10_00);
+                var odd = Avx.Shuffle(first, second, 0b11_01_11_01);
+                return (Avx2.Permute4x64(even.AsDouble(), 0b11_01_10_00).AsSingle(), Avx2.Permute4x64(odd.AsDouble(), 0b11_01_10_00).AsSingle());
+            }
         }
 
         /// <summary>
@@ -563,9 +626,10 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             var offsets = Offsets;
             for (int s = 0; s < 4; s++)
             {
-                var gx = (px + Vector256.Create(offsets[s].X)) / LutStep + one;
+                // Over eight is exactly times an eighth.
+                var gx = (px + Vector256.Create(offsets[s].X)) * (1f / LutStep) + one;
                 float gy = (y + offsets[s].Y) / LutStep + 1f;
-                var ix = Vector256.ConvertToInt32(gx);
+                var ix = Avx.ConvertToVector256Int32WithTruncation(gx);
                 int iy = (int)gy;
                 var fx = gx - Vector256.ConvertToSingle(ix);
                 var fy = Vector256.Create(gy - iy);
@@ -590,15 +654,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 reflected = s == 0 ? p : reflected + p;
             }
             float exposure = Scene.Exposure;
-            var r = Oetf8(reflected * look.Colour.X * look.Light * exposure / 4f) * 255f;
-            var g = Oetf8(reflected * look.Colour.Y * look.Light * exposure / 4f) * 255f;
-            var b = Oetf8(reflected * look.Colour.Z * look.Light * exposure / 4f) * 255f;
+            var r = Oetf8(reflected * look.Colour.X * look.Light * exposure * 0.25f) * 255f;
+            var g = Oetf8(reflected * look.Colour.Y * look.Light * exposure * 0.25f) * 255f;
+            var b = Oetf8(reflected * look.Colour.Z * look.Light * exposure * 0.25f) * 255f;
             var luma = Vector256.Create(0.299f) * r + Vector256.Create(0.587f) * g + Vector256.Create(0.114f) * b;
             int i = y * w + x;
             if (StillLuma is { } still) luma.StoreUnsafe(ref still[i]);
             if (Mask is { } mask) mask.AsSpan(i, 8).Clear();
             if (Sigma > 0f) luma += Vector256.Create(Sigma) * Gaussian8(Seed, Frame, x, y);
-            var rounded = Vector256.Min(Vector256.Max(Vector256.ConvertToInt32(Avx.RoundToNearestInteger(luma)), Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
+            var rounded = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(luma), Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
             var shorts = Vector128.Narrow(rounded.GetLower(), rounded.GetUpper());
             var bytes = Vector128.Narrow(shorts, shorts);
             Unsafe.WriteUnaligned(ref Into.Y[y * Into.YRowStride + x], bytes.AsUInt64().ToScalar());
@@ -932,7 +996,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
     private static unsafe Vector256<float> Oetf8(Vector256<float> linear)
     {
         var x = Avx.Min(Avx.Max(linear, Vector256<float>.Zero), Vector256.Create(1f)) * OetfBins;
-        var i = Vector256.Min(Vector256.ConvertToInt32(x), Vector256.Create(OetfBins - 1));
+        var i = Vector256.Min(Avx.ConvertToVector256Int32WithTruncation(x), Vector256.Create(OetfBins - 1));
         fixed (float* table = s_oetf)
         {
             var a = Avx2.GatherVector256(table, i, 4);

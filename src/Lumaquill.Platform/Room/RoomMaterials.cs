@@ -139,8 +139,8 @@ public static class RoomMaterials
             var y = v * TableSize - Vector256.Create(0.5f);
             var fx = Vector256.Floor(x);
             var fy = Vector256.Floor(y);
-            var ix = Vector256.ConvertToInt32(fx);
-            var iy = Vector256.ConvertToInt32(fy);
+            var ix = Avx.ConvertToVector256Int32WithTruncation(fx);
+            var iy = Avx.ConvertToVector256Int32WithTruncation(fy);
             var tx = x - fx;
             var ty = y - fy;
             var m = Vector256.Create(TableMask);

@@ -552,6 +552,21 @@ public sealed class RoomModel
     internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
 
     /// <summary>
+    /// The region of the card's printed face (<see cref="TagCard.RegionAt"/>) a ray's hit lies in, or -1 where it is
+    /// not on that face or comes within <paramref name="pumpkinMargin"/> of the pumpkin before it.
+    /// </summary>
+    internal int CardRegionOf(in Ray ray, in RoomHit hit, float pumpkinMargin)
+    {
+        if (_cardSurface < 0 || hit.Surface != _cardSurface || float.IsNaN(hit.Uv.X)) return -1;
+        if (PassesPumpkin(ray, Inverse(ray.Direction), hit.Distance, pumpkinMargin)) return -1;
+        return Tag!.RegionAt(hit.Uv.X, hit.Uv.Y);
+    }
+
+    /// <summary>Albedo and normal of a region of the card's printed face, as <see cref="AlbedoAt"/> and the cast give them.</summary>
+    internal (Vector3 Albedo, Vector3 Normal) CardRegion(int region) =>
+        (Tag!.IsBlackRegion(region) ? new Vector3(0.04f) : _surfaces[_cardSurface].Colour, MathUtil.Rotate(Tag.RoomPose.Rotation, new Vector3(0f, 0f, -1f)));
+
+    /// <summary>
     /// The pumpkin body's hit between two distances along a ray that bracket it, as <see cref="Raycast"/> gives it
     /// without the normal (within a few micrometres), looked for first close to <paramref name="guess"/>; false
     /// when they do not bracket it. With <paramref name="nearby"/> (a body hit of the same pixel) the surface

@@ -58,6 +58,28 @@ public sealed class TagCard
         return Black[row * Cells + col];
     }
 
+    /// <summary>Regions of the printed face: its 64 cells, then the margin's top, bottom, left and right strips.</summary>
+    public const int Regions = Cells * Cells + 4;
+
+    /// <summary>
+    /// The convex region of the printed face a point lies in (<see cref="IsBlackAt"/>'s cell, or a strip of the
+    /// margin), so that a pixel whose corners all lie in one region shows one colour throughout.
+    /// </summary>
+    public int RegionAt(float x, float y)
+    {
+        float h = BlackSquareMeters * 0.5f;
+        if (y > h) return Cells * Cells;
+        if (y <= -h) return Cells * Cells + 1;
+        if (x < -h) return Cells * Cells + 2;
+        if (x >= h) return Cells * Cells + 3;
+        int col = Math.Min(Cells - 1, (int)((x + h) / BlackSquareMeters * Cells));
+        int row = Math.Min(Cells - 1, (int)((h - y) / BlackSquareMeters * Cells));
+        return row * Cells + col;
+    }
+
+    /// <summary>Whether a region of <see cref="RegionAt"/> is black.</summary>
+    public bool IsBlackRegion(int region) => region < Cells * Cells && Black[region];
+
     /// <summary>The printed face as an image, top row first, one byte per pixel (0 black, 255 white).</summary>
     public byte[] FaceImage(int size)
     {

@@ -106,6 +106,7 @@ public sealed partial class StartCameraViewer
         };
         rt.Create();
         ctx.RT = rt;
+        ctx.CompositedTimestamp = 0;
     }
 
     private static void SizeDisplayRect(EyeContext ctx)
@@ -238,10 +239,16 @@ public sealed partial class StartCameraViewer
             if (!ctx.RT.IsAlive()) return;
             var k = GetScaledIntrinsics(ctx);
             LogDiagnosticsOnce(ctx, texture, k);
-            CopyInto(texture, ctx.RT!);
-            ApplyEyeIndex(ctx.InfoType == Platform.Camera.CameraEye.Right ? 1 : 0);
-            var view = ViewMatrix(cameraPose);
-            DrawStencils(ctx, view, k, Camera.Main!.NearClipPlane, Camera.Main.FarClipPlane);
+            // Each camera frame is composited once, at the camera's rate: the window's frames between two camera
+            // frames show the picture as it is, and upload nothing new.
+            if (ctx.CompositedTimestamp != timestamp)
+            {
+                CopyInto(texture, ctx.RT!);
+                ApplyEyeIndex(ctx.InfoType == Platform.Camera.CameraEye.Right ? 1 : 0);
+                var view = ViewMatrix(cameraPose);
+                DrawStencils(ctx, view, k, Camera.Main!.NearClipPlane, Camera.Main.FarClipPlane);
+                ctx.CompositedTimestamp = timestamp;
+            }
             var canvasAt = cameraPose;
             if (!_placeCanvasOnPassthroughPose)
             {

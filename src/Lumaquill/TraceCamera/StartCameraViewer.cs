@@ -73,6 +73,9 @@ public sealed partial class StartCameraViewer : Behaviour
         public bool CheckedFirstFrameSize { get; internal set; }
         public bool LoggedDiagnostics { get; internal set; }
 
+        /// <summary>The capture timestamp of the camera frame the render texture holds, 0 before the first.</summary>
+        public long CompositedTimestamp { get; internal set; }
+
         public bool IsReady => Capture is { Resource: { State: CameraSessionState.Valid } } && RT.IsAlive();
     }
 

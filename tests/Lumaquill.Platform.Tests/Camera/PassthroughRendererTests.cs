@@ -202,6 +202,31 @@ public class PassthroughRendererTests
         Assert.Equal(255, YuvConversion.FromRgb(255, 255, 255).Y);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(2, 5)]
+    public void A_frame_turns_to_rgba_as_each_pixel_does_on_its_own(int chromaPixelStride, int shortLuma)
+    {
+        // Odd width, padded rows, random planes: the vector lanes, their tail and a short luma plane.
+        var buffer = new YuvBuffer(37, 6, lumaRowStride: 48, chromaPixelStride: chromaPixelStride, shortLumaBytes: shortLuma);
+        var random = new Random(3);
+        random.NextBytes(buffer.Y);
+        random.NextBytes(buffer.Chroma);
+        var rgba = new byte[37 * 6 * 4];
+
+        YuvConversion.ToRgbaBottomUp(buffer.Frame(0), rgba);
+
+        for (int row = 0; row < 6; row++)
+            for (int col = 0; col < 37; col++)
+            {
+                int yi = row * buffer.YRowStride + col;
+                var expected = YuvConversion.ToRgb(yi < buffer.YSize ? buffer.Y[yi] : (byte)0, buffer.Chroma[buffer.UIndex(col / 2, row / 2)], buffer.Chroma[buffer.VIndex(col / 2, row / 2)]);
+                int o = ((5 - row) * 37 + col) * 4;
+                Assert.Equal((expected.R, expected.G, expected.B, (byte)255), (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]));
+            }
+    }
+
     [Fact]
     public void The_tag_leaves_the_view_for_the_lost_stretch_of_its_trajectory()
     {
@@ -248,13 +273,15 @@ public class PassthroughRendererTests
         Assert.Equal((referenceTruth.PumpkinCentre, referenceTruth.PumpkinBounds), (truth.PumpkinCentre, truth.PumpkinBounds));
     }
 
-    [Fact]
-    public void The_pixel_corner_shortcut_draws_what_casting_every_sample_draws()
+    [Theory]
+    [InlineData("pumpkin")]
+    [InlineData("tag at 40 cm")]
+    public void The_pixel_corner_shortcut_draws_what_casting_every_sample_draws(string view)
     {
         using var host = new TestHost();
         var room = SimulatedRoom.Of();
         var camera = SimulatedCameras.Of().Camera(CameraEye.Right)!;
-        var head = HeadTrajectory.WalkAroundPumpkin(room.Model, camera).At(1.0);
+        var head = view == "pumpkin" ? HeadTrajectory.WalkAroundPumpkin(room.Model, camera).At(1.0) : HeadTrajectory.StillAtTag(room.Model, camera, 0.4f).At(0.5);
         YuvBuffer Draw(bool everyRay, out CameraGroundTruth truth)
         {
             var renderer = new PassthroughRoomRenderer(room) { NoiseSigma = 0f, SampleEveryRay = everyRay };
@@ -276,6 +303,7 @@ public class PassthroughRendererTests
         }
         // Only rounding separates the two: the same rays, the same faces, the same pattern samples.
         Assert.True(worst <= 2 && off < 10, $"largest difference {worst}, {off} pixels off by more than one");
+        if (view != "pumpkin") return;
         Assert.NotNull(referenceTruth.PumpkinMask);
         int maskOff = fastTruth.PumpkinMask!.Zip(referenceTruth.PumpkinMask!).Count(p => p.First != p.Second);
         Assert.True(maskOff < 20, $"{maskOff} pixels of the pumpkin mask differ");
