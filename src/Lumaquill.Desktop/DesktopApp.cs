@@ -77,6 +77,8 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Lumaquill: " + lockProblem);
             return DataFolderInUseExitCode;
         }
+        // Under the lock, before anything of this session writes: only earlier runs' leftovers are older.
+        LeftoverSweep.Run(Path.GetDirectoryName(dataLock.Path)!, Process.GetCurrentProcess().StartTime.ToUniversalTime());
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out var display) is { } problem)
         {
             Console.Error.WriteLine(problem);

@@ -323,6 +323,39 @@ public static class StoredFiles
         return read == count ? buffer : buffer[..read];
     }
 
+    /// <summary>Whether <paramref name="name"/> is a temporary file name that <see cref="TemporaryPathFor"/> makes.</summary>
+    public static bool IsOwnTemporaryName(string name) => s_ownTemporaryName.IsMatch(name);
+
+    private static readonly System.Text.RegularExpressions.Regex s_ownTemporaryName =
+        new(@"\.\d+-[0-9a-f]{32}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Every entry under <paramref name="folder"/>, depth first, without following links into other folders: what a
+    /// start-up sweep may look at. Folders that cannot be listed are passed over.
+    /// </summary>
+    public static IEnumerable<FileSystemInfo> WalkWithoutLinks(string folder)
+    {
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(folder));
+        while (pending.Count > 0)
+        {
+            FileSystemInfo[] entries;
+            try
+            {
+                entries = pending.Pop().GetFileSystemInfos();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                yield return entry;
+                if (entry is DirectoryInfo sub && sub.LinkTarget is null) pending.Push(sub);
+            }
+        }
+    }
+
     public static void TryDelete(string path)
     {
         try

@@ -29,7 +29,7 @@ public partial class PumpkinDepthCapture
     /// <summary>
     /// Writes the export folder under "PumpkinScans" (named by the UTC time and 8 hex digits of a new GUID) and yields
     /// its path. Everything is taken on the calling thread; the files are written on a worker into a ".partial" folder
-    /// that is then moved into place, so a failure (the faulted task) leaves the ".partial" folder and never a
+    /// that is then moved into place, so a failure (the faulted task) removes the ".partial" folder and never leaves a
     /// half-written export under the final name.
     /// </summary>
     /// <remarks>
