@@ -280,7 +280,7 @@ internal sealed class DesktopApp
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
             _cameraView.Draw(runtime);
-            Overlay.Draw(_showKeys, room.LoadError ?? StoredFiles.NoticeLine);
+            Overlay.Draw(_showKeys, StoredFiles.NoticeLine(room.LoadError));
 #if LUMAQUILL_MARKER_VALIDATION
             Overlay.DrawStatus(_markerDiagnostic?.StatusLine ?? MarkerScanShortcut.StatusLine);
 #else

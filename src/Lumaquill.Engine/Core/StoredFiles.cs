@@ -248,15 +248,17 @@ public static class StoredFiles
         }
     }
 
-    /// <summary>One line for the screen: the first stored-file problem, with how many more the log holds; null when none.</summary>
-    public static string? NoticeLine
+    /// <summary>
+    /// One line for the screen: <paramref name="first"/> (another problem the screen shows first) or the first stored-file
+    /// problem, with how many more the log holds; null when there is none.
+    /// </summary>
+    public static string? NoticeLine(string? first = null)
     {
-        get
-        {
-            var notices = Notices;
-            if (notices.Count == 0) return null;
-            return notices.Count == 1 ? notices[0] : $"{notices[0]} (and {notices.Count - 1} more stored-file problems in the log)";
-        }
+        var notices = Notices;
+        string? lead = first ?? (notices.Count > 0 ? notices[0] : null);
+        int more = notices.Count - (first is null && notices.Count > 0 ? 1 : 0);
+        if (lead is null) return null;
+        return more == 0 ? lead : $"{lead} (and {more} more stored-file problem{(more == 1 ? "" : "s")} in the log)";
     }
 
     private static readonly RuntimeLocal<NoticeList> s_notices = new();
