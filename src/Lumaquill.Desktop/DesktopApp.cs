@@ -81,6 +81,8 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Lumaquill: " + lockProblem);
             return DataFolderInUseExitCode;
         }
+        // Under the lock, before anything of this session writes: only earlier runs' leftovers are older.
+        LeftoverSweep.Run(Path.GetDirectoryName(dataLock.Path)!, Process.GetCurrentProcess().StartTime.ToUniversalTime());
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out var display) is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -256,7 +258,7 @@ internal sealed class DesktopApp
             renderer.Room = room.Model;
             DrawScene(renderer, headset);
             _cameraView.Draw(runtime);
-            Overlay.Draw(_showKeys, room.LoadError ?? StoredFiles.NoticeLine);
+            Overlay.Draw(_showKeys, StoredFiles.NoticeLine(room.LoadError));
 #if LUMAQUILL_MARKER_VALIDATION
             Overlay.DrawStatus(_markerDiagnostic?.StatusLine ?? _hooks.StatusLine(0));
 #else

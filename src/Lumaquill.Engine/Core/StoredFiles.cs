@@ -248,15 +248,17 @@ public static class StoredFiles
         }
     }
 
-    /// <summary>One line for the screen: the first stored-file problem, with how many more the log holds; null when none.</summary>
-    public static string? NoticeLine
+    /// <summary>
+    /// One line for the screen: <paramref name="first"/> (another problem the screen shows first) or the first stored-file
+    /// problem, with how many more the log holds; null when there is none.
+    /// </summary>
+    public static string? NoticeLine(string? first = null)
     {
-        get
-        {
-            var notices = Notices;
-            if (notices.Count == 0) return null;
-            return notices.Count == 1 ? notices[0] : $"{notices[0]} (and {notices.Count - 1} more stored-file problems in the log)";
-        }
+        var notices = Notices;
+        string? lead = first ?? (notices.Count > 0 ? notices[0] : null);
+        int more = notices.Count - (first is null && notices.Count > 0 ? 1 : 0);
+        if (lead is null) return null;
+        return more == 0 ? lead : $"{lead} (and {more} more stored-file problem{(more == 1 ? "" : "s")} in the log)";
     }
 
     private static readonly RuntimeLocal<NoticeList> s_notices = new();
@@ -321,6 +323,39 @@ public static class StoredFiles
             read += n;
         }
         return read == count ? buffer : buffer[..read];
+    }
+
+    /// <summary>Whether <paramref name="name"/> is a temporary file name that <see cref="TemporaryPathFor"/> makes.</summary>
+    public static bool IsOwnTemporaryName(string name) => s_ownTemporaryName.IsMatch(name);
+
+    private static readonly System.Text.RegularExpressions.Regex s_ownTemporaryName =
+        new(@"\.\d+-[0-9a-f]{32}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Every entry under <paramref name="folder"/>, depth first, without following links into other folders: what a
+    /// start-up sweep may look at. Folders that cannot be listed are passed over.
+    /// </summary>
+    public static IEnumerable<FileSystemInfo> WalkWithoutLinks(string folder)
+    {
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(folder));
+        while (pending.Count > 0)
+        {
+            FileSystemInfo[] entries;
+            try
+            {
+                entries = pending.Pop().GetFileSystemInfos();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                yield return entry;
+                if (entry is DirectoryInfo sub && sub.LinkTarget is null) pending.Push(sub);
+            }
+        }
     }
 
     public static void TryDelete(string path)

@@ -76,7 +76,16 @@ public static class MarkerAtomicMetadata
             throw new IOException($"'{Path.GetFileName(path)}' is not written: {bytes.Length} bytes is more than the {MaxDocumentBytes} it may hold.");
         string pending = path + PendingSuffix;
         string previous = path + PreviousSuffix;
-        WriteDurably(pending, bytes);
+        try
+        {
+            WriteDurably(pending, bytes);
+        }
+        catch
+        {
+            // A write that failed (a full disk) takes its own half-written file with it.
+            StoredFiles.TryDelete(pending);
+            throw;
+        }
 
         if (File.Exists(path))
         {

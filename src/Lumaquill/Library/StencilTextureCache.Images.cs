@@ -88,7 +88,7 @@ public sealed partial class StencilTextureCache
         try
         {
             if (!File.Exists(dataPath) || !File.Exists(metadataPath)) return null;
-            var metadata = TextureMetadata.FromJson(await File.ReadAllTextAsync(metadataPath, Encoding.UTF8));
+            var metadata = ReadMetadata(metadataPath);
             if (metadata is null || metadata.cacheVersion != CURRENT_CACHE_VERSION)
             {
                 DeletePair(dataPath, metadataPath);
@@ -103,6 +103,13 @@ public sealed partial class StencilTextureCache
             }
 
             if (!encoded) return await LoadRawTextureAsync(dataPath, metadata);
+            if (!LengthAgrees(dataPath, metadata))
+            {
+                // Missing, so the next sweep downloads it again.
+                EngineLog.Error("[StencilCache] Cached image " + id + " is empty or not a regular file; deleting cached files.");
+                DeletePair(dataPath, metadataPath);
+                return null;
+            }
 
             byte[] bytes = await ReadEncodedAsync(dataPath);
             if (approvedWidth >= 1 && approvedHeight >= 1
@@ -136,7 +143,7 @@ public sealed partial class StencilTextureCache
             _lastEncoded = null;
             return kept;
         }
-        byte[] bytes = await File.ReadAllBytesAsync(path);
+        byte[] bytes = StoredFiles.ReadBounded(path, MaxDataBytes) ?? throw new FileNotFoundException("The cached image is gone.", path);
         _lastEncoded = (path, info.LastWriteTimeUtc, bytes.LongLength, new WeakReference<byte[]>(bytes));
         return bytes;
     }
@@ -150,8 +157,9 @@ public sealed partial class StencilTextureCache
         try
         {
             if (!File.Exists(dataPath) || !File.Exists(metadataPath)) return null;
-            var metadata = TextureMetadata.FromJson(await File.ReadAllTextAsync(metadataPath, Encoding.UTF8));
-            if (metadata is null || metadata.cacheVersion != CURRENT_CACHE_VERSION || metadata.width <= 0 || metadata.height <= 0)
+            var metadata = ReadMetadata(metadataPath);
+            if (metadata is null || metadata.cacheVersion != CURRENT_CACHE_VERSION || metadata.width <= 0 || metadata.height <= 0
+                || !LengthAgrees(dataPath, metadata))
             {
                 DeletePair(dataPath, metadataPath);
                 return null;
@@ -194,7 +202,42 @@ public sealed partial class StencilTextureCache
     /// An image counts as stored only with its metadata, which is written last: a data file alone is what a crash
     /// between the two writes leaves, and the next save replaces it.
     /// </summary>
-    private static bool IsImageStored(string dataPath, string metadataPath) => File.Exists(dataPath) && File.Exists(metadataPath);
+    private static bool IsImageStored(string dataPath, string metadataPath)
+    {
+        if (!File.Exists(dataPath) || !File.Exists(metadataPath)) return false;
+        try
+        {
+            return ReadMetadata(metadataPath) is { } metadata && LengthAgrees(dataPath, metadata);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The largest data file read: raw pixels of the largest texture a device takes (16384² RGBA is 1 GiB) are never
+    /// cached; 8192² RGBA, 256 MiB, is, with room to spare for an encoded image.
+    /// </summary>
+    public const long MaxDataBytes = 512L * 1024 * 1024;
+
+    private static TextureMetadata? ReadMetadata(string metadataPath) =>
+        StoredFiles.ReadBounded(metadataPath, MarkerAtomicMetadata.MaxDocumentBytes) is { } bytes
+            ? TextureMetadata.FromJson(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes))
+            : null;
+
+    /// <summary>
+    /// Whether the data file is as long as its record says: raw pixels are exactly width × height × 4 bytes, an encoded
+    /// image is not empty (its size is checked against the header when it loads). One that disagrees counts as missing,
+    /// so the image is downloaded again rather than shown cut short.
+    /// </summary>
+    private static bool LengthAgrees(string dataPath, TextureMetadata metadata)
+    {
+        if (!StoredFiles.IsRegularFile(dataPath)) return false;
+        long length = new FileInfo(dataPath).Length;
+        if (metadata.isFromDownloadedBytes == true) return length > 0 && length <= MaxDataBytes;
+        return !metadata.hasMipmaps && length == (long)metadata.width * metadata.height * Texture2D.BytesPerTexel((TextureFormat)metadata.format);
+    }
 
     /// <summary>
     /// Both files in one go on a worker: creating, reserving and renaming a large file would otherwise hold the main
@@ -229,12 +272,13 @@ public sealed partial class StencilTextureCache
     /// <summary>Reads the raw data file straight into a new texture of the metadata's size and format.</summary>
     private static async Task<Texture2D> LoadRawTextureAsync(string dataPath, TextureMetadata metadata)
     {
+        if (!StoredFiles.IsRegularFile(dataPath)) throw new InvalidDataException("The raw data is not a regular file.");
         using var handle = File.OpenHandle(dataPath, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous);
         var format = (TextureFormat)metadata.format;
         long needed = (long)metadata.width * metadata.height * Texture2D.BytesPerTexel(format);
         long length = RandomAccess.GetLength(handle);
         // Checked before the texture exists: a cut-short file must not cost a full-size allocation.
-        if (length < needed)
+        if (length != needed)
             throw new InvalidDataException($"The raw data is {length} bytes; {metadata.width}x{metadata.height} needs {needed}.");
         var texture = new Texture2D(metadata.width, metadata.height, format, mipChain: metadata.hasMipmaps);
         try

@@ -98,7 +98,11 @@ public sealed partial class StencilTextureCache : Component
         try
         {
             using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, bytes.Length))
+            {
                 RandomAccess.Write(handle, bytes, 0);
+                // On the device before the rename: a power cut must not leave an empty data file under a whole record.
+                RandomAccess.FlushToDisk(handle);
+            }
             File.Move(temporary, path, overwrite: true);
         }
         catch
@@ -106,5 +110,6 @@ public sealed partial class StencilTextureCache : Component
             StoredFiles.TryDelete(temporary);
             throw;
         }
+        StoredFiles.FlushFolderOf(path);
     }
 }

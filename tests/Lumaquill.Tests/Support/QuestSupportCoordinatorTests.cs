@@ -181,6 +181,41 @@ public sealed class QuestSupportCoordinatorTests : IClassFixture<SupportBackendF
     }
 
     [Fact]
+    public void A_drain_answered_rate_limited_keeps_the_draft_and_its_bundle_whatever_the_retryable_flag_says()
+    {
+        CacheOptions();
+        var builder = new SupportDiagnosticsBundleBuilder(SupportRuntimePaths.BundleRoot, new SupportSessionLog(Path.Combine(SupportRuntimePaths.Root, "s.log"), 5), null, null, 3_145_728);
+        var bundle = _kit.Run(builder.BuildAsync(null));
+        var draft = _kit.Queue.EnqueueDraft(new CreateQuestSupportTicketRequest { categoryId = "library" }, bundle.path, null, null);
+        _kit.Backend.AddFault(new Fault("/api/CreateQuestSupportTicket") { StatusCode = 429, Body = """{"errorCode":"rate_limited","retryable":false}""" });
+
+        Assert.Equal(0, _kit.Run(_coordinator.ProcessOfflineQueueAsync(false)));
+
+        var kept = Assert.Single(_kit.Queue.LoadAll());
+        Assert.Equal((draft.id, "WaitingForNetwork"), (kept.id, kept.state));
+        Assert.True(File.Exists(bundle.path));
+        Assert.Empty(_kit.Support.Tickets);
+    }
+
+    [Theory]
+    [InlineData("5", false)]
+    [InlineData("6", false)]
+    [InlineData("7", false)]
+    [InlineData("Sent", false)]
+    [InlineData("2", true)]
+    [InlineData("0", true)]
+    public void A_stored_state_reads_the_same_by_number_or_name_and_a_finished_draft_is_never_sent_again(string state, bool sent)
+    {
+        CacheOptions();
+        var draft = _kit.Queue.EnqueueDraft(new CreateQuestSupportTicketRequest { categoryId = "library" }, null, null, null);
+        draft.state = state;
+        _kit.Queue.AddOrUpdate(draft);
+
+        Assert.Equal(sent ? 1 : 0, _kit.Run(_coordinator.ProcessOfflineQueueAsync(false)));
+        Assert.Equal(sent ? 1 : 0, _kit.Support.Tickets.Count);
+    }
+
+    [Fact]
     public void Logs_go_to_an_existing_ticket_and_a_bad_id_is_refused()
     {
         var ticket = _kit.Run(_kit.Client().CreateQuestSupportTicketAsync(new CreateQuestSupportTicketRequest { idempotencyKey = SupportJson.NewId(), categoryId = "library" }));

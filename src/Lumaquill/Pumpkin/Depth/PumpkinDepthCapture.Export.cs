@@ -29,7 +29,7 @@ public partial class PumpkinDepthCapture
     /// <summary>
     /// Writes the export folder under "PumpkinScans" (named by the UTC time and 8 hex digits of a new GUID) and yields
     /// its path. Everything is taken on the calling thread; the files are written on a worker into a ".partial" folder
-    /// that is then moved into place, so a failure (the faulted task) leaves the ".partial" folder and never a
+    /// that is then moved into place, so a failure (the faulted task) removes the ".partial" folder and never leaves a
     /// half-written export under the final name.
     /// </summary>
     /// <remarks>
@@ -66,36 +66,54 @@ public partial class PumpkinDepthCapture
             {
                 string partial = path + PartialSuffix;
                 Directory.CreateDirectory(partial);
-                File.WriteAllText(Path.Combine(partial, ManifestName), manifest, new UTF8Encoding(false));
-                Write(Path.Combine(partial, MeshFileName), w =>
+                try
                 {
-                    w.Write(vertices.Length);
-                    foreach (var v in vertices) WritePoint(w, v);
-                    w.Write(indices.Length);
-                    foreach (int i in indices) w.Write(i);
-                });
-                Write(Path.Combine(partial, CellsFileName), w =>
-                {
-                    w.Write(nodes);
-                    for (int i = 0; i < nodes; i++)
+                    Write(Path.Combine(partial, ManifestName), w => w.Write(new UTF8Encoding(false).GetBytes(manifest)));
+                    Write(Path.Combine(partial, MeshFileName), w =>
                     {
-                        w.Write(support[i]);
-                        w.Write(valid[i]);
-                        w.Write(z[i]);
-                        w.Write(sigma[i]);
-                    }
-                });
-                Write(Path.Combine(partial, ViewsFileName), w =>
-                {
-                    w.Write(frames.Length);
-                    foreach (var f in frames)
+                        w.Write(vertices.Length);
+                        foreach (var v in vertices) WritePoint(w, v);
+                        w.Write(indices.Length);
+                        foreach (int i in indices) w.Write(i);
+                    });
+                    Write(Path.Combine(partial, CellsFileName), w =>
                     {
-                        w.Write(f.points.Length);
-                        foreach (var p in f.points) WritePoint(w, p);
+                        w.Write(nodes);
+                        for (int i = 0; i < nodes; i++)
+                        {
+                            w.Write(support[i]);
+                            w.Write(valid[i]);
+                            w.Write(z[i]);
+                            w.Write(sigma[i]);
+                        }
+                    });
+                    Write(Path.Combine(partial, ViewsFileName), w =>
+                    {
+                        w.Write(frames.Length);
+                        foreach (var f in frames)
+                        {
+                            w.Write(f.points.Length);
+                            foreach (var p in f.points) WritePoint(w, p);
+                        }
+                    });
+                    // Every file's name in the folder, then the folder's own name in the scans folder, reach the device.
+                    StoredFiles.FlushFolderOf(Path.Combine(partial, ManifestName));
+                    hook?.Invoke(partial);
+                    Directory.Move(partial, path);
+                }
+                catch
+                {
+                    // A failed export leaves no partial folder for anyone to mistake for a scan.
+                    try
+                    {
+                        if (Directory.Exists(partial)) Directory.Delete(partial, recursive: true);
                     }
-                });
-                hook?.Invoke(partial);
-                Directory.Move(partial, path);
+                    catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+                    {
+                    }
+                    throw;
+                }
+                StoredFiles.FlushFolderOf(path);
                 return path;
             });
         }
@@ -116,8 +134,11 @@ public partial class PumpkinDepthCapture
     private static void Write(string path, Action<BinaryWriter> body)
     {
         using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
-        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: false);
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         body(writer);
+        writer.Flush();
+        // A failed flush fails the export: the file may not be on the device.
+        stream.Flush(flushToDisk: true);
     }
 
     private static string ManifestJson(PumpkinMeasuredPatch patch, int vertexCount, int triangleCount, Vector2 artworkSize, AcceptedFrame[] frames)

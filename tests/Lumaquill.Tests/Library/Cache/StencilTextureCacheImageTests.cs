@@ -201,6 +201,23 @@ public sealed class StencilTextureCacheImageTests : IDisposable
         Assert.True(_cache.IsStencilTextureAlreadyCachedHQ(new Stencil { id = "a" }));
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    [InlineData(false, 65)]
+    public void A_data_file_whose_length_disagrees_with_its_record_counts_as_missing(bool encoded, int length)
+    {
+        // What a power cut after an unflushed rename leaves: a whole record beside an empty or odd-sized data file.
+        if (encoded) _host.Await(_cache.SaveBytesToCacheAsync("len", TestImages.Png(4, 4), highQuality: true));
+        else _host.Await(_cache.SaveTextureToCache("len", Gradient(4, 4), highQuality: true));
+        Assert.True(_cache.IsStencilTextureAlreadyCachedHQ(new Stencil { id = "len" }));
+        File.WriteAllBytes(DataPath("len", true), new byte[length]);
+
+        Assert.False(_cache.IsStencilTextureAlreadyCachedHQ(new Stencil { id = "len" }));
+        Assert.Null(_host.Await(_cache.LoadTextureFromCacheAsync("len", highQuality: true)));
+        Assert.False(File.Exists(MetadataPath("len", true)));
+    }
+
     [Fact]
     public void Raw_data_shorter_than_its_metadata_says_is_deleted_on_load()
     {

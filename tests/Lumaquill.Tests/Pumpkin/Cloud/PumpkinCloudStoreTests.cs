@@ -305,6 +305,31 @@ public sealed class PumpkinCloudStoreTests : IDisposable
             Assert.Throws<InvalidDataException>(() => PumpkinCloudStore.DeleteJob(_root.Path, outside.Path, finished)).Message);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Deleting_a_model_checks_every_record_before_it_changes_any(int refused)
+    {
+        var (result, download) = Download();
+        string[] accounts = [Account, _root["PumpkinCloud/" + PumpkinCloudStore.AccountKey("https://lumaquill.com/api", "owner-2")]];
+        string[] keys = ["4b1d0c3e9f2a4f6b8a7d5c3b1a0e9f8d", "5b1d0c3e9f2a4f6b8a7d5c3b1a0e9f8d"];
+        var (first, firstRecord) = Record(accounts[0], keys[0], "succeeded", withSnapshot: refused == 0);
+        PumpkinCloudStore.Install(download, Models, result, first, firstRecord, CancellationToken.None);
+        var (second, _) = Record(accounts[1], keys[1], "succeeded", result["directory"]!.GetValue<string>(), withSnapshot: refused == 1);
+        // Either record may be met first: whichever cannot be cleaned must stop the deletion before the other changes.
+        using var outside = new TempFolder();
+        File.WriteAllText(outside["precious.png"], "keep");
+        Directory.CreateDirectory(Path.Combine(accounts[refused], keys[refused]));
+        File.CreateSymbolicLink(Path.Combine(accounts[refused], keys[refused], "a.png"), outside["precious.png"]);
+        var surface = PumpkinModelCatalog.Read(Models).Single().Surface;
+
+        Assert.Throws<InvalidDataException>(() => PumpkinCloudStore.DeleteModel(_root.Path, surface));
+
+        foreach (string path in new[] { first, second }) Assert.False(PumpkinCloudStore.Read(path).ContainsKey("modelDeleted"));
+        Assert.Single(PumpkinModelCatalog.Read(Models));
+        Assert.True(File.Exists(outside["precious.png"]));
+    }
+
     [Fact]
     public void Deleting_a_model_cleans_the_records_of_every_account_and_leaves_a_reused_scan_folder()
     {

@@ -111,7 +111,7 @@ public sealed class PumpkinDepthExportTests
     }
 
     [Fact]
-    public void Two_exports_in_one_second_get_two_folders_and_a_failed_one_leaves_its_partial_folder()
+    public void Two_exports_in_one_second_get_two_folders_and_a_failed_one_removes_its_partial_folder()
     {
         var (rig, mesh) = Scanned();
         using var _ = rig;
@@ -126,9 +126,8 @@ public sealed class PumpkinDepthExportTests
         rig.Capture.exportWritten = _ => throw new IOException("disk full");
         var failed = rig.Capture.ExportAsync(mesh, Artwork);
         Assert.Equal("disk full", Assert.Throws<IOException>(() => rig.Host.Await(failed)).Message);
-        var partial = Assert.Single(Directory.GetDirectories(Path.Combine(rig.Host.DataPath, "PumpkinScans"), "*.partial"));
-        Assert.True(File.Exists(Path.Combine(partial, "views.bin")));
-        Assert.Equal(2, Directory.GetDirectories(Path.Combine(rig.Host.DataPath, "PumpkinScans")).Length - 1);
+        Assert.Empty(Directory.GetDirectories(Path.Combine(rig.Host.DataPath, "PumpkinScans"), "*.partial"));
+        Assert.Equal(2, Directory.GetDirectories(Path.Combine(rig.Host.DataPath, "PumpkinScans")).Length);
     }
 
     [Fact]
