@@ -172,7 +172,8 @@ public sealed partial class PumpkinCloudSession : Behaviour
         SetStatus(e.Code == "feature_disabled" ? "Model generation is currently turned off. Your scan is saved. Choose Refresh to check again."
             : e.Retryable || IsTrue(state?["modelDeleted"]) ? PumpkinCloudCopy.Retry(state, e.Code)
             : e.Code == "endpoint_unavailable" ? "Pumpkin generation isn't supported by this app version. Install the latest beta update. Your scan is saved."
-            : e.Code is "unauthorized" or "account_changed" ? "Sign in to the account you used for this scan, then choose Refresh."
+            // Before any scan there is no scan's account to name, and nothing to sign in for yet.
+            : e.Code is "unauthorized" or "account_changed" ? (state is null && records.Count == 0 ? "" : "Sign in to the account you used for this scan, then choose Refresh.")
             : e.Code == "capacity_unavailable" ? "Model generation is busy. Your scan is saved. Choose Refresh to try again."
             : e.Code == "not_found" ? "This scan is no longer available for this account. Your saved photos and models are kept."
             : "Couldn't finish this step. Your progress is saved. Choose Refresh to try again.");

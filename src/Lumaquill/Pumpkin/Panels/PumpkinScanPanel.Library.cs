@@ -74,7 +74,7 @@ public sealed partial class PumpkinScanPanel
         cloudScan = Text(p, "Choose a model to start tracing.", 32f, 82f, 660f, 28f, 18f);
         cloudScan.Color = HintGrey;
 
-        newScan = LibraryButton(p, "+  New scan", 32f, 126f, 184f, () => Run(BeginAsync()), primary: true);
+        newScan = LibraryButton(p, "+  New scan", 32f, 126f, 184f, () => Run(NewScanAsync()), primary: true);
         GlyphLabel(newScan, "New scan", PumpkinLibraryGlyph.Symbol.Add);
         onboardingHelp = LibraryButton(p, "How it works", 236f, 126f, 252f, () => ShowOnboarding(true), primary: false);
         refreshModels = LibraryButton(p, "Refresh", 508f, 126f, 184f, () => Run(RefreshModelsAsync()), primary: false);
@@ -321,7 +321,7 @@ public sealed partial class PumpkinScanPanel
             SetInteractable(onboardingHelp, false);
         else
         {
-            if (cloudStatus is not null) cloudStatus.Text = catalogError ?? (cloud.IsAlive() ? cloud!.Status : "");
+            if (cloudStatus is not null) cloudStatus.Text = catalogError ?? offlineScanNotice ?? (cloud.IsAlive() ? cloud!.Status : "");
             SetInteractable(onboardingHelp, !blocked);
         }
 

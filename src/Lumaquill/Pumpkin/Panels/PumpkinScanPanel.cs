@@ -327,9 +327,31 @@ public sealed partial class PumpkinScanPanel : Behaviour
         !onboardingOpen && (!IsOpen || cloudOpen) && !exiting && !transitioning && !submittingCompletedScan && Session.IsAlive()
         && (!cloud.IsAlive() || (!cloud!.Busy && !cloud.HasUnfinishedJob));
 
+    public const string OfflineScanText =
+        "Offline: the model needs an internet connection, so the photos are kept until you are back online. Choose New scan again to take them.";
+
+    // Said once before an offline scan; the next press takes the photos.
+    private string? offlineScanNotice;
+
+    /// <summary>Whether the app found no internet connection (tests say so themselves).</summary>
+    internal Func<bool> Offline = static () => SceneController.Instance is { IsOffline: true };
+
+    /// <summary>"New scan" from the library: offline, the first press says what needs a connection and starts nothing.</summary>
+    public Task NewScanAsync()
+    {
+        if (CanBeginScan && offlineScanNotice is null && Offline())
+        {
+            offlineScanNotice = OfflineScanText;
+            RefreshCloud();
+            return Task.CompletedTask;
+        }
+        return BeginAsync();
+    }
+
     public Task BeginAsync()
     {
         if (!CanBeginScan) return Task.CompletedTask;
+        offlineScanNotice = null;
         cloudOpen = false;
         Hide(cloudPanel);
         Hide(deleteConfirmation);

@@ -15,6 +15,25 @@ public sealed class PumpkinLibraryPanelTests : IDisposable
     private int CardsShown => Panel.modelCards.Count(c => c.Open.GameObject.ActiveSelf);
 
     [Fact]
+    public void Offline_new_scan_first_says_the_model_needs_a_connection_then_takes_the_photos()
+    {
+        _rig.OpenLibrary();
+        Panel.Offline = () => true;
+
+        Panel.newScan!.OnClick.Invoke();
+        _rig.Host.StepFrames(2);
+
+        Assert.False(Panel.AwaitingTagSetup);
+        Assert.True(Panel.cloudOpen);
+        Assert.Equal(PumpkinScanPanel.OfflineScanText, Panel.cloudStatus!.Text);
+
+        Panel.newScan.OnClick.Invoke();
+        _rig.Host.StepFrames(2);
+
+        Assert.True(Panel.AwaitingTagSetup);
+    }
+
+    [Fact]
     public void Seven_items_page_by_six_and_deleting_the_one_on_page_two_clamps_back_to_one_page()
     {
         string a = _rig.InstallModel(3, minutesAgo: 5);
