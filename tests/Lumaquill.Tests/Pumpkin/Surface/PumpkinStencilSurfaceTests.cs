@@ -381,8 +381,8 @@ public sealed class PumpkinStencilSurfaceTests
         Assert.True(SavedPumpkinSurface.Same(saved, surface.Selection));
         Assert.False(surface.IsLoading);
 
-        // The newest model's failure shows as the status.
-        File.Delete(Path.Combine(ModelsRoot(rig), PumpkinModelData.LatestFileName));
+        // The newest model's failure shows as the status (a lost pointer alone would be recovered from the installed model).
+        Directory.Delete(ModelsRoot(rig), recursive: true);
         Assert.False(rig.Host.Await(stencil.LoadLatestPumpkinMeshAsync(ModelsRoot(rig))));
         Assert.Equal(PumpkinModelData.NoLatestText, surface.Status);
     }
