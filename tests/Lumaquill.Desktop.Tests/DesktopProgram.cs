@@ -42,13 +42,16 @@ internal static class DesktopProgram
     public static (int Code, string Log) Run(bool display, params string[] args)
     {
         var psi = StartInfo(args);
-        if (display && DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
-        {
-            psi.FileName = xvfb;
-            string[] wrap = ["-a", "-s", "-screen 0 1280x800x24", "dotnet"];
-            for (int i = 0; i < wrap.Length; i++) psi.ArgumentList.Insert(i, wrap[i]);
-        }
+        if (display) UnderXvfbWithoutDisplay(psi);
         return RunToEnd(psi);
+    }
+
+    /// <summary>Starts the program, under xvfb-run when <paramref name="display"/> asks for one and there is none; its output redirected.</summary>
+    public static Process Start(bool display, params string[] args)
+    {
+        var psi = StartInfo(args);
+        if (display) UnderXvfbWithoutDisplay(psi);
+        return Process.Start(psi)!;
     }
 
     /// <summary>Runs the program to its end with <paramref name="display"/> as DISPLAY (null: none at all).</summary>
@@ -87,6 +90,14 @@ internal static class DesktopProgram
         // No debugger or diagnostics pipes: each run would leave its pair of them in /tmp.
         psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         return psi;
+    }
+
+    private static void UnderXvfbWithoutDisplay(ProcessStartInfo psi)
+    {
+        if (DisplayEnvironment.XvfbRun is not { } xvfb || DisplayEnvironment.HasDisplay) return;
+        psi.FileName = xvfb;
+        string[] wrap = ["-a", "-s", "-screen 0 1280x800x24", "dotnet"];
+        for (int i = 0; i < wrap.Length; i++) psi.ArgumentList.Insert(i, wrap[i]);
     }
 
     private static (int Code, string Log) RunToEnd(ProcessStartInfo psi)
