@@ -45,7 +45,7 @@ public class KeyboardSpriteBenchmarks
     [Benchmark(Baseline = true, Description = "GetRoundedSprite, uncached")]
     public int RoundedSprite()
     {
-        var texture = new Texture2D(_width, _height, LumaquillKeyboardRuntimeView.FillRounded(_width, _height, _radius));
+        var texture = new Texture2D(_width, _height, ViewKit.FillCoverageRounded(_width, _height, _radius));
         int w = texture.Width;
         EngineObject.DestroyImmediate(texture);
         return w;
@@ -55,7 +55,7 @@ public class KeyboardSpriteBenchmarks
     [Benchmark(Description = "rounded texels into a kept buffer")]
     public uint FillOnly()
     {
-        LumaquillKeyboardRuntimeView.FillRounded(_texels, _width, _height, _radius);
+        ViewKit.FillCoverageRounded(_texels, _width, _height, _radius);
         return _texels[_texels.Length / 2];
     }
 

@@ -5,6 +5,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
 using Lumaquill.Support;
 using Lumaquill.Testing;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Bench;
 
@@ -34,7 +35,7 @@ public class SupportSpinnerBenchmarks
         view.SetCategoryButtons([new SupportCategoryDto { label = "Placement" }, new SupportCategoryDto { label = "Tags" }]);
         view.SetUploadOverlay(true, null);
         _spinner = view.UploadOverlay!.GetComponentInChildren<QuestSupportSpinnerAnimator>()!;
-        var ring = QuestSupportFormRuntimeView.CreateRect("In-page Ring", view.UploadOverlay.Transform);
+        var ring = ViewKit.CreateRect("In-page Ring", view.UploadOverlay.Transform);
         QuestSupportFormRuntimeView.Center(ring, 52f, 52f);
         var image = ring.GameObject.AddComponent<Image>();
         image.Sprite = QuestSupportFormRuntimeView.GetSpinnerSprite(64, 6f);

@@ -43,7 +43,7 @@ public sealed class ConsentPromptRenderTests(ITestOutputHelper output)
         // The menu has its "Login Modal", so the prompt stands beside it in the menu, pushed towards the user.
         var template = scene.ProfilePage!.LoginModal.GameObject;
         Assert.Same(template.Transform.Parent, modal.Transform.Parent);
-        Assert.Equal(CrashDiagnosticsConsentPromptController.MainMenuModalLocalZ, modal.Transform.LocalPosition.Z, 3);
+        Assert.Equal(ModalMetrics.Dialog.LocalZ, modal.Transform.LocalPosition.Z, 3);
         var offset = modal.Transform.Position - template.Transform.Position;
         Assert.True(Vector3.Dot(offset, scene.MainCamera.Transform.Position - template.Transform.Position) > 0f, "the prompt is not in front of the menu");
 

@@ -18,7 +18,7 @@ public sealed class DataFolderLockTests(ITestOutputHelper output) : IDisposable
             Assert.Null(DataFolderLock.TryAcquire(data, out var second));
             Assert.Contains("already using the data folder", second);
 
-            using var p = Start(display: false, "--data", data, "--frames", "5");
+            using var p = DesktopProgram.Start(display: false, "--data", data, "--frames", "5");
             Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the second program did not exit");
             string log = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
             output.WriteLine(log);
@@ -35,7 +35,7 @@ public sealed class DataFolderLockTests(ITestOutputHelper output) : IDisposable
     public void A_killed_program_lets_go_of_its_data_folder()
     {
         string data = Path.Combine(_dir, "killed");
-        using var first = Start(display: true, "--data", data, "--frames", "100000");
+        using var first = DesktopProgram.Start(display: true, "--data", data, "--frames", "100000");
         // Drained all along: a full pipe would stall the program's log.
         var firstOut = first.StandardOutput.ReadToEndAsync();
         var firstErr = first.StandardError.ReadToEndAsync();
@@ -46,7 +46,7 @@ public sealed class DataFolderLockTests(ITestOutputHelper output) : IDisposable
             while (!File.Exists(Path.Combine(data, "preferences.json")) && clock.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(50);
             Assert.Null(DataFolderLock.TryAcquire(data, out _));
 
-            using var second = Start(display: false, "--data", data, "--frames", "5");
+            using var second = DesktopProgram.Start(display: false, "--data", data, "--frames", "5");
             Assert.True(second.WaitForExit(TimeSpan.FromMinutes(2)));
             Assert.Equal(DesktopApp.DataFolderInUseExitCode, second.ExitCode);
         }
@@ -58,24 +58,6 @@ public sealed class DataFolderLockTests(ITestOutputHelper output) : IDisposable
         }
         using var taken = DataFolderLock.TryAcquire(data, out var problem);
         Assert.True(taken is not null, problem);
-    }
-
-    private static Process Start(bool display, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Lumaquill.Desktop.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (display && DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
-        {
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(dll);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
     }
 
     public void Dispose()

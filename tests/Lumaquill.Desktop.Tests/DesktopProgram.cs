@@ -42,13 +42,16 @@ internal static class DesktopProgram
     public static (int Code, string Log) Run(bool display, params string[] args)
     {
         var psi = StartInfo(args);
-        if (display && DisplayEnvironment.XvfbRun is { } xvfb && !DisplayEnvironment.HasDisplay)
-        {
-            psi.FileName = xvfb;
-            string[] wrap = ["-a", "-s", "-screen 0 1280x800x24", "dotnet"];
-            for (int i = 0; i < wrap.Length; i++) psi.ArgumentList.Insert(i, wrap[i]);
-        }
+        if (display) UnderXvfbWithoutDisplay(psi);
         return RunToEnd(psi);
+    }
+
+    /// <summary>Starts the program, under xvfb-run when <paramref name="display"/> asks for one and there is none; its output redirected.</summary>
+    public static Process Start(bool display, params string[] args)
+    {
+        var psi = StartInfo(args);
+        if (display) UnderXvfbWithoutDisplay(psi);
+        return Process.Start(psi)!;
     }
 
     /// <summary>Runs the program to its end with <paramref name="display"/> as DISPLAY (null: none at all).</summary>
@@ -94,6 +97,14 @@ internal static class DesktopProgram
 
     /// <summary>Render threads of one window's software renderer (LP_NUM_THREADS), unless the environment sets them.</summary>
     public const string RendererThreads = "2";
+
+    private static void UnderXvfbWithoutDisplay(ProcessStartInfo psi)
+    {
+        if (DisplayEnvironment.XvfbRun is not { } xvfb || DisplayEnvironment.HasDisplay) return;
+        psi.FileName = xvfb;
+        string[] wrap = ["-a", "-s", "-screen 0 1280x800x24", "dotnet"];
+        for (int i = 0; i < wrap.Length; i++) psi.ArgumentList.Insert(i, wrap[i]);
+    }
 
     private static (int Code, string Log) RunToEnd(ProcessStartInfo psi)
     {

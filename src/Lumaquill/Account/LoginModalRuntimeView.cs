@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Account;
 
@@ -21,12 +22,6 @@ public sealed class LoginModalRuntimeView
     }
 
     public const string RootName = "Lumaquill Generated Login Modal";
-    public const float MetaModalWidth = 440f;
-    public const float MetaModalHeight = 356f;
-    public const float ActivationModalWidth = 560f;
-    public const float ActivationModalHeight = 440f;
-    public const float ActivationStatusModalHeight = 488f;
-    public const float PreferredWorldSpaceLocalZ = -80f;
     public const float FrameRadius = 20f;
     public const float ControlRadius = 12f;
     public const float SmallRadius = 8f;
@@ -57,28 +52,23 @@ public sealed class LoginModalRuntimeView
     public const float StatusTextMinimumFontSize = 11f;
     public const float ActivationDescriptionHeight = 34f;
 
-    private static readonly Color TextColor = Hex(0xEE, 0xEE, 0xEE);
-    private static readonly Color FrameColor = Hex(0x2A, 0x2A, 0x2A, 0.996f);
-    private static readonly Color PanelCardColor = Hex(0x35, 0x35, 0x35, 0.996f);
-    private static readonly Color StatusCardColor = Hex(0x41, 0x41, 0x41);
-    private static readonly Color SpinnerCardColor = Hex(0x41, 0x41, 0x41, 0.996f);
-    private static readonly Color StatusTextColor = Hex(0xC4, 0xC4, 0xC4);
-    private static readonly Color PlaceholderColor = Hex(0x8D, 0x8D, 0x8D, 0.58f);
-    private static readonly Color CloseIconColor = Hex(0x9D, 0x9D, 0x9D);
-    private static readonly Color PrimaryTop = Hex(0x47, 0xA6, 0xEC);
-    private static readonly Color PrimaryBottom = Hex(0x15, 0x71, 0xB4);
-    private static readonly Color SecondaryTop = Hex(0x41, 0x41, 0x41);
-    private static readonly Color SecondaryBottom = Hex(0x38, 0x38, 0x38);
+    private static readonly Color TextColor = Rgb(0xEE, 0xEE, 0xEE);
+    private static readonly Color FrameColor = Rgb(0x2A, 0x2A, 0x2A, 0.996f);
+    private static readonly Color PanelCardColor = Rgb(0x35, 0x35, 0x35, 0.996f);
+    private static readonly Color StatusCardColor = Rgb(0x41, 0x41, 0x41);
+    private static readonly Color SpinnerCardColor = Rgb(0x41, 0x41, 0x41, 0.996f);
+    private static readonly Color StatusTextColor = Rgb(0xC4, 0xC4, 0xC4);
+    private static readonly Color PlaceholderColor = Rgb(0x8D, 0x8D, 0x8D, 0.58f);
+    private static readonly Color CloseIconColor = Rgb(0x9D, 0x9D, 0x9D);
+    private static readonly Color PrimaryTop = Rgb(0x47, 0xA6, 0xEC);
+    private static readonly Color PrimaryBottom = Rgb(0x15, 0x71, 0xB4);
+    private static readonly Color SecondaryTop = Rgb(0x41, 0x41, 0x41);
+    private static readonly Color SecondaryBottom = Rgb(0x38, 0x38, 0x38);
     private static readonly Color OverlayNormal = new(0f, 0f, 0f, 0f);
     private static readonly Color OverlayHover = new(0f, 0f, 0f, 90f / 255f);
     private static readonly Color OverlayPressed = new(0f, 0f, 0f, 120f / 255f);
-    private static readonly Color OverlayDisabled = Hex(0x33, 0x33, 0x33, 230f / 255f);
-    private static readonly Color SelectionColor = Hex(0x5A, 0xAA, 0xE6, 0f);
-
-    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_spriteCache = new();
-
-    /// <summary>The generated sprites of every dialog, by key, kept for the run.</summary>
-    public static Dictionary<string, Sprite> SpriteCache => s_spriteCache.GetOrCreate(static () => new Dictionary<string, Sprite>(StringComparer.Ordinal));
+    private static readonly Color OverlayDisabled = Rgb(0x33, 0x33, 0x33, 230f / 255f);
+    private static readonly Color SelectionColor = Rgb(0x5A, 0xAA, 0xE6, 0f);
 
     private bool _activationStatusVisible;
 
@@ -134,13 +124,13 @@ public sealed class LoginModalRuntimeView
         }
         for (int i = 0; i < m.ChildCount; i++) m.GetChild(i).GameObject.SetActive(false);
 
-        if (m is RectTransform rect) SetSize(rect, MetaModalWidth, MetaModalHeight);
+        if (m is RectTransform rect) SetSize(rect, ModalMetrics.SignInHeadset.Width, ModalMetrics.SignInHeadset.Height);
         ApplyWorldSpacePlacement(m);
 
         var root = CreateRect(RootName, m);
         Stretch(root);
         var view = new LoginModalRuntimeView(root.GameObject);
-        var frame = AddSolidRoundedImage(root.GameObject, FrameColor, Pixels(MetaModalWidth), Pixels(MetaModalHeight), FrameRadius);
+        var frame = AddSolidRoundedImage(root.GameObject, FrameColor, Pixels(ModalMetrics.SignInHeadset.Width), Pixels(ModalMetrics.SignInHeadset.Height), FrameRadius);
         frame.RaycastTarget = true;
         AddShadow(root.GameObject, new Color(0f, 0f, 0f, 0.18f), new Vector2(0f, -3f));
         AddOutline(root.GameObject, new Color(1f, 1f, 1f, 0.04f), new Vector2(1f, -1f));
@@ -165,8 +155,8 @@ public sealed class LoginModalRuntimeView
     public void ApplyModalHeight(bool showMetaQuestLogin, bool isChecking)
     {
         if (!Root.IsAlive() || Root.Transform.Parent is not RectTransform modal) return;
-        float width = showMetaQuestLogin ? MetaModalWidth : ActivationModalWidth;
-        float height = showMetaQuestLogin ? MetaModalHeight : _activationStatusVisible ? ActivationStatusModalHeight : ActivationModalHeight;
+        float width = showMetaQuestLogin ? ModalMetrics.SignInHeadset.Width : ModalMetrics.SignInActivation.Width;
+        float height = showMetaQuestLogin ? ModalMetrics.SignInHeadset.Height : _activationStatusVisible ? ModalMetrics.SignInActivationStatus.Height : ModalMetrics.SignInActivation.Height;
         SetSize(modal, width, height);
         if (DescriptionText.IsAlive() && DescriptionText!.GetComponent<LayoutElement>() is { } description)
             description.PreferredHeight = showMetaQuestLogin ? MetaDescriptionHeight : ActivationDescriptionHeight;
@@ -206,13 +196,8 @@ public sealed class LoginModalRuntimeView
         var canvas = modal.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true);
         if (canvas is null || canvas.RenderMode != RenderMode.WorldSpace) return;
         var p = modal.LocalPosition;
-        if (p.Z < 0f) modal.LocalPosition = p with { Z = PreferredWorldSpaceLocalZ };
+        if (p.Z < 0f) modal.LocalPosition = p with { Z = ModalMetrics.SignInHeadset.LocalZ };
     }
-
-    public static Sprite GetRoundedSprite(int width, int height, float radius, Color topColor, Color bottomColor) =>
-        ProceduralSprites.Rounded(SpriteCache, width, height, radius, topColor, bottomColor);
-
-    public static Sprite GetCloseIconSprite(int size, float strokeWidth) => ProceduralSprites.CloseIcon(SpriteCache, size, strokeWidth);
 
     public static float DistanceToSegment(Vector2 point, Vector2 start, Vector2 end) => ProceduralSprites.DistanceToSegment(point, start, end);
 
@@ -411,7 +396,7 @@ public sealed class LoginModalRuntimeView
         button.Transition = SelectionTransition.ColorTint;
         button.TargetGraphic = target;
         button.Colors = primary
-            ? new ColorBlock(Color.White, Hex(0xBF, 0xE8, 0xFF), Hex(0x86, 0xC5, 0xF0), Hex(0xBF, 0xE8, 0xFF), new Color(1f, 1f, 1f, 0.38f), 1f, 0.08f)
+            ? new ColorBlock(Color.White, Rgb(0xBF, 0xE8, 0xFF), Rgb(0x86, 0xC5, 0xF0), Rgb(0xBF, 0xE8, 0xFF), new Color(1f, 1f, 1f, 0.38f), 1f, 0.08f)
             : new ColorBlock(OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed, OverlayDisabled, 1f, 0.08f);
         target.Color = primary ? Color.White : OverlayNormal;
         target.DrawnWhenTransparent = true;
@@ -467,17 +452,6 @@ public sealed class LoginModalRuntimeView
 
     // ---- building blocks ----
 
-    public static RectTransform CreateRect(string name, Transform parent)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.Layer = parent.GameObject.Layer;
-        go.Transform.LocalScale = Vector3.One;
-        return go.RectTransform!;
-    }
-
-    public static void Stretch(RectTransform rect, float left = 0f, float top = 0f, float right = 0f, float bottom = 0f) =>
-        rect.Stretch(left, bottom, right, top);
-
     public static void Center(RectTransform rect, Vector2 size)
     {
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -490,19 +464,6 @@ public sealed class LoginModalRuntimeView
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.One;
         rect.AnchoredPosition = Vector2.Zero;
         rect.SizeDelta = size;
-    }
-
-    /// <summary>A layout element with the preferred sizes given (a negative one is left to the layout); never flexible.</summary>
-    public static LayoutElement AddLayoutElement(RectTransform rect, float preferredWidth, float preferredHeight)
-    {
-        var element = rect.GameObject.AddComponent<LayoutElement>();
-        if (preferredWidth >= 0f) element.PreferredWidth = preferredWidth;
-        if (preferredHeight >= 0f) element.PreferredHeight = preferredHeight;
-        element.FlexibleWidth = 0f;
-        element.FlexibleHeight = 0f;
-        if (preferredWidth >= 0f) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, preferredWidth);
-        if (preferredHeight >= 0f) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, preferredHeight);
-        return element;
     }
 
     /// <summary>A rounded image in one colour: a white sprite tinted by the image.</summary>
@@ -523,22 +484,6 @@ public sealed class LoginModalRuntimeView
         image.Color = Color.White;
         image.RaycastTarget = false;
         return image;
-    }
-
-    public static Shadow AddShadow(GameObject go, Color color, Vector2 distance)
-    {
-        var shadow = go.AddComponent<Shadow>();
-        shadow.EffectColor = color;
-        shadow.EffectDistance = distance;
-        return shadow;
-    }
-
-    public static Outline AddOutline(GameObject go, Color color, Vector2 distance)
-    {
-        var outline = go.AddComponent<Outline>();
-        outline.EffectColor = color;
-        outline.EffectDistance = distance;
-        return outline;
     }
 
     /// <summary>A card: a rounded image of its colour with a faint dark outline.</summary>
@@ -584,5 +529,4 @@ public sealed class LoginModalRuntimeView
     /// <summary>A size as whole units.</summary>
     private static int Pixels(float size) => (int)MathF.Round(size);
 
-    private static Color Hex(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
 }

@@ -3,17 +3,12 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Diagnostics;
 
 public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 {
-    // One set per runtime, which is the whole run in the application; tests each get their own and never share
-    // textures across threads.
-    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_spriteCache = new();
-
-    /// <summary>Generated sprites by key; filled on first use and kept for the run.</summary>
-    internal static Dictionary<string, Sprite> SpriteCache => s_spriteCache.GetOrCreate(static () => new Dictionary<string, Sprite>(StringComparer.Ordinal));
 
     internal static string RoundedKey(int width, int height, float radius, Color top, Color bottom) =>
         ProceduralSprites.RoundedKey(width, height, radius, top, bottom);
@@ -23,18 +18,11 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
     internal static string SpinnerKey(int size, float thickness, float gapDegrees) =>
         string.Format(CultureInfo.InvariantCulture, "loading-spinner:{0}:{1}:{2}", size, thickness, gapDegrees);
 
-    /// <summary>A rounded rectangle with a vertical gradient, top row <paramref name="top"/>, bottom row <paramref name="bottom"/>.</summary>
-    internal static Sprite GetRoundedSprite(int width, int height, float radius, Color top, Color bottom) =>
-        ProceduralSprites.Rounded(SpriteCache, width, height, radius, top, bottom);
-
-    /// <summary>A white cross of two strokes with soft edges.</summary>
-    internal static Sprite GetCloseIconSprite(int size, float strokeWidth) => ProceduralSprites.CloseIcon(SpriteCache, size, strokeWidth);
-
     /// <summary>A white ring open over <paramref name="gapDegrees"/>, each end fading out.</summary>
     internal static Sprite GetSpinnerSprite(int size, float thickness, float gapDegrees)
     {
         size = Math.Max(1, size);
-        return GetOrCreate(SpinnerKey(size, thickness, gapDegrees), size, size, pixels =>
+        return GetOrCreateSprite(SpinnerKey(size, thickness, gapDegrees), size, size, pixels =>
         {
             float c = size / 2f;
             float arc = 360f - gapDegrees;
@@ -53,6 +41,4 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         });
     }
 
-    private static Sprite GetOrCreate(string key, int width, int height, Action<Color32[]> fill) =>
-        ProceduralSprites.GetOrCreate(SpriteCache, key, width, height, fill);
 }

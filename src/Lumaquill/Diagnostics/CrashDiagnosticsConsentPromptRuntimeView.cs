@@ -3,6 +3,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Diagnostics;
 
@@ -20,9 +21,6 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
     }
 
     public const string RootName = "Lumaquill Generated Crash Diagnostics Consent Prompt";
-    public const float ModalWidth = 440f;
-    public const float ModalHeight = 300f;
-    public const float PreferredWorldSpaceLocalZ = -80f;
     public const float FrameRadius = 20f;
     public const float ButtonHeight = 46f;
     public const float ButtonSpacing = 10f;
@@ -79,7 +77,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
     public static CrashDiagnosticsConsentPromptRuntimeView? Build(Transform? modalTransform, string? title, string? description,
         string? acceptLabel, string? declineLabel, Action? onAccept, Action? onDecline) =>
-        Build(modalTransform, title, description, acceptLabel, declineLabel, onAccept, onDecline, ModalWidth, ModalHeight);
+        Build(modalTransform, title, description, acceptLabel, declineLabel, onAccept, onDecline, ModalMetrics.Dialog.Width, ModalMetrics.Dialog.Height);
 
     public static CrashDiagnosticsConsentPromptRuntimeView? Build(Transform? modalTransform, string? title, string? description,
         string? acceptLabel, string? declineLabel, Action? onAccept, Action? onDecline, float modalWidth, float modalHeight) =>
@@ -91,9 +89,9 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         BuildCore(modalTransform, title, description, actionLabel, null, onAction, onAction, modalWidth, modalHeight, singleSecondaryAction: true);
 
     /// <summary>Dialog width for a requested width.</summary>
-    public static float DialogWidth(float modalWidth) => Math.Max(modalWidth, ModalWidth);
+    public static float DialogWidth(float modalWidth) => Math.Max(modalWidth, ModalMetrics.Dialog.Width);
 
-    public static float DialogHeight(float modalHeight) => Math.Max(modalHeight, ModalHeight);
+    public static float DialogHeight(float modalHeight) => Math.Max(modalHeight, ModalMetrics.Dialog.Height);
 
     public static float ActionWidth(float modalWidth) => Math.Max(DialogWidth(modalWidth) - 40f, ActionColumnWidth);
 
@@ -119,7 +117,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         }
         MoveInFrontOfWorldCanvas(host);
 
-        var root = CreateChild(RootName, host);
+        var root = CreateRect(RootName, host).GameObject;
         root.RectTransform!.Stretch();
         var view = new CrashDiagnosticsConsentPromptRuntimeView(root);
 
@@ -144,7 +142,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         BuildHeader(view, root.Transform, title, onDecline);
         if (spinner) BuildLoadingIndicator(view, root.Transform);
 
-        var descriptionObject = CreateChild("Description", root.Transform);
+        var descriptionObject = CreateRect("Description", root.Transform).GameObject;
         AddLayoutElement(descriptionObject, -1f, descriptionHeight);
         view.DescriptionText = AddLabel(descriptionObject, description, 17f, FontStyles.Normal, TextAnchor.MiddleLeft, TextColor, wrap: true, 13f, 17f);
 
@@ -158,19 +156,19 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         var canvas = host.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true);
         if (canvas is null || canvas.RenderMode != RenderMode.WorldSpace) return;
         var p = host.LocalPosition;
-        if (p.Z < 0f) host.LocalPosition = p with { Z = PreferredWorldSpaceLocalZ };
+        if (p.Z < 0f) host.LocalPosition = p with { Z = ModalMetrics.Dialog.LocalZ };
     }
 
     private static void BuildHeader(CrashDiagnosticsConsentPromptRuntimeView view, Transform parent, string? title, Action? onClose)
     {
-        var header = CreateChild("Header", parent);
+        var header = CreateRect("Header", parent).GameObject;
         AddLayoutElement(header, -1f, HeaderHeight);
 
-        var titleObject = CreateChild("Title", header.Transform);
+        var titleObject = CreateRect("Title", header.Transform).GameObject;
         titleObject.RectTransform!.Stretch(left: HeaderTitleSideReserve, right: HeaderTitleSideReserve);
         view.TitleText = AddLabel(titleObject, title, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, TextColor, wrap: false, TitleMinimumFontSize, 26f);
 
-        var close = CreateChild("Close Button", header.Transform);
+        var close = CreateRect("Close Button", header.Transform).GameObject;
         var closeRect = close.RectTransform!;
         closeRect.AnchorMin = Vector2.One;
         closeRect.AnchorMax = Vector2.One;
@@ -194,7 +192,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         if (onClose is not null) button.OnClick.AddListener(onClose);
         view.CloseButton = button;
 
-        var icon = CreateChild("Icon", close.Transform);
+        var icon = CreateRect("Icon", close.Transform).GameObject;
         icon.RectTransform!.SizeDelta = new Vector2(CloseIconSize, CloseIconSize);
         var iconImage = icon.AddComponent<Image>();
         iconImage.Sprite = GetCloseIconSprite((int)CloseIconSize, 3.2f);
@@ -204,10 +202,10 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
     private static void BuildLoadingIndicator(CrashDiagnosticsConsentPromptRuntimeView view, Transform parent)
     {
-        var row = CreateChild("Loading Indicator", parent);
+        var row = CreateRect("Loading Indicator", parent).GameObject;
         AddLayoutElement(row, -1f, LoadingIndicatorHeight);
 
-        var spinner = CreateChild("Spinner", row.Transform);
+        var spinner = CreateRect("Spinner", row.Transform).GameObject;
         var rect = spinner.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;
@@ -224,7 +222,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
     private static void BuildActions(CrashDiagnosticsConsentPromptRuntimeView view, Transform parent, string? acceptLabel, string? declineLabel,
         Action? onAccept, Action? onDecline, float actionWidth, bool singleSecondaryAction)
     {
-        var row = CreateChild("Actions", parent);
+        var row = CreateRect("Actions", parent).GameObject;
         AddLayoutElement(row, actionWidth, ButtonHeight);
         var group = row.AddComponent<HorizontalLayoutGroup>();
         group.Spacing = ButtonSpacing;
@@ -249,7 +247,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
     private static Button CreateActionButton(Transform parent, string name, string? label, ButtonStyle style, float width, Action? onClick)
     {
-        var go = CreateChild(name, parent);
+        var go = CreateRect(name, parent).GameObject;
         AddLayoutElement(go, width, ButtonHeight);
 
         bool primary = style == ButtonStyle.Primary;
@@ -267,7 +265,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         else
         {
             gradient.RaycastTarget = false;
-            var overlay = CreateChild("Button Target", go.Transform);
+            var overlay = CreateRect("Button Target", go.Transform).GameObject;
             overlay.RectTransform!.Stretch();
             target = overlay.AddComponent<Image>();
             target.Sprite = GetRoundedSprite(PixelCount(width), (int)ButtonHeight, ButtonRadius, Color.White, Color.White);
@@ -294,7 +292,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
             go.AddComponent<ButtonGraphicVisualState>().Configure(target, OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed);
         }
 
-        var text = CreateChild("Text", go.Transform);
+        var text = CreateRect("Text", go.Transform).GameObject;
         text.RectTransform!.Stretch(left: 14f, bottom: 7f, right: 14f, top: 7f);
         AddLabel(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, wrap: true, 10f, ButtonLabelMaxSize);
 
@@ -304,29 +302,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
     private static void AddFaintOutline(GameObject go)
     {
-        var outline = go.AddComponent<Outline>();
-        outline.EffectColor = new Color(1f, 1f, 1f, 0.04f);
-        outline.EffectDistance = new Vector2(1f, -1f);
-    }
-
-    private static GameObject CreateChild(string name, Transform parent)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.Layer = parent.GameObject.Layer;
-        go.Transform.LocalScale = Vector3.One;
-        return go;
-    }
-
-    private static void AddLayoutElement(GameObject go, float preferredWidth, float preferredHeight)
-    {
-        var element = go.AddComponent<LayoutElement>();
-        if (preferredWidth >= 0f) element.PreferredWidth = preferredWidth;
-        if (preferredHeight >= 0f) element.PreferredHeight = preferredHeight;
-        element.FlexibleWidth = 0f;
-        element.FlexibleHeight = 0f;
-        var rect = go.RectTransform!;
-        if (preferredWidth >= 0f) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, preferredWidth);
-        if (preferredHeight >= 0f) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, preferredHeight);
+        AddOutline(go, new Color(1f, 1f, 1f, 0.04f), new Vector2(1f, -1f));
     }
 
     private static Label AddLabel(GameObject go, string? text, float size, FontStyles style, TextAnchor alignment, Color color, bool wrap,
@@ -346,8 +322,4 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
         return label;
     }
 
-    /// <summary>A size as a whole pixel count, halves to the even neighbour.</summary>
-    internal static int PixelCount(float size) => (int)Math.Round(size, MidpointRounding.ToEven);
-
-    private static Color Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
 }

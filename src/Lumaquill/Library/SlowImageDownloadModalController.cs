@@ -2,6 +2,7 @@ using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Library;
 
@@ -21,8 +22,6 @@ public sealed class SlowImageDownloadModalController : Behaviour
     public const string SlowLoadingTitle = "Stencil is taking longer to load";
     public const string SlowLoadingDescription =
         "This can happen when your internet connection is slow or the image file is large. You can keep waiting, switch to a faster Wi-Fi network, or reduce the image resolution and try again. You can cancel the download at any time.";
-    public const float ModalWidth = 560f;
-    public const float ModalHeight = 360f;
 
     public const string CancelDownloadLabel = "Cancel download";
     public const string CancelLoadingLabel = "Cancel loading";
@@ -89,7 +88,7 @@ public sealed class SlowImageDownloadModalController : Behaviour
         string description = isIndicatorOnly ? CachedLoadingDescription : isLocalLoad ? LocalLoadingDescription : LoadingDescription;
         string label = isLocalLoad ? CancelLoadingLabel : CancelDownloadLabel;
         _view = CrashDiagnosticsConsentPromptRuntimeView.BuildSingleSecondaryAction(host.Transform, LoadingTitle, description, label,
-            CancelOperation, ModalWidth, ModalHeight);
+            CancelOperation, ModalMetrics.SlowDownload.Width, ModalMetrics.SlowDownload.Height);
         if (_view is null)
         {
             EngineLog.Error(LogPrefix + "Could not build the stencil-loading modal.");

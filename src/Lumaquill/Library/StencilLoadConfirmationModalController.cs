@@ -22,10 +22,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
     public const string LoginModalTemplateName = ModalHosts.LoginModalTemplateName;
     public const float ModalDistanceMeters = 1.25f;
     public const float ModalVerticalOffsetMeters = 0.05f;
-    public const float MainMenuModalLocalZ = -80f;
     public const float FallbackLocalScale = 0.0015f;
-    public const float WarningModalWidth = 560f;
-    public const float WarningModalHeight = 400f;
     public const int FallbackSortingOrder = 40;
 
     public const string CancelLabel = "Cancel";
@@ -65,7 +62,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
         var (title, description, acceptLabel) = GetModalCopy(assessment);
         host.SetActive(false);
         var view = CrashDiagnosticsConsentPromptRuntimeView.Build(host.Transform, title, description, acceptLabel, CancelLabel,
-            Confirm, Cancel, WarningModalWidth, WarningModalHeight);
+            Confirm, Cancel, ModalMetrics.LargeImageWarning.Width, ModalMetrics.LargeImageWarning.Height);
         if (view is null)
         {
             EngineLog.Error(LogPrefix + "Could not build the confirmation modal.");
@@ -169,7 +166,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
             if (template is not null && parent is not null && parent.GameObject.ActiveInHierarchy)
             {
                 isPlacedInMainMenu = true;
-                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, MainMenuModalLocalZ, keepTemplateScale: false,
+                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, ModalMetrics.LargeImageWarning.LocalZ, keepTemplateScale: false,
                     sortingOffset: 30, minSortingOrder: FallbackSortingOrder);
             }
             return CreateFallbackHost();
@@ -187,7 +184,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
         var host = GameObject.CreateUI(ModalHostName);
         host.SetActive(false);
         host.Layer = Layers.UI;
-        host.RectTransform!.SizeDelta = new Vector2(WarningModalWidth, WarningModalHeight);
+        host.RectTransform!.SizeDelta = new Vector2(ModalMetrics.LargeImageWarning.Width, ModalMetrics.LargeImageWarning.Height);
         TryPlaceHostInFrontOfCamera(host.Transform);
         host.Transform.LocalScale = new Vector3(FallbackLocalScale);
         ModalHosts.AddFreeStandingCanvas(host, FallbackSortingOrder);

@@ -149,8 +149,8 @@ public static class ProfilePage
     /// </summary>
     private static ModalOpener BuildLoginModal(RectTransform menu)
     {
-        var rt = UiBuilder.Rect(LoginModalName, menu, new Vector2(0.5f, 0.5f), new Vector2(LoginModalRuntimeView.MetaModalWidth,
-            LoginModalRuntimeView.MetaModalHeight), Vector2.Zero);
+        var rt = UiBuilder.Rect(LoginModalName, menu, new Vector2(0.5f, 0.5f), new Vector2(ModalMetrics.SignInHeadset.Width,
+            ModalMetrics.SignInHeadset.Height), Vector2.Zero);
         rt.GameObject.SetActive(false);
         var canvas = rt.GameObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;

@@ -505,7 +505,7 @@ public static class StencilTemplates
         caption.Stretch(30f, 0f, 0f, 0f);
         var icon = UiBuilder.Rect(CloseIconName, closeRt, new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(12f, 0f));
         var iconImage = icon.GameObject.AddComponent<Image>();
-        iconImage.Sprite = Lumaquill.Account.LoginModalRuntimeView.GetCloseIconSprite(22, 3.2f);
+        iconImage.Sprite = ViewKit.GetCloseIconSprite(22, 3.2f);
         iconImage.Color = UiBuilder.TextColour;
         iconImage.RaycastTarget = false;
         close.OnClick.AddListener(controls.DeselectStencil);

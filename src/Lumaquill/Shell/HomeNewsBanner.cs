@@ -6,6 +6,7 @@ using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Library;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Shell;
 
@@ -286,5 +287,4 @@ public sealed class HomeNewsBanner : ScrollRect, IPointerEnterHandler, IPointerE
         else DestroyImmediate(go);
     }
 
-    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 }

@@ -19,12 +19,8 @@ public sealed partial class QuestSupportFormController : Behaviour
     public const string LoginModalTemplateName = ModalHosts.LoginModalTemplateName;
     public const float StartupModalDistanceMeters = 1.25f;
     public const float StartupModalVerticalOffsetMeters = 0.05f;
-    public const float MainMenuModalLocalZ = -20f;
     public const float FallbackLocalScale = 0.0015f;
     public const int FallbackSortingOrder = 35;
-    public const float SupportModalWidth = 724f;
-    public const float SupportModalHeight = 520f;
-    public const float SignedOutModalHeight = 340f;
 
     private const int LoginModalSortingOffset = 25;
 
@@ -151,7 +147,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         bool freeStanding = template is null || template.Transform.Parent is null;
         if (!freeStanding)
         {
-            host = ModalHosts.CreateHostFromTemplate(template!, ModalHostName, MainMenuModalLocalZ, keepTemplateScale: false,
+            host = ModalHosts.CreateHostFromTemplate(template!, ModalHostName, ModalMetrics.Support.LocalZ, keepTemplateScale: false,
                 sortingOffset: LoginModalSortingOffset, minSortingOrder: FallbackSortingOrder);
         }
         else
@@ -159,7 +155,7 @@ public sealed partial class QuestSupportFormController : Behaviour
             host = GameObject.CreateUI(ModalHostName);
             host.SetActive(false);
             host.Layer = Layers.UI;
-            host.RectTransform!.SizeDelta = new Vector2(SupportModalWidth, SupportModalHeight);
+            host.RectTransform!.SizeDelta = new Vector2(ModalMetrics.Support.Width, ModalMetrics.Support.Height);
             ModalHosts.PlaceInFrontOfCamera(host.Transform, StartupModalDistanceMeters, StartupModalVerticalOffsetMeters);
             host.Transform.LocalScale = new Vector3(FallbackLocalScale);
             ModalHosts.AddFreeStandingCanvas(host, FallbackSortingOrder);
@@ -198,7 +194,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         SetRootActive(_ticketLogsView?.Root, false);
         SetRootActive(_actionView?.Root, false);
         SetRootActive(_troubleshootingView?.Root, false);
-        SetModalSize(SupportModalWidth, SupportModalHeight);
+        SetModalSize(ModalMetrics.Support.Width, ModalMetrics.Support.Height);
         SetRootActive(_view?.Root, true);
         ActivateHost();
 
@@ -261,7 +257,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         SetRootActive(_troubleshootingView?.Root, false);
         _troubleshootingActive = false;
         _troubleshootingCategoryIndex = -1;
-        SetModalSize(SupportModalWidth, SupportModalHeight);
+        SetModalSize(ModalMetrics.Support.Width, ModalMetrics.Support.Height);
         SetRootActive(_ticketLogsView?.Root, true);
         ActivateHost();
 
@@ -298,7 +294,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         SetRootActive(_troubleshootingView?.Root, false);
         _troubleshootingActive = false;
         _troubleshootingCategoryIndex = -1;
-        SetModalSize(SupportModalWidth, SignedOutModalHeight);
+        SetModalSize(ModalMetrics.Support.Width, ModalMetrics.SupportSignedOut.Height);
         SetRootActive(_actionView?.Root, true);
         ActivateHost();
 

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
 using static Lumaquill.Support.QuestSupportFormRuntimeView;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 

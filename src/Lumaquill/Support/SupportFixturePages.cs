@@ -143,7 +143,7 @@ public static class SupportFixturePages
         var host = GameObject.CreateUI(HostName, EngineRuntime.Current.ActiveScene);
         host.SetActive(false);
         host.Layer = Layers.UI;
-        host.RectTransform!.SizeDelta = new Vector2(QuestSupportFormRuntimeView.ModalWidth, QuestSupportFormRuntimeView.ModalHeight);
+        host.RectTransform!.SizeDelta = new Vector2(ModalMetrics.Support.Width, ModalMetrics.Support.Height);
         host.Transform.LocalScale = new Vector3(LocalScale);
         ModalHosts.AddFreeStandingCanvas(host, SortingOrder);
         ModalHosts.PlaceInFrontOfCamera(host.Transform, DistanceMeters, VerticalOffsetMeters);

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 using Lumaquill.Testing;
 using View = Lumaquill.Diagnostics.CrashDiagnosticsConsentPromptRuntimeView;
 
@@ -207,17 +208,17 @@ public class ConfirmationDialogBuilderTests
         using var host = new TestHost();
         host.LoadScene();
         var a = View.Build(DialogTestKit.WorldCanvasHost(), "A", "D", "Yes", "No", null, null, 560f, 400f)!;
-        int cached = View.SpriteCache.Count;
+        int cached = ViewKit.Sprites.Count;
         var b = View.Build(DialogTestKit.WorldCanvasHost(), "B", "D", "Yes", "No", null, null, 560f, 400f)!;
-        Assert.Equal(cached, View.SpriteCache.Count);
+        Assert.Equal(cached, ViewKit.Sprites.Count);
         Assert.Same(a.Root.GetComponent<Image>()!.Sprite, b.Root.GetComponent<Image>()!.Sprite);
         Assert.Same(a.AcceptButton!.GetComponent<Image>()!.Sprite, b.AcceptButton!.GetComponent<Image>()!.Sprite);
 
         View.Build(DialogTestKit.WorldCanvasHost(), "C", "D", "Yes", "No", null, null, 600f, 400f);
-        Assert.True(View.SpriteCache.Count > cached);
-        Assert.Contains("600x400:20:FFFFFFFF:FFFFFFFF", View.SpriteCache.Keys);
-        Assert.Contains("275x46:10:47A6ECFF:1571B4FF", View.SpriteCache.Keys);
-        Assert.Contains("close-icon:40:3.2", View.SpriteCache.Keys);
+        Assert.True(ViewKit.Sprites.Count > cached);
+        Assert.Contains("600x400:20:FFFFFFFF:FFFFFFFF", ViewKit.Sprites.Keys);
+        Assert.Contains("275x46:10:47A6ECFF:1571B4FF", ViewKit.Sprites.Keys);
+        Assert.Contains("close-icon:40:3.2", ViewKit.Sprites.Keys);
     }
 
     [Fact]
@@ -226,7 +227,7 @@ public class ConfirmationDialogBuilderTests
         using var host = new TestHost();
         var top = new Color(1f, 0f, 0f, 1f);
         var bottom = new Color(0f, 0f, 1f, 1f);
-        var sprite = View.GetRoundedSprite(100, 46, 10f, top, bottom);
+        var sprite = ViewKit.GetRoundedSprite(100, 46, 10f, top, bottom);
         var px = Pixels(sprite.Texture);
 
         Assert.False(sprite.Texture.IsReadable);
@@ -237,14 +238,14 @@ public class ConfirmationDialogBuilderTests
         Assert.Equal(0, px(0, 0).A);
         Assert.Equal(0, px(99, 45).A);
         Assert.Equal(255, px(0, 23).A);
-        Assert.Same(sprite, View.GetRoundedSprite(100, 46, 10f, top, bottom));
+        Assert.Same(sprite, ViewKit.GetRoundedSprite(100, 46, 10f, top, bottom));
     }
 
     [Fact]
     public void CloseIconAndSpinnerAreDrawnByTheirFormulas()
     {
         using var host = new TestHost();
-        var icon = Pixels(View.GetCloseIconSprite(40, 3.2f).Texture);
+        var icon = Pixels(ViewKit.GetCloseIconSprite(40, 3.2f).Texture);
         Assert.Equal(255, icon(20, 20).A); // where the strokes cross
         Assert.Equal(0, icon(20, 5).A);
         Assert.Equal(0, icon(2, 2).A);

@@ -71,7 +71,7 @@ public class RuntimeNoticeModalTests
 
         var modal = notice.ModalHost!;
         Assert.Same(menu.Transform, modal.Transform.Parent);
-        Assert.Equal(StencilLoadConfirmationModalController.MainMenuModalLocalZ, modal.Transform.LocalPosition.Z);
+        Assert.Equal(ModalMetrics.LargeImageWarning.LocalZ, modal.Transform.LocalPosition.Z);
         Assert.True(modal.ActiveInHierarchy);
     }
 }

@@ -62,17 +62,11 @@ public sealed class SaveLoopSoakTests
                 {
                     using (var child = StartLoop(data))
                     {
-                        string? ready = child.StandardOutput.ReadLine();
-                        if (ready != "ready")
+                        if (!KillRound.KillWhenReady(child, random, 40_000, out string? ready))
                         {
                             failures.Add($"lane {lane}, run {kill}: the loop did not start ({ready}) {child.StandardError.ReadToEnd()}");
                             return;
                         }
-                        var cut = TimeSpan.FromMicroseconds(random.Next(0, 40_000));
-                        var clock = Stopwatch.StartNew();
-                        while (clock.Elapsed < cut) Thread.SpinWait(50);
-                        child.Kill();
-                        child.WaitForExit();
                     }
                     if (Check(data) is { } problem) failures.Add($"lane {lane}, after kill {kill}: {problem}");
                 }

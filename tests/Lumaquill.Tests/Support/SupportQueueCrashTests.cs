@@ -38,18 +38,7 @@ public class SupportQueueCrashTests
                     var acks = new List<string>();
                     using (var child = StartWriter(folder, next))
                     {
-                        string? line = child.StandardOutput.ReadLine();
-                        while (line is not null && line != "ready")
-                        {
-                            acks.Add(line);
-                            line = child.StandardOutput.ReadLine();
-                        }
-                        if (line is null) { failures.Add($"lane {lane}: writer ended before it was ready"); return; }
-                        var cut = TimeSpan.FromMicroseconds(random.Next(0, 20_000));
-                        var clock = Stopwatch.StartNew();
-                        while (clock.Elapsed < cut) Thread.SpinWait(50);
-                        child.Kill();
-                        child.WaitForExit();
+                        if (!KillRound.KillWhenReady(child, random, 20_000, acks.Add)) { failures.Add($"lane {lane}: writer ended before it was ready"); return; }
                         // What the writer printed before it died is still in the pipe.
                         while (child.StandardOutput.ReadLine() is { } rest) acks.Add(rest);
                     }

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
 using Lumaquill.Support;
 using Lumaquill.Testing;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Tests.Support;
 
@@ -99,7 +100,7 @@ public class SupportTicketAndHelpPagesTests
         var tickets = new List<SupportTicketSummaryDto?> { new() { id = "A" }, new() { id = "B" } };
         view.SetTickets(tickets);
         view.SetStatus("Attaching failed.", isError: true);
-        Assert.Equal(QuestSupportFormRuntimeView.ColorFromHex(0x5A2A2A), view.StatusImage!.Color);
+        Assert.Equal(ViewKit.Rgb(0x5A2A2A), view.StatusImage!.Color);
 
         view.TicketButtons[1].Press();
         Assert.Equal(("B", 1, ""), (view.SelectedTicketId, chosen, view.StatusText!.Text));

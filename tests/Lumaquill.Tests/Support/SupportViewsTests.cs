@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
 using Lumaquill.Support;
 using Lumaquill.Testing;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Tests.Support;
 
@@ -91,7 +92,7 @@ public class SupportViewsTests
         Layout(modal);
         Assert.Equal(220f, Size(view.Root!.Transform, "Category Panel").Y);
         Assert.Equal(174f, Size(view.Root.Transform, "Category Panel/Category Scroll View").Y);
-        Assert.Equal(QuestSupportFormRuntimeView.ColorFromHex(0xFFB4A8), view.StatusText!.Color);
+        Assert.Equal(ViewKit.Rgb(0xFFB4A8), view.StatusText!.Color);
         view.SetStatus("   ", isError: false);
         Layout(modal);
         Assert.False(view.StatusRoot!.ActiveSelf);
@@ -176,12 +177,12 @@ public class SupportViewsTests
     {
         using var host = new TestHost();
         var white = Color.White;
-        var a = QuestSupportFormRuntimeView.GetRoundedSprite(300, 56, 10f, white, white);
-        Assert.Same(a, QuestSupportFormRuntimeView.GetRoundedSprite(300, 56, 10f, white, white));
-        Assert.NotSame(a, QuestSupportFormRuntimeView.GetRoundedSprite(300, 56, 12f, white, white));
+        var a = ViewKit.GetRoundedSprite(300, 56, 10f, white, white);
+        Assert.Same(a, ViewKit.GetRoundedSprite(300, 56, 10f, white, white));
+        Assert.NotSame(a, ViewKit.GetRoundedSprite(300, 56, 12f, white, white));
         Assert.Same(QuestSupportFormRuntimeView.GetSpinnerSprite(64, 6f), QuestSupportFormRuntimeView.GetSpinnerSprite(64, 6f));
-        Assert.Contains("300x56:10:FFFFFFFF:FFFFFFFF", QuestSupportFormRuntimeView.SpriteCache.Keys);
-        Assert.Contains("spinner:64:6", QuestSupportFormRuntimeView.SpriteCache.Keys);
+        Assert.Contains("300x56:10:FFFFFFFF:FFFFFFFF", ViewKit.Sprites.Keys);
+        Assert.Contains("spinner:64:6", ViewKit.Sprites.Keys);
     }
 
     [Theory]
@@ -193,7 +194,7 @@ public class SupportViewsTests
     public void The_rounded_sprite_runs_from_the_bottom_colour_to_the_top_colour(int x, int y, float red, float alpha)
     {
         using var host = new TestHost();
-        var sprite = QuestSupportFormRuntimeView.GetRoundedSprite(10, 11, 3f, new Color(1f, 0f, 0f), new Color(0f, 0f, 0f));
+        var sprite = ViewKit.GetRoundedSprite(10, 11, 3f, new Color(1f, 0f, 0f), new Color(0f, 0f, 0f));
         var texel = Texel(sprite.Texture, x, y);
         Assert.Equal(red, texel.R, 2);
         Assert.Equal(alpha, texel.A, 1);

@@ -1,10 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Shell;
 
@@ -22,11 +21,6 @@ public sealed class LumaquillKeyboardRuntimeView
         Secondary = 2,
         Tertiary = 3,
     }
-
-    public const float FloatingActivationModalWidth = 560f;
-    public const float FloatingActivationModalHeight = 530f;
-    public const float DecimalModalWidth = 500f;
-    public const float DecimalModalHeight = 430f;
     public const float DecimalForwardOffsetMeters = 0.02f;
     public const float EmbeddedActivationWidth = 484f;
     public const float ButtonRadius = 12f;
@@ -45,9 +39,6 @@ public sealed class LumaquillKeyboardRuntimeView
     private static readonly Color StatusErrorTextColor = Rgb(255, 180, 168);
     private static readonly Color StatusColor = Rgb(53, 53, 53);
     private static readonly Color StatusErrorColor = Rgb(58, 31, 34);
-
-    // One set per runtime, which is the whole run in the application; tests each get their own.
-    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_spriteCache = new();
 
     private LumaquillKeyboardLayout _layout;
     private int _maxLength;
@@ -76,11 +67,6 @@ public sealed class LumaquillKeyboardRuntimeView
 
     /// <summary>Whether this is the keypad built inside a host.</summary>
     public bool IsEmbedded { get; private set; }
-
-    /// <summary>Generated rounded sprites by "{width}x{height}:{radius}", kept for the run.</summary>
-    public static IReadOnlyDictionary<string, Sprite> SpriteCache => Sprites;
-
-    private static Dictionary<string, Sprite> Sprites => s_spriteCache.GetOrCreate(static () => new Dictionary<string, Sprite>(StringComparer.Ordinal));
 
     public static LumaquillKeyboardRuntimeView? Build(Canvas? canvas, LumaquillKeyboardSessionRequest? request, Action<string>? append,
         Action? backspace, Action? clear, Action? cancel, Action? done)
@@ -117,8 +103,8 @@ public sealed class LumaquillKeyboardRuntimeView
         blocker.RaycastTarget = true;
         blocker.DrawnWhenTransparent = true;
 
-        float panelWidth = isDecimal ? DecimalModalWidth : FloatingActivationModalWidth;
-        float panelHeight = isDecimal ? DecimalModalHeight : FloatingActivationModalHeight;
+        float panelWidth = isDecimal ? ModalMetrics.KeyboardDecimal.Width : ModalMetrics.KeyboardActivation.Width;
+        float panelHeight = isDecimal ? ModalMetrics.KeyboardDecimal.Height : ModalMetrics.KeyboardActivation.Height;
         var panel = CreateRect(PanelName, root);
         Center(panel, panelWidth, panelHeight);
         view.Panel = panel;
@@ -135,16 +121,16 @@ public sealed class LumaquillKeyboardRuntimeView
 
         var title = CreateText("Title", panel, string.IsNullOrWhiteSpace(request.Title) ? DefaultTitle : request.Title, 28f, FontStyles.Bold,
             TextAnchor.MiddleCenter, Color.White);
-        AddLayoutElement(title.GameObject, view._contentWidth, isDecimal ? 36f : 40f);
+        AddFixedLayoutElement(title.GameObject, view._contentWidth, isDecimal ? 36f : 40f);
 
         var preview = CreateRect("Input Preview", panel);
-        AddLayoutElement(preview.GameObject, view._contentWidth, isDecimal ? 50f : 54f);
+        AddFixedLayoutElement(preview.GameObject, view._contentWidth, isDecimal ? 50f : 54f);
         AddRoundedImage(preview.GameObject, PreviewColor, PixelCount(view._contentWidth), isDecimal ? 50 : 54, ButtonRadius);
         view.PreviewText = CreateText("Text", preview, string.Empty, isDecimal ? 24f : 30f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor);
         Stretch(view.PreviewText.RectTransform, 18f, 10f, 18f, 10f);
 
         var status = CreateRect("Keyboard Status", panel);
-        AddLayoutElement(status.GameObject, view._contentWidth, 36f);
+        AddFixedLayoutElement(status.GameObject, view._contentWidth, 36f);
         view.StatusImage = AddRoundedImage(status.GameObject, StatusColor, PixelCount(view._contentWidth), 36, 8f);
         view.StatusCanvasGroup = status.GameObject.AddComponent<CanvasGroup>();
         view.StatusText = CreateText("Text", status, string.Empty, 16f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor);
@@ -205,7 +191,7 @@ public sealed class LumaquillKeyboardRuntimeView
         SizedByStack(stack);
 
         var preview = CreateRect("Input Preview", root);
-        AddLayoutElement(preview.GameObject, EmbeddedActivationWidth, 48f);
+        AddFixedLayoutElement(preview.GameObject, EmbeddedActivationWidth, 48f);
         AddRoundedImage(preview.GameObject, PanelColor, PixelCount(EmbeddedActivationWidth), 48, ButtonRadius);
         view.PreviewText = CreateText("Text", preview, string.Empty, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor);
         Stretch(view.PreviewText.RectTransform, 14f, 8f, 14f, 8f);
@@ -300,22 +286,6 @@ public sealed class LumaquillKeyboardRuntimeView
         return null;
     }
 
-    public static RectTransform CreateRect(string name, Transform? parent)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.Layer = parent is not null ? parent.GameObject.Layer : Layers.UI;
-        go.Transform.LocalScale = Vector3.One;
-        return go.RectTransform!;
-    }
-
-    public static void Stretch(RectTransform rect, float left, float top, float right, float bottom)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(left, bottom);
-        rect.OffsetMax = new Vector2(-right, -top);
-    }
-
     public static void Center(RectTransform rect, float width, float height)
     {
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -326,18 +296,10 @@ public sealed class LumaquillKeyboardRuntimeView
     public static Image AddRoundedImage(GameObject go, Color color, int width, int height, float radius)
     {
         var image = go.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, height, radius);
+        image.Sprite = GetCoverageRoundedSprite(width, height, radius);
         image.Type = ImageType.Simple;
         image.Color = color;
         return image;
-    }
-
-    public static Shadow AddShadow(GameObject go, Color color, Vector2 offset)
-    {
-        var shadow = go.AddComponent<Shadow>();
-        shadow.EffectColor = color;
-        shadow.EffectDistance = offset;
-        return shadow;
     }
 
     public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles fontStyle, TextAnchor alignment, Color color)
@@ -354,21 +316,11 @@ public sealed class LumaquillKeyboardRuntimeView
         return label;
     }
 
-    public static LayoutElement AddLayoutElement(GameObject go, float width, float height)
-    {
-        var element = go.GetComponent<LayoutElement>() ?? go.AddComponent<LayoutElement>();
-        element.PreferredWidth = width;
-        element.MinWidth = width;
-        element.PreferredHeight = height;
-        element.MinHeight = height;
-        return element;
-    }
-
     /// <summary>A row of a fixed size laying out its children side by side, centred, spaced by the key spacing.</summary>
     public RectTransform CreateActionContainer(string name, Transform parent, float width, float height)
     {
         var row = CreateRect(name, parent);
-        AddLayoutElement(row.GameObject, width, height);
+        AddFixedLayoutElement(row.GameObject, width, height);
         row.SizeDelta = new Vector2(width, height);
         var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         group.Spacing = _keySpacing;
@@ -395,7 +347,7 @@ public sealed class LumaquillKeyboardRuntimeView
     private static Button CreateButton(string name, Transform parent, string label, ButtonStyle style, float width, float height, Action? callback)
     {
         var key = CreateRect(name, parent);
-        AddLayoutElement(key.GameObject, width, height);
+        AddFixedLayoutElement(key.GameObject, width, height);
         var (background, labelColor) = StyleColors(style);
         var image = AddRoundedImage(key.GameObject, background, PixelCount(width), PixelCount(height), ButtonRadius);
         image.DrawnWhenTransparent = true;
@@ -427,85 +379,6 @@ public sealed class LumaquillKeyboardRuntimeView
         _ => (Rgb(72, 72, 72), Rgb(255, 255, 255)),
     };
 
-    public static string SpriteKey(int width, int height, float radius) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}x{1}:{2}", width, height, radius);
-
-    /// <summary>
-    /// A white rounded rectangle whose edge is anti-aliased by coverage: opacity = clamp(r − |d| + 0.5, 0, 1), d being the
-    /// pixel centre's distance outside the inner rectangle. Made once per size and radius, then shared.
-    /// </summary>
-    public static Sprite GetRoundedSprite(int width, int height, float radius)
-    {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        var cache = Sprites;
-        string key = SpriteKey(width, height, radius);
-        if (cache.TryGetValue(key, out var cached) && cached.IsAlive() && cached.Texture.IsAlive()) return cached;
-
-        var texture = new Texture2D(width, height, FillRounded(width, height, radius))
-        {
-            Name = key,
-            FilterMode = FilterMode.Bilinear,
-            WrapMode = TextureWrapMode.Clamp,
-            HideFlags = HideFlags.HideAndDontSave,
-        };
-        texture.Apply(updateMipmaps: false);
-        var sprite = Sprite.Create(texture, new RectF(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
-        sprite.Name = key;
-        sprite.HideFlags = HideFlags.HideAndDontSave;
-        cache[key] = sprite;
-        return sprite;
-    }
-
-    /// <summary>
-    /// The RGBA texels of a rounded sprite. The shape is symmetric both ways, so row order does not matter: each
-    /// pixel of the top-left quarter is computed and mirrored, and only the corner squares need a square root.
-    /// </summary>
-    public static byte[] FillRounded(int width, int height, float radius)
-    {
-        // Every texel is written, so the buffer need not be cleared first.
-        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-        FillRounded(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width, height, radius);
-        return pixels;
-    }
-
-    /// <summary>Writes the texels of a rounded sprite, each one RGBA word, into <paramref name="texels"/> (width × height long).</summary>
-    public static void FillRounded(Span<uint> texels, int width, int height, float radius)
-    {
-        if (texels.Length < width * height) throw new ArgumentException($"{width}x{height} texels do not fit in {texels.Length}.", nameof(texels));
-        float hx = Math.Max(width / 2f - radius, 0f);
-        float hy = Math.Max(height / 2f - radius, 0f);
-        int halfWidth = (width + 1) / 2;
-        var dx = new float[halfWidth];
-        int curved = 0; // columns from the left edge whose dx is above 0
-        for (int x = 0; x < halfWidth; x++)
-        {
-            dx[x] = Math.Max(MathF.Abs(x + 0.5f - width / 2f) - hx, 0f);
-            if (dx[x] > 0f) curved = x + 1;
-        }
-        for (int y = 0; y < (height + 1) / 2; y++)
-        {
-            float dy = Math.Max(MathF.Abs(y + 0.5f - height / 2f) - hy, 0f);
-            float dy2 = dy * dy;
-            var row = texels.Slice(y * width, width);
-            // Where dx is 0 the distance is dy alone: one value for the whole straight run of the row.
-            row.Slice(curved, width - 2 * curved).Fill(White(Alpha(radius - dy + 0.5f)));
-            for (int x = 0; x < curved; x++)
-            {
-                uint texel = White(Alpha(radius - MathF.Sqrt(dx[x] * dx[x] + dy2) + 0.5f));
-                row[x] = texel;
-                row[width - 1 - x] = texel;
-            }
-            int mirrored = height - 1 - y;
-            if (mirrored != y) row.CopyTo(texels.Slice(mirrored * width, width));
-        }
-    }
-
-    // White at opacity a, as the four bytes R, G, B, A read as one number.
-    private static uint White(byte a) => BitConverter.IsLittleEndian ? 0x00FFFFFFu | ((uint)a << 24) : 0xFFFFFF00u | a;
-
-    private static byte Alpha(float a) => (byte)MathF.Round(Math.Clamp(a, 0f, 1f) * 255f);
-
     private static void SizedByStack(HorizontalOrVerticalLayoutGroup group)
     {
         group.ChildControlWidth = true;
@@ -514,8 +387,4 @@ public sealed class LumaquillKeyboardRuntimeView
         group.ChildForceExpandHeight = false;
     }
 
-    /// <summary>A size as a whole pixel count, halves to the even neighbour (a 43.5-wide key uses a 44-wide sprite).</summary>
-    public static int PixelCount(float size) => (int)Math.Round(size, MidpointRounding.ToEven);
-
-    private static Color Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
 }

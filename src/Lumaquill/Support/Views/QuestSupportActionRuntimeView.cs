@@ -2,7 +2,9 @@ using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 using static Lumaquill.Support.QuestSupportFormRuntimeView;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 
@@ -10,8 +12,6 @@ namespace Lumaquill.Support;
 public sealed class QuestSupportActionRuntimeView
 {
     public const string RootName = "Lumaquill Generated Support Action Modal";
-    public const float ModalWidth = 724f;
-    public const float ModalHeight = 340f;
     public const float ContentWidth = 660f;
     public const string EmailColor = "#A1E9FF";
 
@@ -29,9 +29,9 @@ public sealed class QuestSupportActionRuntimeView
     public static QuestSupportActionRuntimeView? Build(Transform? modalTransform, Action? onLogin, Action? onCancel)
     {
         if (!modalTransform.IsAlive()) return null;
-        var root = PrepareHost(modalTransform!, RootName, ModalWidth, ModalHeight, deactivateOthers: true);
+        var root = PrepareHost(modalTransform!, RootName, ModalMetrics.SupportSignedOut.Width, ModalMetrics.SupportSignedOut.Height, deactivateOthers: true);
         var view = new QuestSupportActionRuntimeView { Root = root.GameObject };
-        AddPageFrame(root, (int)ModalWidth, (int)ModalHeight, spacing: 8f);
+        AddPageFrame(root, (int)ModalMetrics.SupportSignedOut.Width, (int)ModalMetrics.SupportSignedOut.Height, spacing: 8f);
 
         (view.TitleText, view.CloseButton) = BuildHeader(root, "Support", 22f, 22f, 22f, 40f, Color.White, onCancel, ContentWidth);
         view.TitleText.AutoSize = false;

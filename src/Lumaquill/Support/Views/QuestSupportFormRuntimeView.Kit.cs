@@ -5,6 +5,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Shell;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 
@@ -18,10 +19,6 @@ public enum ButtonStyle
 // the procedural sprites. Positions follow the engine's rect rules; margins are given left, top, right, bottom.
 public sealed partial class QuestSupportFormRuntimeView
 {
-    private static readonly RuntimeLocal<Dictionary<string, Sprite>> s_spriteCache = new();
-
-    /// <summary>Every generated sprite by key; kept for the rest of the run.</summary>
-    public static Dictionary<string, Sprite> SpriteCache => s_spriteCache.GetOrCreate(static () => new Dictionary<string, Sprite>(StringComparer.Ordinal));
 
     internal static readonly Color PrimaryTop = Rgb(0x47A6EC);
     internal static readonly Color PrimaryBottom = Rgb(0x1571B4);
@@ -41,28 +38,6 @@ public sealed partial class QuestSupportFormRuntimeView
     internal const float ButtonFadeSeconds = 0.08f;
     internal const float CloseFadeSeconds = 0.1f;
 
-    /// <summary>The colour of a 24-bit RGB value (red in bits 16-23) with an alpha.</summary>
-    public static Color ColorFromHex(int rgb, float alpha = 1f) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
-
-    internal static Color Rgb(int rgb, float alpha = 1f) => ColorFromHex(rgb, alpha);
-
-    /// <summary>A new UI element under <paramref name="parent"/> (on its layer; the UI layer without one), scale 1.</summary>
-    public static RectTransform CreateRect(string name, Transform? parent)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        var rect = go.RectTransform!;
-        rect.LocalScale = Vector3.One;
-        return rect;
-    }
-
-    /// <summary>Anchors at the parent's corners, inset by the four margins.</summary>
-    public static void Stretch(RectTransform rect, float left, float top, float right, float bottom)
-    {
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Stretch(left, bottom, right, top);
-    }
-
     public static void Center(RectTransform rect, float width, float height)
     {
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -76,27 +51,6 @@ public sealed partial class QuestSupportFormRuntimeView
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1f, 1f);
         rect.AnchoredPosition = new Vector2(-right, -top);
         rect.SizeDelta = new Vector2(width, height);
-    }
-
-    /// <summary>A layout element; minimum or preferred values below 0 stay unset, flexible values are always set.</summary>
-    public static LayoutElement AddLayoutElement(GameObject gameObject, float preferredWidth, float preferredHeight,
-        float flexibleWidth = 0f, float flexibleHeight = 0f, float minWidth = -1f, float minHeight = -1f)
-    {
-        var element = gameObject.GetComponent<LayoutElement>() ?? gameObject.AddComponent<LayoutElement>();
-        element.PreferredWidth = preferredWidth >= 0f ? preferredWidth : -1f;
-        element.PreferredHeight = preferredHeight >= 0f ? preferredHeight : -1f;
-        element.MinWidth = minWidth >= 0f ? minWidth : -1f;
-        element.MinHeight = minHeight >= 0f ? minHeight : -1f;
-        element.FlexibleWidth = flexibleWidth;
-        element.FlexibleHeight = flexibleHeight;
-        if (gameObject.RectTransform is { } rect)
-        {
-            var size = rect.SizeDelta;
-            if (preferredWidth >= 0f) size.X = preferredWidth;
-            if (preferredHeight >= 0f) size.Y = preferredHeight;
-            rect.SizeDelta = size;
-        }
-        return element;
     }
 
     /// <summary>A wrapping text label that never takes pointer hits.</summary>
@@ -153,22 +107,6 @@ public sealed partial class QuestSupportFormRuntimeView
         var image = CreateSolidRoundedRect(name, parent, color, spriteWidth, spriteHeight, radius);
         AddOutline(image.GameObject, CardOutline, new Vector2(1f, -1f));
         return image;
-    }
-
-    public static Shadow AddShadow(GameObject gameObject, Color color, Vector2 distance)
-    {
-        var shadow = gameObject.AddComponent<Shadow>();
-        shadow.EffectColor = color;
-        shadow.EffectDistance = distance;
-        return shadow;
-    }
-
-    public static Outline AddOutline(GameObject gameObject, Color color, Vector2 distance)
-    {
-        var outline = gameObject.AddComponent<Outline>();
-        outline.EffectColor = color;
-        outline.EffectDistance = distance;
-        return outline;
     }
 
     /// <summary>A button of <paramref name="style"/> with the label "Text"; the sprite is the preferred size in whole units.</summary>
@@ -302,7 +240,7 @@ public sealed partial class QuestSupportFormRuntimeView
             canvas = t.GameObject.GetComponent<Canvas>();
         if (canvas is null || canvas.RenderMode != RenderMode.WorldSpace) return;
         var p = modalTransform!.LocalPosition;
-        if (p.Z < 0f) modalTransform.LocalPosition = p with { Z = PreferredWorldSpaceLocalZ };
+        if (p.Z < 0f) modalTransform.LocalPosition = p with { Z = ModalMetrics.Support.LocalZ };
     }
 
     /// <summary>Hides the object at once and destroys it (at the end of the frame while playing).</summary>
@@ -324,19 +262,12 @@ public sealed partial class QuestSupportFormRuntimeView
     internal static string RoundedKey(int width, int height, float radius, Color top, Color bottom) =>
         ProceduralSprites.RoundedKey(width, height, radius, top, bottom);
 
-    /// <summary>A rounded rectangle with a vertical gradient: bottom colour on row 0, top colour on the top row.</summary>
-    public static Sprite GetRoundedSprite(int width, int height, float radius, Color topColor, Color bottomColor) =>
-        ProceduralSprites.Rounded(SpriteCache, width, height, radius, topColor, bottomColor);
-
-    /// <summary>Two white diagonals between 34 % and 66 % of the size with soft edges.</summary>
-    public static Sprite GetCloseIconSprite(int size, float strokeWidth) => ProceduralSprites.CloseIcon(SpriteCache, size, strokeWidth);
-
     /// <summary>A white ring open between 0° and 42°, fading in up to 70° and brightening towards 360°.</summary>
     public static Sprite GetSpinnerSprite(int size, float strokeWidth)
     {
         size = Math.Max(1, size);
         var key = string.Format(CultureInfo.InvariantCulture, "spinner:{0}:{1}", size, strokeWidth);
-        return GetOrCreate(key, size, size, pixels =>
+        return GetOrCreateSprite(key, size, size, pixels =>
         {
             float c = size / 2f, r = 0.36f * size, h = strokeWidth / 2f + 0.8f;
             for (int y = 0; y < size; y++)
@@ -354,6 +285,4 @@ public sealed partial class QuestSupportFormRuntimeView
         });
     }
 
-    private static Sprite GetOrCreate(string key, int width, int height, Action<Color32[]> fill) =>
-        ProceduralSprites.GetOrCreate(SpriteCache, key, width, height, fill);
 }

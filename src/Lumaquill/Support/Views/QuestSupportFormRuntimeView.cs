@@ -2,6 +2,8 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 
@@ -12,9 +14,6 @@ namespace Lumaquill.Support;
 public sealed partial class QuestSupportFormRuntimeView
 {
     public const string RootName = "Lumaquill Generated Support Modal";
-    public const float ModalWidth = 724f;
-    public const float ModalHeight = 520f;
-    public const float PreferredWorldSpaceLocalZ = -20f;
     public const float FrameRadius = 18f;
     public const float ControlRadius = 12f;
     public const float SmallRadius = 8f;
@@ -81,9 +80,9 @@ public sealed partial class QuestSupportFormRuntimeView
     {
         if (!modalTransform.IsAlive()) return null;
         var host = modalTransform!;
-        var root = PrepareHost(host, RootName, ModalWidth, ModalHeight, deactivateOthers: true);
+        var root = PrepareHost(host, RootName, ModalMetrics.Support.Width, ModalMetrics.Support.Height, deactivateOthers: true);
         var view = new QuestSupportFormRuntimeView { Root = root.GameObject, _onCategorySelected = onCategorySelected };
-        AddPageFrame(root, (int)ModalWidth, (int)ModalHeight, spacing: 7f);
+        AddPageFrame(root, (int)ModalMetrics.Support.Width, (int)ModalMetrics.Support.Height, spacing: 7f);
 
         (view.TitleText, view.CloseButton) = BuildHeader(root, "Open new ticket", 24f, 19f, 24f, 36f, TextLight, onClose);
         BuildCategoryPanel(view, root);
@@ -285,7 +284,7 @@ public sealed partial class QuestSupportFormRuntimeView
     /// <summary>The full-page overlay with the spinner card, in front of its siblings and hidden.</summary>
     internal static (GameObject Overlay, Label Message) BuildUploadOverlay(RectTransform root, string message)
     {
-        var overlay = CreateSolidRoundedRect("Upload Overlay", root, Rgb(0x151515, 0.96f), (int)ModalWidth, (int)ModalHeight, FrameRadius);
+        var overlay = CreateSolidRoundedRect("Upload Overlay", root, Rgb(0x151515, 0.96f), (int)ModalMetrics.Support.Width, (int)ModalMetrics.Support.Height, FrameRadius);
         overlay.RaycastTarget = true;
         Stretch(overlay.RectTransform, 0f, 0f, 0f, 0f);
         overlay.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;

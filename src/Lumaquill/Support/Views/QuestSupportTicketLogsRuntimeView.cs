@@ -2,7 +2,9 @@ using System.Globalization;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 using static Lumaquill.Support.QuestSupportFormRuntimeView;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 
@@ -13,8 +15,6 @@ namespace Lumaquill.Support;
 public sealed class QuestSupportTicketLogsRuntimeView
 {
     public const string RootName = "Lumaquill Generated Support Ticket Logs Modal";
-    public const float ModalWidth = 724f;
-    public const float ModalHeight = 520f;
     public const float ContentWidth = 660f;
     public const float ButtonSpacing = 10f;
     public const float HalfButtonWidth = 325f;
@@ -70,9 +70,9 @@ public sealed class QuestSupportTicketLogsRuntimeView
         Action? onRefresh, Action? onTicketSelected, Action? onAddMedia, Action? onClearMedia)
     {
         if (!modalTransform.IsAlive()) return null;
-        var root = PrepareHost(modalTransform!, RootName, ModalWidth, ModalHeight, deactivateOthers: true);
+        var root = PrepareHost(modalTransform!, RootName, ModalMetrics.Support.Width, ModalMetrics.Support.Height, deactivateOthers: true);
         var view = new QuestSupportTicketLogsRuntimeView { Root = root.GameObject, _onTicketSelected = onTicketSelected };
-        AddPageFrame(root, (int)ModalWidth, (int)ModalHeight, spacing: 7f);
+        AddPageFrame(root, (int)ModalMetrics.Support.Width, (int)ModalMetrics.Support.Height, spacing: 7f);
 
         (view.TitleText, view.CloseButton) = BuildHeader(root, "Support", 22f, 22f, 22f, 40f, Color.White, onCancel, ContentWidth);
         view.TitleText.AutoSize = false;

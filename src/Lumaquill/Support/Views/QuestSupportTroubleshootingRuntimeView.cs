@@ -1,7 +1,9 @@
 using System.Globalization;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 using static Lumaquill.Support.QuestSupportFormRuntimeView;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 
@@ -9,8 +11,6 @@ namespace Lumaquill.Support;
 public sealed class QuestSupportTroubleshootingRuntimeView
 {
     public const string RootName = "Lumaquill Generated Support Troubleshooting Modal";
-    public const float ModalWidth = 724f;
-    public const float ModalHeight = 520f;
     public const float FrameRadius = 18f;
     public const float ControlRadius = 12f;
     public const float ButtonHeight = 46f;
@@ -42,9 +42,9 @@ public sealed class QuestSupportTroubleshootingRuntimeView
     public static QuestSupportTroubleshootingRuntimeView? Build(Transform? modalTransform, Action? onFixed, Action? onContinue, Action? onClose)
     {
         if (!modalTransform.IsAlive()) return null;
-        var root = PrepareHost(modalTransform!, RootName, ModalWidth, ModalHeight, deactivateOthers: false);
+        var root = PrepareHost(modalTransform!, RootName, ModalMetrics.Support.Width, ModalMetrics.Support.Height, deactivateOthers: false);
         var view = new QuestSupportTroubleshootingRuntimeView { Root = root.GameObject };
-        AddPageFrame(root, (int)ModalWidth, (int)ModalHeight, spacing: 8f);
+        AddPageFrame(root, (int)ModalMetrics.Support.Width, (int)ModalMetrics.Support.Height, spacing: 8f);
 
         (view.TitleText, view.CloseButton) = BuildHeader(root, DefaultTitle, 24f, 17f, 24f, 36f, TextLight, onClose);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
 using static Lumaquill.Support.QuestSupportFormRuntimeView;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Support;
 

@@ -103,7 +103,7 @@ public class CrashDiagnosticsConsentPromptTests
         Assert.True(modal.ActiveInHierarchy);
         Assert.Same(menu.Transform, modal.Transform.Parent);
         var rect = modal.RectTransform!;
-        Assert.Equal(Prompt.MainMenuModalLocalZ, rect.LocalPosition.Z);
+        Assert.Equal(ModalMetrics.Dialog.LocalZ, rect.LocalPosition.Z);
         Assert.Equal((new Vector2(0.5f), new Vector2(0.5f)), (rect.AnchorMin, rect.AnchorMax));
         Assert.Equal(template.Pivot, rect.Pivot);
         Assert.Equal(template.LocalScale, rect.LocalScale);

@@ -35,13 +35,7 @@ public class PumpkinCloudStoreCrashTests
             {
                 using (var child = StartWriter(path, lastSeen + 1))
                 {
-                    string? ready = child.StandardOutput.ReadLine();
-                    if (ready != "ready") { failures.Add($"lane {lane}: writer did not start ({ready})"); return; }
-                    var cut = TimeSpan.FromMicroseconds(random.Next(0, 8_000));
-                    var clock = Stopwatch.StartNew();
-                    while (clock.Elapsed < cut) Thread.SpinWait(50);
-                    child.Kill();
-                    child.WaitForExit();
+                    if (!KillRound.KillWhenReady(child, random, 8_000, out string? ready)) { failures.Add($"lane {lane}: writer did not start ({ready})"); return; }
                 }
 
                 long sequence;

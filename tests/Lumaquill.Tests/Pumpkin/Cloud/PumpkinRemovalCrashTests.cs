@@ -73,13 +73,7 @@ public class PumpkinRemovalCrashTests
                 string snapshot = Path.Combine(AccountOf(root), Key);
                 using (var child = Start(root))
                 {
-                    string? ready = child.StandardOutput.ReadLine();
-                    if (ready != "ready") { failures.Add($"lane {lane}: child did not start ({ready}): {child.StandardError.ReadToEnd()}"); return; }
-                    var cut = TimeSpan.FromMicroseconds(random.Next(0, span));
-                    var clock = Stopwatch.StartNew();
-                    while (clock.Elapsed < cut) Thread.SpinWait(50);
-                    child.Kill();
-                    child.WaitForExit();
+                    if (!KillRound.KillWhenReady(child, random, span, out string? ready)) { failures.Add($"lane {lane}: child did not start ({ready}): {child.StandardError.ReadToEnd()}"); return; }
                 }
                 try
                 {

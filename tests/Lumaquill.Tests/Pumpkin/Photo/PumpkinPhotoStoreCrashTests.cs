@@ -55,13 +55,7 @@ public class PumpkinPhotoStoreCrashTests
             {
                 using (var child = Start(root, next))
                 {
-                    string? ready = child.StandardOutput.ReadLine();
-                    if (ready != "ready") { failures.Add($"lane {lane}: child did not start ({ready}): {child.StandardError.ReadToEnd()}"); return; }
-                    var cut = TimeSpan.FromMicroseconds(random.Next(0, 20_000));
-                    var clock = Stopwatch.StartNew();
-                    while (clock.Elapsed < cut) Thread.SpinWait(50);
-                    child.Kill();
-                    child.WaitForExit();
+                    if (!KillRound.KillWhenReady(child, random, 20_000, out string? ready)) { failures.Add($"lane {lane}: child did not start ({ready}): {child.StandardError.ReadToEnd()}"); return; }
                 }
                 try
                 {

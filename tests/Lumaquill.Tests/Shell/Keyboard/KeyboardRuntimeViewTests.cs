@@ -50,7 +50,7 @@ public class KeyboardRuntimeViewTests
         Assert.Equal("44x46:12", image.Sprite!.Name);
         Assert.Equal(44, image.Sprite.Texture.Width);
         Assert.Equal(HideFlags.HideAndDontSave, image.Sprite.HideFlags & image.Sprite.Texture.HideFlags);
-        Assert.Same(image.Sprite, LumaquillKeyboardRuntimeView.SpriteCache["44x46:12"]);
+        Assert.Same(image.Sprite, ViewKit.Sprites["44x46:12"]);
         Assert.Equal(new Engine.Maths.Color(72 / 255f, 72 / 255f, 72 / 255f, 1f), image.Color);
         Assert.Equal((NavigationMode.None, SelectionTransition.ColorTint, 0.08f), (q.Navigation, q.Transition, q.Colors.FadeDuration));
         Assert.Equal(new Engine.Maths.Color(215 / 255f, 239 / 255f, 1f, 1f), q.Colors.HighlightedColor);
@@ -71,7 +71,7 @@ public class KeyboardRuntimeViewTests
     public void The_rounded_sprite_is_anti_aliased_by_its_coverage_formula()
     {
         using var rig = new KeyboardRig();
-        var sprite = LumaquillKeyboardRuntimeView.GetRoundedSprite(44, 46, 12f);
+        var sprite = ViewKit.GetCoverageRoundedSprite(44, 46, 12f);
         var texels = sprite.Texture.UploadData.ToArray();
         byte AlphaAt(int x, int y) => texels[(y * 44 + x) * 4 + 3];
 
@@ -80,7 +80,7 @@ public class KeyboardRuntimeViewTests
         Assert.Equal(255, AlphaAt(0, 23));      // the straight edge is fully covered at its half pixel
         Assert.Equal(122, AlphaAt(3, 3));       // on the arc: 12.5 - sqrt(8.5² + 8.5²) ≈ 0.479
         Assert.Equal(AlphaAt(3, 3), AlphaAt(40, 42));
-        Assert.Same(sprite, LumaquillKeyboardRuntimeView.GetRoundedSprite(44, 46, 12f));
+        Assert.Same(sprite, ViewKit.GetCoverageRoundedSprite(44, 46, 12f));
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public class KeyboardRuntimeViewTests
     [InlineData(1, 1, 12f)]
     public void Every_texel_follows_the_coverage_formula_at_even_and_odd_sizes(int width, int height, float radius)
     {
-        var texels = LumaquillKeyboardRuntimeView.FillRounded(width, height, radius);
+        var texels = ViewKit.FillCoverageRounded(width, height, radius);
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {

@@ -1,0 +1,31 @@
+namespace Lumaquill.Shell;
+
+/// <summary>
+/// A code-built modal's size in canvas units and, where it has one, the depth its host stands at in front of the
+/// canvas it sits on (negative: towards the viewer). Every modal's numbers are here, so modals that must line up
+/// (the support pages and their host, a dialog and the hosts it is shown in) read the same ones.
+/// </summary>
+public sealed record ModalMetrics(float Width, float Height)
+{
+    public float LocalZ { get; init; }
+
+    /// <summary>The support pages and the host they share.</summary>
+    public static readonly ModalMetrics Support = new(724f, 520f) { LocalZ = -20f };
+
+    /// <summary>The signed-out support page: the support width, lower.</summary>
+    public static readonly ModalMetrics SupportSignedOut = Support with { Height = 340f };
+
+    /// <summary>The dialog look the consent prompt and the loading dialogs share, at its smallest.</summary>
+    public static readonly ModalMetrics Dialog = new(440f, 300f) { LocalZ = -80f };
+
+    public static readonly ModalMetrics SignInHeadset = new(440f, 356f) { LocalZ = -80f };
+    public static readonly ModalMetrics SignInActivation = SignInHeadset with { Width = 560f, Height = 440f };
+
+    /// <summary>The activation-code panel while its status card shows.</summary>
+    public static readonly ModalMetrics SignInActivationStatus = SignInActivation with { Height = 488f };
+
+    public static readonly ModalMetrics SlowDownload = new(560f, 360f);
+    public static readonly ModalMetrics LargeImageWarning = new(560f, 400f) { LocalZ = -80f };
+    public static readonly ModalMetrics KeyboardActivation = new(560f, 530f);
+    public static readonly ModalMetrics KeyboardDecimal = new(500f, 430f);
+}
