@@ -23,6 +23,9 @@ internal static unsafe partial class RoomRenderer
     private static uint[] s_surfaceTexture = Array.Empty<uint>();
     private static (Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo)? s_pumpkin;
     private static Pose s_worldFromRoom = Pose.Identity;
+    private static Vector3 s_eye;
+    private static int[] s_order = Array.Empty<int>();
+    private static float[] s_distances = Array.Empty<float>();
 
     private static readonly (Vector3 Normal, int[] Corners, int Axis)[] s_faces =
     {
@@ -45,15 +48,34 @@ internal static unsafe partial class RoomRenderer
         GlClear(GlDepthBufferBit);
     }
 
-    /// <summary>Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do).</summary>
-    public static void Draw(RoomModel model, Pose worldFromRoom)
+    /// <summary>
+    /// Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do), seen
+    /// from <paramref name="eye"/> (world).
+    /// </summary>
+    public static void Draw(RoomModel model, Pose worldFromRoom, Vector3 eye)
     {
         s_worldFromRoom = worldFromRoom;
+        s_eye = MathUtil.Rotate(Quaternion.Inverse(worldFromRoom.Rotation), eye - worldFromRoom.Position);
         if (!ReferenceEquals(model, s_model)) Prepare(model);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < model.Surfaces.Count; i++)
+        // Nearest first, so the depth test spares the pixels of what lies behind (a software rasteriser pays for each).
+        int n = model.Surfaces.Count;
+        if (s_order.Length != n)
         {
+            s_order = new int[n];
+            s_distances = new float[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            s_order[i] = i;
+            var b = model.Surfaces[i].Bounds;
+            s_distances[i] = Vector3.DistanceSquared(Vector3.Clamp(s_eye, b.Min, b.Max), s_eye);
+        }
+        Array.Sort(s_distances, s_order);
+        for (int k = 0; k < n; k++)
+        {
+            int i = s_order[k];
             var s = model.Surfaces[i];
             if (s.Shape != RoomShape.Box) continue;
             Rlgl.SetTexture(s_surfaceTexture[i]);
@@ -159,8 +181,11 @@ internal static unsafe partial class RoomRenderer
         Span<Vector3> c = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
             c[i] = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+        bool inside = s_eye.X > min.X && s_eye.Y > min.Y && s_eye.Z > min.Z && s_eye.X < max.X && s_eye.Y < max.Y && s_eye.Z < max.Z;
         foreach (var (normal, corners, axis) in s_faces)
         {
+            // A face turned away from the eye is hidden by the box's other faces (seen from inside, none is).
+            if (!inside && Vector3.Dot(normal, s_eye - c[corners[0]]) <= 0f) continue;
             Colour(Shade(normal));
             foreach (int k in corners)
             {
