@@ -7,7 +7,7 @@ namespace Lumaquill.Desktop;
 
 /// <summary>
 /// Where the window's frames go, when the environment variable LUMAQUILL_FRAME_TIMES names a file: once a second
-/// it gets a line of mean milliseconds per pass. Each pass waits for the GPU to finish what it queued, so drawing
+/// it gets a line of mean milliseconds per pass, and the longest frame and upload. Each pass waits for the GPU to finish what it queued, so drawing
 /// counts in the pass that asked for it rather than at the swap (which makes the frames a little slower).
 /// </summary>
 internal static partial class FramePasses
@@ -16,8 +16,8 @@ internal static partial class FramePasses
 
     private static readonly string? s_path = Environment.GetEnvironmentVariable("LUMAQUILL_FRAME_TIMES") is { Length: > 0 } p ? p : null;
     private static readonly double[] s_sums = new double[(int)Pass.Count];
-    private static double s_uploads;
-    private static long s_mark, s_since;
+    private static double s_uploads, s_worstUpload, s_worstFrame;
+    private static long s_mark, s_since, s_frameStart;
     private static int s_frames, s_uploadCount;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
@@ -28,7 +28,7 @@ internal static partial class FramePasses
     public static void Begin()
     {
         if (!On) return;
-        s_mark = Stopwatch.GetTimestamp();
+        s_mark = s_frameStart = Stopwatch.GetTimestamp();
         if (s_since == 0) s_since = s_mark;
     }
 
@@ -57,7 +57,9 @@ internal static partial class FramePasses
     {
         if (!On) return;
         GlFinish();
-        s_uploads += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        s_uploads += ms;
+        s_worstUpload = Math.Max(s_worstUpload, ms);
         s_uploadCount++;
     }
 
@@ -67,10 +69,11 @@ internal static partial class FramePasses
         if (!On) return;
         s_frames++;
         long now = Stopwatch.GetTimestamp();
+        s_worstFrame = Math.Max(s_worstFrame, Stopwatch.GetElapsedTime(s_frameStart, now).TotalMilliseconds);
         if (Stopwatch.GetElapsedTime(s_since, now).TotalSeconds < 1) return;
         double n = s_frames;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"frames {s_frames} step {s_sums[0] / n:F2} room {s_sums[1] / n:F2} renderers {s_sums[2] / n:F2} canvases {s_sums[3] / n:F2} overlay {s_sums[4] / n:F2} present {s_sums[5] / n:F2} uploads {s_uploads / n:F2} ({s_uploadCount})\n");
+            $"frames {s_frames} step {s_sums[0] / n:F2} room {s_sums[1] / n:F2} renderers {s_sums[2] / n:F2} canvases {s_sums[3] / n:F2} overlay {s_sums[4] / n:F2} present {s_sums[5] / n:F2} uploads {s_uploads / n:F2} ({s_uploadCount}, longest {s_worstUpload:F1}) longest frame {s_worstFrame:F1}\n");
         try
         {
             File.AppendAllText(s_path!, line);
@@ -79,7 +82,7 @@ internal static partial class FramePasses
         {
         }
         Array.Clear(s_sums);
-        s_uploads = 0;
+        s_uploads = s_worstUpload = s_worstFrame = 0;
         s_frames = s_uploadCount = 0;
         s_since = now;
     }
