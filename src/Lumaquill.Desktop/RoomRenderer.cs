@@ -22,6 +22,12 @@ internal static unsafe partial class RoomRenderer
     private static readonly List<uint> s_textures = new();
     private static uint[] s_surfaceTexture = Array.Empty<uint>();
     private static (Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo)? s_pumpkin;
+    // The pumpkin's body on the GPU, lit and placed for the pose it was made at: thousands of triangles cost a
+    // software rasteriser's vertex stage and the CPU too much to send again every frame.
+    private static Mesh? s_pumpkinMesh;
+    private static Pose s_pumpkinPose;
+    private static Material s_meshMaterial;
+    private static bool s_meshMaterialLoaded;
     private static Pose s_worldFromRoom = Pose.Identity;
     private static Vector3 s_eye;
     private static int[] s_order = Array.Empty<int>();
@@ -161,6 +167,7 @@ internal static unsafe partial class RoomRenderer
         s_textures.Clear();
         s_model = null;
         s_pumpkin = null;
+        ReleasePumpkinMesh();
     }
 
     private static Vector3 Gl(Vector3 room) => GlSpace.ToGl(s_worldFromRoom.TransformPoint(room));
@@ -239,19 +246,69 @@ internal static unsafe partial class RoomRenderer
         Rlgl.Vertex3f(g.X, g.Y, g.Z);
     }
 
+    private static void UploadPumpkin((Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo) body)
+    {
+        ReleasePumpkinMesh();
+        int n = body.Positions.Length;
+        // Raylib frees these with its own allocator on unload.
+        var m = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = body.Triangles.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(body.Triangles.Length * sizeof(ushort))),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var g = Gl(body.Positions[i]);
+            m.Vertices[i * 3] = g.X;
+            m.Vertices[i * 3 + 1] = g.Y;
+            m.Vertices[i * 3 + 2] = g.Z;
+            var a = body.Albedo[i] * Shade(body.Normals[i]);
+            m.Colors[i * 4] = RoomMaterials.ToSrgbByte(a.X);
+            m.Colors[i * 4 + 1] = RoomMaterials.ToSrgbByte(a.Y);
+            m.Colors[i * 4 + 2] = RoomMaterials.ToSrgbByte(a.Z);
+            m.Colors[i * 4 + 3] = 255;
+        }
+        for (int i = 0; i < body.Triangles.Length; i++) m.Indices[i] = (ushort)body.Triangles[i];
+        Raylib.UploadMesh(ref m, false);
+        s_pumpkinMesh = m;
+        s_pumpkinPose = s_worldFromRoom;
+    }
+
+    private static void ReleasePumpkinMesh()
+    {
+        if (s_pumpkinMesh is { } m) Raylib.UnloadMesh(m);
+        s_pumpkinMesh = null;
+    }
+
     private static void Pumpkin(PumpkinShape pumpkin, RoomModel model)
     {
         if (s_pumpkin is not { } mesh) return;
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (int i = 0; i < mesh.Triangles.Length; i++)
+        if (mesh.Positions.Length <= ushort.MaxValue)
         {
-            int k = mesh.Triangles[i];
-            var a = mesh.Albedo[k] * Shade(mesh.Normals[k]);
-            Rlgl.Color4ub(RoomMaterials.ToSrgbByte(a.X), RoomMaterials.ToSrgbByte(a.Y), RoomMaterials.ToSrgbByte(a.Z), 255);
-            var g = Gl(mesh.Positions[k]);
-            Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            if (s_pumpkinMesh is null || s_pumpkinPose != s_worldFromRoom) UploadPumpkin(mesh);
+            if (!s_meshMaterialLoaded)
+            {
+                s_meshMaterial = Raylib.LoadMaterialDefault();
+                s_meshMaterialLoaded = true;
+            }
+            Raylib.DrawMesh(s_pumpkinMesh!.Value, s_meshMaterial, Matrix4x4.Identity);
         }
-        Rlgl.End();
+        else
+        {
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = 0; i < mesh.Triangles.Length; i++)
+            {
+                int k = mesh.Triangles[i];
+                var a = mesh.Albedo[k] * Shade(mesh.Normals[k]);
+                Rlgl.Color4ub(RoomMaterials.ToSrgbByte(a.X), RoomMaterials.ToSrgbByte(a.Y), RoomMaterials.ToSrgbByte(a.Z), 255);
+                var g = Gl(mesh.Positions[k]);
+                Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            }
+            Rlgl.End();
+        }
         Rlgl.DrawRenderBatchActive();
         if (pumpkin.StemHeight <= 0f) return;
         var stem = model.Surfaces.First(x => x.Shape == RoomShape.Stem).Colour;
