@@ -194,6 +194,7 @@ internal sealed class DesktopApp
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
+            FramePasses.Begin();
             bool closing = Raylib.WindowShouldClose() || _quit;
             bool lastByCount = _options.Frames is { } n && frame + 1 >= n;
             // A window closed by hand still gets one last drawn frame when a screenshot was asked for.
@@ -239,6 +240,7 @@ internal sealed class DesktopApp
             runtime.Input.SetButton(ControlPaths.Key(StencilGizmos.LeftDecreaseScaleKey), input.LeftDecreaseHeld);
 
             runtime.Step(dt);
+            FramePasses.End(FramePasses.Pass.Step);
 #if LUMAQUILL_MARKER_VALIDATION
             _markerDiagnostic?.Frame(runtime);
 #endif
@@ -268,12 +270,15 @@ internal sealed class DesktopApp
             Overlay.DrawStatus(_hooks.StatusLine(2), row: 2);
             if (_hooks.PanelLines is { } panelLines) Overlay.DrawPanel(panelLines);
             bool last = lastByCount || closing;
+            FramePasses.End(FramePasses.Pass.Overlay);
             if (last && _options.ScreenshotPath is { } shot)
             {
                 Rlgl.DrawRenderBatchActive();
                 Screenshot.Save(shot);
             }
             Raylib.EndDrawing();
+            FramePasses.End(FramePasses.Pass.Present);
+            FramePasses.Frame();
             _pump.Collect(RaylibWindowEvents.Instance);
 
             frame++;

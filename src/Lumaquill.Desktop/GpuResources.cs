@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
@@ -13,8 +14,16 @@ namespace Lumaquill.Desktop;
 /// GPU copies of engine textures and meshes, re-uploaded when their content version moves and released once the
 /// engine object is destroyed.
 /// </summary>
-internal sealed unsafe class GpuResources : IDisposable
+internal sealed unsafe partial class GpuResources : IDisposable
 {
+    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void BindTexture(uint target, uint id);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+    private static partial void TexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
+
     /// <summary>Raylib's texture parameter for the level-of-detail bias, in hundredths of a level.</summary>
     private const int MipmapBiasRatio = 0x4000;
 
@@ -25,6 +34,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public RlTexture Texture;
         public int Version = int.MinValue;
+        /// <summary>Levels 1 and up as last sent, kept once the texture takes partial uploads.</summary>
+        public byte[][]? Levels;
     }
 
     /// <summary>Per sub-mesh: de-indexed triangles (Raylib meshes take 16-bit indices only) or line points in local space.</summary>
@@ -44,39 +55,52 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             var data = texture.UploadData;
             if (data.Length < texture.Width * texture.Height * 4) return null;
+            long timed = FramePasses.UploadStart();
             bool sameSize = gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height;
+            var whole = (0, 0, texture.Width, texture.Height);
             if (sameSize && gpu.Version == texture.ContentVersion - 1 && texture.ChangedRegion is { } region)
             {
                 UploadRegion(gpu.Texture.Id, data.Span, texture.Width, region);
-            }
-            else fixed (byte* p = data.Span)
-            {
-                if (sameSize)
-                {
-                    Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                }
-                else
-                {
-                    if (gpu.Texture.Id != 0) Rlgl.UnloadTexture(gpu.Texture.Id);
-                    uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                }
-            }
-            if (texture.FilterMode == FilterMode.Point)
-            {
-                Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
+                // Only the levels under the changed pixels: a video tile in a panel costs its own area, not the panel's.
+                if (gpu.Texture.Mipmaps > 1) UpdateLevels(gpu, data.Span, gpu.Levels is null ? whole : region);
             }
             else
             {
-                // Text and images are mostly seen smaller than their texels: without mipmaps thin strokes drop out.
-                Raylib.GenTextureMipmaps(ref gpu.Texture);
-                Raylib.SetTextureFilter(gpu.Texture, gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                // Half a level sharper than the exact footprint: small text stays crisp without its strokes dropping out.
-                if (gpu.Texture.Mipmaps > 1) Rlgl.TextureParameters(gpu.Texture.Id, MipmapBiasRatio, -50);
+                fixed (byte* p = data.Span)
+                {
+                    if (sameSize)
+                    {
+                        Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                    }
+                    else
+                    {
+                        if (gpu.Texture.Id != 0) Rlgl.UnloadTexture(gpu.Texture.Id);
+                        uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                        gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        gpu.Levels = null;
+                    }
+                }
+                if (texture.FilterMode == FilterMode.Point)
+                {
+                    Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
+                }
+                else if (gpu.Levels is not null && gpu.Texture.Mipmaps > 1)
+                {
+                    UpdateLevels(gpu, data.Span, whole);
+                }
+                else
+                {
+                    // Text and images are mostly seen smaller than their texels: without mipmaps thin strokes drop out.
+                    Raylib.GenTextureMipmaps(ref gpu.Texture);
+                    Raylib.SetTextureFilter(gpu.Texture, gpu.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                    // Half a level sharper than the exact footprint: small text stays crisp without its strokes dropping out.
+                    if (gpu.Texture.Mipmaps > 1) Rlgl.TextureParameters(gpu.Texture.Id, MipmapBiasRatio, -50);
+                }
             }
             Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             gpu.Version = texture.ContentVersion;
             texture.ReleaseUploadData();
+            FramePasses.UploadEnd(timed);
         }
         return gpu.Texture.Id == 0 ? null : gpu.Texture;
     }
@@ -96,6 +120,88 @@ internal sealed unsafe class GpuResources : IDisposable
         finally
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(packed);
+        }
+    }
+
+    /// <summary>
+    /// Box-filters the levels above the base under one rectangle of it (rows bottom first) from the kept copy of
+    /// the level below, and sends just those texels; the first call keeps and sends every level.
+    /// </summary>
+    private static void UpdateLevels(GpuTexture gpu, ReadOnlySpan<byte> level0, (int X, int Y, int Width, int Height) r)
+    {
+        int levels = gpu.Texture.Mipmaps;
+        if (gpu.Levels is null || gpu.Levels.Length != levels - 1)
+        {
+            gpu.Levels = NewLevels(gpu.Texture.Width, gpu.Texture.Height, levels);
+            r = (0, 0, gpu.Texture.Width, gpu.Texture.Height);
+        }
+        Span<(int X0, int Y0, int X1, int Y1)> touched = stackalloc (int, int, int, int)[levels - 1];
+        Cascade(level0, gpu.Texture.Width, gpu.Texture.Height, gpu.Levels, r, touched);
+        BindTexture(GlTexture2D, gpu.Texture.Id);
+        int dw = gpu.Texture.Width;
+        for (int k = 1; k < levels; k++)
+        {
+            dw = Math.Max(1, dw >> 1);
+            var (x0, y0, x1, y1) = touched[k - 1];
+            int rowBytes = (x1 - x0) * 4;
+            byte[] packed = ArrayPool<byte>.Shared.Rent(rowBytes * (y1 - y0));
+            for (int y = y0; y < y1; y++)
+                gpu.Levels[k - 1].AsSpan((y * dw + x0) * 4, rowBytes).CopyTo(packed.AsSpan((y - y0) * rowBytes));
+            fixed (byte* p = packed) TexSubImage2D(GlTexture2D, k, x0, y0, x1 - x0, y1 - y0, GlRgba, GlUnsignedByte, p);
+            ArrayPool<byte>.Shared.Return(packed);
+        }
+        BindTexture(GlTexture2D, 0);
+    }
+
+    /// <summary>RGBA buffers for levels 1 to <paramref name="levels"/> - 1 of a <paramref name="width"/> × <paramref name="height"/> base.</summary>
+    internal static byte[][] NewLevels(int width, int height, int levels)
+    {
+        var result = new byte[levels - 1][];
+        for (int k = 1; k < levels; k++)
+        {
+            width = Math.Max(1, width >> 1);
+            height = Math.Max(1, height >> 1);
+            result[k - 1] = new byte[width * height * 4];
+        }
+        return result;
+    }
+
+    /// <summary>Brings every level up to date with the base under rectangle <paramref name="r"/>; <paramref name="touched"/> gets what changed per level.</summary>
+    internal static void Cascade(ReadOnlySpan<byte> level0, int width, int height, byte[][] levels, (int X, int Y, int Width, int Height) r,
+        Span<(int X0, int Y0, int X1, int Y1)> touched)
+    {
+        int x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        var src = level0;
+        int sw = width, sh = height;
+        for (int k = 1; k <= levels.Length; k++)
+        {
+            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
+            x0 >>= 1;
+            y0 >>= 1;
+            x1 = Math.Min(dw, (x1 + 1) >> 1);
+            y1 = Math.Min(dh, (y1 + 1) >> 1);
+            Downsample(src, sw, sh, levels[k - 1], dw, x0, y0, x1, y1);
+            touched[k - 1] = (x0, y0, x1, y1);
+            src = levels[k - 1];
+            (sw, sh) = (dw, dh);
+        }
+    }
+
+    /// <summary>Each texel of the rectangle is the mean of the 2 × 2 below it (an odd last row or column is left out, as GL's levels are).</summary>
+    internal static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            int ya = Math.Min(2 * y, sh - 1), yb = Math.Min(2 * y + 1, sh - 1);
+            var rowA = src.Slice(ya * sw * 4, sw * 4);
+            var rowB = src.Slice(yb * sw * 4, sw * 4);
+            var outRow = dst.Slice(y * dw * 4, dw * 4);
+            for (int x = x0; x < x1; x++)
+            {
+                int xa = Math.Min(2 * x, sw - 1) * 4, xb = Math.Min(2 * x + 1, sw - 1) * 4;
+                for (int c = 0; c < 4; c++)
+                    outRow[x * 4 + c] = (byte)((rowA[xa + c] + rowA[xb + c] + rowB[xa + c] + rowB[xb + c] + 2) >> 2);
+            }
         }
     }
 

@@ -22,7 +22,16 @@ internal sealed unsafe partial class RoomRenderer
     private readonly List<uint> _textures = new();
     private uint[] _surfaceTexture = Array.Empty<uint>();
     private (Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo)? _pumpkin;
+    // The pumpkin's body on the GPU, lit and placed for the pose it was made at: thousands of triangles cost a
+    // software rasteriser's vertex stage and the CPU too much to send again every frame.
+    private Mesh? _pumpkinMesh;
+    private Pose _pumpkinPose;
+    private Material _meshMaterial;
+    private bool _meshMaterialLoaded;
     private Pose _worldFromRoom = Pose.Identity;
+    private Vector3 _eye;
+    private int[] _order = Array.Empty<int>();
+    private float[] _distances = Array.Empty<float>();
 
     private static readonly (Vector3 Normal, int[] Corners, int Axis)[] s_faces =
     {
@@ -45,15 +54,34 @@ internal sealed unsafe partial class RoomRenderer
         GlClear(GlDepthBufferBit);
     }
 
-    /// <summary>Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do).</summary>
-    public void Draw(RoomModel model, Pose worldFromRoom)
+    /// <summary>
+    /// Draws the room where the room frame lies in the world (it moves with a recentre, as real surroundings do), seen
+    /// from <paramref name="eye"/> (world).
+    /// </summary>
+    public void Draw(RoomModel model, Pose worldFromRoom, Vector3 eye)
     {
         _worldFromRoom = worldFromRoom;
+        _eye = MathUtil.Rotate(Quaternion.Inverse(worldFromRoom.Rotation), eye - worldFromRoom.Position);
         if (!ReferenceEquals(model, _model)) Prepare(model);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < model.Surfaces.Count; i++)
+        // Nearest first, so the depth test spares the pixels of what lies behind (a software rasteriser pays for each).
+        int n = model.Surfaces.Count;
+        if (_order.Length != n)
         {
+            _order = new int[n];
+            _distances = new float[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _order[i] = i;
+            var b = model.Surfaces[i].Bounds;
+            _distances[i] = Vector3.DistanceSquared(Vector3.Clamp(_eye, b.Min, b.Max), _eye);
+        }
+        Array.Sort(_distances, _order);
+        for (int k = 0; k < n; k++)
+        {
+            int i = _order[k];
             var s = model.Surfaces[i];
             if (s.Shape != RoomShape.Box) continue;
             Rlgl.SetTexture(_surfaceTexture[i]);
@@ -139,6 +167,7 @@ internal sealed unsafe partial class RoomRenderer
         _textures.Clear();
         _model = null;
         _pumpkin = null;
+        ReleasePumpkinMesh();
     }
 
     private Vector3 Gl(Vector3 room) => GlSpace.ToGl(_worldFromRoom.TransformPoint(room));
@@ -159,8 +188,11 @@ internal sealed unsafe partial class RoomRenderer
         Span<Vector3> c = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
             c[i] = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+        bool inside = _eye.X > min.X && _eye.Y > min.Y && _eye.Z > min.Z && _eye.X < max.X && _eye.Y < max.Y && _eye.Z < max.Z;
         foreach (var (normal, corners, axis) in s_faces)
         {
+            // A face turned away from the eye is hidden by the box's other faces (seen from inside, none is).
+            if (!inside && Vector3.Dot(normal, _eye - c[corners[0]]) <= 0f) continue;
             Colour(Shade(normal));
             foreach (int k in corners)
             {
@@ -214,19 +246,69 @@ internal sealed unsafe partial class RoomRenderer
         Rlgl.Vertex3f(g.X, g.Y, g.Z);
     }
 
+    private void UploadPumpkin((Vector3[] Positions, Vector3[] Normals, int[] Triangles, Vector3[] Albedo) body)
+    {
+        ReleasePumpkinMesh();
+        int n = body.Positions.Length;
+        // Raylib frees these with its own allocator on unload.
+        var m = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = body.Triangles.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(body.Triangles.Length * sizeof(ushort))),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var g = Gl(body.Positions[i]);
+            m.Vertices[i * 3] = g.X;
+            m.Vertices[i * 3 + 1] = g.Y;
+            m.Vertices[i * 3 + 2] = g.Z;
+            var a = body.Albedo[i] * Shade(body.Normals[i]);
+            m.Colors[i * 4] = RoomMaterials.ToSrgbByte(a.X);
+            m.Colors[i * 4 + 1] = RoomMaterials.ToSrgbByte(a.Y);
+            m.Colors[i * 4 + 2] = RoomMaterials.ToSrgbByte(a.Z);
+            m.Colors[i * 4 + 3] = 255;
+        }
+        for (int i = 0; i < body.Triangles.Length; i++) m.Indices[i] = (ushort)body.Triangles[i];
+        Raylib.UploadMesh(ref m, false);
+        _pumpkinMesh = m;
+        _pumpkinPose = _worldFromRoom;
+    }
+
+    private void ReleasePumpkinMesh()
+    {
+        if (_pumpkinMesh is { } m) Raylib.UnloadMesh(m);
+        _pumpkinMesh = null;
+    }
+
     private void Pumpkin(PumpkinShape pumpkin, RoomModel model)
     {
         if (_pumpkin is not { } mesh) return;
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (int i = 0; i < mesh.Triangles.Length; i++)
+        if (mesh.Positions.Length <= ushort.MaxValue)
         {
-            int k = mesh.Triangles[i];
-            var a = mesh.Albedo[k] * Shade(mesh.Normals[k]);
-            Rlgl.Color4ub(RoomMaterials.ToSrgbByte(a.X), RoomMaterials.ToSrgbByte(a.Y), RoomMaterials.ToSrgbByte(a.Z), 255);
-            var g = Gl(mesh.Positions[k]);
-            Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            if (_pumpkinMesh is null || _pumpkinPose != _worldFromRoom) UploadPumpkin(mesh);
+            if (!_meshMaterialLoaded)
+            {
+                _meshMaterial = Raylib.LoadMaterialDefault();
+                _meshMaterialLoaded = true;
+            }
+            Raylib.DrawMesh(_pumpkinMesh!.Value, _meshMaterial, Matrix4x4.Identity);
         }
-        Rlgl.End();
+        else
+        {
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = 0; i < mesh.Triangles.Length; i++)
+            {
+                int k = mesh.Triangles[i];
+                var a = mesh.Albedo[k] * Shade(mesh.Normals[k]);
+                Rlgl.Color4ub(RoomMaterials.ToSrgbByte(a.X), RoomMaterials.ToSrgbByte(a.Y), RoomMaterials.ToSrgbByte(a.Z), 255);
+                var g = Gl(mesh.Positions[k]);
+                Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            }
+            Rlgl.End();
+        }
         Rlgl.DrawRenderBatchActive();
         if (pumpkin.StemHeight <= 0f) return;
         var stem = model.Surfaces.First(x => x.Shape == RoomShape.Stem).Colour;

@@ -76,15 +76,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
         Raylib.BeginMode3D(cam);
-        _room.Draw(Room, WorldFromRoom);
+        _room.Draw(Room, WorldFromRoom, view.Position);
+        FramePasses.End(FramePasses.Pass.Room);
         // The room is passthrough: a backdrop that virtual content never depth-tests against; only the environment
         // depth (in the stencil shader) lets it hide what lies behind it.
         RoomRenderer.ClearDepth();
         _occlusion = _depth.Current();
         DrawRenderers(view.Position, cullingMask);
+        FramePasses.End(FramePasses.Pass.Renderers);
         DrawCanvases(view.Position, cullingMask);
         if (pointer is { } ray) DrawPointer(ray, pointerLength);
         Rlgl.DrawRenderBatchActive();
+        FramePasses.End(FramePasses.Pass.Canvases);
         Raylib.EndMode3D();
         _commands.Sweep();
         _gpu.Sweep();
@@ -140,12 +143,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tex = _gpu.Texture(texture as EngineTexture);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(colour);
-            if (StencilShaderProgram.IsStencil(m) && _stencilShader.TryGet(out var stencilShader))
+            bool stencil = StencilShaderProgram.IsStencil(m);
+            uint grid = stencil ? _floatTextures.Texture(StencilShaderProgram.DistanceGrid(m, overrides)) : 0;
+            if (stencil && _stencilShader.TryGet(m, overrides, _occlusion, grid != 0, out var stencilShader))
             {
                 var plain = _material.Shader;
                 _material.Shader = stencilShader;
                 bool hasFlat = renderer.Mesh is { } em && em.Uv2.Length == em.VertexCount && em.VertexCount > 0;
-                uint grid = _floatTextures.Texture(StencilShaderProgram.DistanceGrid(m, overrides));
                 _stencilShader.SetValues(m, overrides, matrix, hasFlat, _occlusion, grid != 0);
                 if (_occlusion.TextureId != 0)
                     _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = _occlusion.TextureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };

@@ -86,6 +86,9 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         // How much of this fragment the real surroundings leave visible, from the environment depth.
         float visibility()
         {
+        #if !OCCLUSION
+            return 1.0;
+        #else
             if (occlusionMode < 0.5) return 1.0;
             vec4 clip = envViewProjection * vec4(fragWorld, 1.0);
             if (clip.w <= 1e-4) return 1.0;
@@ -98,6 +101,7 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             float ahead = env - (clip.w - occlusionOffset);
             if (occlusionMode < 1.5) return ahead >= 0.0 ? 1.0 : 0.0;
             return clamp(ahead / 0.03 + 0.5, 0.0, 1.0);
+        #endif
         }
         void main()
         {
@@ -105,18 +109,25 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
             // image there is no artwork, and the pumpkin's own colours (when shown) lie under it.
             vec2 uv = fragTexCoord;
             float inside = 1.0;
+        #if SURFACE
             if (surfaceClip > 0.5)
             {
                 uv = vec2(surfaceImageUv.x * uv.x + surfaceImageUvCross.x * uv.y + surfaceImageUv.z,
                           surfaceImageUvCross.y * uv.x + surfaceImageUv.y * uv.y + surfaceImageUv.w);
                 inside = (uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0) ? 1.0 : 0.0;
             }
+        #endif
             vec4 c = texture(texture0, uv);
+        #if FILTER
             if (filterAmount > 0.001) c = mix(c, lineArt(uv), clamp(filterAmount, 0.0, 1.0));
+        #endif
             c.a *= inside;
             c *= colDiffuse;
+        #if SURFACE
             if (surfaceClip > 0.5 && pumpkinColour > 0.5)
                 c = vec4(mix(fragColour.rgb, c.rgb, colDiffuse.a > 0.0 ? clamp(c.a / colDiffuse.a, 0.0, 1.0) : 0.0), colDiffuse.a);
+        #endif
+        #if GRID
             if (gridEnabled > 0.5)
             {
                 float step = gridInches > 0.5 ? 0.0254 : 0.01;
@@ -128,12 +139,15 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
                 c.rgb = mix(c.rgb, vec3(0.15, 0.85, 1.0), a);
                 c.a = max(c.a, a * colDiffuse.a);
             }
+        #endif
+        #if DISTANCE
             if (distanceEnabled > 0.5 && inside > 0.5)
             {
                 vec4 tint = distanceTint(uv);
                 c.rgb = mix(c.rgb, tint.rgb, tint.a);
                 c.a = max(c.a, tint.a * colDiffuse.a);
             }
+        #endif
             c.a *= visibility();
             finalColor = c;
         }
@@ -159,41 +173,72 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     private static readonly int s_distanceRef = Shader.PropertyToID("_GridReferenceDepthCM");
     private static readonly int s_distanceHasRef = Shader.PropertyToID("_GridHasReferenceDepth");
 
-    private readonly ShaderOnce _program = new(VertexSource, FragmentSource);
-    private int _scale, _hasFlat, _gridEnabled, _gridInches, _mode, _envVp, _envZ, _offset;
-    private int _filter, _threshold, _softness, _thickness, _wire;
-    private int _surfaceClip, _surfaceImageUv, _surfaceImageUvCross, _pumpkinColour;
-    private int _distanceEnabled, _distanceDims, _distanceRef, _distanceHasRef, _distanceUnit;
+    /// <summary>Parts of the picture a program variant draws; each is left out of the others' code.</summary>
+    [Flags]
+    private enum Parts { None = 0, Filter = 1, Grid = 2, Distance = 4, Occlusion = 8, Surface = 16, All = 31 }
 
-    /// <summary>The program, loaded on first use; false when this GPU cannot compile it (the plain textured draw is used).</summary>
-    public bool TryGet(out RlShader shader)
+    // The software rasteriser runs both sides of a branch for every pixel, so a switched-off part must not be compiled in.
+    private readonly ShaderOnce?[] _variants = new ShaderOnce?[(int)Parts.All + 1];
+    private ShaderOnce _program = null!;
+    private readonly Locations?[] _locations = new Locations?[(int)Parts.All + 1];
+    private Locations _at = new();
+
+    /// <summary>Uniform locations of one variant.</summary>
+    private sealed class Locations
     {
+        public int Scale, HasFlat, GridEnabled, GridInches, Mode, EnvVp, EnvZ, Offset, Filter, Threshold, Softness, Thickness, Wire, SurfaceClip, SurfaceImageUv, SurfaceImageUvCross, PumpkinColour, DistanceEnabled, DistanceDims, DistanceRef, DistanceHasRef, DistanceUnit;
+    }
+
+    private static string Source(Parts parts) => FragmentSource.Replace("#version 330\n",
+        "#version 330\n" + string.Concat(
+            Define("FILTER", parts & Parts.Filter), Define("GRID", parts & Parts.Grid), Define("DISTANCE", parts & Parts.Distance),
+            Define("OCCLUSION", parts & Parts.Occlusion), Define("SURFACE", parts & Parts.Surface)), StringComparison.Ordinal);
+
+    private static string Define(string name, Parts on) => "#define " + name + (on != 0 ? " 1\n" : " 0\n");
+
+    /// <summary>
+    /// The program for what this stencil draws now, loaded on first use; false when this GPU cannot compile it (the
+    /// plain textured draw is used). <see cref="SetValues"/> then writes its switches.
+    /// </summary>
+    public bool TryGet(EngineMaterial material, ShaderPropertySheet overrides, in EnvironmentOcclusion occlusion, bool distanceGrid, out RlShader shader)
+    {
+        float F(int id) => overrides.TryGetVector(id, out var v) ? v.X : material.GetFloat(id);
+        var parts = Parts.None;
+        if (F(s_filter) > 0.001f) parts |= Parts.Filter;
+        if (F(s_grid) > 0.5f) parts |= Parts.Grid;
+        if (distanceGrid) parts |= Parts.Distance;
+        if (occlusion.TextureId != 0 && occlusion.Mode >= 1) parts |= Parts.Occlusion;
+        if (F(s_uvClip) > 0.5f) parts |= Parts.Surface;
+        _program = _variants[(int)parts] ??= new ShaderOnce(VertexSource, Source(parts));
         if (!_program.TryGet(out shader, out bool fresh)) return false;
-        if (fresh)
+        if (fresh || _locations[(int)parts] is null)
         {
-            _scale = Raylib.GetShaderLocation(shader, "objectScale");
-            _hasFlat = Raylib.GetShaderLocation(shader, "hasFlat");
-            _mode = Raylib.GetShaderLocation(shader, "occlusionMode");
-            _envVp = Raylib.GetShaderLocation(shader, "envViewProjection");
-            _envZ = Raylib.GetShaderLocation(shader, "envZParams");
-            _offset = Raylib.GetShaderLocation(shader, "occlusionOffset");
-            _gridEnabled = Raylib.GetShaderLocation(shader, "gridEnabled");
-            _gridInches = Raylib.GetShaderLocation(shader, "gridInches");
-            _filter = Raylib.GetShaderLocation(shader, "filterAmount");
-            _threshold = Raylib.GetShaderLocation(shader, "edgeThreshold");
-            _softness = Raylib.GetShaderLocation(shader, "edgeSoftness");
-            _thickness = Raylib.GetShaderLocation(shader, "lineThickness");
-            _wire = Raylib.GetShaderLocation(shader, "wireColor");
-            _surfaceClip = Raylib.GetShaderLocation(shader, "surfaceClip");
-            _surfaceImageUv = Raylib.GetShaderLocation(shader, "surfaceImageUv");
-            _surfaceImageUvCross = Raylib.GetShaderLocation(shader, "surfaceImageUvCross");
-            _pumpkinColour = Raylib.GetShaderLocation(shader, "pumpkinColour");
-            _distanceEnabled = Raylib.GetShaderLocation(shader, "distanceEnabled");
-            _distanceDims = Raylib.GetShaderLocation(shader, "distanceDims");
-            _distanceRef = Raylib.GetShaderLocation(shader, "distanceRefCm");
-            _distanceHasRef = Raylib.GetShaderLocation(shader, "distanceHasRef");
-            _distanceUnit = Raylib.GetShaderLocation(shader, "distanceUnit");
+            var at = new Locations();
+            at.Scale = Raylib.GetShaderLocation(shader, "objectScale");
+            at.HasFlat = Raylib.GetShaderLocation(shader, "hasFlat");
+            at.Mode = Raylib.GetShaderLocation(shader, "occlusionMode");
+            at.EnvVp = Raylib.GetShaderLocation(shader, "envViewProjection");
+            at.EnvZ = Raylib.GetShaderLocation(shader, "envZParams");
+            at.Offset = Raylib.GetShaderLocation(shader, "occlusionOffset");
+            at.GridEnabled = Raylib.GetShaderLocation(shader, "gridEnabled");
+            at.GridInches = Raylib.GetShaderLocation(shader, "gridInches");
+            at.Filter = Raylib.GetShaderLocation(shader, "filterAmount");
+            at.Threshold = Raylib.GetShaderLocation(shader, "edgeThreshold");
+            at.Softness = Raylib.GetShaderLocation(shader, "edgeSoftness");
+            at.Thickness = Raylib.GetShaderLocation(shader, "lineThickness");
+            at.Wire = Raylib.GetShaderLocation(shader, "wireColor");
+            at.SurfaceClip = Raylib.GetShaderLocation(shader, "surfaceClip");
+            at.SurfaceImageUv = Raylib.GetShaderLocation(shader, "surfaceImageUv");
+            at.SurfaceImageUvCross = Raylib.GetShaderLocation(shader, "surfaceImageUvCross");
+            at.PumpkinColour = Raylib.GetShaderLocation(shader, "pumpkinColour");
+            at.DistanceEnabled = Raylib.GetShaderLocation(shader, "distanceEnabled");
+            at.DistanceDims = Raylib.GetShaderLocation(shader, "distanceDims");
+            at.DistanceRef = Raylib.GetShaderLocation(shader, "distanceRefCm");
+            at.DistanceHasRef = Raylib.GetShaderLocation(shader, "distanceHasRef");
+            at.DistanceUnit = Raylib.GetShaderLocation(shader, "distanceUnit");
+            _locations[(int)parts] = at;
         }
+        _at = _locations[(int)parts]!;
         return true;
     }
 
@@ -218,35 +263,35 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
     {
         float F(int id) => overrides.TryGetVector(id, out var v) ? v.X : material.GetFloat(id);
         var scale = localToWorld.LossyScale;
-        Set(_scale, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), ShaderUniformDataType.Vec2);
-        Set(_hasFlat, hasFlat ? 1f : 0f, ShaderUniformDataType.Float);
-        Set(_gridEnabled, F(s_grid), ShaderUniformDataType.Float);
-        Set(_gridInches, F(s_inches), ShaderUniformDataType.Float);
-        Set(_mode, occlusion.TextureId != 0 ? (float)occlusion.Mode : 0f, ShaderUniformDataType.Float);
-        if (_envVp >= 0) Raylib.SetShaderValueMatrix(_program.Shader, _envVp, occlusion.ViewProjectionGl);
-        Set(_envZ, occlusion.ZParams, ShaderUniformDataType.Vec4);
-        Set(_offset, MathF.Max(0f, F(s_offset) + F(s_bias)), ShaderUniformDataType.Float);
-        Set(_filter, F(s_filter), ShaderUniformDataType.Float);
-        Set(_threshold, F(s_threshold), ShaderUniformDataType.Float);
-        Set(_softness, F(s_softness), ShaderUniformDataType.Float);
-        Set(_thickness, F(s_thickness), ShaderUniformDataType.Float);
+        Set(_at.Scale, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), ShaderUniformDataType.Vec2);
+        Set(_at.HasFlat, hasFlat ? 1f : 0f, ShaderUniformDataType.Float);
+        Set(_at.GridEnabled, F(s_grid), ShaderUniformDataType.Float);
+        Set(_at.GridInches, F(s_inches), ShaderUniformDataType.Float);
+        Set(_at.Mode, occlusion.TextureId != 0 ? (float)occlusion.Mode : 0f, ShaderUniformDataType.Float);
+        if (_at.EnvVp >= 0) Raylib.SetShaderValueMatrix(_program.Shader, _at.EnvVp, occlusion.ViewProjectionGl);
+        Set(_at.EnvZ, occlusion.ZParams, ShaderUniformDataType.Vec4);
+        Set(_at.Offset, MathF.Max(0f, F(s_offset) + F(s_bias)), ShaderUniformDataType.Float);
+        Set(_at.Filter, F(s_filter), ShaderUniformDataType.Float);
+        Set(_at.Threshold, F(s_threshold), ShaderUniformDataType.Float);
+        Set(_at.Softness, F(s_softness), ShaderUniformDataType.Float);
+        Set(_at.Thickness, F(s_thickness), ShaderUniformDataType.Float);
         var wire = overrides.TryGetVector(s_wire, out var w) ? w : material.GetVector(s_wire);
-        Set(_wire, wire, ShaderUniformDataType.Vec4);
+        Set(_at.Wire, wire, ShaderUniformDataType.Vec4);
         Vector4 V(int id) => overrides.TryGetVector(id, out var v) ? v : material.GetVector(id);
-        Set(_surfaceClip, F(s_uvClip), ShaderUniformDataType.Float);
-        Set(_surfaceImageUv, V(s_imageUv), ShaderUniformDataType.Vec4);
-        Set(_surfaceImageUvCross, V(s_imageUvCross), ShaderUniformDataType.Vec4);
-        Set(_pumpkinColour, F(s_pumpkinColour), ShaderUniformDataType.Float);
-        Set(_distanceEnabled, distanceGrid ? 1f : 0f, ShaderUniformDataType.Float);
+        Set(_at.SurfaceClip, F(s_uvClip), ShaderUniformDataType.Float);
+        Set(_at.SurfaceImageUv, V(s_imageUv), ShaderUniformDataType.Vec4);
+        Set(_at.SurfaceImageUvCross, V(s_imageUvCross), ShaderUniformDataType.Vec4);
+        Set(_at.PumpkinColour, F(s_pumpkinColour), ShaderUniformDataType.Float);
+        Set(_at.DistanceEnabled, distanceGrid ? 1f : 0f, ShaderUniformDataType.Float);
         var dims = V(s_distanceDims);
         // The CPU grid gives N × N cells in centimetres ("_GridSize"); the GPU grid W × H in metres ("_GridDims").
         bool centimetres = (overrides.TryGetTexture(s_distanceTex, out var gt) ? gt : material.GetTexture(s_distanceTex)) is EngineTexture2D;
         float n = F(s_gridSize);
         if (centimetres && n > 0f) dims = new Vector4(n, n, 0f, 0f);
-        Set(_distanceDims, new Vector2(dims.X, dims.Y), ShaderUniformDataType.Vec2);
-        Set(_distanceUnit, centimetres ? 0.01f : 1f, ShaderUniformDataType.Float);
-        Set(_distanceRef, F(s_distanceRef), ShaderUniformDataType.Float);
-        Set(_distanceHasRef, F(s_distanceHasRef), ShaderUniformDataType.Float);
+        Set(_at.DistanceDims, new Vector2(dims.X, dims.Y), ShaderUniformDataType.Vec2);
+        Set(_at.DistanceUnit, centimetres ? 0.01f : 1f, ShaderUniformDataType.Float);
+        Set(_at.DistanceRef, F(s_distanceRef), ShaderUniformDataType.Float);
+        Set(_at.DistanceHasRef, F(s_distanceHasRef), ShaderUniformDataType.Float);
     }
 
     private void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
@@ -254,7 +299,10 @@ internal sealed unsafe class StencilShaderProgram : IDisposable
         if (location >= 0) Raylib.SetShaderValue(_program.Shader, location, &value, type);
     }
 
-    public void Dispose() => _program.Dispose();
+    public void Dispose()
+    {
+        foreach (var v in _variants) v?.Dispose();
+    }
 }
 
 /// <summary>The environment depth the stencil shader occludes with: eye 0's slice (texture unit 1) and its matrices.</summary>

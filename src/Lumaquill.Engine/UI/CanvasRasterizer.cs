@@ -42,6 +42,7 @@ internal sealed class RasterSurface : IDisposable
 
     public void Dispose()
     {
+        Context?.Dispose();
         Canvas.Dispose();
         Bitmap.Dispose();
     }
@@ -143,7 +144,7 @@ internal static class CanvasRasterizer
         sk.Save();
         if (partial) sk.ClipRect(SKRect.Create(region.Left, region.Top, region.Width, region.Height));
         sk.Clear(SKColors.Transparent);
-        var ctx = surface.Context ??= new RasterContext(sk);
+        var ctx = surface.Context ??= new RasterContext(sk, keepsText: true);
         ctx.BlendMode = SKBlendMode.SrcOver;
 
         var ops = CollectionsMarshal.AsSpan(build.Ops);
@@ -652,14 +653,37 @@ internal static class PixelCopy
 }
 
 /// <summary>Drawing helpers handed to graphics; coordinates are the element's top-left, Y-down units.</summary>
-internal sealed class RasterContext
+internal sealed class RasterContext : IDisposable
 {
+    /// <summary>Past this many kept runs the table starts again: a canvas shows far fewer at once.</summary>
+    private const int KeptTextLimit = 1024;
+
     private static readonly ConditionalWeakTable<Texture, CachedImage> s_images = new();
     private readonly SKPaint _paint = new() { IsAntialias = true };
     private SKColorFilter? _tint;
     private SKColor _tintColor;
 
-    public RasterContext(SKCanvas canvas) => Canvas = canvas;
+    private readonly Dictionary<(string, SKFont), SKTextBlob?>? _text;
+
+    /// <param name="keepsText">Keep each run of text shaped for the next raster: a canvas draws the same labels again and again.</param>
+    public RasterContext(SKCanvas canvas, bool keepsText = false)
+    {
+        Canvas = canvas;
+        if (keepsText) _text = new();
+    }
+
+    public void Dispose()
+    {
+        if (_text is not null) ForgetText();
+        _tint?.Dispose();
+        _paint.Dispose();
+    }
+
+    private void ForgetText()
+    {
+        foreach (var blob in _text!.Values) blob?.Dispose();
+        _text.Clear();
+    }
 
     public SKCanvas Canvas { get; }
 
@@ -763,7 +787,18 @@ internal sealed class RasterContext
     public void DrawText(string text, SKFont font, float x, float baseline, Color color)
     {
         if (color.A <= 0f && BlendMode == SKBlendMode.SrcOver) return;
-        Canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, Paint(color));
+        if (_text is null)
+        {
+            Canvas.DrawText(text, x, baseline, SKTextAlign.Left, font, Paint(color));
+            return;
+        }
+        if (!_text.TryGetValue((text, font), out var blob))
+        {
+            if (_text.Count >= KeptTextLimit) ForgetText();
+            blob = SKTextBlob.Create(text, font);
+            _text[(text, font)] = blob;
+        }
+        if (blob is not null) Canvas.DrawText(blob, x, baseline, Paint(color));
     }
 
     public void PushFillClip(float w, float h, FillMethod method, int origin, float amount, bool clockwise)

@@ -65,7 +65,7 @@ public sealed class SimulatedHand
     public void Update()
     {
         float t = Math.Clamp(Pinch, 0f, 1f);
-        var local = new Vector3[HandJoints.Count];
+        Span<Vector3> local = stackalloc Vector3[HandJoints.Count];
         for (int i = 0; i < local.Length; i++)
         {
             var p = Vector3.Lerp(s_open[i], s_pinched[i], t);
