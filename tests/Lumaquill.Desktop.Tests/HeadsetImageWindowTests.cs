@@ -46,7 +46,8 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         }
         Directory.CreateDirectory(s_shots);
 
-        using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/");
+        // Colours and boxes are judged, not edges: multisampling off spares the software renderer.
+        using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--msaa", "0");
         try
         {
             DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);

@@ -136,7 +136,8 @@ public sealed class PinsWindowTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
 
-        using var window = WindowSession.StartIn(s_shots, ["--data", data, "--set", "probeUrl=ftp://probe.test/", "--open-image", image]);
+        // Colours, boxes and pin highlights are judged, not edges: multisampling off spares the software renderer.
+        using var window = WindowSession.StartIn(s_shots, ["--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image]);
         try
         {
             Assert.True(window.WaitUntil(() => Magenta(window.Shot("start")).Count > 2000, TimeSpan.FromSeconds(120)), "no stencil appeared");

@@ -46,8 +46,11 @@ public sealed class SaveLoopSoakTests
     [Fact]
     public void A_thousand_kills_of_the_save_loop_leave_every_file_readable_and_the_placement_whole()
     {
-        const int lanes = 4;
-        const int killsPerLane = 250;
+        // A thousand kills in all, over lanes of their own data folders: one per two CPUs (four to eight), since each
+        // kill waits for a child's start.
+        const int kills = 1000;
+        int lanes = Math.Clamp(Environment.ProcessorCount / 2, 4, 8);
+        int killsPerLane = (kills + lanes - 1) / lanes;
         string root = TempFolder.NewPath("soak-");
         var failures = new ConcurrentBag<string>();
         try
