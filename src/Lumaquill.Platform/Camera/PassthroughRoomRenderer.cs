@@ -495,7 +495,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         {
                             for (int k = 0; k < casts; k++) hitAny[castOf[k]] = scene.Cast(directions[castOf[k]], timeOf[castOf[k]], out hits[castOf[k]]);
                         }
-                        colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
+                        if (laned == 0xF && four && Lanes)
+                        {
+                            colour = scene.ShadeBody4(hits, directions);
+                            covered = 4;
+                        }
+                        else colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                     }
                     colour /= samples;
                     if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
@@ -1193,6 +1198,43 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 sum += c * exposure;
             }
             return sum;
+        }
+
+        /// <summary>
+        /// <see cref="ShadePixel"/> where all four samples met the pumpkin's body, the samples in the lanes of a
+        /// vector: lane by lane its arithmetic, summed in its order, so the colour is the same to the bit.
+        /// </summary>
+        public Vector3 ShadeBody4(ReadOnlySpan<RoomHit> hits, ReadOnlySpan<Vector3> directions)
+        {
+            var point = Vector3.Zero;
+            for (int i = 0; i < 4; i++) point += hits[i].Point;
+            var normal = model.Pumpkin!.NormalAt(point / 4);
+            float bodyLight = Light(normal);
+            var (pattern, colour) = model.PumpkinLook;
+            var factor = pattern.At(Vector128.Create(hits[0].Uv.X, hits[1].Uv.X, hits[2].Uv.X, hits[3].Uv.X), Vector128.Create(hits[0].Uv.Y, hits[1].Uv.Y, hits[2].Uv.Y, hits[3].Uv.Y));
+            var shine = Vector128<float>.Zero;
+            if (highlight)
+            {
+                var hx = Vector128.Create(light.X) - Vector128.Create(directions[0].X, directions[1].X, directions[2].X, directions[3].X);
+                var hy = Vector128.Create(light.Y) - Vector128.Create(directions[0].Y, directions[1].Y, directions[2].Y, directions[3].Y);
+                var hz = Vector128.Create(light.Z) - Vector128.Create(directions[0].Z, directions[1].Z, directions[2].Z, directions[3].Z);
+                var length = Vector128.Sqrt(hx * hx + hy * hy + hz * hz);
+                var dot = Vector128.Create(normal.X) * (hx / length) + Vector128.Create(normal.Y) * (hy / length) + Vector128.Create(normal.Z) * (hz / length);
+                var x = Sse.Max(dot, Vector128<float>.Zero);
+                var x2 = x * x;
+                var x4 = x2 * x2;
+                var x8 = x4 * x4;
+                var x16 = x8 * x8;
+                shine = Vector128.Create(0.25f) * (x16 * x16 * x8);
+            }
+            var e = Vector128.Create(exposure);
+            var r = (Vector128.Create(colour.X) * factor * bodyLight + shine) * e;
+            var g = (Vector128.Create(colour.Y) * factor * bodyLight + shine) * e;
+            var b = (Vector128.Create(colour.Z) * factor * bodyLight + shine) * e;
+            return new Vector3(
+                r.GetElement(0) + r.GetElement(1) + r.GetElement(2) + r.GetElement(3),
+                g.GetElement(0) + g.GetElement(1) + g.GetElement(2) + g.GetElement(3),
+                b.GetElement(0) + b.GetElement(1) + b.GetElement(2) + b.GetElement(3));
         }
 
         public float Exposure => exposure;

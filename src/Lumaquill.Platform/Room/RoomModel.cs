@@ -551,6 +551,10 @@ public sealed class RoomModel
 
     internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
 
+    /// <summary>The pumpkin body's pattern and base colour, as <see cref="AlbedoAt"/> samples them.</summary>
+    internal (RoomMaterials.MaterialPattern Pattern, Vector3 Colour) PumpkinLook =>
+        (RoomMaterials.Pattern(_surfaces[_pumpkinSurface].Material), _surfaces[_pumpkinSurface].Colour);
+
     /// <summary>
     /// The region of the card's printed face (<see cref="TagCard.RegionAt"/>) a ray's hit lies in, or -1 where it is
     /// not on that face or comes within <paramref name="pumpkinMargin"/> of the pumpkin before it.
