@@ -16,7 +16,6 @@ namespace Lumaquill.Bench;
 public class CameraDeliveryBenchmarks
 {
     private StartedFrameSource _rig = null!;
-    private ContinuousCaptureSession _session = null!;
     private SimulatedHeadset _headset = null!;
     private Pose _head;
     private long _step;
@@ -49,12 +48,17 @@ public class CameraDeliveryBenchmarks
             float x = (++_step & 1) == 0 ? 0.001f : -0.001f;
             _headset.SetHeadPose(_head.Position + new System.Numerics.Vector3(x, 0f, 0f), _head.Rotation);
         }
-        long before = _session?.FramesDelivered ?? 0;
-        _rig.Host.Step(1f / 30f);
-        _session ??= _rig.Source.Session!;
-        var spin = new SpinWait();
-        while (_session.FramesDelivered == before) spin.SpinOnce(sleep1Threshold: -1);
+        var session = _rig.Source.Session!;
+        long before = session.FramesDelivered;
+        // A camera period of engine time queues one exposure (the first frame of a session waits a period more).
+        while (true)
+        {
+            _rig.Host.Step(1f / 30f);
+            var spin = new SpinWait();
+            while (session.FramesDelivered == before && !session.IsIdle) spin.SpinOnce(sleep1Threshold: -1);
+            if (session.FramesDelivered != before) break;
+        }
         while (_rig.Source.TryTakeFrame(out var frame)) frame!.Dispose();
-        return _session.FramesDelivered;
+        return session.FramesDelivered;
     }
 }

@@ -8,8 +8,8 @@ namespace Lumaquill.Bench;
 
 /// <summary>
 /// One 1280 × 1280 passthrough frame of the virtual room with 2 × 2 supersampling, looking at the pumpkin (or at the
-/// same view with the pumpkin left out), on 1, 4 or all cores (0). Target: ≤ 60 ms on this machine's cores, so a
-/// 15 Hz stream is realistic. The drawn frame alternates between two views a millimetre apart, so that every call
+/// same view with the pumpkin left out), on 1, 4 or all cores (0). Target: what a camera costs, ≤ 15 ms on this
+/// machine's cores and ≤ 120 ms on one for the pumpkin view, the room less. The drawn frame alternates between two views a millimetre apart, so that every call
 /// draws anew; the still frame repeats one view, whose kept picture only gets its new noise (target: within the
 /// 33 ms of a 30 Hz frame on all cores).
 /// </summary>

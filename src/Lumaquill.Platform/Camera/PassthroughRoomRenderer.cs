@@ -138,8 +138,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             still.Prepare(key, w * h, into.ChromaWidth * into.ChromaHeight);
         }
         var offsets = SampleOffsets(ss * ss);
-        // Every pixel's coverage is written.
-        var mask = model.Pumpkin is not null ? GC.AllocateUninitializedArray<byte>(w * h) : null;
+        // The pumpkin's coverage is made with its first covered pixel: a view without the pumpkin allocates none.
+        bool wantsMask = model.Pumpkin is not null;
         var scene = new Scene(model, poses, LightDirection, PumpkinHighlight, ExposureScale);
         var stillLuma = still?.Luma;
         var stillChroma = still?.Chroma;
@@ -176,7 +176,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         {
             PumpkinMargin = pumpkinMargin,
             Model = model, Poses = poses, Rays = rays, LutW = lut.LutW, Offsets = offsets, Times = times, W = w, H = h,
-            Faces = faces, Planes = planes, Mask = mask, Lanes = !PixelAtATime, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
+            Faces = faces, Planes = planes, WantsMask = wantsMask, Lanes = !PixelAtATime, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
             Sigma = sigma, Seed = seed, Frame = frame, Into = into,
         };
         if (faces is not null) Parallel.For(0, h + 1, options, pass.CornerRow);
@@ -190,7 +190,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             if (planes is not null) ArrayPool<float>.Shared.Return(planes);
             Interlocked.CompareExchange(ref _rays, rays, null);
         }
-        var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, mask, w, h, options);
+        var truth = GroundTruth(camera, exposure, poses[0], worldFromRoom, model, pass.Mask, w, h, options);
         Keep(truth);
         if (still is not null)
         {
@@ -212,7 +212,8 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         public required int H;
         public required int[]? Faces;
         public required float[]? Planes;
-        public required byte[]? Mask;
+        public required bool WantsMask;
+        public byte[]? Mask;
         public required float[]? StillLuma;
         public required byte[]? StillChroma;
         public required Scene Scene;
@@ -222,6 +223,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         public required YuvBuffer Into;
         public required float PumpkinMargin;
         public required bool Lanes;
+
+        /// <summary>The pumpkin's coverage per pixel, zeroed, made by the first row that covers a pixel.</summary>
+        private byte[] CoverageMask()
+        {
+            var mask = Volatile.Read(ref Mask);
+            if (mask is not null) return mask;
+            Interlocked.CompareExchange(ref Mask, new byte[W * H], null);
+            return Mask!;
+        }
 
         /// <summary>The face (or the pumpkin's body) each pixel corner of row <paramref name="j"/> meets.</summary>
         public void CornerRow(int j)
@@ -339,7 +349,6 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             int w = W, h = H, cw = w + 1;
             var faces = Faces;
             var planes = Planes;
-            var mask = Mask;
             var stillLuma = StillLuma;
             var stillChroma = StillChroma;
             var scene = Scene;
@@ -495,10 +504,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         {
                             for (int k = 0; k < casts; k++) hitAny[castOf[k]] = scene.Cast(directions[castOf[k]], timeOf[castOf[k]], out hits[castOf[k]]);
                         }
-                        colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
+                        if (laned == 0xF && four && Lanes)
+                        {
+                            colour = scene.ShadeBody4(hits, directions);
+                            covered = 4;
+                        }
+                        else colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                     }
                     colour /= samples;
-                    if (mask is not null) mask[y * w + x] = (byte)(covered * 255 / samples);
+                    if (covered > 0 && WantsMask) CoverageMask()[y * w + x] = (byte)(covered * 255 / samples);
                     var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
                     float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
                     if (stillLuma is not null) stillLuma[y * w + x] = luma;
@@ -660,7 +674,6 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             var luma = Vector256.Create(0.299f) * r + Vector256.Create(0.587f) * g + Vector256.Create(0.114f) * b;
             int i = y * w + x;
             if (StillLuma is { } still) luma.StoreUnsafe(ref still[i]);
-            if (Mask is { } mask) mask.AsSpan(i, 8).Clear();
             if (Sigma > 0f) luma += Vector256.Create(Sigma) * Gaussian8(Seed, Frame, x, y);
             var rounded = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32(luma), Vector256<int>.Zero), Vector256.Create(255)).AsUInt32();
             var shorts = Vector128.Narrow(rounded.GetLower(), rounded.GetUpper());
@@ -1193,6 +1206,43 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 sum += c * exposure;
             }
             return sum;
+        }
+
+        /// <summary>
+        /// <see cref="ShadePixel"/> where all four samples met the pumpkin's body, the samples in the lanes of a
+        /// vector: lane by lane its arithmetic, summed in its order, so the colour is the same to the bit.
+        /// </summary>
+        public Vector3 ShadeBody4(ReadOnlySpan<RoomHit> hits, ReadOnlySpan<Vector3> directions)
+        {
+            var point = Vector3.Zero;
+            for (int i = 0; i < 4; i++) point += hits[i].Point;
+            var normal = model.Pumpkin!.NormalAt(point / 4);
+            float bodyLight = Light(normal);
+            var (pattern, colour) = model.PumpkinLook;
+            var factor = pattern.At(Vector128.Create(hits[0].Uv.X, hits[1].Uv.X, hits[2].Uv.X, hits[3].Uv.X), Vector128.Create(hits[0].Uv.Y, hits[1].Uv.Y, hits[2].Uv.Y, hits[3].Uv.Y));
+            var shine = Vector128<float>.Zero;
+            if (highlight)
+            {
+                var hx = Vector128.Create(light.X) - Vector128.Create(directions[0].X, directions[1].X, directions[2].X, directions[3].X);
+                var hy = Vector128.Create(light.Y) - Vector128.Create(directions[0].Y, directions[1].Y, directions[2].Y, directions[3].Y);
+                var hz = Vector128.Create(light.Z) - Vector128.Create(directions[0].Z, directions[1].Z, directions[2].Z, directions[3].Z);
+                var length = Vector128.Sqrt(hx * hx + hy * hy + hz * hz);
+                var dot = Vector128.Create(normal.X) * (hx / length) + Vector128.Create(normal.Y) * (hy / length) + Vector128.Create(normal.Z) * (hz / length);
+                var x = Sse.Max(dot, Vector128<float>.Zero);
+                var x2 = x * x;
+                var x4 = x2 * x2;
+                var x8 = x4 * x4;
+                var x16 = x8 * x8;
+                shine = Vector128.Create(0.25f) * (x16 * x16 * x8);
+            }
+            var e = Vector128.Create(exposure);
+            var r = (Vector128.Create(colour.X) * factor * bodyLight + shine) * e;
+            var g = (Vector128.Create(colour.Y) * factor * bodyLight + shine) * e;
+            var b = (Vector128.Create(colour.Z) * factor * bodyLight + shine) * e;
+            return new Vector3(
+                r.GetElement(0) + r.GetElement(1) + r.GetElement(2) + r.GetElement(3),
+                g.GetElement(0) + g.GetElement(1) + g.GetElement(2) + g.GetElement(3),
+                b.GetElement(0) + b.GetElement(1) + b.GetElement(2) + b.GetElement(3));
         }
 
         public float Exposure => exposure;

@@ -183,45 +183,48 @@ public sealed class RoomModel
         int count = Math.Min(directions.Length, 8);
         Span<float> limits = stackalloc float[8];
         Span<float> bodies = stackalloc float[8];
+        Span<PartCast> parts = stackalloc PartCast[8];
         uint reach = 0;
         for (int i = 0; i < count; i++)
         {
-            float limit = -1f;
-            Raycast(new Ray(origin, directions[i]), maxDistance, out _, false, false, pumpkinMargin, out _, BodyLimit, ref limit);
-            limits[i] = limit;
-            if (limit >= 0f) reach |= 1u << i;
+            parts[i] = CastUpToPumpkin(new Ray(origin, directions[i]), maxDistance, false);
+            limits[i] = parts[i].Best;
+            if (parts[i].ReachesPumpkin) reach |= 1u << i;
         }
         uint body = reach != 0 ? Pumpkin!.RaycastBody8(origin, directions, limits, reach, pumpkinMargin >= 0f, bodies) : 0;
         for (int i = 0; i < count; i++)
         {
             float given = (body & (1u << i)) != 0 ? bodies[i] : -1f;
-            hits[i] = Raycast(new Ray(origin, directions[i]), maxDistance, out hit[i], false, false, pumpkinMargin, out passesSmallProps[i], BodyGiven, ref given);
+            hits[i] = FinishCast(new Ray(origin, directions[i]), parts[i], false, pumpkinMargin, true, given, out hit[i], out passesSmallProps[i]);
         }
     }
 
-    // What a cast does with the pumpkin's body: marches to it, stops before it with the distance it may march to
-    // (-1 when it need not), or takes its hit as given (-1 for none).
-    private const int BodyCast = 0;
-    private const int BodyLimit = 1;
-    private const int BodyGiven = 2;
+    private bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly, bool withNormal, float pumpkinMargin, out bool passesSmallProps) =>
+        FinishCast(ray, CastUpToPumpkin(ray, maxDistance, sceneModelOnly), withNormal, pumpkinMargin, false, -1f, out hit, out passesSmallProps);
 
-    private bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly, bool withNormal, float pumpkinMargin, out bool passesSmallProps)
+    /// <summary>A cast up to the pumpkin: the nearest block or card hit, and whether the pumpkin's box lies before it.</summary>
+    private struct PartCast
     {
-        float unused = 0f;
-        return Raycast(ray, maxDistance, out hit, sceneModelOnly, withNormal, pumpkinMargin, out passesSmallProps, BodyCast, ref unused);
+        public float Best;
+        public int BestBox;
+        public int BestAxis;
+        public int Surface;
+        public Vector3 Normal;
+        public Vector2 Uv;
+        public Vector3 Inverse;
+        public bool PassesCard;
+        public bool ReachesPumpkin;
     }
 
-    private bool Raycast(in Ray ray, float maxDistance, out RoomHit hit, bool sceneModelOnly, bool withNormal, float pumpkinMargin, out bool passesSmallProps,
-        int bodyMode, ref float bodyDistance)
+    private PartCast CastUpToPumpkin(in Ray ray, float maxDistance, bool sceneModelOnly)
     {
-        hit = default;
-        passesSmallProps = false;
         var o = ray.Origin;
         var d = ray.Direction;
         var inv = Inverse(d);
         float best = maxDistance;
         int bestBox = -1, bestAxis = 0;
         int first = 0;
+        bool passesCard = false;
         // From inside the room the shell is where the ray leaves the inner box: one test for floor, ceiling and walls.
         if (o.X > FloorMin.X && o.X < FloorMax.X && o.Y > 0f && o.Y < Height && o.Z > FloorMin.Y && o.Z < FloorMax.Y)
         {
@@ -271,7 +274,7 @@ public sealed class RoomModel
         }
         if (!sceneModelOnly && Tag is { } card && SlabEntryOrInside(o, inv, _cardBounds.Min, _cardBounds.Max, best))
         {
-            passesSmallProps = true;
+            passesCard = true;
             var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
             var ld = MathUtil.Rotate(_cardInverse, d);
             float s = card.SideMeters * 0.5f;
@@ -291,13 +294,26 @@ public sealed class RoomModel
             }
         }
         bool reaches = !sceneModelOnly && Pumpkin is not null && SlabEntryOrInside(o, inv, Pumpkin.Bounds.Min, Pumpkin.Bounds.Max, best);
-        if (bodyMode == BodyLimit)
+        return new PartCast
         {
-            bodyDistance = reaches ? best : -1f;
-            return false;
-        }
-        if (reaches && Pumpkin is { } pumpkin
-            && (bodyMode == BodyGiven
+            Best = best, BestBox = bestBox, BestAxis = bestAxis, Surface = surface, Normal = normal, Uv = uv, Inverse = inv,
+            PassesCard = passesCard, ReachesPumpkin = reaches,
+        };
+    }
+
+    /// <summary>The rest of a cast: the pumpkin (marched to, or its body's hit given, -1 for none), then the hit.</summary>
+    private bool FinishCast(in Ray ray, in PartCast part, bool withNormal, float pumpkinMargin, bool bodyGiven, float bodyDistance, out RoomHit hit, out bool passesSmallProps)
+    {
+        hit = default;
+        passesSmallProps = part.PassesCard;
+        var o = ray.Origin;
+        var d = ray.Direction;
+        float best = part.Best;
+        int surface = part.Surface;
+        var normal = part.Normal;
+        var uv = part.Uv;
+        if (part.ReachesPumpkin && Pumpkin is { } pumpkin
+            && (bodyGiven
                 ? pumpkin.RaycastGivenBody(ray, best, bodyDistance, out float pd, out var pn, out bool stem)
                 : pumpkin.Raycast(ray, best, out pd, out pn, out stem, withNormal, guide: pumpkinMargin >= 0f)))
         {
@@ -311,8 +327,8 @@ public sealed class RoomModel
         var point = o + d * best;
         if (surface < _min.Length)
         {
-            if (pumpkinMargin >= 0f && !passesSmallProps) passesSmallProps = PassesPumpkin(ray, inv, best, pumpkinMargin);
-            uv = bestAxis switch
+            if (pumpkinMargin >= 0f && !passesSmallProps) passesSmallProps = PassesPumpkin(ray, part.Inverse, best, pumpkinMargin);
+            uv = part.BestAxis switch
             {
                 0 => new Vector2(point.Z, point.Y),
                 1 => new Vector2(point.X, point.Z),
@@ -550,6 +566,10 @@ public sealed class RoomModel
     }
 
     internal bool IsPumpkinBody(int surface) => surface == _pumpkinSurface && surface >= 0;
+
+    /// <summary>The pumpkin body's pattern and base colour, as <see cref="AlbedoAt"/> samples them.</summary>
+    internal (RoomMaterials.MaterialPattern Pattern, Vector3 Colour) PumpkinLook =>
+        (RoomMaterials.Pattern(_surfaces[_pumpkinSurface].Material), _surfaces[_pumpkinSurface].Colour);
 
     /// <summary>
     /// The region of the card's printed face (<see cref="TagCard.RegionAt"/>) a ray's hit lies in, or -1 where it is
