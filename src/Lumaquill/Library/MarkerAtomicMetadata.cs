@@ -149,6 +149,12 @@ public static class MarkerAtomicMetadata
     }
 
     /// <summary>
+    /// Which file a failed read of <paramref name="path"/> should set aside: the file itself, or, when only its backup
+    /// is there (the backup being what failed), the backup, so that it no longer blocks every later read and write.
+    /// </summary>
+    public static string DamagedOf(string path) => StoredFiles.EntryExists(path) ? path : path + PreviousSuffix;
+
+    /// <summary>
     /// The largest document read or written: these are records, queues and caches of a few kilobytes each; one far
     /// larger is not one this helper wrote, and is refused unread.
     /// </summary>

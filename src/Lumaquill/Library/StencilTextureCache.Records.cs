@@ -46,7 +46,7 @@ public sealed partial class StencilTextureCache
         }
         catch (Exception ex)
         {
-            stuck = StoredFiles.SetAsideDamaged(path, what, ex) is null;
+            stuck = StoredFiles.SetAsideDamaged(MarkerAtomicMetadata.DamagedOf(path), what, ex) is null;
             return null;
         }
     }

@@ -206,7 +206,9 @@ public sealed partial class QuestSupportCoordinator
             if (!ShouldProcessQueuedRecord(record, includeWaitingForAuth)) continue;
             try
             {
-                bool hasDiagnostics = !string.IsNullOrWhiteSpace(record.diagnosticBundlePath) && File.Exists(record.diagnosticBundlePath);
+                // The path comes from a file anyone may have edited: only a regular file of the bundle folder goes out.
+                bool hasDiagnostics = _bundleBuilder.IsManagedBundlePath(record.diagnosticBundlePath)
+                    && StoredFiles.IsRegularFile(record.diagnosticBundlePath!);
                 _configCache.TryLoad(out var cached);
                 var device = _deviceContextProvider.GetDeviceContext();
                 var request = BuildTicketRequest(record.categoryId, hasDiagnostics, device, cached);

@@ -45,7 +45,7 @@ public sealed class SupportConfigCache
         catch (Exception ex)
         {
             // The next fetch writes a fresh cache; the unreadable one is kept aside, not written over.
-            _writeRefused = StoredFiles.SetAsideDamaged(CachePath, "support configuration cache", ex) is null;
+            _writeRefused = StoredFiles.SetAsideDamaged(MarkerAtomicMetadata.DamagedOf(CachePath), "support configuration cache", ex) is null;
             return false;
         }
     }

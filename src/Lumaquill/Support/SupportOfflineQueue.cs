@@ -147,7 +147,7 @@ public sealed class SupportOfflineQueue
             }
             catch (Exception ex)
             {
-                if (StoredFiles.SetAsideDamaged(QueuePath, "support queue", ex) is null)
+                if (StoredFiles.SetAsideDamaged(MarkerAtomicMetadata.DamagedOf(QueuePath), "support queue", ex) is null)
                 {
                     writable = false;
                     return new List<SupportQueueRecord>();

@@ -49,6 +49,10 @@ internal static class StartupHook
         {
             PumpkinPhotoStoreCrashTests.Run(photos.Path, photos.Sequence);
         }
+        else if (Target(PumpkinLatestPointerCrashTests.RootVariable) is { } latest)
+        {
+            PumpkinLatestPointerCrashTests.Run(latest.Path, latest.Sequence);
+        }
         else if (Target(PumpkinRemovalCrashTests.RootVariable) is { } removal)
         {
             PumpkinRemovalCrashTests.RunChild(removal.Path);

@@ -200,6 +200,21 @@ public sealed class StoredFileDamageTests
     [MemberData(nameof(ModeCases))]
     public Task A_store_nobody_may_read_is_kept_and_told_about(string store, string damage) => Within(store, damage);
 
+    [Fact]
+    public void A_damaged_backup_with_no_file_beside_it_is_set_aside_and_the_queue_takes_drafts_again()
+    {
+        using var host = new TestHost();
+        var queue = Queue(host);
+        File.WriteAllText(queue.QueuePath + MarkerAtomicMetadata.PreviousSuffix, "[{\"id\":");
+
+        Assert.Empty(queue.LoadAll());
+        queue.EnqueueDraft(new CreateQuestSupportTicketRequest { subject = "after", details = "d", categoryId = "c" }, null, null, null);
+
+        Assert.Single(queue.LoadAll());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(queue.QueuePath)!, "*.previous.damaged-*"));
+        Assert.True(Told());
+    }
+
     private static async Task Within(string store, string damage)
     {
         var work = Task.Run(() => Attack(s_stores[store], damage));

@@ -197,6 +197,20 @@ public sealed class QuestSupportCoordinatorTests : IClassFixture<SupportBackendF
         Assert.Empty(_kit.Support.Tickets);
     }
 
+    [Fact]
+    public void A_queued_draft_naming_a_file_outside_the_bundle_folder_goes_without_it()
+    {
+        CacheOptions();
+        string secret = _kit.WriteFile("private.txt", "not for the service"u8.ToArray());
+        _kit.Queue.EnqueueDraft(new CreateQuestSupportTicketRequest { categoryId = "library" }, secret, null, null);
+
+        Assert.Equal(1, _kit.Run(_coordinator.ProcessOfflineQueueAsync(false)));
+
+        Assert.Single(_kit.Support.Tickets);
+        Assert.Empty(_kit.Support.Sessions.Values);
+        Assert.True(File.Exists(secret));
+    }
+
     [Theory]
     [InlineData("5", false)]
     [InlineData("6", false)]

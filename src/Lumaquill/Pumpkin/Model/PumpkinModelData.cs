@@ -209,7 +209,7 @@ public sealed record PumpkinModelData
         }
         catch (Exception ex)
         {
-            if (Engine.Core.StoredFiles.SetAsideDamaged(latestPath, "model pointer", ex) is null)
+            if (Engine.Core.StoredFiles.SetAsideDamaged(Library.MarkerAtomicMetadata.DamagedOf(latestPath), "model pointer", ex) is null)
                 throw new IOException($"The model pointer {latestPath} could not be read nor kept aside.", ex);
             return (false, null);
         }

@@ -109,6 +109,11 @@ public sealed class PumpkinModelDataTests : IDisposable
         { "wrong boundary count", "Model topology does not match its metadata." },
         { "invalid tag reference", "The pumpkin's scan tag reference is invalid." },
         { "mesh over 64 MiB", "Model file is too large." },
+        { "negative vertex count", "Model size is outside the viewer's supported limits." },
+        { "triangle count past 32 bits", "Model size is outside the viewer's supported limits." },
+        { "mesh is a FIFO", "A model or scan file is not a regular file." },
+        { "mesh links to /dev/zero", "A model or scan file is not a regular file." },
+        { "metadata links to /dev/zero", "A model or scan file is not a regular file." },
     };
 
     [Theory]
@@ -189,9 +194,26 @@ public sealed class PumpkinModelDataTests : IDisposable
                 file.SetLength(67_108_865); // sparse: costs no disk
                 return folder;
             }
+            case "negative vertex count": return Edit(mesh, m => m["vertices"] = -3);
+            case "triangle count past 32 bits": return Edit(mesh, m => m["triangles"] = 4_294_967_297L);
+            case "mesh is a FIFO":
+            case "mesh links to /dev/zero":
+            case "metadata links to /dev/zero":
+            {
+                string folder = PumpkinModelFixture.Write(Models, mesh);
+                string target = Path.Combine(folder, name.StartsWith("metadata", StringComparison.Ordinal) ? "model.json" : PumpkinModelFixture.MeshFileName);
+                File.Delete(target);
+                // Neither may be opened: a FIFO would wait for a writer for good, /dev/zero never ends.
+                if (name.EndsWith("FIFO", StringComparison.Ordinal)) Assert.Equal(0, MakeFifo(target, 0b110_000_000));
+                else File.CreateSymbolicLink(target, "/dev/zero");
+                return folder;
+            }
             default: throw new ArgumentException(name);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     private static byte[] HeaderOfLength(PumpkinMesh mesh, int length)
     {
