@@ -54,7 +54,7 @@ internal sealed class DesktopControls
         ("Ctrl + W A S D Q E", "step 1 cm per press"),
         ("V (held)", "reach: the right controller's tip touches what the cursor points at (within 0.7 m)"),
         ("Mouse cursor", "aim the active controller"),
-        ("Left mouse", "trigger (select, controller placement)"),
+        ("Left mouse", "trigger (select, controller placement); also the grip: hold on a stencil to grab and move it"),
         ("Mouse wheel", "scroll; push / pull a held grab"),
         ("Shift + wheel", "scale a held grab"),
         ("Alt + wheel", "roll the active controller"),

@@ -262,6 +262,9 @@ public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : 
             }
             Assert.DoesNotContain("images saved locally", window.Log, StringComparison.Ordinal);
             window.Settled("ten-images").Dispose();
+            // The Draw page beside the running capture: its toolbar stands below the menu.
+            Click(before, "Draw");
+            window.Settled("draw-page-toolbar").Dispose();
         }
         catch
         {

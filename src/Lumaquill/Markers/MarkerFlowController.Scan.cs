@@ -25,6 +25,8 @@ public sealed partial class MarkerFlowController
     public const string TryAgainText = "Try scanning again.";
     public const string TagNotFoundText = "Tag not found. Keep the whole print visible, then retry.";
     public const string NotStableText = "Scan did not stabilize. ";
+    public const string LateFramesText = "Camera pictures are arriving too late to use. Hold still; scanning goes on when they catch up.";
+    public const string LateFramesFailedText = "Camera pictures arrived too late to find the tag. Hold still, then retry.";
     public const string ComparisonRefusedText = "Comparison evidence requires a fresh single-tag scan.";
 
     private float selectedTagSize = 0.1f;
@@ -360,7 +362,8 @@ public sealed partial class MarkerFlowController
             {
                 captureIdentity = s.Identity;
                 observedTarget = null;
-                quality!.Reset(MarkerQualityAccumulator.NotReadyText);
+                // A frame too old to pose restarts the camera clock: say that, not that the scan is starting.
+                quality!.Reset(s.LastRejection == QuestMarkerFrameSource.StaleFrame ? LateFramesText : MarkerQualityAccumulator.NotReadyText);
                 SetState(MarkerFlowState.Searching, quality.Reason);
             }
         }
@@ -511,7 +514,7 @@ public sealed partial class MarkerFlowController
         await StopCaptureAsync().ConfigureAwait(true);
         if (dead) return;
         string text = !DetectedDuringScan
-            ? TagNotFoundText
+            ? reason == LateFramesText ? LateFramesFailedText : TagNotFoundText
             : NotStableText + (string.IsNullOrEmpty(reason) ? "Hold still and retry." : reason == MarkerQualityAccumulator.NotReadyText ? TryAgainText : reason);
         SetState(MarkerFlowState.RecoverableError, text);
     }

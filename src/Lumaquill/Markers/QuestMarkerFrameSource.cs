@@ -20,6 +20,9 @@ public interface IMarkerFrameSource
 
     MarkerCaptureIdentity Identity { get; }
 
+    /// <summary>The last reason a capture or frame was dropped, when the source keeps one.</summary>
+    string? LastRejection => null;
+
     /// <summary>The newest complete frame, mapped to the tracking clock and posed; the caller disposes it.</summary>
     bool TryTakeFrame(out MarkerFrame? frame);
 

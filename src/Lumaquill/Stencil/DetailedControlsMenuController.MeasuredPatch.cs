@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
+using Lumaquill.Engine.UI.Events;
 using Lumaquill.Markers;
 using Lumaquill.Pumpkin;
 using Lumaquill.Scene;
@@ -199,11 +200,21 @@ public sealed partial class DetailedControlsMenuController
     private void BuildPumpkinToolbar(PumpkinPageKit kit, PumpkinSession session)
     {
         var root = (MarkerPlaceFrame?.Canvas ?? GameObject.GetComponentInChildren<Canvas>())?.RectTransform;
-        if (root is null) return;
-        var toolbar = kit.Panel(PumpkinToolbarName, root, 0f, 250f, PumpkinDesignWidth, 156f);
+        if (root?.Parent is not { } holder) return;
         float scale = root.Rect.Width > 0f ? root.Rect.Width / PumpkinDesignWidth : 1f;
+        // A canvas of its own just below the menu's: on the menu it would cover the page's controls (the Draw page
+        // has no free row).
+        var band = GameObject.CreateUI(PumpkinToolbarName + " Canvas", holder).RectTransform!;
+        band.SizeDelta = new Vector2(root.Rect.Width, 156f * scale);
+        band.LocalScale = root.LocalScale;
+        band.LocalRotation = root.LocalRotation;
+        float below = (root.Rect.Height + band.SizeDelta.Y) * 0.5f + 12f;
+        band.LocalPosition = root.LocalPosition + Vector3.Transform(new Vector3(0f, -below * root.LocalScale.Y, 0f), root.LocalRotation);
+        band.GameObject.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        band.GameObject.AddComponent<CanvasRaycaster>();
+        var toolbar = kit.Panel(PumpkinToolbarName, band, 0f, 0f, PumpkinDesignWidth, 156f);
         toolbar.LocalScale = new Vector3(scale, scale, 1f);
-        PumpkinToolbarStatus = kit.Text(toolbar, "", 16f, 10f, 692f, 72f, 18f);
+        PumpkinToolbarStatus = kit.Text(toolbar, "", 16f, 10f, 692f, 72f, 22f);
         kit.Button(toolbar, "Pumpkin moved", 16f, 91f, 220f, session.PauseForMovement, out _);
         PumpkinToolbarResumeButton = kit.Button(toolbar, "Resume overlay", 252f, 91f, 220f, session.Resume, out _);
         kit.Button(toolbar, "Pumpkin setup", 488f, 91f, 220f, ShowPumpkinSetup, out _);

@@ -4,10 +4,17 @@ using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Stencils;
 
-/// <summary>A flat frame around the stencil's plane, rebuilt when the plane's size changes; shown while hovered or selected.</summary>
+/// <summary>
+/// A flat frame around the stencil's plane, or around the front of the pumpkin model the stencil shows instead,
+/// rebuilt when that size changes; shown while hovered or selected.
+/// </summary>
 public sealed class StencilOutline : Behaviour
 {
     public ProceduralPlane? plane;
+
+    private StencilController? _owner;
+    private Vector3 _builtCentre;
+    private float _depth = float.NaN;
 
     /// <summary>Frame width in the plane's units.</summary>
     public float thickness = 0.012f;
@@ -25,7 +32,24 @@ public sealed class StencilOutline : Behaviour
     {
         if (!plane.IsAlive()) return;
         float w = plane!.width, h = plane.height;
-        if (w == _builtWidth && h == _builtHeight && _mesh.IsAlive()) return;
+        var centre = Vector3.Zero;
+        _owner ??= GetComponentInParent<StencilController>();
+        // A pumpkin model replaces the plane's mesh: the frame fits the model as it is shown.
+        if (_owner.IsAlive() && _owner!.UsesPumpkinMesh && plane.GetComponent<MeshFilter>()?.SharedMesh is { } shown)
+        {
+            var bounds = shown.Bounds;
+            w = bounds.Size.X;
+            h = bounds.Size.Y;
+            centre = new Vector3(bounds.Center.X, bounds.Center.Y, 0f);
+            if (float.IsNaN(_depth)) _depth = Transform.LocalPosition.Z;
+            Transform.LocalPosition = new Vector3(0f, 0f, bounds.Min.Z + _depth);
+        }
+        else if (!float.IsNaN(_depth))
+        {
+            Transform.LocalPosition = new Vector3(0f, 0f, _depth);
+            _depth = float.NaN;
+        }
+        if (w == _builtWidth && h == _builtHeight && centre == _builtCentre && _mesh.IsAlive()) return;
         _filter ??= GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         _mesh ??= new Mesh("Stencil Outline");
         float x = w * 0.5f, y = h * 0.5f, t = thickness;
@@ -34,10 +58,10 @@ public sealed class StencilOutline : Behaviour
         void Quad(float x0, float y0, float x1, float y1)
         {
             int i = vertices.Count;
-            vertices.Add(new Vector3(x0, y0, 0f));
-            vertices.Add(new Vector3(x0, y1, 0f));
-            vertices.Add(new Vector3(x1, y1, 0f));
-            vertices.Add(new Vector3(x1, y0, 0f));
+            vertices.Add(centre + new Vector3(x0, y0, 0f));
+            vertices.Add(centre + new Vector3(x0, y1, 0f));
+            vertices.Add(centre + new Vector3(x1, y1, 0f));
+            vertices.Add(centre + new Vector3(x1, y0, 0f));
             triangles.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
         }
         Quad(-x - t, y, x + t, y + t);
@@ -50,5 +74,6 @@ public sealed class StencilOutline : Behaviour
         _filter.SharedMesh = _mesh;
         _builtWidth = w;
         _builtHeight = h;
+        _builtCentre = centre;
     }
 }

@@ -27,6 +27,7 @@ internal sealed class ScriptedFrameSource : IMarkerFrameSource
     public Pose CameraToWorld = Pose.Identity;
 
     public MarkerCaptureIdentity Identity { get; set; } = new(1, 1, 1, Calibration.NumericIdentity(), true);
+    public string? LastRejection { get; set; }
 
     /// <summary>The start the test gave, ended by the flow's cancellation as a camera start is.</summary>
     public Task StartAsync(CancellationToken token)
@@ -355,6 +356,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
 
     [Theory]
     [InlineData("camera identity", MarkerQualityAccumulator.NotReadyText)]
+    [InlineData("late frames", MarkerFlowController.LateFramesText)]
     [InlineData("gap", MarkerQualityAccumulator.KeepInViewText)]
     public void Progress_is_reset_when_the_camera_changes_or_the_tag_is_gone_too_long(string cause, string reason)
     {
@@ -364,6 +366,12 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(MarkerFlowState.Stabilizing, rig.Flow.State);
 
         if (cause == "gap") rig.Host.StepSeconds(rig.Flow.Profile.maxGapSeconds + 0.1, 0.05f);
+        else if (cause == "late frames")
+        {
+            // A frame too old to pose: the source refused it and its clock starts again.
+            rig.Source.LastRejection = QuestMarkerFrameSource.StaleFrame;
+            rig.Source.Identity = new MarkerCaptureIdentity(1, 2, 1, ScriptedFrameSource.Calibration.NumericIdentity(), true);
+        }
         else rig.Source.Identity = new MarkerCaptureIdentity(2, 1, 1, ScriptedFrameSource.Calibration.NumericIdentity(), true);
         rig.Host.Step();
 

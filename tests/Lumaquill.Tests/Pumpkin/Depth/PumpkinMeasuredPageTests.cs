@@ -73,6 +73,27 @@ public sealed class PumpkinMeasuredPageTests
     }
 
     [Fact]
+    public void The_toolbar_stands_below_the_menu_clear_of_the_draw_pages_controls()
+    {
+        using var rig = new MeasuredPatchRig();
+        var menu = rig.Menu;
+        menu.PumpkinMethodToggle!.IsOn = true;
+        rig.Host.Step();
+        Named(menu, "Draw").IsOn = true;
+        rig.Host.Step();
+        Assert.True(menu.PumpkinToolbar!.GameObject.ActiveInHierarchy);
+
+        // Heights in the menu canvas's own frame: the toolbar's top is below its lowest control.
+        var root = menu.MarkerPlaceFrame!.Canvas!.RectTransform!;
+        float Y(Vector3 world) => root.InverseTransformPoint(world).Y;
+        float toolbarTop = menu.PumpkinToolbar.GetWorldCorners().Max(Y);
+        var controls = menu.GetComponentsInChildren<Selectable>().Where(c => c.GameObject.ActiveInHierarchy && !c.Transform.IsChildOf(menu.PumpkinToolbar)).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+            Assert.True(((RectTransform)control.Transform).GetWorldCorners().Min(Y) > toolbarTop, $"{control.GameObject.Name} lies under the toolbar");
+    }
+
+    [Fact]
     public void A_failed_begin_leaves_the_previous_method_chosen()
     {
         using var rig = new MeasuredPatchRig();
