@@ -35,8 +35,9 @@ public sealed class TraceCameraWindowTests(ITestOutputHelper output) : IDisposab
 
         window.KeyTap("F8");
         window.WaitFor(() => Count("ptc_start_completed") == 1, TimeSpan.FromSeconds(60), "the trace camera to start");
-        // The window in front shows the camera's render of the room: the middle of the screen changes.
-        var centre = new SKRectI(WindowSession.Width / 4, WindowSession.Height / 4, WindowSession.Width * 3 / 4, WindowSession.Height * 3 / 4);
+        // The window shows the camera's render of the room behind the panels, so the middle of the screen looks much
+        // as before; its own Close control at its top right is what appears.
+        var centre = new SKRectI(WindowSession.Width * 3 / 4, 0, WindowSession.Width * 7 / 8, WindowSession.Height / 10);
         bool shown = window.WaitUntil(() => Frames.Difference(before, window.Shot(Shot("on")), centre) > 0.3, TimeSpan.FromSeconds(60));
         output.WriteLine(Shot("on"));
         Assert.True(shown, "the camera window did not appear\n" + window.Log);
