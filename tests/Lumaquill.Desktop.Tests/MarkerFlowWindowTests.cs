@@ -21,7 +21,7 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    // The sway: mouse look a pixel (0.2 degrees) a step, to 3 degrees either side of where the scan began and back.
+    // The sway: mouse look a pixel (0.2 degrees) a step, to 3 degrees either side of the starting heading and back.
     private const int SwayPixels = 15;
 
     [InteractiveTheory]
