@@ -1,13 +1,17 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using SkiaSharp;
-using Lumaquill.Markers;
+using Lumaquill.Platform.Headset;
 using Xunit.Abstractions;
 
 namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The printed-tag placement from the keyboard: a local image opened as a stencil, the room's 100 mm card ahead, F9
-/// scans it, Enter accepts the preview and Enter again saves; a second run reopens the stencil on its new pin.
+/// scans it, Enter accepts the preview and Enter again saves; a second run reopens the stencil on its new pin. The scan
+/// is made with the head held still and with it swaying slowly by mouse look, as a held head does.
 /// </summary>
 public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -17,9 +21,15 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    [InteractiveFact]
-    public void F9_scans_the_card_Enter_accepts_and_saves_and_the_stencil_reopens_on_its_pin()
+    // The sway: mouse look a pixel (0.2 degrees) a step, to 3 degrees either side of the starting heading and back.
+    private const int SwayPixels = 15;
+
+    [InteractiveTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F9_scans_the_card_Enter_accepts_and_saves_and_the_stencil_reopens_on_its_pin(bool sway)
     {
+        output.WriteLine($"shots in {_dir}");
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "CompletedTutorial": { "type": "string", "value": "true" } }""");
         // The card hangs 0.45 m straight ahead of the starting head, its printed face towards it.
@@ -46,21 +56,26 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
             window.Settled(Shot("opened")).Dispose();
 
             window.KeyTap("F7");
-            window.KeyTap("F9");
-            window.WaitFor(() => window.Log.Contains("-> Searching", StringComparison.Ordinal) || window.Log.Contains("-> RecoverableError", StringComparison.Ordinal)
-                || window.Log.Contains("-> Unsupported", StringComparison.Ordinal), WindowSession.StateGuard, "the scan to start");
-            Thread.Sleep(3000);
-            window.Shot(Shot("searching")).Dispose();
-            // A busy machine can keep the scan from settling in its time; then F9 retries it, as often as a person would.
             int Ends() => window.LogCount("-> PlacementPreview") + window.LogCount("-> RecoverableError") + window.LogCount("-> Unsupported");
-            for (int attempt = 1; ; attempt++)
+            var scanning = Stopwatch.StartNew();
+            if (sway)
             {
-                window.WaitFor(() => Ends() >= attempt, WindowSession.StateGuard, "the scan to end");
-                if (window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal) || attempt == 3
-                    || !window.Log.Contains(MarkerFlowController.NotStableText, StringComparison.Ordinal)) break;
-                output.WriteLine($"attempt {attempt} did not stabilise; retrying");
-                window.KeyTap("F9");
+                // The head already sways when F9 starts the scan, and sways on until the scan ends.
+                var (least, most) = Sway(window, () => window.KeyTap("F9"), () => Ends() > 0);
+                output.WriteLine($"during the scan the heading went from {least:0.0} to {most:0.0} degrees");
+                Assert.True(most - least > 1f, "the head did not sway during the scan");
             }
+            else
+            {
+                window.KeyTap("F9");
+                window.WaitFor(() => window.Log.Contains("-> Searching", StringComparison.Ordinal) || Ends() > 0, WindowSession.StateGuard, "the scan to start");
+                Thread.Sleep(3000);
+                window.Shot(Shot("searching")).Dispose();
+                window.WaitFor(() => Ends() > 0, WindowSession.StateGuard, "the scan to end");
+            }
+            output.WriteLine($"the scan ended after {scanning.Elapsed.TotalSeconds:0.0} s");
+            // Engine time steps by frame and waits for the camera work, so a busy machine only slows the scan: one
+            // attempt must reach the preview.
             if (!window.Log.Contains("-> PlacementPreview", StringComparison.Ordinal))
             {
                 output.WriteLine(window.Log);
@@ -93,6 +108,67 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
             output.WriteLine($"stencil centre on screen: saved {saved}, reopened {at}");
             Assert.True(MathF.Abs(at.X - saved.X) < 6f && MathF.Abs(at.Y - saved.Y) < 6f, $"{saved} vs {at}");
         }
+    }
+
+    // Holds the right button and looks to and fro, each step taken by a frame before the next; once the head has turned
+    // to one side, starts the scan, and sways on until it is done. Returns the least and most heading the frames took
+    // from then on, in degrees from the start.
+    private (float Least, float Most) Sway(WindowSession window, Action start, Func<bool> done)
+    {
+        var guard = Stopwatch.StartNew();
+        var origin = Heading(window);
+        float least = float.MaxValue, most = float.MinValue;
+        window.Press(3);
+        int at = 0, direction = 1, step = 0, started = -1, mark0 = 0;
+        bool dumped = false;
+        string dump = Path.Combine(_dir, "swaying.xwd");
+        while (started < 0 || !done())
+        {
+            if (guard.Elapsed > WindowSession.StateGuard) throw new TimeoutException($"the scan did not end while the head swayed; the program's last lines:\n{window.LastLines()}");
+            if (Math.Abs(at + direction) > SwayPixels) direction = -direction;
+            int mark = window.Mark();
+            window.Tool("mousemove_relative", "--", direction.ToString(CultureInfo.InvariantCulture), "0");
+            window.WaitForInput(mark, f => f.Dx != 0, "the head's sway");
+            at += direction;
+            step++;
+            if (started < 0 && at == SwayPixels)
+            {
+                mark0 = window.Mark();
+                start();
+                started = step;
+            }
+            if (started < 0) continue;
+            float d = Heading(window) - origin;
+            d = d > 180f ? d - 360f : d < -180f ? d + 360f : d;
+            least = MathF.Min(least, d);
+            most = MathF.Max(most, d);
+            // A dump is quick, so the sway goes on while the picture is taken; it is converted afterwards.
+            if (!dumped && window.Log.Contains("-> Stabilizing", StringComparison.Ordinal))
+            {
+                window.Dump(dump);
+                dumped = true;
+            }
+        }
+        var frames = window.TakenFrames;
+        output.WriteLine($"during the scan {frames.Count - mark0} frames ran, {frames.Skip(mark0).Count(f => f.Dx != 0)} of them turned the head "
+            + $"(frames {frames[mark0].Frame} to {frames[^1].Frame}, {step - started} sway steps)");
+        // Back to where the head began, so the saved stencil can be compared with its reopening from the start.
+        for (; at != 0; at -= Math.Sign(at))
+        {
+            int mark = window.Mark();
+            window.Tool("mousemove_relative", "--", (-Math.Sign(at)).ToString(CultureInfo.InvariantCulture), "0");
+            window.WaitForInput(mark, f => f.Dx != 0, "the head's return");
+        }
+        window.Release(3);
+        if (dumped) WindowSession.Convert(dump, Shot("swaying")).Dispose();
+        return (least, most);
+    }
+
+    private static float Heading(WindowSession window)
+    {
+        var head = window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
+        var forward = Vector3.Transform(Vector3.UnitZ, head.Rotation);
+        return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
     }
 
     private IEnumerable<JsonObject> Records()
