@@ -292,6 +292,12 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         _undoController!.StoreStencilPose();
     }
 
+    /// <summary>A scale change still waiting for its debounced undo step becomes a step now.</summary>
+    public void RecordPendingScale()
+    {
+        if (_undoController.IsAlive()) _undoController!.RecordPendingScale();
+    }
+
     /// <summary>The undo button's target.</summary>
     public void UndoStencilPose()
     {
