@@ -70,8 +70,10 @@ internal sealed class RaylibWindowEvents : IWindowEvents
 /// </summary>
 internal sealed class PressCounter
 {
-    // Longer than the time between the two sources reporting one press, shorter than between two presses by hand.
-    private const long MatchTicks = TimeSpan.TicksPerMillisecond * 60;
+    // The events report every press, the polls only some: a press a poll saw first is matched by its event however
+    // late a busy machine lets the listener read it, within this time (a press the events never report, while
+    // another window had the focus, is forgotten after it).
+    private const long MatchTicks = TimeSpan.TicksPerMillisecond * 500;
 
     private int _polledAhead, _eventsAhead;
     private long _aheadSince;
