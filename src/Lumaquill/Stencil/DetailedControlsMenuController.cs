@@ -112,7 +112,9 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         else
         {
             var scene = SceneController.Instance;
-            if (scene is not null && scene.ShouldShowPlacementWarning) SetObjectActive(_markingsPanel, true);
+            // The tutorial teaches on these pages: the warning waits for a placement after it, and covers none of its steps.
+            bool tutorial = scene is { IsTutorialInProgress: true } || stencilController is { IsPracticeStencil: true };
+            if (scene is not null && scene.ShouldShowPlacementWarning && !tutorial) SetObjectActive(_markingsPanel, true);
             else SetObjectActive(_placeTab, true);
         }
         HandlePositionChangeCompleted();
