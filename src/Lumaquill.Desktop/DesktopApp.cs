@@ -51,6 +51,7 @@ internal sealed class DesktopApp
     private readonly IWindowHooks _hooks = LumaquillStartup.Window;
     private readonly PointerTargets _targets = new();
     private readonly InputPump _pump = new();
+    private int _msaa = 4;
     private bool _showKeys;
     private bool _quit;
 #if LUMAQUILL_MARKER_VALIDATION
@@ -88,6 +89,8 @@ internal sealed class DesktopApp
             Console.Error.WriteLine(problem);
             return 1;
         }
+        // Under a software renderer multisampling costs about as much as the rest of the drawing: off unless asked for.
+        _msaa = _options.Msaa ?? (DisplayCheck.RendersInSoftware(display, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE")) ? 0 : 4);
         using (display) return Open();
     }
 
@@ -96,7 +99,7 @@ internal sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Minimised, the application goes on running (paused): releases, transfers and saves must still finish.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (_options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+        if (_msaa == 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(StartWidth, StartHeight, "Lumaquill");
         if (!Raylib.IsWindowReady())
@@ -104,6 +107,9 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Lumaquill: the window could not be opened (is there a display?).");
             return 1;
         }
+        Console.WriteLine($"[Window] multisampling {(_msaa == 4 ? "4x" : "off")}{(_options.Msaa is null ? " (chosen for the renderer)" : "")}");
+        // A click that starts and ends inside one long frame is seen by the display's button events only.
+        RaylibWindowEvents.Instance.Buttons = X11ButtonEvents.TryStart();
         // Esc is ours: it leaves a text field before it quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -177,6 +183,8 @@ internal sealed class DesktopApp
             _audio?.Dispose();
             renderer.Dispose();
             _cameraView.Dispose();
+            RaylibWindowEvents.Instance.Buttons?.Dispose();
+            RaylibWindowEvents.Instance.Buttons = null;
             Raylib.CloseWindow();
         }
         return exit;
@@ -241,6 +249,8 @@ internal sealed class DesktopApp
 
             runtime.Step(dt);
             FramePasses.End(FramePasses.Pass.Step);
+            // A long step that reads no input meanwhile, as a busy frame is (the test switch).
+            if (_options.FrameDelayMilliseconds > 0) Thread.Sleep(_options.FrameDelayMilliseconds);
 #if LUMAQUILL_MARKER_VALIDATION
             _markerDiagnostic?.Frame(runtime);
 #endif

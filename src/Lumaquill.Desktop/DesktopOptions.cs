@@ -52,8 +52,11 @@ internal sealed record DesktopOptions
     /// <summary>No sound: the engine's silent audio backend stays in place (tests and runs without a sound device).</summary>
     public bool Mute { get; init; }
 
-    /// <summary>Multisampling of the window: 4 (the default) or 0 (off, much cheaper under a software renderer).</summary>
-    public int Msaa { get; init; } = 4;
+    /// <summary>Test switch: milliseconds each frame spends after its step without reading input (a slow frame).</summary>
+    public int FrameDelayMilliseconds { get; init; }
+
+    /// <summary>Multisampling of the window: 4, 0 (off, much cheaper under a software renderer), or none asked for (4, or off under a software renderer).</summary>
+    public int? Msaa { get; init; }
 
     /// <summary>
     /// Test switch: engine time moves by this many seconds each frame, and a frame starts only once the camera
@@ -116,11 +119,12 @@ internal sealed record DesktopOptions
           --route HOST:PORT=LOCALPORT
                              send connections for HOST:PORT (or *.SUFFIX:PORT) to LOCALPORT on 127.0.0.1, keeping
                              the host name for TLS (repeatable)
-          --msaa N           multisampling: 4 (default) or 0 (off)
+          --msaa N           multisampling: 4 or 0 (off); by default 4, or off under a software renderer
           --fixed-step SECONDS
                              test switch: engine time moves SECONDS (above 0, at most 0.1) each frame, and the next
                              frame waits for the camera frames this one queued and the detection they set off
           --mute             no sound (the window otherwise plays the application's sounds)
+          --frame-delay MS   test switch: each frame spends MS more milliseconds without reading input
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
           --support-fixture PAGE
                              the support buttons open PAGE with fixed data: tickets, attached, new-ticket, uploading,
@@ -205,6 +209,15 @@ internal sealed record DesktopOptions
                     break;
                 case "--mute":
                     o = o with { Mute = true };
+                    break;
+                case "--frame-delay":
+                    var delay = Value();
+                    if (!int.TryParse(delay, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ms) || ms > 1000)
+                    {
+                        error = $"--frame-delay takes whole milliseconds from 0 to 1000, not '{delay}'.";
+                        return null;
+                    }
+                    o = o with { FrameDelayMilliseconds = ms };
                     break;
                 case "--open-image":
                     var image = Value();

@@ -14,6 +14,31 @@ internal static partial class DisplayCheck
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6", EntryPoint = "XQueryExtension", StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    /// <summary>
+    /// Whether the display's OpenGL is drawn by the processor: Mesa is told so (LIBGL_ALWAYS_SOFTWARE), or the X server
+    /// offers no direct rendering (no DRI2, DRI3 or NVIDIA GLX extension, as under Xvfb), which leaves Mesa's
+    /// software rasteriser. False without a display to ask.
+    /// </summary>
+    public static bool RendersInSoftware(IDisposable? held, string? alwaysSoftware)
+    {
+        if (alwaysSoftware is { Length: > 0 } flag && flag is not ("0" or "false")) return true;
+        if (held is not Connection { Handle: var handle } || handle == IntPtr.Zero) return false;
+        try
+        {
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                if (XQueryExtension(handle, name, out _, out _, out _)) return false;
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Why no window can be opened here, or null when a display answers; then <paramref name="held"/> keeps the
     /// connection until the window is open (an X server resets when its last client leaves, refusing whoever
@@ -42,6 +67,8 @@ internal static partial class DisplayCheck
     private sealed class Connection(IntPtr handle) : IDisposable
     {
         private IntPtr _handle = handle;
+
+        public IntPtr Handle => _handle;
 
         public void Dispose()
         {

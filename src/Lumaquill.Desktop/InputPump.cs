@@ -23,6 +23,9 @@ internal interface IWindowEvents
 
     /// <summary>Wheel notches during the poll.</summary>
     float Wheel { get; }
+
+    /// <summary>Presses of <paramref name="button"/> the window's own button events saw since the last poll (0 without them).</summary>
+    int TakePresses(MouseButton button) => 0;
 }
 
 /// <summary>Raylib's state after its last <c>PollInputEvents</c>.</summary>
@@ -43,6 +46,67 @@ internal sealed class RaylibWindowEvents : IWindowEvents
     public Vector2 MouseDelta => Raylib.GetMouseDelta();
 
     public float Wheel => Raylib.GetMouseWheelMove();
+
+    /// <summary>The listener of the display's button events, when there is one.</summary>
+    public X11ButtonEvents? Buttons { get; set; }
+
+    public int TakePresses(MouseButton button)
+    {
+        if (Buttons is not { } buttons) return 0;
+        // Presses while another window has the focus were not the window's.
+        if (!Raylib.IsWindowFocused())
+        {
+            buttons.Discard();
+            return 0;
+        }
+        return buttons.TakePresses(button switch { MouseButton.Left => 1, MouseButton.Middle => 2, _ => 3 });
+    }
+}
+
+/// <summary>
+/// One button's presses from two sources, each press given once: the polls that see it go down and the button
+/// events that report it. Either may see a press first, or alone (a click inside one long frame is seen only by the
+/// events); a press one source reports that the other reported just before is the same press.
+/// </summary>
+internal sealed class PressCounter
+{
+    // The events report every press, the polls only some: a press a poll saw first is matched by its event however
+    // late a busy machine lets the listener read it, within this time (a press the events never report, while
+    // another window had the focus, is forgotten after it).
+    private const long MatchTicks = TimeSpan.TicksPerMillisecond * 500;
+
+    private int _polledAhead, _eventsAhead;
+    private long _aheadSince;
+    private bool _down;
+
+    /// <summary>New presses for one poll: the button's state at the poll and the events' presses since the last one.</summary>
+    public int Add(bool down, int eventPresses, long now)
+    {
+        if (now - _aheadSince > MatchTicks) _polledAhead = _eventsAhead = 0;
+        int fresh = 0;
+        if (down && !_down)
+        {
+            if (_eventsAhead > 0) _eventsAhead--;
+            else
+            {
+                fresh++;
+                _polledAhead++;
+                _aheadSince = now;
+            }
+        }
+        _down = down;
+        for (int i = 0; i < eventPresses; i++)
+        {
+            if (_polledAhead > 0) _polledAhead--;
+            else
+            {
+                fresh++;
+                _eventsAhead++;
+                _aheadSince = now;
+            }
+        }
+        return fresh;
+    }
 }
 
 /// <summary>
@@ -144,7 +208,7 @@ internal sealed class FrameInput
 /// <summary>
 /// Gathers input across every poll of a frame (the window polls while it waits for the next frame too), so that key
 /// taps, typed characters, wheel notches and mouse motion all reach the engine once, in order, and every mouse press
-/// that some poll saw is shown to the engine. A press and release that both fall between two polls cannot be seen.
+/// that some poll or the window's button events saw is shown to the engine once.
 /// </summary>
 internal sealed class InputPump
 {
@@ -155,8 +219,9 @@ internal sealed class InputPump
     private readonly LatchedButton _secondary = new();
     private readonly LatchedButton _activate = new();
     private readonly LatchedButton[] _scale = [new(), new(), new(), new()];
-    private bool _middleDown;
-    private bool _leftDown;
+    private readonly PressCounter _leftPresses = new();
+    private readonly PressCounter _middlePresses = new();
+    private readonly Func<long> _now;
     private bool _rightDown;
     private bool _skipNextDelta;
 
@@ -175,6 +240,8 @@ internal sealed class InputPump
         [KeyboardKey.Equal, KeyboardKey.KpAdd], [KeyboardKey.Minus, KeyboardKey.KpSubtract],
         [KeyboardKey.RightBracket], [KeyboardKey.LeftBracket],
     ];
+
+    public InputPump(Func<long>? now = null) => _now = now ?? (() => System.Diagnostics.Stopwatch.GetTimestamp() * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Reads one poll's events; call after every poll.</summary>
     public void Collect(IWindowEvents events)
@@ -198,14 +265,13 @@ internal sealed class InputPump
         _primary.SetRaw(PrimaryKeys.Any(events.IsKeyDown));
         _secondary.SetRaw(SecondaryKeys.Any(events.IsKeyDown));
         for (int i = 0; i < ScaleKeys.Length; i++) _scale[i].SetRaw(ScaleKeys[i].Any(events.IsKeyDown));
+        long now = _now();
         bool middle = events.IsMouseButtonDown(MouseButton.Middle);
-        if (middle && !_middleDown) _activate.Press();
-        _middleDown = middle;
+        for (int n = _middlePresses.Add(middle, events.TakePresses(MouseButton.Middle), now); n > 0; n--) _activate.Press();
         _activate.SetRaw(middle || events.IsKeyDown(ActivateKey));
 
         bool left = events.IsMouseButtonDown(MouseButton.Left);
-        if (left && !_leftDown) _select.Press();
-        _leftDown = left;
+        for (int n = _leftPresses.Add(left, events.TakePresses(MouseButton.Left), now); n > 0; n--) _select.Press();
         _select.SetRaw(left);
 
         _rightDown = events.IsMouseButtonDown(MouseButton.Right);

@@ -188,6 +188,9 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
             (int Count, float Width, float Height) grown = start;
             Assert.True(window.WaitUntil(() => (grown = Magenta(window.Shot(Shot("handle-dragged")))).Count > start.Count * 1.5, TimeSpan.FromSeconds(10)),
                 $"the handle drag did not resize the stencil: {start} → {grown}");
+            // Towards a point that would stretch it, the fresh stencil keeps its proportions: the lock starts on.
+            float startRatio = start.Width / start.Height, grownRatio = grown.Width / grown.Height;
+            Assert.True(MathF.Abs(grownRatio / startRatio - 1f) < 0.03f, $"the drag changed the proportions: {start} → {grown}");
 
             // Reset restores scale 1.
             Assert.True(PressUntil("Reset Size", "SCALE"));

@@ -145,7 +145,6 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
                      ("Keep Proportions", TutorialSetup.AdjustPagePath + "/Scale Page/Keep Proportions Row/Keep Proportions"),
                      ("Reset Size", TutorialSetup.AdjustPagePath + "/Scale Page/Size Tools Row/Reset Size"),
                      ("Draw", TutorialSetup.TabsPath + "/" + StencilTemplates.DrawTabName),
-                     ("Markings OK", TutorialSetup.ControlsPanelPath + "/" + StencilTemplates.MarkingsPanelName + "/OK"),
                  })
             points[key] = Centre(menu.Find(path)!.GameObject);
         var projected = menu.Find(TutorialSetup.ControlsPanelPath)!.GameObject.RectTransform!.GetWorldCorners().Select(Screen).ToArray();
@@ -258,14 +257,9 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
             session.Release();
         });
         Advance(session, textBox, "tutorial-6-adjust.png", "the adjustments step", () => session.Click(at["Next"].X, at["Next"].Y));
-        // The menu's block is gone: the placement warning that every new placement shows stands over the Adjust page
-        // until its OK.
-        var menuBox = Frames.Rect((at["Menu Min"], at["Menu Max"]));
-        using (var warned = session.Settled(Path.Combine(_dir, "warning.png")))
-        {
-            session.Click(at["Markings OK"].X, at["Markings OK"].Y);
-            WaitForShot(_dir, session, s => Frames.ChangedPixels(warned, s, menuBox, threshold: 60) > 2000, WindowSession.StateGuard, "the warning closed").Dispose();
-        }
+        // The menu's block is gone, and no placement warning stands over the Adjust page: it waits for a placement
+        // after the tutorial, so the page's own button takes the first click.
+        session.Settled(Path.Combine(_dir, "adjust-page.png")).Dispose();
         Advance(session, textBox, "tutorial-6-adjust-done.png", "the reset size done", () => session.Click(at["Reset Size"].X, at["Reset Size"].Y));
         Advance(session, textBox, "tutorial-7-draw.png", "the draw step", () => session.Click(at["Next"].X, at["Next"].Y));
         Advance(session, textBox, "tutorial-7-draw-done.png", "the draw tab open", () => session.Click(at["Draw"].X, at["Draw"].Y));

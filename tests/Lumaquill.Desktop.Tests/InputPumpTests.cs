@@ -20,6 +20,11 @@ public class InputPumpTests
         public int NextCharPressed() => Chars.Count > 0 ? Chars.Dequeue() : 0;
         public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
         public bool IsMouseButtonDown(MouseButton button) => Buttons.Contains(button);
+
+        /// <summary>Left presses the button events reported since the last poll.</summary>
+        public int LeftPresses { get; set; }
+
+        public int TakePresses(MouseButton button) => button == MouseButton.Left ? LeftPresses : 0;
     }
 
     private static Poll Taps(params KeyboardKey[] keys)
@@ -27,6 +32,46 @@ public class InputPumpTests
         var p = new Poll();
         foreach (var k in keys) p.Keys.Enqueue((int)k);
         return p;
+    }
+
+    [Theory]
+    // A click inside one long frame: no poll saw it down, the button events did.
+    [InlineData(new[] { false }, new[] { 1 }, 1)]
+    // One held press that both sources report, the events first or the poll first.
+    [InlineData(new[] { false, true, true }, new[] { 1, 0, 0 }, 1)]
+    [InlineData(new[] { true, true, false }, new[] { 0, 1, 0 }, 1)]
+    // Two quick clicks inside one frame, and a later one both sources see.
+    [InlineData(new[] { false, true, false }, new[] { 2, 1, 0 }, 3)]
+    // Only polls (no button events): each press they see counts.
+    [InlineData(new[] { true, false, true, false }, new[] { 0, 0, 0, 0 }, 2)]
+    public void Each_mouse_press_reaches_the_engine_once_whichever_source_saw_it(bool[] downAtPoll, int[] eventPresses, int expected)
+    {
+        long now = 0;
+        var pump = new InputPump(() => now);
+        int presses = 0;
+        bool shown = false;
+        void Frame()
+        {
+            bool select = pump.TakeFrame().SelectHeld;
+            if (select && !shown) presses++;
+            shown = select;
+        }
+        for (int i = 0; i < downAtPoll.Length; i++)
+        {
+            var poll = new Poll { LeftPresses = eventPresses[i] };
+            if (downAtPoll[i]) poll.Buttons.Add(MouseButton.Left);
+            pump.Collect(poll);
+            now += TimeSpan.TicksPerMillisecond * 2;
+            Frame();
+        }
+        // The frames that follow show what is still queued.
+        for (int i = 0; i < 8; i++)
+        {
+            pump.Collect(new Poll());
+            now += TimeSpan.TicksPerMillisecond * 100;
+            Frame();
+        }
+        Assert.Equal(expected, presses);
     }
 
     [Fact]

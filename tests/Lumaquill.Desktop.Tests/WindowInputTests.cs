@@ -66,6 +66,41 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
     }
 
     [InteractiveFact]
+    public void Clicks_held_5_ms_inside_slow_frames_all_reach_the_program()
+    {
+        const int clicks = 20;
+        // Each frame spends 100 ms more without reading input: a 5 ms click starts and ends inside one.
+        using var session = Start(nameof(Clicks_held_5_ms_inside_slow_frames_all_reach_the_program), "--frame-delay", "100");
+        try
+        {
+            // Over the bare wall at the top left, where a click selects nothing.
+            session.MoveTo(60, 60);
+            session.WaitForInput(session.Mark(), f => f.X == 60 && f.Y == 60, "the cursor over the wall");
+            int mark = session.Mark();
+            for (int i = 0; i < clicks; i++)
+            {
+                session.Xdo("mousedown", "1", "sleep", "0.005", "mouseup", "1");
+                Thread.Sleep(250);
+            }
+            int Presses()
+            {
+                var frames = session.TakenFrames;
+                int n = 0;
+                for (int i = Math.Max(mark, 1); i < frames.Count; i++)
+                    if (frames[i].Select && !frames[i - 1].Select) n++;
+                return n;
+            }
+            // Every press reaches a frame, however late: only a stopped program fails the wait.
+            session.WaitUntil(() => Presses() >= clicks && !session.TakenFrames[^1].Select, TimeSpan.FromMinutes(2));
+            Assert.Equal(clicks, Presses());
+        }
+        finally
+        {
+            output.WriteLine(session.Log);
+        }
+    }
+
+    [InteractiveFact]
     public void Home_recentres_without_moving_the_room()
     {
         using var session = Start(nameof(Home_recentres_without_moving_the_room));

@@ -118,7 +118,7 @@ internal static class CardImport
             texture = loaded.Texture;
             if (!texture.IsAlive())
             {
-                card.ShowLoadFailure("Failed to load image texture");
+                card.ShowLoadFailure(loaded.FailureReason ?? "Failed to load image texture");
                 return;
             }
             var created = await scene.InstantiateStencil(record, shouldUsePreviousPosition);

@@ -82,11 +82,12 @@ public sealed partial class LocalStencilCard : Behaviour, ILibraryCard
         if (presentation is not null) previewBackground.Color = presentation.PreviewBackgroundColor;
     }
 
-    /// <summary>Logs the reason, hides the loading overlay and shows the failure dialog.</summary>
+    /// <summary>Logs the reason, hides the loading overlay and shows the failure dialog with that reason.</summary>
     public void ShowLoadFailure(string message)
     {
         EngineLog.Error(message);
         if (loadingOverlay.IsAlive()) loadingOverlay!.SetActive(false);
-        SceneController.Instance?.DisplayStencilLoadFailureModal();
+        // A file on the headset that cannot be read stays so: the dialog names it and why, and asks for no retry.
+        SceneController.Instance?.DisplayStencilLoadFailureReason(message);
     }
 }

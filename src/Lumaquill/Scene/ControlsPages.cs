@@ -307,7 +307,10 @@ internal static class ControlsPages
         var aspect = tools.GameObject.AddComponent<AspectRatioAdjuster>();
         aspect._detailedControlsMenuController = controls;
         ClickButton(tools, MatchImageButtonName, "Match image", Width / 2f + 5f, Width / 2f - 5f, aspect.AdjustAspect);
-        Switch(Row(page, "Keep Proportions Row", 5), KeepProportionsToggleName, "Keep proportions").OnValueChanged.AddListener(controls.UpdateLockAspectRatio);
+        // On at first, as the stencil's resize tools start (and as the tutorial teaches).
+        var keep = Switch(Row(page, "Keep Proportions Row", 5), KeepProportionsToggleName, "Keep proportions");
+        keep.SetIsOnWithoutNotify(true);
+        keep.OnValueChanged.AddListener(controls.UpdateLockAspectRatio);
         // The object it scales is the stencil surface, bound when the menu binds.
         page.GameObject.AddComponent<ScaleTargetBinder>().Bind(controls, scale);
     }

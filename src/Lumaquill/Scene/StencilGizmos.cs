@@ -113,6 +113,8 @@ public static class StencilGizmos
             resizer.Stencil = surface;
             resizer.StencilRenderer = surfaceRenderer;
         }
+        // A new stencil keeps its image's proportions until the user turns the lock off on its Scale page.
+        resize.UpdateLockAspectRatio(true);
         return resize;
     }
 

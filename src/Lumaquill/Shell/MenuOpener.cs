@@ -48,8 +48,9 @@ public sealed class MenuOpener : Behaviour
         Menu.Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
 
         bool opening = !Menu.ActiveSelf;
-        // The selected stencil's controls menu stands where the menu opens: it closes, so the two are never stacked.
-        if (opening) CloseControlsMenus();
+        // The selected stencil's controls menu stands where the menu opens: it closes, so the two are never stacked
+        // (the tutorial places its own panels and walks the user through that stencil's pages).
+        if (opening && SceneController.Instance is not { IsTutorialInProgress: true }) CloseControlsMenus();
         Menu.SetActive(opening);
     }
 

@@ -112,7 +112,9 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         else
         {
             var scene = SceneController.Instance;
-            if (scene is not null && scene.ShouldShowPlacementWarning) SetObjectActive(_markingsPanel, true);
+            // The tutorial teaches on these pages: the warning waits for a placement after it, and covers none of its steps.
+            bool tutorial = scene is { IsTutorialInProgress: true } || stencilController is { IsPracticeStencil: true };
+            if (scene is not null && scene.ShouldShowPlacementWarning && !tutorial) SetObjectActive(_markingsPanel, true);
             else SetObjectActive(_placeTab, true);
         }
         HandlePositionChangeCompleted();
@@ -290,6 +292,12 @@ public sealed partial class DetailedControlsMenuController : Behaviour
             return;
         }
         _undoController!.StoreStencilPose();
+    }
+
+    /// <summary>A scale change still waiting for its debounced undo step becomes a step now.</summary>
+    public void RecordPendingScale()
+    {
+        if (_undoController.IsAlive()) _undoController!.RecordPendingScale();
     }
 
     /// <summary>The undo button's target.</summary>

@@ -52,6 +52,8 @@ public sealed class ResizeController : Behaviour
     public float scaleIncreaseRate = 5f;
     public float increaseHeldTime;
     public bool _hasScaleBeenAdjusted;
+    // The scale the last button step or drag left: what a step waiting for the debounce records.
+    public Vector3 _adjustedScale = Vector3.One;
 
     public bool IsScaleLocked => _scaleLocked;
 
@@ -123,6 +125,36 @@ public sealed class ResizeController : Behaviour
             else local = local with { Y = next };
         }
         t.LocalScale = local;
+        RecordFinishedChange();
+    }
+
+    // A typed size or a reset is finished when made: its own undo step at once, not lumped with what follows.
+    private void RecordFinishedChange()
+    {
+        RecordPendingScale();
+        ResetPendingScaleHistory();
+        if (_stencilController.IsAlive()) _stencilController!.HandlePositionChangeCompleted();
+    }
+
+    // A burst of button steps or a drag still waiting for its debounced step gets it now, before another edit's.
+    private void RecordPendingScale()
+    {
+        if (_stencilController.IsAlive() && _stencilController!._detailedControlsMenuController is { } menu && menu.IsAlive())
+            menu.RecordPendingScale();
+    }
+
+    /// <summary>
+    /// Takes the scale change that waits for its debounced undo step, if there is one, as the scale it left; the
+    /// caller records it.
+    /// </summary>
+    public bool TakePendingScale(out Vector3 scale)
+    {
+        scale = _adjustedScale;
+        if (!_hasScaleBeenAdjusted || Vector3.DistanceSquared(_adjustedScale, _lastSavedScale) < 9.99999944e-11f) return false;
+        _hasScaleBeenAdjusted = false;
+        _timerSinceLastScaleSave = 0f;
+        _lastSavedScale = _adjustedScale;
+        return true;
     }
 
     public void ResetScale()
@@ -134,6 +166,7 @@ public sealed class ResizeController : Behaviour
         }
         if (!Stencil.IsAlive()) return;
         Scaled!.LocalScale = HasSelectedSurface ? PumpkinStencilSurface.NaturalScale(Scaled) : Vector3.One;
+        RecordFinishedChange();
     }
 
     public void UpdateLockAspectRatio(bool isOn)
@@ -153,7 +186,7 @@ public sealed class ResizeController : Behaviour
     {
         _hasScaleBeenAdjusted = false;
         _timerSinceLastScaleSave = 0f;
-        _lastSavedScale = Scaled?.LocalScale ?? Vector3.One;
+        _lastSavedScale = _adjustedScale = Scaled?.LocalScale ?? Vector3.One;
     }
 
     private float StepFactor => (1f + scaleIncreaseRate * increaseHeldTime) * defaultScaleSpeed * AdjustableScaleSpeed;
@@ -175,6 +208,7 @@ public sealed class ResizeController : Behaviour
         var next = Scaled!.LocalScale * m;
         if (decrease && !(next.X > 0f && next.Y > 0f && next.Z > 0f)) return;
         Scaled.LocalScale = next;
+        _adjustedScale = next;
         _timerSinceLastScaleSave = 0f;
         _hasScaleBeenAdjusted = true;
     }
@@ -207,9 +241,11 @@ public sealed class ResizeController : Behaviour
             _timerSinceLastScaleSave += dt;
             if (_timerSinceLastScaleSave >= _delayInSecondsForScaleSave)
             {
-                if (_stencilController.IsAlive()) _stencilController!.HandlePositionChangeCompleted();
-                _lastSavedScale = scaled.LocalScale;
+                // Marked saved first: the step it records must not take this change again as one still waiting.
+                _lastSavedScale = _adjustedScale = scaled.LocalScale;
                 _timerSinceLastScaleSave = 0f;
+                _hasScaleBeenAdjusted = false;
+                if (_stencilController.IsAlive()) _stencilController!.HandlePositionChangeCompleted();
             }
         }
     }
@@ -267,6 +303,7 @@ public sealed class ResizeController : Behaviour
         var next = new Vector3(x, y, z);
         if (!float.IsFinite(next.X) || !float.IsFinite(next.Y) || !float.IsFinite(next.Z)) return;
         t.LocalScale = next;
+        _adjustedScale = next;
         _timerSinceLastScaleSave = 0f;
         _hasScaleBeenAdjusted = true;
     }

@@ -84,7 +84,8 @@ public sealed class RotationController : Behaviour
         return a;
     }
 
-    private static string Degrees(float a) => Math.Round((double)a, 1, MidpointRounding.ToEven).ToString("0.0", CultureInfo.InvariantCulture) + "°";
+    // Adding zero turns a rounded -0 into 0: "-0.0°" reads as a fault.
+    private static string Degrees(float a) => (Math.Round((double)a, 1, MidpointRounding.ToEven) + 0.0).ToString("0.0", CultureInfo.InvariantCulture) + "°";
 
     private void RefreshReadouts()
     {
@@ -168,6 +169,11 @@ public sealed class RotationController : Behaviour
         }
         Apply();
         (axis == 0 ? xSlider : axis == 1 ? ySlider : zSlider)?.SetValueWithoutNotify(value);
+        // A reset or a right angle is finished when pressed: its own undo step at once, not lumped with the next edit.
+        if (ArtworkEdited || !targetObject.IsAlive() || !_detailedControlsMenuController.IsAlive()) return;
+        _detailedControlsMenuController!.HandlePositionChangeCompleted();
+        _lastStoredRotation = targetObject!.LocalRotation;
+        _hasRotationBeenAdjusted = false;
     }
 
     public void RotateX90()

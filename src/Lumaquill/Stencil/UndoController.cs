@@ -86,6 +86,7 @@ public sealed class UndoController : Behaviour
             EngineLog.Warning(DependenciesMissingWarning);
             return;
         }
+        RecordPendingScale();
         stencil.RefreshBoundMarkerOffset();
         var t = root.Transform;
         _undoStack.Push(new StencilPoseSaveData
@@ -106,7 +107,10 @@ public sealed class UndoController : Behaviour
 
     public void UndoStencilPose()
     {
-        if (!TryDependencies(out var root, out var surface, out var stencil, out var plane) || _undoStack.Count < 2) return;
+        if (!TryDependencies(out var root, out var surface, out var stencil, out var plane)) return;
+        // A scale change made just before is undone first, on its own.
+        RecordPendingScale();
+        if (_undoStack.Count < 2) return;
         _undoStack.Pop();
         var step = _undoStack.Peek();
         stencil.RestorePumpkinSurface(step.PumpkinSurface);
@@ -121,6 +125,21 @@ public sealed class UndoController : Behaviour
         plane.bendAngleYDeg = step.BendY;
         stencil.MarkerBinding = step.MarkerBinding?.Clone();
         if (stencil.MarkerFlow.IsAlive()) stencil.MarkerFlow!.OnUndoRestored();
+        // The restored scale is the saved one: the resize debounce must not record it again as a change.
+        if (stencil._resizeController.IsAlive()) stencil._resizeController!.ResetPendingScaleHistory();
+    }
+
+    /// <summary>
+    /// Records a scale change that still waits for the resize tools' debounce as a step of its own (the last step
+    /// with that scale), so a later edit, however soon, is not lumped with it.
+    /// </summary>
+    public void RecordPendingScale()
+    {
+        if (_undoStack.Count == 0 || !TryDependencies(out _, out _, out var stencil, out _)) return;
+        if (!stencil._resizeController.IsAlive() || !stencil._resizeController!.TakePendingScale(out var scale)) return;
+        var step = _undoStack.Peek().Clone();
+        step.scale = scale;
+        _undoStack.Push(step);
     }
 
     public void ClearStencilPoseHistory() => _undoStack.Clear();

@@ -47,13 +47,15 @@ public class CardImportTests(DownloadBackendFixture fixture) : IClassFixture<Dow
     [Theory]
     [InlineData("path", "Missing local stencil path")]
     [InlineData("record", "Local stencil data is missing.")]
-    [InlineData("undecodable", "Failed to load image texture")]
+    [InlineData("undecodable", "fault-undecodable.png could not be decoded.")]
+    [InlineData("text", "fault-text.png is not an image (PNG, JPEG, GIF, BMP or WebP).")]
     [InlineData("no-template", "Failed to instantiate image parent")]
-    public void Local_import_failures_log_their_reason_and_show_the_failure_dialog(string fault, string message)
+    public void Local_import_failures_log_their_reason_and_show_it_in_the_failure_dialog(string fault, string message)
     {
         using var rig = new LoadingRig(fixture);
         var record = Record(rig, "fault-" + fault);
         if (fault == "undecodable") File.WriteAllBytes(record.path!, TestImages.PngHeaderOnly(64, 64));
+        if (fault == "text") File.WriteAllText(record.path!, "not an image");
         var card = LocalCard(rig, record);
         if (fault == "path") card.path = null;
         if (fault == "record") card.stencil = null;
@@ -63,6 +65,10 @@ public class CardImportTests(DownloadBackendFixture fixture) : IClassFixture<Dow
 
         Assert.True(rig.Host.Logged(LogType.Error, message));
         Assert.True(FailureShown(rig));
+        // The dialog says what went wrong with the file, and asks for no retry that would fail the same way.
+        string shown = string.Join(" ", rig.Scene.GameMenu.StencilLoadFailureModal.GetComponentsInChildren<Lumaquill.Engine.UI.Label>().Select(l => l.Text));
+        Assert.Contains(message, shown);
+        Assert.DoesNotContain("try again", shown, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(Placed());
         rig.AssertNothingHeld();
         Assert.Null(rig.Controller.FetchRecentlyUsedStencil(record.id));

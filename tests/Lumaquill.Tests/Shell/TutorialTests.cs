@@ -197,6 +197,8 @@ public sealed class TutorialFlowTests : IDisposable
         }
         Snap("1-grab");
         Assert.True(built.SceneController.IsTutorialInProgress);
+        // The placement warning waits for a placement after the tutorial: it covers none of its steps.
+        Assert.False(stencil._detailedControlsMenuController!._markingsPanel!.ActiveSelf);
         Assert.Equal(TutorialState.Grab, driver.CurrentState);
         Assert.Equal(GrabStep.Text, tutorial.InstructionsText.Text);
         Assert.False(tutorial.NextButton.GameObject.ActiveSelf);

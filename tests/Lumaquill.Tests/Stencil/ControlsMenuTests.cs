@@ -35,6 +35,21 @@ public sealed class ControlsMenuTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_placement_warning_waits_while_the_tutorial_runs(bool tutorial, bool warned)
+    {
+        using var rig = new StencilRig();
+        rig.Controller.SetShouldShowPlacementWarning(true);
+        rig.Controller.PublishTutorialState(tutorial);
+        var stencil = rig.Spawn("new", Ahead, Quaternion.Identity);
+        var menu = Menu(stencil);
+
+        Assert.Equal(warned, menu._markingsPanel!.ActiveSelf);
+        Assert.Equal(!warned, menu._placeTab!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Closing_the_placement_warning_shows_the_place_page_only_while_its_tab_is_chosen(bool turnToAdjust)
