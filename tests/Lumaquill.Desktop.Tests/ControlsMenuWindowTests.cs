@@ -529,7 +529,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
 
             // Proportions are kept by default; off, the width field opens the number pad and half the shown width,
             // typed and done, halves the stencil's width alone.
-            Press(window, layout, ControlsPages.KeepProportionsToggleName, 0.5f);
+            Press(window, layout, "Keep Proportions", 0.5f);
             Press(window, layout, "Width Field", 0.5f);
             window.WaitFor(() => Has(data, "keyboard opened layout=decimal"), TimeSpan.FromSeconds(30), "the width field did not open the number pad");
             window.Settled(ShotPath("decimal-pad"));
