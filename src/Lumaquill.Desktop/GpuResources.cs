@@ -17,9 +17,25 @@ namespace Lumaquill.Desktop;
 internal sealed unsafe partial class GpuResources : IDisposable
 {
     private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlRgba8 = 0x8058;
+
+    /// <summary>A new texture of at least this many bytes arrives over several frames instead of stalling one.</summary>
+    internal const int StagedUploadBytes = 8 * 1024 * 1024;
+
+    /// <summary>Upload time a staged texture may take of one frame.</summary>
+    private const double StagedUploadMillisecondsPerFrame = 4;
+
+    /// <summary>Rows of one staged band: about a megabyte at 4,000 texels a row.</summary>
+    private const int StagedBandRows = 64;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
     private static partial void BindTexture(uint target, uint id);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static partial void GenTextures(int count, uint* ids);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexStorage2D")]
+    private static partial void TexStorage2D(uint target, int levels, int internalFormat, int width, int height);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
     private static partial void TexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
@@ -36,6 +52,21 @@ internal sealed unsafe partial class GpuResources : IDisposable
         public int Version = int.MinValue;
         /// <summary>Levels 1 and up as last sent, kept once the texture takes partial uploads.</summary>
         public byte[][]? Levels;
+        /// <summary>A large texture still on its way up; drawn only once every level has arrived.</summary>
+        public StagedUpload? Staged;
+    }
+
+    /// <summary>
+    /// The base level goes up in row bands within a time budget a frame while a worker box-filters the levels above
+    /// it; the levels follow the same way once the worker is done.
+    /// </summary>
+    internal sealed class StagedUpload
+    {
+        public required int Version;
+        public required ReadOnlyMemory<byte> Data;
+        public required Task<byte[][]> Levels;
+        public int Level;
+        public int Row;
     }
 
     /// <summary>Per sub-mesh: de-indexed triangles (Raylib meshes take 16-bit indices only) or line points in local space.</summary>
@@ -53,8 +84,15 @@ internal sealed unsafe partial class GpuResources : IDisposable
         if (!_textures.TryGetValue(texture, out var gpu)) _textures[texture] = gpu = new GpuTexture();
         if (gpu.Version != texture.ContentVersion || gpu.Texture.Width != texture.Width || gpu.Texture.Height != texture.Height)
         {
+            if (gpu.Staged is { } staged && staged.Version == texture.ContentVersion)
+                return ContinueStaged(texture, gpu, staged);
+            gpu.Staged = null;
             var data = texture.UploadData;
             if (data.Length < texture.Width * texture.Height * 4) return null;
+            // Only a texture new to the GPU: one that is shown already keeps showing while it changes.
+            if (data.Length >= StagedUploadBytes && texture.FilterMode != FilterMode.Point
+                && (gpu.Texture.Id == 0 || gpu.Texture.Width != texture.Width || gpu.Texture.Height != texture.Height))
+                return StartStaged(texture, gpu, texture.UploadData);
             long timed = FramePasses.UploadStart();
             bool sameSize = gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height;
             var whole = (0, 0, texture.Width, texture.Height);
@@ -104,6 +142,82 @@ internal sealed unsafe partial class GpuResources : IDisposable
         }
         return gpu.Texture.Id == 0 ? null : gpu.Texture;
     }
+
+    private RlTexture? StartStaged(EngineTexture texture, GpuTexture gpu, ReadOnlyMemory<byte> data)
+    {
+        long timed = FramePasses.UploadStart();
+        int width = texture.Width, height = texture.Height;
+        if (gpu.Texture.Id == 0 || gpu.Texture.Width != width || gpu.Texture.Height != height || gpu.Texture.Mipmaps <= 1)
+        {
+            if (gpu.Texture.Id != 0) Rlgl.UnloadTexture(gpu.Texture.Id);
+            int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+            // Storage only: GL allocates every level now, the texels follow band by band.
+            uint id;
+            GenTextures(1, &id);
+            BindTexture(GlTexture2D, id);
+            TexStorage2D(GlTexture2D, levels, GlRgba8, width, height);
+            BindTexture(GlTexture2D, 0);
+            gpu.Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+            Rlgl.TextureParameters(id, MipmapBiasRatio, -50);
+        }
+        gpu.Levels = null;
+        int count = gpu.Texture.Mipmaps;
+        var levelsTask = Task.Run(() =>
+        {
+            var chain = NewLevels(width, height, count);
+            Cascade(data.Span, width, height, chain, (0, 0, width, height), new (int, int, int, int)[count - 1]);
+            return chain;
+        });
+        gpu.Staged = new StagedUpload { Version = texture.ContentVersion, Data = data, Levels = levelsTask };
+        FramePasses.UploadEnd(timed);
+        return ContinueStaged(texture, gpu, gpu.Staged);
+    }
+
+    private static RlTexture? ContinueStaged(EngineTexture texture, GpuTexture gpu, StagedUpload staged)
+    {
+        long timed = FramePasses.UploadStart();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        BindTexture(GlTexture2D, gpu.Texture.Id);
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagedUploadMillisecondsPerFrame)
+        {
+            ReadOnlySpan<byte> level;
+            int w = gpu.Texture.Width, h = gpu.Texture.Height;
+            if (staged.Level == 0)
+            {
+                level = staged.Data.Span;
+            }
+            else
+            {
+                if (!staged.Levels.IsCompleted) break;
+                level = staged.Levels.Result[staged.Level - 1];
+                w = Math.Max(1, w >> staged.Level);
+                h = Math.Max(1, h >> staged.Level);
+            }
+            int rows = Math.Min(StagedBandRows, h - staged.Row);
+            fixed (byte* p = level.Slice(staged.Row * w * 4, rows * w * 4))
+                TexSubImage2D(GlTexture2D, staged.Level, 0, staged.Row, w, rows, GlRgba, GlUnsignedByte, p);
+            staged.Row += rows;
+            if (staged.Row < h) continue;
+            staged.Row = 0;
+            if (++staged.Level < gpu.Texture.Mipmaps) continue;
+
+            BindTexture(GlTexture2D, 0);
+            Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            gpu.Staged = null;
+            gpu.Version = texture.ContentVersion;
+            texture.ReleaseUploadData();
+            FramePasses.UploadEnd(timed);
+            return gpu.Texture;
+        }
+        BindTexture(GlTexture2D, 0);
+        FramePasses.UploadEnd(timed);
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="texture"/> is still on its way up (not drawn until it has arrived).</summary>
+    public bool IsArriving(EngineTexture? texture) =>
+        texture is not null && _textures.TryGetValue(texture, out var gpu) && gpu.Staged is not null;
 
     /// <summary>Uploads one changed rectangle (rows bottom first, as the texture holds them), packed tight as GL expects.</summary>
     private static void UploadRegion(uint id, ReadOnlySpan<byte> data, int width, (int X, int Y, int Width, int Height) r)

@@ -141,6 +141,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu.Triangles[item.SubMesh] is { } mesh)
         {
             var tex = _gpu.Texture(texture as EngineTexture);
+            // A picture still arriving shows nothing rather than a blank white sheet.
+            if (tex is null && _gpu.IsArriving(texture as EngineTexture)) return;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(colour);
             bool stencil = StencilShaderProgram.IsStencil(m);

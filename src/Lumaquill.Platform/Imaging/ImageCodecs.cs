@@ -50,11 +50,11 @@ public static unsafe class ImageCodecs
             var status = SkiaCodec.TryOpen(p, encoded.Length, out var codec, out var error);
             if (status != ImageStatus.Success) return ImageResult<DecodedImage>.Fail(status, error);
             using (codec)
-                return DecodeOpened(codec!, options);
+                return DecodeOpened(codec!, options, encoded);
         }
     }
 
-    private static ImageResult<DecodedImage> DecodeOpened(SkiaCodec codec, ImageDecodeOptions options)
+    private static ImageResult<DecodedImage> DecodeOpened(SkiaCodec codec, ImageDecodeOptions options, ReadOnlySpan<byte> encoded)
     {
         int w = codec.Width, h = codec.Height;
         var status = SkiaCodec.CheckSize(w, h, options.Limits, out var error);
@@ -74,9 +74,10 @@ public static unsafe class ImageCodecs
         bool flipped = false;
         fixed (byte* dst = pixels)
         {
-            // Rows straight into the order asked for, when the codec can hand them over one by one.
+            // Rows straight into the order asked for: OpenCV's faster JPEG decoder, else the codec row by row.
             if (orientation == ImageOrientation.TopLeft && options.RowOrder == RowOrder.BottomRowFirst)
-                flipped = codec.TryDecodeBottomRowFirst(w, h, SKAlphaType.Unpremul, (IntPtr)dst);
+                flipped = (codec.Codec.EncodedFormat == SKEncodedImageFormat.Jpeg && OpenCvJpeg.TryDecodeBottomRowFirst(encoded, w, h, (IntPtr)dst))
+                    || codec.TryDecodeBottomRowFirst(w, h, SKAlphaType.Unpremul, (IntPtr)dst);
             if (!flipped)
             {
                 status = codec.DecodeInto(w, h, SKAlphaType.Unpremul, (IntPtr)dst, out error);

@@ -165,15 +165,19 @@ public sealed partial class SceneController
             try
             {
                 Texture2D? texture;
+                Task<Texture2D?>? creating = null;
                 try
                 {
-                    await EngineTask.NextFrame(decode.Token);
                     PrepareForTextureAllocation(width, height);
-                    texture = await StencilTextureUtils.CreateTextureFromBytesResponsive(bytes, true, decode.Token, allowResize: true);
+                    // The decode runs on a worker, so it starts now, beside the frame that first shows the dialog.
+                    creating = StencilTextureUtils.CreateTextureFromBytesResponsive(bytes, true, decode.Token, allowResize: true);
+                    await EngineTask.NextFrame(decode.Token);
+                    texture = await creating;
                 }
                 catch (OperationCanceledException) when (decode.IsCancellationRequested)
                 {
                     // The user's own cancel, wherever the decode was: canceled, not failed (the decode destroys its texture).
+                    if (creating is not null) _ = DestroyWhenDecoded(creating);
                     return CancelInteractiveStencilLoad();
                 }
                 if (decode.IsCancellationRequested)
@@ -198,6 +202,18 @@ public sealed partial class SceneController
         finally
         {
             _interactiveStencilLoadSemaphore.Release();
+        }
+    }
+
+    // A cancel can come between a finished decode and its collection: that texture is nobody's.
+    private static async Task DestroyWhenDecoded(Task<Texture2D?> creating)
+    {
+        try
+        {
+            StencilTextureUtils.DestroyTexture(await creating);
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
