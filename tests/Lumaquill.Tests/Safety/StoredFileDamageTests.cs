@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Lumaquill.Configuration;
+using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 using Lumaquill.Platform.Account;
@@ -154,7 +155,20 @@ public sealed class StoredFileDamageTests
                 var manifest = PumpkinPhotoStore.Load(Path.Combine(h.DataPath, ScanFolder));
                 return new(manifest["frames"]!.AsArray().Count == 1, Told());
             }),
+        ["job record"] = new(JobAccount + "/bad.json",
+            h =>
+            {
+                foreach (string id in new[] { "good", "bad" })
+                    PumpkinCloudStore.Save(Path.Combine(h.DataPath, JobAccount, id + ".json"), new JsonObject { ["schema"] = 1, ["jobId"] = id });
+            },
+            h =>
+            {
+                var ids = PumpkinCloudStore.ReadJobRecords(Path.Combine(h.DataPath, JobAccount)).Select(r => r.Record["jobId"]!.GetValue<string>());
+                return new(ids.SequenceEqual(["good"]), Told());
+            }),
     };
+
+    private const string JobAccount = PumpkinCloudStore.CloudFolderName + "/account";
 
     private static SupportOfflineQueue Queue(TestHost h) => new(Path.Combine(h.DataPath, "support", "queue"));
 
@@ -213,6 +227,28 @@ public sealed class StoredFileDamageTests
         Assert.Single(queue.LoadAll());
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(queue.QueuePath)!, "*.previous.damaged-*"));
         Assert.True(Told());
+    }
+
+    /// <summary>The session marker holds no user data, so it may be written over; it only must not stop the start.</summary>
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("1 GB sparse")]
+    public async Task A_special_session_marker_does_not_stop_the_start(string damage)
+    {
+        string data = TempFolder.NewPath();
+        try
+        {
+            Directory.CreateDirectory(data);
+            string path = Path.Combine(data, "session_state.json");
+            Damage(path, damage);
+            var start = Task.Run(() => new CrashDiagnosticsSessionMarker(path, null, null, null, () => null).Start());
+            Assert.True(await Task.WhenAny(start, Task.Delay(s_limit)) == start, $"The start did not end within {s_limit.TotalSeconds} s.");
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
     }
 
     private static async Task Within(string store, string damage)
