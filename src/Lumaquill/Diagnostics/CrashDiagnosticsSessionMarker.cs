@@ -190,9 +190,9 @@ public sealed partial class CrashDiagnosticsSessionMarker
         SessionState? state;
         try
         {
-            // A marker is a few hundred bytes; anything far larger is not one.
-            if (new FileInfo(_sessionStatePath).Length > MaxSessionStateBytes) return false;
-            state = JsonSerializer.Deserialize(File.ReadAllText(_sessionStatePath), SessionStateJson.Default.SessionState);
+            // A marker is a few hundred bytes; anything far larger is not one, and a FIFO would block the start.
+            if (StoredFiles.ReadBounded(_sessionStatePath, MaxSessionStateBytes) is not { } bytes) return false;
+            state = JsonSerializer.Deserialize(bytes, SessionStateJson.Default.SessionState);
         }
         catch (Exception)
         {

@@ -62,9 +62,12 @@ public sealed partial class StencilTextureCache : Component
     /// <summary>Recently used records with their saved poses.</summary>
     public string recentlyUsedStencilCacheDirectory { get; }
 
-    public string GetDataFilePath(string id, string cacheDirectoryToUse) => Path.Combine(cacheDirectoryToUse, id + DataExtension);
+    public string GetDataFilePath(string id, string cacheDirectoryToUse) => PlainPath(id, cacheDirectoryToUse, DataExtension);
 
-    public string GetMetadataFilePath(string id, string cacheDirectoryToUse) => Path.Combine(cacheDirectoryToUse, id + MetadataExtension);
+    public string GetMetadataFilePath(string id, string cacheDirectoryToUse) => PlainPath(id, cacheDirectoryToUse, MetadataExtension);
+
+    private static string PlainPath(string id, string folder, string extension) =>
+        IsPlainFileStem(id) ? Path.Combine(folder, id + extension) : throw new ArgumentException("The stencil identifier is not a plain file name.", nameof(id));
 
     /// <summary>
     /// Whether <paramref name="id"/> can be a file-name stem as it is: not empty, no path separator, no "..", not

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Lumaquill.Configuration;
+using Lumaquill.Diagnostics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Library;
 using Lumaquill.Platform.Account;
@@ -154,7 +155,20 @@ public sealed class StoredFileDamageTests
                 var manifest = PumpkinPhotoStore.Load(Path.Combine(h.DataPath, ScanFolder));
                 return new(manifest["frames"]!.AsArray().Count == 1, Told());
             }),
+        ["job record"] = new(JobAccount + "/bad.json",
+            h =>
+            {
+                foreach (string id in new[] { "good", "bad" })
+                    PumpkinCloudStore.Save(Path.Combine(h.DataPath, JobAccount, id + ".json"), new JsonObject { ["schema"] = 1, ["jobId"] = id });
+            },
+            h =>
+            {
+                var ids = PumpkinCloudStore.ReadJobRecords(Path.Combine(h.DataPath, JobAccount)).Select(r => r.Record["jobId"]!.GetValue<string>());
+                return new(ids.SequenceEqual(["good"]), Told());
+            }),
     };
+
+    private const string JobAccount = PumpkinCloudStore.CloudFolderName + "/account";
 
     private static SupportOfflineQueue Queue(TestHost h) => new(Path.Combine(h.DataPath, "support", "queue"));
 
@@ -200,6 +214,45 @@ public sealed class StoredFileDamageTests
     [MemberData(nameof(ModeCases))]
     public Task A_store_nobody_may_read_is_kept_and_told_about(string store, string damage) => Within(store, damage);
 
+    /// <summary>
+    /// As root the table above is skipped, so it runs again in a child test run of an unprivileged user (setpriv drops
+    /// to nobody), which every mode bit binds.
+    /// </summary>
+    [RootFact]
+    public async Task A_store_nobody_may_read_is_kept_and_told_about_under_root_too()
+    {
+        string home = Directory.CreateTempSubdirectory("lumaquill-nobody-").FullName;
+        try
+        {
+            System.IO.File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+            var start = new System.Diagnostics.ProcessStartInfo("/usr/bin/setpriv")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string arg in new[]
+                     {
+                         "--reuid=65534", "--regid=65534", "--clear-groups", Environment.ProcessPath ?? "dotnet", "test",
+                         typeof(StoredFileDamageTests).Assembly.Location,
+                         "--filter", "FullyQualifiedName=" + typeof(StoredFileDamageTests).FullName + "." + nameof(A_store_nobody_may_read_is_kept_and_told_about),
+                         "--results-directory", Path.Combine(home, "results"),
+                     })
+                start.ArgumentList.Add(arg);
+            foreach (string name in new[] { "HOME", "DOTNET_CLI_HOME", "TMPDIR" }) start.Environment[name] = home;
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            await child.WaitForExitAsync();
+            string text = await output + await errors;
+            Assert.True(child.ExitCode == 0, text);
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(text, @"Passed!.*Skipped: +0, Total: +[1-9]"), text);
+        }
+        finally
+        {
+            TempFolder.Delete(home);
+        }
+    }
+
     [Fact]
     public void A_damaged_backup_with_no_file_beside_it_is_set_aside_and_the_queue_takes_drafts_again()
     {
@@ -213,6 +266,28 @@ public sealed class StoredFileDamageTests
         Assert.Single(queue.LoadAll());
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(queue.QueuePath)!, "*.previous.damaged-*"));
         Assert.True(Told());
+    }
+
+    /// <summary>The session marker holds no user data, so it may be written over; it only must not stop the start.</summary>
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("1 GB sparse")]
+    public async Task A_special_session_marker_does_not_stop_the_start(string damage)
+    {
+        string data = TempFolder.NewPath();
+        try
+        {
+            Directory.CreateDirectory(data);
+            string path = Path.Combine(data, "session_state.json");
+            Damage(path, damage);
+            var start = Task.Run(() => new CrashDiagnosticsSessionMarker(path, null, null, null, () => null).Start());
+            Assert.True(await Task.WhenAny(start, Task.Delay(s_limit)) == start, $"The start did not end within {s_limit.TotalSeconds} s.");
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
     }
 
     private static async Task Within(string store, string damage)
@@ -319,6 +394,15 @@ public sealed class StoredFileDamageTests
 
     [DllImport("libc", EntryPoint = "geteuid")]
     private static extern uint EffectiveUserId();
+
+    private sealed class RootFactAttribute : FactAttribute
+    {
+        public RootFactAttribute()
+        {
+            if (EffectiveUserId() != 0) Skip = "Not running as root: the table of unreadable files runs in this process.";
+            else if (!System.IO.File.Exists("/usr/bin/setpriv")) Skip = "Running as root without setpriv to drop to an unprivileged user.";
+        }
+    }
 
     private sealed class NotRootTheoryAttribute : TheoryAttribute
     {

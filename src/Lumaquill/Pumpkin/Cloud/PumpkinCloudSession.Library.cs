@@ -66,9 +66,8 @@ public sealed partial class PumpkinCloudSession
     {
         string? path = null;
         JsonObject? record = null;
-        foreach (string file in Directory.EnumerateFiles(account, "*.json"))
+        foreach (var (file, existing, _) in PumpkinCloudStore.ReadJobRecords(account))
         {
-            var existing = PumpkinCloudStore.Read(file);
             if (PumpkinJson.Text(existing["jobId"]) != id) continue;
             path = file;
             record = existing;

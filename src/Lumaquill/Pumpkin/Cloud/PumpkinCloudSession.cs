@@ -221,20 +221,19 @@ public sealed partial class PumpkinCloudSession : Behaviour
     {
         var paths = new List<string>();
         var infos = new List<PumpkinCloudJobInfo>();
-        if (accountRoot is not null && Directory.Exists(accountRoot))
+        if (accountRoot is not null)
         {
-            foreach (var file in new DirectoryInfo(accountRoot).EnumerateFiles("*.json").OrderByDescending(f => f.LastWriteTimeUtc))
+            foreach (var (path, record, created) in PumpkinCloudStore.ReadJobRecords(accountRoot))
             {
                 try
                 {
-                    var record = PumpkinCloudStore.Read(file.FullName);
-                    infos.Add(PumpkinCloudJobInfo.Read(record, file.CreationTimeUtc));
-                    paths.Add(file.FullName);
+                    infos.Add(PumpkinCloudJobInfo.Read(record, created));
+                    paths.Add(path);
                 }
-                catch (Exception ex) when (ex is IOException or JsonException or ArgumentException or FormatException or InvalidCastException
+                catch (Exception ex) when (ex is JsonException or ArgumentException or FormatException or InvalidCastException
                                                or InvalidOperationException)
                 {
-                    EngineLog.Warning("[PumpkinCloud] Could not read one saved job record: " + file.Name);
+                    EngineLog.Warning("[PumpkinCloud] Could not read one saved job record: " + Path.GetFileName(path));
                 }
             }
         }

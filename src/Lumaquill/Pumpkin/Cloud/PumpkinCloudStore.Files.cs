@@ -82,6 +82,31 @@ public static partial class PumpkinCloudStore
         return ParseObject(bytes);
     }
 
+    /// <summary>
+    /// The job records of one account folder, newest first. A record that cannot be read, for any reason, is set aside
+    /// and told about once: it costs only itself, and it is not read again on every refresh.
+    /// </summary>
+    public static List<(string Path, JsonObject Record, DateTime Created)> ReadJobRecords(string accountRoot)
+    {
+        var records = new List<(string, JsonObject, DateTime)>();
+        if (!Directory.Exists(accountRoot)) return records;
+        StoredFiles.SetAsideFoldersNamedLikeRecords(accountRoot, "*.json", "saved job record");
+        var files = new DirectoryInfo(accountRoot).EnumerateFiles("*.json", new EnumerationOptions { AttributesToSkip = 0 })
+            .OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+        foreach (var file in files)
+        {
+            try
+            {
+                records.Add((file.FullName, Read(file.FullName), file.CreationTimeUtc));
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                StoredFiles.SetAsideDamaged(file.FullName, "saved job record", ex);
+            }
+        }
+        return records;
+    }
+
     public const string NotRegularFileText = "A model or scan file is not a regular file.";
 
     /// <summary>

@@ -273,7 +273,7 @@ public static partial class PumpkinCloudStore
     {
         var receipt = ValidateResult(result);
         var artifacts = result["artifacts"]!.AsArray().Select(a => a!.AsObject()).ToList();
-        foreach (var artifact in artifacts) VerifyArtifact(Path.Combine(download, artifact["name"]!.GetValue<string>()), artifact);
+        foreach (var artifact in artifacts) VerifyArtifact(SafePath(download, artifact["name"]!.GetValue<string>()), artifact);
 
         var model = PumpkinModelData.Load(download, cancellation);
         var meta = Read(Path.Combine(download, MetadataName));
@@ -287,7 +287,7 @@ public static partial class PumpkinCloudStore
         string target = SafePath(modelsRoot, PumpkinJson.Text(result["directory"])!);
         cancellation.ThrowIfCancellationRequested();
         if (Directory.Exists(target))
-            foreach (var artifact in artifacts) VerifyArtifact(Path.Combine(target, artifact["name"]!.GetValue<string>()), artifact);
+            foreach (var artifact in artifacts) VerifyArtifact(SafePath(target, artifact["name"]!.GetValue<string>()), artifact);
         else
             Directory.Move(download, target);
 

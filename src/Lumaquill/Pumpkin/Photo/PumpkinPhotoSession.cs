@@ -391,14 +391,37 @@ public sealed partial class PumpkinPhotoSession : Behaviour
 
     private static bool IsPhotoScan(string manifest)
     {
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(manifest)) return false;
-            return JsonNode.Parse(File.ReadAllBytes(manifest)) is JsonObject m
+            bytes = StoredFiles.ReadBounded(manifest, PumpkinPhotoStore.MaxManifestBytes);
+        }
+        catch (Exception)
+        {
+            return HasPhotoRecords(manifest);
+        }
+        if (bytes is null) return false;
+        try
+        {
+            return JsonNode.Parse(bytes) is JsonObject m
                    && PumpkinJson.TryLong(m["schema"], out long schema) && schema == PumpkinPhotoStore.Schema
                    && PumpkinJson.Text(m["kind"]) == PumpkinPhotoStore.Kind;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (System.Text.Json.JsonException)
+        {
+            return HasPhotoRecords(manifest);
+        }
+    }
+
+    // A damaged manifest must not hide the user's photos: opening the scan rebuilds it from the records.
+    private static bool HasPhotoRecords(string manifest)
+    {
+        try
+        {
+            string images = Path.Combine(Path.GetDirectoryName(manifest)!, PumpkinPhotoStore.ImagesFolder);
+            return Directory.Exists(images) && Directory.EnumerateFiles(images, "*.json").Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return false;
         }

@@ -158,6 +158,30 @@ public class PumpkinPhotoSessionTests
         Assert.Equal(PumpkinPhotoSession.DeletedText, rig.Session.Message);
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("FIFO")]
+    [InlineData("link to /dev/zero")]
+    public void A_scan_whose_manifest_is_damaged_is_still_listed_and_opens_rebuilt(string damage)
+    {
+        using var rig = new PumpkinSessionRig();
+        string scan = ScanFolderFixture.Write(rig.ScansRoot, photos: 2, name: "20261031-184501-3fa85f64");
+        string manifest = Path.Combine(scan, "manifest.json");
+        File.Delete(manifest);
+        if (damage == "garbage") File.WriteAllText(manifest, "{\"schema\": 1, \"kin");
+        else if (damage == "FIFO") Assert.Equal(0, MakeFifo(manifest, 0b110_000_000));
+        else File.CreateSymbolicLink(manifest, "/dev/zero");
+
+        var listing = Task.Run(PumpkinPhotoSession.SavedScans);
+        Assert.True(listing.Wait(TimeSpan.FromSeconds(60)), "Listing the scans did not end.");
+        Assert.Equal([scan], listing.Result);
+        rig.Session.RestoreLatest();
+        Assert.Equal((scan, 2), (rig.Session.DirectoryPath, rig.Session.Count));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
     [Fact]
     public void The_latest_photo_scan_is_restored_and_other_exports_beside_it_are_ignored()
     {
