@@ -401,6 +401,17 @@ public sealed class StoredFileDamageTests
         {
             if (EffectiveUserId() != 0) Skip = "Not running as root: the table of unreadable files runs in this process.";
             else if (!System.IO.File.Exists("/usr/bin/setpriv")) Skip = "Running as root without setpriv to drop to an unprivileged user.";
+            else if (!OthersMayRead(typeof(StoredFileDamageTests).Assembly.Location))
+                Skip = "Running as root from a folder an unprivileged user cannot reach: the child run could not load the tests.";
+        }
+
+        // The child runs as nobody, so every folder above the test assembly must let others through.
+        private static bool OthersMayRead(string path)
+        {
+            if ((System.IO.File.GetUnixFileMode(path) & UnixFileMode.OtherRead) == 0) return false;
+            for (string? dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+                if ((System.IO.File.GetUnixFileMode(dir) & UnixFileMode.OtherExecute) == 0) return false;
+            return true;
         }
     }
 
