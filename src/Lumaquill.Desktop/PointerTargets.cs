@@ -22,12 +22,14 @@ internal sealed class PointerTargets
         float? best = Room(ray);
         _hits.Clear();
         EventSystem.Current.RaycastAll(ray, _hits);
-        // The hit the pointer system would pick, unless the room is nearer.
+        // The hit the pointer system would pick. A panel is drawn over the passthrough room and the pointer reaches
+        // it through walls and the pumpkin, so the ray is aimed at it even where the room is nearer: aimed at the room,
+        // the controller's ray (which starts off the eye) would meet the panel beside the cursor, off its buttons.
         foreach (var h in _hits)
         {
             if (h.Distance <= 0f) continue;
+            if (h.IsUi) return h.Distance;
             if (best is null || h.RankDistance < best) best = h.Distance;
-            if (h.IsUi) return best;
             break;
         }
         // Off the panels, the tools' gizmos (which the pointer system passes through) are aimed at too.

@@ -27,8 +27,8 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
     private static bool IsPrimary(SKColor c) => Near(c, 38, 139, 213, 14);
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
-    // The pumpkin on a stand a little below the eyes and beyond the panels (which stand 0.85 m ahead, and take the
-    // controller's ray only when nothing of the room is in front of them), its 10 cm tag card beside it.
+    // The pumpkin on a stand a little below the eyes and beyond the panels (which stand 0.85 m ahead), its 10 cm tag
+    // card beside it.
     private const string Room = """
         {
           "blocks": [ { "name": "Stand", "label": "TABLE", "min": [-0.45, 0.0, 1.0], "max": [0.3, 1.28, 1.4], "material": "wood", "colour": "#8C6139" } ],
@@ -366,8 +366,9 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             Assert.True(Vector3.Distance(tip, touch) < 0.03f, $"the tip touched {tip}, not the pumpkin's front at {touch}");
             LookAt(window, Head(window).Position + Vector3.UnitZ);
 
-            // The tutorial stands before the sweep, capture paused; "Got it" goes on and is remembered.
-            static SKRectI? Button(SKBitmap s) => Box(s, IsPrimary) is { Width: > 60, Height: > 12 } box && box.Top > WindowSession.Height / 2 ? box : null;
+            // The tutorial stands before the sweep, capture paused; "Got it" goes on and is remembered. Stepped back,
+            // the panel stands farther off and its button is smaller on the screen.
+            static SKRectI? Button(SKBitmap s) => Box(s, IsPrimary) is { Width: > 30, Height: > 8 } box && box.Top > WindowSession.Height / 2 ? box : null;
             SKRectI gotIt;
             using (var tutorial = WaitForShot(_dir.Path, window, s => Count(s, IsPanelGrey) > 8000 && Button(s) is not null, WindowSession.StateGuard, "the scan tutorial"))
                 gotIt = Button(tutorial.Bitmap)!.Value;
@@ -375,24 +376,19 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             using (var shown = window.Settled("walk-tutorial"))
                 Save(shown, "tutorial");
 
-            // Up at the pumpkin the panel stands beyond its near side, so the pointer meets the pumpkin first: the
-            // user steps back and the panel glides back in front. It comes to rest anywhere within 12 cm of its place
-            // 0.85 m ahead, so the step back leaves room for that before the stand's front at 1 m.
+            // The user steps back, and the panel glides back in front, some of it beyond the pumpkin: one click near
+            // the button's left edge is taken all the same.
             StepUntil(window, "s", h => h.Position.Z <= -0.2f, "back from the pumpkin");
-            bool remembered = false;
             string preferences = Path.Combine(data, "preferences.json");
             bool Remembered() => File.Exists(preferences) && File.ReadAllText(preferences).Contains(PumpkinScanPanel.ScanTutorialPreference, StringComparison.Ordinal);
-            for (int attempt = 0; attempt < 4 && !remembered; attempt++)
+            Thread.Sleep(2500);
+            using (var back = window.Settled("walk-tutorial-back"))
             {
-                using (var back = window.Settled("walk-tutorial-back"))
-                {
-                    if (attempt == 0) Save(back, "tutorial-stepped-back");
-                    gotIt = Button(back) ?? gotIt;
-                }
-                window.Click(gotIt.MidX, gotIt.MidY);
-                remembered = window.WaitUntil(Remembered, TimeSpan.FromSeconds(20));
+                Save(back, "tutorial-stepped-back");
+                gotIt = Button(back) ?? gotIt;
             }
-            Assert.True(remembered, "Got it was not taken: the tutorial was not remembered");
+            window.Click(gotIt.Left + 6, gotIt.MidY);
+            Assert.True(window.WaitUntil(Remembered, TimeSpan.FromSeconds(60)), "one click on Got it was not taken: the tutorial was not remembered");
             Thread.Sleep(2000);
             using (var sweep = window.Settled("walk-sweep"))
                 Save(sweep, "sweep");
@@ -415,17 +411,15 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             using (var status = window.Settled("walk-complete-status"))
                 Save(status, "scan-complete-status");
             LookAt(window, Head(window).Position + Vector3.UnitZ);
-            // The panel glides after the turn: the button is looked for once it rests, and pressed again if missed.
-            bool listed = false;
-            for (int attempt = 0; attempt < 4 && !listed; attempt++)
-            {
-                Thread.Sleep(1500);
-                using (var rested = window.Settled("walk-view-models"))
-                    if (FilledButton(rested) is { } viewModels) window.Click(viewModels.MidX, viewModels.MidY);
-                listed = window.WaitUntil(() => window.Log.Contains("[PumpkinLibrary] models=1, jobs=1, cards=1, page=1", StringComparison.Ordinal),
-                    TimeSpan.FromSeconds(30));
-            }
-            Assert.True(listed, "View models did not show the library with the model");
+            // The panel glides after the turn: the button is looked for once it rests, and clicked once near its right edge.
+            Thread.Sleep(2500);
+            SKRectI? viewModels;
+            using (var rested = window.Settled("walk-view-models"))
+                viewModels = FilledButton(rested);
+            Assert.True(viewModels is not null, "no View models button in view");
+            window.Click(viewModels.Value.Right - 6, viewModels.Value.MidY);
+            Assert.True(window.WaitUntil(() => window.Log.Contains("[PumpkinLibrary] models=1, jobs=1, cards=1, page=1", StringComparison.Ordinal),
+                TimeSpan.FromSeconds(60)), "one click on View models did not show the library with the model");
             Thread.Sleep(2000);
             using (var ready = window.Settled("walk-ready"))
                 Save(ready, "ready-to-trace");

@@ -40,7 +40,8 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         var at = new Dictionary<string, Vector2>();
         foreach (var rt in entry.Shown!.GetComponentsInChildren<RectTransform>())
         {
-            if (rt.GameObject.GetComponent<Toggle>() is null && rt.GameObject.Name is not (PumpkinScanPanel.TagAttachmentMediaName or PumpkinScanPanel.MoveHandleName))
+            if (rt.GameObject.GetComponent<Toggle>() is null && rt.GameObject.GetComponent<Button>() is null
+                && rt.GameObject.Name is not (PumpkinScanPanel.TagAttachmentMediaName or PumpkinScanPanel.MoveHandleName))
                 continue;
             var corners = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, size, 60f)!.Value).ToArray();
             at[rt.GameObject.Name] = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
@@ -93,12 +94,13 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         return n;
     }
 
-    private WindowSession Show(string screen)
+    private WindowSession Show(string screen, string? room = null)
     {
         Directory.CreateDirectory(s_shots);
         string data = _dir["data-" + screen];
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), Preferences);
+        if (room is not null) File.WriteAllText(Path.Combine(data, "room.json"), room);
         var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--pumpkin-screen", screen, "--msaa", "0");
         window.WaitFor(() => window.Log.Contains("[PumpkinScreen] showing " + screen, StringComparison.Ordinal), TimeSpan.FromSeconds(120), "the " + screen + " screen to show");
         return window;
@@ -126,6 +128,39 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
                 Assert.True(Count(shown, IsOrange) > 1500, "the tutorial shows no poster");
                 Assert.DoesNotContain("[PumpkinTutorial]", window.Log, StringComparison.Ordinal);
             }
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    // A board across the room half a metre ahead: nearer than the panels, which are drawn over it as over any of the
+    // passthrough room.
+    private const string BoardRoom = """
+        { "blocks": [ { "name": "Board", "min": [-2.0, 0.0, 0.5], "max": [2.0, 2.6, 0.55], "material": "paint", "colour": "#6E7F8C" } ] }
+        """;
+
+    [InteractiveTheory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void View_models_takes_one_click_at_either_edge_with_the_room_nearer_than_the_panel(int side)
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        var at = Find("scan-complete");
+        using var window = Show("scan-complete", BoardRoom);
+        try
+        {
+            using var shown = window.Settled("view-models");
+            Save(shown, "view-models-behind-board");
+            // A few pixels inside the button's edge: the ray must meet the button where the cursor is.
+            var button = at["View models"];
+            float x = button.X + side * (at["View models width"].X / 2f - 6f);
+            window.Click(x, button.Y);
+            Assert.True(window.WaitUntil(() => window.Log.Contains(PumpkinScanPanel.LibraryLogPrefix + "models=", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
+                $"one click on View models at x {x:0} did not open the library");
+            using var library = window.Settled("view-models-library");
+            Save(library, "view-models-library-" + (side < 0 ? "left" : "right"));
         }
         finally
         {

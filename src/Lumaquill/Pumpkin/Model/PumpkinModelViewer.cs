@@ -157,6 +157,11 @@ public sealed class PumpkinModelViewer : Behaviour
         {
             label.Text = EntryButtonText;
             label.Color = Color.White;
+            // The copy is narrower than "Help" was and its text longer: it shrinks to fit its button, on one line.
+            label.AutoSize = true;
+            label.FontSizeMin = Math.Min(label.FontSize, 14f);
+            label.FontSizeMax = label.FontSize;
+            label.Wrap = false;
         }
         // The button may sit on a child (a face inside a shadow): every button of the copy opens the viewer instead.
         foreach (var button in clone.GetComponentsInChildren<Button>(includeInactive: true))
