@@ -160,14 +160,41 @@ public sealed class SupportDiagnosticsBundleBuilder
         if (string.IsNullOrEmpty(path)) return string.Empty;
         try
         {
-            if (!File.Exists(path)) return string.Empty;
-            string redacted = DiagnosticsSanitizer.SanitizeUnbounded(File.ReadAllText(path, Encoding.UTF8));
+            if (!File.Exists(path) || !Engine.Core.StoredFiles.IsRegularFile(path)) return string.Empty;
+            string redacted = DiagnosticsSanitizer.SanitizeUnbounded(ReadTail(path));
             return redacted.Length <= BreadcrumbExcerptChars ? redacted : redacted[^BreadcrumbExcerptChars..];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return string.Empty;
         }
+    }
+
+    /// <summary>The most bytes of the breadcrumb log read for its excerpt: four bytes a character, with room for what redaction cuts.</summary>
+    internal const int BreadcrumbTailBytes = BreadcrumbExcerptChars * 4 + 64 * 1024;
+
+    // Only the log's tail is read, so a huge log costs no more than a small one; a cut-off first line is dropped, since
+    // redaction could not see the key that starts it.
+    private static string ReadTail(string path)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        long length = RandomAccess.GetLength(handle);
+        long start = Math.Max(0, length - BreadcrumbTailBytes);
+        var buffer = new byte[length - start];
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = RandomAccess.Read(handle, buffer.AsSpan(read), start + read);
+            if (n == 0) break;
+            read += n;
+        }
+        var tail = buffer.AsSpan(0, read);
+        if (start > 0)
+        {
+            int newline = tail.IndexOf((byte)'\n');
+            tail = newline < 0 ? [] : tail[(newline + 1)..];
+        }
+        return Encoding.UTF8.GetString(tail);
     }
 
     private static Dictionary<string, string> Redact(Dictionary<string, string>? map) =>

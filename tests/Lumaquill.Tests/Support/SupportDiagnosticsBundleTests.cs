@@ -164,6 +164,27 @@ public sealed class SupportDiagnosticsBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_breadcrumb_log_gives_its_newest_lines_and_a_fifo_gives_none()
+    {
+        // Far more than the tail that is read, with a secret on the line the cut falls in.
+        using (var writer = new StreamWriter(BreadcrumbPath))
+        {
+            for (int i = 0; i < 200_000; i++) writer.WriteLine($"2026-01-01T12:00:00Z | camera | step {i:D6} password: hunter2-{i:D6}");
+            writer.Write("2026-01-01T12:00:00Z | camera | the last step");
+        }
+        var (_, doc) = Build(Builder());
+        string excerpt = (string)doc["previousCrashBreadcrumbs"]!;
+        Assert.EndsWith("the last step", excerpt);
+        Assert.DoesNotContain("hunter2", excerpt);
+
+        File.Delete(BreadcrumbPath);
+        using (var mk = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [BreadcrumbPath]) { UseShellExecute = false })!)
+            mk.WaitForExit();
+        var (_, fromFifo) = Build(Builder());
+        Assert.Equal("", (string?)fromFifo["previousCrashBreadcrumbs"]);
+    }
+
+    [Fact]
     public void A_failed_build_leaves_no_file()
     {
         _host.Runtime.App.Version = new string('v', 2000);

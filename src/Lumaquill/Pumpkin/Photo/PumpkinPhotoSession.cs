@@ -320,7 +320,9 @@ public sealed partial class PumpkinPhotoSession : Behaviour
         {
             try
             {
-                SavedPreview = DecodePng(File.ReadAllBytes(PumpkinPhotoStore.ImagePath(folder, record))) ?? throw new InvalidDataException(UndecodableText);
+                var bytes = Engine.Core.StoredFiles.ReadBounded(PumpkinPhotoStore.ImagePath(folder, record), MaxPreviewBytes)
+                    ?? throw new FileNotFoundException(UndecodableText);
+                SavedPreview = DecodePng(bytes) ?? throw new InvalidDataException(UndecodableText);
             }
             catch (Exception ex)
             {
@@ -329,6 +331,9 @@ public sealed partial class PumpkinPhotoSession : Behaviour
         }
         Raise();
     }
+
+    /// <summary>The largest photo file read for the preview: a 1280² RGBA picture stored without compression is under 7 MB.</summary>
+    public const int MaxPreviewBytes = 64 * 1024 * 1024;
 
     private static Texture2D? DecodePng(byte[] bytes)
     {
