@@ -150,8 +150,7 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
         }
     }
 
-    [DisplayFact]
-    public void Without_a_model_the_viewer_says_so_and_only_close_works()
+    private void Without_a_model_the_viewer_says_so_and_only_close_works()
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         Directory.CreateDirectory(s_shots);
@@ -178,6 +177,17 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
         {
             output.WriteLine(window.Log);
         }
+    }
+
+    /// <summary>The viewer without a model in a class of its own, so its window runs beside the other's, not after it.</summary>
+    public sealed class WithoutModel(ITestOutputHelper output) : IDisposable
+    {
+        private readonly PumpkinViewerWindowTests _tests = new(output);
+
+        [DisplayFact]
+        public void Without_a_model_the_viewer_says_so_and_only_close_works() => _tests.Without_a_model_the_viewer_says_so_and_only_close_works();
+
+        public void Dispose() => _tests.Dispose();
     }
 
     public void Dispose() => _dir.Dispose();

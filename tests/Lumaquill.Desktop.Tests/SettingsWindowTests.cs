@@ -307,8 +307,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         File.WriteAllBytes(path, data.ToArray());
     }
 
-    [DisplayFact]
-    public void The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart()
+    private void The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart()
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         string image = Path.Combine(_dir, "magenta.png");
@@ -378,6 +377,17 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         {
             output.WriteLine(window.Log);
         }
+    }
+
+    /// <summary>The draw page in a class of its own, so its window runs beside the settings tab's, not after it.</summary>
+    public sealed class DrawPage(ITestOutputHelper output) : IDisposable
+    {
+        private readonly SettingsWindowTests _tests = new(output);
+
+        [DisplayFact]
+        public void The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart() => _tests.The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart();
+
+        public void Dispose() => _tests.Dispose();
     }
 
     public void Dispose()

@@ -78,7 +78,7 @@ internal sealed record InputFrame(int Frame, bool Select, bool Look, bool Menu, 
 }
 
 /// <summary>
-/// The program running in an X server of its own, driven with xdotool and photographed with import. The program
+/// The program running in an X server of its own, driven with xdotool and photographed with xwd. The program
 /// writes what input each frame took (<c>--input-log</c>), and every press is held until a frame has taken it and
 /// released only then, so no click is lost however slow the frames are. Everything it starts it stops by process id;
 /// every wait has its own time-out and waits for a state, never for a frame count.
@@ -500,9 +500,43 @@ internal sealed class WindowSession : IDisposable
     public SKBitmap Shot(string nameOrPath)
     {
         var path = Path.IsPathRooted(nameOrPath) ? nameOrPath : Path.Combine(_shots, $"{++_shotNumber:00}-{nameOrPath}.png");
+        if (DumpNow() is { } dump && XwdPicture.Read(dump) is { } picture)
+        {
+            XwdPicture.Save(picture, path);
+            return picture;
+        }
         var (code, output) = Run(InteractiveEnvironment.Import!, "-display", Display, "-window", "root", path);
         Assert.True(code == 0 && File.Exists(path), $"import failed: {output}");
         return SKBitmap.Decode(path) ?? throw new InvalidOperationException($"{path} does not decode");
+    }
+
+    // The screen as xwd dumps it, read straight from its output; null when xwd failed (import is tried then).
+    private byte[]? DumpNow()
+    {
+        var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", Display, "-root", "-silent" }) psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        using (p)
+        {
+            var errors = p.StandardError.ReadToEndAsync();
+            using var bytes = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(bytes);
+            if (!p.WaitForExit(StateGuard))
+            {
+                Kill(p);
+                return null;
+            }
+            errors.Wait();
+            return p.ExitCode == 0 ? bytes.ToArray() : null;
+        }
     }
 
     /// <summary>
@@ -597,6 +631,11 @@ internal sealed class WindowSession : IDisposable
     /// <summary>A dump made by <see cref="Dump"/> as a bitmap (also saved as <paramref name="png"/>).</summary>
     public static SKBitmap Convert(string dump, string png)
     {
+        if (XwdPicture.Read(File.ReadAllBytes(dump)) is { } picture)
+        {
+            XwdPicture.Save(picture, png);
+            return picture;
+        }
         var psi = new ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "xwd:" + dump, "png:" + png }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!)
