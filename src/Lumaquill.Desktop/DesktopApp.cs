@@ -149,6 +149,7 @@ internal sealed class DesktopApp
         {
             using (runtime.MainThread.Enter())
             {
+                Lumaquill.Engine.UI.Canvas.RenderTexturesDrawnByWindow = true;
                 SceneConfiguration.LoadFirstScene(runtime);
                 _hooks.Open(new DeveloperEntries
                 {

@@ -273,6 +273,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var canvas in _canvases)
         {
+            // A camera image alone on its canvas is drawn from its own GPU texture: no raster, no read-back.
+            if (canvas.TryGetSoleRenderTexture(out var image, out var uv) && _commands.Texture(image) is { } imageTex)
+            {
+                if (canvas.MaxRenderQueue >= RenderQueue.Overlay || Backdrop(canvas)) Rlgl.DisableDepthTest();
+                canvas.GetWorldQuad(q);
+                Quad(imageTex, q, uv.X, uv.Y, uv.XMax, uv.YMax);
+                Rlgl.EnableDepthTest();
+                continue;
+            }
             if (_gpu.Texture(canvas.Texture) is not { } tex) continue;
             if (canvas.MaxRenderQueue >= RenderQueue.Overlay || Backdrop(canvas)) Rlgl.DisableDepthTest();
             canvas.GetWorldQuad(q);
@@ -292,15 +301,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         static bool Backdrop(Canvas c) => c.MaxRenderQueue is > 0 and <= RenderQueue.Background;
 
         // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
-        static void Quad(Raylib_cs.Texture2D tex, ReadOnlySpan<Vector3> q)
+        static void Quad(Raylib_cs.Texture2D tex, ReadOnlySpan<Vector3> q, float u0 = 0f, float v0 = 0f, float u1 = 1f, float v1 = 1f)
         {
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            Corner(q[0], 0f, 0f);
-            Corner(q[1], 0f, 1f);
-            Corner(q[2], 1f, 1f);
-            Corner(q[3], 1f, 0f);
+            Corner(q[0], u0, v0);
+            Corner(q[1], u0, v1);
+            Corner(q[2], u1, v1);
+            Corner(q[3], u1, v0);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);

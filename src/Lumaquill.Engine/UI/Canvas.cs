@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Engine.UI;
@@ -282,6 +283,43 @@ public sealed class Canvas : Behaviour
         {
             EngineLog.Exception(ex, this);
         }
+    }
+
+    /// <summary>
+    /// Whether a window that draws render textures from the GPU shows root canvases that hold one render texture
+    /// and nothing else straight from that texture, without rastering them.
+    /// </summary>
+    public static bool RenderTexturesDrawnByWindow
+    {
+        get => UiSystem.Current.RenderTexturesDrawnByWindow;
+        set => UiSystem.Current.RenderTexturesDrawnByWindow = value;
+    }
+
+    /// <summary>
+    /// The colour render texture this root canvas shows and nothing else (one untinted raw image filling it,
+    /// unclipped), with the part of it shown; drawing that texture over the canvas quad is the canvas's picture.
+    /// </summary>
+    public bool TryGetSoleRenderTexture(out RenderTexture texture, out RectF uvRect)
+    {
+        texture = null!;
+        uvRect = default;
+        if (!IsRootCanvas || RenderMode != RenderMode.WorldSpace) return false;
+        RawImage? sole = null;
+        foreach (ref readonly var op in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(GetBuild().Ops))
+        {
+            if (op.Kind != BuildOpKind.Graphic) return false;
+            if (!op.Draw || !op.Visible) continue;
+            if (sole is not null || op.Graphic is not RawImage raw || op.Clip >= 0 || op.Alpha < 1f) return false;
+            sole = raw;
+        }
+        if (sole?.Texture is not RenderTexture { Format: RenderTextureFormat.ARGB32 } rt || !rt.IsAlive()) return false;
+        if (sole.Color != Color.White || sole.TintColor != Color.White || CanvasRasterizer.HasEffects(sole)) return false;
+        if (sole.GameObject.RectTransform is not { } r || r.Parent != Transform) return false;
+        if (r.AnchorMin != Vector2.Zero || r.AnchorMax != Vector2.One || r.SizeDelta != Vector2.Zero || r.AnchoredPosition != Vector2.Zero) return false;
+        if (r.LocalRotation != Quaternion.Identity || r.LocalScale != Vector3.One || r.LocalPosition.Z != 0f) return false;
+        texture = rt;
+        uvRect = sole.UvRect;
+        return true;
     }
 
     /// <summary>The flattened element list of this root canvas, rebuilt after changes.</summary>

@@ -358,7 +358,7 @@ internal static class CanvasRasterizer
         return false;
     }
 
-    private static bool HasEffects(Graphic g)
+    internal static bool HasEffects(Graphic g)
     {
         var comps = g.GameObject.Components;
         for (int c = 0; c < comps.Count; c++)

@@ -42,6 +42,9 @@ internal sealed class UiSystem
         results.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
     }
 
+    /// <summary>Set by a window that draws render textures straight from the GPU.</summary>
+    public bool RenderTexturesDrawnByWindow;
+
     public void UpdateCanvases()
     {
         _scratch.Clear();
@@ -58,7 +61,16 @@ internal sealed class UiSystem
                 EngineLog.Exception(ex, c);
             }
         }
-        foreach (var c in _scratch) c.EnsureRaster();
+        foreach (var c in _scratch)
+        {
+            // The window draws such a canvas from the render texture itself; a raster would only copy it.
+            if (RenderTexturesDrawnByWindow && c.TryGetSoleRenderTexture(out _, out _))
+            {
+                c.FullRasterPending = true;
+                continue;
+            }
+            c.EnsureRaster();
+        }
         _scratch.Clear();
     }
 
