@@ -61,16 +61,7 @@ internal sealed class UiSystem
                 EngineLog.Exception(ex, c);
             }
         }
-        foreach (var c in _scratch)
-        {
-            // The window draws such a canvas from the render texture itself; a raster would only copy it.
-            if (RenderTexturesDrawnByWindow && c.TryGetSoleRenderTexture(out _, out _))
-            {
-                c.FullRasterPending = true;
-                continue;
-            }
-            c.EnsureRaster();
-        }
+        foreach (var c in _scratch) c.EnsureRaster();
         _scratch.Clear();
     }
 

@@ -7,7 +7,7 @@ using Lumaquill.Testing;
 
 namespace Lumaquill.Engine.Tests.UI;
 
-public class SoleRenderTextureTests
+public class UnderlyingRenderTextureTests
 {
     private static (Canvas Canvas, RawImage Image, RenderTexture Target) CameraWindow()
     {
@@ -23,53 +23,57 @@ public class SoleRenderTextureTests
     }
 
     [Fact]
-    public void A_canvas_of_one_stretched_render_texture_is_drawn_from_it_and_anything_more_makes_it_a_raster_again()
+    public void A_render_texture_filling_the_canvas_under_the_rest_is_the_windows_to_draw_and_a_tint_or_inset_or_anything_under_it_is_not()
     {
         using var host = new TestHost();
         host.LoadScene();
         var w = CameraWindow();
+        var close = Ui.Image("Close", w.Canvas.Transform, new Vector2(10, 10), Color.White);
         host.Step();
-        Assert.True(w.Canvas.TryGetSoleRenderTexture(out var rt, out var uv));
+        Assert.True(w.Canvas.TryGetUnderlyingRenderTexture(out var rt, out var uv));
         Assert.Same(w.Target, rt);
         Assert.Equal(w.Image.UvRect, uv);
 
         w.Image.Color = new Color(1f, 1f, 1f, 0.5f);
         host.Step();
-        Assert.False(w.Canvas.TryGetSoleRenderTexture(out _, out _));
+        Assert.False(w.Canvas.TryGetUnderlyingRenderTexture(out _, out _));
         w.Image.Color = Color.White;
 
         w.Image.RectTransform.Stretch(left: 4f);
         host.Step();
-        Assert.False(w.Canvas.TryGetSoleRenderTexture(out _, out _));
+        Assert.False(w.Canvas.TryGetUnderlyingRenderTexture(out _, out _));
         w.Image.RectTransform.Stretch();
 
-        var label = Ui.Image("Label", w.Canvas.Transform, new Vector2(10, 10), Color.White);
+        close.Transform.SetAsFirstSibling();
         host.Step();
-        Assert.False(w.Canvas.TryGetSoleRenderTexture(out _, out _));
-        label.GameObject.SetActive(false);
+        Assert.False(w.Canvas.TryGetUnderlyingRenderTexture(out _, out _));
+        close.GameObject.SetActive(false);
         host.Step();
-        Assert.True(w.Canvas.TryGetSoleRenderTexture(out _, out _));
+        Assert.True(w.Canvas.TryGetUnderlyingRenderTexture(out _, out _));
     }
 
     [Fact]
-    public void Such_a_canvas_is_not_rastered_when_the_window_draws_it_and_is_rastered_in_full_once_it_does_not()
+    public void When_the_window_draws_it_the_canvas_texture_leaves_it_out_and_its_frames_raster_nothing()
     {
         using var host = new TestHost();
         host.LoadScene();
         Canvas.RenderTexturesDrawnByWindow = true;
         var w = CameraWindow();
+        w.Target.Clear(Color.White);
+        Ui.Image("Close", w.Canvas.Transform, new Vector2(10, 10), Color.White);
         host.Step();
-        int rasters = w.Canvas.FullRasterCount + w.Canvas.PartialRasterCount;
+        var tex = w.Canvas.Texture!;
+        int version = tex.ContentVersion;
         for (int i = 0; i < 3; i++)
         {
             w.Target.Clear(new Color(i / 3f, 0f, 0f));
             host.Step();
         }
-        Assert.Equal(rasters, w.Canvas.FullRasterCount + w.Canvas.PartialRasterCount);
-
-        Ui.Image("Label", w.Canvas.Transform, new Vector2(10, 10), Color.White);
-        host.Step();
-        Assert.Equal(w.Canvas.Texture!.Width * w.Canvas.Texture.Height, w.Canvas.LastRasterRegion.Width * w.Canvas.LastRasterRegion.Height);
+        Assert.Equal(version, tex.ContentVersion);
+        // Clear where the image alone is, the close control drawn in the middle.
+        var px = tex.UploadData.Span;
+        Assert.Equal(0, px[3]);
+        Assert.Equal(255, px[(32 * 64 + 32) * 4 + 3]);
     }
 
     [Fact]
