@@ -155,6 +155,7 @@ internal sealed class DesktopApp
         {
             using (runtime.MainThread.Enter())
             {
+                Lumaquill.Engine.UI.Canvas.RenderTexturesDrawnByWindow = true;
                 SceneConfiguration.LoadFirstScene(runtime);
                 _hooks.Open(new DeveloperEntries
                 {

@@ -14,22 +14,41 @@ namespace Lumaquill.Desktop;
 
 /// <summary>
 /// Runs the engine's command buffers on the GPU: each engine render texture has a framebuffer of its size (colour
-/// and depth); binding it uploads the texture's CPU pixels (the camera image the caller copied in), the draws run
-/// with our GLSL program of their pass, and the result is read back into the CPU pixels, which the canvases show.
+/// and depth); binding it uploads the texture's CPU pixels when they are newer (the camera image the caller copied
+/// in), the draws run with our GLSL program of their pass, and the result stays on the GPU, where the window draws
+/// it from; the CPU pixels are read back only when something reads them.
 /// </summary>
-internal sealed unsafe class GlCommandBufferExecutor : ICommandBufferExecutor, IDisposable
+internal sealed unsafe partial class GlCommandBufferExecutor : ICommandBufferExecutor, IDisposable
 {
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401, GlReadFramebuffer = 0x8CA8, GlReadFramebufferBinding = 0x8CAA;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+    private static partial void BindFramebuffer(uint target, uint id);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static partial void GetIntegerv(uint name, int* value);
+
     private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
     private static readonly int s_color = Shader.PropertyToID("_Color");
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly GpuResources _gpu;
     private readonly Dictionary<EngineRenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The content version each framebuffer's texture holds: the one it drew, or the CPU pixels it was sent.</summary>
+    private readonly Dictionary<EngineRenderTexture, int> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<EngineRenderTexture> _fetch;
     private readonly CompositePassPrograms _programs = new();
     private RlMaterial _material;
     private bool _materialLoaded;
 
-    public GlCommandBufferExecutor(GpuResources gpu) => _gpu = gpu;
+    public GlCommandBufferExecutor(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _fetch = Fetch;
+    }
 
     // Stands in when a program does not compile on this GPU.
     private readonly CpuCommandBufferExecutor _fallback = new();
@@ -82,18 +101,41 @@ internal sealed unsafe class GlCommandBufferExecutor : ICommandBufferExecutor, I
 
     private EngineRenderTexture? Bind(EngineRenderTexture? target)
     {
+        if (Target(target) is not { } gl) return null;
+        Raylib.BeginTextureMode(gl);
+        return target;
+    }
+
+    /// <summary>The framebuffer of a colour render texture, its texture brought up to the CPU pixels if they are newer.</summary>
+    private RenderTexture2D? Target(EngineRenderTexture? target)
+    {
         if (!target.IsAlive() || target!.Format != RenderTextureFormat.ARGB32) return null;
         if (!_targets.TryGetValue(target, out var gl) || gl.Texture.Width != target.Width || gl.Texture.Height != target.Height)
         {
             if (gl.Id != 0) Raylib.UnloadRenderTexture(gl);
             gl = Raylib.LoadRenderTexture(target.Width, target.Height);
+            // Drawn about at its own size in the window: bilinear, no mip levels to make each frame.
+            Raylib.SetTextureFilter(gl.Texture, TextureFilter.Bilinear);
             _targets[target] = gl;
+            _held.Remove(target);
         }
-        var pixels = target.GetPixelData();
-        fixed (byte* p = pixels)
-            Rlgl.UpdateTexture(gl.Texture.Id, 0, 0, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8, p);
-        Raylib.BeginTextureMode(gl);
-        return target;
+        if (!_held.TryGetValue(target, out int held) || held != target.ContentVersion)
+        {
+            fixed (byte* p = target.GetPixelData())
+                Rlgl.UpdateTexture(gl.Texture.Id, 0, 0, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            _held[target] = target.ContentVersion;
+        }
+        return gl;
+    }
+
+    /// <summary>
+    /// The GPU texture holding a render texture's pixels, for the window to draw straight from: what this executor
+    /// drew stays there, CPU pixels written since go up first.
+    /// </summary>
+    public Raylib_cs.Texture2D? Texture(EngineRenderTexture target)
+    {
+        if (!target.IsCreated || Target(target) is not { } gl) return null;
+        return gl.Texture;
     }
 
     private void Finish(EngineRenderTexture target)
@@ -101,18 +143,23 @@ internal sealed unsafe class GlCommandBufferExecutor : ICommandBufferExecutor, I
         Rlgl.DrawRenderBatchActive();
         RestoreState();
         Raylib.EndTextureMode();
-        var gl = _targets[target];
-        void* read = Rlgl.ReadTexturePixels(gl.Texture.Id, gl.Texture.Width, gl.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
-        if (read is null) return;
-        try
-        {
-            new ReadOnlySpan<byte>(read, target.Width * target.Height * 4).CopyTo(target.GetPixelData());
-        }
-        finally
-        {
-            Raylib.MemFree(read);
-        }
         target.MarkChanged();
+        _held[target] = target.ContentVersion;
+        // The picture stays on the GPU; only a CPU reader of the pixels brings it back.
+        target.DeferReadback(_fetch);
+    }
+
+    private void Fetch(EngineRenderTexture target)
+    {
+        if (!_targets.TryGetValue(target, out var gl) || _held.GetValueOrDefault(target) != target.ContentVersion) return;
+        Rlgl.DrawRenderBatchActive();
+        int bound;
+        GetIntegerv(GlReadFramebufferBinding, &bound);
+        BindFramebuffer(GlReadFramebuffer, gl.Id);
+        // Straight into the CPU pixels, rows bottom first as both keep them.
+        fixed (byte* p = target.GetPixelData())
+            ReadPixels(0, 0, target.Width, target.Height, GlRgba, GlUnsignedByte, p);
+        BindFramebuffer(GlReadFramebuffer, (uint)bound);
     }
 
     private static void Clear(in RenderCommand c)
@@ -212,13 +259,18 @@ internal sealed unsafe class GlCommandBufferExecutor : ICommandBufferExecutor, I
             (dead ??= new()).Add(rt);
         }
         if (dead is not null)
-            foreach (var rt in dead) _targets.Remove(rt);
+            foreach (var rt in dead)
+            {
+                _targets.Remove(rt);
+                _held.Remove(rt);
+            }
     }
 
     public void Dispose()
     {
         foreach (var gl in _targets.Values) Raylib.UnloadRenderTexture(gl);
         _targets.Clear();
+        _held.Clear();
         _programs.Dispose();
         if (_materialLoaded) Raylib.MemFree(_material.Maps);
         _materialLoaded = false;

@@ -223,6 +223,13 @@ internal sealed unsafe partial class GpuResources : IDisposable
     private static void UploadRegion(uint id, ReadOnlySpan<byte> data, int width, (int X, int Y, int Width, int Height) r)
     {
         int rowBytes = r.Width * 4;
+        if (r.X == 0 && r.Width == width)
+        {
+            // Whole rows lie packed already: a camera image redrawn in full goes up without a copy.
+            fixed (byte* p = data.Slice(r.Y * rowBytes, rowBytes * r.Height))
+                Rlgl.UpdateTexture(id, 0, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
         byte[] packed = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes * r.Height);
         try
         {

@@ -275,10 +275,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var canvas in _canvases)
         {
-            if (_gpu.Texture(canvas.Texture) is not { } tex) continue;
             if (canvas.MaxRenderQueue >= RenderQueue.Overlay || Backdrop(canvas)) Rlgl.DisableDepthTest();
             canvas.GetWorldQuad(q);
-            Quad(tex, q);
+            // A camera image under the canvas comes from its own GPU texture (no read-back, raster or mip levels);
+            // the rest of the canvas is drawn over it.
+            bool under = canvas.TryGetUnderlyingRenderTexture(out var image, out var uv) && _commands.Texture(image) is { } imageTex
+                && Quad(imageTex, q, uv.X, uv.Y, uv.XMax, uv.YMax);
+            if (_gpu.Texture(canvas.Texture) is { } tex) Quad(tex, q);
+            else if (!under)
+            {
+                Rlgl.EnableDepthTest();
+                continue;
+            }
             // Its layers sit on the canvas plane over everything it drew, each at the pose its element has now.
             var layers = canvas.Layers;
             for (int i = 0; i < layers.Count; i++)
@@ -294,18 +302,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         static bool Backdrop(Canvas c) => c.MaxRenderQueue is > 0 and <= RenderQueue.Background;
 
         // Corners run bottom-left, top-left, top-right, bottom-right; texel rows are bottom first.
-        static void Quad(Raylib_cs.Texture2D tex, ReadOnlySpan<Vector3> q)
+        static bool Quad(Raylib_cs.Texture2D tex, ReadOnlySpan<Vector3> q, float u0 = 0f, float v0 = 0f, float u1 = 1f, float v1 = 1f)
         {
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            Corner(q[0], 0f, 0f);
-            Corner(q[1], 0f, 1f);
-            Corner(q[2], 1f, 1f);
-            Corner(q[3], 1f, 0f);
+            Corner(q[0], u0, v0);
+            Corner(q[1], u0, v1);
+            Corner(q[2], u1, v1);
+            Corner(q[3], u1, v0);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
+            return true;
         }
 
         static void Corner(Vector3 world, float u, float v)

@@ -19,6 +19,7 @@ public enum RenderTextureFormat
 public sealed class RenderTexture : Texture
 {
     private byte[] _pixels = Array.Empty<byte>();
+    private Action<RenderTexture>? _fetch;
 
     public RenderTexture(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
@@ -57,6 +58,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the pixels; the texture can be created again.</summary>
     public void Release()
     {
+        _fetch = null;
         _pixels = Array.Empty<byte>();
         SetByteSize(0);
         ContentVersion++;
@@ -67,8 +69,26 @@ public sealed class RenderTexture : Texture
     {
         if (IsDestroyed) throw new ObjectDisposedException(Name, "The render texture has been destroyed.");
         Create();
+        if (_fetch is { } fetch)
+        {
+            _fetch = null;
+            fetch(this);
+        }
         return _pixels;
     }
+
+    /// <summary>The pixel bytes for a caller that writes every one of them: what the GPU holds is not fetched first.</summary>
+    public Span<byte> GetPixelDataForOverwrite()
+    {
+        _fetch = null;
+        return GetPixelData();
+    }
+
+    /// <summary>
+    /// The window leaves what it drew on the GPU: <paramref name="fetch"/> fills the CPU copy on its first read
+    /// (main thread), and costs nothing when no one reads it.
+    /// </summary>
+    public void DeferReadback(Action<RenderTexture> fetch) => _fetch = fetch;
 
     public Span<Color32> GetPixels32()
     {
@@ -100,6 +120,7 @@ public sealed class RenderTexture : Texture
 
     protected override void OnDestroyed()
     {
+        _fetch = null;
         _pixels = Array.Empty<byte>();
         var pool = EngineRuntime.CurrentOrNull?.TryGetService<TargetState>();
         if (pool is not null && ReferenceEquals(pool.Active, this)) pool.Active = null;

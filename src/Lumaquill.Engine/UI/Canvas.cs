@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Engine.UI;
@@ -284,11 +285,57 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether the window draws render textures from the GPU: a root canvas whose first picture is one render
+    /// texture filling it (<see cref="TryGetUnderlyingRenderTexture"/>) is then rastered without it, and the window
+    /// draws the texture under the canvas texture.
+    /// </summary>
+    public static bool RenderTexturesDrawnByWindow
+    {
+        get => UiSystem.Current.RenderTexturesDrawnByWindow;
+        set => UiSystem.Current.RenderTexturesDrawnByWindow = value;
+    }
+
+    /// <summary>
+    /// The colour render texture this root canvas shows under everything else in it (one untinted raw image filling
+    /// it, unclipped, drawn first), with the part of it shown.
+    /// </summary>
+    public bool TryGetUnderlyingRenderTexture(out RenderTexture texture, out RectF uvRect)
+    {
+        texture = null!;
+        uvRect = default;
+        if (!IsRootCanvas || GetBuild().Underlying is not { Texture: RenderTexture rt } image || !rt.IsAlive()) return false;
+        texture = rt;
+        uvRect = image.UvRect;
+        return true;
+    }
+
+    private RawImage? FindUnderlying(CanvasBuild build)
+    {
+        if (RenderMode != RenderMode.WorldSpace) return null;
+        foreach (ref readonly var op in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(build.Ops))
+        {
+            if (op.Kind != BuildOpKind.Graphic) return null;
+            if (!op.Draw || !op.Visible) continue;
+            if (op.Graphic is not RawImage raw || op.Clip >= 0 || op.Alpha < 1f) return null;
+            if (raw.Texture is not RenderTexture { Format: RenderTextureFormat.ARGB32 } || raw.Color != Color.White || raw.TintColor != Color.White) return null;
+            if (CanvasRasterizer.HasEffects(raw) || raw.GameObject.RectTransform is not { } r || r.Parent != Transform) return null;
+            if (r.AnchorMin != Vector2.Zero || r.AnchorMax != Vector2.One || r.SizeDelta != Vector2.Zero || r.AnchoredPosition != Vector2.Zero) return null;
+            if (r.LocalRotation != Quaternion.Identity || r.LocalScale != Vector3.One || r.LocalPosition.Z != 0f) return null;
+            return raw;
+        }
+        return null;
+    }
+
     /// <summary>The flattened element list of this root canvas, rebuilt after changes.</summary>
     internal CanvasBuild GetBuild()
     {
         var b = Build ??= new CanvasBuild();
-        if (b.Version != Version || !b.Valid) b.Rebuild(this);
+        if (b.Version != Version || !b.Valid)
+        {
+            b.Rebuild(this);
+            b.Underlying = FindUnderlying(b);
+        }
         return b;
     }
 

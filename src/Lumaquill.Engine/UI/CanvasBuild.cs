@@ -54,6 +54,9 @@ internal sealed class CanvasBuild
     /// <summary>The highest render queue among the materials of the drawn graphics (0 when none has one).</summary>
     public int MaxRenderQueue;
 
+    /// <summary>A render texture filling the canvas under all else in it, which a window may draw itself.</summary>
+    public RawImage? Underlying;
+
     // Nested canvases with override sorting, each drawn as a layer of its own in sorting order (stable).
     private readonly List<(int Sort, List<BuildOp> Ops)> _layers = new();
     private readonly Stack<List<BuildOp>> _spareLayers = new();

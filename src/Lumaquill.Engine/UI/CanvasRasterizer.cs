@@ -126,6 +126,12 @@ internal static class CanvasRasterizer
         var pixelFromCanvas = new SKMatrix(scale, 0, -rect.XMin * scale, 0, -scale, rect.YMax * scale, 0, 0, 1);
         var now = Record(build, pixelFromCanvas, surface.Spare);
         ChooseLayers(surface, build, now, surface.HasDrawn ? surface.Drawn : null, pixelFromCanvas);
+        // The window draws the render texture under the canvas itself: like a layer, its frames are not ours to draw.
+        if (build.Underlying is { } under && UiSystem.Current.RenderTexturesDrawnByWindow)
+        {
+            int at = build.Ops.FindIndex(o => ReferenceEquals(o.Graphic, under));
+            if (at >= 0) now[at] = now[at] with { Layered = true };
+        }
         // Before the compare: a layer that cannot be made after all is drawn into the canvas.
         UpdateLayers(canvas, build, now, pixelFromCanvas);
         var whole = new SKRectI(0, 0, w, h);
@@ -358,7 +364,7 @@ internal static class CanvasRasterizer
         return false;
     }
 
-    private static bool HasEffects(Graphic g)
+    internal static bool HasEffects(Graphic g)
     {
         var comps = g.GameObject.Components;
         for (int c = 0; c < comps.Count; c++)
@@ -413,6 +419,7 @@ internal static class CanvasRasterizer
             if (!now[i].Layered) continue;
             ref readonly var op = ref ops[i];
             var g = op.Graphic!;
+            if (ReferenceEquals(g, build.Underlying) && UiSystem.Current.RenderTexturesDrawnByWindow) continue;
             var rt = g.GameObject.RectTransform!;
             var m = op.ToCanvas;
             // Texture pixels per element unit: the canvas's scale through the element's own scale and its parents'.

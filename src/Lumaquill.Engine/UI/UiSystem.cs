@@ -42,6 +42,9 @@ internal sealed class UiSystem
         results.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
     }
 
+    /// <summary>Set by a window that draws render textures straight from the GPU.</summary>
+    public bool RenderTexturesDrawnByWindow;
+
     public void UpdateCanvases()
     {
         _scratch.Clear();

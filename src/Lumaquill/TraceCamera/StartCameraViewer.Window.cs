@@ -305,12 +305,13 @@ public sealed partial class StartCameraViewer
     internal static void CopyInto(Texture2D source, RenderTexture target)
     {
         var src = source.GetRawData();
-        var dst = target.GetPixelData();
-        if (source.Width == target.Width && source.Height == target.Height && src.Length == dst.Length) src.CopyTo(dst);
+        int sw = source.Width, sh = source.Height, tw = target.Width, th = target.Height;
+        if (sw <= 0 || sh <= 0 || src.Length < sw * sh * 4) return;
+        // Every pixel is written: the last composite left on the GPU need not come back first.
+        var dst = target.GetPixelDataForOverwrite();
+        if (sw == tw && sh == th && src.Length == dst.Length) src.CopyTo(dst);
         else
         {
-            int sw = source.Width, sh = source.Height, tw = target.Width, th = target.Height;
-            if (sw <= 0 || sh <= 0 || src.Length < sw * sh * 4) return;
             for (int y = 0; y < th; y++)
             {
                 int sy = Math.Min(sh - 1, (int)((y + 0.5f) * sh / th));
