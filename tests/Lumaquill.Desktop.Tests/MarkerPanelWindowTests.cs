@@ -192,7 +192,9 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         File.WriteAllText(Path.Combine(Data, "room.json"), """
             { "tag": { "id": 7, "blackSquareMeters": 0.05, "marginMeters": 0.01, "position": [0.1, 1.6, 0.5], "rotationEuler": [0, 0, 0] } }
             """);
-        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--open-image", image]);
+        // Engine time is stepped, so the scan takes the same frames however busy the machine; the frame delay gives each
+        // of them real time enough for a shot, so the tag frame is seen before the scan ends.
+        using var window = WindowSession.StartIn(s_shots, ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--frame-delay", "150", "--open-image", image]);
         window.WaitFor(() => Magenta(window.Shot("scan-opening")) > 1000, WindowSession.StateGuard, "the image to open");
         window.Settled("scan-opened").Dispose();
         void Click(Dictionary<string, Vector3[]> layout, string name)
