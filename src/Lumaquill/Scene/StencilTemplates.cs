@@ -438,7 +438,9 @@ public static class StencilTemplates
             "Place the stencil where you can trace it comfortably. Pencil marks on the real surface stay after you remove it.");
         var dontShow = SwitchRow(markings.Transform, DontShowMarkingsToggleName, "Don't show again", new Vector2(0f, 150f));
         controls.showShowMarkingsToggle = dontShow;
-        OverlayButton(markings.Transform, "OK", 0.5f).OnClick.AddListener(controls.CloseMarkingsWarning);
+        // Above its switch, not at the foot: Delete stands there on the page the warning uncovers, and a second click
+        // of a quick double click must not land on it.
+        OverlayButton(markings.Transform, "OK", 0.5f, bottom: 240f).OnClick.AddListener(controls.CloseMarkingsWarning);
         controls._markingsPanel = markings;
 
         var pins = Overlay(ExtraPinsPromptName, rt, "Large stencil", "This stencil is 2 m or larger. Extra pins hold a large stencil steadier.");
@@ -654,6 +656,6 @@ public static class StencilTemplates
         return overlay;
     }
 
-    private static Button OverlayButton(Transform overlay, string caption, float anchorX, float width = 300f) =>
-        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(width, 80f), new Vector2(0f, 40f)), caption, 32f);
+    private static Button OverlayButton(Transform overlay, string caption, float anchorX, float width = 300f, float bottom = 40f) =>
+        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(width, 80f), new Vector2(0f, bottom)), caption, 32f);
 }

@@ -147,6 +147,24 @@ public sealed class ControlsMenuTests
     }
 
     [Fact]
+    public void The_placement_warnings_OK_does_not_stand_over_Delete()
+    {
+        using var rig = new StencilRig();
+        var menu = Menu(rig.Place("warned", Ahead, Quaternion.Identity));
+        rig.Host.StepFrames(2);
+        // The rectangles in the panel's plane: a second click of a double click on OK must not reach Delete.
+        var panel = Find(menu, StencilTemplates.ControlsPanelName).Transform;
+        (float MinY, float MaxY) Span(GameObject o)
+        {
+            var corners = o.RectTransform!.GetWorldCorners().Select(c => panel.InverseTransformPoint(c).Y).ToArray();
+            return (corners.Min(), corners.Max());
+        }
+        var ok = Span(Find(menu, StencilTemplates.MarkingsPanelName).Transform.Find("OK")!.GameObject);
+        var delete = Span(Find(menu, StencilTemplates.DeleteButtonName));
+        Assert.True(ok.MinY > delete.MaxY || ok.MaxY < delete.MinY, $"OK spans {ok}, Delete {delete}");
+    }
+
+    [Fact]
     public void Delete_asks_first_then_removes_the_stencil_and_its_menu()
     {
         using var rig = new StencilRig();
