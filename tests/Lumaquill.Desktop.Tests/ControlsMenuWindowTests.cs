@@ -229,7 +229,8 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 "the window's close control did not stop the trace camera\n" + window.Log);
             window.Settled(ShotPath("trace-camera-closed")).Dispose();
             Press(window, layout, TraceCameraControls.SwitchName, 0.2f);
-            Assert.True(window.WaitUntil(() => CountOf(data, "ptc_start_completed") == 2, TimeSpan.FromSeconds(60)),
+            // Within the warm stop's seconds the camera is restarted warm; later it starts anew.
+            Assert.True(window.WaitUntil(() => CountOf(data, "ptc_start_completed") == 2 || CountOf(data, "ptc_warm_restart_completed") >= 1, TimeSpan.FromSeconds(60)),
                 "the switch at its left edge did not start the trace camera again\n" + window.Log);
         }
         catch
