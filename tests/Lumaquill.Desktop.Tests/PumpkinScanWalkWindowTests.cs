@@ -230,6 +230,8 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         for (int covered = Covered(); covered < order.Length; covered = Covered())
         {
             Assert.True(DateTime.UtcNow < until, $"the sweep stopped at {covered} cells\n{window.Log}");
+            // A save that failed ends the sweep: walking on would only wait out the guard.
+            Assert.False(window.Log.Contains("[PumpkinPhoto] Sweep save: ", StringComparison.Ordinal), $"a sweep save failed at {covered} cells\n{window.Log}");
             var (ring, sector) = order[covered];
             float a = (front + offsets[sector]) * MathF.PI / 180f, e = elevations[ring] * MathF.PI / 180f;
             var viewpoint = centre + distance * new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
