@@ -29,7 +29,10 @@ public sealed class LibraryOverStencilWindowTests(ITestOutputHelper output) : ID
         using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--open-image", green);
         try
         {
-            WaitForShot(_dir, session, s => Count(s, IsGreen) > 5000, WindowSession.StateGuard, "the green stencil").Dispose();
+            // The new stencil's controls menu opens with its placement warning; the menu key is pressed once it
+            // stands, as a user sees it, so the key closes it rather than racing its opening.
+            WaitForShot(_dir, session, s => Count(s, IsGreen) > 5000 && Box(s, IsModal) is not null, WindowSession.StateGuard, "the green stencil and its placement warning").Dispose();
+            session.Settled(Path.Combine(_dir, "stencil-placed.png")).Dispose();
             session.KeyTap("m");
             DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);
             WaitForShot(_dir, session, s => Box(s, IsPanel) is not null, WindowSession.StateGuard, "the menu").Dispose();
