@@ -253,8 +253,13 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<float> zs = stackalloc float[padded];
             for (int i = 0; i < cw; i++)
             {
-                // Four corners at a time from the second on lie in one cell of the lens table (its cells are eight
-                // pixels wide): their directions come from the lanes of a vector.
+                // Eight (or four) corners at a time from the second on lie in one cell of the lens table (its cells
+                // are eight pixels wide): their directions come from the lanes of a vector.
+                if (vector && i > 0 && ((i - 1) & 7) == 0 && i + 7 < cw && CornerDirections8(rays[0], lutW, i, j, xs, ys, zs))
+                {
+                    i += 7;
+                    continue;
+                }
                 if (vector && i > 0 && ((i - 1) & 3) == 0)
                     filled = i + 3 < cw && CornerDirections(rays[0], lutW, i, j, directions) ? i : -1;
                 var dir = filled >= 0 && i - filled < 4 ? directions[i - filled] : Vector3.Normalize(LutDirection(rays[0], lutW, i - 0.5f, j - 0.5f));
@@ -349,14 +354,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             int w = W, h = H, cw = w + 1;
             var faces = Faces;
             var planes = Planes;
-            var stillLuma = StillLuma;
             var stillChroma = StillChroma;
             var scene = Scene;
-            float sigma = Sigma;
-            int seed = Seed;
-            long frame = Frame;
             var into = Into;
-            var yPlane = into.Y;
             int yStride = into.YRowStride, ySize = into.YSize, chromaW = into.ChromaWidth;
             var chroma = into.Chroma;
             bool four = samples == 4 && Fma.IsSupported;
@@ -378,6 +378,13 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             // on one block face go in the lanes of a vector.
             var rgb = ArrayPool<float>.Shared.Rent(6 * w);
             bool lanes = Lanes && faces is not null && four && Avx2.IsSupported;
+            bool pairs = batch && samples == 4;
+            int waitingPixels = 0;
+            Span<(int X, int Y, int Row, int Casts)> wait = stackalloc (int, int, int, int)[2];
+            Span<RoomHit> waitHits = stackalloc RoomHit[8];
+            Span<Vector3> waitDirections = stackalloc Vector3[8];
+            Span<bool> waitAny = stackalloc bool[8];
+            Span<int> waitCastOf = stackalloc int[8];
             for (int dy = 0; dy < 2; dy++)
             {
                 int y = cy * 2 + dy;
@@ -489,7 +496,20 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                             hitAny[si] = body;
                             if (!body) castOf[casts++] = si;
                         }
-                        // The samples left for a full cast share the pumpkin's marches in a vector where they can.
+                        // The samples left for a full cast share the pumpkin's marches in a vector where they can,
+                        // two pixels' at a time: the pixel waits for the next one that needs casts in its row.
+                        if (casts > 0 && pairs)
+                        {
+                            int slot = waitingPixels * 4;
+                            directions[..4].CopyTo(waitDirections[slot..]);
+                            hits[..4].CopyTo(waitHits[slot..]);
+                            hitAny[..4].CopyTo(waitAny[slot..]);
+                            castOf[..casts].CopyTo(waitCastOf[slot..]);
+                            wait[waitingPixels] = (x, y, row, casts);
+                            if (++waitingPixels == 2)
+                                waitingPixels = FlushWaiting(waitingPixels, wait, waitHits, waitDirections, waitAny, waitCastOf, castDirections, castHits, castHit, castPasses, rgb);
+                            continue;
+                        }
                         if (casts > 1 && batch)
                         {
                             for (int k = 0; k < casts; k++) castDirections[k] = directions[castOf[k]];
@@ -511,19 +531,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                         }
                         else colour = scene.ShadePixel(hits, directions, timeOf, hitAny, out covered);
                     }
-                    colour /= samples;
-                    if (covered > 0 && WantsMask) CoverageMask()[y * w + x] = (byte)(covered * 255 / samples);
-                    var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
-                    float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
-                    if (stillLuma is not null) stillLuma[y * w + x] = luma;
-                    if (sigma > 0f) luma += sigma * Gaussian(seed, frame, x, y);
-                    // A short luma plane (a fault) keeps only what fits.
-                    int yi = y * yStride + x;
-                    if (yi < ySize) yPlane[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
-                    rgb[row + x] = srgb.X;
-                    rgb[row + w + x] = srgb.Y;
-                    rgb[row + 2 * w + x] = srgb.Z;
+                    Store(x, y, row, colour, covered, rgb);
                 }
+                if (waitingPixels > 0) waitingPixels = FlushWaiting(waitingPixels, wait, waitHits, waitDirections, waitAny, waitCastOf, castDirections, castHits, castHit, castPasses, rgb);
             }
             int blocks = 0;
             // Eight whole blocks at a time in vector lanes, lane by lane the arithmetic below.
@@ -557,6 +567,53 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                 }
             }
             ArrayPool<float>.Shared.Return(rgb);
+        }
+
+        /// <summary>
+        /// The full casts of the pixels waiting (four samples each) in one batch, then each pixel's shading and store
+        /// as <see cref="BlockRow"/> does them. Returns the pixels left waiting: none.
+        /// </summary>
+        private int FlushWaiting(int waiting, Span<(int X, int Y, int Row, int Casts)> wait, Span<RoomHit> hits, Span<Vector3> directions, Span<bool> hitAny,
+            Span<int> castOf, Span<Vector3> castDirections, Span<bool> castHits, Span<RoomHit> castHit, Span<bool> castPasses, float[] rgb)
+        {
+            int n = 0;
+            for (int p = 0; p < waiting; p++)
+                for (int k = 0; k < wait[p].Casts; k++) castDirections[n++] = directions[p * 4 + castOf[p * 4 + k]];
+            Model.Raycast8(Poses[0].Position, castDirections[..n], 100f, -1f, castHits, castHit, castPasses);
+            Span<int> times = stackalloc int[4];
+            n = 0;
+            for (int p = 0; p < waiting; p++)
+            {
+                for (int k = 0; k < wait[p].Casts; k++, n++)
+                {
+                    int si = p * 4 + castOf[p * 4 + k];
+                    hitAny[si] = castHits[n];
+                    hits[si] = castHit[n];
+                }
+                var colour = Scene.ShadePixel(hits.Slice(p * 4, 4), directions.Slice(p * 4, 4), times, hitAny.Slice(p * 4, 4), out int covered);
+                Store(wait[p].X, wait[p].Y, wait[p].Row, colour, covered, rgb);
+            }
+            return 0;
+        }
+
+        /// <summary>A pixel's summed sample colour as its luma (with the noise), its colour for the chroma and its coverage.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Store(int x, int y, int row, Vector3 colour, int covered, float[] rgb)
+        {
+            int samples = Offsets.Length, w = W;
+            colour /= samples;
+            if (covered > 0 && WantsMask) CoverageMask()[y * w + x] = (byte)(covered * 255 / samples);
+            var srgb = new Vector3(OetfFast(colour.X), OetfFast(colour.Y), OetfFast(colour.Z)) * 255f;
+            float luma = 0.299f * srgb.X + 0.587f * srgb.Y + 0.114f * srgb.Z;
+            if (StillLuma is { } stillLuma) stillLuma[y * w + x] = luma;
+            if (Sigma > 0f) luma += Sigma * Gaussian(Seed, Frame, x, y);
+            // A short luma plane (a fault) keeps only what fits.
+            var into = Into;
+            int yi = y * into.YRowStride + x;
+            if (yi < into.YSize) into.Y[yi] = (byte)Math.Clamp((int)MathF.Round(luma), 0, 255);
+            rgb[row + x] = srgb.X;
+            rgb[row + w + x] = srgb.Y;
+            rgb[row + 2 * w + x] = srgb.Z;
         }
 
         /// <summary>The chroma of blocks <paramref name="cx"/> to <paramref name="cx"/> + 7 of a row of whole blocks: the mean of their four pixels' colours, then <see cref="YuvConversion.FromRgb"/>.</summary>
@@ -1084,6 +1141,26 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
         float fy = gy - iy;
         var (dx, dy, dz) = CellDirections(lut, lw, iy * lw + ix0, fx, Vector128.Create(fy));
         for (int q = 0; q < 4; q++) into[q] = new Vector3(dx.GetElement(q), dy.GetElement(q), dz.GetElement(q));
+        return true;
+    }
+
+    /// <summary><see cref="CornerDirections"/> for corners <paramref name="i"/> to <paramref name="i"/> + 7, by axis into the row's spans.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CornerDirections8(Vector3[] lut, int lw, int i, int j, Span<float> xs, Span<float> ys, Span<float> zs)
+    {
+        var u = Vector256.Create((float)i) + Vector256.Create(-0.5f, 0.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f);
+        var gx = u / LutStep + Vector256.Create(1f);
+        float gy = (j - 0.5f) / LutStep + 1f;
+        var ix = Vector256.ConvertToInt32(gx);
+        int ix0 = ix.ToScalar(), iy = (int)gy;
+        if (!Vector256.EqualsAll(ix, Vector256.Create(ix0))) return false;
+        var fx = gx - Vector256.ConvertToSingle(ix);
+        float fy = gy - iy;
+        var (dx, dy, dz) = CellRays(lut, lw, iy * lw + ix0, fx, Vector256.Create(fy));
+        var length = Vector256.Sqrt(dx * dx + dy * dy + dz * dz);
+        (dx / length).CopyTo(xs.Slice(i, 8));
+        (dy / length).CopyTo(ys.Slice(i, 8));
+        (dz / length).CopyTo(zs.Slice(i, 8));
         return true;
     }
 

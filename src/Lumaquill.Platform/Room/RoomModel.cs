@@ -185,9 +185,10 @@ public sealed class RoomModel
         Span<float> bodies = stackalloc float[8];
         Span<PartCast> parts = stackalloc PartCast[8];
         uint reach = 0;
+        bool lanes = CastUpToPumpkin8(origin, directions, count, maxDistance, parts);
         for (int i = 0; i < count; i++)
         {
-            parts[i] = CastUpToPumpkin(new Ray(origin, directions[i]), maxDistance, false);
+            if (!lanes) parts[i] = CastUpToPumpkin(new Ray(origin, directions[i]), maxDistance, false);
             limits[i] = parts[i].Best;
             if (parts[i].ReachesPumpkin) reach |= 1u << i;
         }
@@ -226,7 +227,7 @@ public sealed class RoomModel
         int first = 0;
         bool passesCard = false;
         // From inside the room the shell is where the ray leaves the inner box: one test for floor, ceiling and walls.
-        if (o.X > FloorMin.X && o.X < FloorMax.X && o.Y > 0f && o.Y < Height && o.Z > FloorMin.Y && o.Z < FloorMax.Y)
+        if (Inside(o))
         {
             first = ShellCount;
             float tx = d.X > 0f ? (FloorMax.X - o.X) * inv.X : d.X < 0f ? (FloorMin.X - o.X) * inv.X : float.PositiveInfinity;
@@ -272,26 +273,10 @@ public sealed class RoomModel
                 _ => new Vector3(0f, 0f, d.Z > 0f ? -1f : 1f),
             };
         }
-        if (!sceneModelOnly && Tag is { } card && SlabEntryOrInside(o, inv, _cardBounds.Min, _cardBounds.Max, best))
+        if (!sceneModelOnly && Tag is not null && SlabEntryOrInside(o, inv, _cardBounds.Min, _cardBounds.Max, best))
         {
             passesCard = true;
-            var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
-            var ld = MathUtil.Rotate(_cardInverse, d);
-            float s = card.SideMeters * 0.5f;
-            if (SlabEntry(lo, Inverse(ld), new(-s, -s, 0f), new(s, s, TagCard.Thickness), best, out float t, out int axis))
-            {
-                best = t;
-                surface = _cardSurface;
-                var local = axis switch
-                {
-                    0 => new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f),
-                    1 => new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f),
-                    _ => new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f),
-                };
-                normal = MathUtil.Rotate(card.RoomPose.Rotation, local);
-                var p = lo + ld * t;
-                uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
-            }
+            CastCard(o, d, ref best, ref surface, ref normal, ref uv);
         }
         bool reaches = !sceneModelOnly && Pumpkin is not null && SlabEntryOrInside(o, inv, Pumpkin.Bounds.Min, Pumpkin.Bounds.Max, best);
         return new PartCast
@@ -299,6 +284,151 @@ public sealed class RoomModel
             Best = best, BestBox = bestBox, BestAxis = bestAxis, Surface = surface, Normal = normal, Uv = uv, Inverse = inv,
             PassesCard = passesCard, ReachesPumpkin = reaches,
         };
+    }
+
+    /// <summary>The card's own box along a ray that passes its bounds: nearer than <paramref name="best"/>, it becomes the hit.</summary>
+    private void CastCard(Vector3 o, Vector3 d, ref float best, ref int surface, ref Vector3 normal, ref Vector2 uv)
+    {
+        var card = Tag!;
+        var lo = MathUtil.Rotate(_cardInverse, o - card.RoomPose.Position);
+        var ld = MathUtil.Rotate(_cardInverse, d);
+        float s = card.SideMeters * 0.5f;
+        if (SlabEntry(lo, Inverse(ld), new(-s, -s, 0f), new(s, s, TagCard.Thickness), best, out float t, out int axis))
+        {
+            best = t;
+            surface = _cardSurface;
+            var local = axis switch
+            {
+                0 => new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f),
+                1 => new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f),
+                _ => new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f),
+            };
+            normal = MathUtil.Rotate(card.RoomPose.Rotation, local);
+            var p = lo + ld * t;
+            uv = axis == 2 && local.Z < 0f ? new Vector2(p.X, p.Y) : new Vector2(float.NaN, float.NaN);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CastUpToPumpkin"/> of up to eight rays from one origin inside the room, the shell, the furniture
+    /// and the bounds' tests in the lanes of a vector: lane by lane that cast's arithmetic, so each part is the one it
+    /// gives, to the bit. False (nothing written) from outside the room.
+    /// </summary>
+    private bool CastUpToPumpkin8(Vector3 o, ReadOnlySpan<Vector3> directions, int count, float maxDistance, Span<PartCast> parts)
+    {
+        if (!Vector256.IsHardwareAccelerated || !Inside(o)) return false;
+        Span<float> xs = stackalloc float[LaneWidth];
+        Span<float> ys = stackalloc float[LaneWidth];
+        Span<float> zs = stackalloc float[LaneWidth];
+        for (int i = 0; i < LaneWidth; i++)
+        {
+            var d = directions[i < count ? i : 0];
+            xs[i] = d.X;
+            ys[i] = d.Y;
+            zs[i] = d.Z;
+        }
+        var dx = Vector256.Create<float>(xs);
+        var dy = Vector256.Create<float>(ys);
+        var dz = Vector256.Create<float>(zs);
+        var (ix, iy, iz) = Inverse8(dx, dy, dz);
+        var (best, box, axis) = ShellAndFurniture8(o, dx, dy, dz, ix, iy, iz, maxDistance, ulong.MaxValue);
+        var ox = Vector256.Create(o.X);
+        var oy = Vector256.Create(o.Y);
+        var oz = Vector256.Create(o.Z);
+        var zero = Vector256<float>.Zero;
+        uint card = Tag is not null ? Passes(ox, oy, oz, ix, iy, iz, _cardBounds.Min, _cardBounds.Max, best, zero).ExtractMostSignificantBits() : 0;
+        for (int i = 0; i < count; i++)
+        {
+            var d = directions[i];
+            float t = best.GetElement(i);
+            int b = box.GetElement(i), a = axis.GetElement(i);
+            int surface = b;
+            Vector3 normal = default;
+            Vector2 uv = default;
+            if (b >= 0)
+            {
+                normal = a switch
+                {
+                    0 => new Vector3(d.X > 0f ? -1f : 1f, 0f, 0f),
+                    1 => new Vector3(0f, d.Y > 0f ? -1f : 1f, 0f),
+                    _ => new Vector3(0f, 0f, d.Z > 0f ? -1f : 1f),
+                };
+            }
+            bool passesCard = (card & (1u << i)) != 0;
+            if (passesCard) CastCard(o, d, ref t, ref surface, ref normal, ref uv);
+            parts[i] = new PartCast
+            {
+                Best = t, BestBox = b, BestAxis = a, Surface = surface, Normal = normal, Uv = uv, Inverse = new Vector3(ix.GetElement(i), iy.GetElement(i), iz.GetElement(i)),
+                PassesCard = passesCard,
+            };
+        }
+        if (Pumpkin is { } pumpkin)
+            for (int i = 0; i < count; i++)
+                parts[i].ReachesPumpkin = SlabEntryOrInside(o, parts[i].Inverse, pumpkin.Bounds.Min, pumpkin.Bounds.Max, parts[i].Best);
+        return true;
+    }
+
+    private bool Inside(Vector3 o) => o.X > FloorMin.X && o.X < FloorMax.X && o.Y > 0f && o.Y < Height && o.Z > FloorMin.Y && o.Z < FloorMax.Y;
+
+    /// <summary><see cref="Inverse(Vector3)"/> of eight directions by axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<float> X, Vector256<float> Y, Vector256<float> Z) Inverse8(Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
+    {
+        var one = Vector256.Create(1f);
+        var tiny = Vector256.Create(1e-30f);
+        var zero = Vector256<float>.Zero;
+        return (one / Guarded(dx), one / Guarded(dy), one / Guarded(dz));
+
+        Vector256<float> Guarded(Vector256<float> d) =>
+            Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(d), tiny), Vector256.ConditionalSelect(Vector256.LessThan(d, zero), -tiny, tiny), d);
+    }
+
+    /// <summary>
+    /// The nearest shell or furniture hit of eight rays from an origin inside the room (box -1 for none, within
+    /// <paramref name="maxDistance"/>): lane by lane the cast's shell exit and <see cref="FurnitureEntry"/>, the
+    /// furniture blocks of <paramref name="candidates"/> only (bit i for the i-th block after the shell).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private (Vector256<float> Best, Vector256<int> Box, Vector256<int> Axis) ShellAndFurniture8(Vector3 o, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz,
+        Vector256<float> ix, Vector256<float> iy, Vector256<float> iz, float maxDistance, ulong candidates)
+    {
+        var ox = Vector256.Create(o.X);
+        var oy = Vector256.Create(o.Y);
+        var oz = Vector256.Create(o.Z);
+        var zero = Vector256<float>.Zero;
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var px = Vector256.GreaterThan(dx, zero);
+        var py = Vector256.GreaterThan(dy, zero);
+        var pz = Vector256.GreaterThan(dz, zero);
+        var tx = Vector256.ConditionalSelect(px, Vector256.Create(FloorMax.X - o.X) * ix, Vector256.ConditionalSelect(Vector256.LessThan(dx, zero), Vector256.Create(FloorMin.X - o.X) * ix, infinity));
+        var ty = Vector256.ConditionalSelect(py, Vector256.Create(Height - o.Y) * iy, Vector256.ConditionalSelect(Vector256.LessThan(dy, zero), Vector256.Create(-o.Y) * iy, infinity));
+        var tz = Vector256.ConditionalSelect(pz, Vector256.Create(FloorMax.Y - o.Z) * iz, Vector256.ConditionalSelect(Vector256.LessThan(dz, zero), Vector256.Create(FloorMin.Y - o.Z) * iz, infinity));
+        // Shell boxes: 4/5 left/right walls, 0/1 floor/ceiling, 3/2 behind/ahead.
+        var exit = tx;
+        var axis = Vector256<int>.Zero;
+        var box = Vector256.ConditionalSelect(px.AsInt32(), Vector256.Create(5), Vector256.Create(4));
+        var m = Vector256.LessThan(ty, exit);
+        exit = Vector256.ConditionalSelect(m, ty, exit);
+        axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(1), axis);
+        box = Vector256.ConditionalSelect(m.AsInt32(), Vector256.ConditionalSelect(py.AsInt32(), Vector256.Create(1), Vector256<int>.Zero), box);
+        m = Vector256.LessThan(tz, exit);
+        exit = Vector256.ConditionalSelect(m, tz, exit);
+        axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(2), axis);
+        box = Vector256.ConditionalSelect(m.AsInt32(), Vector256.ConditionalSelect(pz.AsInt32(), Vector256.Create(2), Vector256.Create(3)), box);
+        m = Vector256.LessThan(exit, Vector256.Create(maxDistance));
+        var best = Vector256.ConditionalSelect(m, exit, Vector256.Create(maxDistance));
+        box = Vector256.ConditionalSelect(m.AsInt32(), box, Vector256.Create(-1));
+        axis = Vector256.ConditionalSelect(m.AsInt32(), axis, Vector256<int>.Zero);
+        for (int i = ShellCount; i < _min.Length; i++)
+        {
+            if (i - ShellCount < 64 && (candidates & (1ul << (i - ShellCount))) == 0) continue;
+            var (near, far, entered) = Slabs(ox, oy, oz, ix, iy, iz, _min[i], _max[i]);
+            var hit = Vector256.GreaterThanOrEqual(near, zero) & Vector256.LessThanOrEqual(near, far) & Vector256.LessThan(near, best);
+            best = Vector256.ConditionalSelect(hit, near, best);
+            box = Vector256.ConditionalSelect(hit.AsInt32(), Vector256.Create(i), box);
+            axis = Vector256.ConditionalSelect(hit.AsInt32(), entered, axis);
+        }
+        return (best, box, axis);
     }
 
     /// <summary>The rest of a cast: the pumpkin (marched to, or its body's hit given, -1 for none), then the hit.</summary>
@@ -354,17 +484,11 @@ public sealed class RoomModel
     internal bool BlockFacesFromInside(Vector3 o, float maxDistance, float pumpkinMargin, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<float> zs,
         Span<int> faces, Span<float> planes)
     {
-        if (!Vector256.IsHardwareAccelerated || !(o.X > FloorMin.X && o.X < FloorMax.X && o.Y > 0f && o.Y < Height && o.Z > FloorMin.Y && o.Z < FloorMax.Y)) return false;
+        if (!Vector256.IsHardwareAccelerated || !Inside(o)) return false;
         var ox = Vector256.Create(o.X);
         var oy = Vector256.Create(o.Y);
         var oz = Vector256.Create(o.Z);
         var zero = Vector256<float>.Zero;
-        var one = Vector256.Create(1f);
-        var tiny = Vector256.Create(1e-30f);
-        var infinity = Vector256.Create(float.PositiveInfinity);
-        var shellX = (Vector256.Create(FloorMax.X - o.X), Vector256.Create(FloorMin.X - o.X));
-        var shellY = (Vector256.Create(Height - o.Y), Vector256.Create(-o.Y));
-        var shellZ = (Vector256.Create(FloorMax.Y - o.Z), Vector256.Create(FloorMin.Y - o.Z));
         bool card = Tag is not null, pumpkin = Pumpkin is not null;
         var cardMin = _cardBounds.Min;
         var cardMax = _cardBounds.Max;
@@ -373,44 +497,66 @@ public sealed class RoomModel
         var body = pumpkin ? new EllipsoidLanes(o, Pumpkin!.Centre, Pumpkin.Radii + new Vector3(pumpkinMargin)) : default;
         bool stem = pumpkin && Pumpkin!.StemHeight > 0f;
         var (stemMin, stemMax) = stem ? Pumpkin!.StemBox(pumpkinMargin) : default;
-        for (int c = 0; c + LaneWidth <= xs.Length && c + LaneWidth <= faces.Length; c += LaneWidth)
+        // A block that none of a step's rays can meet is left out of its slab tests: each block's bounding sphere,
+        // a little larger, as seen from the origin, against the cone that holds the step's rays. A ray that misses
+        // the sphere misses the box by far more than rounding, so the tests left out would have found nothing.
+        int furniture = _min.Length - ShellCount;
+        bool cull = furniture is > 0 and <= 64;
+        Span<Vector4> spheres = cull ? stackalloc Vector4[furniture] : default;
+        Span<float> cosines = cull ? stackalloc float[furniture] : default;
+        ulong always = 0;
+        for (int b = 0; cull && b < furniture; b++)
+        {
+            var lo = _min[ShellCount + b];
+            var hi = _max[ShellCount + b];
+            float radius = Vector3.Distance(lo, hi) * 0.505f + 1e-3f;
+            var towards = (lo + hi) * 0.5f - o;
+            float distance = towards.Length();
+            if (!(distance > radius * 1.01f))
+            {
+                always |= 1ul << b;
+                continue;
+            }
+            // Direction to the centre, and the sine of the sphere's angular radius.
+            spheres[b] = new Vector4(towards / distance, radius / distance);
+            cosines[b] = MathF.Sqrt(1f - spheres[b].W * spheres[b].W);
+        }
+        for (int c = 0; c + LaneWidth <= xs.Length && c + LaneWidth <= faces.Length && c + LaneWidth <= planes.Length; c += LaneWidth)
         {
             var dx = Vector256.Create(xs.Slice(c, LaneWidth));
             var dy = Vector256.Create(ys.Slice(c, LaneWidth));
             var dz = Vector256.Create(zs.Slice(c, LaneWidth));
-            var ix = one / Guarded(dx, tiny, zero);
-            var iy = one / Guarded(dy, tiny, zero);
-            var iz = one / Guarded(dz, tiny, zero);
-            var px = Vector256.GreaterThan(dx, zero);
-            var py = Vector256.GreaterThan(dy, zero);
-            var pz = Vector256.GreaterThan(dz, zero);
-            var tx = Vector256.ConditionalSelect(px, shellX.Item1 * ix, Vector256.ConditionalSelect(Vector256.LessThan(dx, zero), shellX.Item2 * ix, infinity));
-            var ty = Vector256.ConditionalSelect(py, shellY.Item1 * iy, Vector256.ConditionalSelect(Vector256.LessThan(dy, zero), shellY.Item2 * iy, infinity));
-            var tz = Vector256.ConditionalSelect(pz, shellZ.Item1 * iz, Vector256.ConditionalSelect(Vector256.LessThan(dz, zero), shellZ.Item2 * iz, infinity));
-            // Shell boxes: 4/5 left/right walls, 0/1 floor/ceiling, 3/2 behind/ahead.
-            var exit = tx;
-            var axis = Vector256<int>.Zero;
-            var box = Vector256.ConditionalSelect(px.AsInt32(), Vector256.Create(5), Vector256.Create(4));
-            var m = Vector256.LessThan(ty, exit);
-            exit = Vector256.ConditionalSelect(m, ty, exit);
-            axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(1), axis);
-            box = Vector256.ConditionalSelect(m.AsInt32(), Vector256.ConditionalSelect(py.AsInt32(), Vector256.Create(1), Vector256<int>.Zero), box);
-            m = Vector256.LessThan(tz, exit);
-            exit = Vector256.ConditionalSelect(m, tz, exit);
-            axis = Vector256.ConditionalSelect(m.AsInt32(), Vector256.Create(2), axis);
-            box = Vector256.ConditionalSelect(m.AsInt32(), Vector256.ConditionalSelect(pz.AsInt32(), Vector256.Create(2), Vector256.Create(3)), box);
-            m = Vector256.LessThan(exit, Vector256.Create(maxDistance));
-            var best = Vector256.ConditionalSelect(m, exit, Vector256.Create(maxDistance));
-            box = Vector256.ConditionalSelect(m.AsInt32(), box, Vector256.Create(-1));
-            axis = Vector256.ConditionalSelect(m.AsInt32(), axis, Vector256<int>.Zero);
-            for (int i = ShellCount; i < _min.Length; i++)
+            ulong candidates = ulong.MaxValue;
+            if (cull)
             {
-                var (near, far, entered) = Slabs(ox, oy, oz, ix, iy, iz, _min[i], _max[i]);
-                var hit = Vector256.GreaterThanOrEqual(near, zero) & Vector256.LessThanOrEqual(near, far) & Vector256.LessThan(near, best);
-                best = Vector256.ConditionalSelect(hit, near, best);
-                box = Vector256.ConditionalSelect(hit.AsInt32(), Vector256.Create(i), box);
-                axis = Vector256.ConditionalSelect(hit.AsInt32(), entered, axis);
+                var mean = new Vector3(Vector256.Sum(dx), Vector256.Sum(dy), Vector256.Sum(dz));
+                float length = mean.Length();
+                if (length > 0f)
+                {
+                    mean /= length;
+                    var dots = Vector256.Create(mean.X) * dx + Vector256.Create(mean.Y) * dy + Vector256.Create(mean.Z) * dz;
+                    var low = Vector128.Min(dots.GetLower(), dots.GetUpper());
+                    low = Vector128.Min(low, Vector128.Shuffle(low, Vector128.Create(2, 3, 0, 1)));
+                    low = Vector128.Min(low, Vector128.Shuffle(low, Vector128.Create(1, 0, 3, 2)));
+                    // The cone's half-angle, widened past the rounding of the rays and the dot products.
+                    float cosCone = low.ToScalar() - 2e-6f;
+                    if (cosCone > 0.5f)
+                    {
+                        float sinCone = MathF.Sqrt(1f - cosCone * cosCone);
+                        candidates = always;
+                        for (int b = 0; b < furniture; b++)
+                        {
+                            if ((always & (1ul << b)) != 0) continue;
+                            var sphere = spheres[b];
+                            // Within the cone widened by the sphere's angular radius: cos(angle) ≥ cos(cone + sphere).
+                            if (mean.X * sphere.X + mean.Y * sphere.Y + mean.Z * sphere.Z >= cosCone * cosines[b] - sinCone * sphere.W - 1e-5f)
+                                candidates |= 1ul << b;
+                        }
+                    }
+                }
             }
+            var (ix, iy, iz) = Inverse8(dx, dy, dz);
+            var (best, box, axis) = ShellAndFurniture8(o, dx, dy, dz, ix, iy, iz, maxDistance, candidates);
             var cast = Vector256<float>.Zero;
             if (card) cast |= Passes(ox, oy, oz, ix, iy, iz, cardMin, cardMax, best, zero);
             if (pumpkin)
@@ -425,32 +571,18 @@ public sealed class RoomModel
                     cast |= near & close;
                 }
             }
-            uint needs = cast.ExtractMostSignificantBits();
-            for (int l = 0; l < LaneWidth; l++)
-            {
-                int k = c + l;
-                if ((needs & (1u << l)) != 0)
-                {
-                    faces[k] = NeedsCast;
-                    continue;
-                }
-                int b = box.GetElement(l);
-                if (b < 0)
-                {
-                    faces[k] = -1;
-                    continue;
-                }
-                int a = axis.GetElement(l);
-                float t = best.GetElement(l);
-                float d = a == 0 ? xs[k] : a == 1 ? ys[k] : zs[k];
-                faces[k] = b * 6 + a * 2 + (d > 0f ? 0 : 1);
-                planes[k] = a == 0 ? o.X + d * t : a == 1 ? o.Y + d * t : o.Z + d * t;
-            }
+            // Each lane's face code and plane as the cast's hit gives them (FaceOf); a lane without a face leaves a
+            // plane nobody reads.
+            var onX = Vector256.Equals(axis, Vector256<int>.Zero).AsSingle();
+            var onY = Vector256.Equals(axis, Vector256.Create(1)).AsSingle();
+            var along = Vector256.ConditionalSelect(onX, dx, Vector256.ConditionalSelect(onY, dy, dz));
+            var from = Vector256.ConditionalSelect(onX, ox, Vector256.ConditionalSelect(onY, oy, oz));
+            var code = box * 6 + axis * 2 + (Vector256.GreaterThan(along, zero).AsInt32() + Vector256.Create(1));
+            code = Vector256.ConditionalSelect(Vector256.LessThan(box, Vector256<int>.Zero), Vector256.Create(-1), code);
+            Vector256.ConditionalSelect(cast.AsInt32(), Vector256.Create(NeedsCast), code).CopyTo(faces.Slice(c, LaneWidth));
+            (from + along * best).CopyTo(planes.Slice(c, LaneWidth));
         }
         return true;
-
-        static Vector256<float> Guarded(Vector256<float> d, Vector256<float> tiny, Vector256<float> zero) =>
-            Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(d), tiny), Vector256.ConditionalSelect(Vector256.LessThan(d, zero), -tiny, tiny), d);
     }
 
     /// <summary>
