@@ -39,6 +39,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private EnvironmentOcclusion _occlusion = EnvironmentOcclusion.None;
     private readonly List<DrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _windows = new();
+    private ScreenSpace _screen;
+    // This frame's opaque windows on screen (pixels, four corners each in drawing order).
+    private Vector2[] _covering = new Vector2[8];
+    private int _coveringCount;
+
+    private readonly record struct ScreenSpace(Matrix4x4 ViewProjection, int Width, int Height)
+    {
+        /// <summary>The pixel a world point falls on; false behind the eye.</summary>
+        public bool Project(Vector3 world, out Vector2 pixel)
+        {
+            var clip = Vector4.Transform(new Vector4(GlSpace.ToGl(world), 1f), ViewProjection);
+            pixel = default;
+            if (!(clip.W > 1e-4f)) return false;
+            pixel = new Vector2((clip.X / clip.W + 1f) * 0.5f * Width, (clip.Y / clip.W + 1f) * 0.5f * Height);
+            return true;
+        }
+    }
     private RlMaterial _material;
     private bool _materialLoaded;
 
@@ -76,6 +94,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(Math.Max(0.001, near), Math.Max(near + 0.01, far));
         Raylib.BeginMode3D(cam);
+        int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+        // As BeginMode3D sets them up: only x, y and w matter here, which both depth conventions share.
+        var viewProjection = Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(fovY * MathF.PI / 180f, width / (float)height, (float)Math.Max(0.001, near), (float)Math.Max(near + 0.01, far));
+        _screen = new ScreenSpace(viewProjection, width, height);
+        MaskUnderOpaqueWindows(cullingMask);
         _room.Draw(Room, WorldFromRoom, view.Position);
         FramePasses.End(FramePasses.Pass.Room);
         // The room is passthrough: a backdrop that virtual content never depth-tests against; only the environment
@@ -92,6 +116,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _commands.Sweep();
         _gpu.Sweep();
         _floatTextures.Sweep();
+    }
+
+    /// <summary>
+    /// Depth where a canvas will cover the room with an opaque picture (the trace camera's window): the room's
+    /// pixels there would be drawn over anyway, and a software rasteriser pays for each. The room clears its depth
+    /// after it, so nothing else sees this.
+    /// </summary>
+    private void MaskUnderOpaqueWindows(int cullingMask)
+    {
+        Canvas.GetRootCanvases(_windows);
+        Span<Vector3> q = stackalloc Vector3[4];
+        bool masking = false;
+        _coveringCount = 0;
+        foreach (var canvas in _windows)
+        {
+            if (canvas.RenderMode != RenderMode.WorldSpace || (cullingMask & (1 << canvas.GameObject.Layer)) == 0) continue;
+            if (!canvas.TryGetUnderlyingRenderTexture(out var image, out _) || !image.Opaque || _commands.Texture(image) is null) continue;
+            if (!masking)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                masking = true;
+            }
+            // The corners in the order the canvas pass draws them, so the two cover the same pixels.
+            canvas.GetWorldQuad(q);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int i = 0; i < 4; i++)
+            {
+                var p = GlSpace.ToGl(q[i]);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+            if (_coveringCount + 4 > _covering.Length) Array.Resize(ref _covering, _covering.Length * 2);
+            bool seen = true;
+            for (int i = 0; i < 4 && seen; i++) seen = _screen.Project(q[i], out _covering[_coveringCount + i]);
+            if (seen) _coveringCount += 4;
+        }
+        _windows.Clear();
+        if (!masking) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawRenderers(Vector3 eye, int cullingMask)
@@ -143,6 +212,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tex = _gpu.Texture(texture as EngineTexture);
             // A picture still arriving shows nothing rather than a blank white sheet.
             if (tex is null && _gpu.IsArriving(texture as EngineTexture)) return;
+            // Wholly under an opaque window drawn over it later, and leaving no depth behind: nothing of it would show.
+            if (item.Transparent && !PumpkinSurfaceShaderProgram.IsSurface(m) && Covered(renderer.Bounds)) return;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(colour);
             bool stencil = StencilShaderProgram.IsStencil(m);
@@ -211,6 +282,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether every pixel of <paramref name="bounds"/> on screen lies inside one of this frame's opaque windows.</summary>
+    private bool Covered(Bounds bounds)
+    {
+        if (_coveringCount == 0) return false;
+        Span<Vector2> corners = stackalloc Vector2[8];
+        var min = bounds.Min;
+        var max = bounds.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            if (!_screen.Project(corner, out corners[i])) return false;
+        }
+        for (int w = 0; w < _coveringCount; w += 4)
+            if (Inside(_covering.AsSpan(w, 4), corners)) return true;
+        return false;
+
+        // The box's outline is the hull of its corners: all of them two pixels inside the (convex) window will do.
+        static bool Inside(ReadOnlySpan<Vector2> quad, ReadOnlySpan<Vector2> points)
+        {
+            float area = 0f;
+            for (int i = 0; i < 4; i++) area += Cross(quad[i], quad[(i + 1) % 4]);
+            float turn = MathF.Sign(area);
+            if (turn == 0f) return false;
+            for (int i = 0; i < 4; i++)
+            {
+                var a = quad[i];
+                var edge = quad[(i + 1) % 4] - a;
+                float length = edge.Length();
+                if (!(length > 0f)) return false;
+                foreach (var p in points)
+                    if (turn * Cross(edge, p - a) / length < 2f) return false;
+            }
+            return true;
+        }
+
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    }
+
     private static void ApplyState(EngineMaterial m, bool transparent)
     {
         switch (m.Cull)
@@ -270,6 +379,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return Vector3.DistanceSquared(eye, b.Transform.Position).CompareTo(Vector3.DistanceSquared(eye, a.Transform.Position));
         });
         Span<Vector3> q = stackalloc Vector3[4];
+        Span<Vector3> part = stackalloc Vector3[4];
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -281,7 +391,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // the rest of the canvas is drawn over it.
             bool under = canvas.TryGetUnderlyingRenderTexture(out var image, out var uv) && _commands.Texture(image) is { } imageTex
                 && Quad(imageTex, q, uv.X, uv.Y, uv.XMax, uv.YMax);
-            if (_gpu.Texture(canvas.Texture) is { } tex) Quad(tex, q);
+            if (_gpu.Texture(canvas.Texture) is { } tex)
+            {
+                // Only the part that holds anything: a window mostly clear (the camera's, with its Close control)
+                // costs the fill of its controls, not of its whole quad.
+                var c = canvas.ContentUv;
+                if (c.Width > 0f && c.Height > 0f) Quad(tex, Part(q, part, c), c.X, c.Y, c.XMax, c.YMax);
+            }
             else if (!under)
             {
                 Rlgl.EnableDepthTest();
@@ -315,6 +431,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             return true;
+        }
+
+        // The corners of the quad's part that texture coordinates r cover (the quad is flat and rectangular).
+        static ReadOnlySpan<Vector3> Part(ReadOnlySpan<Vector3> q, Span<Vector3> into, RectF r)
+        {
+            Vector3 o = q[0], across = q[3] - q[0], up = q[1] - q[0];
+            into[0] = o + across * r.XMin + up * r.YMin;
+            into[1] = o + across * r.XMin + up * r.YMax;
+            into[2] = o + across * r.XMax + up * r.YMax;
+            into[3] = o + across * r.XMax + up * r.YMin;
+            return into;
         }
 
         static void Corner(Vector3 world, float u, float v)

@@ -41,6 +41,12 @@ public sealed class RenderTexture : Texture
 
     public bool IsCreated => _pixels.Length > 0;
 
+    /// <summary>
+    /// Set by a writer whose every pixel is opaque (a camera picture): a window that draws the texture may leave out
+    /// what it would have drawn under it. Cleared when the pixels are freed.
+    /// </summary>
+    public bool Opaque { get; set; }
+
     public int BytesPerPixel => 4;
 
     /// <summary>Allocates the pixels (done on first use anyway).</summary>
@@ -59,6 +65,7 @@ public sealed class RenderTexture : Texture
     public void Release()
     {
         _fetch = null;
+        Opaque = false;
         _pixels = Array.Empty<byte>();
         SetByteSize(0);
         ContentVersion++;

@@ -168,6 +168,21 @@ public sealed class Texture2D : Texture
 
     public Span<T> GetRawData<T>() where T : struct => MemoryMarshal.Cast<byte, T>(GetRawData());
 
+    /// <summary>
+    /// Takes <paramref name="texels"/> (exactly as long as the texel bytes) as the texel bytes without a copy and hands
+    /// back the array it held, for a producer whose buffers take turns; nothing else may keep either array.
+    /// </summary>
+    public byte[] ExchangeRawData(byte[] texels)
+    {
+        ArgumentNullException.ThrowIfNull(texels);
+        EnsureReadable();
+        if (texels.Length != _data.Length)
+            throw new ArgumentException($"Texture data is {texels.Length} bytes; {Width}x{Height} {Format} needs {_data.Length}.", nameof(texels));
+        var held = _data;
+        _data = texels;
+        return held;
+    }
+
     /// <summary>Replaces the texel bytes (level 0, bottom row first).</summary>
     public void LoadRawTextureData(ReadOnlySpan<byte> data)
     {

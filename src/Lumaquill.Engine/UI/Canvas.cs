@@ -241,6 +241,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Pixels (top-left origin) the last raster drew; empty when it found nothing to draw.</summary>
     internal SkiaSharp.SKRectI LastRasterRegion;
 
+    /// <summary>
+    /// The part of <see cref="Texture"/> (0 to 1, rows bottom first) outside which every texel is clear, its mip
+    /// levels included, as of the last raster: a window need draw only that part of the quad.
+    /// </summary>
+    public Rendering.RectF ContentUv { get; internal set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>Runs layout and raster now (normally done at the end of the frame).</summary>
     public void ForceUpdate()
     {

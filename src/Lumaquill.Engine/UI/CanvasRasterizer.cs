@@ -134,6 +134,7 @@ internal static class CanvasRasterizer
         }
         // Before the compare: a layer that cannot be made after all is drawn into the canvas.
         UpdateLayers(canvas, build, now, pixelFromCanvas);
+        canvas.ContentUv = ContentUv(now, w, h);
         var whole = new SKRectI(0, 0, w, h);
         var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface.Drawn, now, whole);
         surface.Spare = surface.Drawn;
@@ -213,6 +214,32 @@ internal static class CanvasRasterizer
             canvas.FullRasterCount++;
             tex.Apply(false);
         }
+    }
+
+    /// <summary>
+    /// Texels an edge spreads to in the coarser mip levels (a level's texel spans 2^level, filtering adds one):
+    /// enough for a canvas seen at a sixteenth of its texture's size.
+    /// </summary>
+    private const int MipSpreadTexels = 32;
+
+    /// <summary>
+    /// The part of the texture the drawn elements can touch, grown by <see cref="MipSpreadTexels"/>: the rest stays
+    /// clear, since a partial raster clears what an element left behind and any change to the list redraws it all.
+    /// </summary>
+    private static Rendering.RectF ContentUv(List<PaintRecord> now, int w, int h)
+    {
+        var content = SKRectI.Empty;
+        foreach (ref readonly var r in CollectionsMarshal.AsSpan(now))
+        {
+            if (r.Kind != BuildOpKind.Graphic || !r.Draw || !r.Visible || r.Layered) continue;
+            if (r.Unbounded) return new Rendering.RectF(0f, 0f, 1f, 1f);
+            content = Union(content, r.Bounds);
+        }
+        if (content.IsEmpty) return default;
+        content.Inflate(MipSpreadTexels, MipSpreadTexels);
+        content.Intersect(new SKRectI(0, 0, w, h));
+        if (content.IsEmpty) return default;
+        return new Rendering.RectF(content.Left / (float)w, (h - content.Bottom) / (float)h, content.Width / (float)w, content.Height / (float)h);
     }
 
     private static List<PaintRecord> Record(CanvasBuild build, SKMatrix pixelFromCanvas, List<PaintRecord> list)

@@ -420,8 +420,8 @@ public sealed class CpuYuvCapturePipeline
             _latest = null;
         }
         if (rgba is null) return;
-        Converter.Show(rgba, ts);
-        lock (_gate) _spare ??= rgba;
+        var back = Converter.Show(rgba, ts);
+        lock (_gate) _spare ??= back;
     }
 
     /// <summary>Stops showing frames, frees the texture (main thread) and disposes the session.</summary>
@@ -447,12 +447,17 @@ public sealed class YuvTextureConverter
     /// <summary>Timestamp (ns) of the frame the texture shows; 0 before the first.</summary>
     public long CaptureTimestamp { get; private set; }
 
-    internal void Show(byte[] rgbaBottomUp, long timestamp)
+    /// <summary>Shows a frame; returns the buffer free for the next one (the texture's last, which it takes turns with).</summary>
+    internal byte[] Show(byte[] rgbaBottomUp, long timestamp)
     {
-        if (!Texture.IsAlive()) return;
-        Texture.LoadRawTextureData(rgbaBottomUp);
+        if (!Texture.IsAlive()) return rgbaBottomUp;
+        var free = rgbaBottomUp;
+        // The frame's buffer becomes the texture's: a 1280² frame is not copied once more on the main thread.
+        if (rgbaBottomUp.Length == Texture.GetRawData().Length) free = Texture.ExchangeRawData(rgbaBottomUp);
+        else Texture.LoadRawTextureData(rgbaBottomUp);
         Texture.Apply(false, false);
         CaptureTimestamp = timestamp;
+        return free;
     }
 }
 

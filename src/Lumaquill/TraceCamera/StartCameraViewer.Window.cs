@@ -301,7 +301,7 @@ public sealed partial class StartCameraViewer
         ApplyZoom(ctx);
     }
 
-    /// <summary>The full camera texture into the render texture, resampled (nearest) when the sizes differ.</summary>
+    /// <summary>The full camera texture into the render texture, resampled (nearest) when the sizes differ; it is opaque then.</summary>
     internal static void CopyInto(Texture2D source, RenderTexture target)
     {
         var src = source.GetRawData();
@@ -323,6 +323,8 @@ public sealed partial class StartCameraViewer
             }
         }
         target.MarkChanged();
+        // A camera picture has no see-through pixel, and the stencils blend over it keeping its alpha at one.
+        target.Opaque = true;
     }
 
     /// <summary>

@@ -155,6 +155,57 @@ public class PartialRasterTests
     }
 
     [Fact]
+    public void Every_texel_outside_the_content_part_is_clear_as_its_elements_move_change_and_hide()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        // A camera window's canvas: mostly clear, a Close control and a caption near its edges.
+        var canvas = Ui.Canvas("Window", 640, 640, new Vector3(0, 1, 1));
+        var close = Ui.Image("Close", canvas.Transform, new Vector2(80, 40), Color.White, new Vector2(260, 280));
+        close.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(6, -6);
+        var caption = Ui.Rect("Caption", canvas.Transform, new Vector2(200, 40), new Vector2(100, 280)).GameObject.AddComponent<Label>();
+        caption.Text = "Right";
+        caption.FontSize = 24;
+
+        void Check(string when, bool anything = true)
+        {
+            var uv = canvas.ContentUv;
+            var tex = canvas.Texture!;
+            var px = tex.UploadData.Span;
+            int w = tex.Width, h = tex.Height;
+            int x0 = (int)MathF.Floor(uv.XMin * w), x1 = (int)MathF.Ceiling(uv.XMax * w);
+            int y0 = (int)MathF.Floor(uv.YMin * h), y1 = (int)MathF.Ceiling(uv.YMax * h);
+            int lit = 0, outside = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    if (px[(y * w + x) * 4 + 3] == 0) continue;
+                    lit++;
+                    if (x < x0 || x >= x1 || y < y0 || y >= y1) outside++;
+                }
+            Assert.True(outside == 0, $"{when}: {outside} texels outside {uv}");
+            Assert.True(anything ? lit > 0 : uv.Width * uv.Height == 0f, $"{when}: {lit} texels in {uv}");
+            // Tight enough to matter: the two controls and their spread, not the window.
+            Assert.True(uv.Width * uv.Height < 0.4f, $"{when}: {uv}");
+        }
+
+        host.Step();
+        Check("first raster");
+        close.RectTransform.AnchoredPosition = new Vector2(260, 180);
+        host.Step();
+        Check("Close moved down");
+        caption.Text = "Right camera, 1280 × 1280";
+        host.Step();
+        Check("longer caption");
+        close.GameObject.SetActive(false);
+        host.Step();
+        Check("Close hidden");
+        caption.GameObject.SetActive(false);
+        host.Step();
+        Check("nothing shown", anything: false);
+    }
+
+    [Fact]
     public void Unpremultiplying_a_row_matches_the_exact_formula_for_every_alpha()
     {
         var random = new Random(5);

@@ -266,4 +266,37 @@ public class CaptureSessionTests
         Assert.Equal(128, pipeline.Converter.Texture.GetPixel32(10, 10).G);
         host.Await(pipeline.DisposeAsync());
     }
+
+    [Fact]
+    public void A_shown_frame_keeps_its_pixels_while_the_camera_fills_the_next_ones_in_the_buffers_it_hands_back()
+    {
+        using var host = new TestHost();
+        var (device, _) = Open(host);
+        var pipeline = device.CreateCpuYuvPipeline((64, 48));
+        Assert.True(host.Await(pipeline.WhenInitialized));
+        Assert.True(SpinWait.SpinUntil(() => pipeline.Session.IsIdle, TimeSpan.FromSeconds(30)));
+        var frame = new YuvBuffer(64, 48);
+        var texture = pipeline.Converter.Texture;
+        void Deliver(byte luma, long timestamp)
+        {
+            frame.Fill(luma, 128, 128);
+            pipeline.OnFrame(frame.Frame(timestamp));
+        }
+
+        Deliver(200, 1);
+        pipeline.Apply();
+        Deliver(60, 2);
+        Assert.Equal(200, texture.GetPixel32(10, 10).G);
+        pipeline.Apply();
+        Assert.Equal((60, 2L), (texture.GetPixel32(10, 10).G, pipeline.Converter.CaptureTimestamp));
+        // Two frames before the next is shown: neither may land in the texture's own pixels.
+        Deliver(120, 3);
+        Deliver(30, 4);
+        Assert.Equal(60, texture.GetPixel32(63, 47).G);
+        pipeline.Apply();
+        Assert.Equal((30, 4L), (texture.GetPixel32(0, 0).G, pipeline.Converter.CaptureTimestamp));
+        Deliver(90, 5);
+        Assert.Equal(30, texture.GetPixel32(0, 0).G);
+        host.Await(pipeline.DisposeAsync());
+    }
 }
