@@ -485,6 +485,19 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         return (left, right, top, bottom);
     }
 
+    private static int Commits(string data)
+    {
+        try
+        {
+            using var stream = new FileStream(Path.Combine(data, "crash_breadcrumbs.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Split('\n').Count(l => l.Contains("keyboard committed layout=decimal", StringComparison.Ordinal));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     private static bool Has(string data, string line)
     {
         try
@@ -573,6 +586,75 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
                 brought = MagentaBox(window.Shot(ShotPath("recentred")));
                 return brought.Left < centre.X && brought.Right > centre.X && brought.Bottom < centre.Y;
             }, TimeSpan.FromSeconds(30)), $"recentre left the stencil at {brought}; the menu spans {panel}");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    [InteractiveFact]
+    public void Three_edits_come_back_one_undo_at_a_time()
+    {
+        string shownWidth = "", shownHeight = "";
+        var (window, layout, data) = StartOnPlacePage(probe: (host, menu) =>
+        {
+            menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == StencilTemplates.AdjustTabName).IsOn = true;
+            menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == "Scale").IsOn = true;
+            host.StepFrames(2);
+            (shownWidth, shownHeight) = (menu.GetXSize(), menu.GetYSize());
+            var field = menu.GetComponentsInChildren<SizeTextUpdater>().First(u => u.isX).textBox!;
+            field.GetComponent<LumaquillKeyboardTarget>()!.Open();
+            host.StepFrames(2);
+            return LumaquillKeyboardController.GetOrCreate().View!.Root.GetComponentsInChildren<RectTransform>().ToList();
+        });
+        using var _ = window;
+        string Invariant(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        float Parse(string v) => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+        void Type(string field, string value)
+        {
+            int commits = Commits(data);
+            Press(window, layout, field, 0.5f);
+            window.WaitFor(() => Has(data, "keyboard opened layout=decimal"), TimeSpan.FromSeconds(30), field + " did not open the number pad");
+            window.Settled(ShotPath("pad-" + field)).Dispose();
+            foreach (var key in new[] { "Clear" }.Concat(value.Select(c => c.ToString())).Append("Done"))
+                Press(window, layout, key + " Key", 0.5f);
+            window.WaitFor(() => Commits(data) > commits, TimeSpan.FromSeconds(30), "done did not commit " + field);
+        }
+        (float Left, float Right, float Top, float Bottom) Box(string name)
+        {
+            var box = MagentaBox(window.Settled(Path.Combine(ScreenPlaces.Shots("undo"), name + ".png")));
+            output.WriteLine($"{name}: {box}");
+            return box;
+        }
+        float Height((float Left, float Right, float Top, float Bottom) b) => b.Bottom - b.Top;
+        try
+        {
+            PressAndWaitForPage(window, layout, data, "Adjust", 0.5f, "POSITION");
+            PressAndWaitForPage(window, layout, data, "Scale", 0.5f, "SCALE");
+            var start = Box("undo-start");
+            Press(window, layout, "Keep Proportions", 0.5f);
+
+            // Three edits straight after one another: the height typed at a half, a quarter and an eighth of what it
+            // was. The controls menu stands beside the stencil and may hide a side of it, never its height.
+            var heights = new List<float> { Height(start) };
+            foreach (float part in new[] { 2f, 4f, 8f })
+            {
+                Type("Height Field", Invariant(Parse(shownHeight) / part));
+                var typed = Box("undo-height-" + part);
+                Assert.True(Math.Abs(Height(typed) / Height(start) - 1f / part) < 0.1f / part + 0.02f, $"typing 1/{part} of the height left {typed}, it was {start}");
+                heights.Add(Height(typed));
+            }
+
+            // Each Undo takes back one edit: the eighth, the quarter, then the half.
+            for (int step = 1; step <= 3; step++)
+            {
+                Press(window, layout, StencilTemplates.UndoButtonName, 0.5f);
+                float expected = heights[^(step + 1)];
+                var now = start;
+                Assert.True(window.WaitUntil(() => Math.Abs(Height(now = Box("undo-" + step)) / expected - 1f) < 0.06f, TimeSpan.FromSeconds(30)),
+                    $"undo {step} left the stencil {Height(now)} px high; one step back it was {expected} (heights {string.Join(", ", heights)})");
+            }
         }
         finally
         {

@@ -194,17 +194,18 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             var imperial = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Imperial/Button");
             var metric = Area(list + SettingsPage.UnitRowName + "/Content/ToggleButtons/Horizontal Grouping/Metric/Button");
             // Signed out, the tab opens the sign-in dialog over the list: that tells the press worked (the hint beside
-            // it lasts only seconds, so it cannot); the dialog is closed after the hint was seen.
+            // it lasts only seconds, so it cannot). The dialog, at the modals' readable size, covers the whole menu:
+            // the hint is looked for once it is closed.
             static bool DialogGrey(SKColor c) => Math.Abs(c.Red - 42) <= 3 && Math.Abs(c.Green - 42) <= 3 && Math.Abs(c.Blue - 42) <= 3;
             int pressed = window.Mark();
             ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), signInArea, DialogGrey) > 300, "opening the settings tab");
+            ClickUntil(window, Centre(signInClose), () => Count(window.Shot(Shot("sign-in-closed")), signInArea, DialogGrey) < 40, "closing the sign-in dialog");
             // The hint shows for 5 s of the program's time: a shot finished within 4 s of the press must hold it. A
             // machine too slow to take one in time leaves only the fade below to check.
             var hintShot = window.Shot(Shot("hint"));
             float since = window.TakenFrames.Skip(pressed).Sum(f => f.Dt);
             if (since < 4f) Assert.True(Count(hintShot, hint, Orange) > 20, $"the hint did not show {since:0.0} s after the press");
             else output.WriteLine($"no shot came in time to see the hint ({since:0.0} s after the press)");
-            ClickUntil(window, Centre(signInClose), () => Count(window.Shot(Shot("sign-in-closed")), signInArea, DialogGrey) < 40, "closing the sign-in dialog");
 
             // Imperial: its segment lights up and the setting is stored; metric goes dark.
             Assert.True(Count(window.Shot(Shot("metric")), metric, Orange) > Count(window.Shot(Shot("metric")), imperial, Orange) + 20);

@@ -209,6 +209,123 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void Each_typed_activation_character_shows_in_the_code_boxes_before_the_code_is_sent()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        (Vector2, Vector2) tab, dialog, boxes, sendingBoxes;
+        Vector2 useCode;
+        using (var host = new TestHost(Path.Combine(_dir, "layout")))
+        {
+            AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+            ScreenPlaces.PrepareUser(host);
+            var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+            host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+            host.StepFrames(120);
+            tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
+            scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
+            host.StepFrames(60);
+            var page = scene.ProfilePage!;
+            dialog = OnScreen(page.LoginModal.GameObject.RectTransform!);
+            useCode = Centre(page.Controller.GeneratedLoginModalView!.UseActivationCodeButton!.GameObject.RectTransform!);
+            page.Controller.ShowActivationCodeLogin();
+            host.StepFrames(10);
+            var preview = Lumaquill.Shell.LumaquillKeyboardController.GetOrCreate().View!.PreviewText!.RectTransform;
+            boxes = OnScreen(preview);
+            // While the code is checked its status card shows and the dialog grows, moving the boxes.
+            page.Controller.ShowActivationStatus(ProfileController.SigningInMessage, false, false);
+            host.StepFrames(5);
+            sendingBoxes = OnScreen(preview);
+        }
+        var accounts = new AccountRoutes();
+        accounts.LoginCodes[Code] = AccountRoutes.AccountId;
+        using var backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0, Routes = [accounts.Map] });
+        // The sign-in is held at the service until the boxes have been looked at.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        backend.AddFault(new Fault("/api/ValidateLoginCode") { Until = release.Task, Times = 1 });
+        string data = Path.Combine(_dir, "data");
+        ScreenPlaces.PrepareData(data);
+        using var session = WindowSession.Start("--data", data, "--msaa", "0",
+            "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/probe",
+            "--set", "probeTimeoutSeconds=120");
+        string Shot(string name) => Path.Combine(ScreenPlaces.Shots("sign-in"), name + ".png");
+        int Sent() => backend.RequestsTo("/api/ValidateLoginCode").Count;
+        int Shown(string name, bool sending = false)
+        {
+            using var shot = session.Shot(Shot(name));
+            return Glyphs(shot, sending ? sendingBoxes : boxes);
+        }
+        try
+        {
+            Assert.True(session.WaitUntil(() => backend.RequestsTo("/api/CompleteQuestAuth").Count == 1, TimeSpan.FromSeconds(120)), "no start-up headset sign-in");
+            Assert.True(session.WaitUntil(() => Count(session.Shot(Shot("code-start")), tab, c => c.Blue > c.Red + 20) > 50, TimeSpan.FromSeconds(60)), "no menu appeared");
+            session.Settled(Shot("code-start")).Dispose();
+            ClickThen(session, Centre(tab), () => Count(session.Shot(Shot("code-dialog")), dialog, DialogGrey) > 300, "opening the sign-in dialog");
+            session.Settled(Shot("code-dialog")).Dispose();
+            using (var before = session.Shot(Shot("code-dialog")))
+                ClickThen(session, useCode, () => Changed(before, session.Shot(Shot("code-boxes-0")), boxes) > 50, "opening the activation-code panel");
+            session.Settled(Shot("code-boxes-0")).Dispose();
+            Assert.Equal(0, Shown("code-boxes-0"));
+
+            // Typed on the keyboard, one character at a time: each shows in its box, and nothing is sent before the sixth.
+            for (int i = 0; i < Code.Length - 1; i++)
+            {
+                session.KeyTap(Code[i].ToString().ToLowerInvariant());
+                int typed = i + 1;
+                Assert.True(session.WaitUntil(() => Shown($"code-boxes-{typed}") == typed, TimeSpan.FromSeconds(60)),
+                    $"after {typed} characters the boxes show {Shown($"code-boxes-{typed}")}\n{session.Log}");
+                Assert.Equal(0, Sent());
+            }
+            session.KeyTap(Code[^1].ToString().ToLowerInvariant());
+            Assert.True(session.WaitUntil(() => Sent() == 1, TimeSpan.FromSeconds(60)), "the sixth character sent no sign-in\n" + session.Log);
+            // The service holds the answer (for less than the 30 s the request may take): the boxes keep the code meanwhile.
+            Assert.True(session.WaitUntil(() => Shown("code-boxes-6", sending: true) == Code.Length, TimeSpan.FromSeconds(20)),
+                $"while the code is sent the boxes show {Shown("code-boxes-6", sending: true)} of its {Code.Length} characters");
+            Assert.Equal(Code, (string?)backend.RequestsTo("/api/ValidateLoginCode")[0].BodyJson()!["loginCode"]);
+            release.SetResult();
+            Assert.True(session.WaitUntil(() => Count(session.Shot(Shot("code-signed-in")), dialog, DialogGrey) < 40, TimeSpan.FromSeconds(90)),
+                "the dialog did not close once signed in\n" + session.Log);
+        }
+        finally
+        {
+            release.TrySetResult();
+            output.WriteLine(session.Log);
+        }
+    }
+
+    /// <summary>
+    /// The characters a line of code boxes shows: runs of columns holding ink, counted where the run stands at least
+    /// a capital's height (the empty boxes' underscores are a row or two).
+    /// </summary>
+    private static int Glyphs(SKBitmap shot, (Vector2 Min, Vector2 Max) area)
+    {
+        var text = new TextHeights.Text("", area.Min, area.Max);
+        int x0 = Math.Max(0, (int)area.Min.X), x1 = Math.Min(shot.Width, (int)area.Max.X);
+        int y0 = Math.Max(0, (int)area.Min.Y), y1 = Math.Min(shot.Height, (int)area.Max.Y);
+        var ink = TextHeights.Ink(shot, text);
+        int glyphs = 0, top = int.MaxValue, bottom = -1;
+        for (int x = x0; x <= x1; x++)
+        {
+            int first = -1, last = -1;
+            if (x < x1)
+                for (int y = y0; y < y1; y++)
+                    if (ink(x, y))
+                    {
+                        if (first < 0) first = y;
+                        last = y;
+                    }
+            if (first >= 0)
+            {
+                top = Math.Min(top, first);
+                bottom = Math.Max(bottom, last);
+                continue;
+            }
+            if (bottom >= 0 && bottom - top + 1 >= TextHeights.MinimumCapPixels) glyphs++;
+            (top, bottom) = (int.MaxValue, -1);
+        }
+        return glyphs;
+    }
+
     // Clicks are taken frame by frame (held until the program saw them), so one click is enough.
     private void ClickThen(WindowSession session, Vector2 at, Func<bool> done, string what)
     {

@@ -33,7 +33,7 @@ public sealed class UnresizableImageWindowTests(ITestOutputHelper output) : IDis
         Assert.True(accent > 1000, $"only {accent} accent pixels where the failure dialog belongs");
     }
 
-    private static byte[] HugePngHeader(int width, int height)
+    internal static byte[] HugePngHeader(int width, int height)
     {
         using var ms = new MemoryStream();
         ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);

@@ -74,13 +74,13 @@ public sealed class AnimationClip
     public const string ScaleUpName = "Scale_Up";
     public const string ScaleDownName = "Scale_Down";
 
-    /// <summary>The modals' opening clip: local scale 0 → 1.</summary>
-    public static AnimationClip ScaleUp(float seconds = 0.2f, Ease ease = Ease.OutQuad) =>
-        new(ScaleUpName, seconds, new[] { new TweenTrack(TweenProperty.LocalScale, Vector3.Zero, Vector3.One, ease) });
+    /// <summary>The modals' opening clip: local scale 0 → <paramref name="scale"/>.</summary>
+    public static AnimationClip ScaleUp(float seconds = 0.2f, Ease ease = Ease.OutQuad, float scale = 1f) =>
+        new(ScaleUpName, seconds, new[] { new TweenTrack(TweenProperty.LocalScale, Vector3.Zero, new Vector3(scale), ease) });
 
-    /// <summary>The modals' closing clip: local scale 1 → 0.</summary>
-    public static AnimationClip ScaleDown(float seconds = 0.1f, Ease ease = Ease.InQuad) =>
-        new(ScaleDownName, seconds, new[] { new TweenTrack(TweenProperty.LocalScale, Vector3.One, Vector3.Zero, ease) });
+    /// <summary>The modals' closing clip: local scale <paramref name="scale"/> → 0.</summary>
+    public static AnimationClip ScaleDown(float seconds = 0.1f, Ease ease = Ease.InQuad, float scale = 1f) =>
+        new(ScaleDownName, seconds, new[] { new TweenTrack(TweenProperty.LocalScale, new Vector3(scale), Vector3.Zero, ease) });
 
     /// <summary>Applies the clip at <paramref name="time"/> seconds to <paramref name="root"/>.</summary>
     internal void Sample(Transform root, float time)

@@ -406,7 +406,7 @@ public sealed class LoginModalRuntimeView
 
         var text = CreateRect("Text", rect);
         Stretch(text, 14f, 7f, 14f, 7f);
-        CreateText(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, 10f, ButtonLabelMaxSize);
+        CreateText(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, ModalMetrics.MinimumFontSize, ButtonLabelMaxSize);
         return button;
     }
 

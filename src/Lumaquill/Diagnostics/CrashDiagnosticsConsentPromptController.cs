@@ -20,7 +20,7 @@ public sealed class CrashDiagnosticsConsentPromptController : Behaviour
     public const float StartupDelaySeconds = 0.75f;
     public const float StartupModalDistanceMeters = 1.25f;
     public const float StartupModalVerticalOffsetMeters = 0.05f;
-    public const float FallbackLocalScale = 0.0015f;
+    public const float FallbackLocalScale = ModalMetrics.UnitScale;
     public const int FallbackSortingOrder = 30;
 
     /// <summary>Builds that turn diagnostics on without asking; none does.</summary>
@@ -185,7 +185,7 @@ public sealed class CrashDiagnosticsConsentPromptController : Behaviour
             if (template is not null)
             {
                 fromTemplate = true;
-                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, ModalMetrics.Dialog.LocalZ, keepTemplateScale: true,
+                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, ModalMetrics.Dialog.LocalZ,
                     sortingOffset: 20, minSortingOrder: FallbackSortingOrder);
             }
             return CreateFallbackHost();

@@ -294,7 +294,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
         var text = CreateRect("Text", go.Transform).GameObject;
         text.RectTransform!.Stretch(left: 14f, bottom: 7f, right: 14f, top: 7f);
-        AddLabel(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, wrap: true, 10f, ButtonLabelMaxSize);
+        AddLabel(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, wrap: true, ModalMetrics.MinimumFontSize, ButtonLabelMaxSize);
 
         if (onClick is not null) button.OnClick.AddListener(onClick);
         return button;

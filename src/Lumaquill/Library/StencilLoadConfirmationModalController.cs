@@ -22,7 +22,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
     public const string LoginModalTemplateName = ModalHosts.LoginModalTemplateName;
     public const float ModalDistanceMeters = 1.25f;
     public const float ModalVerticalOffsetMeters = 0.05f;
-    public const float FallbackLocalScale = 0.0015f;
+    public const float FallbackLocalScale = ModalMetrics.UnitScale;
     public const int FallbackSortingOrder = 40;
 
     public const string CancelLabel = "Cancel";
@@ -166,7 +166,7 @@ public sealed class StencilLoadConfirmationModalController : Behaviour
             if (template is not null && parent is not null && parent.GameObject.ActiveInHierarchy)
             {
                 isPlacedInMainMenu = true;
-                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, ModalMetrics.LargeImageWarning.LocalZ, keepTemplateScale: false,
+                return ModalHosts.CreateHostFromTemplate(template, ModalHostName, ModalMetrics.LargeImageWarning.LocalZ,
                     sortingOffset: 30, minSortingOrder: FallbackSortingOrder);
             }
             return CreateFallbackHost();

@@ -145,12 +145,14 @@ public static class ProfilePage
 
     /// <summary>
     /// The menu's sign-in modal: an empty panel of its own canvas (drawn and hit above the menu) with the shared scale
-    /// animation; the dialog is built inside it on first use.
+    /// animation, at the modals' readable scale rather than the menu's; the dialog is built inside it on first use.
     /// </summary>
     private static ModalOpener BuildLoginModal(RectTransform menu)
     {
         var rt = UiBuilder.Rect(LoginModalName, menu, new Vector2(0.5f, 0.5f), new Vector2(ModalMetrics.SignInHeadset.Width,
             ModalMetrics.SignInHeadset.Height), Vector2.Zero);
+        float scale = ModalHosts.ReadableLocalScale(menu);
+        rt.LocalScale = new Vector3(scale);
         rt.GameObject.SetActive(false);
         var canvas = rt.GameObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
@@ -159,8 +161,8 @@ public static class ProfilePage
         canvas.ReferencePixelsPerUnit = 100f;
         rt.GameObject.AddComponent<CanvasRaycaster>();
         var animation = rt.GameObject.AddComponent<Animation>();
-        animation.AddClip(AnimationClip.ScaleUp());
-        animation.AddClip(AnimationClip.ScaleDown());
+        animation.AddClip(AnimationClip.ScaleUp(scale: scale));
+        animation.AddClip(AnimationClip.ScaleDown(scale: scale));
         var modal = rt.GameObject.AddComponent<ModalOpener>();
         modal._scaleAnimation = animation;
         return modal;

@@ -28,9 +28,10 @@ public static class ModalHosts
 
     /// <summary>
     /// An inactive host beside <paramref name="template"/>, at its pivot and rotation, pushed <paramref name="localZ"/>
-    /// towards the user, drawn <paramref name="sortingOffset"/> above it (at least <paramref name="minSortingOrder"/>).
+    /// towards the user, drawn <paramref name="sortingOffset"/> above it (at least <paramref name="minSortingOrder"/>),
+    /// at the modals' one readable scale whatever the panel's own.
     /// </summary>
-    public static GameObject CreateHostFromTemplate(GameObject template, string hostName, float localZ, bool keepTemplateScale,
+    public static GameObject CreateHostFromTemplate(GameObject template, string hostName, float localZ,
         int sortingOffset, int minSortingOrder)
     {
         var host = GameObject.CreateUI(hostName, template.Transform.Parent);
@@ -44,16 +45,21 @@ public static class ModalHosts
             rect.SizeDelta = source.Rect.Size;
             rect.LocalPosition = rect.LocalPosition with { Z = localZ };
             rect.LocalRotation = source.LocalRotation;
-            rect.LocalScale = keepTemplateScale ? source.LocalScale : Vector3.One;
-        }
-        else if (keepTemplateScale)
-        {
-            host.Transform.SetPositionAndRotation(template.Transform.Position, template.Transform.Rotation);
-            host.Transform.LocalScale = template.Transform.LocalScale;
+            rect.LocalScale = new Vector3(ReadableLocalScale(template.Transform.Parent));
         }
         CopyCanvasSettings(template, host, sortingOffset, minSortingOrder);
         host.AddComponent<ModalOpener>();
         return host;
+    }
+
+    /// <summary>
+    /// The local scale that gives a modal under <paramref name="parent"/> the modals' one size on screen,
+    /// <see cref="ModalMetrics.UnitScale"/> metres a unit (the parent's own scale is what a panel's units span).
+    /// </summary>
+    public static float ReadableLocalScale(Transform? parent)
+    {
+        float parentScale = parent is null ? 1f : parent.LossyScale.X;
+        return parentScale > 0f && float.IsFinite(parentScale) ? ModalMetrics.UnitScale / parentScale : 1f;
     }
 
     /// <summary>A world-space canvas and raycaster on <paramref name="host"/>, taking the template's settings when it has a canvas.</summary>

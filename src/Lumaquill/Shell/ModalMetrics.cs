@@ -7,6 +7,21 @@ namespace Lumaquill.Shell;
 /// </summary>
 public sealed record ModalMetrics(float Width, float Height)
 {
+    /// <summary>
+    /// Metres a modal's canvas unit spans, at the 1.25 m the menu and the free-standing modals stand at: a modal
+    /// opened from a panel makes its own scale up to this, so every modal reads at one size whichever panel opens it.
+    /// </summary>
+    public const float UnitScale = 0.0015f;
+
+    /// <summary>
+    /// The smallest text any screen shows: 8 pixels of font size in the default window (1280 × 800, 60° high) at
+    /// 1.25 m, where a capital letter stands about 6 pixels tall.
+    /// </summary>
+    public const float MinimumTextPixels = 8f;
+
+    /// <summary>The smallest font size of a modal's text, in its canvas units (<see cref="MinimumTextPixels"/> at <see cref="UnitScale"/>, rounded up).</summary>
+    public const float MinimumFontSize = 10f;
+
     public float LocalZ { get; init; }
 
     /// <summary>The support pages and the host they share.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Media;
 
@@ -14,6 +15,10 @@ public sealed class ModalOpener : Behaviour
 
     private Action? _opened;
     private int _closeVersion;
+    private Vector3 _restScale = Vector3.One;
+
+    /// <summary>The panel's scale when shown (the scale animations start from and end at it).</summary>
+    public Vector3 RestScale => _restScale;
 
     /// <summary>Raised each time the modal is enabled.</summary>
     public event Action? Opened
@@ -22,11 +27,16 @@ public sealed class ModalOpener : Behaviour
         remove => _opened -= value;
     }
 
+    protected override void Awake() => _restScale = Transform.LocalScale;
+
     protected override void OnEnable()
     {
         if (_scaleAnimation.IsAlive()) _scaleAnimation!.Play(AnimationClip.ScaleUpName);
+        ModalRasterRoom.Opened(this);
         _opened?.Invoke();
     }
+
+    protected override void OnDisable() => ModalRasterRoom.Closed(this);
 
     /// <summary>Plays "Scale_Down" and hides the panel shortly after; never throws to the caller.</summary>
     public void CloseModal() => _ = CloseModalAsync(++_closeVersion);

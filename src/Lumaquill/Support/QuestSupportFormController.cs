@@ -19,7 +19,7 @@ public sealed partial class QuestSupportFormController : Behaviour
     public const string LoginModalTemplateName = ModalHosts.LoginModalTemplateName;
     public const float StartupModalDistanceMeters = 1.25f;
     public const float StartupModalVerticalOffsetMeters = 0.05f;
-    public const float FallbackLocalScale = 0.0015f;
+    public const float FallbackLocalScale = ModalMetrics.UnitScale;
     public const int FallbackSortingOrder = 35;
 
     private const int LoginModalSortingOffset = 25;
@@ -147,7 +147,7 @@ public sealed partial class QuestSupportFormController : Behaviour
         bool freeStanding = template is null || template.Transform.Parent is null;
         if (!freeStanding)
         {
-            host = ModalHosts.CreateHostFromTemplate(template!, ModalHostName, ModalMetrics.Support.LocalZ, keepTemplateScale: false,
+            host = ModalHosts.CreateHostFromTemplate(template!, ModalHostName, ModalMetrics.Support.LocalZ,
                 sortingOffset: LoginModalSortingOffset, minSortingOrder: FallbackSortingOrder);
         }
         else

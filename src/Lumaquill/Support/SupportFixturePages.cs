@@ -15,7 +15,7 @@ public static class SupportFixturePages
     public const string HostName = "Quest Support Modal";
     public const float DistanceMeters = 1.25f;
     public const float VerticalOffsetMeters = 0.05f;
-    public const float LocalScale = 0.0015f;
+    public const float LocalScale = ModalMetrics.UnitScale;
     public const int SortingOrder = 35;
 
     public const string Tickets = "tickets";

@@ -260,7 +260,7 @@ public sealed class QuestSupportTicketLogsRuntimeView
         text.Alignment = TextAnchor.MiddleLeft;
         text.Wrap = false;
         text.RichText = false;
-        SetAutoSize(text, 10f, 15f);
+        SetAutoSize(text, ModalMetrics.MinimumFontSize, 15f);
         Stretch(text.RectTransform, 12f, 5f, 12f, 5f);
         return button;
     }

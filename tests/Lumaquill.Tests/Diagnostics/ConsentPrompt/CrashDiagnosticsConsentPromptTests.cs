@@ -106,7 +106,8 @@ public class CrashDiagnosticsConsentPromptTests
         Assert.Equal(ModalMetrics.Dialog.LocalZ, rect.LocalPosition.Z);
         Assert.Equal((new Vector2(0.5f), new Vector2(0.5f)), (rect.AnchorMin, rect.AnchorMax));
         Assert.Equal(template.Pivot, rect.Pivot);
-        Assert.Equal(template.LocalScale, rect.LocalScale);
+        // At the modals' one size, whatever the template's or the menu's own scale.
+        Assert.Equal(ModalMetrics.UnitScale, rect.LossyScale.X, 6);
         var canvas = modal.GetComponent<Canvas>()!;
         Assert.True(canvas.OverrideSorting);
         Assert.Equal(expectedOrder, canvas.SortingOrder);
