@@ -36,8 +36,12 @@ public class LibraryScrollBenchmarks
         _host = new TestHost();
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
         _host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        // Past the first-run questions, as the window test of the grid starts.
+        _host.Runtime.Preferences.SetString("Handedness", "Right");
         var scene = SceneConfiguration.LoadFirstScene(_host.Runtime);
         _host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        // Offline, the notice stands over the library until the user dismisses it, as a user does before scrolling.
+        scene.GameMenu.NoInternetModal.CloseModal();
 
         var preview = new Texture2D(64, 64);
         preview.Fill(new Color32(200, 60, 60, 255));
@@ -52,22 +56,37 @@ public class LibraryScrollBenchmarks
         _host.Await(DeveloperCardGrid.ShowAsync(folder));
         var grid = SceneController.Instance!.RecentlyUsed!._galleryLoader!;
         _host.Await(grid.LoadItems(items));
-        _host.StepFrames(10);
+        _host.StepFrames(30);
+        if (scene.GameMenu.NoInternetModal.GameObject.ActiveInHierarchy) throw new InvalidOperationException("the offline notice still stands");
         _content = grid.contentRect!;
         _max = _content.Rect.Height - grid.scrollView!.ViewportHeight;
         if (grid.ActiveCards.Count == 0) throw new InvalidOperationException("the grid shows no card");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        // Frame by frame, as the user sees them: the median and the 95th percentile, and the collections meanwhile.
+        int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var times = PacedFrames.TimeFrames(_host, 1000, MoveContent);
+        Array.Sort(times);
+        Console.WriteLine($"// {Cards} cards scrolling: median {times[500]:0.00} ms, p95 {times[950]:0.00} ms, longest {times[^1]:0.00} ms " +
+            $"(budget 13.9 ms); gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        _host.Dispose();
+    }
 
     [Benchmark]
     public void ScrollFrame()
     {
+        MoveContent();
+        _host.Step(1f / 72f);
+    }
+
+    private void MoveContent()
+    {
         _y += Step;
         if (_y > _max) _y = 0f;
         _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, _y);
-        _host.Step(1f / 72f);
     }
 
     [Benchmark]

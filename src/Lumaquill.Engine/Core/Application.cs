@@ -90,9 +90,18 @@ public sealed class ApplicationState
 
     internal void RaiseLowMemory() => Raise(() => LowMemory?.Invoke());
 
+    // Every frame: called without a closure.
     internal void RaiseBeforeRender()
     {
-        if (BeforeRender is not null) Raise(() => BeforeRender?.Invoke());
+        if (BeforeRender is not { } handlers) return;
+        try
+        {
+            handlers();
+        }
+        catch (Exception ex)
+        {
+            _runtime.Log.Exception(ex);
+        }
     }
 
     private void Raise(Action a)

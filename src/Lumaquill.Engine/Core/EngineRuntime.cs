@@ -60,6 +60,9 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<(EngineObject Obj, double Due)> _pendingDestroy = new();
     private readonly List<Scene> _loadedScenes = new();
     private readonly Dictionary<FramePhase, List<Action>> _phaseCallbacks = new();
+    // What each phase runs, copied at every change: callbacks added or removed while a phase runs take effect the
+    // next time it runs, and a frame copies nothing.
+    private readonly Dictionary<FramePhase, Action[]> _phaseRuns = new();
     // Runtime-local values by the number each one drew (single instances are read many times a frame): read without
     // the lock, written under it, the array replaced whole when it grows.
     private readonly object _localsLock = new();
@@ -150,11 +153,12 @@ public sealed class EngineRuntime : IDisposable
     {
         if (!_phaseCallbacks.TryGetValue(phase, out var list)) _phaseCallbacks[phase] = list = new List<Action>();
         list.Add(callback);
+        _phaseRuns[phase] = list.ToArray();
     }
 
     public void RemoveFrameCallback(FramePhase phase, Action callback)
     {
-        if (_phaseCallbacks.TryGetValue(phase, out var list)) list.Remove(callback);
+        if (_phaseCallbacks.TryGetValue(phase, out var list) && list.Remove(callback)) _phaseRuns[phase] = list.ToArray();
     }
 
     /// <summary>An engine service (UI event system, physics world, resources…), created on first use.</summary>
@@ -348,8 +352,8 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunPhase(FramePhase phase)
     {
-        if (!_phaseCallbacks.TryGetValue(phase, out var list)) return;
-        foreach (var cb in list.ToArray())
+        if (!_phaseRuns.TryGetValue(phase, out var callbacks)) return;
+        foreach (var cb in callbacks)
         {
             try
             {
@@ -393,13 +397,17 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_pendingDestroy.Count == 0) return;
         double now = Time.TimeAsDouble;
-        var due = new List<EngineObject>();
-        _pendingDestroy.RemoveAll(p =>
+        // A destroy set for later waits in the list every frame: finding none due allocates nothing.
+        List<EngineObject>? due = null;
+        int kept = 0;
+        for (int i = 0; i < _pendingDestroy.Count; i++)
         {
-            if (p.Due > now + 1e-9) return false;
-            due.Add(p.Obj);
-            return true;
-        });
+            var p = _pendingDestroy[i];
+            if (p.Due > now + 1e-9) _pendingDestroy[kept++] = p;
+            else (due ??= new()).Add(p.Obj);
+        }
+        if (due is null) return;
+        _pendingDestroy.RemoveRange(kept, _pendingDestroy.Count - kept);
         foreach (var obj in due)
         {
             try

@@ -75,17 +75,22 @@ internal sealed class FrameWaits(EngineRuntime runtime)
         return w.Source.Task;
     }
 
+    // The waiters a tick goes through, refilled each frame rather than copied into a new array.
+    private readonly List<Waiter> _ticking = new();
+
     public void Tick()
     {
-        Waiter[] snapshot;
+        var snapshot = _ticking;
         lock (_waiters)
         {
             if (_waiters.Count == 0) return;
-            snapshot = _waiters.ToArray();
+            snapshot.Clear();
+            snapshot.AddRange(_waiters);
         }
         var t = runtime.Time;
-        foreach (var w in snapshot)
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var w = snapshot[i];
             bool done;
             if (w.Source.Task.IsCompleted) done = true;
             else
@@ -111,5 +116,6 @@ internal sealed class FrameWaits(EngineRuntime runtime)
             w.Registration.Dispose();
             w.Source.TrySetResult();
         }
+        snapshot.Clear();
     }
 }

@@ -148,6 +148,14 @@ public sealed class XRInteractionManager : Behaviour
         interactor.SelectWasActive = interactor.ActivateWasActive = false;
     }
 
+    private static bool AnyHoverEnds(XRBaseInteractor interactor, XRBaseInteractable? best)
+    {
+        var hovered = interactor.interactablesHovered;
+        for (int i = 0; i < hovered.Count; i++)
+            if (!ReferenceEquals(hovered[i], best) && !interactor.IsSelecting(hovered[i])) return true;
+        return false;
+    }
+
     private static T[] Copy<T>(IReadOnlyList<T> list)
     {
         if (list.Count == 0) return [];
@@ -207,8 +215,10 @@ public sealed class XRInteractionManager : Behaviour
         }
 
         // Hover: the first valid target, and what the interactor holds.
-        foreach (var h in Copy(interactor.interactablesHovered))
-            if (!ReferenceEquals(h, best) && !interactor.IsSelecting(h)) HoverExit(interactor, h);
+        // Copied only when one leaves: a held hover is the common frame.
+        if (AnyHoverEnds(interactor, best))
+            foreach (var h in Copy(interactor.interactablesHovered))
+                if (!ReferenceEquals(h, best) && !interactor.IsSelecting(h)) HoverExit(interactor, h);
         if (best is not null) HoverEnter(interactor, best);
 
         bool select = interactor.SelectInput;

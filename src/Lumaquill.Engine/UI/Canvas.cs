@@ -235,6 +235,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Rasters that drew only the pixels of changed elements.</summary>
     internal int PartialRasterCount;
 
+    /// <summary>Partial rasters that moved the pixels of a scrolled clip instead of drawing them again.</summary>
+    internal int ShiftRasterCount;
+
     /// <summary>Layer textures drawn anew.</summary>
     internal int LayerRasterCount;
 

@@ -31,6 +31,13 @@ internal sealed class RasterSurface : IDisposable
     /// <summary>Canvas units to texture pixels (top-left origin) of the last raster.</summary>
     public SKMatrix PixelFromCanvas;
 
+    /// <summary>The pixels this raster draws (top-left origin), and the same as a clip.</summary>
+    public readonly List<SKRectI> Redraw = new();
+    public readonly SKRegion RedrawClip = new();
+
+    /// <summary>What was found under the last clip whose content moved.</summary>
+    public ScrollBackdrop? Backdrop;
+
     public RasterSurface(int w, int h)
     {
         Bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -43,9 +50,19 @@ internal sealed class RasterSurface : IDisposable
     public void Dispose()
     {
         Context?.Dispose();
+        RedrawClip.Dispose();
         Canvas.Dispose();
         Bitmap.Dispose();
     }
+}
+
+/// <summary>Whether the backdrop of a scrolled clip is one colour along its rows and its columns, as its steps then looked.</summary>
+internal sealed class ScrollBackdrop
+{
+    public int Clip;
+    public SKRectI Interior;
+    public readonly List<PaintRecord> Records = new();
+    public bool AlongRows, AlongColumns;
 }
 
 /// <summary>One build step as last rastered; two equal records draw the same pixels.</summary>
@@ -129,19 +146,37 @@ internal static class CanvasRasterizer
         // The window draws the render texture under the canvas itself: like a layer, its frames are not ours to draw.
         if (build.Underlying is { } under && UiSystem.Current.RenderTexturesDrawnByWindow)
         {
-            int at = build.Ops.FindIndex(o => ReferenceEquals(o.Graphic, under));
-            if (at >= 0) now[at] = now[at] with { Layered = true };
+            var ops = CollectionsMarshal.AsSpan(build.Ops);
+            for (int at = 0; at < ops.Length; at++)
+            {
+                if (!ReferenceEquals(ops[at].Graphic, under)) continue;
+                now[at] = now[at] with { Layered = true };
+                break;
+            }
         }
         // Before the compare: a layer that cannot be made after all is drawn into the canvas.
         UpdateLayers(canvas, build, now, pixelFromCanvas);
         canvas.ContentUv = ContentUv(now, w, h);
         var whole = new SKRectI(0, 0, w, h);
-        var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface.Drawn, now, whole);
+        var redraw = surface.Redraw;
+        redraw.Clear();
+        var shift = default(ScrollShift);
+        var region = full || !surface.HasDrawn ? whole : ChangedPixels(surface, build, now, whole, pixelFromCanvas, out shift);
         surface.Spare = surface.Drawn;
         surface.Drawn = now;
         surface.HasDrawn = true;
         surface.PixelFromCanvas = pixelFromCanvas;
-        if (region != whole && (long)region.Width * region.Height > PartialAreaLimit * w * h) region = whole;
+        if (shift.Active && Area(redraw) > PartialAreaLimit * w * h)
+        {
+            shift = default;
+            region = whole;
+        }
+        if (!shift.Active)
+        {
+            if (region != whole && (long)region.Width * region.Height > PartialAreaLimit * w * h) region = whole;
+            redraw.Clear();
+            if (!region.IsEmpty) redraw.Add(region);
+        }
         canvas.LastRasterRegion = region;
         if (region.IsEmpty) return;
 
@@ -149,12 +184,47 @@ internal static class CanvasRasterizer
         var sk = surface.Canvas;
         sk.ResetMatrix();
         sk.Save();
-        if (partial) sk.ClipRect(SKRect.Create(region.Left, region.Top, region.Width, region.Height));
+        if (shift.Active)
+        {
+            // What is already drawn moves with the content; only what it uncovered and what changed is drawn.
+            MovePixels(Pixels(surface.Bitmap), surface.Bitmap.RowBytes, shift.Moved, shift.Dx, shift.Dy);
+            var moved = shift.Moved;
+            MovePixels(tex.GetRawData(), w * 4, new SKRectI(moved.Left, h - moved.Bottom, moved.Right, h - moved.Top), shift.Dx, -shift.Dy);
+            surface.RedrawClip.SetRects(CollectionsMarshal.AsSpan(redraw));
+            sk.ClipRegion(surface.RedrawClip);
+            canvas.ShiftRasterCount++;
+        }
+        else if (partial) sk.ClipRect(SKRect.Create(region.Left, region.Top, region.Width, region.Height));
         sk.Clear(SKColors.Transparent);
         var ctx = surface.Context ??= new RasterContext(sk, keepsText: true);
-        ctx.BlendMode = SKBlendMode.SrcOver;
+        DrawOps(sk, ctx, build, now, pixelFromCanvas, whole, redraw, build.Ops.Count);
+        sk.Restore();
+        sk.Flush();
 
-        var ops = CollectionsMarshal.AsSpan(build.Ops);
+        foreach (var r in redraw)
+        {
+            var part = r;
+            part.Intersect(whole);
+            if (!part.IsEmpty) PixelCopy.UnpremultiplyFlipped(surface.Bitmap, tex.GetRawData(), w, h, part);
+        }
+        if (partial)
+        {
+            canvas.PartialRasterCount++;
+            tex.ApplyRegion(region.Left, h - region.Bottom, region.Width, region.Height);
+        }
+        else
+        {
+            canvas.FullRasterCount++;
+            tex.Apply(false);
+        }
+    }
+
+    /// <summary>Draws the build's steps up to <paramref name="end"/> where they touch <paramref name="area"/>.</summary>
+    private static void DrawOps(SKCanvas sk, RasterContext ctx, CanvasBuild build, List<PaintRecord> now, SKMatrix pixelFromCanvas, SKRectI whole,
+        List<SKRectI> area, int end)
+    {
+        ctx.BlendMode = SKBlendMode.SrcOver;
+        var ops = CollectionsMarshal.AsSpan(build.Ops)[..end];
         for (int i = 0; i < ops.Length; i++)
         {
             ref readonly var op = ref ops[i];
@@ -163,7 +233,7 @@ internal static class CanvasRasterizer
                 case BuildOpKind.Graphic:
                 {
                     if (!op.Draw || !op.Visible || now[i].Layered) break;
-                    if (!now[i].Unbounded && !now[i].Bounds.IntersectsWith(region)) break;
+                    if (!now[i].Unbounded && !Touches(area, now[i].Bounds)) break;
                     var g = op.Graphic!;
                     var element = ElementMatrix(pixelFromCanvas, op.ToCanvas, op.Rect);
                     DrawEffects(sk, ctx, g, element, op.Rect, now[i], whole);
@@ -200,20 +270,20 @@ internal static class CanvasRasterizer
                 }
             }
         }
-        sk.Restore();
-        sk.Flush();
+    }
 
-        PixelCopy.UnpremultiplyFlipped(surface.Bitmap, tex.GetRawData(), w, h, region);
-        if (partial)
-        {
-            canvas.PartialRasterCount++;
-            tex.ApplyRegion(region.Left, h - region.Bottom, region.Width, region.Height);
-        }
-        else
-        {
-            canvas.FullRasterCount++;
-            tex.Apply(false);
-        }
+    private static bool Touches(List<SKRectI> area, SKRectI bounds)
+    {
+        foreach (var r in area)
+            if (r.IntersectsWith(bounds)) return true;
+        return false;
+    }
+
+    private static long Area(List<SKRectI> rects)
+    {
+        long sum = 0;
+        foreach (var r in rects) sum += (long)r.Width * r.Height;
+        return sum;
     }
 
     /// <summary>
@@ -288,11 +358,27 @@ internal static class CanvasRasterizer
         return list;
     }
 
-    /// <summary>The pixels to draw again: the old and new places of every element that changed, or all of them.</summary>
-    private static SKRectI ChangedPixels(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole)
+    /// <summary>
+    /// The pixels to draw again: the old and new places of every element that changed, or all of them. When the
+    /// content of one clip moved by whole pixels over a backdrop that looks the same along the move,
+    /// <paramref name="shift"/> says so: the pixels drawn can be moved with it, and <see cref="RasterSurface.Redraw"/>
+    /// holds what is left to draw (what the move uncovered and what changed besides).
+    /// </summary>
+    private static SKRectI ChangedPixels(RasterSurface surface, CanvasBuild build, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas,
+        out ScrollShift shift)
     {
+        var before = surface.Drawn;
+        shift = default;
         // Elements added, removed or reordered: cheaper to draw everything than to work out what moved where.
         if (before.Count != now.Count) return whole;
+        if (FindScroll(before, now, whole, pixelFromCanvas, out var scroll)
+            && ShiftedPixels(before, now, whole, pixelFromCanvas, scroll, surface.Redraw, out var bounds)
+            && BackdropHolds(surface, build, now, whole, pixelFromCanvas, scroll))
+        {
+            shift = scroll;
+            return bounds;
+        }
+        surface.Redraw.Clear();
         var region = SKRectI.Empty;
         for (int i = 0; i < now.Count; i++)
         {
@@ -315,6 +401,264 @@ internal static class CanvasRasterizer
         if (region.IsEmpty) return region;
         region.Intersect(whole);
         return region;
+    }
+
+    /// <summary>Content of a clip that moved by whole pixels since the last raster, the clip itself standing still.</summary>
+    private struct ScrollShift
+    {
+        public bool Active;
+        /// <summary>Build steps that open and close the clip.</summary>
+        public int Clip, End;
+        public int Dx, Dy;
+        /// <summary>Every pixel the clip can touch; the pixels wholly inside it (and its outer clips).</summary>
+        public SKRectI Outer, Interior;
+        /// <summary>Pixels of the interior that take a copy from the interior, <see cref="Dx"/>, <see cref="Dy"/> away.</summary>
+        public SKRectI Moved;
+    }
+
+    /// <summary>Movements below this share of a pixel count as whole pixels.</summary>
+    private const float WholePixel = 1e-3f;
+
+    private static bool FindScroll(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas, out ScrollShift shift)
+    {
+        shift = default;
+        Span<SKRectI> open = stackalloc SKRectI[16];
+        int depth = 0, masks = 0;
+        for (int i = 0; i < now.Count; i++)
+        {
+            var b = now[i];
+            if (b.Kind != before[i].Kind) return false;
+            switch (b.Kind)
+            {
+                case BuildOpKind.EndClip or BuildOpKind.EndMask:
+                    if (b.Kind == BuildOpKind.EndMask) masks--;
+                    if (--depth < 0) return false;
+                    continue;
+                case BuildOpKind.BeginMask:
+                    masks++;
+                    if (depth == open.Length) return false;
+                    open[depth] = depth > 0 ? open[depth - 1] : whole;
+                    depth++;
+                    continue;
+                case BuildOpKind.Graphic:
+                    continue;
+            }
+            if (depth == open.Length) return false;
+            var element = ElementMatrix(pixelFromCanvas, b.ToCanvas, b.Rect);
+            var px = element.MapRect(new SKRect(0, 0, b.Rect.Width, b.Rect.Height));
+            bool square = element.SkewX == 0f && element.SkewY == 0f && element.Persp0 == 0f && element.Persp1 == 0f;
+            // The clip's edge is antialiased: only pixels a pixel inside it show its content in full.
+            var interior = square && float.IsFinite(px.Left + px.Top + px.Right + px.Bottom)
+                ? Meet(new SKRectI((int)MathF.Ceiling(px.Left) + 1, (int)MathF.Ceiling(px.Top) + 1, (int)MathF.Floor(px.Right) - 1, (int)MathF.Floor(px.Bottom) - 1),
+                    depth > 0 ? open[depth - 1] : whole)
+                : SKRectI.Empty;
+            open[depth++] = interior;
+            var a = before[i];
+            // Inside a mask the drawn pixels are the mask's to finish; a clip that moved moves its frame too.
+            if (masks > 0 || interior.IsEmpty || a.ToCanvas != b.ToCanvas || a.Rect != b.Rect) continue;
+            int end = EndOf(now, i);
+            if (end < 0) return false;
+            bool moved = false;
+            int dx = 0, dy = 0;
+            for (int k = i + 1; k < end && !moved; k++)
+            {
+                if (now[k].Kind != before[k].Kind || now[k].ToCanvas == before[k].ToCanvas) continue;
+                // One that turned or grew is drawn again; the first that only moved gives the move.
+                if (PixelMove(before[k].ToCanvas, now[k].ToCanvas, pixelFromCanvas, out dx, out dy)) moved = dx != 0 || dy != 0;
+            }
+            if (!moved) continue;
+            var shifted = interior;
+            shifted.Offset(dx, dy);
+            var target = Meet(interior, shifted);
+            if (target.IsEmpty) continue;
+            var outer = Meet(new SKRectI((int)MathF.Floor(px.Left) - 1, (int)MathF.Floor(px.Top) - 1, (int)MathF.Ceiling(px.Right) + 1, (int)MathF.Ceiling(px.Bottom) + 1), whole);
+            shift = new ScrollShift { Active = true, Clip = i, End = end, Dx = dx, Dy = dy, Outer = outer, Interior = interior, Moved = target };
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The step that closes the clip opened at <paramref name="begin"/>, or -1.</summary>
+    private static int EndOf(List<PaintRecord> records, int begin)
+    {
+        int depth = 0;
+        for (int k = begin; k < records.Count; k++)
+        {
+            var kind = records[k].Kind;
+            if (kind is BuildOpKind.BeginClip or BuildOpKind.BeginMask) depth++;
+            else if (kind is BuildOpKind.EndClip or BuildOpKind.EndMask && --depth == 0) return kind == BuildOpKind.EndClip ? k : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether <paramref name="b"/> is <paramref name="a"/> moved in the canvas plane, and by how many whole pixels.</summary>
+    private static bool PixelMove(Matrix4 a, Matrix4 b, SKMatrix pixelFromCanvas, out int dx, out int dy)
+    {
+        dx = dy = 0;
+        if (a[0, 0] != b[0, 0] || a[0, 1] != b[0, 1] || a[1, 0] != b[1, 0] || a[1, 1] != b[1, 1]) return false;
+        float tx = b[0, 3] - a[0, 3], ty = b[1, 3] - a[1, 3];
+        float px = pixelFromCanvas.ScaleX * tx + pixelFromCanvas.SkewX * ty;
+        float py = pixelFromCanvas.SkewY * tx + pixelFromCanvas.ScaleY * ty;
+        if (!float.IsFinite(px) || !float.IsFinite(py) || MathF.Abs(px) > 1e6f || MathF.Abs(py) > 1e6f) return false;
+        dx = (int)MathF.Round(px);
+        dy = (int)MathF.Round(py);
+        return MathF.Abs(px - dx) < WholePixel && MathF.Abs(py - dy) < WholePixel;
+    }
+
+    /// <summary>
+    /// What is left to draw after the move: the strips it uncovered, and the old (moved along) and new places of what
+    /// changed otherwise. False when the move cannot stand: something else over the clip, or under it changing.
+    /// </summary>
+    private static bool ShiftedPixels(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas, in ScrollShift shift,
+        List<SKRectI> redraw, out SKRectI bounds)
+    {
+        bounds = SKRectI.Empty;
+        redraw.Clear();
+        var outer = shift.Outer;
+        var moved = shift.Moved;
+        Add(redraw, new SKRectI(outer.Left, outer.Top, outer.Right, moved.Top), whole);
+        Add(redraw, new SKRectI(outer.Left, moved.Bottom, outer.Right, outer.Bottom), whole);
+        Add(redraw, new SKRectI(outer.Left, moved.Top, moved.Left, moved.Bottom), whole);
+        Add(redraw, new SKRectI(moved.Right, moved.Top, outer.Right, moved.Bottom), whole);
+        for (int i = 0; i < now.Count; i++)
+        {
+            var a = before[i];
+            var b = now[i];
+            if (a.Kind != b.Kind || !ReferenceEquals(a.Graphic, b.Graphic) || a.Clip != b.Clip) return false;
+            if (i == shift.Clip || i == shift.End) continue;
+            if (i > shift.Clip && i < shift.End)
+            {
+                bool along = a.Rect == b.Rect && PixelMove(a.ToCanvas, b.ToCanvas, pixelFromCanvas, out int dx, out int dy) && dx == shift.Dx && dy == shift.Dy;
+                if (b.Kind != BuildOpKind.Graphic)
+                {
+                    if (b.Kind == BuildOpKind.EndClip || along) continue;
+                    return false;
+                }
+                if (a.Layered && b.Layered) continue;
+                if (a.Layered == b.Layered && along && a.SameLookApartFromPose(b)) continue;
+                if (a.Unbounded || b.Unbounded) return false;
+                // Its old pixels moved along with the rest.
+                var ghost = a.Bounds;
+                ghost.Offset(shift.Dx, shift.Dy);
+                Add(redraw, ghost, whole);
+                Add(redraw, b.Bounds, whole);
+                continue;
+            }
+            if (b.Kind != BuildOpKind.Graphic)
+            {
+                if (a.ToCanvas != b.ToCanvas || a.Rect != b.Rect) return false;
+                continue;
+            }
+            bool over = a.Unbounded || b.Unbounded || a.Bounds.IntersectsWith(outer) || b.Bounds.IntersectsWith(outer);
+            // Whatever is drawn over the clip would move with its content.
+            if (i > shift.End && over && (Drawn(a) || Drawn(b))) return false;
+            if (a.Layered && b.Layered) continue;
+            if (a.Layered == b.Layered && a.SameLook(b)) continue;
+            if (over) return false;
+            Add(redraw, a.Bounds, whole);
+            Add(redraw, b.Bounds, whole);
+        }
+        bounds = moved;
+        foreach (var r in redraw) bounds = Union(bounds, r);
+        return true;
+
+        static bool Drawn(in PaintRecord r) => r.Draw && r.Visible && !r.Layered;
+    }
+
+    private static void Add(List<SKRectI> rects, SKRectI r, SKRectI whole)
+    {
+        r = Meet(r, whole);
+        if (!r.IsEmpty) rects.Add(r);
+    }
+
+    private static SKRectI Meet(SKRectI a, SKRectI b)
+    {
+        var r = new SKRectI(Math.Max(a.Left, b.Left), Math.Max(a.Top, b.Top), Math.Min(a.Right, b.Right), Math.Min(a.Bottom, b.Bottom));
+        return r.Right > r.Left && r.Bottom > r.Top ? r : SKRectI.Empty;
+    }
+
+    /// <summary>
+    /// Whether what lies under the clip looks the same along the move (a column for an up or down move, a row for a
+    /// sideways one), so that the moved pixels show it as a fresh raster would. The finding is kept while what lies
+    /// there stays as it was.
+    /// </summary>
+    private static bool BackdropHolds(RasterSurface surface, CanvasBuild build, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas,
+        in ScrollShift shift)
+    {
+        var found = surface.Backdrop;
+        if (found is null || found.Clip != shift.Clip || found.Interior != shift.Interior || !SameBackdrop(found.Records, now, shift))
+        {
+            found ??= surface.Backdrop = new ScrollBackdrop();
+            found.Clip = shift.Clip;
+            found.Interior = shift.Interior;
+            found.Records.Clear();
+            for (int k = 0; k < shift.Clip; k++) found.Records.Add(now[k]);
+            (found.AlongRows, found.AlongColumns) = MeasureBackdrop(build, now, whole, pixelFromCanvas, shift.Clip, shift.Interior);
+        }
+        return (shift.Dx == 0 || found.AlongRows) && (shift.Dy == 0 || found.AlongColumns);
+    }
+
+    private static bool SameBackdrop(List<PaintRecord> then, List<PaintRecord> now, in ScrollShift shift)
+    {
+        if (then.Count != shift.Clip) return false;
+        for (int k = 0; k < then.Count; k++)
+        {
+            var a = then[k];
+            var b = now[k];
+            if (a.Kind != b.Kind || !ReferenceEquals(a.Graphic, b.Graphic) || a.Clip != b.Clip) return false;
+            if (b.Kind == BuildOpKind.Graphic && !a.Unbounded && !b.Unbounded && !a.Bounds.IntersectsWith(shift.Outer) && !b.Bounds.IntersectsWith(shift.Outer))
+                continue;
+            if (a.Layered != b.Layered || !a.SameLook(b)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Draws the steps before the clip alone and tells whether each row, and each column, of the interior is one colour.</summary>
+    private static (bool AlongRows, bool AlongColumns) MeasureBackdrop(CanvasBuild build, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas,
+        int clip, SKRectI interior)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(interior.Right, interior.Bottom, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var sk = new SKCanvas(bitmap))
+        {
+            sk.ClipRect(SKRect.Create(interior.Left, interior.Top, interior.Width, interior.Height));
+            sk.Clear(SKColors.Transparent);
+            using var ctx = new RasterContext(sk);
+            int saved = sk.Save();
+            DrawOps(sk, ctx, build, now, pixelFromCanvas, whole, [interior], clip);
+            sk.RestoreToCount(saved);
+            sk.Flush();
+        }
+        var pixels = Pixels(bitmap);
+        int stride = bitmap.RowBytes;
+        var first = pixels.Slice(interior.Top * stride + interior.Left * 4, interior.Width * 4);
+        bool rows = true, columns = true;
+        for (int y = interior.Top; y < interior.Bottom && (rows || columns); y++)
+        {
+            var row = pixels.Slice(y * stride + interior.Left * 4, interior.Width * 4);
+            if (columns && !row.SequenceEqual(first)) columns = false;
+            var texels = MemoryMarshal.Cast<byte, uint>(row);
+            if (rows && texels.IndexOfAnyExcept(texels[0]) >= 0) rows = false;
+        }
+        return (rows, columns);
+    }
+
+    private static unsafe Span<byte> Pixels(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.RowBytes * bitmap.Height);
+
+    /// <summary>Moves the pixels of <paramref name="target"/> in from <paramref name="dx"/>, <paramref name="dy"/> pixels away (rows of <paramref name="stride"/> bytes).</summary>
+    internal static void MovePixels(Span<byte> data, int stride, SKRectI target, int dx, int dy)
+    {
+        int bytes = target.Width * 4;
+        if (dy > 0)
+        {
+            for (int y = target.Bottom - 1; y >= target.Top; y--) Row(data, y);
+        }
+        else
+        {
+            for (int y = target.Top; y < target.Bottom; y++) Row(data, y);
+        }
+
+        void Row(Span<byte> d, int y) =>
+            d.Slice((y - dy) * stride + (target.Left - dx) * 4, bytes).CopyTo(d.Slice(y * stride + target.Left * 4, bytes));
     }
 
     /// <summary>

@@ -284,12 +284,15 @@ public sealed class SimulatedSpatialAnchors
         if (_pending.Count == 0) return;
         _due.Clear();
         // Requests made by completions wait for the next frame.
-        _pending.RemoveAll(p =>
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
         {
-            if (p.Due > now + 1e-9) return false;
-            _due.Add(p);
-            return true;
-        });
+            var p = _pending[i];
+            if (p.Due > now + 1e-9) _pending[kept++] = p;
+            else _due.Add(p);
+        }
+        if (_due.Count == 0) return;
+        _pending.RemoveRange(kept, _pending.Count - kept);
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var p in _due)
         {

@@ -141,18 +141,20 @@ public sealed class AndroidPermissions
 
     private void Deliver()
     {
-        List<(Pending Request, PermissionOutcome Outcome)> due;
+        List<(Pending Request, PermissionOutcome Outcome)>? due = null;
         int frame = _platform.Runtime.Time.FrameCount;
         lock (_lock)
         {
-            if (_pending.Count == 0) return;
-            due = new();
-            _pending.RemoveAll(p =>
+            // Without a closure or a list: this runs every frame, mostly with nothing due.
+            int kept = 0;
+            for (int i = 0; i < _pending.Count; i++)
             {
-                if (p.Frame >= frame) return false;
-                due.Add((p, Decide(p.Permission)));
-                return true;
-            });
+                var p = _pending[i];
+                if (p.Frame >= frame) _pending[kept++] = p;
+                else (due ??= new()).Add((p, Decide(p.Permission)));
+            }
+            if (due is null) return;
+            _pending.RemoveRange(kept, _pending.Count - kept);
         }
         foreach (var (request, outcome) in due)
         {

@@ -342,6 +342,12 @@ public sealed class EnvironmentDepthManager : Behaviour
         }
         bool wanted = KeepRendering || OcclusionShadersMode != OcclusionShadersMode.None || _updated is not null;
         if (!wanted || _inFlight is not null) return;
+        StartFrame();
+    }
+
+    // Apart from Update: the worker's closure is made only when a frame is rendered, not on every frame that renders none.
+    private void StartFrame()
+    {
         var head = SimulatedHeadset.Of(EngineRuntime.Current);
         var descriptors = EyeDescriptors(head.HeadPose, head.TimeInSeconds);
         var masks = MaskTriangles();

@@ -240,9 +240,12 @@ public static class LumaquillDiagnostics
             if (rt is null) return null;
             var s = s_state.Value;
             if (s is not null) return s;
-            lock (s_stateGate) return s_state.GetOrCreate(() => new FrontState(rt));
+            lock (s_stateGate) return Create(rt);
         }
     }
+
+    // Apart from the getter, which runs every frame: its closure is made only when the state is.
+    private static FrontState Create(EngineRuntime rt) => s_state.GetOrCreate(() => new FrontState(rt));
 
     // Before start-up has recorded the main thread, the engine's own frame thread (when it has one) stands in, so
     // that a worker never initialises the front or touches the preferences store.

@@ -217,10 +217,15 @@ public sealed class PencilGripPlacer : Behaviour
     private static Quaternion Turn(Vector3 axis, float degrees) =>
         MathF.Abs(degrees) <= 0.001f || axis.LengthSquared() == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
 
+    [NotCloned] private List<Renderer>? _renderers;
+
     private void SetShown(bool shown)
     {
-        foreach (var renderer in GetComponentsInChildren<Renderer>(includeInactive: true))
+        var renderers = _renderers ??= new();
+        GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var renderer in renderers)
             if (renderer.Enabled != shown) renderer.Enabled = shown;
+        renderers.Clear();
     }
 }
 

@@ -127,11 +127,28 @@ public sealed partial class StencilController
         IsBendYInverted = GetVerticalBendInversion(),
     };
 
+    // The live pose only compared, never kept: the saved status asks several times a second, so it is filled in place.
+    [NotCloned] private StencilPoseUpdateParams? _comparedPose;
+
+    private StencilPoseUpdateParams ComparedLivePose()
+    {
+        var p = _comparedPose ??= new();
+        p.LocalPosition = GetLocalPositionInCenterAnchorSpace();
+        p.localRotation = GetLocalRotationInCenterAnchorSpace();
+        p.scale = Transform.LocalScale;
+        p.PumpkinSurface = PumpkinSurfaceSelection;
+        p.BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f;
+        p.BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f;
+        p.IsBendXInverted = GetHorizontalBendInversion();
+        p.IsBendYInverted = GetVerticalBendInversion();
+        return p;
+    }
+
     public bool IsMultiAnchorOutOfSync()
     {
         if (CurrentAnchoredState is not { IsMultiAnchored: true } state) return false;
         if (state.PoseAtMultiAnchorCreation is null || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return true;
-        return IsPoseOutOfSync(state.PoseAtMultiAnchorCreation, BuildLivePoseRecord());
+        return IsPoseOutOfSync(state.PoseAtMultiAnchorCreation, ComparedLivePose());
     }
 
     public bool IsMultiAnchorSignificantlyOutOfSync()
@@ -150,7 +167,7 @@ public sealed partial class StencilController
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
         if (!MarkerBindingEquals(saved.MarkerBinding, MarkerBinding)) return false;
         if (!_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return false;
-        if (IsPoseOutOfSync(saved, BuildLivePoseRecord())) return false;
+        if (IsPoseOutOfSync(saved, ComparedLivePose())) return false;
         if (saved.IsMultiAnchorOutOfSync != IsMultiAnchorOutOfSync() || !_anchorStabilizer.IsAlive()) return false;
         var live = _anchorStabilizer!.Anchors;
         if (live is not { Count: > 0 } || saved.Anchors is null || saved.Anchors.Count != live.Count) return false;
