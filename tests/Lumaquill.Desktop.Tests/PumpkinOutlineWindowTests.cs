@@ -11,23 +11,26 @@ public sealed class PumpkinOutlineWindowTests(ITestOutputHelper output) : IDispo
 
     private static bool Contour(SKColor c) => c.Blue > 190 && c.Green is > 130 and < 200 && c.Red < 120;
 
-    private static bool Orange(SKColor c) => c.Red > 120 && c.Red > c.Green + 40 && c.Green > c.Blue + 20;
+    // The pumpkin's own orange, not the brown of a wooden stand of nearly its hue (far more blue in it).
+    private static bool Orange(SKColor c) => c.Red > 120 && c.Red > c.Green + 40 && c.Green > c.Blue + 20 && c.Blue < c.Red / 4;
 
     [InteractiveTheory]
-    [InlineData("centred", 0.0)]
-    [InlineData("near the edge", 0.21)]
-    public void F10_analyses_the_photo_and_lays_the_outline_on_the_pumpkin(string situation, double x)
+    [InlineData("centred", 0.0, "#6E7A86", 0.25)]
+    [InlineData("near the edge", 0.21, "#6E7A86", 0.25)]
+    // A wide wooden stand of nearly the pumpkin's hue: the outline once ran round its top.
+    [InlineData("on a wooden stand", 0.0, "#8C6139", 0.6)]
+    public void F10_analyses_the_photo_and_lays_the_outline_on_the_pumpkin(string situation, double x, string stand, double halfWidth)
     {
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         static string F(double v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(data, "room.json"), $$"""
             {
-              "blocks": [ { "name": "Stand", "label": "TABLE", "min": [{{F(x - 0.25)}}, 0.0, 0.4], "max": [{{F(x + 0.25)}}, 1.4, 0.8], "material": "wood", "colour": "#6E7A86" } ],
+              "blocks": [ { "name": "Stand", "label": "TABLE", "min": [{{F(x - halfWidth)}}, 0.0, 0.4], "max": [{{F(x + halfWidth)}}, 1.4, 0.8], "material": "wood", "colour": "{{stand}}" } ],
               "pumpkin": { "position": [{{F(x)}}, 1.4, 0.6], "radii": [0.16, 0.12, 0.16], "ribs": 10, "ribDepth": 0.07, "stemHeight": 0.05, "stemRadius": 0.012 }
             }
             """);
-        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0");
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep);
         string Shot(string name) => Path.Combine(_dir, situation.Replace(' ', '-') + "-" + name + ".png");
         var before = window.Settled(Shot("before"));
 

@@ -158,6 +158,22 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
                 return Changed(covered, picker, pickerWindow) > 1500;
             }, TimeSpan.FromSeconds(60)), "the picker did not open");
 
+            // The chosen tab shows its strip, the others none; the cards stand inside the window, clear of the scrollbar.
+            int Strip(string tab)
+            {
+                var r = layout.Rects["picker " + tab];
+                int n = 0;
+                for (int x = (int)r.Min.X + 2; x < (int)r.Max.X - 2; x++)
+                    for (int y = (int)r.Max.Y - 4; y < (int)r.Max.Y; y++)
+                        if (picker!.GetPixel(x, y) is { } c && c.Red > 200 && c.Green is > 130 and < 185 && c.Blue < 90) n++;
+                return n;
+            }
+            Assert.True(Strip(PumpkinArtworkPicker.TabLabels[0]) > 20, $"the chosen tab shows no strip ({Strip(PumpkinArtworkPicker.TabLabels[0])} pixels)");
+            Assert.Equal(0, Strip(PumpkinArtworkPicker.TabLabels[1]));
+            var bar = layout.Rects["picker " + LibraryCards.ScrollbarName];
+            foreach (var (name, card) in layout.Rects.Where(r => r.Key.StartsWith("card ", StringComparison.Ordinal)))
+                Assert.True(card.Max.X < bar.Min.X - 2 && card.Min.X > pickerWindow.Min.X, $"{name} at {card.Min}–{card.Max} runs under the scrollbar at {bar.Min.X}");
+
             // A sample card puts that sample on the pumpkin and opens the Scale page.
             // On a busy machine the cards can still be filling in when the window looks settled, and a press then
             // meets nothing; the user presses again (a press while the pick loads is ignored by the busy window).

@@ -96,8 +96,8 @@ public sealed class RaycastOverlayWindowTests(ITestOutputHelper output) : IDispo
         window.WaitFor(() => window.Log.Contains(said, StringComparison.Ordinal), WindowSession.StateGuard, "the surface point in the log");
         string line = window.Log[window.Log.IndexOf(said, StringComparison.Ordinal)..].Split('\n')[0];
         output.WriteLine(line);
-        // Straight down into the table top.
-        Assert.Contains("facing (0.00, -1.00, 0.00)", line, StringComparison.Ordinal);
+        // The table top faces straight up.
+        Assert.Contains("surface normal (0.00, 1.00, 0.00)", line, StringComparison.Ordinal);
     }
 
     public void Dispose()

@@ -38,6 +38,7 @@ public sealed class GalleryLoader : Behaviour
     [NotCloned] private RectOffset padding;
     [NotCloned] private TextAnchor childAlignment;
     [NotCloned] private int columnCount = 1;
+    [NotCloned] private bool fixedColumns;
     [NotCloned] private int minVisibleIndex = -1, maxVisibleIndex = -1;
     [NotCloned] private Vector2 startOffset;
     [NotCloned] private bool hasFiredScrolledToBottom;
@@ -118,18 +119,17 @@ public sealed class GalleryLoader : Behaviour
         spacing = grid.Spacing;
         padding = grid.Padding;
         childAlignment = grid.ChildAlignment;
-        if (grid.ConstraintMode == GridLayoutGroup.Constraint.FixedColumnCount)
-        {
-            columnCount = grid.ConstraintCount;
-        }
-        else
-        {
-            float width = GameObject.RectTransform?.Rect.Width ?? 0f;
-            columnCount = Math.Max(1, (int)MathF.Floor((width - padding.Left - padding.Right + spacing.X) / (cellSize.X + spacing.X)));
-        }
+        fixedColumns = grid.ConstraintMode == GridLayoutGroup.Constraint.FixedColumnCount;
+        columnCount = fixedColumns ? grid.ConstraintCount : ColumnsThatFit();
         // The grid places every card itself from its index.
         grid.Enabled = false;
         isInitialized = true;
+    }
+
+    private int ColumnsThatFit()
+    {
+        float width = GameObject.RectTransform?.Rect.Width ?? 0f;
+        return Math.Max(1, (int)MathF.Floor((width - padding.Left - padding.Right + spacing.X) / (cellSize.X + spacing.X)));
     }
 
     /// <summary>Replaces the list and lays it out; completes once the first visible cards exist (their images follow).</summary>
@@ -139,6 +139,16 @@ public sealed class GalleryLoader : Behaviour
         if (!isInitialized) return;
         allItemsData = new List<ILibraryItem>(libraryItems);
         RebuildLoadedIds();
+        // A view shown in a narrower host (the pumpkin's artwork window) lays out as many columns as fit there.
+        if (!fixedColumns && ColumnsThatFit() is int fit && fit != columnCount)
+        {
+            columnCount = fit;
+            idScratch.Clear();
+            idScratch.AddRange(activeItemCards.Keys);
+            foreach (var id in idScratch) ReturnCard(id);
+            minVisibleIndex = -1;
+            maxVisibleIndex = -1;
+        }
 
         idScratch.Clear();
         foreach (var id in activeItemCards.Keys)

@@ -465,6 +465,8 @@ public static class StencilTemplates
             "Move, turn, resize and bend the stencil with the pages above. Type a width or height on the Scale page, or match the image's proportions.");
         var adjustInfoScreen = adjust.AddComponent<DisplayAdjustInfoScreen>();
         adjustInfoScreen.AdjustInfoScreenModal = adjustInfo;
+        adjustInfoScreen.ShownFirst = markings;
+        adjustInfoScreen.menu = controls;
         OverlayButton(adjustInfo.Transform, "Got it", 0.5f).OnClick.AddListener(adjustInfoScreen.Close);
         // A modal's video takes the slots from the page videos behind it while it shows.
         TutorialVideoTiles.Tile(adjustInfo.GetComponent<RectTransform>()!, AdjustVideoName, new Vector2(136f, -680f), new Vector2(288f, 162f), "Adjusting a stencil",

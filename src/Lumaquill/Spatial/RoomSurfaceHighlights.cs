@@ -132,7 +132,9 @@ public sealed class RoomSurfaceHighlights : Behaviour
     {
         // Rounded, a tiny negative would print as "-0.00".
         static string F(float v, string format) => (MathF.Round(v, format.Length - 2) + 0f is var r && r == 0f ? 0f : r).ToString(format, CultureInfo.InvariantCulture);
-        EngineLog.Log($"{LogPrefix}{id}: point ({F(point.X, "0.000")}, {F(point.Y, "0.000")}, {F(point.Z, "0.000")}), facing ({F(direction.X, "0.00")}, {F(direction.Y, "0.00")}, {F(direction.Z, "0.00")})");
+        // The highlight hands over the direction into the surface; the log gives the way the surface faces (up on a top).
+        var normal = -direction;
+        EngineLog.Log($"{LogPrefix}{id}: point ({F(point.X, "0.000")}, {F(point.Y, "0.000")}, {F(point.Z, "0.000")}), surface normal ({F(normal.X, "0.00")}, {F(normal.Y, "0.00")}, {F(normal.Z, "0.00")})");
     }
 
     /// <summary>The plane's rectangle in its own XY plane, facing +z.</summary>

@@ -202,15 +202,45 @@ public sealed class CopyPositionAndRotation : Behaviour
     }
 }
 
-/// <summary>Shows the adjust information screen the first time the adjust tools open, once per installation.</summary>
+/// <summary>
+/// Shows the adjust information screen the first time the adjust tools open, once per installation. One first-run
+/// panel at a time: while the placement warning stands or the tutorial runs for another stencil, it waits for them.
+/// </summary>
 public sealed class DisplayAdjustInfoScreen : Behaviour
 {
     public GameObject? AdjustInfoScreenModal;
 
+    /// <summary>The placement warning of the same menu, which goes first.</summary>
+    public GameObject? ShownFirst;
+
+    public DetailedControlsMenuController? menu;
+
+    [NotCloned] private bool _waiting;
+
     protected override void OnEnable()
     {
+        _waiting = true;
+        TryShow();
+    }
+
+    protected override void OnDisable() => _waiting = false;
+
+    protected override void Update()
+    {
+        if (_waiting) TryShow();
+    }
+
+    private void TryShow()
+    {
         var scene = SceneController.Instance;
-        if (scene is null || scene.HasSeenAdjustScreen || !AdjustInfoScreenModal.IsAlive()) return;
+        if (scene is null || scene.HasSeenAdjustScreen || !AdjustInfoScreenModal.IsAlive())
+        {
+            _waiting = false;
+            return;
+        }
+        bool practice = menu.IsAlive() && menu!.StencilController is { IsPracticeStencil: true };
+        if ((scene.IsTutorialInProgress && !practice) || (ShownFirst.IsAlive() && ShownFirst!.ActiveSelf)) return;
+        _waiting = false;
         AdjustInfoScreenModal!.SetActive(true);
         scene.SetHasSeenAdjustScreen(true);
     }

@@ -68,6 +68,8 @@ public sealed partial class StencilController
     public void SetPumpkinArtwork(string? id, string? name, string? creator, Texture2D? texture)
     {
         if (PumpkinSurfaceSelection is null || texture is null) throw new InvalidOperationException(ChoosePumpkinModelFirstMessage);
+        // Another artwork starts where a new one does, not turned and sized as the last one was left.
+        if (!string.Equals(id, _stencilId, StringComparison.Ordinal)) PumpkinSurface!.ResetArtworkPlacement();
         _stencilId = id;
         _stencilName = name;
         _stencilCreator = creator;

@@ -220,9 +220,17 @@ public sealed class ControlsMenuWidgetTests
             using (var rig = new StencilRig(data))
             {
                 var stencil = rig.Place("first", Ahead, Quaternion.Identity);
+                var menu = stencil._detailedControlsMenuController!;
                 var screen = Find<Transform>(stencil, StencilTemplates.AdjustInfoScreenName).GameObject;
                 Assert.False(screen.ActiveSelf);
+                // One first-run panel at a time: the placement warning stands first, and the screen waits for it.
+                Assert.True(menu._markingsPanel!.ActiveSelf);
                 OpenTab(stencil, StencilTemplates.AdjustTabName);
+                rig.Host.StepFrames(3);
+                Assert.False(screen.ActiveSelf);
+                Assert.False(rig.Controller.HasSeenAdjustScreen);
+                menu.CloseMarkingsWarning();
+                rig.Host.Step();
                 Assert.True(screen.ActiveSelf);
                 Assert.True(rig.Controller.HasSeenAdjustScreen);
                 Find<DisplayAdjustInfoScreen>(stencil, "Adjust Page").Close();

@@ -163,6 +163,37 @@ public sealed class StencilPumpkinHooksTests
     }
 
     [Fact]
+    public void Another_artwork_starts_at_the_default_placement_while_the_pumpkin_keeps_its_size_and_colours()
+    {
+        using var rig = new StencilRig();
+        rig.Remember("first");
+        var stencil = rig.Place("first", Ahead, Quaternion.Identity);
+        var saved = InstallModel(rig);
+        Assert.True(rig.Host.Await(stencil.LoadSelectedPumpkinAsync(saved), 6000));
+        stencil.SetPumpkinArtwork("art", "Art", "me", new Texture2D(200, 100));
+        var surface = stencil.PumpkinSurface!;
+        stencil.Transform.LocalScale = new Vector3(1.4f);
+        surface.SetImageRotation(90f, commit: true);
+        surface.AdjustImage(new Vector2(0.02f, -0.01f), 1.5f, commit: true);
+        surface.SetImageDimension(surface.ImageSize.X * 0.8f, xAxis: true, keepAspect: false);
+        surface.TogglePumpkinColour();
+        var turned = surface.Selection!.Clone();
+
+        // The same artwork again keeps what was made of it.
+        stencil.SetPumpkinArtwork("art", "Art", "me", new Texture2D(200, 100));
+        Assert.True(SavedPumpkinSurface.Same(turned, surface.Selection));
+
+        stencil.SetPumpkinArtwork("other", "Other", "me", new Texture2D(100, 100));
+
+        var placed = surface.Selection!;
+        Assert.True(SavedPumpkinSurface.SameModel(saved, placed));
+        Assert.Equal((0f, 0f, 0f), (placed.imageRotationDegrees, placed.imageOffsetX, placed.imageOffsetY));
+        Assert.Equal((PumpkinStencilSurface.DefaultImageScale, 1f, 1f), (placed.imageScale, placed.imageStretchX, placed.imageStretchY));
+        Assert.False(placed.showPumpkin);
+        Assert.Equal(new Vector3(1.4f), stencil.Transform.LocalScale);
+    }
+
+    [Fact]
     public void Mesh_changes_wait_for_an_open_placement_and_the_normal_mesh_returns_at_scale_one()
     {
         using var rig = new StencilRig();

@@ -176,6 +176,14 @@ public sealed class PumpkinArtworkPicker : Behaviour
                 label.FontSize = 20f;
                 if (label.AutoSize) label.FontSizeMax = 20f;
             }
+            // The chosen tab's strip along its foot: the template's is measured from the top of a taller row.
+            if (copy.Transform.Find("Checkmark") is RectTransform mark)
+            {
+                mark.AnchorMin = Vector2.Zero;
+                mark.AnchorMax = new Vector2(1f, 0f);
+                mark.OffsetMin = Vector2.Zero;
+                mark.OffsetMax = new Vector2(0f, 6f);
+            }
             var tab = (Tab)i;
             toggle.OnValueChanged.AddListener(on =>
             {

@@ -333,7 +333,8 @@ public static class PumpkinPhotoAnalyzer
         var seed = SelectionPixels(selection, cols, rows);
         var region = new Rect(1, 1, cols - 2, rows - 2);
         using var labels = new Mat(rows, cols, MatType.CV_8UC1, Scalar.All(Background));
-        bool seeded = SeedColour(small, labels, region, seed);
+        using var shape = new Mat();
+        bool seeded = SeedColour(small, labels, region, seed, shape);
 
         using (var background = new Mat())
         using (var foreground = new Mat())
@@ -368,6 +369,12 @@ public static class PumpkinPhotoAnalyzer
         Cv2.Compare(components, Scalar.All(chosen), outline, CmpTypes.EQ);
         Cv2.Dilate(outline, outline, kernel);
         Cv2.BitwiseAnd(outline, grabCut, outline);
+        if (seeded)
+        {
+            // GrabCut runs on into a touching surface of a like colour (a wooden stand): keep near the pumpkin's own.
+            Cv2.Dilate(shape, shape, kernel);
+            Cv2.BitwiseAnd(outline, shape, outline);
+        }
 
         var b = Cv2.BoundingRect(outline);
         int n = Cv2.CountNonZero(outline);
@@ -419,7 +426,10 @@ public static class PumpkinPhotoAnalyzer
     /// foreground on the colour component near it, probable background elsewhere. Leaves the labels untouched when
     /// the seed is too weak.
     /// </summary>
-    internal static unsafe bool SeedColour(Mat rgb, Mat labels, Rect region, Rect seed)
+    internal static bool SeedColour(Mat rgb, Mat labels, Rect region, Rect seed) => SeedColour(rgb, labels, region, seed, null);
+
+    /// <summary>As above; a seeded <paramref name="shape"/> gets the colour component with its holes filled.</summary>
+    internal static unsafe bool SeedColour(Mat rgb, Mat labels, Rect region, Rect seed, Mat? shape)
     {
         int cols = rgb.Cols, rows = rgb.Rows;
         using var hsv = new Mat();
@@ -440,15 +450,13 @@ public static class PumpkinPhotoAnalyzer
         if (histogram[bin] < 0.005 * cols * rows) return false;
 
         int centreHue = 10 * bin + 5;
+        var (floor, bright) = PumpkinColour(hsv, centreHue, new Rect(x0, y0, x1 - x0, y1 - y0));
         using var colour = new Mat(rows, cols, MatType.CV_8UC1, Scalar.All(0));
         for (int r = region.Y; r < region.Y + region.Height; r++)
         {
             byte* p = (byte*)hsv.Ptr(r), q = (byte*)colour.Ptr(r);
             for (int c = region.X; c < region.X + region.Width; c++)
-            {
-                int d = Math.Abs(p[c * 3] - centreHue);
-                if (Math.Min(d, 180 - d) <= 17 && p[c * 3 + 1] >= 120 && p[c * 3 + 2] >= 30) q[c] = 255;
-            }
+                if (OfHue(p + c * 3, centreHue) && (p[c * 3 + 1] >= floor || p[c * 3 + 2] >= bright)) q[c] = 255;
         }
         using var ellipse = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
         Cv2.MorphologyEx(colour, colour, MorphTypes.Close, ellipse);
@@ -516,7 +524,75 @@ public static class PumpkinPhotoAnalyzer
         }
         if (sure < 20) return false;
         Marshal.Copy(mask, 0, labels.Data, mask.Length);
+        if (shape is not null)
+        {
+            shape.Create(rows, cols, MatType.CV_8UC1);
+            shape.SetTo(Scalar.All(0));
+            Cv2.FindContours(component, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+            Cv2.DrawContours(shape, contours, -1, Scalar.All(255), -1);
+        }
         return true;
+    }
+
+    // A pixel of the seed's hue, saturated and lit enough to be the pumpkin's colour.
+    private static unsafe bool OfHue(byte* hsv, int centreHue)
+    {
+        int d = Math.Abs(hsv[0] - centreHue);
+        return Math.Min(d, 180 - d) <= 17 && hsv[1] >= 120 && hsv[2] >= 30;
+    }
+
+    /// <summary>
+    /// Which pixels of the seed's hue are the pumpkin's: all, unless they fall into two saturations far apart inside
+    /// the seed (wood or cardboard of the pumpkin's hue beside it). Then the more saturated group is the pumpkin,
+    /// with its duller highlights: pixels at least as bright as its middle brightness (Floor, Bright).
+    /// </summary>
+    private static unsafe (int Floor, int Bright) PumpkinColour(Mat hsv, int centreHue, Rect inner)
+    {
+        int cols = hsv.Cols, rows = hsv.Rows, n = 0;
+        Span<int> histogram = stackalloc int[256];
+        Span<int> brightness = stackalloc int[256];
+        for (int r = Math.Max(0, inner.Y); r < Math.Min(rows, inner.Y + inner.Height); r++)
+        {
+            byte* p = (byte*)hsv.Ptr(r);
+            for (int c = Math.Max(0, inner.X); c < Math.Min(cols, inner.X + inner.Width); c++)
+                if (OfHue(p + c * 3, centreHue))
+                {
+                    histogram[p[c * 3 + 1]]++;
+                    n++;
+                }
+        }
+        if (n == 0) return (120, 256);
+        // Otsu's split of the saturations.
+        double total = 0;
+        for (int v = 120; v < 256; v++) total += v * (double)histogram[v];
+        double sumLow = 0, best = -1, meanLow = 0, meanHigh = 0;
+        int countLow = 0, split = 0, lowCount = 0;
+        for (int t = 121; t < 256; t++)
+        {
+            countLow += histogram[t - 1];
+            sumLow += (t - 1) * (double)histogram[t - 1];
+            int countHigh = n - countLow;
+            if (countLow == 0 || countHigh == 0) continue;
+            double ml = sumLow / countLow, mh = (total - sumLow) / countHigh;
+            double between = (double)countLow * countHigh * (mh - ml) * (mh - ml);
+            if (between <= best) continue;
+            (best, split, meanLow, meanHigh, lowCount) = (between, t, ml, mh, countLow);
+        }
+        if (split == 0 || meanHigh - meanLow < 45 || Math.Min(lowCount, n - lowCount) < 0.1 * n) return (120, 256);
+        for (int r = Math.Max(0, inner.Y); r < Math.Min(rows, inner.Y + inner.Height); r++)
+        {
+            byte* p = (byte*)hsv.Ptr(r);
+            for (int c = Math.Max(0, inner.X); c < Math.Min(cols, inner.X + inner.Width); c++)
+                if (OfHue(p + c * 3, centreHue) && p[c * 3 + 1] >= split) brightness[p[c * 3 + 2]]++;
+        }
+        int half = (n - lowCount) / 2, seen = 0, middle = 255;
+        for (int v = 0; v < 256; v++)
+            if ((seen += brightness[v]) > half)
+            {
+                middle = v;
+                break;
+            }
+        return (split, middle);
     }
 
     /// <summary>How many of the nine thirds-by-thirds cells of the bounds hold a point of a w × h image.</summary>

@@ -527,6 +527,17 @@ public sealed class PumpkinStencilSurface : Behaviour
         CommitArtwork(copy, commit: true);
     }
 
+    /// <summary>
+    /// The artwork at its default place on the selected model: centred, unturned, scale 0.65 and no stretch; the
+    /// pumpkin's colours stay as chosen. No undo step (a new artwork starts its own history).
+    /// </summary>
+    public void ResetArtworkPlacement()
+    {
+        if (Selection is not { } current) return;
+        var placed = new SavedPumpkinSurface { schema = current.schema, directory = current.directory, meshSha256 = current.meshSha256, showPumpkin = current.showPumpkin };
+        if (!SavedPumpkinSurface.Same(placed, current)) Restore(placed);
+    }
+
     /// <summary>Shows or hides the pumpkin's own colours under the artwork; one undo step.</summary>
     public void TogglePumpkinColour()
     {

@@ -24,6 +24,8 @@ public sealed class LumaquillKeyboardController : Behaviour
     [NotCloned] private LumaquillKeyboardRuntimeView? _view;
     private string _buffer = string.Empty;
     private string _originalValue = string.Empty;
+    // The field's text as the pad last took it: a number field that changes under an open pad is followed.
+    private string _fieldText = string.Empty;
     private bool _hasAutoSubmittedCurrentValue;
     private bool _isClosing;
     private bool _isOpening;
@@ -108,6 +110,7 @@ public sealed class LumaquillKeyboardController : Behaviour
             _activeCanvas = canvas;
             _request = request;
             _originalValue = field.Text ?? string.Empty;
+            _fieldText = _originalValue;
             _buffer = LumaquillKeyboardTextRules.Sanitize(request.Layout, _originalValue, request.MaxLength);
             _hasAutoSubmittedCurrentValue = false;
             field.OnValueChanged.AddListener(HandleActiveInputValueChanged);
@@ -251,6 +254,7 @@ public sealed class LumaquillKeyboardController : Behaviour
             _request = null;
             _buffer = string.Empty;
             _originalValue = string.Empty;
+            _fieldText = string.Empty;
             _hasAutoSubmittedCurrentValue = false;
         }
         finally
@@ -282,8 +286,29 @@ public sealed class LumaquillKeyboardController : Behaviour
     protected override void Update()
     {
         if (!HasActiveSession) return;
-        if (SessionStillShown()) return;
-        CloseSession(ShouldRestoreOnCancel(), "target_unavailable", recordClose: true);
+        if (!SessionStillShown())
+        {
+            CloseSession(ShouldRestoreOnCancel(), "target_unavailable", recordClose: true);
+            return;
+        }
+        FollowNumberField();
+    }
+
+    /// <summary>
+    /// A number field whose owner shows a new value while the pad is open (the size changed another way): until
+    /// something is typed on the pad it shows that value, and Cancel keeps it, so Done never puts an old one back.
+    /// </summary>
+    private void FollowNumberField()
+    {
+        var request = _request!;
+        if (request.Layout != LumaquillKeyboardLayout.Decimal || request.InputField!.Text is not { } text
+            || string.Equals(text, _fieldText, StringComparison.Ordinal))
+            return;
+        bool untouched = string.Equals(_buffer, LumaquillKeyboardTextRules.Sanitize(request.Layout, _fieldText, request.MaxLength), StringComparison.Ordinal);
+        _fieldText = text;
+        if (!untouched) return;
+        _originalValue = text;
+        ApplyBuffer(text, notify: false);
     }
 
     private bool SessionStillShown() =>

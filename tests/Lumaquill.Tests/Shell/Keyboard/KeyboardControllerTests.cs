@@ -66,6 +66,28 @@ public class KeyboardControllerTests
         }
     }
 
+    // The field's owner shows a new number while the pad is open (the size changed another way).
+    [Theory]
+    [InlineData("done untouched", "20")]
+    [InlineData("cancel untouched", "20")]
+    [InlineData("typed first", "87")]
+    public void A_number_pad_shows_a_number_its_field_takes_meanwhile_until_something_is_typed_on_it(string path, string expectedText)
+    {
+        using var rig = new KeyboardRig();
+        var field = rig.Field(text: "8");
+        LumaquillKeyboardTarget.ConfigureDecimal(field, "Enter width")!.Open();
+        var controller = rig.Controller!;
+        if (path == "typed first") controller.Append("7");
+
+        field.SetTextWithoutNotify("20");
+        rig.Host.Step();
+
+        Assert.Equal(path == "typed first" ? "87" : "20", controller.Buffer);
+        if (path.StartsWith("cancel", StringComparison.Ordinal)) controller.Cancel();
+        else controller.Commit();
+        Assert.Equal(expectedText, field.Text);
+    }
+
     [Fact]
     public void Reaching_the_full_code_records_auto_submit_once_and_again_after_a_delete_and_retype()
     {

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Pumpkin;
+using Lumaquill.Scene;
+using Lumaquill.Testing;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Lumaquill.Desktop.Tests;
+
+/// <summary>
+/// A pumpkin model opened with its artwork for a user who has not seen the introductions: one first-run panel stands
+/// at a time. The adjust tools' introduction waits while the tutorial's welcome or the placement warning stands, and
+/// shows once the user has closed that one.
+/// </summary>
+public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempFolder _dir = new("lumaquill-pumpkin-first-run-");
+    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+
+    private static string Preferences(bool tutorialDone) => tutorialDone
+        ? """{ "CompletedTutorial": { "type": "string", "value": "true" }, "Handedness": { "type": "string", "value": "Right" } }"""
+        : """{ "Handedness": { "type": "string", "value": "Right" } }""";
+
+    private static void WriteData(string data, bool tutorialDone)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), Preferences(tutorialDone));
+        PumpkinModelFixture.WriteShipped(Path.Combine(data, "PumpkinModels"));
+    }
+
+    // Where the button that closes the first panel lands on screen, found by opening the same model headless.
+    private (Vector2 Min, Vector2 Max) Find(bool tutorialDone, string art)
+    {
+        string data = _dir["layout-" + tutorialDone];
+        WriteData(data, tutorialDone);
+        using var host = new TestHost(data);
+        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        host.Runtime.Preferences.SetString("Handedness", "Right");
+        if (tutorialDone) host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
+        host.StepFrames(10);
+        var menu = stencil._detailedControlsMenuController!;
+        var root = tutorialDone ? menu._markingsPanel!.Transform : GameObject.Find(TutorialScene.RootName)!.Transform;
+        var button = root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true)
+            .First(r => r.Name == (tutorialDone ? "OK" : "Skip") && r.GameObject.ActiveInHierarchy);
+        var head = SimulatedHeadset.StartHeadPose;
+        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
+        var corners = button.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
+        return (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y)));
+    }
+
+    private static bool SeenAdjustScreen(string data)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(data, "preferences.json")).Contains("HasSeenAdjustScreen", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static void Save(SKBitmap bitmap, string path)
+    {
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    [InteractiveTheory]
+    [InlineData("tutorial", false)]
+    [InlineData("placement warning", true)]
+    public void The_adjust_introduction_waits_for_the_first_run_panel_before_it(string first, bool tutorialDone)
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        Directory.CreateDirectory(s_shots);
+        string art = _dir["art.png"];
+        PumpkinSurfaceWindowTests.WriteArtwork(art);
+        var button = Find(tutorialDone, art);
+        string data = _dir["data"];
+        WriteData(data, tutorialDone);
+        string Shot(string name) => Path.Combine(s_shots, "pumpkin-first-run-" + first.Replace(' ', '-') + "-" + name + ".png");
+
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-pumpkin", "--open-image", art);
+        try
+        {
+            // The artwork on the model opens its Scale page: the adjust tools are shown.
+            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(300)),
+                "the artwork did not open the Scale page\n" + window.Log);
+            window.MoveTo(WindowSession.Width * 0.85f, 60f);
+            using (var shown = window.Settled("first-screen")) Save(shown, Shot("first"));
+            Assert.False(SeenAdjustScreen(data), "the adjust introduction showed over the " + first);
+
+            // The first panel's own button closes it; then the introduction follows. (Pressed near its right end: the
+            // pumpkin's menu, nearer, still covers the left half of the tutorial's Skip.)
+            var at = new Vector2(button.Min.X + (button.Max.X - button.Min.X) * 0.8f, (button.Min.Y + button.Max.Y) / 2f);
+            window.Click(at.X, at.Y, 250);
+            Assert.True(window.WaitUntil(() => SeenAdjustScreen(data), TimeSpan.FromSeconds(60)),
+                $"no adjust introduction after the {first} closed\n{window.LastLines()}");
+            window.MoveTo(WindowSession.Width * 0.85f, 60f);
+            using var next = window.Settled("introduction");
+            Save(next, Shot("introduction"));
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
