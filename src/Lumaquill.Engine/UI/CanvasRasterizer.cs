@@ -38,6 +38,9 @@ internal sealed class RasterSurface : IDisposable
     /// <summary>What was found under the last clip whose content moved.</summary>
     public ScrollBackdrop? Backdrop;
 
+    /// <summary>The last raster's graphics inside a scrolled clip, by graphic (a scratch table).</summary>
+    public readonly Dictionary<Graphic, int> Inside = new(ReferenceEqualityComparer.Instance);
+
     public RasterSurface(int w, int h)
     {
         Bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -369,16 +372,16 @@ internal static class CanvasRasterizer
     {
         var before = surface.Drawn;
         shift = default;
-        // Elements added, removed or reordered: cheaper to draw everything than to work out what moved where.
-        if (before.Count != now.Count) return whole;
-        if (FindScroll(before, now, whole, pixelFromCanvas, out var scroll)
-            && ShiftedPixels(before, now, whole, pixelFromCanvas, scroll, surface.Redraw, out var bounds)
+        if (FindScroll(before, now, whole, pixelFromCanvas, surface.Inside, out var scroll)
+            && ShiftedPixels(before, now, whole, pixelFromCanvas, scroll, surface.Inside, surface.Redraw, out var bounds)
             && BackdropHolds(surface, build, now, whole, pixelFromCanvas, scroll))
         {
             shift = scroll;
             return bounds;
         }
         surface.Redraw.Clear();
+        // Elements added, removed or reordered: cheaper to draw everything than to work out what moved where.
+        if (before.Count != now.Count) return whole;
         var region = SKRectI.Empty;
         for (int i = 0; i < now.Count; i++)
         {
@@ -407,8 +410,10 @@ internal static class CanvasRasterizer
     private struct ScrollShift
     {
         public bool Active;
-        /// <summary>Build steps that open and close the clip.</summary>
-        public int Clip, End;
+        /// <summary>Build steps that open and close the clip; where the last raster closed it.</summary>
+        public int Clip, End, EndBefore;
+        /// <summary>The content's steps are paired by graphic, not by place: some came into view or left it.</summary>
+        public bool ByGraphic;
         public int Dx, Dy;
         /// <summary>Every pixel the clip can touch; the pixels wholly inside it (and its outer clips).</summary>
         public SKRectI Outer, Interior;
@@ -419,15 +424,17 @@ internal static class CanvasRasterizer
     /// <summary>Movements below this share of a pixel count as whole pixels.</summary>
     private const float WholePixel = 1e-3f;
 
-    private static bool FindScroll(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas, out ScrollShift shift)
+    private static bool FindScroll(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas,
+        Dictionary<Graphic, int> inside, out ScrollShift shift)
     {
         shift = default;
         Span<SKRectI> open = stackalloc SKRectI[16];
         int depth = 0, masks = 0;
+        int offset = before.Count - now.Count;
         for (int i = 0; i < now.Count; i++)
         {
             var b = now[i];
-            if (b.Kind != before[i].Kind) return false;
+            if (i >= before.Count || b.Kind != before[i].Kind) return false;
             switch (b.Kind)
             {
                 case BuildOpKind.EndClip or BuildOpKind.EndMask:
@@ -458,13 +465,20 @@ internal static class CanvasRasterizer
             if (masks > 0 || interior.IsEmpty || a.ToCanvas != b.ToCanvas || a.Rect != b.Rect) continue;
             int end = EndOf(now, i);
             if (end < 0) return false;
+            int endBefore = end + offset;
+            if (endBefore <= i || endBefore >= before.Count || EndOf(before, i) != endBefore) continue;
+            // Items that came into view or left it shift the places of the rest: pair them by graphic then.
+            bool byGraphic = offset != 0;
+            for (int k = i + 1; k < end && !byGraphic; k++) byGraphic = !ReferenceEquals(now[k].Graphic, before[k].Graphic);
+            if (byGraphic && !MapContent(before, i, endBefore, inside)) continue;
             bool moved = false;
             int dx = 0, dy = 0;
             for (int k = i + 1; k < end && !moved; k++)
             {
-                if (now[k].Kind != before[k].Kind || now[k].ToCanvas == before[k].ToCanvas) continue;
+                int j = byGraphic ? (now[k].Kind == BuildOpKind.Graphic && inside.TryGetValue(now[k].Graphic!, out int at) ? at : -1) : k;
+                if (j < 0 || now[k].Kind != before[j].Kind || now[k].ToCanvas == before[j].ToCanvas) continue;
                 // One that turned or grew is drawn again; the first that only moved gives the move.
-                if (PixelMove(before[k].ToCanvas, now[k].ToCanvas, pixelFromCanvas, out dx, out dy)) moved = dx != 0 || dy != 0;
+                if (PixelMove(before[j].ToCanvas, now[k].ToCanvas, pixelFromCanvas, out dx, out dy)) moved = dx != 0 || dy != 0;
             }
             if (!moved) continue;
             var shifted = interior;
@@ -472,10 +486,23 @@ internal static class CanvasRasterizer
             var target = Meet(interior, shifted);
             if (target.IsEmpty) continue;
             var outer = Meet(new SKRectI((int)MathF.Floor(px.Left) - 1, (int)MathF.Floor(px.Top) - 1, (int)MathF.Ceiling(px.Right) + 1, (int)MathF.Ceiling(px.Bottom) + 1), whole);
-            shift = new ScrollShift { Active = true, Clip = i, End = end, Dx = dx, Dy = dy, Outer = outer, Interior = interior, Moved = target };
+            shift = new ScrollShift
+            {
+                Active = true, Clip = i, End = end, EndBefore = endBefore, ByGraphic = byGraphic, Dx = dx, Dy = dy, Outer = outer,
+                Interior = interior, Moved = target,
+            };
             return true;
         }
         return false;
+    }
+
+    /// <summary>The last raster's graphics inside the clip by graphic; false when a nested clip or a repeat makes pairing unsure.</summary>
+    private static bool MapContent(List<PaintRecord> before, int begin, int end, Dictionary<Graphic, int> inside)
+    {
+        inside.Clear();
+        for (int j = begin + 1; j < end; j++)
+            if (before[j].Kind != BuildOpKind.Graphic || !inside.TryAdd(before[j].Graphic!, j)) return false;
+        return true;
     }
 
     /// <summary>The step that closes the clip opened at <paramref name="begin"/>, or -1.</summary>
@@ -510,7 +537,7 @@ internal static class CanvasRasterizer
     /// changed otherwise. False when the move cannot stand: something else over the clip, or under it changing.
     /// </summary>
     private static bool ShiftedPixels(List<PaintRecord> before, List<PaintRecord> now, SKRectI whole, SKMatrix pixelFromCanvas, in ScrollShift shift,
-        List<SKRectI> redraw, out SKRectI bounds)
+        Dictionary<Graphic, int> inside, List<SKRectI> redraw, out SKRectI bounds)
     {
         bounds = SKRectI.Empty;
         redraw.Clear();
@@ -520,12 +547,26 @@ internal static class CanvasRasterizer
         Add(redraw, new SKRectI(outer.Left, moved.Bottom, outer.Right, outer.Bottom), whole);
         Add(redraw, new SKRectI(outer.Left, moved.Top, moved.Left, moved.Bottom), whole);
         Add(redraw, new SKRectI(moved.Right, moved.Top, outer.Right, moved.Bottom), whole);
+        int offset = shift.EndBefore - shift.End;
         for (int i = 0; i < now.Count; i++)
         {
-            var a = before[i];
             var b = now[i];
-            if (a.Kind != b.Kind || !ReferenceEquals(a.Graphic, b.Graphic) || a.Clip != b.Clip) return false;
             if (i == shift.Clip || i == shift.End) continue;
+            PaintRecord a;
+            if (i > shift.Clip && i < shift.End && shift.ByGraphic)
+            {
+                if (b.Kind != BuildOpKind.Graphic) return false;
+                if (!inside.Remove(b.Graphic!, out int j))
+                {
+                    // Came into view: drawn where it is.
+                    if (b.Unbounded) return false;
+                    if (Drawn(b)) Add(redraw, b.Bounds, whole);
+                    continue;
+                }
+                a = before[j];
+            }
+            else a = before[i > shift.End ? i + offset : i];
+            if (a.Kind != b.Kind || !ReferenceEquals(a.Graphic, b.Graphic) || a.Clip != b.Clip) return false;
             if (i > shift.Clip && i < shift.End)
             {
                 bool along = a.Rect == b.Rect && PixelMove(a.ToCanvas, b.ToCanvas, pixelFromCanvas, out int dx, out int dy) && dx == shift.Dx && dy == shift.Dy;
@@ -557,6 +598,19 @@ internal static class CanvasRasterizer
             if (over) return false;
             Add(redraw, a.Bounds, whole);
             Add(redraw, b.Bounds, whole);
+        }
+        if (shift.ByGraphic)
+        {
+            // Left the view: its old pixels moved along with the rest.
+            foreach (var (_, j) in inside)
+            {
+                var a = before[j];
+                if (a.Unbounded) return false;
+                if (!Drawn(a)) continue;
+                var ghost = a.Bounds;
+                ghost.Offset(shift.Dx, shift.Dy);
+                Add(redraw, ghost, whole);
+            }
         }
         bounds = moved;
         foreach (var r in redraw) bounds = Union(bounds, r);

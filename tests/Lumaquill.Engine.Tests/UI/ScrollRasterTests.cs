@@ -13,6 +13,7 @@ public class ScrollRasterTests
     {
         public Canvas Canvas = null!;
         public RectTransform Content = null!;
+        public readonly List<GameObject> Cards = new();
 
         public static List Build(string name, bool bandedBackdrop)
         {
@@ -31,6 +32,7 @@ public class ScrollRasterTests
                 var caption = Ui.Rect("Caption", card.Transform, new Vector2(110, 30), new Vector2(0, -28)).GameObject.AddComponent<Label>();
                 caption.Text = "Card " + i;
                 caption.FontSize = 18;
+                l.Cards.Add(card.GameObject);
             }
             Ui.Image("Badge", view, new Vector2(24, 24), new Color(1f, 0.3f, 0.2f), new Vector2(130, 80));
             return l;
@@ -58,7 +60,9 @@ public class ScrollRasterTests
     [InlineData(-23f, 0f, true, true)]
     // Part of a pixel cannot be moved.
     [InlineData(0f, 10.5f, false, false)]
-    public void Scrolled_content_matches_a_full_raster(float dx, float dy, bool bandedBackdrop, bool moved)
+    // Cards leaving and coming into view as the list moves (a virtualised grid): the rest still move.
+    [InlineData(0f, 23f, false, true, true)]
+    public void Scrolled_content_matches_a_full_raster(float dx, float dy, bool bandedBackdrop, bool moved, bool swapCards = false)
     {
         using var host = new TestHost();
         host.LoadScene();
@@ -68,10 +72,21 @@ public class ScrollRasterTests
 
         var step = new Vector2(dx, dy);
         // There and back, so that the strip drawn comes in from either edge.
+        int turn = 0;
         foreach (var position in new[] { step, 2 * step, step, Vector2.Zero })
         {
             live.Content.AnchoredPosition = position;
             reference.Content.AnchoredPosition = position;
+            if (swapCards)
+            {
+                // One card leaves, the one that left last comes back.
+                foreach (var l in new[] { live, reference })
+                {
+                    l.Cards[turn + 4].SetActive(false);
+                    if (turn > 0) l.Cards[turn + 3].SetActive(true);
+                }
+                turn++;
+            }
             reference.Canvas.SetDirty(false);
             host.Step();
             AssertSamePixels(reference.Canvas, live.Canvas);
