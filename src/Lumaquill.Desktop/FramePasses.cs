@@ -35,7 +35,8 @@ internal static partial class FramePasses
     public static void End(Pass pass)
     {
         if (!On) return;
-        if (pass != Pass.Step && pass != Pass.Present)
+        // The step queues GPU work too (the trace camera's composite): it counts there, not in the room after it.
+        if (pass != Pass.Present)
         {
             Rlgl.DrawRenderBatchActive();
             GlFinish();
