@@ -662,6 +662,57 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    [InteractiveFact]
+    public void A_number_pad_open_again_follows_a_corner_drag_and_done_keeps_the_new_size()
+    {
+        Vector2 corner = default;
+        string shownWidth = "";
+        var (window, layout, data) = StartOnPlacePage(probe: (host, menu) =>
+        {
+            // The Scale page headless, with its corner handle and the width field's keyboard: where they land on screen.
+            menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == StencilTemplates.AdjustTabName).IsOn = true;
+            menu.GetComponentsInChildren<Toggle>(includeInactive: true).First(t => t.Name == "Scale").IsOn = true;
+            host.StepFrames(2);
+            shownWidth = menu.GetXSize();
+            var handle = menu.StencilController!.RootObject!.GetComponentsInChildren<Resizer>().First(r => r.uiPosition == UIPosition.TopRight);
+            corner = DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, handle.Transform.Position, new Vector2(WindowSession.Width, WindowSession.Height), 60f)!.Value;
+            menu.GetComponentsInChildren<SizeTextUpdater>().First(u => u.isX).textBox!.GetComponent<LumaquillKeyboardTarget>()!.Open();
+            host.StepFrames(2);
+            return LumaquillKeyboardController.GetOrCreate().View!.Root.GetComponentsInChildren<RectTransform>().ToList();
+        });
+        using var _ = window;
+        const string opened = "keyboard opened layout=decimal mode=in_app", committed = "keyboard committed layout=decimal mode=in_app";
+        try
+        {
+            PressAndWaitForPage(window, layout, data, "Adjust", 0.5f, "POSITION");
+            PressAndWaitForPage(window, layout, data, "Scale", 0.5f, "SCALE");
+            // A width typed (the one shown, so that the corner stays where the layout has it) and done, then the pad
+            // opened on it again.
+            Press(window, layout, "Width Field", 0.5f);
+            window.WaitFor(() => CountOf(data, opened) == 1, TimeSpan.FromSeconds(30), "the width field did not open the number pad");
+            foreach (var key in new[] { "Clear" }.Concat(shownWidth.Select(c => c.ToString())).Append("Done")) Press(window, layout, key + " Key", 0.5f);
+            window.WaitFor(() => CountOf(data, committed) == 1, TimeSpan.FromSeconds(30), "done did not commit the width");
+            Press(window, layout, "Width Field", 0.5f);
+            window.WaitFor(() => CountOf(data, opened) == 2, TimeSpan.FromSeconds(30), "the pad did not open again");
+            var typed = MagentaBox(window.Settled("pad-again"));
+
+            // The stencil grown by its corner while the pad stands open; Done then keeps the new size.
+            window.Drag(corner.X, corner.Y, corner.X + 90f, corner.Y - 45f, steps: 10);
+            var grown = typed;
+            Assert.True(window.WaitUntil(() => (grown = MagentaBox(window.Shot(ShotPath("grown")))).Right - grown.Left > (typed.Right - typed.Left) * 1.15f,
+                TimeSpan.FromSeconds(30)), $"the corner drag did not grow the stencil: {typed} → {grown}");
+            grown = MagentaBox(window.Settled("grown"));
+            Press(window, layout, "Done Key", 0.5f);
+            window.WaitFor(() => CountOf(data, committed) == 2, TimeSpan.FromSeconds(30), "done did not close the pad");
+            var done = MagentaBox(window.Settled("pad-done"));
+            Assert.True(Math.Abs((done.Right - done.Left) - (grown.Right - grown.Left)) < 8f, $"Done put the typed width back: {grown} → {done}");
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
     private static (Vector2 Min, Vector2 Max) Inset((Vector2 Min, Vector2 Max) r)
     {
         var margin = (r.Max - r.Min) * 0.25f;

@@ -57,6 +57,7 @@ public sealed class RaycastOverlayWindowTests(ITestOutputHelper output) : IDispo
         // Where the table top's label lies, from the same scene built headless.
         Vector3[] corners;
         string name;
+        List<(string Name, Vector3[] Corners)> labels;
         using (var host = new TestHost(Path.Combine(_dir, "layout")))
         {
             AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
@@ -70,6 +71,7 @@ public sealed class RaycastOverlayWindowTests(ITestOutputHelper output) : IDispo
             var table = spawner.Highlights.Where(h => tables.Contains(h.labelTMP!.Text)).MinBy(h => MathF.Abs(h.Transform.Position.X))!;
             name = table.labelTMP!.Text;
             corners = table._labelRoot!.RectTransform!.GetWorldCorners();
+            labels = spawner.Highlights.Select(h => (h.labelTMP!.Text, h._labelRoot!.RectTransform!.GetWorldCorners())).ToList();
         }
         var screen = new Vector2(WindowSession.Width, WindowSession.Height);
         var points = corners.Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, screen, 60f)!.Value).ToArray();
@@ -82,6 +84,23 @@ public sealed class RaycastOverlayWindowTests(ITestOutputHelper output) : IDispo
         using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--set", "roomSurfaceHighlights=true");
         window.MoveTo(20f, 20f);
         using var before = window.Settled(Path.Combine(_dir, "highlights.png"));
+        // Each surface's label stands on it where it is in view: the walls', the ceiling's and the table's show.
+        static bool LabelColour(SKColor c) => c.Red < 70 && c.Green < 70 && c.Blue < 85 && c.Blue >= c.Red;
+        var shown = new List<string>();
+        foreach (var (label, at4) in labels)
+        {
+            var p = at4.Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, screen, 60f)).ToArray();
+            if (p.Any(q => q is null)) continue;
+            int l = (int)p.Min(q => q!.Value.X), r = (int)p.Max(q => q!.Value.X), t = (int)p.Min(q => q!.Value.Y), b = (int)p.Max(q => q!.Value.Y);
+            if (l < 0 || t < 0 || r >= WindowSession.Width || b >= WindowSession.Height) continue;
+            int n = 0;
+            for (int y = t; y <= b; y++)
+                for (int x = l; x <= r; x++)
+                    if (LabelColour(before.GetPixel(x, y))) n++;
+            if (n >= 20) shown.Add(label);
+        }
+        output.WriteLine("labels shown: " + string.Join(", ", shown));
+        Assert.True(shown.Count >= 4, "only these surfaces' labels show: " + string.Join(", ", shown));
         window.MoveTo(at.X, at.Y);
         window.WaitFor(() =>
         {

@@ -24,6 +24,9 @@ public sealed class RoomSurfaceHighlights : Behaviour
     // Off the surface, so neither the tint nor the label fights the passthrough room for depth.
     private const float MeshLift = 0.005f, LabelLift = 0.02f;
 
+    // Within 25° of the middle of the view.
+    private const float InView = 0.906f;
+
     private readonly List<AnchorMeshSelectable> _highlights = new();
     private MRUKRoom? _room;
     private Material? _material;
@@ -91,7 +94,8 @@ public sealed class RoomSurfaceHighlights : Behaviour
 
         // The canvas's face looks down its −z, the surface's normal is +z: turned round, the label faces the room.
         var label = GameObject.CreateUI("Label", go.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 0f, LabelLift);
+        var place = LabelPlace(anchor.PlaneRect, go.Transform);
+        label.Transform.LocalPosition = new Vector3(place.X, place.Y, LabelLift);
         label.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         label.Transform.LocalScale = new Vector3(LabelScale);
         var rect = label.RectTransform!;
@@ -135,6 +139,37 @@ public sealed class RoomSurfaceHighlights : Behaviour
         // The highlight hands over the direction into the surface; the log gives the way the surface faces (up on a top).
         var normal = -direction;
         EngineLog.Log($"{LogPrefix}{id}: point ({F(point.X, "0.000")}, {F(point.Y, "0.000")}, {F(point.Z, "0.000")}), surface normal ({F(normal.X, "0.00")}, {F(normal.Y, "0.00")}, {F(normal.Z, "0.00")})");
+    }
+
+    /// <summary>
+    /// Where a surface's label stands: of the surface's points (a label's half size inside its edges) well inside the
+    /// view, the one seen most face-on; none so, the one nearest the middle of the view. A wall, the floor or the
+    /// ceiling shows its name as the table does, not at a centre out of sight.
+    /// </summary>
+    private static Vector2 LabelPlace(RectF r, Transform surface)
+    {
+        var eye = Camera.Main?.Transform;
+        if (eye is null) return r.Center;
+        float hx = MathF.Min(160f * LabelScale, r.Width / 2f), hy = MathF.Min(36f * LabelScale, r.Height / 2f);
+        var forward = eye.Forward;
+        var normal = surface.Forward;
+        var best = r.Center;
+        float bestScore = float.MinValue;
+        for (int i = 0; i <= 8; i++)
+            for (int j = 0; j <= 8; j++)
+            {
+                var p = new Vector2(r.XMin + hx + (r.Width - 2f * hx) * i / 8f, r.YMin + hy + (r.Height - 2f * hy) * j / 8f);
+                var toPoint = surface.TransformPoint(new Vector3(p, 0f)) - eye.Position;
+                float length = toPoint.Length();
+                if (length < 1e-4f) continue;
+                var direction = toPoint / length;
+                float central = Vector3.Dot(direction, forward);
+                float score = central >= InView ? 2f + MathF.Abs(Vector3.Dot(direction, normal)) : central;
+                if (score <= bestScore) continue;
+                bestScore = score;
+                best = p;
+            }
+        return best;
     }
 
     /// <summary>The plane's rectangle in its own XY plane, facing +z.</summary>

@@ -35,6 +35,9 @@ public sealed partial class DetailedControlsMenuController
     public const string PositionStepArtworkText = "<size=18>Use either <b>thumbstick</b> to move the stencil left, right, up or down.";
     public const string TraceLabel = "Trace";
     public const string RotationArtworkText = "Move either thumbstick left or right to rotate the stencil. Use A / B or the angle slider to fine-tune it.";
+    public const string ScanTagLabel = "Scan tag";
+    public const string NotPlacedText = "Not on the real pumpkin yet: scan the tag on its card to put the model there.";
+    public const string NoScanTagText = "This model has no scan tag, so it cannot go on the real pumpkin. Make a new scan with the card attached.";
 
     public static readonly Color PanelColour = new(0.188f, 0.188f, 0.188f, 1f);
     public static readonly Color ChosenColour = new(21f / 255f, 113f / 255f, 180f / 255f, 1f);
@@ -186,6 +189,8 @@ public sealed class PumpkinSurfaceSelector
     public Button? ModelChoice { get; private set; }
     public Label? Explanation { get; private set; }
     public Button? ChooseStencil { get; private set; }
+    public Label? TagNote { get; private set; }
+    public Button? ScanTag { get; private set; }
     public Button? AdjustVisibility { get; private set; }
     public Button? DrawVisibility { get; private set; }
     public Button? SelectStencil { get; private set; }
@@ -315,7 +320,7 @@ public sealed class PumpkinSurfaceSelector
 
     private void BuildAdjustPanel()
     {
-        var panel = SideCanvas(DetailedControlsMenuController.AdjustPumpkinPanelName, AdjustTab, 452f, farSide: true);
+        var panel = SideCanvas(DetailedControlsMenuController.AdjustPumpkinPanelName, AdjustTab, PanelHeight, farSide: true);
         AdjustPanel = panel;
         Title = Text(panel, DetailedControlsMenuController.AdjustTitle, 20f, 18f, 240f, 32f, 25f);
         StencilChoice = Choice(panel, DetailedControlsMenuController.StencilChoiceLabel, 66f, () => stencil.SetPumpkinEditTarget(false));
@@ -323,6 +328,18 @@ public sealed class PumpkinSurfaceSelector
         Explanation = Text(panel, string.Empty, 20f, 204f, 240f, 88f, 18f);
         ChooseStencil = Button(panel, DetailedControlsMenuController.ChooseStencilLabel, 20f, 306f, 240f, stencil.ChoosePumpkinArtwork, out _);
         AdjustVisibility = Button(panel, DetailedControlsMenuController.HidePumpkinLabel, 20f, 372f, 240f, surface.TogglePumpkinColour, out adjustVisibilityLabel);
+        // Until a tag has put it there, the model stands where it opened, not on the real pumpkin: say so, and offer the scan.
+        TagNote = Text(panel, string.Empty, 20f, 446f, 240f, 92f, 18f);
+        ScanTag = Button(panel, DetailedControlsMenuController.ScanTagLabel, 20f, 546f, 240f, StartTagScan, out _);
+    }
+
+    private const float PanelHeight = 452f, PanelWithTagHeight = 620f;
+
+    private void StartTagScan()
+    {
+        if (!menu.IsAlive() || !flow.IsAlive() || !flow!.HasPumpkinScanTag) return;
+        menu.ShowPumpkinPlacementPage();
+        flow.StartScan();
     }
 
     private void BuildDrawPanel()
@@ -427,13 +444,15 @@ public sealed class PumpkinSurfaceSelector
         bool loading = surface.loading is not null;
         bool blocked = loading || transaction is { Committed: false };
         bool choosable = !loading && transaction is not { Busy: true };
+        bool placed = stencil.MarkerBinding is not null;
+        bool tagged = surface.ScanTag is not null;
 
         // What the steps below read; the same again (every step of a drag) only moves the ring.
         var tag = menu.MarkerMethodToggle;
         int key = (selected ? 1 : 0) | (workspace ? 2 : 0) | (artwork ? 4 : 0) | (blocked ? 8 : 0) | (choosable ? 16 : 0)
             | (surface.IsSample ? 32 : 0) | (selected && surface.Selection!.showPumpkin ? 64 : 0)
             | (tag.IsAlive() && tag!.IsOn ? 128 : 0) | (menu.MarkerPlacementPageSelected ? 256 : 0)
-            | (shapeToggle.IsAlive() && shapeToggle!.IsOn ? 512 : 0);
+            | (shapeToggle.IsAlive() && shapeToggle!.IsOn ? 512 : 0) | (placed ? 1024 : 0) | (tagged ? 2048 : 0);
         if (key == lastKey)
         {
             // A hidden ring is placed again when its page opens.
@@ -497,6 +516,11 @@ public sealed class PumpkinSurfaceSelector
         string visibility = !selected || surface.Selection!.showPumpkin ? DetailedControlsMenuController.HidePumpkinLabel : DetailedControlsMenuController.ShowPumpkinLabel;
         SetLabel(adjustVisibilityLabel, visibility);
         SetLabel(drawVisibilityLabel, visibility);
+        bool note = selected && !placed;
+        SetLabel(TagNote, !note ? string.Empty : tagged ? DetailedControlsMenuController.NotPlacedText : DetailedControlsMenuController.NoScanTagText);
+        SetActive(ScanTag.IsAlive() ? ScanTag!.GameObject : null, note && tagged);
+        SetInteractable(ScanTag, !blocked);
+        if (AdjustPanel.IsAlive()) AdjustPanel!.SizeDelta = new Vector2(PanelWidth, note ? PanelWithTagHeight : PanelHeight);
 
         // 9 to 12. The Position and Rotation pages speak of the artwork while it is the target.
         if (artwork) SetRemembered(depthCalibration, false);

@@ -186,8 +186,9 @@ public sealed class RoomSurfaceHighlightsTests
         rig.Host.StepFrames(2);
         controller.Activate = false;
         var said = Assert.Single(rig.Host.Log, l => l.Message.StartsWith(RoomSurfaceHighlights.LogPrefix, StringComparison.Ordinal));
-        Assert.StartsWith(RoomSurfaceHighlights.LogPrefix + wall.labelTMP!.Text + ": point (-2.150, ", said.Message, StringComparison.Ordinal);
-        Assert.Contains("facing (-1.00, 0.00, 0.00)", said.Message, StringComparison.Ordinal);
+        // The label stands on the wall's far end, clear of the shelf: the ray meets the wall itself, which faces into the room.
+        Assert.StartsWith(RoomSurfaceHighlights.LogPrefix + wall.labelTMP!.Text + ": point (-2.500, ", said.Message, StringComparison.Ordinal);
+        Assert.Contains("surface normal (1.00, 0.00, 0.00)", said.Message, StringComparison.Ordinal);
     }
     [Fact]
     public void A_reloaded_room_with_a_moved_table_gets_its_highlights_made_again_where_the_table_now_stands()

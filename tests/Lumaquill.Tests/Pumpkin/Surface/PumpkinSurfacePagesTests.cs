@@ -180,6 +180,31 @@ public sealed class PumpkinSurfacePagesTests
         flow.transaction = null;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Until_a_tag_places_it_the_panel_says_the_model_is_not_on_the_pumpkin_and_offers_the_scan_when_it_has_a_tag(bool tagged)
+    {
+        using var rig = new Lumaquill.Tests.Stencils.StencilRig();
+        var saved = PumpkinStencilSurfaceTests.InstallModel(rig, tagged);
+        Assert.True(rig.Host.Await(rig.Controller.OpenPumpkinModelAsync(saved), 6000));
+        var stencil = GameObject.FindObjectsOfType<StencilController>().Single(s => s.NeedsPumpkinArtwork);
+        stencil.SetPumpkinArtwork("art", "Art", "", new Texture2D(64, 32));
+        stencil.Select();
+        stencil.ShowPumpkinAdjustControls();
+        rig.Host.StepFrames(2);
+        var pages = GameObject.FindObjectsOfType<DetailedControlsMenuController>().Single(m => ReferenceEquals(m.StencilController, stencil)).PumpkinSelector!;
+
+        Assert.Equal(tagged ? NotPlacedText : NoScanTagText, pages.TagNote!.Text);
+        Assert.Equal(tagged, pages.ScanTag!.GameObject.ActiveSelf);
+
+        // Placed by its tag, the model is on the pumpkin: nothing more to say.
+        stencil.MarkerBinding = new SavedMarkerBinding { markerId = 3 };
+        pages.Refresh();
+        Assert.Equal(string.Empty, pages.TagNote.Text);
+        Assert.False(pages.ScanTag.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Hide_pumpkin_hides_the_pumpkins_colours_and_both_buttons_then_offer_to_show_it()
     {
