@@ -1,0 +1,8 @@
+using System.Collections;
+
+namespace Lumaquill.Engine.Core;
+
+public sealed class WaitWhile(Func<bool> condition) : RoutineWait
+{
+    public override bool KeepWaiting => condition();
+}

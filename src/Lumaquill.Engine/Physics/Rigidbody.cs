@@ -1,0 +1,14 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
+
+namespace Lumaquill.Engine.Physics;
+
+/// <summary>Marks a body moved by code: no simulation runs, the flags are data.</summary>
+public sealed class Rigidbody : Component
+{
+    public bool IsKinematic { get; set; }
+
+    public bool UseGravity { get; set; } = true;
+}
