@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 /// <summary>Handle of a running routine: yield it to wait for it, pass it to StopRoutine to stop it.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 internal sealed class RoutineScheduler(EngineRuntime runtime)

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 /// <summary>Yield instruction: resume once <see cref="KeepWaiting"/> turns false (checked once per frame).</summary>

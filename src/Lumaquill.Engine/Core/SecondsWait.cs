@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 /// <summary>Waits seconds of one of the engine's clocks, counted from the first check or from each yield.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 /// <summary>Resumes at the end of the frame, after rendering callbacks.</summary>

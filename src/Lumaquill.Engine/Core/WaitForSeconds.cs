@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 /// <summary>Waits seconds of scaled engine time.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Lumaquill.Engine.Core;
 
 public sealed class WaitUntil(Func<bool> condition) : RoutineWait

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.Input;
 
 /// <summary>Control paths the desktop backend writes.</summary>

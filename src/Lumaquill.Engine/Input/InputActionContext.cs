@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.Input;
 
 /// <summary>What an action's event handlers receive.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumaquill.Engine.Interaction;
 
 /// <summary>How an interactor's scale input is meant: none, a rate (continuous scaling over time) or a distance change.</summary>

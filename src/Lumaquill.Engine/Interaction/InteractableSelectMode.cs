@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumaquill.Engine.Interaction;
 
 /// <summary>Whether one interactor at a time, or several, may select an interactable.</summary>

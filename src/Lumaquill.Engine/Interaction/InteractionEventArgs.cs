@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumaquill.Engine.Interaction;
 
 /// <summary>Event data of a hover, select or activate: which interactable, which interactor, and whether it was cancelled.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumaquill.Engine.Interaction;
 
 /// <summary>The framework's update phases; interactables, interactors and grab transformers are called in each, every frame.</summary>

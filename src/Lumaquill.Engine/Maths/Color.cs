@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumaquill.Engine.Maths;
 
 /// <summary>Linear RGBA colour with float channels.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lumaquill.Engine.Maths;
 
 /// <summary>RGBA colour with byte channels, the texel layout of RGBA32 textures.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Engine.Media;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.Media;
 
 public enum Ease

@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.Media;
 
 /// <summary>Where sound goes. The engine's default is silent; the window may install a real one.</summary>

@@ -1,6 +1,4 @@
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Engine.Media;
 

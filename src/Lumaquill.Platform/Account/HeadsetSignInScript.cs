@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Account;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Account;
 
 /// <summary>One answer of the platform service: an error status (which may carry a message) or the data asked for.</summary>

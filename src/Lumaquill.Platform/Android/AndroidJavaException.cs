@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Android;
 
 /// <summary>A failure raised by a call into the Android side, as the Java bridge reports it.</summary>

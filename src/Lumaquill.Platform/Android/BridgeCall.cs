@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Android;
 
 /// <summary>Names of the bridge calls that <see cref="BridgeFaults"/> can make fail.</summary>

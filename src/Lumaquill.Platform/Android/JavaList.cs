@@ -1,5 +1,3 @@
-using Lumaquill.Platform.Camera;
-
 namespace Lumaquill.Platform.Android;
 
 /// <summary>"java.util.List" over the bridge.</summary>

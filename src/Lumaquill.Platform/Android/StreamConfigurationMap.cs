@@ -1,5 +1,3 @@
-using Lumaquill.Platform.Camera;
-
 namespace Lumaquill.Platform.Android;
 
 /// <summary>"android.hardware.camera2.params.StreamConfigurationMap".</summary>

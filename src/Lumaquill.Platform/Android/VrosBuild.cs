@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Android;
 
 /// <summary>"vros.os.VrosBuild": the headset OS build facts.</summary>

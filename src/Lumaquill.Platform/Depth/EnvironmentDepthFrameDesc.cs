@@ -1,9 +1,4 @@
 using System.Numerics;
-using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Platform.Headset;
-using Lumaquill.Platform.Room;
 
 namespace Lumaquill.Platform.Depth;
 

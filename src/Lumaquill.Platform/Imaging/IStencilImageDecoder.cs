@@ -1,7 +1,3 @@
-using System.Runtime.InteropServices;
-using Lumaquill.Engine.Core;
-using SkiaSharp;
-
 namespace Lumaquill.Platform.Imaging;
 
 /// <summary>

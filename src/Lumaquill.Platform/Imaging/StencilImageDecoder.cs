@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using Lumaquill.Engine.Core;
-using SkiaSharp;
 
 namespace Lumaquill.Platform.Imaging;
 

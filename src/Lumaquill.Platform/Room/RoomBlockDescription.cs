@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Room;
 
 /// <summary>A solid axis-aligned block of the room (furniture, a door leaf, a stand).</summary>

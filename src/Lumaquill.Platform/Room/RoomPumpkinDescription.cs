@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Room;
 
 /// <summary>A ribbed pumpkin: the centre of its bottom, its half sizes, ribs and stem.</summary>

@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using Lumaquill.Engine.Maths;
-using Lumaquill.Platform.Headset;
 
 namespace Lumaquill.Platform.Room;
 

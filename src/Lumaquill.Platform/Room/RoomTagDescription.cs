@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Room;
 
 /// <summary>A printed AprilTag (36h11) on a white card: the black square's side, the white margin around it, and the card's pose.</summary>

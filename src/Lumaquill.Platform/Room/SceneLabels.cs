@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Platform.Room;
 
 /// <summary>The semantic labels of the headset's scene model.</summary>
