@@ -13,68 +13,6 @@ public enum QueryTriggerInteraction
 }
 
 /// <summary>
-/// What a ray hit. On mesh colliders the triangle index (into the mesh's triangle list), the barycentric weights of
-/// its three corners and the UV0 coordinate interpolated with them are set; elsewhere the triangle index is −1.
-/// </summary>
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider? Collider;
-    public int TriangleIndex;
-    public Vector3 BarycentricCoordinate;
-    public Vector2 TextureCoord;
-
-    public readonly Transform? Transform => Collider?.Transform;
-
-    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
-}
-
-/// <summary>The colliders of one runtime and its query settings.</summary>
-internal sealed class PhysicsWorld
-{
-    private readonly List<Collider> _colliders = new();
-
-    public static PhysicsWorld Of(EngineRuntime rt) => rt.GetService(static _ => new PhysicsWorld());
-
-    public bool QueriesHitBackfaces;
-    public bool QueriesHitTriggers;
-
-    public int Count => _colliders.Count;
-
-    public void Add(Collider c)
-    {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
-    }
-
-    public void Remove(Collider c) => _colliders.Remove(c);
-
-    /// <summary>Appends one hit per collider the ray hits, in no particular order.</summary>
-    public void Cast(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers, List<RaycastHit> hits)
-    {
-        var dir = MathUtil.Normalize(ray.Direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f)) return;
-        var unit = new Ray(ray.Origin, dir);
-        bool withTriggers = triggers == QueryTriggerInteraction.Collide ||
-                            (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
-        // Shape tests run no user code, so the list cannot change during the loop.
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            if (c.IsTrigger && !withTriggers) continue;
-            if (c.RaycastShape(unit, maxDistance, QueriesHitBackfaces, out var hit))
-            {
-                hit.Collider = c;
-                hits.Add(hit);
-            }
-        }
-    }
-}
-
-/// <summary>
 /// Ray queries over the colliders of the current runtime. Directions need not be unit length; distances are in metres
 /// along the normalised direction. Multi-hit queries return hits nearest first.
 /// </summary>

@@ -11,66 +11,6 @@ public enum PlatformInitializeResult
     NotEntitled = 2,
 }
 
-/// <summary>One answer of the platform service: an error status (which may carry a message) or the data asked for.</summary>
-public sealed class PlatformAnswer<T>
-{
-    private PlatformAnswer(bool isError, string? errorMessage, T? data)
-    {
-        IsError = isError;
-        ErrorMessage = errorMessage;
-        Data = data;
-    }
-
-    public bool IsError { get; }
-
-    /// <summary>The error's message; none for a success, and possibly none for an error.</summary>
-    public string? ErrorMessage { get; }
-
-    public T? Data { get; }
-
-    public static PlatformAnswer<T> Ok(T? data) => new(false, null, data);
-
-    public static PlatformAnswer<T> Error(string? message) => new(true, message, default);
-}
-
-/// <summary>The signed-in platform user.</summary>
-public sealed record PlatformUser(ulong ID, string DisplayName);
-
-/// <summary>A one-time proof of the signed-in user that the web service verifies; <see cref="Value"/> is the nonce.</summary>
-public sealed record PlatformUserProof(string Value);
-
-/// <summary>
-/// How the simulated platform service answers: each step can fail with or without a message, and the user and the
-/// proof can be missing or empty. Tests set it directly; the program sets it from its settings.
-/// </summary>
-public sealed class HeadsetSignInScript
-{
-    /// <summary>Asking to initialise throws with this message (the service is missing).</summary>
-    public string? InitializeThrows { get; set; }
-
-    public bool InitializeFails { get; set; }
-
-    public PlatformInitializeResult InitializeResult { get; set; } = PlatformInitializeResult.Success;
-
-    public bool UserLookupFails { get; set; }
-
-    /// <summary>The user answer succeeds but carries no user.</summary>
-    public bool NoUser { get; set; }
-
-    public ulong UserId { get; set; } = 4_815_162_342;
-
-    public bool UserProofFails { get; set; }
-
-    /// <summary>The nonce handed out; none gives a fresh random one for every request.</summary>
-    public string? Nonce { get; set; }
-
-    /// <summary>Message of the failing step's error; none gives an error without a message.</summary>
-    public string? ErrorMessage { get; set; }
-
-    /// <summary>Frames before each answer arrives.</summary>
-    public int AnswerDelayFrames { get; set; } = 1;
-}
-
 /// <summary>
 /// Stand-in of the headset platform service for one runtime: initialise, the logged-in user and a user proof, each
 /// answered asynchronously on the main thread as <see cref="Script"/> says.

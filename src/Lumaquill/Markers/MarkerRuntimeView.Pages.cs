@@ -5,6 +5,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Markers;
 
@@ -13,7 +14,7 @@ public sealed partial class MarkerRuntimeView
     /// <summary>Aspect ratio of the set-up media slot (284 / 241).</summary>
     public const float MediaAspect = 1.1784233f;
 
-    public static readonly Color LinkColour = new Color32(0xA1, 0xE9, 0xFF, 255).ToColor();
+    public static readonly Color LinkColour = Rgb(0xA1, 0xE9, 0xFF);
 
     /// <summary>The set-up's link text: the printable-tag address as a link inside the sentence.</summary>
     public static string SetupLinkText(string url) =>

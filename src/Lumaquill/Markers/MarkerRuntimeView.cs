@@ -6,7 +6,9 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 using Lumaquill.Stencils;
+using static Lumaquill.Shell.ViewKit;
 
 namespace Lumaquill.Markers;
 
@@ -19,28 +21,23 @@ namespace Lumaquill.Markers;
 public sealed partial class MarkerRuntimeView : Behaviour
 {
     /// <summary>Width of the panel's own layout; the panel is scaled to the place frame it covers.</summary>
-    public const float DesignWidth = 724f;
-    public const float PanelHeight = 670f;
-    public const float PreviewPanelHeight = 574f;
-    public const float SetupHeight = 386f;
+    public const float DesignWidth = ModalMetrics.MenuPanelWidth;
 
-    public static readonly Color Dark = C(42, 42, 42);
-    public static readonly Color Blue = C(31, 143, 211);
-    public static readonly Color Secondary = C(55, 55, 55);
-    public static readonly Color SuccessGreen = C(48, 205, 116);
-    public static readonly Color CardGrey = C(53, 53, 53);
-    public static readonly Color CloseRing = C(75, 75, 75);
-    public static readonly Color Enclosure = C(65, 65, 65);
-    public static readonly Color StatusCard = C(42, 42, 42, 245);
-    public static readonly Color HintGrey = C(188, 188, 188);
+    public static readonly Color Dark = Rgb(42, 42, 42);
+    public static readonly Color Blue = Rgb(31, 143, 211);
+    public static readonly Color Secondary = Rgb(55, 55, 55);
+    public static readonly Color SuccessGreen = Rgb(48, 205, 116);
+    public static readonly Color CardGrey = Rgb(53, 53, 53);
+    public static readonly Color CloseRing = Rgb(75, 75, 75);
+    public static readonly Color Enclosure = Rgb(65, 65, 65);
+    public static readonly Color StatusCard = Rgb(42, 42, 42, 245 / 255f);
+    public static readonly Color HintGrey = Rgb(188, 188, 188);
 
     /// <summary>Room left above the Recalibrate button for the tab's own page tabs.</summary>
     private const float RecalibrateTop = 72f;
 
     public const string SetupTitle = "Place with a tag";
     public const string CameraHint = "You’ll need to allow camera access to scan tags.";
-
-    private static Color C(byte r, byte g, byte b, byte a = 255) => new Color32(r, g, b, a).ToColor();
 
     public MarkerFlowController? Flow { get; private set; }
 
@@ -87,18 +84,8 @@ public sealed partial class MarkerRuntimeView : Behaviour
 
     // ---- Layout primitives ----
 
-    /// <summary>A new UI object placed by its top-left corner in <paramref name="parent"/>'s space, left out of its layout group.</summary>
-    public static RectTransform Rect(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.Layer = Layers.UI;
-        var rt = go.RectTransform!;
-        if (parent.GameObject.GetComponent<LayoutGroup>() is not null) go.AddComponent<LayoutElement>().IgnoreLayout = true;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-        rt.AnchoredPosition = new Vector2(x, -y);
-        rt.SizeDelta = new Vector2(w, h);
-        return rt;
-    }
+    /// <summary>The kit's <see cref="ViewKit.PlaceRect"/>, which the pumpkin pages reach through this view.</summary>
+    public static RectTransform Rect(string name, Transform parent, float x, float y, float w, float h) => PlaceRect(name, parent, x, y, w, h);
 
     private Label Text(Transform parent, string value, float x, float y, float w, float h, float size, TextAnchor alignment, bool bold)
     {
@@ -163,13 +150,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
         return image;
     }
 
-    private void Round(Image image, Color colour, float radius)
-    {
-        image.Sprite = panelSprite;
-        image.Type = ImageType.Sliced;
-        image.Color = colour;
-        image.PixelsPerUnitMultiplier = Math.Max(20f / radius, 0.01f);
-    }
+    private void Round(Image image, Color colour, float radius) => RoundSliced(image, panelSprite, colour, radius);
 
     private RawImage Asset(Transform parent, string name, float x, float y, float w, float h)
     {
@@ -269,15 +250,15 @@ public sealed partial class MarkerRuntimeView : Behaviour
             ?? Resources.Load<Sprite>("Markers/icon-undo");
         if (primaryTemplate is null || secondaryTemplate is null) MakeTemplates(canvasRoot);
 
-        statePanel = Rect("Marker state panel", canvasRoot, 0f, 250f, DesignWidth, PanelHeight);
+        statePanel = Rect("Marker state panel", canvasRoot, 0f, 250f, DesignWidth, ModalMetrics.MarkerPanel.Height);
         var panelImage = statePanel.GameObject.AddComponent<Image>();
         Round(panelImage, Dark, 32f);
         statePanel.GameObject.SetActive(false);
 
         var surface = controls.MarkerSetupSurface ?? frame ?? canvasRoot;
-        setupContent = Rect("Marker setup content", surface, 0f, 60f, DesignWidth, SetupHeight);
+        setupContent = Rect("Marker setup content", surface, 0f, 60f, DesignWidth, ModalMetrics.MarkerSetup.Height);
         setupContent.LocalScale = new Vector3(SetupScale, SetupScale, 1f);
-        Surface("Setup background", setupContent, 0f, 0f, DesignWidth, SetupHeight, CardGrey, 12f);
+        Surface("Setup background", setupContent, 0f, 0f, DesignWidth, ModalMetrics.MarkerSetup.Height, CardGrey, 12f);
         setupContent.GameObject.SetActive(false);
 
         recalibrate = ButtonAt(canvasRoot, "Recalibrate", -98f, 250f, 78f, 76f, null, () => Flow?.BeginRecalibration(), false);
@@ -332,7 +313,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
         PlaceRecalibrate(stencil, placing, state);
         RefreshSceneGuidance();
 
-        float height = state == MarkerFlowState.PlacementPreview ? PreviewPanelHeight : PanelHeight;
+        float height = state == MarkerFlowState.PlacementPreview ? ModalMetrics.MarkerPreview.Height : ModalMetrics.MarkerPanel.Height;
         if (statePanel.SizeDelta.Y != height) statePanel.SizeDelta = new Vector2(DesignWidth, height);
         menu.SyncMarkerSetup(state == MarkerFlowState.Setup);
         RefreshGeometry();
@@ -357,7 +338,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
 
         if (content is not null) Release(content.GameObject);
         content = state == MarkerFlowState.Setup
-            ? Rect("State content", setupContent, 0f, 0f, DesignWidth, SetupHeight)
+            ? Rect("State content", setupContent, 0f, 0f, DesignWidth, ModalMetrics.MarkerSetup.Height)
             : Rect("State content", statePanel, 0f, 0f, DesignWidth, height);
         ActiveButtons.Clear();
         ApplyNavigationLock(flow, state);

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Markers;
 
@@ -55,8 +56,8 @@ public static class MarkerScanFeedback
 /// <summary>The frame drawn over a detected tag: four coloured edges over slightly larger dark ones.</summary>
 public static class MarkerScanTargetVisual
 {
-    public static readonly Color Detected = new Color32(255, 183, 0, 255).ToColor();
-    public static readonly Color Accepted = new Color32(48, 205, 116, 255).ToColor();
+    public static readonly Color Detected = ViewKit.Rgb(255, 183, 0);
+    public static readonly Color Accepted = ViewKit.Rgb(48, 205, 116);
 
     private static readonly (string Name, float X, float Y, float W, float H, bool Contrast)[] Edges =
     [
@@ -77,13 +78,7 @@ public static class MarkerScanTargetVisual
         int n = 0;
         foreach (var (name, x, y, w, h, contrast) in Edges)
         {
-            var go = GameObject.CreateUI(name, root);
-            go.Layer = Layers.UI;
-            var rt = go.RectTransform!;
-            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-            rt.AnchoredPosition = new Vector2(x, -y);
-            rt.SizeDelta = new Vector2(w, h);
-            var image = go.AddComponent<Image>();
+            var image = ViewKit.PlaceRect(name, root, x, y, w, h).GameObject.AddComponent<Image>();
             image.Sprite = sprite;
             image.Type = ImageType.Sliced;
             image.PixelsPerUnitMultiplier = 200f;

@@ -22,6 +22,12 @@ public sealed record ModalMetrics(float Width, float Height)
     /// <summary>The smallest font size of a modal's text, in its canvas units (<see cref="MinimumTextPixels"/> at <see cref="UnitScale"/>, rounded up).</summary>
     public const float MinimumFontSize = 10f;
 
+    /// <summary>
+    /// The width of the panels laid over the controls menu's place frame, in their own units; each is scaled to the
+    /// frame it covers.
+    /// </summary>
+    public const float MenuPanelWidth = 724f;
+
     public float LocalZ { get; init; }
 
     /// <summary>The support pages and the host they share.</summary>
@@ -43,4 +49,9 @@ public sealed record ModalMetrics(float Width, float Height)
     public static readonly ModalMetrics LargeImageWarning = new(560f, 400f) { LocalZ = -80f };
     public static readonly ModalMetrics KeyboardActivation = new(560f, 530f);
     public static readonly ModalMetrics KeyboardDecimal = new(500f, 430f);
+
+    /// <summary>The tag panel over the menu: its state pages, the shorter result page, and the set-up on the Place page.</summary>
+    public static readonly ModalMetrics MarkerPanel = new(MenuPanelWidth, 670f);
+    public static readonly ModalMetrics MarkerPreview = MarkerPanel with { Height = 574f };
+    public static readonly ModalMetrics MarkerSetup = MarkerPanel with { Height = 386f };
 }

@@ -40,6 +40,34 @@ public static class ViewKit
     public static void Stretch(RectTransform rect, float left = 0f, float top = 0f, float right = 0f, float bottom = 0f) =>
         rect.Stretch(left, bottom, right, top);
 
+    /// <summary>
+    /// A new UI element on the UI layer, placed by its top-left corner in <paramref name="parent"/>'s space with y
+    /// downward, and left out of the parent's layout group: for views drawn to fixed coordinates.
+    /// </summary>
+    public static RectTransform PlaceRect(string name, Transform parent, float x, float y, float width, float height)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.Layer = Layers.UI;
+        var rt = go.RectTransform!;
+        if (parent.GameObject.GetComponent<LayoutGroup>() is not null) go.AddComponent<LayoutElement>().IgnoreLayout = true;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
+        rt.AnchoredPosition = new Vector2(x, -y);
+        rt.SizeDelta = new Vector2(width, height);
+        return rt;
+    }
+
+    /// <summary>
+    /// Rounds <paramref name="image"/> with one sliced sprite for every radius, rather than a sprite per size: the
+    /// sprite's corners are <paramref name="spriteRadius"/> texels, so they are drawn <paramref name="radius"/> units round.
+    /// </summary>
+    public static void RoundSliced(Image image, Sprite? sprite, Color colour, float radius, float spriteRadius = 20f)
+    {
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Color = colour;
+        image.PixelsPerUnitMultiplier = Math.Max(spriteRadius / radius, 0.01f);
+    }
+
     public static Shadow AddShadow(GameObject gameObject, Color color, Vector2 distance)
     {
         var shadow = gameObject.AddComponent<Shadow>();

@@ -76,7 +76,7 @@ public class MarkerRuntimeViewTests
         var covered = view.CoveredTab!;
         Assert.Equal("Place Page", covered.GameObject.Name);
         Assert.Equal((0f, false), (covered.GetComponent<CanvasGroup>()!.Alpha, covered.GetComponent<CanvasGroup>()!.BlocksRaycasts));
-        Assert.Equal(MarkerRuntimeView.PreviewPanelHeight, view.StatePanel.SizeDelta.Y);
+        Assert.Equal(Lumaquill.Shell.ModalMetrics.MarkerPreview.Height, view.StatePanel.SizeDelta.Y);
 
         rig.Flow.ContinueToAdjust();
         Assert.Equal(MarkerFlowState.PendingAdjust, rig.Flow.State);
