@@ -151,12 +151,16 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         }
     }
 
-    // The front of the pumpkin, where the controller's tip touches it: straight ahead of a point before it.
+    // The front of the pumpkin at its middle height, where the controller's tip touches it: straight ahead of a point
+    // before its centre (the room's "position" is where it stands, a radius below the centre). The sweep's photos are
+    // analysed round the touched point, and round a point just above the stand, whose wood has the pumpkin's hue, the
+    // outline was seeded from the stand.
     private static Vector3 FrontOfPumpkin()
     {
         Assert.True(Lumaquill.Platform.Room.RoomDescription.TryParse(Room, out var room, out string? error), error);
         var model = new Lumaquill.Platform.Room.RoomModel(room!);
-        Assert.True(model.Raycast(new Lumaquill.Engine.Maths.Ray(new Vector3(0.06f, 1.3f, 0.5f), Vector3.UnitZ), 2f, out var hit));
+        var centre = model.Pumpkin!.Centre;
+        Assert.True(model.Raycast(new Lumaquill.Engine.Maths.Ray(centre with { Z = 0.5f }, Vector3.UnitZ), 2f, out var hit));
         return hit.Point;
     }
 
