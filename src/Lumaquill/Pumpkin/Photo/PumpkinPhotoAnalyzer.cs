@@ -314,7 +314,8 @@ public static class PumpkinPhotoAnalyzer
     {
         try
         {
-            return SegmentCore(small, selection, o);
+            // A pumpkin too dull to stand apart from its like-hued surroundings is outlined with them, as before the split.
+            return SegmentCore(small, selection, o, split: true) || SegmentCore(small, selection, o, split: false);
         }
         catch (OpenCVException)
         {
@@ -326,7 +327,7 @@ public static class PumpkinPhotoAnalyzer
         }
     }
 
-    private static bool SegmentCore(Mat small, RectF selection, PumpkinScanObservation o)
+    private static bool SegmentCore(Mat small, RectF selection, PumpkinScanObservation o, bool split)
     {
         int cols = small.Cols, rows = small.Rows;
         if (cols < 4 || rows < 4) return false;
@@ -334,7 +335,7 @@ public static class PumpkinPhotoAnalyzer
         var region = new Rect(1, 1, cols - 2, rows - 2);
         using var labels = new Mat(rows, cols, MatType.CV_8UC1, Scalar.All(Background));
         using var shape = new Mat();
-        bool seeded = SeedColour(small, labels, region, seed, shape);
+        bool seeded = SeedColour(small, labels, region, seed, split ? shape : null);
 
         using (var background = new Mat())
         using (var foreground = new Mat())
@@ -369,7 +370,7 @@ public static class PumpkinPhotoAnalyzer
         Cv2.Compare(components, Scalar.All(chosen), outline, CmpTypes.EQ);
         Cv2.Dilate(outline, outline, kernel);
         Cv2.BitwiseAnd(outline, grabCut, outline);
-        if (seeded)
+        if (seeded && split)
         {
             // GrabCut runs on into a touching surface of a like colour (a wooden stand): keep near the pumpkin's own.
             Cv2.Dilate(shape, shape, kernel);
@@ -428,7 +429,10 @@ public static class PumpkinPhotoAnalyzer
     /// </summary>
     internal static bool SeedColour(Mat rgb, Mat labels, Rect region, Rect seed) => SeedColour(rgb, labels, region, seed, null);
 
-    /// <summary>As above; a seeded <paramref name="shape"/> gets the colour component with its holes filled.</summary>
+    /// <summary>
+    /// As above; with a <paramref name="shape"/> the seed's hue is split by saturation (see <see cref="PumpkinColour"/>)
+    /// and a seeded shape gets the colour component with its holes filled.
+    /// </summary>
     internal static unsafe bool SeedColour(Mat rgb, Mat labels, Rect region, Rect seed, Mat? shape)
     {
         int cols = rgb.Cols, rows = rgb.Rows;
@@ -450,7 +454,7 @@ public static class PumpkinPhotoAnalyzer
         if (histogram[bin] < 0.005 * cols * rows) return false;
 
         int centreHue = 10 * bin + 5;
-        var (floor, bright) = PumpkinColour(hsv, centreHue, new Rect(x0, y0, x1 - x0, y1 - y0));
+        var (floor, bright) = shape is null ? (120, 256) : PumpkinColour(hsv, centreHue, new Rect(x0, y0, x1 - x0, y1 - y0));
         using var colour = new Mat(rows, cols, MatType.CV_8UC1, Scalar.All(0));
         for (int r = region.Y; r < region.Y + region.Height; r++)
         {
