@@ -949,8 +949,17 @@ internal static class CanvasRasterizer
         if (layer.Image is null || layer.Element != element || layer.Bounds != bounds || layer.EffectKey != effectKey ||
             layer.PaintVersion != record.PaintVersion || layer.Stamp != record.Stamp || layer.Rect != rect || layer.Color != record.Color)
         {
-            layer.Image?.Dispose();
+            if (!layer.Shared) layer.Image?.Dispose();
             layer.Image = null;
+            var shared = SharedEffectKey.Of(g, element, bounds, effectKey, rect, record.Color);
+            if (shared is { } key && SharedEffects.TryGet(key, out var image))
+            {
+                layer.Image = image;
+                layer.Shared = true;
+            }
+        }
+        if (layer.Image is null)
+        {
             using var surface = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
             if (surface is null)
             {
@@ -961,15 +970,21 @@ internal static class CanvasRasterizer
             var shifted = SKMatrix.Concat(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top), element);
             DrawEffectCopies(surface.Canvas, new RasterContext(surface.Canvas), g, shifted, rect, record.Color);
             layer.Image = surface.Snapshot();
+            layer.Shared = false;
+            if (SharedEffectKey.Of(g, element, bounds, effectKey, rect, record.Color) is { } key)
+            {
+                SharedEffects.Add(key, layer.Image);
+                layer.Shared = true;
+            }
             layer.Renders++;
-            layer.Element = element;
-            layer.Bounds = bounds;
-            layer.EffectKey = effectKey;
-            layer.PaintVersion = record.PaintVersion;
-            layer.Stamp = record.Stamp;
-            layer.Rect = rect;
-            layer.Color = record.Color;
         }
+        layer.Element = element;
+        layer.Bounds = bounds;
+        layer.EffectKey = effectKey;
+        layer.PaintVersion = record.PaintVersion;
+        layer.Stamp = record.Stamp;
+        layer.Rect = rect;
+        layer.Color = record.Color;
         sk.ResetMatrix();
         sk.DrawImage(layer.Image, bounds.Left, bounds.Top, new SKSamplingOptions(SKFilterMode.Nearest), null);
     }
@@ -1007,8 +1022,80 @@ internal static class CanvasRasterizer
         public RectF Rect;
         public Color Color;
         public int Renders;
+        // Owned by the shared cache, which other graphics draw too.
+        public bool Shared;
 
-        ~EffectLayer() => Image?.Dispose();
+        ~EffectLayer()
+        {
+            if (!Shared) Image?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// What the effect copies of a plain image are drawn from: its sprite and how it is drawn, its size, its placement
+    /// up to whole pixels and its colours. A dialog built anew each time (the loading dialog on every load) finds the
+    /// copies its last build drew instead of drawing its outline and shadow again in its first frame.
+    /// </summary>
+    private readonly record struct SharedEffectKey(
+        Sprite Sprite, int TextureVersion, ImageType Type, float FillAmount, FillMethod FillMethod, int FillOrigin,
+        bool FillClockwise, bool FillCenter, bool PreserveAspect, float PixelsPerUnit, SKMatrix Element, SKRectI Bounds,
+        long EffectKey, RectF Rect, Color Color)
+    {
+        public static SharedEffectKey? Of(Graphic g, SKMatrix element, SKRectI bounds, long effectKey, RectF rect, Color color)
+        {
+            // Only a plain image: a subclass may draw from more than these.
+            if (g.GetType() != typeof(Image) || g is not Image { Sprite: { } sprite } image) return null;
+            if (!sprite.IsAlive() || !sprite.Texture.IsAlive()) return null;
+            // Drawn pixels move exactly with a whole-pixel shift of both the placement and the bounds.
+            float dx = MathF.Floor(element.TransX), dy = MathF.Floor(element.TransY);
+            if (!float.IsFinite(dx) || !float.IsFinite(dy) || Math.Abs(dx) > 1e6f || Math.Abs(dy) > 1e6f) return null;
+            var local = element;
+            local.TransX -= dx;
+            local.TransY -= dy;
+            var at = new SKRectI(bounds.Left - (int)dx, bounds.Top - (int)dy, bounds.Right - (int)dx, bounds.Bottom - (int)dy);
+            return new SharedEffectKey(sprite, sprite.Texture.ContentVersion, image.Type, image.FillAmount, image.FillMethod,
+                image.FillOrigin, image.FillClockwise, image.FillCenter, image.PreserveAspect, image.PixelsPerUnit, local, at,
+                effectKey, rect, color);
+        }
+    }
+
+    /// <summary>Effect layers shared between plain images drawn alike in one runtime, the latest few kept.</summary>
+    private sealed class SharedEffects
+    {
+        private const int Kept = 32;
+        private const long KeptBytes = 32L << 20;
+        private static readonly RuntimeLocal<SharedEffects> s_current = new();
+        private readonly Dictionary<SharedEffectKey, SKImage> _images = new();
+        private readonly Queue<SharedEffectKey> _order = new();
+        private long _bytes;
+
+        private static SharedEffects? Current => EngineRuntime.CurrentOrNull is null ? null : s_current.GetOrCreate(() => new SharedEffects());
+
+        public static bool TryGet(SharedEffectKey key, out SKImage image)
+        {
+            image = null!;
+            var cache = Current;
+            if (cache is null) return false;
+            lock (cache) return cache._images.TryGetValue(key, out image!);
+        }
+
+        public static void Add(SharedEffectKey key, SKImage image)
+        {
+            var cache = Current;
+            if (cache is null) return;
+            lock (cache)
+            {
+                if (!cache._images.TryAdd(key, image)) return;
+                cache._order.Enqueue(key);
+                cache._bytes += (long)image.Width * image.Height * 4;
+                // A dropped image may still be drawn by a layer that took it: the collector frees it once none does.
+                while (cache._order.Count > 1 && (cache._order.Count > Kept || cache._bytes > KeptBytes))
+                {
+                    var old = cache._order.Dequeue();
+                    if (cache._images.Remove(old, out var dropped)) cache._bytes -= (long)dropped.Width * dropped.Height * 4;
+                }
+            }
+        }
     }
 
     /// <summary>Maps an element's top-left, Y-down local space to texture pixels.</summary>

@@ -8,7 +8,9 @@ namespace Lumaquill.Diagnostics;
 /// Keeps "crash_breadcrumbs.log", the last 80 application-state breadcrumbs and engine error lines, each stamped with
 /// the current camera, depth grid, stencil, controls page, image, memory and hand-tracking state, so the next run (and
 /// support) can see what was going on when a crash or kill happened. Written whatever the consent; every entry is
-/// also forwarded to <see cref="LumaquillDiagnostics"/>, which applies the consent gate. Never throws.
+/// also forwarded to <see cref="LumaquillDiagnostics"/>, which applies the consent gate. Never throws. The file is
+/// written by a writer thread of its own, a few milliseconds behind (a frame's burst of breadcrumbs is one write);
+/// an unhandled exception, the process's exit and every reader of the log wait for it with <see cref="Flush"/>.
 /// </summary>
 public static class CrashBreadcrumbLogger
 {
@@ -31,6 +33,9 @@ public static class CrashBreadcrumbLogger
     public static string CurrentHandTrackingFrequency => State?.HandTrackingFrequency ?? "unknown";
 
     internal static string LogPath => State?.LogPath ?? string.Empty;
+
+    /// <summary>Waits until every breadcrumb recorded so far, in any runtime, is in the log file.</summary>
+    public static void Flush() => LogWriter.FlushAll();
 
     public static void Bootstrap() => EnsureInitialized();
 
@@ -150,6 +155,7 @@ public static class CrashBreadcrumbLogger
             lock (s.SyncRoot)
             {
                 s.Entries.Clear();
+                s.Writer.Discard();
                 if (s.LogPath.Length > 0) DiagnosticsFiles.TryDelete(s.LogPath);
             }
         }
@@ -162,7 +168,7 @@ public static class CrashBreadcrumbLogger
     {
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         var s = State;
-        if (s is null || s.IsWriting) return;
+        if (s is null || t_appending) return;
         AppendEntry(s, type.ToString(), condition, stackTrace);
     }
 
@@ -199,7 +205,7 @@ public static class CrashBreadcrumbLogger
 
     private static void AppendEntry(LoggerState s, string type, string? message, string? stackTrace)
     {
-        if (s.IsWriting || t_appending) return;
+        if (t_appending) return;
         t_appending = true;
         try
         {
@@ -246,21 +252,114 @@ public static class CrashBreadcrumbLogger
     private static void PersistEntries(LoggerState s)
     {
         if (s.LogPath.Length == 0) return;
-        s.IsWriting = true;
+        var sb = new StringBuilder(s.Entries.Count * 256);
+        foreach (var line in s.Entries) sb.Append(line).Append('\n');
+        s.Writer.Queue(s.LogPath, sb.ToString());
+    }
+
+    private static void Write(string path, string text)
+    {
+        // An error logged by the write itself is not recorded again.
+        t_appending = true;
         try
         {
-            var sb = new StringBuilder(s.Entries.Count * 256);
-            foreach (var line in s.Entries) sb.Append(line).Append('\n');
             // The log has to outlive the process (a native crash, a kill), which the kernel's copy does; waiting for
-            // the device here held the recording frame for milliseconds on every breadcrumb.
-            DiagnosticsFiles.ReplaceAtomically(s.LogPath, sb.ToString(), toDevice: false);
+            // the device held the recording frame for milliseconds on every breadcrumb.
+            DiagnosticsFiles.ReplaceAtomically(path, text, toDevice: false);
         }
         catch (Exception)
         {
         }
         finally
         {
-            s.IsWriting = false;
+            t_appending = false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the newest text of the log off the recording thread; a text queued while one is being written replaces
+    /// any still waiting, so the file always ends as the newest entries.
+    /// </summary>
+    private sealed class LogWriter
+    {
+        private static readonly List<WeakReference<LogWriter>> s_all = new();
+        private static readonly TimeSpan s_flushLimit = TimeSpan.FromSeconds(5);
+        private static bool s_hooked;
+
+        private readonly object _gate = new();
+        private string? _path, _text;
+        private bool _running;
+
+        public LogWriter()
+        {
+            lock (s_all)
+            {
+                s_all.RemoveAll(w => !w.TryGetTarget(out _));
+                s_all.Add(new WeakReference<LogWriter>(this));
+                if (s_hooked) return;
+                s_hooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+                AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll();
+            }
+        }
+
+        public void Queue(string path, string text)
+        {
+            lock (_gate)
+            {
+                _path = path;
+                _text = text;
+                if (_running) return;
+                _running = true;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.Drain(), this, preferLocal: false);
+        }
+
+        private void Drain()
+        {
+            while (true)
+            {
+                string path, text;
+                lock (_gate)
+                {
+                    if (_text is null)
+                    {
+                        _running = false;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
+                    (path, text) = (_path!, _text);
+                    _text = null;
+                }
+                Write(path, text);
+            }
+        }
+
+        /// <summary>Drops a text not yet written and waits for one being written.</summary>
+        public void Discard()
+        {
+            lock (_gate) _text = null;
+            Wait();
+        }
+
+        private void Wait()
+        {
+            var until = DateTime.UtcNow + s_flushLimit;
+            lock (_gate)
+            {
+                while (_running)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return;
+                }
+            }
+        }
+
+        public static void FlushAll()
+        {
+            LogWriter[] writers;
+            lock (s_all) writers = s_all.Select(w => w.TryGetTarget(out var t) ? t : null).OfType<LogWriter>().ToArray();
+            foreach (var w in writers) w.Wait();
         }
     }
 
@@ -335,6 +434,7 @@ public static class CrashBreadcrumbLogger
         public LoggerState(EngineRuntime runtime)
         {
             Runtime = runtime;
+            Writer = new LogWriter();
             // The engine raises log events on the logging thread, where this runtime may not be current.
             LogHandler = (condition, stackTrace, type) =>
             {
@@ -347,8 +447,8 @@ public static class CrashBreadcrumbLogger
         public readonly object SyncRoot = new();
         public readonly Queue<string> Entries = new(MaxEntries);
         public readonly LogMessageHandler LogHandler;
+        public readonly LogWriter Writer;
         public volatile bool Initialized;
-        public volatile bool IsWriting;
         public string LogPath = string.Empty;
         public volatile string CameraState = "unknown";
         public volatile string DepthGridState = "unknown";

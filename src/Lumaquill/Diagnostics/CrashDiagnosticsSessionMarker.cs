@@ -250,7 +250,9 @@ public sealed partial class CrashDiagnosticsSessionMarker
     {
         try
         {
-            if (_breadcrumbLogPath.Length == 0 || !File.Exists(_breadcrumbLogPath)) return string.Empty;
+            if (_breadcrumbLogPath.Length == 0) return string.Empty;
+            CrashBreadcrumbLogger.Flush();
+            if (!File.Exists(_breadcrumbLogPath)) return string.Empty;
             // Only the tail is read: a log grown huge (by another program or by hand) must not cost its size in memory.
             var bytes = StoredFiles.ReadTail(_breadcrumbLogPath, MaxBreadcrumbTailChars * 4);
             var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFFFD');

@@ -217,6 +217,10 @@ public static class LumaquillDiagnostics
         {
             // The process may be going down; nothing more can be done here.
         }
+        finally
+        {
+            CrashBreadcrumbLogger.Flush();
+        }
     }
 
     internal static void HandleUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)

@@ -350,6 +350,8 @@ public sealed partial class SceneController
     /// </summary>
     public async Task HandleStencilInstantiated(ILibraryItem? item, Texture2D? texture)
     {
+        // The frame that placed the stencil set it up; its record's file work waits for the next.
+        await EngineTask.NextFrame();
         if (item is not null && RecentlyUsed is { } recent) await recent.HandleStencilInstantiated(item, texture);
         if (_appliedPumpkinArtwork is { } applied)
         {

@@ -160,6 +160,7 @@ public sealed class SupportDiagnosticsBundleBuilder
         if (string.IsNullOrEmpty(path)) return string.Empty;
         try
         {
+            Diagnostics.CrashBreadcrumbLogger.Flush();
             if (!File.Exists(path) || !Engine.Core.StoredFiles.IsRegularFile(path)) return string.Empty;
             string redacted = DiagnosticsSanitizer.SanitizeUnbounded(ReadTail(path));
             return redacted.Length <= BreadcrumbExcerptChars ? redacted : redacted[^BreadcrumbExcerptChars..];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Testing;
 
@@ -106,6 +107,49 @@ public class PartialRasterTests
         reference.Fader.GetComponent<CanvasGroup>()!.Alpha = 0.3f;
         reference.Canvas.ForceUpdate();
         AssertSamePixels(reference.Canvas, live.Canvas);
+    }
+
+    [Fact]
+    public void A_dialog_built_again_reuses_its_panels_shadow_and_outline_until_something_they_show_differs()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        // A rounded-looking sliced panel, as the app's dialogs draw theirs.
+        var tex = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel32(x, y, (x is 0 or 7) && (y is 0 or 7) ? new Color32(0, 0, 0, 0) : new Color32(255, 255, 255, 255));
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new Vector4(2, 2, 2, 2));
+        Dialog Build(string name)
+        {
+            var d = Dialog.Build(name);
+            d.Panel.Sprite = sprite;
+            d.Panel.Type = ImageType.Sliced;
+            host.Step();
+            return d;
+        }
+
+        var first = Build("First");
+        Assert.Equal(1, CanvasRasterizer.EffectLayerRenders(first.Panel));
+        first.Canvas.GameObject.SetActive(false);
+        var again = Build("Again");
+        Assert.Equal(0, CanvasRasterizer.EffectLayerRenders(again.Panel));
+        AssertSamePixels(first.Canvas, again.Canvas);
+
+        // Another outline, or new pixels in the sprite, are drawn anew.
+        again.Canvas.GameObject.SetActive(false);
+        var wider = Dialog.Build("Wider");
+        wider.Panel.Sprite = sprite;
+        wider.Panel.Type = ImageType.Sliced;
+        wider.Panel.GetComponent<Outline>()!.EffectDistance = new Vector2(3, 3);
+        host.Step();
+        Assert.Equal(1, CanvasRasterizer.EffectLayerRenders(wider.Panel));
+        wider.Canvas.GameObject.SetActive(false);
+        tex.SetPixel32(3, 3, new Color32(255, 0, 0, 255));
+        tex.Apply();
+        var repainted = Build("Repainted");
+        Assert.Equal(1, CanvasRasterizer.EffectLayerRenders(repainted.Panel));
     }
 
     [Fact]

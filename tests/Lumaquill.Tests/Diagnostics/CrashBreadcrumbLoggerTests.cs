@@ -148,4 +148,18 @@ public class CrashBreadcrumbLoggerTests
         Assert.Single(sink.Of(nameof(ILumaquillDiagnosticsSink.AddBreadcrumb)));
         Assert.True(host.Logged(LogType.Error, "sink complained"));
     }
+
+    [Fact]
+    public void Breadcrumbs_recorded_before_an_unhandled_exception_are_in_the_file_when_its_handler_returns()
+    {
+        using var host = new TestHost();
+        host.StartDiagnostics();
+
+        for (int i = 1; i <= 20; i++) CrashBreadcrumbLogger.RecordBreadcrumb("entry " + i);
+        LumaquillDiagnostics.HandleUnhandledException(null, new UnhandledExceptionEventArgs(new InvalidOperationException("fatal"), true));
+
+        // Read as the next run would, with nothing waiting for the writer.
+        var lines = File.ReadAllLines(host.BreadcrumbLogPath());
+        Assert.Contains(lines, l => l.Contains(" | entry 20 | ", StringComparison.Ordinal));
+    }
 }

@@ -27,8 +27,11 @@ internal static class DiagnosticsTestSupport
 
     public static string SessionPath(this TestHost host) => Path.Combine(host.DataPath, "diagnostics_session.json");
 
-    public static string[] BreadcrumbLines(this TestHost host) =>
-        File.Exists(host.BreadcrumbLogPath()) ? File.ReadAllLines(host.BreadcrumbLogPath()) : [];
+    public static string[] BreadcrumbLines(this TestHost host)
+    {
+        CrashBreadcrumbLogger.Flush();
+        return File.Exists(host.BreadcrumbLogPath()) ? File.ReadAllLines(host.BreadcrumbLogPath()) : [];
+    }
 
     /// <summary>The message field of each breadcrumb log line.</summary>
     public static string[] BreadcrumbMessages(this TestHost host) =>

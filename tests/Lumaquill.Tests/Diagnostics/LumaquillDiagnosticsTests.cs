@@ -74,6 +74,7 @@ public class LumaquillDiagnosticsTests
         LumaquillDiagnostics.CrashDiagnosticsEnabledChanged += _ => throw new InvalidOperationException("bad subscriber");
         LumaquillDiagnostics.CrashDiagnosticsEnabledChanged += seen.Add;
         CrashBreadcrumbLogger.RecordBreadcrumb("before consent");
+        CrashBreadcrumbLogger.Flush();
         Assert.True(File.Exists(host.BreadcrumbLogPath()));
 
         LumaquillDiagnostics.SetCrashDiagnosticsEnabled(true);

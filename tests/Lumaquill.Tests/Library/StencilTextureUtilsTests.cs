@@ -346,8 +346,11 @@ public class StencilTextureUtilsTests
         return host;
     }
 
-    private static string BreadcrumbLog(TestHost host) =>
-        File.ReadAllText(Path.Combine(host.DataPath, "crash_breadcrumbs.log"));
+    private static string BreadcrumbLog(TestHost host)
+    {
+        CrashBreadcrumbLogger.Flush();
+        return File.ReadAllText(Path.Combine(host.DataPath, "crash_breadcrumbs.log"));
+    }
 
     private sealed class BlockingDecoder(IStencilImageDecoder inner) : IStencilImageDecoder
     {

@@ -315,6 +315,7 @@ public class KeyboardControllerTests
         Assert.NotEmpty(sent);
         Assert.DoesNotContain(sent, t => t.Contains(code, StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(rig.Host.Log, l => l.Message.Contains(code, StringComparison.OrdinalIgnoreCase));
+        CrashBreadcrumbLogger.Flush();
         var lines = File.ReadAllLines(Path.Combine(rig.Host.DataPath, "crash_breadcrumbs.log"));
         Assert.Contains(lines, l => l.Contains("keyboard committed layout=activationcode mode=in_app", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains(code, StringComparison.OrdinalIgnoreCase));
