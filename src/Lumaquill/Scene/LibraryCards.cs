@@ -110,6 +110,9 @@ public static class LibraryCards
 
         name = UiBuilder.Text("Name", UiBuilder.Stretched("Name Row", root.Transform, 10f, 36f, 10f, 184f), string.Empty, 24f,
             TextAnchor.MiddleLeft);
+        // A file name is often one long word: it stays on its row and ends in "…" rather than breaking mid-word.
+        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
         creator = UiBuilder.Text("Creator", UiBuilder.Stretched("Creator Row", root.Transform, 10f, 6f, 10f, 214f), string.Empty, 18f,
             TextAnchor.MiddleLeft);
         creator.Color = new Color(0.78f, 0.8f, 0.88f);
