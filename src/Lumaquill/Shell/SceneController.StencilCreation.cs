@@ -228,7 +228,9 @@ public sealed partial class SceneController
                 return false;
             }
 
-            stencil.Select();
+            // The menu is back only when the user asked for it while the stencil was loading: it stays, and the
+            // controls menu waits for the stencil to be picked, so the two never stand side by side.
+            if (!(_gameMenu.IsAlive() && _gameMenu!.ActiveSelf) || IsTutorialInProgress) stencil.Select();
             SetStencilInteractionEnabled(imageParent, true);
             if (spinner is not null) spinner.GameObject.SetActive(false);
             completed = true;
