@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Platform.Android;
@@ -18,10 +19,14 @@ public enum PermissionOutcome
 /// <summary>
 /// Runtime permissions of the simulated headset. Only the three permissions the application uses exist; other
 /// names are never granted and requests for them are ignored. What the user answers is a setting per permission
-/// (the desktop's switches) or scripted by a test; the answer arrives on a later frame, on the main thread.
+/// (the desktop's switches) or scripted by a test; the answer arrives on a later frame, on the main thread. As on a
+/// headset, a grant is remembered from run to run (in the data folder's <see cref="StorageFileName"/>) until revoked.
 /// </summary>
 public sealed class AndroidPermissions
 {
+    public const string StorageFileName = "granted_permissions.json";
+    private const long MaxStorageBytes = 16 * 1024;
+
     private readonly AndroidPlatform _platform;
     private readonly object _lock = new();
     private readonly HashSet<string> _granted = new(StringComparer.Ordinal);
@@ -34,8 +39,13 @@ public sealed class AndroidPermissions
     internal AndroidPermissions(AndroidPlatform platform)
     {
         _platform = platform;
+        StoragePath = Path.Combine(platform.Runtime.Paths.PersistentDataPath, StorageFileName);
+        ReadGrants();
         platform.Runtime.AddFrameCallback(FramePhase.Input, Deliver);
     }
+
+    /// <summary>Where the grants are remembered.</summary>
+    public string StoragePath { get; }
 
     /// <summary>The answer to a dialog when no script is queued (granted unless set).</summary>
     public PermissionOutcome DefaultAnswer { get; set; } = PermissionOutcome.Granted;
@@ -60,12 +70,13 @@ public sealed class AndroidPermissions
     public void SetGranted(string permission, bool granted)
     {
         if (!AndroidPermission.IsKnown(permission)) return;
+        bool changed;
         lock (_lock)
         {
-            if (granted) _granted.Add(permission);
-            else _granted.Remove(permission);
+            changed = granted ? _granted.Add(permission) : _granted.Remove(permission);
             _dontAskAgain.Remove(permission);
         }
+        if (changed) WriteGrants();
     }
 
     public bool IsGranted(string permission)
@@ -110,9 +121,11 @@ public sealed class AndroidPermissions
     {
         List<(Pending Request, PermissionOutcome Outcome)>? due = null;
         int frame = _platform.Runtime.Time.FrameCount;
+        int grants;
         lock (_lock)
         {
             // Without a closure or a list: this runs every frame, mostly with nothing due.
+            grants = _granted.Count;
             int kept = 0;
             for (int i = 0; i < _pending.Count; i++)
             {
@@ -122,7 +135,9 @@ public sealed class AndroidPermissions
             }
             if (due is null) return;
             _pending.RemoveRange(kept, _pending.Count - kept);
+            grants = _granted.Count - grants;
         }
+        if (grants != 0) WriteGrants();
         foreach (var (request, outcome) in due)
         {
             try
@@ -147,6 +162,47 @@ public sealed class AndroidPermissions
         if (outcome == PermissionOutcome.Granted) _granted.Add(permission);
         else if (outcome == PermissionOutcome.DeniedAndDontAskAgain) _dontAskAgain.Add(permission);
         return outcome;
+    }
+
+    // A file that cannot be read costs only the grants: the user is asked again, as after a reinstall.
+    private void ReadGrants()
+    {
+        try
+        {
+            if (StoredFiles.ReadBounded(StoragePath, MaxStorageBytes) is not { } bytes) return;
+            using var doc = JsonDocument.Parse(bytes);
+            if (!doc.RootElement.TryGetProperty("granted", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new JsonException("The permission storage has no list of grants.");
+            foreach (var item in list.EnumerateArray())
+                if (item.ValueKind == JsonValueKind.String && AndroidPermission.IsKnown(item.GetString())) _granted.Add(item.GetString()!);
+        }
+        catch (Exception ex)
+        {
+            _granted.Clear();
+            StoredFiles.SetAsideDamaged(StoragePath, "simulated permission storage", ex, _platform.Runtime.Log);
+        }
+    }
+
+    private void WriteGrants()
+    {
+        string[] granted;
+        lock (_lock) granted = _granted.Order(StringComparer.Ordinal).ToArray();
+        try
+        {
+            StoredFiles.ReplaceAtomically(StoragePath, stream =>
+            {
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                w.WriteStartArray("granted");
+                foreach (var name in granted) w.WriteStringValue(name);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _platform.Runtime.Log.Error($"Simulated permission storage '{StoragePath}' could not be written: {ex.Message}");
+        }
     }
 
     private sealed record Pending(string Permission, PermissionRequestCallbacks? Callbacks, int Frame);

@@ -20,6 +20,8 @@ public sealed partial class LocalStencilCard : Behaviour, ILibraryCard
     public const string InvalidItemMessage = "Local stencil card was initialized with an invalid library item.";
     public const string MissingTextMessage = "Missing stencil name or creator text box";
     public const string PreviewBackgroundName = "Preview background";
+    public const string LoadingText = "Loading…";
+    public const string UnreadableText = "This file cannot be read";
 
     // Scene references.
     public GameObject? loadingOverlay;
@@ -52,7 +54,9 @@ public sealed partial class LocalStencilCard : Behaviour, ILibraryCard
         var presentation = item as ILibraryItemPresentation;
         StencilCreator = presentation?.CreatorLabel ?? SceneController.OnThisHeadsetCreator;
         UpdatePreviewBackground(presentation);
-        if (loadingOverlay.IsAlive()) loadingOverlay!.SetActive(sprite is null);
+        // The preview loader answers a file it cannot read with the placeholder: the card says so where the picture would be.
+        bool unreadable = sprite is not null && sceneController is not null && sceneController.IsDefaultPreviewSprite(sprite);
+        ShowOverlay(sprite is null || unreadable, unreadable ? UnreadableText : LoadingText);
         LowResImageSprite = sprite ?? defaultImageSprite;
         if (StencilImage.IsAlive()) StencilImage!.Sprite = LowResImageSprite;
         path = record.path;
@@ -64,6 +68,13 @@ public sealed partial class LocalStencilCard : Behaviour, ILibraryCard
         }
         StencilNameText!.Text = TextFormatter.FormatText(StencilName, StencilNameText);
         StencilCreatorText!.Text = TextFormatter.FormatText(StencilCreator, StencilCreatorText);
+    }
+
+    private void ShowOverlay(bool shown, string text)
+    {
+        if (!loadingOverlay.IsAlive()) return;
+        loadingOverlay!.SetActive(shown);
+        if (loadingOverlay.GetComponentInChildren<Label>(true) is { } label && label.Text != text) label.Text = text;
     }
 
     private void UpdatePreviewBackground(ILibraryItemPresentation? presentation)

@@ -325,15 +325,17 @@ internal static class ControlsPages
         input._leftToggleHorizontalAction = actions.LeftPrimary;
         input._rightToggleVerticalAction = actions.RightSecondary;
         input._leftToggleVerticalAction = actions.LeftSecondary;
-        foreach (var (horizontal, name, first) in new[] { (true, "Horizontal", 0), (false, "Vertical", 2) })
+        // Each slider is named as its flip button names the bend.
+        foreach (var (horizontal, name, caption, first) in new[] { (true, "Horizontal", "Across", 0), (false, "Vertical", "Up/down", 2) })
         {
             var row = Row(page, name + " Bend Row", first);
             var rt = Cell(row, name + " Bend", 0f, Width);
             var curve = rt.GameObject.AddComponent<ShaderCurveController>();
             curve._detailedControlsMenuController = controls;
             curve._horizontalCurve = horizontal;
-            HeldButton(row, name + " Bend −", "−", 0f, 56f, curve.OnDecreaseButtonDown, curve.OnDecreaseButtonUp);
-            var slider = Slider(row, name + " Bend Slider", 61f, 300f, -180f, 180f, 0f);
+            Readout(row, name + " Bend Caption", 0f, 110f, caption);
+            HeldButton(row, name + " Bend −", "−", 112f, 50f, curve.OnDecreaseButtonDown, curve.OnDecreaseButtonUp);
+            var slider = Slider(row, name + " Bend Slider", 166f, 195f, -180f, 180f, 0f);
             curve._slider = slider;
             HeldButton(row, name + " Bend +", "+", 366f, 56f, curve.OnIncreaseButtonDown, curve.OnIncreaseButtonUp);
             curve._sliderValueText = Readout(row, name + " Bend Value", 425f, 95f, "0°");
@@ -426,7 +428,7 @@ internal static class ControlsPages
         calibrator.distanceText = Readout(depthRow, "Depth Value", 230f, 210f, "0.0 cm");
         ClickButton(depthRow, "Depth Farther", "+", 445f, 75f, calibrator.IncreaseDepthOffset);
         var sliderRow = Row(page, "Depth Slider Row", 5);
-        Readout(sliderRow, "Depth Slider Caption", 0f, 150f, "cm");
+        sliderRow.GameObject.AddComponent<DepthSliderCaption>().label = Readout(sliderRow, "Depth Slider Caption", 0f, 150f, DepthSliderCaption.MetricText);
         var slider = Slider(sliderRow, "Depth Offset Slider", 155f, 365f, -10f, 10f, 0f);
         slider.OnValueChanged.AddListener(controls.HandleDepthOffsetChange);
         sliderRow.GameObject.AddComponent<DepthOffsetSliderSetter>().slider = slider;

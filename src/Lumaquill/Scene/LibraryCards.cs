@@ -110,7 +110,7 @@ public static class LibraryCards
 
         name = UiBuilder.Text("Name", UiBuilder.Stretched("Name Row", root.Transform, 10f, 36f, 10f, 184f), string.Empty, 24f,
             TextAnchor.MiddleLeft);
-        // One line: a second would run up over the picture.
+        // A file name is often one long word: it stays on its row and ends in "…" rather than breaking mid-word.
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
         creator = UiBuilder.Text("Creator", UiBuilder.Stretched("Creator Row", root.Transform, 10f, 6f, 10f, 214f), string.Empty, 18f,

@@ -385,6 +385,8 @@ public static class StencilTemplates
         var rt = panel.RectTransform!;
         // The name sits between Home and Close, so a long one wraps rather than running under them.
         controls.stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 150f, MenuSize.Y - 80f, 150f, 10f), "", 34f);
+        controls.stencilName.Wrap = false;
+        controls.stencilName.Overflow = TextOverflow.Ellipsis;
         BuildHeaderButtons(controls, rt);
 
         // Tabs: Place, Adjust, Draw.

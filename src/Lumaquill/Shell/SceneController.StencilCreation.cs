@@ -30,6 +30,9 @@ public sealed partial class SceneController
     private StencilController? _claimedPumpkinArtwork;
     private StencilController? _appliedPumpkinArtwork;
 
+    // Set when a new stencil's load put the menu away, until that stencil is shown.
+    private bool _menuPutAwayForLoad;
+
     /// <summary>The pumpkin stencil waiting for an artwork while the picker is open.</summary>
     public StencilController? PumpkinArtworkTarget { get; private set; }
 
@@ -69,6 +72,7 @@ public sealed partial class SceneController
             return null;
         }
         if (_gameMenu.IsAlive()) _gameMenu!.SetActive(false);
+        _menuPutAwayForLoad = true;
         return created;
     }
 
@@ -228,7 +232,11 @@ public sealed partial class SceneController
                 return false;
             }
 
-            stencil.Select();
+            // A menu the load put away and the user asked for again while the stencil loaded stays, and the controls
+            // menu waits for the stencil to be picked, so the two never stand side by side.
+            bool menuAskedFor = _menuPutAwayForLoad && _gameMenu.IsAlive() && _gameMenu!.ActiveSelf && !IsTutorialInProgress;
+            _menuPutAwayForLoad = false;
+            if (!menuAskedFor) stencil.Select();
             SetStencilInteractionEnabled(imageParent, true);
             if (spinner is not null) spinner.GameObject.SetActive(false);
             completed = true;
@@ -244,6 +252,7 @@ public sealed partial class SceneController
         }
         finally
         {
+            _menuPutAwayForLoad = false;
             if (!completed && stencil.IsAlive() && stencil!.HasRuntimeTexture) stencil.SetRuntimeTexture(null);
             ReleaseLoadedImageTexture(texture);
         }

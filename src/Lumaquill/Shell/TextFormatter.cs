@@ -18,6 +18,12 @@ public static class TextFormatter
         return prefix + newText + suffix;
     }
 
+    /// <summary>
+    /// <paramref name="value"/> rounded to <paramref name="decimals"/> places for a read-out; adding zero turns a
+    /// rounded -0 into 0, since "-0.00 in" reads as a fault.
+    /// </summary>
+    public static double Rounded(double value, int decimals) => Math.Round(value, decimals, MidpointRounding.ToEven) + 0.0;
+
     /// <summary>Splits off the leading run of opening tags and the trailing run of closing tags.</summary>
     public static void ExtractOuterRichText(string? text, out string prefix, out string suffix)
     {

@@ -108,8 +108,8 @@ public sealed class DepthArrowManager : Behaviour
             _labelDepth = d;
             _labelImperial = imperial;
             WriteLabel(imperial
-                ? string.Format(CultureInfo.InvariantCulture, "{0:F2} in", d * 0.3937f)
-                : string.Format(CultureInfo.InvariantCulture, "{0:F2} cm", d));
+                ? string.Format(CultureInfo.InvariantCulture, "{0:F2} in", TextFormatter.Rounded(d * 0.3937f, 2))
+                : string.Format(CultureInfo.InvariantCulture, "{0:F2} cm", TextFormatter.Rounded(d, 2)));
         }
         SetArrowColor(d);
         float v = -d;

@@ -37,7 +37,11 @@ public static class EnvironmentSettings
         if (int.TryParse(settings.GetString(SettingKeys.SimulatedSystemHeadsetType).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int code))
             SimulatedHeadset.Of(runtime).SystemHeadsetType = code;
         if (!settings.GetBool(SettingKeys.SimulatedHeadsetCameraPermission))
+        {
+            // A grant remembered from an earlier run is taken back, as the user would in the headset's settings.
+            AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, false);
             AndroidPlatform.Current.Permissions.SetAnswer(AndroidPermission.HeadsetCamera, PermissionOutcome.Denied);
+        }
         if (!settings.GetBool(SettingKeys.SimulatedPassthroughCameraSupported))
             SimulatedCameras.Of(runtime).Support = PassthroughCameraSupport.Unsupported;
     }

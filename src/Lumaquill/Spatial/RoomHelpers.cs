@@ -117,14 +117,33 @@ public sealed class DepthCalibrator : Behaviour
 
     /// <summary>The offset as the calibrator shows it: inches with two decimals, or centimetres with one.</summary>
     public static string Format(float metres, bool imperial) => imperial
-        ? string.Format(CultureInfo.InvariantCulture, "{0:0.00} in", metres * 39.3701f)
-        : string.Format(CultureInfo.InvariantCulture, "{0:0.0} cm", metres * 100f);
+        ? string.Format(CultureInfo.InvariantCulture, "{0:0.00} in", TextFormatter.Rounded(metres * 39.3701f, 2))
+        : string.Format(CultureInfo.InvariantCulture, "{0:0.0} cm", TextFormatter.Rounded(metres * 100f, 1));
 
     private void UpdateText()
     {
         var scene = SceneController.Instance;
         if (scene is null || !distanceText.IsAlive()) return;
         distanceText!.Text = TextFormatter.FormatText(Format(scene.DepthOffset, scene.UsesImperialUnits), distanceText);
+    }
+}
+
+/// <summary>
+/// The depth slider's caption: the slider's reach (±10 cm) in the unit the read-out beside it uses, so the row never
+/// says "cm" next to inches.
+/// </summary>
+public sealed class DepthSliderCaption : Behaviour
+{
+    public const string MetricText = "±10 cm";
+    public const string ImperialText = "±3.9 in";
+
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (!label.IsAlive()) return;
+        string text = SceneController.Instance is { UsesImperialUnits: false } ? MetricText : ImperialText;
+        if (label!.Text != text) label.Text = text;
     }
 }
 

@@ -137,4 +137,59 @@ public class PermissionTests
         Assert.Equal(["granted " + AndroidPermission.ReadMediaImages], answers.Heard);
         Assert.True(host.Logged(Lumaquill.Engine.Core.LogType.Exception, "listener broke"));
     }
+
+    [Fact]
+    public void A_grant_is_remembered_by_the_next_run_and_a_revoke_is_too()
+    {
+        string data = Directory.CreateTempSubdirectory("lumaquill-permissions-").FullName;
+        try
+        {
+            using (var first = new TestHost(data))
+            {
+                first.LoadScene();
+                var permissions = AndroidPlatform.Current.Permissions;
+                permissions.Request(AndroidPermission.ReadMediaImages);
+                permissions.SetAnswer(AndroidPermission.HeadsetCamera, PermissionOutcome.Denied);
+                permissions.Request(AndroidPermission.HeadsetCamera);
+                first.Step();
+                Assert.True(permissions.IsGranted(AndroidPermission.ReadMediaImages));
+            }
+            using (var second = new TestHost(data))
+            {
+                second.LoadScene();
+                var permissions = AndroidPlatform.Current.Permissions;
+                // Granted without a dialog; the refused one is asked again.
+                Assert.True(permissions.IsGranted(AndroidPermission.ReadMediaImages));
+                Assert.False(permissions.IsGranted(AndroidPermission.HeadsetCamera));
+                permissions.SetGranted(AndroidPermission.ReadMediaImages, false);
+            }
+            using (var third = new TestHost(data))
+            {
+                third.LoadScene();
+                Assert.False(AndroidPlatform.Current.Permissions.IsGranted(AndroidPermission.ReadMediaImages));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_grant_file_is_set_aside_and_the_user_is_asked_again()
+    {
+        string data = Directory.CreateTempSubdirectory("lumaquill-permissions-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, AndroidPermissions.StorageFileName), "{ \"granted\": [ \"android.permission.READ_MEDIA_IMAGES\"");
+            using var host = new TestHost(data);
+            host.LoadScene();
+            Assert.False(AndroidPlatform.Current.Permissions.IsGranted(AndroidPermission.ReadMediaImages));
+            Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith(AndroidPermissions.StorageFileName + ".damaged", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

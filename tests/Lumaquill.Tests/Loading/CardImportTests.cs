@@ -379,6 +379,30 @@ public class CardImportTests(DownloadBackendFixture fixture) : IClassFixture<Dow
         Assert.False(card.previewBackground.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_headset_image_whose_preview_cannot_be_read_says_so_on_its_card_and_a_readable_one_after_it_does_not()
+    {
+        using var rig = new LoadingRig(fixture);
+        var record = Record(rig, "not-a-picture");
+        File.WriteAllText(record.path!, "not an image");
+        var card = LocalCard(rig, record);
+        Assert.Equal(LocalStencilCard.LoadingText, Overlay(card));
+
+        var preview = rig.Await(record.LoadImage(rig.Controller));
+        card.InitiateCard(record, preview, rig.Controller);
+        Assert.True(card.loadingOverlay!.ActiveSelf);
+        Assert.Equal(LocalStencilCard.UnreadableText, Overlay(card));
+
+        // The grid hands the same card to the next image: it loads as usual.
+        var readable = Record(rig, "picture");
+        card.InitiateCard(readable, null, rig.Controller);
+        Assert.Equal(LocalStencilCard.LoadingText, Overlay(card));
+        card.InitiateCard(readable, rig.Await(readable.LoadImage(rig.Controller)), rig.Controller);
+        Assert.False(card.loadingOverlay.ActiveSelf);
+    }
+
+    private static string Overlay(LocalStencilCard card) => card.loadingOverlay!.GetComponentInChildren<Lumaquill.Engine.UI.Label>(true)!.Text;
+
     private sealed class SampleRecord : LocalStencil, ILibraryItemPresentation
     {
         public string? CreatorLabel => "Included sample";

@@ -86,4 +86,29 @@ public class MenuOpenerTests
 
         Assert.False(scene.GameMenu.Root.ActiveSelf);
     }
+
+    [Fact]
+    public void A_stencil_that_finishes_loading_after_the_menu_was_asked_for_leaves_its_controls_menu_closed()
+    {
+        using var kit = new StartupKit(new Dictionary<string, string> { ["CompletedTutorial"] = "true" }, consent: true);
+        var scene = kit.LoadAndStart();
+        string image = Path.Combine(kit.Host.Runtime.Paths.PersistentDataPath, "late.png");
+        using (var bitmap = new SkiaSharp.SKBitmap(64, 32))
+        {
+            bitmap.Erase(new SkiaSharp.SKColor(200, 40, 200));
+            using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, png.ToArray());
+        }
+        var opening = Lumaquill.Stencils.DeveloperImageOpener.OpenAsync(image);
+        // The stencil stands (the menu went with the load) while its pins are still being made: the user asks for the menu.
+        kit.Host.StepUntil(() => GameObject.FindObjectsOfType<Lumaquill.Stencils.StencilController>().Any(s => !s.IsInitialized)
+            && !scene.GameMenu.Root.ActiveSelf, because: "the stencil standing while it initializes");
+        PressMenuKey(kit);
+        var stencil = kit.Host.Await(opening)!;
+        kit.Host.StepFrames(3);
+
+        Assert.True(scene.GameMenu.Root.ActiveSelf);
+        Assert.False(stencil.IsSelected);
+        Assert.False(stencil._detailedControlsMenuController!.GameObject.ActiveInHierarchy);
+    }
 }

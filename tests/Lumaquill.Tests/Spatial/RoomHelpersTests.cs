@@ -35,6 +35,8 @@ public sealed class RoomHelpersTests
     [InlineData(0.0254f, true, "1.00 in")]
     [InlineData(-0.003f, false, "-0.3 cm")]
     [InlineData(0.001f, true, "0.04 in")]
+    [InlineData(-0.0001f, true, "0.00 in")]
+    [InlineData(-0.0004f, false, "0.0 cm")]
     public void The_depth_offset_reads_in_the_users_unit(float metres, bool imperial, string text) =>
         Assert.Equal(text, DepthCalibrator.Format(metres, imperial));
 
