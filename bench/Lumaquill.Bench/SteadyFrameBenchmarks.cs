@@ -57,7 +57,7 @@ public class SteadyFrameBenchmarks
             grid.Enable();
         }
         _host.StepFrames(120);
-        if (!menu._managedTutorialVideos.Any(v => v.Player is { IsPlaying: true }))
+        if (!menu.TutorialVideos.Managed.Any(v => v.Player is { IsPlaying: true }))
             throw new InvalidOperationException("no tutorial video is playing");
     }
 

@@ -22,18 +22,10 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(images);
         Parallel.For(0, CardCount, i =>
         {
-            using var bitmap = new SKBitmap(16, 16);
-            bitmap.Erase(SKColor.FromHsv(300f * i / (CardCount - 1), 100f, 100f));
-            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(Path.Combine(images, $"card-{i:D5}.png"), data.ToArray());
+            ScreenPlaces.WriteImage(Path.Combine(images, $"card-{i:D5}.png"), SKColor.FromHsv(300f * i / (CardCount - 1), 100f, 100f), 16, 16);
         });
         string data = Path.Combine(_dir, "data");
-        using (var host = new Lumaquill.Testing.TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         Directory.CreateDirectory(s_shots);
 
         using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--card-grid", images);
@@ -113,16 +105,22 @@ public sealed class CardGridWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Presses the offline notice's OK once it stands still, and waits until it is gone.</summary>
+    /// <summary>
+    /// Presses the offline notice's OK once it stands still, and waits until it is gone. The notice is looked for where
+    /// the layout puts it: another panel of its colour elsewhere on screen is not the notice.
+    /// </summary>
     internal static void DismissOfflineNotice(string dir, WindowSession session, Func<SKBitmap, bool> ready)
     {
-        using (var shot = WaitForShot(dir, session, s => Box(s, IsModal) is not null || ready(s), WindowSession.StateGuard, "the offline notice"))
-            if (Box(shot.Bitmap, IsModal) is null) return;
+        var notice = ScreenPlaces.OfflineNotice;
+        // As many samples as make a control (see Box), inside the notice's own place.
+        bool Up(SKBitmap s) => ScreenPlaces.Count(s, notice.Area, IsModal) >= 30;
+        using (var shot = WaitForShot(dir, session, s => Up(s) || ready(s), WindowSession.StateGuard, "the offline notice"))
+            if (!Up(shot.Bitmap)) return;
         // The notice may still be coming in: its button takes the press once the picture stands still.
         using var still = session.Settled(Path.Combine(dir, "offline-notice.png"));
-        var modal = Box(still, IsModal) ?? throw new Xunit.Sdk.XunitException("the offline notice went by itself");
-        session.Click(modal.MidX, modal.Bottom - modal.Height * 75f / 440f);
-        WaitForShot(dir, session, s => Box(s, IsModal) is null, WindowSession.StateGuard, "the offline notice to close").Dispose();
+        if (!Up(still)) throw new Xunit.Sdk.XunitException("the offline notice went by itself");
+        session.Click(notice.Ok);
+        WaitForShot(dir, session, s => !Up(s), WindowSession.StateGuard, "the offline notice to close").Dispose();
     }
 
     private Shot WaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout, string what) =>

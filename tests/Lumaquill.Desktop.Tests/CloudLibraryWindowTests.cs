@@ -28,12 +28,7 @@ public sealed class CloudLibraryWindowTests(ITestOutputHelper output) : IDisposa
         Stock(backend);
 
         string data = Path.Combine(_dir, "data");
-        using (var host = new Lumaquill.Testing.TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         Directory.CreateDirectory(s_shots);
 
         using var session = WindowSession.Start("--data", data, "--msaa", "0",
@@ -144,18 +139,10 @@ public sealed class CloudLibraryWindowTests(ITestOutputHelper output) : IDisposa
         profile["ownStencils"] = own;
 
         for (int n = 1; n <= 30; n++)
-            backend.PutFile($"/images/stencil-{n:D3}_preview.png", Solid(16, 12, n is >= 9 and <= 20 ? new SKColor(255, 0, 255) : new SKColor(40, 200, 60)));
-        backend.PutFile("/images/own-002_preview.png", Solid(16, 12, new SKColor(255, 230, 0)));
-        backend.PutFile("/images/own-001_preview.png", Solid(16, 12, new SKColor(0, 230, 230)));
-        backend.PutFile("/images/own-001.png", Solid(400, 200, new SKColor(0, 230, 230)));
-    }
-
-    private static byte[] Solid(int width, int height, SKColor colour)
-    {
-        using var bitmap = new SKBitmap(width, height);
-        bitmap.Erase(colour);
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return png.ToArray();
+            backend.PutFile($"/images/stencil-{n:D3}_preview.png", ScreenPlaces.Png(16, 12, n is >= 9 and <= 20 ? new SKColor(255, 0, 255) : new SKColor(40, 200, 60)));
+        backend.PutFile("/images/own-002_preview.png", ScreenPlaces.Png(16, 12, new SKColor(255, 230, 0)));
+        backend.PutFile("/images/own-001_preview.png", ScreenPlaces.Png(16, 12, new SKColor(0, 230, 230)));
+        backend.PutFile("/images/own-001.png", ScreenPlaces.Png(400, 200, new SKColor(0, 230, 230)));
     }
 
     private bool TryWaitForShot(WindowSession session, Func<SKBitmap, bool> condition, TimeSpan timeout)

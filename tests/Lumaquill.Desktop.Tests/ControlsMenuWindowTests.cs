@@ -22,39 +22,15 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
     // With a probe, it runs on the laid-out menu and names more rects to place (the keys of a keyboard it opens).
     private Dictionary<string, (Vector2 Min, Vector2 Max)> Layout(string image, Func<TestHost, DetailedControlsMenuController, IEnumerable<RectTransform>>? probe)
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout-data"));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
-        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-        var menu = stencil._detailedControlsMenuController!;
-        menu.CloseMarkingsWarning();
+        using var host = ScreenPlaces.Returning(Path.Combine(_dir, "layout-data"));
+        ScreenPlaces.LayOut(host);
+        var menu = ScreenPlaces.OpenMenu(host, image, out _);
         menu.GetComponentInChildren<DeleteStencilController>(includeInactive: true)!.DeleteButtonClicked();
         host.StepFrames(3);
-        var head = SimulatedHeadset.StartHeadPose;
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var result = new Dictionary<string, (Vector2, Vector2)>();
         var rects = menu.GetComponentsInChildren<RectTransform>(includeInactive: true).AsEnumerable();
         if (probe is not null) rects = probe(host, menu).Concat(rects).ToList();
-        foreach (var rt in rects)
-        {
-            var corners = rt.GetWorldCorners();
-            var points = corners.Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
-            var min = new Vector2(points.Min(p => p.X), points.Min(p => p.Y));
-            var max = new Vector2(points.Max(p => p.X), points.Max(p => p.Y));
-            // Names repeat inside sub-pages ("Hint", "Text"); the first of a name is the one the test means.
-            result.TryAdd(rt.Name, (min, max));
-        }
-        return result;
-    }
-
-    private static void Write(string path, SKColor colour, int w = 400, int h = 200)
-    {
-        using var bitmap = new SKBitmap(w, h);
-        bitmap.Erase(colour);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
+        // Names repeat inside sub-pages ("Hint", "Text"); the first of a name is the one the test means.
+        return ScreenPlaces.Areas(rects);
     }
 
     private static bool IsMagenta(SKColor c) => c.Red > 200 && c.Green < 80 && c.Blue > 200;
@@ -102,7 +78,7 @@ public sealed class ControlsMenuWindowTests(ITestOutputHelper output) : IDisposa
         bool seenAdjustScreen = true, Func<TestHost, DetailedControlsMenuController, IEnumerable<RectTransform>>? probe = null, string[]? extraArgs = null)
     {
         string image = Path.Combine(_dir, "magenta.png");
-        Write(image, new SKColor(255, 0, 255));
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         var layout = Layout(image, probe);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);

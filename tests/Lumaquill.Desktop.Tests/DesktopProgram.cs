@@ -80,6 +80,25 @@ internal static class DesktopProgram
         return Process.Start(psi)!;
     }
 
+    /// <summary>Builds the program once with the validation switch, in its own configuration beside the tests' build.</summary>
+    public static string BuildValidation()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lumaquill.slnx"))) root = Path.GetDirectoryName(root)!;
+        string project = Path.Combine(root, "src", "Lumaquill.Desktop", "Lumaquill.Desktop.csproj");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "build", project, "-c", "Validation", "-p:MarkerValidation=true", "-nologo", "-v", "q" }) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(15)), "the validation build did not finish");
+        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
+        string dll = Path.Combine(root, "src", "Lumaquill.Desktop", "bin", "Validation", "net10.0", "Lumaquill.Desktop.dll");
+        Assert.True(File.Exists(dll), dll + " is missing");
+        return dll;
+    }
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, string? program = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -25,24 +25,11 @@ public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposa
 
     private Dictionary<string, (Vector2 Min, Vector2 Max)> Layout(string image)
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout-data"));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
-        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-        var menu = stencil._detailedControlsMenuController!;
-        menu.CloseMarkingsWarning();
+        using var host = ScreenPlaces.Returning(Path.Combine(_dir, "layout-data"));
+        ScreenPlaces.LayOut(host);
+        var menu = ScreenPlaces.OpenMenu(host, image, out _);
         host.StepFrames(3);
-        var head = SimulatedHeadset.StartHeadPose;
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var result = new Dictionary<string, (Vector2, Vector2)>();
-        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true))
-        {
-            var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
-            result.TryAdd(rt.Name, (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y))));
-        }
-        return result;
+        return ScreenPlaces.Areas(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
     }
 
     private static int Magenta(SKBitmap frame, SKRectI area)
@@ -75,12 +62,7 @@ public sealed class DistanceGridWindowTests(ITestOutputHelper output) : IDisposa
     private (WindowSession Window, Dictionary<string, (Vector2 Min, Vector2 Max)> Layout, string Data, SKRectI Stencil) StartOnDrawPage(params string[] extra)
     {
         string image = Path.Combine(_dir, "magenta.png");
-        using (var bitmap = new SKBitmap(400, 300))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, png.ToArray());
-        }
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255), 400, 300);
         var layout = Layout(image);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);

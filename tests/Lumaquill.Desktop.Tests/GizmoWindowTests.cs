@@ -30,12 +30,7 @@ public sealed class GizmoWindowTests(ITestOutputHelper output) : IDisposable
     public void R_T_and_Z_show_each_gizmo_and_a_ring_drag_turns_the_stencil_showing_the_swept_angle()
     {
         string image = Path.Combine(_dir, "magenta.png");
-        using (var bitmap = new SKBitmap(400, 300))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, png.ToArray());
-        }
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255), 400, 300);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"),

@@ -23,25 +23,15 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
     // Where things land on screen, found by building the same scene headless with the same image.
     private Layout Find(string image)
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout-data"));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
-        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-        var menu = stencil._detailedControlsMenuController!;
-        menu.CloseMarkingsWarning();
+        using var host = ScreenPlaces.Returning(Path.Combine(_dir, "layout-data"));
+        ScreenPlaces.LayOut(host);
+        var menu = ScreenPlaces.OpenMenu(host, image, out var stencil);
         stencil.HandleControlsPageChanged(ControlsPageType.SCALE);
         host.StepFrames(20);
         var head = SimulatedHeadset.StartHeadPose;
         var screen = new Vector2(WindowSession.Width, WindowSession.Height);
         Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(head, world, screen, 60f)!.Value;
-        var rects = new Dictionary<string, (Vector2, Vector2)>();
-        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true))
-        {
-            var points = rt.GetWorldCorners().Select(Screen).ToArray();
-            rects.TryAdd(rt.Name, (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y))));
-        }
+        var rects = ScreenPlaces.Areas(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
         var result = new Dictionary<string, Vector2>();
         foreach (var r in stencil.RootObject!.GetComponentsInChildren<Resizer>())
             result[r.uiPosition.ToString()] = Screen(r.Transform.Position);
@@ -60,14 +50,6 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
             result["Ring " + a] = Screen(centre + stencil.RootObject.Transform.TransformDirection(new Vector3(MathF.Cos(r), MathF.Sin(r), 0f)) * radius);
         }
         return new Layout(rects, result);
-    }
-
-    private static void Write(string path, SKColor colour, int w = 400, int h = 200)
-    {
-        using var bitmap = new SKBitmap(w, h);
-        bitmap.Erase(colour);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
     }
 
     // The stencil's pixels: count and bounding box.
@@ -128,7 +110,7 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         Directory.CreateDirectory(s_shots);
         string image = Path.Combine(_dir, "magenta.png");
-        Write(image, new SKColor(255, 0, 255));
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         var layout = Find(image);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);

@@ -38,12 +38,7 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             using var jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 95);
             File.WriteAllBytes(Path.Combine(pictures, "magenta.jpg"), jpeg.ToArray());
         }
-        using (var host = new Lumaquill.Testing.TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         Directory.CreateDirectory(s_shots);
 
         // Colours and boxes are judged, not edges: multisampling off spares the software renderer.
@@ -87,11 +82,7 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
             var dialog = Box(loading[0], IsDialog)!.Value;
             var mostTurned = loading.Skip(1).MaxBy(later => Frames.ChangedPixels(loading[0], later, dialog))!;
             foreach (var (shot, file) in new[] { (loading[0], "headset-image-loading.png"), (mostTurned, "headset-image-loading-later.png") })
-            {
-                using var image = SKImage.FromBitmap(shot);
-                using var encoded = image.Encode(SKEncodedImageFormat.Png, 100);
-                File.WriteAllBytes(Path.Combine(s_shots, file), encoded.ToArray());
-            }
+                ScreenPlaces.Save(shot, Path.Combine(s_shots, file));
             int turned = Frames.ChangedPixels(loading[0], mostTurned, dialog);
             Assert.True(turned > 20, $"the loading spinner did not change between shots ({turned} pixels): it stood still");
             foreach (var shot in burst) shot.Dispose();

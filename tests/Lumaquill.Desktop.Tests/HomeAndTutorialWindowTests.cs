@@ -112,8 +112,7 @@ public sealed class HomeAndTutorialWindowTests(ITestOutputHelper output) : IDisp
     {
         using var host = new TestHost(Path.Combine(dir, "layout-data"));
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var scene = ScreenPlaces.LayOut(host);
         var tutorial = scene.Tutorial;
         host.StepUntil(() => tutorial.Setup.Preparing is { IsCompleted: true }, maxFrames: 2000);
         var stencil = tutorial.Setup.PracticeStencilController!;

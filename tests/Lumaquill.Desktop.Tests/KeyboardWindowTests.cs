@@ -90,12 +90,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         string data = Path.Combine(_dir, "data-" + form);
-        using (var host = new Lumaquill.Testing.TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         Directory.CreateDirectory(s_shots);
         using var probe = new KeyboardLayoutProbe(form);
         using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--msaa", "0", "--keyboard-fixture", form);

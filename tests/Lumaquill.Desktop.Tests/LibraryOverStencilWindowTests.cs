@@ -20,9 +20,9 @@ public sealed class LibraryOverStencilWindowTests(ITestOutputHelper output) : ID
         string data = Path.Combine(_dir, "data");
         string pictures = Path.Combine(data, "Pictures");
         Directory.CreateDirectory(pictures);
-        Write(Path.Combine(pictures, "magenta.png"), new SKColor(230, 20, 230), 800, 400);
+        ScreenPlaces.WriteImage(Path.Combine(pictures, "magenta.png"), new SKColor(230, 20, 230), 800, 400);
         string green = Path.Combine(_dir, "green.png");
-        Write(green, new SKColor(20, 200, 40), 600, 600);
+        ScreenPlaces.WriteImage(green, new SKColor(20, 200, 40), 600, 600);
         ScreenPlaces.PrepareData(data);
         string shots = ScreenPlaces.Shots("library-over-stencil");
 
@@ -55,14 +55,6 @@ public sealed class LibraryOverStencilWindowTests(ITestOutputHelper output) : ID
         {
             output.WriteLine(session.Log);
         }
-    }
-
-    private static void Write(string path, SKColor colour, int w, int h)
-    {
-        using var bitmap = new SKBitmap(w, h);
-        bitmap.Erase(colour);
-        using var encoded = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, encoded.ToArray());
     }
 
     private static bool IsPanel(SKColor c) => Near(c, Panel.Red, Panel.Green, Panel.Blue, 5);

@@ -44,8 +44,7 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
             for (int y = 105; y < 195; y++)
                 for (int x = 140; x < 260; x++)
                     bitmap.SetPixel(x, y, new SKColor(0, 255, 0));
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, png.ToArray());
+            File.WriteAllBytes(image, ScreenPlaces.Png(bitmap));
         }
         string[] args = ["--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--fixed-step", WindowSession.CameraStep, "--open-image", image];
 
@@ -166,7 +165,7 @@ public sealed class MarkerFlowWindowTests(ITestOutputHelper output) : IDisposabl
 
     private static float Heading(WindowSession window)
     {
-        var head = window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
+        var head = ScreenPlaces.Head(window);
         var forward = Vector3.Transform(Vector3.UnitZ, head.Rotation);
         return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
     }

@@ -8,6 +8,7 @@ using Lumaquill.Stencils;
 using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -25,40 +26,19 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
     // World corners of named menu objects, from the same scene built headless: the menu stays where it first stood.
     private Dictionary<string, Vector3[]> Layout(string image, Action<DetailedControlsMenuController, MarkerFlowController, TestHost> arrange)
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout-" + Guid.NewGuid().ToString("N")));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
-        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-        var menu = stencil._detailedControlsMenuController!;
-        menu.CloseMarkingsWarning();
+        using var host = Returning(Path.Combine(_dir, "layout-" + Guid.NewGuid().ToString("N")));
+        LayOut(host);
+        var menu = OpenMenu(host, image, out var stencil);
         host.StepFrames(3);
         arrange(menu, stencil.MarkerFlow!, host);
         host.StepFrames(3);
-        var result = new Dictionary<string, Vector3[]>();
-        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true)) result.TryAdd(rt.Name, rt.GetWorldCorners());
-        return result;
+        return WorldCorners(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
     }
-
-    private static Vector2 OnScreen(Vector3[] corners, Pose head, float fx = 0.5f)
-    {
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var points = corners.Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
-        var min = new Vector2(points.Min(p => p.X), points.Min(p => p.Y));
-        var max = new Vector2(points.Max(p => p.X), points.Max(p => p.Y));
-        return new Vector2(min.X + (max.X - min.X) * fx, (min.Y + max.Y) / 2f);
-    }
-
-    private static Pose Head(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
 
     private string Image()
     {
         string image = Path.Combine(_dir, "magenta.png");
-        using var bitmap = new SKBitmap(400, 300);
-        bitmap.Erase(new SKColor(255, 0, 255));
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(image, png.ToArray());
+        WriteImage(image, new SKColor(255, 0, 255), 400, 300);
         return image;
     }
 
@@ -137,8 +117,7 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         using (var canvas = new SKCanvas(bitmap))
         using (var paint = new SKPaint { Color = new SKColor(255, 0, 255) })
             canvas.DrawRect(0, 0, 400, 150, paint);
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(image, png.ToArray());
+        File.WriteAllBytes(image, ScreenPlaces.Png(bitmap));
         return image;
     }
 

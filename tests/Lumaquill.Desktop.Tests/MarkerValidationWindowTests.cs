@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 
@@ -15,7 +14,7 @@ public sealed class MarkerValidationWindowTests(ITestOutputHelper output) : IDis
     [InteractiveFact]
     public void The_validation_build_runs_the_backend_diagnostic_on_the_tag_card_and_leaves_a_whole_evidence_file()
     {
-        string program = BuildValidationProgram();
+        string program = DesktopProgram.BuildValidation();
         Directory.CreateDirectory(Data);
         // The card 0.45 m straight ahead of the starting head, facing it.
         File.WriteAllText(Path.Combine(Data, "room.json"),
@@ -62,25 +61,6 @@ public sealed class MarkerValidationWindowTests(ITestOutputHelper output) : IDis
             }
         }
         return best;
-    }
-
-    /// <summary>Builds the program once with the validation switch, in its own configuration beside the tests' build.</summary>
-    private static string BuildValidationProgram()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Lumaquill.slnx"))) root = Path.GetDirectoryName(root)!;
-        string project = Path.Combine(root, "src", "Lumaquill.Desktop", "Lumaquill.Desktop.csproj");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", project, "-c", "Validation", "-p:MarkerValidation=true", "-nologo", "-v", "q" }) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(15)), "the validation build did not finish");
-        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
-        string dll = Path.Combine(root, "src", "Lumaquill.Desktop", "bin", "Validation", "net10.0", "Lumaquill.Desktop.dll");
-        Assert.True(File.Exists(dll), dll + " is missing");
-        return dll;
     }
 
     public void Dispose()

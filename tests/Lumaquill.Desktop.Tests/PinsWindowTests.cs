@@ -8,6 +8,7 @@ using Lumaquill.Stencils;
 using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -24,27 +25,11 @@ public sealed class PinsWindowTests(ITestOutputHelper output) : IDisposable
     // stays where it first stood, so the head pose of the moment says where they are on screen.
     private Dictionary<string, Vector3[]> MenuCorners(string image)
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout-data"));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
-        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-        var menu = stencil._detailedControlsMenuController!;
-        menu.CloseMarkingsWarning();
+        using var host = Returning(Path.Combine(_dir, "layout-data"));
+        LayOut(host);
+        var menu = OpenMenu(host, image, out _);
         host.StepFrames(3);
-        var result = new Dictionary<string, Vector3[]>();
-        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true)) result.TryAdd(rt.Name, rt.GetWorldCorners());
-        return result;
-    }
-
-    private static Vector2 OnScreen(Vector3[] corners, Pose head, float fx = 0.5f)
-    {
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var points = corners.Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
-        var min = new Vector2(points.Min(p => p.X), points.Min(p => p.Y));
-        var max = new Vector2(points.Max(p => p.X), points.Max(p => p.Y));
-        return new Vector2(min.X + (max.X - min.X) * fx, (min.Y + max.Y) / 2f);
+        return WorldCorners(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
     }
 
     private static (int Count, Vector2 Centre, float Aspect) Magenta(SKBitmap frame)
@@ -118,19 +103,12 @@ public sealed class PinsWindowTests(ITestOutputHelper output) : IDisposable
         return n;
     }
 
-    private Pose Head(WindowSession window) => window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose;
-
     [InteractiveFact]
     public void Placing_on_the_wall_and_walking_up_to_it_sets_every_pin_then_done_opens_draw()
     {
         Directory.CreateDirectory(s_shots);
         string image = Path.Combine(_dir, "magenta.png");
-        using (var bitmap = new SKBitmap(400, 200))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, png.ToArray());
-        }
+        WriteImage(image, new SKColor(255, 0, 255));
         var menu = MenuCorners(image);
         string data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);

@@ -11,7 +11,7 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
     public void A_local_image_is_placed_before_the_user_selected_and_drawn_with_its_aspect()
     {
         string image = Path.Combine(_dir, "magenta.png");
-        WriteMagentaPng(image);
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         string shot = Path.Combine(_dir, "shot.png");
 
         var (code, log) = DesktopProgram.Run(display: true, "--data", Path.Combine(_dir, "data"), "--open-image", image, "--frames", "120", "--screenshot", shot);
@@ -41,7 +41,7 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
     public void A_bent_stencil_shows_its_front_face_with_the_window_culling()
     {
         string image = Path.Combine(_dir, "bent.png");
-        WriteMagentaPng(image);
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         string dataDir = Path.Combine(_dir, "bent-data");
         // A recently used record with a strong sideways bend: the program opens the image bent.
         using (var host = new Lumaquill.Testing.TestHost(dataDir))
@@ -74,14 +74,6 @@ public sealed class PlaceLocalImageTests(ITestOutputHelper output) : IDisposable
         int middleHeight = magenta.Count(p => Math.Abs(p.X - middle) <= 1);
         Assert.True(Math.Abs(edgeHeight - middleHeight) > 0.1 * Math.Max(edgeHeight, middleHeight),
             $"edge {edgeHeight} and middle {middleHeight} samples tall: the panel looks flat");
-    }
-
-    private static void WriteMagentaPng(string path)
-    {
-        using var bitmap = new SKBitmap(400, 200);
-        bitmap.Erase(new SKColor(255, 0, 255));
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
     }
 
     /// <summary>Every other pixel of every other row that shows the test image's magenta.</summary>

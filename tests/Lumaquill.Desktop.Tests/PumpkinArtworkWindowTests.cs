@@ -35,12 +35,9 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
     {
         string data = _dir["layout-data"];
         WriteData(data);
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        using var host = ScreenPlaces.Returning(data);
         host.Runtime.Preferences.SetString("HasSeenAdjustScreen", "True");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        ScreenPlaces.LayOut(host);
         var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
         Assert.True(stencil.EditingPumpkinArtwork);
         var surface = stencil.PumpkinSurface!;
@@ -51,12 +48,7 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
         var head = SimulatedHeadset.StartHeadPose;
         var screen = new Vector2(WindowSession.Width, WindowSession.Height);
         Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(head, world, screen, 60f)!.Value;
-        var rects = new Dictionary<string, (Vector2, Vector2)>();
-        foreach (var rt in menu.GetComponentsInChildren<RectTransform>(includeInactive: true))
-        {
-            var corners = rt.GetWorldCorners().Select(Screen).ToArray();
-            rects.TryAdd(rt.Name, (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y))));
-        }
+        var rects = ScreenPlaces.Areas(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
         var points = new Dictionary<string, Vector2>();
         foreach (var r in stencil.RootObject!.GetComponentsInChildren<Resizer>())
             points[r.uiPosition.ToString()] = Screen(r.Transform.Position);
@@ -78,12 +70,6 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
             points["Ring " + a] = Screen(display.Position + Lumaquill.Engine.Maths.MathUtil.Rotate(display.Rotation, new Vector3(MathF.Cos(r), MathF.Sin(r), 0f)) * radius);
         }
         return new Layout(rects, points);
-    }
-
-    private static void Save(SKBitmap bitmap, string path)
-    {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
     }
 
     private static float Width(SKRectI r) => r.Right - r.Left;
@@ -165,7 +151,7 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
             {
                 Rest();
                 using var still = window.Settled(name);
-                Save(still, Shot(name));
+                ScreenPlaces.Save(still, Shot(name));
                 return Measure(still);
             }
 
@@ -278,7 +264,7 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
                 window.MoveTo(idle.X, idle.Y);
                 Thread.Sleep(400);
                 using var still = window.Settled(name);
-                Save(still, Shot(name));
+                ScreenPlaces.Save(still, Shot(name));
                 using var part = new SKBitmap();
                 Assert.True(still.ExtractSubset(part, around));
                 return PumpkinSurfaceWindowTests.Measure(part);

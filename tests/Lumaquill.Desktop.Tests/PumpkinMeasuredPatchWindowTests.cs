@@ -9,6 +9,7 @@ using Lumaquill.Stencils;
 using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -38,15 +39,10 @@ public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : 
     // World corners of named menu objects, from the same scene built headless: the menu stays where it first stood.
     private Dictionary<string, Vector3[]> Layout(string image, Action<DetailedControlsMenuController, TestHost> arrange)
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout-" + Guid.NewGuid().ToString("N")));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        using var host = Returning(Path.Combine(_dir, "layout-" + Guid.NewGuid().ToString("N")));
         AppSettings.Current.Set(SettingKeys.PumpkinMeasuredPatch, "true");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
-        var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-        var menu = stencil._detailedControlsMenuController!;
-        menu.CloseMarkingsWarning();
+        LayOut(host);
+        var menu = OpenMenu(host, image, out _);
         host.StepFrames(3);
         arrange(menu, host);
         host.StepFrames(3);
@@ -62,22 +58,10 @@ public sealed class PumpkinMeasuredPatchWindowTests(ITestOutputHelper output) : 
         return result;
     }
 
-    private static Vector2 OnScreen(Vector3[] corners, Pose head)
-    {
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var points = corners.Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
-        return new Vector2((points.Min(p => p.X) + points.Max(p => p.X)) / 2f, (points.Min(p => p.Y) + points.Max(p => p.Y)) / 2f);
-    }
-
-    private static Pose Head(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
-
     private string Image()
     {
         string image = Path.Combine(_dir, "magenta.png");
-        using var bitmap = new SKBitmap(400, 300);
-        bitmap.Erase(new SKColor(255, 0, 255));
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(image, png.ToArray());
+        WriteImage(image, new SKColor(255, 0, 255), 400, 300);
         return image;
     }
 

@@ -37,27 +37,18 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
     {
         string data = _dir["layout-data"];
         WriteData(data);
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        using var host = ScreenPlaces.Returning(data);
         host.Runtime.Preferences.SetString("HasSeenAdjustScreen", "True");
         host.Runtime.Preferences.SetString("ShouldShowPlacementWarning", "False");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var scene = ScreenPlaces.LayOut(host);
         var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, null), maxFrames: 6000)!;
         var menu = stencil._detailedControlsMenuController!;
         host.StepFrames(10);
-        var head = SimulatedHeadset.StartHeadPose;
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(head, world, screen, 60f)!.Value;
         var rects = new Dictionary<string, (Vector2, Vector2)>();
         void Take(string prefix, Transform root)
         {
-            foreach (var rt in root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true))
-            {
-                var corners = rt.GetWorldCorners().Select(Screen).ToArray();
-                rects.TryAdd(prefix + rt.Name, (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y))));
-            }
+            foreach (var (name, area) in ScreenPlaces.Areas(root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true), rt => prefix + rt.Name))
+                rects.TryAdd(name, area);
         }
         Take("", menu.Transform);
 
@@ -69,22 +60,13 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
         host.StepFrames(5);
         Take("picker ", picker.window!);
         foreach (var card in picker.window!.GetComponentsInChildren<LocalStencilCard>())
-        {
-            var corners = ((RectTransform)card.Transform).GetWorldCorners().Select(Screen).ToArray();
-            rects.TryAdd("card " + card.StencilNameText!.Text, (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y))));
-        }
+            rects.TryAdd("card " + card.StencilNameText!.Text, ScreenPlaces.OnScreen((RectTransform)card.Transform));
 
         // The side panel once an artwork is on.
         host.Await(picker.SelectArtworkAsync(picker.Samples[0]), 6000);
         host.StepFrames(10);
         Take("side ", menu.PumpkinSelector!.AdjustPanel!);
         return new Layout(rects, first);
-    }
-
-    private static void Save(SKBitmap bitmap, string path)
-    {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
     }
 
     /// <summary>How many pixels differ clearly between two frames inside a region, on a coarse grid.</summary>
@@ -136,7 +118,7 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
                 window.MoveTo(rest.X, rest.Y);
                 Thread.Sleep(300);
                 var still = window.Settled(name);
-                Save(still, Shot(name));
+                ScreenPlaces.Save(still, Shot(name));
                 return still;
             }
 

@@ -44,20 +44,7 @@ public sealed class PumpkinScanPanelWindowTests(ITestOutputHelper output) : IDis
         return n > 150 ? new SKRectI(l, t, r, b) : null;
     }
 
-    private static void Save(SKBitmap bitmap, string name)
-    {
-        Directory.CreateDirectory(s_shots);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(s_shots, "pumpkin-panel-" + name + ".png"), data.ToArray());
-    }
-
-    /// <summary>Where a control of a screen lands on the window, for a panel just reset to the start head pose.</summary>
-    private static Vector2 OnScreen(RectTransform control)
-    {
-        var size = new Vector2(WindowSession.Width, WindowSession.Height);
-        var corners = control.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, size, 60f)!.Value).ToArray();
-        return new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
-    }
+    private static void Save(SKBitmap bitmap, string name) => ScreenPlaces.Save(bitmap, Path.Combine(s_shots, "pumpkin-panel-" + name + ".png"));
 
     private static RectTransform Named(RectTransform screen, string name) =>
         screen.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.GameObject.Name == name);
@@ -67,28 +54,24 @@ public sealed class PumpkinScanPanelWindowTests(ITestOutputHelper output) : IDis
     {
         string data = _dir["layout"];
         Directory.CreateDirectory(data);
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 2000);
+        using var host = ScreenPlaces.Returning(data, rightHanded: true);
+        var scene = ScreenPlaces.LayOut(host, maxFrames: 2000);
         host.StepUntil(() => scene.Home.Screen.GetComponent<PumpkinScanEntry>() is not null, maxFrames: 2000);
         var panel = scene.Home.Screen.GetComponent<PumpkinScanEntry>()!.Scanner!;
         var at = new Dictionary<string, Vector2>();
         panel.ShowOnboarding(false);
         host.StepFrames(3);
-        at["Continue"] = OnScreen(Named(panel.onboardingPanel!, "Continue"));
+        at["Continue"] = ScreenPlaces.Centre(Named(panel.onboardingPanel!, "Continue"));
         host.Await(panel.ContinueOnboardingAsync(), maxFrames: 4000);
         host.StepFrames(3);
-        at["New scan"] = OnScreen(panel.newScan!.RectTransform!);
-        at["Next"] = OnScreen(panel.nextModels!.RectTransform!);
-        at["Delete 0"] = OnScreen(panel.modelCards[0].Delete.RectTransform!);
+        at["New scan"] = ScreenPlaces.Centre(panel.newScan!.RectTransform!);
+        at["Next"] = ScreenPlaces.Centre(panel.nextModels!.RectTransform!);
+        at["Delete 0"] = ScreenPlaces.Centre(panel.modelCards[0].Delete.RectTransform!);
         host.StepUntil(() => !panel.refreshingLibrary && !panel.transitioning, maxFrames: 4000);
         host.Await(panel.BeginAsync());
         Assert.True(panel.AwaitingTagSetup, $"New scan refused: open {panel.IsOpen} library {panel.cloudOpen} transitioning {panel.transitioning} busy {panel.cloud!.Busy} unfinished {panel.cloud.HasUnfinishedJob}");
         host.StepFrames(3);
-        at["Scan tag"] = OnScreen(Named(panel.tagSetup!, "Scan tag"));
+        at["Scan tag"] = ScreenPlaces.Centre(Named(panel.tagSetup!, "Scan tag"));
         return at;
     }
 
@@ -99,12 +82,7 @@ public sealed class PumpkinScanPanelWindowTests(ITestOutputHelper output) : IDis
         var at = Find();
         using var backend = TestBackend.TestBackend.Start(new TestBackendOptions());
         string data = _dir["data"];
-        using (var host = new TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         using var window = WindowSession.Start("--data", data, "--msaa", "0",
             "--set", "productionWebsiteBaseUrl=" + backend.HttpBaseUrl, "--probe-url", backend.HttpBaseUrl + "/generate_204",
             "--set", "probeTimeoutSeconds=120");

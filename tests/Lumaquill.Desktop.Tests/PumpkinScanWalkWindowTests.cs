@@ -9,6 +9,7 @@ using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
 using static Lumaquill.Desktop.Tests.CardGridWindowTests;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -77,19 +78,7 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         return n > 150 ? new SKRectI(l, t, r, b) : null;
     }
 
-    private static void Save(SKBitmap bitmap, string name)
-    {
-        Directory.CreateDirectory(s_shots);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(s_shots, "pumpkin-walk-" + name + ".png"), data.ToArray());
-    }
-
-    private static Vector2 OnScreen(RectTransform control)
-    {
-        var size = new Vector2(WindowSession.Width, WindowSession.Height);
-        var corners = control.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, size, 60f)!.Value).ToArray();
-        return new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
-    }
+    private static void Save(SKBitmap bitmap, string name) => ScreenPlaces.Save(bitmap, Path.Combine(s_shots, "pumpkin-walk-" + name + ".png"));
 
     private static RectTransform Named(RectTransform screen, string name) =>
         screen.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.GameObject.Name == name);
@@ -100,27 +89,23 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
     {
         string data = _dir["layout"];
         Directory.CreateDirectory(data);
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 2000);
+        using var host = Returning(data, rightHanded: true);
+        var scene = LayOut(host, maxFrames: 2000);
         host.StepUntil(() => scene.Home.Screen.GetComponent<PumpkinScanEntry>() is not null, maxFrames: 2000);
         var panel = scene.Home.Screen.GetComponent<PumpkinScanEntry>()!.Scanner!;
         var at = new Dictionary<string, Vector2>();
         host.Await(panel.OpenLibraryAsync(), maxFrames: 4000);
         host.StepUntil(() => !panel.refreshingLibrary && !panel.transitioning, maxFrames: 4000);
         host.StepFrames(3);
-        at["New scan"] = OnScreen(panel.newScan!.RectTransform!);
+        at["New scan"] = Centre(panel.newScan!.RectTransform!);
         host.Await(panel.BeginAsync());
         host.StepFrames(3);
-        at["100 mm"] = OnScreen(Named(panel.tagSetup!, "100 mm"));
-        at["Scan tag"] = OnScreen(Named(panel.tagSetup!, "Scan tag"));
+        at["100 mm"] = Centre(Named(panel.tagSetup!, "100 mm"));
+        at["Scan tag"] = Centre(Named(panel.tagSetup!, "Scan tag"));
         var tutorial = panel.scanTutorialPanel!;
         tutorial.GameObject.GetComponent<PumpkinPanelFollower>()!.ResetPose(SimulatedHeadset.StartHeadPose);
-        at["Got it"] = OnScreen(Named(tutorial, "Got it"));
-        at["Card 0"] = OnScreen(panel.modelCards[0].Open.RectTransform!);
+        at["Got it"] = Centre(Named(tutorial, "Got it"));
+        at["Card 0"] = Centre(panel.modelCards[0].Open.RectTransform!);
         var corners = Named(tutorial, "Got it").GetWorldCorners();
         _gotItFromHead = (corners[0] + corners[1] + corners[2] + corners[3]) / 4f - SimulatedHeadset.StartHeadPose.Position;
         return at;
@@ -138,8 +123,6 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         }
         return false;
     }
-
-    private static Pose Head(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
 
     private static void StepUntil(WindowSession window, string key, Func<Pose, bool> there, string what)
     {

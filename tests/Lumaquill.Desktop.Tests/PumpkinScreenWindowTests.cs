@@ -27,25 +27,20 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
     {
         string data = _dir["layout"];
         Directory.CreateDirectory(data);
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
+        using var host = ScreenPlaces.Returning(data, rightHanded: true);
         var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
         var entry = DeveloperPumpkinScreen.Install(screen);
         host.StepUntil(() => entry.Shown is not null, maxFrames: 2000);
         host.StepFrames(10);
-        var head = SimulatedHeadset.StartHeadPose;
-        var size = new Vector2(WindowSession.Width, WindowSession.Height);
         var at = new Dictionary<string, Vector2>();
         foreach (var rt in entry.Shown!.GetComponentsInChildren<RectTransform>())
         {
             if (rt.GameObject.GetComponent<Toggle>() is null && rt.GameObject.GetComponent<Button>() is null
                 && rt.GameObject.Name is not (PumpkinScanPanel.TagAttachmentMediaName or PumpkinScanPanel.MoveHandleName))
                 continue;
-            var corners = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, size, 60f)!.Value).ToArray();
-            at[rt.GameObject.Name] = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
-            at[rt.GameObject.Name + " width"] = new Vector2(corners.Max(c => c.X) - corners.Min(c => c.X), 0f);
+            var box = ScreenPlaces.OnScreen(rt);
+            at[rt.GameObject.Name] = ScreenPlaces.Centre(rt);
+            at[rt.GameObject.Name + " width"] = new Vector2(box.Max.X - box.Min.X, 0f);
         }
         return at;
     }
@@ -196,12 +191,12 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
             // A 40 degree turn of the head to the right: the panel is left behind, then glides back in front of the
             // new heading. The turn is given in one step, so it is whole before the follower's wait runs out however
             // slow the frames are: a turn given piece by piece lets the panel start gliding mid-turn and settle there.
-            var before = HeadNow(window);
+            var before = ScreenPlaces.Head(window);
             window.DragBy(3, 200, 0, 1);
             // A step given while the captured cursor is put back can be lost, most on a busy machine; a turn short of
             // the follower's settle angle would leave the panel where it stands, so the turn is topped up to 35 degrees.
-            for (int i = 0; i < 20 && MathF.Abs(YawDegrees(before, HeadNow(window))) < 35f; i++) window.DragBy(3, 20, 0, 1);
-            output.WriteLine($"head turned {YawDegrees(before, HeadNow(window)):0.#} degrees");
+            for (int i = 0; i < 20 && MathF.Abs(YawDegrees(before, ScreenPlaces.Head(window))) < 35f; i++) window.DragBy(3, 20, 0, 1);
+            output.WriteLine($"head turned {YawDegrees(before, ScreenPlaces.Head(window)):0.#} degrees");
             // Back in front is where it was kept, as seen from the turned head. A glide stops once the panel is near
             // its place, and a topped-up turn whose rest stays inside the follower's settle angle leaves it there, so
             // anywhere inside that angle is in front; left behind, the panel stands about 40 degrees from its place.
@@ -231,8 +226,6 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         return MathF.Acos(Math.Clamp(Vector3.Dot(Ray(a), Ray(b)), -1f, 1f)) * 180f / MathF.PI;
     }
 
-    private static Pose HeadNow(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
-
     // How far the heading turned to the right from one head pose to another.
     private static float YawDegrees(Pose from, Pose to)
     {
@@ -245,11 +238,7 @@ public sealed class PumpkinScreenWindowTests(ITestOutputHelper output) : IDispos
         return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
-    private static void Save(SKBitmap bitmap, string name)
-    {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(s_shots, "pumpkin-screen-" + name + ".png"), data.ToArray());
-    }
+    private static void Save(SKBitmap bitmap, string name) => ScreenPlaces.Save(bitmap, Path.Combine(s_shots, "pumpkin-screen-" + name + ".png"));
 
     [DisplayFact]
     public void The_tag_setup_stands_in_front_and_a_click_chooses_the_50_mm_tag()

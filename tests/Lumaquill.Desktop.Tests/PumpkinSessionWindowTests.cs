@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Lumaquill.Platform.Headset;
 using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -19,8 +20,6 @@ public sealed class PumpkinSessionWindowTests(ITestOutputHelper output) : IDispo
           "pumpkin": { "position": [0.06, 1.28, 0.72], "radii": [0.12, 0.1, 0.12], "ribs": 10, "ribDepth": 0.07, "stemHeight": 0.04, "stemRadius": 0.01 }
         }
         """;
-
-    private static Pose Head(WindowSession window) => window.TakenFrames.Count > 0 ? window.TakenFrames[^1].Head ?? SimulatedHeadset.StartHeadPose : SimulatedHeadset.StartHeadPose;
 
     private static string Shot(string name) => Path.Combine(AppContext.BaseDirectory, "window-shots", "pumpkin-session", name + ".png");
 

@@ -23,14 +23,7 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
         using (var canvas = new SKCanvas(bitmap))
         using (var paint = new SKPaint { Color = new SKColor(20, 40, 255) })
             canvas.DrawRect(new SKRect(24, 24, 376, 276), paint);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-    }
-
-    private static void Save(SKBitmap bitmap, string path)
-    {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
+        File.WriteAllBytes(path, ScreenPlaces.Png(bitmap));
     }
 
     internal readonly record struct Look(int Blue, int Orange, SKRectI BlueBox, SKRectI OrangeBox);
@@ -117,7 +110,7 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
                     "no artwork on a pumpkin appeared\n" + window.Log);
                 using (var still = window.Settled("opened"))
                 {
-                    Save(still, Shot("artwork"));
+                    ScreenPlaces.Save(still, Shot("artwork"));
                     opened = MeasureBesideMenu(still);
                 }
                 // The artwork spans the middle of the pumpkin's front: the pumpkin shows around it on every side.
@@ -144,7 +137,7 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
                 Look back;
                 using (var still = window.Settled("reopened"))
                 {
-                    Save(still, Shot("reopened"));
+                    ScreenPlaces.Save(still, Shot("reopened"));
                     back = MeasureBesideMenu(still);
                 }
                 Assert.True(Math.Abs(back.Blue - opened.Blue) < opened.Blue * 0.2, $"the artwork came back at another size: {opened.Blue} → {back.Blue} pixels");
@@ -163,7 +156,7 @@ public sealed class PumpkinSurfaceWindowTests(ITestOutputHelper output) : IDispo
                 window.WaitFor(() => window.Log.Contains("PumpkinModelUnavailableException", StringComparison.Ordinal), TimeSpan.FromSeconds(150),
                     "the reopen to fail on the missing model");
                 using var still = window.Settled("unavailable");
-                Save(still, Shot("unavailable"));
+                ScreenPlaces.Save(still, Shot("unavailable"));
                 Assert.True(MeasureBesideMenu(still).Blue < 200, "the stencil stayed after its model was gone");
             }
             finally

@@ -30,23 +30,15 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
         string data = _dir[$"layout-{++_layouts}"];
         Directory.CreateDirectory(data);
         if (withModel) PumpkinModelFixture.WriteShipped(Path.Combine(data, PumpkinModelData.ModelsFolderName));
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+        using var host = ScreenPlaces.Returning(data, rightHanded: true);
         AppSettings.Current.Set(SettingKeys.PumpkinModelViewer, "true");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var scene = ScreenPlaces.LayOut(host);
         host.StepFrames(10);
         var head = SimulatedHeadset.StartHeadPose;
         var size = new Vector2(WindowSession.Width, WindowSession.Height);
         var at = new Dictionary<string, Vector2>();
         Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(head, world, size, 60f)!.Value;
-        void Mark(string name, RectTransform rt)
-        {
-            var corners = rt.GetWorldCorners().Select(Screen).ToArray();
-            at[name] = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
-        }
+        void Mark(string name, RectTransform rt) => at[name] = ScreenPlaces.Centre(rt);
 
         var row = scene.Home.Screen.Transform.Find(PumpkinModelViewer.ButtonRowPath)!;
         var entry = row.Find(PumpkinModelViewer.EntryButtonName)!.GameObject;
@@ -76,11 +68,7 @@ public sealed class PumpkinViewerWindowTests(ITestOutputHelper output) : IDispos
 
     private static bool IsPumpkinColour(SKColor c) => c.Red > 110 && c.Green > 40 && c.Green < c.Red * 0.65 && c.Blue < 40;
 
-    private static void Save(SKBitmap bitmap, string name)
-    {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(s_shots, "pumpkin-viewer-" + name + ".png"), data.ToArray());
-    }
+    private static void Save(SKBitmap bitmap, string name) => ScreenPlaces.Save(bitmap, Path.Combine(s_shots, "pumpkin-viewer-" + name + ".png"));
 
     private string Data(bool withModel)
     {

@@ -58,11 +58,9 @@ public sealed class RaycastOverlayWindowTests(ITestOutputHelper output) : IDispo
         Vector3[] corners;
         string name;
         List<(string Name, Vector3[] Corners)> labels;
-        using (var host = new TestHost(Path.Combine(_dir, "layout")))
+        using (var host = ScreenPlaces.Returning(Path.Combine(_dir, "layout")))
         {
-            AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
             AppSettings.Current.Set(SettingKeys.RoomSurfaceHighlights, "true");
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
             SceneConfiguration.LoadFirstScene(host.Runtime);
             var spawner = GameObject.FindObjectOfType<RoomSurfaceHighlights>()!;
             host.StepUntil(() => spawner.Highlights.Count > 0, maxFrames: 400);

@@ -27,12 +27,8 @@ public sealed class ReusePlacementWindowTests(ITestOutputHelper output) : IDispo
     // controls seen from the start, the menu's after the head has turned to (pitch, yaw).
     private Dictionary<string, Vector2> Find(string image, float pitch, float yaw)
     {
-        using var host = new TestHost(_dir[$"layout-{++_layouts}"]);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        using var host = ScreenPlaces.Returning(_dir[$"layout-{++_layouts}"], rightHanded: true);
+        var scene = ScreenPlaces.LayOut(host);
         var head = SimulatedHeadset.StartHeadPose;
         var size = new Vector2(WindowSession.Width, WindowSession.Height);
         var at = new Dictionary<string, Vector2>();
@@ -87,14 +83,6 @@ public sealed class ReusePlacementWindowTests(ITestOutputHelper output) : IDispo
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
-    private static void Write(string path)
-    {
-        using var bitmap = new SKBitmap(400, 200);
-        bitmap.Erase(new SKColor(255, 0, 255));
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-    }
-
     // The stencil's height on screen, from its magenta pixels.
     private static float MagentaHeight(SKBitmap frame)
     {
@@ -127,7 +115,7 @@ public sealed class ReusePlacementWindowTests(ITestOutputHelper output) : IDispo
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         Directory.CreateDirectory(s_shots);
         string image = _dir["magenta.png"];
-        Write(image);
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         var start = MathUtil.ToEuler(SimulatedHeadset.StartHeadPose.Rotation);
         var at = Find(image, start.X, start.Y);
         string data = _dir["data"];

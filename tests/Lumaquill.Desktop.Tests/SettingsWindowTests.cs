@@ -9,6 +9,7 @@ using Lumaquill.Stencils;
 using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
+using static Lumaquill.Desktop.Tests.ScreenPlaces;
 
 namespace Lumaquill.Desktop.Tests;
 
@@ -17,28 +18,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-settings-").FullName;
 
-    private static string Shots(string test)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", test);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static readonly Vector2 Screen = new(WindowSession.Width, WindowSession.Height);
-
-    private static (Vector2 Min, Vector2 Max) OnScreen(RectTransform rt)
-    {
-        var points = rt.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, Screen, 60f)!.Value).ToArray();
-        return (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y)));
-    }
-
-    private static Dictionary<string, (Vector2 Min, Vector2 Max)> Areas(IEnumerable<RectTransform> rects)
-    {
-        var result = new Dictionary<string, (Vector2, Vector2)>();
-        // Names repeat ("Text", "Button"); paths below the page tell them apart.
-        foreach (var rt in rects) result.TryAdd(rt.Path, OnScreen(rt));
-        return result;
-    }
+    // Names repeat ("Text", "Button"); paths below the page tell them apart.
+    private static Dictionary<string, (Vector2 Min, Vector2 Max)> Areas(IEnumerable<RectTransform> rects) => ScreenPlaces.Areas(rects, rt => rt.Path);
 
     /// <summary>Rects in their canvas's own plane, where a turned panel's rows are still rectangles side by side.</summary>
     private static Dictionary<string, (Vector2 Min, Vector2 Max)> Flat(IEnumerable<RectTransform> rects)
@@ -55,13 +36,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 
     private TestHost Headless(out SceneObjects scene)
     {
-        var host = new TestHost(Path.Combine(_dir, "layout-data-" + Guid.NewGuid().ToString("N")));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
-        scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        var s = scene;
-        host.StepUntil(() => s.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var host = Returning(Path.Combine(_dir, "layout-data-" + Guid.NewGuid().ToString("N")), rightHanded: true);
+        scene = LayOut(host);
         // Past the notice's opening animation.
         host.StepFrames(120);
         CrashDiagnosticsSettingsMenuInstallerBootstrap();
@@ -103,15 +79,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         return null;
     }
 
-    private static int Count(SKBitmap shot, (Vector2 Min, Vector2 Max) area, Func<SKColor, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(shot.Height, (int)area.Max.Y); y += 2)
-            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(shot.Width, (int)area.Max.X); x += 2)
-                if (match(shot.GetPixel(x, y))) n++;
-        return n;
-    }
-
     // The accent orange of selected segments, knobs and the hint, told by its hue (canvases are mipmapped).
     private static bool Orange(SKColor c) => c.Red > 150 && c.Red - c.Blue > 80 && c.Green > c.Blue && c.Green < 210;
 
@@ -120,8 +87,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X - 1 && b.Min.X < a.Max.X - 1 && a.Min.Y < b.Max.Y - 1 && b.Min.Y < a.Max.Y - 1;
-
-    private static Vector2 Centre((Vector2 Min, Vector2 Max) r) => (r.Min + r.Max) / 2f;
 
     private void ClickUntil(WindowSession window, Vector2 at, Func<bool> done, string what)
     {
@@ -196,7 +161,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             // Signed out, the tab opens the sign-in dialog over the list: that tells the press worked (the hint beside
             // it lasts only seconds, so it cannot). The dialog, at the modals' readable size, covers the whole menu:
             // the hint is looked for once it is closed.
-            static bool DialogGrey(SKColor c) => Math.Abs(c.Red - 42) <= 3 && Math.Abs(c.Green - 42) <= 3 && Math.Abs(c.Blue - 42) <= 3;
             int pressed = window.Mark();
             ClickUntil(window, Centre(tab), () => Count(window.Shot(Shot("settings")), signInArea, DialogGrey) > 300, "opening the settings tab");
             ClickUntil(window, Centre(signInClose), () => Count(window.Shot(Shot("sign-in-closed")), signInArea, DialogGrey) < 40, "closing the sign-in dialog");
@@ -300,25 +264,15 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static void Write(string path, SKColor colour, int w = 400, int h = 200)
-    {
-        using var bitmap = new SKBitmap(w, h);
-        bitmap.Erase(colour);
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-    }
-
     private void The_draw_page_switches_units_and_diagnostics_in_rows_that_stand_apart()
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         string image = Path.Combine(_dir, "magenta.png");
-        Write(image, new SKColor(255, 0, 255));
+        WriteImage(image, new SKColor(255, 0, 255));
         Dictionary<string, (Vector2 Min, Vector2 Max)> layout, flat;
         using (var host = Headless(out _))
         {
-            var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
-            var menu = stencil._detailedControlsMenuController!;
-            menu.CloseMarkingsWarning();
+            var menu = OpenMenu(host, image, out _);
             host.StepFrames(3);
             layout = Areas(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
             flat = Flat(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));

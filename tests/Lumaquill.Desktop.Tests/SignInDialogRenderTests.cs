@@ -25,10 +25,8 @@ public sealed class SignInDialogRenderTests(ITestOutputHelper output)
     {
         using var host = new TestHost();
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        host.Runtime.Preferences.SetString("Handedness", "Right");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        ScreenPlaces.PrepareUser(host);
+        var scene = ScreenPlaces.LayOut(host);
         scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.SettingsTabId);
         host.StepFrames(30);
         var page = scene.ProfilePage!;

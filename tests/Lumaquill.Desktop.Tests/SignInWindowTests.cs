@@ -25,14 +25,6 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
     private const string Code = "AB12CD";
     private readonly string _dir = Directory.CreateTempSubdirectory("lumaquill-signin-").FullName;
 
-    private static byte[] Solid(int width, int height, SKColor colour)
-    {
-        using var bitmap = new SKBitmap(width, height);
-        bitmap.Erase(colour);
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return png.ToArray();
-    }
-
     private static bool NeutralStatus(SKColor c) => Near(c, 196, 196, 196, 12);
 
     private static bool Magenta(SKColor c) => c.Red > 200 && c.Green < 60 && c.Blue > 200;
@@ -49,11 +41,8 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The scene laid out headless in each state the test reaches, offline (nothing is sent).</summary>
     private Places Layout()
     {
-        using var host = new TestHost(Path.Combine(_dir, "layout"));
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        ScreenPlaces.PrepareUser(host);
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        using var host = Returning(Path.Combine(_dir, "layout"), rightHanded: true);
+        var scene = LayOut(host);
         host.StepFrames(120);
         var tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.SettingsTabId].RectTransform);
         var home = OnScreen(scene.GameMenu.HomeParent.RectTransform!);
@@ -90,8 +79,8 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         accounts.LoginCodes[Code] = AccountRoutes.AccountId;
         using var backend = TestBackend.TestBackend.Start(new TestBackendOptions { PublicStencilCount = 0, Routes = [accounts.Map] });
         // A magenta banner and a cyan avatar the shots can find.
-        backend.PutFile("/images/profile/banner.png", Solid(64, 16, new SKColor(255, 0, 255)));
-        backend.PutFile("/images/profile/avatar.png", Solid(16, 16, new SKColor(0, 230, 230)));
+        backend.PutFile("/images/profile/banner.png", ScreenPlaces.Png(64, 16, new SKColor(255, 0, 255)));
+        backend.PutFile("/images/profile/avatar.png", ScreenPlaces.Png(16, 16, new SKColor(0, 230, 230)));
 
         string data = Path.Combine(_dir, "data");
         ScreenPlaces.PrepareData(data);
@@ -171,12 +160,9 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         (Vector2, Vector2) tab, strip, dialog;
-        using (var host = new TestHost(Path.Combine(_dir, "layout")))
+        using (var host = Returning(Path.Combine(_dir, "layout"), rightHanded: true))
         {
-            AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-            ScreenPlaces.PrepareUser(host);
-            var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-            host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+            var scene = LayOut(host);
             host.StepFrames(120);
             tab = OnScreen(scene.GameMenu.TabButtons[SceneConfiguration.LibraryTabId].RectTransform);
             scene.GameMenu.Navigation.SwitchToTab(SceneConfiguration.LibraryTabId);

@@ -41,8 +41,7 @@ public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposa
         support.Clock = host.Clock;
         ScreenPlaces.PrepareUser(host);
         LumaquillStartup.Install(host.Runtime, [new(SettingKeys.ProbeUrl, "ftp://probe.test/"), new(SettingKeys.ProductionWebsiteBaseUrl, backend.HttpBaseUrl)]);
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        var scene = LayOut(host);
         host.StepFrames(120);
         var button = scene.GameMenu.Root.Transform.Find(QuestSupportSettingsMenuInstaller.FloatingSupportButtonName)!;
         var supportAt = Centre(button.GameObject.RectTransform!);
@@ -97,13 +96,7 @@ public sealed class SupportModalWindowTests(ITestOutputHelper output) : IDisposa
         return new Places(supportAt, logIn, useCode, keys, newTicket, firstTicket, attach, first, second, notHelpful, add, submit, back, close);
     }
 
-    private static byte[] Picture()
-    {
-        using var bitmap = new SKBitmap(64, 48);
-        bitmap.Erase(new SKColor(230, 120, 40));
-        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return png.ToArray();
-    }
+    private static byte[] Picture() => ScreenPlaces.Png(64, 48, new SKColor(230, 120, 40));
 
     [DisplayFact]
     public void A_ticket_is_filed_with_a_picture_saved_offline_and_sent_later_and_logs_are_attached_to_an_open_ticket()

@@ -112,12 +112,7 @@ public sealed class SupportWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
         string data = Path.Combine(_dir, "data-" + page);
-        using (var host = new Lumaquill.Testing.TestHost(data))
-        {
-            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-            host.Runtime.Preferences.SetString("Handedness", "Right");
-            host.Runtime.Preferences.Save();
-        }
+        ScreenPlaces.PrepareData(data);
         Directory.CreateDirectory(s_shots);
         return WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--msaa", "0", "--support-fixture", page);
     }

@@ -69,12 +69,7 @@ public sealed class TraceCameraWindowTests(ITestOutputHelper output) : IDisposab
     {
         Directory.CreateDirectory(Data);
         string image = Path.Combine(_dir, "magenta.png");
-        using (var bitmap = new SKBitmap(400, 200))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, data.ToArray());
-        }
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image);
         string Shot(string name) => Path.Combine(_dir, name + ".png");
         window.WaitFor(() => Magenta(window.Shot(Shot("placed"))).Count > 5_000, TimeSpan.FromSeconds(90), "the stencil to be placed");

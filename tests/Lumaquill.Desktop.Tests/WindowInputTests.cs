@@ -232,12 +232,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
     public void On_a_first_run_the_menu_key_brings_back_the_tutorial_after_an_image_was_placed()
     {
         string image = Path.Combine(_dir, "magenta.png");
-        using (var bitmap = new SKBitmap(400, 200))
-        {
-            bitmap.Erase(new SKColor(255, 0, 255));
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, png.ToArray());
-        }
+        ScreenPlaces.WriteImage(image, new SKColor(255, 0, 255));
         using var session = WindowSession.StartIn(Shots(nameof(On_a_first_run_the_menu_key_brings_back_the_tutorial_after_an_image_was_placed)),
             ["--data", Path.Combine(_dir, "fresh"), .. Offline, "--open-image", image]);
         session.WaitFor(() => session.Log.Contains("AnchorStabilizer: Subscribing"), TimeSpan.FromSeconds(90), "the stencil to be placed");
@@ -262,8 +257,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
                 var c = x % 2 == 0 ? SKColors.Black : SKColors.White;
                 for (int y = 0; y < bitmap.Height; y++) bitmap.SetPixel(x, y, c);
             }
-            using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(image, png.ToArray());
+            File.WriteAllBytes(image, ScreenPlaces.Png(bitmap));
         }
         using var session = Start(nameof(Fine_detail_seen_from_afar_is_filtered_not_torn), "--open-image", image);
         session.WaitFor(() => session.Log.Contains("AnchorStabilizer: Subscribing"), TimeSpan.FromSeconds(120), "the stencil to be placed");

@@ -487,7 +487,7 @@ public sealed partial class DetailedControlsMenuController
     /// object, so that nothing of it runs before its change event is its own, with only the copy's own show-or-hide
     /// listeners kept (the rest would drive the template's page), and no page switcher.
     /// </summary>
-    private static Toggle CopyMethodToggle(Toggle template, RectTransform bar, string stagingName, string name, string label)
+    internal static Toggle CopyMethodToggle(Toggle template, RectTransform bar, string stagingName, string name, string label)
     {
         var staging = GameObject.CreateUI(stagingName, bar);
         staging.SetActive(false);

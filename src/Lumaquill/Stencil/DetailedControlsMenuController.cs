@@ -37,7 +37,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public static readonly int ColorProp = Shader.PropertyToID("_Color");
 
     // Template references.
-    public Label? stencilName;
+    public Label? _stencilName;
     public DistortionFreeWindowToggle? _distortionFreeWindowToggle;
     public GameObject? _positionSavedSuccessAlert;
     public UndoController? _undoController;
@@ -48,19 +48,19 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public GameObject? _promptMultiAnchorPlacementPanel;
     public GameObject? _promptMultiAnchorPlacementUpdatePanel;
     public GameObject? _markingsPanel;
-    public Toggle? showShowMarkingsToggle;
+    public Toggle? _showMarkingsToggle;
 
     public StencilController? _stencilController;
     public MeshRenderer? _stencilRenderer;
     public GameObject? _stencilObject;
     public ControlsPageType? _lastControlsPageType;
-    public List<MeshFilter>? SurfaceMeshes;
+    public List<MeshFilter>? _surfaceMeshes;
     public bool _hasDeclinedMultiAnchorPlacement;
     public bool _hasDeclinedMultiAnchorPlacementUpdate;
     public bool _markerRouting;
 
     /// <summary>The menu's hand-occlusion switch, read by the stencil on every page change.</summary>
-    public bool ShouldEnableHandOcclusion;
+    public bool _shouldEnableHandOcclusion;
 
     public StencilController? StencilController => _stencilController;
 
@@ -79,16 +79,25 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public static void SetObjectActive(GameObject? target, bool active) => StencilController.SetObjectActive(target, active);
 
+    [NotCloned] private ControlsMenuTutorialVideos? _tutorialVideos;
+
+    /// <summary>The menu's tutorial videos and the render textures they share.</summary>
+    public ControlsMenuTutorialVideos TutorialVideos => _tutorialVideos ??= new ControlsMenuTutorialVideos(this);
+
+    protected override void Awake() => TutorialVideos.Initialize();
+
+    protected override void Update() => TutorialVideos.Refresh();
+
     protected override void OnEnable()
     {
-        InitializeTutorialVideos();
-        StartTutorialVideoWarmup();
+        TutorialVideos.Initialize();
+        TutorialVideos.StartWarmup();
         MarkerView?.Refresh();
     }
 
     protected override void OnDisable()
     {
-        PauseTutorialVideos();
+        TutorialVideos.Pause();
         if (_distortionFreeWindowToggle.IsAlive() && _distortionFreeWindowToggle!.IsRendering())
         {
             _distortionFreeWindowToggle.StopCamera();
@@ -99,7 +108,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void Initialize(StencilController stencilController, string stencilName, MeshRenderer stencilRenderer, GameObject? stencilObject, bool fromPreviousPosition)
     {
-        if (this.stencilName.IsAlive()) this.stencilName!.Text = TextFormatter.FormatText(stencilName, this.stencilName);
+        if (_stencilName.IsAlive()) _stencilName!.Text = TextFormatter.FormatText(stencilName, _stencilName);
         _stencilController = stencilController;
         _stencilRenderer = stencilRenderer;
         _stencilObject = stencilObject;
@@ -277,7 +286,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void CloseMarkingsWarning()
     {
-        if (showShowMarkingsToggle.IsAlive() && showShowMarkingsToggle!.IsOn && SceneController.Instance is { } scene)
+        if (_showMarkingsToggle.IsAlive() && _showMarkingsToggle!.IsOn && SceneController.Instance is { } scene)
             scene.SetShouldShowPlacementWarning(false);
         SetObjectActive(_markingsPanel, false);
         // Another tab chosen while the warning stood (the tutorial turns to Adjust) keeps its page alone.
@@ -332,18 +341,18 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     /// <summary>The menu's title becomes the pumpkin artwork's name.</summary>
     public void RenamePumpkinArtwork(string? name)
     {
-        if (stencilName.IsAlive()) stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, stencilName);
+        if (_stencilName.IsAlive()) _stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, _stencilName);
     }
 
     public bool IsStencilAnchorsAndPoseSaved() => HasStencil && _stencilController!.IsStencilAnchorsAndPoseSaved();
 
     public bool IsPositionSyncedWithAnchors() => HasStencil;
 
-    public void SetSurfaceMeshes(List<MeshFilter>? meshes) => SurfaceMeshes = meshes;
+    public void SetSurfaceMeshes(List<MeshFilter>? meshes) => _surfaceMeshes = meshes;
 
     public void ToggleHandOcclusion(bool enable)
     {
-        ShouldEnableHandOcclusion = enable;
+        _shouldEnableHandOcclusion = enable;
         if (HasStencil) _stencilController!.EnableHandOcclusion(enable);
     }
 

@@ -54,7 +54,7 @@ public sealed class TutorialVideoTests
 
         public RawImage Image(string name) => Players[name].GetComponentInChildren<RawImage>(includeInactive: true)!;
 
-        public int Slot(string name) => Menu._managedTutorialVideos.Single(v => v.Player == Players[name]).SlotIndex;
+        public int Slot(string name) => Menu.TutorialVideos.Managed.Single(v => v.Player == Players[name]).SlotIndex;
 
         /// <summary>Which names play, in order.</summary>
         public string Playing() => string.Join(",", Players.Where(p => p.Value.IsPlaying).Select(p => p.Key));
@@ -126,8 +126,8 @@ public sealed class TutorialVideoTests
         rig.Video(page, "two", rig.SlotA);
         rig.Start();
 
-        Assert.Single(rig.Menu._tutorialVideoSlots);
-        Assert.True(rig.Host.Logged(LogType.Warning, DetailedControlsMenuController.TooFewSlotsWarning));
+        Assert.Single(rig.Menu.TutorialVideos.Slots);
+        Assert.True(rig.Host.Logged(LogType.Warning, ControlsMenuTutorialVideos.TooFewSlotsWarning));
         Assert.Equal("one", rig.Playing());
         Assert.Same(rig.Posters["two"], rig.Image("two").Texture);
     }
@@ -177,7 +177,7 @@ public sealed class TutorialVideoTests
 
         rig.Menu.Enabled = false;
         Assert.Equal("", rig.Playing());
-        Assert.All(rig.Menu._managedTutorialVideos, v => Assert.Equal(-1, v.SlotIndex));
+        Assert.All(rig.Menu.TutorialVideos.Managed, v => Assert.Equal(-1, v.SlotIndex));
         Assert.Null(rig.Players["three"].TargetTexture);
         Assert.All(new[] { "one", "two", "three" }, n => Assert.Same(rig.Posters[n], rig.Image(n).Texture));
 

@@ -21,10 +21,13 @@ public sealed class ManagedTutorialVideo
     public float LastPrepareRequestTime;
 }
 
-// The menu's tutorial videos: at most two decode at once, sharing at most two render textures (the slots). Only
-// visible videos hold a slot, an open modal's videos take them from the page behind it, and a video without a slot
-// shows its poster.
-public sealed partial class DetailedControlsMenuController
+/// <summary>
+/// The tutorial videos of one controls menu: at most two decode at once, sharing at most two render textures (the
+/// slots). Only visible videos hold a slot, an open modal's videos take them from the page behind it, and a video
+/// without a slot shows its poster. The menu builds it when it wakes and drives it from its own enable, update and
+/// disable; it sees only the menu's component side (its children, routines and transform).
+/// </summary>
+public sealed class ControlsMenuTutorialVideos(Behaviour menu)
 {
     public const string TooFewSlotsWarning =
         "[DetailedControlsMenuController] Tutorial video playback needs two render texture slots, but fewer were found on the controls menu prefab.";
@@ -32,33 +35,26 @@ public sealed partial class DetailedControlsMenuController
     /// <summary>Seconds between two prepare requests of one video while the first is outstanding.</summary>
     public const float PrepareRetrySeconds = 1.0f;
 
-    public int _maxSimultaneousTutorialVideos = 2;
-    public int _tutorialVideoPrepareRequestsPerFrame = 1;
-    public bool _warmUpTutorialVideosOnEnable = true;
-    [NotCloned] public List<ManagedTutorialVideo> _managedTutorialVideos = new();
-    [NotCloned] public List<RenderTexture> _tutorialVideoSlots = new();
-    [NotCloned] public bool[] _tutorialVideoSlotUsage = [];
-    [NotCloned] public RoutineHandle? _tutorialVideoWarmupCoroutine;
-    [NotCloned] public bool _tutorialVideosInitialized;
+    private const int MaxSimultaneous = 2;
+    private const int PrepareRequestsPerFrame = 1;
 
-    protected override void Awake() => InitializeTutorialVideos();
+    public List<ManagedTutorialVideo> Managed { get; } = new();
+    public List<RenderTexture> Slots { get; } = new();
+    private bool[] _slotUsage = [];
+    private RoutineHandle? _warmup;
+    private bool _initialized;
 
-    protected override void Update() => RefreshTutorialVideoPlayback();
-
-    private void InitializeTutorialVideos()
+    /// <summary>Takes in the menu's video players once.</summary>
+    public void Initialize()
     {
-        if (_tutorialVideosInitialized) return;
-        _tutorialVideosInitialized = true;
-        _maxSimultaneousTutorialVideos = Math.Clamp(_maxSimultaneousTutorialVideos, 1, 2);
-        _tutorialVideoPrepareRequestsPerFrame = Math.Max(1, _tutorialVideoPrepareRequestsPerFrame);
-        _managedTutorialVideos = new List<ManagedTutorialVideo>();
-        _tutorialVideoSlots = new List<RenderTexture>();
-        foreach (var player in GetComponentsInChildren<VideoPlayer>(includeInactive: true))
+        if (_initialized) return;
+        _initialized = true;
+        foreach (var player in menu.GetComponentsInChildren<VideoPlayer>(includeInactive: true))
         {
             player.PlayOnAwake = false;
             player.WaitForFirstFrame = false;
             var image = player.GetComponent<RawImage>() ?? player.GetComponentInChildren<RawImage>(includeInactive: true);
-            _managedTutorialVideos.Add(new ManagedTutorialVideo
+            Managed.Add(new ManagedTutorialVideo
             {
                 Player = player,
                 RawImage = image,
@@ -69,55 +65,57 @@ public sealed partial class DetailedControlsMenuController
             });
             AddTutorialVideoSlot(player.TargetTexture);
         }
-        if (_managedTutorialVideos.Count > 0 && _tutorialVideoSlots.Count < _maxSimultaneousTutorialVideos)
-            EngineLog.Warning(TooFewSlotsWarning, this);
-        _tutorialVideoSlotUsage = new bool[_tutorialVideoSlots.Count];
+        if (Managed.Count > 0 && Slots.Count < MaxSimultaneous)
+            EngineLog.Warning(TooFewSlotsWarning, menu);
+        _slotUsage = new bool[Slots.Count];
     }
 
     private void AddTutorialVideoSlot(RenderTexture? texture)
     {
-        if (!texture.IsAlive() || _tutorialVideoSlots.Contains(texture!) || _tutorialVideoSlots.Count >= _maxSimultaneousTutorialVideos) return;
-        _tutorialVideoSlots.Add(texture!);
+        if (!texture.IsAlive() || Slots.Contains(texture!) || Slots.Count >= MaxSimultaneous) return;
+        Slots.Add(texture!);
     }
 
     private bool IsTransformInsideModal(GameObject target)
     {
-        for (var t = target.Transform; t is not null && t != Transform; t = t.Parent)
+        for (var t = target.Transform; t is not null && t != menu.Transform; t = t.Parent)
             if (t.GameObject.GetComponent<ModalOpener>() is not null || t.Name.Contains("Modal", StringComparison.Ordinal)) return true;
         return false;
     }
 
-    private void StartTutorialVideoWarmup()
+    /// <summary>Asks the players to prepare, a few each frame, so the first page shown plays at once.</summary>
+    public void StartWarmup()
     {
-        if (!_warmUpTutorialVideosOnEnable || _managedTutorialVideos.Count == 0) return;
-        StopTutorialVideoWarmup();
-        _tutorialVideoWarmupCoroutine = StartRoutine(WarmUpTutorialVideos());
+        if (Managed.Count == 0) return;
+        StopWarmup();
+        _warmup = menu.StartRoutine(WarmUpTutorialVideos());
     }
 
-    private void StopTutorialVideoWarmup()
+    private void StopWarmup()
     {
-        if (_tutorialVideoWarmupCoroutine is not null) StopRoutine(_tutorialVideoWarmupCoroutine);
-        _tutorialVideoWarmupCoroutine = null;
+        if (_warmup is not null) menu.StopRoutine(_warmup);
+        _warmup = null;
     }
 
     private IEnumerator WarmUpTutorialVideos()
     {
         int sent = 0;
-        foreach (var video in _managedTutorialVideos.ToList())
+        foreach (var video in Managed.ToList())
         {
             if (!video.Player.IsAlive() || !CanPrepareTutorialVideo(video.Player!) || video.Player!.IsPrepared) continue;
             RequestTutorialVideoPrepare(video);
-            if (++sent % _tutorialVideoPrepareRequestsPerFrame == 0) yield return null;
+            if (++sent % PrepareRequestsPerFrame == 0) yield return null;
         }
-        _tutorialVideoWarmupCoroutine = null;
+        _warmup = null;
     }
 
-    private void RefreshTutorialVideoPlayback()
+    /// <summary>One frame's slot hand-out: visible videos keep or take a slot, the rest pause on their posters.</summary>
+    public void Refresh()
     {
-        if (_managedTutorialVideos.Count == 0 || _tutorialVideoSlots.Count == 0) return;
-        Array.Clear(_tutorialVideoSlotUsage);
+        if (Managed.Count == 0 || Slots.Count == 0) return;
+        Array.Clear(_slotUsage);
         bool modal = HasVisibleModalTutorialVideo();
-        foreach (var video in _managedTutorialVideos)
+        foreach (var video in Managed)
         {
             if (!IsTutorialVideoVisible(video) || (modal && !video.IsInsideModal))
             {
@@ -125,10 +123,10 @@ public sealed partial class DetailedControlsMenuController
                 continue;
             }
             int slot = video.SlotIndex;
-            if (slot >= 0 && slot < _tutorialVideoSlots.Count && !_tutorialVideoSlotUsage[slot]) _tutorialVideoSlotUsage[slot] = true;
+            if (slot >= 0 && slot < Slots.Count && !_slotUsage[slot]) _slotUsage[slot] = true;
             else video.SlotIndex = -1;
         }
-        foreach (var video in _managedTutorialVideos)
+        foreach (var video in Managed)
         {
             if (!MayPlay(video, modal) || video.SlotIndex >= 0) continue;
             int free = GetFirstAvailableTutorialVideoSlot();
@@ -139,7 +137,7 @@ public sealed partial class DetailedControlsMenuController
             }
             AssignTutorialVideoSlot(video, free);
         }
-        foreach (var video in _managedTutorialVideos)
+        foreach (var video in Managed)
             if (MayPlay(video, modal) && video.SlotIndex >= 0) UpdatePreparedTutorialVideo(video);
     }
 
@@ -147,7 +145,7 @@ public sealed partial class DetailedControlsMenuController
 
     private bool HasVisibleModalTutorialVideo()
     {
-        foreach (var video in _managedTutorialVideos)
+        foreach (var video in Managed)
             if (video.IsInsideModal && IsTutorialVideoVisible(video)) return true;
         return false;
     }
@@ -158,20 +156,20 @@ public sealed partial class DetailedControlsMenuController
 
     private int GetFirstAvailableTutorialVideoSlot()
     {
-        for (int i = 0; i < _tutorialVideoSlotUsage.Length; i++)
-            if (!_tutorialVideoSlotUsage[i]) return i;
+        for (int i = 0; i < _slotUsage.Length; i++)
+            if (!_slotUsage[i]) return i;
         return -1;
     }
 
     private void AssignTutorialVideoSlot(ManagedTutorialVideo video, int slot)
     {
         video.SlotIndex = slot;
-        var texture = _tutorialVideoSlots[slot];
+        var texture = Slots[slot];
         var player = video.Player!;
         if (!ReferenceEquals(player.TargetTexture, texture)) player.TargetTexture = texture;
         if (player.IsPrepared) ShowTutorialVideoRenderTexture(video);
         else ShowTutorialVideoPoster(video);
-        _tutorialVideoSlotUsage[slot] = true;
+        _slotUsage[slot] = true;
     }
 
     private static void ReleaseTutorialVideoSlot(ManagedTutorialVideo video)
@@ -214,8 +212,8 @@ public sealed partial class DetailedControlsMenuController
 
     private void ShowTutorialVideoRenderTexture(ManagedTutorialVideo video)
     {
-        if (!video.RawImage.IsAlive() || video.SlotIndex < 0 || video.SlotIndex >= _tutorialVideoSlots.Count) return;
-        video.RawImage!.Texture = _tutorialVideoSlots[video.SlotIndex];
+        if (!video.RawImage.IsAlive() || video.SlotIndex < 0 || video.SlotIndex >= Slots.Count) return;
+        video.RawImage!.Texture = Slots[video.SlotIndex];
         video.RawImage.Enabled = true;
     }
 
@@ -232,10 +230,11 @@ public sealed partial class DetailedControlsMenuController
         else image!.Enabled = false;
     }
 
-    private void PauseTutorialVideos()
+    /// <summary>Stops the warm-up and every player, and gives each its authored texture and image back.</summary>
+    public void Pause()
     {
-        StopTutorialVideoWarmup();
-        foreach (var video in _managedTutorialVideos)
+        StopWarmup();
+        foreach (var video in Managed)
         {
             if (video.Player.IsAlive())
             {
