@@ -173,7 +173,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
             {
                 case AnchorState.MultiAnchorInSync:
                     EngineLog.Log(InSyncLog);
-                    stencil.SetAnchorMode(AnchorMode.Stabilizer);
                     break;
                 case AnchorState.SingleAnchor:
                     EngineLog.Log(SingleAnchorLog);
@@ -207,7 +206,6 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     {
         try
         {
-            if (HasStencil && _stencilController!.CurrentAnchoredState is { IsMultiAnchored: true }) _stencilController.SetAnchorMode(AnchorMode.Anchored);
             SetObjectActive(_promptMultiAnchorPlacementPanel, false);
             SetObjectActive(_promptMultiAnchorPlacementUpdatePanel, false);
         }

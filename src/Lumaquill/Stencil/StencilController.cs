@@ -675,8 +675,6 @@ public sealed partial class StencilController : Behaviour
     public List<CreatedAnchorData> GetCurrentAnchors() =>
         _anchorStabilizer.IsAlive() && _anchorStabilizer!.Anchors is { } list ? list : new List<CreatedAnchorData>();
 
-    public void SetAnchorMode(AnchorMode mode) { }
-
     private sealed class ActiveCount
     {
         public int Count;
