@@ -69,77 +69,8 @@ public sealed class SupportApiResult<T>
 /// <summary>The value of a route whose reply is not read.</summary>
 public readonly record struct SupportNoValue;
 
-public enum SupportAuthStatus
-{
-    Ready = 0,
-    AuthRequired = 1,
-    RefreshFailed = 2,
-    NetworkUnavailable = 3,
-    MetaLinkRequired = 4,
-    BackendRejected = 5,
-}
-
-public sealed class SupportAuthSessionResult
-{
-    private SupportAuthSessionResult(SupportAuthStatus status, string? accessToken, string? message)
-    {
-        Status = status;
-        AccessToken = accessToken;
-        Message = message;
-    }
-
-    public SupportAuthStatus Status { get; }
-
-    public string? AccessToken { get; }
-
-    public string? Message { get; }
-
-    public bool IsReady => Status == SupportAuthStatus.Ready && !string.IsNullOrEmpty(AccessToken);
-
-    public static SupportAuthSessionResult Ready(string accessToken) => new(SupportAuthStatus.Ready, accessToken, null);
-
-    public static SupportAuthSessionResult Failure(SupportAuthStatus status, string? message) => new(status, null, message);
-
-    // The token stays out of every printed form.
-    public override string ToString() => $"{Status}: {Message}";
-}
-
 public sealed class QuestSupportUploadResult
 {
     public string? etag;
     public long sizeBytes;
-}
-
-public interface ISupportAuthSession
-{
-    Task<SupportAuthSessionResult> GetAccessTokenAsync();
-}
-
-public interface IQuestSupportApiClient
-{
-    Task<SupportApiResult<SupportConfigDto>> FetchSupportConfigAsync();
-
-    Task<SupportApiResult<List<SupportCategoryDto?>>> FetchSupportCategoriesAsync();
-
-    Task<SupportApiResult<List<SupportTicketSummaryDto?>>> FetchMySupportTicketsAsync();
-
-    Task<SupportApiResult<SupportTicketDto>> FetchSupportTicketAsync(string? ticketId);
-
-    Task<SupportApiResult<CreateQuestSupportTicketResponse>> CreateQuestSupportTicketAsync(CreateQuestSupportTicketRequest request);
-
-    Task<SupportApiResult<SupportAttachmentUploadSessionDto>> AddQuestSupportLogsAsync(AddQuestSupportLogsRequest request);
-
-    Task<SupportApiResult<SupportAttachmentUploadSessionDto>> CreateSupportAttachmentUploadAsync(SupportAttachmentUploadCreateRequest request);
-
-    Task<SupportApiResult<SupportNoValue>> CompleteSupportAttachmentUploadAsync(CompleteSupportAttachmentUploadRequest request);
-
-    Task<SupportApiResult<string>> FetchSupportAttachmentDownloadUrlAsync(string? attachmentId);
-
-    Task<bool> HasSupportReachabilityAsync();
-}
-
-public interface IQuestSupportUploadClient
-{
-    Task<SupportApiResult<QuestSupportUploadResult>> UploadAsync(
-        SupportAttachmentUploadSessionDto? session, string? filePath, Action<float>? progress, CancellationToken cancellationToken);
 }

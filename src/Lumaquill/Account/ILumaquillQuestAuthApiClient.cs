@@ -1,0 +1,6 @@
+namespace Lumaquill.Account;
+
+public interface ILumaquillQuestAuthApiClient
+{
+    Task<QuestAuthResult> CompleteQuestAuthAsync(QuestUserProof proof);
+}

@@ -1,0 +1,6 @@
+namespace Lumaquill.Account;
+
+public interface IQuestPlatformAuth
+{
+    Task<QuestPlatformAuthResult> GetUserProofAsync();
+}

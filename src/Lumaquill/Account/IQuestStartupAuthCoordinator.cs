@@ -1,0 +1,6 @@
+namespace Lumaquill.Account;
+
+public interface IQuestStartupAuthCoordinator
+{
+    Task<QuestStartupAuthResult> RunAsync(bool tryCachedTokens, bool clearFailure);
+}
