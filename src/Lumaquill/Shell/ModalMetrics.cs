@@ -22,6 +22,9 @@ public sealed record ModalMetrics(float Width, float Height)
     /// <summary>The smallest font size of a modal's text, in its canvas units (<see cref="MinimumTextPixels"/> at <see cref="UnitScale"/>, rounded up).</summary>
     public const float MinimumFontSize = 10f;
 
+    /// <summary>The same smallest text on the menus, whose canvas unit spans 0.6 mm.</summary>
+    public const float MenuMinimumFontSize = 24f;
+
     public float LocalZ { get; init; }
 
     /// <summary>The support pages and the host they share.</summary>
