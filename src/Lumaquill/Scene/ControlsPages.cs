@@ -333,7 +333,8 @@ internal static class ControlsPages
             var curve = rt.GameObject.AddComponent<ShaderCurveController>();
             curve._detailedControlsMenuController = controls;
             curve._horizontalCurve = horizontal;
-            Readout(row, name + " Bend Caption", 0f, 110f, caption);
+            // The menu's smallest size, so "Up/down" fits its cell whole.
+            Readout(row, name + " Bend Caption", 0f, 110f, caption).FontSize = ModalMetrics.MenuMinimumFontSize;
             HeldButton(row, name + " Bend −", "−", 112f, 50f, curve.OnDecreaseButtonDown, curve.OnDecreaseButtonUp);
             var slider = Slider(row, name + " Bend Slider", 166f, 195f, -180f, 180f, 0f);
             curve._slider = slider;

@@ -414,12 +414,13 @@ public static class SceneConfiguration
         var checkImage = check.GameObject.AddComponent<Image>();
         checkImage.Color = UiBuilder.AccentNormal;
         checkImage.RaycastTarget = false;
-        var labelRt = UiBuilder.Rect("Label", rt, new Vector2(0.5f, 0f), new Vector2(60f, 36f), new Vector2(0f, -38f));
+        // Two lines of the menu's smallest text under the pin ("Auto" / "Follow"), as wide as its support twin's "Support".
+        var labelRt = UiBuilder.Rect("Label", rt, new Vector2(0.5f, 0f), new Vector2(100f, 60f), new Vector2(0f, -38f));
         labelRt.Pivot = new Vector2(0.5f, 0.5f);
-        labelRt.AnchoredPosition = new Vector2(0f, -20f);
+        labelRt.AnchoredPosition = new Vector2(0f, -32f);
         var label = labelRt.GameObject.AddComponent<Label>();
         label.Text = AutoFollowCaption;
-        label.FontSize = 15f;
+        label.FontSize = 24f;
         label.Alignment = TextAnchor.UpperCenter;
         label.Color = UiBuilder.TextColour;
         label.Wrap = true;

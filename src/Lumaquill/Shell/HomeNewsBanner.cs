@@ -171,7 +171,7 @@ public sealed class HomeNewsBanner : ScrollRect, IPointerEnterHandler, IPointerE
         });
 
         SlideLabel(rt, HeadlineName, slide.Heading, font, 33f, HeadlineColour, new Vector2(0.06f, 0.36f), new Vector2(0.55f, 0.83f));
-        SlideLabel(rt, ActionName, slide.ActionLabel, font, 18f, ActionColour, new Vector2(0.06f, 0.17f), new Vector2(0.54f, 0.34f));
+        SlideLabel(rt, ActionName, slide.ActionLabel, font, ModalMetrics.MenuMinimumFontSize, ActionColour, new Vector2(0.06f, 0.17f), new Vector2(0.54f, 0.34f));
     }
 
     private static void SlideLabel(RectTransform slide, string name, string text, Font? font, float size, Color colour, Vector2 min, Vector2 max)

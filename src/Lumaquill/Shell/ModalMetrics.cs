@@ -28,6 +28,9 @@ public sealed record ModalMetrics(float Width, float Height)
     /// </summary>
     public const float MenuPanelWidth = 724f;
 
+    /// <summary>The same smallest text on the menus, whose canvas unit spans 0.6 mm.</summary>
+    public const float MenuMinimumFontSize = 24f;
+
     public float LocalZ { get; init; }
 
     /// <summary>The support pages and the host they share.</summary>

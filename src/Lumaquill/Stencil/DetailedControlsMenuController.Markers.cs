@@ -234,12 +234,13 @@ public sealed partial class DetailedControlsMenuController
             rt.AnchorMax = new Vector2((float)(i + 1) / tabs.Count, 1f);
             rt.OffsetMin = new Vector2(i == 0 ? 0f : 3f, 0f);
             rt.OffsetMax = new Vector2(i == tabs.Count - 1 ? 0f : -3f, 0f);
+            // At the menu's smallest text a two-word method takes two lines rather than shrinking out of reach.
             foreach (var label in rt.GetComponentsInChildren<Label>(includeInactive: true))
             {
                 label.AutoSize = true;
-                label.FontSizeMin = 14f;
-                label.FontSizeMax = Math.Max(label.FontSize, 20f);
-                label.Wrap = false;
+                label.FontSizeMin = ModalMetrics.MenuMinimumFontSize;
+                label.FontSizeMax = Math.Max(label.FontSize, ModalMetrics.MenuMinimumFontSize);
+                label.Wrap = true;
             }
         }
     }

@@ -20,7 +20,7 @@ public static class QuestSupportSettingsMenuInstaller
     public const string LegacyDetailedLogsRowName = "Support Logs Button";
     public const string LegacyProfileSupportRowName = "Contact Support";
     public const string LegacyProfileLogsRowName = "Support Logs";
-    public const float FloatingButtonSpacing = 60f;
+    public const float FloatingButtonSpacing = 105f;
 
     public const string HelpLabel = "Need Help?";
     public const string FollowLabel = "Auto Follow";
@@ -226,7 +226,7 @@ public static class QuestSupportSettingsMenuInstaller
         var rect = button.GameObject.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(-135f, -45f);
+        rect.AnchoredPosition = new Vector2(-75f - FloatingButtonSpacing, -45f);
         rect.SizeDelta = new Vector2(50f, 50f);
         if (FindLabel(button) is { } label) SetAutoSize(label, 20f, 28f);
         var launch = button.GameObject.AddComponent<QuestSupportActionMenuLaunchButton>();

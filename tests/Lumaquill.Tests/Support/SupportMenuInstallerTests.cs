@@ -84,7 +84,7 @@ public class SupportMenuInstallerTests
         Assert.Equal(1, QuestSupportSettingsMenuInstaller.InstallIntoMainMenu(menu));
 
         var clone = (RectTransform)FloatingButtons(menu!).Single();
-        Assert.Equal(new Vector2(-135f, -45f), clone.AnchoredPosition);
+        Assert.Equal(new Vector2(-75f - QuestSupportSettingsMenuInstaller.FloatingButtonSpacing, -45f), clone.AnchoredPosition);
         Assert.Equal(new Vector2(50f, 50f), clone.SizeDelta);
         Assert.Null(clone.GameObject.GetComponentInChildren<Toggle>(true));
         Assert.All(new[] { "Icon Pinned", "Icon Not Pinned", "Selected" },
@@ -112,7 +112,7 @@ public class SupportMenuInstallerTests
         var button = (RectTransform)FloatingButtons(menu!).Single();
         Assert.Equal(new Vector2(1f, 1f), button.AnchorMin);
         Assert.Equal(new Vector2(0.5f, 0.5f), button.Pivot);
-        Assert.Equal(new Vector2(-135f, -45f), button.AnchoredPosition);
+        Assert.Equal(new Vector2(-75f - QuestSupportSettingsMenuInstaller.FloatingButtonSpacing, -45f), button.AnchoredPosition);
         Assert.Equal(new Vector2(50f, 50f), button.SizeDelta);
         var label = button.GameObject.GetComponentInChildren<Label>()!;
         Assert.Equal("?", label.Text);
