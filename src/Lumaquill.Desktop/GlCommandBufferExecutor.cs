@@ -191,8 +191,7 @@ internal sealed unsafe partial class GlCommandBufferExecutor : ICommandBufferExe
         ApplyState(kind, m);
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetMatrixProjection(projection);
-        var program = _programs.Program(kind);
-        _programs.SetLook(kind, m, overrides);
+        if (!_programs.TryUse(kind, m, overrides, out var program)) return;
         var tex = _gpu.Texture(texture as EngineTexture);
         _material.Shader = program;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -288,7 +287,8 @@ internal enum CompositePassKind
 /// <summary>
 /// The four passes of a stencil drawn into the trace camera's image, one GLSL program each: the stencil's look
 /// (image tinted by "_Color", the line-art filter) for the flat, colour and forward passes, and a depth pass that
-/// writes no colour and leaves see-through texels out of the depth.
+/// writes no colour and leaves see-through texels out of the depth. Each pass has a variant without the line-art
+/// filter, used while it is off.
 /// </summary>
 internal sealed unsafe class CompositePassPrograms : IDisposable
 {
@@ -319,7 +319,9 @@ internal sealed unsafe class CompositePassPrograms : IDisposable
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
+        #if FILTER
             if (filterAmount > 0.001) c = mix(c, lineArt(fragTexCoord), clamp(filterAmount, 0.0, 1.0));
+        #endif
             c *= colDiffuse;
             if (c.a <= 1.0 / 255.0) discard;
         #ifdef DEPTH_ONLY
@@ -336,8 +338,12 @@ internal sealed unsafe class CompositePassPrograms : IDisposable
     private static readonly int s_thickness = Shader.PropertyToID("_LineThickness");
     private static readonly int s_wire = Shader.PropertyToID("_WireColor");
 
-    private readonly RlShader[] _programs = new RlShader[4];
-    private readonly int[,] _locations = new int[4, 5];
+    private static readonly string[] s_defines = ["#define FLAT_PASS\n", "#define DEPTH_ONLY\n", "#define COLOR_PASS\n", "#define FORWARD_PASS\n"];
+
+    // The software rasteriser runs both sides of a branch for every pixel: the filter's eight extra texture reads
+    // cost a stencil without it as much as one with it, unless they are left out of the program.
+    private readonly ShaderOnce?[] _programs = new ShaderOnce?[8];
+    private readonly int[,] _locations = new int[8, 5];
     private bool _loaded;
 
     public bool Failed { get; private set; }
@@ -350,21 +356,50 @@ internal sealed unsafe class CompositePassPrograms : IDisposable
         _ => CompositePassKind.Forward,
     };
 
+    /// <summary>Compiles the unfiltered programs; false (for good) when this GPU cannot.</summary>
     public bool TryLoad()
     {
         if (Failed) return false;
         if (_loaded) return true;
         _loaded = true;
-        string[] defines = ["#define FLAT_PASS\n", "#define DEPTH_ONLY\n", "#define COLOR_PASS\n", "#define FORWARD_PASS\n"];
         for (int i = 0; i < 4; i++)
-        {
-            var program = Raylib.LoadShaderFromMemory(VertexSource, "#version 330\n" + defines[i] + FragmentSource);
-            if (!Raylib.IsShaderValid(program))
+            if (!TryProgram(i, out _))
             {
                 Failed = true;
                 return false;
             }
-            _programs[i] = program;
+        return true;
+    }
+
+    /// <summary>
+    /// The program of a pass for the material's look, its uniforms set; false when the filtered variant does not
+    /// compile here (the draw is left out and the next buffers run on the CPU).
+    /// </summary>
+    public bool TryUse(CompositePassKind kind, Lumaquill.Engine.Rendering.Material material, ShaderPropertySheet overrides, out RlShader program)
+    {
+        float F(int id) => overrides.TryGetVector(id, out var v) ? v.X : material.GetFloat(id);
+        float filter = F(s_filter);
+        int i = (int)kind + (filter > 0.001f ? 4 : 0);
+        if (!TryProgram(i, out program))
+        {
+            Failed = true;
+            return false;
+        }
+        Set(program, _locations[i, 0], filter, ShaderUniformDataType.Float);
+        Set(program, _locations[i, 1], F(s_threshold), ShaderUniformDataType.Float);
+        Set(program, _locations[i, 2], F(s_softness), ShaderUniformDataType.Float);
+        Set(program, _locations[i, 3], F(s_thickness), ShaderUniformDataType.Float);
+        var wire = overrides.TryGetVector(s_wire, out var w) ? w : material.GetVector(s_wire);
+        Set(program, _locations[i, 4], wire, ShaderUniformDataType.Vec4);
+        return true;
+    }
+
+    private bool TryProgram(int i, out RlShader program)
+    {
+        var once = _programs[i] ??= new ShaderOnce(VertexSource, "#version 330\n" + s_defines[i % 4] + (i >= 4 ? "#define FILTER 1\n" : "#define FILTER 0\n") + FragmentSource);
+        if (!once.TryGet(out program, out bool fresh)) return false;
+        if (fresh)
+        {
             _locations[i, 0] = Raylib.GetShaderLocation(program, "filterAmount");
             _locations[i, 1] = Raylib.GetShaderLocation(program, "edgeThreshold");
             _locations[i, 2] = Raylib.GetShaderLocation(program, "edgeSoftness");
@@ -374,21 +409,6 @@ internal sealed unsafe class CompositePassPrograms : IDisposable
         return true;
     }
 
-    public RlShader Program(CompositePassKind kind) => _programs[(int)kind];
-
-    public void SetLook(CompositePassKind kind, Lumaquill.Engine.Rendering.Material material, ShaderPropertySheet overrides)
-    {
-        int i = (int)kind;
-        var program = _programs[i];
-        float F(int id) => overrides.TryGetVector(id, out var v) ? v.X : material.GetFloat(id);
-        Set(program, _locations[i, 0], F(s_filter), ShaderUniformDataType.Float);
-        Set(program, _locations[i, 1], F(s_threshold), ShaderUniformDataType.Float);
-        Set(program, _locations[i, 2], F(s_softness), ShaderUniformDataType.Float);
-        Set(program, _locations[i, 3], F(s_thickness), ShaderUniformDataType.Float);
-        var wire = overrides.TryGetVector(s_wire, out var w) ? w : material.GetVector(s_wire);
-        Set(program, _locations[i, 4], wire, ShaderUniformDataType.Vec4);
-    }
-
     private static void Set<T>(RlShader program, int location, T value, ShaderUniformDataType type) where T : unmanaged
     {
         if (location >= 0) Raylib.SetShaderValue(program, location, &value, type);
@@ -396,8 +416,8 @@ internal sealed unsafe class CompositePassPrograms : IDisposable
 
     public void Dispose()
     {
-        if (_loaded && !Failed)
-            foreach (var p in _programs) Raylib.UnloadShader(p);
+        foreach (var p in _programs) p?.Dispose();
+        Array.Clear(_programs);
         _loaded = false;
     }
 }

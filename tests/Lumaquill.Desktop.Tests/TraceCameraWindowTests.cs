@@ -1,4 +1,11 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
+using Lumaquill.Configuration;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Headset;
+using Lumaquill.Scene;
+using Lumaquill.Stencils;
+using Lumaquill.Testing;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -96,6 +103,95 @@ public sealed class TraceCameraWindowTests(ITestOutputHelper output) : IDisposab
         // Wider than tall, as the image: the composite is not stretched.
         int width = composited.Max(p => p.X) - composited.Min(p => p.X), height = composited.Max(p => p.Y) - composited.Min(p => p.Y);
         Assert.InRange((double)width / height, 1.5, 2.5);
+    }
+
+    [InteractiveFact]
+    public void With_the_shading_lowered_the_trace_camera_window_shows_the_stencils_line_art_and_not_its_image()
+    {
+        Directory.CreateDirectory(Data);
+        // Magenta over green: the line art is one black line between them, and neither colour.
+        string image = Path.Combine(_dir, "halves.png");
+        using (var bitmap = new SKBitmap(400, 200))
+        {
+            bitmap.Erase(new SKColor(255, 0, 255));
+            using (var canvas = new SKCanvas(bitmap))
+            using (var green = new SKPaint { Color = new SKColor(0, 255, 0) })
+                canvas.DrawRect(0, 100, 400, 100, green);
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(image, data.ToArray());
+        }
+        Vector2 ok, drawTab, shadingZero;
+        using (var host = new TestHost(Path.Combine(_dir, "layout-data")))
+        {
+            AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
+            host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+            var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
+            host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+            host.StepFrames(120);
+            var stencil = host.Await(DeveloperImageOpener.OpenAsync(image))!;
+            var rects = stencil._detailedControlsMenuController!.GetComponentsInChildren<RectTransform>(includeInactive: true);
+            var size = new Vector2(WindowSession.Width, WindowSession.Height);
+            Vector2 Screen(Vector3 world) => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, world, size, 60f)!.Value;
+            Vector3[] Corners(string tail) => rects.First(rt => rt.Path.EndsWith(tail, StringComparison.Ordinal)).GetWorldCorners();
+            Vector2 Centre(string tail)
+            {
+                var c = Corners(tail);
+                return Screen((c[0] + c[2]) * 0.5f);
+            }
+            ok = Centre(StencilTemplates.MarkingsPanelName + "/OK");
+            drawTab = Centre(StencilTemplates.TabBarName + "/" + StencilTemplates.DrawTabName);
+            var slider = Corners("Draw Page/Line Art Row/Shading Slider");
+            shadingZero = Screen(Vector3.Lerp(slider[0], slider[1], 0.5f)) + new Vector2(2f, 0f);
+        }
+
+        using var window = WindowSession.Start("--data", Data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-image", image);
+        string Shot(string name) => Path.Combine(_dir, name + ".png");
+        window.WaitFor(() => Magenta(window.Shot(Shot("placed"))).Count > 2_000, TimeSpan.FromSeconds(90), "the stencil to be placed");
+        var shown = Magenta(window.Shot(Shot("image")));
+        // Along the line where the magenta half meets the green, right of the middle (the room's sign post stands there).
+        int middle = (shown.Min(p => p.X) + shown.Max(p => p.X)) / 2, meet = shown.Max(p => p.Y);
+        var band = new SKRectI(middle + 40, meet - 25, shown.Max(p => p.X) - 10, meet + 25);
+        ClickUntil(window, ok, () => Lumaquill.Desktop.Tests.Breadcrumbs.LastControlsPage(Data) == "FREE_PLACE", "closing the markings warning");
+        ClickUntil(window, drawTab, () => Lumaquill.Desktop.Tests.Breadcrumbs.LastControlsPage(Data) == "DRAW", "opening the draw page");
+        ClickUntil(window, shadingZero, () => Magenta(window.Shot(Shot("line-art"))).Count < 100, "lowering the shading");
+        var lineArt = window.Shot(Shot("line-art"));
+
+        window.KeyTap("F8");
+        window.WaitFor(() => Count("ptc_start_completed") == 1, TimeSpan.FromSeconds(60), "the trace camera to start");
+        // The camera window hides the stencil itself: the line can only come from the compositing.
+        SKBitmap? on = null;
+        bool line = window.WaitUntil(() =>
+        {
+            on = window.Shot(Shot("composited"));
+            return Frames.Difference(lineArt, on, new SKRectI(WindowSession.Width * 3 / 4, 0, WindowSession.Width * 7 / 8, WindowSession.Height / 10)) > 0.3
+                && Dark(on, band) > 50;
+        }, TimeSpan.FromSeconds(90));
+        output.WriteLine(Shot("composited"));
+        Assert.True(line, "the composited line art did not appear\n" + window.Log);
+        Assert.True(Magenta(on!).Count < 100, "the composite shows the stencil's image, not its line art");
+    }
+
+    private void ClickUntil(WindowSession window, Vector2 at, Func<bool> done, string what)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            window.Click(at.X, at.Y);
+            if (window.WaitUntil(done, TimeSpan.FromSeconds(30))) return;
+            output.WriteLine($"retrying {what}");
+        }
+        Assert.Fail($"{what} did not happen\n{window.Log}");
+    }
+
+    private static int Dark(SKBitmap frame, SKRectI area)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, area.Top); y < Math.Min(frame.Height, area.Bottom); y += 2)
+            for (int x = Math.Max(0, area.Left); x < Math.Min(frame.Width, area.Right); x += 2)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red < 50 && c.Green < 50 && c.Blue < 50) n++;
+            }
+        return n;
     }
 
     private static List<(int X, int Y)> Magenta(SKBitmap frame)
