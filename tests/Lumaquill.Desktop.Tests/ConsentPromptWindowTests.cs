@@ -12,7 +12,7 @@ namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The consent prompt in the window takes its place beside the menu's "Login Modal", over the menu, where the
-/// headless scene put it; "Not now" closes it.
+/// headless scene put it, drawn whole at the modals' readable size; "Not now" closes it.
 /// </summary>
 public sealed class ConsentPromptWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -37,8 +37,15 @@ public sealed class ConsentPromptWindowTests(ITestOutputHelper output) : IDispos
             menu = OnScreen(scene.GameMenu.Root.RectTransform!);
             decline = OnScreen(modal.GetComponentsInChildren<Lumaquill.Engine.UI.Button>().Single(b => b.Name == "Decline Button").RectTransform);
         }
-        Assert.True(prompt.Min.X > menu.Min.X && prompt.Max.X < menu.Max.X && prompt.Min.Y > menu.Min.Y && prompt.Max.Y < menu.Max.Y,
-            "the prompt is not inside the menu");
+        // At the modals' one readable size the prompt reaches past the menu; it stands centred over it, in the window.
+        var middle = Centre(menu);
+        Assert.True(prompt.Min.X < middle.X && prompt.Max.X > middle.X && prompt.Min.Y < middle.Y && prompt.Max.Y > middle.Y,
+            $"the prompt {prompt} does not stand over the menu {menu}");
+        Assert.True(Vector2.Distance(Centre(prompt), middle) < 0.1f * (menu.Max.X - menu.Min.X), $"the prompt {prompt} is not centred on the menu {menu}");
+        Assert.True(prompt.Min.X >= 0 && prompt.Min.Y >= 0 && prompt.Max.X <= Screen.X && prompt.Max.Y <= Screen.Y, $"the prompt {prompt} leaves the window");
+        // Where it reaches past the menu it is drawn too, not cut at the menu's edge.
+        (Vector2, Vector2) left = (new(prompt.Min.X + 2, middle.Y - 20), new(menu.Min.X - 2, middle.Y + 20));
+        (Vector2, Vector2) right = (new(menu.Max.X + 2, middle.Y - 20), new(prompt.Max.X - 2, middle.Y + 20));
 
         string data = Path.Combine(_dir, "data");
         ScreenPlaces.PrepareData(data);
@@ -49,7 +56,12 @@ public sealed class ConsentPromptWindowTests(ITestOutputHelper output) : IDispos
             Assert.True(session.WaitUntil(() => Count(session.Shot(Path.Combine(shots, "prompt.png")), prompt, DialogGrey) > 300, TimeSpan.FromSeconds(120)),
                 "the prompt did not show in the menu\n" + session.Log);
             Thread.Sleep(800);
-            session.Shot(Path.Combine(shots, "prompt.png")).Dispose();
+            using (var shot = session.Shot(Path.Combine(shots, "prompt.png")))
+            {
+                // Two full columns of the dialog each side at least; the wall there is far lighter.
+                Assert.True(Count(shot, left, DialogGrey) > 80 && Count(shot, right, DialogGrey) > 80,
+                    $"the prompt is cut at the menu's edges: {Count(shot, left, DialogGrey)} and {Count(shot, right, DialogGrey)} dialog pixels beside it");
+            }
             session.Click(decline);
             Assert.True(session.WaitUntil(() => Count(session.Shot(Path.Combine(shots, "declined.png")), prompt, DialogGrey) < 40, TimeSpan.FromSeconds(60)),
                 "the prompt did not close");

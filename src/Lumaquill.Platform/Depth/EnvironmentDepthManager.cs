@@ -56,6 +56,9 @@ public sealed class EnvironmentDepthManager : Behaviour
 
     public bool IsDepthAvailable => IsSupported && IsActiveAndEnabled && FrameCount > 0;
 
+    /// <summary>Whether a depth frame is still being rendered on the worker (tests settle on it before moving the clock).</summary>
+    public bool FrameRendering => _inFlight is { IsCompleted: false };
+
     public EnvironmentDepthTexture? DepthTexture => _texture;
 
     /// <summary>Per eye, the descriptor of the frame in <see cref="DepthTexture"/>; empty before the first frame.</summary>

@@ -24,6 +24,11 @@ internal sealed class GridRig : IDisposable
     public GridRig(float gap = 0.03f, Vector3? scale = null, Action<StencilRig>? before = null)
     {
         Stencils = new StencilRig();
+        // A depth frame renders on a worker and is handed over the frame after it ends: the clock waits for it, so a
+        // loaded machine never starves the grid of depth between two switches.
+        Host.Settled = () => EnvironmentDepthManagerInstanceManager.Instance?.DepthManager is not { FrameRendering: true };
+        Host.SettleState = () => "a depth frame still rendering";
+        Host.SettleTimeout = CameraSettle.Patience;
         before?.Invoke(Stencils);
         Stencil = Stencils.Place("grid", new Vector3(0.5f, 1.6f, WallZ - gap), Quaternion.Identity);
         if (scale is { } s) Stencil.Transform.LocalScale = s;

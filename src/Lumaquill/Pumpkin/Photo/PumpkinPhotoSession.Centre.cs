@@ -89,13 +89,13 @@ public sealed partial class PumpkinPhotoSession
         };
 
         string folder = DirectoryPath ?? throw new InvalidOperationException("No scan folder is open.");
-        var record = await Task.Run(() =>
+        var record = await Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Task.Run(() =>
         {
             using var analysis = PumpkinPhotoAnalyzer.Analyze(photo, region, quick: true);
             return analysis.Found
                 ? PumpkinPhotoStore.WritePhoto(folder, photo, metadata, analysis.Mask, analysis.MaskWidth, analysis.MaskHeight)
                 : PumpkinPhotoStore.WritePhoto(folder, photo, metadata);
-        }).ConfigureAwait(true);
+        })).ConfigureAwait(true);
         Frames?.Add(record);
 
         if (tagViews.Count == 0)

@@ -308,8 +308,11 @@ public sealed partial class PumpkinPhotoSession : Behaviour
     }
 
     /// <summary>Queues a copy of the manifest as it is now for writing; the task carries that write's failure.</summary>
+    // Counted as frame work: a fixed clock waits for the write a view set off, as it does for the view's analysis.
     internal Task PersistManifest() =>
-        Manifest is { } manifest && DirectoryPath is { } folder ? Writes.Enqueue(folder, manifest) : Task.CompletedTask;
+        Manifest is { } manifest && DirectoryPath is { } folder
+            ? Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Writes.Enqueue(folder, manifest))
+            : Task.CompletedTask;
 
     public void Select(int index)
     {

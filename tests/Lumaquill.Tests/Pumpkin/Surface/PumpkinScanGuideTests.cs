@@ -143,6 +143,9 @@ public class PumpkinScanGuideTests
     public void With_a_tag_the_tag_guide_frames_the_card_until_the_third_view_and_only_then_can_the_surface_guide_show()
     {
         using var rig = new PumpkinSessionRig();
+        // The preview and the accepted flash are timed from each view: the clock waits for its analysis and save.
+        var releases = rig.Host.Settled;
+        CameraSettle.Install(rig.Host, () => rig.F.Cameras.Settled && (releases?.Invoke() ?? true));
         rig.Start(0.05f);
         var surface = rig.Session.GameObject.AddComponent<PumpkinSurfaceGuide>();
         surface.Initialize(rig.Session);
