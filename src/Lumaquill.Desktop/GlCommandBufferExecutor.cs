@@ -186,13 +186,15 @@ internal sealed unsafe partial class GlCommandBufferExecutor : ICommandBufferExe
         var overrides = renderer.PropertyOverrides;
         var tint = overrides.TryGetVector(s_color, out var cv) ? cv : m.HasProperty(s_color) ? m.GetVector(s_color) : Vector4.One;
         var texture = overrides.TryGetTexture(s_mainTex, out var ot) ? ot : m.MainTexture;
+        var tex = _gpu.Texture(texture as EngineTexture);
+        // A picture still arriving shows nothing in the camera picture either, rather than a blank white sheet.
+        if (tex is null && _gpu.IsArriving(texture as EngineTexture)) return;
 
         Rlgl.DrawRenderBatchActive();
         ApplyState(kind, m);
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetMatrixProjection(projection);
         if (!_programs.TryUse(kind, m, overrides, out var program)) return;
-        var tex = _gpu.Texture(texture as EngineTexture);
         _material.Shader = program;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(new Lumaquill.Engine.Maths.Color(tint.X, tint.Y, tint.Z, tint.W));

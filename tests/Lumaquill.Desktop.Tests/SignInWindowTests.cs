@@ -251,7 +251,9 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
             using (var before = session.Shot(Shot("code-dialog")))
                 ClickThen(session, useCode, () => Changed(before, session.Shot(Shot("code-boxes-0")), boxes) > 50, "opening the activation-code panel");
             session.Settled(Shot("code-boxes-0")).Dispose();
-            Assert.Equal(0, Shown("code-boxes-0"));
+            // The panel may still be coming in on a loaded machine: the boxes must stand empty before the first key.
+            Assert.True(session.WaitUntil(() => Shown("code-boxes-0") == 0, TimeSpan.FromSeconds(30)),
+                $"before typing the boxes show {Shown("code-boxes-0")} characters");
 
             // Typed on the keyboard, one character at a time: each shows in its box, and nothing is sent before the sixth.
             for (int i = 0; i < Code.Length - 1; i++)
