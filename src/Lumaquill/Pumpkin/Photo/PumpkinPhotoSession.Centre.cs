@@ -89,21 +89,13 @@ public sealed partial class PumpkinPhotoSession
         };
 
         string folder = DirectoryPath ?? throw new InvalidOperationException("No scan folder is open.");
-        // A view is kept only with the pumpkin's outline: the upload refuses a photo without its mask, so a view
-        // saved without one would leave a finished scan that can never be sent.
         var record = await Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Task.Run(() =>
         {
             using var analysis = PumpkinPhotoAnalyzer.Analyze(photo, region, quick: true);
             return analysis.Found
                 ? PumpkinPhotoStore.WritePhoto(folder, photo, metadata, analysis.Mask, analysis.MaskWidth, analysis.MaskHeight)
-                : null;
+                : PumpkinPhotoStore.WritePhoto(folder, photo, metadata);
         })).ConfigureAwait(true);
-        if (record is null)
-        {
-            SetGuide(TagWithoutPumpkinPrompt);
-            Raise();
-            return;
-        }
         Frames?.Add(record);
 
         if (tagViews.Count == 0)
