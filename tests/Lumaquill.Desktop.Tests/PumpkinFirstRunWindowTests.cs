@@ -19,7 +19,6 @@ namespace Lumaquill.Desktop.Tests;
 public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _dir = new("lumaquill-pumpkin-first-run-");
-    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
     private static string Preferences(bool tutorialDone) => tutorialDone
         ? """{ "CompletedTutorial": { "type": "string", "value": "true" }, "Handedness": { "type": "string", "value": "Right" } }"""
@@ -41,18 +40,14 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
         host.Runtime.Preferences.SetString("Handedness", "Right");
         if (tutorialDone) host.Runtime.Preferences.SetString("CompletedTutorial", "true");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        ScreenPlaces.LayOut(host);
         var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
         host.StepFrames(10);
         var menu = stencil._detailedControlsMenuController!;
         var root = tutorialDone ? menu._markingsPanel!.Transform : GameObject.Find(TutorialScene.RootName)!.Transform;
         var button = root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true)
             .First(r => r.Name == (tutorialDone ? "OK" : "Skip") && r.GameObject.ActiveInHierarchy);
-        var head = SimulatedHeadset.StartHeadPose;
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var corners = button.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(head, c, screen, 60f)!.Value).ToArray();
-        return (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y)));
+        return ScreenPlaces.OnScreen(button);
     }
 
     private static bool SeenAdjustScreen(string data)
@@ -67,25 +62,18 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
         }
     }
 
-    private static void Save(SKBitmap bitmap, string path)
-    {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-    }
-
     [InteractiveTheory]
     [InlineData("tutorial", false)]
     [InlineData("placement warning", true)]
     public void The_adjust_introduction_waits_for_the_first_run_panel_before_it(string first, bool tutorialDone)
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
-        Directory.CreateDirectory(s_shots);
         string art = _dir["art.png"];
         PumpkinSurfaceWindowTests.WriteArtwork(art);
         var button = Find(tutorialDone, art);
         string data = _dir["data"];
         WriteData(data, tutorialDone);
-        string Shot(string name) => Path.Combine(s_shots, "pumpkin-first-run-" + first.Replace(' ', '-') + "-" + name + ".png");
+        string Shot(string name) => Path.Combine(ScreenPlaces.Shots("pumpkin-first-run"), first.Replace(' ', '-') + "-" + name + ".png");
 
         using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-pumpkin", "--open-image", art);
         try
@@ -94,7 +82,7 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
             Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(300)),
                 "the artwork did not open the Scale page\n" + window.Log);
             window.MoveTo(WindowSession.Width * 0.85f, 60f);
-            using (var shown = window.Settled("first-screen")) Save(shown, Shot("first"));
+            using (var shown = window.Settled("first-screen")) ScreenPlaces.Save(shown, Shot("first"));
             Assert.False(SeenAdjustScreen(data), "the adjust introduction showed over the " + first);
 
             // The first panel's own button closes it; then the introduction follows. (Pressed near its right end: the
@@ -105,7 +93,7 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
                 $"no adjust introduction after the {first} closed\n{window.LastLines()}");
             window.MoveTo(WindowSession.Width * 0.85f, 60f);
             using var next = window.Settled("introduction");
-            Save(next, Shot("introduction"));
+            ScreenPlaces.Save(next, Shot("introduction"));
         }
         finally
         {

@@ -18,8 +18,6 @@ namespace Lumaquill.Desktop.Tests;
 public sealed class PumpkinTagNoteWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _dir = new("lumaquill-pumpkin-tag-note-");
-    private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
-
     private static void WriteData(string data)
     {
         Directory.CreateDirectory(data);
@@ -31,20 +29,15 @@ public sealed class PumpkinTagNoteWindowTests(ITestOutputHelper output) : IDispo
     {
         string data = _dir["layout-data"];
         WriteData(data);
-        using var host = new TestHost(data);
-        AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
-        host.Runtime.Preferences.SetString("CompletedTutorial", "true");
+        using var host = ScreenPlaces.Returning(data);
         host.Runtime.Preferences.SetString("HasSeenAdjustScreen", "True");
         host.Runtime.Preferences.SetString("ShouldShowPlacementWarning", "False");
-        var scene = SceneConfiguration.LoadFirstScene(host.Runtime);
-        host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
+        ScreenPlaces.LayOut(host);
         var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
         host.StepFrames(10);
         var button = stencil._detailedControlsMenuController!.PumpkinSelector!.AdjustPanel!.GetComponentsInChildren<RectTransform>()
             .First(r => r.Name == DetailedControlsMenuController.ScanTagLabel);
-        var screen = new Vector2(WindowSession.Width, WindowSession.Height);
-        var corners = button.GetWorldCorners().Select(c => DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, c, screen, 60f)!.Value).ToArray();
-        return (new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y)), new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y)));
+        return ScreenPlaces.OnScreen(button);
     }
 
     [InteractiveTheory]
@@ -53,7 +46,6 @@ public sealed class PumpkinTagNoteWindowTests(ITestOutputHelper output) : IDispo
     public void A_pumpkin_not_yet_placed_by_its_tag_says_so_and_scan_tag_starts_the_scan(float fx)
     {
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
-        Directory.CreateDirectory(s_shots);
         string art = _dir["art.png"];
         PumpkinSurfaceWindowTests.WriteArtwork(art);
         var button = Find(art);
@@ -67,8 +59,7 @@ public sealed class PumpkinTagNoteWindowTests(ITestOutputHelper output) : IDispo
                 "the artwork did not open the Scale page\n" + window.Log);
             window.MoveTo(WindowSession.Width * 0.85f, 60f);
             using (var shown = window.Settled("note"))
-            using (var png = shown.Encode(SKEncodedImageFormat.Png, 100))
-                File.WriteAllBytes(Path.Combine(s_shots, "pumpkin-tag-note.png"), png.ToArray());
+                ScreenPlaces.Save(shown, Path.Combine(ScreenPlaces.Shots("pumpkin-tag-note"), "note.png"));
             Assert.DoesNotContain("[MarkerFlow] Setup -> Preparing", window.Log);
 
             var at = new Vector2(button.Min.X + (button.Max.X - button.Min.X) * fx, (button.Min.Y + button.Max.Y) / 2f);
