@@ -24,23 +24,29 @@ public class LocalImageLoadBenchmarks
     private byte[] _encoded = [];
     private double _longestFrame;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>A JPEG of gentle gradients under per-pixel noise, so the decoder meets photo-like detail.</summary>
+    internal static byte[] NoisyJpeg(int width, int height)
     {
-        using var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         var pixels = bmp.GetPixelSpan();
         var random = new Random(7);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
-                int i = (y * Width + x) * 4, n = random.Next(16);
+                int i = (y * width + x) * 4, n = random.Next(16);
                 pixels[i] = (byte)((x >> 4) + n);
                 pixels[i + 1] = (byte)((y >> 4) + n);
                 pixels[i + 2] = (byte)(((x + y) >> 5) + n);
                 pixels[i + 3] = 255;
             }
         using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-        _encoded = data.ToArray();
+        return data.ToArray();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _encoded = NoisyJpeg(Width, Height);
         _host = new TestHost();
     }
 

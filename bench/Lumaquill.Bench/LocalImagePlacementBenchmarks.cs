@@ -29,22 +29,7 @@ public class LocalImagePlacementBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        using (var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque)))
-        {
-            var pixels = bmp.GetPixelSpan();
-            var random = new Random(7);
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
-                {
-                    int i = (y * Width + x) * 4, n = random.Next(16);
-                    pixels[i] = (byte)((x >> 4) + n);
-                    pixels[i + 1] = (byte)((y >> 4) + n);
-                    pixels[i + 2] = (byte)(((x + y) >> 5) + n);
-                    pixels[i + 3] = 255;
-                }
-            using var data = bmp.Encode(SKEncodedImageFormat.Jpeg, 90);
-            _encoded = data.ToArray();
-        }
+        _encoded = LocalImageLoadBenchmarks.NoisyJpeg(Width, Height);
         _host = new TestHost();
         AppSettings.Current.Set(SettingKeys.ProbeUrl, "ftp://probe.test/");
         _host.Runtime.Preferences.SetString("CompletedTutorial", "true");
