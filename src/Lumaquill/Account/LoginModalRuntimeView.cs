@@ -505,18 +505,8 @@ public sealed class LoginModalRuntimeView
     public static Label CreateText(RectTransform rect, string text, float size, FontStyles style, TextAnchor alignment, Color color,
         float minSize, float maxSize, bool wrap = true)
     {
-        var label = rect.GameObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.FontStyle = style;
-        label.Alignment = alignment;
-        label.Color = color;
-        label.RaycastTarget = false;
-        label.Wrap = wrap;
+        var label = SetAutoSize(AddLabel(rect.GameObject, text, size, style, alignment, color, wrap), minSize, maxSize);
         label.RichText = true;
-        label.FontSizeMin = minSize;
-        label.FontSizeMax = maxSize;
-        label.AutoSize = true;
         return label;
     }
 

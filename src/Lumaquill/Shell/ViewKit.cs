@@ -40,6 +40,55 @@ public static class ViewKit
     public static void Stretch(RectTransform rect, float left = 0f, float top = 0f, float right = 0f, float bottom = 0f) =>
         rect.Stretch(left, bottom, right, top);
 
+    /// <summary>A new UI element that fills <paramref name="parent"/>, inset by the four margins.</summary>
+    public static RectTransform Stretched(string name, Transform parent, float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
+    {
+        var rect = CreateRect(name, parent);
+        Stretch(rect, left, top, right, bottom);
+        return rect;
+    }
+
+    /// <summary>A new UI element anchored at one point of its parent (both anchors and the pivot), at that size and offset.</summary>
+    public static RectTransform AnchoredRect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rect = CreateRect(name, parent);
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return rect;
+    }
+
+    /// <summary>A label on <paramref name="gameObject"/> that never takes pointer hits.</summary>
+    public static Label AddLabel(GameObject gameObject, string? text, float fontSize, FontStyles style, TextAnchor alignment, Color color,
+        bool wrap = true)
+    {
+        var label = gameObject.AddComponent<Label>();
+        label.Text = text ?? string.Empty;
+        label.FontSize = fontSize;
+        label.FontStyle = style;
+        label.Alignment = alignment;
+        label.Color = color;
+        label.Wrap = wrap;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A new UI element holding a label that never takes pointer hits.</summary>
+    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles style, TextAnchor alignment,
+        Color color, bool wrap = true) =>
+        AddLabel(CreateRect(name, parent).GameObject, text, fontSize, style, alignment, color, wrap);
+
+    /// <summary>The label takes the largest size from <paramref name="min"/> to <paramref name="max"/> at which its text fits.</summary>
+    public static Label SetAutoSize(Label label, float min, float max)
+    {
+        label.AutoSize = true;
+        label.FontSizeMin = min;
+        label.FontSizeMax = max;
+        return label;
+    }
+
     /// <summary>
     /// A new UI element on the UI layer, placed by its top-left corner in <paramref name="parent"/>'s space with y
     /// downward, and left out of the parent's layout group: for views drawn to fixed coordinates.

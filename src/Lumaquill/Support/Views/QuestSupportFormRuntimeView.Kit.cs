@@ -53,28 +53,6 @@ public sealed partial class QuestSupportFormRuntimeView
         rect.SizeDelta = new Vector2(width, height);
     }
 
-    /// <summary>A wrapping text label that never takes pointer hits.</summary>
-    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles style, TextAnchor alignment, Color color)
-    {
-        var rect = CreateRect(name, parent);
-        var label = rect.GameObject.AddComponent<Label>();
-        label.Text = text ?? string.Empty;
-        label.FontSize = fontSize;
-        label.FontStyle = style;
-        label.Alignment = alignment;
-        label.Color = color;
-        label.Wrap = true;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    internal static void SetAutoSize(Label label, float min, float max)
-    {
-        label.AutoSize = true;
-        label.FontSizeMin = min;
-        label.FontSizeMax = max;
-    }
-
     /// <summary>The white rounded sprite of that size, tinted with <paramref name="color"/>.</summary>
     public static Image AddSolidRoundedImage(GameObject gameObject, Color color, int width, int height, float radius)
     {
