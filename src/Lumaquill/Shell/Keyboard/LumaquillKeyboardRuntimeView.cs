@@ -286,13 +286,6 @@ public sealed class LumaquillKeyboardRuntimeView
         return null;
     }
 
-    public static void Center(RectTransform rect, float width, float height)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-    }
-
     public static Image AddRoundedImage(GameObject go, Color color, int width, int height, float radius)
     {
         var image = go.AddComponent<Image>();
