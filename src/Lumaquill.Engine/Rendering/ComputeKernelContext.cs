@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 
 namespace Lumaquill.Engine.Rendering;

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 
 namespace Lumaquill.Engine.Rendering;

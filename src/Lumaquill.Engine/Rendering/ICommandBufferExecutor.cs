@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Maths;
-
 namespace Lumaquill.Engine.Rendering;
 
 /// <summary>Runs command buffers: the CPU rasteriser headless, the window's GPU on the desktop.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
-
 namespace Lumaquill.Engine.Rendering;
 
 /// <summary>Well-known render queues.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Lumaquill.Engine.Core;
 
 namespace Lumaquill.Engine.Rendering;

@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.UI;
 
 /// <summary>Shared logic of the horizontal and vertical groups.</summary>

@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.UI;
 
 /// <summary>Something that sets sizes or positions during layout: groups set their children, fitters themselves.</summary>

@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.UI;
 
 /// <summary>Sizes an element reports to layout groups. Negative values mean "not set".</summary>

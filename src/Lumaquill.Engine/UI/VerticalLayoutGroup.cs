@@ -1,5 +1,3 @@
-using Lumaquill.Engine.Core;
-
 namespace Lumaquill.Engine.UI;
 
 /// <summary>Stacks children top to bottom.</summary>

@@ -1,6 +1,3 @@
-using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
-
 namespace Lumaquill.Engine.UI.Events;
 
 public interface IEventSystemHandler
