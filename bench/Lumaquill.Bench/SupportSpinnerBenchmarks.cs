@@ -36,7 +36,7 @@ public class SupportSpinnerBenchmarks
         view.SetUploadOverlay(true, null);
         _spinner = view.UploadOverlay!.GetComponentInChildren<QuestSupportSpinnerAnimator>()!;
         var ring = ViewKit.CreateRect("In-page Ring", view.UploadOverlay.Transform);
-        QuestSupportFormRuntimeView.Center(ring, 52f, 52f);
+        ViewKit.Center(ring, 52f, 52f);
         var image = ring.GameObject.AddComponent<Image>();
         image.Sprite = QuestSupportFormRuntimeView.GetSpinnerSprite(64, 6f);
         _inPageRing = ring;

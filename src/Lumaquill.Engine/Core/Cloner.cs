@@ -14,7 +14,10 @@ public interface ICloneRemappable
     object CloneRemapped(Func<object?, object?> remap);
 }
 
-/// <summary>Marks a field that a clone starts without (caches, runtime handles): it is reset to its default.</summary>
+/// <summary>
+/// Marks a field that a clone starts without (caches, runtime handles): the clone holds the value a new instance of its
+/// type starts with, its initialiser's or else the default.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotClonedAttribute : Attribute
 {
@@ -23,6 +26,7 @@ public sealed class NotClonedAttribute : Attribute
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_notCloned = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -119,13 +123,17 @@ internal static class Cloner
     {
         object? Remap(object? o) => o is not null && map.TryGetValue(o, out var c) ? c : o;
 
-        foreach (var f in FieldsOf(comp.GetType()))
+        var type = comp.GetType();
+        if (NotClonedFieldsOf(type) is { Length: > 0 } notCloned)
         {
-            if (f.IsDefined(typeof(NotClonedAttribute), false))
-            {
-                f.SetValue(comp, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                continue;
-            }
+            // A copy of the fields starts from what the constructor sets them to (a readonly "= new()" among them); a
+            // new instance per clone, so that no two clones share what it made.
+            var fresh = Activator.CreateInstance(type, nonPublic: true)!;
+            foreach (var f in notCloned) f.SetValue(comp, f.GetValue(fresh));
+        }
+
+        foreach (var f in FieldsOf(type))
+        {
             var value = f.GetValue(comp);
             if (value is null) continue;
             object? replaced = value switch
@@ -178,11 +186,20 @@ internal static class Cloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-                if (f.FieldType.IsValueType && !f.IsDefined(typeof(NotClonedAttribute), false)) continue;
+                if (f.IsDefined(typeof(NotClonedAttribute), false)) continue;
+                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string) || f.FieldType.IsValueType) continue;
                 list.Add(f);
             }
         }
+        return list.ToArray();
+    });
+
+    private static FieldInfo[] NotClonedFieldsOf(Type type) => s_notCloned.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(Transform); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(NotClonedAttribute), false)) list.Add(f);
         return list.ToArray();
     });
 }

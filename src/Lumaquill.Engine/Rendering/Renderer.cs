@@ -11,12 +11,6 @@ public enum ShadowCastingMode
     ShadowsOnly = 3,
 }
 
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    public Mesh? SharedMesh { get; set; }
-}
-
 /// <summary>
 /// Something the window draws: materials (shared, or an instance made on first <see cref="Material"/> access),
 /// per-renderer property overrides, shadow flags (data only) and a sorting order.
@@ -123,12 +117,4 @@ public abstract class Renderer : Behaviour
             MathF.Abs(m[2, 0]) * e.X + MathF.Abs(m[2, 1]) * e.Y + MathF.Abs(m[2, 2]) * e.Z);
         return new Bounds(c, ex * 2f);
     }
-}
-
-/// <summary>Draws the <see cref="MeshFilter"/> mesh of its object, sub-mesh i with material i (the last one for the rest).</summary>
-public sealed class MeshRenderer : Renderer
-{
-    public Mesh? Mesh => GetComponent<MeshFilter>()?.SharedMesh is { } m && m.IsAlive() ? m : null;
-
-    public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 }

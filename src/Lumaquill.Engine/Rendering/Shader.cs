@@ -22,16 +22,6 @@ public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector
     public int Id { get; } = Shader.PropertyToID(Name);
 }
 
-/// <summary>Well-known render queues.</summary>
-public static class RenderQueue
-{
-    public const int Background = 1000;
-    public const int Geometry = 2000;
-    public const int AlphaTest = 2450;
-    public const int Transparent = 3000;
-    public const int Overlay = 4000;
-}
-
 /// <summary>
 /// A named shader: its property list, passes and defaults. Shaders are data here; the window decides how to draw each
 /// name. Built-in shaders exist in every runtime; others (application resources) are registered per runtime.

@@ -223,7 +223,7 @@ public sealed class LoginModalRuntimeView
 
     private static void BuildMetaQuestPanel(LoginModalRuntimeView view, RectTransform root)
     {
-        var panel = CreateCard("Meta Quest Panel", root, PanelCardColor, 400, 180, ControlRadius);
+        var panel = Card("Meta Quest Panel", root, PanelCardColor, 400, 180, ControlRadius);
         AddLayoutElement(panel, -1f, 180f);
         var group = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         group.Padding = new RectOffset(18, 18, 14, 14);
@@ -268,7 +268,7 @@ public sealed class LoginModalRuntimeView
 
     private static void BuildActivationCodePanel(LoginModalRuntimeView view, RectTransform root, Action<string>? onActivationCodeChanged)
     {
-        var panel = CreateCard("Activation Code Panel", root, PanelCardColor, 520, 320, ControlRadius);
+        var panel = Card("Activation Code Panel", root, PanelCardColor, 520, 320, ControlRadius);
         AddLayoutElement(panel, 520f, ActivationPanelHeight);
         var group = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         group.Padding = new RectOffset(18, 18, 8, 8);
@@ -288,7 +288,7 @@ public sealed class LoginModalRuntimeView
         hostElement.MinHeight = ActivationKeyboardHostHeight;
         view.KeyboardHost = host;
 
-        var status = CreateCard("Activation Status", panel, StatusCardColor, Pixels(ActionColumnWidth), Pixels(StatusTextHeight), SmallRadius);
+        var status = Card("Activation Status", panel, StatusCardColor, Pixels(ActionColumnWidth), Pixels(StatusTextHeight), SmallRadius);
         AddLayoutElement(status, ActionColumnWidth, StatusTextHeight);
         var fade = status.GameObject.AddComponent<CanvasGroup>();
         fade.Alpha = 0f;
@@ -324,7 +324,7 @@ public sealed class LoginModalRuntimeView
     public static InputField CreateActivationInput(RectTransform parent, Action<string>? onActivationCodeChanged)
     {
         var rect = CreateRect("Activation Code Input", parent);
-        Center(rect, new Vector2(1f, 1f));
+        Center(rect, 1f, 1f);
         rect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var image = rect.GameObject.AddComponent<Image>();
         image.Color = Color.Clear;
@@ -361,7 +361,7 @@ public sealed class LoginModalRuntimeView
 
     private static GameObject CreateSpinner(LoginModalRuntimeView view, RectTransform root)
     {
-        var spinner = CreateCard("Login Spinner", root, SpinnerCardColor, 400, 34, SmallRadius);
+        var spinner = Card("Login Spinner", root, SpinnerCardColor, 400, 34, SmallRadius);
         AddLayoutElement(spinner, -1f, 34f);
         var text = CreateRect("Text", spinner);
         Stretch(text, 12f, 8f, 12f, 8f);
@@ -389,7 +389,7 @@ public sealed class LoginModalRuntimeView
         {
             background.RaycastTarget = false;
             AddOutline(rect.GameObject, new Color(1f, 1f, 1f, 0.04f), new Vector2(1f, -1f));
-            target = CreateButtonTarget(rect, Pixels(preferredWidth));
+            target = CreateButtonTarget("Button Target", rect, Pixels(preferredWidth), Pixels(ButtonHeight), ButtonRadius);
         }
 
         var button = rect.GameObject.AddComponent<Button>();
@@ -410,25 +410,11 @@ public sealed class LoginModalRuntimeView
         return button;
     }
 
-    /// <summary>The secondary button's transparent overlay, which takes the pointer.</summary>
-    public static Image CreateButtonTarget(RectTransform button, int width)
-    {
-        var overlay = CreateRect("Button Target", button);
-        Stretch(overlay);
-        var image = overlay.GameObject.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, Pixels(ButtonHeight), ButtonRadius, Color.White, Color.White);
-        image.Type = ImageType.Sliced;
-        image.Color = OverlayNormal;
-        image.RaycastTarget = true;
-        image.DrawnWhenTransparent = true;
-        return image;
-    }
-
     /// <summary>The round close button at the header's top right; its hit area reaches 9 units beyond its edge.</summary>
     public static Button CreateCloseButton(RectTransform header)
     {
         var rect = CreateRect("Close Button", header);
-        AnchorTopRight(rect, new Vector2(CloseButtonSize, CloseButtonSize));
+        AnchorTopRight(rect, CloseButtonSize, CloseButtonSize);
         var disc = AddSolidRoundedImage(rect.GameObject, OverlayNormal, (int)CloseButtonSize, (int)CloseButtonSize, CloseButtonSize / 2f);
         disc.RaycastTarget = true;
         disc.RaycastPadding = new Vector4(-CloseHitPadding);
@@ -442,7 +428,7 @@ public sealed class LoginModalRuntimeView
         rect.GameObject.AddComponent<CloseButtonVisualState>().Configure(disc, OverlayNormal, OverlayHover, OverlayPressed, OverlayPressed);
 
         var icon = CreateRect("Icon", rect);
-        Center(icon, new Vector2(CloseIconSize, CloseIconSize));
+        Center(icon, CloseIconSize, CloseIconSize);
         var iconImage = icon.GameObject.AddComponent<Image>();
         iconImage.Sprite = GetCloseIconSprite((int)CloseIconSize, 3.2f);
         iconImage.Color = CloseIconColor;
@@ -452,71 +438,20 @@ public sealed class LoginModalRuntimeView
 
     // ---- building blocks ----
 
-    public static void Center(RectTransform rect, Vector2 size)
+    /// <summary>A card of the kit that lets the pointer through to the frame below it.</summary>
+    private static RectTransform Card(string name, RectTransform parent, Color color, int width, int height, float radius)
     {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = size;
-    }
-
-    public static void AnchorTopRight(RectTransform rect, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.One;
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = size;
-    }
-
-    /// <summary>A rounded image in one colour: a white sprite tinted by the image.</summary>
-    public static Image AddSolidRoundedImage(GameObject go, Color color, int width, int height, float radius)
-    {
-        var image = go.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
-        image.Color = color;
+        var image = CreateCard(name, parent, color, width, height, radius);
         image.RaycastTarget = false;
-        return image;
-    }
-
-    /// <summary>A rounded image with a vertical gradient baked into its sprite.</summary>
-    public static Image AddGradientRoundedImage(GameObject go, int width, int height, float radius, Color top, Color bottom)
-    {
-        var image = go.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, height, radius, top, bottom);
-        image.Color = Color.White;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    /// <summary>A card: a rounded image of its colour with a faint dark outline.</summary>
-    public static RectTransform CreateCard(string name, RectTransform parent, Color color, int width, int height, float radius)
-    {
-        var rect = CreateSolidRoundedRect(name, parent, color, width, height, radius);
-        AddOutline(rect.GameObject, new Color(0f, 0f, 0f, 0.14f), new Vector2(1f, -1f));
-        return rect;
-    }
-
-    public static RectTransform CreateSolidRoundedRect(string name, RectTransform parent, Color color, int width, int height, float radius)
-    {
-        var rect = CreateRect(name, parent);
-        AddSolidRoundedImage(rect.GameObject, color, width, height, radius);
-        return rect;
+        return image.RectTransform;
     }
 
     /// <summary>A rich-text label that takes no pointer, auto-sized between the two sizes.</summary>
     public static Label CreateText(RectTransform rect, string text, float size, FontStyles style, TextAnchor alignment, Color color,
         float minSize, float maxSize, bool wrap = true)
     {
-        var label = rect.GameObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.FontStyle = style;
-        label.Alignment = alignment;
-        label.Color = color;
-        label.RaycastTarget = false;
-        label.Wrap = wrap;
+        var label = SetAutoSize(AddLabel(rect.GameObject, text, size, style, alignment, color, wrap), minSize, maxSize);
         label.RichText = true;
-        label.FontSizeMin = minSize;
-        label.FontSizeMax = maxSize;
-        label.AutoSize = true;
         return label;
     }
 

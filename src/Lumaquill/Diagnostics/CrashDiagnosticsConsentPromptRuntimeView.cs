@@ -144,7 +144,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
         var descriptionObject = CreateRect("Description", root.Transform).GameObject;
         AddLayoutElement(descriptionObject, -1f, descriptionHeight);
-        view.DescriptionText = AddLabel(descriptionObject, description, 17f, FontStyles.Normal, TextAnchor.MiddleLeft, TextColor, wrap: true, 13f, 17f);
+        view.DescriptionText = SetAutoSize(AddLabel(descriptionObject, description, 17f, FontStyles.Normal, TextAnchor.MiddleLeft, TextColor, wrap: true), 13f, 17f);
 
         BuildActions(view, root.Transform, acceptLabel, declineLabel, onAccept, onDecline, actionWidth, singleSecondaryAction);
         return view;
@@ -166,7 +166,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
         var titleObject = CreateRect("Title", header.Transform).GameObject;
         titleObject.RectTransform!.Stretch(left: HeaderTitleSideReserve, right: HeaderTitleSideReserve);
-        view.TitleText = AddLabel(titleObject, title, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, TextColor, wrap: false, TitleMinimumFontSize, 26f);
+        view.TitleText = SetAutoSize(AddLabel(titleObject, title, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, TextColor, wrap: false), TitleMinimumFontSize, 26f);
 
         var close = CreateRect("Close Button", header.Transform).GameObject;
         var closeRect = close.RectTransform!;
@@ -294,7 +294,7 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
 
         var text = CreateRect("Text", go.Transform).GameObject;
         text.RectTransform!.Stretch(left: 14f, bottom: 7f, right: 14f, top: 7f);
-        AddLabel(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, wrap: true, ModalMetrics.MinimumFontSize, ButtonLabelMaxSize);
+        SetAutoSize(AddLabel(text, label, ButtonLabelMaxSize, FontStyles.Bold, TextAnchor.MiddleCenter, primary ? Color.White : TextColor, wrap: true), ModalMetrics.MinimumFontSize, ButtonLabelMaxSize);
 
         if (onClick is not null) button.OnClick.AddListener(onClick);
         return button;
@@ -304,22 +304,4 @@ public sealed partial class CrashDiagnosticsConsentPromptRuntimeView
     {
         AddOutline(go, new Color(1f, 1f, 1f, 0.04f), new Vector2(1f, -1f));
     }
-
-    private static Label AddLabel(GameObject go, string? text, float size, FontStyles style, TextAnchor alignment, Color color, bool wrap,
-        float minSize, float maxSize)
-    {
-        var label = go.AddComponent<Label>();
-        label.Text = text ?? string.Empty;
-        label.FontSize = size;
-        label.FontStyle = style;
-        label.Alignment = alignment;
-        label.Color = color;
-        label.RaycastTarget = false;
-        label.Wrap = wrap;
-        label.FontSizeMin = minSize;
-        label.FontSizeMax = maxSize;
-        label.AutoSize = true;
-        return label;
-    }
-
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
@@ -106,11 +107,11 @@ public static class ControllerHints
 
     private static GameObject Hint(string group, RectTransform canvas, string family, string text)
     {
-        var rt = UiBuilder.Stretched(group, canvas);
+        var rt = ViewKit.Stretched(group, canvas);
         // Shown together with the free-placement hint, so it stands above it.
         if (group == "Controller Placement") rt.Stretch(0f, HintSize.Y + 8f, 0f, -HintSize.Y - 8f);
         rt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.7f);
-        var label = UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", rt, 10f, 6f, 10f, 6f), family + "\n" + text, 30f);
+        var label = UiBuilder.Text("Text", ViewKit.Stretched("Text Area", rt, 10f, 6f, 10f, 6f), family + "\n" + text, 30f);
         label.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         return rt.GameObject;

@@ -69,12 +69,12 @@ internal static class ControlsPages
 
     internal static RectTransform Row(RectTransform page, string name, int row)
     {
-        var rt = UiBuilder.Rect(name, page, new Vector2(0.5f, 1f), new Vector2(Width, RowHeight), new Vector2(0f, RowY(row)));
+        var rt = ViewKit.AnchoredRect(name, page, new Vector2(0.5f, 1f), new Vector2(Width, RowHeight), new Vector2(0f, RowY(row)));
         return rt;
     }
 
     private static RectTransform Cell(RectTransform row, string name, float x, float width) =>
-        UiBuilder.Rect(name, row, new Vector2(0f, 0.5f), new Vector2(width, RowHeight), new Vector2(x, 0f));
+        ViewKit.AnchoredRect(name, row, new Vector2(0f, 0.5f), new Vector2(width, RowHeight), new Vector2(x, 0f));
 
     private static Button ClickButton(RectTransform row, string name, string caption, float x, float width, Action onClick)
     {
@@ -100,15 +100,15 @@ internal static class ControlsPages
     public static Slider Slider(RectTransform row, string name, float x, float width, float min, float max, float value)
     {
         var rt = Cell(row, name, x, width);
-        var background = UiBuilder.Stretched("Background", rt, 0f, 20f, 0f, 20f);
+        var background = ViewKit.Stretched("Background", rt, 0f, 20f, 0f, 20f);
         background.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
-        var fillArea = UiBuilder.Stretched("Fill Area", rt, 0f, 20f, 0f, 20f);
-        var fill = UiBuilder.Stretched("Fill", fillArea);
+        var fillArea = ViewKit.Stretched("Fill Area", rt, 0f, 20f, 0f, 20f);
+        var fill = ViewKit.Stretched("Fill", fillArea);
         var fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Color = UiBuilder.AccentPressed;
         fillImage.RaycastTarget = false;
-        var handleArea = UiBuilder.Stretched("Handle Area", rt, 12f, 0f, 12f, 0f);
-        var handle = UiBuilder.Rect("Handle", handleArea, new Vector2(0f, 0.5f), new Vector2(24f, RowHeight - 8f), Vector2.Zero);
+        var handleArea = ViewKit.Stretched("Handle Area", rt, 12f, 0f, 12f);
+        var handle = ViewKit.AnchoredRect("Handle", handleArea, new Vector2(0f, 0.5f), new Vector2(24f, RowHeight - 8f), Vector2.Zero);
         var handleImage = handle.GameObject.AddComponent<Image>();
         handleImage.Color = UiBuilder.AccentNormal;
         var slider = rt.GameObject.AddComponent<Slider>();
@@ -127,12 +127,12 @@ internal static class ControlsPages
         var rt = Cell(row, name, 0f, Width);
         var background = rt.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabNormal;
-        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
+        var box = ViewKit.AnchoredRect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
         box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = UiBuilder.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
+        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
         check.Color = UiBuilder.AccentNormal;
         check.RaycastTarget = false;
-        UiBuilder.Text("Label", UiBuilder.Stretched("Label Area", rt, 70f, 0f, 10f, 0f), caption, 26f, TextAnchor.MiddleLeft);
+        UiBuilder.Text("Label", ViewKit.Stretched("Label Area", rt, 70f, 0f, 10f), caption, 26f, TextAnchor.MiddleLeft);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
         toggle.Graphic = check;
@@ -153,15 +153,11 @@ internal static class ControlsPages
     private static SizeTextUpdater SizeField(DetailedControlsMenuController controls, RectTransform row, string name, float x, float width, bool isX)
     {
         var rt = Cell(row, name, x, width);
-        var inner = UiBuilder.Stretched("Box", rt, 4f, 6f, 4f, 6f);
+        var inner = ViewKit.Stretched("Box", rt, 4f, 6f, 4f, 6f);
         inner.GameObject.AddComponent<Image>().Color = new Color(236 / 255f, 236 / 255f, 236 / 255f, 1f);
         var field = inner.GameObject.AddComponent<InputField>();
-        var text = UiBuilder.Stretched("Text", inner, 10f, 4f, 10f, 4f).GameObject.AddComponent<Label>();
-        text.FontSize = 26f;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-        text.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
+        var text = ViewKit.AddLabel(ViewKit.Stretched("Text", inner, 10f, 4f, 10f, 4f).GameObject, null, 26f, FontStyles.Normal,
+            TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.1f, 1f), wrap: false);
         field.TextComponent = text;
         var updater = rt.GameObject.AddComponent<SizeTextUpdater>();
         updater._detailedControlsMenuController = controls;
@@ -463,7 +459,7 @@ internal static class ControlsPages
         foreach (var (key, title, text) in states)
         {
             var titleLabel = UiBuilder.Text(key + " Title", Row(page, key + " Title Row", 1), title, 32f);
-            var body = UiBuilder.Stretched(key + " Panel", page, 0f, 170f, 0f, 2f * (RowHeight + RowGap));
+            var body = ViewKit.Stretched(key + " Panel", page, 0f, 2f * (RowHeight + RowGap), 0f, 170f);
             UiBuilder.Text("Text", body, text, 24f);
             titleLabel.GameObject.SetActive(false);
             body.GameObject.SetActive(false);
@@ -481,11 +477,11 @@ internal static class ControlsPages
         creator.highlighter = highlighter;
         creator._detailedControlsMenuController = controls;
         creator.drawPageToggle = drawToggle;
-        var start = UiBuilder.Button(UiBuilder.Rect(StartPinsButtonName, page, new Vector2(0.5f, 1f), new Vector2(Width, 80f), new Vector2(0f, -5f * (RowHeight + RowGap))), "Make pins", 30f);
+        var start = UiBuilder.Button(ViewKit.AnchoredRect(StartPinsButtonName, page, new Vector2(0.5f, 1f), new Vector2(Width, 80f), new Vector2(0f, -5f * (RowHeight + RowGap))), "Make pins", 30f);
         start.OnClick.AddListener(creator.SaveAllAnchors);
 
         // Over the page while pins are being made.
-        var progress = UiBuilder.Stretched(PinsProgressName, page, 0f, 0f, 0f, 70f);
+        var progress = ViewKit.Stretched(PinsProgressName, page, 0f, 70f);
         progress.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
         creator._loadingScreen = progress.GameObject;
         creator._progressText = UiBuilder.Text(PinsProgressTextName, Row(progress, "Progress Text Row", 0), "", 32f);
@@ -493,19 +489,19 @@ internal static class ControlsPages
         var bar = Slider(barRow, "Pins Progress Bar", 0f, Width, 0f, 1f, 0f);
         bar.Interactable = false;
         creator._progressSlider = bar;
-        var icon = UiBuilder.Rect("Completed Icon", barRow, new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), Vector2.Zero);
+        var icon = ViewKit.AnchoredRect("Completed Icon", barRow, new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), Vector2.Zero);
         icon.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.85f, 0.4f);
         UiBuilder.Text("Tick", icon, "OK", 22f).Color = UiBuilder.ButtonText;
         icon.GameObject.SetActive(false);
         creator._completedIcon = icon.GameObject;
-        UiBuilder.Text("Walk Hint", UiBuilder.Stretched("Walk Hint Area", progress, 0f, 250f, 0f, 2f * (RowHeight + RowGap)),
+        UiBuilder.Text("Walk Hint", ViewKit.Stretched("Walk Hint Area", progress, 0f, 2f * (RowHeight + RowGap), 0f, 250f),
             "Walk towards each pulsing point: its pin is set once you are within 3 m.", 24f);
-        var done = UiBuilder.Button(UiBuilder.Rect(PinsDoneButtonName, progress, new Vector2(0.5f, 0f), new Vector2(Width, 72f), new Vector2(0f, 170f)), AnchorCreator.UseCurrentText, 28f);
+        var done = UiBuilder.Button(ViewKit.AnchoredRect(PinsDoneButtonName, progress, new Vector2(0.5f, 0f), new Vector2(Width, 72f), new Vector2(0f, 170f)), AnchorCreator.UseCurrentText, 28f);
         done.OnClick.AddListener(creator.FinishClicked);
         creator._buttonLabelText = done.GetComponentInChildren<Label>(includeInactive: true);
-        var force = UiBuilder.Button(UiBuilder.Rect(PinsForceButtonName, progress, new Vector2(0f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Set the rest here", 26f, accent: false);
+        var force = UiBuilder.Button(ViewKit.AnchoredRect(PinsForceButtonName, progress, new Vector2(0f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Set the rest here", 26f, accent: false);
         force.OnClick.AddListener(creator.ForceCreateRemainingAnchors);
-        var cancel = UiBuilder.Button(UiBuilder.Rect(PinsCancelButtonName, progress, new Vector2(1f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Cancel", 26f, accent: false);
+        var cancel = UiBuilder.Button(ViewKit.AnchoredRect(PinsCancelButtonName, progress, new Vector2(1f, 0f), new Vector2(Width / 2f - 5f, 64f), new Vector2(0f, 90f)), "Cancel", 26f, accent: false);
         cancel.OnClick.AddListener(creator.CancelCreation);
         progress.GameObject.SetActive(false);
     }
@@ -563,9 +559,9 @@ internal static class ControlsPages
 
     internal static GameObject Notice(RectTransform tab, string name, string text)
     {
-        var rt = UiBuilder.Rect(name, tab, new Vector2(0.5f, 0f), new Vector2(Width, 150f), new Vector2(0f, 10f));
+        var rt = ViewKit.AnchoredRect(name, tab, new Vector2(0.5f, 0f), new Vector2(Width, 150f), new Vector2(0f, 10f));
         rt.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
-        var label = UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", rt, 14f, 10f, 14f, 10f), text, 24f);
+        var label = UiBuilder.Text("Text", ViewKit.Stretched("Text Area", rt, 14f, 10f, 14f, 10f), text, 24f);
         label.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
@@ -601,7 +597,7 @@ internal static class ControlsPages
         UnitRow(draw, 4);
         // Two rows stay free below the units: the diagnostics row is added under them at start.
         // The distance grid's row takes the seventh row; the hint fills the gap above the hand occlusion switch.
-        UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", draw, 0f, 70f, 0f, 7f * (RowHeight + RowGap) - 6f),
+        UiBuilder.Text("Hint", ViewKit.Stretched("Hint Area", draw, 0f, 7f * (RowHeight + RowGap) - 6f, 0f, 70f),
             "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 18f);
     }
 }

@@ -199,16 +199,16 @@ public static class DistanceGridRig
         var rt = BelowPanel(KeyName, menuRoot, KeySize, menuSize, unitScale);
         var go = rt.GameObject;
         go.AddComponent<Image>().Color = UiBuilder.PanelColour;
-        UiBuilder.Text("Title", UiBuilder.Rect("Title Area", rt, new Vector2(0.5f, 1f), new Vector2(540f, 36f), new Vector2(0f, -4f)), "Distance from the surface", 24f);
+        UiBuilder.Text("Title", ViewKit.AnchoredRect("Title Area", rt, new Vector2(0.5f, 1f), new Vector2(540f, 36f), new Vector2(0f, -4f)), "Distance from the surface", 24f);
         var key = go.AddComponent<DepthDisplayKeyManager>();
         (float Cm, string Text)[] entries = [(5f, "5 cm"), (4f, "4 cm"), (2f, "2 cm"), (0f, "0 cm"), (-2f, "-2 cm"), (-4f, "-4 cm"), (-5f, "-5 cm")];
         var labels = new Label[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
-            var entry = UiBuilder.Rect("Entry " + entries[i].Text, rt, new Vector2(0f, 0f), new Vector2(76f, 84f), new Vector2(14f + i * 76f, 6f));
-            var swatch = UiBuilder.Rect("Swatch", entry, new Vector2(0.5f, 1f), new Vector2(56f, 34f), new Vector2(0f, -4f));
+            var entry = ViewKit.AnchoredRect("Entry " + entries[i].Text, rt, new Vector2(0f, 0f), new Vector2(76f, 84f), new Vector2(14f + i * 76f, 6f));
+            var swatch = ViewKit.AnchoredRect("Swatch", entry, new Vector2(0.5f, 1f), new Vector2(56f, 34f), new Vector2(0f, -4f));
             swatch.GameObject.AddComponent<Image>().Color = DepthArrowManager.RampColor(entries[i].Cm) ?? Color.White;
-            labels[i] = UiBuilder.Text("Label", UiBuilder.Rect("Label Area", entry, new Vector2(0.5f, 0f), new Vector2(76f, 40f), new Vector2(0f, 2f)), entries[i].Text, 22f);
+            labels[i] = UiBuilder.Text("Label", ViewKit.AnchoredRect("Label Area", entry, new Vector2(0.5f, 0f), new Vector2(76f, 40f), new Vector2(0f, 2f)), entries[i].Text, 22f);
         }
         key._pos5cmText = labels[0];
         key._pos4cmText = labels[1];

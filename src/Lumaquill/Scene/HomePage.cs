@@ -50,13 +50,13 @@ public static class HomePage
     /// <summary>Fills <paramref name="parent"/> (the home tab's parent) with the page and puts the home screen on it.</summary>
     public static HomePageObjects Build(Transform parent, List<LibraryCardTemplate> templates)
     {
-        var view = UiBuilder.Stretched(ViewName, parent).GameObject;
+        var view = ViewKit.Stretched(ViewName, parent).GameObject;
         // Built inactive so that the grid wakes once every reference is in place.
         view.SetActive(false);
-        var content = UiBuilder.Stretched(ContentName, view.Transform);
+        var content = ViewKit.Stretched(ContentName, view.Transform);
         var corners = UiBuilder.CornerSprite();
 
-        var left = UiBuilder.Stretched(LeftName, content, 0f, 0f, 0f, 0f);
+        var left = ViewKit.Stretched(LeftName, content);
         left.AnchorMax = new Vector2(0f, 1f);
         left.OffsetMax = new Vector2(LeftWidth, 0f);
         var column = left.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -72,12 +72,12 @@ public static class HomePage
         var (grid, overlay) = BuildFeaturedGrid(area, templates, corners);
 
         var buttons = Row(left, ButtonsName, ButtonsHeight);
-        var helpRt = UiBuilder.Rect(HelpName, buttons, new Vector2(0f, 0.5f), new Vector2(240f, ButtonsHeight), Vector2.Zero);
+        var helpRt = ViewKit.AnchoredRect(HelpName, buttons, new Vector2(0f, 0.5f), new Vector2(240f, ButtonsHeight), Vector2.Zero);
         var help = HelpButton(helpRt, corners);
 
-        var right = UiBuilder.Stretched(RightName, content, LeftWidth + 30f, 0f, 0f, 0f);
-        var title = UiBuilder.Text("Title", UiBuilder.Stretched("Title Area", right, 0f, 300f, 0f, 40f), WelcomeText, 48f);
-        UiBuilder.Text("Tagline", UiBuilder.Stretched("Tagline Area", right, 0f, 150f, 0f, 200f), TaglineText, 28f);
+        var right = ViewKit.Stretched(RightName, content, LeftWidth + 30f);
+        var title = UiBuilder.Text("Title", ViewKit.Stretched("Title Area", right, 0f, 40f, 0f, 300f), WelcomeText, 48f);
+        UiBuilder.Text("Tagline", ViewKit.Stretched("Tagline Area", right, 0f, 200f, 0f, 150f), TaglineText, 28f);
 
         view.SetActive(true);
         var screen = parent.GameObject.AddComponent<HomeScreen>();
@@ -100,7 +100,7 @@ public static class HomePage
     /// <summary>A row of cards that does not scroll, with its loading overlay.</summary>
     private static (GalleryLoader, GameObject) BuildFeaturedGrid(RectTransform area, List<LibraryCardTemplate> templates, Sprite corners)
     {
-        var parent = UiBuilder.Stretched(GridParentName, area);
+        var parent = ViewKit.Stretched(GridParentName, area);
         parent.GameObject.AddComponent<RectMask>();
         var contentRt = GameObject.CreateUI("Content", parent).RectTransform!;
         contentRt.AnchorMin = new Vector2(0f, 1f);
@@ -125,7 +125,7 @@ public static class HomePage
         loader.gridLayoutGroup = layout;
         loader.cardTemplates = templates;
 
-        var overlay = UiBuilder.Stretched(HomeScreen.LoadingOverlayName, parent);
+        var overlay = ViewKit.Stretched(HomeScreen.LoadingOverlayName, parent);
         var shade = overlay.GameObject.AddComponent<Image>();
         shade.Sprite = corners;
         shade.Type = ImageType.Sliced;
@@ -138,7 +138,7 @@ public static class HomePage
     /// <summary>The rounded "Need Help?" button (the support installer wires it) with a shadow that grows under the pointer.</summary>
     private static Button HelpButton(RectTransform rt, Sprite corners)
     {
-        var shadow = UiBuilder.Stretched(ShadowName, rt, -4f, -8f, -4f, 0f);
+        var shadow = ViewKit.Stretched(ShadowName, rt, -4f, 0f, -4f, -8f);
         var shadowImage = shadow.GameObject.AddComponent<Image>();
         shadowImage.Sprite = corners;
         shadowImage.Type = ImageType.Sliced;
@@ -151,7 +151,7 @@ public static class HomePage
             [new TweenTrack(TweenProperty.LocalScale, new Vector3(1.04f, 1.08f, 1f), new Vector3(0.96f, 0.96f, 1f), Ease.OutQuad)]));
         shadow.LocalScale = new Vector3(0.96f, 0.96f, 1f);
 
-        var face = UiBuilder.Stretched("Face", rt);
+        var face = ViewKit.Stretched("Face", rt);
         var button = UiBuilder.Button(face, Support.QuestSupportSettingsMenuInstaller.HelpLabel, 30f, accent: false);
         var image = face.GameObject.GetComponent<Image>()!;
         image.Sprite = corners;

@@ -77,7 +77,7 @@ public static class LibraryCards
         root.RectTransform!.SizeDelta = CellSize;
 
         // The shadow grows while the pointer is over the card (the card itself lifts toward the user).
-        var shadow = UiBuilder.Stretched(ShadowName, root.Transform, -4f, -8f, -4f, 0f);
+        var shadow = ViewKit.Stretched(ShadowName, root.Transform, -4f, 0f, -4f, -8f);
         var shadowImage = shadow.GameObject.AddComponent<Image>();
         shadowImage.Color = new Color(0f, 0f, 0f, 0.45f);
         shadowImage.RaycastTarget = false;
@@ -88,7 +88,7 @@ public static class LibraryCards
             [new TweenTrack(TweenProperty.LocalScale, new Vector3(1.06f, 1.06f, 1f), new Vector3(0.96f, 0.96f, 1f), Ease.OutQuad)]));
         shadow.LocalScale = new Vector3(0.96f, 0.96f, 1f);
 
-        var face = UiBuilder.Stretched("Face", root.Transform);
+        var face = ViewKit.Stretched("Face", root.Transform);
         var faceImage = face.GameObject.AddComponent<Image>();
         faceImage.Color = CardColour;
         var button = root.AddComponent<Button>();
@@ -97,23 +97,23 @@ public static class LibraryCards
         var hover = root.AddComponent<StencilCardHoverController>();
         hover.SetShadowAnimation(shadowAnimation);
 
-        var previewArea = UiBuilder.Stretched("Preview Area", root.Transform, 10f, 70f, 10f, 10f);
-        image = UiBuilder.Stretched("Preview", previewArea).GameObject.AddComponent<Image>();
+        var previewArea = ViewKit.Stretched("Preview Area", root.Transform, 10f, 10f, 10f, 70f);
+        image = ViewKit.Stretched("Preview", previewArea).GameObject.AddComponent<Image>();
         image.Sprite = placeholder;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
 
-        var overlayRt = UiBuilder.Stretched("Loading Overlay", previewArea);
+        var overlayRt = ViewKit.Stretched("Loading Overlay", previewArea);
         overlayRt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
         UiBuilder.Text("Text", overlayRt, "Loading…", 24f);
         overlay = overlayRt.GameObject;
 
-        name = UiBuilder.Text("Name", UiBuilder.Stretched("Name Row", root.Transform, 10f, 36f, 10f, 184f), string.Empty, 24f,
+        name = UiBuilder.Text("Name", ViewKit.Stretched("Name Row", root.Transform, 10f, 184f, 10f, 36f), string.Empty, 24f,
             TextAnchor.MiddleLeft);
         // A file name is often one long word: it stays on its row and ends in "…" rather than breaking mid-word.
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        creator = UiBuilder.Text("Creator", UiBuilder.Stretched("Creator Row", root.Transform, 10f, 6f, 10f, 214f), string.Empty, 18f,
+        creator = UiBuilder.Text("Creator", ViewKit.Stretched("Creator Row", root.Transform, 10f, 214f, 10f, 6f), string.Empty, 18f,
             TextAnchor.MiddleLeft);
         creator.Color = new Color(0.78f, 0.8f, 0.88f);
         return root;
@@ -126,30 +126,30 @@ public static class LibraryCards
     /// </summary>
     public static LibraryScreen BuildLibraryView(Transform libraryView, List<LibraryCardTemplate> templates)
     {
-        UiBuilder.Text("Title", UiBuilder.Stretched(HeaderName, libraryView, 0f, 440f, 0f, 0f), "Library", 40f, TextAnchor.MiddleLeft);
-        var subHeader = UiBuilder.Stretched(SubHeaderName, libraryView, 0f, 376f, 0f, 64f);
-        var items = UiBuilder.Stretched(MenuItemsName, subHeader, 0f, 0f, 240f, 0f);
-        UiBuilder.Stretched(SpaceHolderName, subHeader, 720f, 0f, 240f, 0f);
+        UiBuilder.Text("Title", ViewKit.Stretched(HeaderName, libraryView, 0f, 0f, 0f, 440f), "Library", 40f, TextAnchor.MiddleLeft);
+        var subHeader = ViewKit.Stretched(SubHeaderName, libraryView, 0f, 64f, 0f, 376f);
+        var items = ViewKit.Stretched(MenuItemsName, subHeader, 0f, 0f, 240f);
+        ViewKit.Stretched(SpaceHolderName, subHeader, 720f, 0f, 240f);
         var sort = SortDropdown(subHeader, LibrarySortOptions, LibraryGallery.Newest);
 
-        var content = UiBuilder.Stretched(ContentName, libraryView, 0f, 0f, 0f, 132f);
-        var screenRoot = UiBuilder.Stretched(LibraryGalleryName, content).GameObject;
+        var content = ViewKit.Stretched(ContentName, libraryView, 0f, 132f);
+        var screenRoot = ViewKit.Stretched(LibraryGalleryName, content).GameObject;
         screenRoot.SetActive(false);
         var grid = BuildGrid(screenRoot.Transform, LibraryScrollViewName, templates, 0f, 56f, 0f);
-        var permsParent = UiBuilder.Stretched(PermsParentName, grid.scrollView!.Transform);
+        var permsParent = ViewKit.Stretched(PermsParentName, grid.scrollView!.Transform);
         permsParent.GameObject.SetActive(false);
-        var permsRt = UiBuilder.Rect(PermsButtonName, permsParent, new Vector2(0.5f, 0.5f), new Vector2(520f, 90f), Vector2.Zero);
+        var permsRt = ViewKit.AnchoredRect(PermsButtonName, permsParent, new Vector2(0.5f, 0.5f), new Vector2(520f, 90f), Vector2.Zero);
         var permsButton = UiBuilder.Button(permsRt, "Allow access to this headset's images", 28f);
         var spinner = Indicator(screenRoot.Transform, SpinnerName, "Loading…");
         var failure = Indicator(screenRoot.Transform, LoadFailureName, "Your library could not be loaded.");
-        var login = UiBuilder.Rect(LoginButtonName, screenRoot.Transform, new Vector2(0f, 0f), new Vector2(700f, 48f), new Vector2(0f, 4f));
+        var login = ViewKit.AnchoredRect(LoginButtonName, screenRoot.Transform, new Vector2(0f, 0f), new Vector2(700f, 48f), new Vector2(0f, 4f));
         // A button: the scene opens the sign-in dialog from it.
         UiBuilder.Button(login, "Sign in to see your stencils and favourites here.", 26f, accent: false);
         var denied = UiBuilder.Modal(PermissionDeniedName, libraryView, new Vector2(700f, 340f));
         var deniedContent = denied.Transform.Find("Content")!;
-        UiBuilder.Text("Text", UiBuilder.Stretched("Body", deniedContent, 0f, 110f, 0f, 0f),
+        UiBuilder.Text("Text", ViewKit.Stretched("Body", deniedContent, 0f, 0f, 0f, 110f),
             "Lumaquill may not read this headset's images. Allow it in the headset's settings to trace them.", 30f);
-        UiBuilder.Button(UiBuilder.Rect("OK", deniedContent, new Vector2(0.5f, 0f), new Vector2(220f, 86f), Vector2.Zero), "OK", 38f)
+        UiBuilder.Button(ViewKit.AnchoredRect("OK", deniedContent, new Vector2(0.5f, 0f), new Vector2(220f, 86f), Vector2.Zero), "OK", 38f)
             .OnClick.AddListener(denied.CloseModal);
 
         var screen = screenRoot.AddComponent<LibraryGallery>();
@@ -205,12 +205,12 @@ public static class LibraryCards
     /// <summary>The public gallery view: header, the sort drop-down, the card grid, spinner and failure text.</summary>
     public static PublicStencilsGallery BuildGalleryView(Transform galleryView, List<LibraryCardTemplate> templates)
     {
-        UiBuilder.Text("Title", UiBuilder.Stretched(HeaderName, galleryView, 0f, 440f, 0f, 0f), "Gallery", 40f, TextAnchor.MiddleLeft);
-        var subHeader = UiBuilder.Stretched(SubHeaderName, galleryView, 0f, 376f, 0f, 64f);
-        UiBuilder.Text("Caption", UiBuilder.Stretched(MenuItemsName, subHeader, 0f, 0f, 240f, 0f), "Public stencils by Lumaquill artists", 28f,
+        UiBuilder.Text("Title", ViewKit.Stretched(HeaderName, galleryView, 0f, 0f, 0f, 440f), "Gallery", 40f, TextAnchor.MiddleLeft);
+        var subHeader = ViewKit.Stretched(SubHeaderName, galleryView, 0f, 64f, 0f, 376f);
+        UiBuilder.Text("Caption", ViewKit.Stretched(MenuItemsName, subHeader, 0f, 0f, 240f), "Public stencils by Lumaquill artists", 28f,
             TextAnchor.MiddleLeft);
         var sort = SortDropdown(subHeader, GallerySortOptions, GallerySortOptions[0]);
-        var content = UiBuilder.Stretched(ContentName, galleryView, 0f, 0f, 0f, 132f).GameObject;
+        var content = ViewKit.Stretched(ContentName, galleryView, 0f, 132f).GameObject;
         content.SetActive(false);
         var grid = BuildGrid(content.Transform, LibraryScrollViewName, templates, 0f, 0f, 0f);
         var gallery = content.AddComponent<PublicStencilsGallery>();
@@ -227,7 +227,7 @@ public static class LibraryCards
 
     private static Dropdown SortDropdown(Transform subHeader, string[] options, string selected)
     {
-        var rt = UiBuilder.Rect(SortName, subHeader, new Vector2(1f, 0.5f), new Vector2(230f, 56f), Vector2.Zero);
+        var rt = ViewKit.AnchoredRect(SortName, subHeader, new Vector2(1f, 0.5f), new Vector2(230f, 56f), Vector2.Zero);
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = UiBuilder.TabNormal;
         var dropdown = rt.GameObject.AddComponent<Dropdown>();
@@ -242,10 +242,10 @@ public static class LibraryCards
 
     private static Toggle SourceToggle(Transform row, string name, string caption, int index, ToggleGroup group)
     {
-        var rt = UiBuilder.Rect(name, row, new Vector2(0f, 0.5f), new Vector2(SourceToggleWidth, 56f), new Vector2(index * (SourceToggleWidth + 6f), 0f));
+        var rt = ViewKit.AnchoredRect(name, row, new Vector2(0f, 0.5f), new Vector2(SourceToggleWidth, 56f), new Vector2(index * (SourceToggleWidth + 6f), 0f));
         var background = rt.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabNormal;
-        var mark = UiBuilder.Stretched("Checkmark", rt, 0f, 0f, 0f, 50f);
+        var mark = ViewKit.Stretched("Checkmark", rt, 0f, 50f);
         var markImage = mark.GameObject.AddComponent<Image>();
         markImage.Color = UiBuilder.AccentNormal;
         markImage.RaycastTarget = false;
@@ -261,7 +261,7 @@ public static class LibraryCards
 
     private static GameObject Indicator(Transform parent, string name, string text)
     {
-        var rt = UiBuilder.Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), Vector2.Zero);
+        var rt = ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(700f, 90f), Vector2.Zero);
         rt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         UiBuilder.Text("Text", rt, text, 30f);
         rt.GameObject.SetActive(false);
@@ -271,12 +271,12 @@ public static class LibraryCards
     private static GameObject BuildSection(Transform parent, string objectName, string? title, List<LibraryCardTemplate> templates,
         out GalleryLoader loader, out GameObject indicator)
     {
-        var root = UiBuilder.Stretched(objectName, parent).GameObject;
+        var root = ViewKit.Stretched(objectName, parent).GameObject;
         // Built inactive so that the grid and the section wake once every reference is in place.
         root.SetActive(false);
         if (title is not null)
         {
-            var header = UiBuilder.Stretched("Header", root.Transform);
+            var header = ViewKit.Stretched("Header", root.Transform);
             header.AnchorMin = new Vector2(0f, 1f);
             header.OffsetMin = new Vector2(0f, -60f);
             UiBuilder.Text("Title", header, title, 40f, TextAnchor.MiddleLeft);
@@ -284,7 +284,7 @@ public static class LibraryCards
 
         loader = BuildGrid(root.Transform, ScrollViewName, templates, 0f, 0f, title is null ? 0f : 64f);
 
-        var indicatorRt = UiBuilder.Rect(LoadingIndicatorName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
+        var indicatorRt = ViewKit.AnchoredRect(LoadingIndicatorName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
         UiBuilder.Text("Text", indicatorRt, "Loading…", 32f);
         indicatorRt.GameObject.SetActive(false);
         indicator = indicatorRt.GameObject;
@@ -293,7 +293,7 @@ public static class LibraryCards
 
     private static GalleryLoader BuildGrid(Transform root, string scrollName, List<LibraryCardTemplate> templates, float left, float bottom, float top)
     {
-        var scrollRt = UiBuilder.Stretched(scrollName, root, left, bottom, 34f, top);
+        var scrollRt = ViewKit.Stretched(scrollName, root, left, top, 34f, bottom);
         scrollRt.GameObject.AddComponent<RectMask>();
         // A transparent backdrop, so that the wheel and drags anywhere over the list reach the scroll view.
         scrollRt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
@@ -313,12 +313,12 @@ public static class LibraryCards
         scroll.Horizontal = false;
         scroll.ScrollSensitivity = 60f;
 
-        var trackRt = UiBuilder.Stretched(ScrollbarName, root, 0f, bottom, 0f, top);
+        var trackRt = ViewKit.Stretched(ScrollbarName, root, 0f, top, 0f, bottom);
         trackRt.AnchorMin = new Vector2(1f, 0f);
         trackRt.OffsetMin = new Vector2(-24f, bottom);
         var track = trackRt.GameObject.AddComponent<Image>();
         track.Color = TrackColour;
-        var handle = UiBuilder.Stretched("Handle", trackRt);
+        var handle = ViewKit.Stretched("Handle", trackRt);
         handle.GameObject.AddComponent<Image>().Color = UiBuilder.AccentNormal;
         var bar = trackRt.GameObject.AddComponent<Scrollbar>();
         bar.TargetGraphic = track;

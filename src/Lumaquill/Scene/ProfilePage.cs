@@ -64,34 +64,34 @@ public static class ProfilePage
 
         var view = settingsView.RectTransform!;
         var signedIn = Strip(SignedInName, view);
-        var banner = UiBuilder.Stretched("Banner Area", signedIn);
+        var banner = ViewKit.Stretched("Banner Area", signedIn);
         banner.GameObject.AddComponent<Image>().Color = CardBacking;
         banner.GameObject.AddComponent<RectMask>();
-        var bannerImage = UiBuilder.Stretched("Banner", banner).GameObject.AddComponent<Image>();
+        var bannerImage = ViewKit.Stretched("Banner", banner).GameObject.AddComponent<Image>();
         bannerImage.RaycastTarget = false;
         var bannerFit = bannerImage.GameObject.AddComponent<AspectRatioFitter>();
         bannerFit.Mode = AspectRatioFitter.AspectMode.EnvelopeParent;
 
-        var avatarFrame = UiBuilder.Rect("Avatar Frame", signedIn, new Vector2(0f, 0.5f), new Vector2(96f, 96f), new Vector2(14f, 0f));
+        var avatarFrame = ViewKit.AnchoredRect("Avatar Frame", signedIn, new Vector2(0f, 0.5f), new Vector2(96f, 96f), new Vector2(14f, 0f));
         avatarFrame.Pivot = new Vector2(0f, 0.5f);
         avatarFrame.GameObject.AddComponent<Image>().Color = AvatarBacking;
         var letter = UiBuilder.Text("Letter", avatarFrame, string.Empty, 52f);
         letter.FontStyle = FontStyles.Bold;
-        var avatarImage = UiBuilder.Stretched("Avatar", avatarFrame).GameObject.AddComponent<Image>();
+        var avatarImage = ViewKit.Stretched("Avatar", avatarFrame).GameObject.AddComponent<Image>();
         avatarImage.RaycastTarget = false;
         var avatarFit = avatarImage.GameObject.AddComponent<AspectRatioFitter>();
         avatarFit.Mode = AspectRatioFitter.AspectMode.FitInParent;
 
-        var names = UiBuilder.Stretched("Name Area", signedIn, 124f, 12f, 250f, 12f);
+        var names = ViewKit.Stretched("Name Area", signedIn, 124f, 12f, 250f, 12f);
         names.GameObject.AddComponent<Image>().Color = NameBacking;
-        var name = UiBuilder.Text("User Name", UiBuilder.Stretched("User Name Area", names, 14f, 50f, 14f, 4f), string.Empty, 34f, TextAnchor.MiddleLeft);
+        var name = UiBuilder.Text("User Name", ViewKit.Stretched("User Name Area", names, 14f, 4f, 14f, 50f), string.Empty, 34f, TextAnchor.MiddleLeft);
         name.FontStyle = FontStyles.Bold;
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        var bio = UiBuilder.Text("Bio", UiBuilder.Stretched("Bio Area", names, 14f, 4f, 14f, 46f), string.Empty, 24f, TextAnchor.MiddleLeft);
+        var bio = UiBuilder.Text("Bio", ViewKit.Stretched("Bio Area", names, 14f, 46f, 14f, 4f), string.Empty, 24f, TextAnchor.MiddleLeft);
         bio.Overflow = TextOverflow.Ellipsis;
 
-        var signOutRect = UiBuilder.Rect(SignOutButtonName, signedIn, new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-14f, 0f));
+        var signOutRect = ViewKit.AnchoredRect(SignOutButtonName, signedIn, new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-14f, 0f));
         signOutRect.Pivot = new Vector2(1f, 0.5f);
         var signOut = UiBuilder.Button(signOutRect, "Sign out", 30f, accent: false);
         // The settings list makes room for the card while it shows.
@@ -102,12 +102,12 @@ public static class ProfilePage
         signedIn.GameObject.SetActive(false);
 
         // Signed out, a "Sign in" button in the title row (below the help pop-up) leaves the settings list its room.
-        var signedOut = UiBuilder.Rect(SignedOutName, view, new Vector2(1f, 1f), new Vector2(200f, 64f), new Vector2(-84f, -4f));
+        var signedOut = ViewKit.AnchoredRect(SignedOutName, view, new Vector2(1f, 1f), new Vector2(200f, 64f), new Vector2(-84f, -4f));
         signedOut.Transform.SetAsFirstSibling();
-        var signIn = UiBuilder.Button(UiBuilder.Stretched(SignInButtonName, signedOut), "Sign in", 30f, accent: false);
+        var signIn = UiBuilder.Button(ViewKit.Stretched(SignInButtonName, signedOut), "Sign in", 30f, accent: false);
 
         // A toggle without looks: switched on, it goes home and stands ready for the next time.
-        var homeToggle = UiBuilder.Rect(HomeToggleName, tabBar, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Toggle>();
+        var homeToggle = ViewKit.AnchoredRect(HomeToggleName, tabBar, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Toggle>();
         homeToggle.Interactable = false;
         homeToggle.OnValueChanged.AddListener(on =>
         {
@@ -149,7 +149,7 @@ public static class ProfilePage
     /// </summary>
     private static ModalOpener BuildLoginModal(RectTransform menu)
     {
-        var rt = UiBuilder.Rect(LoginModalName, menu, new Vector2(0.5f, 0.5f), new Vector2(ModalMetrics.SignInHeadset.Width,
+        var rt = ViewKit.AnchoredRect(LoginModalName, menu, new Vector2(0.5f, 0.5f), new Vector2(ModalMetrics.SignInHeadset.Width,
             ModalMetrics.SignInHeadset.Height), Vector2.Zero);
         float scale = ModalHosts.ReadableLocalScale(menu);
         rt.LocalScale = new Vector3(scale);

@@ -298,14 +298,14 @@ public static class SceneConfiguration
         root.AddComponent<CanvasRaycaster>();
         root.AddComponent<Image>().Color = UiBuilder.PanelColour;
 
-        var tabBar = UiBuilder.Stretched("Tab Bar", rt, 20f, MenuSize.Y - 110f, 20f, 20f);
-        var views = UiBuilder.Stretched(PanelMainName, rt, 20f, 20f, 20f, 120f);
+        var tabBar = ViewKit.Stretched("Tab Bar", rt, 20f, 20f, 20f, MenuSize.Y - 110f);
+        var views = ViewKit.Stretched(PanelMainName, rt, 20f, 120f, 20f, 20f);
         var parents = new List<GameObject>();
         var viewObjects = new List<GameObject>();
         SettingsPageObjects? settings = null;
         foreach (var name in TabNames)
         {
-            var parent = UiBuilder.Stretched(name + "Parent", views).GameObject;
+            var parent = ViewKit.Stretched(name + "Parent", views).GameObject;
             parents.Add(parent);
             // The home page is filled once the card templates exist.
             if (name == TabNames[0])
@@ -313,7 +313,7 @@ public static class SceneConfiguration
                 viewObjects.Add(parent);
                 continue;
             }
-            var view = UiBuilder.Stretched(name, parent.Transform).GameObject;
+            var view = ViewKit.Stretched(name, parent.Transform).GameObject;
             // The library and gallery views are filled once the scene controller exists; the others show their title.
             if (name != LibraryTabName && name != GalleryTabName) UiBuilder.Text("Title", view.Transform, name, 56f, TextAnchor.UpperCenter);
             if (name == SettingsTabName)
@@ -332,7 +332,7 @@ public static class SceneConfiguration
         var tabs = new Button[TabNames.Length];
         for (int i = 0; i < TabNames.Length; i++)
         {
-            var tabRt = UiBuilder.Rect(TabNames[i] + " Tab", tabBar, new Vector2(0f, 0.5f), new Vector2(TabWidth, 80f), new Vector2(i * (TabWidth + 10f), 0f));
+            var tabRt = ViewKit.AnchoredRect(TabNames[i] + " Tab", tabBar, new Vector2(0f, 0.5f), new Vector2(TabWidth, 80f), new Vector2(i * (TabWidth + 10f), 0f));
             tabs[i] = UiBuilder.Button(tabRt, TabNames[i], 34f, accent: false);
             var activator = tabRt.GameObject.AddComponent<ButtonTabActivator>();
             activator.menuNavigation = navigation;
@@ -375,13 +375,13 @@ public static class SceneConfiguration
         grab.trackScale = false;
         var own = root.AddComponent<Lumaquill.Engine.Physics.BoxCollider>();
         own.Enabled = false;
-        var full = UiBuilder.Stretched(Lumaquill.Pumpkin.PumpkinArtworkPicker.FullMenuColliderName, menu).GameObject;
+        var full = ViewKit.Stretched(Lumaquill.Pumpkin.PumpkinArtworkPicker.FullMenuColliderName, menu).GameObject;
         full.AddComponent<Lumaquill.Engine.Physics.BoxCollider>().Enabled = false;
         full.SetActive(false);
-        var handle = UiBuilder.Rect(Lumaquill.Pumpkin.PumpkinArtworkPicker.GrabBarName, menu, new Vector2(0.5f, 0f), new Vector2(240f, 30f), Vector2.Zero);
+        var handle = ViewKit.AnchoredRect(Lumaquill.Pumpkin.PumpkinArtworkPicker.GrabBarName, menu, new Vector2(0.5f, 0f), new Vector2(240f, 30f), Vector2.Zero);
         // Almost transparent: it only catches the pointer.
         handle.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.01f);
-        var grip = UiBuilder.Rect(StencilTemplates.GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
+        var grip = ViewKit.AnchoredRect(StencilTemplates.GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
         var gripImage = grip.GameObject.AddComponent<Image>();
         gripImage.RaycastTarget = false;
         var bar = handle.GameObject.AddComponent<GrabBar>();
@@ -401,30 +401,24 @@ public static class SceneConfiguration
     /// </summary>
     private static Toggle BuildFollowToggle(RectTransform menu)
     {
-        var rt = UiBuilder.Rect(AutoFollowRowName, menu, new Vector2(1f, 1f), new Vector2(50f, 50f), Vector2.Zero);
+        var rt = ViewKit.AnchoredRect(AutoFollowRowName, menu, new Vector2(1f, 1f), new Vector2(50f, 50f), Vector2.Zero);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = new Vector2(-75f, -45f);
         var background = rt.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabNormal;
-        var box = UiBuilder.Stretched("Icon Not Pinned", rt, 12f, 12f, 12f, 12f);
+        var box = ViewKit.Stretched("Icon Not Pinned", rt, 12f, 12f, 12f, 12f);
         var boxImage = box.GameObject.AddComponent<Image>();
         boxImage.Color = new Color(0.9f, 0.9f, 0.95f);
         boxImage.RaycastTarget = false;
-        var check = UiBuilder.Stretched("Icon Pinned", box, 5f, 5f, 5f, 5f);
+        var check = ViewKit.Stretched("Icon Pinned", box, 5f, 5f, 5f, 5f);
         var checkImage = check.GameObject.AddComponent<Image>();
         checkImage.Color = UiBuilder.AccentNormal;
         checkImage.RaycastTarget = false;
         // Two lines of the menu's smallest text under the pin ("Auto" / "Follow"), as wide as its support twin's "Support".
-        var labelRt = UiBuilder.Rect("Label", rt, new Vector2(0.5f, 0f), new Vector2(100f, 60f), new Vector2(0f, -38f));
+        var labelRt = ViewKit.AnchoredRect("Label", rt, new Vector2(0.5f, 0f), new Vector2(100f, 60f), new Vector2(0f, -38f));
         labelRt.Pivot = new Vector2(0.5f, 0.5f);
         labelRt.AnchoredPosition = new Vector2(0f, -32f);
-        var label = labelRt.GameObject.AddComponent<Label>();
-        label.Text = AutoFollowCaption;
-        label.FontSize = 24f;
-        label.Alignment = TextAnchor.UpperCenter;
-        label.Color = UiBuilder.TextColour;
-        label.Wrap = true;
-        label.RaycastTarget = false;
+        ViewKit.AddLabel(labelRt.GameObject, AutoFollowCaption, 24f, FontStyles.Normal, TextAnchor.UpperCenter, UiBuilder.TextColour);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
         toggle.Graphic = checkImage;
@@ -437,7 +431,7 @@ public static class SceneConfiguration
     private static void BuildHelpButton(Transform view)
     {
         // Top left, beside the centred title and clear of the list and the "?" hint at the top right.
-        var rt = UiBuilder.Rect(HelpButtonName, view, new Vector2(0f, 1f), new Vector2(240f, 64f), new Vector2(10f, -4f));
+        var rt = ViewKit.AnchoredRect(HelpButtonName, view, new Vector2(0f, 1f), new Vector2(240f, 64f), new Vector2(10f, -4f));
         UiBuilder.Button(rt, "Need Help?", 30f, accent: false);
     }
 
@@ -445,11 +439,11 @@ public static class SceneConfiguration
     {
         var modal = UiBuilder.Modal(name, menu, new Vector2(760f, 440f));
         var content = modal.Transform.Find("Content")!;
-        var header = UiBuilder.Stretched("Header", content, 0f, 300f, 90f, 0f);
+        var header = ViewKit.Stretched("Header", content, 0f, 0f, 90f, 300f);
         UiBuilder.Text("Title", header, title, 48f);
         // The description's object name is what the failure dialog's code looks up.
         UiBuilder.Text("Decription", content, description, 32f).RectTransform.Stretch(20f, 120f, 20f, 90f);
-        var close = UiBuilder.Rect("Close", content, new Vector2(1f, 1f), new Vector2(70f, 70f), Vector2.Zero);
+        var close = ViewKit.AnchoredRect("Close", content, new Vector2(1f, 1f), new Vector2(70f, 70f), Vector2.Zero);
         var closeImage = close.GameObject.AddComponent<Image>();
         var closeButton = close.GameObject.AddComponent<Button>();
         closeButton.TargetGraphic = closeImage;
@@ -458,7 +452,7 @@ public static class SceneConfiguration
         close.GameObject.AddComponent<ButtonFeedbackTrigger>();
         UiBuilder.Text("Text", close, "X", 40f);
         closeButton.OnClick.AddListener(modal.CloseModal);
-        var ok = UiBuilder.Rect("OK", content, new Vector2(0.5f, 0f), new Vector2(240f, 90f), Vector2.Zero);
+        var ok = ViewKit.AnchoredRect("OK", content, new Vector2(0.5f, 0f), new Vector2(240f, 90f), Vector2.Zero);
         UiBuilder.Button(ok, "OK", 40f).OnClick.AddListener(modal.CloseModal);
         return modal;
     }
@@ -467,10 +461,10 @@ public static class SceneConfiguration
     {
         var modal = UiBuilder.Modal(SetHandednessModalName, menu, new Vector2(760f, 400f));
         var content = modal.Transform.Find("Content")!;
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", content, 0f, 250f, 0f, 0f), "Which hand do you draw with?", 44f);
+        UiBuilder.Text("Title", ViewKit.Stretched("Header", content, 0f, 0f, 0f, 250f), "Which hand do you draw with?", 44f);
         foreach (var (name, right, anchor, x) in new[] { ("Left", false, 0f, 30f), ("Right", true, 1f, -30f) })
         {
-            var rt = UiBuilder.Rect(name, content, new Vector2(anchor, 0f), new Vector2(300f, 110f), new Vector2(x, 20f));
+            var rt = ViewKit.AnchoredRect(name, content, new Vector2(anchor, 0f), new Vector2(300f, 110f), new Vector2(x, 20f));
             UiBuilder.Button(rt, name, 44f).OnClick.AddListener(() =>
             {
                 SceneController.Instance?.SetHandedness(right);
@@ -485,11 +479,11 @@ public static class SceneConfiguration
         var modal = UiBuilder.Modal(UsePreviousPositionPromptName, menu, new Vector2(760f, 400f));
         var prompt = modal.GameObject.AddComponent<UsePreviousPositionManager>();
         var content = modal.Transform.Find("Content")!;
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", content, 0f, 250f, 0f, 0f), "Use this stencil's saved position?", 44f);
+        UiBuilder.Text("Title", ViewKit.Stretched("Header", content, 0f, 0f, 0f, 250f), "Use this stencil's saved position?", 44f);
         foreach (var (name, reuse, anchor, x) in new[] { ("Saved position", true, 0f, 30f), ("New position", false, 1f, -30f) })
         {
             // Narrower than half the content, so the two answers stand apart.
-            var rt = UiBuilder.Rect(name, content, new Vector2(anchor, 0f), new Vector2(300f, 110f), new Vector2(x, 20f));
+            var rt = ViewKit.AnchoredRect(name, content, new Vector2(anchor, 0f), new Vector2(300f, 110f), new Vector2(x, 20f));
             UiBuilder.Button(rt, name, 36f).OnClick.AddListener(() => prompt.UsePreviousPosition(reuse));
         }
         return prompt;

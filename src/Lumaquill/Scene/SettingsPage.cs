@@ -52,9 +52,9 @@ public static class SettingsPage
 
     public static SettingsPageObjects Build(RectTransform view, SixParamToolMesh? pencilMesh, PencilGripPlacer? pencilGrip)
     {
-        var viewport = UiBuilder.Stretched(ViewportName, view, 10f, 70f, 10f, 80f);
+        var viewport = ViewKit.Stretched(ViewportName, view, 10f, 80f, 10f, 70f);
         viewport.GameObject.AddComponent<Image>().Color = new Color(20 / 255f, 26 / 255f, 48 / 255f);
-        var list = UiBuilder.Stretched(ListName, viewport);
+        var list = ViewKit.Stretched(ListName, viewport);
         var group = list.GameObject.AddComponent<VerticalLayoutGroup>();
         group.Padding = new RectOffset(10, 10, 10, 10);
         group.Spacing = RowSpacing;
@@ -76,7 +76,7 @@ public static class SettingsPage
         var steppers = PencilRows.Select(r => StepperRow(list, r.Name, r.Caption, r.Type, adjuster)).ToArray();
 
         var (button, menu) = BuildHelp(view);
-        var hint = UiBuilder.Text(SavedHintName, UiBuilder.Stretched(SavedHintName + " Area", view, 10f, 10f, 10f, 440f),
+        var hint = UiBuilder.Text(SavedHintName, ViewKit.Stretched(SavedHintName + " Area", view, 10f, 440f, 10f, 10f),
             "Changes are saved on this headset as soon as you make them.", 26f);
         hint.Color = UiBuilder.AccentNormal;
         var fade = hint.GameObject.AddComponent<FadeOutAndDisable>();
@@ -98,17 +98,17 @@ public static class SettingsPage
         row.SizeDelta = new Vector2(0f, RowHeight);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         row.GameObject.AddComponent<Image>().Color = UiBuilder.TabNormal;
-        var content = UiBuilder.Stretched("Content", row);
-        var text = UiBuilder.Stretched("Text", content, 20f, 0f, 380f, 0f);
+        var content = ViewKit.Stretched("Content", row);
+        var text = ViewKit.Stretched("Text", content, 20f, 0f, 380f);
         UiBuilder.Text("Title", text, title, 34f, TextAnchor.LowerLeft).RectTransform.Stretch(0f, RowHeight / 2f, 0f, 8f);
         var descriptionLabel = UiBuilder.Text("Description", text, description, 24f, TextAnchor.UpperLeft);
         descriptionLabel.RectTransform.Stretch(0f, 8f, 0f, RowHeight / 2f + 4f);
         descriptionLabel.Color = new Color(0.8f, 0.84f, 0.95f);
 
-        var buttons = UiBuilder.Stretched("ToggleButtons", content, 0f, 15f, 20f, 15f);
+        var buttons = ViewKit.Stretched("ToggleButtons", content, 0f, 15f, 20f, 15f);
         buttons.AnchorMin = new Vector2(1f, 0f);
         buttons.OffsetMin = new Vector2(-360f, 15f);
-        var grouping = UiBuilder.Stretched("Horizontal Grouping", buttons);
+        var grouping = ViewKit.Stretched("Horizontal Grouping", buttons);
         var toggleGroup = grouping.GameObject.AddComponent<ToggleGroup>();
         var a = Segment(grouping, first, 0f, toggleGroup);
         var b = Segment(grouping, second, 0.5f, toggleGroup);
@@ -117,15 +117,15 @@ public static class SettingsPage
 
     private static Toggle Segment(RectTransform grouping, string name, float anchorX, ToggleGroup group)
     {
-        var side = UiBuilder.Stretched(name, grouping);
+        var side = ViewKit.Stretched(name, grouping);
         side.AnchorMin = new Vector2(anchorX, 0f);
         side.AnchorMax = new Vector2(anchorX + 0.5f, 1f);
         side.OffsetMin = new Vector2(anchorX == 0f ? 0f : 4f, 0f);
         side.OffsetMax = new Vector2(anchorX == 0f ? -4f : 0f, 0f);
-        var button = UiBuilder.Stretched("Button", side);
+        var button = ViewKit.Stretched("Button", side);
         var background = button.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabPressed;
-        var selected = UiBuilder.Stretched("Selected", button).GameObject.AddComponent<Image>();
+        var selected = ViewKit.Stretched("Selected", button).GameObject.AddComponent<Image>();
         selected.Color = UiBuilder.AccentNormal;
         selected.RaycastTarget = false;
         UiBuilder.Text("Title", button, name, 30f);
@@ -149,12 +149,12 @@ public static class SettingsPage
         handler.SettingType = type;
         (EventTrigger, ButtonFeedbackTrigger) Side(string sideName, string mark, float x)
         {
-            var rt = UiBuilder.Rect(sideName, row, new Vector2(1f, 0.5f), new Vector2(80f, 64f), new Vector2(x, 0f));
+            var rt = ViewKit.AnchoredRect(sideName, row, new Vector2(1f, 0.5f), new Vector2(80f, 64f), new Vector2(x, 0f));
             var b = UiBuilder.Button(rt, mark, 40f, accent: false);
             return (b.GameObject.AddComponent<EventTrigger>(), b.GameObject.GetComponent<ButtonFeedbackTrigger>()!);
         }
         (handler._decreaseTrigger, handler._decreaseFeedback) = Side("Decrease", "\u2212", -270f);
-        var value = UiBuilder.Rect("Value", row, new Vector2(1f, 0.5f), new Vector2(150f, 64f), new Vector2(-110f, 0f));
+        var value = ViewKit.AnchoredRect("Value", row, new Vector2(1f, 0.5f), new Vector2(150f, 64f), new Vector2(-110f, 0f));
         handler._text = UiBuilder.Text("Text", value, "", 32f);
         (handler._increaseTrigger, handler._increaseFeedback) = Side("Increase", "+", -20f);
         handler._onChangeTick!.AddListener(tick => adjuster.HandleFloatChange(tick.Setting, tick.Increase));
@@ -164,7 +164,7 @@ public static class SettingsPage
     /// <summary>A round "?" at the top right that dims until pointed at and shows a pop-up while the pointer is over it.</summary>
     private static (HoverButtonHandler, GameObject) BuildHelp(RectTransform view)
     {
-        var rt = UiBuilder.Rect(HelpButtonName, view, new Vector2(1f, 1f), new Vector2(64f, 64f), new Vector2(-10f, -4f));
+        var rt = ViewKit.AnchoredRect(HelpButtonName, view, new Vector2(1f, 1f), new Vector2(64f, 64f), new Vector2(-10f, -4f));
         rt.GameObject.AddComponent<Image>().Color = UiBuilder.AccentNormal;
         var mark = UiBuilder.Text("Text", rt, "?", 44f);
         mark.Color = UiBuilder.ButtonText;
@@ -172,10 +172,10 @@ public static class SettingsPage
         rt.GameObject.AddComponent<FadeOutScript>();
         var button = rt.GameObject.AddComponent<HoverButtonHandler>();
 
-        var menu = UiBuilder.Rect(HelpMenuName, view, new Vector2(1f, 1f), new Vector2(460f, 170f), new Vector2(-84f, -4f));
+        var menu = ViewKit.AnchoredRect(HelpMenuName, view, new Vector2(1f, 1f), new Vector2(460f, 170f), new Vector2(-84f, -4f));
         menu.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
         menu.GameObject.AddComponent<HoverMenuHandler>();
-        UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", menu, 16f, 10f, 16f, 10f),
+        UiBuilder.Text("Text", ViewKit.Stretched("Text Area", menu, 16f, 10f, 16f, 10f),
             "Units change every length the app shows. Handedness picks the hand the pencil and hints follow.", 26f, TextAnchor.MiddleLeft);
         button.hoverMenu = menu.GameObject;
         return (button, menu.GameObject);

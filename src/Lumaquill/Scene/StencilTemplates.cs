@@ -384,14 +384,14 @@ public static class StencilTemplates
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;
         // The name sits between Home and Close, so a long one ends in "…" rather than running under them.
-        controls._stencilName = UiBuilder.Text(StencilNameLabelName, UiBuilder.Stretched("Header", rt, 150f, MenuSize.Y - 80f, 150f, 10f), "", 34f);
+        controls._stencilName = UiBuilder.Text(StencilNameLabelName, ViewKit.Stretched("Header", rt, 150f, 10f, 150f, MenuSize.Y - 80f), "", 34f);
         controls._stencilName.Wrap = false;
         controls._stencilName.Overflow = TextOverflow.Ellipsis;
         BuildHeaderButtons(controls, rt);
 
         // Tabs: Place, Adjust, Draw.
-        var tabBar = UiBuilder.Stretched(TabBarName, rt, 20f, MenuSize.Y - 160f, 20f, 90f);
-        var content = UiBuilder.Stretched(TabContentName, rt, 20f, 250f, 20f, 170f);
+        var tabBar = ViewKit.Stretched(TabBarName, rt, 20f, 90f, 20f, MenuSize.Y - 160f);
+        var content = ViewKit.Stretched(TabContentName, rt, 20f, 170f, 20f, 250f);
         var tabs = tabBar.GameObject.AddComponent<MenuTabGroup>();
         var place = TabPage(PlaceTabName, content);
         var adjust = TabPage(AdjustTabName, content);
@@ -419,11 +419,11 @@ public static class StencilTemplates
         occlusion.OnValueChanged.AddListener(controls.ToggleHandOcclusion);
 
         // Always there: undo, save with its saved notice, delete.
-        var undoButton = UiBuilder.Button(UiBuilder.Rect(UndoButtonName, rt, new Vector2(0f, 0f), new Vector2(250f, 64f), new Vector2(20f, 170f)), "Undo", 30f, accent: false);
+        var undoButton = UiBuilder.Button(ViewKit.AnchoredRect(UndoButtonName, rt, new Vector2(0f, 0f), new Vector2(250f, 64f), new Vector2(20f, 170f)), "Undo", 30f, accent: false);
         undoButton.OnClick.AddListener(controls.UndoStencilPose);
-        var save = UiBuilder.Button(UiBuilder.Rect(SaveButtonName, rt, new Vector2(1f, 0f), new Vector2(250f, 64f), new Vector2(-20f, 170f)), "Save", 30f);
+        var save = UiBuilder.Button(ViewKit.AnchoredRect(SaveButtonName, rt, new Vector2(1f, 0f), new Vector2(250f, 64f), new Vector2(-20f, 170f)), "Save", 30f);
         save.OnClick.AddListener(controls.SaveStencilClicked);
-        var alert = UiBuilder.Text(PositionSavedAlertName, UiBuilder.Rect(PositionSavedAlertName + " Area", rt, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 120f)), "Position saved", 26f);
+        var alert = UiBuilder.Text(PositionSavedAlertName, ViewKit.AnchoredRect(PositionSavedAlertName + " Area", rt, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 120f)), "Position saved", 26f);
         alert.Color = UiBuilder.AccentNormal;
         alert.GameObject.SetActive(false);
         controls._positionSavedSuccessAlert = alert.GameObject;
@@ -431,7 +431,7 @@ public static class StencilTemplates
         saved.detailedControlsMenuController = controls;
         saved.selectableToToggle = save;
         saved.objectsToEnableWhenSaved = [alert.GameObject];
-        var delete = UiBuilder.Button(UiBuilder.Rect(DeleteButtonName, rt, new Vector2(0.5f, 0f), new Vector2(520f, 60f), new Vector2(0f, 40f)), "Delete", 28f, accent: false);
+        var delete = UiBuilder.Button(ViewKit.AnchoredRect(DeleteButtonName, rt, new Vector2(0.5f, 0f), new Vector2(520f, 60f), new Vector2(0f, 40f)), "Delete", 28f, accent: false);
         precision._deleteButton = delete;
         TraceCameraControls.BuildPanel(root.Transform, draw, precision, MenuSize, MenuUnitScale);
 
@@ -480,9 +480,9 @@ public static class StencilTemplates
         // The delete confirmation, its own canvas so that it can stand in front of the panel.
         var confirmation = MenuCanvas(DeleteConfirmationName, root.Transform, new Vector2(480f, 240f), UiBuilder.ModalColour);
         var crt = confirmation.RectTransform!;
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", crt, 20f, 120f, 20f, 20f), "Delete this stencil?", 34f);
-        var confirm = UiBuilder.Button(UiBuilder.Rect(ConfirmDeleteButtonName, crt, new Vector2(0f, 0f), new Vector2(200f, 70f), new Vector2(25f, 25f)), "Delete", 30f);
-        var cancel = UiBuilder.Button(UiBuilder.Rect(CancelDeleteButtonName, crt, new Vector2(1f, 0f), new Vector2(200f, 70f), new Vector2(-25f, 25f)), "Cancel", 30f, accent: false);
+        UiBuilder.Text("Title", ViewKit.Stretched("Header", crt, 20f, 20f, 20f, 120f), "Delete this stencil?", 34f);
+        var confirm = UiBuilder.Button(ViewKit.AnchoredRect(ConfirmDeleteButtonName, crt, new Vector2(0f, 0f), new Vector2(200f, 70f), new Vector2(25f, 25f)), "Delete", 30f);
+        var cancel = UiBuilder.Button(ViewKit.AnchoredRect(CancelDeleteButtonName, crt, new Vector2(1f, 0f), new Vector2(200f, 70f), new Vector2(-25f, 25f)), "Cancel", 30f, accent: false);
         confirmation.SetActive(false);
         var deleter = delete.GameObject.AddComponent<DeleteStencilController>();
         deleter._stencilControlsPanel = panel;
@@ -499,17 +499,17 @@ public static class StencilTemplates
     /// </summary>
     private static void BuildHeaderButtons(DetailedControlsMenuController controls, RectTransform panel)
     {
-        var homeRt = UiBuilder.Rect(HomeButtonName, panel, new Vector2(0f, 1f), HeaderButtonSize, new Vector2(20f, -17f));
+        var homeRt = ViewKit.AnchoredRect(HomeButtonName, panel, new Vector2(0f, 1f), HeaderButtonSize, new Vector2(20f, -17f));
         var home = UiBuilder.Button(homeRt, "Home", 26f, accent: false);
         var opener = homeRt.GameObject.AddComponent<HomeOpener>();
         home.OnClick.AddListener(controls.DeselectStencil);
         home.OnClick.AddListener(opener.ShowHome);
 
-        var closeRt = UiBuilder.Rect(CloseButtonName, panel, new Vector2(1f, 1f), HeaderButtonSize, new Vector2(-20f, -17f));
+        var closeRt = ViewKit.AnchoredRect(CloseButtonName, panel, new Vector2(1f, 1f), HeaderButtonSize, new Vector2(-20f, -17f));
         var close = UiBuilder.Button(closeRt, "Close", 26f, accent: false);
         var caption = closeRt.Find("Text")!.GetComponent<RectTransform>()!;
         caption.Stretch(30f, 0f, 0f, 0f);
-        var icon = UiBuilder.Rect(CloseIconName, closeRt, new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(12f, 0f));
+        var icon = ViewKit.AnchoredRect(CloseIconName, closeRt, new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(12f, 0f));
         var iconImage = icon.GameObject.AddComponent<Image>();
         iconImage.Sprite = ViewKit.GetCloseIconSprite(22, 3.2f);
         iconImage.Color = UiBuilder.TextColour;
@@ -527,10 +527,10 @@ public static class StencilTemplates
     {
         var grab = menuRoot.AddComponent<XRGrabInteractable>();
         grab.targetTransform = menuRoot.Transform;
-        var handle = UiBuilder.Rect(MovePanelName, panel, new Vector2(0.5f, 1f), new Vector2(240f, 30f), Vector2.Zero);
+        var handle = ViewKit.AnchoredRect(MovePanelName, panel, new Vector2(0.5f, 1f), new Vector2(240f, 30f), Vector2.Zero);
         // Almost transparent: it only catches the pointer.
         handle.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.01f);
-        var grip = UiBuilder.Rect(GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
+        var grip = ViewKit.AnchoredRect(GripName, handle, new Vector2(0.5f, 0.5f), new Vector2(160f, 10f), Vector2.Zero);
         var gripImage = grip.GameObject.AddComponent<Image>();
         gripImage.RaycastTarget = false;
         var bar = handle.GameObject.AddComponent<GrabBar>();
@@ -559,7 +559,7 @@ public static class StencilTemplates
 
     private static GameObject TabPage(string name, Transform parent)
     {
-        var page = UiBuilder.Stretched(name + " Page", parent).GameObject;
+        var page = ViewKit.Stretched(name + " Page", parent).GameObject;
         page.SetActive(false);
         return page;
     }
@@ -573,7 +573,7 @@ public static class StencilTemplates
         rt.OffsetMax = new Vector2(index == count - 1 ? 0f : -4f, 0f);
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = UiBuilder.TabNormal;
-        var bar2 = UiBuilder.Stretched("Selected", rt, 0f, 0f, 0f, 64f);
+        var bar2 = ViewKit.Stretched("Selected", rt, 0f, 64f);
         var selected = bar2.GameObject.AddComponent<Image>();
         selected.Color = UiBuilder.AccentNormal;
         selected.RaycastTarget = false;
@@ -597,7 +597,7 @@ public static class StencilTemplates
     {
         var bodies = new Dictionary<ControlsPageType, RectTransform>();
         toggles = new Dictionary<ControlsPageType, Toggle>();
-        var bar = UiBuilder.Stretched("Pages", tab, 0f, 0f, 0f, 0f);
+        var bar = ViewKit.Stretched("Pages", tab);
         bar.AnchorMin = new Vector2(0f, 1f);
         bar.AnchorMax = new Vector2(1f, 1f);
         bar.Pivot = new Vector2(0.5f, 1f);
@@ -607,13 +607,13 @@ public static class StencilTemplates
         for (int i = 0; i < pages.Length; i++)
         {
             var (name, page, hint) = pages[i];
-            var bodyRect = UiBuilder.Stretched(name + " Page", tab, 0f, 0f, 0f, 80f);
+            var bodyRect = ViewKit.Stretched(name + " Page", tab, 0f, 80f);
             var body = bodyRect.GameObject;
             body.SetActive(i == 0);
             var switcher = body.AddComponent<ControlsPageSwitcher>();
             switcher._detailedControlsMenuController = controls;
             switcher._controlsPageType = page;
-            UiBuilder.Text("Hint", UiBuilder.Stretched("Hint Area", bodyRect, 0f, 0f, 0f, PageBodyHeight - 70f), hint, 24f);
+            UiBuilder.Text("Hint", ViewKit.Stretched("Hint Area", bodyRect, 0f, PageBodyHeight - 70f), hint, 24f);
             // Four to a row: at the tab bar's size "Controller" and "Rotation" would break inside the word.
             if (ReferenceEquals(pages, PlacePages))
             {
@@ -632,15 +632,15 @@ public static class StencilTemplates
 
     private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position)
     {
-        var rt = UiBuilder.Rect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position);
+        var rt = ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position);
         var background = rt.GameObject.AddComponent<Image>();
         background.Color = UiBuilder.TabNormal;
-        var box = UiBuilder.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
+        var box = ViewKit.AnchoredRect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
         box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = UiBuilder.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
+        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
         check.Color = UiBuilder.AccentNormal;
         check.RaycastTarget = false;
-        var label = UiBuilder.Text("Label", UiBuilder.Stretched("Label Area", rt, 70f, 0f, 10f, 0f), caption, 28f, TextAnchor.MiddleLeft);
+        var label = UiBuilder.Text("Label", ViewKit.Stretched("Label Area", rt, 70f, 0f, 10f), caption, 28f, TextAnchor.MiddleLeft);
         label.RaycastTarget = false;
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
@@ -652,14 +652,14 @@ public static class StencilTemplates
 
     private static GameObject Overlay(string name, RectTransform panel, string title, string text)
     {
-        var overlay = UiBuilder.Stretched(name, panel).GameObject;
+        var overlay = ViewKit.Stretched(name, panel).GameObject;
         overlay.AddComponent<Image>().Color = UiBuilder.ModalColour;
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", overlay.Transform, 30f, MenuSize.Y - 200f, 30f, 60f), title, 40f);
-        UiBuilder.Text("Body", UiBuilder.Stretched("Body Area", overlay.Transform, 40f, 300f, 40f, 220f), text, 28f);
+        UiBuilder.Text("Title", ViewKit.Stretched("Header", overlay.Transform, 30f, 60f, 30f, MenuSize.Y - 200f), title, 40f);
+        UiBuilder.Text("Body", ViewKit.Stretched("Body Area", overlay.Transform, 40f, 220f, 40f, 300f), text, 28f);
         overlay.SetActive(false);
         return overlay;
     }
 
     private static Button OverlayButton(Transform overlay, string caption, float anchorX, float width = 300f, float bottom = 40f) =>
-        UiBuilder.Button(UiBuilder.Rect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(width, 80f), new Vector2(0f, bottom)), caption, 32f);
+        UiBuilder.Button(ViewKit.AnchoredRect(caption, overlay, new Vector2(anchorX, 0f), new Vector2(width, 80f), new Vector2(0f, bottom)), caption, 32f);
 }

@@ -64,7 +64,7 @@ public static class TraceCameraControls
         locks._notSupportedHoverCanvas = notSupported;
         locks._permissionDeniedHoverCanvas = denied;
 
-        var info = UiBuilder.Stretched(CameraInfoName, rt, 0f, 0f, 0f, 2f * RowStep + 10f);
+        var info = ViewKit.Stretched(CameraInfoName, rt, 0f, 2f * RowStep + 10f);
         var zoomRow = Row(info, "Zoom Row", 0);
         UiBuilder.Text("Caption", Cell(zoomRow, "Caption Area", 0f, 90f), "Zoom", 26f, TextAnchor.MiddleLeft);
         var zoom = ControlsPages.Slider(zoomRow, ZoomSliderName, 95f, 240f, 1f, 3f, 1f);
@@ -134,10 +134,10 @@ public static class TraceCameraControls
     }
 
     private static RectTransform Row(RectTransform parent, string name, int row) =>
-        UiBuilder.Rect(name, parent, new Vector2(0.5f, 1f), new Vector2(Width, RowHeight), new Vector2(0f, -10f - row * RowStep));
+        ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 1f), new Vector2(Width, RowHeight), new Vector2(0f, -10f - row * RowStep));
 
     private static RectTransform Cell(RectTransform row, string name, float x, float width) =>
-        UiBuilder.Rect(name, row, new Vector2(0f, 0.5f), new Vector2(width, RowHeight), new Vector2(x, 0f));
+        ViewKit.AnchoredRect(name, row, new Vector2(0f, 0.5f), new Vector2(width, RowHeight), new Vector2(x, 0f));
 
     private static SwitchToggle SwitchRow(RectTransform parent, int row, string caption, bool isOn)
     {
@@ -164,7 +164,7 @@ public static class TraceCameraControls
             if (config?.CameraCanvas is not { } canvas || !canvas.IsAlive()) continue;
             if (canvas.GetComponent<CanvasRaycaster>() is null) canvas.AddComponent<CanvasRaycaster>();
             // The window is 1280 units across about a metre and a half: the button is some 18 cm wide.
-            var rt = UiBuilder.Rect(WindowCloseButtonName, canvas.Transform, new Vector2(1f, 1f), new Vector2(160f, 76f), new Vector2(-24f, -24f));
+            var rt = ViewKit.AnchoredRect(WindowCloseButtonName, canvas.Transform, new Vector2(1f, 1f), new Vector2(160f, 76f), new Vector2(-24f, -24f));
             var button = UiBuilder.Button(rt, "Close", 40f);
             if (first is null)
             {
@@ -183,9 +183,9 @@ public static class TraceCameraControls
 
     private static GameObject Hint(RectTransform panel, string name, string text)
     {
-        var rt = UiBuilder.Rect(name, panel, new Vector2(0.5f, 1f), new Vector2(Width, 130f), new Vector2(0f, -10f - 2f * RowStep));
+        var rt = ViewKit.AnchoredRect(name, panel, new Vector2(0.5f, 1f), new Vector2(Width, 130f), new Vector2(0f, -10f - 2f * RowStep));
         rt.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
-        UiBuilder.Text("Text", UiBuilder.Stretched("Text Area", rt, 12f, 8f, 12f, 8f), text, 24f).RaycastTarget = false;
+        UiBuilder.Text("Text", ViewKit.Stretched("Text Area", rt, 12f, 8f, 12f, 8f), text, 24f).RaycastTarget = false;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }

@@ -111,28 +111,28 @@ public static class TutorialScene
         panelObject.AddComponent<OpenDrawingToolSettings>();
 
         // Welcome: what the tutorial is, and the way to start or skip it.
-        var welcome = UiBuilder.Stretched(WelcomePageName, panelRt, 30f, 20f, 30f, 20f);
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", welcome, 0f, 230f, 0f, 0f), WelcomeTitle, 48f);
-        UiBuilder.Text("Description", UiBuilder.Stretched("Body", welcome, 40f, 110f, 40f, 110f), WelcomeText, 32f);
-        var start = UiBuilder.Button(UiBuilder.Rect("Start", welcome, new Vector2(1f, 0f), new Vector2(260f, 80f), Vector2.Zero), "Start", 36f);
+        var welcome = ViewKit.Stretched(WelcomePageName, panelRt, 30f, 20f, 30f, 20f);
+        UiBuilder.Text("Title", ViewKit.Stretched("Header", welcome, 0f, 0f, 0f, 230f), WelcomeTitle, 48f);
+        UiBuilder.Text("Description", ViewKit.Stretched("Body", welcome, 40f, 110f, 40f, 110f), WelcomeText, 32f);
+        var start = UiBuilder.Button(ViewKit.AnchoredRect("Start", welcome, new Vector2(1f, 0f), new Vector2(260f, 80f), Vector2.Zero), "Start", 36f);
         start.GameObject.SetActive(false);
-        var skipWelcome = UiBuilder.Button(UiBuilder.Rect("Skip", welcome, new Vector2(0f, 0f), new Vector2(260f, 80f), Vector2.Zero), "Skip tutorial", 30f,
+        var skipWelcome = UiBuilder.Button(ViewKit.AnchoredRect("Skip", welcome, new Vector2(0f, 0f), new Vector2(260f, 80f), Vector2.Zero), "Skip tutorial", 30f,
             accent: false);
 
         // The instructions and, beside them, the paged scale guide.
-        var instructions = UiBuilder.Stretched(InstructionsPageName, panelRt, 30f, 20f, 30f, 20f);
+        var instructions = ViewKit.Stretched(InstructionsPageName, panelRt, 30f, 20f, 30f, 20f);
         instructions.GameObject.SetActive(false);
-        var text = UiBuilder.Text("Instruction", UiBuilder.Stretched("Instruction Area", instructions, 0f, 100f, 330f, 0f), string.Empty, 28f,
+        var text = UiBuilder.Text("Instruction", ViewKit.Stretched("Instruction Area", instructions, 0f, 0f, 330f, 100f), string.Empty, 28f,
             TextAnchor.MiddleLeft);
-        var next = UiBuilder.Button(UiBuilder.Rect("Next", instructions, new Vector2(0f, 0f), new Vector2(220f, 76f), new Vector2(390f, 0f)), "Next", 34f);
-        var skip = UiBuilder.Button(UiBuilder.Rect("Skip", instructions, new Vector2(0f, 0f), new Vector2(220f, 76f), Vector2.Zero), "Skip", 30f, accent: false);
+        var next = UiBuilder.Button(ViewKit.AnchoredRect("Next", instructions, new Vector2(0f, 0f), new Vector2(220f, 76f), new Vector2(390f, 0f)), "Next", 34f);
+        var skip = UiBuilder.Button(ViewKit.AnchoredRect("Skip", instructions, new Vector2(0f, 0f), new Vector2(220f, 76f), Vector2.Zero), "Skip", 30f, accent: false);
         var guide = BuildScaleGuide(instructions);
 
         // After the last step: the menu button opens the menu; pressing it (or Finish) ends the tutorial.
-        var openMenu = UiBuilder.Stretched(OpenMenuPageName, panelRt, 30f, 20f, 30f, 20f);
+        var openMenu = ViewKit.Stretched(OpenMenuPageName, panelRt, 30f, 20f, 30f, 20f);
         openMenu.GameObject.SetActive(false);
-        UiBuilder.Text("Text", UiBuilder.Stretched("Body", openMenu, 20f, 100f, 20f, 0f), OpenMenuText, 32f);
-        var finish = UiBuilder.Button(UiBuilder.Rect("Finish", openMenu, new Vector2(0.5f, 0f), new Vector2(260f, 80f), Vector2.Zero), "Finish", 36f);
+        UiBuilder.Text("Text", ViewKit.Stretched("Body", openMenu, 20f, 0f, 20f, 100f), OpenMenuText, 32f);
+        var finish = UiBuilder.Button(ViewKit.AnchoredRect("Finish", openMenu, new Vector2(0.5f, 0f), new Vector2(260f, 80f), Vector2.Zero), "Finish", 36f);
         var shortcut = openMenu.GameObject.AddComponent<OpenMenuTutorialHandler>();
         shortcut._openMenuActionProperty = menuAction;
         shortcut._nextButton = finish;
@@ -175,22 +175,22 @@ public static class TutorialScene
 
     private static ScaleTutorialController BuildScaleGuide(RectTransform page)
     {
-        var rt = UiBuilder.Stretched(ScaleGuideName, page, 0f, 0f, 0f, 0f);
+        var rt = ViewKit.Stretched(ScaleGuideName, page);
         rt.AnchorMin = new Vector2(1f, 0f);
         rt.OffsetMin = new Vector2(-310f, 0f);
         rt.GameObject.AddComponent<Image>().Color = UiBuilder.ModalColour;
-        UiBuilder.Text("Title", UiBuilder.Stretched("Header", rt, 10f, 250f, 10f, 10f), "Ways to scale", 28f);
+        UiBuilder.Text("Title", ViewKit.Stretched("Header", rt, 10f, 10f, 10f, 250f), "Ways to scale", 28f);
         var guide = rt.GameObject.AddComponent<ScaleTutorialController>();
         var steps = Enum.GetValues<ScaleTutorialController.TutorialStep>();
         for (int i = 0; i < steps.Length; i++)
         {
-            var pageArea = UiBuilder.Stretched(steps[i] + " Page", rt, 20f, 90f, 20f, 80f);
+            var pageArea = ViewKit.Stretched(steps[i] + " Page", rt, 20f, 80f, 20f, 90f);
             UiBuilder.Text(steps[i].ToString(), pageArea, ScaleGuidePages[i], 26f);
             pageArea.GameObject.SetActive(i == 0);
             guide._tutorialSteps.Add(new ScaleTutorialController.TutorialStepObject { step = steps[i], stepObject = pageArea.GameObject });
         }
-        var left = UiBuilder.Button(UiBuilder.Rect("Previous", rt, new Vector2(0f, 0f), new Vector2(80f, 70f), new Vector2(14f, 12f)), "‹", 44f, accent: false);
-        var right = UiBuilder.Button(UiBuilder.Rect("Next Page", rt, new Vector2(1f, 0f), new Vector2(80f, 70f), new Vector2(-14f, 12f)), "›", 44f, accent: false);
+        var left = UiBuilder.Button(ViewKit.AnchoredRect("Previous", rt, new Vector2(0f, 0f), new Vector2(80f, 70f), new Vector2(14f, 12f)), "‹", 44f, accent: false);
+        var right = UiBuilder.Button(ViewKit.AnchoredRect("Next Page", rt, new Vector2(1f, 0f), new Vector2(80f, 70f), new Vector2(-14f, 12f)), "›", 44f, accent: false);
         left.GameObject.SetActive(false);
         guide._leftButton = left;
         guide._rightButton = right;
@@ -213,7 +213,7 @@ public static class TutorialScene
         fill.Color = UiBuilder.AccentNormal with { A = 0.18f };
         fill.RaycastTarget = false;
         // Inside the rect: a root canvas draws nothing beyond it.
-        var edge = UiBuilder.Stretched("Edge", rt).GameObject.AddComponent<Image>();
+        var edge = ViewKit.Stretched("Edge", rt).GameObject.AddComponent<Image>();
         edge.Sprite = OutlineSprite();
         edge.Type = ImageType.Sliced;
         edge.FillCenter = false;
@@ -270,7 +270,7 @@ public static class TutorialScene
     /// <summary>A border of the accent colour just outside <paramref name="target"/>, hidden, pulsing while shown.</summary>
     internal static GameObject Border(Transform target, float margin = 6f)
     {
-        var rt = UiBuilder.Stretched(BorderName, target, -margin, -margin, -margin, -margin);
+        var rt = ViewKit.Stretched(BorderName, target, -margin, -margin, -margin, -margin);
         var image = rt.GameObject.AddComponent<Image>();
         image.Sprite = OutlineSprite();
         image.Type = ImageType.Sliced;
@@ -442,7 +442,7 @@ public sealed class TutorialSetup : Behaviour
         var shadingRow = draw.Find("Line Art Row")!;
 
         // Over everything of the panel; the lifted canvases stand above it.
-        var block = UiBuilder.Stretched(TutorialScene.BlockName, panel);
+        var block = ViewKit.Stretched(TutorialScene.BlockName, panel);
         block.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 0.72f);
         d._mainPanelFullBlock = block.GameObject;
 
@@ -474,7 +474,7 @@ public sealed class TutorialSetup : Behaviour
         d._animatedResetButtonBorders = [TutorialScene.Border(resetSize, 10f), TutorialScene.Border(subTabs.Find("Rotation")!)];
         d._animatedDrawModeBorders = [TutorialScene.Border(opacityRow), TutorialScene.Border(shadingRow)];
         d._animatedShadingBorder = TutorialScene.Border(shadingRow, 10f);
-        var settings = UiBuilder.Rect("Shading Settings", draw, new Vector2(0.5f, 1f),
+        var settings = ViewKit.AnchoredRect("Shading Settings", draw, new Vector2(0.5f, 1f),
             new Vector2(ControlsPages.Width, 2f * ControlsPages.RowHeight + ControlsPages.RowGap), new Vector2(0f, -2f * (ControlsPages.RowHeight + ControlsPages.RowGap)));
         settings.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         d._animatedShadingSettingsBorder = TutorialScene.Border(settings);

@@ -4,6 +4,7 @@ using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Scene;
 
@@ -47,7 +48,7 @@ internal static class TutorialVideoTiles
     public static VideoPlayer Tile(RectTransform parent, string name, Vector2 position, Vector2 size, string caption, VideoClip clip,
         RenderTexture? target, Texture2D poster)
     {
-        var rt = UiBuilder.Rect(name, parent, new Vector2(0f, 1f), size, position);
+        var rt = ViewKit.AnchoredRect(name, parent, new Vector2(0f, 1f), size, position);
         var image = rt.GameObject.AddComponent<RawImage>();
         image.Texture = poster;
         image.RaycastTarget = false;
@@ -55,7 +56,7 @@ internal static class TutorialVideoTiles
         player.Clip = clip;
         player.IsLooping = true;
         player.TargetTexture = target;
-        var label = UiBuilder.Rect(name + " Caption", parent, new Vector2(0f, 1f), new Vector2(size.X, 26f), position - new Vector2(0f, size.Y + 2f));
+        var label = ViewKit.AnchoredRect(name + " Caption", parent, new Vector2(0f, 1f), new Vector2(size.X, 26f), position - new Vector2(0f, size.Y + 2f));
         UiBuilder.Text("Text", label, caption, 20f);
         return player;
     }

@@ -45,53 +45,16 @@ internal static class UiBuilder
     public static Sprite CornerSprite()
     {
         const int size = 48, radius = 14, border = 16;
-        var texture = new Texture2D(size, size, TextureFormat.RGBA32, mipChain: false) { Name = Shell.HomeNewsBanner.CornerSpriteName };
-        float inner = size / 2f - radius;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = Math.Max(MathF.Abs(x + 0.5f - size / 2f) - inner, 0f);
-                float dy = Math.Max(MathF.Abs(y + 0.5f - size / 2f) - inner, 0f);
-                float coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                texture.SetPixel32(x, y, new Color32(255, 255, 255, (byte)MathF.Round(coverage * 255f)));
-            }
+        var texture = new Texture2D(size, size, ViewKit.FillCoverageRounded(size, size, radius)) { Name = Shell.HomeNewsBanner.CornerSpriteName };
         texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
         var sprite = Sprite.Create(texture, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
         sprite.Name = Shell.HomeNewsBanner.CornerSpriteName;
         return sprite;
     }
 
-    /// <summary>A child rect anchored at <paramref name="anchor"/> (both min and max), pivoted there too.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    public static RectTransform Stretched(string name, Transform parent, float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.Stretch(left, bottom, right, top);
-        return rt;
-    }
-
-    public static Label Text(string name, Transform parent, string text, float size, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rt = Stretched(name, parent);
-        var label = rt.GameObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = alignment;
-        label.Color = TextColour;
-        label.Wrap = true;
-        label.RaycastTarget = false;
-        return label;
-    }
+    /// <summary>A wrapping label of the menus' text colour that fills <paramref name="parent"/>.</summary>
+    public static Label Text(string name, Transform parent, string text, float size, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        ViewKit.AddLabel(ViewKit.Stretched(name, parent).GameObject, text, size, FontStyles.Normal, alignment, TextColour);
 
     /// <summary>A code-built button with pointer-state colours and controller feedback.</summary>
     public static Button Button(RectTransform rt, string caption, float fontSize, bool accent = true)
@@ -113,15 +76,12 @@ internal static class UiBuilder
         return button;
     }
 
-    /// <summary>
-    /// A modal panel inside <paramref name="parent"/>: hidden, with the shared scale animation and a content area.
-    /// </summary>
     /// <summary>Makes <paramref name="cell"/> an on/off switch: a track, a knob, and the whole cell taking the click.</summary>
     public static SwitchToggle Switch(RectTransform cell)
     {
-        var track = Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
+        var track = ViewKit.Stretched("Track", cell, 0f, 14f, 0f, 14f).GameObject.AddComponent<Image>();
         track.Color = TabPressed;
-        var knob = Rect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
+        var knob = ViewKit.AnchoredRect("Knob", cell, new Vector2(0f, 0.5f), new Vector2(28f, 36f), Vector2.Zero);
         var knobImage = knob.GameObject.AddComponent<Image>();
         knobImage.Color = AccentNormal;
         knobImage.RaycastTarget = false;
@@ -136,9 +96,12 @@ internal static class UiBuilder
         return toggle;
     }
 
+    /// <summary>
+    /// A modal panel inside <paramref name="parent"/>: hidden, with the shared scale animation and a content area.
+    /// </summary>
     public static ModalOpener Modal(string name, Transform parent, Vector2 size)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var rt = ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         rt.GameObject.SetActive(false);
         rt.GameObject.AddComponent<Image>().Color = ModalColour;
         var animation = rt.GameObject.AddComponent<Animation>();
@@ -146,7 +109,7 @@ internal static class UiBuilder
         animation.AddClip(AnimationClip.ScaleDown());
         var modal = rt.GameObject.AddComponent<ModalOpener>();
         modal._scaleAnimation = animation;
-        Stretched("Content", rt, 30f, 30f, 30f, 30f);
+        ViewKit.Stretched("Content", rt, 30f, 30f, 30f, 30f);
         return modal;
     }
 }

@@ -181,18 +181,8 @@ public sealed class HomeNewsBanner : ScrollRect, IPointerEnterHandler, IPointerE
         rt.AnchorMax = max;
         rt.OffsetMin = Vector2.Zero;
         rt.OffsetMax = Vector2.Zero;
-        var label = rt.GameObject.AddComponent<Label>();
+        var label = SetAutoSize(AddLabel(rt.GameObject, text, size, FontStyles.Bold, TextAnchor.MiddleLeft, colour), size - 2f, size);
         if (font is not null) label.Font = font;
-        label.Text = text;
-        label.FontStyle = FontStyles.Bold;
-        label.Alignment = TextAnchor.MiddleLeft;
-        label.Wrap = true;
-        label.FontSize = size;
-        label.FontSizeMin = size - 2f;
-        label.FontSizeMax = size;
-        label.AutoSize = true;
-        label.Color = colour;
-        label.RaycastTarget = false;
     }
 
     private void BuildPageButton(RectTransform viewport, int index)

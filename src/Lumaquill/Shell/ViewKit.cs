@@ -40,6 +40,55 @@ public static class ViewKit
     public static void Stretch(RectTransform rect, float left = 0f, float top = 0f, float right = 0f, float bottom = 0f) =>
         rect.Stretch(left, bottom, right, top);
 
+    /// <summary>A new UI element that fills <paramref name="parent"/>, inset by the four margins.</summary>
+    public static RectTransform Stretched(string name, Transform parent, float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
+    {
+        var rect = CreateRect(name, parent);
+        Stretch(rect, left, top, right, bottom);
+        return rect;
+    }
+
+    /// <summary>A new UI element anchored at one point of its parent (both anchors and the pivot), at that size and offset.</summary>
+    public static RectTransform AnchoredRect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rect = CreateRect(name, parent);
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return rect;
+    }
+
+    /// <summary>A label on <paramref name="gameObject"/> that never takes pointer hits.</summary>
+    public static Label AddLabel(GameObject gameObject, string? text, float fontSize, FontStyles style, TextAnchor alignment, Color color,
+        bool wrap = true)
+    {
+        var label = gameObject.AddComponent<Label>();
+        label.Text = text ?? string.Empty;
+        label.FontSize = fontSize;
+        label.FontStyle = style;
+        label.Alignment = alignment;
+        label.Color = color;
+        label.Wrap = wrap;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A new UI element holding a label that never takes pointer hits.</summary>
+    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles style, TextAnchor alignment,
+        Color color, bool wrap = true) =>
+        AddLabel(CreateRect(name, parent).GameObject, text, fontSize, style, alignment, color, wrap);
+
+    /// <summary>The label takes the largest size from <paramref name="min"/> to <paramref name="max"/> at which its text fits.</summary>
+    public static Label SetAutoSize(Label label, float min, float max)
+    {
+        label.AutoSize = true;
+        label.FontSizeMin = min;
+        label.FontSizeMax = max;
+        return label;
+    }
+
     /// <summary>
     /// A new UI element on the UI layer, placed by its top-left corner in <paramref name="parent"/>'s space with y
     /// downward, and left out of the parent's layout group: for views drawn to fixed coordinates.
@@ -110,6 +159,66 @@ public static class ViewKit
 
     public static LayoutElement AddLayoutElement(RectTransform rect, float preferredWidth, float preferredHeight) =>
         AddLayoutElement(rect.GameObject, preferredWidth, preferredHeight);
+
+    /// <summary>Anchored and pivoted at the parent's centre, at that size.</summary>
+    public static void Center(RectTransform rect, float width, float height)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(width, height);
+    }
+
+    /// <summary>At the parent's top-right corner, <paramref name="right"/> to the left and <paramref name="top"/> down.</summary>
+    public static void AnchorTopRight(RectTransform rect, float width, float height, float right = 0f, float top = 0f)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1f, 1f);
+        rect.AnchoredPosition = new Vector2(-right, -top);
+        rect.SizeDelta = new Vector2(width, height);
+    }
+
+    /// <summary>The white rounded sprite of that size on the element's image (the one there, else a new one), tinted with <paramref name="color"/>.</summary>
+    public static Image AddSolidRoundedImage(GameObject gameObject, Color color, int width, int height, float radius)
+    {
+        var image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
+        image.Type = ImageType.Simple;
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>The gradient rounded sprite, untinted, on the element's image (the one there, else a new one).</summary>
+    public static Image AddGradientRoundedImage(GameObject gameObject, int width, int height, float radius, Color topColor, Color bottomColor)
+    {
+        var image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius, topColor, bottomColor);
+        image.Type = ImageType.Simple;
+        image.Color = Color.White;
+        return image;
+    }
+
+    /// <summary>A new element showing the white rounded sprite of that size, tinted with <paramref name="color"/>.</summary>
+    public static Image CreateSolidRoundedRect(string name, Transform parent, Color color, int spriteWidth, int spriteHeight, float radius) =>
+        AddSolidRoundedImage(CreateRect(name, parent).GameObject, color, spriteWidth, spriteHeight, radius);
+
+    /// <summary>A rounded panel with a faint black outline.</summary>
+    public static Image CreateCard(string name, Transform parent, Color color, int spriteWidth, int spriteHeight, float radius)
+    {
+        var image = CreateSolidRoundedRect(name, parent, color, spriteWidth, spriteHeight, radius);
+        AddOutline(image.GameObject, new Color(0f, 0f, 0f, 0.14f), new Vector2(1f, -1f));
+        return image;
+    }
+
+    /// <summary>A transparent rounded hit target stretched over the parent.</summary>
+    public static Image CreateButtonTarget(string name, Transform parent, int width, int height, float radius)
+    {
+        var image = Stretched(name, parent).GameObject.AddComponent<Image>();
+        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(0f, 0f, 0f, 0f);
+        image.RaycastTarget = true;
+        image.DrawnWhenTransparent = true;
+        return image;
+    }
 
     /// <summary>A layout element that holds the element at one size (minimum and preferred alike), leaving its rect to the layout.</summary>
     public static LayoutElement AddFixedLayoutElement(GameObject gameObject, float width, float height)

@@ -210,14 +210,7 @@ public static class QuestSupportSettingsMenuInstaller
 
         var icon = CreateRect(SupportIconName, host.Transform);
         Center(icon, 30f, 30f);
-        var text = icon.GameObject.AddComponent<Label>();
-        text.Text = "?";
-        text.FontStyle = FontStyles.Bold;
-        text.FontSize = 28f;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = IconColor;
-        text.Wrap = false;
-        text.RaycastTarget = false;
+        AddLabel(icon.GameObject, "?", 28f, FontStyles.Bold, TextAnchor.MiddleCenter, IconColor, wrap: false);
     }
 
     public static GameObject CreateFallbackFloatingButton(GameObject menu)

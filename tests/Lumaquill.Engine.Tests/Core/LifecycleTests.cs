@@ -217,4 +217,36 @@ public class LifecycleTests
         Assert.Same(ch, ch.Listener!.Target);
         Assert.False(template.ActiveInHierarchy);
     }
+
+    private sealed class Cache : Behaviour
+    {
+        [NotCloned] public readonly Dictionary<string, int> Seen = new();
+        [NotCloned] public int Columns = 1;
+        [NotCloned] public bool Ready;
+        [NotCloned] public GameObject? Handle;
+    }
+
+    [Fact]
+    public void A_clone_starts_its_uncloned_fields_as_a_new_instance_does()
+    {
+        using var host = new TestHost();
+        host.LoadScene();
+        var template = new GameObject("Grid", host.Runtime.TemplateScene);
+        var source = template.AddComponent<Cache>();
+        source.Seen["a"] = 1;
+        source.Columns = 4;
+        source.Ready = true;
+        source.Handle = template;
+
+        var first = GameObject.Instantiate(template).GetComponent<Cache>()!;
+        var second = GameObject.Instantiate(template).GetComponent<Cache>()!;
+
+        Assert.NotNull(first.Seen);
+        Assert.Empty(first.Seen);
+        Assert.NotSame(first.Seen, second.Seen);
+        Assert.Equal(1, first.Columns);
+        Assert.False(first.Ready);
+        Assert.Null(first.Handle);
+        Assert.Equal(1, source.Seen["a"]);
+    }
 }

@@ -85,14 +85,8 @@ public static class LumaquillKeyboardFixture
         rect.AnchoredPosition = new Vector2(0f, 295f);
         go.AddComponent<Image>().Color = new Color(236 / 255f, 236 / 255f, 236 / 255f, 1f);
         var field = go.AddComponent<InputField>();
-        var text = GameObject.CreateUI("Text", go.Transform).RectTransform!;
-        text.Stretch(12f, 6f, 12f, 6f);
-        var label = text.GameObject.AddComponent<Label>();
-        label.FontSize = 26f;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        label.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
+        var label = ViewKit.AddLabel(ViewKit.Stretched("Text", go.Transform, 12f, 6f, 12f, 6f).GameObject, null, 26f, FontStyles.Normal,
+            TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.1f, 1f), wrap: false);
         field.TextComponent = label;
         return field;
     }

@@ -120,20 +120,20 @@ public sealed class LumaquillKeyboardRuntimeView
         SizedByStack(stack);
 
         var title = CreateText("Title", panel, string.IsNullOrWhiteSpace(request.Title) ? DefaultTitle : request.Title, 28f, FontStyles.Bold,
-            TextAnchor.MiddleCenter, Color.White);
+            TextAnchor.MiddleCenter, Color.White, wrap: false);
         AddFixedLayoutElement(title.GameObject, view._contentWidth, isDecimal ? 36f : 40f);
 
         var preview = CreateRect("Input Preview", panel);
         AddFixedLayoutElement(preview.GameObject, view._contentWidth, isDecimal ? 50f : 54f);
         AddRoundedImage(preview.GameObject, PreviewColor, PixelCount(view._contentWidth), isDecimal ? 50 : 54, ButtonRadius);
-        view.PreviewText = CreateText("Text", preview, string.Empty, isDecimal ? 24f : 30f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor);
+        view.PreviewText = CreateText("Text", preview, string.Empty, isDecimal ? 24f : 30f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor, wrap: false);
         Stretch(view.PreviewText.RectTransform, 18f, 10f, 18f, 10f);
 
         var status = CreateRect("Keyboard Status", panel);
         AddFixedLayoutElement(status.GameObject, view._contentWidth, 36f);
         view.StatusImage = AddRoundedImage(status.GameObject, StatusColor, PixelCount(view._contentWidth), 36, 8f);
         view.StatusCanvasGroup = status.GameObject.AddComponent<CanvasGroup>();
-        view.StatusText = CreateText("Text", status, string.Empty, 16f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor);
+        view.StatusText = CreateText("Text", status, string.Empty, 16f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor, wrap: false);
         Stretch(view.StatusText.RectTransform, 14f, 8f, 14f, 8f);
         view.SetStatus(null, false);
 
@@ -193,14 +193,14 @@ public sealed class LumaquillKeyboardRuntimeView
         var preview = CreateRect("Input Preview", root);
         AddFixedLayoutElement(preview.GameObject, EmbeddedActivationWidth, 48f);
         AddRoundedImage(preview.GameObject, PanelColor, PixelCount(EmbeddedActivationWidth), 48, ButtonRadius);
-        view.PreviewText = CreateText("Text", preview, string.Empty, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor);
+        view.PreviewText = CreateText("Text", preview, string.Empty, 26f, FontStyles.Bold, TextAnchor.MiddleCenter, PreviewTextColor, wrap: false);
         Stretch(view.PreviewText.RectTransform, 14f, 8f, 14f, 8f);
 
         var status = CreateRect("Keyboard Status", preview);
         Stretch(status, 0f, 0f, 0f, 0f);
         view.StatusImage = AddRoundedImage(status.GameObject, PanelColor, PixelCount(EmbeddedActivationWidth), 30, 8f);
         view.StatusCanvasGroup = status.GameObject.AddComponent<CanvasGroup>();
-        view.StatusText = CreateText("Text", status, string.Empty, 15f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor);
+        view.StatusText = CreateText("Text", status, string.Empty, 15f, FontStyles.Bold, TextAnchor.MiddleCenter, StatusTextColor, wrap: false);
         Stretch(view.StatusText.RectTransform, 12f, 5f, 12f, 5f);
         view.SetStatus(null, false);
 
@@ -286,13 +286,6 @@ public sealed class LumaquillKeyboardRuntimeView
         return null;
     }
 
-    public static void Center(RectTransform rect, float width, float height)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-    }
-
     public static Image AddRoundedImage(GameObject go, Color color, int width, int height, float radius)
     {
         var image = go.AddComponent<Image>();
@@ -300,20 +293,6 @@ public sealed class LumaquillKeyboardRuntimeView
         image.Type = ImageType.Simple;
         image.Color = color;
         return image;
-    }
-
-    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles fontStyle, TextAnchor alignment, Color color)
-    {
-        var rect = CreateRect(name, parent);
-        var label = rect.GameObject.AddComponent<Label>();
-        label.Text = text ?? string.Empty;
-        label.FontSize = fontSize;
-        label.FontStyle = fontStyle;
-        label.Alignment = alignment;
-        label.Color = color;
-        label.RaycastTarget = false;
-        label.Wrap = false;
-        return label;
     }
 
     /// <summary>A row of a fixed size laying out its children side by side, centred, spaced by the key spacing.</summary>
@@ -361,7 +340,7 @@ public sealed class LumaquillKeyboardRuntimeView
         key.GameObject.AddComponent<ButtonFeedbackTrigger>();
         if (callback is not null) button.OnClick.AddListener(callback);
 
-        var text = CreateText("Text", key, label, 18f, FontStyles.Bold, TextAnchor.MiddleCenter, labelColor);
+        var text = CreateText("Text", key, label, 18f, FontStyles.Bold, TextAnchor.MiddleCenter, labelColor, wrap: false);
         // The condensed face keeps "Backspace" at 12 or more inside the embedded keypad's 76-wide key.
         text.Font = Font.Condensed;
         text.FontSizeMin = 12f;

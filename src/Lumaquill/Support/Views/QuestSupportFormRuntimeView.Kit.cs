@@ -34,80 +34,8 @@ public sealed partial class QuestSupportFormRuntimeView
     internal static readonly Color TextLight = Rgb(0xEEEEEE);
     internal static readonly Color Accent = Rgb(0x5AAAE6);
     internal static readonly Color FaintWhite = new(1f, 1f, 1f, 0.04f);
-    internal static readonly Color CardOutline = new(0f, 0f, 0f, 0.14f);
     internal const float ButtonFadeSeconds = 0.08f;
     internal const float CloseFadeSeconds = 0.1f;
-
-    public static void Center(RectTransform rect, float width, float height)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-    }
-
-    /// <summary>At the parent's top-right corner, <paramref name="right"/> to the left and <paramref name="top"/> down.</summary>
-    public static void AnchorTopRight(RectTransform rect, float width, float height, float right, float top)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1f, 1f);
-        rect.AnchoredPosition = new Vector2(-right, -top);
-        rect.SizeDelta = new Vector2(width, height);
-    }
-
-    /// <summary>A wrapping text label that never takes pointer hits.</summary>
-    public static Label CreateText(string name, Transform parent, string? text, float fontSize, FontStyles style, TextAnchor alignment, Color color)
-    {
-        var rect = CreateRect(name, parent);
-        var label = rect.GameObject.AddComponent<Label>();
-        label.Text = text ?? string.Empty;
-        label.FontSize = fontSize;
-        label.FontStyle = style;
-        label.Alignment = alignment;
-        label.Color = color;
-        label.Wrap = true;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    internal static void SetAutoSize(Label label, float min, float max)
-    {
-        label.AutoSize = true;
-        label.FontSizeMin = min;
-        label.FontSizeMax = max;
-    }
-
-    /// <summary>The white rounded sprite of that size, tinted with <paramref name="color"/>.</summary>
-    public static Image AddSolidRoundedImage(GameObject gameObject, Color color, int width, int height, float radius)
-    {
-        var image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
-        image.Type = ImageType.Simple;
-        image.Color = color;
-        return image;
-    }
-
-    /// <summary>The gradient rounded sprite, untinted.</summary>
-    public static Image AddGradientRoundedImage(GameObject gameObject, int width, int height, Color topColor, Color bottomColor, float radius)
-    {
-        var image = gameObject.GetComponent<Image>() ?? gameObject.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, height, radius, topColor, bottomColor);
-        image.Type = ImageType.Simple;
-        image.Color = Color.White;
-        return image;
-    }
-
-    public static Image CreateSolidRoundedRect(string name, Transform parent, Color color, int spriteWidth, int spriteHeight, float radius)
-    {
-        var rect = CreateRect(name, parent);
-        return AddSolidRoundedImage(rect.GameObject, color, spriteWidth, spriteHeight, radius);
-    }
-
-    /// <summary>A rounded panel with a faint black outline.</summary>
-    public static Image CreateCard(string name, Transform parent, Color color, int spriteWidth, int spriteHeight, float radius)
-    {
-        var image = CreateSolidRoundedRect(name, parent, color, spriteWidth, spriteHeight, radius);
-        AddOutline(image.GameObject, CardOutline, new Vector2(1f, -1f));
-        return image;
-    }
 
     /// <summary>A button of <paramref name="style"/> with the label "Text"; the sprite is the preferred size in whole units.</summary>
     public static Button CreateButton(string name, Transform parent, string? label, ButtonStyle style, float preferredWidth, float preferredHeight)
@@ -120,14 +48,14 @@ public sealed partial class QuestSupportFormRuntimeView
         Button button;
         if (style == ButtonStyle.Primary)
         {
-            var face = AddGradientRoundedImage(go, spriteWidth, spriteHeight, PrimaryTop, PrimaryBottom, ButtonRadius);
+            var face = AddGradientRoundedImage(go, spriteWidth, spriteHeight, ButtonRadius, PrimaryTop, PrimaryBottom);
             button = go.AddComponent<Button>();
             button.TargetGraphic = face;
             button.Colors = new ColorBlock(Color.White, PrimaryHover, PrimaryPressed, PrimaryHover, PrimaryDisabled, 1f, ButtonFadeSeconds);
         }
         else
         {
-            var face = AddGradientRoundedImage(go, spriteWidth, spriteHeight, SecondaryTop, SecondaryBottom, ButtonRadius);
+            var face = AddGradientRoundedImage(go, spriteWidth, spriteHeight, ButtonRadius, SecondaryTop, SecondaryBottom);
             face.RaycastTarget = false;
             AddOutline(go, FaintWhite, new Vector2(1f, -1f));
             var target = CreateButtonTarget("Button Target", rect, spriteWidth, spriteHeight, ButtonRadius);
@@ -146,20 +74,6 @@ public sealed partial class QuestSupportFormRuntimeView
         Stretch(text.RectTransform, 12f, 7f, 12f, 7f);
         go.AddComponent<SupportButtonDisabledLabel>().Configure(button, text);
         return button;
-    }
-
-    /// <summary>A transparent rounded hit target stretched over the parent.</summary>
-    public static Image CreateButtonTarget(string name, Transform parent, int width, int height, float radius)
-    {
-        var rect = CreateRect(name, parent);
-        Stretch(rect, 0f, 0f, 0f, 0f);
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Sprite = GetRoundedSprite(width, height, radius, Color.White, Color.White);
-        image.Type = ImageType.Sliced;
-        image.Color = OverlayNormal;
-        image.RaycastTarget = true;
-        image.DrawnWhenTransparent = true;
-        return image;
     }
 
     /// <summary>The round close cross at the parent's top-right corner; its hit area reaches 9 units past each edge.</summary>

@@ -1,0 +1,9 @@
+using Lumaquill.Engine.Core;
+
+namespace Lumaquill.Engine.Rendering;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh { get; set; }
+}
