@@ -534,7 +534,7 @@ public sealed class RoomModel
                 }
             }
             // Each lane's face code and plane as the cast's hit gives them (FaceOf); a lane without a face leaves a
-            // plane nobody reads.
+            // plane nobody reads, and a lane left for the cast the distance to its shell or furniture hit.
             var onX = Vector256.Equals(axis, Vector256<int>.Zero).AsSingle();
             var onY = Vector256.Equals(axis, Vector256.Create(1)).AsSingle();
             var along = Vector256.ConditionalSelect(onX, dx, Vector256.ConditionalSelect(onY, dy, dz));
@@ -542,9 +542,24 @@ public sealed class RoomModel
             var code = box * 6 + axis * 2 + (Vector256.GreaterThan(along, zero).AsInt32() + Vector256.Create(1));
             code = Vector256.ConditionalSelect(Vector256.LessThan(box, Vector256<int>.Zero), Vector256.Create(-1), code);
             Vector256.ConditionalSelect(cast.AsInt32(), Vector256.Create(NeedsCast), code).CopyTo(faces.Slice(c, LaneWidth));
-            (from + along * best).CopyTo(planes.Slice(c, LaneWidth));
+            Vector256.ConditionalSelect(cast, best, from + along * best).CopyTo(planes.Slice(c, LaneWidth));
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether a ray that meets the pumpkin's body at <paramref name="bodyDistance"/> meets nothing before it: the
+    /// shell and furniture lie beyond (<paramref name="blockDistance"/>, as <see cref="BlockFacesFromInside"/> gives
+    /// it), and it passes neither the card's bounds nor the stem's box on the way.
+    /// </summary>
+    internal bool BodyComesFirst(in Ray ray, float bodyDistance, float blockDistance)
+    {
+        if (Pumpkin is not { } pumpkin || !(bodyDistance < blockDistance)) return false;
+        var inv = Inverse(ray.Direction);
+        if (Tag is not null && SlabEntryOrInside(ray.Origin, inv, _cardBounds.Min, _cardBounds.Max, bodyDistance)) return false;
+        if (pumpkin.StemHeight <= 0f) return true;
+        var (min, max) = pumpkin.StemBox(0f);
+        return !SlabEntryOrInside(ray.Origin, inv, min, max, bodyDistance);
     }
 
     /// <summary>
