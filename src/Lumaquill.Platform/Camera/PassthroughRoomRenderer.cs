@@ -179,7 +179,12 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Faces = faces, Planes = planes, WantsMask = wantsMask, Lanes = !PixelAtATime, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
             Sigma = sigma, Seed = seed, Frame = frame, Into = into,
         };
-        if (faces is not null) Parallel.For(0, h + 1, options, pass.CornerRow);
+        // The even rows first: the odd rows' corners on the pumpkin come from theirs.
+        if (faces is not null)
+        {
+            Parallel.For(0, h / 2 + 1, options, r => pass.CornerRow(2 * r));
+            Parallel.For(0, (h + 1) / 2, options, r => pass.CornerRow(2 * r + 1));
+        }
         try
         {
         Parallel.For(0, blockRows, options, pass.BlockRow);
@@ -278,7 +283,18 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             // Most corners meet a block face far from the card and the pumpkin: eight of those are found at once.
             Span<int> laneFaces = stackalloc int[padded];
             Span<float> lanePlanes = stackalloc float[padded];
-            bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes);
+            // An odd row's corners between the rows above and below on one face meet it too (the padding on none).
+            bool odd = (j & 1) == 1 && j + 1 <= H;
+            Span<int> above = stackalloc int[odd ? padded : 0];
+            Span<int> below = stackalloc int[odd ? padded : 0];
+            if (odd)
+            {
+                above.Fill(-1);
+                below.Fill(-1);
+                faces.AsSpan((j - 1) * cw, cw).CopyTo(above);
+                faces.AsSpan((j + 1) * cw, cw).CopyTo(below);
+            }
+            bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes, above, below);
             // The corners left for a full cast go eight at a time where the pumpkin's marches can share a vector.
             bool batch = Lanes && model.Pumpkin is not null && Avx2.IsSupported;
             Span<int> pending = stackalloc int[8];
@@ -287,6 +303,15 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Span<RoomHit> batchHit = stackalloc RoomHit[8];
             Span<bool> batchPasses = stackalloc bool[8];
             int waiting = 0;
+            // A corner between two on the pumpkin's body, a corner apart and close in depth, meets the body between
+            // their distances too: a secant there, eight corners at a time, rather than a march. In even rows every
+            // other corner waits for its neighbours in the row; in odd rows every corner has them in the rows above
+            // and below.
+            var pumpkin = model.Pumpkin;
+            bool even = (j & 1) == 0;
+            bool between = lanes && pumpkin is not null;
+            Span<int> later = stackalloc int[between ? cw : 0];
+            int waitingLater = 0;
             for (int i = 0; i < cw; i++)
             {
                 if (lanes && laneFaces[i] != RoomModel.NeedsCast)
@@ -296,22 +321,59 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
                     continue;
                 }
                 rowFaces[i] = -1;
-                var direction = new Vector3(xs[i], ys[i], zs[i]);
-                if (batch)
+                if (between && (even ? (i & 1) == 1 && i + 1 < cw : j + 1 <= H)) later[waitingLater++] = i;
+                else waiting = Cast(model, origin, PumpkinMargin, batch, i, new Vector3(xs[i], ys[i], zs[i]), waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+            }
+            if (waiting > 0) waiting = CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+            Span<int> near = stackalloc int[8];
+            Span<Vector3> nearDirections = stackalloc Vector3[8];
+            Span<float> guesses = stackalloc float[8];
+            Span<float> distances = stackalloc float[8];
+            for (int k = 0; k < waitingLater; k += 8)
+            {
+                int n = 0;
+                for (int q = k; q < waitingLater && q < k + 8; q++)
                 {
-                    pending[waiting] = i;
-                    batchDirections[waiting++] = direction;
-                    if (waiting < 8) continue;
+                    int i = later[q];
+                    var direction = new Vector3(xs[i], ys[i], zs[i]);
+                    int a = even ? j * cw + i - 1 : (j - 1) * cw + i, b = even ? a + 2 : a + 2 * cw;
+                    float da = planes[a], db = planes[b];
+                    if (faces[a] == PumpkinCorner && faces[b] == PumpkinCorner && MathF.Abs(da - db) < PumpkinSpread)
+                    {
+                        near[n] = i;
+                        nearDirections[n] = direction;
+                        guesses[n++] = 0.5f * (da + db);
+                    }
+                    else waiting = Cast(model, origin, PumpkinMargin, batch, i, direction, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
                 }
-                else
+                uint found = n > 0 ? pumpkin!.RaycastBodyNear8(origin, nearDirections[..n], guesses, distances) : 0;
+                for (int q = 0; q < n; q++)
                 {
-                    if (model.RaycastPastSmallProps(new Ray(origin, direction), 100f, PumpkinMargin, out var hit, out bool passesSmallProps))
-                        Classify(model, i, new Ray(origin, direction), hit, passesSmallProps, PumpkinMargin, rowFaces, rowPlanes);
-                    continue;
+                    int i = near[q];
+                    if ((found & (1u << q)) != 0 && model.BodyComesFirst(new Ray(origin, nearDirections[q]), distances[q], lanePlanes[i]))
+                    {
+                        rowFaces[i] = PumpkinCorner;
+                        rowPlanes[i] = distances[q];
+                    }
+                    else waiting = Cast(model, origin, PumpkinMargin, batch, i, nearDirections[q], waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
                 }
-                waiting = CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
             }
             if (waiting > 0) CastBatch(model, origin, PumpkinMargin, waiting, pending, batchDirections, batchHits, batchHit, batchPasses, rowFaces, rowPlanes);
+
+            // A corner's full cast, or its place in the next batch of eight (cast when full).
+            static int Cast(RoomModel model, Vector3 origin, float margin, bool batch, int i, Vector3 direction, int waiting, Span<int> pending, Span<Vector3> directions,
+                Span<bool> hits, Span<RoomHit> hit, Span<bool> passes, Span<int> rowFaces, Span<float> rowPlanes)
+            {
+                if (!batch)
+                {
+                    if (model.RaycastPastSmallProps(new Ray(origin, direction), 100f, margin, out var one, out bool passesSmallProps))
+                        Classify(model, i, new Ray(origin, direction), one, passesSmallProps, margin, rowFaces, rowPlanes);
+                    return waiting;
+                }
+                pending[waiting] = i;
+                directions[waiting++] = direction;
+                return waiting < 8 ? waiting : CastBatch(model, origin, margin, waiting, pending, directions, hits, hit, passes, rowFaces, rowPlanes);
+            }
 
             static int CastBatch(RoomModel model, Vector3 origin, float margin, int count, Span<int> pending, Span<Vector3> directions, Span<bool> hits, Span<RoomHit> hit,
                 Span<bool> passes, Span<int> rowFaces, Span<float> rowPlanes)

@@ -549,6 +549,48 @@ public sealed class PumpkinShape
     private const float GuessWindow = 5e-5f;
 
     /// <summary>
+    /// <see cref="RaycastBodyBetween"/>'s secant within the window around each guess for up to eight rays from one
+    /// origin, the field in the lanes of a vector: bit i where ray i's window holds the surface, its distance in
+    /// <paramref name="distances"/> (eight long).
+    /// </summary>
+    internal uint RaycastBodyNear8(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> guesses, Span<float> distances)
+    {
+        int count = Math.Min(directions.Length, 8);
+        var inv = _inverseRadii;
+        var q0 = (origin - Centre) * inv;
+        Span<float> xs = stackalloc float[8];
+        Span<float> ys = stackalloc float[8];
+        Span<float> zs = stackalloc float[8];
+        Span<float> gs = stackalloc float[8];
+        for (int i = 0; i < 8; i++)
+        {
+            // Lanes without a ray repeat the first, and are never read.
+            int k = i < count ? i : 0;
+            var dq = directions[k] * inv;
+            xs[i] = dq.X;
+            ys[i] = dq.Y;
+            zs[i] = dq.Z;
+            gs[i] = guesses[k];
+        }
+        var dx = Vector256.Create<float>(xs);
+        var dy = Vector256.Create<float>(ys);
+        var dz = Vector256.Create<float>(zs);
+        var guess = Vector256.Create<float>(gs);
+        var ox = Vector256.Create(q0.X);
+        var oy = Vector256.Create(q0.Y);
+        var oz = Vector256.Create(q0.Z);
+        var window = Vector256.Create(GuessWindow);
+        var lo = guess - window;
+        var hi = guess + window;
+        var fl = Field8(ox + dx * lo, oy + dy * lo, oz + dz * lo);
+        var fh = Field8(ox + dx * hi, oy + dy * hi, oz + dz * hi);
+        var zero = Vector256<float>.Zero;
+        uint found = (Vector256.GreaterThan(fl, zero) & Vector256.LessThan(fh, zero)).ExtractMostSignificantBits() & ((1u << count) - 1);
+        (lo + fl / (fl - fh) * (hi - lo)).CopyTo(distances);
+        return found;
+    }
+
+    /// <summary>
     /// <see cref="RaycastBodyBetween"/>'s secant within the guess window for four rays from one origin at once, the
     /// field in the lanes of a vector: lane by lane the scalar arithmetic, so each crossing found is the one the
     /// scalar search gives, to the bit. Returns the lanes found (bit i for ray i); the others need the full search.
