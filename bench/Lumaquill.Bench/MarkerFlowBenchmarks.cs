@@ -206,16 +206,33 @@ public static class MarkerFlowReport
             long frames = delivered - start;
             int samples = flow.Profile.sampleCount;
             // The scan's own frames: the session keeps the newest few hundred.
-            var latencies = (session ?? flow.ScanSession)?.DeliveryLatenciesMs() ?? [];
-            latencies = latencies[Math.Max(0, latencies.Length - (int)frames)..];
-            Array.Sort(latencies);
+            var stages = (session ?? flow.ScanSession)?.DeliveryStagesMs() ?? [];
+            stages = stages[Math.Max(0, stages.Length - (int)frames)..];
+            var latencies = Sorted(stages, s => s.LatencyMs);
             string latency = latencies.Length == 0 ? "-" : string.Create(inv,
                 $"{Percentile(latencies, 0.5):0} / {Percentile(latencies, 0.95):0} / {latencies[^1]:0}");
             double engine = scene.Host.Runtime.Time.RealtimeSinceStartupAsDouble - engine0;
             Console.WriteLine(string.Create(inv,
                 $"| {run} | {(sway ? "swaying" : "still")} | {frames} | {samples} | {(double)frames / samples:0.00} | {latency} | {engine:0.00} | {wall.Elapsed.TotalSeconds:0.0} | {flow.State} |"));
             Console.Error.WriteLine($"  {detections} frames read, {detectMs / Math.Max(1, detections):0.0} ms each; {flow.Message} ({flow.ScanDiagnostics})");
+            if (stages.Length > 0)
+                Console.Error.WriteLine("  latency p50 / p95 ms: " + string.Join(", ", new (string Name, Func<DeliveryStages, float> Of)[]
+                {
+                    ("exposure start to its engine frame", s => s.QueuedMs), ("waiting for the camera thread", s => s.WaitedMs),
+                    ("render", s => s.RenderMs), ("pixel hook", s => s.HookMs),
+                }.Select(p =>
+                {
+                    var v = Sorted(stages, p.Of);
+                    return string.Create(inv, $"{p.Name} {Percentile(v, 0.5):0.0} / {Percentile(v, 0.95):0.0}");
+                })));
         }
+    }
+
+    private static float[] Sorted(DeliveryStages[] stages, Func<DeliveryStages, float> of)
+    {
+        var v = Array.ConvertAll(stages, s => of(s));
+        Array.Sort(v);
+        return v;
     }
 
     private static float Percentile(float[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

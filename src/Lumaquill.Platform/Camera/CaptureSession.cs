@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -96,23 +96,29 @@ public sealed class YuvBuffer
     }
 }
 
+/// <summary>Where one frame's delivery latency went, in milliseconds: see <see cref="ContinuousCaptureSession.DeliveryStagesMs"/>.</summary>
+public readonly record struct DeliveryStages(float LatencyMs, float QueuedMs, float WaitedMs, float RenderMs, float HookMs);
+
 /// <summary>
 /// A continuous capture session: frames at the cameras' rate on the simulated clock, each exposure rendered and
 /// handed to the hooks on the session's own callback thread ("Passthrough camera callbacks"). The hooks are set
 /// before the session starts; they run in the order the faults choose (result before or after the pixels, or no
-/// result).
+/// result). Like a sensor feeding a slow reader, the session never keeps old exposures for later: one waits for the
+/// callback thread at a time, the newest, and a newer one takes its place.
 /// </summary>
 public sealed class ContinuousCaptureSession
 {
     private readonly SimulatedCameras _cameras;
     private readonly PassthroughCameraDevice _device;
     private readonly EngineRuntime _runtime;
-    private readonly BlockingCollection<CameraExposure> _jobs = new(boundedCapacity: 4);
+    private readonly object _gate = new();
+    private Waiting? _waiting;
     private readonly Thread _thread;
     private readonly Action _onInput;
     private long _nextFrameNs = long.MinValue;
     private long _frameIndex;
     private long _lastTimestamp;
+    private long _exposed;
     private Task? _dispose;
     private volatile bool _closing;
 
@@ -172,24 +178,33 @@ public sealed class ContinuousCaptureSession
 
     // The newest deliveries' latencies, for the reports: a ring of the last few hundred frames.
     private const int LatencyRing = 512;
-    private readonly float[] _latencies = new float[LatencyRing];
+    private readonly DeliveryStages[] _latencies = new DeliveryStages[LatencyRing];
     private long _latencyCount;
     private Func<double>? _clock;
 
     /// <summary>
-    /// Milliseconds from each exposure's start to its frame reaching the pixel hook (render and queue included), on
+    /// Milliseconds from each exposure's start to its frame reaching the pixel hook (render and wait included), on
     /// the head tracking clock, for the newest frames delivered (up to 512), oldest first.
     /// </summary>
-    public float[] DeliveryLatenciesMs()
+    public float[] DeliveryLatenciesMs() => Array.ConvertAll(DeliveryStagesMs(), s => s.LatencyMs);
+
+    /// <summary>
+    /// The newest frames' latencies (as <see cref="DeliveryLatenciesMs"/>) and where they went: from the exposure's
+    /// start to the engine frame that queued it (tracking clock), then on the wall clock the wait for the callback
+    /// thread, the render and the pixel hook (after the latency's end).
+    /// </summary>
+    public DeliveryStages[] DeliveryStagesMs()
     {
         lock (_latencies)
         {
             int n = (int)Math.Min(_latencyCount, LatencyRing);
-            var result = new float[n];
+            var result = new DeliveryStages[n];
             for (int i = 0; i < n; i++) result[i] = _latencies[(int)((_latencyCount - n + i) % LatencyRing)];
             return result;
         }
     }
+
+    private readonly record struct Waiting(CameraExposure Exposure, double QueuedSeconds, long QueuedTicks);
 
     private async Task<bool> InitializeAsync()
     {
@@ -205,40 +220,62 @@ public sealed class ContinuousCaptureSession
         return true;
     }
 
-    /// <summary>Queues the exposures that started since the last engine frame (main thread: the pose history lives there).</summary>
+    /// <summary>
+    /// Queues the newest exposure that started since the last engine frame (main thread: the pose history lives
+    /// there). Older ones that started meanwhile were exposed but are never read out: a frame delivered after a newer
+    /// one has started is a stale frame.
+    /// </summary>
     private void OnInput()
     {
         if (State != CameraSessionState.Valid) return;
         long now = DeviceInfo.Current.NanoTime();
         long period = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
         if (_nextFrameNs == long.MinValue) _nextFrameNs = now + period;
+        if (_nextFrameNs > now) return;
+        long skipped = (now - _nextFrameNs) / period;
+        _frameIndex += skipped;
+        _nextFrameNs += skipped * period;
         var headset = SimulatedHeadset.Of(_runtime);
         _clock ??= () => headset.TimeInSeconds;
-        int queued = 0;
-        while (_nextFrameNs <= now && queued < 4)
+        double queuedAt = headset.TimeInSeconds;
+        double start = queuedAt - (now - _nextFrameNs) * 1e-9;
+        double exposure = _cameras.ExposureSeconds;
+        var a = headset.GetHeadPoseAtTime(start).Pose;
+        var b = headset.GetHeadPoseAtTime(start + exposure).Pose;
+        long ts = (long)Math.Round(start * 1e9) + _cameras.Faults.BadClockOffsetNs;
+        if (_cameras.Faults.DuplicateTimestamps && _exposed % 2 == 1) ts = _lastTimestamp;
+        else if (_cameras.Faults.OutOfOrderTimestamps && _exposed % 2 == 1) ts = _lastTimestamp - period / 2;
+        _lastTimestamp = ts;
+        _exposed++;
+        var job = new Waiting(new CameraExposure(_frameIndex, ts, start, a, b, exposure), queuedAt, Stopwatch.GetTimestamp());
+        _frameIndex++;
+        _nextFrameNs += period;
+        Interlocked.Increment(ref _queued);
+        lock (_gate)
         {
-            double start = headset.TimeInSeconds - (now - _nextFrameNs) * 1e-9;
-            double exposure = _cameras.ExposureSeconds;
-            var a = headset.GetHeadPoseAtTime(start).Pose;
-            var b = headset.GetHeadPoseAtTime(start + exposure).Pose;
-            long ts = (long)Math.Round(start * 1e9) + _cameras.Faults.BadClockOffsetNs;
-            if (_cameras.Faults.DuplicateTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp;
-            else if (_cameras.Faults.OutOfOrderTimestamps && _frameIndex % 2 == 1) ts = _lastTimestamp - period / 2;
-            _lastTimestamp = ts;
-            Interlocked.Increment(ref _queued);
-            // Behind a slow camera thread the oldest waiting exposure gives way to the new one, never the new one.
-            var job = new CameraExposure(_frameIndex, ts, start, a, b, exposure);
-            if (!_jobs.TryAdd(job))
-            {
-                if (_jobs.TryTake(out _)) Interlocked.Increment(ref _processed);
-                if (!_jobs.TryAdd(job)) Interlocked.Increment(ref _processed);
-            }
-            queued++;
-            _frameIndex++;
-            _nextFrameNs += period;
+            // One still waiting behind a slow render is dropped for this newer one.
+            if (_waiting is not null) Interlocked.Increment(ref _processed);
+            _waiting = job;
+            Monitor.Pulse(_gate);
         }
-        // A stalled consumer drops frames instead of queueing them, as the device does.
-        if (_nextFrameNs <= now) _nextFrameNs = now + period;
+    }
+
+    /// <summary>The exposure waiting for the callback thread; null once the session closes.</summary>
+    private Waiting? Next()
+    {
+        lock (_gate)
+        {
+            while (_waiting is null && !_closing) Monitor.Wait(_gate);
+            var next = _waiting;
+            _waiting = null;
+            // A closing camera delivers nothing more: an exposure still waiting is dropped, not rendered.
+            if (_closing)
+            {
+                if (next is not null) Interlocked.Increment(ref _processed);
+                return null;
+            }
+            return next;
+        }
     }
 
     private void CallbackLoop()
@@ -246,17 +283,12 @@ public sealed class ContinuousCaptureSession
         CallbackThreadId = Environment.CurrentManagedThreadId;
         var faults = _cameras.Faults;
         YuvBuffer? buffer = null;
-        foreach (var queued in _jobs.GetConsumingEnumerable())
+        while (Next() is { } next)
         {
-            // A closing camera delivers nothing more: exposures still queued are dropped, not rendered.
-            if (_closing)
-            {
-                Interlocked.Increment(ref _processed);
-                continue;
-            }
-            var job = Newest(queued);
+            var job = next.Exposure;
             try
             {
+                long taken = Stopwatch.GetTimestamp();
                 var request = new CaptureRequestBuilder { Template = Template };
                 ConfigureRequest?.Invoke(request);
                 bool events = ShouldRegisterEvents?.Invoke(request) ?? true;
@@ -264,16 +296,17 @@ public sealed class ContinuousCaptureSession
                     || buffer.YRowStride != Math.Max(Resolution.Width, faults.LumaRowStride))
                     buffer = new YuvBuffer(Resolution.Width, Resolution.Height, faults.LumaRowStride, faults.ChromaPixelStride, faults.ShortLumaBytes);
                 (_cameras.Renderer ?? s_grey).Render(_device.Spec, job, buffer);
+                long rendered = Stopwatch.GetTimestamp();
                 var result = Result(request, job);
                 var order = faults.ResultOrder;
                 if (events && order == ResultOrder.BeforePixels) CaptureCompleted?.Invoke(request, result);
-                if (_clock is { } clock)
-                {
-                    float latency = (float)((clock() - job.TrackingSeconds) * 1000.0);
-                    lock (_latencies) _latencies[(int)(_latencyCount++ % LatencyRing)] = latency;
-                }
+                float latency = _clock is { } clock ? (float)((clock() - job.TrackingSeconds) * 1000.0) : float.NaN;
+                long handing = Stopwatch.GetTimestamp();
                 FrameReady?.Invoke(buffer.Frame(job.TimestampNs));
                 if (events && order == ResultOrder.AfterPixels) CaptureCompleted?.Invoke(request, result);
+                var stages = new DeliveryStages(latency, (float)((next.QueuedSeconds - job.TrackingSeconds) * 1000.0),
+                    Ms(next.QueuedTicks, taken), Ms(taken, rendered), Ms(handing, Stopwatch.GetTimestamp()));
+                lock (_latencies) _latencies[(int)(_latencyCount++ % LatencyRing)] = stages;
                 Interlocked.Increment(ref _delivered);
             }
             catch (Exception ex)
@@ -287,22 +320,7 @@ public sealed class ContinuousCaptureSession
         }
     }
 
-    /// <summary>
-    /// The exposure to render next: <paramref name="job"/>, or a newer one queued behind it once it is more than two
-    /// frames old. A render that takes longer than a frame would otherwise deliver ever older pictures; the device's
-    /// frames keep their latency and the slow side drops some.
-    /// </summary>
-    private CameraExposure Newest(CameraExposure job)
-    {
-        long stale = 2_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
-        // The device clock of this session's runtime (the camera thread has no current runtime of its own).
-        while (_runtime.Time.RealtimeNanosecondsSinceStartup - job.TimestampNs > stale && _jobs.TryTake(out var newer))
-        {
-            Interlocked.Increment(ref _processed);
-            job = newer;
-        }
-        return job;
-    }
+    private static float Ms(long from, long to) => (float)Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private static readonly UniformGreyRenderer s_grey = new();
 
@@ -340,7 +358,7 @@ public sealed class ContinuousCaptureSession
         State = CameraSessionState.Invalid;
         _closing = true;
         _runtime.RemoveFrameCallback(FramePhase.Input, _onInput);
-        _jobs.CompleteAdding();
+        lock (_gate) Monitor.PulseAll(_gate);
         _cameras.BeginDisposalWork();
         var stopped = Task.Run(() =>
         {

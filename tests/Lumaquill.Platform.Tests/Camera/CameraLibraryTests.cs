@@ -207,7 +207,7 @@ public class CaptureSessionTests
     }
 
     [Fact]
-    public void After_a_render_slower_than_the_frame_rate_the_newest_exposure_comes_next_and_the_backlog_is_dropped()
+    public void After_a_render_slower_than_the_frame_rate_only_the_newest_exposure_comes_next()
     {
         using var host = new TestHost();
         var (device, _) = Open(host);
@@ -225,11 +225,12 @@ public class CaptureSessionTests
         held.Go.Set();
         Assert.True(SpinWait.SpinUntil(() => session.IsIdle, TimeSpan.FromSeconds(30)), "the camera to catch up");
 
-        // After the held picture, only exposures at most two frames old: the older backlog was dropped, not drawn.
+        // After the held picture only the newest exposure, started within the last period: the backlog was dropped, not drawn.
         var frames = delivered.ToArray();
         long period = 1_000_000_000L / SimulatedCameras.Of().FrameRate;
-        Assert.True(frames.Length >= 2, "a frame after the held one");
-        Assert.All(frames[1..], ts => Assert.InRange(now - ts, 0, 2 * period));
+        Assert.Equal(2, frames.Length);
+        Assert.InRange(now - frames[1], 0, period);
+        Assert.Equal(frames.Length, session.FramesDelivered);
         host.Await(session.DisposeAsync());
         host.Await(device.DisposeAsync());
     }
