@@ -13,8 +13,9 @@ namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The controls menu's own pages read at the minimum text height too: the tag pages (set-up, scanning, a failed scan
-/// and the scan's status card in the room), and the Free page with its tutorial videos, each opened by clicking as a
-/// user does. Where each text lands comes from the same menu laid out headless in the state the window reached.
+/// and the scan's status card in the room), the Free page with its tutorial videos, and the measured-patch panel with
+/// its status toolbar, each opened by clicking as a user does. Where each text lands comes from the same menu laid
+/// out headless in the state the window reached.
 /// </summary>
 public sealed class MenuPageTextWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -48,6 +49,7 @@ public sealed class MenuPageTextWindowTests(ITestOutputHelper output) : IDisposa
         public Menu(string data, string image, bool measuredPatch)
         {
             Host = Returning(data, rightHanded: true);
+            Host.Runtime.Preferences.SetString(AdjustSeen, "True");
             if (measuredPatch) AppSettings.Current.Set(SettingKeys.PumpkinMeasuredPatch, "true");
             LayOut(Host);
             Controls = OpenMenu(Host, image, out Stencil);
@@ -70,9 +72,17 @@ public sealed class MenuPageTextWindowTests(ITestOutputHelper output) : IDisposa
         public void Dispose() => Host.Dispose();
     }
 
+    // The Adjust page's first-time introduction would stand over the pages the toolbar is checked on.
+    private const string AdjustSeen = "HasSeenAdjustScreen";
+
     private WindowSession Open(string image, params string[] more)
     {
-        ScreenPlaces.PrepareData(Data);
+        using (var host = new TestHost(Data))
+        {
+            ScreenPlaces.PrepareUser(host);
+            host.Runtime.Preferences.SetString(AdjustSeen, "True");
+            host.Runtime.Preferences.Save();
+        }
         var session = WindowSession.Start(["--data", Data, "--msaa", "0", "--set", "probeUrl=ftp://probe.test/", "--open-image", image, .. more]);
         session.WaitFor(() => Magenta(session.Shot(Path.Combine(_dir, "opening.png"))), WindowSession.StateGuard, "the image to open");
         return session;
@@ -165,6 +175,67 @@ public sealed class MenuPageTextWindowTests(ITestOutputHelper output) : IDisposa
             session.Click(free);
             Thread.Sleep(1000);
             Measure(session, Shot("free-page"), texts, "the Free page");
+        }
+        finally
+        {
+            output.WriteLine(session.Log);
+        }
+    }
+
+    [DisplayFact]
+    public void The_measured_patch_panel_and_its_toolbar_read_at_the_minimum_and_the_toolbar_covers_no_control()
+    {
+        Assert.True(WindowSession.Available, "the window test needs Xvfb, xdotool and imagemagick");
+        string image = Image();
+        using var menu = new Menu(Path.Combine(_dir, "layout"), image, measuredPatch: true);
+        var ok = menu.At("OK");
+        var pumpkin = menu.At(DetailedControlsMenuController.PumpkinToggleName);
+        var adjust = menu.At("Adjust");
+        var draw = menu.At("Draw");
+        menu.Step(() => menu.Controls.PumpkinMethodToggle!.IsOn = true);
+        // The panel, its guidance below the menu and the placement methods above it, six now.
+        var setupTexts = TextHeights.Of(menu.Controls.PumpkinSetupPanel!).Concat(TextHeights.Of(menu.Controls.PumpkinGuidancePanel!))
+            .Concat(TextHeights.Of((RectTransform)menu.Controls.PumpkinMethodToggle!.Transform.Parent!)).ToList();
+        var capture = Centre(menu.Controls.PumpkinCaptureButton!);
+
+        // On every page the toolbar shows on, it stands clear of the page's controls.
+        var toolbarTexts = new Dictionary<string, List<TextHeights.Text>>();
+        foreach (var (tab, sub) in new[] { ("Adjust", "Shape"), ("Adjust", "Rotate"), ("Adjust", "Scale"), ("Adjust", "Position"), ("Draw", (string?)null) })
+        {
+            menu.Step(() =>
+            {
+                menu.Controls.SelectMarkerPageToggle(tab);
+                if (sub is not null) menu.Controls.SelectMarkerPageToggle(sub);
+            });
+            var toolbar = menu.Controls.PumpkinToolbar!;
+            Assert.True(toolbar.GameObject.ActiveInHierarchy, $"the toolbar on {tab} {sub}");
+            var bar = OnScreen(toolbar);
+            foreach (var control in menu.Controls.GetComponentsInChildren<Selectable>())
+            {
+                if (control.Transform.IsChildOf(toolbar) || !control.IsActiveAndEnabled) continue;
+                var box = OnScreen(control.GameObject.RectTransform!);
+                bool overlaps = box.Min.X < bar.Max.X && box.Max.X > bar.Min.X && box.Min.Y < bar.Max.Y && box.Max.Y > bar.Min.Y;
+                Assert.False(overlaps, $"the toolbar {bar} covers {control.GameObject.Name} {box} on {tab} {sub}");
+            }
+            toolbarTexts[sub ?? tab] = TextHeights.Of(toolbar);
+        }
+
+        using var session = Open(image, "--set", "pumpkinMeasuredPatch=true");
+        try
+        {
+            session.Settled(Shot("patch-opened")).Dispose();
+            session.Click(ok);
+            session.Settled(Shot("patch-place-page")).Dispose();
+            session.Click(pumpkin);
+            session.WaitFor(() => session.Log.Contains(Lumaquill.Pumpkin.PumpkinSession.BegunText, StringComparison.Ordinal), WindowSession.StateGuard, "the mode to begin");
+            Measure(session, Shot("patch-setup"), setupTexts, "the measured-patch panel");
+            session.Click(capture);
+            session.WaitFor(() => session.Log.Contains(Lumaquill.Pumpkin.PumpkinImageCapture.CapturingText, StringComparison.Ordinal), WindowSession.StateGuard, "the capture");
+            Measure(session, Shot("patch-capturing"), setupTexts.Where(t => !t.Value.Contains('\n')).ToList(), "the measured-patch panel capturing");
+            session.Click(adjust);
+            Measure(session, Shot("patch-adjust"), toolbarTexts["Shape"], "the toolbar on the Adjust page");
+            session.Click(draw);
+            Measure(session, Shot("patch-draw"), toolbarTexts["Draw"], "the toolbar on the Draw page");
         }
         finally
         {
