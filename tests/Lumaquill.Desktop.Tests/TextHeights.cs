@@ -18,9 +18,16 @@ internal static class TextHeights
     /// </summary>
     public static readonly int MinimumCapPixels = (int)MathF.Round(ModalMetrics.MinimumTextPixels * 0.73f) - 1;
 
-    /// <summary>A label's text and the screen box its laid-out lines take (from the start head pose).</summary>
+    /// <summary>
+    /// A label's text and the screen box its laid-out lines take (from the start head pose), with the pixels its font
+    /// size spans there as laid out (after any shrinking to fit) and whether the layout cut it.
+    /// </summary>
     public sealed record Text(string Value, Vector2 Min, Vector2 Max)
     {
+        public float FontPixels { get; init; }
+
+        public bool Truncated { get; init; }
+
         public override string ToString() => $"\"{Value}\" at ({Min.X:F0}, {Min.Y:F0})-({Max.X:F0}, {Max.Y:F0})";
     }
 
@@ -48,9 +55,26 @@ internal static class TextHeights
             if (corners.Any(c => c is null)) continue;
             var min = corners.Aggregate(new Vector2(float.MaxValue), (m, c) => Vector2.Min(m, c!.Value)) - new Vector2(2f);
             var max = corners.Aggregate(new Vector2(float.MinValue), (m, c) => Vector2.Max(m, c!.Value)) + new Vector2(2f);
-            texts.Add(new Text(label.Text, min, max));
+            float font = label.FontSizeUsed;
+            var foot = DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, label.RectTransform.TransformPoint(new Vector3(x, y, 0f)), ScreenPlaces.Screen, 60f);
+            var top = DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, label.RectTransform.TransformPoint(new Vector3(x, y + font, 0f)), ScreenPlaces.Screen, 60f);
+            texts.Add(new Text(label.Text, min, max) { FontPixels = Vector2.Distance(foot!.Value, top!.Value), Truncated = label.IsTruncated });
         }
         return texts;
+    }
+
+    /// <summary>
+    /// Every text of <paramref name="texts"/> is laid out whole at a font size of at least the minimum in the window
+    /// (a capital's ink alone cannot tell 7 pixels of font from 8); the returned report lists each size.
+    /// </summary>
+    public static string AssertSized(IReadOnlyList<Text> texts, string what)
+    {
+        Assert.NotEmpty(texts);
+        string report = string.Join("\n", texts.Select(t => $"{t.FontPixels,5:F1} px font{(t.Truncated ? ", cut" : "")}  {t}"));
+        // A hundredth under: the size is projected through a panel seen a little from the side.
+        Assert.True(texts.All(t => t.FontPixels >= ModalMetrics.MinimumTextPixels * 0.99f && !t.Truncated),
+            $"{what}: texts under {ModalMetrics.MinimumTextPixels} px of font or cut:\n{report}");
+        return $"{what}:\n{report}";
     }
 
     /// <summary>

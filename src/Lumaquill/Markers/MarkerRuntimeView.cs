@@ -33,6 +33,10 @@ public sealed partial class MarkerRuntimeView : Behaviour
     public static readonly Color StatusCard = Rgb(42, 42, 42, 245 / 255f);
     public static readonly Color HintGrey = Rgb(188, 188, 188);
 
+    /// <summary>The panel's smallest text (its body text) and its titles, in its own units.</summary>
+    public const float BodySize = ModalMetrics.MenuPanelMinimumFontSize;
+    public const float TitleSize = 42f;
+
     /// <summary>Room left above the Recalibrate button for the tab's own page tabs.</summary>
     private const float RecalibrateTop = 72f;
 
@@ -93,7 +97,8 @@ public sealed partial class MarkerRuntimeView : Behaviour
         var label = rt.GameObject.AddComponent<Label>();
         label.Font = font ?? Font.Default;
         label.AutoSize = true;
-        label.FontSizeMin = Math.Min(size, 18f);
+        // Never under the menu's smallest text at the scale this panel is drawn at: a long text wraps, then ends in "…".
+        label.FontSizeMin = Math.Min(size, BodySize);
         label.FontSizeMax = size;
         label.FontSize = size;
         label.Color = Color.White;
@@ -132,7 +137,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
         if (action is not null) button.OnClick.AddListener(action);
         if (label is not null)
         {
-            var text = Text(rt, label, 8f, 0f, w - 16f, h, 22f, TextAnchor.MiddleCenter, true);
+            var text = Text(rt, label, 8f, 0f, w - 16f, h, BodySize, TextAnchor.MiddleCenter, true);
             text.Color = primary ? PrimaryTextColour : Color.White;
         }
         return button;
@@ -175,15 +180,15 @@ public sealed partial class MarkerRuntimeView : Behaviour
         };
         if (icon is null) return button;
         var text = button.GetComponentsInChildren<Label>(includeInactive: true).Last(l => l.GameObject.Name == "Text: " + label);
-        float t = Math.Min(text.PreferredWidth, w - 48f);
-        float left = (w - t - 30f) / 2f;
-        var iconRect = Rect("Icon", button.Transform, left, (h - 18f) / 2f, 18f, 18f);
+        float t = Math.Min(text.PreferredWidth, w - 56f);
+        float left = (w - t - 36f) / 2f;
+        var iconRect = Rect("Icon", button.Transform, left, (h - 24f) / 2f, 24f, 24f);
         var image = iconRect.GameObject.AddComponent<Image>();
         image.Sprite = icon;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         var lt = text.RectTransform;
-        lt.AnchoredPosition = new Vector2(left + 30f, 0f);
+        lt.AnchoredPosition = new Vector2(left + 36f, 0f);
         lt.SizeDelta = new Vector2(t, h);
         return button;
     }
@@ -275,7 +280,8 @@ public sealed partial class MarkerRuntimeView : Behaviour
         labelBack.PixelsPerUnitMultiplier = 0.625f;
         labelBack.Color = new Color(0f, 0f, 0f, 0.24f);
         labelBack.RaycastTarget = false;
-        Text(labelRect, "Recalibrate", 0f, 0f, 150f, 41f, 20f, TextAnchor.MiddleCenter, false);
+        // On the menu's own scale: its smallest text.
+        Text(labelRect, "Recalibrate", 0f, 0f, 150f, 41f, ModalMetrics.MenuMinimumFontSize, TextAnchor.MiddleCenter, false);
         focusLabel = recalibrate.GameObject.AddComponent<MarkerFocusLabel>();
         focusLabel.Label = labelRect.GameObject;
         labelRect.GameObject.SetActive(false);

@@ -56,8 +56,9 @@ internal static class TutorialVideoTiles
         player.Clip = clip;
         player.IsLooping = true;
         player.TargetTexture = target;
-        var label = ViewKit.AnchoredRect(name + " Caption", parent, new Vector2(0f, 1f), new Vector2(size.X, 26f), position - new Vector2(0f, size.Y + 2f));
-        UiBuilder.Text("Text", label, caption, 20f);
+        // Two lines at the menu's smallest text: a third of the Free page is narrower than "Grab and move".
+        var label = ViewKit.AnchoredRect(name + " Caption", parent, new Vector2(0f, 1f), new Vector2(size.X, 58f), position - new Vector2(0f, size.Y + 2f));
+        UiBuilder.Text("Text", label, caption, ModalMetrics.MenuMinimumFontSize, TextAnchor.UpperCenter);
         return player;
     }
 }

@@ -31,6 +31,12 @@ public sealed record ModalMetrics(float Width, float Height)
     /// <summary>The same smallest text on the menus, whose canvas unit spans 0.6 mm.</summary>
     public const float MenuMinimumFontSize = 24f;
 
+    /// <summary>
+    /// The same smallest text on the panels laid over the controls menu's 520-unit place frame: the menu's smallest
+    /// over the frame's share of <see cref="MenuPanelWidth"/> (24 × 724 / 520, rounded up).
+    /// </summary>
+    public const float MenuPanelMinimumFontSize = 34f;
+
     public float LocalZ { get; init; }
 
     /// <summary>The support pages and the host they share.</summary>
@@ -54,7 +60,7 @@ public sealed record ModalMetrics(float Width, float Height)
     public static readonly ModalMetrics KeyboardDecimal = new(500f, 430f);
 
     /// <summary>The tag panel over the menu: its state pages, the shorter result page, and the set-up on the Place page.</summary>
-    public static readonly ModalMetrics MarkerPanel = new(MenuPanelWidth, 670f);
-    public static readonly ModalMetrics MarkerPreview = MarkerPanel with { Height = 574f };
-    public static readonly ModalMetrics MarkerSetup = MarkerPanel with { Height = 386f };
+    public static readonly ModalMetrics MarkerPanel = new(MenuPanelWidth, 780f);
+    public static readonly ModalMetrics MarkerPreview = MarkerPanel with { Height = 730f };
+    public static readonly ModalMetrics MarkerSetup = MarkerPanel with { Height = 706f };
 }

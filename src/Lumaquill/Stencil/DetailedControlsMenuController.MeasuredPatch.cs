@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Markers;
 using Lumaquill.Pumpkin;
 using Lumaquill.Scene;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Stencils;
 
@@ -17,6 +19,7 @@ public sealed partial class DetailedControlsMenuController
     public const string PumpkinSetupPanelName = "Pumpkin measured patch setup";
     public const string PumpkinLegacyPanelName = "Legacy depth experiment controls";
     public const string PumpkinToolbarName = "Pumpkin experiment status";
+    public const string PumpkinGuidancePanelName = "Pumpkin capture guidance";
     public const string PumpkinPlaceMethodsRequiredText = "Pumpkin requires the existing Place methods.";
     public const string PumpkinSetupTitle = "Pumpkin scan";
     public const string PumpkinGuidanceText =
@@ -37,6 +40,7 @@ public sealed partial class DetailedControlsMenuController
     public RectTransform? PumpkinSetupPanel => MeasuredPatchPage.SetupPanel;
     public RectTransform? PumpkinLegacyPanel => MeasuredPatchPage.LegacyPanel;
     public RectTransform? PumpkinToolbar => MeasuredPatchPage.Toolbar;
+    public RectTransform? PumpkinGuidancePanel => MeasuredPatchPage.GuidancePanel;
     public Label? PumpkinSetupStatus => MeasuredPatchPage.SetupStatus;
     public Label? PumpkinToolbarStatus => MeasuredPatchPage.ToolbarStatus;
     public Button? PumpkinCaptureButton => MeasuredPatchPage.CaptureButton;
@@ -85,6 +89,7 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
     public RectTransform? SetupPanel { get; private set; }
     public RectTransform? LegacyPanel { get; private set; }
     public RectTransform? Toolbar { get; private set; }
+    public RectTransform? GuidancePanel { get; private set; }
     public Label? SetupStatus { get; private set; }
     public Label? ToolbarStatus { get; private set; }
     public Button? CaptureButton { get; private set; }
@@ -173,51 +178,82 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
         Refresh();
     }
 
-    // The tag and pumpkin methods take 120 of every 140 the others take; the bar shares its width out in that ratio.
-    private void LayOutPumpkinMethods(RectTransform bar)
+    // Six methods share the bar at the menu's smallest text: each takes its longest word and an even share of the rest,
+    // so "Pumpkin" keeps its size and "Direct place" takes two lines.
+    private static void LayOutPumpkinMethods(RectTransform bar)
     {
+        const float gap = 6f, pad = 12f;
         var tabs = new List<(RectTransform Rect, float Width)>();
         for (int i = 0; i < bar.ChildCount; i++)
         {
-            if (bar.GetChild(i) is not RectTransform rt || rt.GameObject.GetComponent<Toggle>() is not { } toggle) continue;
-            bool narrow = ReferenceEquals(toggle, MethodToggle) || ReferenceEquals(toggle, menu._markerMethodToggle);
-            tabs.Add((rt, narrow ? 120f : 140f));
-        }
-        float total = tabs.Sum(t => t.Width), start = 0f;
-        for (int i = 0; i < tabs.Count; i++)
-        {
-            var (rt, width) = tabs[i];
-            rt.AnchorMin = new Vector2(start / total, 0f);
-            start += width;
-            rt.AnchorMax = new Vector2(start / total, 1f);
-            rt.OffsetMin = new Vector2(i == 0 ? 0f : 3f, 0f);
-            rt.OffsetMax = new Vector2(i == tabs.Count - 1 ? 0f : -3f, 0f);
+            if (bar.GetChild(i) is not RectTransform rt || rt.GameObject.GetComponent<Toggle>() is null) continue;
+            float widest = 0f;
             foreach (var label in rt.GetComponentsInChildren<Label>(includeInactive: true))
             {
                 label.AutoSize = true;
-                label.FontSizeMin = 14f;
-                label.FontSizeMax = Math.Max(label.FontSize, 20f);
-                label.Wrap = false;
+                label.FontSizeMin = label.FontSizeMax = ModalMetrics.MenuMinimumFontSize;
+                label.Wrap = true;
+                widest = Math.Max(widest, WidestWord(label));
             }
+            tabs.Add((rt, widest + pad));
         }
+        float room = bar.Rect.Width - gap * (tabs.Count - 1), needed = tabs.Sum(t => t.Width);
+        float spare = Math.Max(0f, room - needed) / tabs.Count, shrink = needed > room ? room / needed : 1f;
+        float start = 0f;
+        for (int i = 0; i < tabs.Count; i++)
+        {
+            var (rt, width) = tabs[i];
+            width = width * shrink + spare;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = new Vector2(0f, 1f);
+            rt.OffsetMin = new Vector2(start, 0f);
+            rt.OffsetMax = new Vector2(start + width, 0f);
+            start += width + gap;
+        }
+    }
+
+    private static float WidestWord(Label label)
+    {
+        string text = label.Text;
+        float widest = 0f;
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            label.Text = word;
+            widest = Math.Max(widest, label.PreferredWidth);
+        }
+        label.Text = text;
+        return widest;
+    }
+
+    // A kit button at the page's smallest text, as tall as its label needs; a disabled one keeps its face and dims its
+    // label (see SetPumpkinInteractable), as the face alone faded into the panel.
+    private static Button Sized(Button button, Label text, float height = 66f)
+    {
+        button.Colors = button.Colors with { DisabledColor = Color.White };
+        button.GameObject.RectTransform!.SizeDelta = new Vector2(button.GameObject.RectTransform!.SizeDelta.X, height);
+        text.RectTransform.SizeDelta = new Vector2(text.RectTransform.SizeDelta.X, height);
+        text.FontSize = MarkerRuntimeView.BodySize;
+        return button;
     }
 
     private void BuildPumpkinSetup(PumpkinPageKit kit, RectTransform surface, PumpkinSession session)
     {
         const float w = PumpkinDesignWidth;
-        var panel = kit.Panel(DetailedControlsMenuController.PumpkinSetupPanelName, surface, 0f, 60f, w, 480f);
+        // At the page's smallest text the status and the four buttons fill the Place page; the guidance stands beside
+        // the menu.
+        var panel = kit.Panel(DetailedControlsMenuController.PumpkinSetupPanelName, surface, 0f, 60f, w, 662f);
         float scale = surface.Rect.Width > 0f ? surface.Rect.Width / w : 1f;
         panel.LocalScale = new Vector3(scale, scale, 1f);
-        kit.Text(panel, DetailedControlsMenuController.PumpkinSetupTitle, 20f, 12f, w - 40f, 32f, 25f);
-        SetupStatus = kit.Text(panel, "", 20f, 48f, w - 40f, 116f, 18f);
-        CaptureButton = kit.Button(panel, "Capture images", 20f, 170f, 145f, session.StartImageCapture, out _);
-        kit.Button(panel, "Stop", 175f, 170f, 145f, session.StopScan, out _);
-        kit.Button(panel, "New dataset", 330f, 170f, 145f, session.ResetImageCapture, out _);
-        kit.Button(panel, "Exit to flat", 485f, 170f, 145f, () => session.ExitThen(() =>
+        kit.Text(panel, DetailedControlsMenuController.PumpkinSetupTitle, 20f, 12f, w - 40f, 52f, MarkerRuntimeView.TitleSize).FontStyle = FontStyles.Bold;
+        SetupStatus = kit.Text(panel, "", 20f, 70f, w - 40f, 420f, MarkerRuntimeView.BodySize);
+        const float half = (w - 56f) / 2f;
+        CaptureButton = Sized(kit.Button(panel, "Capture images", 20f, 500f, half, session.StartImageCapture, out var text), text);
+        Sized(kit.Button(panel, "Stop", 36f + half, 500f, half, session.StopScan, out text), text);
+        Sized(kit.Button(panel, "New dataset", 20f, 576f, half, session.ResetImageCapture, out text), text);
+        Sized(kit.Button(panel, "Exit to flat", 36f + half, 576f, half, () => session.ExitThen(() =>
         {
             if (_pumpkinTemplate.IsAlive()) _pumpkinTemplate!.IsOn = true;
-        }), out _);
-        kit.Text(panel, DetailedControlsMenuController.PumpkinGuidanceText, 20f, 245f, w - 40f, 215f, 20f);
+        }), out text), text);
 
         var legacy = kit.Panel(DetailedControlsMenuController.PumpkinLegacyPanelName, panel, 0f, 0f, w, 410f);
         kit.Button(legacy, "Aim box (3s)", 20f, 170f, 145f, session.PlaceGuideAhead, out _);
@@ -246,24 +282,41 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
         var root = (menu.MarkerPlaceFrame?.Canvas ?? menu.GameObject.GetComponentInChildren<Canvas>())?.RectTransform;
         if (root?.Parent is not { } holder) return;
         float scale = root.Rect.Width > 0f ? root.Rect.Width / PumpkinDesignWidth : 1f;
+        const float toolbarHeight = 394f, guidanceHeight = 560f;
         // A canvas of its own just below the menu's: on the menu it would cover the page's controls (the Draw page
         // has no free row).
         var band = GameObject.CreateUI(DetailedControlsMenuController.PumpkinToolbarName + " Canvas", holder).RectTransform!;
-        band.SizeDelta = new Vector2(root.Rect.Width, 156f * scale);
+        band.SizeDelta = new Vector2(root.Rect.Width, toolbarHeight * scale);
         band.LocalScale = root.LocalScale;
         band.LocalRotation = root.LocalRotation;
         float below = (root.Rect.Height + band.SizeDelta.Y) * 0.5f + 12f;
         band.LocalPosition = root.LocalPosition + Vector3.Transform(new Vector3(0f, -below * root.LocalScale.Y, 0f), root.LocalRotation);
         band.GameObject.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         band.GameObject.AddComponent<CanvasRaycaster>();
-        var toolbar = kit.Panel(DetailedControlsMenuController.PumpkinToolbarName, band, 0f, 0f, PumpkinDesignWidth, 156f);
+        var toolbar = kit.Panel(DetailedControlsMenuController.PumpkinToolbarName, band, 0f, 0f, PumpkinDesignWidth, toolbarHeight);
         toolbar.LocalScale = new Vector3(scale, scale, 1f);
-        ToolbarStatus = kit.Text(toolbar, "", 16f, 10f, 692f, 72f, 22f);
-        kit.Button(toolbar, "Pumpkin moved", 16f, 91f, 220f, session.PauseForMovement, out _);
-        ToolbarResumeButton = kit.Button(toolbar, "Resume overlay", 252f, 91f, 220f, session.Resume, out _);
-        kit.Button(toolbar, "Pumpkin setup", 488f, 91f, 220f, ShowSetup, out _);
+        ToolbarStatus = kit.Text(toolbar, "", 16f, 12f, 692f, 210f, MarkerRuntimeView.BodySize);
+        const float half = (PumpkinDesignWidth - 48f) / 2f;
+        Sized(kit.Button(toolbar, "Pumpkin moved", 16f, 234f, half, session.PauseForMovement, out var text), text);
+        ToolbarResumeButton = Sized(kit.Button(toolbar, "Resume overlay", 32f + half, 234f, half, session.Resume, out text), text);
+        Sized(kit.Button(toolbar, "Pumpkin setup", 16f, 312f, half, ShowSetup, out text), text);
         toolbar.GameObject.SetActive(false);
         Toolbar = toolbar;
+
+        // The setup's guidance on a canvas of its own left of the menu, level with its top: below it the window's
+        // controller hints would cover its foot.
+        var side = GameObject.CreateUI(DetailedControlsMenuController.PumpkinGuidancePanelName + " Canvas", holder).RectTransform!;
+        side.SizeDelta = new Vector2(root.Rect.Width, guidanceHeight * scale);
+        side.LocalScale = root.LocalScale;
+        side.LocalRotation = root.LocalRotation;
+        var beside = new Vector3(-(root.Rect.Width + 24f) * root.LocalScale.X, (root.Rect.Height - side.SizeDelta.Y) * 0.5f * root.LocalScale.Y, 0f);
+        side.LocalPosition = root.LocalPosition + Vector3.Transform(beside, root.LocalRotation);
+        side.GameObject.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        var guidance = kit.Panel(DetailedControlsMenuController.PumpkinGuidancePanelName, side, 0f, 0f, PumpkinDesignWidth, guidanceHeight);
+        guidance.LocalScale = new Vector3(scale, scale, 1f);
+        kit.Text(guidance, DetailedControlsMenuController.PumpkinGuidanceText, 20f, 16f, PumpkinDesignWidth - 40f, guidanceHeight - 32f, MarkerRuntimeView.BodySize);
+        guidance.GameObject.SetActive(false);
+        GuidancePanel = guidance;
     }
 
     /// <summary>Opens the pumpkin placement set-up: the pumpkin method and the Place page (with their listeners).</summary>
@@ -310,6 +363,7 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
             if (panel.GameObject.ActiveSelf) panel.GameObject.SetActive(false);
         }
         _pumpkinSetupShown = show;
+        if (GuidancePanel.IsAlive() && GuidancePanel!.GameObject.ActiveSelf != show) GuidancePanel.GameObject.SetActive(show);
         bool toolbar = free && session.IsActive && !place;
         if (Toolbar.IsAlive() && Toolbar!.GameObject.ActiveSelf != toolbar) Toolbar.GameObject.SetActive(toolbar);
 
@@ -329,6 +383,8 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
 
     private static void SetPumpkinInteractable(Selectable? control, bool on)
     {
-        if (control.IsAlive() && control!.Interactable != on) control.Interactable = on;
+        if (!control.IsAlive() || control!.Interactable == on) return;
+        control.Interactable = on;
+        foreach (var label in control.GetComponentsInChildren<Label>()) label.Color = label.Color with { A = on ? 1f : 0.5f };
     }
 }

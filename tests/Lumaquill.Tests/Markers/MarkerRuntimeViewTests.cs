@@ -134,11 +134,11 @@ public class MarkerRuntimeViewTests
         using var rig = new FlowRig();
         var view = View(rig);
         rig.Flow.SetState(state, message);
-        Assert.Equal((32f, 32f, 660f, 42f), TopLeft(Find(view.Content!, "Text: " + title)));
-        Assert.Equal((50f, 88f, 624f, 112f), TopLeft(Find(view.Content!, "Text: " + body)));
+        Assert.Equal((32f, 40f, 660f, 52f), TopLeft(Find(view.Content!, "Text: " + title)));
+        Assert.Equal((40f, 112f, 644f, 300f), TopLeft(Find(view.Content!, "Text: " + body)));
         Assert.Equal(buttons, Buttons(view));
         var rects = view.ActiveButtons.Select(b => TopLeft(b.RectTransform)).ToArray();
-        Assert.Equal(buttons.Length == 2 ? [(32f, 574f, 322f, 66f), (370f, 574f, 322f, 66f)] : new[] { (32f, 574f, 660f, 66f) }, rects);
+        Assert.Equal(buttons.Length == 2 ? [(32f, 690f, 322f, 66f), (370f, 690f, 322f, 66f)] : new[] { (32f, 690f, 660f, 66f) }, rects);
         Assert.Equal(state != MarkerFlowState.FinalizingCommit, view.ActiveButtons[^1].Interactable);
     }
 
@@ -160,19 +160,19 @@ public class MarkerRuntimeViewTests
 
     public static TheoryData<MarkerFlowState, string, float, float, float, float> LayoutRows => new()
     {
-        { MarkerFlowState.Setup, "Marker media slot", 395f, 42f, 284f, 241f },
-        { MarkerFlowState.Setup, "Tag size 25 mm", 228f, 318f, 80f, 54f },
-        { MarkerFlowState.Setup, "Start scanning", 395f, 318f, 284f, 54f },
-        { MarkerFlowState.Preparing, "Accepted sample group 3", 401f, 346f, 38f, 38f },
-        { MarkerFlowState.Searching, "Scan guidance", 28.5f, 146f, 660f, 371f },
-        { MarkerFlowState.Stabilizing, "Cancel scanning", 388.5f, 570f, 291f, 54f },
+        { MarkerFlowState.Setup, "Marker media slot", 32f, 355f, 284f, 241f },
+        { MarkerFlowState.Setup, "Tag size 25 mm", 348f, 530f, 344f, 54f },
+        { MarkerFlowState.Setup, "Start scanning", 32f, 612f, 660f, 62f },
+        { MarkerFlowState.Preparing, "Accepted sample group 3", 401f, 506f, 38f, 38f },
+        { MarkerFlowState.Searching, "Scan guidance", 12f, 110f, 700f, 500f },
+        { MarkerFlowState.Stabilizing, "Cancel scanning", 28.5f, 690f, 667f, 66f },
         { MarkerFlowState.Searching, "Close marker", 665.5f, -9f, 73f, 72f },
-        { MarkerFlowState.Searching, "Auto rotate", 45.5f, 582f, 290f, 30f },
-        { MarkerFlowState.PlacementPreview, "Attach 8", 179.5f, 393f, 51f, 51f },
-        { MarkerFlowState.PlacementPreview, "Rotate clockwise", 462.5f, 266f, 68f, 62f },
-        { MarkerFlowState.PlacementPreview, "Continue to adjust", 394.5f, 486f, 300f, 62f },
-        { MarkerFlowState.RecalibrationPreview, "Undo", 289.5f, 312f, 176f, 62f },
-        { MarkerFlowState.RecalibrationPreview, "Recalibration enclosure", 18.5f, 11f, 689f, 645f },
+        { MarkerFlowState.Searching, "Auto rotate", 45.5f, 628f, 400f, 44f },
+        { MarkerFlowState.PlacementPreview, "Attach 8", 179.5f, 437f, 51f, 51f },
+        { MarkerFlowState.PlacementPreview, "Rotate clockwise", 462.5f, 316f, 68f, 62f },
+        { MarkerFlowState.PlacementPreview, "Continue to adjust", 18.5f, 642f, 689f, 66f },
+        { MarkerFlowState.RecalibrationPreview, "Undo", 274.5f, 340f, 176f, 66f },
+        { MarkerFlowState.RecalibrationPreview, "Recalibration enclosure", 18.5f, 11f, 689f, 758f },
     };
 
     [Theory]
@@ -185,6 +185,45 @@ public class MarkerRuntimeViewTests
         Assert.Equal((x, y, w, h), TopLeft(Find(View(rig).Content!, name)));
     }
 
+    public static TheoryData<MarkerFlowState, int> EveryPage => new()
+    {
+        { MarkerFlowState.Setup, 100 }, { MarkerFlowState.Setup, 25 }, { MarkerFlowState.Preparing, 100 },
+        { MarkerFlowState.Searching, 100 }, { MarkerFlowState.Searching, 25 }, { MarkerFlowState.PlacementPreview, 100 },
+        { MarkerFlowState.RecalibrationPreview, 100 }, { MarkerFlowState.ExistingPinsConfirmation, 100 }, { MarkerFlowState.SuspendedPending, 100 },
+        { MarkerFlowState.RecoverableError, 100 },
+    };
+
+    /// <summary>
+    /// Every text of every page (with each tag size's instruction) is laid out whole, inside the panel, at no less than
+    /// the panel's smallest size.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryPage))]
+    public void Every_page_shows_its_texts_whole_at_the_smallest_size_or_larger(MarkerFlowState state, int millimetres)
+    {
+        using var rig = new FlowRig();
+        rig.Flow.SelectTagSize(millimetres);
+        if (state == MarkerFlowState.Setup) rig.Flow.ShowSetup();
+        else rig.Flow.SetState(state, null);
+        var view = View(rig);
+        float height = view.Content!.SizeDelta.Y;
+        // The set-up stands on the Place page, which the rig does not show: what counts is shown within the page.
+        bool Shown(Transform t) => ReferenceEquals(t, view.Content) || (t.GameObject.ActiveSelf && t.Parent is { } up && Shown(up));
+        var labels = view.Content.GetComponentsInChildren<Label>(includeInactive: true).Where(l => Shown(l.Transform)).ToList();
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            Assert.False(label.IsTruncated, label.Text);
+            Assert.True(label.FontSizeUsed >= MarkerRuntimeView.BodySize, $"{label.Text}: {label.FontSizeUsed}");
+        }
+        foreach (var rt in view.Content.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        {
+            if (!ReferenceEquals(rt.Parent, view.Content) || rt.Name == "Close marker") continue;
+            var (x, y, w, h) = TopLeft(rt);
+            Assert.True(x >= 0f && y >= 0f && x + w <= MarkerRuntimeView.DesignWidth && y + h <= height, $"{rt.Name} at ({x}, {y}) {w} × {h} in {height}");
+        }
+    }
+
     [Fact]
     public void A_set_up_text_too_long_for_its_box_is_cut_and_the_camera_hint_moves_below_it()
     {
@@ -194,8 +233,8 @@ public class MarkerRuntimeViewTests
         rig.Flow.ShowSetup();
         var content = View(rig).Content!;
         var link = Find(content, "Text: " + MarkerRuntimeView.SetupLinkText(MarkerPrintLink.Url));
-        Assert.Equal(185f, link.SizeDelta.Y);
-        Assert.Equal(246f, TopLeft(Find(content, "Text: " + MarkerRuntimeView.CameraHint)).Y);
+        Assert.Equal(MarkerRuntimeView.SetupLinkHeight, link.SizeDelta.Y);
+        Assert.Equal(84f + MarkerRuntimeView.SetupLinkHeight + 12f, TopLeft(Find(content, "Text: " + MarkerRuntimeView.CameraHint)).Y);
     }
 
     [Fact]

@@ -33,10 +33,15 @@ public sealed class PumpkinMeasuredPageTests
         Assert.All(pumpkin.GetComponentsInChildren<Label>(includeInactive: true), l => Assert.Equal("Pumpkin", l.Text));
         Assert.False(pumpkin.IsOn);
         Assert.Null(menu.GetComponentsInChildren<Transform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == PumpkinStagingName));
-        // Tag and pumpkin take 120 of every 140 the other methods take.
-        var tag = (RectTransform)menu.MarkerMethodToggle!.Transform;
-        var method = (RectTransform)free.Transform;
-        Assert.Equal(120f / 140f, (tag.AnchorMax.X - tag.AnchorMin.X) / (method.AnchorMax.X - method.AnchorMin.X), 4);
+        // The six methods share the bar side by side at the menu's smallest text, no word broken or cut.
+        var bar = (RectTransform)free.Transform.Parent!;
+        var tabs = Enumerable.Range(0, bar.ChildCount).Select(bar.GetChild).OfType<RectTransform>().Where(t => t.GameObject.GetComponent<Toggle>() is not null).ToList();
+        Assert.Equal(6, tabs.Count);
+        Assert.True(tabs[0].OffsetMin.X >= 0f && tabs[^1].OffsetMax.X <= bar.Rect.Width + 0.01f);
+        for (int i = 0; i + 1 < tabs.Count; i++) Assert.True(tabs[i].OffsetMax.X <= tabs[i + 1].OffsetMin.X, tabs[i].Name);
+        foreach (var label in tabs.SelectMany(t => t.GetComponentsInChildren<Label>(includeInactive: true)))
+            Assert.True(!label.IsTruncated && label.FontSizeUsed >= Lumaquill.Shell.ModalMetrics.MenuMinimumFontSize && label.LineCount <= label.Text.Split(' ').Length,
+                $"{label.Text}: {label.FontSizeUsed}, {label.LineCount} lines");
         Assert.False(menu.PumpkinSetupPanel!.GameObject.ActiveSelf);
         Assert.Same(menu.MarkerSetupSurface, menu.PumpkinSetupPanel.Parent);
         Assert.False(menu.PumpkinLegacyPanel!.GameObject.ActiveSelf);
