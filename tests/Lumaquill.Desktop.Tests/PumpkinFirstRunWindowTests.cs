@@ -14,7 +14,7 @@ namespace Lumaquill.Desktop.Tests;
 /// <summary>
 /// A pumpkin model opened with its artwork for a user who has not seen the introductions: one first-run panel stands
 /// at a time. The adjust tools' introduction waits while the tutorial's welcome or the placement warning stands, and
-/// shows once the user has closed that one.
+/// shows once the user has closed that one; the model's menu waits for the tutorial too, so nothing covers its panel.
 /// </summary>
 public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -31,8 +31,8 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
         PumpkinModelFixture.WriteShipped(Path.Combine(data, "PumpkinModels"));
     }
 
-    // Where the button that closes the first panel lands on screen, found by opening the same model headless.
-    private (Vector2 Min, Vector2 Max) Find(bool tutorialDone, string art)
+    // Where the first panel and the button that closes it land on screen, found by opening the same model headless.
+    private ((Vector2 Min, Vector2 Max) Panel, (Vector2 Min, Vector2 Max) Button) Find(bool tutorialDone, string art)
     {
         string data = _dir["layout-" + tutorialDone];
         WriteData(data, tutorialDone);
@@ -44,10 +44,10 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
         var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
         host.StepFrames(10);
         var menu = stencil._detailedControlsMenuController!;
-        var root = tutorialDone ? menu._markingsPanel!.Transform : GameObject.Find(TutorialScene.RootName)!.Transform;
+        var root = tutorialDone ? menu._markingsPanel!.Transform : GameObject.Find(TutorialScene.RootName)!.Transform.Find(TutorialScene.PanelName)!;
         var button = root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true)
             .First(r => r.Name == (tutorialDone ? "OK" : "Skip") && r.GameObject.ActiveInHierarchy);
-        return ScreenPlaces.OnScreen(button);
+        return (ScreenPlaces.OnScreen((RectTransform)root), ScreenPlaces.OnScreen(button));
     }
 
     private static bool SeenAdjustScreen(string data)
@@ -70,7 +70,7 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
         Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
         string art = _dir["art.png"];
         PumpkinSurfaceWindowTests.WriteArtwork(art);
-        var button = Find(tutorialDone, art);
+        var (panel, button) = Find(tutorialDone, art);
         string data = _dir["data"];
         WriteData(data, tutorialDone);
         string Shot(string name) => Path.Combine(ScreenPlaces.Shots("pumpkin-first-run"), first.Replace(' ', '-') + "-" + name + ".png");
@@ -82,12 +82,18 @@ public sealed class PumpkinFirstRunWindowTests(ITestOutputHelper output) : IDisp
             Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(300)),
                 "the artwork did not open the Scale page\n" + window.Log);
             window.MoveTo(WindowSession.Width * 0.85f, 60f);
-            using (var shown = window.Settled("first-screen")) ScreenPlaces.Save(shown, Shot("first"));
+            using (var shown = window.Settled("first-screen"))
+            {
+                ScreenPlaces.Save(shown, Shot("first"));
+                // The tutorial's panel is drawn whole: none of the menus' navy stands over it.
+                if (!tutorialDone)
+                    Assert.True(ScreenPlaces.Count(shown, panel, c => CardGridWindowTests.Near(c, 28, 36, 64, 3)) < 20,
+                        $"a menu covers the tutorial's panel at {panel.Min}–{panel.Max}");
+            }
             Assert.False(SeenAdjustScreen(data), "the adjust introduction showed over the " + first);
 
-            // The first panel's own button closes it; then the introduction follows. (Pressed near its right end: the
-            // pumpkin's menu, nearer, still covers the left half of the tutorial's Skip.)
-            var at = new Vector2(button.Min.X + (button.Max.X - button.Min.X) * 0.8f, (button.Min.Y + button.Max.Y) / 2f);
+            // The first panel's own button closes it, pressed near its left end; then the introduction follows.
+            var at = new Vector2(button.Min.X + (button.Max.X - button.Min.X) * 0.2f, (button.Min.Y + button.Max.Y) / 2f);
             window.Click(at.X, at.Y, 250);
             Assert.True(window.WaitUntil(() => SeenAdjustScreen(data), TimeSpan.FromSeconds(60)),
                 $"no adjust introduction after the {first} closed\n{window.LastLines()}");

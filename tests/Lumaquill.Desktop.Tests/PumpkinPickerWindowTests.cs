@@ -30,7 +30,7 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
         PumpkinModelFixture.WriteShipped(Path.Combine(data, "PumpkinModels"));
     }
 
-    private sealed record Layout(Dictionary<string, (Vector2 Min, Vector2 Max)> Rects, string FirstSample);
+    private sealed record Layout(Dictionary<string, (Vector2 Min, Vector2 Max)> Rects, string FirstSample, string SecondSample, Vector2 Artwork);
 
     // Where the controls land on screen, found by going the same way headless.
     private Layout Find()
@@ -55,7 +55,7 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
         // The picker over the game menu, with its sample cards.
         stencil.ChoosePumpkinArtwork();
         var picker = scene.GameMenu.Root.GetComponent<PumpkinArtworkPicker>()!;
-        string first = picker.Samples[0].GetName();
+        string first = picker.Samples[0].GetName(), second = picker.Samples[1].GetName();
         host.StepUntil(() => picker.window!.GetComponentsInChildren<LocalStencilCard>().Any(c => c.StencilNameText?.Text == first), maxFrames: 600);
         host.StepFrames(5);
         Take("picker ", picker.window!);
@@ -66,7 +66,8 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
         host.Await(picker.SelectArtworkAsync(picker.Samples[0]), 6000);
         host.StepFrames(10);
         Take("side ", menu.PumpkinSelector!.AdjustPanel!);
-        return new Layout(rects, first);
+        var artwork = DesktopControls.WorldToScreen(SimulatedHeadset.StartHeadPose, stencil.PumpkinSurface!.ArtworkGizmoPose.Position, ScreenPlaces.Screen, 60f)!.Value;
+        return new Layout(rects, first, second, artwork);
     }
 
     /// <summary>How many pixels differ clearly between two frames inside a region, on a coarse grid.</summary>
@@ -213,6 +214,115 @@ public sealed class PumpkinPickerWindowTests(ITestOutputHelper output) : IDispos
             again!.Dispose();
             returned!.Dispose();
             output.WriteLine(Breadcrumbs.LastControlsPage(data));
+        }
+        finally
+        {
+            output.WriteLine(window.Log);
+        }
+    }
+
+    [DisplayFact]
+    public void Another_sample_starts_centred_unturned_at_the_default_size_and_the_same_one_keeps_its_turn_and_size()
+    {
+        Assert.True(WindowSession.Available, "Xvfb, xdotool and ImageMagick are needed.");
+        var layout = Find();
+        string data = _dir["data"];
+        WriteData(data);
+        string shots = ScreenPlaces.Shots("pumpkin-new-artwork");
+        using var window = WindowSession.Start("--data", data, "--set", "probeUrl=ftp://probe.test/", "--msaa", "0", "--open-pumpkin");
+        try
+        {
+            Assert.True(window.WaitUntil(() => window.Log.Contains("[PumpkinSurface] Loaded ", StringComparison.Ordinal), TimeSpan.FromSeconds(300)),
+                "no pumpkin model opened\n" + window.Log);
+            void Press(string name, int holdMs = 250)
+            {
+                Assert.True(layout.Rects.ContainsKey(name), "no " + name + " in the layout");
+                window.Click(ScreenPlaces.Centre(layout.Rects[name]).X, ScreenPlaces.Centre(layout.Rects[name]).Y, holdMs);
+            }
+            var rest = new Vector2(WindowSession.Width * 0.85f, 60f);
+            SKBitmap Still(string name)
+            {
+                window.MoveTo(rest.X, rest.Y);
+                Thread.Sleep(300);
+                var still = window.Settled(name);
+                ScreenPlaces.Save(still, Path.Combine(shots, name + ".png"));
+                return still;
+            }
+            // The artwork on the pumpkin, with room for it grown and turned.
+            var around = (layout.Artwork - new Vector2(125f, 110f), layout.Artwork + new Vector2(125f, 110f));
+            var pickerWindow = layout.Rects["picker " + PumpkinArtworkPicker.WindowName];
+            void Pick(string opener, string sample, string name)
+            {
+                using var before = Still(name + "-before");
+                Press(opener);
+                Assert.True(window.WaitUntil(() =>
+                {
+                    using var shot = window.Shot(Path.Combine(shots, "waiting.png"));
+                    return Changed(before, shot, pickerWindow) > 1500;
+                }, TimeSpan.FromSeconds(60)), "the picker did not open for " + name);
+                Thread.Sleep(1500);
+                // A press while the cards still fill in meets nothing; the user presses again.
+                bool picked = false;
+                for (int press = 0; press < 3 && !picked; press++)
+                {
+                    Press("card " + sample);
+                    picked = window.WaitUntil(() =>
+                    {
+                        using var shot = window.Shot(Path.Combine(shots, "waiting.png"));
+                        return Changed(before, shot, pickerWindow) < 600 && Breadcrumbs.LastControlsPage(data) == "SCALE";
+                    }, TimeSpan.FromSeconds(press < 2 ? 45 : 120));
+                }
+                Assert.True(picked, "the picker did not close on " + sample + "\n" + window.LastLines());
+            }
+
+            Press("Adjust");
+            Still("select-first").Dispose();
+            Pick(DetailedControlsMenuController.SelectStencilLabel, layout.FirstSample, "first");
+            using var placed = Still("first-placed");
+
+            // Turned a quarter and grown.
+            Press("Rotation");
+            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "ROTATION", TimeSpan.FromSeconds(20)), "no Rotation page");
+            Press("Right Angle Z");
+            Press("Scale");
+            Assert.True(window.WaitUntil(() => Breadcrumbs.LastControlsPage(data) == "SCALE", TimeSpan.FromSeconds(20)), "no Scale page");
+            using var turned = Still("first-turned");
+            output.WriteLine($"turned: {ScreenPlaces.Changed(placed, turned, around)} changed");
+            Assert.True(ScreenPlaces.Changed(placed, turned, around) > 300, "90° Z did not turn the artwork");
+            var larger = ScreenPlaces.Centre(layout.Rects["Larger"]);
+            window.MoveTo(larger.X, larger.Y);
+            Thread.Sleep(300);
+            window.Press();
+            bool grew;
+            try
+            {
+                grew = window.WaitUntil(() =>
+                {
+                    using var shot = window.Shot(Path.Combine(shots, "holding.png"));
+                    return ScreenPlaces.Changed(turned, shot, around) > 300;
+                }, TimeSpan.FromSeconds(90));
+            }
+            finally
+            {
+                window.Release();
+            }
+            Assert.True(grew, "holding Larger did not grow the artwork");
+            using var edited = Still("first-edited");
+
+            // The same sample again keeps its turn and size.
+            Pick("side " + DetailedControlsMenuController.ChooseStencilLabel, layout.FirstSample, "first-again");
+            using var again = Still("first-again");
+            output.WriteLine($"same sample again: {ScreenPlaces.Changed(edited, again, around)} changed beside the edited one");
+            Assert.True(ScreenPlaces.Changed(edited, again, around) < 150, "the same sample lost its turn or size");
+
+            // Another sample, then the first once more: each starts centred, unturned and at the default size.
+            Pick("side " + DetailedControlsMenuController.ChooseStencilLabel, layout.SecondSample, "second");
+            Still("second-placed").Dispose();
+            Pick("side " + DetailedControlsMenuController.ChooseStencilLabel, layout.FirstSample, "first-back");
+            using var back = Still("first-back");
+            output.WriteLine($"first sample after another: {ScreenPlaces.Changed(placed, back, around)} changed beside its first placing, {ScreenPlaces.Changed(edited, back, around)} beside its edit");
+            Assert.True(ScreenPlaces.Changed(placed, back, around) < 150, "the sample did not start at the default placement after another");
+            Assert.True(ScreenPlaces.Changed(edited, back, around) > 300, "the sample kept the turn and size of before");
         }
         finally
         {

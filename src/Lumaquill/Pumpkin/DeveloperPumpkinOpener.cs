@@ -43,6 +43,13 @@ public static class DeveloperPumpkinOpener
     /// <summary>Opens the model, then puts the image on it; the workspace stencil (or the artwork's), or none.</summary>
     public static async Task<StencilController?> OpenAsync(string? folder, string? imagePath)
     {
+        var stencil = await OpenModelAsync(folder, imagePath);
+        if (stencil is not null && SceneController.Instance is { IsTutorialInProgress: true }) HoldMenuForTutorial(stencil);
+        return stencil;
+    }
+
+    private static async Task<StencilController?> OpenModelAsync(string? folder, string? imagePath)
+    {
         var scene = SceneController.Instance;
         if (scene is null)
         {
@@ -100,6 +107,23 @@ public static class DeveloperPumpkinOpener
             if (scene.IsAlive()) scene.ReleaseLoadedImageTexture(loaded.Texture);
         }
         return stencil.IsAlive() ? stencil : null;
+    }
+
+    /// <summary>
+    /// A new user's tutorial stands where the game menu does, and the model's menu beside the pumpkin would stand in
+    /// front of it: the menu waits until the tutorial ends or is skipped, so one first-run panel shows at a time.
+    /// </summary>
+    private static void HoldMenuForTutorial(StencilController stencil)
+    {
+        stencil.Deselect();
+        Action<bool>? resume = null;
+        resume = inProgress =>
+        {
+            if (inProgress) return;
+            SceneController.TutorialStateChanged -= resume;
+            if (stencil.IsAlive()) stencil.Select();
+        };
+        SceneController.TutorialStateChanged += resume;
     }
 
     // The workspace the open just made: it shows the reference's model and waits for its artwork.

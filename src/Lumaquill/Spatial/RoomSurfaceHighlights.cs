@@ -27,7 +27,11 @@ public sealed class RoomSurfaceHighlights : Behaviour
     // Within 25° of the middle of the view.
     private const float InView = 0.906f;
 
+    // A surface whose normal is this near the vertical is a floor, a ceiling or a top.
+    private const float Horizontal = 0.7f;
+
     private readonly List<AnchorMeshSelectable> _highlights = new();
+    private readonly List<Transform> _standing = new();
     private MRUKRoom? _room;
     private Material? _material;
     private SimulatedRoom? _service;
@@ -67,6 +71,20 @@ public sealed class RoomSurfaceHighlights : Behaviour
             if (anchor.IsAlive() && anchor.PlaneRect.Width > 0f && anchor.PlaneRect.Height > 0f) _highlights.Add(Build(anchor, room));
     }
 
+    // A label lying in a floor, a ceiling or a top would be read at a slant: it stands upright and turns to the viewer.
+    protected override void LateUpdate()
+    {
+        if (_standing.Count == 0 || Camera.Main?.Transform is not { } eye) return;
+        foreach (var label in _standing)
+        {
+            if (!label.IsAlive()) continue;
+            var away = label.Position - eye.Position;
+            away.Y = 0f;
+            if (away.LengthSquared() < 1e-8f) continue;
+            label.Rotation = MathUtil.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
+        }
+    }
+
     protected override void OnDestroy() => Clear();
 
     private void Clear()
@@ -74,6 +92,7 @@ public sealed class RoomSurfaceHighlights : Behaviour
         foreach (var h in _highlights)
             if (h.IsAlive()) Destroy(h.GameObject);
         _highlights.Clear();
+        _standing.Clear();
     }
 
     private AnchorMeshSelectable Build(MRUKAnchor anchor, MRUKRoom room)
@@ -98,6 +117,13 @@ public sealed class RoomSurfaceHighlights : Behaviour
         label.Transform.LocalPosition = new Vector3(place.X, place.Y, LabelLift);
         label.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         label.Transform.LocalScale = new Vector3(LabelScale);
+        var normal = go.Transform.Forward;
+        if (MathF.Abs(normal.Y) > Horizontal)
+        {
+            // Standing on the surface (hanging from a ceiling), its edge just off it.
+            label.Transform.Position = go.Transform.TransformPoint(new Vector3(place.X, place.Y, 0f)) + normal * (LabelLift + 36f * LabelScale);
+            _standing.Add(label.Transform);
+        }
         var rect = label.RectTransform!;
         rect.SizeDelta = new Vector2(320f, 72f);
         label.AddComponent<Canvas>();

@@ -171,6 +171,22 @@ internal sealed class PumpkinSessionRig : IDisposable
         };
     }
 
+    private static (byte[] Y, byte[] U, byte[] V)? s_pumpkinPlanes;
+
+    /// <summary>
+    /// A photo posed at <paramref name="cameraToWorld"/> whose picture is the simulated camera's view of the room's
+    /// pumpkin, so the quick analysis finds its outline (a tag view is kept only with one).
+    /// </summary>
+    public static PumpkinPhoto PumpkinView(Pose cameraToWorld, int origin = 0)
+    {
+        const int size = 320;
+        var (y, u, v) = s_pumpkinPlanes ??= Planes(PumpkinPhotoFixture.Render(PumpkinPhotoFixture.Head(0.5f), size).Photo);
+        var photo = Photo(cameraToWorld, origin: origin, size: size);
+        return new PumpkinPhoto { Width = size, Height = size, Y = y, U = u, V = v, Timestamp = photo.Timestamp, Metadata = photo.Metadata };
+
+        static (byte[], byte[], byte[]) Planes(PumpkinPhoto p) => (p.Y, p.U, p.V);
+    }
+
     /// <summary>The tracking reading of a photo, as the tag step receives it.</summary>
     public static PumpkinScanObservation Tracking(PumpkinPhoto photo) => PumpkinPhotoAnalyzer.ReadTracking(photo);
 

@@ -71,14 +71,11 @@ public sealed partial class PumpkinPhotoSession
             return;
         }
 
-        if (scanTag is null && PumpkinJson.TryInt(tag["markerId"], out int id))
-        {
-            scanTag = OpenCvMarkerDetector.Target(id, scanTagSize);
-            if (Manifest is { } m) m["tagReference"] = PumpkinTagReference.Identity(scanTag);
-        }
+        // The tag's identity is fixed only by a view that is kept.
+        var target = scanTag ?? (PumpkinJson.TryInt(tag["markerId"], out int id) ? OpenCvMarkerDetector.Target(id, scanTagSize) : null);
         var metadata = photo.Metadata?.DeepClone() as JsonObject ?? new JsonObject();
         metadata["captureSession"] = captureSession;
-        if (scanTag is not null) metadata["tagReference"] = PumpkinTagReference.Identity(scanTag);
+        if (target is not null) metadata["tagReference"] = PumpkinTagReference.Identity(target);
         metadata["tagObservation"] = tag.DeepClone();
         metadata["automaticCapture"] = new JsonObject
         {
@@ -89,13 +86,26 @@ public sealed partial class PumpkinPhotoSession
         };
 
         string folder = DirectoryPath ?? throw new InvalidOperationException("No scan folder is open.");
+        // A view is kept only with the pumpkin's outline: the upload refuses a photo without its mask, so a view
+        // saved without one would leave a finished scan that can never be sent.
         var record = await Lumaquill.Platform.Camera.SimulatedCameras.Of().Track(Task.Run(() =>
         {
             using var analysis = PumpkinPhotoAnalyzer.Analyze(photo, region, quick: true);
             return analysis.Found
                 ? PumpkinPhotoStore.WritePhoto(folder, photo, metadata, analysis.Mask, analysis.MaskWidth, analysis.MaskHeight)
-                : PumpkinPhotoStore.WritePhoto(folder, photo, metadata);
+                : null;
         })).ConfigureAwait(true);
+        if (record is null)
+        {
+            SetGuide(TagWithoutPumpkinPrompt);
+            Raise();
+            return;
+        }
+        if (scanTag is null && target is not null)
+        {
+            scanTag = target;
+            if (Manifest is { } m) m["tagReference"] = PumpkinTagReference.Identity(scanTag);
+        }
         Frames?.Add(record);
 
         if (tagViews.Count == 0)

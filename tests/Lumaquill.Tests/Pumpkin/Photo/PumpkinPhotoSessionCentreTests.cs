@@ -37,7 +37,7 @@ public class PumpkinPhotoSessionCentreTests
             var tag = new Vector3(0f, 1.3f, 0.5f);
             foreach (float dx in new[] { 0f, -0.06f, 0.06f })
             {
-                var photo = PumpkinSessionRig.Photo(new Pose(first + new Vector3(dx, 0f, 0f), Quaternion.Identity));
+                var photo = PumpkinSessionRig.PumpkinView(new Pose(first + new Vector3(dx, 0f, 0f), Quaternion.Identity));
                 using var tracking = PumpkinSessionRig.Tracking(photo);
                 rig.Host.Await(rig.Session.TagViewStepAsync(photo, tracking, PumpkinSessionRig.TagSeen(), new Pose(tag, Quaternion.Identity),
                     rig.Session.Region, Time.UnscaledTimeAsDouble, rig.Session.Generation));

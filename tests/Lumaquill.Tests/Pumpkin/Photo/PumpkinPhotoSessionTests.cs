@@ -232,9 +232,10 @@ public class PumpkinPhotoSessionTests
     private static readonly Vector3 NearTag = new(0f, 1.3f, 0.5f);
 
     /// <summary>Hands the tag step one photo from <paramref name="camera"/> (looking along +Z) seeing the tag at <paramref name="tag"/>.</summary>
-    private static void TagView(PumpkinSessionRig rig, Vector3 camera, Vector3 tag, bool posed = true, bool seen = true)
+    private static void TagView(PumpkinSessionRig rig, Vector3 camera, Vector3 tag, bool posed = true, bool seen = true, bool pumpkin = true)
     {
-        var photo = PumpkinSessionRig.Photo(new Pose(camera, Quaternion.Identity));
+        var pose = new Pose(camera, Quaternion.Identity);
+        var photo = pumpkin ? PumpkinSessionRig.PumpkinView(pose) : PumpkinSessionRig.Photo(pose);
         if (!posed) photo.Metadata!["poseStatus"] = "unavailable";
         using var tracking = PumpkinSessionRig.Tracking(photo);
         rig.Host.Await(rig.Session.TagViewStepAsync(photo, tracking, seen ? PumpkinSessionRig.TagSeen() : null, new Pose(tag, Quaternion.Identity),
@@ -281,14 +282,16 @@ public class PumpkinPhotoSessionTests
     }
 
     [Theory]
-    [InlineData(false, true, "Tag found · include the pumpkin")]
-    [InlineData(true, false, "Look at the tag")]
-    public void A_tag_view_without_a_pose_or_without_a_tag_saves_nothing(bool posed, bool seen, string title)
+    [InlineData(false, true, true, "Tag found · include the pumpkin")]
+    [InlineData(true, false, true, "Look at the tag")]
+    // A photo without the pumpkin's outline has no mask, and the upload refuses a photo without one.
+    [InlineData(true, true, false, "Tag found · include the pumpkin")]
+    public void A_tag_view_without_a_pose_a_tag_or_the_pumpkin_saves_nothing(bool posed, bool seen, bool pumpkin, string title)
     {
         using var rig = new PumpkinSessionRig();
         rig.Start(0.05f);
 
-        TagView(rig, FirstCamera, NearTag, posed, seen);
+        TagView(rig, FirstCamera, NearTag, posed, seen, pumpkin);
 
         Assert.Equal((0, 0, title), (rig.Session.TagViews, rig.Session.Count, rig.Session.ScanInstruction));
         Assert.Empty(rig.TagEvents);
@@ -320,6 +323,7 @@ public class PumpkinPhotoSessionTests
             Assert.Equal(rig.Session.Coverage!.Id, frame["automaticCapture"]!["runId"]!.GetValue<string>());
             Assert.Equal(0, frame["tagObservation"]!["markerId"]!.GetValue<int>());
             Assert.True(File.Exists(PumpkinPhotoStore.ImagePath(rig.Session.DirectoryPath!, frame.AsObject())));
+            Assert.NotNull(frame["captureMask"]);
         }
         Assert.NotNull(manifest["captureCoverage"]);
     }

@@ -161,7 +161,7 @@ public class PumpkinScanGuideTests
 
         void TagView(float dx)
         {
-            var photo = PumpkinSessionRig.Photo(new Pose(new Vector3(dx, 1.5f, 0f), Quaternion.Identity), origin: SweepRig.Origin);
+            var photo = PumpkinSessionRig.PumpkinView(new Pose(new Vector3(dx, 1.5f, 0f), Quaternion.Identity), origin: SweepRig.Origin);
             using var tracking = PumpkinSessionRig.Tracking(photo);
             rig.Host.Await(rig.Session.TagViewStepAsync(photo, tracking, PumpkinSessionRig.TagSeen(), tag, rig.Session.Region, Time.UnscaledTimeAsDouble, rig.Session.Generation));
         }
