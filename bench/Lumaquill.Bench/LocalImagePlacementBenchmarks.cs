@@ -1,20 +1,25 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
 using Lumaquill.Scene;
 using Lumaquill.Stencils;
 using Lumaquill.Testing;
-using SkiaSharp;
 
 namespace Lumaquill.Bench;
 
 /// <summary>
 /// A 4000 × 3000 JPEG on the headset from the request to the placed stencil in the first scene (target at most 1.3×
 /// its decode, see <see cref="LocalImageLoadBenchmarks"/>), frames paced at 72 Hz as the window runs them; each round
-/// opens a file of its own, so none is found already in memory. The frames over 20 ms are printed at the end.
+/// opens a file of its own, so none is found already in memory. Timed to the end of the frame that first draws the
+/// stencil selected, as the user sees it placed; the new stencil waits for its first spatial anchor (created and
+/// saved, 0.15 s of engine time on the simulated headset) before it is selected. The load's remaining work (the
+/// recently used record) runs on in the clean-up, untimed, and its frames are watched too. At the end the main
+/// thread's blocks over 20 ms are printed: frames, and work run between frames (which holds the next frame back), each
+/// with the main thread's own CPU time in it, which a loaded machine's waits for a core leave out.
 /// </summary>
-public class LocalImagePlacementBenchmarks
+public partial class LocalImagePlacementBenchmarks
 {
     private const int Width = 4000, Height = 3000;
 
@@ -22,9 +27,12 @@ public class LocalImagePlacementBenchmarks
     private byte[] _encoded = [];
     private string _file = "";
     private int _round;
-    private StencilController? _placed;
-    private readonly List<double> _longFrames = new();
+    private Task<StencilController?>? _opening;
+    private bool _selected;
+    private readonly List<string> _longBlocks = new();
     private double _longest;
+    private readonly Stopwatch _clock = new();
+    private double _next;
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +47,7 @@ public class LocalImagePlacementBenchmarks
         _host.StepUntil(() => scene.SceneController.StartSequence is { IsCompleted: true }, maxFrames: 400);
         scene.GameMenu.NoInternetModal.CloseModal();
         _host.StepFrames(60);
+        StencilController.OnSelected += _ => _selected = true;
     }
 
     [IterationSetup]
@@ -46,46 +55,84 @@ public class LocalImagePlacementBenchmarks
     {
         _file = Path.Combine(_host.DataPath, $"image-{_round++}.jpg");
         File.WriteAllBytes(_file, _encoded);
+        _selected = false;
     }
 
     [Benchmark]
     public void RequestToPlaced()
     {
-        var task = DeveloperImageOpener.OpenAsync(_file);
-        double period = 1.0 / PacedFrames.HeadsetHz, next = 0;
-        var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted)
+        _clock.Restart();
+        _next = 0;
+        _opening = DeveloperImageOpener.OpenAsync(_file);
+        // A frame draws the stencil selected once it was selected before or during that frame.
+        while (!_selected)
         {
-            long start = Stopwatch.GetTimestamp();
-            _host.Step((float)period);
-            double frame = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            _longest = Math.Max(_longest, frame);
-            if (frame > 20) _longFrames.Add(frame);
-            next = Math.Max(next + period, clock.Elapsed.TotalSeconds);
-            while (!task.IsCompleted && next > clock.Elapsed.TotalSeconds)
-            {
-                _host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
-                _host.Runtime.RunPendingWork();
-            }
+            if (_opening.IsCompleted) throw new InvalidOperationException("the image was not placed");
+            WaitForFrame(() => false);
+            StepFrame();
         }
-        _placed = task.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the image was not placed");
     }
 
     [IterationCleanup]
     public void RemoveStencil()
     {
-        if (_placed.IsAlive()) EngineObject.Destroy(_placed!.RootObject ?? _placed.GameObject);
-        _placed = null;
+        while (!_opening!.IsCompleted)
+        {
+            WaitForFrame(() => _opening.IsCompleted);
+            if (!_opening.IsCompleted) StepFrame();
+        }
+        var placed = _opening.GetAwaiter().GetResult();
+        if (placed.IsAlive()) EngineObject.Destroy(placed!.RootObject ?? placed.GameObject);
         Lumaquill.Shell.SceneController.Instance?.HighQualityTextureCache?.Clear();
         _host.StepFrames(30);
         File.Delete(_file);
     }
 
+    // Until the next frame is due at 72 Hz the main thread runs posted work, as the window does.
+    private void WaitForFrame(Func<bool> stop)
+    {
+        while (!stop() && _next > _clock.Elapsed.TotalSeconds)
+        {
+            _host.Runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            long work = Stopwatch.GetTimestamp();
+            double cpu = ThreadCpuMilliseconds();
+            if (_host.Runtime.RunPendingWork() > 0) Note("between frames", Stopwatch.GetElapsedTime(work).TotalMilliseconds, cpu);
+        }
+    }
+
+    private void StepFrame()
+    {
+        double period = 1.0 / PacedFrames.HeadsetHz;
+        long start = Stopwatch.GetTimestamp();
+        double cpu = ThreadCpuMilliseconds();
+        _host.Step((float)period);
+        Note("frame", Stopwatch.GetElapsedTime(start).TotalMilliseconds, cpu);
+        _next = Math.Max(_next + period, _clock.Elapsed.TotalSeconds);
+    }
+
+    private void Note(string what, double ms, double cpuAtStart)
+    {
+        _longest = Math.Max(_longest, ms);
+        if (ms > 20) _longBlocks.Add($"{ms:0.0} ({what}, {ThreadCpuMilliseconds() - cpuAtStart:0.0} on the CPU)");
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    // CLOCK_THREAD_CPUTIME_ID: the calling thread's CPU time (Linux); NaN elsewhere.
+    private static double ThreadCpuMilliseconds() =>
+        OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// longest frame from request to placed: {_longest:0.0} ms; frames over 20 ms: " +
-            string.Join(", ", _longFrames.Select(f => f.ToString("0.0"))));
+        Console.WriteLine($"// longest main-thread block during the loads: {_longest:0.0} ms; over 20 ms: " + string.Join(", ", _longBlocks));
         _host.Dispose();
     }
 }

@@ -18,7 +18,7 @@ internal sealed class UiSystem
     {
         _runtime = runtime;
         runtime.AddFrameCallback(FramePhase.AfterUpdate, TickFades);
-        runtime.AddFrameCallback(FramePhase.PreRender, UpdateCanvases);
+        runtime.AddFrameCallback(FramePhase.PreRender, UpdateCanvasesInFrame);
     }
 
     public static UiSystem Current => For(EngineRuntime.Current);
@@ -45,7 +45,21 @@ internal sealed class UiSystem
     /// <summary>Set by a window that draws render textures straight from the GPU.</summary>
     public bool RenderTexturesDrawnByWindow;
 
-    public void UpdateCanvases()
+    /// <summary>
+    /// Pixels one frame rasters before it leaves a canvas's first raster to the next frame: a frame that shows a new
+    /// menu while others redraw (its hint panels) then does not draw them all. A canvas left out once is drawn in the
+    /// next frame whatever it costs, and one drawn alone is never left out.
+    /// </summary>
+    internal const long FirstRasterPixelsPerFrame = 1L << 19;
+
+    private readonly List<Canvas> _firsts = new();
+    private readonly HashSet<Canvas> _leftOut = new(ReferenceEqualityComparer.Instance);
+
+    public void UpdateCanvases() => UpdateCanvases(spread: false);
+
+    private void UpdateCanvasesInFrame() => UpdateCanvases(spread: true);
+
+    private void UpdateCanvases(bool spread)
     {
         _scratch.Clear();
         foreach (var c in _canvases)
@@ -61,8 +75,52 @@ internal sealed class UiSystem
                 EngineLog.Exception(ex, c);
             }
         }
-        foreach (var c in _scratch) c.EnsureRaster();
+        if (spread) RasterSpreadingFirsts();
+        else
+            foreach (var c in _scratch) c.EnsureRaster();
         _scratch.Clear();
+    }
+
+    // A canvas without a texture yet shows nothing in the window, so leaving its first raster for a frame hides it
+    // that frame rather than showing anything stale.
+    private void RasterSpreadingFirsts()
+    {
+        _firsts.Clear();
+        long drawn = 0;
+        foreach (var c in _scratch)
+        {
+            if (!c.RasterDirty) continue;
+            if (c.TextureStore is null && !_leftOut.Remove(c))
+            {
+                _firsts.Add(c);
+                continue;
+            }
+            c.EnsureRaster();
+            var region = c.LastRasterRegion;
+            drawn += (long)region.Width * region.Height;
+        }
+        _leftOut.Clear();
+        if (_firsts.Count == 0) return;
+        _firsts.Sort(static (a, b) => Pixels(b).CompareTo(Pixels(a)));
+        foreach (var c in _firsts)
+        {
+            long pixels = Pixels(c);
+            if (drawn > 0 && drawn + pixels > FirstRasterPixelsPerFrame)
+            {
+                _leftOut.Add(c);
+                continue;
+            }
+            c.EnsureRaster();
+            drawn += pixels;
+        }
+        _firsts.Clear();
+    }
+
+    private static long Pixels(Canvas c)
+    {
+        var r = c.RasterRect;
+        float scale = c.RasterScale;
+        return (long)MathF.Ceiling(r.Width * scale) * (long)MathF.Ceiling(r.Height * scale);
     }
 
     /// <summary>Starts (or replaces) a tint fade of a graphic.</summary>

@@ -11,7 +11,7 @@ namespace Lumaquill.Platform.Anchors;
 /// failing, lost or drifting. Requests complete at a later frame's input phase, never inside the call, and their
 /// callers resume on the main thread afterwards, as with the device's callbacks. Main thread only.
 /// </summary>
-public sealed class SimulatedSpatialAnchors
+public sealed class SimulatedSpatialAnchors : IDisposable
 {
     public const string StorageFileName = "spatial_anchors.json";
 
@@ -22,6 +22,8 @@ public sealed class SimulatedSpatialAnchors
     private readonly List<Pending> _pending = new();
     private readonly List<Pending> _due = new();
     private readonly List<UnboundRequest> _unboundRequests = new();
+    private readonly List<(Task<bool> Write, Action<bool> Then)> _afterWrite = new();
+    private Task<bool> _writes = Task.FromResult(true);
     private long _sequence;
     private bool _tracked;
     private Task? _busy;
@@ -94,7 +96,8 @@ public sealed class SimulatedSpatialAnchors
     public void ClearStorage()
     {
         _stored.Clear();
-        WriteStorage();
+        WaitForWrites();
+        WriteStorage(_stored.ToArray());
     }
 
     /// <summary>
@@ -167,7 +170,7 @@ public sealed class SimulatedSpatialAnchors
             else
             {
                 _stored[anchor.Uuid] = anchor.RoomPose;
-                tcs.SetResult(WriteStorage() ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure));
+                AfterWrite(WriteStorageInBackground(), ok => tcs.SetResult(ok ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure)));
             }
         });
         return tcs.Task;
@@ -181,11 +184,8 @@ public sealed class SimulatedSpatialAnchors
         {
             if (uuid == Guid.Empty) tcs.SetResult(AnchorResult.Failed(AnchorStatus.NotCreated));
             else if (Fails(AnchorOperation.Erase, uuid)) tcs.SetResult(AnchorResult.Failed(AnchorStatus.StorageFailure));
-            else
-            {
-                bool ok = !_stored.Remove(uuid) || WriteStorage();
-                tcs.SetResult(ok ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure));
-            }
+            else if (!_stored.Remove(uuid)) tcs.SetResult(AnchorResult.Ok);
+            else AfterWrite(WriteStorageInBackground(), ok => tcs.SetResult(ok ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure)));
         });
         return tcs.Task;
     }
@@ -258,7 +258,7 @@ public sealed class SimulatedSpatialAnchors
 
     private bool HasOutstandingWork()
     {
-        if (_pending.Count > 0 || _unboundRequests.Count > 0) return true;
+        if (_pending.Count > 0 || _unboundRequests.Count > 0 || _afterWrite.Count > 0) return true;
         foreach (var a in _live)
             if (a.IsAlive() && a.Localization == OVRSpatialAnchor.State.Pending) return true;
         return false;
@@ -267,6 +267,7 @@ public sealed class SimulatedSpatialAnchors
     private void OnInputPhase()
     {
         double now = Now;
+        FinishWrites();
         RunDueRequests(now);
         ResolveUnbound(now);
         for (int i = 0; i < _live.Count; i++)
@@ -396,7 +397,7 @@ public sealed class SimulatedSpatialAnchors
         var copy = StoredFiles.KeepAside(StoragePath);
         StoredFiles.Tell($"Simulated anchor storage '{StoragePath}' has {damaged} damaged entr{(damaged == 1 ? "y" : "ies")}; "
             + $"the other {_stored.Count} are kept" + (copy is null ? "." : $" and the file was kept as {Path.GetFileName(copy)}."), _runtime.Log);
-        if (copy is not null) WriteStorage();
+        if (copy is not null) WriteStorage(_stored.ToArray());
         else _writeRefused = true;
     }
 
@@ -426,7 +427,52 @@ public sealed class SimulatedSpatialAnchors
         return float.IsFinite(value);
     }
 
-    private bool WriteStorage()
+    // The storage file is written on a worker, one write after another, each with the anchors as they were when it
+    // was asked for; the request it completes answers at the next frame's input phase, after the file is on disk, so a
+    // save is never reported before it would survive a crash, and it answers at the same frame however slow the disk.
+    private Task<bool> WriteStorageInBackground()
+    {
+        var entries = _stored.ToArray();
+        var previous = _writes;
+        _writes = previous.ContinueWith(_ => WriteStorage(entries), CancellationToken.None,
+            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        return _writes;
+    }
+
+    private void AfterWrite(Task<bool> write, Action<bool> then)
+    {
+        _afterWrite.Add((write, then));
+        KeepBusy();
+    }
+
+    private void FinishWrites()
+    {
+        if (_afterWrite.Count == 0) return;
+        var finished = _afterWrite.ToArray();
+        _afterWrite.Clear();
+        foreach (var (write, then) in finished)
+        {
+            bool ok;
+            try
+            {
+                ok = write.GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                _runtime.Log.Error($"Simulated anchor storage could not be written: {ex}");
+                ok = false;
+            }
+            then(ok);
+        }
+    }
+
+    /// <summary>Waits for the storage writes still running.</summary>
+    public void Dispose() => WaitForWrites();
+
+    // A write that failed has told the log already.
+    private void WaitForWrites() => _writes.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+
+    private bool WriteStorage(KeyValuePair<Guid, Pose>[] entries)
     {
         if (_writeRefused)
         {
@@ -441,7 +487,7 @@ public sealed class SimulatedSpatialAnchors
                 w.WriteStartObject();
                 w.WriteNumber("version", 1);
                 w.WriteStartArray("anchors");
-                foreach (var (uuid, pose) in _stored)
+                foreach (var (uuid, pose) in entries)
                 {
                     w.WriteStartObject();
                     w.WriteString("uuid", uuid.ToString("D"));

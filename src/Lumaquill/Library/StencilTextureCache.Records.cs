@@ -159,23 +159,28 @@ public sealed partial class StencilTextureCache
         await gate.WaitAsync();
         try
         {
-            RecoverInterruptedRecords(recentlyUsedStencilCacheDirectory);
             string json = stencil is LibraryRecord record
                 ? record.ToJson()
                 : throw new NotSupportedException("A " + stencil.GetType().Name + " has no stored record form.");
-            if (ReadRecordOrSetAside(target) is { } stored)
-                json = MarkerAtomicMetadata.MergeDurablePlacement(json, stored);
-            MarkerAtomicMetadata.Write(target, json);
-
-            // The record just written is the newest, whatever resolution the file system's clock has.
-            string written = Path.GetFullPath(target);
-            var others = ListRecordsNewestFirst(recentlyUsedStencilCacheDirectory)
-                .Where(f => !string.Equals(f.FullName, written, StringComparison.Ordinal));
-            foreach (var stale in others.Skip(maxStencilCacheSize - 1))
+            string folder = recentlyUsedStencilCacheDirectory;
+            // The gate keeps the order of record writes; the disk work (a synced write, a listing) stays off the frame.
+            await Task.Run(() =>
             {
-                stale.Delete();
-                deleted.Add(Path.GetFileNameWithoutExtension(stale.Name));
-            }
+                RecoverInterruptedRecords(folder);
+                if (ReadRecordOrSetAside(target) is { } stored)
+                    json = MarkerAtomicMetadata.MergeDurablePlacement(json, stored);
+                MarkerAtomicMetadata.Write(target, json);
+
+                // The record just written is the newest, whatever resolution the file system's clock has.
+                string written = Path.GetFullPath(target);
+                var others = ListRecordsNewestFirst(folder)
+                    .Where(f => !string.Equals(f.FullName, written, StringComparison.Ordinal));
+                foreach (var stale in others.Skip(maxStencilCacheSize - 1))
+                {
+                    stale.Delete();
+                    deleted.Add(Path.GetFileNameWithoutExtension(stale.Name));
+                }
+            });
         }
         catch (Exception ex)
         {
