@@ -18,7 +18,9 @@ for (int i = 0; i < args.Length; i++)
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa == 4 ? ConfigFlags.Msaa4xHint : 0));
 Raylib.InitWindow(1280, 800, "Bare peer");
-Raylib.SetTargetFPS(72);
+// Paced as the window is: at the display's refresh rate, 60 Hz when it reports none (as Xvfb does).
+int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+Raylib.SetTargetFPS(hz is >= 24 and <= 480 ? hz : 60);
 
 var tile = Mipmapped(Checker(256, 256, 32, new Color(150, 140, 120, 255), new Color(120, 110, 95, 255)), TextureWrap.Repeat);
 var panel = Mipmapped(Checker(1024, 1024, 64, new Color(30, 34, 44, 255), new Color(60, 66, 80, 255)), TextureWrap.Clamp);

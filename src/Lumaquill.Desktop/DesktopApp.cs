@@ -197,7 +197,7 @@ internal sealed class DesktopApp
         var controls = new DesktopControls(headset.HeadPose);
         using var inputLog = _options.InputLogPath is { } logPath ? new InputLog(logPath) : null;
         var clock = Stopwatch.StartNew();
-        double previous = 0;
+        double previous = 0, next = 0;
         int frame = 0;
         Poll();
         while (true)
@@ -294,9 +294,11 @@ internal sealed class DesktopApp
 
             frame++;
             if (last) break;
+            // Frames are due a period apart from the first, so a wait that overslept shortens the next one instead of
+            // lowering the rate; a frame that ran late starts the count again rather than hurrying the ones after it.
+            next = Math.Max(next + _frameSeconds, clock.Elapsed.TotalSeconds);
             // Polling while waiting for the next frame catches taps that a single poll per frame would see start and end
             // together; work posted to the main thread meanwhile (a finished download) runs at once, not a frame later.
-            double next = frameStart + _frameSeconds;
             while (clock.Elapsed.TotalSeconds < next - 0.0005)
             {
                 runtime.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
