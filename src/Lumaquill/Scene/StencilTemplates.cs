@@ -384,9 +384,9 @@ public static class StencilTemplates
         var panel = MenuCanvas(ControlsPanelName, root.Transform, MenuSize, UiBuilder.PanelColour);
         var rt = panel.RectTransform!;
         // The name sits between Home and Close, so a long one ends in "…" rather than running under them.
-        controls._stencilName = UiBuilder.Text(StencilNameLabelName, ViewKit.Stretched("Header", rt, 150f, 10f, 150f, MenuSize.Y - 80f), "", 34f);
-        controls._stencilName.Wrap = false;
-        controls._stencilName.Overflow = TextOverflow.Ellipsis;
+        controls.stencilName = UiBuilder.Text(StencilNameLabelName, ViewKit.Stretched("Header", rt, 150f, 10f, 150f, MenuSize.Y - 80f), "", 34f);
+        controls.stencilName.Wrap = false;
+        controls.stencilName.Overflow = TextOverflow.Ellipsis;
         BuildHeaderButtons(controls, rt);
 
         // Tabs: Place, Adjust, Draw.
@@ -439,7 +439,7 @@ public static class StencilTemplates
         var markings = Overlay(MarkingsPanelName, rt, "Before you place",
             "Place the stencil where you can trace it comfortably. Pencil marks on the real surface stay after you remove it.");
         var dontShow = SwitchRow(markings.Transform, DontShowMarkingsToggleName, "Don't show again", new Vector2(0f, 150f));
-        controls._showMarkingsToggle = dontShow;
+        controls.showShowMarkingsToggle = dontShow;
         // Above its switch, not at the foot: Delete stands there on the page the warning uncovers, and a second click
         // of a quick double click must not land on it.
         OverlayButton(markings.Transform, "OK", 0.5f, bottom: 240f).OnClick.AddListener(controls.CloseMarkingsWarning);

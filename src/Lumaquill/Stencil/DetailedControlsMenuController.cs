@@ -37,7 +37,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public static readonly int ColorProp = Shader.PropertyToID("_Color");
 
     // Template references.
-    public Label? _stencilName;
+    public Label? stencilName;
     public DistortionFreeWindowToggle? _distortionFreeWindowToggle;
     public GameObject? _positionSavedSuccessAlert;
     public UndoController? _undoController;
@@ -48,19 +48,19 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public GameObject? _promptMultiAnchorPlacementPanel;
     public GameObject? _promptMultiAnchorPlacementUpdatePanel;
     public GameObject? _markingsPanel;
-    public Toggle? _showMarkingsToggle;
+    public Toggle? showShowMarkingsToggle;
 
     public StencilController? _stencilController;
     public MeshRenderer? _stencilRenderer;
     public GameObject? _stencilObject;
     public ControlsPageType? _lastControlsPageType;
-    public List<MeshFilter>? _surfaceMeshes;
+    public List<MeshFilter>? SurfaceMeshes;
     public bool _hasDeclinedMultiAnchorPlacement;
     public bool _hasDeclinedMultiAnchorPlacementUpdate;
     public bool _markerRouting;
 
     /// <summary>The menu's hand-occlusion switch, read by the stencil on every page change.</summary>
-    public bool _shouldEnableHandOcclusion;
+    public bool ShouldEnableHandOcclusion;
 
     public StencilController? StencilController => _stencilController;
 
@@ -108,7 +108,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void Initialize(StencilController stencilController, string stencilName, MeshRenderer stencilRenderer, GameObject? stencilObject, bool fromPreviousPosition)
     {
-        if (_stencilName.IsAlive()) _stencilName!.Text = TextFormatter.FormatText(stencilName, _stencilName);
+        if (this.stencilName.IsAlive()) this.stencilName!.Text = TextFormatter.FormatText(stencilName, this.stencilName);
         _stencilController = stencilController;
         _stencilRenderer = stencilRenderer;
         _stencilObject = stencilObject;
@@ -284,7 +284,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void CloseMarkingsWarning()
     {
-        if (_showMarkingsToggle.IsAlive() && _showMarkingsToggle!.IsOn && SceneController.Instance is { } scene)
+        if (showShowMarkingsToggle.IsAlive() && showShowMarkingsToggle!.IsOn && SceneController.Instance is { } scene)
             scene.SetShouldShowPlacementWarning(false);
         SetObjectActive(_markingsPanel, false);
         // Another tab chosen while the warning stood (the tutorial turns to Adjust) keeps its page alone.
@@ -339,18 +339,18 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     /// <summary>The menu's title becomes the pumpkin artwork's name.</summary>
     public void RenamePumpkinArtwork(string? name)
     {
-        if (_stencilName.IsAlive()) _stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, _stencilName);
+        if (stencilName.IsAlive()) stencilName!.Text = TextFormatter.FormatText(name ?? string.Empty, stencilName);
     }
 
     public bool IsStencilAnchorsAndPoseSaved() => HasStencil && _stencilController!.IsStencilAnchorsAndPoseSaved();
 
     public bool IsPositionSyncedWithAnchors() => HasStencil;
 
-    public void SetSurfaceMeshes(List<MeshFilter>? meshes) => _surfaceMeshes = meshes;
+    public void SetSurfaceMeshes(List<MeshFilter>? meshes) => SurfaceMeshes = meshes;
 
     public void ToggleHandOcclusion(bool enable)
     {
-        _shouldEnableHandOcclusion = enable;
+        ShouldEnableHandOcclusion = enable;
         if (HasStencil) _stencilController!.EnableHandOcclusion(enable);
     }
 

@@ -496,7 +496,7 @@ public sealed partial class StencilController : Behaviour
 
         ActiveControlsPage = page;
         MarkerValidationEvidence.Select(this);
-        EnableHandOcclusion(_detailedControlsMenuController.IsAlive() && _detailedControlsMenuController!._shouldEnableHandOcclusion);
+        EnableHandOcclusion(_detailedControlsMenuController.IsAlive() && _detailedControlsMenuController!.ShouldEnableHandOcclusion);
         UpdateGridDisplay();
         s_onControlsPageChanged.Raise(page);
         if (_detailedControlsMenuController.IsAlive() && _detailedControlsMenuController!.MarkerView.IsAlive())

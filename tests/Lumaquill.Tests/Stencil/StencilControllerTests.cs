@@ -235,7 +235,7 @@ public sealed class StencilPageTests
         using var rig = new StencilRig();
         var stencil = rig.Place("occlusion", Ahead, Quaternion.Identity);
         var depth = EnvironmentDepthManagerInstanceManager.Instance!.DepthManager!;
-        stencil._detailedControlsMenuController!._shouldEnableHandOcclusion = menuAsks;
+        stencil._detailedControlsMenuController!.ShouldEnableHandOcclusion = menuAsks;
 
         stencil.HandleControlsPageChanged(page);
 

@@ -152,7 +152,7 @@ public sealed class StencilPumpkinHooksTests
         stencil.SetPumpkinArtwork("art", "Art", "me", art);
 
         Assert.Same(art, stencil.PumpkinSourceTexture);
-        Assert.Equal("Art", menu._stencilName!.Text);
+        Assert.Equal("Art", menu.stencilName!.Text);
         // The history starts over at the artwork: no step leads back to the earlier scale.
         Assert.All(menu.MarkerUndo!.CaptureHistory(), step => Assert.Equal(new Vector3(3f), step.scale));
         // The wide image's box on the mesh: the mapping of the default scale.

@@ -227,11 +227,11 @@ public sealed class PumpkinSurfacePagesTests
     {
         using var rig = new PickerRig();
         var menu = Menu(rig);
-        menu._stencilName!.Text = "<b><color=#ffcc00>Old</color></b>";
+        menu.stencilName!.Text = "<b><color=#ffcc00>Old</color></b>";
 
         menu.RenamePumpkinArtwork("Black cat");
 
-        Assert.Equal("<b><color=#ffcc00>Black cat</color></b>", menu._stencilName.Text);
+        Assert.Equal("<b><color=#ffcc00>Black cat</color></b>", menu.stencilName.Text);
     }
 
     // Paths the pumpkin pages name that this menu knowingly lacks: its buttons are code-built and its Position page
