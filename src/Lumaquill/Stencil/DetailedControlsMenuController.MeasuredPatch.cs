@@ -61,8 +61,8 @@ public sealed partial class DetailedControlsMenuController
     public void RefreshPumpkinView() => MeasuredPatchPage.Refresh();
 
     // What the measured-patch page reads of the tag pages beside it.
-    internal GameObject? MarkerLegacyNext => _markerLegacyNext;
-    internal bool MarkerSetupActive => _markerSetupActive;
+    internal GameObject? MarkerLegacyNext => MarkerPages.LegacyNext;
+    internal bool MarkerSetupActive => MarkerPages.SetupActive;
     internal MarkerFlowController? MarkerFlow => HasStencil ? _stencilController!.MarkerFlow : null;
 }
 
@@ -133,7 +133,7 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
                 {
                     pumpkin.SetIsOnWithoutNotify(false);
                     MethodSelected = false;
-                    var previous = menu._markerPreviousMethod.IsAlive() ? menu._markerPreviousMethod! : template;
+                    var previous = menu.MarkerPages.PreviousMethod.IsAlive() ? menu.MarkerPages.PreviousMethod! : template;
                     previous.IsOn = true;
                 }
                 finally
@@ -146,7 +146,7 @@ public sealed class MeasuredPatchPage(DetailedControlsMenuController menu)
         for (int i = 0; i < bar.ChildCount; i++)
         {
             if (bar.GetChild(i).GameObject.GetComponent<Toggle>() is not { } method) continue;
-            if (ReferenceEquals(method, pumpkin) || ReferenceEquals(method, menu._markerMethodToggle)) continue;
+            if (ReferenceEquals(method, pumpkin) || ReferenceEquals(method, menu.MarkerMethodToggle)) continue;
             method.OnValueChanged.AddListener(on =>
             {
                 if (!on || _pumpkinSync || !session.IsActive || session.IsExiting) return;

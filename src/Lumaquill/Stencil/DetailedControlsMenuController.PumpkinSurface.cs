@@ -124,7 +124,7 @@ public sealed partial class DetailedControlsMenuController
         try
         {
             SelectMarkerPageToggle("Place");
-            if (_markerMethodToggle.IsAlive()) _markerMethodToggle!.IsOn = true;
+            if (MarkerMethodToggle.IsAlive()) MarkerMethodToggle!.IsOn = true;
             if (HasStencil) _stencilController!.HandleControlsPageChanged(ControlsPageType.BASIC);
             if (HasStencil && _stencilController!.MarkerFlow is { } flow && flow.IsAlive()) flow.ShowSetup();
         }

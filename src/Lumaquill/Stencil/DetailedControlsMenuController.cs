@@ -84,7 +84,11 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     /// <summary>The menu's tutorial videos and the render textures they share.</summary>
     public ControlsMenuTutorialVideos TutorialVideos => _tutorialVideos ??= new ControlsMenuTutorialVideos(this);
 
-    protected override void Awake() => TutorialVideos.Initialize();
+    protected override void Awake()
+    {
+        TutorialVideos.Initialize();
+        _markerPages ??= new ControlsMenuMarkerPages(this);
+    }
 
     protected override void Update() => TutorialVideos.Refresh();
 

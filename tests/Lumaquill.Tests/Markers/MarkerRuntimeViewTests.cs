@@ -273,7 +273,7 @@ public class MarkerRuntimeViewTests
         using var rig = new FlowRig();
         var menu = Menu(rig);
         var tag = menu.MarkerMethodToggle!;
-        var previous = menu._markerPreviousMethod!;
+        var previous = menu.MarkerPages.PreviousMethod!;
         Assert.True(previous.IsOn);
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, false);
         MarkerCameraPermission.Denied(MarkerCameraPermission.Permission);
@@ -285,10 +285,10 @@ public class MarkerRuntimeViewTests
         Assert.True(previous.IsOn);
         Assert.Equal(MarkerFlowState.Idle, rig.Flow.State);
 
-        var enter = menu._markerAvailabilityHover!.Find(EventTriggerType.PointerEnter)!;
+        var enter = menu.MarkerPages.AvailabilityHover!.Find(EventTriggerType.PointerEnter)!;
         enter.Callback.Invoke(new PointerEventData(EventSystem.Current));
-        Assert.True(menu._markerAvailabilityTooltip!.ActiveSelf);
-        Assert.Equal(QuestMarkerFrameSource.CameraAccessMessage, menu._markerAvailabilityText!.Text);
+        Assert.True(menu.MarkerPages.AvailabilityTooltip!.ActiveSelf);
+        Assert.Equal(QuestMarkerFrameSource.CameraAccessMessage, menu.MarkerPages.AvailabilityText!.Text);
     }
 
     [Fact]
