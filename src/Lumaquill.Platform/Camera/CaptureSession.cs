@@ -221,27 +221,29 @@ public sealed class ContinuousCaptureSession
     }
 
     /// <summary>
-    /// Queues the newest exposure that started since the last engine frame (main thread: the pose history lives
-    /// there). Older ones that started meanwhile were exposed but are never read out: a frame delivered after a newer
-    /// one has started is a stale frame.
+    /// Queues the newest exposure due since the last engine frame (main thread: the pose history lives there). An
+    /// exposure ends in the engine frame that queues it, so the head is known across all of it and its pixels are made
+    /// from then on, as a sensor reads out once its exposure ends; the camera's rate is kept on average. Older ones due
+    /// meanwhile are never read out: a frame delivered after a newer one was exposed is a stale frame.
     /// </summary>
     private void OnInput()
     {
         if (State != CameraSessionState.Valid) return;
         long now = DeviceInfo.Current.NanoTime();
         long period = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
+        double exposure = Math.Max(0, _cameras.ExposureSeconds);
+        long exposureNs = (long)Math.Round(exposure * 1e9);
         if (_nextFrameNs == long.MinValue) _nextFrameNs = now + period;
-        if (_nextFrameNs > now) return;
-        long skipped = (now - _nextFrameNs) / period;
+        if (_nextFrameNs + exposureNs > now) return;
+        long skipped = (now - exposureNs - _nextFrameNs) / period;
         _frameIndex += skipped;
         _nextFrameNs += skipped * period;
         var headset = SimulatedHeadset.Of(_runtime);
         _clock ??= () => headset.TimeInSeconds;
         double queuedAt = headset.TimeInSeconds;
-        double start = queuedAt - (now - _nextFrameNs) * 1e-9;
-        double exposure = _cameras.ExposureSeconds;
+        double start = queuedAt - exposure;
         var a = headset.GetHeadPoseAtTime(start).Pose;
-        var b = headset.GetHeadPoseAtTime(start + exposure).Pose;
+        var b = headset.GetHeadPoseAtTime(queuedAt).Pose;
         long ts = (long)Math.Round(start * 1e9) + _cameras.Faults.BadClockOffsetNs;
         if (_cameras.Faults.DuplicateTimestamps && _exposed % 2 == 1) ts = _lastTimestamp;
         else if (_cameras.Faults.OutOfOrderTimestamps && _exposed % 2 == 1) ts = _lastTimestamp - period / 2;
