@@ -204,6 +204,16 @@ public sealed class ContinuousCaptureSession
         }
     }
 
+    /// <summary>The closing line of a session that delivered frames: its count and their latencies (as the window's log gives them).</summary>
+    private string LatencySummary()
+    {
+        var ms = DeliveryLatenciesMs();
+        Array.Sort(ms);
+        float At(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Passthrough camera {_device.Spec.Identifier} {Resolution.Width}x{Resolution.Height} at {_cameras.FrameRate} Hz closed after {FramesDelivered} frames; delivery latency of the last {ms.Length}: p50 {At(0.5):0.0} ms, p95 {At(0.95):0.0} ms, max {ms[^1]:0.0} ms");
+    }
+
     private readonly record struct Waiting(CameraExposure Exposure, double QueuedSeconds, long QueuedTicks);
 
     private async Task<bool> InitializeAsync()
@@ -365,6 +375,7 @@ public sealed class ContinuousCaptureSession
         var stopped = Task.Run(() =>
         {
             if (_thread.IsAlive) _thread.Join();
+            if (FramesDelivered > 0) _runtime.Log.Info(LatencySummary());
         });
         return _dispose = stopped.ContinueWith(_ =>
         {
