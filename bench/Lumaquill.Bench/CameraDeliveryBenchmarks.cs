@@ -9,8 +9,8 @@ namespace Lumaquill.Bench;
 /// One 1280 × 1280 exposure of the simulated right camera at 30 Hz, from the engine frame that queues it to its
 /// pixels reaching the tag scan's frame source: the render (2 × 2 samples, all cores) and the hand-over, with the
 /// head held still (the kept picture gets new noise) or moving (every frame drawn anew), looking at the room's card
-/// from 40 cm. Target: well under the 40 ms that, with up to one engine frame before the exposure is queued, leaves
-/// the 150 ms freshness budget to detection.
+/// from 40 cm. Target: well under the 40 ms that, with the 8 ms exposure before it is queued, leaves the 150 ms
+/// freshness budget to detection.
 /// </summary>
 [MemoryDiagnoser]
 public class CameraDeliveryBenchmarks

@@ -218,7 +218,7 @@ public static class MarkerFlowReport
             if (stages.Length > 0)
                 Console.Error.WriteLine("  latency p50 / p95 ms: " + string.Join(", ", new (string Name, Func<DeliveryStages, float> Of)[]
                 {
-                    ("exposure start to its engine frame", s => s.QueuedMs), ("waiting for the camera thread", s => s.WaitedMs),
+                    ("exposure", s => s.QueuedMs), ("waiting for the camera thread", s => s.WaitedMs),
                     ("render", s => s.RenderMs), ("pixel hook", s => s.HookMs),
                 }.Select(p =>
                 {

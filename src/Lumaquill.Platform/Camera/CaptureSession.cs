@@ -204,6 +204,16 @@ public sealed class ContinuousCaptureSession
         }
     }
 
+    /// <summary>The closing line of a session that delivered frames: its count and their latencies (as the window's log gives them).</summary>
+    private string LatencySummary()
+    {
+        var ms = DeliveryLatenciesMs();
+        Array.Sort(ms);
+        float At(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Passthrough camera {_device.Spec.Identifier} {Resolution.Width}x{Resolution.Height} at {_cameras.FrameRate} Hz closed after {FramesDelivered} frames; delivery latency of the last {ms.Length}: p50 {At(0.5):0.0} ms, p95 {At(0.95):0.0} ms, max {ms[^1]:0.0} ms");
+    }
+
     private readonly record struct Waiting(CameraExposure Exposure, double QueuedSeconds, long QueuedTicks);
 
     private async Task<bool> InitializeAsync()
@@ -221,27 +231,29 @@ public sealed class ContinuousCaptureSession
     }
 
     /// <summary>
-    /// Queues the newest exposure that started since the last engine frame (main thread: the pose history lives
-    /// there). Older ones that started meanwhile were exposed but are never read out: a frame delivered after a newer
-    /// one has started is a stale frame.
+    /// Queues the newest exposure due since the last engine frame (main thread: the pose history lives there). An
+    /// exposure ends in the engine frame that queues it, so the head is known across all of it and its pixels are made
+    /// from then on, as a sensor reads out once its exposure ends; the camera's rate is kept on average. Older ones due
+    /// meanwhile are never read out: a frame delivered after a newer one was exposed is a stale frame.
     /// </summary>
     private void OnInput()
     {
         if (State != CameraSessionState.Valid) return;
         long now = DeviceInfo.Current.NanoTime();
         long period = 1_000_000_000L / Math.Clamp(_cameras.FrameRate, 1, 240);
+        double exposure = Math.Max(0, _cameras.ExposureSeconds);
+        long exposureNs = (long)Math.Round(exposure * 1e9);
         if (_nextFrameNs == long.MinValue) _nextFrameNs = now + period;
-        if (_nextFrameNs > now) return;
-        long skipped = (now - _nextFrameNs) / period;
+        if (_nextFrameNs + exposureNs > now) return;
+        long skipped = (now - exposureNs - _nextFrameNs) / period;
         _frameIndex += skipped;
         _nextFrameNs += skipped * period;
         var headset = SimulatedHeadset.Of(_runtime);
         _clock ??= () => headset.TimeInSeconds;
         double queuedAt = headset.TimeInSeconds;
-        double start = queuedAt - (now - _nextFrameNs) * 1e-9;
-        double exposure = _cameras.ExposureSeconds;
+        double start = queuedAt - exposure;
         var a = headset.GetHeadPoseAtTime(start).Pose;
-        var b = headset.GetHeadPoseAtTime(start + exposure).Pose;
+        var b = headset.GetHeadPoseAtTime(queuedAt).Pose;
         long ts = (long)Math.Round(start * 1e9) + _cameras.Faults.BadClockOffsetNs;
         if (_cameras.Faults.DuplicateTimestamps && _exposed % 2 == 1) ts = _lastTimestamp;
         else if (_cameras.Faults.OutOfOrderTimestamps && _exposed % 2 == 1) ts = _lastTimestamp - period / 2;
@@ -363,6 +375,7 @@ public sealed class ContinuousCaptureSession
         var stopped = Task.Run(() =>
         {
             if (_thread.IsAlive) _thread.Join();
+            if (FramesDelivered > 0) _runtime.Log.Info(LatencySummary());
         });
         return _dispose = stopped.ContinueWith(_ =>
         {
