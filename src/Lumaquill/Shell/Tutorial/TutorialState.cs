@@ -1,0 +1,19 @@
+using System.Numerics;
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Media;
+using Lumaquill.Engine.UI;
+using Lumaquill.Stencils;
+
+namespace Lumaquill.Shell.Tutorial;
+
+public enum TutorialState
+{
+    Grab = 0,
+    Drag = 1,
+    Select = 2,
+    EditAspect = 3,
+    Transform = 4,
+    DrawSelect = 5,
+    Shading = 6,
+    Finish = 7,
+}
