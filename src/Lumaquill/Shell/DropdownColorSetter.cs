@@ -1,0 +1,20 @@
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Theming;
+
+namespace Lumaquill.Shell;
+
+/// <summary>Theme colours for a text drop-down.</summary>
+public sealed class DropdownColorSetter : ThemeColorSetter
+{
+    public Dropdown? toggle;
+
+    protected override void Awake()
+    {
+        toggle = GetComponent<Dropdown>();
+        base.Awake();
+    }
+
+    protected override Selectable? ResolveControl() => toggle;
+}

@@ -1,0 +1,20 @@
+using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.UI;
+using Lumaquill.Platform.Theming;
+
+namespace Lumaquill.Shell;
+
+/// <summary>Theme colours for a toggle.</summary>
+public sealed class ToggleColorSetter : ThemeColorSetter
+{
+    public Toggle? toggle;
+
+    protected override void Awake()
+    {
+        toggle = GetComponent<Toggle>();
+        base.Awake();
+    }
+
+    protected override Selectable? ResolveControl() => toggle;
+}
