@@ -10,39 +10,6 @@ using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
 
-/// <summary>
-/// The controller inputs the stencil tools read, one set per runtime. The desktop feeds the same device controls from
-/// the keyboard: the A/X button (primary) is roll +, depth +, horizontal bend flip; B/Y (secondary) is roll −,
-/// depth −, vertical bend flip and hold-to-hide, each on its own page.
-/// </summary>
-public sealed class StencilInputActions
-{
-    private static readonly RuntimeLocal<StencilInputActions> s_current = new();
-
-    private StencilInputActions(InputSystem input)
-    {
-        RightStick = input.CreateAction("Right Thumbstick", InputActionType.Value, ControlPaths.RightThumbstick);
-        LeftStick = input.CreateAction("Left Thumbstick", InputActionType.Value, ControlPaths.LeftThumbstick);
-        RightPrimary = input.CreateAction("Right Primary", InputActionType.Button, ControlPaths.RightPrimaryButton);
-        RightSecondary = input.CreateAction("Right Secondary", InputActionType.Button, ControlPaths.RightSecondaryButton);
-        LeftPrimary = input.CreateAction("Left Primary", InputActionType.Button, ControlPaths.LeftPrimaryButton);
-        LeftSecondary = input.CreateAction("Left Secondary", InputActionType.Button, ControlPaths.LeftSecondaryButton);
-        RightSelect = input.CreateAction("Right Select", InputActionType.Button, ControlPaths.RightTrigger);
-        LeftSelect = input.CreateAction("Left Select", InputActionType.Button, ControlPaths.LeftTrigger);
-    }
-
-    public static StencilInputActions Current => s_current.GetOrCreate(static () => new StencilInputActions(EngineRuntime.Current.Input));
-
-    public InputAction RightStick { get; }
-    public InputAction LeftStick { get; }
-    public InputAction RightPrimary { get; }
-    public InputAction RightSecondary { get; }
-    public InputAction LeftPrimary { get; }
-    public InputAction LeftSecondary { get; }
-    public InputAction RightSelect { get; }
-    public InputAction LeftSelect { get; }
-}
-
 /// <summary>Fills the controls menu's pages with their sliders and buttons and wires them to the page tools.</summary>
 internal static class ControlsPages
 {
@@ -599,30 +566,5 @@ internal static class ControlsPages
         // The distance grid's row takes the seventh row; the hint fills the gap above the hand occlusion switch.
         UiBuilder.Text("Hint", ViewKit.Stretched("Hint Area", draw, 0f, 7f * (RowHeight + RowGap) - 6f, 0f, 70f),
             "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 18f);
-    }
-}
-
-/// <summary>Points the scale page at the stencil surface once the menu is bound to a stencil.</summary>
-public sealed class ScaleTargetBinder : Behaviour
-{
-    public DetailedControlsMenuController? controls;
-    public ScaleController? scale;
-
-    public void Bind(DetailedControlsMenuController menu, ScaleController target)
-    {
-        controls = menu;
-        scale = target;
-    }
-
-    protected override void OnEnable() => Apply();
-
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        if (!scale.IsAlive() || !controls.IsAlive()) return;
-        if (!scale!._owner.IsAlive()) scale._owner = controls!.StencilController;
-        if (scale._stencil.IsAlive() || !controls!.StencilRenderer.IsAlive()) return;
-        scale._stencil = controls.StencilRenderer!.Transform;
     }
 }
