@@ -1,11 +1,5 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Engine.UI;
-using Lumaquill.Engine.Media;
 using Lumaquill.Library;
-using Lumaquill.Shell;
 
 namespace Lumaquill.Scene;
 

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Interaction;
-using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Physics;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Engine.UI;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Media;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
-using Lumaquill.Engine.Media;
 using Lumaquill.Library;
 using Lumaquill.Shell;
 

@@ -1,6 +1,4 @@
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.UI;
-using Lumaquill.Engine.UI.Events;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;

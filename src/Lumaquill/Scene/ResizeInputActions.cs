@@ -1,11 +1,5 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Input;
-using Lumaquill.Engine.Interaction;
-using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Physics;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
 

@@ -1,11 +1,4 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Input;
-using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Engine.UI;
-using Lumaquill.Shell;
-using Lumaquill.Spatial;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;

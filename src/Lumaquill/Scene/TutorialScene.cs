@@ -8,7 +8,6 @@ using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Shell;
 using Lumaquill.Shell.Tutorial;
-using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
 

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
-using Lumaquill.Engine.UI.Events;
 using Lumaquill.Shell;
 using Lumaquill.Shell.Tutorial;
 using Lumaquill.Stencils;

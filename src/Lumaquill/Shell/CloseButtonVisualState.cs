@@ -1,7 +1,4 @@
-using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
-using Lumaquill.Engine.UI.Events;
 
 namespace Lumaquill.Shell;
 

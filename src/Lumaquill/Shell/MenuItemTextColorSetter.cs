@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Engine.UI;
 
 namespace Lumaquill.Shell;
 

@@ -1,9 +1,6 @@
 using System.Globalization;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
-using Lumaquill.Engine.UI.Events;
-using Lumaquill.Platform.Theming;
 
 namespace Lumaquill.Shell;
 

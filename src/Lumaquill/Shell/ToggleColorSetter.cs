@@ -1,7 +1,4 @@
-using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.UI;
-using Lumaquill.Platform.Theming;
 
 namespace Lumaquill.Shell;
 

@@ -1,8 +1,5 @@
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
-using Lumaquill.Platform.Android;
-using Lumaquill.Platform.Camera;
-using Lumaquill.Platform.Depth;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Shell;

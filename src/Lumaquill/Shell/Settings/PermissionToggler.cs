@@ -1,9 +1,6 @@
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Android;
-using Lumaquill.Platform.Camera;
-using Lumaquill.Platform.Depth;
-using Lumaquill.Stencils;
 
 namespace Lumaquill.Shell;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Media;
 using Lumaquill.Engine.UI;
 using Lumaquill.Stencils;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Media;
-using Lumaquill.Engine.UI;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Shell.Tutorial;

@@ -1,9 +1,4 @@
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Input;
-using Lumaquill.Engine.Media;
-using Lumaquill.Engine.UI;
-using Lumaquill.Platform.Interaction;
-using Lumaquill.Stencils;
 
 namespace Lumaquill.Shell.Tutorial;
 

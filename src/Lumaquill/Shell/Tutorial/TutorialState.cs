@@ -1,9 +1,3 @@
-using System.Numerics;
-using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Media;
-using Lumaquill.Engine.UI;
-using Lumaquill.Stencils;
-
 namespace Lumaquill.Shell.Tutorial;
 
 public enum TutorialState

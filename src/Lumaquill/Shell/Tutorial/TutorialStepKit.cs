@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.UI;

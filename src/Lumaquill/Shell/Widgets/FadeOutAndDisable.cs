@@ -1,7 +1,6 @@
 using System.Collections;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
-using Lumaquill.Engine.UI.Events;
 
 namespace Lumaquill.Shell;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI.Events;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Shell;
 

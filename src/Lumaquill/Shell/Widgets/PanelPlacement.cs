@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Shell;
