@@ -88,24 +88,8 @@ internal static class ControlsPages
         return slider;
     }
 
-    private static Toggle Switch(RectTransform row, string name, string caption)
-    {
-        var rt = Cell(row, name, 0f, Width);
-        var background = rt.GameObject.AddComponent<Image>();
-        background.Color = UiBuilder.TabNormal;
-        var box = ViewKit.AnchoredRect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
-        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
-        check.Color = UiBuilder.AccentNormal;
-        check.RaycastTarget = false;
-        UiBuilder.Text("Label", ViewKit.Stretched("Label Area", rt, 70f, 0f, 10f), caption, 26f, TextAnchor.MiddleLeft);
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = background;
-        toggle.Graphic = check;
-        toggle.IsOn = false;
-        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
-        return toggle;
-    }
+    private static Toggle Switch(RectTransform row, string name, string caption) =>
+        UiBuilder.CheckToggle(Cell(row, name, 0f, Width), caption, 26f);
 
     public const string WidthFieldName = "Width Field";
     public const string HeightFieldName = "Height Field";

@@ -505,25 +505,8 @@ public static class StencilTemplates
         return bodies;
     }
 
-    private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position)
-    {
-        var rt = ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position);
-        var background = rt.GameObject.AddComponent<Image>();
-        background.Color = UiBuilder.TabNormal;
-        var box = ViewKit.AnchoredRect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
-        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
-        check.Color = UiBuilder.AccentNormal;
-        check.RaycastTarget = false;
-        var label = UiBuilder.Text("Label", ViewKit.Stretched("Label Area", rt, 70f, 0f, 10f), caption, 28f, TextAnchor.MiddleLeft);
-        label.RaycastTarget = false;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = background;
-        toggle.Graphic = check;
-        toggle.IsOn = false;
-        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
-        return toggle;
-    }
+    private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position) =>
+        UiBuilder.CheckToggle(ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position), caption, 28f);
 
     private static GameObject Overlay(string name, RectTransform panel, string title, string text)
     {
