@@ -13,12 +13,6 @@ public enum EventTriggerType
     Cancel = 16,
 }
 
-/// <summary>Receives a cancel (the press was taken away, e.g. the interactor was lost).</summary>
-public interface ICancelHandler : IEventSystemHandler
-{
-    void OnCancel(BaseEventData eventData);
-}
-
 /// <summary>One event type of a relay and the listeners it calls.</summary>
 public sealed class EventTriggerEntry
 {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
@@ -9,39 +8,6 @@ using Lumaquill.Spatial;
 using Lumaquill.Stencils;
 
 namespace Lumaquill.Scene;
-
-/// <summary>
-/// The controller inputs the stencil tools read, one set per runtime. The desktop feeds the same device controls from
-/// the keyboard: the A/X button (primary) is roll +, depth +, horizontal bend flip; B/Y (secondary) is roll −,
-/// depth −, vertical bend flip and hold-to-hide, each on its own page.
-/// </summary>
-public sealed class StencilInputActions
-{
-    private static readonly RuntimeLocal<StencilInputActions> s_current = new();
-
-    private StencilInputActions(InputSystem input)
-    {
-        RightStick = input.CreateAction("Right Thumbstick", InputActionType.Value, ControlPaths.RightThumbstick);
-        LeftStick = input.CreateAction("Left Thumbstick", InputActionType.Value, ControlPaths.LeftThumbstick);
-        RightPrimary = input.CreateAction("Right Primary", InputActionType.Button, ControlPaths.RightPrimaryButton);
-        RightSecondary = input.CreateAction("Right Secondary", InputActionType.Button, ControlPaths.RightSecondaryButton);
-        LeftPrimary = input.CreateAction("Left Primary", InputActionType.Button, ControlPaths.LeftPrimaryButton);
-        LeftSecondary = input.CreateAction("Left Secondary", InputActionType.Button, ControlPaths.LeftSecondaryButton);
-        RightSelect = input.CreateAction("Right Select", InputActionType.Button, ControlPaths.RightTrigger);
-        LeftSelect = input.CreateAction("Left Select", InputActionType.Button, ControlPaths.LeftTrigger);
-    }
-
-    public static StencilInputActions Current => s_current.GetOrCreate(static () => new StencilInputActions(EngineRuntime.Current.Input));
-
-    public InputAction RightStick { get; }
-    public InputAction LeftStick { get; }
-    public InputAction RightPrimary { get; }
-    public InputAction RightSecondary { get; }
-    public InputAction LeftPrimary { get; }
-    public InputAction LeftSecondary { get; }
-    public InputAction RightSelect { get; }
-    public InputAction LeftSelect { get; }
-}
 
 /// <summary>Fills the controls menu's pages with their sliders and buttons and wires them to the page tools.</summary>
 internal static class ControlsPages
@@ -122,24 +88,8 @@ internal static class ControlsPages
         return slider;
     }
 
-    private static Toggle Switch(RectTransform row, string name, string caption)
-    {
-        var rt = Cell(row, name, 0f, Width);
-        var background = rt.GameObject.AddComponent<Image>();
-        background.Color = UiBuilder.TabNormal;
-        var box = ViewKit.AnchoredRect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
-        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
-        check.Color = UiBuilder.AccentNormal;
-        check.RaycastTarget = false;
-        UiBuilder.Text("Label", ViewKit.Stretched("Label Area", rt, 70f, 0f, 10f), caption, 26f, TextAnchor.MiddleLeft);
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = background;
-        toggle.Graphic = check;
-        toggle.IsOn = false;
-        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
-        return toggle;
-    }
+    private static Toggle Switch(RectTransform row, string name, string caption) =>
+        UiBuilder.CheckToggle(Cell(row, name, 0f, Width), caption, 26f);
 
     public const string WidthFieldName = "Width Field";
     public const string HeightFieldName = "Height Field";
@@ -599,30 +549,5 @@ internal static class ControlsPages
         // The distance grid's row takes the seventh row; the hint fills the gap above the hand occlusion switch.
         UiBuilder.Text("Hint", ViewKit.Stretched("Hint Area", draw, 0f, 7f * (RowHeight + RowGap) - 6f, 0f, 70f),
             "Trace the image. The stick changes the opacity; hold B to hide it. Opening this page saves the placement.", 18f);
-    }
-}
-
-/// <summary>Points the scale page at the stencil surface once the menu is bound to a stencil.</summary>
-public sealed class ScaleTargetBinder : Behaviour
-{
-    public DetailedControlsMenuController? controls;
-    public ScaleController? scale;
-
-    public void Bind(DetailedControlsMenuController menu, ScaleController target)
-    {
-        controls = menu;
-        scale = target;
-    }
-
-    protected override void OnEnable() => Apply();
-
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        if (!scale.IsAlive() || !controls.IsAlive()) return;
-        if (!scale!._owner.IsAlive()) scale._owner = controls!.StencilController;
-        if (scale._stencil.IsAlive() || !controls!.StencilRenderer.IsAlive()) return;
-        scale._stencil = controls.StencilRenderer!.Transform;
     }
 }

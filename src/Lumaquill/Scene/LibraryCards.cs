@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
+using Lumaquill.Engine.Media;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
-using Lumaquill.Engine.Media;
 using Lumaquill.Library;
 using Lumaquill.Shell;
 
@@ -339,16 +339,3 @@ public static class LibraryCards
 
 /// <summary>What the library tab is made of.</summary>
 public sealed record LibraryScreen(LibraryGallery Gallery, RecentlyUsedHandler Recent, IReadOnlyList<Toggle> SourceToggles);
-
-/// <summary>Opening the gallery view again after a failure hides the failure text and starts from the first page.</summary>
-public sealed class GalleryRetryOnShow : Behaviour
-{
-    public PublicStencilsGallery? gallery;
-
-    protected override void OnEnable()
-    {
-        if (!gallery.IsAlive() || gallery!._loadFailureText is not { } failure || !failure.IsAlive() || !failure.ActiveSelf) return;
-        failure.SetActive(false);
-        gallery.Refresh();
-    }
-}

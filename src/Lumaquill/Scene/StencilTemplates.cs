@@ -1,13 +1,12 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
+using Lumaquill.Engine.Interaction;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Physics;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Platform.Depth;
-using Lumaquill.Engine.Interaction;
-using Lumaquill.Platform.Interaction;
 using Lumaquill.Shell;
 using Lumaquill.Spatial;
 using Lumaquill.Stencils;
@@ -23,130 +22,6 @@ public sealed class StencilTemplate
     public required GameObject Root { get; init; }
     public required StencilController Stencil { get; init; }
     public required GameObject ControlsMenu { get; init; }
-}
-
-/// <summary>Connects the grab's hover and select to the stencil, as the template's event bindings would.</summary>
-public sealed class StencilInputBindings : Behaviour
-{
-    public XRGrabInteractable? grab;
-    public StencilController? stencil;
-
-    protected override void OnEnable()
-    {
-        if (!grab.IsAlive() || !stencil.IsAlive()) return;
-        grab!.firstHoverEntered += stencil!.OnHoverEnter;
-        grab.lastHoverExited += stencil.OnHoverExit;
-        grab.selectEntered += OnSelectEntered;
-        grab.selectExited += OnSelectExited;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!grab.IsAlive()) return;
-        if (stencil.IsAlive())
-        {
-            grab!.firstHoverEntered -= stencil!.OnHoverEnter;
-            grab.lastHoverExited -= stencil.OnHoverExit;
-        }
-        grab!.selectEntered -= OnSelectEntered;
-        grab.selectExited -= OnSelectExited;
-    }
-
-    // A disabled stencil component cannot be selected (the tutorial's grab step moves it without selecting it).
-    private void OnSelectEntered(InteractionEventArgs args)
-    {
-        if (stencil.IsAlive() && stencil!.Enabled) stencil.ToggleSelected();
-    }
-
-    // A grab that moved the stencil is a finished edit.
-    private void OnSelectExited(InteractionEventArgs args)
-    {
-        if (stencil.IsAlive() && stencil!.IsInitialized) stencil.HandlePositionChangeCompleted();
-    }
-}
-
-/// <summary>Shows a panel's grab on its grab bar: the bar takes its grabbed look while the panel is held.</summary>
-public sealed class GrabBarBinding : Behaviour
-{
-    public XRGrabInteractable? grab;
-    public GrabBar? bar;
-
-    protected override void OnEnable()
-    {
-        if (!grab.IsAlive()) return;
-        grab!.selectEntered += OnSelectEntered;
-        grab.selectExited += OnSelectExited;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!grab.IsAlive()) return;
-        grab!.selectEntered -= OnSelectEntered;
-        grab.selectExited -= OnSelectExited;
-    }
-
-    private void OnSelectEntered(InteractionEventArgs args)
-    {
-        if (bar.IsAlive()) bar!.OnActivate();
-    }
-
-    private void OnSelectExited(InteractionEventArgs args)
-    {
-        if (bar.IsAlive()) bar!.OnDeactivate();
-    }
-}
-
-/// <summary>A pins prompt's accept button: closes the prompt and opens the Pins page of the Place tab.</summary>
-public sealed class OpenPinsPage : Behaviour
-{
-    public GameObject? prompt;
-    public Toggle? placeTab;
-    public Toggle? pinsTab;
-
-    public void Open()
-    {
-        StencilController.SetObjectActive(prompt, false);
-        if (placeTab.IsAlive()) placeTab!.IsOn = true;
-        if (pinsTab.IsAlive()) pinsTab!.IsOn = true;
-    }
-}
-
-/// <summary>A tab of the controls menu: clicking an open tab keeps it open.</summary>
-public sealed class TabToggle : Toggle
-{
-    public override void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
-        if (!IsOn) IsOn = true;
-    }
-}
-
-/// <summary>
-/// Tabs that show one content object each; turning one on turns the others off (with their listeners told), even
-/// while the menu is hidden.
-/// </summary>
-public sealed class MenuTabGroup : Behaviour
-{
-    public List<MenuTab> tabs = new();
-
-    public void TurnOthersOff(MenuTab on)
-    {
-        foreach (var tab in tabs)
-            if (!ReferenceEquals(tab, on) && tab.IsAlive() && tab.toggle.IsAlive() && tab.toggle!.IsOn) tab.toggle.IsOn = false;
-    }
-}
-
-public sealed class MenuTab : Behaviour
-{
-    public MenuTabGroup? group;
-    public Toggle? toggle;
-    public GameObject? content;
-
-    public void Changed(bool isOn)
-    {
-        StencilController.SetObjectActive(content, isOn);
-        if (isOn && group.IsAlive()) group!.TurnOthersOff(this);
-    }
 }
 
 /// <summary>Builds the stencil template, its controls-menu template and the environment access points.</summary>
@@ -630,25 +505,8 @@ public static class StencilTemplates
         return bodies;
     }
 
-    private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position)
-    {
-        var rt = ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position);
-        var background = rt.GameObject.AddComponent<Image>();
-        background.Color = UiBuilder.TabNormal;
-        var box = ViewKit.AnchoredRect("Box", rt, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
-        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
-        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
-        check.Color = UiBuilder.AccentNormal;
-        check.RaycastTarget = false;
-        var label = UiBuilder.Text("Label", ViewKit.Stretched("Label Area", rt, 70f, 0f, 10f), caption, 28f, TextAnchor.MiddleLeft);
-        label.RaycastTarget = false;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = background;
-        toggle.Graphic = check;
-        toggle.IsOn = false;
-        rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
-        return toggle;
-    }
+    private static Toggle SwitchRow(Transform parent, string name, string caption, Vector2 position) =>
+        UiBuilder.CheckToggle(ViewKit.AnchoredRect(name, parent, new Vector2(0.5f, 0f), new Vector2(480f, 60f), position), caption, 28f);
 
     private static GameObject Overlay(string name, RectTransform panel, string title, string text)
     {

@@ -76,6 +76,25 @@ internal static class UiBuilder
         return button;
     }
 
+    /// <summary>Makes <paramref name="cell"/> a check box with its caption beside it, off, the whole cell taking the click.</summary>
+    public static Toggle CheckToggle(RectTransform cell, string caption, float fontSize)
+    {
+        var background = cell.GameObject.AddComponent<Image>();
+        background.Color = TabNormal;
+        var box = ViewKit.AnchoredRect("Box", cell, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(12f, 0f));
+        box.GameObject.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 0.95f);
+        var check = ViewKit.Stretched("Checkmark", box, 8f, 8f, 8f, 8f).GameObject.AddComponent<Image>();
+        check.Color = AccentNormal;
+        check.RaycastTarget = false;
+        Text("Label", ViewKit.Stretched("Label Area", cell, 70f, 0f, 10f), caption, fontSize, TextAnchor.MiddleLeft);
+        var toggle = cell.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = check;
+        toggle.IsOn = false;
+        cell.GameObject.AddComponent<ButtonFeedbackTrigger>();
+        return toggle;
+    }
+
     /// <summary>Makes <paramref name="cell"/> an on/off switch: a track, a knob, and the whole cell taking the click.</summary>
     public static SwitchToggle Switch(RectTransform cell)
     {

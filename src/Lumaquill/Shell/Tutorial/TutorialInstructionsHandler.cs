@@ -1,5 +1,4 @@
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Input;
 using Lumaquill.Engine.Media;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Interaction;
@@ -159,101 +158,5 @@ public sealed class TutorialInstructionsHandler : Behaviour
         public Action? Handlers;
 
         public void Raise() => Handlers?.Invoke();
-    }
-}
-
-/// <summary>The paged guide to the ways of scaling a stencil: dragging a corner, the controller buttons, two hands.</summary>
-public sealed class ScaleTutorialController : Behaviour
-{
-    public const string LastStepMessage = "Already at the last step of the tutorial.";
-
-    public enum TutorialStep
-    {
-        Drag = 0,
-        Controller = 1,
-        TwoHanded = 2,
-    }
-
-    public sealed class TutorialStepObject
-    {
-        public TutorialStep step;
-        public GameObject? stepObject;
-    }
-
-    public Button? _rightButton;
-    public Button? _leftButton;
-    public List<TutorialStepObject> _tutorialSteps = new();
-    public TutorialStep currentStep = TutorialStep.Drag;
-
-    public void NextStep()
-    {
-        if (currentStep < TutorialStep.TwoHanded)
-        {
-            currentStep++;
-            if (currentStep == TutorialStep.TwoHanded) TutorialStepKit.Show(_rightButton?.GameObject, false);
-            TutorialStepKit.Show(_leftButton?.GameObject, true);
-        }
-        else
-        {
-            EngineLog.Log(LastStepMessage);
-        }
-        UpdateTutorialStepObjects(currentStep);
-    }
-
-    public void PreviousStep()
-    {
-        if (currentStep > TutorialStep.Drag)
-        {
-            currentStep--;
-            if (currentStep == TutorialStep.Drag) TutorialStepKit.Show(_leftButton?.GameObject, false);
-            TutorialStepKit.Show(_rightButton?.GameObject, true);
-        }
-        UpdateTutorialStepObjects(currentStep);
-    }
-
-    public void UpdateTutorialStepObjects(TutorialStep step)
-    {
-        foreach (var entry in _tutorialSteps)
-            if (entry is not null) TutorialStepKit.Show(entry.stepObject, entry.step == step);
-    }
-}
-
-/// <summary>On the open-menu page the menu button does what the page's Next button does.</summary>
-public sealed class OpenMenuTutorialHandler : Behaviour
-{
-    public InputAction? _openMenuActionProperty;
-    public Button? _nextButton;
-
-    protected override void OnEnable() => _openMenuActionProperty?.Enable();
-
-    protected override void Update()
-    {
-        if (_openMenuActionProperty is { } action && action.WasPressedThisFrame() && _nextButton.IsAlive()) _nextButton!.OnClick.Invoke();
-    }
-}
-
-/// <summary>The tutorial panels' way out, and their place above the menu.</summary>
-public sealed class TutorialHandler : Behaviour
-{
-    public static readonly System.Numerics.Vector3 AboveMenuOffset = new(0f, 475f, -75f);
-    public const float AboveMenuTilt = -30f;
-
-    /// <summary>Ends the tutorial (skip and finish controls).</summary>
-    public void OnTutorialSkip() => SceneController.Instance?.FinishTutorial();
-
-    /// <summary>Moves the panel up and towards the user along its own axes, then tilts it back about its own X axis.</summary>
-    public void PlaceAboveMenu()
-    {
-        var t = Transform;
-        t.LocalPosition += Engine.Maths.MathUtil.Rotate(t.LocalRotation, AboveMenuOffset);
-        t.LocalRotation *= Engine.Maths.MathUtil.Euler(AboveMenuTilt, 0f, 0f);
-    }
-}
-
-/// <summary>Bound to a control of the tutorial; opening the drawing tool settings from the tutorial does nothing.</summary>
-public sealed class OpenDrawingToolSettings : Behaviour
-{
-    public void OpenDrawingToolSettingsModal()
-    {
     }
 }

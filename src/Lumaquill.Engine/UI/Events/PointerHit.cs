@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumaquill.Engine.Core;
-using Lumaquill.Engine.Maths;
 
 namespace Lumaquill.Engine.UI.Events;
 
@@ -81,14 +80,4 @@ public readonly record struct PointerHit(GameObject Target, float Distance, Vect
             if (!h.IsUi && !h.UnderUi && h.Distance < nearest) nearest = h.Distance;
         return nearest;
     }
-}
-
-/// <summary>
-/// A source of pointer hits (canvases, physics). The pointer system asks every registered raycaster and dispatches
-/// to the nearest hit.
-/// </summary>
-public interface IPointerRaycaster
-{
-    /// <summary>Appends the hits of <paramref name="ray"/> up to <paramref name="maxDistance"/>.</summary>
-    void Raycast(Ray ray, float maxDistance, List<PointerHit> results);
 }

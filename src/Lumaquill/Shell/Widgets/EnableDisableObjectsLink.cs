@@ -20,19 +20,3 @@ public sealed class EnableDisableObjectsLink : Behaviour
             if (go.IsAlive()) go!.SetActive(!shown);
     }
 }
-
-/// <summary>Hides the refresh button while the spinner on this object shows.</summary>
-public sealed class SpinnerToggle : Behaviour
-{
-    public GameObject? RefreshButton;
-
-    protected override void OnEnable()
-    {
-        if (RefreshButton.IsAlive()) RefreshButton!.SetActive(false);
-    }
-
-    protected override void OnDisable()
-    {
-        if (RefreshButton.IsAlive()) RefreshButton!.SetActive(true);
-    }
-}
