@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Shell;
@@ -28,10 +29,13 @@ internal static class TextHeights
     /// The shown labels under <paramref name="root"/> that hold a capital or a digit (what the height is read from),
     /// each as the box of its laid-out text.
     /// </summary>
-    public static List<Text> Of(RectTransform root)
+    public static List<Text> Of(RectTransform root) => Of(root.GameObject);
+
+    /// <inheritdoc cref="Of(RectTransform)"/>
+    public static List<Text> Of(GameObject root)
     {
         var texts = new List<Text>();
-        foreach (var label in root.GameObject.GetComponentsInChildren<Label>())
+        foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (!label.IsActiveAndEnabled || label.Color.A < 0.5f || !label.Text.Any(c => char.IsUpper(c) || char.IsDigit(c))) continue;
             var rect = label.RectTransform.Rect;
