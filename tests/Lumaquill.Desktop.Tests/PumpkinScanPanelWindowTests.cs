@@ -30,7 +30,7 @@ public sealed class PumpkinScanPanelWindowTests(ITestOutputHelper output) : IDis
     private static bool IsPanelGrey(SKColor c) => Near(c, 42, 42, 42, 4);
 
     /// <summary>The banner's orange pumpkin inside the menu.</summary>
-    private static SKRectI? Banner(SKBitmap s)
+    internal static SKRectI? Banner(SKBitmap s)
     {
         if (Box(s, IsMenuPanel) is not { } menu) return null;
         int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1, n = 0;

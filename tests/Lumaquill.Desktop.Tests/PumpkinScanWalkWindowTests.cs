@@ -24,6 +24,20 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
 {
     private readonly TempFolder _dir = new("lumaquill-scan-walk-");
     private Vector3 _gotItFromHead;
+    private List<(string Value, Vector2 Min, Vector2 Max)> _tutorialTexts = [], _completeTexts = [];
+    private (Vector2 Min, Vector2 Max) _tutorialBox, _completeBox;
+
+    // The panel's grey face in a shot, looked for round where it stands before the start head (panels stand the same
+    // way before the head of their moment); other greys of the room lie outside.
+    private static SKRectI Face(SKBitmap shot, (Vector2 Min, Vector2 Max) near)
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+        for (int y = Math.Max(0, (int)near.Min.Y - 80); y < Math.Min(shot.Height, (int)near.Max.Y + 80); y++)
+            for (int x = Math.Max(0, (int)near.Min.X - 80); x < Math.Min(shot.Width, (int)near.Max.X + 80); x++)
+                if (IsPanelGrey(shot.GetPixel(x, y))) (l, t, r, b) = (Math.Min(l, x), Math.Min(t, y), Math.Max(r, x), Math.Max(b, y));
+        Assert.True(r > l && b > t, $"no panel near {near.Min}–{near.Max}");
+        return new SKRectI(l, t, r + 1, b + 1);
+    }
 
     private static bool IsPrimary(SKColor c) => Near(c, 38, 139, 213, 14);
     private static readonly string s_shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
@@ -108,6 +122,16 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
         at["Card 0"] = Centre(panel.modelCards[0].Open.RectTransform!);
         var corners = Named(tutorial, "Got it").GetWorldCorners();
         _gotItFromHead = (corners[0] + corners[1] + corners[2] + corners[3]) / 4f - SimulatedHeadset.StartHeadPose.Position;
+        // Where each text stands across the tutorial and "Scan complete", shown for a frame to lay them out.
+        foreach (var shown in new[] { tutorial, panel.scanCompletePanel! })
+        {
+            shown.GameObject.GetComponent<PumpkinPanelFollower>()!.ResetPose(SimulatedHeadset.StartHeadPose);
+            shown.GameObject.SetActive(true);
+            host.StepFrames(2);
+            if (ReferenceEquals(shown, tutorial)) (_tutorialTexts, _tutorialBox) = (TextHeights.Across(shown), ScreenPlaces.OnScreen(shown));
+            else (_completeTexts, _completeBox) = (TextHeights.Across(shown), ScreenPlaces.OnScreen(shown));
+            shown.GameObject.SetActive(false);
+        }
         return at;
     }
 
@@ -363,7 +387,10 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
                 gotIt = Button(tutorial.Bitmap)!.Value;
             Thread.Sleep(1500);
             using (var shown = window.Settled("walk-tutorial"))
+            {
                 Save(shown, "tutorial");
+                output.WriteLine(TextHeights.AssertReadable(shown, TextHeights.Within(_tutorialTexts, Face(shown, _tutorialBox)), "the scan tutorial"));
+            }
 
             // The user steps back, and the panel glides back in front, some of it beyond the pumpkin: one click near
             // the button's left edge is taken all the same.
@@ -391,7 +418,10 @@ public sealed class PumpkinScanWalkWindowTests(ITestOutputHelper output) : IDisp
             window.WaitFor(() => Manifest(data)?["captureCoverage"]?["complete"]?.GetValue<bool>() == true, WindowSession.StateGuard, "the complete coverage");
             Thread.Sleep(2000);
             using (var complete = window.Settled("walk-complete"))
+            {
                 Save(complete, "scan-complete");
+                output.WriteLine(TextHeights.AssertReadable(complete, TextHeights.Within(_completeTexts, Face(complete, _completeBox)), "Scan complete"));
+            }
 
             // The job runs on the stand-in while "Scan complete" shows its status; "View models" then lists the model.
             window.WaitFor(() => backend.Reconstruction.Jobs.Any(j => j.SampleModel && j.State == "succeeded"), TimeSpan.FromMinutes(10), "the sample job");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumaquill.Engine.Core;
 using Lumaquill.Engine.UI;
 using Lumaquill.Platform.Headset;
 using Lumaquill.Shell;
@@ -35,10 +36,13 @@ internal static class TextHeights
     /// The shown labels under <paramref name="root"/> that hold a capital or a digit (what the height is read from),
     /// each as the box of its laid-out text.
     /// </summary>
-    public static List<Text> Of(RectTransform root)
+    public static List<Text> Of(RectTransform root) => Of(root.GameObject);
+
+    /// <inheritdoc cref="Of(RectTransform)"/>
+    public static List<Text> Of(GameObject root)
     {
         var texts = new List<Text>();
-        foreach (var label in root.GameObject.GetComponentsInChildren<Label>())
+        foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (!label.IsActiveAndEnabled || label.Color.A < 0.5f || !label.Text.Any(c => char.IsUpper(c) || char.IsDigit(c))) continue;
             var rect = label.RectTransform.Rect;
@@ -75,6 +79,46 @@ internal static class TextHeights
         Assert.True(texts.All(t => t.FontPixels >= ModalMetrics.MinimumTextPixels * 0.99f && !t.Truncated),
             $"{what}: texts under {ModalMetrics.MinimumTextPixels} px of font or cut:\n{report}");
         return $"{what}:\n{report}";
+    }
+
+    /// <summary>
+    /// The shown labels of a flat panel that holds a capital or a digit, each as the share of the panel's rectangle its
+    /// laid-out text takes (0 to 1 across, 0 to 1 down), for a panel found in a shot wherever the head put it.
+    /// </summary>
+    public static List<(string Value, Vector2 Min, Vector2 Max)> Across(RectTransform panel)
+    {
+        var found = new List<(string, Vector2, Vector2)>();
+        var r = panel.Rect;
+        foreach (var label in panel.GameObject.GetComponentsInChildren<Label>())
+        {
+            if (!label.IsActiveAndEnabled || label.Color.A < 0.5f || !label.Text.Any(c => char.IsUpper(c) || char.IsDigit(c))) continue;
+            var (x, y, size) = Origin(label);
+            if (size.X <= 0f || size.Y <= 0f) continue;
+            var points = new[] { new Vector2(x, y), new Vector2(x + size.X, y + size.Y) }
+                .Select(p => panel.InverseTransformPoint(label.RectTransform.TransformPoint(new Vector3(p, 0f))))
+                .Select(p => new Vector2((p.X - r.XMin) / r.Width, (r.YMax - p.Y) / r.Height))
+                .ToArray();
+            found.Add((label.Text, Vector2.Min(points[0], points[1]), Vector2.Max(points[0], points[1])));
+        }
+        return found;
+    }
+
+    /// <summary>The texts of <see cref="Across"/> where the panel stands at <paramref name="box"/> in a shot.</summary>
+    public static List<Text> Within(IEnumerable<(string Value, Vector2 Min, Vector2 Max)> texts, SkiaSharp.SKRectI box) =>
+        texts.Select(t => new Text(t.Value,
+            new Vector2(box.Left + t.Min.X * box.Width, box.Top + t.Min.Y * box.Height) - new Vector2(2f),
+            new Vector2(box.Left + t.Max.X * box.Width, box.Top + t.Max.Y * box.Height) + new Vector2(2f))).ToList();
+
+    // Where a label's laid-out text starts in its own rectangle, by its alignment, and its size.
+    private static (float X, float Y, Vector2 Size) Origin(Label label)
+    {
+        var rect = label.RectTransform.Rect;
+        var size = label.TextSize;
+        int column = (int)label.Alignment % 3;
+        int row = (int)label.Alignment / 3;
+        float x = column == 0 ? rect.XMin : column == 2 ? rect.XMax - size.X : rect.Center.X - size.X / 2f;
+        float y = row == 0 ? rect.YMax - size.Y : row == 2 ? rect.YMin : rect.Center.Y - size.Y / 2f;
+        return (x, y, size);
     }
 
     /// <summary>

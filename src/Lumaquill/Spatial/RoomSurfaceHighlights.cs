@@ -113,15 +113,17 @@ public sealed class RoomSurfaceHighlights : Behaviour
 
         // The canvas's face looks down its −z, the surface's normal is +z: turned round, the label faces the room.
         var label = GameObject.CreateUI("Label", go.Transform);
-        var place = LabelPlace(anchor.PlaneRect, go.Transform);
+        var normal = go.Transform.Forward;
+        bool level = MathF.Abs(normal.Y) > Horizontal;
+        // Standing on the surface (hanging from a ceiling), its edge just off it.
+        float lift = level ? LabelLift + 36f * LabelScale : LabelLift;
+        var place = LabelPlace(anchor.PlaneRect, go.Transform, lift, _service);
         label.Transform.LocalPosition = new Vector3(place.X, place.Y, LabelLift);
         label.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         label.Transform.LocalScale = new Vector3(LabelScale);
-        var normal = go.Transform.Forward;
-        if (MathF.Abs(normal.Y) > Horizontal)
+        if (level)
         {
-            // Standing on the surface (hanging from a ceiling), its edge just off it.
-            label.Transform.Position = go.Transform.TransformPoint(new Vector3(place.X, place.Y, 0f)) + normal * (LabelLift + 36f * LabelScale);
+            label.Transform.Position = go.Transform.TransformPoint(new Vector3(place.X, place.Y, 0f)) + normal * lift;
             _standing.Add(label.Transform);
         }
         var rect = label.RectTransform!;
@@ -170,9 +172,10 @@ public sealed class RoomSurfaceHighlights : Behaviour
     /// <summary>
     /// Where a surface's label stands: of the surface's points (a label's half size inside its edges) well inside the
     /// view, the one seen most face-on; none so, the one nearest the middle of the view. A wall, the floor or the
-    /// ceiling shows its name as the table does, not at a centre out of sight.
+    /// ceiling shows its name as the table does, not at a centre out of sight; a spot another part of the room hides
+    /// (the floor under the table) comes after every one in sight.
     /// </summary>
-    private static Vector2 LabelPlace(RectF r, Transform surface)
+    private static Vector2 LabelPlace(RectF r, Transform surface, float lift, SimulatedRoom? room)
     {
         var eye = Camera.Main?.Transform;
         if (eye is null) return r.Center;
@@ -185,12 +188,13 @@ public sealed class RoomSurfaceHighlights : Behaviour
             for (int j = 0; j <= 8; j++)
             {
                 var p = new Vector2(r.XMin + hx + (r.Width - 2f * hx) * i / 8f, r.YMin + hy + (r.Height - 2f * hy) * j / 8f);
-                var toPoint = surface.TransformPoint(new Vector3(p, 0f)) - eye.Position;
+                var toPoint = surface.TransformPoint(new Vector3(p, 0f)) + normal * lift - eye.Position;
                 float length = toPoint.Length();
                 if (length < 1e-4f) continue;
                 var direction = toPoint / length;
                 float central = Vector3.Dot(direction, forward);
                 float score = central >= InView ? 2f + MathF.Abs(Vector3.Dot(direction, normal)) : central;
+                if (room is null || !room.Raycast(new Ray(eye.Position, direction), length - 2f * LabelLift, out _)) score += 4f;
                 if (score <= bestScore) continue;
                 bestScore = score;
                 best = p;

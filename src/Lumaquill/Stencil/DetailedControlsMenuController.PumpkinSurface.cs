@@ -6,6 +6,7 @@ using Lumaquill.Engine.UI;
 using Lumaquill.Engine.UI.Events;
 using Lumaquill.Markers;
 using Lumaquill.Pumpkin;
+using Lumaquill.Shell;
 
 namespace Lumaquill.Stencils;
 
@@ -170,7 +171,7 @@ public sealed partial class DetailedControlsMenuController
 /// </summary>
 public sealed class PumpkinSurfaceSelector
 {
-    private const float PanelWidth = 280f;
+    private const float PanelWidth = 360f;
 
     private readonly DetailedControlsMenuController menu;
     private readonly StencilController stencil;
@@ -267,12 +268,16 @@ public sealed class PumpkinSurfaceSelector
     private Label Text(Transform parent, string value, float x, float y, float w, float h, float size, TextAnchor alignment = TextAnchor.UpperLeft) =>
         kit.Text(parent, value, x, y, w, h, size, alignment);
 
-    private Button Button(Transform parent, string label, float x, float y, float w, Action action, out Label text) =>
-        kit.Button(parent, label, x, y, w, action, out text);
+    private Button Button(Transform parent, string label, float x, float y, float w, Action action, out Label text)
+    {
+        var button = kit.Button(parent, label, x, y, w, action, out text);
+        text.FontSize = ModalMetrics.MenuMinimumFontSize;
+        return button;
+    }
 
     private Button Choice(Transform parent, string label, float y, Action action)
     {
-        var rt = MarkerRuntimeView.Rect(label, parent, 20f, y, 240f, 54f);
+        var rt = MarkerRuntimeView.Rect(label, parent, 20f, y, PanelWidth - 40f, 54f);
         var image = rt.GameObject.AddComponent<Image>();
         image.Sprite = sprite;
         image.Type = ImageType.Sliced;
@@ -280,7 +285,7 @@ public sealed class PumpkinSurfaceSelector
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.OnClick.AddListener(action);
-        Text(rt, label, 8f, 0f, 224f, 54f, 20f, TextAnchor.MiddleCenter);
+        Text(rt, label, 8f, 0f, PanelWidth - 56f, 54f, ModalMetrics.MenuMinimumFontSize, TextAnchor.MiddleCenter);
         return button;
     }
 
@@ -322,18 +327,20 @@ public sealed class PumpkinSurfaceSelector
     {
         var panel = SideCanvas(DetailedControlsMenuController.AdjustPumpkinPanelName, AdjustTab, PanelHeight, farSide: true);
         AdjustPanel = panel;
-        Title = Text(panel, DetailedControlsMenuController.AdjustTitle, 20f, 18f, 240f, 32f, 25f);
+        // Every text at least the menus' smallest size; the panel is as wide as four lines of the longest note need.
+        const float w = PanelWidth - 40f, size = ModalMetrics.MenuMinimumFontSize;
+        Title = Text(panel, DetailedControlsMenuController.AdjustTitle, 20f, 18f, w, 36f, 28f);
         StencilChoice = Choice(panel, DetailedControlsMenuController.StencilChoiceLabel, 66f, () => stencil.SetPumpkinEditTarget(false));
         ModelChoice = Choice(panel, DetailedControlsMenuController.ModelChoiceLabel, 132f, () => stencil.SetPumpkinEditTarget(true));
-        Explanation = Text(panel, string.Empty, 20f, 204f, 240f, 88f, 18f);
-        ChooseStencil = Button(panel, DetailedControlsMenuController.ChooseStencilLabel, 20f, 306f, 240f, stencil.ChoosePumpkinArtwork, out _);
-        AdjustVisibility = Button(panel, DetailedControlsMenuController.HidePumpkinLabel, 20f, 372f, 240f, surface.TogglePumpkinColour, out adjustVisibilityLabel);
+        Explanation = Text(panel, string.Empty, 20f, 200f, w, 124f, size);
+        ChooseStencil = Button(panel, DetailedControlsMenuController.ChooseStencilLabel, 20f, 330f, w, stencil.ChoosePumpkinArtwork, out _);
+        AdjustVisibility = Button(panel, DetailedControlsMenuController.HidePumpkinLabel, 20f, 396f, w, surface.TogglePumpkinColour, out adjustVisibilityLabel);
         // Until a tag has put it there, the model stands where it opened, not on the real pumpkin: say so, and offer the scan.
-        TagNote = Text(panel, string.Empty, 20f, 446f, 240f, 92f, 18f);
-        ScanTag = Button(panel, DetailedControlsMenuController.ScanTagLabel, 20f, 546f, 240f, StartTagScan, out _);
+        TagNote = Text(panel, string.Empty, 20f, 470f, w, 150f, size);
+        ScanTag = Button(panel, DetailedControlsMenuController.ScanTagLabel, 20f, 626f, w, StartTagScan, out _);
     }
 
-    private const float PanelHeight = 452f, PanelWithTagHeight = 620f;
+    private const float PanelHeight = 474f, PanelWithTagHeight = 700f;
 
     private void StartTagScan()
     {
@@ -347,7 +354,7 @@ public sealed class PumpkinSurfaceSelector
         if (drawTab is null) return;
         var panel = SideCanvas(DetailedControlsMenuController.PumpkinVisibilityPanelName, drawTab, 94f, farSide: false);
         DrawPanel = panel;
-        DrawVisibility = Button(panel, DetailedControlsMenuController.HidePumpkinLabel, 20f, 20f, 240f, surface.TogglePumpkinColour, out drawVisibilityLabel);
+        DrawVisibility = Button(panel, DetailedControlsMenuController.HidePumpkinLabel, 20f, 20f, PanelWidth - 40f, surface.TogglePumpkinColour, out drawVisibilityLabel);
     }
 
     private void BuildOverlay()
@@ -361,17 +368,16 @@ public sealed class PumpkinSurfaceSelector
         overlay.GameObject.SetActive(false);
         var prompt = GameObject.CreateUI(DetailedControlsMenuController.SelectStencilPromptName, overlay).RectTransform!;
         prompt.AnchorMin = prompt.AnchorMax = prompt.Pivot = new Vector2(0.5f, 0.5f);
-        prompt.SizeDelta = new Vector2(660f, 240f);
-        // Our Adjust tab is narrower than the prompt; it is shown smaller rather than cut.
-        float width = AdjustTab.Rect.Width > 0f ? AdjustTab.Rect.Width : 540f;
-        prompt.LocalScale = new Vector3(MathF.Min(1f, (width - 20f) / 660f));
+        // As wide as the Adjust tab, at the menu's own scale: shown smaller, its text would fall below the smallest size.
+        float width = MathF.Min(660f, (AdjustTab.Rect.Width > 0f ? AdjustTab.Rect.Width : 540f) - 20f);
+        prompt.SizeDelta = new Vector2(width, 270f);
         var image = prompt.GameObject.AddComponent<Image>();
         image.Sprite = sprite;
         image.Type = ImageType.Sliced;
         image.Color = DetailedControlsMenuController.PanelColour;
-        Text(prompt, DetailedControlsMenuController.SelectStencilTitle, 20f, 16f, 620f, 48f, 28f, TextAnchor.MiddleCenter);
-        Text(prompt, DetailedControlsMenuController.SelectStencilText, 40f, 80f, 580f, 68f, 20f, TextAnchor.MiddleCenter);
-        SelectStencil = Button(prompt, DetailedControlsMenuController.SelectStencilLabel, 180f, 172f, 300f, stencil.ChoosePumpkinArtwork, out _);
+        Text(prompt, DetailedControlsMenuController.SelectStencilTitle, 20f, 16f, width - 40f, 48f, 30f, TextAnchor.MiddleCenter);
+        Text(prompt, DetailedControlsMenuController.SelectStencilText, 30f, 76f, width - 60f, 96f, ModalMetrics.MenuMinimumFontSize, TextAnchor.MiddleCenter);
+        SelectStencil = Button(prompt, DetailedControlsMenuController.SelectStencilLabel, (width - 300f) / 2f, 192f, 300f, stencil.ChoosePumpkinArtwork, out _);
         Overlay = overlay;
     }
 

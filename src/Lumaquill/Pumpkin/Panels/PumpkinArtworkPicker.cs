@@ -173,8 +173,8 @@ public sealed class PumpkinArtworkPicker : Behaviour
             if (copy.GetComponentInChildren<Label>(includeInactive: true) is { } label)
             {
                 label.Text = TabLabels[i];
-                label.FontSize = 20f;
-                if (label.AutoSize) label.FontSizeMax = 20f;
+                label.FontSize = ModalMetrics.MenuMinimumFontSize;
+                if (label.AutoSize) (label.FontSizeMin, label.FontSizeMax) = (ModalMetrics.MenuMinimumFontSize, ModalMetrics.MenuMinimumFontSize);
             }
             // The chosen tab's strip along its foot: the template's is measured from the top of a taller row.
             if (copy.Transform.Find("Checkmark") is RectTransform mark)
@@ -194,7 +194,7 @@ public sealed class PumpkinArtworkPicker : Behaviour
 
         content = MarkerRuntimeViewRect("Browser content", rt, 0f, 116f, 840f, 530f);
         contentInput = content.GameObject.AddComponent<CanvasGroup>();
-        status = Text(rt, string.Empty, 24f, 653f, 792f, 26f, 17f, TextAnchor.MiddleLeft);
+        status = Text(rt, string.Empty, 24f, 650f, 792f, 32f, ModalMetrics.MenuMinimumFontSize, TextAnchor.MiddleLeft);
         status.Color = StatusColour;
     }
 
@@ -222,7 +222,7 @@ public sealed class PumpkinArtworkPicker : Behaviour
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.OnClick.AddListener(action);
-        var label = Text(rt, name, 0f, 0f, 105f, 42f, 20f, TextAnchor.MiddleCenter);
+        var label = Text(rt, name, 0f, 0f, 105f, 42f, ModalMetrics.MenuMinimumFontSize, TextAnchor.MiddleCenter);
         label.GameObject.Name = "Label";
         return button;
     }

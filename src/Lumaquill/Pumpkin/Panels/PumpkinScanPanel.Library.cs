@@ -89,7 +89,7 @@ public sealed partial class PumpkinScanPanel
             60f, 248f, 540f, 64f, 20f, alignment: TextAnchor.UpperCenter).Color = PumpkinPanelColours.MutedText;
         emptyLibrary = empty;
 
-        cloudStatus = Text(p, "", 32f, 646f, 660f, 44f, 16f);
+        cloudStatus = Text(p, "", 32f, 646f, 660f, 44f, 18f);
         cloudStatus.Color = PumpkinPanelColours.MutedText;
         previousModels = LibraryButton(p, "Previous", 32f, 700f, 120f, () => TurnPage(-1), primary: false);
         pageLabel = Text(p, "1 / 1", 208f, 708f, 308f, 36f, 18f, alignment: TextAnchor.UpperCenter);
@@ -136,9 +136,9 @@ public sealed partial class PumpkinScanPanel
         var card = new ModelCard { Open = open };
         Glyph(open.Transform, PumpkinLibraryGlyph.Symbol.Pumpkin, 20f, 18f, 64f, PumpkinPanelColours.MutedText);
         card.Title = Text(open.Transform, "Pumpkin", 16f, 100f, 180f, 26f, 22f, bold: true);
-        card.Date = Text(open.Transform, "", 16f, 132f, 180f, 24f, 16f);
+        card.Date = Text(open.Transform, "", 16f, 132f, 180f, 24f, 18f);
         card.Date.Color = PumpkinPanelColours.MutedText;
-        card.Status = Text(open.Transform, "", 30f, 158f, 166f, 48f, 16f);
+        card.Status = Text(open.Transform, "", 30f, 158f, 166f, 48f, 18f);
         card.Dot = Ink(Rect("Status dot", open.Transform, 16f, 179f, 6f, 6f), PumpkinLibraryItem.OtherColour);
         card.Cancel = LibraryButton(open.Transform, "Cancel", 126f, 8f, 78f, () => Run(OnCardCancel(index)), primary: false);
         card.Cancel.RectTransform!.SizeDelta = new Vector2(78f, 36f);
