@@ -65,6 +65,9 @@ internal sealed unsafe partial class RoomRenderer
         if (!ReferenceEquals(model, _model)) Prepare(model);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // Every room texel and colour is opaque: blending would give the same pixels, and a software rasteriser
+        // reads back each one to do it.
+        Rlgl.DisableColorBlend();
         // Nearest first, so the depth test spares the pixels of what lies behind (a software rasteriser pays for each).
         int n = model.Surfaces.Count;
         if (_order.Length != n)
@@ -95,6 +98,7 @@ internal sealed unsafe partial class RoomRenderer
         if (model.Pumpkin is { } pumpkin) Pumpkin(pumpkin, model);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     private void Prepare(RoomModel model)

@@ -16,6 +16,7 @@ internal sealed class X11ButtonEvents : IDisposable
 
     private readonly IntPtr _display;
     private readonly int _opcode;
+    private readonly int _fd;
     private readonly Thread _thread;
     private readonly int[] _presses = new int[4];
     private volatile bool _stop;
@@ -24,6 +25,7 @@ internal sealed class X11ButtonEvents : IDisposable
     {
         _display = display;
         _opcode = opcode;
+        _fd = XConnectionNumber(display);
         _thread = new Thread(Listen) { IsBackground = true, Name = "X button events" };
         _thread.Start();
     }
@@ -99,7 +101,9 @@ internal sealed class X11ButtonEvents : IDisposable
                         XFreeEventData(_display, ev);
                     }
                 }
-                Thread.Sleep(1);
+                // Asleep until the server sends something; woken now and then to see whether to stop.
+                var wait = new PollFd { Fd = _fd, Events = PollIn };
+                Poll(ref wait, 1, 100);
             }
         }
         finally
@@ -114,6 +118,18 @@ internal sealed class X11ButtonEvents : IDisposable
         _thread.Join(TimeSpan.FromSeconds(1));
         if (!_thread.IsAlive) XCloseDisplay(_display);
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    private const short PollIn = 1;
+
+    [DllImport("libc", EntryPoint = "poll")] private static extern int Poll(ref PollFd fds, nuint count, int timeoutMilliseconds);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask
@@ -131,6 +147,7 @@ internal sealed class X11ButtonEvents : IDisposable
     [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)] private static extern int XConnectionNumber(IntPtr display);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
     [DllImport(X11)] private static extern bool XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
