@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Lumaquill.Configuration;
 using Lumaquill.Engine.Core;
+using Lumaquill.Platform.Imaging;
 using Lumaquill.Scene;
 using Lumaquill.Stencils;
 using Lumaquill.Testing;
@@ -17,7 +18,8 @@ namespace Lumaquill.Bench;
 /// saved, 0.15 s of engine time on the simulated headset) before it is selected. The load's remaining work (the
 /// recently used record) runs on in the clean-up, untimed, and its frames are watched too. At the end the main
 /// thread's blocks over 20 ms are printed: frames, and work run between frames (which holds the next frame back), each
-/// with the main thread's own CPU time in it, which a loaded machine's waits for a core leave out.
+/// with the main thread's own CPU time in it, which a loaded machine's waits for a core leave out, and each round's
+/// time against the decode of the same file timed just before it (the image layer's decode to the texture's layout).
 /// </summary>
 public partial class LocalImagePlacementBenchmarks
 {
@@ -32,6 +34,10 @@ public partial class LocalImagePlacementBenchmarks
     private readonly List<string> _longBlocks = new();
     private double _longest;
     private readonly Stopwatch _clock = new();
+    private readonly List<(double Placed, double Decode)> _rounds = new();
+    private double _decode;
+    private double _roundCpu;
+    private readonly List<double> _roundCpus = new();
     private double _next;
 
     [GlobalSetup]
@@ -56,6 +62,11 @@ public partial class LocalImagePlacementBenchmarks
         _file = Path.Combine(_host.DataPath, $"image-{_round++}.jpg");
         File.WriteAllBytes(_file, _encoded);
         _selected = false;
+        _roundCpu = 0;
+        long start = Stopwatch.GetTimestamp();
+        if (!ImageCodecs.Decode(_encoded, new ImageDecodeOptions { RowOrder = RowOrder.BottomRowFirst }).Succeeded)
+            throw new InvalidOperationException("the JPEG does not decode");
+        _decode = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     [Benchmark]
@@ -71,6 +82,7 @@ public partial class LocalImagePlacementBenchmarks
             WaitForFrame(() => false);
             StepFrame();
         }
+        _rounds.Add((_clock.Elapsed.TotalMilliseconds, _decode));
     }
 
     [IterationCleanup]
@@ -81,6 +93,7 @@ public partial class LocalImagePlacementBenchmarks
             WaitForFrame(() => _opening.IsCompleted);
             if (!_opening.IsCompleted) StepFrame();
         }
+        _roundCpus.Add(_roundCpu);
         var placed = _opening.GetAwaiter().GetResult();
         if (placed.IsAlive()) EngineObject.Destroy(placed!.RootObject ?? placed.GameObject);
         Lumaquill.Shell.SceneController.Instance?.HighQualityTextureCache?.Clear();
@@ -112,8 +125,10 @@ public partial class LocalImagePlacementBenchmarks
 
     private void Note(string what, double ms, double cpuAtStart)
     {
+        double cpu = ThreadCpuMilliseconds() - cpuAtStart;
         _longest = Math.Max(_longest, ms);
-        if (ms > 20) _longBlocks.Add($"{ms:0.0} ({what}, {ThreadCpuMilliseconds() - cpuAtStart:0.0} on the CPU)");
+        _roundCpu = Math.Max(_roundCpu, cpu);
+        if (ms > 20) _longBlocks.Add($"{ms:0.0} ({what}, {cpu:0.0} on the CPU)");
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -132,6 +147,13 @@ public partial class LocalImagePlacementBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        var ratios = _rounds.Select(r => r.Placed / r.Decode).Order().ToArray();
+        if (ratios.Length > 0)
+            Console.WriteLine($"// request to placed against the decode, per round: median {ratios[ratios.Length / 2]:0.00}x " +
+                $"(placed median {_rounds.Select(r => r.Placed).Order().ElementAt(ratios.Length / 2):0} ms, " +
+                $"decode median {_rounds.Select(r => r.Decode).Order().ElementAt(ratios.Length / 2):0} ms, {ratios.Length} rounds)");
+        Console.WriteLine("// the main thread's longest block in CPU time, per round (the first opens the first image): " +
+            string.Join(", ", _roundCpus.Select(c => c.ToString("0.0"))) + " ms");
         Console.WriteLine($"// longest main-thread block during the loads: {_longest:0.0} ms; over 20 ms: " + string.Join(", ", _longBlocks));
         _host.Dispose();
     }

@@ -70,14 +70,18 @@ public sealed class TestHost : IDisposable
     /// <summary>What <see cref="Settled"/> waits on, as a time-out reports it (the last state seen).</summary>
     public Func<string>? SettleState { get; set; }
 
-    /// <summary>Waits until <see cref="Settled"/> holds; fails after <see cref="SettleTimeout"/>.</summary>
+    /// <summary>
+    /// Waits until <see cref="Settled"/> holds and the runtime's background work has ended; fails after
+    /// <see cref="SettleTimeout"/>.
+    /// </summary>
     public void Settle()
     {
         var settled = Settled;
-        if (settled is null || settled()) return;
+        var background = Runtime.Background;
+        if ((settled is null || settled()) && background.Running == 0) return;
         var real = System.Diagnostics.Stopwatch.StartNew();
         var spin = new SpinWait();
-        while (!settled())
+        while (background.Running > 0 || (settled is not null && !settled()))
         {
             if (real.Elapsed > SettleTimeout)
                 throw new TimeoutException($"Background work did not settle within {SettleTimeout.TotalSeconds:0} s of real time"
@@ -106,6 +110,22 @@ public sealed class TestHost : IDisposable
         Clock.Advance(TimeSpan.FromSeconds(deltaTime));
         Settle();
         Runtime.Step(deltaTime);
+        SettleBackground();
+    }
+
+    // What the frame left running on other threads ends before the test looks.
+    private void SettleBackground()
+    {
+        var background = Runtime.Background;
+        if (background.Running == 0) return;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (background.Running > 0)
+        {
+            if (real.Elapsed > SettleTimeout)
+                throw new TimeoutException($"The runtime's background work did not end within {SettleTimeout.TotalSeconds:0} s of real time.");
+            spin.SpinOnce(sleep1Threshold: 8);
+        }
     }
 
     public void StepFrames(int frames, float deltaTime = DefaultDelta)

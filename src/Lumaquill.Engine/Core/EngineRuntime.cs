@@ -123,6 +123,9 @@ public sealed class EngineRuntime : IDisposable
     public EngineLogger Log { get; }
     public EngineTime Time { get; }
     public MainThreadContext MainThread { get; }
+
+    /// <summary>Work left running on other threads by the frames; see <see cref="BackgroundWork"/>.</summary>
+    public BackgroundWork Background { get; } = new();
     public ApplicationPaths Paths { get; }
     public ApplicationState App { get; }
     public PreferencesStore Preferences { get; }

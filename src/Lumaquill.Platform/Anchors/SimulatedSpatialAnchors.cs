@@ -24,6 +24,8 @@ public sealed class SimulatedSpatialAnchors : IDisposable
     private readonly List<UnboundRequest> _unboundRequests = new();
     private readonly List<(Task<bool> Write, Action<bool> Then)> _afterWrite = new();
     private Task<bool> _writes = Task.FromResult(true);
+    private Dictionary<Guid, Pose> _written = new();
+    private readonly Dictionary<Guid, Pose> _saving = new();
     private long _sequence;
     private bool _tracked;
     private Task? _busy;
@@ -45,6 +47,7 @@ public sealed class SimulatedSpatialAnchors : IDisposable
         _runtime = runtime;
         StoragePath = Path.Combine(runtime.Paths.PersistentDataPath, StorageFileName);
         ReadStorage();
+        _written = new Dictionary<Guid, Pose>(_stored);
         _headset = SimulatedHeadset.Of(runtime);
         _tracked = _headset.IsHeadTracked;
         _headset.TrackingLost += OnTrackingLost;
@@ -96,8 +99,7 @@ public sealed class SimulatedSpatialAnchors : IDisposable
     public void ClearStorage()
     {
         _stored.Clear();
-        WaitForWrites();
-        WriteStorage(_stored.ToArray());
+        Finished(WriteStorageInBackground());
     }
 
     /// <summary>
@@ -162,15 +164,33 @@ public sealed class SimulatedSpatialAnchors : IDisposable
     internal Task<AnchorResult> SaveAsync(OVRSpatialAnchor anchor)
     {
         var tcs = new TaskCompletionSource<AnchorResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The file takes the anchor while the save is under way, so that its answer rarely waits for the disk.
+        var uuid = anchor.IsAlive() ? anchor.Uuid : Guid.Empty;
+        if (uuid != Guid.Empty && anchor.Created && anchor.Localized)
+        {
+            _saving[uuid] = anchor.RoomPose;
+            WriteStorageInBackground();
+        }
         Schedule(OperationDelaySeconds, () =>
         {
-            if (!anchor.IsAlive() || !anchor.Created) tcs.SetResult(AnchorResult.Failed(AnchorStatus.NotCreated));
-            else if (!anchor.Localized) tcs.SetResult(AnchorResult.Failed(AnchorStatus.NotLocalized));
-            else if (Fails(AnchorOperation.Save, anchor.Uuid)) tcs.SetResult(AnchorResult.Failed(AnchorStatus.StorageFailure));
+            bool wasWritten = _saving.Remove(uuid);
+            if (!anchor.IsAlive() || !anchor.Created) Refused(AnchorStatus.NotCreated);
+            else if (!anchor.Localized) Refused(AnchorStatus.NotLocalized);
+            else if (Fails(AnchorOperation.Save, anchor.Uuid)) Refused(AnchorStatus.StorageFailure);
             else
             {
                 _stored[anchor.Uuid] = anchor.RoomPose;
-                AfterWrite(WriteStorageInBackground(), ok => tcs.SetResult(ok ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure)));
+                var result = (bool ok) => tcs.SetResult(ok ? AnchorResult.Ok : AnchorResult.Failed(AnchorStatus.StorageFailure));
+                // Written ahead (nearly always): the answer comes now, as when the runtime saves at once.
+                if (WrittenCoversStored()) result(Finished(_writes));
+                else AfterWrite(WriteStorageInBackground(), result);
+            }
+
+            void Refused(AnchorStatus status)
+            {
+                // What was written ahead for a save that failed leaves the file again.
+                if (wasWritten && !_stored.ContainsKey(uuid)) WriteStorageInBackground();
+                tcs.SetResult(AnchorResult.Failed(status));
             }
         });
         return tcs.Task;
@@ -427,15 +447,18 @@ public sealed class SimulatedSpatialAnchors : IDisposable
         return float.IsFinite(value);
     }
 
-    // The storage file is written on a worker, one write after another, each with the anchors as they were when it
-    // was asked for; the request it completes answers at the next frame's input phase, after the file is on disk, so a
-    // save is never reported before it would survive a crash, and it answers at the same frame however slow the disk.
+    // The storage file is written on a worker, one write after another, each with the stored anchors and those being
+    // saved as they were when it was asked for. A request answers only once a write holding its result is on disk, so
+    // a save is never reported before it would survive a crash; one whose write is still running is waited for, so the
+    // answer comes at the same frame however slow the disk.
     private Task<bool> WriteStorageInBackground()
     {
-        var entries = _stored.ToArray();
+        var entries = new Dictionary<Guid, Pose>(_stored);
+        foreach (var (uuid, pose) in _saving) entries.TryAdd(uuid, pose);
+        _written = entries;
         var previous = _writes;
-        _writes = previous.ContinueWith(_ => WriteStorage(entries), CancellationToken.None,
-            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        _writes = _runtime.Background.Track(previous.ContinueWith(_ => WriteStorage(entries.ToArray()), CancellationToken.None,
+            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default));
         return _writes;
     }
 
@@ -445,24 +468,33 @@ public sealed class SimulatedSpatialAnchors : IDisposable
         KeepBusy();
     }
 
+    // Whether the last write asked for holds every stored anchor as it is stored.
+    private bool WrittenCoversStored()
+    {
+        foreach (var (uuid, pose) in _stored)
+            if (!_written.TryGetValue(uuid, out var written) || written != pose) return false;
+        return true;
+    }
+
     private void FinishWrites()
     {
         if (_afterWrite.Count == 0) return;
         var finished = _afterWrite.ToArray();
         _afterWrite.Clear();
-        foreach (var (write, then) in finished)
+        foreach (var (write, then) in finished) then(Finished(write));
+    }
+
+    // Waits for a write that is still running: the answer comes at its frame however slow the disk.
+    private bool Finished(Task<bool> write)
+    {
+        try
         {
-            bool ok;
-            try
-            {
-                ok = write.GetAwaiter().GetResult();
-            }
-            catch (Exception ex)
-            {
-                _runtime.Log.Error($"Simulated anchor storage could not be written: {ex}");
-                ok = false;
-            }
-            then(ok);
+            return write.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            _runtime.Log.Error($"Simulated anchor storage could not be written: {ex}");
+            return false;
         }
     }
 

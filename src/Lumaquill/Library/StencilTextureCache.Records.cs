@@ -164,7 +164,7 @@ public sealed partial class StencilTextureCache
                 : throw new NotSupportedException("A " + stencil.GetType().Name + " has no stored record form.");
             string folder = recentlyUsedStencilCacheDirectory;
             // The gate keeps the order of record writes; the disk work (a synced write, a listing) stays off the frame.
-            await Task.Run(() =>
+            var writing = Task.Run(() =>
             {
                 RecoverInterruptedRecords(folder);
                 if (ReadRecordOrSetAside(target) is { } stored)
@@ -181,6 +181,7 @@ public sealed partial class StencilTextureCache
                     deleted.Add(Path.GetFileNameWithoutExtension(stale.Name));
                 }
             });
+            await (EngineRuntime.CurrentOrNull?.Background.Track(writing) ?? writing);
         }
         catch (Exception ex)
         {

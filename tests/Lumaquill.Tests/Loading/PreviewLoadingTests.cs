@@ -1,6 +1,7 @@
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Library;
+using Lumaquill.Platform.Anchors;
 using Lumaquill.TestBackend;
 using Lumaquill.Tests.Library;
 using Lumaquill.Tests.Library.Downloads;
@@ -125,8 +126,10 @@ public class PreviewLoadingTests(DownloadBackendFixture fixture) : IClassFixture
         Assert.False(rig.Controller.IsDefaultPreviewSprite(sprite));
         Assert.Equal((32, 32), (sprite.Texture.Width, sprite.Texture.Height));
         var written = Directory.GetFiles(rig.Host.DataPath, "*", SearchOption.AllDirectories).Where(f => !before.Contains(f)).ToList();
-        // Nothing was stored for it: no image pair anywhere, inside the cache or beside it.
-        Assert.DoesNotContain(written, f => Path.GetExtension(f) is ".dat" or ".json" && !f.EndsWith("preferences.json", StringComparison.Ordinal));
+        // Nothing was stored for it: no image pair anywhere, inside the cache or beside it (the scene's own stores aside:
+        // the anchor the scene saves at start may land meanwhile).
+        Assert.DoesNotContain(written, f => Path.GetExtension(f) is ".dat" or ".json" && !f.EndsWith("preferences.json", StringComparison.Ordinal)
+            && Path.GetFileName(f) != SimulatedSpatialAnchors.StorageFileName);
         Assert.True(rig.Host.Logged(LogType.Warning, "is not a plain file name"));
     }
 
