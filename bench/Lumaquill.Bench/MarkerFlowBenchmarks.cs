@@ -62,7 +62,7 @@ internal sealed class FlowScene : IDisposable
         Stencil.SetRuntimeTexture(new Texture2D(4, 3));
         Stencil.Select();
         Host.Step();
-        Flow = Stencil.MarkerFlow!;
+        Flow = Stencil._markerFlow!;
         Flow.FrameSourceFactory = () => Source;
         var tag = new Pose(new Vector3(0.05f, 1.45f, 0.9f), Quaternion.Identity);
         Flow.DetectorOverride = (_, _, _, size) => new MarkerObservation

@@ -46,9 +46,9 @@ public class PumpkinSurfacePagesBenchmarks
         _host.StepFrames(5);
         _pages = _stencil._detailedControlsMenuController!.PumpkinSelector!;
         if (withPages) return;
-        _stencil.PumpkinSurface!.Changed -= _pages.Refresh;
+        _stencil._pumpkinSurface!.Changed -= _pages.Refresh;
         _stencil.PumpkinEditTargetChanged -= _pages.Refresh;
-        if (_stencil.MarkerFlow is { } flow) flow.Changed -= _pages.Refresh;
+        if (_stencil._markerFlow is { } flow) flow.Changed -= _pages.Refresh;
     }
 
     [GlobalSetup(Targets = [nameof(DragStepWithoutPages)])]
@@ -68,10 +68,10 @@ public class PumpkinSurfacePagesBenchmarks
     private Vector2 NextStep() => new((_step++ & 1) == 0 ? 0.002f : -0.002f, 0f);
 
     [Benchmark(Baseline = true)]
-    public void DragStepWithoutPages() => _stencil.PumpkinSurface!.MoveImage(NextStep(), commit: false);
+    public void DragStepWithoutPages() => _stencil._pumpkinSurface!.MoveImage(NextStep(), commit: false);
 
     [Benchmark]
-    public void DragStep() => _stencil.PumpkinSurface!.MoveImage(NextStep(), commit: false);
+    public void DragStep() => _stencil._pumpkinSurface!.MoveImage(NextStep(), commit: false);
 
     [Benchmark]
     public void Refresh() => _pages.Refresh();

@@ -41,7 +41,7 @@ public sealed class GrabToolsWindowTests(ITestOutputHelper output) : IDisposable
         // The Z ring's radius in the world: the ring mesh times the display's size.
         stencil.HandleControlsPageChanged(ControlsPageType.ROTATION);
         host.StepFrames(3);
-        var display = stencil.RotationAxisDisplay!.Transform;
+        var display = stencil._rotationAxisDisplay!.Transform;
         float radius = StencilGizmos.RingRadius * display.LossyScale.X;
         var centre = display.Position;
         for (int a = 0; a <= 180; a += 15)

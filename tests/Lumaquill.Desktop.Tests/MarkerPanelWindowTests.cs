@@ -30,7 +30,7 @@ public sealed class MarkerPanelWindowTests(ITestOutputHelper output) : IDisposab
         LayOut(host);
         var menu = OpenMenu(host, image, out var stencil);
         host.StepFrames(3);
-        arrange(menu, stencil.MarkerFlow!, host);
+        arrange(menu, stencil._markerFlow!, host);
         host.StepFrames(3);
         return WorldCorners(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
     }

@@ -40,7 +40,7 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
         ScreenPlaces.LayOut(host);
         var stencil = host.Await(DeveloperPumpkinOpener.OpenAsync(null, art), maxFrames: 6000)!;
         Assert.True(stencil.EditingPumpkinArtwork);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         var menu = stencil._detailedControlsMenuController!;
         menu.CloseMarkingsWarning();
         stencil.HandleControlsPageChanged(ControlsPageType.SCALE);
@@ -62,7 +62,7 @@ public sealed class PumpkinArtworkWindowTests(ITestOutputHelper output) : IDispo
         // The Z ring on the artwork: its radius in the world is the ring mesh times the display's size.
         stencil.HandleControlsPageChanged(ControlsPageType.ROTATION);
         host.StepFrames(3);
-        var display = stencil.RotationAxisDisplay!.Transform;
+        var display = stencil._rotationAxisDisplay!.Transform;
         float radius = StencilGizmos.RingRadius * display.LossyScale.X;
         for (int a = 0; a <= 180; a += 15)
         {

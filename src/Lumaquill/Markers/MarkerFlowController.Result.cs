@@ -179,7 +179,7 @@ public sealed partial class MarkerFlowController
     /// <summary>Reopens the trace camera's window only when the user wanted it at the start and has not touched it since.</summary>
     private void RestorePrecisionIntent()
     {
-        if (!precisionWasOn || !Stencil.IsAlive() || !Stencil!.IsSelected || !Controls.IsAlive()) return;
+        if (!precisionWasOn || !Stencil.IsAlive() || !Stencil!._isSelected || !Controls.IsAlive()) return;
         var toggle = Controls!.MarkerPrecision;
         if (toggle.IsAlive() && toggle!.MarkerIntentVersion == precisionIntentVersion) toggle.ToggleWindow(true);
     }
@@ -196,7 +196,7 @@ public sealed partial class MarkerFlowController
     {
         if (!PreviewInput) return;
         var owner = Stencil;
-        var page = IsRecalibration ? entry?.page ?? owner?.ActiveControlsPage ?? ControlsPageType.SCALE : ControlsPageType.SCALE;
+        var page = IsRecalibration ? entry?.page ?? owner?._activeControlsPage ?? ControlsPageType.SCALE : ControlsPageType.SCALE;
         UpdateBindingFromReference();
         if (Controls.IsAlive() && Controls!.MarkerUndo is { } undo && undo.IsAlive()) undo.StoreStencilPose();
         checkpoint = null;
@@ -244,7 +244,7 @@ public sealed partial class MarkerFlowController
             RetireOperation();
             owner.SuspendMarkerAnchors(true);
             SetState(MarkerFlowState.Idle, null);
-            owner.Pumpkin!.TagAccepted();
+            owner._pumpkin!.TagAccepted();
             if (pumpkinNavigation is not null) pumpkinNavigation();
             else if (Controls.IsAlive()) Controls!.ShowPumpkinSetup();
             return;
@@ -259,7 +259,7 @@ public sealed partial class MarkerFlowController
         saveError = false;
         SetState(MarkerFlowState.PreparingCommit, null);
         attempt.OnFinalizing = () => SetState(MarkerFlowState.FinalizingCommit, null);
-        bool saved = await attempt.Commit(() => !dead && owner.IsAlive() && owner.IsSelected).ConfigureAwait(true);
+        bool saved = await attempt.Commit(() => !dead && owner.IsAlive() && owner._isSelected).ConfigureAwait(true);
         if (dead || !ReferenceEquals(transaction, attempt)) return;
         if (saved)
         {
@@ -329,7 +329,7 @@ public sealed partial class MarkerFlowController
     public void KeepEditing()
     {
         if (SaveBusy) return;
-        var page = Stencil.IsAlive() ? Stencil!.ActiveControlsPage : ControlsPageType.SCALE;
+        var page = Stencil.IsAlive() ? Stencil!._activeControlsPage : ControlsPageType.SCALE;
         CancelNavigation();
         SetState(MarkerFlowState.PendingAdjust, null);
         ShowPage(page);

@@ -124,8 +124,8 @@ public sealed partial class MarkerFlowController
     public async Task StartScanAsync(bool retryPreview, bool retryFailure)
     {
         var owner = Stencil;
-        if (!owner.IsAlive() || !owner!.IsSelected || !owner.CanProcessSelection() || LoadingPumpkinScan) return;
-        if (owner.PumpkinSurface.IsAlive() && owner.PumpkinSurface!.loading is not null) return;
+        if (!owner.IsAlive() || !owner!._isSelected || !owner.CanProcessSelection() || LoadingPumpkinScan) return;
+        if (owner._pumpkinSurface.IsAlive() && owner._pumpkinSurface!.loading is not null) return;
         if (PumpkinMeshWithoutScanTag)
         {
             IsRecalibration = false;
@@ -386,7 +386,7 @@ public sealed partial class MarkerFlowController
     }
 
     public bool OwnsResult(int operation, int origin) =>
-        !dead && operation == generation && origin == originGeneration && Stencil.IsAlive() && Stencil!.IsSelected
+        !dead && operation == generation && origin == originGeneration && Stencil.IsAlive() && Stencil!._isSelected
         && ReferenceEquals(Active, this) && transaction is { Committed: false };
 
     public async Task ProcessFrameAsync(MarkerFrame frame, int operation)

@@ -82,7 +82,7 @@ public sealed partial class MarkerFlowController : Behaviour
 
     public bool TrackingRecoveryRequired => referenceInvalid || suspended is not null;
 
-    private PumpkinStencilSurface? Surface => Stencil.IsAlive() && Stencil!.PumpkinSurface.IsAlive() ? Stencil.PumpkinSurface : null;
+    private PumpkinStencilSurface? Surface => Stencil.IsAlive() && Stencil!._pumpkinSurface.IsAlive() ? Stencil._pumpkinSurface : null;
 
     public bool HasPumpkinScanTag => Surface is { Selection: not null, ScanTag: not null };
 
@@ -145,7 +145,7 @@ public sealed partial class MarkerFlowController : Behaviour
     public bool Pending => State is MarkerFlowState.PendingAdjust or MarkerFlowState.SuspendedPending
         or MarkerFlowState.PreparingCommit or MarkerFlowState.FinalizingCommit || saveError;
 
-    public string ReturnActionLabel => recovering ? "Back to recovery" : (entry?.page ?? Stencil?.ActiveControlsPage ?? ControlsPageType.SCENE_PLACEMENT) switch
+    public string ReturnActionLabel => recovering ? "Back to recovery" : (entry?.page ?? Stencil?._activeControlsPage ?? ControlsPageType.SCENE_PLACEMENT) switch
     {
         ControlsPageType.SHAPE or ControlsPageType.ROTATION or ControlsPageType.SCALE or ControlsPageType.POSITION => "Back to Adjust",
         ControlsPageType.DRAW or ControlsPageType.ANCHOR => "Back to Draw",

@@ -363,7 +363,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
     private void PlaceRecalibrate(StencilController? stencil, bool placing, MarkerFlowState state)
     {
         if (recalibrate is null) return;
-        var page = stencil?.ActiveControlsPage ?? ControlsPageType.BASIC;
+        var page = stencil?._activeControlsPage ?? ControlsPageType.BASIC;
         var tab = page == ControlsPageType.DRAW ? menu!.MarkerTab("Draw Tab") : menu!.MarkerTab("Adjust Tab");
         if (tab is not null && !ReferenceEquals(recalibrate.Transform.Parent, tab))
         {
@@ -384,7 +384,7 @@ public sealed partial class MarkerRuntimeView : Behaviour
 
     private RectTransform? TabFor(bool placing, StencilController? stencil) =>
         placing ? menu!.MarkerTab("Place Tab")
-        : stencil?.ActiveControlsPage == ControlsPageType.DRAW ? menu!.MarkerTab("Draw Tab")
+        : stencil?._activeControlsPage == ControlsPageType.DRAW ? menu!.MarkerTab("Draw Tab")
         : menu!.MarkerTab("Adjust Tab");
 
     private void Cover(RectTransform? category)

@@ -16,7 +16,7 @@ public static class MarkerScanShortcut
         {
             if (MarkerFlowController.Active is { } active) return active;
             foreach (var stencil in GameObject.FindObjectsOfType<StencilController>())
-                if (stencil.IsAlive() && stencil.IsSelected && stencil.MarkerFlow.IsAlive()) return stencil.MarkerFlow;
+                if (stencil.IsAlive() && stencil._isSelected && stencil._markerFlow.IsAlive()) return stencil._markerFlow;
             return null;
         }
     }

@@ -260,9 +260,9 @@ public sealed class MarkerValidationEvidence : Behaviour
 
     public static void Select(StencilController? stencil)
     {
-        if (Live is not { } r || !stencil.IsAlive() || !stencil!.IsSelected) return;
+        if (Live is not { } r || !stencil.IsAlive() || !stencil!._isSelected) return;
         lock (r.gate) r.selected = stencil;
-        Interlocked.Exchange(ref r.drawing, stencil.IsInDrawMode ? 1 : 0);
+        Interlocked.Exchange(ref r.drawing, stencil._isInDrawMode ? 1 : 0);
         Interlocked.Exchange(ref r.idleDrawing, IdleDraw(stencil) ? 1 : 0);
     }
 
@@ -484,7 +484,7 @@ public sealed class MarkerValidationEvidence : Behaviour
         if (IsEnded || output is null) return;
         double now = Now;
         var stencil = selected;
-        bool draw = stencil.IsAlive() && stencil!.IsSelected && stencil.IsInDrawMode;
+        bool draw = stencil.IsAlive() && stencil!._isSelected && stencil._isInDrawMode;
         bool idle = draw && IdleDraw(stencil!);
         Interlocked.Exchange(ref drawing, draw ? 1 : 0);
         Interlocked.Exchange(ref idleDrawing, idle ? 1 : 0);
@@ -506,8 +506,8 @@ public sealed class MarkerValidationEvidence : Behaviour
     }
 
     private static bool IdleDraw(StencilController stencil) =>
-        stencil.IsSelected && stencil.IsInDrawMode && stencil.MarkerFlow.IsAlive() && stencil.MarkerFlow!.State == MarkerFlowState.Idle
-        && stencil.MarkerFlow.transaction is null or { Committed: true };
+        stencil._isSelected && stencil._isInDrawMode && stencil._markerFlow.IsAlive() && stencil._markerFlow!.State == MarkerFlowState.Idle
+        && stencil._markerFlow.transaction is null or { Committed: true };
 
     private void SamplePerformance(double now, double dt)
     {
@@ -768,7 +768,7 @@ public sealed class MarkerValidationEvidence : Behaviour
             ["world_points_m"] = points,
             ["root"] = PoseData(new Pose(root.Position, root.Rotation)),
             ["scale"] = Vector(stencil.Transform.LocalScale),
-            ["draw"] = stencil.IsInDrawMode,
+            ["draw"] = stencil._isInDrawMode,
             ["binding_present"] = stencil.MarkerBinding is not null,
         };
     }

@@ -159,7 +159,7 @@ public sealed class PumpkinSession : Behaviour
     {
         if (IsActive) return true;
         if (!owner.IsAlive() || !owner!.CanProcessSelection() || owner.MarkerRoot is not { } root) return false;
-        if (owner.MarkerFlow.IsAlive() && owner.MarkerFlow!.OwnsPlacement) return false;
+        if (owner._markerFlow.IsAlive() && owner._markerFlow!.OwnsPlacement) return false;
         if (Active is { } other && !ReferenceEquals(other, this)) return false;
         var shader = Shader.Find(ShaderName);
         if (shader is null || !shader.IsSupported)
@@ -193,7 +193,7 @@ public sealed class PumpkinSession : Behaviour
 
         owner.SuspendMarkerAnchors(true);
         owner.LockMarkerInput(true);
-        flow = owner.MarkerFlow;
+        flow = owner._markerFlow;
         if (flow.IsAlive()) flow!.Changed += OnFlowChanged;
         headset = EngineRuntime.Current.TryGetService<SimulatedHeadset>();
         if (headset is not null)

@@ -306,7 +306,7 @@ public static class StencilTemplates
         verticalRing.axis = BendRingController.BendAxis.VerticalY;
         stencil._horizontalBendRingController = horizontalRing;
         stencil._verticalBendRingController = verticalRing;
-        stencil.RotationAxisDisplay = rotation;
+        stencil._rotationAxisDisplay = rotation;
 
         // The thumbstick tools sit on the root: the object they sit on is the one they move and turn.
         var actions = StencilInputActions.Current;

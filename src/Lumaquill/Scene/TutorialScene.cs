@@ -397,7 +397,7 @@ public sealed class TutorialSetup : Behaviour
                 controller.WorldLockedSpaceRoot);
             SceneController.SetStencilInteractionEnabled(practice, false);
             var stencil = practice.GetComponentInChildren<StencilController>(includeInactive: true)!;
-            stencil.IsPracticeStencil = true;
+            stencil._isPracticeStencil = true;
             _practice = practice;
             _practiceStencil = stencil;
             if (!await controller.UpdateImage(practice, TutorialScene.PracticeStencilId, TutorialScene.PracticeStencilName, "Lumaquill", texture,

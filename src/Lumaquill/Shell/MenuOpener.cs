@@ -57,7 +57,7 @@ public sealed class MenuOpener : Behaviour
     private static void CloseControlsMenus()
     {
         foreach (var stencil in GameObject.FindObjectsOfType<Lumaquill.Stencils.StencilController>())
-            if (stencil.IsSelected && !stencil.PumpkinActive && !(stencil.MarkerFlow.IsAlive() && stencil.MarkerFlow!.HasOpenPlacement))
+            if (stencil._isSelected && !stencil.PumpkinActive && !(stencil._markerFlow.IsAlive() && stencil._markerFlow!.HasOpenPlacement))
                 stencil.Deselect();
     }
 }

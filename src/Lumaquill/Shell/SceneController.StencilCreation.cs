@@ -206,7 +206,7 @@ public sealed partial class SceneController
             if (!stencil.IsAlive()) return Fail(imageParent, "Stencil controller failed to initialize.");
             if (!stencil.IsInitialized)
             {
-                if (stencil.MarkerInitializationCancelled)
+                if (stencil._markerInitializationCancelled)
                 {
                     Hide(imageParent);
                     return false;

@@ -219,7 +219,7 @@ public sealed class MetricGridManager : Behaviour
     public void RefreshFromStencil()
     {
         if (Stencil is not { } stencil) return;
-        bool on = stencil.ShouldEnablePlacementGrid;
+        bool on = stencil._shouldEnablePlacementGrid;
         if (on) StencilController.SetObjectActive(_gridDisplayKey, true);
         if (_toggle.IsAlive())
         {
@@ -251,7 +251,7 @@ public sealed class MetricGridManager : Behaviour
         }
         if (_toggle.IsAlive() && (_toggle!.IsUnset || _toggle.IsOn != on)) _toggle.IsOn = on;
         WriteLabel(on);
-        stencil.ShouldEnablePlacementGrid = on;
+        stencil._shouldEnablePlacementGrid = on;
         stencil.UpdateGridDisplay();
     }
 

@@ -138,7 +138,7 @@ public sealed class OpacityController : Behaviour
     }
 
     public bool CanAdjustOpacity() =>
-        _stencilController.IsAlive() && _stencilController!.IsSelected && _stencilController.ActiveControlsPage == ControlsPageType.DRAW;
+        _stencilController.IsAlive() && _stencilController!._isSelected && _stencilController._activeControlsPage == ControlsPageType.DRAW;
 
     protected override void Update()
     {

@@ -248,7 +248,7 @@ public sealed class ControllerPositionAdjustmentManager : Behaviour
         var s = _stencilController;
         if (!s.IsAlive()) return false;
         if (s!.UsesPumpkinMesh && PumpkinWorkspaceStore.IsWorkspace(s.StencilId)) return false;
-        return s.ActiveControlsPage == ControlsPageType.POSITION && s.IsSelected && !s.IsInDrawMode;
+        return s._activeControlsPage == ControlsPageType.POSITION && s._isSelected && !s._isInDrawMode;
     }
 
     protected override void Update()
@@ -261,9 +261,9 @@ public sealed class ControllerPositionAdjustmentManager : Behaviour
         var move = new Vector3(stick.X * step, stick.Y * step, m * step);
         if (move == Vector3.Zero) return;
         var s = _stencilController!;
-        if (s.UsesPumpkinMesh && !s.adjustPumpkinModel && s.PumpkinSurface.IsAlive())
+        if (s.UsesPumpkinMesh && !s._adjustPumpkinModel && s._pumpkinSurface.IsAlive())
         {
-            s.PumpkinSurface!.MoveImage(new Vector2(move.X, move.Y), commit: false);
+            s._pumpkinSurface!.MoveImage(new Vector2(move.X, move.Y), commit: false);
             return;
         }
         Transform.Translate(move);
@@ -309,9 +309,9 @@ public sealed class ControllerPositionAdjustmentManager : Behaviour
                 return data;
             }
             data["stencil_controller"] = "present";
-            data["active_controls_page"] = s!.ActiveControlsPage.ToString();
-            data["is_selected"] = s.IsSelected ? "True" : "False";
-            data["is_in_draw_mode"] = s.IsInDrawMode ? "True" : "False";
+            data["active_controls_page"] = s!._activeControlsPage.ToString();
+            data["is_selected"] = s._isSelected ? "True" : "False";
+            data["is_in_draw_mode"] = s._isInDrawMode ? "True" : "False";
             data["stencil_active"] = s.GameObject.ActiveInHierarchy ? "True" : "False";
             data["stencil_enabled"] = s.Enabled ? "True" : "False";
         }

@@ -136,13 +136,13 @@ public sealed class AspectRatioAdjuster : Behaviour
         }
         else
         {
-            if (stencil.DefaultTextureHeight == 0) return;
-            r = (float)stencil.DefaultTextureWidth / stencil.DefaultTextureHeight;
+            if (stencil._defaultTextureHeight == 0) return;
+            r = (float)stencil._defaultTextureWidth / stencil._defaultTextureHeight;
         }
         // On a pumpkin the artwork takes the proportions: its width follows its height.
-        if (stencil.PumpkinSurfaceSelection is not null && !stencil.adjustPumpkinModel)
+        if (stencil.PumpkinSurfaceSelection is not null && !stencil._adjustPumpkinModel)
         {
-            stencil.PumpkinSurface!.SetImageDimension(r * stencil.PumpkinSurface.ImageSize.Y, xAxis: true, keepAspect: false);
+            stencil._pumpkinSurface!.SetImageDimension(r * stencil._pumpkinSurface.ImageSize.Y, xAxis: true, keepAspect: false);
             return;
         }
         var t = renderer.Transform;
@@ -238,7 +238,7 @@ public sealed class DisplayAdjustInfoScreen : Behaviour
             _waiting = false;
             return;
         }
-        bool practice = menu.IsAlive() && menu!.StencilController is { IsPracticeStencil: true };
+        bool practice = menu.IsAlive() && menu!.StencilController is { _isPracticeStencil: true };
         if ((scene.IsTutorialInProgress && !practice) || (ShownFirst.IsAlive() && ShownFirst!.ActiveSelf)) return;
         _waiting = false;
         AdjustInfoScreenModal!.SetActive(true);

@@ -288,7 +288,7 @@ public sealed partial class DetailedControlsMenuController
 
     public void RefreshMarkerAvailability()
     {
-        if (!_markerMethodToggle.IsAlive() || !HasStencil || _stencilController!.MarkerFlow is not { } flow || !flow.IsAlive()) return;
+        if (!_markerMethodToggle.IsAlive() || !HasStencil || _stencilController!._markerFlow is not { } flow || !flow.IsAlive()) return;
         string? reason = QuestMarkerFrameSource.UnavailableReason();
         if (_markerInteractable.ContainsKey(_markerMethodToggle!)) _markerInteractable[_markerMethodToggle!] = reason is null;
         bool interactable = reason is null && !_markerNavigationLocked;
@@ -358,7 +358,7 @@ public sealed partial class DetailedControlsMenuController
             {
                 if (!_markerMethodToggle!.IsOn) _markerMethodToggle.IsOn = true;
             }
-            else if (HasStencil && _stencilController!.MarkerFlow is { State: MarkerFlowState.Idle } && _markerMethodToggle!.IsOn && MarkerPlacementPageSelected
+            else if (HasStencil && _stencilController!._markerFlow is { State: MarkerFlowState.Idle } && _markerMethodToggle!.IsOn && MarkerPlacementPageSelected
                      && _markerPreviousMethod.IsAlive())
             {
                 _markerPreviousMethod!.IsOn = true;
@@ -373,7 +373,7 @@ public sealed partial class DetailedControlsMenuController
     /// <summary>Locks every other control of the menu while a tag placement is saved; unlocking gives each its state back.</summary>
     public void SetMarkerNavigationLocked(bool locked)
     {
-        var flow = HasStencil ? _stencilController!.MarkerFlow : null;
+        var flow = HasStencil ? _stencilController!._markerFlow : null;
         var panel = locked && MarkerView.IsAlive() ? MarkerView!.Panel : null;
         bool busy = flow is not null && flow.SaveBusy;
         // The panel asks on every refresh: the menu is walked again only when the answer changes.
@@ -475,7 +475,7 @@ public sealed partial class DetailedControlsMenuController
     public void ShowLegacyMarkerAlternative(int method)
     {
         var page = method switch { 0 => ControlsPageType.CONTROLLER_PLACEMENT, 1 => ControlsPageType.SCENE_PLACEMENT, _ => ControlsPageType.FREE_PLACE };
-        if (!HasStencil || _stencilController!.MarkerFlow is not { } flow) return;
+        if (!HasStencil || _stencilController!._markerFlow is not { } flow) return;
         flow.RequestNavigation(() =>
         {
             flow.Close();

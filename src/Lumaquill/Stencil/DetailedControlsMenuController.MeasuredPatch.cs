@@ -59,7 +59,7 @@ public sealed partial class DetailedControlsMenuController
     // What the measured-patch page reads of the tag pages beside it.
     internal GameObject? MarkerLegacyNext => _markerLegacyNext;
     internal bool MarkerSetupActive => _markerSetupActive;
-    internal MarkerFlowController? MarkerFlow => HasStencil ? _stencilController!.MarkerFlow : null;
+    internal MarkerFlowController? MarkerFlow => HasStencil ? _stencilController!._markerFlow : null;
 }
 
 /// <summary>

@@ -126,7 +126,7 @@ public sealed partial class DetailedControlsMenuController
             SelectMarkerPageToggle("Place");
             if (_markerMethodToggle.IsAlive()) _markerMethodToggle!.IsOn = true;
             if (HasStencil) _stencilController!.HandleControlsPageChanged(ControlsPageType.BASIC);
-            if (HasStencil && _stencilController!.MarkerFlow is { } flow && flow.IsAlive()) flow.ShowSetup();
+            if (HasStencil && _stencilController!._markerFlow is { } flow && flow.IsAlive()) flow.ShowSetup();
         }
         finally
         {
@@ -217,7 +217,7 @@ public sealed class PumpkinSurfaceSelector
     public PumpkinSurfaceSelector(DetailedControlsMenuController menu, StencilController stencil, PumpkinStencilSurface surface, RectTransform adjust)
     {
         (this.menu, this.stencil, this.surface, AdjustTab) = (menu, stencil, surface, adjust);
-        flow = stencil.MarkerFlow;
+        flow = stencil._markerFlow;
         kit = new PumpkinPageKit(menu);
         font = kit.Font;
         sprite = kit.Sprite;
@@ -439,7 +439,7 @@ public sealed class PumpkinSurfaceSelector
         if (!menu.IsAlive() || !surface.IsAlive() || !stencil.IsAlive()) return;
         bool selected = surface.Selection is not null;
         bool workspace = selected && stencil.NeedsPumpkinArtwork;
-        bool artwork = selected && !stencil.adjustPumpkinModel;
+        bool artwork = selected && !stencil._adjustPumpkinModel;
         var transaction = flow.IsAlive() ? flow!.transaction : null;
         bool loading = surface.loading is not null;
         bool blocked = loading || transaction is { Committed: false };
@@ -456,7 +456,7 @@ public sealed class PumpkinSurfaceSelector
         if (key == lastKey)
         {
             // A hidden ring is placed again when its page opens.
-            if (selected && stencil.RotationAxisDisplay.IsAlive() && stencil.RotationAxisDisplay!.ActiveInHierarchy) stencil.RefreshPumpkinRotationGizmo();
+            if (selected && stencil._rotationAxisDisplay.IsAlive() && stencil._rotationAxisDisplay!.ActiveInHierarchy) stencil.RefreshPumpkinRotationGizmo();
             return;
         }
         lastKey = key;

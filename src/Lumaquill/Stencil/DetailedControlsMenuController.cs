@@ -122,7 +122,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         {
             var scene = SceneController.Instance;
             // The tutorial teaches on these pages: the warning waits for a placement after it, and covers none of its steps.
-            bool tutorial = scene is { IsTutorialInProgress: true } || stencilController is { IsPracticeStencil: true };
+            bool tutorial = scene is { IsTutorialInProgress: true } || stencilController is { _isPracticeStencil: true };
             if (scene is not null && scene.ShouldShowPlacementWarning && !tutorial) SetObjectActive(_markingsPanel, true);
             else SetObjectActive(_placeTab, true);
         }
@@ -132,7 +132,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     /// <summary>Applies a page, unless an open printed-tag placement holds the menu outside its adjust step.</summary>
     public void HandleControlsPageSwitch(ControlsPageType page)
     {
-        if (!_markerRouting && HasStencil && _stencilController!.MarkerFlow is { } flow && flow.IsAlive()
+        if (!_markerRouting && HasStencil && _stencilController!._markerFlow is { } flow && flow.IsAlive()
             && flow.transaction is { Committed: false } transaction
             && !(flow.State == MarkerFlowState.PendingAdjust && !transaction.Busy))
             return;
@@ -155,7 +155,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public async Task HandleDrawPageOpen()
     {
-        if (!_markerRouting && HasStencil && _stencilController!.MarkerFlow is { } flow && flow.IsAlive() && flow.transaction is { Committed: false })
+        if (!_markerRouting && HasStencil && _stencilController!._markerFlow is { } flow && flow.IsAlive() && flow.transaction is { Committed: false })
         {
             flow.Commit();
             return;
@@ -163,7 +163,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
         try
         {
             // The practice stencil is not pinned or saved.
-            if (!HasStencil || !_stencilRenderer.IsAlive() || _stencilController!.IsPracticeStencil) return;
+            if (!HasStencil || !_stencilRenderer.IsAlive() || _stencilController!._isPracticeStencil) return;
             var stencil = _stencilController!;
             var bounds = _stencilRenderer!.LocalBounds;
             var scale = _stencilRenderer.Transform.LossyScale;
@@ -218,7 +218,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     public async Task HandlePlaceToggle(bool isOn)
     {
         if (_markerRouting || isOn) return;
-        if (HasStencil && _stencilController!.MarkerFlow is { } flow && flow.IsAlive() && flow.transaction is { Committed: false }) return;
+        if (HasStencil && _stencilController!._markerFlow is { } flow && flow.IsAlive() && flow.transaction is { Committed: false }) return;
         if (!HasStencil) return;
         EngineLog.Log(PlaceToggleOffLog);
         try
@@ -247,7 +247,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     {
         if (HasStencil && _stencilController!.PumpkinActive)
         {
-            _stencilController.Pumpkin!.ShowSaveBlocked();
+            _stencilController._pumpkin!.ShowSaveBlocked();
             return;
         }
         try
@@ -431,12 +431,12 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public void UpdatingOpacityValue(float value)
     {
-        if (HasStencil) _stencilController!.Opacity = value;
+        if (HasStencil) _stencilController!._opacity = value;
     }
 
     public void UpdatingShadingValue(float value)
     {
-        if (HasStencil) _stencilController!.Shading = value;
+        if (HasStencil) _stencilController!._shading = value;
     }
 
     public void PrecisionDrawCameraToggled(bool isOn)
@@ -459,7 +459,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     /// <summary>Removes the stencil and this menu; an open tag flow ends first, and a commit being finalised blocks it.</summary>
     public void HandleDeleteStencil()
     {
-        if (HasStencil && _stencilController!.MarkerFlow is { } flow && flow.IsAlive())
+        if (HasStencil && _stencilController!._markerFlow is { } flow && flow.IsAlive())
         {
             if (flow.State == MarkerFlowState.FinalizingCommit) return;
             flow.ConfirmDelete();

@@ -59,11 +59,11 @@ public sealed class ResizeController : Behaviour
 
     private Transform? Scaled => Stencil.IsAlive() ? Stencil!.Transform : null;
 
-    private PumpkinStencilSurface? Surface => _stencilController.IsAlive() && _stencilController!.PumpkinSurface.IsAlive() ? _stencilController.PumpkinSurface : null;
+    private PumpkinStencilSurface? Surface => _stencilController.IsAlive() && _stencilController!._pumpkinSurface.IsAlive() ? _stencilController._pumpkinSurface : null;
 
     private bool HasSelectedSurface => Surface?.Selection is not null;
 
-    public bool EditingArtwork => HasSelectedSurface && !_stencilController!.adjustPumpkinModel;
+    public bool EditingArtwork => HasSelectedSurface && !_stencilController!._adjustPumpkinModel;
 
     public PumpkinStencilSurface? ArtworkSurface =>
         EditingArtwork && !PumpkinWorkspaceStore.IsWorkspace(_stencilController!.MarkerStencilId) ? Surface : null;
@@ -225,8 +225,8 @@ public sealed class ResizeController : Behaviour
         }
 
         timer += dt;
-        if (timer >= delayInSeconds && Stencil.IsAlive() && _stencilController.IsAlive() && _stencilController!.IsSelected
-            && !_stencilController.IsInDrawMode && !_scaleLocked)
+        if (timer >= delayInSeconds && Stencil.IsAlive() && _stencilController.IsAlive() && _stencilController!._isSelected
+            && !_stencilController._isInDrawMode && !_scaleLocked)
         {
             bool right = Hand(_rightIncreaseScaleAction, _rightDecreaseScaleAction);
             bool left = Hand(_leftIncreaseScaleAction, _leftDecreaseScaleAction);

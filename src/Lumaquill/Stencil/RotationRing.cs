@@ -87,12 +87,12 @@ public sealed class GizmoRingRotator : Behaviour
         }
     }
 
-    public bool Artwork => Owner is { } o && o.PumpkinSurfaceSelection is not null && !o.adjustPumpkinModel;
+    public bool Artwork => Owner is { } o && o.PumpkinSurfaceSelection is not null && !o._adjustPumpkinModel;
 
     private bool OwnerIsWorkspacePreview => Owner is { } o && o.PumpkinSurfaceSelection is not null && PumpkinWorkspaceStore.IsWorkspace(o.MarkerStencilId);
 
     // An open printed-tag placement owns the pose until it is committed.
-    private bool OwnerBlocksInput => Owner is { } o && o.MarkerFlow.IsAlive() && o.MarkerFlow!.BlocksInput;
+    private bool OwnerBlocksInput => Owner is { } o && o._markerFlow.IsAlive() && o._markerFlow!.BlocksInput;
 
     public Quaternion TargetRotation
     {
@@ -109,19 +109,19 @@ public sealed class GizmoRingRotator : Behaviour
                 if (targetObject.IsAlive()) targetObject!.Transform.Rotation = value;
                 return;
             }
-            if (axisToAffect != Axis.Z || OwnerIsWorkspacePreview || Owner is not { } owner || !owner.PumpkinSurface.IsAlive()) return;
+            if (axisToAffect != Axis.Z || OwnerIsWorkspacePreview || Owner is not { } owner || !owner._pumpkinSurface.IsAlive()) return;
             var relative = Quaternion.Inverse(owner.Transform.Rotation) * value;
-            owner.PumpkinSurface!.SetImageRotation(MathUtil.ToEuler(relative).Z, commit: false);
+            owner._pumpkinSurface!.SetImageRotation(MathUtil.ToEuler(relative).Z, commit: false);
         }
     }
 
     // The artwork's turn on the model: the surface's rotation followed by the image rotation about its Z.
     private Quaternion? ArtworkGizmoRotation() =>
-        Owner is { } o && o.PumpkinSurfaceSelection is not null && o.PumpkinSurface.IsAlive() ? o.PumpkinSurface!.ArtworkGizmoPose.Rotation : null;
+        Owner is { } o && o.PumpkinSurfaceSelection is not null && o._pumpkinSurface.IsAlive() ? o._pumpkinSurface!.ArtworkGizmoPose.Rotation : null;
 
     private Vector3 Pivot()
     {
-        if (Artwork && Owner is { } o && o.PumpkinSurface.IsAlive()) return o.PumpkinSurface!.ArtworkGizmoPose.Position;
+        if (Artwork && Owner is { } o && o._pumpkinSurface.IsAlive()) return o._pumpkinSurface!.ArtworkGizmoPose.Position;
         return targetObject!.Transform.Position;
     }
 
@@ -157,7 +157,7 @@ public sealed class GizmoRingRotator : Behaviour
 
     public void BindStencilOwner(StencilController? owner)
     {
-        if (_isDragging && (!ReferenceEquals(owner, stencilOwner) || (owner is not null && owner.PumpkinSurfaceSelection is not null && !owner.adjustPumpkinModel) != artworkDrag))
+        if (_isDragging && (!ReferenceEquals(owner, stencilOwner) || (owner is not null && owner.PumpkinSurfaceSelection is not null && !owner._adjustPumpkinModel) != artworkDrag))
             StopDrag();
         stencilOwner = owner;
     }

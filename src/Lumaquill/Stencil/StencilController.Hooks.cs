@@ -15,12 +15,12 @@ namespace Lumaquill.Stencils;
 public sealed partial class StencilController
 {
     private SavedMarkerBinding? markerBinding;
-    public SavedPumpkinSurface? pendingPumpkinSurface;
-    public bool adjustPumpkinModel;
+    public SavedPumpkinSurface? _pendingPumpkinSurface;
+    public bool _adjustPumpkinModel;
 
-    public MarkerFlowController? MarkerFlow;
-    public PumpkinStencilSurface? PumpkinSurface;
-    public PumpkinSession? Pumpkin;
+    public MarkerFlowController? _markerFlow;
+    public PumpkinStencilSurface? _pumpkinSurface;
+    public PumpkinSession? _pumpkin;
 
     /// <summary>Raised when the pumpkin edit target or the loaded model changes.</summary>
     public event Action? PumpkinEditTargetChanged;
@@ -37,15 +37,15 @@ public sealed partial class StencilController
 
     public bool MarkerTrackingValid => CenterAnchor() is not null;
 
-    public SavedPumpkinSurface? PumpkinSurfaceSelection => PumpkinSurface.IsAlive() ? PumpkinSurface!.Selection : null;
+    public SavedPumpkinSurface? PumpkinSurfaceSelection => _pumpkinSurface.IsAlive() ? _pumpkinSurface!.Selection : null;
 
     public bool UsesPumpkinMesh => PumpkinSurfaceSelection is not null;
 
-    public bool PumpkinActive => Pumpkin.IsAlive() && Pumpkin!.IsActive;
+    public bool PumpkinActive => _pumpkin.IsAlive() && _pumpkin!.IsActive;
 
-    public bool PumpkinOwnsPoseInput => PumpkinActive && Pumpkin!.exitTask is null or { IsCompleted: true };
+    public bool PumpkinOwnsPoseInput => PumpkinActive && _pumpkin!.exitTask is null or { IsCompleted: true };
 
-    private bool HasOpenMarkerPlacement => MarkerFlow.IsAlive() && MarkerFlow!.HasOpenPlacement;
+    private bool HasOpenMarkerPlacement => _markerFlow.IsAlive() && _markerFlow!.HasOpenPlacement;
 
     private OVRSpatialAnchor? CenterAnchor() =>
         _anchorStabilizer.IsAlive() && _anchorStabilizer!.GetCenterAnchor()?.Anchor is OVRSpatialAnchor a && a.Localized ? a : null;
@@ -81,14 +81,14 @@ public sealed partial class StencilController
             }
         }
         MarkerBinding = record?.savedMarkerBinding is { } binding && binding.IsValid() ? binding.Clone() : null;
-        pendingPumpkinSurface = record?.savedPumpkinSurface?.Clone();
+        _pendingPumpkinSurface = record?.savedPumpkinSurface?.Clone();
     }
 
     public void InstallMarkerFlow()
     {
         SavedStencilPose.MarkerBinding = MarkerBinding?.Clone();
-        MarkerFlow = GetComponent<MarkerFlowController>() ?? GameObject.AddComponent<MarkerFlowController>();
-        MarkerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
+        _markerFlow = GetComponent<MarkerFlowController>() ?? GameObject.AddComponent<MarkerFlowController>();
+        _markerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
     }
 
     public Pose? MarkerReferenceFromAnchor()
@@ -121,12 +121,12 @@ public sealed partial class StencilController
     public static async Task<bool> ConfirmMarkerSelectionTransferAsync(StencilController? incoming)
     {
         var pumpkin = PumpkinSession.Active;
-        if (pumpkin is not null && (incoming is null || !ReferenceEquals(pumpkin, incoming.Pumpkin))) await pumpkin.ExitAsync();
+        if (pumpkin is not null && (incoming is null || !ReferenceEquals(pumpkin, incoming._pumpkin))) await pumpkin.ExitAsync();
         while (true)
         {
             var flow = MarkerFlowController.Active;
             if (flow is null || flow.transaction is null || flow.transaction.Committed) return true;
-            if (incoming is not null && ReferenceEquals(flow, incoming.MarkerFlow)) return true;
+            if (incoming is not null && ReferenceEquals(flow, incoming._markerFlow)) return true;
             if (!await flow.RequestNavigationAsync()) return false;
         }
     }
@@ -135,8 +135,8 @@ public sealed partial class StencilController
     public void SetPumpkinEditTarget(bool model)
     {
         HandlePositionChangeCompleted();
-        adjustPumpkinModel = model;
-        HandleControlsPageChanged(ActiveControlsPage);
+        _adjustPumpkinModel = model;
+        HandleControlsPageChanged(_activeControlsPage);
         PumpkinEditTargetChanged?.Invoke();
     }
 
@@ -144,19 +144,19 @@ public sealed partial class StencilController
     public void RestorePumpkinSurface(SavedPumpkinSurface? selection)
     {
         if (SavedPumpkinSurface.Same(selection, PumpkinSurfaceSelection)) return;
-        if (PumpkinSurface.IsAlive()) PumpkinSurface!.Restore(selection);
+        if (_pumpkinSurface.IsAlive()) _pumpkinSurface!.Restore(selection);
     }
 
     // The rotation ring gizmo as authored, taken the first time it is adapted to a pumpkin.
-    public Vector3 rotationGizmoLocalScale = Vector3.One;
-    public Vector3 rotationGizmoLocalPosition;
-    public Quaternion rotationGizmoLocalRotation = Quaternion.Identity;
+    public Vector3 _rotationGizmoLocalScale = Vector3.One;
+    public Vector3 _rotationGizmoLocalPosition;
+    public Quaternion _rotationGizmoLocalRotation = Quaternion.Identity;
 
     /// <summary>The Z rings' size in the gizmo's own units; 0 until measured.</summary>
-    public float rotationGizmoDiameter;
+    public float _rotationGizmoDiameter;
     private GizmoRingRotator[]? rotationGizmoRings;
-    public ScaleWithTransform? rotationGizmoAutomaticScale;
-    public bool rotationGizmoAutomaticScaleWasEnabled;
+    public ScaleWithTransform? _rotationGizmoAutomaticScale;
+    public bool _rotationGizmoAutomaticScaleWasEnabled;
 
     /// <summary>The controls menu's trace-camera toggle, or none.</summary>
     public DistortionFreeWindowToggle? PumpkinPrecision =>
@@ -177,10 +177,10 @@ public sealed partial class StencilController
     /// </summary>
     public void InstallPumpkinExperiment()
     {
-        if (Pumpkin.IsAlive()) return;
+        if (_pumpkin.IsAlive()) return;
         var session = GameObject.AddComponent<PumpkinSession>();
         session.Initialize(this);
-        Pumpkin = session;
+        _pumpkin = session;
         if (!_detailedControlsMenuController.IsAlive()) return;
         try
         {
@@ -189,7 +189,7 @@ public sealed partial class StencilController
         catch (InvalidOperationException ex)
         {
             EngineLog.Warning("[Pumpkin] Measured-patch mode not installed: " + ex.Message);
-            Pumpkin = null;
+            _pumpkin = null;
             DestroyImmediate(session);
         }
     }
@@ -198,7 +198,7 @@ public sealed partial class StencilController
     public void ChoosePumpkinArtwork()
     {
         if (!UsesPumpkinMesh) return;
-        if (MarkerFlow.IsAlive()) MarkerFlow!.RequestNavigation(OpenPumpkinArtworkPicker, null);
+        if (_markerFlow.IsAlive()) _markerFlow!.RequestNavigation(OpenPumpkinArtworkPicker, null);
         else OpenPumpkinArtworkPicker();
     }
 
@@ -216,33 +216,33 @@ public sealed partial class StencilController
     /// </summary>
     public void RefreshPumpkinRotationGizmo()
     {
-        if (!RotationAxisDisplay.IsAlive()) return;
-        var gizmo = RotationAxisDisplay!.Transform;
+        if (!_rotationAxisDisplay.IsAlive()) return;
+        var gizmo = _rotationAxisDisplay!.Transform;
         // Found once: the pumpkin pages place the ring on every step of an artwork drag.
         if (rotationGizmoRings is not { } rings || !Array.TrueForAll(rings, static r => r.IsAlive()))
-            rotationGizmoRings = rings = RotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true).ToArray();
-        if (!(rotationGizmoDiameter > 0f))
+            rotationGizmoRings = rings = _rotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true).ToArray();
+        if (!(_rotationGizmoDiameter > 0f))
         {
-            rotationGizmoLocalPosition = gizmo.LocalPosition;
-            rotationGizmoLocalRotation = gizmo.LocalRotation;
-            rotationGizmoLocalScale = gizmo.LocalScale;
-            rotationGizmoAutomaticScale = RotationAxisDisplay.GetComponent<ScaleWithTransform>();
-            rotationGizmoAutomaticScaleWasEnabled = rotationGizmoAutomaticScale.IsAlive() && rotationGizmoAutomaticScale!.Enabled;
-            rotationGizmoDiameter = MeasureZRings(gizmo, rings);
+            _rotationGizmoLocalPosition = gizmo.LocalPosition;
+            _rotationGizmoLocalRotation = gizmo.LocalRotation;
+            _rotationGizmoLocalScale = gizmo.LocalScale;
+            _rotationGizmoAutomaticScale = _rotationAxisDisplay.GetComponent<ScaleWithTransform>();
+            _rotationGizmoAutomaticScaleWasEnabled = _rotationGizmoAutomaticScale.IsAlive() && _rotationGizmoAutomaticScale!.Enabled;
+            _rotationGizmoDiameter = MeasureZRings(gizmo, rings);
         }
 
         bool model = UsesPumpkinMesh;
-        bool artwork = model && !adjustPumpkinModel;
+        bool artwork = model && !_adjustPumpkinModel;
         if (model)
         {
-            if (rotationGizmoAutomaticScale.IsAlive()) rotationGizmoAutomaticScale!.Enabled = false;
+            if (_rotationGizmoAutomaticScale.IsAlive()) _rotationGizmoAutomaticScale!.Enabled = false;
             Vector2 size;
             if (artwork)
             {
-                var pose = PumpkinSurface!.ArtworkGizmoPose;
+                var pose = _pumpkinSurface!.ArtworkGizmoPose;
                 gizmo.Position = pose.Position;
                 gizmo.Rotation = pose.Rotation;
-                size = PumpkinSurface.ImageSize;
+                size = _pumpkinSurface.ImageSize;
             }
             else
             {
@@ -252,7 +252,7 @@ public sealed partial class StencilController
                 var lossy = Transform.LossyScale;
                 size = new Vector2(bounds.X * MathF.Abs(lossy.X), bounds.Y * MathF.Abs(lossy.Y));
             }
-            float factor = MathF.Sqrt(size.X * size.X + size.Y * size.Y) * 1.2f / rotationGizmoDiameter;
+            float factor = MathF.Sqrt(size.X * size.X + size.Y * size.Y) * 1.2f / _rotationGizmoDiameter;
             var parent = gizmo.Parent is { } p ? p.LossyScale : Vector3.One;
             gizmo.LocalScale = new Vector3(
                 factor / MathF.Max(MathF.Abs(parent.X), 1e-4f),
@@ -261,10 +261,10 @@ public sealed partial class StencilController
         }
         else
         {
-            gizmo.LocalPosition = rotationGizmoLocalPosition;
-            gizmo.LocalRotation = rotationGizmoLocalRotation;
-            gizmo.LocalScale = rotationGizmoLocalScale;
-            if (rotationGizmoAutomaticScale.IsAlive()) rotationGizmoAutomaticScale!.Enabled = rotationGizmoAutomaticScaleWasEnabled;
+            gizmo.LocalPosition = _rotationGizmoLocalPosition;
+            gizmo.LocalRotation = _rotationGizmoLocalRotation;
+            gizmo.LocalScale = _rotationGizmoLocalScale;
+            if (_rotationGizmoAutomaticScale.IsAlive()) _rotationGizmoAutomaticScale!.Enabled = _rotationGizmoAutomaticScaleWasEnabled;
         }
 
         foreach (var ring in rings)

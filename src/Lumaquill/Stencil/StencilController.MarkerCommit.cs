@@ -24,13 +24,13 @@ public sealed partial class StencilController
             scale = Transform.LocalScale,
             bendX = plane?.bendAngleXDeg ?? 0f,
             bendY = plane?.bendAngleYDeg ?? 0f,
-            opacity = Opacity,
-            shading = Shading,
+            opacity = _opacity,
+            shading = _shading,
             invertX = GetHorizontalBendInversion(),
             invertY = GetVerticalBendInversion(),
-            hasPlacementMoved = HasPlacementMoved,
+            hasPlacementMoved = _hasPlacementMoved,
             precisionIntent = _isPrecisionDrawCameraOn,
-            draw = IsInDrawMode,
+            draw = _isInDrawMode,
             trackPosition = grab?.trackPosition ?? false,
             trackRotation = grab?.trackRotation ?? false,
             trackScale = grab?.trackScale ?? false,
@@ -38,7 +38,7 @@ public sealed partial class StencilController
             surface = PumpkinSurfaceSelection?.Clone(),
             saved = MarkerRuntimeSnapshot.Copy(SavedStencilPose),
             anchored = MarkerRuntimeSnapshot.Copy(CurrentAnchoredState),
-            page = ActiveControlsPage,
+            page = _activeControlsPage,
             anchors = new List<CreatedAnchorData>(GetCurrentAnchors()),
             history = undo.IsAlive() ? undo!.CaptureHistory() : [],
         };
@@ -97,17 +97,17 @@ public sealed partial class StencilController
             _proceduralPlane.bendAngleYDeg = snapshot.bendY;
         }
         ResetMarkerScaleHistory();
-        Opacity = snapshot.opacity;
-        Shading = snapshot.shading;
+        _opacity = snapshot.opacity;
+        _shading = snapshot.shading;
         if (_meshRenderer.IsAlive() && _meshRenderer!.Material is { } look)
         {
-            StencilAlpha.Set(look, Opacity);
-            look.SetFloat("_FilterAmount", 1f - Shading);
+            StencilAlpha.Set(look, _opacity);
+            look.SetFloat("_FilterAmount", 1f - _shading);
         }
         MarkerBinding = snapshot.binding?.Clone();
         SavedStencilPose = MarkerRuntimeSnapshot.Copy(snapshot.saved) ?? new StencilPoseUpdateParams();
         CurrentAnchoredState = MarkerRuntimeSnapshot.Copy(snapshot.anchored) ?? new AnchoredState();
-        HasPlacementMoved = snapshot.hasPlacementMoved;
+        _hasPlacementMoved = snapshot.hasPlacementMoved;
         var menu = _detailedControlsMenuController.IsAlive() ? _detailedControlsMenuController : null;
         if (menu?.MarkerUndo is { } undo && undo.IsAlive()) undo.RestoreHistory(snapshot.history);
         if (restorePage) menu?.ShowMarkerReturnPage(snapshot.page);
@@ -145,7 +145,7 @@ public sealed partial class StencilController
             IsMultiAnchored = pins.Count > 1,
             PoseAtMultiAnchorCreation = pins.Count > 1 ? MarkerRuntimeSnapshot.Copy(committed) : null,
         };
-        HasPlacementMoved = false;
+        _hasPlacementMoved = false;
         var menu = _detailedControlsMenuController.IsAlive() ? _detailedControlsMenuController : null;
         menu?.ClearUndoHistory();
         menu?.HandlePositionChangeCompleted();
@@ -159,7 +159,7 @@ public sealed partial class StencilController
         bool unlocked = !locked && !PumpkinOwnsPoseInput;
         if (unlocked)
         {
-            HandleControlsPageChanged(ActiveControlsPage);
+            HandleControlsPageChanged(_activeControlsPage);
         }
         else
         {

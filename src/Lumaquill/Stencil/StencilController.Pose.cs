@@ -201,10 +201,10 @@ public sealed partial class StencilController
         LocalPosition = GetLocalPositionInCenterAnchorSpace(),
         localRotation = GetLocalRotationInCenterAnchorSpace(),
         scale = Transform.LocalScale,
-        Opacity = Opacity,
-        Shading = Shading,
+        Opacity = _opacity,
+        Shading = _shading,
         // Until the stored surface has loaded, the record keeps it rather than writing the flat stencil over it.
-        PumpkinSurface = (PumpkinSurfaceSelection ?? pendingPumpkinSurface)?.Clone(),
+        PumpkinSurface = (PumpkinSurfaceSelection ?? _pendingPumpkinSurface)?.Clone(),
         BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f,
         BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f,
         IsBendXInverted = GetHorizontalBendInversion(),
@@ -220,8 +220,8 @@ public sealed partial class StencilController
         foreach (var entry in anchors)
             if (entry?.Anchor is OVRSpatialAnchor) bindings.Add(ToBinding(entry));
         var record = BuildRecord(bindings, outOfSync);
-        record.Opacity = opacity ?? Opacity;
-        record.Shading = shading ?? Shading;
+        record.Opacity = opacity ?? _opacity;
+        record.Shading = shading ?? _shading;
         record.MarkerBinding = null;
         SavedStencilPose = record;
 
@@ -249,10 +249,10 @@ public sealed partial class StencilController
 
     public async Task SaveStencil()
     {
-        if (IsPracticeStencil) return;
+        if (_isPracticeStencil) return;
         if (PumpkinActive)
         {
-            Pumpkin!.ShowSaveBlocked();
+            _pumpkin!.ShowSaveBlocked();
             return;
         }
         if (HasOpenMarkerPlacement) return;
@@ -317,7 +317,7 @@ public sealed partial class StencilController
     {
         // A second request while one replaces the anchor waits for it rather than starting another.
         if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized || IsPracticeStencil) return Task.CompletedTask;
+        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized || _isPracticeStencil) return Task.CompletedTask;
         _isUpdatingCenterAnchor = true;
         // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
         // origin counts as saved, and the update is skipped.

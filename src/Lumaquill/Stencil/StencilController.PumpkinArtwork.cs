@@ -19,11 +19,11 @@ public sealed partial class StencilController
     /// <summary>A model is selected and the stencil is a workspace waiting for its artwork.</summary>
     public bool NeedsPumpkinArtwork => UsesPumpkinMesh && PumpkinWorkspaceStore.IsWorkspace(_stencilId);
 
-    public bool EditingPumpkinArtwork => UsesPumpkinMesh && !adjustPumpkinModel;
+    public bool EditingPumpkinArtwork => UsesPumpkinMesh && !_adjustPumpkinModel;
 
     public Texture2D? PumpkinSourceTexture => _runtimeTexture;
 
-    private bool PumpkinLoadRunning => PumpkinSurface.IsAlive() && PumpkinSurface!.loading is not null;
+    private bool PumpkinLoadRunning => _pumpkinSurface.IsAlive() && _pumpkinSurface!.loading is not null;
 
     /// <summary>
     /// Adds the pumpkin surface and applies the surface of the stored record: dropped (with the binding) when the
@@ -31,18 +31,18 @@ public sealed partial class StencilController
     /// </summary>
     public async Task InstallPumpkinSurfaceAsync(bool restoreSavedPlacement)
     {
-        PumpkinSurface = GetComponent<PumpkinStencilSurface>() ?? GameObject.AddComponent<PumpkinStencilSurface>();
-        PumpkinSurface.Initialize(this);
-        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.InstallPumpkinSurfaceSelector(PumpkinSurface);
-        if (!restoreSavedPlacement && pendingPumpkinSurface is not null)
+        _pumpkinSurface = GetComponent<PumpkinStencilSurface>() ?? GameObject.AddComponent<PumpkinStencilSurface>();
+        _pumpkinSurface.Initialize(this);
+        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.InstallPumpkinSurfaceSelector(_pumpkinSurface);
+        if (!restoreSavedPlacement && _pendingPumpkinSurface is not null)
         {
-            pendingPumpkinSurface = null;
+            _pendingPumpkinSurface = null;
             MarkerBinding = null;
             SavedStencilPose.MarkerBinding = null;
         }
-        if (pendingPumpkinSurface is not { } pending) return;
+        if (_pendingPumpkinSurface is not { } pending) return;
 
-        var load = PumpkinSurface.LoadAsync(pending, resetScale: false);
+        var load = _pumpkinSurface.LoadAsync(pending, resetScale: false);
         _pendingPumpkinLoad = load;
         try
         {
@@ -53,7 +53,7 @@ public sealed partial class StencilController
             if (ReferenceEquals(_pendingPumpkinLoad, load)) _pendingPumpkinLoad = null;
         }
         if (!this.IsAlive()) return;
-        pendingPumpkinSurface = null;
+        _pendingPumpkinSurface = null;
         SavedStencilPose.PumpkinSurface = pending.Clone();
         if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is { } multi) multi.PumpkinSurface = pending.Clone();
         if (_detailedControlsMenuController.IsAlive())
@@ -69,13 +69,13 @@ public sealed partial class StencilController
     {
         if (PumpkinSurfaceSelection is null || texture is null) throw new InvalidOperationException(ChoosePumpkinModelFirstMessage);
         // Another artwork starts where a new one does, not turned and sized as the last one was left.
-        if (!string.Equals(id, _stencilId, StringComparison.Ordinal)) PumpkinSurface!.ResetArtworkPlacement();
+        if (!string.Equals(id, _stencilId, StringComparison.Ordinal)) _pumpkinSurface!.ResetArtworkPlacement();
         _stencilId = id;
         _stencilName = name;
         _stencilCreator = creator;
         SavedStencilPose = new StencilPoseUpdateParams();
-        DefaultTextureWidth = texture.Width;
-        DefaultTextureHeight = texture.Height;
+        _defaultTextureWidth = texture.Width;
+        _defaultTextureHeight = texture.Height;
         if (_meshRenderer.IsAlive())
         {
             var block = new MaterialPropertyBlock();
@@ -84,7 +84,7 @@ public sealed partial class StencilController
             _meshRenderer.SetPropertyBlock(block);
         }
         SetRuntimeTexture(texture);
-        PumpkinSurface!.ApplyArtwork();
+        _pumpkinSurface!.ApplyArtwork();
         if (_detailedControlsMenuController.IsAlive())
         {
             _detailedControlsMenuController!.RenamePumpkinArtwork(name);
@@ -110,8 +110,8 @@ public sealed partial class StencilController
     /// <summary>Loads a chosen model onto the surface at true size; true when a model is selected afterwards.</summary>
     public async Task<bool> LoadSelectedPumpkinAsync(SavedPumpkinSurface? reference)
     {
-        if (reference is null || !PumpkinSurface.IsAlive() || PumpkinLoadRunning) return false;
-        await PumpkinSurface!.LoadAsync(reference, resetScale: true);
+        if (reference is null || !_pumpkinSurface.IsAlive() || PumpkinLoadRunning) return false;
+        await _pumpkinSurface!.LoadAsync(reference, resetScale: true);
         if (!this.IsAlive()) return false;
         MarkerBinding = null;
         SetPumpkinEditTarget(false);
@@ -128,8 +128,8 @@ public sealed partial class StencilController
     /// </summary>
     public async Task<bool> LoadLatestPumpkinMeshAsync(string? modelRoot)
     {
-        if (!PumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return false;
-        var surface = PumpkinSurface!;
+        if (!_pumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return false;
+        var surface = _pumpkinSurface!;
         try
         {
             await surface.LoadAsync(null, resetScale: true, modelRoot);
@@ -157,9 +157,9 @@ public sealed partial class StencilController
     /// <summary>Back to the flat panel at scale one; the binding goes with the model.</summary>
     public void UseNormalStencilMesh()
     {
-        if (!PumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return;
+        if (!_pumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return;
         if (UsesPumpkinMesh) MarkerBinding = null;
-        PumpkinSurface!.Restore(null);
+        _pumpkinSurface!.Restore(null);
         Transform.LocalScale = System.Numerics.Vector3.One;
         ResetMarkerScaleHistory();
         HandlePositionChangeCompleted();

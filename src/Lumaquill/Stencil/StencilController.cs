@@ -38,7 +38,7 @@ public sealed partial class StencilController : Behaviour
     public ResizeController? _resizeController;
     public GameObject? _rootObject;
     public XRGrabInteractable? _grabInteractable;
-    public GameObject? RotationAxisDisplay;
+    public GameObject? _rotationAxisDisplay;
     public ControllerPositionAdjustmentManager? _controllerPositionAdjustmentManager;
     public BendRingController? _horizontalBendRingController;
     public BendRingController? _verticalBendRingController;
@@ -53,14 +53,14 @@ public sealed partial class StencilController : Behaviour
     private string? _stencilName;
     private string? _stencilCreator;
 
-    public int DefaultTextureWidth;
-    public int DefaultTextureHeight;
-    public bool IsSelected;
-    public bool IsInDrawMode;
-    public ControlsPageType ActiveControlsPage = ControlsPageType.SCENE_PLACEMENT;
-    public float Opacity = 0.75f;
+    public int _defaultTextureWidth;
+    public int _defaultTextureHeight;
+    public bool _isSelected;
+    public bool _isInDrawMode;
+    public ControlsPageType _activeControlsPage = ControlsPageType.SCENE_PLACEMENT;
+    public float _opacity = 0.75f;
     // 1 shows the image itself (line art off), as the Shading slider starts; 0 would reopen a saved stencil as line art.
-    public float Shading = 1f;
+    public float _shading = 1f;
     private float _previousOpacity = 0.75f;
     private bool _isPrecisionDrawCameraOn;
     private Texture2D? _runtimeTexture;
@@ -68,22 +68,22 @@ public sealed partial class StencilController : Behaviour
     public float _controlsMenuForwardOffset = 1.0f;
     public float _controlsMenuVerticalOffset = 0.05f;
     public float _controlsMenuLeftOffset = 0.33f;
-    public bool HasPlacementMoved;
+    public bool _hasPlacementMoved;
     private float _environmentDepthBias;
-    public bool ShouldEnablePlacementGrid;
+    public bool _shouldEnablePlacementGrid;
     private bool _usingInchesInShader;
     private bool isInitialized;
     private SceneController? _depthOffsetSource;
     private Action<float>? _depthOffsetHandler;
     private Action<StencilController>? _selectedHandler;
 
-    public bool MarkerInitializationCancelled;
+    public bool _markerInitializationCancelled;
 
     /// <summary>
     /// The first-run tutorial's practice stencil: it is never pinned or saved, so it leaves no anchor and no
     /// recently used record behind.
     /// </summary>
-    public bool IsPracticeStencil;
+    public bool _isPracticeStencil;
 
     public static event Action<StencilController>? OnSelected
     {
@@ -176,27 +176,27 @@ public sealed partial class StencilController : Behaviour
         bool? IsBendXInverted = null, bool? IsBendYInverted = null, bool? IsMultiAnchorOutOfSync = null)
     {
         bool proceed = await ConfirmMarkerSelectionTransferAsync(this);
-        MarkerInitializationCancelled = !proceed;
+        _markerInitializationCancelled = !proceed;
         if (!proceed || !this.IsAlive()) return;
 
         _stencilId = stencilId;
         await LoadMarkerBindingAsync(stencilId);
 
         proceed = await ConfirmMarkerSelectionTransferAsync(this);
-        MarkerInitializationCancelled = !proceed;
+        _markerInitializationCancelled = !proceed;
         if (!proceed || !this.IsAlive()) return;
 
         _stencilName = stencilName;
         _stencilCreator = stencilCreator;
-        DefaultTextureWidth = textureWidth;
-        DefaultTextureHeight = textureHeight;
+        _defaultTextureWidth = textureWidth;
+        _defaultTextureHeight = textureHeight;
 
         if (!_controlsMenu.IsAlive() && !InitControlsMenu())
         {
             EngineLog.Error("Failed to initialize stencil controls menu.");
             return;
         }
-        if (!IsSelected) _controlsMenu!.SetActive(false);
+        if (!_isSelected) _controlsMenu!.SetActive(false);
 
         _meshRenderer = meshRenderer;
         _proceduralPlane = meshRenderer.IsAlive() ? meshRenderer.GetComponent<ProceduralPlane>() : null;
@@ -230,7 +230,7 @@ public sealed partial class StencilController : Behaviour
             BuildInitialRecord(anchors, opacity, shading, outOfSync);
             if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.Enabled = true;
         }
-        else if (IsPracticeStencil)
+        else if (_isPracticeStencil)
         {
             // Stays where the tutorial put it, without an anchor.
         }
@@ -258,13 +258,13 @@ public sealed partial class StencilController : Behaviour
             }
         }
 
-        if (opacity.HasValue) Opacity = opacity.Value;
-        if (shading.HasValue) Shading = shading.Value;
+        if (opacity.HasValue) _opacity = opacity.Value;
+        if (shading.HasValue) _shading = shading.Value;
         // What is drawn starts from the stored look; the appearance controls change it from here on.
         if (meshRenderer.IsAlive() && meshRenderer.Material is { } look)
         {
-            StencilAlpha.Set(look, Opacity);
-            if (shading.HasValue) look.SetFloat("_FilterAmount", 1f - Shading);
+            StencilAlpha.Set(look, _opacity);
+            if (shading.HasValue) look.SetFloat("_FilterAmount", 1f - _shading);
         }
 
         _detailedControlsMenuController = _controlsMenu!.GetComponentInChildren<DetailedControlsMenuController>(includeInactive: true);
@@ -374,18 +374,18 @@ public sealed partial class StencilController : Behaviour
             return;
         }
         var pumpkin = PumpkinSession.Active;
-        if (pumpkin is not null && !ReferenceEquals(pumpkin, Pumpkin))
+        if (pumpkin is not null && !ReferenceEquals(pumpkin, _pumpkin))
         {
             pumpkin.ExitThen(Select);
             return;
         }
         var flow = MarkerFlowController.Active;
-        if (flow is not null && !ReferenceEquals(flow, MarkerFlow) && flow.HasOpenPlacement)
+        if (flow is not null && !ReferenceEquals(flow, _markerFlow) && flow.HasOpenPlacement)
         {
             flow.RequestNavigation(Select, null);
             return;
         }
-        IsSelected = true;
+        _isSelected = true;
         SetObjectActive(_selectedStencilOutline, true);
         TryPositionControlsMenu();
         SetObjectActive(_controlsMenu, true);
@@ -394,8 +394,8 @@ public sealed partial class StencilController : Behaviour
 
     public void HandleStencilSelected(StencilController sender)
     {
-        if (ReferenceEquals(sender, this) || !IsSelected) return;
-        IsSelected = false;
+        if (ReferenceEquals(sender, this) || !_isSelected) return;
+        _isSelected = false;
         SetObjectActive(_selectedStencilOutline, false);
         SetObjectActive(_controlsMenu, false);
     }
@@ -404,15 +404,15 @@ public sealed partial class StencilController : Behaviour
     {
         if (PumpkinActive)
         {
-            Pumpkin!.ExitThen(Deselect);
+            _pumpkin!.ExitThen(Deselect);
             return;
         }
-        if (MarkerFlow.IsAlive() && MarkerFlow!.HasOpenPlacement)
+        if (_markerFlow.IsAlive() && _markerFlow!.HasOpenPlacement)
         {
-            MarkerFlow.RequestNavigation(Deselect, null);
+            _markerFlow.RequestNavigation(Deselect, null);
             return;
         }
-        IsSelected = false;
+        _isSelected = false;
         SetObjectActive(_selectedStencilOutline, false);
         SetObjectActive(_controlsMenu, false);
     }
@@ -424,7 +424,7 @@ public sealed partial class StencilController : Behaviour
             CrashBreadcrumbLogger.RecordBreadcrumb(ToggleIgnoredBreadcrumb);
             return;
         }
-        if (IsSelected) TryPositionControlsMenu();
+        if (_isSelected) TryPositionControlsMenu();
         else if (!_isPrecisionDrawCameraOn) Select();
     }
 
@@ -452,9 +452,9 @@ public sealed partial class StencilController : Behaviour
 
     public void HandleControlsPageChanged(ControlsPageType page)
     {
-        if (page != ControlsPageType.DRAW && IsInDrawMode) SetIsInDrawMode(false);
-        if (page != ControlsPageType.ROTATION && RotationAxisDisplay.IsAlive() && RotationAxisDisplay!.ActiveSelf)
-            RotationAxisDisplay.SetActive(false);
+        if (page != ControlsPageType.DRAW && _isInDrawMode) SetIsInDrawMode(false);
+        if (page != ControlsPageType.ROTATION && _rotationAxisDisplay.IsAlive() && _rotationAxisDisplay!.ActiveSelf)
+            _rotationAxisDisplay.SetActive(false);
 
         switch (page)
         {
@@ -494,7 +494,7 @@ public sealed partial class StencilController : Behaviour
         }
         SetObjectActive(_bendRingsContainer, false);
 
-        ActiveControlsPage = page;
+        _activeControlsPage = page;
         MarkerValidationEvidence.Select(this);
         EnableHandOcclusion(_detailedControlsMenuController.IsAlive() && _detailedControlsMenuController!._shouldEnableHandOcclusion);
         UpdateGridDisplay();
@@ -515,7 +515,7 @@ public sealed partial class StencilController : Behaviour
     private bool PumpkinLock => PumpkinOwnsPoseInput || (UsesPumpkinMesh && PumpkinWorkspaceStore.IsWorkspace(_stencilId));
 
     // M: the grab may edit the mesh.
-    private bool GrabEditsModel => !UsesPumpkinMesh || adjustPumpkinModel;
+    private bool GrabEditsModel => !UsesPumpkinMesh || _adjustPumpkinModel;
 
     public void HandleScaleLock(bool isLocked)
     {
@@ -536,27 +536,27 @@ public sealed partial class StencilController : Behaviour
         {
             if (_grabInteractable.IsAlive()) _grabInteractable!.trackRotation = false;
             RefreshPumpkinRotationGizmo();
-            SetObjectActive(RotationAxisDisplay, !isLocked && !PumpkinLock);
+            SetObjectActive(_rotationAxisDisplay, !isLocked && !PumpkinLock);
             return;
         }
         if (_grabInteractable.IsAlive()) _grabInteractable!.trackRotation = !isLocked && !PumpkinLock && GrabEditsModel;
     }
 
-    public void SetIsInDrawMode(bool isInDrawMode) => IsInDrawMode = isInDrawMode;
+    public void SetIsInDrawMode(bool isInDrawMode) => _isInDrawMode = isInDrawMode;
 
-    public void UpdateOpacityValue(float value) => Opacity = value;
+    public void UpdateOpacityValue(float value) => _opacity = value;
 
-    public void UpdateShadingValue(float value) => Shading = value;
+    public void UpdateShadingValue(float value) => _shading = value;
 
     public void SetShouldEnablePlacementGrid(bool enable)
     {
-        ShouldEnablePlacementGrid = enable;
+        _shouldEnablePlacementGrid = enable;
         UpdateGridDisplay();
     }
 
     public void UpdateGridDisplay()
     {
-        if (_meshRenderer.IsAlive()) _meshRenderer!.Material?.SetFloat("_MetricGridEnabled", ShouldEnablePlacementGrid ? 1f : 0f);
+        if (_meshRenderer.IsAlive()) _meshRenderer!.Material?.SetFloat("_MetricGridEnabled", _shouldEnablePlacementGrid ? 1f : 0f);
     }
 
     public void SetEnvironmentDepthBias(float bias)
@@ -571,7 +571,7 @@ public sealed partial class StencilController : Behaviour
         var depth = EnvironmentDepthManagerInstanceManager.Instance?.DepthManager;
         if (scene is null || depth is null || !_meshRenderer.IsAlive()) return;
         UnsubscribeDepthOffset();
-        if (!shouldEnable || !IsInDrawMode || ActiveControlsPage != ControlsPageType.DRAW)
+        if (!shouldEnable || !_isInDrawMode || _activeControlsPage != ControlsPageType.DRAW)
         {
             depth.OcclusionShadersMode = OcclusionShadersMode.None;
             return;

@@ -41,9 +41,9 @@ public sealed class RotationController : Behaviour
 
     private StencilController? Owner => _detailedControlsMenuController.IsAlive() ? _detailedControlsMenuController!.StencilController : null;
 
-    private PumpkinStencilSurface? Surface => Owner.IsAlive() && Owner!.PumpkinSurface.IsAlive() ? Owner.PumpkinSurface : null;
+    private PumpkinStencilSurface? Surface => Owner.IsAlive() && Owner!._pumpkinSurface.IsAlive() ? Owner._pumpkinSurface : null;
 
-    private bool ArtworkEdited => Owner.IsAlive() && Owner!.UsesPumpkinMesh && !Owner.adjustPumpkinModel && Surface is not null;
+    private bool ArtworkEdited => Owner.IsAlive() && Owner!.UsesPumpkinMesh && !Owner._adjustPumpkinModel && Surface is not null;
 
     // The menu is bound after it is cloned; the page starts once its stencil is there.
     private bool TryStart()
@@ -368,7 +368,7 @@ public sealed class RotationThumbController : Behaviour
         var s = _stencilController;
         if (!s.IsAlive()) return false;
         if (s!.UsesPumpkinMesh && PumpkinWorkspaceStore.IsWorkspace(s.StencilId)) return false;
-        return s.ActiveControlsPage == ControlsPageType.ROTATION && s.IsSelected && !s.IsInDrawMode;
+        return s._activeControlsPage == ControlsPageType.ROTATION && s._isSelected && !s._isInDrawMode;
     }
 
     private void Commit()
@@ -394,11 +394,11 @@ public sealed class RotationThumbController : Behaviour
         float s = rotationSpeed * Time.DeltaTime;
         float pitch = (left.Y + right.Y) * s, yaw = -(left.X + right.X) * s, roll = m * s;
         var stencil = _stencilController!;
-        if (stencil.UsesPumpkinMesh && !stencil.adjustPumpkinModel && stencil.PumpkinSurface.IsAlive())
+        if (stencil.UsesPumpkinMesh && !stencil._adjustPumpkinModel && stencil._pumpkinSurface.IsAlive())
         {
             if (MathF.Abs(roll - yaw) > 1e-5f)
             {
-                stencil.PumpkinSurface!.SetImageRotation(roll - yaw + stencil.PumpkinSurface.Selection!.imageRotationDegrees, commit: false);
+                stencil._pumpkinSurface!.SetImageRotation(roll - yaw + stencil._pumpkinSurface.Selection!.imageRotationDegrees, commit: false);
                 artworkRotated = true;
             }
             else
@@ -459,8 +459,8 @@ public sealed class ScaleController : Behaviour
     }
 
     private PumpkinStencilSurface? EditedArtwork =>
-        _owner.IsAlive() && _owner!.EditingPumpkinArtwork && _owner.PumpkinSurface.IsAlive() && _owner.PumpkinSurface!.Selection is not null
-            ? _owner.PumpkinSurface : null;
+        _owner.IsAlive() && _owner!.EditingPumpkinArtwork && _owner._pumpkinSurface.IsAlive() && _owner._pumpkinSurface!.Selection is not null
+            ? _owner._pumpkinSurface : null;
     public void IncreaseScaleMultiplierButtonDown() => isIncreaseMultiplierPressed = true;
     public void IncreaseScaleMultiplierButtonUp() => isIncreaseMultiplierPressed = false;
     public void DecreaseScaleMultiplierButtonDown() => isDecreaseMultiplierPressed = true;

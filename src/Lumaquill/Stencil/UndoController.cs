@@ -124,7 +124,7 @@ public sealed class UndoController : Behaviour
         plane.bendAngleXDeg = step.BendX;
         plane.bendAngleYDeg = step.BendY;
         stencil.MarkerBinding = step.MarkerBinding?.Clone();
-        if (stencil.MarkerFlow.IsAlive()) stencil.MarkerFlow!.OnUndoRestored();
+        if (stencil._markerFlow.IsAlive()) stencil._markerFlow!.OnUndoRestored();
         // The restored scale is the saved one: the resize debounce must not record it again as a change.
         if (stencil._resizeController.IsAlive()) stencil._resizeController!.ResetPendingScaleHistory();
     }

@@ -42,7 +42,7 @@ public class CardImportTests(DownloadBackendFixture fixture) : IClassFixture<Dow
 
     // The tutorial's practice stencil is part of the tutorial, not a placed stencil.
     private static List<StencilController> Placed() =>
-        GameObject.FindObjectsOfType<StencilController>().Where(s => s.IsInitialized && !s.IsPracticeStencil).ToList();
+        GameObject.FindObjectsOfType<StencilController>().Where(s => s.IsInitialized && !s._isPracticeStencil).ToList();
 
     [Theory]
     [InlineData("path", "Missing local stencil path")]
@@ -169,7 +169,7 @@ public class CardImportTests(DownloadBackendFixture fixture) : IClassFixture<Dow
 
         Assert.False(rig.Scene.GameMenu.UsePreviousPositionPrompt!.GameObject.ActiveSelf);
         var stencil = Assert.Single(Placed());
-        Assert.NotEqual(0.3f, stencil.Opacity);
+        Assert.NotEqual(0.3f, stencil._opacity);
         // The card's own record keeps its look: the reset went to a copy.
         Assert.Equal(0.3f, record.opacity);
     }

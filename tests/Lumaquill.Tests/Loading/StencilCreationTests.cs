@@ -100,7 +100,7 @@ public class StencilCreationTests(DownloadBackendFixture fixture) : IClassFixtur
         Assert.True(placed);
         var stencil = created.GetComponentInChildren<StencilController>(true)!;
         Assert.True(stencil.IsInitialized);
-        Assert.True(stencil.IsSelected);
+        Assert.True(stencil._isSelected);
         Assert.Same(load.Texture, stencil.RuntimeTexture);
         Assert.True(created.GetComponent<XRGrabInteractable>()!.Enabled);
         var plane = stencil.GetComponent<ProceduralPlane>()!;

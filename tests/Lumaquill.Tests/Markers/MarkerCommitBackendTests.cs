@@ -200,7 +200,7 @@ public sealed class MarkerCommitBackendTests
         if (pumpkin)
         {
             stencil.InstallPumpkinExperiment();
-            Assert.True(stencil.Pumpkin!.Begin());
+            Assert.True(stencil._pumpkin!.Begin());
         }
         var persistence = new FakeAnchorPersistence { WriteResult = pumpkin };
         var backend = new MarkerEngineCommitBackend(stencil, null, persistence);

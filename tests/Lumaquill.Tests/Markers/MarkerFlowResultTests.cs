@@ -33,7 +33,7 @@ public class MarkerFlowResultTests
 
         flow.Close();
         Assert.Equal(MarkerFlowState.PendingAdjust, flow.State);
-        Assert.Equal(ControlsPageType.SCALE, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, rig.Stencil._activeControlsPage);
         Assert.False(flow.BlocksInput);
         Assert.True(flow.OwnsPlacement);
 
@@ -42,7 +42,7 @@ public class MarkerFlowResultTests
         rig.Host.StepUntil(() => flow.State == MarkerFlowState.Idle);
         Assert.False(flow.OwnsPlacement);
         Assert.Null(MarkerFlowController.Active);
-        Assert.Equal(ControlsPageType.DRAW, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.DRAW, rig.Stencil._activeControlsPage);
         var pins = rig.Stencil.GetCurrentAnchors();
         Assert.Single(pins);
         Assert.True(pins[0].IsCenter);
@@ -68,7 +68,7 @@ public class MarkerFlowResultTests
         if (edit.StartsWith("scale 2", StringComparison.Ordinal)) rig.Stencil.Transform.LocalScale = new Vector3(0.6f, 6f, 1f);
         if (edit == "pumpkin scan tag")
         {
-            Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil.PumpkinSurface!,
+            Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil._pumpkinSurface!,
                 new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.1f), Pose.Identity), 0.2f);
         }
         var before = rig.Stencil.Transform.LocalScale;
@@ -116,7 +116,7 @@ public class MarkerFlowResultTests
 
         Assert.Same(firstTransaction, flow.transaction);
         Assert.True(Vector3.Distance(before.Position, flow.transaction!.Entry!.rootPose.Position) < 1e-5f);
-        Assert.Equal(ControlsPageType.ROTATION, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.ROTATION, rig.Stencil._activeControlsPage);
         Assert.Same(flow, MarkerFlowController.Active);
     }
 
@@ -163,7 +163,7 @@ public class MarkerFlowResultTests
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.PendingAdjust && !rig.Flow.SaveBusy);
 
         Assert.Empty(persistence.Inner.Written);
-        Assert.Equal(ControlsPageType.SCALE, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, rig.Stencil._activeControlsPage);
         Assert.Single(persistence.Inner.Erased);
     }
 
@@ -199,7 +199,7 @@ public class MarkerFlowResultTests
         rig.Host.StepUntil(() => !rig.Flow.SaveBusy && rig.Flow.State is not (MarkerFlowState.Preparing or MarkerFlowState.Searching or MarkerFlowState.Stabilizing));
         rig.Host.StepFrames(3);
 
-        Assert.Equal(selected, other.IsSelected);
+        Assert.Equal(selected, other._isSelected);
         Assert.Equal(saved || phase == "saving", persistence.Inner.Written.Count == 1);
         if (phase == "scanning")
         {
@@ -323,7 +323,7 @@ public class MarkerFlowResultTests
         Assert.Equal("Back to recovery", rig.Flow.ReturnActionLabel);
         rig.Feed(40);
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.PendingAdjust);
-        Assert.Equal(ControlsPageType.SCALE, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, rig.Stencil._activeControlsPage);
         Assert.False(rig.Flow.TrackingRecoveryRequired);
     }
 
@@ -385,7 +385,7 @@ public class MarkerFlowResultTests
         rig.Pending();
         rig.Flow.Commit();
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.FinalizingCommit);
-        if (what != "publish fails") rig.Stencil.IsSelected = false;
+        if (what != "publish fails") rig.Stencil._isSelected = false;
         write.SetResult(true);
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.Idle);
         rig.Host.Step();
@@ -402,12 +402,12 @@ public class MarkerFlowResultTests
 
     private static PumpkinSession Pumpkin(FlowRig rig, bool scanTag)
     {
-        var surface = rig.Stencil.PumpkinSurface!;
+        var surface = rig.Stencil._pumpkinSurface!;
         Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(surface, scanTag
             ? new PumpkinTagReference(OpenCvMarkerDetector.Target(FlowRig.TagId, 0.05f), new Pose(new Vector3(0f, 0f, -0.1f), Quaternion.Identity))
             : null, 0.15f);
         rig.Stencil.InstallPumpkinExperiment();
-        return rig.Stencil.Pumpkin!;
+        return rig.Stencil._pumpkin!;
     }
 
     [Theory]

@@ -23,7 +23,7 @@ internal sealed class FlowRig : IDisposable
         Stencils = new StencilRig();
         Stencils.Remember(id);
         Stencil = Stencils.Place(id, new Vector3(0f, 1.5f, 1f), Quaternion.Identity);
-        Flow = Stencil.MarkerFlow!;
+        Flow = Stencil._markerFlow!;
         Flow.FrameSourceFactory = () => Source;
         Source.CameraToWorld = new Pose(new Vector3(0f, 1.5f, 0.5f), Quaternion.Identity);
         Flow.DetectorOverride = (_, _, _, size) => Seen(size);

@@ -282,10 +282,10 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         var flow = rig.Flow;
         switch (condition)
         {
-            case "not selected": rig.Stencil.IsSelected = false; break;
+            case "not selected": rig.Stencil._isSelected = false; break;
             case "cannot process selection": rig.Stencil.SetRuntimeTexture(null); break;
-            case "another flow active": MarkerFlowController.Active = rig.Stencils.Place("other", new Vector3(1f, 1.5f, 1f), Quaternion.Identity).MarkerFlow; break;
-            case "pumpkin model loading": rig.Stencil.PumpkinSurface!.loading = new CancellationTokenSource(); break;
+            case "another flow active": MarkerFlowController.Active = rig.Stencils.Place("other", new Vector3(1f, 1.5f, 1f), Quaternion.Identity)._markerFlow; break;
+            case "pumpkin model loading": rig.Stencil._pumpkinSurface!.loading = new CancellationTokenSource(); break;
             case "save busy":
                 flow.transaction = OpenPlacements.Busy(out _, out _);
                 break;
@@ -301,7 +301,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
                 flow.ShowSetup();
                 break;
             case "setup with a pumpkin scan tag":
-                Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil.PumpkinSurface!,
+                Lumaquill.Tests.Pumpkin.PumpkinSurfaceKit.Select(rig.Stencil._pumpkinSurface!,
                     new Lumaquill.Pumpkin.PumpkinTagReference(OpenCvMarkerDetector.Target(3, 0.05f), Pose.Identity), 0.2f);
                 flow.ShowSetup();
                 break;
@@ -343,7 +343,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         rig.Scan();
         rig.Source.Frames.Enqueue(rig.Source.Frame());
         rig.Host.StepUntil(() => Volatile.Read(ref detections) == 1);
-        rig.Stencil.IsSelected = false;
+        rig.Stencil._isSelected = false;
         int changes = 0;
         rig.Flow.Changed += () => changes++;
 

@@ -311,9 +311,9 @@ public class MarkerRuntimeViewTests
 
         close.OnClick.Invoke();
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.FinalizingCommit);
-        Assert.True(rig.Stencil.IsSelected);
+        Assert.True(rig.Stencil._isSelected);
         persistence.WriteGate.SetResult();
-        rig.Host.StepUntil(() => !rig.Stencil.IsSelected);
+        rig.Host.StepUntil(() => !rig.Stencil._isSelected);
 
         Assert.Single(persistence.Inner.Written);
         Assert.False(rig.Flow.HasOpenPlacement);
@@ -344,7 +344,7 @@ public class MarkerRuntimeViewTests
         Assert.True(subOn);
 
         menu.ShowMarkerReturnPage(page);
-        Assert.Equal(page, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(page, rig.Stencil._activeControlsPage);
         Assert.True(toggles.Single(t => t.GameObject.Name == tab && t is Lumaquill.Scene.TabToggle && t.Transform.Parent!.GameObject.Name == "Tabs").IsOn);
         foreach (var other in new[] { "Place", "Adjust", "Draw" }.Where(n => n != tab))
             Assert.False(toggles.Single(t => t.GameObject.Name == other && t.Transform.Parent!.GameObject.Name == "Tabs").IsOn);

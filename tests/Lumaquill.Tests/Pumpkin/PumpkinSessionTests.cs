@@ -51,9 +51,9 @@ public sealed class PumpkinSessionTests
         Assert.Equal(0f, s.bodyMaterial.GetFloat("_ColorMask"));
 
         int changes = 0;
-        second.Pumpkin!.Changed += () => changes++;
-        Assert.False(second.Pumpkin.Begin());
-        Assert.Equal((false, PumpkinSession.InitialText, 0), (second.Pumpkin.IsActive, second.Pumpkin.Status, changes));
+        second._pumpkin!.Changed += () => changes++;
+        Assert.False(second._pumpkin.Begin());
+        Assert.Equal((false, PumpkinSession.InitialText, 0), (second._pumpkin.IsActive, second._pumpkin.Status, changes));
         Assert.Same(s, PumpkinSession.Active);
     }
 
@@ -233,7 +233,7 @@ public sealed class PumpkinSessionTests
         Assert.Equal("tag_navigation", (string?)Manifest(s)["stopReason"]);
         Assert.True(s.RequiresReacquisition);
         Assert.Equal(PumpkinSession.PausedText, s.Status);
-        Assert.Equal(MarkerFlowState.Setup, rig.Stencil.MarkerFlow!.State);
+        Assert.Equal(MarkerFlowState.Setup, rig.Stencil._markerFlow!.State);
         Assert.True(s.IsActive);
     }
 
@@ -244,8 +244,8 @@ public sealed class PumpkinSessionTests
         var stencil = rig.Stencil;
         stencil.Transform.LocalScale = new Vector3(1.2f, 0.8f, 1f);
         stencil.Plane!.bendAngleXDeg = 12f;
-        stencil.Opacity = 0.4f;
-        stencil.Shading = 0.3f;
+        stencil._opacity = 0.4f;
+        stencil._shading = 0.3f;
         stencil.MarkerBinding = Binding();
         stencil.HandleControlsPageChanged(ControlsPageType.SCALE);
         var pose = MarkerGeometry.PoseOf(rig.Root);
@@ -257,8 +257,8 @@ public sealed class PumpkinSessionTests
         rig.Root.SetPositionAndRotation(pose.Position + new Vector3(0.2f, 0f, 0f), MathUtil.Euler(0f, 40f, 0f));
         stencil.Transform.LocalScale = Vector3.One * 2f;
         stencil.Plane.bendAngleXDeg = 0f;
-        stencil.Opacity = 1f;
-        stencil.Shading = 0f;
+        stencil._opacity = 1f;
+        stencil._shading = 0f;
         stencil.MarkerBinding = null;
         stencil.HandleControlsPageChanged(ControlsPageType.DRAW);
         var root = s.surfaceRoot!;
@@ -271,9 +271,9 @@ public sealed class PumpkinSessionTests
         Near(pose, MarkerGeometry.PoseOf(rig.Root));
         Assert.Equal(new Vector3(1.2f, 0.8f, 1f), stencil.Transform.LocalScale);
         Assert.Equal(12f, stencil.Plane.bendAngleXDeg);
-        Assert.Equal((0.4f, 0.3f), (stencil.Opacity, stencil.Shading));
+        Assert.Equal((0.4f, 0.3f), (stencil._opacity, stencil._shading));
         Assert.True(StencilController.MarkerBindingEquals(Binding(), stencil.MarkerBinding));
-        Assert.Equal(ControlsPageType.SCALE, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, stencil._activeControlsPage);
         Assert.Equal(positionInput, stencil.PumpkinPositionInputEnabled);
         Assert.True(stencil.StencilRenderer!.Enabled);
         Assert.False(root.IsAlive());

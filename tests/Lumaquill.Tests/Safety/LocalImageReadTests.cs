@@ -112,6 +112,6 @@ public sealed class LocalImageReadTests : IDisposable
         var stencil = again.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000);
 
         Assert.Equal("legacy", stencil!.StencilId);
-        Assert.Equal(0.3f, stencil.Opacity, 3);
+        Assert.Equal(0.3f, stencil._opacity, 3);
     }
 }

@@ -108,7 +108,7 @@ public class MenuOpenerTests
         kit.Host.StepFrames(3);
 
         Assert.True(scene.GameMenu.Root.ActiveSelf);
-        Assert.False(stencil.IsSelected);
+        Assert.False(stencil._isSelected);
         Assert.False(stencil._detailedControlsMenuController!.GameObject.ActiveInHierarchy);
     }
 }

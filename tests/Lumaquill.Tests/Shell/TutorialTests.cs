@@ -258,7 +258,7 @@ public sealed class TutorialFlowTests : IDisposable
 
         Assert.Equal(TutorialState.DrawSelect, driver.CurrentState);
         Snap("6-draw");
-        Assert.False(stencil.IsInDrawMode);
+        Assert.False(stencil._isInDrawMode);
         stencil._controlsMenu.Transform.Find(TutorialSetup.TabsPath + "/" + StencilTemplates.DrawTabName)!.GameObject.GetComponent<Toggle>()!.IsOn = true;
         host.Step();
         Assert.Equal(DrawSelectStep.Done, tutorial.InstructionsText.Text);
@@ -277,7 +277,7 @@ public sealed class TutorialFlowTests : IDisposable
 
         // Done: the stencil is let go and the open-menu page takes the menu button as its Next.
         Assert.Equal(TutorialState.Finish, driver.CurrentState);
-        Assert.False(stencil.IsSelected);
+        Assert.False(stencil._isSelected);
         Assert.True(tutorial.OpenMenuPage.ActiveSelf);
         Snap("8-open-menu");
         driver.NextTutorialStep();

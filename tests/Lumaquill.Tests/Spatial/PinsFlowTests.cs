@@ -118,7 +118,7 @@ public sealed class PinsFlowTests
         // Done then opens Draw, and the page shows the new pins in their steady look.
         page.Creator.FinishClicked();
         rig.Host.StepFrames(3);
-        Assert.Equal(ControlsPageType.DRAW, page.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.DRAW, page.Stencil._activeControlsPage);
         page.Open();
         Assert.Equal(5, page.Highlighter.Highlights.Count);
         Assert.True(page.Highlighter.SyncedMultiAnchorPanel!.ActiveSelf);
@@ -184,7 +184,7 @@ public sealed class PinsFlowTests
         }
         Assert.Equal(5, page.Stencil.GetCurrentAnchors().Count);
         Assert.Equal("All pins set!", page.Text);
-        Assert.Equal(ending == Ending.Finish ? ControlsPageType.DRAW : ControlsPageType.ANCHOR, page.Stencil.ActiveControlsPage);
+        Assert.Equal(ending == Ending.Finish ? ControlsPageType.DRAW : ControlsPageType.ANCHOR, page.Stencil._activeControlsPage);
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class RoomHelpersTests
         var grid = Find<MetricGridManager>(menu);
         Assert.Equal("Off", grid._buttonLabel!.Text);
         grid._toggle!.IsOn = true;
-        Assert.True(stencil.ShouldEnablePlacementGrid);
+        Assert.True(stencil._shouldEnablePlacementGrid);
         Assert.Equal(1f, stencil.GetComponent<Lumaquill.Engine.Rendering.MeshRenderer>()!.Material!.GetFloat("_MetricGridEnabled"));
         Assert.Equal("On", grid._buttonLabel.Text);
         Assert.True(grid._gridDisplayKey!.ActiveSelf);
@@ -102,7 +102,7 @@ public sealed class RoomHelpersTests
         Assert.Equal(["36\"", "12\"", "1\""], new[] { key._100cmText.Text, key._10cmText!.Text, key._1cmText!.Text });
 
         grid.Disable();
-        Assert.False(stencil.ShouldEnablePlacementGrid);
+        Assert.False(stencil._shouldEnablePlacementGrid);
         Assert.False(grid._toggle.IsOn);
         Assert.Equal("Off", grid._buttonLabel.Text);
         Assert.False(grid._gridDisplayKey.ActiveSelf);

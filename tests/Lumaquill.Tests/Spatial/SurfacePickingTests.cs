@@ -129,7 +129,7 @@ public sealed class SurfacePickingTests
         var menu = stencil._detailedControlsMenuController!;
         Assert.False(Tab(menu, "Surface").Interactable);
         Assert.True(Tab(menu, "Controller").IsOn);
-        Assert.Equal(ControlsPageType.CONTROLLER_PLACEMENT, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.CONTROLLER_PLACEMENT, stencil._activeControlsPage);
         var all = menu.GetComponentsInChildren<RectTransform>(includeInactive: true);
         Assert.Equal(notice == ControllerNotice.PermissionDenied, all.First(r => r.Name == ControlsPages.PermissionDeniedNoticeName).GameObject.ActiveSelf);
         Assert.Equal(notice == ControllerNotice.NotSupported, all.First(r => r.Name == ControlsPages.NotSupportedNoticeName).GameObject.ActiveSelf);

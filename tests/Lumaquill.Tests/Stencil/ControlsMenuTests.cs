@@ -28,10 +28,10 @@ public sealed class ControlsMenuTests
 
         menu.HandleControlsPageSwitch(ControlsPageType.SCALE);
         Assert.Equal(ControlsPageType.SCALE, menu._lastControlsPageType);
-        Assert.NotEqual(ControlsPageType.SCALE, stencil.ActiveControlsPage);
+        Assert.NotEqual(ControlsPageType.SCALE, stencil._activeControlsPage);
 
         menu.Initialize(stencil, "late", stencil.StencilRenderer!, stencil.RootObject, fromPreviousPosition: false);
-        Assert.Equal(ControlsPageType.SCALE, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, stencil._activeControlsPage);
     }
 
     [Theory]

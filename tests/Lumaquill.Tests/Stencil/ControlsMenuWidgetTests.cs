@@ -70,7 +70,7 @@ public sealed class ControlsMenuWidgetTests
         var grab = stencil._grabInteractable!;
         // Past the first-placement warning, the Place tab opens on its Free page.
         stencil._detailedControlsMenuController!.CloseMarkingsWarning();
-        Assert.Equal(ControlsPageType.FREE_PLACE, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.FREE_PLACE, stencil._activeControlsPage);
         Assert.True(grab.trackPosition && grab.trackRotation);
 
         Find<Toggle>(stencil, ControlsPages.LockAllToggleName).IsOn = true;
@@ -84,7 +84,7 @@ public sealed class ControlsMenuWidgetTests
         free.SetActive(false);
         stencil._detailedControlsMenuController.HandleControlsPageSwitch(ControlsPageType.SCALE);
         free.SetActive(true);
-        Assert.Equal(ControlsPageType.FREE_PLACE, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.FREE_PLACE, stencil._activeControlsPage);
         Assert.False(grab.trackPosition);
         Assert.True(grab.trackRotation);
     }
@@ -172,8 +172,8 @@ public sealed class ControlsMenuWidgetTests
         surface.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = surface.AddComponent<MeshRenderer>();
         var stencil = surface.AddComponent<StencilController>();
-        stencil.DefaultTextureWidth = imageWidth;
-        stencil.DefaultTextureHeight = imageHeight;
+        stencil._defaultTextureWidth = imageWidth;
+        stencil._defaultTextureHeight = imageHeight;
         surface.Transform.LocalScale = new Vector3(scale.X, scale.Y, 1f);
         var menu = new GameObject("Menu").AddComponent<DetailedControlsMenuController>();
         menu._stencilController = stencil;

@@ -35,7 +35,7 @@ internal static class PageToolRig
         if (sub is not null) rig.Find<Toggle>(menu, sub).IsOn = true;
         // Leaving the Place tab moves the centre anchor to the stencil, which ends in an undo step of its own.
         rig.Host.StepSeconds(0.5);
-        Assert.Equal(page, stencil.ActiveControlsPage);
+        Assert.Equal(page, stencil._activeControlsPage);
         return stencil;
     }
 
@@ -94,7 +94,7 @@ public sealed class AppearanceToolTests
         headset.Right.Thumbstick = Vector2.Zero;
         rig.Host.Step();
         Assert.InRange(stencil.Alpha(), 0.45f, 0.55f);
-        Assert.Equal(0.75f, stencil.Opacity);
+        Assert.Equal(0.75f, stencil._opacity);
 
         headset.Right.Secondary = true;
         rig.Host.Step();
@@ -102,13 +102,13 @@ public sealed class AppearanceToolTests
         headset.Right.Secondary = false;
         rig.Host.Step();
         Assert.InRange(stencil.Alpha(), 0.45f, 0.55f);
-        Assert.Equal(0.75f, stencil.Opacity);
+        Assert.Equal(0.75f, stencil._opacity);
         // The slider follows what is shown without storing it.
         var slider = rig.Find<Slider>(stencil._detailedControlsMenuController!, "Opacity Slider");
         Assert.Equal(stencil.Alpha(), slider.Value, 5);
 
         slider.Value = 0.3f;
-        Assert.Equal(0.3f, stencil.Opacity);
+        Assert.Equal(0.3f, stencil._opacity);
         Assert.Equal(0.3f, stencil.Alpha(), 5);
     }
 

@@ -150,8 +150,8 @@ public sealed class ResizeToolsTests
 
         stencil.RootObject!.Transform.LocalScale = new Vector3(0.5f);
         var saved = Lumaquill.Tests.Pumpkin.PumpkinStencilSurfaceTests.InstallModel(rig);
-        rig.Host.Await(stencil.PumpkinSurface!.LoadAsync(saved, false, Lumaquill.Tests.Pumpkin.PumpkinStencilSurfaceTests.ModelsRoot(rig)), maxFrames: 6000);
-        stencil.adjustPumpkinModel = true;
+        rig.Host.Await(stencil._pumpkinSurface!.LoadAsync(saved, false, Lumaquill.Tests.Pumpkin.PumpkinStencilSurfaceTests.ModelsRoot(rig)), maxFrames: 6000);
+        stencil._adjustPumpkinModel = true;
         resize.ResetScale();
         Assert.Equal(new Vector3(2f), stencil.Transform.LocalScale);
     }

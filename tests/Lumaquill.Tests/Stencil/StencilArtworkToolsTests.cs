@@ -28,8 +28,8 @@ public sealed class StencilArtworkToolsTests
     {
         var stencil = rig.PlaceOn(page);
         stencil.SuspendMarkerAnchors(true);
-        stencil.DefaultTextureWidth = stencil.DefaultTextureHeight = 300;
-        var surface = stencil.PumpkinSurface!;
+        stencil._defaultTextureWidth = stencil._defaultTextureHeight = 300;
+        var surface = stencil._pumpkinSurface!;
         PumpkinSurfaceKit.Select(surface, null, 0f);
         stencil.SetPumpkinEditTarget(false);
         rig.Host.Step();
@@ -178,7 +178,7 @@ public sealed class StencilArtworkToolsTests
         using var rig = new StencilRig();
         var (stencil, surface) = OnArtwork(rig, ControlsPageType.ROTATION);
         var root = RootPose(stencil);
-        var ring = stencil.RotationAxisDisplay!.GetComponentsInChildren<GizmoRingRotator>().Single(r => r.axisToAffect == GizmoRingRotator.Axis.Z);
+        var ring = stencil._rotationAxisDisplay!.GetComponentsInChildren<GizmoRingRotator>().Single(r => r.axisToAffect == GizmoRingRotator.Axis.Z);
         var pivot = surface.ArtworkGizmoPose.Position;
         var hand = new GameObject("hand").AddComponent<Hand>();
         void At(float degrees) =>
@@ -279,7 +279,7 @@ public sealed class StencilArtworkToolsTests
 
         stencil.SetPumpkinEditTarget(true);
 
-        Assert.True(stencil.adjustPumpkinModel);
+        Assert.True(stencil._adjustPumpkinModel);
         Assert.False(stencil.EditingPumpkinArtwork);
         Assert.True(grab.trackScale);
         Assert.Equal(1, changes);
@@ -292,12 +292,12 @@ public sealed class StencilArtworkToolsTests
         using var rig = new StencilRig();
         var stencil = rig.PlaceOn(ControlsPageType.ROTATION);
         stencil.SuspendMarkerAnchors(true);
-        var display = stencil.RotationAxisDisplay!;
+        var display = stencil._rotationAxisDisplay!;
         var scaler = display.GetComponent<ScaleWithTransform>()!;
         var authored = (display.Transform.LocalPosition, display.Transform.LocalRotation, display.Transform.LocalScale);
         var rings = display.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true);
-        stencil.DefaultTextureWidth = stencil.DefaultTextureHeight = 300;
-        var surface = stencil.PumpkinSurface!;
+        stencil._defaultTextureWidth = stencil._defaultTextureHeight = 300;
+        var surface = stencil._pumpkinSurface!;
         PumpkinSurfaceKit.Select(surface, null, 0f);
         surface.SetImageRotation(30f, commit: false);
         surface.MoveImage(new Vector2(0.03f, 0f), commit: false);
@@ -313,8 +313,8 @@ public sealed class StencilArtworkToolsTests
         Assert.All(rings, r => Assert.Same(stencil, r.stencilOwner));
         // The Z ring spans 1.2 × the artwork's diagonal.
         float diagonal = surface.ImageSize.Length() * 1.2f;
-        Assert.Equal(diagonal, stencil.rotationGizmoDiameter * display.Transform.LossyScale.X, 4);
-        Assert.InRange(stencil.rotationGizmoDiameter, 1f, 1.2f);
+        Assert.Equal(diagonal, stencil._rotationGizmoDiameter * display.Transform.LossyScale.X, 4);
+        Assert.InRange(stencil._rotationGizmoDiameter, 1f, 1.2f);
 
         // On the model it stands on the stencil with all its rings.
         stencil.SetPumpkinEditTarget(true);
@@ -337,13 +337,13 @@ public sealed class StencilArtworkToolsTests
         stencil.ChoosePumpkinArtwork();
         Assert.Null(rig.Controller.PumpkinArtworkTarget);
 
-        PumpkinSurfaceKit.Select(stencil.PumpkinSurface!, null, 0f);
-        stencil.MarkerFlow!.transaction = OpenPlacements.Busy(out _, out _);
+        PumpkinSurfaceKit.Select(stencil._pumpkinSurface!, null, 0f);
+        stencil._markerFlow!.transaction = OpenPlacements.Busy(out _, out _);
         stencil.ChoosePumpkinArtwork();
         Assert.Null(rig.Controller.PumpkinArtworkTarget);
         Assert.True(stencil._controlsMenu!.ActiveSelf);
 
-        stencil.MarkerFlow.transaction = null;
+        stencil._markerFlow.transaction = null;
         stencil.ChoosePumpkinArtwork();
         Assert.Same(stencil, rig.Controller.PumpkinArtworkTarget);
         Assert.False(stencil._controlsMenu.ActiveSelf);
@@ -356,11 +356,11 @@ public sealed class StencilArtworkToolsTests
         var stencil = rig.PlaceOn(ControlsPageType.POSITION);
 
         stencil.InstallPumpkinExperiment();
-        var session = stencil.Pumpkin;
+        var session = stencil._pumpkin;
         stencil.InstallPumpkinExperiment();
 
         Assert.NotNull(session);
-        Assert.Same(session, stencil.Pumpkin);
+        Assert.Same(session, stencil._pumpkin);
         Assert.Same(stencil, session!.owner);
         Assert.Single(stencil.GameObject.GetComponents<PumpkinSession>());
         Assert.False(stencil.PumpkinActive);

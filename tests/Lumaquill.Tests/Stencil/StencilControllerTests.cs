@@ -79,8 +79,8 @@ public sealed class StencilInitializationTests
         Assert.False(stencil._controlsMenu!.ActiveSelf);
         Assert.Same(stencil, stencil._detailedControlsMenuController!.StencilController);
         Assert.Same(rig.Controller.WorldLockedSpaceRoot, stencil._controlsMenu.Transform.Parent);
-        Assert.NotNull(stencil.MarkerFlow);
-        Assert.NotNull(stencil.PumpkinSurface);
+        Assert.NotNull(stencil._markerFlow);
+        Assert.NotNull(stencil._pumpkinSurface);
     }
 
     [Fact]
@@ -107,23 +107,23 @@ public sealed class StencilSelectionTests
     {
         using var rig = new StencilRig();
         var first = rig.Place("first", Ahead, Quaternion.Identity);
-        Assert.True(first.IsSelected);
+        Assert.True(first._isSelected);
         Assert.True(first._selectedStencilOutline!.ActiveSelf);
         Assert.True(first._controlsMenu!.ActiveSelf);
 
         var second = rig.Place("second", Ahead + Vector3.UnitX, Quaternion.Identity);
 
-        Assert.False(first.IsSelected);
+        Assert.False(first._isSelected);
         Assert.False(first._selectedStencilOutline.ActiveSelf);
         Assert.False(first._controlsMenu.ActiveSelf);
-        Assert.True(second.IsSelected);
+        Assert.True(second._isSelected);
 
         // Toggling the selected one only re-places its menu.
         second._controlsMenu!.Transform.Position = new Vector3(9f, 9f, 9f);
         second.ToggleSelected();
-        Assert.True(second.IsSelected);
+        Assert.True(second._isSelected);
         Assert.NotEqual(new Vector3(9f, 9f, 9f), second._controlsMenu.Transform.Position);
-        Assert.False(first.IsSelected);
+        Assert.False(first._isSelected);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class StencilSelectionTests
         stencil.Select();
         stencil.ToggleSelected();
 
-        Assert.False(stencil.IsSelected);
+        Assert.False(stencil._isSelected);
         Assert.False(stencil.CanProcessSelection());
     }
 
@@ -170,8 +170,8 @@ public sealed class StencilSelectionTests
         using var rig = new StencilRig();
         var owner = rig.Place("owner", Ahead, Quaternion.Identity);
         var other = rig.Place("other", Ahead + Vector3.UnitX, Quaternion.Identity);
-        owner.MarkerFlow!.transaction = Lumaquill.Tests.Markers.OpenPlacements.Busy(out var release, out var commit);
-        MarkerFlowController.Active = owner.MarkerFlow;
+        owner._markerFlow!.transaction = Lumaquill.Tests.Markers.OpenPlacements.Busy(out var release, out var commit);
+        MarkerFlowController.Active = owner._markerFlow;
 
         Assert.True(rig.Host.Await(StencilController.ConfirmMarkerSelectionTransferAsync(owner)));
         // A busy placement of another stencil cannot be left.
@@ -179,7 +179,7 @@ public sealed class StencilSelectionTests
 
         release.SetResult(Lumaquill.Tests.Markers.OpenPlacements.Pin());
         Assert.True(rig.Host.Await(commit));
-        Assert.True(owner.MarkerFlow.transaction.Committed);
+        Assert.True(owner._markerFlow.transaction.Committed);
         Assert.True(rig.Host.Await(StencilController.ConfirmMarkerSelectionTransferAsync(other)));
     }
 }
@@ -217,10 +217,10 @@ public sealed class StencilPageTests
         Assert.Equal(trackRotation, stencil._grabInteractable.trackRotation);
         Assert.Equal(trackPosition, stencil._grabInteractable.trackPosition);
         Assert.Equal(scaleLocked, stencil._resizeController!.IsScaleLocked);
-        Assert.Equal(draw, stencil.IsInDrawMode);
-        Assert.Equal(page, stencil.ActiveControlsPage);
+        Assert.Equal(draw, stencil._isInDrawMode);
+        Assert.Equal(page, stencil._activeControlsPage);
         Assert.Equal(page, raised);
-        Assert.Equal(page == ControlsPageType.ROTATION, stencil.RotationAxisDisplay!.ActiveSelf);
+        Assert.Equal(page == ControlsPageType.ROTATION, stencil._rotationAxisDisplay!.ActiveSelf);
         Assert.False(stencil._bendRingsContainer!.ActiveSelf);
         Assert.Equal(!Enum.IsDefined(page), rig.Host.Logged(LogType.Error, "Unexpected controls page type"));
     }

@@ -27,7 +27,7 @@ public sealed class StencilInteractionTests
         var stencil = rig.Spawn("pointed", Ahead, Quaternion.Identity);
         stencil.SetRuntimeTexture(new Lumaquill.Engine.Rendering.Texture2D(4, 3));
         rig.Host.StepSeconds(1.2);
-        Assert.True(first.IsSelected);
+        Assert.True(first._isSelected);
         // The menu still stands a little behind the stencil, and the window draws it over the stencil, so the pointer
         // would take it: closed first, as a user does before pointing at the stencil.
         Lumaquill.Shell.SceneController.Instance!._gameMenu!.SetActive(false);
@@ -36,8 +36,8 @@ public sealed class StencilInteractionTests
         Assert.True(stencil._hoverStencilOutline!.ActiveSelf);
 
         Point(rig, Ahead, pressed: true);
-        Assert.True(stencil.IsSelected);
-        Assert.False(first.IsSelected);
+        Assert.True(stencil._isSelected);
+        Assert.False(first._isSelected);
 
         Point(rig, Ahead + new Vector3(0.2f, 0f, 0f), pressed: true);
         Point(rig, Ahead + new Vector3(0.3f, 0f, 0f), pressed: true);

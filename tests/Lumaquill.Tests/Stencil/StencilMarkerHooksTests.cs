@@ -52,10 +52,10 @@ public sealed class StencilMarkerHooksTests
         stencil.SetVerticalBendInversion(true);
         stencil.Plane!.bendAngleXDeg = 12f;
         stencil.Plane.bendAngleYDeg = -7f;
-        stencil.Opacity = 0.4f;
-        stencil.Shading = 0.3f;
+        stencil._opacity = 0.4f;
+        stencil._shading = 0.3f;
         stencil.MarkerBinding = Binding();
-        stencil.HasPlacementMoved = true;
+        stencil._hasPlacementMoved = true;
         stencil.SavedStencilPose = new StencilPoseUpdateParams { LocalPosition = new Vector3(1f, 2f, 3f), MarkerBinding = Binding() };
         stencil.CurrentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = new StencilPoseUpdateParams() };
         menu.HandlePositionChangeCompleted();
@@ -76,10 +76,10 @@ public sealed class StencilMarkerHooksTests
         stencil.SetVerticalBendInversion(false);
         stencil.Plane.bendAngleXDeg = 0f;
         stencil.Plane.bendAngleYDeg = 0f;
-        stencil.Opacity = 1f;
-        stencil.Shading = 0f;
+        stencil._opacity = 1f;
+        stencil._shading = 0f;
         stencil.MarkerBinding = null;
-        stencil.HasPlacementMoved = false;
+        stencil._hasPlacementMoved = false;
         stencil.SavedStencilPose = new StencilPoseUpdateParams();
         stencil.CurrentAnchoredState = new AnchoredState();
         menu.ClearUndoHistory();
@@ -90,7 +90,7 @@ public sealed class StencilMarkerHooksTests
         if (pumpkin)
         {
             stencil.InstallPumpkinExperiment();
-            Assert.True(stencil.Pumpkin!.Begin());
+            Assert.True(stencil._pumpkin!.Begin());
         }
 
         stencil.RestoreMarkerSnapshot(snapshot, restorePage: true);
@@ -102,14 +102,14 @@ public sealed class StencilMarkerHooksTests
         Assert.True(stencil.GetVerticalBendInversion());
         Assert.Equal(12f, stencil.Plane.bendAngleXDeg);
         Assert.Equal(-7f, stencil.Plane.bendAngleYDeg);
-        Assert.Equal(0.4f, stencil.Opacity);
-        Assert.Equal(0.3f, stencil.Shading);
+        Assert.Equal(0.4f, stencil._opacity);
+        Assert.Equal(0.3f, stencil._shading);
         Assert.True(StencilController.MarkerBindingEquals(binding, stencil.MarkerBinding));
         Assert.Equal(new Vector3(1f, 2f, 3f), stencil.SavedStencilPose.LocalPosition);
         Assert.True(stencil.CurrentAnchoredState.IsMultiAnchored);
-        Assert.True(stencil.HasPlacementMoved);
+        Assert.True(stencil._hasPlacementMoved);
         Assert.Equal(steps, undo.Count);
-        Assert.Equal(ControlsPageType.SCALE, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, stencil._activeControlsPage);
         Assert.True(Tab(stencil, "Adjust").IsOn);
         Assert.Equal((!pumpkin, false, !pumpkin), (grab.trackPosition, grab.trackRotation, grab.trackScale));
 
@@ -136,7 +136,7 @@ public sealed class StencilMarkerHooksTests
         root.SetParent(centre.Transform, true);
         root.Position += new Vector3(-0.2f, 0.1f, 0.3f);
         root.Rotation = MathUtil.Euler(0f, -15f, 3f);
-        stencil.Opacity = 0.6f;
+        stencil._opacity = 0.6f;
         rig.Host.Await(stencil.SaveStencil());
         var saved = stencil.SavedStencilPose;
         var savedWorld = MarkerGeometry.PoseOf(root);
@@ -144,7 +144,7 @@ public sealed class StencilMarkerHooksTests
         root.SetParent(null, true);
         root.Position += new Vector3(0.5f, 0f, 0f);
         stencil.Transform.LocalScale = Vector3.One * 3f;
-        stencil.Opacity = 0.1f;
+        stencil._opacity = 0.1f;
         stencil.MarkerBinding = Binding();
         var durable = stencil.CaptureDurableMarkerSnapshot();
 
@@ -168,7 +168,7 @@ public sealed class StencilMarkerHooksTests
         var stencil = Placed(rig, "single");
         var undo = stencil._detailedControlsMenuController!.MarkerUndo!;
         stencil._detailedControlsMenuController.HandlePositionChangeCompleted();
-        stencil.HasPlacementMoved = true;
+        stencil._hasPlacementMoved = true;
         var pin = rig.CreateAnchor(new Vector3(0.2f, 1.1f, 1.4f), MathUtil.Euler(0f, 25f, 0f));
         var record = new StencilPoseUpdateParams
         {
@@ -195,7 +195,7 @@ public sealed class StencilMarkerHooksTests
         Assert.Null(stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation);
         Assert.Same(record, stencil.SavedStencilPose);
         Assert.NotSame(record.MarkerBinding, stencil.MarkerBinding);
-        Assert.False(stencil.HasPlacementMoved);
+        Assert.False(stencil._hasPlacementMoved);
         Assert.Equal(1, undo.Count);
         Assert.Same(record, Assert.Single(locked));
     }
@@ -219,7 +219,7 @@ public sealed class StencilMarkerHooksTests
         Assert.True(mover.Enabled);
 
         stencil.InstallPumpkinExperiment();
-        Assert.True(stencil.Pumpkin!.Begin());
+        Assert.True(stencil._pumpkin!.Begin());
         stencil.LockMarkerInput(false);
         Assert.Equal((false, false, false), (grab.trackPosition, grab.trackRotation, grab.trackScale));
         Assert.False(mover.Enabled);

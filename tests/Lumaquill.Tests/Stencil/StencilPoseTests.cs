@@ -434,7 +434,7 @@ public sealed class DeveloperImageOpenerTests
             {
                 var stencil = rig.Host.Await(DeveloperImageOpener.OpenAsync(image), maxFrames: 2000);
                 Assert.NotNull(stencil);
-                Assert.True(stencil!.IsSelected);
+                Assert.True(stencil!._isSelected);
                 Assert.Equal(DeveloperImageOpener.IdFor(image), stencil.StencilId);
                 var root = stencil.RootObject!.Transform;
                 root.Position += new Vector3(-0.2f, 0.1f, 0.3f);

@@ -49,14 +49,14 @@ public sealed class StencilPumpkinHooksTests
         var stencil = rig.Spawn("carved", Ahead, Quaternion.Identity, anchors, scale: new Vector3(1.3f));
 
         Assert.True(SavedPumpkinSurface.Same(saved, stencil.PumpkinSurfaceSelection));
-        Assert.Null(stencil.pendingPumpkinSurface);
+        Assert.Null(stencil._pendingPumpkinSurface);
         Assert.True(SavedPumpkinSurface.Same(saved, stencil.SavedStencilPose.PumpkinSurface));
         Assert.NotSame(stencil.PumpkinSurfaceSelection, stencil.SavedStencilPose.PumpkinSurface);
         // The saved scale stays (no true-size reset), the binding stays, one undo step, on the placement page.
         Assert.Equal(new Vector3(1.3f), stencil.Transform.LocalScale);
         Assert.NotNull(stencil.MarkerBinding);
         Assert.Single(stencil._detailedControlsMenuController!.MarkerUndo!.CaptureHistory());
-        Assert.Equal(ControlsPageType.BASIC, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.BASIC, stencil._activeControlsPage);
         Assert.True(stencil.Plane!.HasSurfaceMesh);
     }
 
@@ -70,7 +70,7 @@ public sealed class StencilPumpkinHooksTests
         var stencil = rig.Spawn("loose", Ahead, Quaternion.Identity);
 
         Assert.Null(stencil.PumpkinSurfaceSelection);
-        Assert.Null(stencil.pendingPumpkinSurface);
+        Assert.Null(stencil._pendingPumpkinSurface);
         Assert.Null(stencil.MarkerBinding);
     }
 
@@ -128,7 +128,7 @@ public sealed class StencilPumpkinHooksTests
         rig.Remember("plain");
         var stencil = rig.Place("plain", Ahead, Quaternion.Identity);
         stencil.MarkerBinding = new SavedMarkerBinding { markerId = 2 };
-        stencil.adjustPumpkinModel = true;
+        stencil._adjustPumpkinModel = true;
         var saved = InstallModel(rig);
         Assert.False(rig.Host.Await(stencil.LoadSelectedPumpkinAsync(null)));
         Assert.Throws<InvalidOperationException>(() => stencil.SetPumpkinArtwork("art", "Art", "me", new Texture2D(2, 2)));
@@ -138,11 +138,11 @@ public sealed class StencilPumpkinHooksTests
         Assert.True(rig.Host.Await(stencil.LoadSelectedPumpkinAsync(saved), 6000));
 
         Assert.Null(stencil.MarkerBinding);
-        Assert.False(stencil.adjustPumpkinModel);
+        Assert.False(stencil._adjustPumpkinModel);
         Assert.True(stencil.EditingPumpkinArtwork);
         Assert.False(stencil.NeedsPumpkinArtwork);
         Assert.True(targetChanges >= 2);
-        Assert.Equal(ControlsPageType.BASIC, stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.BASIC, stencil._activeControlsPage);
 
         var menu = stencil._detailedControlsMenuController!;
         stencil.Transform.LocalScale = new Vector3(2f);
@@ -156,7 +156,7 @@ public sealed class StencilPumpkinHooksTests
         // The history starts over at the artwork: no step leads back to the earlier scale.
         Assert.All(menu.MarkerUndo!.CaptureHistory(), step => Assert.Equal(new Vector3(3f), step.scale));
         // The wide image's box on the mesh: the mapping of the default scale.
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         Assert.Equal(2f, surface.ImageFitSize.X / surface.ImageFitSize.Y, 3);
         PumpkinStencilSurface.ImageMapping(surface.Selection!, surface.ImageFitSize, surface.meshFits[saved.meshSha256!], out var mapping, out _);
         Assert.Equal(mapping, stencil.StencilRenderer!.Material!.GetVector("_SurfaceImageUv"));
@@ -171,7 +171,7 @@ public sealed class StencilPumpkinHooksTests
         var saved = InstallModel(rig);
         Assert.True(rig.Host.Await(stencil.LoadSelectedPumpkinAsync(saved), 6000));
         stencil.SetPumpkinArtwork("art", "Art", "me", new Texture2D(200, 100));
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         stencil.Transform.LocalScale = new Vector3(1.4f);
         surface.SetImageRotation(90f, commit: true);
         surface.AdjustImage(new Vector2(0.02f, -0.01f), 1.5f, commit: true);
@@ -200,7 +200,7 @@ public sealed class StencilPumpkinHooksTests
         rig.Remember("tagged");
         var stencil = rig.Place("tagged", Ahead, Quaternion.Identity);
         InstallModel(rig);
-        var flow = stencil.MarkerFlow!;
+        var flow = stencil._markerFlow!;
         flow.transaction = Lumaquill.Tests.Markers.OpenPlacements.Busy(out _, out _);
         Assert.False(rig.Host.Await(stencil.LoadLatestPumpkinMeshAsync(ModelsRoot(rig))));
         flow.transaction = null;

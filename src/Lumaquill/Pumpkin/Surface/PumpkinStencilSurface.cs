@@ -206,7 +206,7 @@ public sealed class PumpkinStencilSurface : Behaviour
         ApplyArtwork();
         Status = StatusOf(next);
         Changed?.Invoke();
-        if (!sameModel && owner.IsAlive() && owner!.MarkerFlow.IsAlive()) owner.MarkerFlow!.SurfaceChanged();
+        if (!sameModel && owner.IsAlive() && owner!._markerFlow.IsAlive()) owner._markerFlow!.SurfaceChanged();
     }
 
     private string StatusOf(SavedPumpkinSurface? selection)
@@ -310,8 +310,8 @@ public sealed class PumpkinStencilSurface : Behaviour
     public static float ImageAspect(StencilController? stencil)
     {
         if (!stencil.IsAlive()) return 1f;
-        float height = MathF.Max(1f, stencil!.DefaultTextureHeight);
-        float a = stencil.DefaultTextureWidth / height;
+        float height = MathF.Max(1f, stencil!._defaultTextureHeight);
+        float a = stencil._defaultTextureWidth / height;
         return a > 0f && float.IsFinite(a) ? a : 1f;
     }
 
@@ -437,7 +437,7 @@ public sealed class PumpkinStencilSurface : Behaviour
     public bool CanEditImage =>
         Selection is not null && loading is null && owner.IsAlive()
         && !PumpkinWorkspaceStore.IsWorkspace(owner!.MarkerStencilId)
-        && !(owner.MarkerFlow.IsAlive() && owner.MarkerFlow!.HasOpenPlacement)
+        && !(owner._markerFlow.IsAlive() && owner._markerFlow!.HasOpenPlacement)
         && !owner.PumpkinActive;
 
     /// <summary>Applies <paramref name="next"/> unless it is invalid or unchanged; with commit, one undo step.</summary>

@@ -40,7 +40,7 @@ internal static class TutorialStepKit
 
     public static void Select(StencilController? stencil)
     {
-        if (stencil.IsAlive() && !stencil!.IsSelected) stencil.Select();
+        if (stencil.IsAlive() && !stencil!._isSelected) stencil.Select();
     }
 
     public static void Lift(Canvas? canvas, bool lifted)
@@ -165,7 +165,7 @@ public sealed class SelectStep(StencilController? stencilController) : TutorialV
 
     public bool Validate()
     {
-        if (!stencilController.IsAlive() || !stencilController!.IsSelected) return false;
+        if (!stencilController.IsAlive() || !stencilController!._isSelected) return false;
         Instruction = Done;
         return true;
     }
@@ -285,7 +285,7 @@ public sealed class DrawSelectStep(StencilController? stencilController, Toggle?
 
     public bool Validate()
     {
-        if (!stencilController.IsAlive() || !stencilController!.IsInDrawMode) return false;
+        if (!stencilController.IsAlive() || !stencilController!._isInDrawMode) return false;
         Instruction = Done;
         TutorialStepKit.Show(modeSwitcherBorder, false);
         TutorialStepKit.Lift(appearanceCanvas, true);

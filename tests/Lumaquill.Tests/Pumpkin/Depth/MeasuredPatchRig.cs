@@ -24,8 +24,8 @@ internal sealed class MeasuredPatchRig : IDisposable
         Stencils = new StencilRig();
         AndroidPlatform.Current.Permissions.SetGranted(AndroidPermission.HeadsetCamera, true);
         Stencil = Place(id, beforeInstall);
-        if (Stencil.Pumpkin is null) return;
-        Session = Stencil.Pumpkin!;
+        if (Stencil._pumpkin is null) return;
+        Session = Stencil._pumpkin!;
         Session.Changed += () => Statuses.Add(Session.Status);
         var depth = GameObject.FindObjectOfType<EnvironmentDepthManager>(includeInactive: true)!;
         depth.Resolution = 32;

@@ -100,7 +100,7 @@ public sealed class PumpkinMeasuredPageTests
         var controller = Named(rig.Menu, "Controller");
         controller.IsOn = true;
         rig.Host.Step();
-        var page = rig.Stencil.ActiveControlsPage;
+        var page = rig.Stencil._activeControlsPage;
         Shader.Register(new Shader(PumpkinSession.ShaderName, [], isSupported: false));
 
         rig.Menu.PumpkinMethodToggle!.IsOn = true;
@@ -110,7 +110,7 @@ public sealed class PumpkinMeasuredPageTests
         Assert.False(rig.Menu.PumpkinMethodToggle.IsOn);
         Assert.True(controller.IsOn);
         Assert.True(controller.Transform.Parent!.Parent!.Find("Controller Page")!.GameObject.ActiveSelf);
-        Assert.Equal(page, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(page, rig.Stencil._activeControlsPage);
         Assert.Equal(PumpkinSession.NoShaderText, rig.Session.Status);
         Assert.False(rig.Menu.PumpkinSetupPanel!.GameObject.ActiveSelf);
     }
@@ -138,7 +138,7 @@ public sealed class PumpkinMeasuredPageTests
         Assert.False(homeShownAtExit);
         Assert.Equal(PumpkinSession.RestoredText, session.Status);
         Assert.True(Vector3.Distance(pose, rig.Root.Position) < 1e-5f);
-        Assert.False(rig.Stencil.IsSelected);
+        Assert.False(rig.Stencil._isSelected);
         Assert.True(scene.GameMenu.HomeParent.ActiveSelf);
         Assert.False(scene.GameMenu.LibraryView.Transform.Parent!.GameObject.ActiveSelf);
     }
@@ -166,7 +166,7 @@ public sealed class PumpkinMeasuredPageTests
     {
         using var rig = new MeasuredPatchRig(beforeInstall: stencil => Named(stencil._detailedControlsMenuController!, "Free").GameObject.Name = "Loose");
 
-        Assert.Null(rig.Stencil.Pumpkin);
+        Assert.Null(rig.Stencil._pumpkin);
         Assert.Null(rig.Stencil.GetComponent<PumpkinSession>());
         Assert.True(rig.Host.Logged(LogType.Warning, PumpkinPlaceMethodsRequiredText));
         Assert.Null(rig.Menu.PumpkinMethodToggle);
@@ -186,7 +186,7 @@ public sealed class PumpkinMeasuredPageTests
         Assert.True(rig.Host.Await(rig.Controller.UpdateImage(target, "b", "B", "", new Texture2D(8, 6), null, Vector3.Zero, System.Numerics.Quaternion.Identity)));
 
         var stencil = target.GetComponentInChildren<StencilController>()!;
-        Assert.Equal(installed, stencil.Pumpkin is not null);
+        Assert.Equal(installed, stencil._pumpkin is not null);
         Assert.Equal(installed, stencil._detailedControlsMenuController!.PumpkinMethodToggle is not null);
         Assert.Equal(installed ? 6 : 5, stencil._detailedControlsMenuController.MarkerMethodToggle!.Transform.Parent!.GetComponentsInChildren<Toggle>(includeInactive: true).Count);
     }

@@ -309,6 +309,6 @@ public sealed class PumpkinArtworkPickerTests
         Assert.False(picker.IsOpen);
         Assert.False(rig.Menu.ActiveSelf);
         Assert.Null(rig.Rig.Controller.PumpkinArtworkTarget);
-        Assert.True(rig.Stencil.IsSelected);
+        Assert.True(rig.Stencil._isSelected);
     }
 }

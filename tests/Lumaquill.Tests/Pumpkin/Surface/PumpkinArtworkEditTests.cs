@@ -21,9 +21,9 @@ public sealed class PumpkinArtworkEditTests
         rig.Remember(id);
         var stencil = rig.Place(id, Ahead, Quaternion.Identity);
         stencil.SuspendMarkerAnchors(true);
-        stencil.DefaultTextureWidth = stencil.DefaultTextureHeight = 300;
+        stencil._defaultTextureWidth = stencil._defaultTextureHeight = 300;
         stencil.Transform.LocalScale = Vector3.One;
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         PumpkinSurfaceKit.Select(surface, null, 0f);
         return (stencil, surface);
     }
@@ -264,10 +264,10 @@ public sealed class PumpkinArtworkEditTests
         {
             case Blocker.NoSelection: surface.Restore(null); break;
             case Blocker.Loading: surface.loading = new CancellationTokenSource(); break;
-            case Blocker.OpenPlacement: stencil.MarkerFlow!.transaction = OpenPlacements.Busy(out _, out _); break;
+            case Blocker.OpenPlacement: stencil._markerFlow!.transaction = OpenPlacements.Busy(out _, out _); break;
             case Blocker.MeasuredPatch:
                 stencil.InstallPumpkinExperiment();
-                Assert.True(stencil.Pumpkin!.Begin());
+                Assert.True(stencil._pumpkin!.Begin());
                 break;
         }
         Assert.False(surface.CanEditImage);

@@ -193,7 +193,7 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         Assert.Equal(PumpkinStencilSurface.ChooseSurfaceText, surface.Status);
         var saved = InstallModel(rig, tagged, sample, tagSize);
 
@@ -222,7 +222,7 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         var first = InstallModel(rig);
         Load(rig, surface, first);
         var second = InstallModel(rig, tagged: false, mesh: PumpkinModelFixture.RibbedHalfEllipsoid(rings: 8, segments: 24));
@@ -263,7 +263,7 @@ public sealed class PumpkinStencilSurfaceTests
     public void A_superseded_load_posts_no_progress()
     {
         using var rig = new StencilRig();
-        var surface = Placed(rig).PumpkinSurface!;
+        var surface = Placed(rig)._pumpkinSurface!;
         var saved = InstallModel(rig);
         var statuses = new List<string>();
         surface.Changed += () => statuses.Add(surface.Status);
@@ -284,10 +284,10 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         var saved = InstallModel(rig);
         Load(rig, surface, saved);
-        var flow = stencil.MarkerFlow!;
+        var flow = stencil._markerFlow!;
         var mesh = stencil.GetComponent<MeshFilter>()!.SharedMesh;
         int changes = 0;
         surface.Changed += () => changes++;
@@ -317,7 +317,7 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         var saved = InstallModel(rig, tagged);
         if (alreadyShown) Load(rig, surface, saved);
         stencil.MarkerBinding = new SavedMarkerBinding { markerId = 3 };
@@ -335,7 +335,7 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         Load(rig, surface, InstallModel(rig));
         var root = stencil.RootObject!.Transform;
         var holder = new GameObject("holder").Transform;
@@ -360,7 +360,7 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         Assert.Equal(PumpkinStencilSurface.NoScanTagText,
             Assert.Throws<InvalidOperationException>(() => surface.PlaceFromScanTag(new Pose(Vector3.Zero, Quaternion.Identity))).Message);
         var saved = InstallModel(rig);
@@ -392,7 +392,7 @@ public sealed class PumpkinStencilSurfaceTests
     {
         using var rig = new StencilRig();
         var stencil = Placed(rig);
-        var surface = stencil.PumpkinSurface!;
+        var surface = stencil._pumpkinSurface!;
         Load(rig, surface, InstallModel(rig));
         var mesh = surface.meshes.Values.Single();
         EngineObject.Destroy(stencil.RootObject);

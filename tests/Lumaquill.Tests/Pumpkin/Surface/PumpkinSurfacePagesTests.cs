@@ -71,7 +71,7 @@ public sealed class PumpkinSurfacePagesTests
 
         pages.ModelChoice!.Press();
 
-        Assert.True(rig.Stencil.adjustPumpkinModel);
+        Assert.True(rig.Stencil._adjustPumpkinModel);
         Assert.Equal("Move the stencil with the thumbsticks.", position.Text);
         Assert.Equal("Turn the stencil with the rotation ring.", rotation.Text);
         Assert.True(xSlider.ActiveSelf);
@@ -124,7 +124,7 @@ public sealed class PumpkinSurfacePagesTests
 
         Assert.False(shape.IsOn);
         Assert.True(scale.IsOn);
-        Assert.Equal(ControlsPageType.SCALE, rig.Stencil.ActiveControlsPage);
+        Assert.Equal(ControlsPageType.SCALE, rig.Stencil._activeControlsPage);
     }
 
     [Fact]
@@ -134,13 +134,13 @@ public sealed class PumpkinSurfacePagesTests
         var (menu, _) = WithArtwork(rig);
         menu.ShowPumpkinAdjustPage(ControlsPageType.ROTATION);
         rig.Host.StepFrames(2);
-        var ring = rig.Stencil.RotationAxisDisplay!.Transform;
+        var ring = rig.Stencil._rotationAxisDisplay!.Transform;
         Assert.True(ring.GameObject.ActiveInHierarchy);
 
         for (int step = 0; step < 3; step++)
         {
             var before = ring.Position;
-            rig.Stencil.PumpkinSurface!.MoveImage(new System.Numerics.Vector2(0.01f, 0f), commit: false);
+            rig.Stencil._pumpkinSurface!.MoveImage(new System.Numerics.Vector2(0.01f, 0f), commit: false);
             Assert.True(System.Numerics.Vector3.Distance(before, ring.Position) > 0.005f, $"step {step} left the ring behind");
         }
     }
@@ -162,10 +162,10 @@ public sealed class PumpkinSurfacePagesTests
     {
         using var rig = new PickerRig();
         var (_, pages) = WithArtwork(rig);
-        var flow = rig.Stencil.MarkerFlow!;
+        var flow = rig.Stencil._markerFlow!;
         switch (state)
         {
-            case "load": rig.Stencil.PumpkinSurface!.loading = new CancellationTokenSource(); break;
+            case "load": rig.Stencil._pumpkinSurface!.loading = new CancellationTokenSource(); break;
             case "open placement": flow.transaction = OpenNotBusy(); break;
             case "saving placement": flow.transaction = OpenPlacements.Busy(out _, out _); break;
         }
@@ -176,7 +176,7 @@ public sealed class PumpkinSurfacePagesTests
             b => Assert.Equal(choicesOn, b!.Interactable));
         Assert.Equal(chooseOn, pages.ChooseStencil!.Interactable);
         Assert.Equal(chooseOn, pages.SelectStencil!.Interactable);
-        rig.Stencil.PumpkinSurface!.loading = null;
+        rig.Stencil._pumpkinSurface!.loading = null;
         flow.transaction = null;
     }
 
