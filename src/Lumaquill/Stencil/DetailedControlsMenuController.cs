@@ -236,7 +236,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
 
     public AnchorState CheckAnchorState()
     {
-        if (!HasStencil || _stencilController!.CurrentAnchoredState is not { IsMultiAnchored: true }) return AnchorState.SingleAnchor;
+        if (!HasStencil || _stencilController!._currentAnchoredState is not { IsMultiAnchored: true }) return AnchorState.SingleAnchor;
         return _stencilController.IsMultiAnchorOutOfSync() ? AnchorState.MultiAnchorOutOfSync : AnchorState.MultiAnchorInSync;
     }
 

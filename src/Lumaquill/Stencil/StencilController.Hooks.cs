@@ -86,7 +86,7 @@ public sealed partial class StencilController
 
     public void InstallMarkerFlow()
     {
-        SavedStencilPose.MarkerBinding = MarkerBinding?.Clone();
+        _savedStencilPose.MarkerBinding = MarkerBinding?.Clone();
         _markerFlow = GetComponent<MarkerFlowController>() ?? GameObject.AddComponent<MarkerFlowController>();
         _markerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
     }

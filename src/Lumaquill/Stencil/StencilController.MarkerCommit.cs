@@ -36,8 +36,8 @@ public sealed partial class StencilController
             trackScale = grab?.trackScale ?? false,
             binding = MarkerBinding?.Clone(),
             surface = PumpkinSurfaceSelection?.Clone(),
-            saved = MarkerRuntimeSnapshot.Copy(SavedStencilPose),
-            anchored = MarkerRuntimeSnapshot.Copy(CurrentAnchoredState),
+            saved = MarkerRuntimeSnapshot.Copy(_savedStencilPose),
+            anchored = MarkerRuntimeSnapshot.Copy(_currentAnchoredState),
             page = _activeControlsPage,
             anchors = new List<CreatedAnchorData>(GetCurrentAnchors()),
             history = undo.IsAlive() ? undo!.CaptureHistory() : [],
@@ -48,7 +48,7 @@ public sealed partial class StencilController
     public MarkerRuntimeSnapshot CaptureDurableMarkerSnapshot()
     {
         var snapshot = CaptureMarkerSnapshot();
-        var saved = SavedStencilPose;
+        var saved = _savedStencilPose;
         snapshot.surface = saved.PumpkinSurface?.Clone();
         snapshot.binding = saved.MarkerBinding?.Clone();
         snapshot.scale = saved.scale;
@@ -105,8 +105,8 @@ public sealed partial class StencilController
             look.SetFloat("_FilterAmount", 1f - _shading);
         }
         MarkerBinding = snapshot.binding?.Clone();
-        SavedStencilPose = MarkerRuntimeSnapshot.Copy(snapshot.saved) ?? new StencilPoseUpdateParams();
-        CurrentAnchoredState = MarkerRuntimeSnapshot.Copy(snapshot.anchored) ?? new AnchoredState();
+        _savedStencilPose = MarkerRuntimeSnapshot.Copy(snapshot.saved) ?? new StencilPoseUpdateParams();
+        _currentAnchoredState = MarkerRuntimeSnapshot.Copy(snapshot.anchored) ?? new AnchoredState();
         _hasPlacementMoved = snapshot.hasPlacementMoved;
         var menu = _detailedControlsMenuController.IsAlive() ? _detailedControlsMenuController : null;
         if (menu?.MarkerUndo is { } undo && undo.IsAlive()) undo.RestoreHistory(snapshot.history);
@@ -139,8 +139,8 @@ public sealed partial class StencilController
         pins ??= [new CreatedAnchorData(candidate, Vector3.Zero, true)];
         if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.ReplaceAfterMarkerCommit(pins);
         MarkerBinding = committed.MarkerBinding?.Clone();
-        SavedStencilPose = committed;
-        CurrentAnchoredState = new AnchoredState
+        _savedStencilPose = committed;
+        _currentAnchoredState = new AnchoredState
         {
             IsMultiAnchored = pins.Count > 1,
             PoseAtMultiAnchorCreation = pins.Count > 1 ? MarkerRuntimeSnapshot.Copy(committed) : null,

@@ -27,8 +27,8 @@ public sealed partial class StencilController
     public const string NoLiveAnchorsWarning =
         "[StencilController] Not saving the stencil pose: it has no live anchor (its saved anchors did not load), and the save would replace the stored anchors with none.";
 
-    public StencilPoseUpdateParams SavedStencilPose = new();
-    public AnchoredState CurrentAnchoredState = new();
+    public StencilPoseUpdateParams _savedStencilPose = new();
+    public AnchoredState _currentAnchoredState = new();
     private bool _isUpdatingCenterAnchor;
     private bool _isReplacingCenterAnchor;
     private Task? _centerAnchorUpdate;
@@ -146,14 +146,14 @@ public sealed partial class StencilController
 
     public bool IsMultiAnchorOutOfSync()
     {
-        if (CurrentAnchoredState is not { IsMultiAnchored: true } state) return false;
+        if (_currentAnchoredState is not { IsMultiAnchored: true } state) return false;
         if (state.PoseAtMultiAnchorCreation is null || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return true;
         return IsPoseOutOfSync(state.PoseAtMultiAnchorCreation, ComparedLivePose());
     }
 
     public bool IsMultiAnchorSignificantlyOutOfSync()
     {
-        if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is not { } reference || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive())
+        if (_currentAnchoredState?.PoseAtMultiAnchorCreation is not { } reference || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive())
             return true;
         return IsPoseSignificantlyOutOfSync(reference, BuildLivePoseRecord());
     }
@@ -162,7 +162,7 @@ public sealed partial class StencilController
     {
         // While the centre anchor is being replaced the pose getters answer zero: nothing counts as saved then.
         if (_isReplacingCenterAnchor) return false;
-        var saved = SavedStencilPose;
+        var saved = _savedStencilPose;
         if (saved is null) return false;
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
         if (!MarkerBindingEquals(saved.MarkerBinding, MarkerBinding)) return false;
@@ -223,7 +223,7 @@ public sealed partial class StencilController
         record.Opacity = opacity ?? _opacity;
         record.Shading = shading ?? _shading;
         record.MarkerBinding = null;
-        SavedStencilPose = record;
+        _savedStencilPose = record;
 
         var state = new AnchoredState { IsMultiAnchored = anchors.Count > 1 };
         if (state.IsMultiAnchored && !outOfSync)
@@ -242,9 +242,9 @@ public sealed partial class StencilController
         }
         else if (state.IsMultiAnchored)
         {
-            state.PoseAtMultiAnchorCreation = CurrentAnchoredState?.PoseAtMultiAnchorCreation;
+            state.PoseAtMultiAnchorCreation = _currentAnchoredState?.PoseAtMultiAnchorCreation;
         }
-        CurrentAnchoredState = state;
+        _currentAnchoredState = state;
     }
 
     public async Task SaveStencil()
@@ -282,7 +282,7 @@ public sealed partial class StencilController
         if (!await StencilTextureCache.Instance.SaveStencilsPose(record)) return;
         s_onStencilLocked.Raise(record);
         if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.StencilPositionSaved();
-        SavedStencilPose = record;
+        _savedStencilPose = record;
     }
 
     /// <summary>Takes over the pins the pins flow created; the returned record becomes the multi-anchor reference.</summary>
@@ -296,13 +296,13 @@ public sealed partial class StencilController
         var record = BuildRecord(bindings, outOfSync: false);
         if (anchors.Count > 1)
         {
-            CurrentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = record };
+            _currentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = record };
             var euler = MathUtil.ToEuler(record.localRotation);
             EngineLog.Log("Local rotation set on anchor marker: " + new Vector3(Positive(euler.X), Positive(euler.Y), Positive(euler.Z)));
         }
         else
         {
-            CurrentAnchoredState = new AnchoredState();
+            _currentAnchoredState = new AnchoredState();
         }
         return record;
     }
@@ -321,7 +321,7 @@ public sealed partial class StencilController
         _isUpdatingCenterAnchor = true;
         // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
         // origin counts as saved, and the update is skipped.
-        if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
+        if (_currentAnchoredState is null || _currentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
             || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
         {
             _isUpdatingCenterAnchor = false;

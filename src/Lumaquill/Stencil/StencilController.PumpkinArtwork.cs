@@ -38,7 +38,7 @@ public sealed partial class StencilController
         {
             _pendingPumpkinSurface = null;
             MarkerBinding = null;
-            SavedStencilPose.MarkerBinding = null;
+            _savedStencilPose.MarkerBinding = null;
         }
         if (_pendingPumpkinSurface is not { } pending) return;
 
@@ -54,8 +54,8 @@ public sealed partial class StencilController
         }
         if (!this.IsAlive()) return;
         _pendingPumpkinSurface = null;
-        SavedStencilPose.PumpkinSurface = pending.Clone();
-        if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is { } multi) multi.PumpkinSurface = pending.Clone();
+        _savedStencilPose.PumpkinSurface = pending.Clone();
+        if (_currentAnchoredState?.PoseAtMultiAnchorCreation is { } multi) multi.PumpkinSurface = pending.Clone();
         if (_detailedControlsMenuController.IsAlive())
         {
             _detailedControlsMenuController!.ClearUndoHistory();
@@ -73,7 +73,7 @@ public sealed partial class StencilController
         _stencilId = id;
         _stencilName = name;
         _stencilCreator = creator;
-        SavedStencilPose = new StencilPoseUpdateParams();
+        _savedStencilPose = new StencilPoseUpdateParams();
         _defaultTextureWidth = texture.Width;
         _defaultTextureHeight = texture.Height;
         if (_meshRenderer.IsAlive())

@@ -108,11 +108,11 @@ public sealed class MarkerCommitBackendTests
         Near(Target, MarkerGeometry.PoseOf(root));
         Assert.Same(pin, Assert.Single(stencil.GetCurrentAnchors()).Anchor);
         Assert.False(previous.IsAlive());
-        Assert.Same(record, stencil.SavedStencilPose);
+        Assert.Same(record, stencil._savedStencilPose);
         Assert.NotSame(binding, stencil.MarkerBinding);
         Assert.True(StencilController.MarkerBindingEquals(binding, stencil.MarkerBinding));
-        Assert.False(stencil.CurrentAnchoredState.IsMultiAnchored);
-        Assert.Null(stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation);
+        Assert.False(stencil._currentAnchoredState.IsMultiAnchored);
+        Assert.Null(stencil._currentAnchoredState.PoseAtMultiAnchorCreation);
         Assert.Same(record, Assert.Single(locked));
         Assert.Empty(backend.Candidates);
         Assert.Contains(pin.Uuid, rig.Anchors.StoredUuids);
@@ -147,8 +147,8 @@ public sealed class MarkerCommitBackendTests
             Near(root.InverseTransformPoint(extra.Transform.Position), record.Anchors![i + 1].relativeLocalPos);
         }
         Assert.Equal(persistence.Created, stencil.GetCurrentAnchors().Select(a => a.Anchor));
-        Assert.True(stencil.CurrentAnchoredState.IsMultiAnchored);
-        var reference = stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation!;
+        Assert.True(stencil._currentAnchoredState.IsMultiAnchored);
+        var reference = stencil._currentAnchoredState.PoseAtMultiAnchorCreation!;
         Assert.NotSame(record, reference);
         Assert.Equal(record.Anchors, reference.Anchors);
         rig.Host.Step();
@@ -161,7 +161,7 @@ public sealed class MarkerCommitBackendTests
         using var rig = new StencilRig();
         var (stencil, old) = ThreePinned(rig);
         var entry = stencil.CaptureMarkerSnapshot();
-        var saved = stencil.SavedStencilPose;
+        var saved = stencil._savedStencilPose;
         var persistence = new FakeAnchorPersistence { FailSave = 1 };
         var backend = new MarkerEngineCommitBackend(stencil, entry, persistence);
         var transaction = Frozen(stencil, backend, entry, Target);
@@ -176,7 +176,7 @@ public sealed class MarkerCommitBackendTests
         Assert.False(transaction.CleanupPending);
         Assert.Empty(persistence.Written);
         Assert.Equal(old, stencil.GetCurrentAnchors().Select(a => a.Anchor));
-        Assert.Same(saved, stencil.SavedStencilPose);
+        Assert.Same(saved, stencil._savedStencilPose);
     }
 
     [Fact]

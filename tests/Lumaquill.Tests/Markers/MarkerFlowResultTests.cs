@@ -46,7 +46,7 @@ public class MarkerFlowResultTests
         var pins = rig.Stencil.GetCurrentAnchors();
         Assert.Single(pins);
         Assert.True(pins[0].IsCenter);
-        Assert.Equal(FlowRig.TagId, rig.Stencil.SavedStencilPose.MarkerBinding!.markerId);
+        Assert.Equal(FlowRig.TagId, rig.Stencil._savedStencilPose.MarkerBinding!.markerId);
     }
 
     [Theory]

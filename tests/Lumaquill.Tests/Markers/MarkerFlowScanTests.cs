@@ -461,7 +461,7 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
         rig.Flow.Commit();
         rig.Host.StepUntil(() => rig.Flow.State == MarkerFlowState.Idle);
 
-        var record = rig.Stencil.SavedStencilPose;
+        var record = rig.Stencil._savedStencilPose;
         Assert.Equal(room.Model.Tag.Id, record.MarkerBinding!.markerId);
         Assert.Equal(0.1f, record.MarkerBinding.blackSquareMeters, 5);
         Assert.Single(record.Anchors!);

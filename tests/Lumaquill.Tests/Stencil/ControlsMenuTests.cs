@@ -225,8 +225,8 @@ public sealed class ControlsMenuTests
         Assert.True(update.IsCompleted);
         var created = (OVRSpatialAnchor)stencil.GetCurrentAnchors()[0].Anchor!;
         Assert.NotEqual(old.Uuid, created.Uuid);
-        Assert.Equal(created.Uuid, stencil.SavedStencilPose.SaveGuid.ToGuid());
-        Assert.True(stencil.SavedStencilPose.LocalPosition.Length() < 1e-4f);
+        Assert.Equal(created.Uuid, stencil._savedStencilPose.SaveGuid.ToGuid());
+        Assert.True(stencil._savedStencilPose.LocalPosition.Length() < 1e-4f);
         Assert.True(stencil.IsStencilAnchorsAndPoseSaved());
     }
 

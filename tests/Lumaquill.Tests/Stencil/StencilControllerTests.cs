@@ -31,14 +31,14 @@ public sealed class StencilInitializationTests
 
         Assert.True(rig.Host.Logged(LogType.Log, log));
         Assert.True(stencil.IsInitialized);
-        Assert.Equal(expected, stencil.SavedStencilPose.IsMultiAnchorOutOfSync);
-        Assert.Equal(count, stencil.SavedStencilPose.Anchors!.Count);
-        Assert.Equal(anchors[0].Anchor is OVRSpatialAnchor a ? a.Uuid : Guid.Empty, stencil.SavedStencilPose.SaveGuid.ToGuid());
-        Assert.Equal(count > 1, stencil.CurrentAnchoredState.IsMultiAnchored);
+        Assert.Equal(expected, stencil._savedStencilPose.IsMultiAnchorOutOfSync);
+        Assert.Equal(count, stencil._savedStencilPose.Anchors!.Count);
+        Assert.Equal(anchors[0].Anchor is OVRSpatialAnchor a ? a.Uuid : Guid.Empty, stencil._savedStencilPose.SaveGuid.ToGuid());
+        Assert.Equal(count > 1, stencil._currentAnchoredState.IsMultiAnchored);
         Assert.True(MathUtil.Approximately(Vector3.Distance(stencil.RootObject!.Transform.Position, Ahead + local), 0f));
         if (count > 1 && !flag)
         {
-            var reference = stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation!;
+            var reference = stencil._currentAnchoredState.PoseAtMultiAnchorCreation!;
             Assert.Equal(Vector3.Zero, reference.LocalPosition);
             Assert.Equal(Quaternion.Identity, reference.localRotation);
             // The restored offset from the centre anchor exceeds the tolerances.
@@ -46,7 +46,7 @@ public sealed class StencilInitializationTests
         }
         else
         {
-            Assert.Null(stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation);
+            Assert.Null(stencil._currentAnchoredState.PoseAtMultiAnchorCreation);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class StencilInitializationTests
         Assert.True(entry.IsCenter);
         Assert.Equal(Vector3.Zero, entry.RelativeLocalPos);
         Assert.Equal(fail, entry.Anchor is null);
-        Assert.Null(stencil.SavedStencilPose.StencilId);
+        Assert.Null(stencil._savedStencilPose.StencilId);
         Assert.True(stencil.IsInitialized);
     }
 

@@ -56,8 +56,8 @@ public sealed class StencilMarkerHooksTests
         stencil._shading = 0.3f;
         stencil.MarkerBinding = Binding();
         stencil._hasPlacementMoved = true;
-        stencil.SavedStencilPose = new StencilPoseUpdateParams { LocalPosition = new Vector3(1f, 2f, 3f), MarkerBinding = Binding() };
-        stencil.CurrentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = new StencilPoseUpdateParams() };
+        stencil._savedStencilPose = new StencilPoseUpdateParams { LocalPosition = new Vector3(1f, 2f, 3f), MarkerBinding = Binding() };
+        stencil._currentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = new StencilPoseUpdateParams() };
         menu.HandlePositionChangeCompleted();
         stencil.HandleControlsPageChanged(ControlsPageType.SCALE);
         grab.trackPosition = true;
@@ -80,8 +80,8 @@ public sealed class StencilMarkerHooksTests
         stencil._shading = 0f;
         stencil.MarkerBinding = null;
         stencil._hasPlacementMoved = false;
-        stencil.SavedStencilPose = new StencilPoseUpdateParams();
-        stencil.CurrentAnchoredState = new AnchoredState();
+        stencil._savedStencilPose = new StencilPoseUpdateParams();
+        stencil._currentAnchoredState = new AnchoredState();
         menu.ClearUndoHistory();
         stencil.HandleControlsPageChanged(ControlsPageType.DRAW);
         grab.trackPosition = false;
@@ -105,8 +105,8 @@ public sealed class StencilMarkerHooksTests
         Assert.Equal(0.4f, stencil._opacity);
         Assert.Equal(0.3f, stencil._shading);
         Assert.True(StencilController.MarkerBindingEquals(binding, stencil.MarkerBinding));
-        Assert.Equal(new Vector3(1f, 2f, 3f), stencil.SavedStencilPose.LocalPosition);
-        Assert.True(stencil.CurrentAnchoredState.IsMultiAnchored);
+        Assert.Equal(new Vector3(1f, 2f, 3f), stencil._savedStencilPose.LocalPosition);
+        Assert.True(stencil._currentAnchoredState.IsMultiAnchored);
         Assert.True(stencil._hasPlacementMoved);
         Assert.Equal(steps, undo.Count);
         Assert.Equal(ControlsPageType.SCALE, stencil._activeControlsPage);
@@ -120,9 +120,9 @@ public sealed class StencilMarkerHooksTests
         snapshot.anchored!.IsMultiAnchored = false;
         snapshot.history![0].BendX = 99f;
         Assert.Equal(3, stencil.MarkerBinding!.markerId);
-        Assert.Equal(new Vector3(1f, 2f, 3f), stencil.SavedStencilPose.LocalPosition);
-        Assert.Equal(3, stencil.SavedStencilPose.MarkerBinding!.markerId);
-        Assert.True(stencil.CurrentAnchoredState.IsMultiAnchored);
+        Assert.Equal(new Vector3(1f, 2f, 3f), stencil._savedStencilPose.LocalPosition);
+        Assert.Equal(3, stencil._savedStencilPose.MarkerBinding!.markerId);
+        Assert.True(stencil._currentAnchoredState.IsMultiAnchored);
         Assert.Equal(12f, undo.CaptureHistory()[0].BendX);
     }
 
@@ -138,7 +138,7 @@ public sealed class StencilMarkerHooksTests
         root.Rotation = MathUtil.Euler(0f, -15f, 3f);
         stencil._opacity = 0.6f;
         rig.Host.Await(stencil.SaveStencil());
-        var saved = stencil.SavedStencilPose;
+        var saved = stencil._savedStencilPose;
         var savedWorld = MarkerGeometry.PoseOf(root);
 
         root.SetParent(null, true);
@@ -191,9 +191,9 @@ public sealed class StencilMarkerHooksTests
         Assert.Same(pin.Transform, root.Parent);
         Near(MarkerGeometry.Compose(MarkerGeometry.PoseOf(pin.Transform), new Pose(record.LocalPosition, record.localRotation)),
             MarkerGeometry.PoseOf(root));
-        Assert.False(stencil.CurrentAnchoredState.IsMultiAnchored);
-        Assert.Null(stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation);
-        Assert.Same(record, stencil.SavedStencilPose);
+        Assert.False(stencil._currentAnchoredState.IsMultiAnchored);
+        Assert.Null(stencil._currentAnchoredState.PoseAtMultiAnchorCreation);
+        Assert.Same(record, stencil._savedStencilPose);
         Assert.NotSame(record.MarkerBinding, stencil.MarkerBinding);
         Assert.False(stencil._hasPlacementMoved);
         Assert.Equal(1, undo.Count);

@@ -104,19 +104,19 @@ public sealed class StencilSaveTests
         using var rig = new StencilRig();
         rig.Remember("order");
         var stencil = rig.Place("order", Ahead, Quaternion.Identity);
-        var before = stencil.SavedStencilPose;
+        var before = stencil._savedStencilPose;
         StencilPoseUpdateParams? seenSaved = null, raised = null;
         StencilController.OnStencilLocked += record =>
         {
             raised = record;
-            seenSaved = stencil.SavedStencilPose;
+            seenSaved = stencil._savedStencilPose;
         };
 
         rig.Host.Await(stencil.SaveStencil());
 
         Assert.NotNull(raised);
         Assert.Same(before, seenSaved);
-        Assert.Same(raised, stencil.SavedStencilPose);
+        Assert.Same(raised, stencil._savedStencilPose);
         Assert.True(stencil._detailedControlsMenuController!._positionSavedSuccessAlert!.ActiveSelf);
         Assert.True(stencil.IsStencilAnchorsAndPoseSaved());
         var anchor = (OVRSpatialAnchor)stencil.GetCurrentAnchors()[0].Anchor!;
@@ -137,7 +137,7 @@ public sealed class StencilSaveTests
 
             Assert.Single(locked);
             Assert.True(rig.Host.Logged(LogType.Log, StencilController.AlreadySavedLog));
-            Assert.Equal(0.75f, stencil.SavedStencilPose.Opacity);
+            Assert.Equal(0.75f, stencil._savedStencilPose.Opacity);
         }
     }
 
@@ -152,10 +152,10 @@ public sealed class StencilSaveTests
             rig.Host.Await(stencil.SaveStencil());
 
             Assert.Equal(2, locked.Count);
-            Assert.True(Vector3.Distance(new Vector3(0.1f, 0f, 0f), stencil.SavedStencilPose.LocalPosition) < 1e-5f);
+            Assert.True(Vector3.Distance(new Vector3(0.1f, 0f, 0f), stencil._savedStencilPose.LocalPosition) < 1e-5f);
             var record = Assert.IsType<LocalStencil>(rig.Host.Await(StencilTextureCache.Instance.LoadAllRecentlyUsedStencils()).Single());
             Assert.True(Vector3.Distance(new Vector3(0.1f, 0f, 0f), record.savedLocalPosition!.Value) < 1e-5f);
-            Assert.Equal(stencil.SavedStencilPose.SaveGuid, record.savedAnchorGuid);
+            Assert.Equal(stencil._savedStencilPose.SaveGuid, record.savedAnchorGuid);
         }
     }
 
@@ -164,14 +164,14 @@ public sealed class StencilSaveTests
     {
         using var rig = new StencilRig();
         var stencil = rig.Place("unknown", Ahead, Quaternion.Identity);
-        var before = stencil.SavedStencilPose;
+        var before = stencil._savedStencilPose;
         int raised = 0;
         StencilController.OnStencilLocked += _ => raised++;
 
         rig.Host.Await(stencil.SaveStencil());
 
         Assert.Equal(0, raised);
-        Assert.Same(before, stencil.SavedStencilPose);
+        Assert.Same(before, stencil._savedStencilPose);
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public sealed class StencilSaveTests
         var (rig, stencil, _) = SavedStencil();
         using (rig)
         {
-            using var doc = JsonDocument.Parse(stencil.SavedStencilPose.ToJson());
+            using var doc = JsonDocument.Parse(stencil._savedStencilPose.ToJson());
             var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
             Assert.Equal(
                 ["StencilId", "SaveGuid", "LocalPosition", "scale", "localRotation", "BendX", "BendY", "IsBendXInverted", "IsBendYInverted",
@@ -211,7 +211,7 @@ public sealed class StencilSaveTests
         var (rig, stencil, locked) = SavedStencil();
         using (rig)
         {
-            var previous = stencil.SavedStencilPose;
+            var previous = stencil._savedStencilPose;
             var oldAnchor = (OVRSpatialAnchor)stencil.GetCurrentAnchors()[0].Anchor!;
             var pins = new List<CreatedAnchorData>();
             for (int i = 0; i < 3; i++)
@@ -219,11 +219,11 @@ public sealed class StencilSaveTests
 
             var record = stencil.StoreSavedAnchors(pins);
 
-            Assert.Same(record, stencil.CurrentAnchoredState.PoseAtMultiAnchorCreation);
-            Assert.True(stencil.CurrentAnchoredState.IsMultiAnchored);
+            Assert.Same(record, stencil._currentAnchoredState.PoseAtMultiAnchorCreation);
+            Assert.True(stencil._currentAnchoredState.IsMultiAnchored);
             Assert.False(record.IsMultiAnchorOutOfSync);
             Assert.Equal(3, record.Anchors!.Count);
-            Assert.Same(previous, stencil.SavedStencilPose);
+            Assert.Same(previous, stencil._savedStencilPose);
             Assert.Null(rig.AnchorManager.RefCount(oldAnchor.Uuid));
             Assert.True(rig.Host.Logged(LogType.Log, "Local rotation set on anchor marker: "));
             Assert.False(stencil.IsStencilAnchorsAndPoseSaved());
@@ -231,7 +231,7 @@ public sealed class StencilSaveTests
 
             rig.Host.Await(stencil.SaveStencil());
             Assert.Equal(2, locked.Count);
-            Assert.Equal(3, stencil.SavedStencilPose.Anchors!.Count);
+            Assert.Equal(3, stencil._savedStencilPose.Anchors!.Count);
         }
     }
 
@@ -275,8 +275,8 @@ public sealed class CenterAnchorUpdateTests
             $"anchor at {created.Transform.Position}, root at {stencil.RootObject.Transform.Position}");
 
         rig.Host.Await(stencil.SaveStencil());
-        Assert.True(stencil.SavedStencilPose.LocalPosition.Length() < 1e-5f);
-        Assert.Equal(created.Uuid, stencil.SavedStencilPose.SaveGuid.ToGuid());
+        Assert.True(stencil._savedStencilPose.LocalPosition.Length() < 1e-5f);
+        Assert.Equal(created.Uuid, stencil._savedStencilPose.SaveGuid.ToGuid());
 
         // Saved at the anchor's origin: the next update is skipped and a later move is saved against the same anchor.
         stencil.RootObject.Transform.Position += new Vector3(0f, 0.2f, 0f);
@@ -303,8 +303,8 @@ public sealed class CenterAnchorUpdateTests
         Assert.True(Vector3.Distance(Ahead + new Vector3(0.3f, 0f, 0f), stencil.RootObject.Transform.Position) < 1e-5f);
 
         rig.Host.Await(stencil.SaveStencil());
-        Assert.Equal(old.Uuid, stencil.SavedStencilPose.SaveGuid.ToGuid());
-        Assert.True(Vector3.Distance(new Vector3(0.3f, 0f, 0f), stencil.SavedStencilPose.LocalPosition) < 1e-5f);
+        Assert.Equal(old.Uuid, stencil._savedStencilPose.SaveGuid.ToGuid());
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0f, 0f), stencil._savedStencilPose.LocalPosition) < 1e-5f);
     }
 
     [Fact]

@@ -50,8 +50,8 @@ public sealed class StencilPumpkinHooksTests
 
         Assert.True(SavedPumpkinSurface.Same(saved, stencil.PumpkinSurfaceSelection));
         Assert.Null(stencil._pendingPumpkinSurface);
-        Assert.True(SavedPumpkinSurface.Same(saved, stencil.SavedStencilPose.PumpkinSurface));
-        Assert.NotSame(stencil.PumpkinSurfaceSelection, stencil.SavedStencilPose.PumpkinSurface);
+        Assert.True(SavedPumpkinSurface.Same(saved, stencil._savedStencilPose.PumpkinSurface));
+        Assert.NotSame(stencil.PumpkinSurfaceSelection, stencil._savedStencilPose.PumpkinSurface);
         // The saved scale stays (no true-size reset), the binding stays, one undo step, on the placement page.
         Assert.Equal(new Vector3(1.3f), stencil.Transform.LocalScale);
         Assert.NotNull(stencil.MarkerBinding);
