@@ -45,7 +45,7 @@ public sealed partial class StencilController
 
     public bool PumpkinOwnsPoseInput => PumpkinActive && _pumpkin!.exitTask is null or { IsCompleted: true };
 
-    private bool HasOpenMarkerPlacement => _markerFlow.IsAlive() && _markerFlow!.HasOpenPlacement;
+    internal bool HasOpenMarkerPlacement => _markerFlow.IsAlive() && _markerFlow!.HasOpenPlacement;
 
     private OVRSpatialAnchor? CenterAnchor() =>
         _anchorStabilizer.IsAlive() && _anchorStabilizer!.GetCenterAnchor()?.Anchor is OVRSpatialAnchor a && a.Localized ? a : null;
@@ -147,17 +147,6 @@ public sealed partial class StencilController
         if (_pumpkinSurface.IsAlive()) _pumpkinSurface!.Restore(selection);
     }
 
-    // The rotation ring gizmo as authored, taken the first time it is adapted to a pumpkin.
-    public Vector3 _rotationGizmoLocalScale = Vector3.One;
-    public Vector3 _rotationGizmoLocalPosition;
-    public Quaternion _rotationGizmoLocalRotation = Quaternion.Identity;
-
-    /// <summary>The Z rings' size in the gizmo's own units; 0 until measured.</summary>
-    public float _rotationGizmoDiameter;
-    private GizmoRingRotator[]? rotationGizmoRings;
-    public ScaleWithTransform? _rotationGizmoAutomaticScale;
-    public bool _rotationGizmoAutomaticScaleWasEnabled;
-
     /// <summary>The controls menu's trace-camera toggle, or none.</summary>
     public DistortionFreeWindowToggle? PumpkinPrecision =>
         _detailedControlsMenuController.IsAlive() ? _detailedControlsMenuController!.MarkerPrecision : null;
@@ -209,96 +198,6 @@ public sealed partial class StencilController
         SetObjectActive(_controlsMenu, false);
     }
 
-    /// <summary>
-    /// Fits the rotation ring to what it turns: on a selected model it stands on the model or on the artwork (then only
-    /// the Z ring shows) and is sized to it, the automatic scaler off; on a flat stencil it goes back to its authored
-    /// pose, size and scaler.
-    /// </summary>
-    public void RefreshPumpkinRotationGizmo()
-    {
-        if (!_rotationAxisDisplay.IsAlive()) return;
-        var gizmo = _rotationAxisDisplay!.Transform;
-        // Found once: the pumpkin pages place the ring on every step of an artwork drag.
-        if (rotationGizmoRings is not { } rings || !Array.TrueForAll(rings, static r => r.IsAlive()))
-            rotationGizmoRings = rings = _rotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true).ToArray();
-        if (!(_rotationGizmoDiameter > 0f))
-        {
-            _rotationGizmoLocalPosition = gizmo.LocalPosition;
-            _rotationGizmoLocalRotation = gizmo.LocalRotation;
-            _rotationGizmoLocalScale = gizmo.LocalScale;
-            _rotationGizmoAutomaticScale = _rotationAxisDisplay.GetComponent<ScaleWithTransform>();
-            _rotationGizmoAutomaticScaleWasEnabled = _rotationGizmoAutomaticScale.IsAlive() && _rotationGizmoAutomaticScale!.Enabled;
-            _rotationGizmoDiameter = MeasureZRings(gizmo, rings);
-        }
-
-        bool model = UsesPumpkinMesh;
-        bool artwork = model && !_adjustPumpkinModel;
-        if (model)
-        {
-            if (_rotationGizmoAutomaticScale.IsAlive()) _rotationGizmoAutomaticScale!.Enabled = false;
-            Vector2 size;
-            if (artwork)
-            {
-                var pose = _pumpkinSurface!.ArtworkGizmoPose;
-                gizmo.Position = pose.Position;
-                gizmo.Rotation = pose.Rotation;
-                size = _pumpkinSurface.ImageSize;
-            }
-            else
-            {
-                gizmo.Position = Transform.Position;
-                gizmo.Rotation = Transform.Rotation;
-                var bounds = _meshRenderer.IsAlive() ? _meshRenderer!.LocalBounds.Size : Vector3.Zero;
-                var lossy = Transform.LossyScale;
-                size = new Vector2(bounds.X * MathF.Abs(lossy.X), bounds.Y * MathF.Abs(lossy.Y));
-            }
-            float factor = MathF.Sqrt(size.X * size.X + size.Y * size.Y) * 1.2f / _rotationGizmoDiameter;
-            var parent = gizmo.Parent is { } p ? p.LossyScale : Vector3.One;
-            gizmo.LocalScale = new Vector3(
-                factor / MathF.Max(MathF.Abs(parent.X), 1e-4f),
-                factor / MathF.Max(MathF.Abs(parent.Y), 1e-4f),
-                factor / MathF.Max(MathF.Abs(parent.Z), 1e-4f));
-        }
-        else
-        {
-            gizmo.LocalPosition = _rotationGizmoLocalPosition;
-            gizmo.LocalRotation = _rotationGizmoLocalRotation;
-            gizmo.LocalScale = _rotationGizmoLocalScale;
-            if (_rotationGizmoAutomaticScale.IsAlive()) _rotationGizmoAutomaticScale!.Enabled = _rotationGizmoAutomaticScaleWasEnabled;
-        }
-
-        foreach (var ring in rings)
-        {
-            ring.BindStencilOwner(this);
-            ring.GameObject.SetActive(!artwork || ring.axisToAffect == GizmoRingRotator.Axis.Z);
-        }
-    }
-
-    // The box, in the gizmo's X-Y plane, round the mesh bounds of everything under the Z rings; at least 1 mm.
-    private static float MeasureZRings(Transform gizmo, IReadOnlyList<GizmoRingRotator> rings)
-    {
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var ring in rings)
-        {
-            if (ring.axisToAffect != GizmoRingRotator.Axis.Z) continue;
-            foreach (var filter in ring.GetComponentsInChildren<MeshFilter>(includeInactive: true))
-            {
-                if (filter.SharedMesh is not { } mesh) continue;
-                var b = mesh.Bounds;
-                for (int corner = 0; corner < 8; corner++)
-                {
-                    var c = new Vector3(
-                        (corner & 1) == 0 ? b.Min.X : b.Max.X,
-                        (corner & 2) == 0 ? b.Min.Y : b.Max.Y,
-                        (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    var local = gizmo.InverseTransformPoint(filter.Transform.TransformPoint(c));
-                    min = Vector2.Min(min, new Vector2(local.X, local.Y));
-                    max = Vector2.Max(max, new Vector2(local.X, local.Y));
-                }
-            }
-        }
-        float width = max.X - min.X, height = max.Y - min.Y;
-        return MathF.Max(0.001f, MathF.Max(float.IsFinite(width) ? width : 0f, float.IsFinite(height) ? height : 0f));
-    }
+    /// <summary>Fits the rotation ring to what it turns (see <see cref="StencilRotationGizmo"/>).</summary>
+    public void RefreshPumpkinRotationGizmo() => RotationGizmo.Refresh();
 }

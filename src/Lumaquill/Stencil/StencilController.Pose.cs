@@ -29,11 +29,8 @@ public sealed partial class StencilController
 
     public StencilPoseUpdateParams _savedStencilPose = new();
     public AnchoredState _currentAnchoredState = new();
-    private bool _isUpdatingCenterAnchor;
-    private bool _isReplacingCenterAnchor;
-    private Task? _centerAnchorUpdate;
 
-    public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
+    public bool IsUpdatingCenterAnchor => CenterAnchorMove.IsUpdating;
 
     private Transform? CenterReference()
     {
@@ -44,7 +41,7 @@ public sealed partial class StencilController
 
     public Vector3 GetLocalPositionInCenterAnchorSpace()
     {
-        if (_isUpdatingCenterAnchor) return Vector3.Zero;
+        if (CenterAnchorMove.IsUpdating) return Vector3.Zero;
         if (!_rootObject.IsAlive())
         {
             EngineLog.Error("Root game object is null");
@@ -61,7 +58,7 @@ public sealed partial class StencilController
 
     public Quaternion GetLocalRotationInCenterAnchorSpace()
     {
-        if (_isUpdatingCenterAnchor) return Quaternion.Identity;
+        if (CenterAnchorMove.IsUpdating) return Quaternion.Identity;
         if (!_rootObject.IsAlive())
         {
             EngineLog.Error("Root game object is null");
@@ -161,7 +158,7 @@ public sealed partial class StencilController
     public bool IsStencilAnchorsAndPoseSaved()
     {
         // While the centre anchor is being replaced the pose getters answer zero: nothing counts as saved then.
-        if (_isReplacingCenterAnchor) return false;
+        if (CenterAnchorMove.IsReplacing) return false;
         var saved = _savedStencilPose;
         if (saved is null) return false;
         if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
@@ -257,7 +254,7 @@ public sealed partial class StencilController
         }
         if (HasOpenMarkerPlacement) return;
         // A save during a centre-anchor replacement would store the pose against the old anchor's origin.
-        while (_isReplacingCenterAnchor && _centerAnchorUpdate is { } update)
+        while (CenterAnchorMove.IsReplacing && CenterAnchorMove.Running is { } update)
         {
             await update;
             if (!this.IsAlive()) return;
@@ -309,66 +306,6 @@ public sealed partial class StencilController
 
     private static float Positive(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
-    /// <summary>
-    /// Moves a single-anchored stencil's anchor to where the stencil is. The new anchor is created and saved before
-    /// the old one is let go, so a failed creation keeps the stencil on its old anchor and later saves still work.
-    /// </summary>
-    public Task UpdateCenterAnchor()
-    {
-        // A second request while one replaces the anchor waits for it rather than starting another.
-        if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized || _isPracticeStencil) return Task.CompletedTask;
-        _isUpdatingCenterAnchor = true;
-        // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
-        // origin counts as saved, and the update is skipped.
-        if (_currentAnchoredState is null || _currentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
-            || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
-        {
-            _isUpdatingCenterAnchor = false;
-            EngineLog.Log(CenterAnchorSkipLog);
-            return Task.CompletedTask;
-        }
-        _isReplacingCenterAnchor = true;
-        var update = ReplaceCenterAnchorAsync();
-        if (!update.IsCompleted) _centerAnchorUpdate = update;
-        return update;
-    }
-
-    private async Task ReplaceCenterAnchorAsync()
-    {
-        try
-        {
-            var marker = MarkerReferenceFromAnchor();
-            var root = _rootObject!.Transform;
-            var previousParent = root.Parent;
-            root.SetParent(null, true);
-            Vector3 position = root.Position;
-            Quaternion rotation = root.Rotation;
-
-            var manager = OVRAnchorManager.Instance;
-            var created = manager.IsAlive() ? await manager!.CreateAndSaveAsync(position, rotation, null) : null;
-            if (!this.IsAlive() || !_anchorStabilizer.IsAlive())
-            {
-                if (created is not null) manager?.DestroyAnchors([created]);
-                return;
-            }
-            if (created is null)
-            {
-                // Keep the old anchors, and the root on them, so the stencil stays saveable.
-                if (previousParent.IsAlive() && root.IsAlive()) root.SetParent(previousParent, true);
-                EngineLog.Warning("[StencilController] Center anchor update failed; keeping the previous anchor.");
-                return;
-            }
-            // SetAnchors releases the previous anchors exactly once.
-            _anchorStabilizer!.SetAnchors(new List<CreatedAnchorData> { new(created, Vector3.Zero, true) });
-            RebaseMarkerReference(marker);
-            HandlePositionChangeCompleted();
-        }
-        finally
-        {
-            _isUpdatingCenterAnchor = false;
-            _isReplacingCenterAnchor = false;
-            _centerAnchorUpdate = null;
-        }
-    }
+    /// <summary>Moves a single-anchored stencil's anchor to where the stencil is (see <see cref="StencilCenterAnchor"/>).</summary>
+    public Task UpdateCenterAnchor() => CenterAnchorMove.Update();
 }
