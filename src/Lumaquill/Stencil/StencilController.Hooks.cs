@@ -11,10 +11,10 @@ using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Stencils;
 
-// What the printed-tag flow and pumpkin mode need of the stencil: the binding, its pose arithmetic and the guard.
+// What the printed-tag flow and pumpkin mode need of the stencil: their links, the guard and the installs; the tag
+// binding and its pose arithmetic are StencilMarkerLink's.
 public sealed partial class StencilController
 {
-    private SavedMarkerBinding? markerBinding;
     public SavedPumpkinSurface? _pendingPumpkinSurface;
     public bool _adjustPumpkinModel;
 
@@ -25,10 +25,11 @@ public sealed partial class StencilController
     /// <summary>Raised when the pumpkin edit target or the loaded model changes.</summary>
     public event Action? PumpkinEditTargetChanged;
 
+    /// <summary>The printed-tag binding, or none.</summary>
     public SavedMarkerBinding? MarkerBinding
     {
-        get => markerBinding;
-        set => markerBinding = value;
+        get => MarkerLink.Binding;
+        set => MarkerLink.Binding = value;
     }
 
     public string? MarkerStencilId => _stencilId;
@@ -47,7 +48,7 @@ public sealed partial class StencilController
 
     internal bool HasOpenMarkerPlacement => _markerFlow.IsAlive() && _markerFlow!.HasOpenPlacement;
 
-    private OVRSpatialAnchor? CenterAnchor() =>
+    internal OVRSpatialAnchor? CenterAnchor() =>
         _anchorStabilizer.IsAlive() && _anchorStabilizer!.GetCenterAnchor()?.Anchor is OVRSpatialAnchor a && a.Localized ? a : null;
 
     /// <summary>
@@ -68,21 +69,8 @@ public sealed partial class StencilController
             && string.Equals(a.profileVersion, b.profileVersion, StringComparison.Ordinal);
     }
 
-    public async Task LoadMarkerBindingAsync(string id)
-    {
-        var items = await StencilTextureCache.Instance.LoadAllRecentlyUsedStencils();
-        LibraryRecord? record = null;
-        foreach (var item in items)
-        {
-            if (string.Equals(item.GetId(), id, StringComparison.Ordinal))
-            {
-                record = item as LibraryRecord;
-                break;
-            }
-        }
-        MarkerBinding = record?.savedMarkerBinding is { } binding && binding.IsValid() ? binding.Clone() : null;
-        _pendingPumpkinSurface = record?.savedPumpkinSurface?.Clone();
-    }
+    /// <summary>Takes the tag binding and pumpkin surface of the stored record of <paramref name="id"/>.</summary>
+    public Task LoadMarkerBindingAsync(string id) => MarkerLink.LoadAsync(id);
 
     public void InstallMarkerFlow()
     {
@@ -91,31 +79,14 @@ public sealed partial class StencilController
         _markerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
     }
 
-    public Pose? MarkerReferenceFromAnchor()
-    {
-        var anchor = CenterAnchor();
-        if (anchor is null || MarkerBinding is not { } binding || !binding.IsValid()) return null;
-        return MarkerGeometry.Compose(MarkerGeometry.PoseOf(anchor.Transform),
-            new Pose(binding.anchorToMarkerPosition, binding.anchorToMarkerRotation));
-    }
+    /// <summary>Where the bound tag is, from the centre anchor and the binding; none without either.</summary>
+    public Pose? MarkerReferenceFromAnchor() => MarkerLink.ReferenceFromAnchor();
 
-    public void RebaseMarkerReference(Pose? marker)
-    {
-        var anchor = CenterAnchor();
-        if (marker is not { } pose || anchor is null || MarkerBinding is not { } binding || !binding.IsValid()) return;
-        var relative = MarkerGeometry.Relative(MarkerGeometry.PoseOf(anchor.Transform), pose);
-        binding.anchorToMarkerPosition = relative.Position;
-        binding.anchorToMarkerRotation = relative.Rotation;
-    }
+    /// <summary>Keeps the tag where <paramref name="marker"/> says while the centre anchor changes under it.</summary>
+    public void RebaseMarkerReference(Pose? marker) => MarkerLink.Rebase(marker);
 
-    public void RefreshBoundMarkerOffset()
-    {
-        if (MarkerBinding is not { } binding || !binding.IsValid() || HasOpenMarkerPlacement || !_rootObject.IsAlive()) return;
-        if (MarkerReferenceFromAnchor() is not { } marker) return;
-        var relative = MarkerGeometry.Relative(marker, MarkerGeometry.PoseOf(_rootObject!.Transform));
-        binding.markerToRootPosition = relative.Position;
-        binding.markerToRootRotation = relative.Rotation;
-    }
+    /// <summary>Records the stencil's offset from the bound tag as it now stands (none while a placement is open).</summary>
+    public void RefreshBoundMarkerOffset() => MarkerLink.RefreshOffset();
 
     /// <summary>Whether <paramref name="incoming"/> may take over: an open pumpkin mode or placement ends or is left first.</summary>
     public static async Task<bool> ConfirmMarkerSelectionTransferAsync(StencilController? incoming)

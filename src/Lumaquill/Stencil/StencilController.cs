@@ -82,6 +82,8 @@ public sealed partial class StencilController : Behaviour
     [NotCloned] private StencilCenterAnchor? _centerAnchorMove;
     [NotCloned] private StencilPlacementSnapshots? _placementSnapshots;
     [NotCloned] private StencilPumpkinModel? _pumpkinModel;
+    [NotCloned] private StencilMarkerLink? _markerLink;
+    [NotCloned] private StencilSavedPose? _savedPose;
 
     public bool _markerInitializationCancelled;
 
@@ -149,6 +151,9 @@ public sealed partial class StencilController : Behaviour
     /// <summary>The pumpkin model under the stencil and the artwork on it.</summary>
     public StencilPumpkinModel PumpkinModel => _pumpkinModel ??= new StencilPumpkinModel(this);
 
+    /// <summary>The printed-tag binding and its pose arithmetic.</summary>
+    public StencilMarkerLink MarkerLink => _markerLink ??= new StencilMarkerLink(this);
+
     internal static void RaiseStencilLocked(StencilPoseUpdateParams record) => s_onStencilLocked.Raise(record);
 
     protected override void Awake()
@@ -157,6 +162,8 @@ public sealed partial class StencilController : Behaviour
         _centerAnchorMove ??= new StencilCenterAnchor(this);
         _placementSnapshots ??= new StencilPlacementSnapshots(this);
         _pumpkinModel ??= new StencilPumpkinModel(this);
+        _markerLink ??= new StencilMarkerLink(this);
+        _savedPose ??= new StencilSavedPose(this);
     }
 
     protected override void OnEnable()
@@ -255,7 +262,7 @@ public sealed partial class StencilController : Behaviour
                 EngineLog.Log("Single anchor restored");
                 outOfSync = false;
             }
-            BuildInitialRecord(anchors, opacity, shading, outOfSync);
+            SavedPose.BuildInitialRecord(anchors, opacity, shading, outOfSync);
             if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.Enabled = true;
         }
         else if (_isPracticeStencil)
