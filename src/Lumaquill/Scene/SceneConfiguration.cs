@@ -195,9 +195,9 @@ public static class SceneConfiguration
         controller._completeTutorialBeforeLoadingModal = menu.CompleteTutorialModal.GameObject;
         controller._usePreviousPositionManager = menu.UsePreviousPositionPrompt!.GameObject;
         controller._adjustPTCPositionModal = TraceCameraControls.BuildOffsetModal(scene, traceCamera, MenuUnitScale);
-        controller.PassthroughLayer = Placeholder("Passthrough Layer", scene);
-        controller.WorldLockedSpaceRoot = new GameObject(WorldLockedSpaceRootName, scene).Transform;
-        new GameObject(WorldLockedSpaceManagerName, scene).AddComponent<WorldLockedSpaceManager>().worldLockedSpace = controller.WorldLockedSpaceRoot;
+        controller._passthroughLayer = Placeholder("Passthrough Layer", scene);
+        controller._worldLockedSpaceRoot = new GameObject(WorldLockedSpaceRootName, scene).Transform;
+        new GameObject(WorldLockedSpaceManagerName, scene).AddComponent<WorldLockedSpaceManager>().worldLockedSpace = controller._worldLockedSpaceRoot;
         controllerObject.SetActive(true);
 
         return new SceneObjects

@@ -394,7 +394,7 @@ public sealed class TutorialSetup : Behaviour
 
             var menu = gameMenu!.Transform;
             var practice = GameObject.Instantiate(controller._grabbableImage!, Beside(menu, TutorialScene.PracticeOffset), menu.Rotation,
-                controller.WorldLockedSpaceRoot);
+                controller._worldLockedSpaceRoot);
             SceneController.SetStencilInteractionEnabled(practice, false);
             var stencil = practice.GetComponentInChildren<StencilController>(includeInactive: true)!;
             stencil._isPracticeStencil = true;

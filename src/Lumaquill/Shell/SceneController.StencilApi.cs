@@ -43,7 +43,7 @@ public sealed partial class SceneController
     public async Task<string> MakeFetchStencilsAPICallPaginated(string? continuationToken, string sortString)
     {
         string url = string.Format(CultureInfo.InvariantCulture, PageRoute,
-            LumaquillAPIUtils.GetBaseLumaquillApiUrl(LumaquillApiEnvironment.Production), paginationSize, sortString);
+            LumaquillAPIUtils.GetBaseLumaquillApiUrl(LumaquillApiEnvironment.Production), _paginationSize, sortString);
         if (!string.IsNullOrEmpty(continuationToken)) url += "&continuationToken=" + WebUtility.UrlEncode(continuationToken);
         using var request = HttpRequest.Get(url);
         await PollUntilDone(request);

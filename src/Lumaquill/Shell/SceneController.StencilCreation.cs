@@ -90,7 +90,7 @@ public sealed partial class SceneController
 
     public Task<GameObject?> InstantiateStencilFromKnownPosition(Vector3 scale)
     {
-        var copy = _grabbableImage.IsAlive() ? GameObject.Instantiate(_grabbableImage!, Vector3.Zero, Quaternion.Identity, WorldLockedSpaceRoot) : null;
+        var copy = _grabbableImage.IsAlive() ? GameObject.Instantiate(_grabbableImage!, Vector3.Zero, Quaternion.Identity, _worldLockedSpaceRoot) : null;
         if (!copy.IsAlive() || copy!.Transform is null)
         {
             EngineLog.Error("Image parent or its transform is null after instantiation.");
@@ -112,8 +112,8 @@ public sealed partial class SceneController
         }
         try
         {
-            var (position, rotation) = ComputeSpawnPose(_mainCamera!.Transform, spawnDistanceMultiplier);
-            var copy = GameObject.Instantiate(_grabbableImage!, position, rotation, WorldLockedSpaceRoot);
+            var (position, rotation) = ComputeSpawnPose(_mainCamera!.Transform, _spawnDistanceMultiplier);
+            var copy = GameObject.Instantiate(_grabbableImage!, position, rotation, _worldLockedSpaceRoot);
             SetStencilInteractionEnabled(copy, false);
             return Task.FromResult<GameObject?>(copy);
         }

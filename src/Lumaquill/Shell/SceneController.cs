@@ -53,18 +53,18 @@ public sealed partial class SceneController : Behaviour
     public Transform? _rightTipTransform;
     public GameObject? _setHandednessModal;
     public GameObject? _adjustPTCPositionModal;
-    public Transform? WorldLockedSpaceRoot;
-    public GameObject? PassthroughLayer;
-    public List<MeshFilter> RightHandMeshFiltersForOcclusion = new();
-    public List<MeshFilter> LeftHandMeshFiltersForOcclusion = new();
-    public float spawnDistanceMultiplier = 1f;
+    public Transform? _worldLockedSpaceRoot;
+    public GameObject? _passthroughLayer;
+    public List<MeshFilter> _rightHandMeshFiltersForOcclusion = new();
+    public List<MeshFilter> _leftHandMeshFiltersForOcclusion = new();
+    public float _spawnDistanceMultiplier = 1f;
     public bool _useRightHand;
 
     /// <summary>Page size of the public gallery.</summary>
-    public int paginationSize = 12;
+    public int _paginationSize = 12;
 
-    public string? defaultLoadFailureTitle;
-    public string? defaultLoadFailureDescription;
+    public string? _defaultLoadFailureTitle;
+    public string? _defaultLoadFailureDescription;
 
     // Raised with the new value by the setters; other components may subscribe or raise them directly.
     public Action<bool>? UsingImperialUnitsChanged;
@@ -395,13 +395,13 @@ public sealed partial class SceneController : Behaviour
             var description = root.Find(FailureDescriptionPath)?.GameObject.GetComponent<Label>();
             if (title.IsAlive())
             {
-                defaultLoadFailureTitle ??= title!.Text;
-                title!.Text = heading ?? defaultLoadFailureTitle ?? string.Empty;
+                _defaultLoadFailureTitle ??= title!.Text;
+                title!.Text = heading ?? _defaultLoadFailureTitle ?? string.Empty;
             }
             if (description.IsAlive())
             {
-                defaultLoadFailureDescription ??= description!.Text;
-                description!.Text = message ?? defaultLoadFailureDescription ?? string.Empty;
+                _defaultLoadFailureDescription ??= description!.Text;
+                description!.Text = message ?? _defaultLoadFailureDescription ?? string.Empty;
             }
             _stencilLoadFailureModal.SetActive(true);
         }

@@ -330,7 +330,7 @@ public sealed partial class StencilController : Behaviour
             return false;
         }
         var (position, yaw) = MenuPlacement(camera);
-        var parent = SceneController.Instance?.WorldLockedSpaceRoot;
+        var parent = SceneController.Instance?._worldLockedSpaceRoot;
         _controlsMenu = GameObject.Instantiate(_controlsMenuPrefab!, position, yaw, parent.IsAlive() ? parent : null);
         FaceCamera(_controlsMenu.Transform, camera);
         // Menus are made after the scene loaded, so the diagnostics row comes with each new menu.
@@ -612,7 +612,7 @@ public sealed partial class StencilController : Behaviour
             return;
         }
         depth.OcclusionShadersMode = OcclusionShadersMode.SoftOcclusion;
-        depth.MaskMeshFilters = scene.IsRightHanded() ? scene.RightHandMeshFiltersForOcclusion : scene.LeftHandMeshFiltersForOcclusion;
+        depth.MaskMeshFilters = scene.IsRightHanded() ? scene._rightHandMeshFiltersForOcclusion : scene._leftHandMeshFiltersForOcclusion;
         var material = _meshRenderer!.Material;
         material?.SetFloat("_EnvironmentDepthBias", HandOcclusionDepthBias);
         material?.SetFloat("_OcclusionForwardOffset", scene.DepthOffset);

@@ -68,7 +68,7 @@ public class StencilCreationTests(DownloadBackendFixture fixture) : IClassFixtur
 
         var created = rig.Await(rig.Controller.InstantiateStencil(record, reuse))!;
 
-        Assert.Same(rig.Controller.WorldLockedSpaceRoot, created.Transform.Parent);
+        Assert.Same(rig.Controller._worldLockedSpaceRoot, created.Transform.Parent);
         Assert.False(created.GetComponent<XRGrabInteractable>()!.Enabled);
         Assert.False(rig.GameMenu.ActiveSelf);
         var surface = created.GetComponentInChildren<StencilController>(true)!.Transform;
@@ -80,7 +80,7 @@ public class StencilCreationTests(DownloadBackendFixture fixture) : IClassFixtur
         }
         else
         {
-            Assert.Equal(SceneController.ComputeSpawnPose(head, rig.Controller.spawnDistanceMultiplier).Position, created.Transform.Position);
+            Assert.Equal(SceneController.ComputeSpawnPose(head, rig.Controller._spawnDistanceMultiplier).Position, created.Transform.Position);
             Assert.Equal(Vector3.One, surface.LocalScale);
         }
     }
@@ -181,7 +181,7 @@ public class StencilCreationTests(DownloadBackendFixture fixture) : IClassFixtur
         // The load's own failure passes through after the clean-up.
         var error = Assert.Throws<PumpkinModelUnavailableException>(() => open.GetAwaiter().GetResult());
         Assert.Equal(PumpkinModelUnavailableException.UserMessage, error.Message);
-        Assert.DoesNotContain(rig.Controller.WorldLockedSpaceRoot.Children, c => c.GameObject.Name.StartsWith(StencilTemplatesRoot, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Controller._worldLockedSpaceRoot.Children, c => c.GameObject.Name.StartsWith(StencilTemplatesRoot, StringComparison.Ordinal));
         Assert.Equal(0, StencilController.ActiveStencilCount);
         Assert.True(rig.GameMenu.ActiveSelf);
         rig.AssertNothingHeld();

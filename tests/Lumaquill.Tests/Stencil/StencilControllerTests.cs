@@ -78,7 +78,7 @@ public sealed class StencilInitializationTests
         Assert.NotNull(stencil._controlsMenu);
         Assert.False(stencil._controlsMenu!.ActiveSelf);
         Assert.Same(stencil, stencil._detailedControlsMenuController!.StencilController);
-        Assert.Same(rig.Controller.WorldLockedSpaceRoot, stencil._controlsMenu.Transform.Parent);
+        Assert.Same(rig.Controller._worldLockedSpaceRoot, stencil._controlsMenu.Transform.Parent);
         Assert.NotNull(stencil._markerFlow);
         Assert.NotNull(stencil._pumpkinSurface);
     }

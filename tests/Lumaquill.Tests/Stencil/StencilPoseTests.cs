@@ -360,7 +360,7 @@ public sealed class StencilRestoreEndToEndTests
                 Assert.All(anchors, a => Assert.NotNull(a.Anchor));
 
                 var stencil = rig.Spawn("e2e", Vector3.Zero, Quaternion.Identity, anchors, record.savedLocalPosition!.Value,
-                    record.savedLocalRotation, opacity: record.opacity, scale: record.savedScale, parent: rig.Controller.WorldLockedSpaceRoot);
+                    record.savedLocalRotation, opacity: record.opacity, scale: record.savedScale, parent: rig.Controller._worldLockedSpaceRoot);
                 stencil.SetRuntimeTexture(new Lumaquill.Engine.Rendering.Texture2D(4, 3));
                 rig.Host.StepFrames(5);
 

@@ -28,8 +28,8 @@ public sealed class WorldLockedSpaceTests
             var manager = Manager(rig);
             first = manager.CurrentAnchor!.Uuid;
             Assert.Equal(first.ToString("D"), Preferences.GetString(WorldLockedSpaceManager.ANCHOR_PREF_KEY));
-            Assert.Same(manager.CurrentAnchor.Transform, rig.Controller.WorldLockedSpaceRoot!.Parent);
-            Assert.Equal(Vector3.Zero, rig.Controller.WorldLockedSpaceRoot.Position);
+            Assert.Same(manager.CurrentAnchor.Transform, rig.Controller._worldLockedSpaceRoot!.Parent);
+            Assert.Equal(Vector3.Zero, rig.Controller._worldLockedSpaceRoot.Position);
             using var again = new StencilRig(rig.Host.DataPath);
             Assert.NotEqual(first, Manager(again).CurrentAnchor!.Uuid);
         }
@@ -61,7 +61,7 @@ public sealed class WorldLockedSpaceTests
         using var rig = new StencilRig();
         var manager = Manager(rig);
         var anchor = manager.CurrentAnchor;
-        var root = rig.Controller.WorldLockedSpaceRoot!;
+        var root = rig.Controller._worldLockedSpaceRoot!;
 
         manager.OnMrukSceneLoaded();
         rig.Host.Step();
@@ -78,7 +78,7 @@ public sealed class WorldLockedSpaceTests
     {
         using var rig = new StencilRig();
         var manager = Manager(rig);
-        var root = rig.Controller.WorldLockedSpaceRoot!;
+        var root = rig.Controller._worldLockedSpaceRoot!;
         var menu = new GameObject("Menu").Transform;
         menu.SetParent(root, false);
         menu.SetPositionAndRotation(new Vector3(-0.3f, 1.5f, 1f), MathUtil.Euler(0f, 20f, 0f));
