@@ -6,129 +6,19 @@ using Lumaquill.Platform.Imaging;
 
 namespace Lumaquill.Shell;
 
-// Card previews (small, cached on disk, two at a time) and the plain texture loads without gate or dialog.
+// Card previews (CardPreviews: small, cached on disk, two at a time) and the plain texture loads without gate or dialog.
 public sealed partial class SceneController : IStencilPreviewLoader
 {
     /// <summary>Longest side of a preview, in pixels.</summary>
     public const int MaxPreviewTextureSize = 256;
 
+    [NotCloned] private CardPreviews? _cardPreviews;
+
+    /// <summary>The library cards' previews.</summary>
+    public CardPreviews CardPreviews => _cardPreviews ??= new CardPreviews(this);
+
     /// <summary>The card preview of an image: from the disk cache, else read or downloaded, shrunk and cached; the placeholder on failure.</summary>
-    public async Task<Sprite> LoadPreviewStencilImage(string imageUrl, string stencilId, bool isLocal)
-    {
-        var fromDisk = await LoadPreviewSpriteFromCache(stencilId);
-        if (fromDisk.IsAlive()) return fromDisk!;
-
-        await _previewImageLoadSemaphore.WaitAsync();
-        try
-        {
-            // Another load may have stored this very preview while this one waited.
-            fromDisk = await LoadPreviewSpriteFromCache(stencilId);
-            if (fromDisk.IsAlive()) return fromDisk!;
-
-            byte[]? bytes = isLocal
-                ? await File.ReadAllBytesAsync(imageUrl)
-                : await DownloadImageBytesAsync(imageUrl, ImageDownloadPurpose.Preview, stencilId, CancellationToken.None);
-            if (bytes is null || bytes.Length == 0) return _defaultStencilImage!;
-
-            if (!StencilTextureUtils.TryGetImageDimensions(bytes, out int width, out int height))
-            {
-                EngineLog.Error("Failed to identify image bytes");
-                return _defaultStencilImage!;
-            }
-
-            byte[] previewBytes = bytes;
-            Texture2D? texture = null;
-            int limit = StencilTextureUtils.GetMaximumSupportedTextureDimension();
-            if (width > limit || height > limit)
-            {
-                // Too large to decode whole: the decoder scales while it decodes.
-                texture = await StencilTextureUtils.CreateTextureResizedToLimit(bytes, MaxPreviewTextureSize, makeNoLongerReadable: false,
-                    CancellationToken.None);
-                if (!texture.IsAlive()) return _defaultStencilImage!;
-                var encoded = ImageCodecs.EncodePng(new DecodedImage(texture!.Width, texture.Height, texture.GetRawData().ToArray(),
-                    RowOrder.BottomRowFirst));
-                if (!encoded.Succeeded)
-                {
-                    StencilTextureUtils.DestroyTexture(texture);
-                    EngineLog.Error("Failed to resize preview image bytes");
-                    return _defaultStencilImage!;
-                }
-                previewBytes = encoded.Value!;
-                texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
-            }
-            else if (isLocal || width > MaxPreviewTextureSize || height > MaxPreviewTextureSize)
-            {
-                // Files on the headset are always re-encoded: the cache keeps a small copy, never the photo itself.
-                byte[]? resized = await Task.Run(() => TryResizePreview(bytes));
-                if (resized is null || resized.Length == 0)
-                {
-                    EngineLog.Error("Failed to resize preview image bytes");
-                    return _defaultStencilImage!;
-                }
-                previewBytes = resized;
-            }
-
-            if (texture is null)
-            {
-                texture = await StencilTextureUtils.CreateTextureFromBytes(previewBytes, makeNoLongerReadable: true, allowResize: false);
-                if (!texture.IsAlive())
-                {
-                    EngineLog.Error("Error loading image");
-                    return _defaultStencilImage!;
-                }
-            }
-
-            await StencilTextureCache.Instance.SaveBytesToCacheAsync(stencilId, previewBytes, false);
-            var sprite = CreateSpriteFromTexture(texture!);
-            if (!sprite.IsAlive())
-            {
-                EngineLog.Error("Sprite is null after loading image");
-                StencilTextureUtils.DestroyTexture(texture);
-                return _defaultStencilImage!;
-            }
-            return sprite;
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("Exception loading image");
-            EngineLog.Error(ex.Message);
-            return _defaultStencilImage!;
-        }
-        finally
-        {
-            _previewImageLoadSemaphore.Release();
-        }
-    }
-
-    private static byte[]? TryResizePreview(byte[] bytes)
-    {
-        try
-        {
-            return StencilTextureUtils.ResizeImageBytes(bytes, MaxPreviewTextureSize);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
-
-    private static async Task<Sprite?> LoadPreviewSpriteFromCache(string stencilId)
-    {
-        try
-        {
-            var texture = await StencilTextureCache.Instance.LoadTextureFromCacheAsync(stencilId, false, false, 0, 0);
-            return texture.IsAlive() ? CreateSpriteFromTexture(texture!) : null;
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("Exception loading image from cache");
-            EngineLog.Error(ex.Message);
-            return null;
-        }
-    }
-
-    private static Sprite CreateSpriteFromTexture(Texture2D texture) =>
-        Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
+    public Task<Sprite> LoadPreviewStencilImage(string imageUrl, string stencilId, bool isLocal) => CardPreviews.LoadAsync(imageUrl, stencilId, isLocal);
 
     /// <summary>True for the shared placeholder, which no card may cache or destroy.</summary>
     public bool IsDefaultPreviewSprite(Sprite? sprite) => sprite.IsAlive() && ReferenceEquals(sprite, _defaultStencilImage);

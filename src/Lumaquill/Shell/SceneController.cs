@@ -8,6 +8,7 @@ using Lumaquill.Engine.Physics;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
 using Lumaquill.Library;
+using Lumaquill.Library.Downloads;
 using Lumaquill.Platform.Http;
 
 namespace Lumaquill.Shell;
@@ -73,7 +74,6 @@ public sealed partial class SceneController : Behaviour
 
     // Texture identity to the number of hand-offs not yet released.
     private readonly Dictionary<Texture2D, int> _pendingHighQualityTextureHandoffs = new(ReferenceEqualityComparer.Instance);
-    private readonly SemaphoreSlim _previewImageLoadSemaphore = new(2, 2);
     private readonly SemaphoreSlim _interactiveStencilLoadSemaphore = new(1, 1);
     private HighQualityTextureCache? _highQualityTextureCache;
 
@@ -102,6 +102,10 @@ public sealed partial class SceneController : Behaviour
 
     public HighQualityTextureCache? HighQualityTextureCache => _highQualityTextureCache;
 
+    // The image download as the sweep and the previews reach it (through the download gate, like every image).
+    internal Task<byte[]?> DownloadImageBytesForFeatureAsync(string? url, ImageDownloadPurpose purpose, string? resourceIdentifier,
+        CancellationToken cancellation) => DownloadImageBytesAsync(url, purpose, resourceIdentifier, cancellation);
+
     /// <summary>Raised with true when the tutorial starts and false when the menu state is reached.</summary>
     public static event Action<bool>? TutorialStateChanged
     {
@@ -117,6 +121,8 @@ public sealed partial class SceneController : Behaviour
             return;
         }
         Instance = this;
+        _cacheSweep ??= new BackgroundCacheSweep(this);
+        _cardPreviews ??= new CardPreviews(this);
         _highQualityTextureCache = new HighQualityTextureCache(HighQualityTextureCache.CacheBudgetBytes);
         LogTextureLimits();
         GameObject.DontDestroyOnLoad();
@@ -130,7 +136,7 @@ public sealed partial class SceneController : Behaviour
 
     protected override void OnDestroy()
     {
-        CancelBackgroundCacheSweep();
+        CacheSweep.Cancel();
         _imageDownloadCoordinator.Dispose();
         if (!ReferenceEquals(s_instance.Value, this)) return;
         _pendingHighQualityTextureHandoffs.Clear();

@@ -11,10 +11,10 @@ using Lumaquill.Engine.Rendering;
 
 namespace Lumaquill.Stencils;
 
-// What the printed-tag flow and pumpkin mode need of the stencil: the binding, its pose arithmetic and the guard.
+// What the printed-tag flow and pumpkin mode need of the stencil: their links, the guard and the installs; the tag
+// binding and its pose arithmetic are StencilMarkerLink's.
 public sealed partial class StencilController
 {
-    private SavedMarkerBinding? markerBinding;
     public SavedPumpkinSurface? pendingPumpkinSurface;
     public bool adjustPumpkinModel;
 
@@ -25,10 +25,11 @@ public sealed partial class StencilController
     /// <summary>Raised when the pumpkin edit target or the loaded model changes.</summary>
     public event Action? PumpkinEditTargetChanged;
 
+    /// <summary>The printed-tag binding, or none.</summary>
     public SavedMarkerBinding? MarkerBinding
     {
-        get => markerBinding;
-        set => markerBinding = value;
+        get => MarkerLink.Binding;
+        set => MarkerLink.Binding = value;
     }
 
     public string? MarkerStencilId => _stencilId;
@@ -45,9 +46,9 @@ public sealed partial class StencilController
 
     public bool PumpkinOwnsPoseInput => PumpkinActive && Pumpkin!.exitTask is null or { IsCompleted: true };
 
-    private bool HasOpenMarkerPlacement => MarkerFlow.IsAlive() && MarkerFlow!.HasOpenPlacement;
+    internal bool HasOpenMarkerPlacement => MarkerFlow.IsAlive() && MarkerFlow!.HasOpenPlacement;
 
-    private OVRSpatialAnchor? CenterAnchor() =>
+    internal OVRSpatialAnchor? CenterAnchor() =>
         _anchorStabilizer.IsAlive() && _anchorStabilizer!.GetCenterAnchor()?.Anchor is OVRSpatialAnchor a && a.Localized ? a : null;
 
     /// <summary>
@@ -68,21 +69,8 @@ public sealed partial class StencilController
             && string.Equals(a.profileVersion, b.profileVersion, StringComparison.Ordinal);
     }
 
-    public async Task LoadMarkerBindingAsync(string id)
-    {
-        var items = await StencilTextureCache.Instance.LoadAllRecentlyUsedStencils();
-        LibraryRecord? record = null;
-        foreach (var item in items)
-        {
-            if (string.Equals(item.GetId(), id, StringComparison.Ordinal))
-            {
-                record = item as LibraryRecord;
-                break;
-            }
-        }
-        MarkerBinding = record?.savedMarkerBinding is { } binding && binding.IsValid() ? binding.Clone() : null;
-        pendingPumpkinSurface = record?.savedPumpkinSurface?.Clone();
-    }
+    /// <summary>Takes the tag binding and pumpkin surface of the stored record of <paramref name="id"/>.</summary>
+    public Task LoadMarkerBindingAsync(string id) => MarkerLink.LoadAsync(id);
 
     public void InstallMarkerFlow()
     {
@@ -91,31 +79,14 @@ public sealed partial class StencilController
         MarkerFlow.Initialize(this, _detailedControlsMenuController, createView: true);
     }
 
-    public Pose? MarkerReferenceFromAnchor()
-    {
-        var anchor = CenterAnchor();
-        if (anchor is null || MarkerBinding is not { } binding || !binding.IsValid()) return null;
-        return MarkerGeometry.Compose(MarkerGeometry.PoseOf(anchor.Transform),
-            new Pose(binding.anchorToMarkerPosition, binding.anchorToMarkerRotation));
-    }
+    /// <summary>Where the bound tag is, from the centre anchor and the binding; none without either.</summary>
+    public Pose? MarkerReferenceFromAnchor() => MarkerLink.ReferenceFromAnchor();
 
-    public void RebaseMarkerReference(Pose? marker)
-    {
-        var anchor = CenterAnchor();
-        if (marker is not { } pose || anchor is null || MarkerBinding is not { } binding || !binding.IsValid()) return;
-        var relative = MarkerGeometry.Relative(MarkerGeometry.PoseOf(anchor.Transform), pose);
-        binding.anchorToMarkerPosition = relative.Position;
-        binding.anchorToMarkerRotation = relative.Rotation;
-    }
+    /// <summary>Keeps the tag where <paramref name="marker"/> says while the centre anchor changes under it.</summary>
+    public void RebaseMarkerReference(Pose? marker) => MarkerLink.Rebase(marker);
 
-    public void RefreshBoundMarkerOffset()
-    {
-        if (MarkerBinding is not { } binding || !binding.IsValid() || HasOpenMarkerPlacement || !_rootObject.IsAlive()) return;
-        if (MarkerReferenceFromAnchor() is not { } marker) return;
-        var relative = MarkerGeometry.Relative(marker, MarkerGeometry.PoseOf(_rootObject!.Transform));
-        binding.markerToRootPosition = relative.Position;
-        binding.markerToRootRotation = relative.Rotation;
-    }
+    /// <summary>Records the stencil's offset from the bound tag as it now stands (none while a placement is open).</summary>
+    public void RefreshBoundMarkerOffset() => MarkerLink.RefreshOffset();
 
     /// <summary>Whether <paramref name="incoming"/> may take over: an open pumpkin mode or placement ends or is left first.</summary>
     public static async Task<bool> ConfirmMarkerSelectionTransferAsync(StencilController? incoming)
@@ -146,17 +117,6 @@ public sealed partial class StencilController
         if (SavedPumpkinSurface.Same(selection, PumpkinSurfaceSelection)) return;
         if (PumpkinSurface.IsAlive()) PumpkinSurface!.Restore(selection);
     }
-
-    // The rotation ring gizmo as authored, taken the first time it is adapted to a pumpkin.
-    public Vector3 rotationGizmoLocalScale = Vector3.One;
-    public Vector3 rotationGizmoLocalPosition;
-    public Quaternion rotationGizmoLocalRotation = Quaternion.Identity;
-
-    /// <summary>The Z rings' size in the gizmo's own units; 0 until measured.</summary>
-    public float rotationGizmoDiameter;
-    private GizmoRingRotator[]? rotationGizmoRings;
-    public ScaleWithTransform? rotationGizmoAutomaticScale;
-    public bool rotationGizmoAutomaticScaleWasEnabled;
 
     /// <summary>The controls menu's trace-camera toggle, or none.</summary>
     public DistortionFreeWindowToggle? PumpkinPrecision =>
@@ -209,96 +169,6 @@ public sealed partial class StencilController
         SetObjectActive(_controlsMenu, false);
     }
 
-    /// <summary>
-    /// Fits the rotation ring to what it turns: on a selected model it stands on the model or on the artwork (then only
-    /// the Z ring shows) and is sized to it, the automatic scaler off; on a flat stencil it goes back to its authored
-    /// pose, size and scaler.
-    /// </summary>
-    public void RefreshPumpkinRotationGizmo()
-    {
-        if (!RotationAxisDisplay.IsAlive()) return;
-        var gizmo = RotationAxisDisplay!.Transform;
-        // Found once: the pumpkin pages place the ring on every step of an artwork drag.
-        if (rotationGizmoRings is not { } rings || !Array.TrueForAll(rings, static r => r.IsAlive()))
-            rotationGizmoRings = rings = RotationAxisDisplay.GetComponentsInChildren<GizmoRingRotator>(includeInactive: true).ToArray();
-        if (!(rotationGizmoDiameter > 0f))
-        {
-            rotationGizmoLocalPosition = gizmo.LocalPosition;
-            rotationGizmoLocalRotation = gizmo.LocalRotation;
-            rotationGizmoLocalScale = gizmo.LocalScale;
-            rotationGizmoAutomaticScale = RotationAxisDisplay.GetComponent<ScaleWithTransform>();
-            rotationGizmoAutomaticScaleWasEnabled = rotationGizmoAutomaticScale.IsAlive() && rotationGizmoAutomaticScale!.Enabled;
-            rotationGizmoDiameter = MeasureZRings(gizmo, rings);
-        }
-
-        bool model = UsesPumpkinMesh;
-        bool artwork = model && !adjustPumpkinModel;
-        if (model)
-        {
-            if (rotationGizmoAutomaticScale.IsAlive()) rotationGizmoAutomaticScale!.Enabled = false;
-            Vector2 size;
-            if (artwork)
-            {
-                var pose = PumpkinSurface!.ArtworkGizmoPose;
-                gizmo.Position = pose.Position;
-                gizmo.Rotation = pose.Rotation;
-                size = PumpkinSurface.ImageSize;
-            }
-            else
-            {
-                gizmo.Position = Transform.Position;
-                gizmo.Rotation = Transform.Rotation;
-                var bounds = _meshRenderer.IsAlive() ? _meshRenderer!.LocalBounds.Size : Vector3.Zero;
-                var lossy = Transform.LossyScale;
-                size = new Vector2(bounds.X * MathF.Abs(lossy.X), bounds.Y * MathF.Abs(lossy.Y));
-            }
-            float factor = MathF.Sqrt(size.X * size.X + size.Y * size.Y) * 1.2f / rotationGizmoDiameter;
-            var parent = gizmo.Parent is { } p ? p.LossyScale : Vector3.One;
-            gizmo.LocalScale = new Vector3(
-                factor / MathF.Max(MathF.Abs(parent.X), 1e-4f),
-                factor / MathF.Max(MathF.Abs(parent.Y), 1e-4f),
-                factor / MathF.Max(MathF.Abs(parent.Z), 1e-4f));
-        }
-        else
-        {
-            gizmo.LocalPosition = rotationGizmoLocalPosition;
-            gizmo.LocalRotation = rotationGizmoLocalRotation;
-            gizmo.LocalScale = rotationGizmoLocalScale;
-            if (rotationGizmoAutomaticScale.IsAlive()) rotationGizmoAutomaticScale!.Enabled = rotationGizmoAutomaticScaleWasEnabled;
-        }
-
-        foreach (var ring in rings)
-        {
-            ring.BindStencilOwner(this);
-            ring.GameObject.SetActive(!artwork || ring.axisToAffect == GizmoRingRotator.Axis.Z);
-        }
-    }
-
-    // The box, in the gizmo's X-Y plane, round the mesh bounds of everything under the Z rings; at least 1 mm.
-    private static float MeasureZRings(Transform gizmo, IReadOnlyList<GizmoRingRotator> rings)
-    {
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var ring in rings)
-        {
-            if (ring.axisToAffect != GizmoRingRotator.Axis.Z) continue;
-            foreach (var filter in ring.GetComponentsInChildren<MeshFilter>(includeInactive: true))
-            {
-                if (filter.SharedMesh is not { } mesh) continue;
-                var b = mesh.Bounds;
-                for (int corner = 0; corner < 8; corner++)
-                {
-                    var c = new Vector3(
-                        (corner & 1) == 0 ? b.Min.X : b.Max.X,
-                        (corner & 2) == 0 ? b.Min.Y : b.Max.Y,
-                        (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    var local = gizmo.InverseTransformPoint(filter.Transform.TransformPoint(c));
-                    min = Vector2.Min(min, new Vector2(local.X, local.Y));
-                    max = Vector2.Max(max, new Vector2(local.X, local.Y));
-                }
-            }
-        }
-        float width = max.X - min.X, height = max.Y - min.Y;
-        return MathF.Max(0.001f, MathF.Max(float.IsFinite(width) ? width : 0f, float.IsFinite(height) ? height : 0f));
-    }
+    /// <summary>Fits the rotation ring to what it turns (see <see cref="StencilRotationGizmo"/>).</summary>
+    public void RefreshPumpkinRotationGizmo() => RotationGizmo.Refresh();
 }

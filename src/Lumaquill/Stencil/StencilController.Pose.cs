@@ -8,7 +8,8 @@ using Lumaquill.Spatial;
 
 namespace Lumaquill.Stencils;
 
-// The saved pose relative to the centre anchor, the in-sync and saved tests, and the operations that write the pose.
+// The saved pose records, the tolerances and comparisons, and the pose operations as callers reach them; the work is
+// StencilSavedPose's and StencilCenterAnchor's.
 public sealed partial class StencilController
 {
     public const float MultiAnchorPositionToleranceMeters = 0.0025f;
@@ -29,52 +30,29 @@ public sealed partial class StencilController
 
     public StencilPoseUpdateParams SavedStencilPose = new();
     public AnchoredState CurrentAnchoredState = new();
-    private bool _isUpdatingCenterAnchor;
-    private bool _isReplacingCenterAnchor;
-    private Task? _centerAnchorUpdate;
 
-    public bool IsUpdatingCenterAnchor => _isUpdatingCenterAnchor;
+    public bool IsUpdatingCenterAnchor => CenterAnchorMove.IsUpdating;
 
-    private Transform? CenterReference()
-    {
-        if (_anchorStabilizer.IsAlive() && _anchorStabilizer!.GetCenterAnchor()?.Anchor is OVRSpatialAnchor anchor && anchor.IsAlive())
-            return anchor.Transform;
-        return _rootObject.IsAlive() ? _rootObject!.Transform.Parent : null;
-    }
+    /// <summary>The pose as it is saved, its records and tests.</summary>
+    public StencilSavedPose SavedPose => _savedPose ??= new StencilSavedPose(this);
 
-    public Vector3 GetLocalPositionInCenterAnchorSpace()
-    {
-        if (_isUpdatingCenterAnchor) return Vector3.Zero;
-        if (!_rootObject.IsAlive())
-        {
-            EngineLog.Error("Root game object is null");
-            return Vector3.Zero;
-        }
-        var reference = CenterReference();
-        if (reference is null)
-        {
-            EngineLog.Error("Center anchor transform is null");
-            return Vector3.Zero;
-        }
-        return reference.InverseTransformPoint(_rootObject!.Transform.Position);
-    }
+    public Vector3 GetLocalPositionInCenterAnchorSpace() => SavedPose.GetLocalPositionInCenterAnchorSpace();
 
-    public Quaternion GetLocalRotationInCenterAnchorSpace()
-    {
-        if (_isUpdatingCenterAnchor) return Quaternion.Identity;
-        if (!_rootObject.IsAlive())
-        {
-            EngineLog.Error("Root game object is null");
-            return Quaternion.Identity;
-        }
-        var reference = CenterReference();
-        if (reference is null)
-        {
-            EngineLog.Error("Center anchor transform is null");
-            return Quaternion.Identity;
-        }
-        return Quaternion.Inverse(reference.Rotation) * _rootObject!.Transform.Rotation;
-    }
+    public Quaternion GetLocalRotationInCenterAnchorSpace() => SavedPose.GetLocalRotationInCenterAnchorSpace();
+
+    /// <summary>The live stencil as a record, for the comparisons (no id, anchors, look or binding).</summary>
+    public StencilPoseUpdateParams BuildLivePoseRecord() => SavedPose.BuildLivePoseRecord();
+
+    public bool IsMultiAnchorOutOfSync() => SavedPose.IsMultiAnchorOutOfSync();
+
+    public bool IsMultiAnchorSignificantlyOutOfSync() => SavedPose.IsMultiAnchorSignificantlyOutOfSync();
+
+    public bool IsStencilAnchorsAndPoseSaved() => SavedPose.IsStencilAnchorsAndPoseSaved();
+
+    public Task SaveStencil() => SavedPose.SaveAsync();
+
+    /// <summary>Takes over the pins the pins flow created; the returned record becomes the multi-anchor reference.</summary>
+    public StencilPoseUpdateParams StoreSavedAnchors(List<CreatedAnchorData> anchors) => SavedPose.StoreAnchors(anchors);
 
     public static bool ApproximatelyEqual(float a, float b, float tolerance) => MathF.Abs(a - b) <= tolerance;
 
@@ -114,71 +92,6 @@ public sealed partial class StencilController
         || a.IsBendXInverted != b.IsBendXInverted
         || a.IsBendYInverted != b.IsBendYInverted;
 
-    /// <summary>The live stencil as a record, for the comparisons (no id, anchors, look or binding).</summary>
-    public StencilPoseUpdateParams BuildLivePoseRecord() => new()
-    {
-        LocalPosition = GetLocalPositionInCenterAnchorSpace(),
-        localRotation = GetLocalRotationInCenterAnchorSpace(),
-        scale = Transform.LocalScale,
-        PumpkinSurface = PumpkinSurfaceSelection?.Clone(),
-        BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f,
-        BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f,
-        IsBendXInverted = GetHorizontalBendInversion(),
-        IsBendYInverted = GetVerticalBendInversion(),
-    };
-
-    // The live pose only compared, never kept: the saved status asks several times a second, so it is filled in place.
-    [NotCloned] private StencilPoseUpdateParams? _comparedPose;
-
-    private StencilPoseUpdateParams ComparedLivePose()
-    {
-        var p = _comparedPose ??= new();
-        p.LocalPosition = GetLocalPositionInCenterAnchorSpace();
-        p.localRotation = GetLocalRotationInCenterAnchorSpace();
-        p.scale = Transform.LocalScale;
-        p.PumpkinSurface = PumpkinSurfaceSelection;
-        p.BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f;
-        p.BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f;
-        p.IsBendXInverted = GetHorizontalBendInversion();
-        p.IsBendYInverted = GetVerticalBendInversion();
-        return p;
-    }
-
-    public bool IsMultiAnchorOutOfSync()
-    {
-        if (CurrentAnchoredState is not { IsMultiAnchored: true } state) return false;
-        if (state.PoseAtMultiAnchorCreation is null || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return true;
-        return IsPoseOutOfSync(state.PoseAtMultiAnchorCreation, ComparedLivePose());
-    }
-
-    public bool IsMultiAnchorSignificantlyOutOfSync()
-    {
-        if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is not { } reference || !_rootObject.IsAlive() || !_proceduralPlane.IsAlive())
-            return true;
-        return IsPoseSignificantlyOutOfSync(reference, BuildLivePoseRecord());
-    }
-
-    public bool IsStencilAnchorsAndPoseSaved()
-    {
-        // While the centre anchor is being replaced the pose getters answer zero: nothing counts as saved then.
-        if (_isReplacingCenterAnchor) return false;
-        var saved = SavedStencilPose;
-        if (saved is null) return false;
-        if (!SavedPumpkinSurface.Same(saved.PumpkinSurface, PumpkinSurfaceSelection)) return false;
-        if (!MarkerBindingEquals(saved.MarkerBinding, MarkerBinding)) return false;
-        if (!_rootObject.IsAlive() || !_proceduralPlane.IsAlive()) return false;
-        if (IsPoseOutOfSync(saved, ComparedLivePose())) return false;
-        if (saved.IsMultiAnchorOutOfSync != IsMultiAnchorOutOfSync() || !_anchorStabilizer.IsAlive()) return false;
-        var live = _anchorStabilizer!.Anchors;
-        if (live is not { Count: > 0 } || saved.Anchors is null || saved.Anchors.Count != live.Count) return false;
-        for (int i = 0; i < live.Count; i++)
-        {
-            if (live[i]?.Anchor is not OVRSpatialAnchor anchor || saved.Anchors[i].savedAnchorGuid is not { } guid) return false;
-            if (anchor.Uuid != guid.ToGuid()) return false;
-        }
-        return true;
-    }
-
     public static SavedAnchorBinding ToBinding(CreatedAnchorData entry)
     {
         var anchor = entry.Anchor as OVRSpatialAnchor
@@ -186,189 +99,15 @@ public sealed partial class StencilController
         return new SavedAnchorBinding(entry.RelativeLocalPos, SerializableGuid.FromGuid(anchor.Uuid), entry.IsCenter);
     }
 
-    private static List<SavedAnchorBinding> BindingsOf(List<CreatedAnchorData> anchors)
+    internal static List<SavedAnchorBinding> BindingsOf(List<CreatedAnchorData> anchors)
     {
         var list = new List<SavedAnchorBinding>(anchors.Count);
         foreach (var entry in anchors) list.Add(ToBinding(entry));
         return list;
     }
 
-    private StencilPoseUpdateParams BuildRecord(List<SavedAnchorBinding> bindings, bool outOfSync) => new()
-    {
-        StencilId = _stencilId,
-        Anchors = bindings,
-        SaveGuid = bindings.Count > 0 && bindings[0].savedAnchorGuid is { } g ? g : default,
-        LocalPosition = GetLocalPositionInCenterAnchorSpace(),
-        localRotation = GetLocalRotationInCenterAnchorSpace(),
-        scale = Transform.LocalScale,
-        Opacity = Opacity,
-        Shading = Shading,
-        // Until the stored surface has loaded, the record keeps it rather than writing the flat stencil over it.
-        PumpkinSurface = (PumpkinSurfaceSelection ?? pendingPumpkinSurface)?.Clone(),
-        BendX = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleXDeg : 0f,
-        BendY = _proceduralPlane.IsAlive() ? _proceduralPlane!.bendAngleYDeg : 0f,
-        IsBendXInverted = GetHorizontalBendInversion(),
-        IsBendYInverted = GetVerticalBendInversion(),
-        IsMultiAnchorOutOfSync = outOfSync,
-        MarkerBinding = MarkerBinding?.Clone(),
-    };
+    internal static float Positive(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
-    // The record a restored stencil starts from (before the binding and pumpkin surface are added).
-    private void BuildInitialRecord(List<CreatedAnchorData> anchors, float? opacity, float? shading, bool outOfSync)
-    {
-        var bindings = new List<SavedAnchorBinding>(anchors.Count);
-        foreach (var entry in anchors)
-            if (entry?.Anchor is OVRSpatialAnchor) bindings.Add(ToBinding(entry));
-        var record = BuildRecord(bindings, outOfSync);
-        record.Opacity = opacity ?? Opacity;
-        record.Shading = shading ?? Shading;
-        record.MarkerBinding = null;
-        SavedStencilPose = record;
-
-        var state = new AnchoredState { IsMultiAnchored = anchors.Count > 1 };
-        if (state.IsMultiAnchored && !outOfSync)
-        {
-            state.PoseAtMultiAnchorCreation = new StencilPoseUpdateParams
-            {
-                LocalPosition = Vector3.Zero,
-                localRotation = Quaternion.Identity,
-                scale = record.scale,
-                BendX = record.BendX,
-                BendY = record.BendY,
-                IsBendXInverted = record.IsBendXInverted,
-                IsBendYInverted = record.IsBendYInverted,
-                PumpkinSurface = record.PumpkinSurface?.Clone(),
-            };
-        }
-        else if (state.IsMultiAnchored)
-        {
-            state.PoseAtMultiAnchorCreation = CurrentAnchoredState?.PoseAtMultiAnchorCreation;
-        }
-        CurrentAnchoredState = state;
-    }
-
-    public async Task SaveStencil()
-    {
-        if (IsPracticeStencil) return;
-        if (PumpkinActive)
-        {
-            Pumpkin!.ShowSaveBlocked();
-            return;
-        }
-        if (HasOpenMarkerPlacement) return;
-        // A save during a centre-anchor replacement would store the pose against the old anchor's origin.
-        while (_isReplacingCenterAnchor && _centerAnchorUpdate is { } update)
-        {
-            await update;
-            if (!this.IsAlive()) return;
-        }
-        RefreshBoundMarkerOffset();
-        if (!_anchorStabilizer.IsAlive() || _anchorStabilizer!.Anchors is null)
-        {
-            EngineLog.Warning(MissingAnchorStateWarning);
-            return;
-        }
-        if (IsStencilAnchorsAndPoseSaved())
-        {
-            EngineLog.Log(AlreadySavedLog);
-            return;
-        }
-        if (_anchorStabilizer.Anchors.Count == 0 || _anchorStabilizer.Anchors.Exists(static e => e?.Anchor is not OVRSpatialAnchor a || !a.IsAlive()))
-        {
-            EngineLog.Warning(NoLiveAnchorsWarning);
-            return;
-        }
-        var record = BuildRecord(BindingsOf(_anchorStabilizer.Anchors), IsMultiAnchorOutOfSync());
-        if (!await StencilTextureCache.Instance.SaveStencilsPose(record)) return;
-        s_onStencilLocked.Raise(record);
-        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.StencilPositionSaved();
-        SavedStencilPose = record;
-    }
-
-    /// <summary>Takes over the pins the pins flow created; the returned record becomes the multi-anchor reference.</summary>
-    public StencilPoseUpdateParams StoreSavedAnchors(List<CreatedAnchorData> anchors)
-    {
-        ArgumentNullException.ThrowIfNull(anchors);
-        var marker = MarkerReferenceFromAnchor();
-        var bindings = BindingsOf(anchors);
-        if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.SetAnchors(anchors);
-        RebaseMarkerReference(marker);
-        var record = BuildRecord(bindings, outOfSync: false);
-        if (anchors.Count > 1)
-        {
-            CurrentAnchoredState = new AnchoredState { IsMultiAnchored = true, PoseAtMultiAnchorCreation = record };
-            var euler = MathUtil.ToEuler(record.localRotation);
-            EngineLog.Log("Local rotation set on anchor marker: " + new Vector3(Positive(euler.X), Positive(euler.Y), Positive(euler.Z)));
-        }
-        else
-        {
-            CurrentAnchoredState = new AnchoredState();
-        }
-        return record;
-    }
-
-    private static float Positive(float degrees) => ((degrees % 360f) + 360f) % 360f;
-
-    /// <summary>
-    /// Moves a single-anchored stencil's anchor to where the stencil is. The new anchor is created and saved before
-    /// the old one is let go, so a failed creation keeps the stencil on its old anchor and later saves still work.
-    /// </summary>
-    public Task UpdateCenterAnchor()
-    {
-        // A second request while one replaces the anchor waits for it rather than starting another.
-        if (_centerAnchorUpdate is { IsCompleted: false } running) return running;
-        if (PumpkinActive || HasOpenMarkerPlacement || _isUpdatingCenterAnchor || !isInitialized || IsPracticeStencil) return Task.CompletedTask;
-        _isUpdatingCenterAnchor = true;
-        // With the flag set the saved test sees the centre-space pose as zero: a record saved at the anchor's
-        // origin counts as saved, and the update is skipped.
-        if (CurrentAnchoredState is null || CurrentAnchoredState.IsMultiAnchored || !_rootObject.IsAlive()
-            || !_anchorStabilizer.IsAlive() || !_detailedControlsMenuController.IsAlive() || IsStencilAnchorsAndPoseSaved())
-        {
-            _isUpdatingCenterAnchor = false;
-            EngineLog.Log(CenterAnchorSkipLog);
-            return Task.CompletedTask;
-        }
-        _isReplacingCenterAnchor = true;
-        var update = ReplaceCenterAnchorAsync();
-        if (!update.IsCompleted) _centerAnchorUpdate = update;
-        return update;
-    }
-
-    private async Task ReplaceCenterAnchorAsync()
-    {
-        try
-        {
-            var marker = MarkerReferenceFromAnchor();
-            var root = _rootObject!.Transform;
-            var previousParent = root.Parent;
-            root.SetParent(null, true);
-            Vector3 position = root.Position;
-            Quaternion rotation = root.Rotation;
-
-            var manager = OVRAnchorManager.Instance;
-            var created = manager.IsAlive() ? await manager!.CreateAndSaveAsync(position, rotation, null) : null;
-            if (!this.IsAlive() || !_anchorStabilizer.IsAlive())
-            {
-                if (created is not null) manager?.DestroyAnchors([created]);
-                return;
-            }
-            if (created is null)
-            {
-                // Keep the old anchors, and the root on them, so the stencil stays saveable.
-                if (previousParent.IsAlive() && root.IsAlive()) root.SetParent(previousParent, true);
-                EngineLog.Warning("[StencilController] Center anchor update failed; keeping the previous anchor.");
-                return;
-            }
-            // SetAnchors releases the previous anchors exactly once.
-            _anchorStabilizer!.SetAnchors(new List<CreatedAnchorData> { new(created, Vector3.Zero, true) });
-            RebaseMarkerReference(marker);
-            HandlePositionChangeCompleted();
-        }
-        finally
-        {
-            _isUpdatingCenterAnchor = false;
-            _isReplacingCenterAnchor = false;
-            _centerAnchorUpdate = null;
-        }
-    }
+    /// <summary>Moves a single-anchored stencil's anchor to where the stencil is (see <see cref="StencilCenterAnchor"/>).</summary>
+    public Task UpdateCenterAnchor() => CenterAnchorMove.Update();
 }

@@ -4,14 +4,10 @@ using Lumaquill.Pumpkin;
 
 namespace Lumaquill.Stencils;
 
-// The stencil's pumpkin surface: installing it, loading models onto it, going back to the flat mesh, and the artwork
-// the scene controller puts on a model.
+// The stencil's pumpkin surface as callers reach it; the loads and the artwork swap are StencilPumpkinModel's.
 public sealed partial class StencilController
 {
     public const string ChoosePumpkinModelFirstMessage = "Choose a pumpkin model first.";
-
-    // The load of the stored record's surface while it runs; a save meanwhile keeps the stored surface.
-    private Task? _pendingPumpkinLoad;
 
     /// <summary>The root object: what anchors, the tag flow and pumpkin mode move.</summary>
     public GameObject? PumpkinObject => _rootObject;
@@ -23,76 +19,14 @@ public sealed partial class StencilController
 
     public Texture2D? PumpkinSourceTexture => _runtimeTexture;
 
-    private bool PumpkinLoadRunning => PumpkinSurface.IsAlive() && PumpkinSurface!.loading is not null;
-
     /// <summary>
     /// Adds the pumpkin surface and applies the surface of the stored record: dropped (with the binding) when the
     /// stencil reopens without its saved placement, else loaded at the saved scale. A failed load fails the task.
     /// </summary>
-    public async Task InstallPumpkinSurfaceAsync(bool restoreSavedPlacement)
-    {
-        PumpkinSurface = GetComponent<PumpkinStencilSurface>() ?? GameObject.AddComponent<PumpkinStencilSurface>();
-        PumpkinSurface.Initialize(this);
-        if (_detailedControlsMenuController.IsAlive()) _detailedControlsMenuController!.InstallPumpkinSurfaceSelector(PumpkinSurface);
-        if (!restoreSavedPlacement && pendingPumpkinSurface is not null)
-        {
-            pendingPumpkinSurface = null;
-            MarkerBinding = null;
-            SavedStencilPose.MarkerBinding = null;
-        }
-        if (pendingPumpkinSurface is not { } pending) return;
-
-        var load = PumpkinSurface.LoadAsync(pending, resetScale: false);
-        _pendingPumpkinLoad = load;
-        try
-        {
-            await load;
-        }
-        finally
-        {
-            if (ReferenceEquals(_pendingPumpkinLoad, load)) _pendingPumpkinLoad = null;
-        }
-        if (!this.IsAlive()) return;
-        pendingPumpkinSurface = null;
-        SavedStencilPose.PumpkinSurface = pending.Clone();
-        if (CurrentAnchoredState?.PoseAtMultiAnchorCreation is { } multi) multi.PumpkinSurface = pending.Clone();
-        if (_detailedControlsMenuController.IsAlive())
-        {
-            _detailedControlsMenuController!.ClearUndoHistory();
-            _detailedControlsMenuController.HandlePositionChangeCompleted();
-        }
-        ShowPumpkinPlacementControls();
-    }
+    public Task InstallPumpkinSurfaceAsync(bool restoreSavedPlacement) => PumpkinModel.InstallSurfaceAsync(restoreSavedPlacement);
 
     /// <summary>Puts a new artwork on the stencil's pumpkin model; the stencil becomes that artwork's stencil.</summary>
-    public void SetPumpkinArtwork(string? id, string? name, string? creator, Texture2D? texture)
-    {
-        if (PumpkinSurfaceSelection is null || texture is null) throw new InvalidOperationException(ChoosePumpkinModelFirstMessage);
-        // Another artwork starts where a new one does, not turned and sized as the last one was left.
-        if (!string.Equals(id, _stencilId, StringComparison.Ordinal)) PumpkinSurface!.ResetArtworkPlacement();
-        _stencilId = id;
-        _stencilName = name;
-        _stencilCreator = creator;
-        SavedStencilPose = new StencilPoseUpdateParams();
-        DefaultTextureWidth = texture.Width;
-        DefaultTextureHeight = texture.Height;
-        if (_meshRenderer.IsAlive())
-        {
-            var block = new MaterialPropertyBlock();
-            _meshRenderer!.GetPropertyBlock(block);
-            block.SetTexture("_MainTex", texture);
-            _meshRenderer.SetPropertyBlock(block);
-        }
-        SetRuntimeTexture(texture);
-        PumpkinSurface!.ApplyArtwork();
-        if (_detailedControlsMenuController.IsAlive())
-        {
-            _detailedControlsMenuController!.RenamePumpkinArtwork(name);
-            _detailedControlsMenuController.ClearUndoHistory();
-        }
-        SetPumpkinEditTarget(false);
-        HandlePositionChangeCompleted();
-    }
+    public void SetPumpkinArtwork(string? id, string? name, string? creator, Texture2D? texture) => PumpkinModel.SetArtwork(id, name, creator, texture);
 
     /// <summary>Opens the pumpkin adjustments on their scale page.</summary>
     public void ShowPumpkinAdjustControls()
@@ -108,60 +42,27 @@ public sealed partial class StencilController
     }
 
     /// <summary>Loads a chosen model onto the surface at true size; true when a model is selected afterwards.</summary>
-    public async Task<bool> LoadSelectedPumpkinAsync(SavedPumpkinSurface? reference)
-    {
-        if (reference is null || !PumpkinSurface.IsAlive() || PumpkinLoadRunning) return false;
-        await PumpkinSurface!.LoadAsync(reference, resetScale: true);
-        if (!this.IsAlive()) return false;
-        MarkerBinding = null;
-        SetPumpkinEditTarget(false);
-        ResetMarkerScaleHistory();
-        HandlePositionChangeCompleted();
-        ShowPumpkinPlacementControls();
-        PumpkinEditTargetChanged?.Invoke();
-        return UsesPumpkinMesh;
-    }
+    public Task<bool> LoadSelectedPumpkinAsync(SavedPumpkinSurface? reference) => PumpkinModel.LoadSelectedAsync(reference);
 
     /// <summary>
     /// Loads the newest installed model at true size. False while a load runs, a placement is open or pumpkin mode is
     /// active; a failure shows on the surface's status, a cancellation is silent.
     /// </summary>
-    public async Task<bool> LoadLatestPumpkinMeshAsync(string? modelRoot)
-    {
-        if (!PumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return false;
-        var surface = PumpkinSurface!;
-        try
-        {
-            await surface.LoadAsync(null, resetScale: true, modelRoot);
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
-        catch (Exception ex)
-        {
-            if (surface.IsAlive()) surface.ReportError(ex);
-            return false;
-        }
-        if (this.IsAlive() && GameObject.ActiveInHierarchy)
-        {
-            ResetMarkerScaleHistory();
-            HandlePositionChangeCompleted();
-        }
-        return UsesPumpkinMesh;
-    }
+    public Task<bool> LoadLatestPumpkinMeshAsync(string? modelRoot) => PumpkinModel.LoadLatestAsync(modelRoot);
 
     /// <summary>The newest installed model on this stencil (a control's target).</summary>
-    public void UsePumpkinMesh() => _ = LoadLatestPumpkinMeshAsync(null);
+    public void UsePumpkinMesh() => _ = PumpkinModel.LoadLatestAsync(null);
 
     /// <summary>Back to the flat panel at scale one; the binding goes with the model.</summary>
-    public void UseNormalStencilMesh()
+    public void UseNormalStencilMesh() => PumpkinModel.UseFlatMesh();
+
+    // A new artwork on the model: the stencil takes its id, name and creator.
+    internal void TakeArtworkIdentity(string? id, string? name, string? creator)
     {
-        if (!PumpkinSurface.IsAlive() || PumpkinLoadRunning || HasOpenMarkerPlacement || PumpkinActive) return;
-        if (UsesPumpkinMesh) MarkerBinding = null;
-        PumpkinSurface!.Restore(null);
-        Transform.LocalScale = System.Numerics.Vector3.One;
-        ResetMarkerScaleHistory();
-        HandlePositionChangeCompleted();
+        _stencilId = id;
+        _stencilName = name;
+        _stencilCreator = creator;
     }
+
+    internal void RaisePumpkinEditTargetChanged() => PumpkinEditTargetChanged?.Invoke();
 }

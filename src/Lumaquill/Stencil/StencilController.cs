@@ -77,6 +77,14 @@ public sealed partial class StencilController : Behaviour
     private Action<float>? _depthOffsetHandler;
     private Action<StencilController>? _selectedHandler;
 
+    // Its feature parts, built when it wakes; a clone builds its own.
+    [NotCloned] private StencilRotationGizmo? _rotationGizmo;
+    [NotCloned] private StencilCenterAnchor? _centerAnchorMove;
+    [NotCloned] private StencilPlacementSnapshots? _placementSnapshots;
+    [NotCloned] private StencilPumpkinModel? _pumpkinModel;
+    [NotCloned] private StencilMarkerLink? _markerLink;
+    [NotCloned] private StencilSavedPose? _savedPose;
+
     public bool MarkerInitializationCancelled;
 
     /// <summary>
@@ -130,6 +138,33 @@ public sealed partial class StencilController : Behaviour
     public bool IsPrecisionDrawCameraOn => _isPrecisionDrawCameraOn;
 
     public bool CanProcessSelection() => isInitialized && _runtimeTexture is not null;
+
+    /// <summary>The rotation ring fitted to the flat stencil or to its pumpkin model.</summary>
+    public StencilRotationGizmo RotationGizmo => _rotationGizmo ??= new StencilRotationGizmo(this);
+
+    /// <summary>The move of a single anchor to where the stencil is.</summary>
+    public StencilCenterAnchor CenterAnchorMove => _centerAnchorMove ??= new StencilCenterAnchor(this);
+
+    /// <summary>The snapshots and commit of a tag placement.</summary>
+    public StencilPlacementSnapshots PlacementSnapshots => _placementSnapshots ??= new StencilPlacementSnapshots(this);
+
+    /// <summary>The pumpkin model under the stencil and the artwork on it.</summary>
+    public StencilPumpkinModel PumpkinModel => _pumpkinModel ??= new StencilPumpkinModel(this);
+
+    /// <summary>The printed-tag binding and its pose arithmetic.</summary>
+    public StencilMarkerLink MarkerLink => _markerLink ??= new StencilMarkerLink(this);
+
+    internal static void RaiseStencilLocked(StencilPoseUpdateParams record) => s_onStencilLocked.Raise(record);
+
+    protected override void Awake()
+    {
+        _rotationGizmo ??= new StencilRotationGizmo(this);
+        _centerAnchorMove ??= new StencilCenterAnchor(this);
+        _placementSnapshots ??= new StencilPlacementSnapshots(this);
+        _pumpkinModel ??= new StencilPumpkinModel(this);
+        _markerLink ??= new StencilMarkerLink(this);
+        _savedPose ??= new StencilSavedPose(this);
+    }
 
     protected override void OnEnable()
     {
@@ -227,7 +262,7 @@ public sealed partial class StencilController : Behaviour
                 EngineLog.Log("Single anchor restored");
                 outOfSync = false;
             }
-            BuildInitialRecord(anchors, opacity, shading, outOfSync);
+            SavedPose.BuildInitialRecord(anchors, opacity, shading, outOfSync);
             if (_anchorStabilizer.IsAlive()) _anchorStabilizer!.Enabled = true;
         }
         else if (IsPracticeStencil)

@@ -4,8 +4,8 @@ using Lumaquill.Platform.Camera;
 
 namespace Lumaquill.TraceCamera;
 
-// Camera releases are asynchronous and may never finish: each is watched for 10 s of real time, and one that runs
-// out blocks every later start of this trace camera for the rest of its life.
+// Camera releases are asynchronous and may never finish: each is watched for 10 s of real time (CameraReleaseWatch),
+// and one that runs out blocks every later start of this trace camera for the rest of its life.
 public sealed partial class StartCameraViewer
 {
     public sealed class DisposeOperation
@@ -26,20 +26,27 @@ public sealed partial class StartCameraViewer
         internal RoutineHandle? Watch { get; set; }
     }
 
-    private readonly List<DisposeOperation> _disposeOperations = new();
-    private int _activeDisposeOperations;
     private bool _cameraRestartBlockedByDisposeTimeout;
+
+    [NotCloned] private CameraReleaseWatch? _releases;
+
+    /// <summary>The camera releases being watched.</summary>
+    public CameraReleaseWatch Releases => _releases ??= new CameraReleaseWatch(this);
 
     /// <summary>
     /// How long a release may block the main thread when it cannot be watched (destroy, inactive component). Tests
     /// shorten it; the window keeps the 10 s.
     /// </summary>
-    internal TimeSpan BlockingDisposeWait { get; set; } = TimeSpan.FromSeconds(CameraDisposeTimeoutSeconds);
+    internal TimeSpan BlockingDisposeWait
+    {
+        get => Releases.BlockingWait;
+        set => Releases.BlockingWait = value;
+    }
 
-    public int ActiveDisposeOperations => _activeDisposeOperations;
+    public int ActiveDisposeOperations => Releases.ActiveCount;
 
     /// <summary>The release tasks being watched (tests settle on them).</summary>
-    internal IEnumerable<Task> WatchedReleases => _disposeOperations.Select(static o => o.Task);
+    internal IEnumerable<Task> WatchedReleases => Releases.Watched;
 
     private void CleanupEye(EyeContext ctx, bool allowAsyncDispose)
     {
@@ -53,7 +60,7 @@ public sealed partial class StartCameraViewer
             if (config.CameraCanvas.IsAlive()) config.CameraCanvas!.SetActive(false);
         }
         if (capture is not null || device is not null)
-            TrackDisposeOperation(DisposeEyeResourcesAsync(capture, device, ctx.Name), ctx.Name + " camera resources", allowAsyncDispose);
+            Releases.Track(DisposeEyeResourcesAsync(capture, device, ctx.Name), ctx.Name + " camera resources", allowAsyncDispose);
         if (ctx.RT is { } rt)
         {
             if (rt.IsAlive())
@@ -102,85 +109,15 @@ public sealed partial class StartCameraViewer
         }
     }
 
-    private void TrackDisposeOperation(Task task, string description, bool allowAsyncDispose)
+    internal void CompleteStopIfNoPendingDispose()
     {
-        if (!allowAsyncDispose || !this.IsAlive() || !IsActiveAndEnabled)
-        {
-            if (!task.IsCompleted && !WaitBounded(task))
-            {
-                // Counted as clean, a later start could reopen a camera that is still closing.
-                HandleDisposeTimeout(description);
-                ObserveLate(task, description);
-                return;
-            }
-            ObserveResult(task, description);
-            return;
-        }
-        var operation = new DisposeOperation(task, description, Now + CameraDisposeTimeoutSeconds);
-        _disposeOperations.Add(operation);
-        _activeDisposeOperations++;
-        operation.Watch = StartRoutine(WatchDisposeOperation(operation));
-    }
-
-    // Routines end when the object goes inactive; a release still watched then is watched again on return, against
-    // its first deadline, so that the count of pending releases never outlives them.
-    private void ResumeDisposeWatches()
-    {
-        foreach (var operation in _disposeOperations)
-            if (operation.Watch is not { IsRunning: true }) operation.Watch = StartRoutine(WatchDisposeOperation(operation));
-    }
-
-    private bool WaitBounded(Task task)
-    {
-        try
-        {
-            return task.Wait(BlockingDisposeWait);
-        }
-        catch (AggregateException)
-        {
-            return true;
-        }
-    }
-
-    private IEnumerator WatchDisposeOperation(DisposeOperation operation)
-    {
-        // Never finishes within the stop that started it: the stop completes when the last release ends.
-        yield return null;
-        while (!operation.Task.IsCompleted && Now < operation.Deadline) yield return null;
-        if (operation.Task.IsCompleted) ObserveResult(operation.Task, operation.Description);
-        else
-        {
-            HandleDisposeTimeout(operation.Description);
-            ObserveLate(operation.Task, operation.Description);
-        }
-        _disposeOperations.Remove(operation);
-        _activeDisposeOperations = Math.Max(0, _activeDisposeOperations - 1);
-        CompleteStopIfNoPendingDispose();
-    }
-
-    private void ObserveResult(Task task, string description)
-    {
-        if (task.IsFaulted)
-            EngineLog.Warning("StartCameraViewer: error completing " + description + " disposal: " + (task.Exception?.GetBaseException().Message ?? "unknown error"), this);
-    }
-
-    private static void ObserveLate(Task task, string description)
-    {
-        var log = EngineRuntime.Current.Log;
-        _ = task.ContinueWith(
-            t => log.Warning("StartCameraViewer: timed-out " + description + " disposal later failed: " + (t.Exception?.GetBaseException().Message ?? "unknown error")),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
-
-    private void CompleteStopIfNoPendingDispose()
-    {
-        if (_activeDisposeOperations != 0 || _cameraLifecycleState != CameraLifecycleState.Stopping) return;
+        if (Releases.ActiveCount != 0 || _cameraLifecycleState != CameraLifecycleState.Stopping) return;
         _cameraLifecycleState = CameraLifecycleState.Stopped;
         RecordLifecycleBreadcrumb("ptc_stop_completed");
         CameraStopped?.Invoke();
     }
 
-    private void HandleDisposeTimeout(string description)
+    internal void HandleDisposeTimeout(string description)
     {
         EngineLog.Warning("StartCameraViewer: timed out waiting for " + description + " disposal; blocking precision camera restart for this session.", this);
         EnterRestartRequiredState("ptc_dispose_timeout");
@@ -204,22 +141,4 @@ public sealed partial class StartCameraViewer
         if (noticeDue) RaiseSystemStop(CameraSystemStopReason.DisposeTimeout);
     }
 
-    private void WaitForActiveDisposeOperationsSynchronously()
-    {
-        if (_disposeOperations.Count > 0)
-        {
-            foreach (var operation in _disposeOperations.ToArray())
-            {
-                if (operation.Task.IsCompleted || WaitBounded(operation.Task)) ObserveResult(operation.Task, operation.Description);
-                else
-                {
-                    HandleDisposeTimeout(operation.Description);
-                    ObserveLate(operation.Task, operation.Description);
-                }
-            }
-        }
-        _disposeOperations.Clear();
-        _activeDisposeOperations = 0;
-        CompleteStopIfNoPendingDispose();
-    }
 }

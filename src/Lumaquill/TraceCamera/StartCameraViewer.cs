@@ -97,6 +97,7 @@ public sealed partial class StartCameraViewer : Behaviour
     private bool _wasRenderingBeforePause;
     private bool _isApplicationPaused;
     private bool _hasApplicationFocus = true;
+    private bool _lowMemoryRestartBlocked;
     private RoutineHandle? _startupCoroutine;
     private RoutineHandle? _resumeCoroutine;
     private RoutineHandle? _warmStopDisposeCoroutine;
@@ -113,6 +114,7 @@ public sealed partial class StartCameraViewer : Behaviour
     private Action? _renderHook;
     private Action? _lowMemoryHook;
     private bool _renderHookSubscribed;
+    [NotCloned] private TraceCameraMemoryPressure? _memoryPressure;
 
     public event Action? CameraStarted;
     public event Action? CameraStopped;
@@ -144,11 +146,17 @@ public sealed partial class StartCameraViewer : Behaviour
 
     private double Now => Time.RealtimeSinceStartupAsDouble;
 
+    /// <summary>The counting of low-memory signals and what each one releases.</summary>
+    public TraceCameraMemoryPressure MemoryPressure => _memoryPressure ??= new TraceCameraMemoryPressure(this);
+
     private bool IsGenerationActive(int generation) => generation == _cameraSessionGeneration && this.IsAlive() && IsActiveAndEnabled;
 
     protected override void Awake()
     {
         _renderHook = RenderEyes;
+        _memoryPressure ??= new TraceCameraMemoryPressure(this);
+        _markerBackend ??= new MarkerBackendDiagnostic(this);
+        _releases ??= new CameraReleaseWatch(this);
         _lowMemoryHook = HandleLowMemory;
         EnsureEyeContexts();
     }
@@ -160,7 +168,7 @@ public sealed partial class StartCameraViewer : Behaviour
         var app = EngineRuntime.Current.App;
         app.LowMemory -= _lowMemoryHook;
         app.LowMemory += _lowMemoryHook;
-        ResumeDisposeWatches();
+        Releases.ResumeWatches();
     }
 
     protected override void OnDisable()
@@ -174,7 +182,7 @@ public sealed partial class StartCameraViewer : Behaviour
         EngineRuntime.Current.App.LowMemory -= _lowMemoryHook;
         CancelMarkerBackendDiagnostic();
         Stop(stopStartup: true, keepDesired: false, "ptc_stop_requested", allowAsyncDispose: false);
-        WaitForActiveDisposeOperationsSynchronously();
+        Releases.WaitAllSynchronously();
     }
 
     private void EnsureEyeContexts()
@@ -198,7 +206,7 @@ public sealed partial class StartCameraViewer : Behaviour
         }
         _desiredRendering = true;
         _wasRenderingBeforePause = false;
-        ResetLowMemoryWindow();
+        MemoryPressure.Reset();
         _lowMemoryRestartBlocked = false;
         LastSystemStopReason = CameraSystemStopReason.None;
         _lastRequestedStencilRenderer = stencilRenderer;
@@ -245,7 +253,7 @@ public sealed partial class StartCameraViewer : Behaviour
         double deadline = Now + CameraDisposeTimeoutSeconds;
         while (true)
         {
-            if (_activeDisposeOperations == 0) break;
+            if (Releases.ActiveCount == 0) break;
             if (Now >= deadline)
             {
                 HandleDisposeTimeout("previous camera stop");
@@ -391,7 +399,7 @@ public sealed partial class StartCameraViewer : Behaviour
     {
         _desiredRendering = false;
         _wasRenderingBeforePause = false;
-        ResetLowMemoryWindow();
+        MemoryPressure.Reset();
         _startDeferredUntilForeground = false;
         _lowMemoryRestartBlocked = false;
         LastSystemStopReason = CameraSystemStopReason.None;
@@ -439,7 +447,7 @@ public sealed partial class StartCameraViewer : Behaviour
 
     private bool TryWarmStop()
     {
-        if (!_isRendering || _activeDisposeOperations > 0 || _startupCoroutine is { IsRunning: true } || _rightCtx is not { IsReady: true }) return false;
+        if (!_isRendering || Releases.ActiveCount > 0 || _startupCoroutine is { IsRunning: true } || _rightCtx is not { IsReady: true }) return false;
         RecordLifecycleBreadcrumb("ptc_warm_stop_requested");
         _isWarmStopped = true;
         _isRendering = false;
@@ -478,7 +486,7 @@ public sealed partial class StartCameraViewer : Behaviour
 
     private bool TryShowWarmStoppedCamera()
     {
-        if (!_isWarmStopped || _activeDisposeOperations > 0 || _rightCtx is not { IsReady: true }) return false;
+        if (!_isWarmStopped || Releases.ActiveCount > 0 || _rightCtx is not { IsReady: true }) return false;
         _isWarmStopped = false;
         _cameraLifecycleState = CameraLifecycleState.Running;
         _isRendering = true;
@@ -510,8 +518,8 @@ public sealed partial class StartCameraViewer : Behaviour
     {
         Stop(stopStartup: true, keepDesired: false, "marker_exclusive_camera_handoff", allowAsyncDispose: true);
         double deadline = Now + CameraDisposeTimeoutSeconds;
-        while (_activeDisposeOperations > 0 && Now < deadline) await EngineTask.NextFrame();
-        return _activeDisposeOperations == 0 && !_cameraRestartBlockedByDisposeTimeout && _cameraLifecycleState != CameraLifecycleState.RestartRequired;
+        while (Releases.ActiveCount > 0 && Now < deadline) await EngineTask.NextFrame();
+        return Releases.ActiveCount == 0 && !_cameraRestartBlockedByDisposeTimeout && _cameraLifecycleState != CameraLifecycleState.RestartRequired;
     }
 
     private void RaiseSystemStop(CameraSystemStopReason reason)
@@ -619,7 +627,7 @@ public sealed partial class StartCameraViewer : Behaviour
         _renderHookSubscribed = false;
     }
 
-    private static string Bool(bool b) => b ? "True" : "False";
+    internal static string Bool(bool b) => b ? "True" : "False";
 
     /// <summary>The lifecycle state every trace-camera breadcrumb carries, keys in a fixed order.</summary>
     internal Dictionary<string, string> LifecycleData()
@@ -643,7 +651,7 @@ public sealed partial class StartCameraViewer : Behaviour
             ["camera_lifecycle_state"] = _cameraLifecycleState.ToString(),
             ["desired_rendering"] = Bool(_desiredRendering),
             ["warm_stopped"] = Bool(_isWarmStopped),
-            ["active_dispose_operations"] = _activeDisposeOperations.ToString(c),
+            ["active_dispose_operations"] = Releases.ActiveCount.ToString(c),
             ["dispose_timeout_restart_blocked"] = Bool(_cameraRestartBlockedByDisposeTimeout),
             ["left_eye_enabled"] = Bool(_isLeftEyeEnabled),
             ["right_eye_enabled"] = Bool(_isRightEyeEnabled),
@@ -665,7 +673,7 @@ public sealed partial class StartCameraViewer : Behaviour
         };
     }
 
-    private void RecordLifecycleBreadcrumb(string name)
+    internal void RecordLifecycleBreadcrumb(string name)
     {
         CrashBreadcrumbLogger.RecordBreadcrumb(name);
         LumaquillDiagnostics.AddBreadcrumb(BreadcrumbCategory, name, LumaquillDiagnosticBreadcrumbLevel.Info, LifecycleData());

@@ -313,8 +313,8 @@ public sealed class StencilArtworkToolsTests
         Assert.All(rings, r => Assert.Same(stencil, r.stencilOwner));
         // The Z ring spans 1.2 × the artwork's diagonal.
         float diagonal = surface.ImageSize.Length() * 1.2f;
-        Assert.Equal(diagonal, stencil.rotationGizmoDiameter * display.Transform.LossyScale.X, 4);
-        Assert.InRange(stencil.rotationGizmoDiameter, 1f, 1.2f);
+        Assert.Equal(diagonal, stencil.RotationGizmo.Diameter * display.Transform.LossyScale.X, 4);
+        Assert.InRange(stencil.RotationGizmo.Diameter, 1f, 1.2f);
 
         // On the model it stands on the stencil with all its rings.
         stencil.SetPumpkinEditTarget(true);
