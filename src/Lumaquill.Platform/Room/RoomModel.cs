@@ -578,24 +578,15 @@ public sealed class RoomModel
         return distance > radius * 1.01f ? new Vector4(towards / distance, radius / distance) : new Vector4(float.NaN);
     }
 
-    /// <summary>Whether eight rays all pass wide of a sphere (<see cref="SphereAround"/>), or there is none.</summary>
+    /// <summary>Whether eight unit rays all pass wide of a sphere (<see cref="SphereAround"/>), or there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Clear(Vector256<float> dx, Vector256<float> dy, Vector256<float> dz, Vector4 sphere, bool present)
     {
         if (!present) return true;
-        var mean = new Vector3(Vector256.Sum(dx), Vector256.Sum(dy), Vector256.Sum(dz));
-        float length = mean.Length();
-        if (!(length > 0f)) return false;
-        mean /= length;
-        var dots = Vector256.Create(mean.X) * dx + Vector256.Create(mean.Y) * dy + Vector256.Create(mean.Z) * dz;
-        var low = Vector128.Min(dots.GetLower(), dots.GetUpper());
-        low = Vector128.Min(low, Vector128.Shuffle(low, Vector128.Create(2, 3, 0, 1)));
-        low = Vector128.Min(low, Vector128.Shuffle(low, Vector128.Create(1, 0, 3, 2)));
-        // The cone's half-angle, widened past the rounding of the rays and the dot products.
-        float cosCone = low.ToScalar() - 2e-6f;
-        if (!(cosCone > 0.5f)) return false;
-        float sinCone = MathF.Sqrt(1f - cosCone * cosCone), cosSphere = MathF.Sqrt(1f - sphere.W * sphere.W);
-        // Outside the cone widened by the sphere's angular radius: cos(angle) < cos(cone + sphere).
-        return mean.X * sphere.X + mean.Y * sphere.Y + mean.Z * sphere.Z < cosCone * cosSphere - sinCone * sphere.W - 1e-5f;
+        // Outside the sphere's angular radius, widened past the rounding of the rays and the dot products.
+        float cosSphere = MathF.Sqrt(1f - sphere.W * sphere.W) - 1e-5f;
+        var dots = Vector256.Create(sphere.X) * dx + Vector256.Create(sphere.Y) * dy + Vector256.Create(sphere.Z) * dz;
+        return Vector256.LessThan(dots, Vector256.Create(cosSphere)).ExtractMostSignificantBits() == 0xFF;
     }
 
     /// <summary>
