@@ -179,8 +179,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Faces = faces, Planes = planes, WantsMask = wantsMask, Lanes = !PixelAtATime, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
             Sigma = sigma, Seed = seed, Frame = frame, Into = into,
         };
-        // The even rows first: the odd rows' corners on the pumpkin come from theirs.
-        if (faces is not null)
+        // With the pumpkin, the even rows first: the odd rows' corners on it come from theirs.
+        if (faces is not null && model.Pumpkin is null) Parallel.For(0, h + 1, options, pass.CornerRow);
+        else if (faces is not null)
         {
             Parallel.For(0, h / 2 + 1, options, r => pass.CornerRow(2 * r));
             Parallel.For(0, (h + 1) / 2, options, r => pass.CornerRow(2 * r + 1));
