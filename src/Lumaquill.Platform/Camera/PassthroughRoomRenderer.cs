@@ -179,8 +179,9 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             Faces = faces, Planes = planes, WantsMask = wantsMask, Lanes = !PixelAtATime, StillLuma = stillLuma, StillChroma = stillChroma, Scene = scene,
             Sigma = sigma, Seed = seed, Frame = frame, Into = into,
         };
-        // The even rows first: the odd rows' corners on the pumpkin come from theirs.
-        if (faces is not null)
+        // With the pumpkin, the even rows first: the odd rows' corners on it come from theirs.
+        if (faces is not null && model.Pumpkin is null) Parallel.For(0, h + 1, options, pass.CornerRow);
+        else if (faces is not null)
         {
             Parallel.For(0, h / 2 + 1, options, r => pass.CornerRow(2 * r));
             Parallel.For(0, (h + 1) / 2, options, r => pass.CornerRow(2 * r + 1));
@@ -283,18 +284,7 @@ public sealed class PassthroughRoomRenderer : IPassthroughImageRenderer
             // Most corners meet a block face far from the card and the pumpkin: eight of those are found at once.
             Span<int> laneFaces = stackalloc int[padded];
             Span<float> lanePlanes = stackalloc float[padded];
-            // An odd row's corners between the rows above and below on one face meet it too (the padding on none).
-            bool odd = (j & 1) == 1 && j + 1 <= H;
-            Span<int> above = stackalloc int[odd ? padded : 0];
-            Span<int> below = stackalloc int[odd ? padded : 0];
-            if (odd)
-            {
-                above.Fill(-1);
-                below.Fill(-1);
-                faces.AsSpan((j - 1) * cw, cw).CopyTo(above);
-                faces.AsSpan((j + 1) * cw, cw).CopyTo(below);
-            }
-            bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes, above, below);
+            bool lanes = model.BlockFacesFromInside(origin, 100f, PumpkinMargin, xs, ys, zs, laneFaces, lanePlanes);
             // The corners left for a full cast go eight at a time where the pumpkin's marches can share a vector.
             bool batch = Lanes && model.Pumpkin is not null && Avx2.IsSupported;
             Span<int> pending = stackalloc int[8];

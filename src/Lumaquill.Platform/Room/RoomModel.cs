@@ -441,12 +441,10 @@ public sealed class RoomModel
     /// gets <see cref="NeedsCast"/>: <see cref="RaycastPastSmallProps"/> decides it. Lane by lane this is that cast's arithmetic for the shell and
     /// the furniture, operation for operation, so the faces and planes are the same to the bit. False (nothing
     /// written) when the origin is not inside the room or the hardware has no vectors. The spans hold whole steps
-    /// of eight. Given the faces of the rays a row above and a row below (as long as <paramref name="faces"/>), eight
-    /// rays whose sixteen neighbours all meet one face, far from the card and the pumpkin, take that face and its
-    /// plane without the search: nothing in the room is smaller than two pixels.
+    /// of eight.
     /// </summary>
     internal bool BlockFacesFromInside(Vector3 o, float maxDistance, float pumpkinMargin, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<float> zs,
-        Span<int> faces, Span<float> planes, ReadOnlySpan<int> above = default, ReadOnlySpan<int> below = default)
+        Span<int> faces, Span<float> planes)
     {
         if (!Vector256.IsHardwareAccelerated || !Inside(o)) return false;
         var ox = Vector256.Create(o.X);
@@ -485,28 +483,11 @@ public sealed class RoomModel
             spheres[b] = new Vector4(towards / distance, radius / distance);
             cosines[b] = MathF.Sqrt(1f - spheres[b].W * spheres[b].W);
         }
-        // Eight rays between two rows of rays that all meet one face meet it too, unless the card or the pumpkin may
-        // lie near them: the face's plane is all they need, not a search of the room.
-        bool between = above.Length == faces.Length && below.Length == faces.Length;
-        var cardSphere = between && card ? SphereAround(o, cardMin, cardMax) : default;
-        var pumpkinSphere = between && pumpkin ? SphereAround(o, pumpkinMin, pumpkinMax) : default;
-        between &= !float.IsNaN(cardSphere.W) && !float.IsNaN(pumpkinSphere.W);
         for (int c = 0; c + LaneWidth <= xs.Length && c + LaneWidth <= faces.Length && c + LaneWidth <= planes.Length; c += LaneWidth)
         {
             var dx = Vector256.Create(xs.Slice(c, LaneWidth));
             var dy = Vector256.Create(ys.Slice(c, LaneWidth));
             var dz = Vector256.Create(zs.Slice(c, LaneWidth));
-            if (between && above[c] >= 0 && below[c] == above[c])
-            {
-                var f = Vector256.Create(above[c]);
-                if (Vector256.EqualsAll(Vector256.Create(above.Slice(c, LaneWidth)), f) && Vector256.EqualsAll(Vector256.Create(below.Slice(c, LaneWidth)), f)
-                    && Clear(dx, dy, dz, cardSphere, card) && Clear(dx, dy, dz, pumpkinSphere, pumpkin) && FacePlanes8(o, above[c], dx, dy, dz, maxDistance, out var onFace))
-                {
-                    f.CopyTo(faces.Slice(c, LaneWidth));
-                    onFace.CopyTo(planes.Slice(c, LaneWidth));
-                    continue;
-                }
-            }
             ulong candidates = ulong.MaxValue;
             if (cull)
             {
@@ -563,79 +544,6 @@ public sealed class RoomModel
             Vector256.ConditionalSelect(cast.AsInt32(), Vector256.Create(NeedsCast), code).CopyTo(faces.Slice(c, LaneWidth));
             Vector256.ConditionalSelect(cast, best, from + along * best).CopyTo(planes.Slice(c, LaneWidth));
         }
-        return true;
-    }
-
-    /// <summary>
-    /// The bounding sphere of a box as seen from <paramref name="o"/>: the direction to its centre and the sine of its
-    /// angular radius, a little larger; NaN where the origin is in or near it.
-    /// </summary>
-    private static Vector4 SphereAround(Vector3 o, Vector3 min, Vector3 max)
-    {
-        float radius = Vector3.Distance(min, max) * 0.505f + 1e-3f;
-        var towards = (min + max) * 0.5f - o;
-        float distance = towards.Length();
-        return distance > radius * 1.01f ? new Vector4(towards / distance, radius / distance) : new Vector4(float.NaN);
-    }
-
-    /// <summary>Whether eight rays all pass wide of a sphere (<see cref="SphereAround"/>), or there is none.</summary>
-    private static bool Clear(Vector256<float> dx, Vector256<float> dy, Vector256<float> dz, Vector4 sphere, bool present)
-    {
-        if (!present) return true;
-        var mean = new Vector3(Vector256.Sum(dx), Vector256.Sum(dy), Vector256.Sum(dz));
-        float length = mean.Length();
-        if (!(length > 0f)) return false;
-        mean /= length;
-        var dots = Vector256.Create(mean.X) * dx + Vector256.Create(mean.Y) * dy + Vector256.Create(mean.Z) * dz;
-        var low = Vector128.Min(dots.GetLower(), dots.GetUpper());
-        low = Vector128.Min(low, Vector128.Shuffle(low, Vector128.Create(2, 3, 0, 1)));
-        low = Vector128.Min(low, Vector128.Shuffle(low, Vector128.Create(1, 0, 3, 2)));
-        // The cone's half-angle, widened past the rounding of the rays and the dot products.
-        float cosCone = low.ToScalar() - 2e-6f;
-        if (!(cosCone > 0.5f)) return false;
-        float sinCone = MathF.Sqrt(1f - cosCone * cosCone), cosSphere = MathF.Sqrt(1f - sphere.W * sphere.W);
-        // Outside the cone widened by the sphere's angular radius: cos(angle) < cos(cone + sphere).
-        return mean.X * sphere.X + mean.Y * sphere.Y + mean.Z * sphere.Z < cosCone * cosSphere - sinCone * sphere.W - 1e-5f;
-    }
-
-    /// <summary>
-    /// The planes of eight rays from inside the room on block face <paramref name="face"/>, as
-    /// <see cref="BlockFacesFromInside"/> finds them when that face is their hit: the same operations on the face's
-    /// axis. False where a ray does not point at the face's side, or would reach it only beyond <paramref name="maxDistance"/>.
-    /// </summary>
-    private bool FacePlanes8(Vector3 o, int face, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz, float maxDistance, out Vector256<float> planes)
-    {
-        planes = default;
-        int box = face / 6, axis = face / 2 % 3;
-        bool positive = (face & 1) == 0;
-        var along = axis == 0 ? dx : axis == 1 ? dy : dz;
-        float from = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-        var zero = Vector256<float>.Zero;
-        if ((positive ? Vector256.GreaterThan(along, zero) : Vector256.LessThan(along, zero)).ExtractMostSignificantBits() != 0xFF) return false;
-        var tiny = Vector256.Create(1e-30f);
-        var inverse = Vector256.Create(1f) / Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(along), tiny),
-            Vector256.ConditionalSelect(Vector256.LessThan(along, zero), -tiny, tiny), along);
-        Vector256<float> best;
-        if (box < ShellCount)
-        {
-            float toWall = axis switch
-            {
-                0 => (positive ? FloorMax.X : FloorMin.X) - o.X,
-                1 => positive ? Height - o.Y : -o.Y,
-                _ => (positive ? FloorMax.Y : FloorMin.Y) - o.Z,
-            };
-            best = Vector256.Create(toWall) * inverse;
-            if (Vector256.LessThan(best, Vector256.Create(maxDistance)).ExtractMostSignificantBits() != 0xFF) return false;
-        }
-        else
-        {
-            var lo = _min[box];
-            var hi = _max[box];
-            var start = Vector256.Create(from);
-            best = Vector256.Min((Vector256.Create(axis == 0 ? lo.X : axis == 1 ? lo.Y : lo.Z) - start) * inverse,
-                (Vector256.Create(axis == 0 ? hi.X : axis == 1 ? hi.Y : hi.Z) - start) * inverse);
-        }
-        planes = Vector256.Create(from) + along * best;
         return true;
     }
 
