@@ -12,6 +12,7 @@ using Lumaquill.Platform.Android;
 using Lumaquill.Platform.Anchors;
 using Lumaquill.Platform.Camera;
 using Lumaquill.Platform.Headset;
+using Lumaquill.Platform.Imaging;
 using Lumaquill.Platform.Room;
 using Lumaquill.Scene;
 using Lumaquill.Engine.Interaction;
@@ -146,6 +147,8 @@ internal sealed class DesktopApp
         }
 
         if (_options.TrustRootPath is not null || _options.LoopbackRoutes.Count > 0) runtime.SetService(Transport(_options));
+        if (_options.HoldImageLoadsPath is { } release)
+            runtime.SetService(new ImageLoadHold(Path.GetFullPath(release), DesktopOptions.ImageLoadHoldBound));
 
         var renderer = new SceneRenderer();
         // Command buffers (the trace camera's compositing) run on the window's GPU.

@@ -55,6 +55,15 @@ internal sealed record DesktopOptions
     /// <summary>Test switch: milliseconds each frame spends after its step without reading input (a slow frame).</summary>
     public int FrameDelayMilliseconds { get; init; }
 
+    /// <summary>
+    /// Test switch: every image decode that runs on a worker (full-resolution loads, previews from the cache) waits
+    /// there until this file exists (at most <see cref="ImageLoadHoldBound"/>), so a test sees the loading state for
+    /// as long as it looks.
+    /// </summary>
+    public string? HoldImageLoadsPath { get; init; }
+
+    public static readonly TimeSpan ImageLoadHoldBound = TimeSpan.FromMinutes(5);
+
     /// <summary>Multisampling of the window: 4, 0 (off, much cheaper under a software renderer), or none asked for (4, or off under a software renderer).</summary>
     public int? Msaa { get; init; }
 
@@ -125,6 +134,9 @@ internal sealed record DesktopOptions
                              frame waits for the camera frames this one queued and the detection they set off
           --mute             no sound (the window otherwise plays the application's sounds)
           --frame-delay MS   test switch: each frame spends MS more milliseconds without reading input
+          --hold-image-loads FILE
+                             test switch: image decodes on a worker (full-resolution loads, previews from the
+                             cache) wait until FILE exists, at most 5 minutes
           --card-grid DIR    show every image of DIR as a card in the library tab's recently used grid
           --support-fixture PAGE
                              the support buttons open PAGE with fixed data: tickets, attached, new-ticket, uploading,
@@ -267,6 +279,15 @@ internal sealed record DesktopOptions
                         return null;
                     }
                     o = o with { FixedStepSeconds = seconds };
+                    break;
+                case "--hold-image-loads":
+                    var release = Value();
+                    if (string.IsNullOrWhiteSpace(release))
+                    {
+                        error = "--hold-image-loads needs the file whose creation releases the loads.";
+                        return null;
+                    }
+                    o = o with { HoldImageLoadsPath = release };
                     break;
                 case "--card-grid":
                     var grid = Value();

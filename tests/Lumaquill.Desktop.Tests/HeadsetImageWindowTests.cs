@@ -1,3 +1,4 @@
+using Lumaquill.Platform.Imaging;
 using SkiaSharp;
 using Xunit.Abstractions;
 using static Lumaquill.Desktop.Tests.CardGridWindowTests;
@@ -22,7 +23,7 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         string data = Path.Combine(_dir, "data");
         string pictures = Path.Combine(data, "Pictures");
         Directory.CreateDirectory(pictures);
-        // Large and noisy, so that its full-resolution load takes long enough to watch the loading dialog.
+        // Large and wide: its full-resolution load goes through the loading dialog, and the stencil keeps its 2:1.
         using (var bitmap = new SKBitmap(PictureWidth, PictureHeight, SKColorType.Rgba8888, SKAlphaType.Opaque))
         {
             var pixels = bitmap.GetPixelSpan();
@@ -42,7 +43,8 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
         Directory.CreateDirectory(s_shots);
 
         // Colours and boxes are judged, not edges: multisampling off spares the software renderer.
-        using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--msaa", "0");
+        string release = Path.Combine(_dir, "release-image-loads");
+        using var session = WindowSession.Start("--data", data, "--probe-url", "ftp://probe.test/", "--msaa", "0", "--hold-image-loads", release);
         try
         {
             DismissOfflineNotice(_dir, session, s => Box(s, IsPanel) is not null && Box(s, IsModal) is null);
@@ -61,31 +63,36 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
                 session.Click(panel.Left + panel.Width * 0.133f, panel.Top + panel.Height * 0.55f);
             }
 
-            // Loading: the dialog stands in front while the picture is decoded, and its spinner keeps turning meanwhile.
-            // Shots as fast as they come (looked at afterwards, so none is lost to the looking), for ten seconds and a
-            // dozen of the program's frames at least: a loaded machine draws a frame in seconds.
-            var dumps = new List<string>();
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            int frames = session.Mark();
-            while ((DateTime.UtcNow < until || session.Mark() - frames < 12) && dumps.Count < 60)
+            // Loading: the program holds the decode until the test lets it go, so the dialog stands for as long as
+            // the looking takes, however busy the machine. Its first shot, then later ones a dozen of the program's
+            // frames on and a few frames apart: meanwhile its texts and button stand still and its spinner turns.
+            var first = WaitForShot(_dir, session, IsLoading, WindowSession.StateGuard, "the loading dialog");
+            var loading = new List<Shot> { first };
+            int seen = session.Mark();
+            session.WaitFor(() => session.Mark() - seen >= 12, WindowSession.StateGuard, "a dozen frames of the loading dialog");
+            var later = new List<Shot>();
+            for (int i = 0; i < 4; i++)
             {
-                string dump = Path.Combine(_dir, $"loading-{dumps.Count}.xwd");
-                session.Dump(dump);
-                dumps.Add(dump);
+                int mark = session.Mark();
+                session.WaitFor(() => session.Mark() - mark >= 2, WindowSession.StateGuard, "frames of the loading dialog");
+                string path = Path.Combine(_dir, $"loading-{i}.png");
+                later.Add(new Shot(session.Shot(path), path));
             }
-            var burst = dumps.Select(d => WindowSession.Convert(d, Path.ChangeExtension(d, ".png"))).ToList();
-            var loading = burst.Where(s => Count(s, IsDialog) > 2000).ToList();
+            loading.AddRange(later.Where(s => IsLoading(s)));
+            File.WriteAllText(release, "");
             using var placed = WaitForShot(_dir, session, s => Box(s, IsPanel) is null && Count(s, IsMagenta) > 5000, WindowSession.StateGuard, "the placed stencil");
             File.Copy(placed.Path, Path.Combine(s_shots, "headset-image-placed.png"), overwrite: true);
-            Assert.True(loading.Count >= 2, $"the loading dialog was seen in {loading.Count} of {burst.Count} shot(s)");
+            Assert.Contains(ImageLoadHold.LogPrefix + "decode held", session.Log);
+            Assert.True(loading.Count == later.Count + 1, $"the loading dialog was seen in {loading.Count} of {later.Count + 1} shot(s) of a held load");
             // Its texts and button stand still: what changes inside it is the spinner.
-            var dialog = Box(loading[0], IsDialog)!.Value;
-            var mostTurned = loading.Skip(1).MaxBy(later => Frames.ChangedPixels(loading[0], later, dialog))!;
-            foreach (var (shot, file) in new[] { (loading[0], "headset-image-loading.png"), (mostTurned, "headset-image-loading-later.png") })
+            var dialog = Box(first, IsDialog)!.Value;
+            var mostTurned = loading.Skip(1).MaxBy(shot => Frames.ChangedPixels(first, shot, dialog))!;
+            foreach (var (shot, file) in new[] { (first, "headset-image-loading.png"), (mostTurned, "headset-image-loading-later.png") })
                 ScreenPlaces.Save(shot, Path.Combine(s_shots, file));
-            int turned = Frames.ChangedPixels(loading[0], mostTurned, dialog);
+            int turned = Frames.ChangedPixels(first, mostTurned, dialog);
             Assert.True(turned > 20, $"the loading spinner did not change between shots ({turned} pixels): it stood still");
-            foreach (var shot in burst) shot.Dispose();
+            first.Dispose();
+            foreach (var shot in later) shot.Dispose();
             var box = Box(placed.Bitmap, IsMagenta)!.Value;
             Assert.InRange((double)box.Width / box.Height, 1.6, 2.4);
         }
@@ -100,6 +107,8 @@ public sealed class HeadsetImageWindowTests(ITestOutputHelper output) : IDisposa
     private static bool IsPanel(SKColor c) => Near(c, Panel.Red, Panel.Green, Panel.Blue, 5);
 
     private static bool IsDialog(SKColor c) => Near(c, 42, 42, 42, 4);
+
+    private static bool IsLoading(SKBitmap shot) => Count(shot, IsDialog) > 2000;
 
     public void Dispose()
     {

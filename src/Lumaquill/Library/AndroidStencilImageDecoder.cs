@@ -71,6 +71,7 @@ public static class AndroidStencilImageDecoder
     {
         ArgumentNullException.ThrowIfNull(bytes);
         cancellationToken.ThrowIfCancellationRequested();
+        ImageLoadHold.WaitIfHeld(cancellationToken);
         var library = StencilImageDecoder.Current;
         IntPtr buffer = IntPtr.Zero;
         var pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);

@@ -255,6 +255,7 @@ public static class StencilTextureUtils
     public static DecodedImageData DecodeImageToRgba(byte[] imageBytes, int sourceWidth, int sourceHeight, bool isWebP, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
+        ImageLoadHold.WaitIfHeld(cancellationToken);
         var result = ImageCodecs.Decode(imageBytes, new ImageDecodeOptions { RowOrder = RowOrder.BottomRowFirst });
         if (!result.Succeeded || result.Value!.Pixels.Length == 0)
             throw new InvalidDataException(isWebP ? $"WebP decode failed with {result.Status}." : result.Error);
