@@ -90,7 +90,10 @@ public sealed class ModalTextWindowTests(ITestOutputHelper output) : IDisposable
             session.Click(places.SettingsTab);
             session.WaitFor(() => Count(session.Shot(Shot("headset-panel")), places.Dialog, DialogGrey) > 300, WindowSession.StateGuard, "the sign-in dialog");
             using (var shot = session.Settled(Shot("headset-panel")))
+            {
+                output.WriteLine(TextHeights.AssertSized(places.HeadsetTexts, "the sign-in dialog"));
                 output.WriteLine(TextHeights.AssertReadable(shot, places.HeadsetTexts, "the sign-in dialog"));
+            }
 
             using (var before = session.Shot(Shot("before-code")))
             {
@@ -98,7 +101,10 @@ public sealed class ModalTextWindowTests(ITestOutputHelper output) : IDisposable
                 session.WaitFor(() => Changed(before, session.Shot(Shot("code-panel")), places.Dialog) > 2000, WindowSession.StateGuard, "the activation-code panel");
             }
             using (var shot = session.Settled(Shot("code-panel")))
+            {
+                output.WriteLine(TextHeights.AssertSized(places.CodeTexts, "the activation-code panel"));
                 output.WriteLine(TextHeights.AssertReadable(shot, places.CodeTexts, "the activation-code panel"));
+            }
 
             session.Click(places.Close);
             session.WaitFor(() => Count(session.Shot(Shot("closed")), places.Dialog, DialogGrey) < 300, WindowSession.StateGuard, "the dialog closing");
@@ -109,7 +115,10 @@ public sealed class ModalTextWindowTests(ITestOutputHelper output) : IDisposable
                 session.WaitFor(() => Changed(before, session.Shot(Shot("support")), places.SupportBox) > 20000, WindowSession.StateGuard, "the support page");
             }
             using (var shot = session.Settled(Shot("support")))
+            {
+                output.WriteLine(TextHeights.AssertSized(places.SupportTexts, "the support page opened from the menu"));
                 output.WriteLine(TextHeights.AssertReadable(shot, places.SupportTexts, "the support page opened from the menu"));
+            }
         }
         finally
         {
@@ -167,6 +176,7 @@ public sealed class ModalTextWindowTests(ITestOutputHelper output) : IDisposable
             session.WaitFor(() => Count(session.Shot(Path.Combine(shots, "large-image.png")), box, DialogGrey) > 2000, WindowSession.StateGuard,
                 "the large-image confirmation");
             using var shot = session.Settled(Path.Combine(shots, "large-image.png"));
+            output.WriteLine(TextHeights.AssertSized(texts, "the large-image confirmation"));
             output.WriteLine(TextHeights.AssertReadable(shot, texts, "the large-image confirmation"));
         }
         finally

@@ -15,9 +15,10 @@ namespace Lumaquill.Desktop.Tests;
 
 /// <summary>
 /// The pumpkin panels read at the one minimum text size: the introduction, the models library with its cards, the
-/// tag setup and the scan's HUD, each reached by clicking from the home banner as a user does, hold no text shorter
-/// than the minimum in the window's PNG; so do an opened model's menu, its select-stencil prompt, the artwork picker
-/// and the Adjust side panel. Where each text lands comes from the same steps taken headless.
+/// tag setup and the scan's HUD, each reached by clicking from the home banner as a user does, lay out every text
+/// whole at no less than the minimum font size and hold none shorter in the window's PNG; so do an opened model's
+/// menu with its tag placement page, its select-stencil prompt, the artwork picker with its sample cards and the
+/// Adjust side panel. Where each text lands comes from the same steps taken headless.
 /// </summary>
 public sealed class PumpkinTextWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -94,14 +95,7 @@ public sealed class PumpkinTextWindowTests(ITestOutputHelper output) : IDisposab
                 Thread.Sleep(2000);
                 var shot = window.Settled(screen.Name.Replace(' ', '-'));
                 ScreenPlaces.Save(shot, Path.Combine(shots, screen.Name.Replace(' ', '-') + ".png"));
-                try
-                {
-                    if (screen.Texts is not null) output.WriteLine(TextHeights.AssertReadable(shot, screen.Texts, "the " + screen.Name));
-                }
-                catch (Xunit.Sdk.XunitException e)
-                {
-                    failures.Add(e.Message);
-                }
+                if (screen.Texts is not null) Check(failures, shot, screen);
                 previous.Dispose();
                 previous = shot;
                 if (screen.Next != default) window.Click(screen.Next);
@@ -112,6 +106,26 @@ public sealed class PumpkinTextWindowTests(ITestOutputHelper output) : IDisposab
         finally
         {
             output.WriteLine(window.Log);
+        }
+    }
+
+    // A screen's texts are laid out whole at the minimum font size, and each shows in the shot that tall.
+    private void Check(List<string> failures, SKBitmap shot, Screen screen)
+    {
+        foreach (var check in new Func<string>[]
+                 {
+                     () => TextHeights.AssertSized(screen.Texts!, "the " + screen.Name),
+                     () => TextHeights.AssertReadable(shot, screen.Texts!, "the " + screen.Name),
+                 })
+        {
+            try
+            {
+                output.WriteLine(check());
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                failures.Add(e.Message);
+            }
         }
     }
 
@@ -136,8 +150,8 @@ public sealed class PumpkinTextWindowTests(ITestOutputHelper output) : IDisposab
         var menu = stencil._detailedControlsMenuController!;
         host.StepFrames(10);
         var rects = ScreenPlaces.Areas(menu.GetComponentsInChildren<RectTransform>(includeInactive: true));
-        // The Place page as it opens is the tag placement's, measured with the tag pages.
-        var screens = new List<Screen> { new("model menu", ScreenPlaces.Centre(rects["Adjust"]), null) };
+        // The Place page opens on the scanned pumpkin's tag placement.
+        var screens = new List<Screen> { new("model menu", ScreenPlaces.Centre(rects["Adjust"]), TextHeights.Of(menu.MarkerView!.Content!)) };
         menu.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.Name == "Adjust").GameObject.GetComponent<Toggle>()!.IsOn = true;
         host.StepFrames(5);
         var prompt = menu.PumpkinSelector.Overlay.Transform.Find(DetailedControlsMenuController.SelectStencilPromptName)!;
@@ -148,9 +162,12 @@ public sealed class PumpkinTextWindowTests(ITestOutputHelper output) : IDisposab
         host.StepUntil(() => picker.window!.GetComponentsInChildren<LocalStencilCard>().Any(c => c.StencilNameText?.Text == sample), maxFrames: 600);
         host.StepFrames(5);
         var card = picker.window!.GetComponentsInChildren<LocalStencilCard>().First(c => c.StencilNameText?.Text == sample);
-        // The cards' own titles are the library's; the picker's own texts are measured.
-        var cardTexts = picker.window!.GetComponentsInChildren<LocalStencilCard>().SelectMany(c => c.GameObject.GetComponentsInChildren<Label>()).Select(l => l.Text).ToHashSet();
-        var pickerTexts = TextHeights.Of(picker.window!).Where(t => !cardTexts.Contains(t.Value)).ToList();
+        // The samples' cards with their titles and captions too, those the scroll view shows.
+        var view = ScreenPlaces.OnScreen(card.GameObject.GetComponentInParent<ScrollRect>()!.ViewportRect!);
+        var scrolledOff = picker.window!.GetComponentsInChildren<LocalStencilCard>()
+            .Where(c => ScreenPlaces.OnScreen((RectTransform)c.Transform).Max.Y > view.Max.Y + 2f)
+            .SelectMany(c => TextHeights.Of(c.GameObject)).ToHashSet();
+        var pickerTexts = TextHeights.Of(picker.window!).Where(t => !scrolledOff.Contains(t)).ToList();
         screens.Add(new("artwork picker", ScreenPlaces.Centre((RectTransform)card.Transform), pickerTexts));
         host.Await(picker.SelectArtworkAsync(picker.Samples[0]), 6000);
         host.StepFrames(10);
@@ -185,14 +202,7 @@ public sealed class PumpkinTextWindowTests(ITestOutputHelper output) : IDisposab
                 Thread.Sleep(2000);
                 var shot = window.Settled(screen.Name.Replace(' ', '-'));
                 ScreenPlaces.Save(shot, Path.Combine(shots, screen.Name.Replace(' ', '-') + ".png"));
-                try
-                {
-                    if (screen.Texts is not null) output.WriteLine(TextHeights.AssertReadable(shot, screen.Texts, "the " + screen.Name));
-                }
-                catch (Xunit.Sdk.XunitException e)
-                {
-                    failures.Add(e.Message);
-                }
+                if (screen.Texts is not null) Check(failures, shot, screen);
                 previous?.Dispose();
                 previous = shot;
                 if (screen.Next != default) window.Click(screen.Next.X, screen.Next.Y, 250);

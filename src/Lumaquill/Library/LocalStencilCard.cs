@@ -2,6 +2,7 @@ using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Scene;
 using Lumaquill.Shell;
 
 namespace Lumaquill.Library;
@@ -66,8 +67,8 @@ public sealed partial class LocalStencilCard : Behaviour, ILibraryCard
             EngineLog.Error(MissingTextMessage);
             return;
         }
-        StencilNameText!.Text = TextFormatter.FormatText(StencilName, StencilNameText);
-        StencilCreatorText!.Text = TextFormatter.FormatText(StencilCreator, StencilCreatorText);
+        LibraryCards.ShowTexts(StencilNameText!, TextFormatter.FormatText(StencilName, StencilNameText),
+            StencilCreatorText!, TextFormatter.FormatText(StencilCreator, StencilCreatorText));
     }
 
     private void ShowOverlay(bool shown, string text)

@@ -1,6 +1,7 @@
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Rendering;
 using Lumaquill.Engine.UI;
+using Lumaquill.Scene;
 using Lumaquill.Shell;
 
 namespace Lumaquill.Library;
@@ -60,8 +61,8 @@ public sealed partial class StencilCard : Behaviour, ILibraryCard
 
     private void ShowTexts()
     {
-        StencilNameText!.Text = TextFormatter.FormatText(StencilName, StencilNameText);
-        StencilCreatorText!.Text = TextFormatter.FormatText("By " + StencilCreator, StencilCreatorText);
+        LibraryCards.ShowTexts(StencilNameText!, TextFormatter.FormatText(StencilName, StencilNameText),
+            StencilCreatorText!, TextFormatter.FormatText("By " + StencilCreator, StencilCreatorText));
     }
 
     /// <summary>Logs the reason, hides the loading overlay and shows the failure dialog (never the reason itself).</summary>

@@ -70,6 +70,43 @@ public static class LibraryCards
         ];
     }
 
+    /// <summary>
+    /// Shows a card's name and creator whole where their words allow: a text wider than its row takes a second line,
+    /// won from the foot of the picture; a single word wider than the row stays on one line and ends in "…" rather
+    /// than breaking.
+    /// </summary>
+    public static void ShowTexts(Label name, string nameText, Label creator, string creatorText)
+    {
+        int nameLines = Lines(name, nameText), creatorLines = Lines(creator, creatorText);
+        if (name.RectTransform.Parent is not RectTransform nameRow || creator.RectTransform.Parent is not RectTransform creatorRow
+            || nameRow.Parent?.Find("Preview Area") is not RectTransform preview) return;
+        float creatorTop = CellSize.Y - RowFoot - RowHeight * creatorLines, nameTop = creatorTop - RowHeight * nameLines;
+        ViewKit.Stretch(creatorRow, 10f, creatorTop, 10f, RowFoot);
+        ViewKit.Stretch(nameRow, 10f, nameTop, 10f, CellSize.Y - creatorTop);
+        ViewKit.Stretch(preview, 10f, 10f, 10f, CellSize.Y - nameTop + 4f);
+    }
+
+    // One line, or two where the text is too wide for one and each of its words fits the row.
+    private static int Lines(Label label, string text)
+    {
+        // The row's own rect is not laid out yet on a card just made: its width from the cell.
+        float width = CellSize.X - 20f;
+        label.Wrap = false;
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        label.Text = text;
+        bool two = words.Length > 1 && label.PreferredWidth > width;
+        foreach (var word in two ? words : [])
+        {
+            label.Text = word;
+            two &= label.PreferredWidth <= width;
+        }
+        label.Wrap = two;
+        label.Text = text;
+        return two ? 2 : 1;
+    }
+
+    private const float RowHeight = 30f, RowFoot = 6f;
+
     private static GameObject BuildCard(Engine.Core.Scene templates, string objectName, Sprite placeholder, out Image image, out GameObject overlay,
         out Label name, out Label creator)
     {
@@ -113,9 +150,10 @@ public static class LibraryCards
         // A file name is often one long word: it stays on its row and ends in "…" rather than breaking mid-word.
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        creator = UiBuilder.Text("Creator", ViewKit.Stretched("Creator Row", root.Transform, 10f, 214f, 10f, 6f), string.Empty, 18f,
-            TextAnchor.MiddleLeft);
+        creator = UiBuilder.Text("Creator", ViewKit.Stretched("Creator Row", root.Transform, 10f, 214f, 10f, 6f), string.Empty,
+            ModalMetrics.MenuMinimumFontSize, TextAnchor.MiddleLeft);
         creator.Color = new Color(0.78f, 0.8f, 0.88f);
+        creator.Overflow = TextOverflow.Ellipsis;
         return root;
     }
 

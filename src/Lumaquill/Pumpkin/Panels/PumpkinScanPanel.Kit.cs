@@ -56,6 +56,12 @@ public sealed partial class PumpkinScanPanel
     /// <summary>Metres per canvas unit of the panels, and of the aim cue.</summary>
     public const float PanelScale = 0.00055f, AimScale = 0.0004f;
 
+    /// <summary>
+    /// The panels' smallest text: 8 pixels of font in the default window where the panels stand, about 0.85 m away.
+    /// A text that does not fit shrinks no further; it wraps, then ends in "…".
+    /// </summary>
+    public const float SmallestFontSize = 18f;
+
     public const float ButtonHeight = 54f;
     public const string MoveHandleName = "Move panel", GripName = "Grip";
     public const string GripNormalColourName = "Surface 3", GripHighlightedColourName = "Surface 5", GripSelectedColourName = "Primary Dark";
@@ -135,7 +141,7 @@ public sealed partial class PumpkinScanPanel
         label.Text = value;
         label.FontSize = size;
         label.AutoSize = true;
-        label.FontSizeMin = minSize ?? size - 2f;
+        label.FontSizeMin = Math.Max(minSize ?? size - 2f, Math.Min(size, SmallestFontSize));
         label.FontSizeMax = size;
         label.Color = Color.White;
         label.Wrap = true;
@@ -165,7 +171,7 @@ public sealed partial class PumpkinScanPanel
         button.TargetGraphic = face;
         button.OnClick.AddListener(action);
         rt.GameObject.AddComponent<ButtonFeedbackTrigger>();
-        Text(rt, label, 4f, 0f, width - 8f, ButtonHeight, 18f, alignment: TextAnchor.MiddleCenter);
+        Text(rt, label, 4f, 0f, width - 8f, ButtonHeight, SmallestFontSize, alignment: TextAnchor.MiddleCenter);
         return button;
     }
 

@@ -144,8 +144,7 @@ public sealed partial class PumpkinScanPanel
         card.Cancel.RectTransform!.SizeDelta = new Vector2(78f, 36f);
         var cancelLabel = card.Cancel.GetComponentInChildren<Label>(includeInactive: true)!;
         cancelLabel.RectTransform!.SizeDelta = new Vector2(70f, 36f);
-        cancelLabel.FontSize = cancelLabel.FontSizeMax = 16f;
-        cancelLabel.FontSizeMin = 14f;
+        cancelLabel.FontSize = cancelLabel.FontSizeMax = cancelLabel.FontSizeMin = SmallestFontSize;
         card.Delete = LibraryButton(open.Transform, "Delete", 112f, 16f, 92f, () => OnCardDelete(index), primary: false);
         return card;
     }

@@ -199,14 +199,14 @@ public sealed partial class PumpkinScanPanel
 
     private void BuildScanComplete()
     {
-        var p = Panel(ScanCompleteName, 640f, 354f, interactive: true, scanView: true, PumpkinPanelColours.PanelBackground);
+        var p = Panel(ScanCompleteName, 640f, 364f, interactive: true, scanView: true, PumpkinPanelColours.PanelBackground);
         Glyph(p, PumpkinLibraryGlyph.Symbol.Check, 40f, 32f, 40f, MarkerScanTargetVisual.Accepted);
         Text(p, "Scan complete", 96f, 28f, 504f, 48f, 28f, bold: true);
         Text(p, "Your photos are saved. Keep Lumaquill open until uploading finishes. Creating your model may take 20 to 30 minutes. Check progress in Pumpkin models.",
             40f, 98f, 560f, 96f, 20f);
-        scanCompleteStatus = Text(p, "Preparing model generation…", 40f, 204f, 560f, 50f, 18f);
+        scanCompleteStatus = Text(p, "Preparing model generation…", 40f, 202f, 560f, 68f, 18f);
         scanCompleteStatus.Color = PumpkinPanelColours.Accent;
-        LibraryButton(p, "View models", 352f, 272f, 248f, () => Run(OpenLibraryAsync()), primary: true);
+        LibraryButton(p, "View models", 352f, 282f, 248f, () => Run(OpenLibraryAsync()), primary: true);
         p.GameObject.SetActive(false);
         scanCompletePanel = p;
     }
