@@ -1,12 +1,6 @@
-using System.Numerics;
 using Lumaquill.Engine.Core;
 using Lumaquill.Engine.Maths;
-using Lumaquill.Engine.Rendering;
-using Lumaquill.Engine.UI;
-using Lumaquill.Engine.UI.Events;
-using Lumaquill.Markers;
 using Lumaquill.Pumpkin;
-using Lumaquill.Shell;
 
 namespace Lumaquill.Stencils;
 
