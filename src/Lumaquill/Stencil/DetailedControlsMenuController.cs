@@ -88,6 +88,7 @@ public sealed partial class DetailedControlsMenuController : Behaviour
     {
         TutorialVideos.Initialize();
         _markerPages ??= new ControlsMenuMarkerPages(this);
+        _pumpkinPages ??= new ControlsMenuPumpkinPages(this);
     }
 
     protected override void Update() => TutorialVideos.Refresh();
