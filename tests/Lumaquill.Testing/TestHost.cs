@@ -208,7 +208,16 @@ public sealed class TestHost : IDisposable
     {
         try
         {
-            Runtime.Dispose();
+            // Files still being written, by the test's last calls or by the teardown itself, end before the folder goes.
+            try
+            {
+                SettleBackground();
+            }
+            finally
+            {
+                Runtime.Dispose();
+            }
+            SettleBackground();
         }
         finally
         {

@@ -287,11 +287,13 @@ public static class CrashBreadcrumbLogger
         private static bool s_hooked;
 
         private readonly object _gate = new();
+        private readonly BackgroundWork _background;
         private string? _path, _text;
         private bool _running;
 
-        public LogWriter()
+        public LogWriter(BackgroundWork background)
         {
+            _background = background;
             lock (s_all)
             {
                 s_all.RemoveAll(w => !w.TryGetTarget(out _));
@@ -312,7 +314,10 @@ public static class CrashBreadcrumbLogger
                 if (_running) return;
                 _running = true;
             }
-            ThreadPool.UnsafeQueueUserWorkItem(static w => w.Drain(), this, preferLocal: false);
+            // Counted as the runtime's background work: a host stepping a fake clock waits for the file as for any other.
+            var drain = new Task(static w => ((LogWriter)w!).Drain(), this, TaskCreationOptions.DenyChildAttach);
+            _background.Track(drain);
+            drain.Start(TaskScheduler.Default);
         }
 
         private void Drain()
@@ -434,7 +439,7 @@ public static class CrashBreadcrumbLogger
         public LoggerState(EngineRuntime runtime)
         {
             Runtime = runtime;
-            Writer = new LogWriter();
+            Writer = new LogWriter(runtime.Background);
             // The engine raises log events on the logging thread, where this runtime may not be current.
             LogHandler = (condition, stackTrace, type) =>
             {

@@ -486,10 +486,13 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
     /// </summary>
     private sealed class SlowPictures(PassthroughRoomRenderer inner, EngineRuntime runtime, double seconds) : IPassthroughImageRenderer
     {
-        private volatile bool _waiting;
+        private long _until = long.MinValue;
 
-        /// <summary>The camera thread waits for the clock (the test steps it on).</summary>
-        public bool Waiting => _waiting;
+        /// <summary>
+        /// The camera thread waits for a time the clock has not reached (the test steps it on). Once reached, the
+        /// picture is due: the host waits for the thread to hand it over rather than step past it in real time.
+        /// </summary>
+        public bool Waiting => runtime.Time.RealtimeNanosecondsSinceStartup < Interlocked.Read(ref _until);
 
         public void Render(SimulatedCameraSpec camera, in CameraExposure exposure, YuvBuffer into)
         {
@@ -497,14 +500,14 @@ public class MarkerFlowScanTests(Xunit.Abstractions.ITestOutputHelper output)
             inner.Render(camera, exposure, into);
             if (inner.StillFramesReused != reused) return;
             long done = exposure.TimestampNs + (long)(seconds * 1e9);
-            _waiting = true;
+            Interlocked.Exchange(ref _until, done);
             try
             {
                 while (runtime.Time.RealtimeNanosecondsSinceStartup < done) Thread.Sleep(1);
             }
             finally
             {
-                _waiting = false;
+                Interlocked.Exchange(ref _until, long.MinValue);
             }
         }
     }

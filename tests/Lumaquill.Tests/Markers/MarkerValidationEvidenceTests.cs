@@ -293,7 +293,13 @@ public class MarkerValidationEvidenceTests
             Interlocked.Decrement(ref running);
         })).ToList();
         workers.ForEach(w => w.Start());
-        while (Volatile.Read(ref running) > 0) host.Step();
+        // A frame runs only once a record waits, so engine time follows the events, not how long the workers take:
+        // however slow the machine, it stays far from the recording's time limit (each frame writes a record or more).
+        while (Volatile.Read(ref running) > 0)
+        {
+            SpinWait.SpinUntil(() => recorder.QueuedRecords > 0 || Volatile.Read(ref running) == 0);
+            host.Step();
+        }
         workers.ForEach(w => w.Join());
         host.StepFrames(10);
         var lines = Quit(host);

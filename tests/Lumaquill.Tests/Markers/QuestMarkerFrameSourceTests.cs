@@ -358,12 +358,9 @@ public class QuestMarkerFrameSourceTests
         var gate = new GatedRenderer();
         using var rig = new FrameSourceRig(provenance: true, renderer: gate, settle: false);
         rig.Start();
-        for (int i = 0; i < 600 && !gate.Entered.IsSet; i++)
-        {
-            rig.Host.Step();
-            gate.Entered.Wait(5);
-        }
-        Assert.True(gate.Entered.IsSet);
+        // Frames until an exposure is queued (engine time), then real time for the camera thread to take it up.
+        rig.Host.StepUntil(() => gate.Entered.IsSet || rig.Source.Session is { IsIdle: false }, maxFrames: 600);
+        Assert.True(gate.Entered.Wait(TimeSpan.FromMinutes(2)), "the camera thread did not take up the queued exposure");
         long releases = AndroidPlatform.Current.JavaReleases;
 
         var stop = rig.Source.StopAsync();
