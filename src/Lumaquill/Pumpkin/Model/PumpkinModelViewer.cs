@@ -157,9 +157,9 @@ public sealed class PumpkinModelViewer : Behaviour
         {
             label.Text = EntryButtonText;
             label.Color = Color.White;
-            // The copy is narrower than "Help" was and its text longer: it shrinks to fit its button, on one line.
+            // Two lines in the height of one: they shrink to fit the button, but never under the menus' smallest text.
             label.AutoSize = true;
-            label.FontSizeMin = Math.Min(label.FontSize, 14f);
+            label.FontSizeMin = Math.Min(label.FontSize, ModalMetrics.MenuMinimumFontSize);
             label.FontSizeMax = label.FontSize;
             label.Wrap = false;
         }
